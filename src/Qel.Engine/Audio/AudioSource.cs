@@ -1,0 +1,171 @@
+using Qel.Engine.Resources;
+
+namespace Qel.Engine.Audio;
+
+/// <summary>
+/// A sound source on a scene object: clip, volume, pitch, loop, play now or after a delay, stop.
+/// Its state is kept in game time by the engine, so tests see the same playback as a player hears.
+/// Stop also cancels a delayed start that has not begun.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private float vol = 1f, pit = 1f;
+    private bool looping;
+    internal int voice;           // device handle while sounding
+    internal double startAt = -1; // pending delayed start (real seconds of the audio clock)
+    internal double startedAt;    // when the current playback began
+    internal bool playing;
+    internal float offset;        // position at which the playback began
+
+    public AudioClip? clip { get; set; }
+    public bool playOnAwake { get; set; }
+    public bool mute { get; set; }
+
+    public float volume
+    {
+        get => vol;
+        set { vol = Math.Clamp(value, 0f, 1f); if (playing) Device.SetVolume(voice, EffectiveVolume); }
+    }
+
+    public float pitch
+    {
+        get => pit;
+        set { pit = value; if (playing) Device.SetPitch(voice, value); }
+    }
+
+    public bool loop
+    {
+        get => looping;
+        set { looping = value; if (playing) Device.SetLoop(voice, value); }
+    }
+
+    private AudioSystem System => gameObject.World.Audio;
+    private IAudioDevice Device => System.Device;
+    internal float EffectiveVolume => mute ? 0f : vol;
+
+    /// <summary>Sounding now (a pending delayed start does not count).</summary>
+    public bool isPlaying => playing && System.IsSounding(this);
+
+    /// <summary>Playback position in seconds.</summary>
+    public float time => playing ? System.Position(this) : 0f;
+
+    protected internal override void Awake()
+    {
+        System.Register(this);
+        if (playOnAwake && clip != null) Play();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Stop();
+        System.Unregister(this);
+    }
+
+    public void Play()
+    {
+        System.Register(this);
+        System.StartNow(this);
+    }
+
+    public void PlayDelayed(float delay)
+    {
+        if (delay <= 0) { Play(); return; }
+        System.Register(this);
+        System.StopVoice(this);
+        startAt = System.Now + delay;
+    }
+
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f) => System.PlayOneShot(this, oneShot, volumeScale);
+
+    public void Stop()
+    {
+        startAt = -1;
+        System.StopVoice(this);
+    }
+
+    /// <summary>Called by the audio system when it rebinds the clip while the source sounds.</summary>
+    internal void ClearPlayback() { playing = false; voice = 0; }
+}
+
+/// <summary>The world's sound: every source's timing, in game time, and the device that makes it heard.</summary>
+public sealed class AudioSystem
+{
+    private readonly World world;
+    private readonly List<AudioSource> sources = new();
+    private readonly List<(int voice, double end)> oneShots = new();
+
+    internal AudioSystem(World world, IAudioDevice device)
+    {
+        this.world = world;
+        Device = device;
+    }
+
+    public IAudioDevice Device { get; }
+    /// <summary>Sound runs on real time, like a sound card: a zero time scale does not freeze music.</summary>
+    internal double Now => world.Clock.RealTime;
+
+    internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
+    internal void Unregister(AudioSource s) => sources.Remove(s);
+
+    internal void StartNow(AudioSource s)
+    {
+        StopVoice(s);
+        s.startAt = -1;
+        if (s.clip == null) return;
+        s.playing = true;
+        s.offset = 0;
+        s.startedAt = Now;
+        s.voice = Device.Play(s.clip, s.EffectiveVolume, s.pitch, s.loop, 0);
+    }
+
+    internal void StopVoice(AudioSource s)
+    {
+        if (s.playing) Device.Stop(s.voice);
+        s.ClearPlayback();
+    }
+
+    internal void PlayOneShot(AudioSource s, AudioClip clip, float scale)
+    {
+        var v = Device.Play(clip, s.EffectiveVolume * scale, s.pitch, false, 0);
+        oneShots.Add((v, Now + clip.Length / Math.Max(0.01f, Math.Abs(s.pitch))));
+    }
+
+    internal float Position(AudioSource s)
+    {
+        if (s.clip == null) return 0;
+        var p = s.offset + (float)(Now - s.startedAt) * Math.Abs(s.pitch);
+        if (s.loop && s.clip.Length > 0) p %= s.clip.Length;
+        return Math.Min(p, s.clip.Length);
+    }
+
+    internal bool IsSounding(AudioSource s) =>
+        s.playing && s.clip != null && (s.loop || s.offset + (Now - s.startedAt) * Math.Abs(s.pitch) < s.clip.Length);
+
+    /// <summary>Starts delayed sources that fall due and retires finished ones. Called once per frame.</summary>
+    internal void Tick()
+    {
+        foreach (var s in sources.ToArray())
+        {
+            if (s.IsDestroyed) continue;
+            if (s.startAt >= 0 && Now >= s.startAt)
+            {
+                var late = (float)(Now - s.startAt);
+                s.startAt = -1;
+                StartNow(s);
+                // The delayed start counts from when it was due, not from this frame.
+                s.startedAt -= late;
+            }
+            else if (s.playing && !IsSounding(s))
+            {
+                Device.Stop(s.voice);
+                s.ClearPlayback();
+            }
+        }
+        for (var i = oneShots.Count - 1; i >= 0; i--)
+            if (Now >= oneShots[i].end) { Device.Stop(oneShots[i].voice); oneShots.RemoveAt(i); }
+        Device.Update();
+    }
+
+    /// <summary>Sources in this world (for tests and the sound settings).</summary>
+    public IReadOnlyList<AudioSource> Sources => sources;
+}

@@ -1,0 +1,301 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Qel.Engine;
+
+/// <summary>
+/// The world's live objects and components, the per-phase lists the frame walks, the destroy queue,
+/// the routine runner and the delayed calls.
+/// </summary>
+internal sealed class ObjectRegistry
+{
+    private const int PhaseFixed = 1, PhaseUpdate = 2, PhaseLate = 4;
+
+    private readonly List<GameObject> objects = new();
+    private readonly PhaseList fixedList = new(), updateList = new(), lateList = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<(double due, object target)> delayedDestroy = new();
+    private readonly List<object> destroyQueue = new();
+    private readonly List<Component> deferredWake = new();
+
+    public RoutineRunner Routines { get; } = new();
+    public InvokeScheduler Invokes { get; } = new();
+
+    /// <summary>While a scene is being built, components wait and wake together afterwards.</summary>
+    public bool DeferWake { get; set; }
+
+    public int ObjectCount => objects.Count;
+    public IReadOnlyList<GameObject> All => objects;
+
+    public void Register(GameObject o) => objects.Add(o);
+    public void Unregister(GameObject o) => objects.Remove(o);
+
+    // ---- lifecycle ----
+
+    public void OnComponentAdded(Component c)
+    {
+        c.phaseMask = PhaseMaskOf(c.GetType());
+        if (DeferWake) { deferredWake.Add(c); return; }
+        if (c.gameObject.ActiveInHierarchy) Wake(c);
+    }
+
+    /// <summary>Wakes the components of a freshly built scene, in creation order.</summary>
+    public void WakeDeferred()
+    {
+        var list = deferredWake.ToArray();
+        deferredWake.Clear();
+        foreach (var c in list)
+            if (!c.IsDestroyed && c.gameObject.ActiveInHierarchy) Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Guard(c, c.Awake);
+            if (c.IsDestroyed || !c.gameObject.ActiveInHierarchy) return;
+        }
+        if (c.RawEnabled) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        if (c.enabledCallbackState) return;
+        c.enabledCallbackState = true;
+        AddToPhases(c);
+        if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+        Guard(c, c.OnEnable);
+    }
+
+    private void Disable(Component c, bool objectHidden)
+    {
+        if (objectHidden) Routines.StopAll(c);
+        if (!c.enabledCallbackState) return;
+        c.enabledCallbackState = false;
+        RemoveFromPhases(c);
+        Guard(c, c.OnDisable);
+    }
+
+    public void OnObjectActivated(Component c) => Wake(c);
+
+    public void OnObjectDeactivated(Component c) => Disable(c, objectHidden: true);
+
+    public void OnEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || !c.gameObject.ActiveInHierarchy) return;
+        if (c.RawEnabled) Wake(c); else Disable(c, objectHidden: false);
+    }
+
+    public void DestroyComponent(Component c, bool objectWasActive)
+    {
+        if (c.IsDestroyed) return;
+        if (c.enabledCallbackState) { c.enabledCallbackState = false; RemoveFromPhases(c); Guard(c, c.OnDisable); }
+        Routines.StopAll(c);
+        Invokes.Cancel(c, null);
+        c.IsDestroyed = true;
+        if (c.awoken) Guard(c, c.OnDestroy);
+        c.gameObject.RemoveComponent(c);
+        _ = objectWasActive;
+    }
+
+    public void QueueDestroy(object target, float delay)
+    {
+        if (delay > 0) delayedDestroy.Add((World.Current.Clock.Time + delay, target));
+        else if (!destroyQueue.Contains(target)) destroyQueue.Add(target);
+    }
+
+    /// <summary>Runs the destroys that fall due; called at the end of every frame.</summary>
+    public void FlushDestroys(double now)
+    {
+        for (var i = delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroy[i].due <= now)
+            {
+                destroyQueue.Add(delayedDestroy[i].target);
+                delayedDestroy.RemoveAt(i);
+            }
+        }
+        if (destroyQueue.Count == 0) return;
+        var batch = destroyQueue.ToArray();
+        destroyQueue.Clear();
+        foreach (var t in batch)
+        {
+            if (t is GameObject go) go.DestroyNow();
+            else if (t is Component c && !c.IsDestroyed) DestroyComponent(c, c.gameObject.ActiveInHierarchy);
+        }
+    }
+
+    // ---- frame phases ----
+
+    public void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.started || c.IsDestroyed) continue;
+            if (!c.isActiveAndEnabled) continue; // starts when it next turns on
+            c.started = true;
+            Guard(c, c.Start);
+        }
+    }
+
+    public void RunFixed() => fixedList.Run(static c => c.FixedUpdate(), this);
+    public void RunUpdate() => updateList.Run(static c => c.Update(), this);
+    public void RunLate() => lateList.Run(static c => c.LateUpdate(), this);
+
+    public void Broadcast(Action<Component> call)
+    {
+        foreach (var o in objects.ToArray())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components.ToArray())
+                if (c.isActiveAndEnabled) Guard(c, () => call(c));
+        }
+    }
+
+    private void AddToPhases(Component c)
+    {
+        if ((c.phaseMask & PhaseFixed) != 0) fixedList.Add(c);
+        if ((c.phaseMask & PhaseUpdate) != 0) updateList.Add(c);
+        if ((c.phaseMask & PhaseLate) != 0) lateList.Add(c);
+    }
+
+    private void RemoveFromPhases(Component c)
+    {
+        if ((c.phaseMask & PhaseFixed) != 0) fixedList.Remove(c);
+        if ((c.phaseMask & PhaseUpdate) != 0) updateList.Remove(c);
+        if ((c.phaseMask & PhaseLate) != 0) lateList.Remove(c);
+    }
+
+    /// <summary>A failing callback is logged and the frame carries on, as players expect of a game.</summary>
+    internal void Guard(Component c, Action call)
+    {
+        try { call(); }
+        catch (Exception e) when (e is not FrameAbortException) { LogFailure(c, e); }
+    }
+
+    internal void LogFailure(Component c, Exception e) =>
+        c.gameObjectField?.World.Log.Error($"{c.GetType().Name} on '{c.gameObjectField?.Name}': {e}");
+
+    // ---- lookup ----
+
+    public GameObject? FindByName(string name)
+    {
+        // "a/b" finds b under a root named a.
+        if (name.Contains('/'))
+        {
+            var parts = name.TrimStart('/').Split('/', 2);
+            foreach (var o in objects)
+                if (o.Transform.Parent == null && o.ActiveInHierarchy && o.Name == parts[0])
+                {
+                    var t = o.Transform.Find(parts[1]);
+                    if (t != null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+                }
+            return null;
+        }
+        foreach (var o in objects) if (o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    public GameObject? FindByTag(string tag)
+    {
+        foreach (var o in objects) if (o.ActiveInHierarchy && o.Tag == tag) return o;
+        return null;
+    }
+
+    public GameObject[] FindAllByTag(string tag) => objects.Where(o => o.ActiveInHierarchy && o.Tag == tag).ToArray();
+
+    public T? FindComponent<T>() where T : Component
+    {
+        foreach (var o in objects)
+            if (o.ActiveInHierarchy)
+                foreach (var c in o.Components)
+                    if (c is T t && c.RawEnabled) return t;
+        return null;
+    }
+
+    public T[] FindComponents<T>() where T : Component =>
+        objects.Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<T>()).ToArray();
+
+    // ---- which phases a type takes part in ----
+
+    private static readonly ConcurrentDictionary<Type, int> phaseMasks = new();
+
+    private static int PhaseMaskOf(Type t) => phaseMasks.GetOrAdd(t, static type =>
+    {
+        int mask = 0;
+        if (Overrides(type, nameof(Component.FixedUpdate))) mask |= PhaseFixed;
+        if (Overrides(type, nameof(Component.Update))) mask |= PhaseUpdate;
+        if (Overrides(type, nameof(Component.LateUpdate))) mask |= PhaseLate;
+        return mask;
+    });
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>An ordered list that tolerates changes while it is walked.</summary>
+    private sealed class PhaseList
+    {
+        private readonly List<Component?> items = new();
+        private readonly Dictionary<Component, int> index = new(ReferenceEqualityComparer.Instance);
+        private int holes;
+        private bool walking;
+
+        public void Add(Component c)
+        {
+            if (index.ContainsKey(c)) return;
+            index[c] = items.Count;
+            items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            if (!index.Remove(c, out var i)) return;
+            items[i] = null;
+            holes++;
+            if (!walking && holes > 64 && holes > items.Count / 4) Compact();
+        }
+
+        public void Run(Action<Component> call, ObjectRegistry reg)
+        {
+            walking = true;
+            var count = items.Count; // added during the walk: first call next frame
+            for (var i = 0; i < count; i++)
+            {
+                var c = items[i];
+                if (c == null || !c.started) continue;
+                try { call(c); }
+                catch (Exception e) when (e is not FrameAbortException) { reg.LogFailure(c, e); }
+            }
+            walking = false;
+            if (holes > 0) Compact();
+        }
+
+        private void Compact()
+        {
+            var w = 0;
+            for (var r = 0; r < items.Count; r++)
+            {
+                var c = items[r];
+                if (c == null) continue;
+                items[w] = c;
+                index[c] = w;
+                w++;
+            }
+            items.RemoveRange(w, items.Count - w);
+            holes = 0;
+        }
+    }
+}
+
+/// <summary>Thrown by test hosts to end a frame early; never swallowed by the callback guard.</summary>
+public sealed class FrameAbortException : Exception
+{
+    public FrameAbortException(string message) : base(message) { }
+}

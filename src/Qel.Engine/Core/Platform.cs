@@ -1,0 +1,53 @@
+namespace Qel.Engine;
+
+/// <summary>What the application knows of its platform: version, frame rate, quality, links, quitting.</summary>
+public sealed class PlatformState
+{
+    public bool Headless { get; internal set; }
+    public string AppVersion { get; internal set; } = "1.0.0";
+    public string Identifier { get; set; } = "com.qel.game";
+    public int TargetFrameRate { get; set; } = 60;
+    public int VSyncCount { get; set; } = 1;
+    public int QualityLevel { get; set; } = 2;
+    public bool QuitRequested { get; internal set; }
+    public List<string> OpenedUrls { get; } = new();
+    /// <summary>Set by the desktop host; headless worlds only record the address.</summary>
+    public Action<string>? UrlOpener { get; set; }
+    public bool CursorVisible { get; set; } = true;
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+}
+
+public static class Application
+{
+    private static PlatformState P => World.Current.Platform;
+
+    public static string Version => P.AppVersion;
+    public static string Identifier => P.Identifier;
+    public static bool IsHeadless => P.Headless;
+    public static int TargetFrameRate { get => P.TargetFrameRate; set => P.TargetFrameRate = value; }
+
+    public static void OpenURL(string url)
+    {
+        P.OpenedUrls.Add(url);
+        World.Current.Log.Info("open link: " + url);
+        P.UrlOpener?.Invoke(url);
+    }
+
+    public static void Quit() => P.QuitRequested = true;
+}
+
+public static class QualitySettings
+{
+    public static readonly string[] Names = { "Low", "Good", "High" };
+    public static int VSyncCount { get => World.Current.Platform.VSyncCount; set => World.Current.Platform.VSyncCount = Math.Clamp(value, 0, 2); }
+    public static int GetQualityLevel() => World.Current.Platform.QualityLevel;
+    public static void SetQualityLevel(int level, bool applyExpensiveChanges = true) =>
+        World.Current.Platform.QualityLevel = Math.Clamp(level, 0, Names.Length - 1);
+}
+
+public static class Screen
+{
+    public static int Width => World.Current.Platform.ScreenWidth;
+    public static int Height => World.Current.Platform.ScreenHeight;
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Qel.Engine.Input;
+using Qel.Engine.Rendering;
+using Qel.Engine.Scenes;
+using Qel.Engine.UI;
+
+namespace Qel.Engine.Hosting;
+
+/// <summary>Draws nothing; keeps the last frame so tests can read what the screen shows.</summary>
+public sealed class HeadlessRenderer : IRenderer
+{
+    public DrawList? Last { get; private set; }
+    public void Render(DrawList frame) => Last = frame;
+}
+
+/// <summary>
+/// A game without a window for tests and benchmarks: a manual clock (one fixed frame per step),
+/// scripted input, and helpers to read the screen and press things.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    private readonly string? ownedDirectory;
+
+    public Game Game { get; }
+    public World World => Game.World;
+    public ScriptedInput Input { get; } = new();
+    public HeadlessRenderer Renderer { get; } = new();
+    public float FrameSeconds { get; set; } = 1f / 60f;
+    public List<string> LogLines { get; } = new();
+
+    public HeadlessGame(SceneRegistry scenes, string? dataDirectory = null, int seed = 1, Storage.GameConfig? config = null, string? assetsRoot = null)
+    {
+        if (dataDirectory == null)
+        {
+            dataDirectory = Path.Combine(Path.GetTempPath(), "qel-test-" + Guid.NewGuid().ToString("N"));
+            ownedDirectory = dataDirectory;
+        }
+        Directory.CreateDirectory(dataDirectory);
+        var world = new World(new WorldOptions
+        {
+            SettingsPath = Path.Combine(dataDirectory, "settings.json"),
+            CredentialsPath = Path.Combine(dataDirectory, "credentials.json"),
+            Config = config,
+            Seed = seed,
+            Scenes = scenes,
+            Headless = true,
+            AssetsRoot = assetsRoot ?? AssetsLocator.Find(),
+            LogSink = line => { lock (LogLines) LogLines.Add(line); },
+        });
+        DataDirectory = dataDirectory;
+        Game = new Game(world, Renderer, Input);
+    }
+
+    public string DataDirectory { get; }
+
+    public HeadlessGame Start(string scene)
+    {
+        Game.Start(scene);
+        return this;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Game.Frame(FrameSeconds);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void Advance(float seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / FrameSeconds - 1e-4);
+        Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the time allowed.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        var frames = (int)Math.Ceiling(maxSeconds / FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            if (Do(condition)) return true;
+            Step();
+        }
+        return Do(condition);
+    }
+
+    /// <summary>Runs code inside this game's world (for reading stores, finding objects, calling components).</summary>
+    public T Do<T>(Func<T> f)
+    {
+        using var _ = World.Enter();
+        return f();
+    }
+
+    public void Do(Action a)
+    {
+        using var _ = World.Enter();
+        a();
+    }
+
+    public string ActiveScene => World.Scenes.ActiveSceneName;
+
+    public GameObject? Find(string name) => Do(() => GameObject.Find(name));
+
+    /// <summary>Texts drawn in the last frame, without their tags.</summary>
+    public IReadOnlyList<string> VisibleTexts =>
+        Renderer.Last?.Commands.Where(c => c.Kind == DrawKind.Text && c.Color.a > 0.01f).Select(c => RichText.Strip(c.Text ?? "")).ToList() ?? new List<string>();
+
+    /// <summary>Names of the objects that drew something in the last frame.</summary>
+    public IReadOnlyList<string> VisibleObjects =>
+        Renderer.Last?.Commands.Where(c => c.Color.a > 0.01f).Select(c => c.Source.Name).ToList() ?? new List<string>();
+
+    public bool ShowsText(string fragment) => VisibleTexts.Any(t => t.Contains(fragment, StringComparison.Ordinal));
+
+    /// <summary>Presses and releases the pointer on an object's widget, as a player would.</summary>
+    public void Tap(GameObject target)
+    {
+        var center = Do(() => target.GetComponent<Graphic>()?.Placement().center ?? new Vector2(target.Transform.Position.X, target.Transform.Position.Y));
+        TapAt(center);
+    }
+
+    public void TapAt(Vector2 canvasPoint)
+    {
+        Input.MoveTo(canvasPoint);
+        Step();
+        Input.Press();
+        Step();
+        Input.Release();
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        if (ownedDirectory != null)
+        {
+            try { Directory.Delete(ownedDirectory, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>Finds the game's assets folder: QEL_ASSETS, else "assets" beside the program or in a folder above it.</summary>
+public static class AssetsLocator
+{
+    public static string? Find()
+    {
+        var env = Environment.GetEnvironmentVariable("QEL_ASSETS");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "Fonts"))) return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Qel.Engine.Resources;
+
+namespace Qel.Engine.Rendering;
+
+public enum DrawKind { Sprite, Text }
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>One run of rich text with its own style. Size 0 means the text's own size.</summary>
+public readonly record struct TextRun(string Text, Color Color, bool Bold, bool Italic, float Size);
+
+/// <summary>
+/// One thing to draw. Coordinates are canvas units: origin at the canvas centre, y up.
+/// A sprite is a quad of <see cref="Size"/> around <see cref="Center"/>, turned by <see cref="Rotation"/>
+/// degrees counter-clockwise; a null sprite is a solid rectangle.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public GameObject Source;
+    public Vector2 Center;
+    public Vector2 Size;
+    public float Rotation;
+    public Color Color;
+
+    // sprites
+    public Sprite? Sprite;
+    public Material? Material;
+    public FillMethod Fill;
+    public float FillAmount;
+    /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
+    public int FillOrigin;
+    public bool FillClockwise;
+    public bool PreserveAspect;
+
+    // text
+    public string? Text;
+    public TextRun[]? Runs;
+    public Font? Font;
+    public float FontSize;
+    public TextAnchor Alignment;
+    public bool BestFit;
+    public float MinFontSize;
+    public float MaxFontSize;
+    public bool Wrap;
+    public int SortKey;
+}
+
+/// <summary>A frame's drawing, in order from back to front. Reused from frame to frame.</summary>
+public sealed class DrawList
+{
+    public List<DrawCommand> Commands { get; } = new();
+    public Vector2 CanvasSize { get; set; } = new(540, 960);
+    public Color ClearColor { get; set; } = new(0.02f, 0.01f, 0.06f, 1f);
+    /// <summary>Full-screen passes applied after drawing, by name ("Blur").</summary>
+    public HashSet<string> PostEffects { get; } = new();
+
+    public void Clear()
+    {
+        Commands.Clear();
+        PostEffects.Clear();
+    }
+}
+
+/// <summary>Draws a frame. The desktop backend draws in a window; the headless one keeps the list for inspection.</summary>
+public interface IRenderer
+{
+    void Render(DrawList frame);
+}
+
+/// <summary>Turns the scene into a draw list: roots in scene order, children after parents, by sibling order.</summary>
+public interface IDrawable
+{
+    /// <summary>Adds this component's drawing. <paramref name="alpha"/> is the product of enclosing canvas groups.</summary>
+    void Emit(DrawList list, float alpha);
+    /// <summary>Sprites and particles draw in sorting order before UI of the same root; 0 keeps hierarchy order.</summary>
+    int SortingOrder { get; }
+}

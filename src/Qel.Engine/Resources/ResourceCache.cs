@@ -1,0 +1,208 @@
+namespace Qel.Engine.Resources;
+
+/// <summary>
+/// Loads pictures, sounds, fonts and materials by resource path ("Player/eye of groll 256").
+/// Files come from the assets folder; a path with no file gets a clear generated placeholder,
+/// so every scene draws and sounds.
+/// </summary>
+public sealed class ResourceCache
+{
+    public const string DefaultFontPath = "Fonts/DejaVuSans";
+    private static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg", ".bmp" };
+    private static readonly string[] SoundExtensions = { ".wav", ".ogg", ".mp3" };
+    private static readonly string[] FontExtensions = { ".ttf", ".otf" };
+    public const int ToneSampleRate = 22050;
+
+    private readonly string? root;
+    private readonly Log log;
+    private readonly Dictionary<string, Sprite> sprites = new();
+    private readonly Dictionary<string, AudioClip> clips = new();
+    private readonly Dictionary<string, Font> fonts = new();
+    private readonly Dictionary<string, Material> materials = new();
+
+    public ResourceCache(string? assetsRoot, Log log)
+    {
+        root = assetsRoot;
+        this.log = log;
+    }
+
+    public string? AssetsRoot => root;
+
+    public Sprite LoadSprite(string path)
+    {
+        if (sprites.TryGetValue(path, out var s)) return s;
+        var file = FindFile(path, PictureExtensions);
+        var (w, h) = file != null ? PictureSize(file) : (256, 256);
+        s = new Sprite(path, file, w, h, LookOf(path));
+        sprites[path] = s;
+        return s;
+    }
+
+    public AudioClip LoadClip(string path)
+    {
+        if (clips.TryGetValue(path, out var c)) return c;
+        var file = FindFile(path, SoundExtensions);
+        if (file != null)
+        {
+            c = new AudioClip(path, file, WavLength(file) ?? 1f, null, 0);
+        }
+        else
+        {
+            var music = path.Contains("/Music/", StringComparison.OrdinalIgnoreCase);
+            var samples = music ? Tones.MusicLoop(Hash(path), ToneSampleRate) : Tones.Blip(Hash(path), ToneSampleRate);
+            c = new AudioClip(path, null, samples.Length / (float)ToneSampleRate, samples, ToneSampleRate);
+        }
+        clips[path] = c;
+        return c;
+    }
+
+    public Font LoadFont(string path)
+    {
+        if (fonts.TryGetValue(path, out var f)) return f;
+        var file = FindFile(path, FontExtensions) ?? FindFile(DefaultFontPath, FontExtensions);
+        if (file == null) log.Warning($"No font file for \"{path}\"; text falls back to the backend's built-in font.");
+        f = new Font(path, file);
+        fonts[path] = f;
+        return f;
+    }
+
+    public Font DefaultFont => LoadFont(DefaultFontPath);
+
+    /// <summary>A shared material by path; renderers that change it take their own instance first.</summary>
+    public Material LoadMaterial(string path, string shader = "Default")
+    {
+        if (materials.TryGetValue(path, out var m)) return m;
+        m = new Material(path, shader);
+        materials[path] = m;
+        return m;
+    }
+
+    private string? FindFile(string path, string[] extensions)
+    {
+        if (root == null) return null;
+        foreach (var ext in extensions)
+        {
+            var full = System.IO.Path.Combine(root, path + ext);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    internal static uint Hash(string s)
+    {
+        // FNV-1a: stable across runs and machines, unlike string.GetHashCode.
+        uint h = 2166136261;
+        foreach (var ch in s) { h ^= ch; h *= 16777619; }
+        return h;
+    }
+
+    internal static Placeholder LookOf(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        var folder = slash < 0 ? "" : path[..slash];
+        var shape = folder.StartsWith("Player", StringComparison.OrdinalIgnoreCase) || path.Contains("planet", StringComparison.OrdinalIgnoreCase) ? PlaceholderShape.Circle
+            : folder.Contains("Button", StringComparison.OrdinalIgnoreCase) ? PlaceholderShape.Frame
+            : folder.Contains("ITEMS", StringComparison.OrdinalIgnoreCase) ? PlaceholderShape.Diamond
+            : folder.Contains("Ring", StringComparison.OrdinalIgnoreCase) ? PlaceholderShape.Ring
+            : folder.Contains("Asteroid", StringComparison.OrdinalIgnoreCase) ? PlaceholderShape.Triangle
+            : PlaceholderShape.Square;
+        return new Placeholder(shape, HueColor(Hash(path), 0.65f, 0.85f), HueColor(Hash(folder), 0.5f, 0.45f));
+    }
+
+    private static Color HueColor(uint h, float s, float v)
+    {
+        var hue = (h % 360) / 60f;
+        var c = v * s;
+        var x = c * (1 - Math.Abs(hue % 2 - 1));
+        var m = v - c;
+        var (r, g, b) = (int)hue switch
+        {
+            0 => (c, x, 0f), 1 => (x, c, 0f), 2 => (0f, c, x), 3 => (0f, x, c), 4 => (x, 0f, c), _ => (c, 0f, x),
+        };
+        return new Color(r + m, g + m, b + m);
+    }
+
+    private static (int, int) PictureSize(string file)
+    {
+        try
+        {
+            using var fs = File.OpenRead(file);
+            var head = new byte[24];
+            if (fs.Read(head, 0, 24) == 24 && head[0] == 0x89 && head[1] == (byte)'P')
+                return ((head[16] << 24) | (head[17] << 16) | (head[18] << 8) | head[19], (head[20] << 24) | (head[21] << 16) | (head[22] << 8) | head[23]);
+        }
+        catch (IOException) { }
+        return (256, 256);
+    }
+
+    private static float? WavLength(string file)
+    {
+        if (!file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return null;
+        try
+        {
+            using var br = new BinaryReader(File.OpenRead(file));
+            if (new string(br.ReadChars(4)) != "RIFF") return null;
+            br.ReadInt32();
+            if (new string(br.ReadChars(4)) != "WAVE") return null;
+            int byteRate = 0;
+            while (br.BaseStream.Position < br.BaseStream.Length - 8)
+            {
+                var id = new string(br.ReadChars(4));
+                var size = br.ReadInt32();
+                if (id == "fmt ") { br.ReadInt16(); br.ReadInt16(); br.ReadInt32(); byteRate = br.ReadInt32(); br.BaseStream.Seek(size - 12, SeekOrigin.Current); }
+                else if (id == "data") return byteRate > 0 ? size / (float)byteRate : null;
+                else br.BaseStream.Seek(size, SeekOrigin.Current);
+            }
+        }
+        catch (IOException) { }
+        return null;
+    }
+}
+
+/// <summary>Generated sounds for paths that have no file yet.</summary>
+internal static class Tones
+{
+    public static short[] Blip(uint seed, int rate)
+    {
+        var freq = 330 + seed % 600;
+        var n = rate / 4;
+        var s = new short[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (double)rate;
+            var env = Math.Min(1.0, i / 200.0) * (1 - i / (double)n);
+            s[i] = (short)(Math.Sin(2 * Math.PI * freq * t) * env * 9000);
+        }
+        return s;
+    }
+
+    /// <summary>A quiet eight-second loop of slow chords, one per music path.</summary>
+    public static short[] MusicLoop(uint seed, int rate)
+    {
+        double[] scale = { 220, 246.94, 261.63, 293.66, 329.63, 349.23, 392 };
+        var n = rate * 8;
+        var s = new short[n];
+        for (var bar = 0; bar < 4; bar++)
+        {
+            var root = scale[(seed >> (bar * 3)) % 7];
+            var start = bar * n / 4;
+            for (var i = 0; i < n / 4; i++)
+            {
+                var t = i / (double)rate;
+                var env = Math.Sin(Math.PI * i / (n / 4.0));
+                var v = Math.Sin(2 * Math.PI * root * t) + 0.5 * Math.Sin(2 * Math.PI * root * 1.5 * t) + 0.3 * Math.Sin(2 * Math.PI * root * 2 * t);
+                s[start + i] = (short)(v * env * 2500);
+            }
+        }
+        return s;
+    }
+}
+
+/// <summary>Static view of the current world's resources.</summary>
+public static class Assets
+{
+    public static Sprite LoadSprite(string path) => World.Current.Resources.LoadSprite(path);
+    public static AudioClip LoadClip(string path) => World.Current.Resources.LoadClip(path);
+    public static Font LoadFont(string path) => World.Current.Resources.LoadFont(path);
+    public static Material LoadMaterial(string path, string shader = "Default") => World.Current.Resources.LoadMaterial(path, shader);
+}

@@ -1,0 +1,89 @@
+namespace Qel.Engine.Resources;
+
+/// <summary>A picture loaded by resource path. With no file for the path it is a placeholder the backend draws.</summary>
+public sealed class Sprite
+{
+    public string Path { get; }
+    /// <summary>The image file on disk, or null for a placeholder.</summary>
+    public string? FilePath { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public Placeholder Look { get; }
+
+    internal Sprite(string path, string? filePath, int width, int height, Placeholder look)
+    {
+        Path = path; FilePath = filePath; Width = width; Height = height; Look = look;
+    }
+
+    public override string ToString() => Path;
+}
+
+public enum PlaceholderShape { Circle, Square, Diamond, Ring, Triangle, Frame }
+
+/// <summary>How a missing picture is drawn: a shape and a colour derived from its folder and name.</summary>
+public readonly record struct Placeholder(PlaceholderShape Shape, Color Color, Color Accent);
+
+/// <summary>A sound. Either a file, or a generated tone (placeholders and music loops).</summary>
+public sealed class AudioClip
+{
+    public string Path { get; }
+    public string? FilePath { get; }
+    /// <summary>Length in seconds.</summary>
+    public float Length { get; internal set; }
+    /// <summary>Mono 16-bit samples of a generated clip; null for file clips.</summary>
+    public short[]? Samples { get; }
+    public int SampleRate { get; }
+
+    internal AudioClip(string path, string? filePath, float length, short[]? samples, int sampleRate)
+    {
+        Path = path; FilePath = filePath; Length = length; Samples = samples; SampleRate = sampleRate;
+    }
+
+    public override string ToString() => Path;
+}
+
+public sealed class Font
+{
+    public string Path { get; }
+    public string? FilePath { get; }
+    internal Font(string path, string? filePath) { Path = path; FilePath = filePath; }
+    public override string ToString() => Path;
+}
+
+/// <summary>A material: a shader name and named properties ("_Progress", "_Color", "_MainTex" offset).</summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> floats = new();
+    private readonly Dictionary<string, Color> colors = new();
+    private readonly Dictionary<string, System.Numerics.Vector2> offsets = new();
+
+    public string Name { get; }
+    public string Shader { get; set; }
+    public Sprite? MainTexture { get; set; }
+
+    public Material(string name, string shader = "Default")
+    {
+        Name = name;
+        Shader = shader;
+    }
+
+    /// <summary>A copy with its own properties (a renderer's instance).</summary>
+    public Material(Material source) : this(source.Name + " (Instance)", source.Shader)
+    {
+        MainTexture = source.MainTexture;
+        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
+        foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
+        foreach (var kv in source.offsets) offsets[kv.Key] = kv.Value;
+    }
+
+    public void SetFloat(string property, float value) => floats[property] = value;
+    public float GetFloat(string property) => floats.TryGetValue(property, out var v) ? v : 0f;
+    public bool HasProperty(string property) => floats.ContainsKey(property) || colors.ContainsKey(property) || offsets.ContainsKey(property);
+    public void SetColor(string property, Color value) => colors[property] = value;
+    public Color GetColor(string property) => colors.TryGetValue(property, out var v) ? v : Color.White;
+    public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+    public void SetTextureOffset(string property, System.Numerics.Vector2 value) => offsets[property] = value;
+    public System.Numerics.Vector2 GetTextureOffset(string property) => offsets.TryGetValue(property, out var v) ? v : default;
+    public System.Numerics.Vector2 mainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
+    public override string ToString() => Name;
+}
