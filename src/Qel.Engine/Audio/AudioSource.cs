@@ -30,13 +30,25 @@ public sealed class AudioSource : Component
     public float pitch
     {
         get => pit;
-        set { pit = value; if (playing) Device.SetPitch(voice, value); }
+        set
+        {
+            // Position is computed from the pitch: rebase it so a change mid-play does not move it backwards or forwards.
+            if (playing) System.Rebase(this);
+            pit = value;
+            if (playing) Device.SetPitch(voice, value);
+        }
     }
 
     public bool loop
     {
         get => looping;
-        set { looping = value; if (playing) Device.SetLoop(voice, value); }
+        set
+        {
+            // Turning looping off mid-play lets the current pass finish instead of ending at once.
+            if (playing) System.Rebase(this);
+            looping = value;
+            if (playing) Device.SetLoop(voice, value);
+        }
     }
 
     private AudioSystem System => gameObject.World.Audio;
@@ -136,6 +148,13 @@ public sealed class AudioSystem
         var p = s.offset + (float)(Now - s.startedAt) * Math.Abs(s.pitch);
         if (s.loop && s.clip.Length > 0) p %= s.clip.Length;
         return Math.Min(p, s.clip.Length);
+    }
+
+    /// <summary>Restarts the position count from now, at the position reached.</summary>
+    internal void Rebase(AudioSource s)
+    {
+        s.offset = Position(s);
+        s.startedAt = Now;
     }
 
     internal bool IsSounding(AudioSource s) =>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Numerics;
 using System.Reflection;
 
 namespace Qel.Engine;
@@ -13,7 +14,7 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
 
-    public static GameObject Clone(GameObject template, Transform? parent)
+    public static GameObject Clone(GameObject template, Transform? parent, Vector3? position = null)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var world = template.World;
@@ -26,6 +27,7 @@ internal static class Cloner
             copy = CopyTree(template, parent, map, isRoot: true);
             foreach (var pair in map)
                 if (pair.Key is Component src) Remap(src, (Component)pair.Value, map);
+            if (position is { } p) copy.Transform.Position = p; // placed before it wakes
         }
         finally
         {
@@ -61,6 +63,8 @@ internal static class Cloner
         {
             var value = f.GetValue(src);
             if (value == null) continue;
+            // OnCloned already gave the copy its own value here.
+            if (!ReferenceEquals(f.GetValue(dst), value)) continue;
             f.SetValue(dst, Translate(value, map));
         }
     }
@@ -97,7 +101,7 @@ internal static class Cloner
         var list = new List<FieldInfo>();
         for (var x = type; x != null && x != typeof(Component); x = x.BaseType)
             list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType)));
+                .Where(f => !typeof(Delegate).IsAssignableFrom(f.FieldType))); // readonly lists are state too
         return list.ToArray();
     });
 }

@@ -11,7 +11,9 @@ namespace Qel.Engine;
 ///  2. OnEnable — right after Awake, and again every time the component or its object turns back on.
 ///  3. Start — once, before the component's first Update, if it is enabled and active then.
 ///  4. Each frame: FixedUpdate (zero or more fixed steps, physics after each), Update, then the
-///     resumption of timed routines, then the delayed calls that fall due, then LateUpdate.
+///     resumption of timed routines, then the delayed calls that fall due, then LateUpdate, then OnGUI
+///     (immediate-mode labels, drawn on top of the frame), then layout groups place their children
+///     and the frame is drawn.
 ///  5. OnDisable — when the component is disabled or its object is hidden (once per real change).
 ///     Hiding the object also ends every timed routine running on the component; disabling the
 ///     component alone does not. Delayed calls (Invoke) survive both.
@@ -54,6 +56,8 @@ public abstract class Component
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
+    /// <summary>Immediate-mode drawing (<see cref="UI.Gui"/>), once per frame after LateUpdate.</summary>
+    protected internal virtual void OnGUI() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationPause(bool paused) { }

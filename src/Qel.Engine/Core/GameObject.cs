@@ -247,12 +247,8 @@ public sealed class GameObject
     /// <summary>Copies a template (and everything under it) under a parent; the copy wakes at once when active.</summary>
     public static GameObject Instantiate(GameObject template, Transform? parent = null) => Cloner.Clone(template, parent);
 
-    public static GameObject Instantiate(GameObject template, Vector3 position, Transform? parent = null)
-    {
-        var copy = Cloner.Clone(template, parent);
-        copy.Transform.Position = position;
-        return copy;
-    }
+    public static GameObject Instantiate(GameObject template, Vector3 position, Transform? parent = null) =>
+        Cloner.Clone(template, parent, position);
 
     public static T Instantiate<T>(T component, Transform? parent = null) where T : Component
     {

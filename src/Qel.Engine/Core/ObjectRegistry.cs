@@ -9,10 +9,10 @@ namespace Qel.Engine;
 /// </summary>
 internal sealed class ObjectRegistry
 {
-    private const int PhaseFixed = 1, PhaseUpdate = 2, PhaseLate = 4;
+    private const int PhaseFixed = 1, PhaseUpdate = 2, PhaseLate = 4, PhaseGui = 8;
 
     private readonly List<GameObject> objects = new();
-    private readonly PhaseList fixedList = new(), updateList = new(), lateList = new();
+    private readonly PhaseList fixedList = new(), updateList = new(), lateList = new(), guiList = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<(double due, object target)> delayedDestroy = new();
     private readonly List<object> destroyQueue = new();
@@ -50,6 +50,14 @@ internal sealed class ObjectRegistry
 
     private void Wake(Component c)
     {
+        // A callback earlier in the same activation may have hidden the object again.
+        if (c.IsDestroyed || !c.gameObject.ActiveInHierarchy) return;
+        if (!c.awoken && DeferWake)
+        {
+            // Turned on while its scene is still being built: it wakes with the rest of the scene.
+            if (!deferredWake.Contains(c)) deferredWake.Add(c);
+            return;
+        }
         if (!c.awoken)
         {
             c.awoken = true;
@@ -79,7 +87,12 @@ internal sealed class ObjectRegistry
 
     public void OnObjectActivated(Component c) => Wake(c);
 
-    public void OnObjectDeactivated(Component c) => Disable(c, objectHidden: true);
+    public void OnObjectDeactivated(Component c)
+    {
+        // A callback earlier in the same change may have shown the object again.
+        if (c.gameObject.ActiveInHierarchy) return;
+        Disable(c, objectHidden: true);
+    }
 
     public void OnEnabledChanged(Component c)
     {
@@ -101,7 +114,9 @@ internal sealed class ObjectRegistry
 
     public void QueueDestroy(object target, float delay)
     {
-        if (delay > 0) delayedDestroy.Add((World.Current.Clock.Time + delay, target));
+        // The target's own world clock: the caller may be outside any world, or in another one.
+        var world = target is GameObject go ? go.World : ((Component)target).gameObject.World;
+        if (delay > 0) delayedDestroy.Add((world.Clock.Time + delay, target));
         else if (!destroyQueue.Contains(target)) destroyQueue.Add(target);
     }
 
@@ -145,6 +160,8 @@ internal sealed class ObjectRegistry
     public void RunFixed() => fixedList.Run(static c => c.FixedUpdate(), this);
     public void RunUpdate() => updateList.Run(static c => c.Update(), this);
     public void RunLate() => lateList.Run(static c => c.LateUpdate(), this);
+    /// <summary>Walks the components that have OnGUI; <paramref name="call"/> wraps each call (the immediate-mode pass sets its state).</summary>
+    public void RunGui(Action<Component> call) => guiList.Run(call, this);
 
     public void Broadcast(Action<Component> call)
     {
@@ -161,6 +178,7 @@ internal sealed class ObjectRegistry
         if ((c.phaseMask & PhaseFixed) != 0) fixedList.Add(c);
         if ((c.phaseMask & PhaseUpdate) != 0) updateList.Add(c);
         if ((c.phaseMask & PhaseLate) != 0) lateList.Add(c);
+        if ((c.phaseMask & PhaseGui) != 0) guiList.Add(c);
     }
 
     private void RemoveFromPhases(Component c)
@@ -168,6 +186,7 @@ internal sealed class ObjectRegistry
         if ((c.phaseMask & PhaseFixed) != 0) fixedList.Remove(c);
         if ((c.phaseMask & PhaseUpdate) != 0) updateList.Remove(c);
         if ((c.phaseMask & PhaseLate) != 0) lateList.Remove(c);
+        if ((c.phaseMask & PhaseGui) != 0) guiList.Remove(c);
     }
 
     /// <summary>A failing callback is logged and the frame carries on, as players expect of a game.</summary>
@@ -230,6 +249,7 @@ internal sealed class ObjectRegistry
         if (Overrides(type, nameof(Component.FixedUpdate))) mask |= PhaseFixed;
         if (Overrides(type, nameof(Component.Update))) mask |= PhaseUpdate;
         if (Overrides(type, nameof(Component.LateUpdate))) mask |= PhaseLate;
+        if (Overrides(type, nameof(Component.OnGUI))) mask |= PhaseGui;
         return mask;
     });
 

@@ -125,17 +125,33 @@ internal sealed class RoutineRunner
         null => true,
         WaitForSeconds => clock.Time >= r.waitUntil,
         WaitForSecondsRealtime => clock.RealTime >= r.waitUntil,
-        WaitUntil w => w.condition(),
-        WaitWhile w => !w.condition(),
+        WaitUntil w => Holds(r, w.condition),
+        WaitWhile w => !Holds(r, w.condition),
         Routine other => !other.IsRunning,
         IWaitable w => w.IsDone,
         Task t => t.IsCompleted,
         _ => true,
     };
 
+    /// <summary>A wait condition that throws fails its routine like a throwing step, not the whole frame.</summary>
+    private static bool Holds(Routine r, Func<bool> condition)
+    {
+        try { return condition(); }
+        catch (Exception e) when (e is not FrameAbortException)
+        {
+            Fail(r, e);
+            return false;
+        }
+    }
+
+    private static void Fail(Routine r, Exception e)
+    {
+        r.IsRunning = false;
+        r.Owner.gameObject.World.Log.Error($"Routine {r.Name} of {r.Owner.GetType().Name} on '{r.Owner.gameObject.Name}' failed: {e}");
+    }
+
     private void Step(Routine r, GameClock clock)
     {
-        var world = r.Owner.gameObject.World;
         while (r.IsRunning)
         {
             if (r.stack.Count == 0) { r.IsRunning = false; return; }
@@ -147,8 +163,7 @@ internal sealed class RoutineRunner
             }
             catch (Exception e) when (e is not FrameAbortException)
             {
-                world.Log.Error($"Routine {r.Name} of {r.Owner.GetType().Name} on '{r.Owner.gameObject.Name}' failed: {e}");
-                r.IsRunning = false;
+                Fail(r, e);
                 return;
             }
             if (!r.IsRunning) return; // stopped from inside its own step
@@ -169,10 +184,10 @@ internal sealed class RoutineRunner
                 case WaitForSecondsRealtime w:
                     r.waiting = w; r.waitUntil = clock.RealTime + w.Seconds; return;
                 case WaitUntil w:
-                    if (w.condition()) continue;
+                    if (Holds(r, w.condition)) continue;
                     r.waiting = w; return;
                 case WaitWhile w:
-                    if (!w.condition()) continue;
+                    if (!Holds(r, w.condition)) continue;
                     r.waiting = w; return;
                 default:
                     r.waiting = y; return;

@@ -22,12 +22,13 @@ public sealed class GameClock
     internal void Advance(float realSeconds)
     {
         if (realSeconds < 0) realSeconds = 0;
+        // Real time stays real; only the frame step is capped.
+        RealTime += realSeconds;
         // Long stalls (a debugger, a slow load) must not become one huge game step.
         if (realSeconds > 0.25f) realSeconds = 0.25f;
         UnscaledDeltaTime = realSeconds;
         DeltaTime = realSeconds * TimeScale;
         Time += DeltaTime;
-        RealTime += realSeconds;
         FrameCount++;
     }
 }

@@ -5,6 +5,7 @@ using Qel.Engine.Resources;
 using Qel.Engine.Scenes;
 using Qel.Engine.Storage;
 using Qel.Engine.UI;
+using GameConfig = Qel.Engine.Storage.GameConfig;
 
 namespace Qel.Engine;
 
@@ -25,7 +26,7 @@ public sealed class World
     public SceneSystem Scenes { get; }
     public SettingsStore Settings { get; }
     public CredentialStore Credentials { get; }
-    public Storage.GameConfig Config { get; }
+    public GameConfig Config { get; }
     public Rng Random { get; }
     public ResourceCache Resources { get; }
     public AudioSystem Audio { get; }
@@ -40,7 +41,7 @@ public sealed class World
     public World(WorldOptions options)
     {
         Log = new Log(options.LogSink);
-        Config = options.Config ?? new Storage.GameConfig(new Dictionary<string, string>());
+        Config = options.Config ?? new GameConfig(new Dictionary<string, string>());
         Settings = new SettingsStore(options.SettingsPath, Log.Info);
         Credentials = new CredentialStore(options.CredentialsPath, Log.Info);
         Random = new Rng(options.Seed ?? Environment.TickCount);
@@ -72,7 +73,7 @@ public sealed class WorldOptions
 {
     public required string SettingsPath { get; init; }
     public required string CredentialsPath { get; init; }
-    public Storage.GameConfig? Config { get; init; }
+    public GameConfig? Config { get; init; }
     public string? AssetsRoot { get; init; }
     public int? Seed { get; init; }
     public IAudioDevice? AudioDevice { get; init; }
@@ -102,7 +103,7 @@ public sealed class PerWorld<T> where T : new()
 }
 
 /// <summary>Facade over the current world's shipped game settings.</summary>
-public static class GameConfig
+public static class GameSettings
 {
     public static string Value(string key) => World.Current.Config.Get(key);
 }

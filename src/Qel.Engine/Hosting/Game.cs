@@ -9,9 +9,10 @@ namespace Qel.Engine.Hosting;
 ///  3. scene loads in flight advance, and finished ones activate;
 ///  4. pending Start calls run;
 ///  5. fixed steps run for the game time gathered (FixedUpdate, then the physics step);
-///  6. Update; routines resume; delayed calls fall due; LateUpdate;
+///  6. Update; routines resume; delayed calls fall due; LateUpdate; OnGUI;
 ///  7. sound sources are ticked; queued destroys happen;
-///  8. the scene is drawn; the settings store saves if it has been dirty for a few seconds.
+///  8. layout groups place their children and the scene is drawn (immediate-mode labels on top);
+///     the settings store saves if it has been dirty for a few seconds.
 /// </summary>
 public sealed class Game : IDisposable
 {
@@ -71,6 +72,7 @@ public sealed class Game : IDisposable
         objects.Routines.Tick(clock);
         objects.Invokes.Tick(clock);
         objects.RunLate();
+        UI.Gui.RunPass(World, objects.RunGui);
         World.Audio.Tick();
         objects.FlushDestroys(clock.Time);
 

@@ -36,6 +36,8 @@ public sealed class HeadlessGame : IDisposable
             ownedDirectory = dataDirectory;
         }
         Directory.CreateDirectory(dataDirectory);
+        assetsRoot ??= AssetsLocator.Find();
+        config ??= AssetsLocator.LoadConfig(assetsRoot);
         var world = new World(new WorldOptions
         {
             SettingsPath = Path.Combine(dataDirectory, "settings.json"),
@@ -44,7 +46,7 @@ public sealed class HeadlessGame : IDisposable
             Seed = seed,
             Scenes = scenes,
             Headless = true,
-            AssetsRoot = assetsRoot ?? AssetsLocator.Find(),
+            AssetsRoot = assetsRoot,
             LogSink = line => { lock (LogLines) LogLines.Add(line); },
         });
         DataDirectory = dataDirectory;
@@ -111,17 +113,36 @@ public sealed class HeadlessGame : IDisposable
     public bool ShowsText(string fragment) => VisibleTexts.Any(t => t.Contains(fragment, StringComparison.Ordinal));
 
     /// <summary>Presses and releases the pointer on an object's widget, as a player would.</summary>
-    public void Tap(GameObject target)
-    {
-        var center = Do(() => target.GetComponent<Graphic>()?.Placement().center ?? new Vector2(target.Transform.Position.X, target.Transform.Position.Y));
-        TapAt(center);
-    }
+    public void Tap(GameObject target) => TapAt(CenterOf(target));
 
     public void TapAt(Vector2 canvasPoint)
+    {
+        PressAt(canvasPoint);
+        Input.Release();
+        Step();
+    }
+
+    /// <summary>Where a player would touch an object: the middle of its widget, else its position.</summary>
+    public Vector2 CenterOf(GameObject target) =>
+        Do(() => target.GetComponent<Graphic>()?.Placement().center ?? new Vector2(target.Transform.Position.X, target.Transform.Position.Y));
+
+    /// <summary>Puts the pointer down on an object's widget and keeps holding it.</summary>
+    public void PressOn(GameObject target) => PressAt(CenterOf(target));
+
+    /// <summary>Slides the held pointer onto an object's widget and lets go there.</summary>
+    public void ReleaseOn(GameObject target) => ReleaseAt(CenterOf(target));
+
+    public void PressAt(Vector2 canvasPoint)
     {
         Input.MoveTo(canvasPoint);
         Step();
         Input.Press();
+        Step();
+    }
+
+    public void ReleaseAt(Vector2 canvasPoint)
+    {
+        Input.MoveTo(canvasPoint);
         Step();
         Input.Release();
         Step();
@@ -151,4 +172,10 @@ public static class AssetsLocator
         }
         return null;
     }
+
+    /// <summary>The shipped game settings (with their environment overrides), or none when there is no assets folder.</summary>
+    public static Storage.GameConfig LoadConfig(string? assetsRoot) =>
+        assetsRoot == null
+            ? new Storage.GameConfig(new Dictionary<string, string>())
+            : Storage.GameConfig.Load(Path.Combine(assetsRoot, "settings", "game-settings.json"));
 }

@@ -55,6 +55,8 @@ public sealed class InputState
     public IReadOnlyList<char> Typed => frame.Typed;
     public IReadOnlyList<Key> KeysPressed => frame.KeysPressed;
     public float Scroll => frame.Scroll;
+    /// <summary>Fingers the source reported this frame (the mouse's stand-in finger not counted).</summary>
+    internal int ScreenTouchCount => frame.Touches.Count;
 
     public bool GetButton(int b) => frame.Buttons[b];
     public bool GetButtonDown(int b) => down[b];
@@ -126,6 +128,8 @@ public sealed class ScriptedInput : IInputSource
     public void Release(int button = 0) => buttons[button] = false;
     public void Type(string text) => once.Enqueue(f => f.Typed.AddRange(text));
     public void PressKey(Key key) => once.Enqueue(f => f.KeysPressed.Add(key));
+    /// <summary>Turns the wheel for the next frame: positive scrolls up (content moves down), in notches.</summary>
+    public void ScrollWheel(float notches) => once.Enqueue(f => f.Scroll += notches);
     public void TouchDown(int finger, Vector2 p) => touches[finger] = p;
     public void TouchUp(int finger) => touches.Remove(finger);
 

@@ -14,8 +14,20 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
-/// <summary>One run of rich text with its own style. Size 0 means the text's own size.</summary>
-public readonly record struct TextRun(string Text, Color Color, bool Bold, bool Italic, float Size);
+/// <summary>
+/// One run of rich text with its own style. Size 0 means the command's <see cref="DrawCommand.FontSize"/>.
+/// In a draw command every colour of a run is final (the canvas-group alpha is already in it).
+/// </summary>
+public readonly record struct TextRun(string Text, Color Color, bool Bold, bool Italic, float Size)
+{
+    /// <summary>The face for this run; null means the command's <see cref="DrawCommand.Font"/>.</summary>
+    public Font? Font { get; init; }
+    /// <summary>Draw a black outline (alpha of the run) of about a tenth of the run's size around each glyph, under the fill.</summary>
+    public bool Outline { get; init; }
+    /// <summary>With both set, the glyph fill goes from this colour at the top of the line to <see cref="GradientBottom"/> at its bottom, in place of <see cref="Color"/>.</summary>
+    public Color? GradientTop { get; init; }
+    public Color? GradientBottom { get; init; }
+}
 
 /// <summary>
 /// One thing to draw. Coordinates are canvas units: origin at the canvas centre, y up.
@@ -52,6 +64,9 @@ public struct DrawCommand
     public float MaxFontSize;
     public bool Wrap;
     public int SortKey;
+
+    /// <summary>Canvas-unit rectangle (X, Y = lower-left corner, y up) outside which nothing of this command shows; null draws unclipped.</summary>
+    public RectF? ClipRect;
 }
 
 /// <summary>A frame's drawing, in order from back to front. Reused from frame to frame.</summary>
@@ -83,4 +98,10 @@ public interface IDrawable
     void Emit(DrawList list, float alpha);
     /// <summary>Sprites and particles draw in sorting order before UI of the same root; 0 keeps hierarchy order.</summary>
     int SortingOrder { get; }
+}
+
+/// <summary>Drawn after the object's children (a caret over the text of its field).</summary>
+public interface IDrawableOverlay
+{
+    void EmitOverlay(DrawList list, float alpha);
 }

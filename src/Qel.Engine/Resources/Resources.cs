@@ -46,7 +46,10 @@ public sealed class Font
 {
     public string Path { get; }
     public string? FilePath { get; }
+    private Rendering.FontMetrics? metrics;
     internal Font(string path, string? filePath) { Path = path; FilePath = filePath; }
+    /// <summary>Advance widths and line height, read from the file on first use.</summary>
+    public Rendering.FontMetrics Metrics => metrics ??= Rendering.FontMetrics.Load(FilePath);
     public override string ToString() => Path;
 }
 

@@ -33,8 +33,9 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
         for (var t = transform; t != null; t = t.Parent)
         {
             var g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g != null && !g.interactable) return false;
-            if (g != null && g.ignoreParentGroups) break;
+            if (g == null || !g.enabled) continue; // a switched-off group has no say, as in drawing
+            if (!g.interactable) return false;
+            if (g.ignoreParentGroups) break;
         }
         return true;
     }

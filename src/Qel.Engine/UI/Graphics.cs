@@ -23,9 +23,13 @@ public abstract class Graphic : Component, IDrawable
         return (center, new Vector2(rect.Width * Math.Abs(scale.X), rect.Height * Math.Abs(scale.Y)), t.Rotation);
     }
 
-    /// <summary>Whether a canvas point falls inside the widget.</summary>
+    /// <summary>The clip of the enclosing masks at the last frame drawn (null: none); touches outside it miss.</summary>
+    internal RectF? ClipRect { get; set; }
+
+    /// <summary>Whether a canvas point falls inside the widget (and inside the masks around it).</summary>
     public bool Contains(Vector2 canvasPoint)
     {
+        if (ClipRect is { } clip && !clip.Contains(canvasPoint)) return false;
         Matrix3x2.Invert(transform.LocalToWorld, out var inv);
         return transform.LocalRect.Contains(Vector2.Transform(canvasPoint, inv));
     }
@@ -66,12 +70,16 @@ public sealed class Image : Graphic
 
 public enum HorizontalWrapMode { Wrap, Overflow }
 
-/// <summary>Text with rich-text tags, a font, a size, an alignment, and best fit.</summary>
+/// <summary>
+/// Text with rich-text tags, a font, a size, an alignment, and best fit. Best fit and the preferred sizes are measured
+/// with the font file's advance widths, words wrapping at spaces, the way the backend lays the text out.
+/// </summary>
 public sealed class Text : Graphic
 {
     private string content = "";
     private TextRun[]? runs;
-    private Color runsColor;
+    private (Color color, int size, bool rich, Font? font) runsKey;
+    private (TextRun[]? runs, Vector2 box, int min, int max, bool wrap, int size) fitCache;
 
     public string text
     {
@@ -93,17 +101,86 @@ public sealed class Text : Graphic
     /// <summary>The text as a reader sees it, without tags.</summary>
     public string PlainText => supportRichText ? RichText.Strip(content) : content;
 
+    internal Font ResolvedFont => font ?? gameObject.World.Resources.DefaultFont;
+
+    /// <summary>
+    /// The styled runs in the text's own units: sizes in font units (0 = <see cref="fontSize"/>), colours with the
+    /// text's alpha, before canvas groups and scale.
+    /// </summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            var f = ResolvedFont;
+            var key = (color, fontSize, supportRichText, (Font?)f);
+            if (runs != null && runsKey == key) return runs;
+            var opaque = color with { a = 1f };
+            var resources = gameObject.World.Resources;
+            runs = RichText.Parse(content, opaque, supportRichText, resources.LoadFont, fontSize)
+                .Select(r => r with
+                {
+                    Color = r.Color with { a = r.Color.a * color.a },
+                    Size = r.Size < 0 ? -r.Size * fontSize : r.Size,
+                    GradientTop = r.GradientTop is { } t ? t with { a = t.a * color.a } : null,
+                    GradientBottom = r.GradientBottom is { } b ? b with { a = b.a * color.a } : null,
+                }).ToArray();
+            runsKey = key;
+            return runs;
+        }
+    }
+
+    /// <summary>The size the text is drawn at in font units: <see cref="fontSize"/>, or the best fit within the rectangle.</summary>
+    public int ResolvedFontSize
+    {
+        get
+        {
+            if (!resizeTextForBestFit) return fontSize;
+            var r = (TextRun[])Runs;
+            var box = transform.Size;
+            var wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+            if (fitCache.runs == r && fitCache.box == box && fitCache.min == resizeTextMinSize && fitCache.max == resizeTextMaxSize && fitCache.wrap == wrap)
+                return fitCache.size;
+            var size = TextLayout.BestFit(r, ResolvedFont, fontSize, new Vector2Box(box.X, box.Y), resizeTextMinSize, resizeTextMaxSize, wrap);
+            fitCache = (r, box, resizeTextMinSize, resizeTextMaxSize, wrap, size);
+            return size;
+        }
+    }
+
+    /// <summary>Width of the longest line without wrapping, in font units at <see cref="ResolvedFontSize"/>.</summary>
+    public float preferredWidth => Measure(float.PositiveInfinity).Width;
+
+    /// <summary>Height of the text wrapped at the rectangle's width (when it wraps).</summary>
+    public float preferredHeight => Measure(horizontalOverflow == HorizontalWrapMode.Wrap ? transform.Size.X : float.PositiveInfinity).Height;
+
+    internal TextLayout.Result Measure(float wrapWidth) =>
+        TextLayout.Measure(Runs, ResolvedFont, fontSize, ResolvedFontSize / (float)Math.Max(fontSize, 1), wrapWidth);
+
     public override void Emit(DrawList list, float alpha)
     {
         if (content.Length == 0) return;
-        if (runs == null || runsColor != color) { runs = RichText.Parse(content, color, supportRichText); runsColor = color; }
         var (c, s, r) = Placement();
+        var scale = Math.Abs(transform.LossyScale.Y);
+        var resolved = ResolvedFontSize;
+        var sizeFactor = resolved / (float)Math.Max(fontSize, 1) * scale;
+        var view = Runs;
+        var drawn = new TextRun[view.Count];
+        for (var i = 0; i < drawn.Length; i++)
+        {
+            var run = view[i];
+            drawn[i] = run with
+            {
+                Color = run.Color with { a = run.Color.a * alpha },
+                Size = run.Size * sizeFactor,
+                GradientTop = run.GradientTop is { } t ? t with { a = t.a * alpha } : null,
+                GradientBottom = run.GradientBottom is { } b ? b with { a = b.a * alpha } : null,
+            };
+        }
         list.Commands.Add(new DrawCommand
         {
             Kind = DrawKind.Text, Source = gameObject, Center = c, Size = s, Rotation = r,
-            Color = color with { a = color.a * alpha }, Text = content, Runs = runs,
-            Font = font ?? gameObject.World.Resources.DefaultFont, FontSize = fontSize * Math.Abs(transform.LossyScale.Y),
-            Alignment = alignment, BestFit = resizeTextForBestFit, MinFontSize = resizeTextMinSize, MaxFontSize = resizeTextMaxSize,
+            Color = color with { a = color.a * alpha }, Text = content, Runs = drawn,
+            Font = ResolvedFont, FontSize = resolved * scale,
+            Alignment = alignment, BestFit = resizeTextForBestFit, MinFontSize = resizeTextMinSize * scale, MaxFontSize = resizeTextMaxSize * scale,
             Wrap = horizontalOverflow == HorizontalWrapMode.Wrap, Material = material,
         });
     }
@@ -112,9 +189,18 @@ public sealed class Text : Graphic
 /// <summary>A sprite in the scene (not a widget): drawn by sorting order among other sprites.</summary>
 public sealed class SpriteRenderer : Component, IDrawable
 {
+    private Material? shared, instance;
+
     public Sprite? sprite { get; set; }
     public Color color { get; set; } = Color.White;
-    public Material? material { get; set; }
+    /// <summary>The material as assigned, shared with every renderer that uses it.</summary>
+    public Material? sharedMaterial { get => instance ?? shared; set { shared = value; instance = null; } }
+    /// <summary>This renderer's own copy ("name (Instance)"), made from the shared material on first access; setting it adopts the value as the copy.</summary>
+    public Material material
+    {
+        get => instance ??= new Material(shared ?? new Material("Default"));
+        set { instance = value; shared = value; }
+    }
     public int sortingOrder { get; set; }
     public bool flipX { get; set; }
     public int SortingOrder => sortingOrder;
@@ -128,8 +214,16 @@ public sealed class SpriteRenderer : Component, IDrawable
         {
             Kind = DrawKind.Sprite, Source = gameObject, Center = Vector2.Transform(rect.Center, t.LocalToWorld),
             Size = new Vector2(rect.Width * scale.X * (flipX ? -1 : 1), rect.Height * scale.Y), Rotation = t.Rotation,
-            Color = color with { a = color.a * alpha }, Sprite = sprite, Material = material, SortKey = sortingOrder,
+            Color = color with { a = color.a * alpha }, Sprite = sprite, Material = sharedMaterial, SortKey = sortingOrder,
         });
+    }
+
+    // A copy shares the original's material until it asks for its own.
+    protected override void OnCloned(Component copy)
+    {
+        var c = (SpriteRenderer)copy;
+        c.shared = instance ?? shared;
+        c.instance = null;
     }
 }
 

@@ -9,6 +9,9 @@ public sealed class Rng
 
     public Rng(int seed) => random = new System.Random(seed);
 
+    /// <summary>Draws from the given source (tests drive the ends through it).</summary>
+    internal Rng(System.Random source) => random = source;
+
     public void Reseed(int seed) => random = new System.Random(seed);
 
     /// <summary>A whole number from <paramref name="a"/> to <paramref name="b"/>, both included; an inverted range draws from b to a.</summary>
@@ -24,7 +27,8 @@ public sealed class Rng
         // 2^24 + 1 equally spaced steps so both ends can come up.
         const int steps = 1 << 24;
         var t = random.Next(steps + 1) / (double)steps;
-        return (float)(a + (b - a) * t);
+        // The span in double: in float it can round past an end or overflow.
+        return (float)(a + ((double)b - a) * t);
     }
 
     public float Value() => Range(0f, 1f);

@@ -1,6 +1,6 @@
-using Qel.Engine.Storage;
-
 namespace Qel.Engine.Tests.Storage;
+
+using Qel.Engine.Storage;
 
 public sealed class CredentialStoreTests : IDisposable
 {
@@ -128,6 +128,8 @@ public sealed class CredentialStoreTests : IDisposable
     [Theory]
     [InlineData("{\"version\": 1, \"secrets\": {\"token\": \"\u00a7ecret-ZQXJ-\u00b5")]
     [InlineData("{\"version\": 1, \"secrets\": {\"token\": \u00a7ecret-ZQXJ-\u00b5}}")]
+    [InlineData("{\"version\": 1, \"secrets\": {\"token\": nulZQXJ-\u00b5}}")]
+    [InlineData("{\"version\": 1, \"secrets\": {\"token\": \"ZQXJ\\q\"}}")]
     [InlineData("{\"version\": 1, \"secrets\": {\"token\": [\"\u00a7ecret-ZQXJ-\u00b5\"]}}")]
     [InlineData("{\"version\": 1, \"secrets\": [\"\u00a7ecret-ZQXJ-\u00b5\"]}")]
     [InlineData("[\"\u00a7ecret-ZQXJ-\u00b5\"]")]

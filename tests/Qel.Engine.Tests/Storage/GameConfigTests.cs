@@ -1,8 +1,10 @@
 using System.Runtime.CompilerServices;
 using System.Text;
-using Qel.Engine.Storage;
 
 namespace Qel.Engine.Tests.Storage;
+
+// Inside the namespace so these names win over the Qel.Engine facades of the same name.
+using Qel.Engine.Storage;
 
 public sealed class GameConfigTests : IDisposable
 {

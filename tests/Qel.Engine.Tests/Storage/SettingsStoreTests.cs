@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Qel.Engine.Storage;
 
 namespace Qel.Engine.Tests.Storage;
+
+using Qel.Engine.Storage;
 
 public sealed class SettingsStoreTests : IDisposable
 {
@@ -58,7 +59,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(float.Epsilon)]
     [InlineData(float.MaxValue)]
     [InlineData(float.MinValue)]
-    [InlineData(16777217f)]
+    [InlineData(123456.789f)]
     [InlineData(1.17549435E-38f)]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
@@ -324,6 +325,25 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(2, asides.Length);
         Assert.Equal(new[] { "first bad", "second bad" }, asides.Select(File.ReadAllText).Order(StringComparer.Ordinal));
         Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
+    public void AnUnreadablePathThatCannotBeMovedAsideIsLeftAlone()
+    {
+        // A directory where the file should be can be neither read nor moved aside as a file.
+        Directory.CreateDirectory(SettingsPath);
+        File.WriteAllText(Path.Combine(SettingsPath, "keep.txt"), "mine");
+
+        var store = Open();
+        store.SetInt("a", 1);
+        store.Save();
+        store.Tick(100);
+
+        string line = Assert.Single(log);
+        Assert.Contains("could not be moved aside", line);
+        Assert.Contains(SettingsPath, line);
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(SettingsPath, "keep.txt")));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
-using Qel.Engine.Storage;
-
 namespace Qel.Engine.Tests.Storage;
+
+using Qel.Engine.Storage;
 
 public sealed class StoreFileTests : IDisposable
 {

@@ -11,7 +11,7 @@ public static class ZidivurIvuvoZevivizu
 {
     // Deployment setting rather than a constant, so test servers can be swapped in. No trailing slash:
     // every request appends a path that starts with "/".
-    public static string qelWebsitePath => Qel.Engine.GameConfig.Value("qelWebsitePath");
+    public static string qelWebsitePath => Qel.Engine.GameSettings.Value("qelWebsitePath");
 
     public static readonly int max_games_to_unlock_online = 2;
     public static readonly int max_level = 7;

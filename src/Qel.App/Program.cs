@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Qel.Engine;
+using Qel.Engine.Audio;
+using Qel.Engine.Hosting;
+using Qel.Engine.Raylib;
+using Qel.Engine.Storage;
+using Qel.Game.Scenes;
+
+namespace Qel.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = LaunchOptions.Parse(args);
+        if (options.ShowHelp)
+        {
+            Console.WriteLine("usage: qel [--headless] [--frames N] [--data-dir DIR] [--screenshot FILE.png]");
+            return 0;
+        }
+
+        var assets = AssetsLocator.Find();
+        if (assets == null) Console.Error.WriteLine("Qel: no assets folder found; pictures, sounds and settings fall back to placeholders and defaults.");
+        GameConfig config;
+        try
+        {
+            config = AssetsLocator.LoadConfig(assets);
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("Qel: " + e.Message);
+            return 2;
+        }
+        var envDir = Environment.GetEnvironmentVariable("QEL_DATA_DIR");
+        var dataDir = options.DataDirectory ?? (string.IsNullOrEmpty(envDir) ? SettingsStore.DefaultDirectory() : envDir);
+        Directory.CreateDirectory(dataDir);
+
+        var windowed = !options.Headless && RaylibWindow.DisplayAvailable(args);
+        using var window = windowed ? new RaylibWindow() : null;
+        var world = new World(new WorldOptions
+        {
+            SettingsPath = Path.Combine(dataDir, "settings.json"),
+            CredentialsPath = Path.Combine(dataDir, "credentials.json"),
+            Config = config,
+            AssetsRoot = assets,
+            AudioDevice = window?.Audio ?? new SilentAudioDevice(),
+            Scenes = GameScenes.Registry(),
+            Headless = !windowed,
+            LogSink = line => Console.Error.WriteLine(line),
+        });
+        if (window != null) world.Platform.UrlOpener = window.OpenUrl;
+
+        Qel.Engine.Rendering.IRenderer renderer = window != null ? window.Renderer : new HeadlessRenderer();
+        Qel.Engine.Input.IInputSource input = window != null ? window.Input : new Qel.Engine.Input.ScriptedInput();
+        using var game = new Qel.Engine.Hosting.Game(world, renderer, input);
+
+        // Ctrl+C and a polite kill still leave a saved store behind.
+        var stop = false;
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop = true;
+
+        game.Start(GameScenes.First);
+        if (!windowed) Console.Error.WriteLine("Qel: running without a window (headless).");
+
+        var frames = 0L;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        bool focused = true, minimized = false;
+        while (!stop && !world.Platform.QuitRequested && (window == null || !window.CloseRequested))
+        {
+            if (options.Frames is { } max && frames >= max) break;
+            float dt;
+            if (window != null)
+            {
+                window.SetTargetFrameRate(world.Platform.TargetFrameRate);
+                dt = frames == 0 ? 1f / 60f : window.FrameSeconds;
+                if (window.Focused != focused) { focused = window.Focused; game.SetFocused(focused); }
+                if (window.Minimized != minimized) { minimized = window.Minimized; game.SetPaused(minimized); }
+            }
+            else
+            {
+                // Without a window nothing paces the loop: keep to the target frame rate by hand.
+                var target = 1.0 / Math.Max(1, world.Platform.TargetFrameRate);
+                var now = clock.Elapsed.TotalSeconds;
+                var wait = target - (now - last);
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                now = clock.Elapsed.TotalSeconds;
+                dt = (float)(now - last);
+                last = now;
+            }
+            // The last frame of a limited run can be kept as a picture (used to check what a build draws).
+            if (window != null && options.Screenshot != null && options.Frames is { } last1 && frames == last1 - 1)
+                window.Renderer.SaveScreenshot(options.Screenshot);
+            game.Frame(dt);
+            frames++;
+        }
+        return 0;
+    }
+}
+
+internal sealed record LaunchOptions(bool Headless, long? Frames, string? DataDirectory, bool ShowHelp, string? Screenshot)
+{
+    public static LaunchOptions Parse(string[] args)
+    {
+        bool headless = false, help = false;
+        long? frames = null;
+        string? data = null, shot = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless": headless = true; break;
+                case "--frames" when i + 1 < args.Length && long.TryParse(args[i + 1], out var n): frames = n; i++; break;
+                case "--data-dir" when i + 1 < args.Length: data = args[++i]; break;
+                case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
+                case "-h" or "--help": help = true; break;
+            }
+        }
+        return new LaunchOptions(headless, frames, data, help, shot);
+    }
+}

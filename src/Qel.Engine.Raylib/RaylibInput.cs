@@ -1,0 +1,54 @@
+using System.Numerics;
+using Qel.Engine.Input;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Qel.Engine.Raylib;
+
+/// <summary>The window's mouse, touches, keys and typing, with positions mapped onto the canvas.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    /// <summary>Editing keys; the ones that held down keep acting repeat with the system's key repeat.</summary>
+    private static readonly (Key Key, KeyboardKey Raylib, bool Repeats)[] Keys =
+    {
+        (Key.Backspace, KeyboardKey.Backspace, true),
+        (Key.Delete, KeyboardKey.Delete, true),
+        (Key.Enter, KeyboardKey.Enter, false),
+        (Key.Escape, KeyboardKey.Escape, false),
+        (Key.Left, KeyboardKey.Left, true),
+        (Key.Right, KeyboardKey.Right, true),
+        (Key.Home, KeyboardKey.Home, false),
+        (Key.End, KeyboardKey.End, false),
+        (Key.Tab, KeyboardKey.Tab, false),
+    };
+
+    private readonly RaylibWindow window;
+
+    internal RaylibInput(RaylibWindow window) => this.window = window;
+
+    public void Poll(InputFrame frame)
+    {
+        window.CheckThread();
+        var box = window.Letterbox;
+        frame.Pointer = box.WindowToCanvas(GetMousePosition());
+        frame.PointerPresent = IsCursorOnScreen();
+        frame.Buttons[0] = IsMouseButtonDown(MouseButton.Left);
+        frame.Buttons[1] = IsMouseButtonDown(MouseButton.Right);
+        frame.Buttons[2] = IsMouseButtonDown(MouseButton.Middle);
+
+        var touches = GetTouchPointCount();
+        for (var i = 0; i < touches; i++)
+            frame.Touches.Add((GetTouchPointId(i), box.WindowToCanvas(GetTouchPosition(i))));
+
+        for (var cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
+        {
+            if (cp <= 0xFFFF) frame.Typed.Add((char)cp);
+            else if (cp <= 0x10FFFF) frame.Typed.AddRange(char.ConvertFromUtf32(cp));
+        }
+
+        foreach (var (key, raylibKey, repeats) in Keys)
+            if (IsKeyPressed(raylibKey) || (repeats && IsKeyPressedRepeat(raylibKey))) frame.KeysPressed.Add(key);
+
+        frame.Scroll = GetMouseWheelMove();
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Qel.Engine.Audio;
+using Qel.Engine.Input;
+using Qel.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Qel.Engine.Raylib;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed record RaylibWindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Qel";
+    /// <summary>Opens the window unmapped; it still draws, which tests use under a virtual display.</summary>
+    public bool Hidden { get; init; }
+    public bool VSync { get; init; } = true;
+    /// <summary>Frames per second the window waits for; 0 runs as fast as it can.</summary>
+    public int TargetFrameRate { get; init; } = 60;
+    /// <summary>Opens the sound device; without it the window plays nothing.</summary>
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>
+/// The desktop backend: a resizable raylib window with its renderer, input and sound.
+/// Raylib keeps one window per process and every call must come from the thread that opened it;
+/// both are checked, since breaking either fails silently (black frames) or crashes.
+/// </summary>
+public sealed class RaylibWindow : IWindowBackend
+{
+    private readonly int ownerThread;
+    private bool disposed;
+
+    public RaylibWindow(RaylibWindowOptions? options = null)
+    {
+        options ??= new RaylibWindowOptions();
+        if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
+        // Opening a window without a display does not fail: the process dies.
+        if (!DisplayAvailable(Array.Empty<string>())) throw new InvalidOperationException("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset or stale).");
+        if (IsWindowReady()) throw new InvalidOperationException("A raylib window is already open in this process; close it first.");
+
+        ownerThread = Environment.CurrentManagedThreadId;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        // Escape is a game key (back, close a panel), not a way to kill the window.
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(Math.Max(0, options.TargetFrameRate));
+
+        Renderer = new RaylibRenderer(this);
+        Input = new RaylibInput(this);
+        Audio = options.Audio ? new RaylibAudio() : new SilentAudioDevice();
+    }
+
+    /// <summary>
+    /// Whether a window can be opened: not with <c>--headless</c>, and on Linux only with a display server
+    /// (DISPLAY or WAYLAND_DISPLAY set; a local X display must also have its socket).
+    /// </summary>
+    public static bool DisplayAvailable(string[] args) =>
+        DisplayAvailable(args, Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), File.Exists);
+
+    internal static bool DisplayAvailable(IReadOnlyList<string> args, Func<string, string?> env, bool needsDisplayServer, Func<string, bool> fileExists)
+    {
+        foreach (var a in args)
+            if (string.Equals(a, "--headless", StringComparison.OrdinalIgnoreCase)) return false;
+        if (!needsDisplayServer) return true;
+        if (!string.IsNullOrWhiteSpace(env("WAYLAND_DISPLAY"))) return true;
+        var display = env("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display)) return false;
+        // ":N" and "unix:N" are local servers listening on /tmp/.X11-unix/XN; a stale one would crash InitWindow.
+        var colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        var host = display[..colon];
+        if (host.Length > 0 && host != "unix") return true; // remote or forwarded: nothing cheap to check
+        var number = display[(colon + 1)..];
+        var dot = number.IndexOf('.');
+        if (dot >= 0) number = number[..dot];
+        if (!int.TryParse(number, out var n) || n < 0) return false;
+        return fileExists($"/tmp/.X11-unix/X{n}");
+    }
+
+    public RaylibRenderer Renderer { get; }
+    public RaylibInput Input { get; }
+    public IAudioDevice Audio { get; }
+    IRenderer IWindowBackend.Renderer => Renderer;
+    IInputSource IWindowBackend.Input => Input;
+
+    public bool CloseRequested { get { CheckThread(); return WindowShouldClose(); } }
+    public float FrameSeconds { get { CheckThread(); return GetFrameTime(); } }
+    public bool Focused { get { CheckThread(); return IsWindowFocused(); } }
+    public bool Minimized { get { CheckThread(); return IsWindowMinimized(); } }
+    public int WindowWidth { get { CheckThread(); return GetScreenWidth(); } }
+    public int WindowHeight { get { CheckThread(); return GetScreenHeight(); } }
+
+    /// <summary>The canvas size of the last frame drawn; input maps the pointer onto it.</summary>
+    public Vector2 CanvasSize { get; internal set; } = new(540, 960);
+
+    /// <summary>Where the canvas sits in the window now.</summary>
+    public Letterbox Letterbox => Letterbox.Fit(CanvasSize, new Vector2(WindowWidth, WindowHeight));
+
+    public void SetTargetFrameRate(int fps)
+    {
+        CheckThread();
+        SetTargetFPS(Math.Max(0, fps));
+    }
+
+    /// <summary>
+    /// Opens a web or mail link in the system's browser. Anything else is ignored rather than thrown on
+    /// (a bad link in game data must not end the game): raylib hands the address to a shell.
+    /// </summary>
+    public void OpenUrl(string url)
+    {
+        CheckThread();
+        if (IsSafeUrl(url)) OpenURL(url);
+    }
+
+    internal static bool IsSafeUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeMailto)
+        // raylib quotes the address in single quotes for the shell; a quote or control character would break out.
+        && !url.Any(ch => ch == '\'' || char.IsControl(ch));
+
+    internal void CheckThread()
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(RaylibWindow));
+        if (Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("Raylib calls must come from the thread that opened the window.");
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        CheckThread();
+        Audio.Dispose();
+        Renderer.Unload();
+        disposed = true;
+        CloseWindow();
+    }
+}

@@ -1,0 +1,54 @@
+namespace Qel.Engine.Raylib;
+
+/// <summary>GLSL 330 fragment shaders; they run over raylib's default vertex shader.</summary>
+internal static class Shaders
+{
+    /// <summary>Edge width of the reveal, in texture widths.</summary>
+    public const float RevealSoftness = 0.04f;
+
+    /// <summary>
+    /// Draws the picture in from the left as progress goes 0 to 1. The edge is stretched past both ends,
+    /// so 0 shows nothing and 1 shows everything despite the soft ramp.
+    /// </summary>
+    public const string Reveal = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float progress;
+        uniform float softness;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float edge = progress * (1.0 + 2.0 * softness) - softness;
+            c.a *= 1.0 - smoothstep(edge - softness, edge + softness, fragTexCoord.x);
+            finalColor = c;
+        }
+        """;
+
+    /// <summary>
+    /// One direction of a Gaussian blur: nine taps folded into five bilinear reads.
+    /// Run once across and once down. The result is opaque, as it replaces the frame.
+    /// </summary>
+    public const string Blur = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 direction;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270270;
+            vec2 near = direction * 1.3846153846;
+            vec2 far = direction * 3.2307692308;
+            c += texture(texture0, fragTexCoord + near).rgb * 0.3162162162;
+            c += texture(texture0, fragTexCoord - near).rgb * 0.3162162162;
+            c += texture(texture0, fragTexCoord + far).rgb * 0.0702702703;
+            c += texture(texture0, fragTexCoord - far).rgb * 0.0702702703;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Qel.Engine.Rendering;
+using Qel.Engine.Resources;
+
+namespace Qel.Engine.UI;
+
+/// <summary>Short forms for scene definitions that lay out widgets.</summary>
+public static class UiBuilder
+{
+    public static GameObject Node(string name, Transform? parent, Vector2 position = default, Vector2? size = null)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.SizeDelta = size ?? new Vector2(100, 100);
+        go.Transform.AnchoredPosition = position;
+        return go;
+    }
+
+    /// <summary>An object stretched over its parent (or the whole canvas).</summary>
+    public static GameObject FullScreen(string name, Transform? parent)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.Stretch();
+        return go;
+    }
+
+    public static Image Picture(string name, Transform? parent, string? spritePath, Vector2 position, Vector2 size, Color? color = null)
+    {
+        var go = Node(name, parent, position, size);
+        return go.AddComponent<Image>(i =>
+        {
+            i.sprite = spritePath == null ? null : Assets.LoadSprite(spritePath);
+            i.color = color ?? Color.White;
+        });
+    }
+
+    public static Text Label(string name, Transform? parent, string text, Vector2 position, Vector2 size, int fontSize = 28,
+        TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null)
+    {
+        var go = Node(name, parent, position, size);
+        return go.AddComponent<Text>(t =>
+        {
+            t.text = text;
+            t.fontSize = fontSize;
+            t.alignment = alignment;
+            t.color = color ?? Color.White;
+        });
+    }
+
+    public static Button Button(string name, Transform? parent, string label, Vector2 position, Vector2 size, string? spritePath = "Textures/Buttons/buttonBlue",
+        int fontSize = 30)
+    {
+        var img = Picture(name, parent, spritePath, position, size);
+        var button = img.gameObject.AddComponent<Button>(b => b.targetGraphic = img);
+        var text = Label("Text", img.transform, label, Vector2.Zero, size, fontSize);
+        text.transform.Stretch();
+        return button;
+    }
+}

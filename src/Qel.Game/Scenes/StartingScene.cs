@@ -1,0 +1,26 @@
+using System.Numerics;
+using Qel.Engine;
+using Qel.Engine.Scenes;
+using Qel.Engine.UI;
+
+namespace Qel.Game.Scenes;
+
+/// <summary>The home scene.</summary>
+public sealed class StartingScene : SceneDefinition
+{
+    public const string SceneName = "Starting Scene";
+    public override string Name => SceneName;
+
+    public override void Build()
+    {
+        audioMgr.CreateSoundManagerObject();
+        var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
+        UiBuilder.Picture("Background", canvas, "Textures/Backgrounds/home space", Vector2.Zero, new Vector2(540, 960), new Color(0.03f, 0.02f, 0.09f));
+        UiBuilder.Label("Title", canvas, "QEL", new Vector2(0, 360), new Vector2(480, 120), 96);
+        UiBuilder.Label("Subtitle", canvas, "<i>You are the planet.</i>", new Vector2(0, 280), new Vector2(480, 50), 28, color: new Color(0.8f, 0.75f, 1f));
+        UiBuilder.Picture("Home Planet", canvas, "Player/eye of groll 256", new Vector2(0, 20), new Vector2(320, 320));
+        UiBuilder.Label("Version", canvas, "v" + Application.Version, new Vector2(0, -440), new Vector2(480, 40), 20, color: new Color(0.6f, 0.6f, 0.7f));
+
+        ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Screen Fader");
+    }
+}

@@ -1,0 +1,207 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Qel.Engine.Net;
+
+namespace Qel.Server;
+
+internal sealed record Account(long Id, string Name, PasswordHash Password, string? Email, bool Bound, string CreatedAt);
+
+internal enum EmailChange { Done, Taken }
+
+/// <summary>Accounts, saves, scores and reset tokens. Parameterised SQL throughout.</summary>
+internal sealed class AccountStore
+{
+    private const string AccountColumns = "id, name, password_hash, password_salt, password_iterations, email, bound, created_at";
+    private readonly Database db;
+
+    public AccountStore(Database db) => this.db = db;
+
+    public Account? FindByName(string name) => FindOne("name = $v", name);
+
+    public Account? FindByEmail(string email) => FindOne("email = $v", email);
+
+    private Account? FindOne(string where, string value)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT {AccountColumns} FROM accounts WHERE {where}";
+        cmd.Parameters.AddWithValue("$v", value);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new Account(
+            r.GetInt64(0), r.GetString(1),
+            new PasswordHash((byte[])r[2], (byte[])r[3], r.GetInt32(4)),
+            r.IsDBNull(5) ? null : r.GetString(5),
+            r.GetInt64(6) != 0, r.GetString(7));
+    }
+
+    /// <summary>Creates the account with its default save, bound to the creating device; null when the name is taken.</summary>
+    public long? Create(string name, PasswordHash password, string createdAt, string appVersion)
+    {
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        long id;
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = """
+                INSERT INTO accounts (name, password_hash, password_salt, password_iterations, bound, created_at, app_version)
+                VALUES ($name, $hash, $salt, $iter, 1, $created, $ver)
+                ON CONFLICT(name) DO NOTHING
+                RETURNING id
+                """;
+            cmd.Parameters.AddWithValue("$name", name);
+            cmd.Parameters.AddWithValue("$hash", password.Hash);
+            cmd.Parameters.AddWithValue("$salt", password.Salt);
+            cmd.Parameters.AddWithValue("$iter", password.Iterations);
+            cmd.Parameters.AddWithValue("$created", createdAt);
+            cmd.Parameters.AddWithValue("$ver", appVersion);
+            var result = cmd.ExecuteScalar();
+            if (result == null) return null;
+            id = (long)result;
+        }
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT INTO saves (account_id) VALUES ($id)";
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return id;
+    }
+
+    /// <summary>Binds the account to the device logging in; false when another device holds it.</summary>
+    public bool TryBind(long id, string appVersion) =>
+        Execute("UPDATE accounts SET bound = 1, app_version = $ver WHERE id = $id AND bound = 0", ("$id", id), ("$ver", appVersion)) == 1;
+
+    public void Unbind(long id) => Execute("UPDATE accounts SET bound = 0 WHERE id = $id", ("$id", id));
+
+    public EmailChange SetEmail(long id, string email)
+    {
+        try
+        {
+            Execute("UPDATE accounts SET email = $email WHERE id = $id", ("$id", id), ("$email", email));
+            return EmailChange.Done;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 19) // the unique index: another account has it
+        {
+            return EmailChange.Taken;
+        }
+    }
+
+    public void SetPassword(long id, PasswordHash password) =>
+        Execute("UPDATE accounts SET password_hash = $hash, password_salt = $salt, password_iterations = $iter WHERE id = $id",
+            ("$id", id), ("$hash", password.Hash), ("$salt", password.Salt), ("$iter", password.Iterations));
+
+    /// <summary>The 43 pull elements as reply text, in order.</summary>
+    public string[] ReadSave(Account account)
+    {
+        var columns = SaveLayout.Pull.Where(f => f.Index != SaveLayout.AccountCreationDateIndex).Select(f => Quote(f.Key));
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT {string.Join(", ", columns)} FROM saves WHERE account_id = $id";
+        cmd.Parameters.AddWithValue("$id", account.Id);
+        using var r = cmd.ExecuteReader();
+        var values = new string[SaveLayout.Count];
+        var hasRow = r.Read();
+        var ordinal = 0;
+        foreach (var f in SaveLayout.Pull)
+        {
+            if (f.Index == SaveLayout.AccountCreationDateIndex) { values[f.Index] = account.CreatedAt; continue; }
+            values[f.Index] = !hasRow ? "0"
+                : f.Kind == SaveValueKind.Float ? ((float)r.GetDouble(ordinal)).ToString(CultureInfo.InvariantCulture)
+                : r.GetInt64(ordinal).ToString(CultureInfo.InvariantCulture);
+            ordinal++;
+        }
+        return values;
+    }
+
+    /// <summary>The special achievement flags: launch event, got the game, tournament rank, creation date, multiplayer event.</summary>
+    public string[] ReadSpecialFlags(Account account)
+    {
+        var save = ReadSave(account);
+        return new[] { save[33], save[34], save[35], account.CreatedAt, save[38] };
+    }
+
+    public void WriteSave(long id, IReadOnlyList<(SaveField Field, object Value)> values)
+    {
+        if (values.Count == 0) return;
+        var sets = values.Select((v, i) => $"{Quote(v.Field.Key)} = $p{i}");
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"UPDATE saves SET {string.Join(", ", sets)} WHERE account_id = $id";
+        cmd.Parameters.AddWithValue("$id", id);
+        for (var i = 0; i < values.Count; i++) cmd.Parameters.AddWithValue("$p" + i, values[i].Value);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Keeps the best score per galaxy (and season code, and blurred or not).</summary>
+    public void PostScore(long id, int galaxy, bool blurred, string passCode, int score, string now) =>
+        Execute("""
+            INSERT INTO scores (account_id, galaxy, blurred, pass_code, score, updated_at)
+            VALUES ($id, $galaxy, $blurred, $code, $score, $now)
+            ON CONFLICT(account_id, galaxy, blurred, pass_code) DO UPDATE
+            SET score = excluded.score, updated_at = excluded.updated_at
+            WHERE excluded.score > scores.score
+            """, ("$id", id), ("$galaxy", galaxy), ("$blurred", blurred ? 1 : 0), ("$code", passCode), ("$score", score), ("$now", now));
+
+    public int? BestScore(long id, int galaxy, bool blurred, string passCode)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT score FROM scores WHERE account_id = $id AND galaxy = $g AND blurred = $b AND pass_code = $code";
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.Parameters.AddWithValue("$g", galaxy);
+        cmd.Parameters.AddWithValue("$b", blurred ? 1 : 0);
+        cmd.Parameters.AddWithValue("$code", passCode);
+        var v = cmd.ExecuteScalar();
+        return v == null ? null : Convert.ToInt32(v, CultureInfo.InvariantCulture);
+    }
+
+    public void AddResetToken(long id, byte[] tokenHash, string expiresAt)
+    {
+        // One live link per account: a new request replaces the old one.
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        Execute(c, tx, "DELETE FROM reset_tokens WHERE account_id = $id", ("$id", id));
+        Execute(c, tx, "INSERT INTO reset_tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $exp)",
+            ("$h", tokenHash), ("$id", id), ("$exp", expiresAt));
+        tx.Commit();
+    }
+
+    /// <summary>Uses up a reset token: the account it belongs to, or null when unknown or expired.</summary>
+    public long? ConsumeResetToken(byte[] tokenHash, string now)
+    {
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        long? id = null;
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = "DELETE FROM reset_tokens WHERE token_hash = $h RETURNING account_id, expires_at";
+            cmd.Parameters.AddWithValue("$h", tokenHash);
+            using var r = cmd.ExecuteReader();
+            if (r.Read() && string.CompareOrdinal(r.GetString(1), now) > 0) id = r.GetInt64(0);
+        }
+        tx.Commit();
+        return id;
+    }
+
+    private static string Quote(string column) => "\"" + column.Replace("\"", "\"\"") + "\"";
+
+    private int Execute(string sql, params (string Name, object Value)[] args)
+    {
+        using var c = db.Open();
+        return Execute(c, null, sql, args);
+    }
+
+    private static int Execute(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd.ExecuteNonQuery();
+    }
+}

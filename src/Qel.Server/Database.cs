@@ -1,0 +1,182 @@
+using Microsoft.Data.Sqlite;
+
+namespace Qel.Server;
+
+/// <summary>
+/// The server's SQLite file: opens connections and brings the schema up to date. Every statement that
+/// carries a value uses parameters; column names come only from the fixed save layout.
+/// </summary>
+internal sealed class Database
+{
+    // Applied in order; a database records each applied step in schema_version. Never edit a shipped step: add one.
+    private static readonly string[][] Migrations =
+    {
+        new[]
+        {
+            """
+            CREATE TABLE accounts (
+                id INTEGER PRIMARY KEY,
+                name TEXT NOT NULL COLLATE NOCASE UNIQUE,
+                password_hash BLOB NOT NULL,
+                password_salt BLOB NOT NULL,
+                password_iterations INTEGER NOT NULL,
+                email TEXT COLLATE NOCASE UNIQUE,
+                bound INTEGER NOT NULL DEFAULT 0,
+                created_at TEXT NOT NULL,
+                app_version TEXT NOT NULL DEFAULT ''
+            )
+            """,
+            """
+            CREATE TABLE saves (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+                "AstDestroyed" INTEGER NOT NULL DEFAULT 0,
+                "YellowEssences_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "OrangeEssences_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "Highscore_LV1_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "Highscore_LV2_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "Highscore_LV3_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "Highscore_LV4_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "Highscore_LV5_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "Highscore_LV6_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "Highscore_LV1BLUR_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "Highscore_LV2BLUR_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "Highscore_LV3BLUR_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "PlayerLevel_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "TOTEXP_INFINITE" REAL NOT NULL DEFAULT 0,
+                "EyeOfGrollPoints_INFINITE" INTEGER NOT NULL DEFAULT 10,
+                "LastOfTheGrollsPoints_INFINITE" INTEGER NOT NULL DEFAULT 10,
+                "EmptyVoidPoints_INFINITE" INTEGER NOT NULL DEFAULT 10,
+                "CorruptedEarthPoints_INFINITE" INTEGER NOT NULL DEFAULT 10,
+                "EyeOfGrollEvolution_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "LastOfTheGrollsEvolution_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "EmptyVoidEvolution_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "CorruptedEarthEvolution_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "VazaQuestline_Infinite" INTEGER NOT NULL DEFAULT 0,
+                "AstLittleDestr_VazaQuestline_Infinite" INTEGER NOT NULL DEFAULT 0,
+                "AstMedDestr_VazaQuestline_Infinite" INTEGER NOT NULL DEFAULT 0,
+                "AstBigDestr_VazaQuestline_Infinite" INTEGER NOT NULL DEFAULT 0,
+                "Iuris_VazaQuestline_Infinite" INTEGER NOT NULL DEFAULT 0,
+                "Nucleus_VazaQuestline_Infinite" INTEGER NOT NULL DEFAULT 0,
+                "Artifact_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "TotalGames_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "AstDodged" INTEGER NOT NULL DEFAULT 0,
+                "MaxYellowEssencesReached_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "MaxOrangeEssencesReached_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "LaunchEvent" INTEGER NOT NULL DEFAULT 0,
+                "LaunchEventGotGame" INTEGER NOT NULL DEFAULT 0,
+                "LaunchEventTournamentsRank" INTEGER NOT NULL DEFAULT 0,
+                "CurrIndovinelloVaza" INTEGER NOT NULL DEFAULT 0,
+                "MultiplayerOnlineEvent" INTEGER NOT NULL DEFAULT 0,
+                "EntropyEssence_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "EntropyEssence_APPLIED_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "CoreOfTheAncient_INFINITE" INTEGER NOT NULL DEFAULT 0,
+                "CoreOfTheAncient_APPLIED_INFINITE" INTEGER NOT NULL DEFAULT 0
+            )
+            """,
+            """
+            CREATE TABLE scores (
+                account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                galaxy INTEGER NOT NULL,
+                blurred INTEGER NOT NULL,
+                pass_code TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                updated_at TEXT NOT NULL,
+                PRIMARY KEY (account_id, galaxy, blurred, pass_code)
+            )
+            """,
+            """
+            CREATE TABLE reset_tokens (
+                token_hash BLOB PRIMARY KEY,
+                account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                expires_at TEXT NOT NULL
+            )
+            """,
+        },
+    };
+
+    public static int LatestVersion => Migrations.Length;
+
+    private readonly string connectionString;
+
+    public Database(string path, bool pooling)
+    {
+        Path = path;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            Pooling = pooling,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    public SqliteConnection Open()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        return c;
+    }
+
+    /// <summary>Creates the file if needed (readable by its owner only) and applies every missing schema step.</summary>
+    public void Migrate()
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        if (!File.Exists(Path) && !OperatingSystem.IsWindows())
+        {
+            using var _ = new FileStream(Path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew, Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+
+        using var c = Open();
+        Exec(c, "PRAGMA journal_mode=WAL");
+        Exec(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at TEXT NOT NULL)");
+        var current = CurrentVersion(c);
+        if (current > LatestVersion)
+            throw new InvalidOperationException($"database '{Path}' has schema version {current}, newer than this server's {LatestVersion}");
+        for (var v = current + 1; v <= LatestVersion; v++)
+        {
+            using var tx = c.BeginTransaction();
+            foreach (var statement in Migrations[v - 1]) Exec(c, statement, tx);
+            using var mark = c.CreateCommand();
+            mark.Transaction = tx;
+            mark.CommandText = "INSERT INTO schema_version (version, applied_at) VALUES ($v, $at)";
+            mark.Parameters.AddWithValue("$v", v);
+            mark.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("o"));
+            mark.ExecuteNonQuery();
+            tx.Commit();
+        }
+    }
+
+    public static int CurrentVersion(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version";
+        return Convert.ToInt32(cmd.ExecuteScalar());
+    }
+
+    /// <summary>Lets go of pooled handles so the file can be moved or deleted.</summary>
+    public void ReleaseFile()
+    {
+        using var c = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+
+    private static void Exec(SqliteConnection c, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}

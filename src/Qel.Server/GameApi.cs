@@ -1,0 +1,261 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
+using Qel.Engine.Net;
+
+namespace Qel.Server;
+
+/// <summary>A reply: status and plain text. Keyword replies are 200; requests the client judges by error state fail with 4xx.</summary>
+internal readonly record struct Reply(int Status, string Text)
+{
+    public static Reply Ok(string text) => new(200, text);
+    public static Reply Malformed => new(400, Replies.Error);
+    public static Reply Refused => new(403, Replies.Error);
+}
+
+/// <summary>Malformed input: answered "Error" with status 400.</summary>
+internal sealed class MalformedRequestException : Exception
+{
+    public MalformedRequestException(string message) : base(message) { }
+}
+
+/// <summary>The posted form, read strictly: each field at most once, within size limits.</summary>
+internal sealed class Form
+{
+    public const int MaxValueLength = 256;
+    private readonly IFormCollection fields;
+
+    public Form(IFormCollection fields)
+    {
+        foreach (var (key, value) in fields)
+        {
+            if (value.Count != 1) throw new MalformedRequestException($"field '{key}' sent {value.Count} times");
+            if ((value[0] ?? "").Length > MaxValueLength) throw new MalformedRequestException($"field '{key}' is too long");
+        }
+        this.fields = fields;
+    }
+
+    public static Form Empty { get; } = new(new FormCollection(null));
+
+    public string Required(string name) =>
+        fields.TryGetValue(name, out StringValues v) ? v[0] ?? "" : throw new MalformedRequestException($"field '{name}' is missing");
+
+    public string Optional(string name) => fields.TryGetValue(name, out StringValues v) ? v[0] ?? "" : "";
+
+    public int Int(string name) =>
+        int.TryParse(Required(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v
+            : throw new MalformedRequestException($"field '{name}' is not an integer");
+
+    public float Float(string name) =>
+        float.TryParse(Required(name), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v
+            : throw new MalformedRequestException($"field '{name}' is not a number");
+}
+
+/// <summary>The game's endpoints: dispatched on the script path and the "f" query value.</summary>
+internal sealed class GameApi
+{
+    private readonly AccountStore store;
+    private readonly PasswordHasher hasher;
+    private readonly QelServerOptions options;
+    private readonly ILogger log;
+    private readonly Dictionary<string, Func<Form, Reply>> posts;
+
+    public GameApi(AccountStore store, PasswordHasher hasher, QelServerOptions options, ILogger log)
+    {
+        this.store = store;
+        this.hasher = hasher;
+        this.options = options;
+        this.log = log;
+        posts = new(StringComparer.Ordinal)
+        {
+            [Endpoints.Register] = Register,
+            [Endpoints.Login] = Login,
+            [Endpoints.ResetPassword] = ResetPassword,
+            [Endpoints.AssociateEmail] = AssociateEmail,
+            [Endpoints.PullSave] = PullSave,
+            [Endpoints.PushStats] = f => PushSave(f, SaveLayout.StatsPushOrder),
+            [Endpoints.PushQuestLine] = f => PushSave(f, SaveLayout.QuestPushOrder),
+            [Endpoints.PostScore] = f => PostScore(f, blurred: false),
+            [Endpoints.PostBlurredScore] = f => PostScore(f, blurred: true),
+            [Endpoints.DeviceLogout] = DeviceLogout,
+            [Endpoints.SpecialAchievements] = SpecialAchievements,
+            [Endpoints.ResetPasswordPage] = ResetPasswordConfirm,
+        };
+    }
+
+    public bool Knows(string route) => posts.ContainsKey(route);
+
+    public Reply Post(string route, Form form) => posts[route](form);
+
+    // --- account ---
+
+    private Reply Register(Form form)
+    {
+        var name = form.Required(Fields.Name);
+        var password = form.Required(Fields.Password);
+        var version = AppVersion(form);
+        if (!AccountRules.IsValidName(name) || !AccountRules.IsValidPassword(password)) return Reply.Ok(Replies.InvalidNameOrPassword);
+        if (store.FindByName(name) != null) return Reply.Ok(Replies.Exists);
+        var id = store.Create(name, hasher.Hash(password), Now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), version);
+        if (id == null) return Reply.Ok(Replies.Exists);
+        log.LogInformation("account {Id} created", id);
+        return Reply.Ok(Replies.AccountCreated);
+    }
+
+    private Reply Login(Form form)
+    {
+        var account = Authenticate(form);
+        if (account == null) return Reply.Ok(Replies.Error);
+        if (!store.TryBind(account.Id, AppVersion(form))) return Reply.Ok(Replies.Binded);
+        // The client reads the e-mail as the reply's second space-separated word.
+        return Reply.Ok(account.Email == null ? Replies.Login : Replies.Login + " " + account.Email);
+    }
+
+    private Reply DeviceLogout(Form form)
+    {
+        var account = Authenticate(form);
+        if (account == null) return Reply.Refused;
+        store.Unbind(account.Id);
+        return Reply.Ok(Replies.Ok);
+    }
+
+    private Reply AssociateEmail(Form form)
+    {
+        var account = Authenticate(form, appVersionField: false);
+        var email = form.Required(Fields.Email);
+        if (account == null) return Reply.Ok(Replies.Error);
+        if (!AccountRules.IsValidEmail(email)) return Reply.Ok(Replies.EmailNotValid);
+        return store.SetEmail(account.Id, email) == EmailChange.Done ? Reply.Ok(Replies.Done) : Reply.Ok(Replies.EmailAlreadyAssociated);
+    }
+
+    /// <summary>
+    /// The answer never tells whether an account has that e-mail. The mail is only logged (no mail leaves this
+    /// machine), and the line holds no password; the one-time link only when the operator asked for it.
+    /// </summary>
+    private Reply ResetPassword(Form form)
+    {
+        var email = form.Required(Fields.Email);
+        if (!AccountRules.IsValidEmail(email)) return Reply.Ok(Replies.ResetFailed);
+        var account = store.FindByEmail(email);
+        if (account == null)
+        {
+            log.LogInformation("reset requested for an e-mail that no account has");
+            return Reply.Ok(Replies.ResetSent);
+        }
+        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        store.AddResetToken(account.Id, TokenHash(token), (Now() + options.ResetLinkLifetime).ToString("o", CultureInfo.InvariantCulture));
+        if (options.LogResetLinks)
+            log.LogInformation("reset mail queued for {Name}: {Link}", account.Name, $"{Endpoints.ResetPasswordPage}?token={token}");
+        else
+            log.LogInformation("reset mail queued for {Name}", account.Name);
+        return Reply.Ok(Replies.ResetSent);
+    }
+
+    /// <summary>The reset link's form posts "Token" and the new "Password"; a used reset also frees the device binding.</summary>
+    private Reply ResetPasswordConfirm(Form form)
+    {
+        var token = form.Required("Token");
+        var password = form.Required(Fields.Password);
+        if (!IsTokenShape(token) || !AccountRules.IsValidPassword(password)) return Reply.Ok(Replies.Error);
+        var id = store.ConsumeResetToken(TokenHash(token), Now().ToString("o", CultureInfo.InvariantCulture));
+        if (id == null) return Reply.Ok(Replies.Error);
+        store.SetPassword(id.Value, hasher.Hash(password));
+        store.Unbind(id.Value);
+        log.LogInformation("password of account {Id} reset", id);
+        return Reply.Ok(Replies.Done);
+    }
+
+    public static string ResetPage(string? token)
+    {
+        if (token == null || !IsTokenShape(token)) return "<!doctype html><title>Qel</title><p>This link is not valid.</p>";
+        return $"""
+            <!doctype html><meta charset="utf-8"><title>Qel: new password</title>
+            <form method="post" action="{Endpoints.ResetPasswordPage}">
+            <input type="hidden" name="Token" value="{token}">
+            <label>New password (8 to 21 characters) <input type="password" name="Password" minlength="8" maxlength="21" required></label>
+            <button type="submit">Set password</button>
+            </form>
+            """;
+    }
+
+    // --- save ---
+
+    private Reply PullSave(Form form)
+    {
+        var account = Authenticate(form);
+        return account == null ? Reply.Refused : Reply.Ok(string.Join(",", store.ReadSave(account)));
+    }
+
+    private Reply SpecialAchievements(Form form)
+    {
+        var account = Authenticate(form);
+        return account == null ? Reply.Refused : Reply.Ok(string.Join(",", store.ReadSpecialFlags(account)));
+    }
+
+    /// <summary>Every value field of the push must be there and parse; otherwise nothing is written.</summary>
+    private Reply PushSave(Form form, IReadOnlyList<string> order)
+    {
+        var values = new List<(SaveField, object)>();
+        foreach (var name in order)
+        {
+            var field = SaveLayout.ByPushField(name);
+            if (field == null) continue;
+            values.Add((field, field.Kind == SaveValueKind.Float ? (double)form.Float(name) : (object)form.Int(name)));
+        }
+        var account = Authenticate(form);
+        if (account == null) return Reply.Refused;
+        store.WriteSave(account.Id, values);
+        return Reply.Ok(Replies.Done);
+    }
+
+    private Reply PostScore(Form form, bool blurred)
+    {
+        var score = form.Int(Fields.Score);
+        var level = form.Required(Fields.LevelName);
+        var passCode = blurred ? "" : form.Required(Fields.StagesPassCode);
+        var galaxies = blurred ? 3 : 6;
+        if (score < 0 || level.Length != 1 || level[0] < '1' || level[0] > (char)('0' + galaxies) || passCode.Length > 64 || passCode.Any(char.IsControl))
+            throw new MalformedRequestException("score post out of range");
+        var account = Authenticate(form);
+        if (account == null) return Reply.Refused;
+        store.PostScore(account.Id, level[0] - '0', blurred, passCode, score, Now().ToString("o", CultureInfo.InvariantCulture));
+        return Reply.Ok(Replies.Done);
+    }
+
+    // --- helpers ---
+
+    /// <summary>The account whose name and password the form carries, or null. Unknown names cost as much as wrong passwords.</summary>
+    private Account? Authenticate(Form form, bool appVersionField = true)
+    {
+        var name = form.Required(Fields.Name);
+        var password = form.Required(Fields.Password);
+        if (appVersionField) AppVersion(form);
+        if (!AccountRules.IsValidName(name) || !AccountRules.IsValidPassword(password)) return null;
+        var account = store.FindByName(name);
+        if (account == null)
+        {
+            hasher.Waste(password);
+            return null;
+        }
+        return PasswordHasher.Verify(password, account.Password) ? account : null;
+    }
+
+    private static string AppVersion(Form form)
+    {
+        var v = form.Optional(Fields.AppVersion);
+        if (v.Length > 64 || v.Any(char.IsControl)) throw new MalformedRequestException("app version is not a version");
+        return v;
+    }
+
+    private DateTime Now() => options.Time.GetUtcNow().UtcDateTime;
+
+    private static byte[] TokenHash(string token) => SHA256.HashData(Encoding.ASCII.GetBytes(token));
+
+    private static bool IsTokenShape(string token) =>
+        token.Length == 43 && token.All(c => c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '_');
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

@@ -1,0 +1,186 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Qel.Engine.Net;
+
+namespace Qel.Server;
+
+/// <summary>
+/// The game server: Kestrel answering the game's script paths and function queries from a SQLite file.
+/// Instance-based, so several can run in one process (tests, or the game hosting its own).
+/// </summary>
+public sealed class QelServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly Database db;
+    private bool disposed;
+
+    private QelServer(WebApplication app, Database db, AccountStore store, string baseAddress)
+    {
+        this.app = app;
+        this.db = db;
+        Store = store;
+        BaseAddress = baseAddress;
+    }
+
+    internal AccountStore Store { get; }
+
+    /// <summary>Where the server answers, e.g. "http://127.0.0.1:5080" (no trailing slash): the client's qelWebsitePath.</summary>
+    public string BaseAddress { get; }
+
+    public string DatabasePath => db.Path;
+
+    public static async Task<QelServer> StartAsync(QelServerOptions options, CancellationToken cancellation = default)
+    {
+        var dbPath = Path.GetFullPath(options.DatabasePath ?? QelServerOptions.DefaultDatabasePath(Environment.GetEnvironmentVariable));
+        var db = new Database(dbPath, options.DatabasePooling);
+        db.Migrate();
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = Array.Empty<string>(),
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 64 * 1024;
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueCountLimit = 64;
+            f.KeyLengthLimit = 64;
+            f.ValueLengthLimit = 4096;
+            f.MultipartBodyLengthLimit = 64 * 1024;
+        });
+        builder.Logging.ClearProviders();
+        if (options.LogSink != null) builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
+        else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; });
+        // Framework request lines would repeat query strings (a reset link's token); keep them out.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server");
+        var store = new AccountStore(db);
+        var api = new GameApi(store, new PasswordHasher(options.PasswordIterations), options, log);
+        app.Run(ctx => Handle(ctx, api, log));
+
+        try
+        {
+            await app.StartAsync(cancellation).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            db.ReleaseFile();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("the server has no address");
+        var server = new QelServer(app, db, store, address.TrimEnd('/'));
+        log.LogInformation("Qel server on {Address}, database {Path}", server.BaseAddress, dbPath);
+        return server;
+    }
+
+    /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellation = default) => app.WaitForShutdownAsync(cancellation);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (disposed) return;
+        disposed = true;
+        try { await app.StopAsync().ConfigureAwait(false); }
+        finally
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            db.ReleaseFile();
+        }
+    }
+
+    private static async Task Handle(HttpContext ctx, GameApi api, ILogger log)
+    {
+        Reply reply;
+        try
+        {
+            reply = await Dispatch(ctx, api).ConfigureAwait(false);
+        }
+        catch (MalformedRequestException)
+        {
+            reply = Reply.Malformed;
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+        {
+            // an unreadable or oversized body
+            reply = Reply.Malformed;
+        }
+        catch (Exception e)
+        {
+            // Logged without the form: it may hold a password.
+            log.LogError("{Path}: {Type}: {Message}", ctx.Request.Path.Value, e.GetType().Name, e.Message);
+            reply = new Reply(500, Replies.Error);
+        }
+        if (ctx.Response.HasStarted) return;
+        ctx.Response.StatusCode = reply.Status;
+        ctx.Response.ContentType = reply.Text.StartsWith("<!doctype", StringComparison.Ordinal) ? "text/html; charset=utf-8" : "text/plain; charset=utf-8";
+        await ctx.Response.WriteAsync(reply.Text).ConfigureAwait(false);
+    }
+
+    private static async Task<Reply> Dispatch(HttpContext ctx, GameApi api)
+    {
+        var request = ctx.Request;
+        var path = request.Path.Value ?? "/";
+        var f = request.Query["f"];
+        if (f.Count > 1) return Reply.Malformed;
+        var route = f.Count == 1 ? path + "?f=" + f[0] : path;
+        if (!api.Knows(route)) return new Reply(404, Replies.Error);
+
+        if (HttpMethods.IsGet(request.Method) && route == Endpoints.ResetPasswordPage)
+            return Reply.Ok(GameApi.ResetPage(request.Query["token"].Count == 1 ? request.Query["token"][0] : null));
+        if (!HttpMethods.IsPost(request.Method))
+        {
+            ctx.Response.Headers.Allow = "POST";
+            return new Reply(405, Replies.Error);
+        }
+        if (!request.HasFormContentType) return Reply.Malformed;
+        var form = new Form(await request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false));
+        return api.Post(route, form);
+    }
+}
+
+/// <summary>Log lines to a callback (tests read what the server logged).</summary>
+internal sealed class SinkLoggerProvider : ILoggerProvider
+{
+    private readonly Action<string> sink;
+
+    public SinkLoggerProvider(Action<string> sink) => this.sink = sink;
+
+    public ILogger CreateLogger(string categoryName) => new SinkLogger(sink, categoryName);
+
+    public void Dispose() { }
+
+    private sealed class SinkLogger : ILogger
+    {
+        private readonly Action<string> sink;
+        private readonly string category;
+
+        public SinkLogger(Action<string> sink, string category)
+        {
+            this.sink = sink;
+            this.category = category;
+        }
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            sink($"{logLevel}: {category}: {formatter(state, exception)}");
+    }
+}
