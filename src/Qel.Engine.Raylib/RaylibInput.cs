@@ -51,4 +51,11 @@ public sealed class RaylibInput : IInputSource
 
         frame.Scroll = GetMouseWheelMove();
     }
+
+    /// <summary>Puts the pointer at a window pixel, as if the mouse had moved there (tests drive input with it).</summary>
+    internal void MovePointer(Vector2 windowPixel)
+    {
+        window.CheckThread();
+        SetMousePosition((int)windowPixel.X, (int)windowPixel.Y);
+    }
 }

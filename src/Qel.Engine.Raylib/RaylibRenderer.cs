@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Qel.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -22,8 +21,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly RaylibWindow window;
     private readonly TextureCache textures = new();
     private readonly FontCache fonts = new();
-    private readonly ConditionalWeakTable<TextRun[], TextLayout> layouts = new();
-    private readonly TextLayout looseLayout = new();
+    private readonly TextLayoutCache layouts = new();
     private readonly TextRun[] looseRuns = new TextRun[1];
     private readonly List<string> pendingScreenshots = new();
     private readonly Shader reveal, blur;
@@ -32,7 +30,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private RenderTexture2D sceneTarget, passTarget;
     private bool hasTargets;
     private Letterbox box;
-    private (int X, int Y, int Width, int Height) clip;
+    private PixelBox canvasClip, scissor;
     private BlendMode blend = BlendMode.Alpha;
 
     internal RaylibRenderer(RaylibWindow window)
@@ -96,13 +94,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
             ClearBackground(Raylib_cs.Color.Black);
             // Flipped sprites wind the other way; raylib would cull them.
             Rlgl.DisableBackfaceCulling();
-            clip = box.PixelRect;
-            DrawRectangle(clip.X, clip.Y, clip.Width, clip.Height, frame.ClearColor.ToRaylib());
-            BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+            var (x, y, w, h) = box.PixelRect;
+            canvasClip = new PixelBox(x, y, w, h);
+            DrawRectangle(x, y, w, h, frame.ClearColor.ToRaylib());
+            ApplyScissor(canvasClip, force: true);
             var commands = frame.Commands;
             for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
             SetBlend(BlendMode.Alpha);
             EndScissorMode();
+            layouts.EndFrame();
             if (blurring)
             {
                 EndTextureMode();
@@ -122,6 +122,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private void DrawCommand(in DrawCommand cmd)
     {
+        var wanted = canvasClip;
+        if (cmd.ClipRect is { } r)
+        {
+            // Canvas rectangles have their origin lower-left, y up.
+            var a = box.CanvasToWindow(new Vector2(r.X, r.Y + r.Height));
+            var b = box.CanvasToWindow(new Vector2(r.X + r.Width, r.Y));
+            wanted = Intersect(canvasClip, PixelRect(a, b));
+            if (wanted.Width <= 0 || wanted.Height <= 0) return;
+        }
+        ApplyScissor(wanted, force: false);
+
         var material = cmd.Material;
         var shader = material?.Shader;
         var tint = cmd.Color;
@@ -132,6 +143,31 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (cmd.Kind == DrawKind.Text) DrawText(cmd, material, revealing);
         else DrawSprite(cmd, material, tint, revealing);
     }
+
+    private void ApplyScissor(in PixelBox rect, bool force)
+    {
+        if (!force && rect == scissor) return;
+        BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
+        scissor = rect;
+    }
+
+    private static PixelBox PixelRect(Vector2 topLeft, Vector2 bottomRight)
+    {
+        var x = (int)MathF.Round(topLeft.X);
+        var y = (int)MathF.Round(topLeft.Y);
+        return new PixelBox(x, y, (int)MathF.Round(bottomRight.X) - x, (int)MathF.Round(bottomRight.Y) - y);
+    }
+
+    private static PixelBox Intersect(in PixelBox a, in PixelBox b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var right = Math.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new PixelBox(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+
+    private readonly record struct PixelBox(int X, int Y, int Width, int Height);
 
     private void SetBlend(BlendMode mode)
     {
@@ -220,130 +256,166 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private void DrawText(in DrawCommand cmd, QelMaterial? material, bool revealing)
     {
         TextRun[] runs;
-        TextLayout layout;
-        if (cmd.Runs is { Length: > 0 } r)
-        {
-            runs = r;
-            layout = layouts.GetValue(r, static _ => new TextLayout());
-        }
+        if (cmd.Runs is { Length: > 0 } given) runs = given;
         else if (!string.IsNullOrEmpty(cmd.Text))
         {
             looseRuns[0] = new TextRun(cmd.Text, cmd.Color, false, false, 0);
             runs = looseRuns;
-            layout = looseLayout;
         }
         else return;
 
-        var face = fonts.Get(cmd.Font?.FilePath);
         var size = new Vector2(MathF.Abs(cmd.Size.X), MathF.Abs(cmd.Size.Y));
         var textBox = new TextBox(size, cmd.FontSize > 0 ? cmd.FontSize : DefaultFontSize, cmd.Alignment, cmd.Wrap,
             cmd.BestFit, cmd.MinFontSize, cmd.MaxFontSize);
-        if (ReferenceEquals(runs, looseRuns)) layout.Build(runs, textBox, face);
-        else layout.Update(runs, textBox, face);
+        var entry = layouts.Find(runs, cmd.Font, textBox, out var hash);
+        if (entry == null)
+        {
+            var faces = new FontFace[runs.Length];
+            for (var i = 0; i < runs.Length; i++) faces[i] = fonts.Get(runs[i].Font ?? cmd.Font);
+            entry = layouts.Add(hash, runs, cmd.Font, textBox, faces);
+            entry.Layout.Build(entry.Runs, faces, fonts.Get(cmd.Font), textBox);
+        }
 
         var frame = SpriteGeometry.BoxFrame(box, cmd.Center, size, cmd.Rotation);
-        var matColor = material?.color ?? Color.White;
-        var fade = GroupAlpha(cmd.Color, runs);
-        var clipped = revealing && ClipReveal(frame, size, material!.GetFloat("_Progress"));
+        var tint = material?.color ?? Color.White;
+        if (revealing && !ClipReveal(frame, size, material!.GetFloat("_Progress"))) return;
 
-        var pieces = layout.Pieces;
+        var pieces = entry.Layout.Pieces;
         for (var p = 0; p < pieces.Count; p++)
         {
             var piece = pieces[p];
-            var run = runs[piece.Run];
-            var color = run.Color * matColor;
-            color = color with { a = color.a * fade };
-            if (color.a <= 0f) continue;
-            var font = face.ForPixelSize(piece.Size * box.Scale);
-            DrawPiece(face, font, frame, run, piece, color.ToRaylib(), 0f);
-            // Bold: the same glyphs again, one pixel to the right.
-            if (run.Bold) DrawPiece(face, font, frame, run, piece, color.ToRaylib(), 1f / box.Scale);
+            var run = entry.Runs[piece.Run];
+            var face = entry.Faces[piece.Run];
+            var fill = new GlyphColors(run, piece, tint);
+            if (fill.Invisible) continue;
+            var glyphBox = piece.Size * face.EmBox;
+            var font = face.ForPixelSize(glyphBox * box.Scale);
+            if (run.Outline)
+            {
+                // A dark rim: the glyphs again around each one, under the fill.
+                var radius = piece.Size * 0.1f;
+                var rim = new GlyphColors(new Color(0, 0, 0, run.Color.a * tint.a));
+                var rings = radius * box.Scale > 2f ? 2 : 1;
+                for (var ring = 1; ring <= rings; ring++)
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var (sin, cos) = MathF.SinCos(k * MathF.PI / 4 + ring * MathF.PI / 8);
+                        var d = radius * ring / rings;
+                        DrawPiece(face, font, frame, run, piece, rim, new Vector2(cos * d, sin * d));
+                    }
+            }
+            DrawPiece(face, font, frame, run, piece, fill, Vector2.Zero);
+            // Bold without a bold face: the same glyphs again, shifted a little.
+            if (run.Bold && run.Font == null)
+                DrawPiece(face, font, frame, run, piece, fill, new Vector2(MathF.Max(1f / box.Scale, piece.Size * 0.035f), 0));
         }
-        if (clipped)
-        {
-            EndScissorMode();
-            BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
-        }
+        if (revealing) ApplyScissor(scissor, force: true);
     }
 
-    /// <summary>
-    /// Runs hold the text's colour but not the fading of enclosing groups, which only the command's colour
-    /// carries: recover that factor from a run that has the command's colour.
-    /// </summary>
-    internal static float GroupAlpha(Color command, TextRun[] runs)
+    /// <summary>A glyph's colours: flat, or a gradient from the top of its line to the bottom.</summary>
+    private readonly struct GlyphColors
     {
-        foreach (var run in runs)
+        private readonly Color top, bottom;
+        private readonly float lineTop, lineHeight;
+        private readonly bool gradient;
+
+        public GlyphColors(Color flat)
         {
-            var c = run.Color;
-            if (c.r == command.r && c.g == command.g && c.b == command.b && c.a > 0f) return Math.Clamp(command.a / c.a, 0f, 1f);
+            top = bottom = flat;
+            lineTop = 0;
+            lineHeight = 1;
+            gradient = false;
         }
-        return Math.Clamp(command.a, 0f, 1f);
+
+        public GlyphColors(in TextRun run, in TextPiece piece, Color tint)
+        {
+            gradient = run.GradientTop.HasValue && run.GradientBottom.HasValue;
+            top = (gradient ? run.GradientTop!.Value : run.Color) * tint;
+            bottom = (gradient ? run.GradientBottom!.Value : run.Color) * tint;
+            lineTop = piece.LineTop;
+            lineHeight = MathF.Max(piece.LineHeight, 1e-3f);
+        }
+
+        public bool Invisible => top.a <= 0f && bottom.a <= 0f;
+
+        public Raylib_cs.Color At(float y) =>
+            gradient ? Color.Lerp(top, bottom, (y - lineTop) / lineHeight).ToRaylib() : top.ToRaylib();
     }
 
-    private static void DrawPiece(FontFace face, LoadedFont font, in Affine frame, in TextRun run, in TextPiece piece, Raylib_cs.Color color, float nudge)
+    private static void DrawPiece(FontFace face, LoadedFont font, in Affine frame, in TextRun run, in TextPiece piece, in GlyphColors colors, Vector2 nudge)
     {
         var text = run.Text;
         var f = font.Font;
-        var scale = piece.Size / font.BaseSize;
+        var glyphBox = piece.Size * face.EmBox;
+        var scale = glyphBox / font.BaseSize;
         var pad = f.GlyphPadding;
         var texW = (float)f.Texture.Width;
         var texH = (float)f.Texture.Height;
         var shear = run.Italic ? ItalicShear : 0f;
-        var baseline = piece.Y + piece.Size * TextLayout.Baseline;
-        var x = piece.X + nudge;
+        var boxTop = piece.Top + (piece.Height - glyphBox) / 2 + nudge.Y;
+        var baseline = boxTop + glyphBox * TextLayout.Baseline;
+        var widen = run.Bold && run.Font == null ? TextLayout.BoldWidening : 1f;
+        var x = piece.X + nudge.X;
         var end = piece.Start + piece.Length;
-        for (var i = piece.Start; i < end;)
+        for (var i = piece.Start; i < end; i++)
         {
-            var cp = TextLayout.CodepointAt(text, i, out var units);
-            i += units;
-            var g = font.IndexOf(cp);
-            var rec = f.Recs[g];
-            if (cp != ' ' && rec.Width > 0 && rec.Height > 0)
+            var c = text[i];
+            if (!char.IsWhiteSpace(c) && !char.IsControl(c))
             {
+                var g = font.IndexOf(c);
+                var rec = f.Recs[g];
                 var glyph = f.Glyphs[g];
                 var gx = x + (glyph.OffsetX - pad) * scale;
-                var gy = piece.Y + (glyph.OffsetY - pad) * scale;
+                var gy = boxTop + (glyph.OffsetY - pad) * scale;
                 var gw = (rec.Width + 2 * pad) * scale;
                 var gh = (rec.Height + 2 * pad) * scale;
-                var top = shear * (baseline - gy);
-                var bottom = shear * (baseline - gy - gh);
+                var slantTop = shear * (baseline - gy);
+                var slantBottom = shear * (baseline - gy - gh);
                 float u0 = (rec.X - pad) / texW, u1 = (rec.X + rec.Width + pad) / texW;
                 float v0 = (rec.Y - pad) / texH, v1 = (rec.Y + rec.Height + pad) / texH;
+                var colorTop = colors.At(gy - nudge.Y);
+                var colorBottom = colors.At(gy + gh - nudge.Y);
 
-                BeginQuad(f.Texture.Id, color);
-                GlyphVertex(frame, gx + top, gy, u0, v0);
-                GlyphVertex(frame, gx + bottom, gy + gh, u0, v1);
-                GlyphVertex(frame, gx + gw + bottom, gy + gh, u1, v1);
-                GlyphVertex(frame, gx + gw + top, gy, u1, v0);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(f.Texture.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                GlyphVertex(frame, gx + slantTop, gy, u0, v0, colorTop);
+                GlyphVertex(frame, gx + slantBottom, gy + gh, u0, v1, colorBottom);
+                GlyphVertex(frame, gx + gw + slantBottom, gy + gh, u1, v1, colorBottom);
+                GlyphVertex(frame, gx + gw + slantTop, gy, u1, v0, colorTop);
                 Rlgl.End();
             }
-            x += face.Advance(cp, piece.Size);
+            x += face.Advance(c, piece.Size) * widen;
         }
     }
 
-    private static void GlyphVertex(in Affine frame, float x, float y, float u, float v)
+    private static void GlyphVertex(in Affine frame, float x, float y, float u, float v, Raylib_cs.Color color)
     {
         var w = frame.Map(x, y);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(w.X, w.Y);
     }
 
-    /// <summary>Text has no picture coordinates to reveal by, so it is clipped to the revealed part of its box.</summary>
+    /// <summary>
+    /// Text has no picture coordinates to reveal by, so it is clipped to the revealed part of its box
+    /// (the part's bounds on screen when turned). False when nothing of it shows.
+    /// </summary>
     private bool ClipReveal(in Affine frame, Vector2 size, float progress)
     {
         var shown = size.X * Math.Clamp(progress, 0f, 1f);
+        if (shown <= 0) return false;
         Span<Vector2> corners = stackalloc Vector2[] { frame.Map(0, 0), frame.Map(shown, 0), frame.Map(0, size.Y), frame.Map(shown, size.Y) };
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var min = corners[0];
+        var max = corners[0];
         foreach (var c in corners)
         {
-            x0 = MathF.Min(x0, c.X); y0 = MathF.Min(y0, c.Y);
-            x1 = MathF.Max(x1, c.X); y1 = MathF.Max(y1, c.Y);
+            min = Vector2.Min(min, c);
+            max = Vector2.Max(max, c);
         }
-        var left = Math.Max(clip.X, (int)MathF.Floor(x0));
-        var topEdge = Math.Max(clip.Y, (int)MathF.Floor(y0));
-        var right = Math.Min(clip.X + clip.Width, (int)MathF.Ceiling(x1));
-        var bottom = Math.Min(clip.Y + clip.Height, (int)MathF.Ceiling(y1));
-        BeginScissorMode(left, topEdge, Math.Max(0, right - left), Math.Max(0, bottom - topEdge));
+        var part = Intersect(scissor, PixelRect(min, max));
+        if (part.Width <= 0 || part.Height <= 0) return false;
+        ApplyScissor(part, force: false);
         return true;
     }
 

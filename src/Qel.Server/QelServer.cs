@@ -87,8 +87,13 @@ public sealed class QelServer : IAsyncDisposable
             ?? throw new InvalidOperationException("the server has no address");
         var server = new QelServer(app, db, store, address.TrimEnd('/'));
         log.LogInformation("Qel server on {Address}, database {Path}", server.BaseAddress, dbPath);
+        if (server.BaseAddress.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !IsLoopback(server.BaseAddress))
+            log.LogWarning("listening beyond this machine over plain HTTP: passwords cross the network unencrypted; serve https or put TLS in front");
         return server;
     }
+
+    private static bool IsLoopback(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.IsLoopback || uri.Host == "localhost");
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellation = default) => app.WaitForShutdownAsync(cancellation);

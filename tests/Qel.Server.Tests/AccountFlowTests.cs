@@ -48,6 +48,24 @@ public sealed class AccountFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Of_simultaneous_logins_exactly_one_wins_the_account()
+    {
+        await deviceA.Http.Register("Racer", "photon-race", "1.0").Done();
+        await deviceA.Http.DeviceLogout("Racer", "photon-race", "1.0").Done();
+
+        var devices = Enumerable.Range(0, 6).Select(_ => new TestWorld(server.Server.BaseAddress)).ToList();
+        try
+        {
+            var logins = devices.Select(d => d.Http.Login("Racer", "photon-race", "1.0")).ToList();
+            await Task.WhenAll(logins.Select(l => l.Completion));
+            var replies = logins.Select(l => InfiniteReplies.ReadLogin(l, out _)).ToList();
+            Assert.Equal(1, replies.Count(r => r == LoginReply.Success));
+            Assert.Equal(5, replies.Count(r => r == LoginReply.BoundElsewhere));
+        }
+        finally { devices.ForEach(d => d.Dispose()); }
+    }
+
+    [Fact]
     public async Task A_wrong_password_neither_logs_in_nor_frees_the_device()
     {
         var a = deviceA.Http;

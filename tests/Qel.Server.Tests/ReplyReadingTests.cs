@@ -88,8 +88,8 @@ public sealed class ReplyReadingTests : IDisposable
         Assert.True(InfiniteReplies.TryReadSave(Reply(Endpoints.PullSave, Save43() + ",99,junk\n"), out var save));
         save.ApplyTo(world.Prefs);
 
-        foreach (var f in SaveLayout.Pull.Where(f => f.Kind == SaveValueKind.Int))
-            Assert.Equal(f.Index + 1, world.Prefs.GetInt(f.Key));
+        for (var i = 0; i < 43; i++)
+            if (i is not 13 and not 36) Assert.True(i + 1 == world.Prefs.GetInt(SaveKeys.Pull[i]), $"element {i} is not in {SaveKeys.Pull[i]}");
         Assert.Equal(12.5f, world.Prefs.GetFloat("TOTEXP_INFINITE"));
         Assert.Equal("2020-04-14 09:30:00", world.Prefs.GetString("AccountCreationDate"));
         Assert.Equal(43, world.Prefs.GetInt("CoreOfTheAncient_APPLIED_INFINITE"));

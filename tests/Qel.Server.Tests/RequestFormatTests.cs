@@ -1,4 +1,5 @@
 using System.Globalization;
+using Qel.Engine;
 using Qel.Engine.Net;
 
 namespace Qel.Server.Tests;
@@ -95,6 +96,30 @@ public sealed class RequestFormatTests : IDisposable
         Assert.Equal("1234.5", stats["TotExpInfinite"]);
         Assert.Equal("2", fake.Requests[1]["Artifact"]);
         Assert.Equal("-5", fake.Requests[2]["Score"]);
+    }
+
+    [Fact]
+    public void Each_push_field_carries_its_own_stored_value()
+    {
+        // A distinct value per key, so a field that reads the wrong key shows.
+        var values = SaveKeys.PushField.Values.Select((key, i) => (key, value: 100 + i)).ToList();
+        foreach (var (key, value) in values)
+        {
+            if (key == "TOTEXP_INFINITE") world.Prefs.SetFloat(key, value + 0.25f);
+            else world.Prefs.SetInt(key, value);
+        }
+
+        world.Http.PushStats(world.Prefs, "Typed", "typed-pass", "9.9");
+        world.Http.PushQuestLine(world.Prefs, "Typed", "typed-pass", "9.9");
+
+        var sent = fake.Requests.SelectMany(r => r.Form).Where(f => SaveKeys.PushField.ContainsKey(f.Key)).ToList();
+        Assert.Equal(SaveKeys.PushField.Count, sent.Count);
+        foreach (var (field, text) in sent)
+        {
+            var key = SaveKeys.PushField[field];
+            var expected = key == "TOTEXP_INFINITE" ? Numbers.Text(world.Prefs.GetFloat(key)) : Numbers.Text(world.Prefs.GetInt(key));
+            Assert.True(expected == text, $"{field} sent {text}, {key} holds {expected}");
+        }
     }
 
     [Theory]

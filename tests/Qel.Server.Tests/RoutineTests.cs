@@ -43,7 +43,7 @@ public sealed class RoutineTests
     public void The_routine_resumes_in_a_later_frame_once_the_reply_is_in()
     {
         var (game, probe) = StartGame();
-        using var _ = game;
+        using var owned = game;
         var fake = new ScriptedHttpTransport { Hold = true }.Answer(Endpoints.Login, "Binded\n");
         game.Do(() => GameHttp.Current.Transport = fake);
 
@@ -67,7 +67,7 @@ public sealed class RoutineTests
     {
         await using var server = await TestServer.StartAsync();
         var (game, probe) = StartGame();
-        using var _ = game;
+        using var owned = game;
         game.Do(() => GameHttp.Current.BaseAddress = server.Server.BaseAddress);
 
         game.Do(() => probe.StartCoroutine(probe.LogIn()));
@@ -75,6 +75,6 @@ public sealed class RoutineTests
         game.Step();
 
         Assert.Equal("Error", probe.Reply); // no such account yet
-        Assert.Equal(HttpVerb.Post, probe.Request.Method);
+        Assert.Equal(HttpVerb.Post, probe.Request!.Method);
     }
 }

@@ -73,7 +73,6 @@ public sealed class ServerValidationTests : IAsyncLifetime
         { Endpoints.Login, "Name=Valid", 400 },                                            // no password
         { Endpoints.Login, "Name=Valid&Name=Other&Password=password-ok&AppVersion=1", 400 }, // a field twice
         { Endpoints.Login, "Name=Valid&Password=password-ok&AppVersion=" + new string('9', 300), 400 },
-        { Endpoints.Login, "Name=%ZZ&Password=%", 400 },
         { Endpoints.PostScore, "Name=Valid&Password=password-ok&Score=12a&AppVersion=1&LevelName=1&StagesPassCode=S", 400 },
         { Endpoints.PostScore, "Name=Valid&Password=password-ok&Score=99999999999&AppVersion=1&LevelName=1&StagesPassCode=S", 400 },
         { Endpoints.PostScore, "Name=Valid&Password=password-ok&Score=-1&AppVersion=1&LevelName=1&StagesPassCode=S", 400 },

@@ -66,7 +66,7 @@ public sealed class HeadlessGame : IDisposable
         for (var i = 0; i < frames; i++) Game.Frame(FrameSeconds);
     }
 
-    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>Runs the frames that make up <paramref name="seconds"/> of frame time (game time only at time scale 1).</summary>
     public void Advance(float seconds)
     {
         var frames = (int)Math.Ceiling(seconds / FrameSeconds - 1e-4);
@@ -145,6 +145,43 @@ public sealed class HeadlessGame : IDisposable
         Input.MoveTo(canvasPoint);
         Step();
         Input.Release();
+        Step();
+    }
+
+    /// <summary>
+    /// Types into a text field as a player would: taps it unless it has focus, types the text in one frame, and
+    /// with <paramref name="submit"/> presses Enter in the next.
+    /// </summary>
+    public void TypeInto(InputField field, string text, bool submit = false)
+    {
+        if (!Do(() => field.isFocused)) Tap(field.gameObject);
+        if (!Do(() => field.isFocused)) throw new InvalidOperationException($"Tapping '{field.gameObject.Name}' did not focus it.");
+        Input.Type(text);
+        Step();
+        if (!submit) return;
+        Input.PressKey(Key.Enter);
+        Step();
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="steps"/> frames and lets go.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 6)
+    {
+        PressAt(from);
+        for (var i = 1; i <= steps; i++)
+        {
+            Input.MoveTo(Vector2.Lerp(from, to, i / (float)steps));
+            Step();
+        }
+        Input.Release();
+        Step();
+    }
+
+    /// <summary>Turns the mouse wheel over a point for one frame (positive: up).</summary>
+    public void ScrollAt(Vector2 canvasPoint, float notches)
+    {
+        Input.MoveTo(canvasPoint);
+        Step();
+        Input.ScrollWheel(notches);
         Step();
     }
 

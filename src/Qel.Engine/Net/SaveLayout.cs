@@ -20,7 +20,7 @@ public static class SaveLayout
     private static SaveField Srv(int i, string key, SaveValueKind kind = SaveValueKind.Int) => new(i, key, kind, SaveSource.Server, null);
 
     /// <summary>The pull's elements, in reply order.</summary>
-    public static IReadOnlyList<SaveField> Pull { get; } = new[]
+    public static IReadOnlyList<SaveField> Pull { get; } = Array.AsReadOnly(new[]
     {
         S(0, "AstDestroyed", "AsteroidsDestroyed"),
         S(1, "YellowEssences_INFINITE", "YellowEssences"),
@@ -65,10 +65,10 @@ public static class SaveLayout
         S(40, "EntropyEssence_APPLIED_INFINITE", "EntropyEssenceApplied"),
         S(41, "CoreOfTheAncient_INFINITE", "CoreOfTheAncient"),
         S(42, "CoreOfTheAncient_APPLIED_INFINITE", "CoreOfTheAncientApplied"),
-    };
+    });
 
     /// <summary>The stats push form, in order; "Name", "Password" and "AppVersion" stand for the account fields.</summary>
-    public static IReadOnlyList<string> StatsPushOrder { get; } = new[]
+    public static IReadOnlyList<string> StatsPushOrder { get; } = Array.AsReadOnly(new[]
     {
         Fields.Name, Fields.Password,
         "AsteroidsDestroyed", "AsteroidsDodged", "TotalGamesPlayed",
@@ -81,14 +81,14 @@ public static class SaveLayout
         "GrollPoints", "LastGrollPoints", "EmptyPoints", "CorrEarthPoints",
         "CurrIndovinello",
         Fields.AppVersion,
-    };
+    });
 
     /// <summary>The quest-line push form, in order.</summary>
-    public static IReadOnlyList<string> QuestPushOrder { get; } = new[]
+    public static IReadOnlyList<string> QuestPushOrder { get; } = Array.AsReadOnly(new[]
     {
         Fields.Name, Fields.Password, Fields.AppVersion,
         "VazaQuestNum", "AstLil", "AstMed", "AstBig", "Iuris", "Nucleus", "Artifact",
-    };
+    });
 
     /// <summary>The save element a push field carries, or null for the account fields.</summary>
     public static SaveField? ByPushField(string field)
@@ -101,10 +101,10 @@ public static class SaveLayout
     public const int StartingPlanetPoints = 10;
 
     /// <summary>The high-score thresholds of the three derived bonus flags, with their keys.</summary>
-    public static IReadOnlyList<(string Key, int Above)> DerivedHighscoreFlags { get; } = new[]
+    public static IReadOnlyList<(string Key, int Above)> DerivedHighscoreFlags { get; } = Array.AsReadOnly(new[]
     {
         ("Highscore_INFINITE_345", 344),
         ("Highscore_INFINITE_550", 549),
         ("Highscore_INFINITE_1009", 1008),
-    };
+    });
 }

@@ -279,7 +279,7 @@ public sealed class InputField : Component, IPointerClickHandler, IDrawableOverl
         for (var i = 0; i < shown.Length; i++) edges[i + 1] = edges[i] + metrics.Advance(shown[i], size);
         var rect = t.transform.LocalRect;
         var total = edges[^1];
-        var left = (int)t.alignment % 3 switch
+        var left = ((int)t.alignment % 3) switch
         {
             0 => rect.X,
             1 => rect.Center.X - total / 2,
@@ -307,7 +307,7 @@ public sealed class InputField : Component, IPointerClickHandler, IDrawableOverl
         var t = textComponent.transform;
         var (left, lineHeight, edges) = Line();
         var rect = t.LocalRect;
-        var y = (int)textComponent.alignment / 3 switch
+        var y = ((int)textComponent.alignment / 3) switch
         {
             0 => rect.YMax - lineHeight / 2,
             1 => rect.Center.Y,

@@ -116,6 +116,8 @@ public static class RichText
 
         bool Apply(string body)
         {
+            // "< b >" is prose, not a tag.
+            if (body.Length == 0 || char.IsWhiteSpace(body[0]) || char.IsWhiteSpace(body[^1])) return false;
             var eq = body.IndexOf('=');
             var tag = (eq >= 0 ? body[..eq] : body).Trim().ToLowerInvariant();
             var value = eq >= 0 ? Unquote(body[(eq + 1)..]) : "";

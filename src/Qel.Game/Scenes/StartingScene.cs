@@ -5,8 +5,11 @@ using Qel.Engine.UI;
 
 namespace Qel.Game.Scenes;
 
-/// <summary>The home scene.</summary>
-public sealed class StartingScene : SceneDefinition
+/// <summary>
+/// The home scene. Its parts are laid out by feature in the partial files beside this one
+/// (account panels, home controller and side panels, settings); each adds its objects under the canvas.
+/// </summary>
+public sealed partial class StartingScene : SceneDefinition
 {
     public const string SceneName = "Starting Scene";
     public override string Name => SceneName;
@@ -21,6 +24,20 @@ public sealed class StartingScene : SceneDefinition
         UiBuilder.Picture("Home Planet", canvas, "Player/eye of groll 256", new Vector2(0, 20), new Vector2(320, 320));
         UiBuilder.Label("Version", canvas, "v" + Application.Version, new Vector2(0, -440), new Vector2(480, 40), 20, color: new Color(0.6f, 0.6f, 0.7f));
 
-        ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Screen Fader");
+        var fader = ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Screen Fader");
+        BuildHome(canvas, fader);
+        BuildAccount(canvas, fader);
+        BuildSettings(canvas, fader);
+        // Drawn last, so it covers everything while it fades.
+        fader.transform.SetAsLastSibling();
     }
+
+    /// <summary>The home controller, its side panels and achievements.</summary>
+    partial void BuildHome(Transform canvas, ScreenFaderGeneral fader);
+
+    /// <summary>The Infinite account panels and the server save.</summary>
+    partial void BuildAccount(Transform canvas, ScreenFaderGeneral fader);
+
+    /// <summary>The settings panel (volumes, quality, V-Sync).</summary>
+    partial void BuildSettings(Transform canvas, ScreenFaderGeneral fader);
 }

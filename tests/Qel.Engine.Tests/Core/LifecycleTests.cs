@@ -172,6 +172,26 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void AComponentThatShowsItsObjectAgainWhileItTurnsOffKeepsItsSiblingsOn()
+    {
+        using var host = TestGame.Empty();
+        var go = host.Do(() => new GameObject("panel"));
+        var gate = host.Do(() => Attach(go, "gate"));
+        var sibling = host.Do(() => Attach(go, "sibling", frames: true));
+        host.Step();
+        var reopenOnce = true;
+        gate.Hook = (self, cb) => { if (cb == "OnDisable" && reopenOnce) { reopenOnce = false; self.gameObject.SetActive(true); } };
+        log.Clear();
+
+        host.Do(() => go.SetActive(false));
+        host.Step();
+
+        Assert.True(go.ActiveInHierarchy);
+        Assert.Equal(["gate.OnDisable", "gate.OnEnable", "sibling.Update", "sibling.LateUpdate"], log);
+        Assert.True(sibling.isActiveAndEnabled);
+    }
+
+    [Fact]
     public void DestroyingAnObjectDisablesThenDestroysEveryWokenPartAtTheEndOfTheFrame()
     {
         using var host = TestGame.Empty();

@@ -60,6 +60,18 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void OfTwoSingleLoadsAskedForInOneFrameTheLaterWins()
+    {
+        using var host = Game();
+        host.Do(() => { SceneManager.LoadScene("Level"); SceneManager.LoadScene("Overlay"); });
+        host.Step();
+        Assert.Equal("Overlay", host.ActiveScene);
+        Assert.Null(host.Find("Level Root"));
+        Assert.Null(host.Find("Menu Root"));
+        Assert.Equal(["Overlay"], host.World.Scenes.Loaded.Select(s => s.Name));
+    }
+
+    [Fact]
     public void AnAdditiveLoadJoinsTheActiveSceneUntilTheNextSingleLoad()
     {
         using var host = Game();

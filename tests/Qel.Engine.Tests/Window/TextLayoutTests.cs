@@ -1,59 +1,61 @@
 using System.Numerics;
 using Qel.Engine.Raylib;
 using Qel.Engine.Rendering;
+using TextLayout = Qel.Engine.Raylib.TextLayout;
 
 namespace Qel.Engine.Tests.Window;
 
 public sealed class TextLayoutTests
 {
-    /// <summary>Every character half a size wide, so widths are easy to reckon; counts the measuring it does.</summary>
+    /// <summary>Every character half a size wide and lines 1.2 sizes high, so positions are easy to reckon.</summary>
     private sealed class HalfEm : IGlyphMetrics
     {
-        public int Calls;
-        public float Advance(int codepoint, float size)
-        {
-            Calls++;
-            return size / 2;
-        }
+        public static readonly HalfEm Instance = new();
+        public float Advance(char c, float size) => size / 2;
+        public float LineHeight(float size) => size * 1.2f;
     }
 
-    private static TextRun Run(string text, float size = 0, Color? color = null) => new(text, color ?? Color.White, false, false, size);
+    private static TextRun Run(string text, float size = 0, Color? color = null, bool bold = false) => new(text, color ?? Color.White, bold, false, size);
 
     private static TextBox Box(float w, float h, float size = 10, TextAnchor align = TextAnchor.UpperLeft, bool wrap = true) =>
         new(new Vector2(w, h), size, align, wrap, false, 0, 0);
 
-    /// <summary>The laid-out text line by line, rebuilt from the pieces' rows.</summary>
-    private static List<string> Lines(TextLayout layout, TextRun[] runs)
+    private static TextLayout Lay(TextRun[] runs, in TextBox box)
     {
-        var lines = new List<string>();
-        foreach (var row in layout.Pieces.GroupBy(p => MathF.Round(p.Y, 2)).OrderBy(g => g.Key))
-            lines.Add(string.Join(" ", row.OrderBy(p => p.X).Select(p => runs[p.Run].Text.Substring(p.Start, p.Length))));
-        return lines;
+        var layout = new TextLayout();
+        layout.Build(runs, runs.Select(_ => (IGlyphMetrics)HalfEm.Instance).ToArray(), HalfEm.Instance, box);
+        return layout;
     }
+
+    /// <summary>The laid-out text line by line, rebuilt from the pieces' rows.</summary>
+    private static List<string> Lines(TextLayout layout, TextRun[] runs) =>
+        layout.Pieces.GroupBy(p => MathF.Round(p.LineTop, 2)).OrderBy(g => g.Key)
+            .Select(row => string.Join(" ", row.OrderBy(p => p.X).Select(p => runs[p.Run].Text.Substring(p.Start, p.Length))))
+            .ToList();
 
     [Theory]
     [InlineData(200f, new[] { "the quick brown fox" })]
     [InlineData(50f, new[] { "the quick", "brown fox" })]   // "the quick" is 9 characters, 45 units
     [InlineData(44f, new[] { "the", "quick", "brown", "fox" })]
-    [InlineData(10f, new[] { "the", "quick", "brown", "fox" })] // words longer than the box stay whole
+    [InlineData(15f, new[] { "the", "qui", "ck", "bro", "wn", "fox" })] // longer than a line: broken between characters
     public void WrapsBetweenWordsToTheBoxWidth(float width, string[] expected)
     {
         var runs = new[] { Run("the quick brown fox") };
-        var layout = new TextLayout();
-        layout.Build(runs, Box(width, 500), new HalfEm());
+        var layout = Lay(runs, Box(width, 500));
         Assert.Equal(expected, Lines(layout, runs));
+        Assert.Equal(width >= 25f, layout.Fits); // a broken word does not count as fitting
     }
 
     [Fact]
     public void WithoutWrappingOnlyExplicitBreaksStartLines()
     {
-        var runs = new[] { Run("first line\nsecond\n\nfourth") };
-        var layout = new TextLayout();
-        layout.Build(runs, Box(20, 500, wrap: false), new HalfEm());
+        var runs = new[] { Run("first line\nsecond\n\nfourth\n") };
+        var layout = Lay(runs, Box(20, 500, wrap: false));
         Assert.Equal(new[] { "first line", "second", "fourth" }, Lines(layout, runs));
-        Assert.Equal(4, layout.LineCount);
+        Assert.Equal(5, layout.LineCount); // the empty line and the one after the last break count too
         var fourth = layout.Pieces.Single(p => runs[0].Text.Substring(p.Start, p.Length) == "fourth");
-        Assert.Equal(3 * 10 * TextLayout.LineSpacing, fourth.Y, 3);
+        Assert.Equal(3 * 12f, fourth.LineTop, 3);
+        Assert.Equal(5 * 12f, layout.Extent.Y, 3);
     }
 
     [Fact]
@@ -61,8 +63,7 @@ public sealed class TextLayoutTests
     {
         // "ab" + "cd" are one word, 20 wide: "xxx ab" alone would fit in 35, "xxx abcd" does not.
         var runs = new[] { Run("xxx ab"), Run("cd", color: Color.Red), Run(" y") };
-        var layout = new TextLayout();
-        layout.Build(runs, Box(35, 500), new HalfEm());
+        var layout = Lay(runs, Box(35, 500));
         Assert.Equal(new[] { "xxx", "ab cd y" }, Lines(layout, runs));
         var cd = layout.Pieces.Single(p => p.Run == 1);
         var ab = layout.Pieces.Single(p => p.Run == 0 && p.Start == 4);
@@ -70,33 +71,33 @@ public sealed class TextLayoutTests
     }
 
     [Theory]
-    // anchor, expected x and y of a single 40x10 word in a 100x50 box
+    // anchor, expected x and line top of a single 40 x 12 word in a 100 x 50 box
     [InlineData(TextAnchor.UpperLeft, 0, 0)]
     [InlineData(TextAnchor.UpperCenter, 30, 0)]
     [InlineData(TextAnchor.UpperRight, 60, 0)]
-    [InlineData(TextAnchor.MiddleLeft, 0, 20)]
-    [InlineData(TextAnchor.MiddleCenter, 30, 20)]
-    [InlineData(TextAnchor.MiddleRight, 60, 20)]
-    [InlineData(TextAnchor.LowerLeft, 0, 40)]
-    [InlineData(TextAnchor.LowerCenter, 30, 40)]
-    [InlineData(TextAnchor.LowerRight, 60, 40)]
-    public void PlacesTextByItsAnchor(TextAnchor anchor, float x, float y)
+    [InlineData(TextAnchor.MiddleLeft, 0, 19)]
+    [InlineData(TextAnchor.MiddleCenter, 30, 19)]
+    [InlineData(TextAnchor.MiddleRight, 60, 19)]
+    [InlineData(TextAnchor.LowerLeft, 0, 38)]
+    [InlineData(TextAnchor.LowerCenter, 30, 38)]
+    [InlineData(TextAnchor.LowerRight, 60, 38)]
+    public void PlacesTextByItsAnchor(TextAnchor anchor, float x, float top)
     {
-        var runs = new[] { Run("abcdefgh") };
-        var layout = new TextLayout();
-        layout.Build(runs, Box(100, 50, align: anchor), new HalfEm());
+        var layout = Lay(new[] { Run("abcdefgh") }, Box(100, 50, align: anchor));
         var piece = Assert.Single(layout.Pieces);
         Assert.Equal(x, piece.X, 3);
-        Assert.Equal(y, piece.Y, 3);
+        Assert.Equal(top, piece.LineTop, 3);
     }
 
     [Fact]
-    public void EachLineIsAlignedOnItsOwnWithoutTrailingSpaces()
+    public void TrailingSpacesCountForAlignmentExceptAtAWrap()
     {
-        var runs = new[] { Run("abcd   \nab") };
-        var layout = new TextLayout();
-        layout.Build(runs, Box(100, 50, align: TextAnchor.UpperRight), new HalfEm());
-        Assert.Equal(new[] { 80f, 90f }, layout.Pieces.Select(p => p.X).ToArray());
+        // Right-aligned: "ab  " keeps its two spaces (a caret after a typed space stays at the end); the
+        // spaces where "cd" wraps off the first line vanish.
+        var runs = new[] { Run("aaaa   cd\nab  ") };
+        var layout = Lay(runs, Box(40, 100, align: TextAnchor.UpperRight));
+        Assert.Equal(new[] { "aaaa", "cd", "ab" }, Lines(layout, runs));
+        Assert.Equal(new[] { 20f, 30f, 20f }, layout.Pieces.Select(p => p.X).ToArray());
     }
 
     [Theory]
@@ -104,13 +105,13 @@ public sealed class TextLayoutTests
     [InlineData(400f, 100f, 40f)]
     [InlineData(100f, 100f, 18f)]  // eleven characters, half a size each: 99 wide
     [InlineData(60f, 100f, 24f)]   // wrapping: "hello" / "world", five characters wide
+    [InlineData(60f, 50f, 20f)]    // two lines of 1.2 sizes must fit 50 high
     [InlineData(5f, 5f, 8f)]       // nothing fits: the smallest allowed
     public void BestFitShrinksUntilTheTextFits(float width, float height, float size)
     {
         var runs = new[] { Run("hello world") };
-        var layout = new TextLayout();
         var box = new TextBox(new Vector2(width, height), 28, TextAnchor.MiddleCenter, width == 60f, true, 8, 40);
-        layout.Build(runs, box, new HalfEm());
+        var layout = Lay(runs, box);
         Assert.Equal(size, layout.FontSize);
         Assert.Equal(size > 8f, layout.Fits);
     }
@@ -118,43 +119,25 @@ public sealed class TextLayoutTests
     [Fact]
     public void RunsWithTheirOwnSizeScaleWithBestFitAndShareTheBaseline()
     {
-        // Base size 20 and a run at 40 (twice the base); best fit halves both.
+        // Base size 20 and a run at 40 (twice the base); best fit has to halve both to fit 24 high.
         var runs = new[] { Run("aa "), Run("BB", size: 40) };
-        var layout = new TextLayout();
-        layout.Build(runs, new TextBox(new Vector2(1000, 20), 20, TextAnchor.UpperLeft, false, true, 1, 20), new HalfEm());
+        var layout = Lay(runs, new TextBox(new Vector2(1000, 24), 20, TextAnchor.UpperLeft, false, true, 1, 20));
         Assert.Equal(10f, layout.FontSize);
         var small = layout.Pieces.Single(p => p.Run == 0);
         var big = layout.Pieces.Single(p => p.Run == 1);
         Assert.Equal(20f, big.Size);
-        Assert.Equal(small.Y + small.Size * TextLayout.Baseline, big.Y + big.Size * TextLayout.Baseline, 3);
+        Assert.Equal(small.Top + small.Height * TextLayout.Baseline, big.Top + big.Height * TextLayout.Baseline, 3);
     }
 
     [Fact]
-    public void LaysOutAgainOnlyWhenSomethingChanged()
+    public void SyntheticBoldIsWiderButABoldFaceIsNot()
     {
-        var runs = new[] { Run("some words to measure") };
-        var metrics = new HalfEm();
-        var layout = new TextLayout();
-        layout.Update(runs, Box(60, 100), metrics);
-        var first = metrics.Calls;
-        layout.Update(runs, Box(60, 100), metrics);
-        Assert.Equal(first, metrics.Calls);
-        layout.Update(runs, Box(200, 100), metrics);
-        Assert.True(metrics.Calls > first);
-        Assert.Single(Lines(layout, runs));
-        layout.Update(new[] { Run("other") }, Box(200, 100), metrics);
-        Assert.Equal("other", Lines(layout, new[] { Run("other") }).Single());
-    }
-
-    [Theory]
-    // command colour, run colours, expected fade
-    [InlineData(1f, 1f, 1f, 0.5f, 1f, 0.5f)]   // an opaque text faded to half by its group
-    [InlineData(1f, 1f, 1f, 0.25f, 0.5f, 0.5f)] // a half-transparent text under a half group
-    [InlineData(0f, 0f, 1f, 0.3f, 1f, 0.3f)]   // no run has the command's colour: the command's alpha
-    public void RecoversTheGroupFadeThatRunsDoNotCarry(float r, float g, float b, float commandAlpha, float runAlpha, float expected)
-    {
-        var runs = new[] { new TextRun("tag", Color.Red, false, false, 0), new TextRun("plain", new Color(1, 1, 1, runAlpha), false, false, 0) };
-        Assert.Equal(expected, RaylibRenderer.GroupAlpha(new Color(r, g, b, commandAlpha), runs), 4);
+        var runs = new[] { Run("aaaa", bold: true), Run("b") };
+        var layout = Lay(runs, Box(1000, 100));
+        Assert.Equal(4 * 5 * TextLayout.BoldWidening, layout.Pieces.Single(p => p.Run == 1).X, 3);
+        var face = new Resources.ResourceCache(null, new Log(null)).LoadFont("Fonts/Bold");
+        var withFace = new[] { Run("aaaa", bold: true) with { Font = face }, Run("b") };
+        Assert.Equal(20f, Lay(withFace, Box(1000, 100)).Pieces.Single(p => p.Run == 1).X, 3);
     }
 
     [Theory]

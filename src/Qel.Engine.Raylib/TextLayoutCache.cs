@@ -1,0 +1,79 @@
+using Qel.Engine.Rendering;
+using QelFont = Qel.Engine.Resources.Font;
+
+namespace Qel.Engine.Raylib;
+
+/// <summary>
+/// Laid-out texts by content, so a text that stays the same is not laid out again each frame (the engine
+/// hands over fresh run arrays every frame, so identity says nothing). Texts unused for a while are dropped.
+/// </summary>
+internal sealed class TextLayoutCache
+{
+    private const int KeepFrames = 120;
+
+    private readonly Dictionary<int, List<Entry>> buckets = new();
+    private readonly List<int> emptied = new();
+    private int frame;
+
+    public sealed class Entry
+    {
+        public Entry(TextRun[] runs, QelFont? font, TextBox box, FontFace[] faces)
+        {
+            Runs = runs; Font = font; Box = box; Faces = faces;
+        }
+
+        public TextRun[] Runs { get; }
+        public QelFont? Font { get; }
+        public TextBox Box { get; }
+        /// <summary>The face of each run.</summary>
+        public FontFace[] Faces { get; }
+        public TextLayout Layout { get; } = new();
+        public int LastUsed { get; set; }
+    }
+
+    public int Count => buckets.Values.Sum(b => b.Count);
+
+    public Entry? Find(TextRun[] runs, QelFont? font, in TextBox box, out int hash)
+    {
+        hash = Hash(runs, font, box);
+        if (!buckets.TryGetValue(hash, out var bucket)) return null;
+        foreach (var e in bucket)
+        {
+            if (!ReferenceEquals(e.Font, font) || e.Box != box || !e.Runs.AsSpan().SequenceEqual(runs)) continue;
+            e.LastUsed = frame;
+            return e;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps a copy of the runs, since a caller may reuse its array.</summary>
+    public Entry Add(int hash, TextRun[] runs, QelFont? font, in TextBox box, FontFace[] faces)
+    {
+        var e = new Entry((TextRun[])runs.Clone(), font, box, faces) { LastUsed = frame };
+        if (!buckets.TryGetValue(hash, out var bucket)) buckets[hash] = bucket = new List<Entry>(1);
+        bucket.Add(e);
+        return e;
+    }
+
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 60 != 0) return;
+        emptied.Clear();
+        foreach (var (hash, bucket) in buckets)
+        {
+            bucket.RemoveAll(e => frame - e.LastUsed > KeepFrames);
+            if (bucket.Count == 0) emptied.Add(hash);
+        }
+        foreach (var h in emptied) buckets.Remove(h);
+    }
+
+    private static int Hash(TextRun[] runs, QelFont? font, in TextBox box)
+    {
+        var h = new HashCode();
+        h.Add(font);
+        h.Add(box);
+        foreach (var r in runs) h.Add(r);
+        return h.ToHashCode();
+    }
+}

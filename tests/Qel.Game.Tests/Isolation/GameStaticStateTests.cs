@@ -1,0 +1,13 @@
+using Qel.Engine.Hosting;
+
+namespace Qel.Game.Tests.Isolation;
+
+public sealed class GameStaticStateTests
+{
+    [Fact]
+    public void The_game_keeps_no_mutable_static_state()
+    {
+        // Class-level fields of the game live in the current world (PerWorld), never in plain statics.
+        Assert.Empty(StaticStateAudit.MutableStatics(typeof(ZidivurIvuvoZevivizu).Assembly));
+    }
+}
