@@ -31,6 +31,11 @@ public static class Program
             Console.Error.WriteLine("Qel: " + e.Message);
             return 2;
         }
+        // With the default loopback address and no server there, the program hosts one (README: "Game server").
+        var localServer = LocalGameServer.StartIfNeededAsync(config.Get("qelWebsitePath", ""), line => Console.Error.WriteLine("Qel: " + line))
+            .GetAwaiter().GetResult();
+        using var stopServer = new LocalGameServer.Scope(localServer);
+        if (localServer != null) config = LocalGameServer.PointedAt(config, localServer.BaseAddress);
         var envDir = Environment.GetEnvironmentVariable("QEL_DATA_DIR");
         var dataDir = options.DataDirectory ?? (string.IsNullOrEmpty(envDir) ? SettingsStore.DefaultDirectory() : envDir);
         Directory.CreateDirectory(dataDir);
@@ -49,6 +54,8 @@ public static class Program
             LogSink = line => Console.Error.WriteLine(line),
         });
         if (window != null) world.Platform.UrlOpener = window.OpenUrl;
+        if (localServer != null) Qel.Engine.Net.GameHttp.Of(world).BaseAddress = localServer.BaseAddress;
+        using (world.Enter()) Qel.Game.InfinitePassword.MoveOutOfSettings();
 
         Qel.Engine.Rendering.IRenderer renderer = window != null ? window.Renderer : new HeadlessRenderer();
         Qel.Engine.Input.IInputSource input = window != null ? window.Input : new Qel.Engine.Input.ScriptedInput();
@@ -72,7 +79,8 @@ public static class Program
             float dt;
             if (window != null)
             {
-                window.SetTargetFrameRate(world.Platform.TargetFrameRate);
+                window.SetVSync(world.Platform.VSyncCount > 0);
+                window.SetTargetFrameRate(FrameRateCap(world.Platform));
                 dt = frames == 0 ? 1f / 60f : window.FrameSeconds;
                 if (window.Focused != focused) { focused = window.Focused; game.SetFocused(focused); }
                 if (window.Minimized != minimized) { minimized = window.Minimized; game.SetPaused(minimized); }
@@ -80,7 +88,7 @@ public static class Program
             else
             {
                 // Without a window nothing paces the loop: keep to the target frame rate by hand.
-                var target = 1.0 / Math.Max(1, world.Platform.TargetFrameRate);
+                var target = 1.0 / Math.Max(1, FrameRateCap(world.Platform));
                 var now = clock.Elapsed.TotalSeconds;
                 var wait = target - (now - last);
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
@@ -95,6 +103,17 @@ public static class Program
             frames++;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The frame rate to pace to. The desktop has no "every second vertical blank" mode, so V-Sync 2 is
+    /// V-Sync with a 30 fps cap (at most the target rate).
+    /// </summary>
+    internal static int FrameRateCap(PlatformState platform)
+    {
+        var target = platform.TargetFrameRate;
+        if (platform.VSyncCount < 2) return target;
+        return target <= 0 ? 30 : Math.Min(target, 30);
     }
 }
 

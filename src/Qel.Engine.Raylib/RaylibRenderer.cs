@@ -25,7 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly TextRun[] looseRuns = new TextRun[1];
     private readonly List<string> pendingScreenshots = new();
     private readonly Shader reveal, blur;
-    private readonly int revealProgress, revealSoftness, blurDirection;
+    private readonly int revealProgress, revealSoftness, revealRange, blurDirection;
     private readonly bool hasReveal, hasBlur;
     private RenderTexture2D sceneTarget, passTarget;
     private bool hasTargets;
@@ -42,6 +42,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             revealProgress = GetShaderLocation(reveal, "progress");
             revealSoftness = GetShaderLocation(reveal, "softness");
+            revealRange = GetShaderLocation(reveal, "range");
         }
         if (hasBlur) blurDirection = GetShaderLocation(blur, "direction");
     }
@@ -57,8 +58,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Where the last frame's canvas sat in the window.</summary>
     public Letterbox Letterbox => box;
 
-    /// <summary>Textures made so far (files and placeholders), each once.</summary>
+    /// <summary>Pictures made so far (files and placeholders), each once.</summary>
     internal int TextureCount => textures.Count;
+    internal int AtlasPages => textures.PageCount;
 
     public void Render(DrawList frame) => Draw(frame, capture: false);
 
@@ -185,20 +187,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (n == 0) return;
 
         var sprite = cmd.Sprite ?? material?.MainTexture;
-        uint texture;
         var size = cmd.Size;
-        var scroll = Vector2.Zero;
+        var picture = new UvMap(Vector2.Zero, Vector2.One, Vector2.Zero);
+        uint texture;
         if (sprite == null) texture = Rlgl.GetTextureIdDefault();
         else
         {
             var entry = textures.Get(sprite);
-            texture = entry.Texture.Id;
             if (cmd.PreserveAspect) size = SpriteGeometry.FitAspect(size, sprite.Width, sprite.Height);
-            if (material != null)
-            {
-                scroll = material.mainTextureOffset;
-                if (scroll != Vector2.Zero) TextureCache.MakeRepeat(entry);
-            }
+            var scroll = material?.mainTextureOffset ?? Vector2.Zero;
+            if (scroll != Vector2.Zero) entry = textures.Repeating(sprite, entry);
+            texture = entry.Texture.Id;
+            picture = new UvMap(entry.UvMin, entry.UvMax, scroll);
         }
 
         var frame = SpriteGeometry.QuadFrame(box, cmd.Center, size, cmd.Rotation);
@@ -208,29 +208,37 @@ public sealed unsafe class RaylibRenderer : IRenderer
             BeginShaderMode(reveal);
             SetShaderValue(reveal, revealProgress, Math.Clamp(material!.GetFloat("_Progress"), 0f, 1f), ShaderUniformDataType.Float);
             SetShaderValue(reveal, revealSoftness, Shaders.RevealSoftness, ShaderUniformDataType.Float);
-            EmitFan(texture, frame, fan[..n], scroll, tint.ToRaylib());
+            SetShaderValue(reveal, revealRange, new Vector2(picture.Min.X, picture.Max.X), ShaderUniformDataType.Vec2);
+            EmitFan(texture, frame, fan[..n], picture, tint.ToRaylib());
             EndShaderMode();
         }
-        else EmitFan(texture, frame, fan[..n], scroll, tint.ToRaylib());
+        else EmitFan(texture, frame, fan[..n], picture, tint.ToRaylib());
+    }
+
+    /// <summary>Where the unit square's corners fall in the texture (an atlas cell or all of it), scrolled by the material.</summary>
+    private readonly record struct UvMap(Vector2 Min, Vector2 Max, Vector2 Scroll)
+    {
+        // Texture rows run top to bottom; the unit square runs bottom to top.
+        public Vector2 Of(Vector2 p) => new(Min.X + (p.X + Scroll.X) * (Max.X - Min.X), Min.Y + (1f - p.Y - Scroll.Y) * (Max.Y - Min.Y));
     }
 
     /// <summary>A fan in the unit square (y up) as quads; single triangles repeat their last corner.</summary>
-    private static void EmitFan(uint texture, in Affine frame, ReadOnlySpan<Vector2> fan, Vector2 scroll, Raylib_cs.Color color)
+    private static void EmitFan(uint texture, in Affine frame, ReadOnlySpan<Vector2> fan, in UvMap uv, Raylib_cs.Color color)
     {
         if (fan.Length == 4)
         {
             BeginQuad(texture, color);
-            for (var i = 0; i < 4; i++) Vertex(frame, fan[i], scroll);
+            for (var i = 0; i < 4; i++) Vertex(frame, fan[i], uv);
             Rlgl.End();
             return;
         }
         for (var i = 1; i + 1 < fan.Length; i++)
         {
             BeginQuad(texture, color);
-            Vertex(frame, fan[0], scroll);
-            Vertex(frame, fan[i], scroll);
-            Vertex(frame, fan[i + 1], scroll);
-            Vertex(frame, fan[i + 1], scroll);
+            Vertex(frame, fan[0], uv);
+            Vertex(frame, fan[i], uv);
+            Vertex(frame, fan[i + 1], uv);
+            Vertex(frame, fan[i + 1], uv);
             Rlgl.End();
         }
     }
@@ -243,11 +251,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
     }
 
-    private static void Vertex(in Affine frame, Vector2 p, Vector2 scroll)
+    private static void Vertex(in Affine frame, Vector2 p, in UvMap uv)
     {
         var w = frame.Map(p);
-        // Texture rows run top to bottom; the unit square runs bottom to top.
-        Rlgl.TexCoord2f(p.X + scroll.X, 1f - p.Y - scroll.Y);
+        var t = uv.Of(p);
+        Rlgl.TexCoord2f(t.X, t.Y);
         Rlgl.Vertex2f(w.X, w.Y);
     }
 
@@ -278,22 +286,23 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         var frame = SpriteGeometry.BoxFrame(box, cmd.Center, size, cmd.Rotation);
         var tint = material?.color ?? Color.White;
+        var outer = scissor;
         if (revealing && !ClipReveal(frame, size, material!.GetFloat("_Progress"))) return;
 
-        var pieces = entry.Layout.Pieces;
-        for (var p = 0; p < pieces.Count; p++)
+        var segments = entry.Layout.Segments;
+        for (var p = 0; p < segments.Count; p++)
         {
-            var piece = pieces[p];
-            var run = entry.Runs[piece.Run];
-            var face = entry.Faces[piece.Run];
-            var fill = new GlyphColors(run, piece, tint);
+            var segment = segments[p];
+            var run = entry.Runs[segment.Run];
+            var face = entry.Faces[segment.Run];
+            var fill = new GlyphColors(run, segment, tint);
             if (fill.Invisible) continue;
-            var glyphBox = piece.Size * face.EmBox;
+            var glyphBox = segment.Size * face.EmBox;
             var font = face.ForPixelSize(glyphBox * box.Scale);
             if (run.Outline)
             {
                 // A dark rim: the glyphs again around each one, under the fill.
-                var radius = piece.Size * 0.1f;
+                var radius = segment.Size * 0.1f;
                 var rim = new GlyphColors(new Color(0, 0, 0, run.Color.a * tint.a));
                 var rings = radius * box.Scale > 2f ? 2 : 1;
                 for (var ring = 1; ring <= rings; ring++)
@@ -301,15 +310,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
                     {
                         var (sin, cos) = MathF.SinCos(k * MathF.PI / 4 + ring * MathF.PI / 8);
                         var d = radius * ring / rings;
-                        DrawPiece(face, font, frame, run, piece, rim, new Vector2(cos * d, sin * d));
+                        DrawSegment(face, font, frame, run, segment, rim, new Vector2(cos * d, sin * d));
                     }
             }
-            DrawPiece(face, font, frame, run, piece, fill, Vector2.Zero);
+            DrawSegment(face, font, frame, run, segment, fill, Vector2.Zero);
             // Bold without a bold face: the same glyphs again, shifted a little.
             if (run.Bold && run.Font == null)
-                DrawPiece(face, font, frame, run, piece, fill, new Vector2(MathF.Max(1f / box.Scale, piece.Size * 0.035f), 0));
+                DrawSegment(face, font, frame, run, segment, fill, new Vector2(MathF.Max(1f / box.Scale, segment.Size * 0.035f), 0));
         }
-        if (revealing) ApplyScissor(scissor, force: true);
+        if (revealing) ApplyScissor(outer, force: false);
     }
 
     /// <summary>A glyph's colours: flat, or a gradient from the top of its line to the bottom.</summary>
@@ -327,13 +336,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
             gradient = false;
         }
 
-        public GlyphColors(in TextRun run, in TextPiece piece, Color tint)
+        public GlyphColors(in TextRun run, in TextSegment segment, Color tint)
         {
             gradient = run.GradientTop.HasValue && run.GradientBottom.HasValue;
             top = (gradient ? run.GradientTop!.Value : run.Color) * tint;
             bottom = (gradient ? run.GradientBottom!.Value : run.Color) * tint;
-            lineTop = piece.LineTop;
-            lineHeight = MathF.Max(piece.LineHeight, 1e-3f);
+            lineTop = segment.LineTop;
+            lineHeight = MathF.Max(segment.LineHeight, 1e-3f);
         }
 
         public bool Invisible => top.a <= 0f && bottom.a <= 0f;
@@ -342,22 +351,22 @@ public sealed unsafe class RaylibRenderer : IRenderer
             gradient ? Color.Lerp(top, bottom, (y - lineTop) / lineHeight).ToRaylib() : top.ToRaylib();
     }
 
-    private static void DrawPiece(FontFace face, LoadedFont font, in Affine frame, in TextRun run, in TextPiece piece, in GlyphColors colors, Vector2 nudge)
+    private static void DrawSegment(FontFace face, LoadedFont font, in Affine frame, in TextRun run, in TextSegment segment, in GlyphColors colors, Vector2 nudge)
     {
         var text = run.Text;
         var f = font.Font;
-        var glyphBox = piece.Size * face.EmBox;
+        var glyphBox = segment.Size * face.EmBox;
         var scale = glyphBox / font.BaseSize;
         var pad = f.GlyphPadding;
         var texW = (float)f.Texture.Width;
         var texH = (float)f.Texture.Height;
         var shear = run.Italic ? ItalicShear : 0f;
-        var boxTop = piece.Top + (piece.Height - glyphBox) / 2 + nudge.Y;
+        var boxTop = segment.Top + (segment.Height - glyphBox) / 2 + nudge.Y;
         var baseline = boxTop + glyphBox * TextLayout.Baseline;
         var widen = run.Bold && run.Font == null ? TextLayout.BoldWidening : 1f;
-        var x = piece.X + nudge.X;
-        var end = piece.Start + piece.Length;
-        for (var i = piece.Start; i < end; i++)
+        var x = segment.X + nudge.X;
+        var end = segment.Start + segment.Length;
+        for (var i = segment.Start; i < end; i++)
         {
             var c = text[i];
             if (!char.IsWhiteSpace(c) && !char.IsControl(c))
@@ -385,7 +394,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 GlyphVertex(frame, gx + gw + slantTop, gy, u1, v0, colorTop);
                 Rlgl.End();
             }
-            x += face.Advance(c, piece.Size) * widen;
+            x += face.Advance(c, segment.Size) * widen;
         }
     }
 

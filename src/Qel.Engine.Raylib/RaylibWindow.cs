@@ -31,6 +31,7 @@ public sealed class RaylibWindow : IWindowBackend
 {
     private readonly int ownerThread;
     private bool disposed;
+    private bool vsyncOn;
 
     public RaylibWindow(RaylibWindowOptions? options = null)
     {
@@ -44,6 +45,7 @@ public sealed class RaylibWindow : IWindowBackend
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        vsyncOn = options.VSync;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
@@ -108,6 +110,17 @@ public sealed class RaylibWindow : IWindowBackend
         CheckThread();
         SetTargetFPS(Math.Max(0, fps));
     }
+
+    /// <summary>Waits for the display's vertical blank between frames, or not; only a change reaches raylib.</summary>
+    public void SetVSync(bool on)
+    {
+        CheckThread();
+        if (on == vsyncOn) return;
+        if (on) SetWindowState(ConfigFlags.VSyncHint); else ClearWindowState(ConfigFlags.VSyncHint);
+        vsyncOn = on;
+    }
+
+    public bool VSync => vsyncOn;
 
     /// <summary>
     /// Opens a web or mail link in the system's browser. Anything else is ignored rather than thrown on

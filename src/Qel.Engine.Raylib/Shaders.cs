@@ -8,7 +8,8 @@ internal static class Shaders
 
     /// <summary>
     /// Draws the picture in from the left as progress goes 0 to 1. The edge is stretched past both ends,
-    /// so 0 shows nothing and 1 shows everything despite the soft ramp.
+    /// so 0 shows nothing and 1 shows everything despite the soft ramp. <c>range</c> is the picture's span of
+    /// texture x (an atlas cell is only part of its texture).
     /// </summary>
     public const string Reveal = """
         #version 330
@@ -18,12 +19,14 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform float progress;
         uniform float softness;
+        uniform vec2 range;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float x = (fragTexCoord.x - range.x) / (range.y - range.x);
             float edge = progress * (1.0 + 2.0 * softness) - softness;
-            c.a *= 1.0 - smoothstep(edge - softness, edge + softness, fragTexCoord.x);
+            c.a *= 1.0 - smoothstep(edge - softness, edge + softness, x);
             finalColor = c;
         }
         """;

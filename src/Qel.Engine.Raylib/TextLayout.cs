@@ -19,7 +19,7 @@ internal readonly record struct TextBox(
 /// <see cref="Height"/> are the run's own line box, set so that baselines of mixed sizes meet;
 /// <see cref="LineTop"/> and <see cref="LineHeight"/> are the whole line's.
 /// </summary>
-internal readonly record struct TextPiece(int Run, int Start, int Length, float X, float Top, float Size, float Height, float LineTop, float LineHeight);
+internal readonly record struct TextSegment(int Run, int Start, int Length, float X, float Top, float Size, float Height, float LineTop, float LineHeight);
 
 /// <summary>
 /// Lays rich-text runs out in a box the way the engine measures them (its font metrics, so carets and
@@ -34,12 +34,12 @@ internal sealed class TextLayout
     public const float Baseline = 0.8f;
     private const float Slack = 0.01f;
 
-    private readonly List<TextPiece> pieces = new();
+    private readonly List<TextSegment> segments = new();
     private readonly List<Line> lines = new();
     private readonly List<Glyph> word = new();
     private State s;
 
-    public IReadOnlyList<TextPiece> Pieces => pieces;
+    public IReadOnlyList<TextSegment> Segments => segments;
     /// <summary>The size runs without their own size were laid out at.</summary>
     public float FontSize { get; private set; }
     /// <summary>Longest line (without trailing spaces) and total height.</summary>
@@ -47,12 +47,12 @@ internal sealed class TextLayout
     public bool Fits { get; private set; }
     public int LineCount => lines.Count;
 
-    private readonly record struct Line(int FirstPiece, int PieceCount, float AlignWidth, float Height);
+    private readonly record struct Line(int FirstSegment, int SegmentCount, float AlignWidth, float Height);
     private readonly record struct Glyph(int Run, int Index, float Advance, float LineHeight, float Size);
 
     private struct State
     {
-        public int LineFirstPiece;
+        public int LineFirstSegment;
         public float Width, PendingSpace, Height, SpaceHeight, Widest;
         public bool Started, WordsFit;
     }
@@ -78,7 +78,7 @@ internal sealed class TextLayout
 
     private void Arrange(IReadOnlyList<TextRun> runs, IReadOnlyList<IGlyphMetrics> metrics, IGlyphMetrics baseMetrics, in TextBox box, float size)
     {
-        pieces.Clear();
+        segments.Clear();
         lines.Clear();
         word.Clear();
         s = new State { WordsFit = true };
@@ -128,13 +128,13 @@ internal sealed class TextLayout
         foreach (var line in lines)
         {
             var left = col switch { 0 => 0f, 1 => (box.Size.X - line.AlignWidth) / 2, _ => box.Size.X - line.AlignWidth };
-            for (var p = line.FirstPiece; p < line.FirstPiece + line.PieceCount; p++)
+            for (var p = line.FirstSegment; p < line.FirstSegment + line.SegmentCount; p++)
             {
-                var piece = pieces[p];
-                pieces[p] = piece with
+                var segment = segments[p];
+                segments[p] = segment with
                 {
-                    X = piece.X + left,
-                    Top = top + (line.Height - piece.Height) * Baseline,
+                    X = segment.X + left,
+                    Top = top + (line.Height - segment.Height) * Baseline,
                     LineTop = top,
                     LineHeight = line.Height,
                 };
@@ -159,10 +159,10 @@ internal sealed class TextLayout
                 s.WordsFit = false;
                 EndLine(wrapped: true);
             }
-            var last = pieces.Count - 1;
-            if (last >= s.LineFirstPiece && pieces[last] is var prev && prev.Run == g.Run && prev.Start + prev.Length == g.Index)
-                pieces[last] = prev with { Length = prev.Length + 1 };
-            else pieces.Add(new TextPiece(g.Run, g.Index, 1, s.Width, 0, g.Size, g.LineHeight, 0, 0));
+            var last = segments.Count - 1;
+            if (last >= s.LineFirstSegment && segments[last] is var prev && prev.Run == g.Run && prev.Start + prev.Length == g.Index)
+                segments[last] = prev with { Length = prev.Length + 1 };
+            else segments.Add(new TextSegment(g.Run, g.Index, 1, s.Width, 0, g.Size, g.LineHeight, 0, 0));
             s.Width += g.Advance;
             s.Height = MathF.Max(s.Height, g.LineHeight);
             s.Started = true;
@@ -178,9 +178,9 @@ internal sealed class TextLayout
     {
         var height = s.Height > 0 ? s.Height : s.SpaceHeight;
         var alignWidth = wrapped ? s.Width : s.Width + s.PendingSpace;
-        lines.Add(new Line(s.LineFirstPiece, pieces.Count - s.LineFirstPiece, alignWidth, height));
+        lines.Add(new Line(s.LineFirstSegment, segments.Count - s.LineFirstSegment, alignWidth, height));
         s.Widest = MathF.Max(s.Widest, s.Width);
-        s.LineFirstPiece = pieces.Count;
+        s.LineFirstSegment = segments.Count;
         s.Width = s.PendingSpace = s.Height = 0;
         s.Started = false;
     }

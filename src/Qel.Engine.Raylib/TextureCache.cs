@@ -1,60 +1,89 @@
+using System.Numerics;
 using Qel.Engine.Resources;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Qel.Engine.Raylib;
 
-/// <summary>A texture on the GPU and whether it has been set to repeat (for scrolling materials).</summary>
+/// <summary>A picture on the GPU: its texture and the part of it that is the picture (texture coordinates, top row first).</summary>
 internal sealed class TextureEntry
 {
-    public TextureEntry(Texture2D texture, bool placeholder)
+    public TextureEntry(Texture2D texture, Vector2 uvMin, Vector2 uvMax)
     {
         Texture = texture;
-        Placeholder = placeholder;
+        UvMin = uvMin;
+        UvMax = uvMax;
     }
 
     public Texture2D Texture { get; }
-    public bool Placeholder { get; }
-    public bool Repeats { get; set; }
+    public Vector2 UvMin { get; }
+    public Vector2 UvMax { get; }
+    /// <summary>The same picture as a texture of its own that repeats, for scrolling materials; made on first need.</summary>
+    public TextureEntry? Repeating { get; set; }
 }
 
 /// <summary>
-/// Textures by file path, and generated placeholders by resource path, each made once.
-/// Sprites are looked up by reference first, which is the common case every frame.
+/// Textures by file path, and generated placeholders by resource path, each made once. Placeholders share
+/// atlas pages, so a scene of them draws in few batches instead of one per sprite; a scrolling material gets
+/// the picture as a repeating texture of its own. Sprites are looked up by reference first, the common case.
 /// </summary>
-internal sealed class TextureCache
+internal sealed unsafe class TextureCache
 {
+    public const int PageSize = 2048;
+    /// <summary>Edge pixels repeated around each atlas picture, so filtering never reaches a neighbour.</summary>
+    private const int Gutter = 2;
+    private const int Cell = Placeholders.Size + 2 * Gutter;
+    private const int CellsPerRow = PageSize / Cell;
+
     private readonly Dictionary<Sprite, TextureEntry> bySprite = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, TextureEntry> files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextureEntry> placeholders = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> pages = new();
+    private readonly List<Texture2D> ownTextures = new();
+    private int cellsUsed;
 
+    /// <summary>Pictures made so far, files and placeholders, each once.</summary>
     public int Count => files.Count + placeholders.Count;
+    public int PageCount => pages.Count;
 
     public TextureEntry Get(Sprite sprite)
     {
         if (bySprite.TryGetValue(sprite, out var entry)) return entry;
-        entry = sprite.FilePath != null ? File(sprite) : null;
+        entry = sprite.FilePath != null ? File(sprite.FilePath) : null;
         entry ??= Placeholder(sprite);
         bySprite[sprite] = entry;
         return entry;
     }
 
-    public static void MakeRepeat(TextureEntry entry)
+    /// <summary>The picture as a whole texture set to repeat.</summary>
+    public TextureEntry Repeating(Sprite sprite, TextureEntry entry)
     {
-        if (entry.Repeats) return;
-        SetTextureWrap(entry.Texture, TextureWrap.Repeat);
-        entry.Repeats = true;
+        if (entry.Repeating != null) return entry.Repeating;
+        Texture2D texture;
+        if (entry.UvMin == Vector2.Zero && entry.UvMax == Vector2.One) texture = entry.Texture;
+        else
+        {
+            var image = Placeholders.Paint(sprite.Look, sprite.Path);
+            texture = LoadTextureFromImage(image);
+            UnloadImage(image);
+            SetTextureFilter(texture, TextureFilter.Bilinear);
+            ownTextures.Add(texture);
+        }
+        SetTextureWrap(texture, TextureWrap.Repeat);
+        entry.Repeating = new TextureEntry(texture, Vector2.Zero, Vector2.One);
+        entry.Repeating.Repeating = entry.Repeating;
+        return entry.Repeating;
     }
 
-    private TextureEntry? File(Sprite sprite)
+    private TextureEntry? File(string path)
     {
-        var path = sprite.FilePath!;
         if (files.TryGetValue(path, out var entry)) return entry;
         var texture = LoadTexture(path);
         // A file that does not load draws as its placeholder instead of nothing.
         if (!IsTextureValid(texture)) return null;
         SetTextureFilter(texture, TextureFilter.Bilinear);
-        entry = new TextureEntry(texture, false);
+        ownTextures.Add(texture);
+        entry = new TextureEntry(texture, Vector2.Zero, Vector2.One);
         files[path] = entry;
         return entry;
     }
@@ -62,21 +91,51 @@ internal sealed class TextureCache
     private TextureEntry Placeholder(Sprite sprite)
     {
         if (placeholders.TryGetValue(sprite.Path, out var entry)) return entry;
+        var slot = cellsUsed++ % (CellsPerRow * CellsPerRow);
+        if (slot == 0) pages.Add(NewPage());
+        var page = pages[^1];
+        var x = slot % CellsPerRow * Cell;
+        var y = slot / CellsPerRow * Cell;
+
         var image = Placeholders.Paint(sprite.Look, sprite.Path);
-        var texture = LoadTextureFromImage(image);
-        UnloadImage(image);
-        SetTextureFilter(texture, TextureFilter.Bilinear);
-        entry = new TextureEntry(texture, true);
+        var pixels = LoadImageColors(image);
+        try
+        {
+            var cell = new Raylib_cs.Color[Cell * Cell];
+            const int last = Placeholders.Size - 1;
+            for (var cy = 0; cy < Cell; cy++)
+                for (var cx = 0; cx < Cell; cx++)
+                    cell[cy * Cell + cx] = pixels[Math.Clamp(cy - Gutter, 0, last) * Placeholders.Size + Math.Clamp(cx - Gutter, 0, last)];
+            UpdateTextureRec(page, new Rectangle(x, y, Cell, Cell), cell);
+        }
+        finally
+        {
+            UnloadImageColors(pixels);
+            UnloadImage(image);
+        }
+        entry = new TextureEntry(page, new Vector2(x + Gutter, y + Gutter) / PageSize, new Vector2(x + Gutter + Placeholders.Size, y + Gutter + Placeholders.Size) / PageSize);
         placeholders[sprite.Path] = entry;
         return entry;
     }
 
+    private static Texture2D NewPage()
+    {
+        var blank = GenImageColor(PageSize, PageSize, Raylib_cs.Color.Blank);
+        var page = LoadTextureFromImage(blank);
+        UnloadImage(blank);
+        SetTextureFilter(page, TextureFilter.Bilinear);
+        return page;
+    }
+
     public void Unload()
     {
-        foreach (var e in files.Values) UnloadTexture(e.Texture);
-        foreach (var e in placeholders.Values) UnloadTexture(e.Texture);
+        foreach (var t in ownTextures) UnloadTexture(t);
+        foreach (var p in pages) UnloadTexture(p);
+        ownTextures.Clear();
+        pages.Clear();
         files.Clear();
         placeholders.Clear();
         bySprite.Clear();
+        cellsUsed = 0;
     }
 }

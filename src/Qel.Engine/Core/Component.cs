@@ -19,6 +19,11 @@ namespace Qel.Engine;
 ///     component alone does not. Delayed calls (Invoke) survive both.
 ///  6. OnDestroy — once, when the object or component is destroyed (after OnDisable), if it woke.
 /// OnApplicationPause and OnApplicationFocus reach every active component when the host reports them.
+/// Physics (Qel.Engine.Physics): after each physics step, OnTriggerEnter2D/Stay2D/Exit2D and
+/// OnCollisionEnter2D/Stay2D/Exit2D reach the active and enabled components of both objects in a contact
+/// (and of each collider's body object); contacts that end because something was turned off reach the
+/// other side at once. OnMouseDown/Drag/Up/UpAsButton come before Start, for a press on the object's
+/// collider that no widget covers.
 /// Objects and components added during a frame are committed to the frame lists at once but take
 /// their first Update in the next frame.
 /// </summary>
@@ -62,6 +67,16 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnTriggerEnter2D(Physics.Collider2D other) { }
+    protected internal virtual void OnTriggerStay2D(Physics.Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Physics.Collider2D other) { }
+    protected internal virtual void OnCollisionEnter2D(Physics.Collision2D collision) { }
+    protected internal virtual void OnCollisionStay2D(Physics.Collision2D collision) { }
+    protected internal virtual void OnCollisionExit2D(Physics.Collision2D collision) { }
+    protected internal virtual void OnMouseDown() { }
+    protected internal virtual void OnMouseDrag() { }
+    protected internal virtual void OnMouseUp() { }
+    protected internal virtual void OnMouseUpAsButton() { }
 
     // ---- shortcuts ----
 

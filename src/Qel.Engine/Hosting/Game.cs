@@ -5,7 +5,7 @@ namespace Qel.Engine.Hosting;
 /// <summary>
 /// One game's main loop over one world. Each <see cref="Frame"/>:
 ///  1. the clock advances (real frame time, scaled by the time scale);
-///  2. input is read and pointer events go to widgets;
+///  2. input is read and pointer events go to widgets (then the pointer hooks: colliders under the pointer);
 ///  3. scene loads in flight advance, and finished ones activate;
 ///  4. pending Start calls run;
 ///  5. fixed steps run for the game time gathered (FixedUpdate, then the physics step);
@@ -24,6 +24,9 @@ public sealed class Game : IDisposable
 
     /// <summary>Run after each fixed step's FixedUpdate calls (the physics world hooks in here).</summary>
     public List<Action<float>> FixedStepHooks { get; } = new();
+
+    /// <summary>Run each frame right after the widgets have had the pointer (pointer events on colliders hook in here).</summary>
+    public List<Action> PointerHooks { get; } = new();
 
     public Game(World world, IRenderer renderer, Input.IInputSource input)
     {
@@ -49,6 +52,7 @@ public sealed class Game : IDisposable
         clock.Advance(realSeconds);
         World.Input.Poll();
         World.Events.Process(World.Input);
+        foreach (var hook in PointerHooks) hook();
         World.Scenes.Tick();
         objects.RunStarts();
 

@@ -104,7 +104,8 @@ public sealed class HeadlessGame : IDisposable
 
     /// <summary>Texts drawn in the last frame, without their tags.</summary>
     public IReadOnlyList<string> VisibleTexts =>
-        Renderer.Last?.Commands.Where(c => c.Kind == DrawKind.Text && c.Color.a > 0.01f).Select(c => RichText.Strip(c.Text ?? "")).ToList() ?? new List<string>();
+        Renderer.Last?.Commands.Where(c => c.Kind == DrawKind.Text && c.Color.a > 0.01f)
+            .Select(c => c.Runs != null ? string.Concat(c.Runs.Select(r => r.Text)) : RichText.Strip(c.Text ?? "")).ToList() ?? new List<string>();
 
     /// <summary>Names of the objects that drew something in the last frame.</summary>
     public IReadOnlyList<string> VisibleObjects =>
@@ -149,8 +150,8 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>
-    /// Types into a text field as a player would: taps it unless it has focus, types the text in one frame, and
-    /// with <paramref name="submit"/> presses Enter in the next.
+    /// Types into a text field as a player would: taps its middle unless it has focus (the caret goes where the tap
+    /// lands, the end of a short text), types the text in one frame, and with <paramref name="submit"/> presses Enter in the next.
     /// </summary>
     public void TypeInto(InputField field, string text, bool submit = false)
     {

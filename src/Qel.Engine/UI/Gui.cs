@@ -75,8 +75,9 @@ public static class Gui
             return new Vector2((q.X / screen.X - 0.5f) * canvas.X, (0.5f - q.Y / screen.Y) * canvas.Y);
         }
         var center = ToCanvas(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
-        var unitX = ToCanvas(new Vector2(1, 0)) - ToCanvas(Vector2.Zero);
-        var unitY = ToCanvas(new Vector2(0, 1)) - ToCanvas(Vector2.Zero);
+        var perPixel = new Vector2(canvas.X / screen.X, -canvas.Y / screen.Y);
+        var unitX = Vector2.TransformNormal(Vector2.UnitX, m) * perPixel;
+        var unitY = Vector2.TransformNormal(Vector2.UnitY, m) * perPixel;
         var size = new Vector2(rect.Width * unitX.Length(), rect.Height * unitY.Length());
         // Screen y runs down, so a clockwise turn on screen is counter-clockwise on the canvas.
         var rotation = MathF.Atan2(unitX.Y, unitX.X) * 180f / MathF.PI;

@@ -41,6 +41,13 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     protected override void OnCloned(Component copy) => ((ScrollRect)copy).onValueChanged = onValueChanged.Copy();
 
+    protected internal override void OnEnable()
+    {
+        if (content == null) return;
+        previousPosition = content.AnchoredPosition;
+        hasPrevious = true;
+    }
+
     protected internal override void OnDisable()
     {
         dragging = false;

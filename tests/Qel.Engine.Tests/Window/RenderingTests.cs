@@ -40,7 +40,8 @@ public sealed class RenderingTests
         foreach (var letter in new[] { "Ä", "A", "?" })
         {
             w.List.Commands.Clear();
-            w.Add(w.Label(letter, Vector2.Zero, new Vector2(300, 300), 200));
+            // Top-left, so a letter drawn as '?' would land exactly where the '?' does.
+            w.Add(w.Label(letter, Vector2.Zero, new Vector2(300, 300), 200, TextAnchor.UpperLeft));
             w.Render();
             shapes[letter] = Ink(w, new Vector2(-150, -150), new Vector2(150, 150));
         }
@@ -72,7 +73,8 @@ public sealed class RenderingTests
         using var w = new TestWindow(400, 400);
         w.Add(TestWindow.Rect(Vector2.Zero, new Vector2(2000, 2000), Color.Red))
             .Add(TestWindow.Rect(new Vector2(-260, 0), new Vector2(20, 20), Color.Green));
-        var frame = w.Render();
+        w.Render();
+        var frame = w.Render(); // the clip must hold in every frame, not just the first
 
         var box = w.Window.Renderer.Letterbox;
         Assert.Equal(400f / 960f, box.Scale, 4);
@@ -134,20 +136,26 @@ public sealed class RenderingTests
     }
 
     [WindowTheory]
-    [InlineData(0f, false, false)]
-    [InlineData(0.5f, true, false)]
-    [InlineData(1f, true, true)]
-    public void RevealDrawsThePictureInFromTheLeft(float progress, bool leftShows, bool rightShows)
+    [InlineData(0f, false, false, false)]
+    [InlineData(0.5f, true, false, false)]
+    [InlineData(1f, true, true, false)]
+    [InlineData(0.5f, true, false, true)] // a placeholder: only part of its atlas page
+    [InlineData(1f, true, true, true)]
+    public void RevealDrawsThePictureInFromTheLeft(float progress, bool leftShows, bool rightShows, bool placeholder)
     {
         using var w = new TestWindow();
         var reveal = new Material("reveal", "Reveal");
         reveal.SetFloat("_Progress", progress);
-        w.Add(TestWindow.Rect(Vector2.Zero, new Vector2(400, 100), Color.White) with { Material = reveal })
-            .Add(w.Label("WWWW", new Vector2(0, -200), new Vector2(400, 100), 80) with { Material = reveal });
+        var picture = placeholder ? w.Picture("Misc/box", Vector2.Zero, new Vector2(400, 100)) : TestWindow.Rect(Vector2.Zero, new Vector2(400, 100), Color.White);
+        var shown = placeholder ? picture.Sprite!.Look.Color : Color.White;
+        w.Add(picture with { Material = reveal })
+            .Add(w.Label("WWWW", new Vector2(0, -200), new Vector2(400, 100), 80) with { Material = reveal })
+            .Add(TestWindow.Rect(new Vector2(150, 300), new Vector2(60, 60), Color.Red));
         w.Render();
 
-        Assert.Equal(leftShows, IsNear(Color.White, w.At(-100, 0)));
-        Assert.Equal(rightShows, IsNear(Color.White, w.At(100, 0)));
+        ColorAssert.Near(Color.Red, w.At(150, 300), what: "a plain command after a revealed text");
+        Assert.Equal(leftShows, IsNear(shown, w.At(-100, 0)));
+        Assert.Equal(rightShows, IsNear(shown, w.At(100, 0)));
         Assert.Equal(leftShows, Ink(w, new Vector2(-200, -250), new Vector2(-10, -150)).Any(b => b));
         Assert.Equal(rightShows, Ink(w, new Vector2(10, -250), new Vector2(200, -150)).Any(b => b));
     }
@@ -212,6 +220,8 @@ public sealed class RenderingTests
         w.Render();
         w.Render();
         Assert.Equal(2, w.Window.Renderer.TextureCount);
+        Assert.Equal(1, w.Window.Renderer.AtlasPages); // placeholders share a page
+        ColorAssert.Near(w.Resources.LoadSprite("Player/moon").Look.Color, w.At(0, 200 + 20), what: "the second picture shows its own cell");
     }
 
     [WindowFact]

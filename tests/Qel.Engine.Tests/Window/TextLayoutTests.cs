@@ -27,9 +27,9 @@ public sealed class TextLayoutTests
         return layout;
     }
 
-    /// <summary>The laid-out text line by line, rebuilt from the pieces' rows.</summary>
+    /// <summary>The laid-out text line by line, rebuilt from the segments' rows.</summary>
     private static List<string> Lines(TextLayout layout, TextRun[] runs) =>
-        layout.Pieces.GroupBy(p => MathF.Round(p.LineTop, 2)).OrderBy(g => g.Key)
+        layout.Segments.GroupBy(p => MathF.Round(p.LineTop, 2)).OrderBy(g => g.Key)
             .Select(row => string.Join(" ", row.OrderBy(p => p.X).Select(p => runs[p.Run].Text.Substring(p.Start, p.Length))))
             .ToList();
 
@@ -53,7 +53,7 @@ public sealed class TextLayoutTests
         var layout = Lay(runs, Box(20, 500, wrap: false));
         Assert.Equal(new[] { "first line", "second", "fourth" }, Lines(layout, runs));
         Assert.Equal(5, layout.LineCount); // the empty line and the one after the last break count too
-        var fourth = layout.Pieces.Single(p => runs[0].Text.Substring(p.Start, p.Length) == "fourth");
+        var fourth = layout.Segments.Single(p => runs[0].Text.Substring(p.Start, p.Length) == "fourth");
         Assert.Equal(3 * 12f, fourth.LineTop, 3);
         Assert.Equal(5 * 12f, layout.Extent.Y, 3);
     }
@@ -65,8 +65,8 @@ public sealed class TextLayoutTests
         var runs = new[] { Run("xxx ab"), Run("cd", color: Color.Red), Run(" y") };
         var layout = Lay(runs, Box(35, 500));
         Assert.Equal(new[] { "xxx", "ab cd y" }, Lines(layout, runs));
-        var cd = layout.Pieces.Single(p => p.Run == 1);
-        var ab = layout.Pieces.Single(p => p.Run == 0 && p.Start == 4);
+        var cd = layout.Segments.Single(p => p.Run == 1);
+        var ab = layout.Segments.Single(p => p.Run == 0 && p.Start == 4);
         Assert.Equal(ab.X + 10, cd.X, 3); // glued on, no space between
     }
 
@@ -84,9 +84,9 @@ public sealed class TextLayoutTests
     public void PlacesTextByItsAnchor(TextAnchor anchor, float x, float top)
     {
         var layout = Lay(new[] { Run("abcdefgh") }, Box(100, 50, align: anchor));
-        var piece = Assert.Single(layout.Pieces);
-        Assert.Equal(x, piece.X, 3);
-        Assert.Equal(top, piece.LineTop, 3);
+        var segment = Assert.Single(layout.Segments);
+        Assert.Equal(x, segment.X, 3);
+        Assert.Equal(top, segment.LineTop, 3);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class TextLayoutTests
         var runs = new[] { Run("aaaa   cd\nab  ") };
         var layout = Lay(runs, Box(40, 100, align: TextAnchor.UpperRight));
         Assert.Equal(new[] { "aaaa", "cd", "ab" }, Lines(layout, runs));
-        Assert.Equal(new[] { 20f, 30f, 20f }, layout.Pieces.Select(p => p.X).ToArray());
+        Assert.Equal(new[] { 20f, 30f, 20f }, layout.Segments.Select(p => p.X).ToArray());
     }
 
     [Theory]
@@ -123,8 +123,8 @@ public sealed class TextLayoutTests
         var runs = new[] { Run("aa "), Run("BB", size: 40) };
         var layout = Lay(runs, new TextBox(new Vector2(1000, 24), 20, TextAnchor.UpperLeft, false, true, 1, 20));
         Assert.Equal(10f, layout.FontSize);
-        var small = layout.Pieces.Single(p => p.Run == 0);
-        var big = layout.Pieces.Single(p => p.Run == 1);
+        var small = layout.Segments.Single(p => p.Run == 0);
+        var big = layout.Segments.Single(p => p.Run == 1);
         Assert.Equal(20f, big.Size);
         Assert.Equal(small.Top + small.Height * TextLayout.Baseline, big.Top + big.Height * TextLayout.Baseline, 3);
     }
@@ -134,10 +134,10 @@ public sealed class TextLayoutTests
     {
         var runs = new[] { Run("aaaa", bold: true), Run("b") };
         var layout = Lay(runs, Box(1000, 100));
-        Assert.Equal(4 * 5 * TextLayout.BoldWidening, layout.Pieces.Single(p => p.Run == 1).X, 3);
+        Assert.Equal(4 * 5 * TextLayout.BoldWidening, layout.Segments.Single(p => p.Run == 1).X, 3);
         var face = new Resources.ResourceCache(null, new Log(null)).LoadFont("Fonts/Bold");
         var withFace = new[] { Run("aaaa", bold: true) with { Font = face }, Run("b") };
-        Assert.Equal(20f, Lay(withFace, Box(1000, 100)).Pieces.Single(p => p.Run == 1).X, 3);
+        Assert.Equal(20f, Lay(withFace, Box(1000, 100)).Segments.Single(p => p.Run == 1).X, 3);
     }
 
     [Theory]

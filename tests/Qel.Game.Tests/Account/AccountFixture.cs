@@ -1,0 +1,252 @@
+using Qel.Engine;
+using Qel.Engine.Hosting;
+using Qel.Engine.Net;
+using Qel.Engine.UI;
+using Qel.Game.Scenes;
+using Qel.Game.Tests.Support;
+using Qel.Server;
+using Parts = Qel.Game.StartingSceneMgr.LoginPanelParts;
+
+namespace Qel.Game.Tests.Account;
+
+/// <summary>
+/// One player's device: a headless game at the home scene whose requests go to a scripted fake or to a real
+/// game server. With a real server every reply is in before the next frame, so game time stays exact.
+/// </summary>
+internal sealed class Device : IDisposable
+{
+    public const string Pull = Endpoints.PullSave;
+    private readonly AwaitedTransport? real;
+
+    public HeadlessGame Game { get; }
+    public ScriptedHttpTransport? Fake { get; }
+    public string DataDirectory => Game.DataDirectory;
+
+    private Device(HeadlessGame game, ScriptedHttpTransport? fake, AwaitedTransport? real)
+    {
+        Game = game;
+        Fake = fake;
+        this.real = real;
+    }
+
+    /// <summary>A device on the scripted fake; <paramref name="prepare"/> runs in its world before the home opens.</summary>
+    public static Device Scripted(Action<ScriptedHttpTransport>? script = null, Action? prepare = null, string? dataDirectory = null)
+    {
+        var fake = new ScriptedHttpTransport();
+        script?.Invoke(fake);
+        var game = GameFixture.NewGame(dataDirectory: dataDirectory);
+        GameHttp.Of(game.World).Transport = fake;
+        return Open(new Device(game, fake, null), prepare);
+    }
+
+    public static Device OnServer(QelServer server, string? dataDirectory = null, Action? prepare = null)
+    {
+        var game = GameFixture.NewGame(dataDirectory: dataDirectory);
+        var real = new AwaitedTransport();
+        var http = GameHttp.Of(game.World);
+        http.Transport = real;
+        http.BaseAddress = server.BaseAddress;
+        return Open(new Device(game, null, real), prepare);
+    }
+
+    private static Device Open(Device d, Action? prepare)
+    {
+        if (prepare != null) d.Game.Do(prepare);
+        d.Game.Start(StartingScene.SceneName);
+        d.Run(2f); // the opening fade covers the screen until then
+        return d;
+    }
+
+    // ---- time ----
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            real?.WaitForReplies();
+            Game.Step();
+        }
+    }
+
+    public void Run(float seconds) => Step((int)Math.Ceiling(seconds / Game.FrameSeconds - 1e-4));
+
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        var frames = (int)Math.Ceiling(maxSeconds / Game.FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            if (Game.Do(condition)) return true;
+            Step();
+        }
+        return Game.Do(condition);
+    }
+
+    public float Now => Game.Do(() => Time.Now);
+
+    /// <summary>Steps until the home has been loaded again (a new controller), failing after <paramref name="maxSeconds"/>.</summary>
+    public void WaitForReload(float maxSeconds = 8f)
+    {
+        var before = Home;
+        Assert.True(RunUntil(() => GameObject.FindObjectOfType<StartingSceneMgr>() is { } m && m != before, maxSeconds), "the home did not reload");
+        Run(2f);
+    }
+
+    // ---- the home and its parts ----
+
+    public StartingSceneMgr Home => Game.Component<StartingSceneMgr>();
+
+    public Transform LogInChild(int child) => Game.Do(() => Home.LogInPanel!.Transform.GetChild(child));
+
+    public GameObject Part(int subPanel, int child) => Game.Do(() => LogInChild(subPanel).GetChild(child).GameObject);
+
+    public InputField Input(int subPanel, int child) => Game.Do(() => Part(subPanel, child).GetComponent<InputField>()!);
+
+    public GameObject EmailPart(int child) =>
+        Game.Do(() => Home.AccountPanel!.Transform.GetChild(Parts.AccountEmailGroup).GetChild(child).GameObject);
+
+    public bool Shown(GameObject o) => Game.Do(() => o.ActiveInHierarchy);
+
+    public bool ValidLook(InputField f) => Game.Do(() => StartingSceneMgr.HasValidLook(f));
+
+    public string Text(GameObject o) => Game.Do(() => o.GetComponentInChildren<Text>(true)!.text);
+
+    // ---- a player's actions ----
+
+    public void Tap(GameObject o) => Game.Tap(o);
+
+    public void Type(InputField f, string text) => Game.TypeInto(f, text);
+
+    /// <summary>Clears a field the way a player would, with Backspace.</summary>
+    public void Clear(InputField f)
+    {
+        var n = Game.Do(() => f.text.Length);
+        if (n > 0) Type(f, new string('\b', n));
+    }
+
+    public void OpenSubPanel(int subPanel)
+    {
+        var button = subPanel switch { Parts.Create => "Create Account Button", Parts.LogIn => "Log In Button", _ => "Reset Password Button" };
+        Tap(Game.Do(() => LogInChild(Parts.Choice).Find(button)!.GameObject));
+    }
+
+    /// <summary>Opens the sub-panel, types the name and password and presses accept.</summary>
+    public void Submit(int subPanel, string name, string password)
+    {
+        OpenSubPanel(subPanel);
+        Type(Input(subPanel, Parts.NameInput), name);
+        Type(Input(subPanel, Parts.PasswordInput), password);
+        var accept = Part(subPanel, Parts.Accept);
+        Assert.True(Shown(accept), "the accept button is not shown");
+        Tap(accept);
+    }
+
+    public void OpenAccountPanel() => Game.Do(() => Home.ShowAccountPanel());
+
+    public void OpenLogoutPanel() => Game.Do(() => Home.ShowLogoutPanel());
+
+    public GameObject LogoutPart(int child) => Game.Do(() => Home.LogOutPanel!.Transform.GetChild(child).GameObject);
+
+    // ---- stores ----
+
+    public string Setting(string key) => Game.Do(() => Prefs.GetString(key));
+    public int IntSetting(string key) => Game.Do(() => Prefs.GetInt(key));
+    public string? Password => Game.Do(() => Credentials.Get(InfinitePassword.Key));
+
+    public IReadOnlyList<string> Paths() => Fake!.Requests.Select(r => r.PathAndQuery).ToList();
+
+    public void Dispose()
+    {
+        Game.Do(() => GameHttp.Current.Dispose());
+        Game.Dispose();
+    }
+}
+
+/// <summary>The real transport, with every request kept until its reply is in, so a test can wait for them.</summary>
+internal sealed class AwaitedTransport : IHttpTransport, IDisposable
+{
+    private readonly HttpClientTransport inner = new();
+    private readonly List<Task> inFlight = new();
+
+    public Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellation = default)
+    {
+        var task = inner.SendAsync(call, cancellation);
+        lock (inFlight) inFlight.Add(task);
+        return task;
+    }
+
+    /// <summary>Waits (on the wall clock, for the server) until every request sent so far has its reply.</summary>
+    public void WaitForReplies()
+    {
+        Task[] pending;
+        lock (inFlight)
+        {
+            inFlight.RemoveAll(t => t.IsCompleted);
+            pending = inFlight.ToArray();
+        }
+        if (pending.Length > 0 && !Task.WaitAll(pending, TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("the game server did not answer within 30 s");
+    }
+
+    public void Dispose() => inner.Dispose();
+}
+
+/// <summary>A game server on a free loopback port over a temporary database.</summary>
+public sealed class LocalServer : IAsyncLifetime
+{
+    private readonly string directory = Path.Combine(Path.GetTempPath(), "qel-account-test-" + Guid.NewGuid().ToString("N"));
+
+    public QelServer Server { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(directory);
+        Server = await QelServer.StartAsync(new QelServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DatabasePath = Path.Combine(directory, "qel.db"),
+            DatabasePooling = false,
+            LogSink = _ => { },
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try { Directory.Delete(directory, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Replies and saves the tests script.</summary>
+internal static class Saves
+{
+    /// <summary>A well-formed 43-element pull with these values by element (the rest 0, the date as text).</summary>
+    public static string Pull(params (int Index, string Value)[] values)
+    {
+        var e = Enumerable.Repeat("0", SaveLayout.Count).ToArray();
+        e[SaveLayout.AccountCreationDateIndex] = "2024-05-01 10:00:00";
+        foreach (var (i, v) in values) e[i] = v;
+        return string.Join(",", e);
+    }
+
+    /// <summary>Every path of a full push: stats, quest line, the six season scores.</summary>
+    public static readonly string[] PushPaths =
+        new[] { Endpoints.PushStats, Endpoints.PushQuestLine }.Concat(Enumerable.Repeat(Endpoints.PostScore, 6)).ToArray();
+
+    public static ScriptedHttpTransport AnswerPushes(this ScriptedHttpTransport t) =>
+        t.Answer(Endpoints.PushStats, "Done").Answer(Endpoints.PushQuestLine, "Done").Answer(Endpoints.PostScore, "Done");
+
+    /// <summary>A signed-in account with some progress, as the settings store of a player would have it.</summary>
+    public static void SignedIn(string name = "Planetx", string password = "password1", int yellow = 55)
+    {
+        Prefs.SetInt("PREFS_DEFAULT_1", 1);
+        Prefs.SetString("PlanetNameInfinite", name);
+        Credentials.Set(InfinitePassword.Key, password);
+        Prefs.SetInt("ServerSyncError", 0);
+        Prefs.SetInt("YellowEssences_INFINITE", yellow);
+        Prefs.SetInt("Highscore_LV2_INFINITE", 400);
+        Prefs.SetInt("TempScore_LV3", 120);
+        Prefs.SetString("StagesPasscode", "S-2024-10");
+        Prefs.SetFloat("TOTEXP_INFINITE", 12.5f);
+        Prefs.SetString("TipoPianetaInfinite", "Empty Void");
+    }
+}
