@@ -61,6 +61,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Pictures made so far (files and placeholders), each once.</summary>
     internal int TextureCount => textures.Count;
     internal int AtlasPages => textures.PageCount;
+    internal int TextLayouts => layouts.Count;
 
     public void Render(DrawList frame) => Draw(frame, capture: false);
 
@@ -293,7 +294,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         for (var p = 0; p < segments.Count; p++)
         {
             var segment = segments[p];
-            var run = entry.Runs[segment.Run];
+            // Positions come from the layout; colours and styles from this frame's runs.
+            var run = runs[segment.Run];
             var face = entry.Faces[segment.Run];
             var fill = new GlyphColors(run, segment, tint);
             if (fill.Invisible) continue;

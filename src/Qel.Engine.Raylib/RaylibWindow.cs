@@ -120,8 +120,6 @@ public sealed class RaylibWindow : IWindowBackend
         vsyncOn = on;
     }
 
-    public bool VSync => vsyncOn;
-
     /// <summary>
     /// Opens a web or mail link in the system's browser. Anything else is ignored rather than thrown on
     /// (a bad link in game data must not end the game): raylib hands the address to a shell.

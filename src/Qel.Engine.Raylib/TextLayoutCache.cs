@@ -4,8 +4,9 @@ using QelFont = Qel.Engine.Resources.Font;
 namespace Qel.Engine.Raylib;
 
 /// <summary>
-/// Laid-out texts by content, so a text that stays the same is not laid out again each frame (the engine
-/// hands over fresh run arrays every frame, so identity says nothing). Texts unused for a while are dropped.
+/// Laid-out texts by what shapes them (words, sizes, bold, faces, the box), so a text that stays the same is
+/// not laid out again each frame: the engine hands over fresh run arrays every frame, so identity says
+/// nothing, and colours (a fade) change nothing in the layout. Texts unused for a while are dropped.
 /// </summary>
 internal sealed class TextLayoutCache
 {
@@ -39,14 +40,14 @@ internal sealed class TextLayoutCache
         if (!buckets.TryGetValue(hash, out var bucket)) return null;
         foreach (var e in bucket)
         {
-            if (!ReferenceEquals(e.Font, font) || e.Box != box || !e.Runs.AsSpan().SequenceEqual(runs)) continue;
+            if (!ReferenceEquals(e.Font, font) || e.Box != box || !SameShape(e.Runs, runs)) continue;
             e.LastUsed = frame;
             return e;
         }
         return null;
     }
 
-    /// <summary>Keeps a copy of the runs, since a caller may reuse its array.</summary>
+    /// <summary>Keeps a copy of the runs (for their shape only), since a caller may reuse its array.</summary>
     public Entry Add(int hash, TextRun[] runs, QelFont? font, in TextBox box, FontFace[] faces)
     {
         var e = new Entry((TextRun[])runs.Clone(), font, box, faces) { LastUsed = frame };
@@ -68,12 +69,29 @@ internal sealed class TextLayoutCache
         foreach (var h in emptied) buckets.Remove(h);
     }
 
+    private static bool SameShape(TextRun[] a, TextRun[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (!string.Equals(a[i].Text, b[i].Text, StringComparison.Ordinal) || a[i].Bold != b[i].Bold
+                || a[i].Size != b[i].Size || !ReferenceEquals(a[i].Font, b[i].Font)) return false;
+        }
+        return true;
+    }
+
     private static int Hash(TextRun[] runs, QelFont? font, in TextBox box)
     {
         var h = new HashCode();
         h.Add(font);
         h.Add(box);
-        foreach (var r in runs) h.Add(r);
+        foreach (var r in runs)
+        {
+            h.Add(r.Text);
+            h.Add(r.Bold);
+            h.Add(r.Size);
+            h.Add(r.Font);
+        }
         return h.ToHashCode();
     }
 }

@@ -22,8 +22,8 @@ namespace Qel.Engine;
 /// Physics (Qel.Engine.Physics): after each physics step, OnTriggerEnter2D/Stay2D/Exit2D and
 /// OnCollisionEnter2D/Stay2D/Exit2D reach the active and enabled components of both objects in a contact
 /// (and of each collider's body object); contacts that end because something was turned off reach the
-/// other side at once. OnMouseDown/Drag/Up/UpAsButton come before Start, for a press on the object's
-/// collider that no widget covers.
+/// other side at once. OnMouseDown/Drag/Up/UpAsButton, for a press on the object's collider that no
+/// widget covers, come each frame right after the widgets' pointer events (before Start and FixedUpdate).
 /// Objects and components added during a frame are committed to the frame lists at once but take
 /// their first Update in the next frame.
 /// </summary>

@@ -51,7 +51,7 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody2D? attachedRigidbody => state != null ? state.Rigidbody : PhysicsSystem.FindRigidbodyFor(this);
+    public Rigidbody2D? attachedRigidbody => state is { Body: not null } ? state.Rigidbody : PhysicsSystem.FindRigidbodyFor(this);
 
     /// <summary>Whether a world point (canvas units) lies inside the shape.</summary>
     public bool OverlapPoint(Vector2 point) => state != null && state.System.Contains(this, point);

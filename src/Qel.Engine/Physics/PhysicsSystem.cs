@@ -56,8 +56,8 @@ internal sealed class PhysicsSystem
     // While this collider's fixtures are rebuilt, its contacts that end wait for the next step to tell.
     private Collider2D? suspending;
 
-    /// <summary>Canvas units/s²: 9.81 m/s² downwards.</summary>
-    public Vector2 Gravity = new(0f, -9.81f * PhysicsUnits.CanvasPerMetre);
+    /// <summary>Canvas units/s²: 9.81 m/s² downwards (written out: 9.81f × 100 is not exactly 981 in floats).</summary>
+    public Vector2 Gravity = new(0f, -981f);
     public bool QueriesHitTriggers = true;
     public bool QueriesStartInColliders = true;
 
@@ -158,9 +158,7 @@ internal sealed class PhysicsSystem
         s.Live = false;
         s.MoveTarget = null;
         s.RotationTarget = null;
-        s.Body.LinearVelocity = AVec.Zero;
-        s.Body.AngularVelocity = 0f;
-        RefreshEnabled(rb);
+        RefreshEnabled(rb); // it comes back with the velocity given while hidden, else at rest
     }
 
     public void RefreshEnabled(Rigidbody2D rb)
@@ -232,7 +230,7 @@ internal sealed class PhysicsSystem
         s.Body.SetTransform(PhysicsUnits.ToMetres(p), r / PhysicsUnits.DegreesPerRadian);
         s.BodyPosition = s.Body.Position;
         s.BodyAngle = s.Body.Rotation;
-        if (s.Live) WakeAround(s.Body, s.Body.FixtureList.ToList());
+        if (s.Live) WakeAround(s.Body);
     }
 
     // ---- colliders ----
@@ -335,9 +333,9 @@ internal sealed class PhysicsSystem
             {
                 s.SeenPosition = p;
                 s.SeenRotation = r;
-                WakeAround(s.Body, s.Fixtures);
+                WakeAround(s.Body);
                 s.Body.SetTransform(PhysicsUnits.ToMetres(p), r / PhysicsUnits.DegreesPerRadian);
-                WakeAround(s.Body, s.Fixtures);
+                WakeAround(s.Body);
             }
         }
 
@@ -355,7 +353,7 @@ internal sealed class PhysicsSystem
             }
             s.BuiltLayer = layer;
             s.BuiltMatrixVersion = matrixVersion;
-            WakeAround(s.Body, s.Fixtures);
+            WakeAround(s.Body);
         }
     }
 
@@ -363,7 +361,7 @@ internal sealed class PhysicsSystem
     /// Wakes what a changed shape touches or may touch: the solver updates no contact between two resting
     /// bodies, so a sleeping body beside a static collider that moved or changed would never hear of it.
     /// </summary>
-    private void WakeAround(Body body, List<Fixture> fixtures)
+    private void WakeAround(Body body)
     {
         if (!body.Enabled) return;
         if (body.BodyType != BodyType.Static)
@@ -373,7 +371,7 @@ internal sealed class PhysicsSystem
         }
         for (var edge = body.ContactList; edge != null; edge = edge.Next)
             if (edge.Other.BodyType != BodyType.Static) edge.Other.Awake = true;
-        foreach (var f in fixtures)
+        foreach (var f in body.FixtureList)
         {
             f.GetAABB(out var box, 0);
             space.QueryAABB(other =>
@@ -396,7 +394,7 @@ internal sealed class PhysicsSystem
     private void BuildShapes(Collider2D c, Matrix3x2 pose)
     {
         var s = c.state!;
-        WakeAround(s.Body!, s.Fixtures);
+        WakeAround(s.Body!);
         builder.Reset(pose);
         c.Build(builder);
         if (builder.Problem is { } problem) world.Log.Warning($"{c}: {problem}.");
@@ -439,7 +437,7 @@ internal sealed class PhysicsSystem
             }
             s.BuiltLayer = -1; // new fixtures take the layer filter next
         }
-        WakeAround(body, s.Fixtures);
+        WakeAround(body);
         s.Built = true;
         s.BuiltPose = pose;
         s.BuiltVersion = c.version;

@@ -63,7 +63,7 @@ public sealed partial class StartingScene
         var reset = SubPanel(panel.Transform, "Reset Password");
         UiBuilder.Label("Title", reset, "Reset password", new Vector2(0, 250), new Vector2(440, 70), 38);
         UiBuilder.Label("Hint", reset, "The e-mail of your account (8 to 32 characters)", new Vector2(0, 150), new Vector2(440, 60), 22);
-        var email = Input(reset, "Email Input", "E-mail", new Vector2(0, 80), InputField.ContentType.EmailAddress, 32);
+        var email = Input(reset, "Email Input", "E-mail", new Vector2(0, 80), InputField.ContentType.EmailAddress, 40);
         email.onValueChanged.AddListener(_ => m.ChangeColorIfInputsFitsParametersForEmail());
         Wire(UiBuilder.Button("Accept", reset, "Send", new Vector2(0, -20), new Vector2(240, 70), "Textures/Buttons/buttonGreen"), m.ResetPasswordOnline).gameObject.SetActive(false);
         Warning(reset, new Vector2(0, -150));
@@ -102,9 +102,10 @@ public sealed partial class StartingScene
 
         var group = UiBuilder.Node("Email Group", p, new Vector2(0, -40), new Vector2(440, 220)).Transform;
         var input = Input(group, "Email Input", "E-mail", new Vector2(0, 70), InputField.ContentType.EmailAddress, 64);
-        input.gameObject.AddComponent<BounceObject>(b => { b.MoveRange = 2f; b.MoveSpeed = 0.5f; });
+        // Local bobbing: the panel pops up by scale, which a world rest position would capture.
+        input.gameObject.AddComponent<BounceObjectLocalPos>(b => { b.MoveRange = 2f; b.MoveSpeed = 0.5f; });
         var button = Wire(UiBuilder.Button("Email Button", group, "Associate Mail", new Vector2(0, -10), new Vector2(260, 64), "Textures/Buttons/buttonGreen", 24), m.AssociateEmailOnline);
-        button.gameObject.AddComponent<BounceObject>(b => { b.MoveRange = 2f; b.MoveSpeed = 0.5f; });
+        button.gameObject.AddComponent<BounceObjectLocalPos>(b => { b.MoveRange = 2f; b.MoveSpeed = 0.5f; });
         UiBuilder.Label("Hint", group, "Add an e-mail to your account", new Vector2(0, -70), new Vector2(440, 36), 20);
         Warning(group, new Vector2(0, -20));
 

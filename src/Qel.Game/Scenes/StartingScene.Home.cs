@@ -69,8 +69,9 @@ public sealed partial class StartingScene
         fill.fillAmount = 0f;
         fill.raycastTarget = false;
         var percentage = UiBuilder.Label("Progress Percentage", display, "", new Vector2(200, -22), new Vector2(100, 30), 22, TextAnchor.MiddleLeft);
-        var yellowEss = EssenceEffect(display, "Yellow Essence Effect", new Vector2(-235, 40), new Color(1f, 0.9f, 0.2f));
-        var redEss = EssenceEffect(display, "Red Essence Effect", new Vector2(-165, 40), new Color(1f, 0.35f, 0.1f));
+        // At the screen's edge beside the level: drawn in front of the home, they stay clear of its windows.
+        var yellowEss = EssenceEffect(display, "Yellow Essence Effect", new Vector2(-258, 28), new Color(1f, 0.9f, 0.2f));
+        var redEss = EssenceEffect(display, "Red Essence Effect", new Vector2(-258, -28), new Color(1f, 0.35f, 0.1f));
         levelText.gameObject.SetActive(false); // shown by the controller once the account is known
 
         // 6: achievements.
@@ -93,15 +94,15 @@ public sealed partial class StartingScene
         // 7 on: the "More" page and the side panels that open from it.
         var more = HomeWindow(u, MorePageName, new Vector2(440, 760));
         UiBuilder.Label("Title", more.Transform, "More", new Vector2(0, 320), new Vector2(400, 60), 42);
-        var accountEntry = PageButton(more.Transform, "Account", 225);
-        var badge2 = EmailBadge(accountEntry.transform, new Vector2(135, 25));
-        var logoutEntry = PageButton(more.Transform, "Logout", 140);
-        var accountInfoEntry = PageButton(more.Transform, "About Accounts", 55);
-        var gameInfoEntry = PageButton(more.Transform, "Game Info", -30);
-        var donationsEntry = PageButton(more.Transform, "Donations", -115);
-        var privacyEntry = PageButton(more.Transform, "Privacy", -200);
-        var tutorialsEntry = PageButton(more.Transform, "Reset Tutorials", -285);
-        var moreBack = UiBuilder.Button("Back Button", more.Transform, "Back", new Vector2(0, -345), new Vector2(200, 50), "Textures/Buttons/buttonRed", 24);
+        var accountEntry = PageButton(more.Transform, "Account", 240);
+        var badge2 = EmailBadge(accountEntry.transform, new Vector2(150, 22));
+        var logoutEntry = PageButton(more.Transform, "Logout", 160);
+        var accountInfoEntry = PageButton(more.Transform, "About Accounts", 80);
+        var gameInfoEntry = PageButton(more.Transform, "Game Info", 0);
+        var donationsEntry = PageButton(more.Transform, "Donations", -80);
+        var privacyEntry = PageButton(more.Transform, "Privacy", -160);
+        var tutorialsEntry = PageButton(more.Transform, "Reset Tutorials", -240);
+        var moreBack = UiBuilder.Button("Back Button", more.Transform, "Back", new Vector2(0, -325), new Vector2(200, 56), "Textures/Buttons/buttonRed", 26);
         more.SetActive(false);
 
         var gameInfo = TextPanel(u, "Game Info Panel", "Game Info",
@@ -205,13 +206,13 @@ public sealed partial class StartingScene
         return go.AddComponent<ParticleSystem>(p =>
         {
             p.main.startLifetime = new MinMax(0.8f, 1.4f);
-            p.main.startSpeed = new MinMax(8f, 20f);
-            p.main.startSize = new MinMax(3f, 6f);
+            p.main.startSpeed = new MinMax(3f, 8f);
+            p.main.startSize = new MinMax(2f, 5f);
             p.main.startColor = color;
             p.main.maxParticles = 40;
             p.emission.rateOverTime = 12f;
             p.shape.shapeType = ParticleShape.Circle;
-            p.shape.radius = 12f;
+            p.shape.radius = 6f;
             p.colorOverLifetime.enabled = true;
             p.sortingOrder = infoAccount.InFrontOrder;
         });
@@ -226,7 +227,7 @@ public sealed partial class StartingScene
     }
 
     private static Button PageButton(Transform page, string label, float y) =>
-        UiBuilder.Button(label + " Button", page, label, new Vector2(0, y), new Vector2(340, 68), "Textures/Buttons/buttonBlue", 28);
+        UiBuilder.Button(label + " Button", page, label, new Vector2(0, y), new Vector2(340, 64), "Textures/Buttons/buttonBlue", 28);
 
     /// <summary>A hidden window with a title, a text and a back button.</summary>
     private static GameObject TextPanel(Transform parent, string name, string title, string body, out Button back)
@@ -357,8 +358,11 @@ public sealed partial class StartingScene
         };
     }
 
-    /// <summary>Children: 0 back, 1 next, 2 close, 3 count, 4 page text, 5 to 14 the pages of five slots.</summary>
-    private static GameObject BuildAchievementsBoard(Transform parent, out Text pagesText)
+    /// <summary>
+    /// A hidden achievement board (the run's planet builds one too). Children: 0 back, 1 next, 2 close, 3 count, 4 page
+    /// text, 5 to 14 the pages of five slots.
+    /// </summary>
+    public static GameObject BuildAchievementsBoard(Transform parent, out Text pagesText)
     {
         var board = UiBuilder.Picture(AchievementsBoardName, parent, null, Vector2.Zero, Vector2.Zero, DimTint).gameObject;
         board.Transform.Stretch();

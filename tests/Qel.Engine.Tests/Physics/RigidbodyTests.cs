@@ -66,7 +66,8 @@ public sealed class RigidbodyTests
         using var host = PhysicsKit.Game();
         var ball = host.Ball("Ball", Vector2.Zero, body: rb => { rb.drag = 1f; rb.velocity = new Vector2(300, 0); });
         host.Step(50);
-        var expected = 300f * MathF.Pow(1f / (1f + PhysicsKit.Step), 50);
+        // The solver damps by (1 - h·drag) each step.
+        var expected = 300f * MathF.Pow(1f - PhysicsKit.Step, 50);
         Assert.Equal(expected, host.Do(() => ball.GetComponent<Rigidbody2D>()!.velocity.X), 1);
     }
 

@@ -50,6 +50,27 @@ public sealed class RenderingTests
         Assert.True(Differ(shapes["Ä"], shapes["A"]) > 20, "Ä should show its dots");
     }
 
+    [WindowFact]
+    public void LaysATextOutOnceWhileOnlyItsColourChanges()
+    {
+        using var w = new TestWindow();
+        for (var frame = 0; frame < 5; frame++)
+        {
+            var faded = new Color(1, 1, 1, 1f - frame * 0.2f);
+            w.List.Commands.Clear();
+            // A fresh run array every frame, as the engine hands them over.
+            w.Add(w.Label("Fading title", Vector2.Zero, new Vector2(400, 100), 40) with { Runs = new[] { new TextRun("Fading title", faded, false, false, 0) } });
+            w.Render();
+        }
+        Assert.Equal(1, w.Window.Renderer.TextLayouts);
+        // Drawn in this frame's colour (white at a fifth over the background), not the first frame's.
+        Assert.InRange(Brightest(w, new Vector2(-200, -50), new Vector2(200, 50)), 0.2f, 0.4f);
+        w.List.Commands.Clear();
+        w.Add(w.Label("Another title", Vector2.Zero, new Vector2(400, 100), 40));
+        w.Render();
+        Assert.Equal(2, w.Window.Renderer.TextLayouts);
+    }
+
     [WindowTheory]
     [InlineData(TextAnchor.UpperLeft, -1, 1)]
     [InlineData(TextAnchor.MiddleCenter, 0, 0)]
@@ -309,6 +330,18 @@ public sealed class RenderingTests
                 ink[(y - y0) * (x1 - x0 + 1) + (x - x0)] = c.r + c.g + c.b > 2f;
             }
         return ink;
+    }
+
+    private static float Brightest(TestWindow w, Vector2 lowerLeft, Vector2 upperRight)
+    {
+        var box = w.Window.Renderer.Letterbox;
+        var a = box.CanvasToWindow(new Vector2(lowerLeft.X, upperRight.Y));
+        var b = box.CanvasToWindow(new Vector2(upperRight.X, lowerLeft.Y));
+        var brightest = 0f;
+        for (var y = (int)a.Y; y <= (int)b.Y; y++)
+            for (var x = (int)a.X; x <= (int)b.X; x++)
+                brightest = MathF.Max(brightest, w.Last!.GetPixel(x, y).r);
+        return brightest;
     }
 
     private static int Differ(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);

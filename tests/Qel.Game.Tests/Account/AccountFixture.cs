@@ -30,13 +30,14 @@ internal sealed class Device : IDisposable
     }
 
     /// <summary>A device on the scripted fake; <paramref name="prepare"/> runs in its world before the home opens.</summary>
-    public static Device Scripted(Action<ScriptedHttpTransport>? script = null, Action? prepare = null, string? dataDirectory = null)
+    public static Device Scripted(Action<ScriptedHttpTransport>? script = null, Action? prepare = null, string? dataDirectory = null, bool open = true)
     {
         var fake = new ScriptedHttpTransport();
         script?.Invoke(fake);
         var game = GameFixture.NewGame(dataDirectory: dataDirectory);
         GameHttp.Of(game.World).Transport = fake;
-        return Open(new Device(game, fake, null), prepare);
+        var device = new Device(game, fake, null);
+        return open ? Open(device, prepare) : device;
     }
 
     public static Device OnServer(QelServer server, string? dataDirectory = null, Action? prepare = null)
@@ -152,7 +153,8 @@ internal sealed class Device : IDisposable
     public int IntSetting(string key) => Game.Do(() => Prefs.GetInt(key));
     public string? Password => Game.Do(() => Credentials.Get(InfinitePassword.Key));
 
-    public IReadOnlyList<string> Paths() => Fake!.Requests.Select(r => r.PathAndQuery).ToList();
+    /// <summary>The save and account requests sent so far, in order (the home's other services left out).</summary>
+    public IReadOnlyList<string> Paths() => Fake!.Requests.Select(r => r.PathAndQuery).Where(Saves.IsAccountOrSave).ToList();
 
     public void Dispose()
     {
@@ -231,6 +233,10 @@ internal static class Saves
     /// <summary>Every path of a full push: stats, quest line, the six season scores.</summary>
     public static readonly string[] PushPaths =
         new[] { Endpoints.PushStats, Endpoints.PushQuestLine }.Concat(Enumerable.Repeat(Endpoints.PostScore, 6)).ToArray();
+
+    public static bool IsAccountOrSave(string path) =>
+        path.StartsWith("/Login.php", StringComparison.Ordinal) || path == Endpoints.PullSave || path == Endpoints.PushStats
+        || path == Endpoints.PushQuestLine || path == Endpoints.PostScore || path == Endpoints.DeviceLogout;
 
     public static ScriptedHttpTransport AnswerPushes(this ScriptedHttpTransport t) =>
         t.Answer(Endpoints.PushStats, "Done").Answer(Endpoints.PushQuestLine, "Done").Answer(Endpoints.PostScore, "Done");

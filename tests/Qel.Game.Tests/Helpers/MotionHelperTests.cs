@@ -46,6 +46,20 @@ public sealed class MotionHelperTests
         Assert.Equal(22f, highest, 2);
     }
 
+    [Fact]
+    public void The_bob_phase_counts_from_the_scene_load_not_the_game_start()
+    {
+        GameObject go = null!;
+        using var game = GameFixture.NewGame(extra: new[] { new EmptyScene("Before"), new EmptyScene(Room, () => go = Bobber(Vector3.Zero)) });
+        game.Start("Before");
+        game.Advance(3f); // sin(1.5) would put it near the top
+        game.Do(() => Qel.Engine.Scenes.SceneManager.LoadScene(Room));
+        game.Step(2);
+        var t = SceneTime(game);
+        Assert.InRange(t, 0f, 0.1f);
+        Assert.Equal(DefaultOffset(t), game.Do(() => go.Transform.Position.Y), 3);
+    }
+
     [Theory]
     [InlineData(0f, true)]
     [InlineData(2f, false)]
@@ -124,7 +138,7 @@ public sealed class MotionHelperTests
         });
         game.Step();
         var laidOut = game.Do(() => marker.Transform.Position);
-        game.Advance(0.07f);
+        game.Advance(0.05f); // 0.067 s since it was enabled
         Assert.Equal(laidOut, game.Do(() => marker.Transform.Position));
         Assert.True(grid.enabled);
 
@@ -160,7 +174,7 @@ public sealed class MotionHelperTests
         game.FrameSeconds = frame;
         var start = game.Do(() => go.Transform.LocalPosition.Y);
         game.Step(frames);
-        Assert.Equal(y, game.Do(() => go.Transform.LocalPosition.Y) - start, 2);
+        Assert.Equal(y, game.Do(() => go.Transform.LocalPosition.Y) - start, 1e-4);
     }
 }
 

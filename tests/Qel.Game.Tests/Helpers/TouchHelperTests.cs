@@ -145,6 +145,25 @@ public sealed class TouchHelperTests
     }
 
     [Fact]
+    public void Drag_touch_also_follows_a_press_on_its_collider()
+    {
+        GameObject dragged = null!;
+        using var game = RoomGame(() =>
+        {
+            dragged = new GameObject("Asteroid");
+            dragged.AddComponent<Qel.Engine.Physics.BoxCollider2D>(c => c.size = new Vector2(60, 60));
+            dragged.AddComponent<DragTouch>();
+        });
+        game.Step();
+        game.PressAt(new Vector2(10, 10));
+        game.Input.MoveTo(new Vector2(-80, 120));
+        game.Step();
+        var p = Pos(game, dragged);
+        Assert.Equal(-80f, p.X, 3);
+        Assert.Equal(120f, p.Y, 3);
+    }
+
+    [Fact]
     public void Drag_touch_x_follows_the_pointer_sideways_at_a_fixed_screen_height()
     {
         GameObject dragged = null!;

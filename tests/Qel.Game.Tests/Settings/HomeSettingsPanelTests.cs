@@ -18,6 +18,8 @@ public sealed class HomeSettingsPanelTests
             Prefs.SetFloat("MusicVolume", music);
             Prefs.SetFloat("SFXVolume", sfx);
             Prefs.SetInt("VSYNC_INFINITE", vsync);
+            // Signed in, so the home shows its menu rather than the account choice over it.
+            Prefs.SetString("PlanetNameInfinite", "Tester");
         });
         game.Start(StartingScene.SceneName);
         game.Advance(2f); // the opening fade is over

@@ -21,20 +21,13 @@ public sealed class AchievementsOnlineINFINITEMgr : Component
     /// <summary>Set when a pull failed; cleared by its readers.</summary>
     public bool connectionError;
 
-    private string accountAtOpening = "";
-
-    protected override void Start()
-    {
-        accountAtOpening = Prefs.GetString("PlanetNameInfinite");
-        StartCoroutine("PushWhenHomeOpens");
-    }
+    protected override void Start() => StartCoroutine("PushWhenHomeOpens");
 
     private IEnumerator PushWhenHomeOpens()
     {
         yield return new WaitForSeconds(PushDelay);
-        // Pushing is only ever for the account that was signed in when the home opened: a login finishing in the
-        // meantime has not pulled its save yet, and the local values would overwrite the server's copy.
-        var signedIn = accountAtOpening.Length > 0 && Prefs.GetString("PlanetNameInfinite") == accountAtOpening;
+        // Nothing to push for nobody; a login under way keeps ServerSyncError at 1 until its pull has landed.
+        var signedIn = Prefs.GetString("PlanetNameInfinite").Length > 0;
         var achiesActive = Achies == null || Achies.gameObject.ActiveInHierarchy;
         if (achiesActive && signedIn && Prefs.GetInt("ServerSyncError") == 0) Send_AchiesToServer();
     }

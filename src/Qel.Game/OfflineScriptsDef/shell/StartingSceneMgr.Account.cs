@@ -443,10 +443,13 @@ public sealed partial class StartingSceneMgr
         SetWarningPicture(warning, false);
     }
 
+    /// <summary>Moves a row down, through the rest position of its bobbing when it has one (else the bob would put it back).</summary>
     private static void MoveRestDown(GameObject row)
     {
-        if (row.GetComponent<BounceObject>() is { } bounce) bounce.startPosition -= new Vector3(0f, EmailRowDrop, 0f);
-        else row.Transform.Position -= new Vector3(0f, EmailRowDrop, 0f);
+        var drop = new Vector3(0f, EmailRowDrop, 0f);
+        if (row.GetComponent<BounceObjectLocalPos>() is { } local) local.startPosition -= drop;
+        else if (row.GetComponent<BounceObject>() is { } bounce) bounce.startPosition -= drop;
+        else row.Transform.Position -= drop;
     }
 
     private IEnumerator ReEnableEmailButton()

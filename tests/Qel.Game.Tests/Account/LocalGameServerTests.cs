@@ -1,0 +1,65 @@
+using System.Net;
+using System.Net.Sockets;
+using Qel.App;
+using Qel.Engine.Net;
+using Qel.Engine.Storage;
+using Qel.Game.Tests.Support;
+
+namespace Qel.Game.Tests.Account;
+
+/// <summary>The program hosts a game server of its own only when the default address is configured and nothing answers there.</summary>
+public sealed class LocalGameServerTests
+{
+    /// <summary>A loopback address with nothing listening on it (the port was free a moment ago).</summary>
+    private static string FreeAddress()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}";
+    }
+
+    [Fact]
+    public async Task With_nothing_on_the_default_address_a_server_starts_on_another_port_and_answers()
+    {
+        using var dir = new TempDataDir();
+        var quiet = FreeAddress();
+        var log = new List<string>();
+        var server = await LocalGameServer.StartIfNeededAsync(quiet, log.Add, defaultAddress: quiet, databasePath: Path.Combine(dir.Path, "qel.db"));
+        Assert.NotNull(server);
+        await using (server)
+        {
+            Assert.NotEqual(quiet, server!.BaseAddress);
+            Assert.StartsWith("http://127.0.0.1:", server.BaseAddress);
+            using var http = new HttpClientTransport();
+            var reply = await http.SendAsync(new HttpCall(HttpVerb.Post, server.BaseAddress + Endpoints.Register,
+                InfiniteForms.Register("Lunaris", "password1", "1.0.0").Fields));
+            Assert.Equal("Account Created", reply.Text);
+            Assert.Contains(log, l => l.Contains(server.BaseAddress));
+
+            // The game's settings then point at it, so every reader of the base address agrees.
+            var config = LocalGameServer.PointedAt(new GameConfig(new Dictionary<string, string> { ["qelWebsitePath"] = quiet, ["appVersion"] = "2.0" }), server.BaseAddress);
+            Assert.Equal(server.BaseAddress, config.Get("qelWebsitePath"));
+            Assert.Equal("2.0", config.Get("appVersion"));
+        }
+    }
+
+    [Fact]
+    public async Task Nothing_starts_when_something_answers_or_another_server_is_configured()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var busy = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+            Assert.Null(await LocalGameServer.StartIfNeededAsync(busy, _ => { }, defaultAddress: busy));
+            var quiet = FreeAddress();
+            Assert.Null(await LocalGameServer.StartIfNeededAsync("https://qel.example.org", _ => { }, defaultAddress: quiet));
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using Qel.Engine;
+using Qel.Engine.Audio;
+using Qel.Engine.Hosting;
+using Qel.Engine.Raylib;
+using Qel.Game.Scenes;
+using Qel.Game.Tests.Support;
+
+namespace Qel.Game.Tests.Window;
+
+/// <summary>Raylib keeps one window per process: the game's window tests run one at a time.</summary>
+[CollectionDefinition("Game window", DisableParallelization = true)]
+public sealed class GameWindowCollection
+{
+}
+
+public sealed class GameWindowFactAttribute : FactAttribute
+{
+    public GameWindowFactAttribute()
+    {
+        if (!RaylibWindow.DisplayAvailable(Array.Empty<string>())) Skip = "No display (run under xvfb-run).";
+    }
+}
+
+[Collection("Game window")]
+public sealed class LogoWindowSmokeTests
+{
+    [GameWindowFact]
+    public void The_logo_scene_draws_in_a_real_window()
+    {
+        using var dir = new TempDataDir();
+        using var window = new RaylibWindow(new RaylibWindowOptions { Hidden = true, VSync = false, TargetFrameRate = 0, Audio = false });
+        var world = new World(new WorldOptions
+        {
+            SettingsPath = Path.Combine(dir.Path, "settings.json"),
+            CredentialsPath = Path.Combine(dir.Path, "credentials.json"),
+            AssetsRoot = AssetsLocator.Find(),
+            AudioDevice = new SilentAudioDevice(),
+            Scenes = GameScenes.Registry(),
+            Seed = 3,
+        });
+        using var game = new Qel.Engine.Hosting.Game(world, window.Renderer, window.Input);
+        game.Start(GameScenes.First);
+        for (var i = 0; i < 30; i++) game.Frame(1f / 60f);
+
+        var frame = window.Renderer.RenderAndCapture(game.LastFrame);
+        Assert.Equal(GameScenes.First, world.Scenes.ActiveSceneName);
+        Assert.True(frame.DistinctColors(64) > 8, "the logo scene's frame is blank");
+
+        // The title text sits above the centre of the canvas: some pixel there is bright.
+        var box = window.Renderer.Letterbox;
+        var top = box.CanvasToWindow(new System.Numerics.Vector2(-200, 160));
+        var bottom = box.CanvasToWindow(new System.Numerics.Vector2(200, 80));
+        var bright = 0;
+        for (var y = (int)top.Y; y < (int)bottom.Y; y += 2)
+            for (var x = (int)top.X; x < (int)bottom.X; x += 2)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.r > 0.85f && c.g > 0.85f && c.b > 0.85f) bright++;
+            }
+        Assert.True(bright > 20, $"no white title text drawn ({bright} bright pixels)");
+    }
+}
