@@ -54,6 +54,9 @@ public static class Program
             LogSink = line => Console.Error.WriteLine(line),
         });
         if (window != null) world.Platform.UrlOpener = window.OpenUrl;
+        // The desktop's notification service where there is one; otherwise reminders are only recorded.
+        using var notifications = windowed ? FreedesktopNotificationService.TryCreate(line => Console.Error.WriteLine("Qel: " + line)) : null;
+        if (notifications != null) world.Platform.Notifications = notifications;
         if (localServer != null) Qel.Engine.Net.GameHttp.Of(world).BaseAddress = localServer.BaseAddress;
         using (world.Enter()) Qel.Game.InfinitePassword.MoveOutOfSettings();
 
@@ -61,10 +64,13 @@ public static class Program
         Qel.Engine.Input.IInputSource input = window != null ? window.Input : new Qel.Engine.Input.ScriptedInput();
         using var game = new Qel.Engine.Hosting.Game(world, renderer, input);
 
-        // Ctrl+C and a polite kill still leave a saved store behind.
+        // Ctrl+C and a polite kill still leave a saved store behind: the kill waits (briefly) for the
+        // loop to end and the game to save.
         var stop = false;
+        // Not disposed: the exit handler can still wait on it after Main has returned.
+        var saved = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop = true;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { stop = true; saved.Wait(TimeSpan.FromSeconds(3)); };
 
         game.Start(GameScenes.First);
         if (!windowed) Console.Error.WriteLine("Qel: running without a window (headless).");
@@ -102,6 +108,8 @@ public static class Program
             game.Frame(dt);
             frames++;
         }
+        game.Dispose();
+        saved.Set();
         return 0;
     }
 

@@ -5,7 +5,7 @@ using static Raylib_cs.Raylib;
 
 namespace Qel.Engine.Raylib;
 
-/// <summary>Paints the picture drawn for a sprite that has no file: its shape, colours and a short label.</summary>
+/// <summary>Paints the picture drawn for a sprite that has no file: its shape, colours and a short label (not on frames).</summary>
 internal static class Placeholders
 {
     public const int Size = 128;
@@ -56,7 +56,8 @@ internal static class Placeholders
                 ImageDrawRectangle(ref image, edge, edge, s - edge * 2, s - edge * 2, fill);
                 break;
         }
-        if (IsWindowReady())
+        // A frame is a button's background and the button carries its own label; initials would collide with it.
+        if (look.Shape != PlaceholderShape.Frame && IsWindowReady())
         {
             const int fontSize = 20;
             var label = Label(path);

@@ -24,9 +24,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly TextLayoutCache layouts = new();
     private readonly TextRun[] looseRuns = new TextRun[1];
     private readonly List<string> pendingScreenshots = new();
-    private readonly Shader reveal, blur;
-    private readonly int revealProgress, revealSoftness, revealRange, blurDirection;
-    private readonly bool hasReveal, hasBlur;
+    private readonly Shader reveal, blur, sphere;
+    private readonly int revealProgress, revealSoftness, revealRange, blurDirection, sphereRect, sphereSpin;
+    private readonly bool hasReveal, hasBlur, hasSphere;
     private RenderTexture2D sceneTarget, passTarget;
     private bool hasTargets;
     private Letterbox box;
@@ -45,6 +45,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
             revealRange = GetShaderLocation(reveal, "range");
         }
         if (hasBlur) blurDirection = GetShaderLocation(blur, "direction");
+        (sphere, hasSphere) = Compile(Shaders.Sphere);
+        if (hasSphere)
+        {
+            sphereRect = GetShaderLocation(sphere, "rect");
+            sphereSpin = GetShaderLocation(sphere, "spin");
+        }
     }
 
     private static (Shader, bool) Compile(string fragment)
@@ -143,8 +149,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (tint.a <= 0f) return;
         SetBlend(shader != null && shader.Contains("Additive", StringComparison.OrdinalIgnoreCase) ? BlendMode.Additive : BlendMode.Alpha);
         var revealing = shader != null && shader.Contains("Reveal", StringComparison.OrdinalIgnoreCase);
+        var sphering = shader != null && shader.Contains("Sphere", StringComparison.OrdinalIgnoreCase);
         if (cmd.Kind == DrawKind.Text) DrawText(cmd, material, revealing);
-        else DrawSprite(cmd, material, tint, revealing);
+        else DrawSprite(cmd, material, tint, revealing, sphering);
     }
 
     private void ApplyScissor(in PixelBox rect, bool force)
@@ -181,7 +188,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // ---- sprites ----
 
-    private void DrawSprite(in DrawCommand cmd, QelMaterial? material, Color tint, bool revealing)
+    private void DrawSprite(in DrawCommand cmd, QelMaterial? material, Color tint, bool revealing, bool sphering = false)
     {
         Span<Vector2> fan = stackalloc Vector2[SpriteGeometry.MaxFanPoints];
         var n = SpriteGeometry.FillFan(cmd.Fill, cmd.FillAmount, cmd.FillOrigin, cmd.FillClockwise, fan);
@@ -210,6 +217,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
             SetShaderValue(reveal, revealProgress, Math.Clamp(material!.GetFloat("_Progress"), 0f, 1f), ShaderUniformDataType.Float);
             SetShaderValue(reveal, revealSoftness, Shaders.RevealSoftness, ShaderUniformDataType.Float);
             SetShaderValue(reveal, revealRange, new Vector2(picture.Min.X, picture.Max.X), ShaderUniformDataType.Vec2);
+            EmitFan(texture, frame, fan[..n], picture, tint.ToRaylib());
+            EndShaderMode();
+        }
+        else if (sphering && hasSphere)
+        {
+            // Its own batch too: the picture's span and the spin are per sprite ("_SpinX"/"_SpinY" in degrees).
+            BeginShaderMode(sphere);
+            SetShaderValue(sphere, sphereRect, new Vector4(picture.Min.X, picture.Min.Y, picture.Max.X, picture.Max.Y), ShaderUniformDataType.Vec4);
+            var spin = new Vector2(material!.GetFloat("_SpinX"), material.GetFloat("_SpinY")) * (MathF.PI / 180f);
+            SetShaderValue(sphere, sphereSpin, spin, ShaderUniformDataType.Vec2);
             EmitFan(texture, frame, fan[..n], picture, tint.ToRaylib());
             EndShaderMode();
         }
@@ -476,5 +493,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         UnloadTargets();
         if (hasReveal) UnloadShader(reveal);
         if (hasBlur) UnloadShader(blur);
+        if (hasSphere) UnloadShader(sphere);
     }
 }

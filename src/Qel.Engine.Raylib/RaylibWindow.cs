@@ -40,6 +40,9 @@ public sealed class RaylibWindow : IWindowBackend
         // Opening a window without a display does not fail: the process dies.
         if (!DisplayAvailable(Array.Empty<string>())) throw new InvalidOperationException("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset or stale).");
         if (IsWindowReady()) throw new InvalidOperationException("A raylib window is already open in this process; close it first.");
+        // raylib does not stop when it cannot connect to the display: it crashes the process instead.
+        if (NeedsXServer && !XServerConnection.Hold())
+            throw new InvalidOperationException($"The X display '{Environment.GetEnvironmentVariable("DISPLAY")}' refuses connections; no window can open on it.");
 
         ownerThread = Environment.CurrentManagedThreadId;
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -64,7 +67,10 @@ public sealed class RaylibWindow : IWindowBackend
     /// (DISPLAY or WAYLAND_DISPLAY set; a local X display must also have its socket).
     /// </summary>
     public static bool DisplayAvailable(string[] args) =>
-        DisplayAvailable(args, Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), File.Exists);
+        DisplayAvailable(args, Environment.GetEnvironmentVariable, NeedsXServer, File.Exists);
+
+    /// <summary>raylib's GLFW speaks only X11 on Linux and FreeBSD (a Wayland desktop serves it through XWayland).</summary>
+    private static bool NeedsXServer => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
     internal static bool DisplayAvailable(IReadOnlyList<string> args, Func<string, string?> env, bool needsDisplayServer, Func<string, bool> fileExists)
     {

@@ -92,6 +92,58 @@ internal sealed class Database
             )
             """,
         },
+        // The home services, set by an administrator: news, version, task, event, bans, codes, donations.
+        new[]
+        {
+            "CREATE TABLE server_settings (key TEXT PRIMARY KEY, value TEXT NOT NULL)",
+            """
+            CREATE TABLE bans (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+                reason TEXT NOT NULL,
+                banned_at TEXT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE special_event (
+                id INTEGER PRIMARY KEY CHECK (id = 1),
+                name TEXT NOT NULL,
+                yellow INTEGER NOT NULL CHECK (yellow BETWEEN 1 AND 10000),
+                red INTEGER NOT NULL CHECK (red = -1 OR red BETWEEN 1 AND 10000),
+                flag INTEGER NOT NULL CHECK (flag IN (0, 1)),
+                set_at TEXT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE event_grants (
+                event_key TEXT NOT NULL COLLATE NOCASE,
+                account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                granted_at TEXT NOT NULL,
+                PRIMARY KEY (event_key, account_id)
+            )
+            """,
+            """
+            CREATE TABLE promotion_codes (
+                code TEXT PRIMARY KEY COLLATE NOCASE,
+                kind TEXT NOT NULL CHECK (kind IN ('yellow', 'orange', 'experience')),
+                amount INTEGER NOT NULL CHECK (amount >= 1),
+                created_at TEXT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE promotion_uses (
+                code TEXT NOT NULL COLLATE NOCASE,
+                account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                used_at TEXT NOT NULL,
+                PRIMARY KEY (code, account_id)
+            )
+            """,
+            """
+            CREATE TABLE donations (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+                cents INTEGER NOT NULL CHECK (cents >= 0)
+            )
+            """,
+        },
     };
 
     public static int LatestVersion => Migrations.Length;

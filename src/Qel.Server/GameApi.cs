@@ -62,31 +62,39 @@ internal sealed class GameApi
     private readonly QelServerOptions options;
     private readonly ILogger log;
     private readonly Dictionary<string, Func<Form, Reply>> posts;
+    private readonly IReadOnlyDictionary<string, Func<Reply>> gets;
 
-    public GameApi(AccountStore store, PasswordHasher hasher, QelServerOptions options, ILogger log)
+    public GameApi(AccountStore store, PasswordHasher hasher, QelServerOptions options, ILogger log, HomeServices home)
     {
         this.store = store;
         this.hasher = hasher;
         this.options = options;
         this.log = log;
+        // A banned account's requests answer with the ban; the device logout stays open so a device can be freed.
+        var notBanned = home.RefuseBanned;
         posts = new(StringComparer.Ordinal)
         {
             [Endpoints.Register] = Register,
-            [Endpoints.Login] = Login,
+            [Endpoints.Login] = notBanned(Login),
             [Endpoints.ResetPassword] = ResetPassword,
-            [Endpoints.AssociateEmail] = AssociateEmail,
-            [Endpoints.PullSave] = PullSave,
-            [Endpoints.PushStats] = f => PushSave(f, SaveLayout.StatsPushOrder),
-            [Endpoints.PushQuestLine] = f => PushSave(f, SaveLayout.QuestPushOrder),
-            [Endpoints.PostScore] = f => PostScore(f, blurred: false),
-            [Endpoints.PostBlurredScore] = f => PostScore(f, blurred: true),
+            [Endpoints.AssociateEmail] = notBanned(AssociateEmail),
+            [Endpoints.PullSave] = notBanned(PullSave),
+            [Endpoints.PushStats] = notBanned(f => PushSave(f, SaveLayout.StatsPushOrder)),
+            [Endpoints.PushQuestLine] = notBanned(f => PushSave(f, SaveLayout.QuestPushOrder)),
+            [Endpoints.PostScore] = notBanned(f => PostScore(f, blurred: false)),
+            [Endpoints.PostBlurredScore] = notBanned(f => PostScore(f, blurred: true)),
             [Endpoints.DeviceLogout] = DeviceLogout,
-            [Endpoints.SpecialAchievements] = SpecialAchievements,
+            [Endpoints.SpecialAchievements] = notBanned(SpecialAchievements),
             [Endpoints.ResetPasswordPage] = ResetPasswordConfirm,
         };
+        foreach (var (route, handler) in home.Posts) posts.Add(route, handler);
+        gets = home.Gets;
     }
 
-    public bool Knows(string route) => posts.ContainsKey(route);
+    public bool Knows(string route) => posts.ContainsKey(route) || gets.ContainsKey(route);
+
+    /// <summary>The reply of a read without a form, when the route is one.</summary>
+    public bool TryGet(string route, out Func<Reply> read) => gets.TryGetValue(route, out read!);
 
     public Reply Post(string route, Form form) => posts[route](form);
 

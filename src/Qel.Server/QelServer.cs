@@ -70,7 +70,8 @@ public sealed class QelServer : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server");
         var store = new AccountStore(db);
-        var api = new GameApi(store, new PasswordHasher(options.PasswordIterations), options, log);
+        var hasher = new PasswordHasher(options.PasswordIterations);
+        var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log));
         app.Run(ctx => Handle(ctx, api, log));
 
         try
@@ -149,6 +150,12 @@ public sealed class QelServer : IAsyncDisposable
 
         if (HttpMethods.IsGet(request.Method) && route == Endpoints.ResetPasswordPage)
             return Reply.Ok(GameApi.ResetPage(request.Query["token"].Count == 1 ? request.Query["token"][0] : null));
+        if (api.TryGet(route, out var read))
+        {
+            if (HttpMethods.IsGet(request.Method)) return read();
+            ctx.Response.Headers.Allow = "GET";
+            return new Reply(405, Replies.Error);
+        }
         if (!HttpMethods.IsPost(request.Method))
         {
             ctx.Response.Headers.Allow = "POST";

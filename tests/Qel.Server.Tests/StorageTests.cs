@@ -100,7 +100,8 @@ public sealed class StorageTests
             using var c = OpenFile(server.DatabasePath);
             using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT group_concat(version) FROM schema_version";
-            Assert.Equal("1", cmd.ExecuteScalar());
+            // Each step once, in order, however often the server started.
+            Assert.Equal(string.Join(",", Enumerable.Range(1, Database.LatestVersion)), cmd.ExecuteScalar());
         }
         finally { await server.DisposeAsync(); }
     }

@@ -11,11 +11,15 @@ public sealed class PlatformState
     public int QualityLevel { get; set; } = 2;
     public bool QuitRequested { get; internal set; }
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>Local notifications; worlds without a notification service only record them.</summary>
+    public INotificationService Notifications { get; set; } = new RecordingNotificationService();
     /// <summary>Set by the desktop host; headless worlds only record the address.</summary>
     public Action<string>? UrlOpener { get; set; }
     public bool CursorVisible { get; set; } = true;
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
+    /// <summary>One-shot vibrations asked for so far (the desktop and headless hosts have no motor).</summary>
+    public int Vibrations { get; internal set; }
 }
 
 public static class Application
@@ -50,4 +54,14 @@ public static class Screen
 {
     public static int Width => World.Current.Platform.ScreenWidth;
     public static int Height => World.Current.Platform.ScreenHeight;
+}
+
+/// <summary>The device itself: a one-shot vibration, which the desktop and headless hosts only log.</summary>
+public static class Handheld
+{
+    public static void Vibrate()
+    {
+        World.Current.Platform.Vibrations++;
+        World.Current.Log.Info("vibrate");
+    }
 }

@@ -10,5 +10,7 @@ public static class GameScenes
     public static SceneRegistry Registry() => new SceneRegistry()
         .Add<LogoScene>()
         .Add<LoadingScene>()
-        .Add<StartingScene>();
+        .Add<StartingScene>()
+        .Add<Level1Infinite>()
+        .Add<SelectLevelInfinite>();
 }

@@ -25,12 +25,23 @@ public sealed partial class StartingScene : SceneDefinition
         UiBuilder.Label("Version", canvas, "v" + Application.Version, new Vector2(0, -440), new Vector2(480, 40), 20, color: new Color(0.6f, 0.6f, 0.7f));
 
         var fader = ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Screen Fader");
+        BuildBackgrounds(canvas, fader);
+        BuildPlanetPieces(canvas, fader);
         BuildHome(canvas, fader);
         BuildAccount(canvas, fader);
         BuildSettings(canvas, fader);
+        BuildRun(canvas, fader);
+        BuildServices(canvas, fader);
+        BuildPrompts(canvas, fader);
         // Drawn last, so it covers everything while it fades.
         fader.transform.SetAsLastSibling();
     }
+
+    /// <summary>The living backgrounds, decorative spawners and the galaxies' story pages.</summary>
+    partial void BuildBackgrounds(Transform canvas, ScreenFaderGeneral fader);
+
+    /// <summary>The planet kind picker, evolutions, consumables and the hub panels.</summary>
+    partial void BuildPlanetPieces(Transform canvas, ScreenFaderGeneral fader);
 
     /// <summary>The home controller, its side panels and achievements.</summary>
     partial void BuildHome(Transform canvas, ScreenFaderGeneral fader);
@@ -38,6 +49,15 @@ public sealed partial class StartingScene : SceneDefinition
     /// <summary>The Infinite account panels and the server save.</summary>
     partial void BuildAccount(Transform canvas, ScreenFaderGeneral fader);
 
+    /// <summary>Ban and version checks, news, community task, special events, donations and promotion codes.</summary>
+    partial void BuildServices(Transform canvas, ScreenFaderGeneral fader);
+
+    /// <summary>The review prompt, notifications, links, help pages and reminders.</summary>
+    partial void BuildPrompts(Transform canvas, ScreenFaderGeneral fader);
+
     /// <summary>The settings panel (volumes, quality, V-Sync).</summary>
     partial void BuildSettings(Transform canvas, ScreenFaderGeneral fader);
+
+    /// <summary>The plain way into a galaxy run.</summary>
+    partial void BuildRun(Transform canvas, ScreenFaderGeneral fader);
 }

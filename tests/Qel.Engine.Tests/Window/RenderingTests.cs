@@ -312,6 +312,56 @@ public sealed class RenderingTests
         ColorAssert.Near(Color.Red, second.At(0, 0));
     }
 
+    [WindowFact]
+    public void TheXServerDoesNotResetBetweenOneWindowAndTheNext()
+    {
+        // An X server without -noreset (xvfb-run's) resets when its last client leaves and refuses clients
+        // meanwhile; raylib, refused, crashes the process. A closed window must leave the process connected.
+        if (!OperatingSystem.IsLinux()) return;
+        using (var first = new TestWindow()) first.Render();
+        Assert.True(XServerConnection.Held, "the process let go of the display with its window");
+
+        const string mark = "QEL_TEST_RESET_MARK";
+        var value = Guid.NewGuid().ToString("N");
+        // The mark's own connection leaves too, as the window's did; only a reset would wipe it.
+        using (var x = XDisplayClient.Open()) x.SetMark(mark, value);
+        using var second = new TestWindow();
+        second.Add(TestWindow.Rect(Vector2.Zero, new Vector2(100, 100), Color.Red));
+        second.Render();
+        ColorAssert.Near(Color.Red, second.At(0, 0), what: "the window opened after the first");
+        using var check = XDisplayClient.Open();
+        try
+        {
+            Assert.Equal(value, check.Mark(mark));
+        }
+        finally
+        {
+            check.RemoveMark(mark);
+        }
+    }
+
+    [WindowTheory]
+    [InlineData("Misc/box", true)]
+    [InlineData("Player/planet", true)]
+    [InlineData("Textures/Buttons/buttonBlue", false)] // a button's frame: the button has a label of its own
+    public void PlaceholdersShowTheirInitialsInTheMiddleExceptOnFrames(string path, bool initials)
+    {
+        using var w = new TestWindow();
+        var picture = w.Picture(path, Vector2.Zero, new Vector2(300, 300));
+        w.Add(picture).Render();
+
+        // 20 pixels of a 128 pixel picture: the initials fill about 47 units around the centre here.
+        var fill = picture.Sprite!.Look.Color;
+        var inked = 0;
+        for (var y = -24; y <= 24; y += 2)
+            for (var x = -40; x <= 40; x += 2)
+                if (!IsNear(fill, w.At(x, y), 0.1f)) inked++;
+        if (initials) Assert.True(inked > 10, $"the initials of {path} should show ({inked} points differ from its fill)");
+        else Assert.Equal(0, inked);
+        // Beside the middle the fill shows either way, so a blank picture would not pass for a frame.
+        ColorAssert.Near(fill, w.At(0, 90), tolerance: 0.05f, what: "the fill above the middle");
+    }
+
     private static bool IsNear(Color expected, Color actual, float tolerance = 0.05f) =>
         MathF.Abs(expected.r - actual.r) <= tolerance && MathF.Abs(expected.g - actual.g) <= tolerance && MathF.Abs(expected.b - actual.b) <= tolerance;
 

@@ -13,7 +13,7 @@ public sealed class AchievementsOnlineINFINITEMgr : Component
     public const float PushDelay = 2f;
 
     /// <summary>The home's achievements component; the automatic push runs only while its object is active.</summary>
-    public Component? Achies;
+    public Achievements? Achies;
 
     /// <summary>Result of the latest push or device logout.</summary>
     public bool lastConnectionToServerIsOk;
@@ -28,6 +28,7 @@ public sealed class AchievementsOnlineINFINITEMgr : Component
         yield return new WaitForSeconds(PushDelay);
         // Nothing to push for nobody; a login under way keeps ServerSyncError at 1 until its pull has landed.
         var signedIn = Prefs.GetString("PlanetNameInfinite").Length > 0;
+        // Unwired (a scene without achievements), the account test alone decides.
         var achiesActive = Achies == null || Achies.gameObject.ActiveInHierarchy;
         if (achiesActive && signedIn && Prefs.GetInt("ServerSyncError") == 0) Send_AchiesToServer();
     }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Qel.Engine;
-using Qel.Engine.Animation;
 using Qel.Engine.Net;
 using Qel.Engine.Resources;
 using Qel.Engine.UI;
@@ -102,7 +101,7 @@ public sealed partial class StartingSceneMgr
         create.GetChild(6).GameObject.SetActive(false);
         create.GetChild(5).GameObject.SetActive(false);
         foreach (var i in new[] { 4, 3, 2, 1, 0 }) create.GetChild(i).GameObject.SetActive(true);
-        // The accept button comes back once the inputs still fit.
+        // The accept button comes back when both inputs still fit.
         AcceptTest();
     }
 
@@ -309,8 +308,9 @@ public sealed partial class StartingSceneMgr
         InfinitePassword.Set(password);
         panel.GetChild(LoginPanelParts.Back).GameObject.SetActive(false);
         Prefs.SetString("EmailAssociatedINFINITE", email);
-        // Until the pull has landed, the home must pull again before it pushes anything.
+        // Until the pull has landed, the home must pull again before it pushes anything, even after a crash.
         Prefs.SetInt("ServerSyncError", 1);
+        SaveSettingsNow();
         var pulled = false;
         if (Achies != null && Achies.StartCoroutine("Get_AchiesFromServer_Coroutine") is { } pull)
         {
@@ -527,7 +527,7 @@ public sealed partial class StartingSceneMgr
         ResetProgressKeeping(KeptByLogout);
         // A signed-out device has nothing to pull; a pending pull would keep the home reloading.
         Prefs.SetInt("ServerSyncError", 0);
-        Prefs.Save();
+        SaveSettingsNow();
         Fader()?.FadeToBlackSingle(HomeSceneName);
     }
 
@@ -581,6 +581,16 @@ public sealed partial class StartingSceneMgr
                 case 'f': s.SetFloat(key, Float); break;
                 default: s.SetString(key, Text ?? ""); break;
             }
+        }
+    }
+
+    /// <summary>Writes the settings file at once; a failure is logged and the next save tries again.</summary>
+    private static void SaveSettingsNow()
+    {
+        try { Prefs.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Current.Log.Warning($"The settings could not be saved right away ({e.GetType().Name}); they are saved later.");
         }
     }
 

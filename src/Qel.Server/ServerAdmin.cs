@@ -1,0 +1,218 @@
+using System.Globalization;
+using Qel.Engine.Net;
+
+namespace Qel.Server;
+
+/// <summary>
+/// The administrator's commands ("qel-server admin …"): what the home services serve, on the server's database
+/// file (the same default, QEL_SERVER_DB or --db PATH). They work while a server is running on the file.
+/// </summary>
+public static class ServerAdmin
+{
+    public const string DefaultBanReason = "Breaking the rules of the game.";
+
+    public const string Usage = """
+        usage: qel-server admin [--db PATH] COMMAND
+          set-news TEXT                      the home's news line ("" for none)
+          ban NAME [REASON]                  ban an account; it sees REASON and every request of it is refused
+          unban NAME
+          set-version VERSION                the current app version; older builds see the update warning ("" for none)
+          set-task NAME PERCENT              the community task and its completion in percent (100 = done)
+          clear-task
+          set-event NAME YELLOW RED FLAG     the special event: essences (RED -1 = none); FLAG 1 grants the event's
+                                             achievement (NAME without spaces must be LaunchEvent,
+                                             MultiplayerOnlineEvent or 10'000DownloadsEvent); each account once
+          end-event
+          add-code CODE KIND AMOUNT          a promotion code: KIND yellow, orange or experience; each account once
+          remove-code CODE
+          set-donations NAME EURO            an account's donations (e.g. 12.50)
+          set-anonymous-donations EURO       donations given without an account, counted in the users' total
+          show                               what is set now
+        """;
+
+    /// <summary>Runs one command; 0 when done, 1 when it could not be done, 2 for a usage error.</summary>
+    public static int Run(IReadOnlyList<string> args, Func<string, string?> env, TextWriter output, TextWriter error, TimeProvider? time = null)
+    {
+        string? dbPath = null;
+        var rest = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--db")
+            {
+                if (i + 1 >= args.Count) return UsageError(error, "--db needs a value");
+                dbPath = args[++i];
+            }
+            else if (args[i].StartsWith("--db=", StringComparison.Ordinal)) dbPath = args[i]["--db=".Length..];
+            else rest.Add(args[i]);
+        }
+        if (rest.Count == 0 || rest[0] is "help" or "--help" or "-h")
+        {
+            (rest.Count == 0 ? error : output).WriteLine(Usage);
+            return rest.Count == 0 ? 2 : 0;
+        }
+
+        var path = Path.GetFullPath(dbPath ?? (string.IsNullOrWhiteSpace(env("QEL_SERVER_DB")) ? null : env("QEL_SERVER_DB"))
+            ?? QelServerOptions.DefaultDatabasePath(env));
+        var db = new Database(path, pooling: false);
+        try
+        {
+            db.Migrate();
+            var admin = new Commands(new HomeStore(db), new AccountStore(db), output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
+            return admin.Run(rest[0], rest.Skip(1).ToList()) switch
+            {
+                Outcome.Done => 0,
+                Outcome.Usage => UsageError(error, $"'{rest[0]}' was not given as expected"),
+                _ => 1,
+            };
+        }
+        catch (AdminException e)
+        {
+            error.WriteLine("qel-server admin: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            error.WriteLine("qel-server admin: " + e.Message);
+            return 1;
+        }
+        finally { db.ReleaseFile(); }
+    }
+
+    private static int UsageError(TextWriter error, string message)
+    {
+        error.WriteLine("qel-server admin: " + message);
+        error.WriteLine(Usage);
+        return 2;
+    }
+
+    private enum Outcome { Done, Usage }
+
+    private sealed class AdminException(string message) : Exception(message);
+
+    private sealed class Commands(HomeStore home, AccountStore accounts, TextWriter output, string now)
+    {
+        public Outcome Run(string command, IReadOnlyList<string> a)
+        {
+            switch (command)
+            {
+                case "set-news" when a.Count == 1:
+                    Require(HomeRules.IsNews(a[0]), $"news is at most {HomeRules.MaxNewsLength} characters on one line");
+                    home.SetSetting(HomeStore.NewsKey, a[0].Trim());
+                    return Say("news set");
+                case "ban" when a.Count is 1 or 2:
+                {
+                    var account = Account(a[0]);
+                    var reason = a.Count == 2 ? a[1].Trim() : DefaultBanReason;
+                    Require(HomeRules.IsBanReason(reason), $"a reason is {BanReplies.MinReasonLength} to {BanReplies.MaxReasonLength} characters on one line");
+                    home.Ban(account.Id, reason, now);
+                    return Say($"{account.Name} is banned");
+                }
+                case "unban" when a.Count == 1:
+                {
+                    var account = Account(a[0]);
+                    return Say(home.Unban(account.Id) ? $"{account.Name} is no longer banned" : $"{account.Name} was not banned");
+                }
+                case "set-version" when a.Count == 1:
+                    Require(HomeRules.IsVersionText(a[0], allowEmpty: true), "a version is at most 64 characters on one line");
+                    home.SetSetting(HomeStore.AppVersionKey, a[0].Trim().Length == 0 ? null : a[0].Trim());
+                    return Say(a[0].Trim().Length == 0 ? "no version is required" : $"current version {a[0].Trim()}");
+                case "set-task" when a.Count == 2:
+                {
+                    var name = a[0].Trim();
+                    Require(HomeRules.IsTaskName(name), $"a task name is 1 to {HomeRules.MaxTaskNameLength} characters on one line, without \"-\"");
+                    var percent = Decimal(a[1], "PERCENT");
+                    Require(percent is >= 0 and <= HomeRules.MaxTaskPercent, $"PERCENT is from 0 to {HomeRules.MaxTaskPercent}");
+                    home.SetSetting(HomeStore.TaskNameKey, name);
+                    home.SetSetting(HomeStore.TaskPercentKey, percent.ToString(CultureInfo.InvariantCulture));
+                    return Say($"task \"{name}\" at {percent.ToString(CultureInfo.InvariantCulture)} %");
+                }
+                case "clear-task" when a.Count == 0:
+                    home.SetSetting(HomeStore.TaskNameKey, null);
+                    home.SetSetting(HomeStore.TaskPercentKey, null);
+                    return Say("no community task");
+                case "set-event" when a.Count == 4:
+                {
+                    var name = a[0].Trim();
+                    Require(SpecialEventReplies.IsValidName(name), $"an event name is 1 to {SpecialEventReplies.MaxNameLength} characters on one line, without \".\"");
+                    var yellow = Int(a[1], "YELLOW");
+                    var red = Int(a[2], "RED");
+                    var flag = Int(a[3], "FLAG");
+                    Require(SpecialEventReplies.IsValidYellow(yellow), $"YELLOW is from 1 to {SpecialEventReplies.MaxReward}");
+                    Require(SpecialEventReplies.IsValidRed(red), $"RED is -1 (none) or from 1 to {SpecialEventReplies.MaxReward}");
+                    Require(flag is 0 or 1, "FLAG is 0 or 1");
+                    var offer = new SpecialEventOffer(name, yellow, red, flag);
+                    Require(flag == 0 || offer.FlagKey != null,
+                        "FLAG 1 needs an event the game knows: its name without spaces is " + string.Join(", ", SpecialEventReplies.KnownFlagKeys));
+                    home.SetEvent(offer, now);
+                    return Say($"event \"{name}\" set");
+                }
+                case "end-event" when a.Count == 0:
+                    return Say(home.EndEvent() ? "event ended" : "no event was running");
+                case "add-code" when a.Count == 3:
+                {
+                    var code = a[0].Trim();
+                    Require(HomeRules.IsCodeShape(code), $"a code is 1 to {PromotionReplies.MaxCodeLength} letters, digits, \"-\" or \"_\"");
+                    Require(PromotionReplies.TryParseKind(a[1], out var kind), "KIND is yellow, orange or experience");
+                    var amount = Int(a[2], "AMOUNT");
+                    Require(amount is >= 1 and <= HomeRules.MaxCodeReward, $"AMOUNT is from 1 to {HomeRules.MaxCodeReward}");
+                    home.AddCode(new PromotionCode(code, kind, amount), now);
+                    return Say($"code {code}: {PromotionReplies.Format(kind, amount)}");
+                }
+                case "remove-code" when a.Count == 1:
+                    return Say(home.RemoveCode(a[0].Trim()) ? "code removed" : "no such code");
+                case "set-donations" when a.Count == 2:
+                {
+                    var account = Account(a[0]);
+                    home.SetDonationCents(account.Id, Cents(a[1]));
+                    return Say($"{account.Name} has donated {DonationReplies.FormatEuro(home.DonationCents(account.Id))} euro");
+                }
+                case "set-anonymous-donations" when a.Count == 1:
+                    home.SetSetting(HomeStore.AnonymousDonationsKey, Cents(a[0]).ToString(CultureInfo.InvariantCulture));
+                    return Say($"users' total {DonationReplies.FormatEuro(home.TotalDonationCents())} euro");
+                case "show" when a.Count == 0:
+                    Show();
+                    return Outcome.Done;
+                default:
+                    return Outcome.Usage;
+            }
+        }
+
+        private void Show()
+        {
+            output.WriteLine("news: " + (home.Setting(HomeStore.NewsKey) ?? "(none)"));
+            output.WriteLine("version: " + (home.Setting(HomeStore.AppVersionKey) ?? "(none required)"));
+            output.WriteLine("task: " + (home.Setting(HomeStore.TaskNameKey) is { } t ? $"{t} at {home.Setting(HomeStore.TaskPercentKey)} %" : "(none)"));
+            output.WriteLine("event: " + (home.CurrentEvent() is { } e ? SpecialEventReplies.Format(e) : "(none)"));
+            foreach (var c in home.Codes()) output.WriteLine($"code: {c.Code} {PromotionReplies.Format(c.Kind, c.Amount)}");
+            output.WriteLine("users' donations: " + DonationReplies.FormatEuro(home.TotalDonationCents()) + " euro");
+        }
+
+        private Account Account(string name) =>
+            accounts.FindByName(name.Trim()) ?? throw new AdminException($"no account is named '{name}'");
+
+        private Outcome Say(string line)
+        {
+            output.WriteLine(line);
+            return Outcome.Done;
+        }
+
+        private static void Require(bool ok, string message)
+        {
+            if (!ok) throw new AdminException(message);
+        }
+
+        private static int Int(string text, string what) =>
+            int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw new AdminException($"{what} is not a whole number: '{text}'");
+
+        private static decimal Decimal(string text, string what) =>
+            decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) ? v : throw new AdminException($"{what} is not a number: '{text}'");
+
+        private static long Cents(string text)
+        {
+            var euro = Decimal(text, "EURO");
+            Require(decimal.Round(euro, 2) == euro, "EURO has at most two decimals");
+            Require(euro * 100m <= HomeRules.MaxDonationCents, "EURO is at most one billion");
+            return (long)(euro * 100m);
+        }
+    }
+}
