@@ -14,7 +14,7 @@ public static class ServerAdmin
     public const string Usage = """
         usage: qel-server admin [--db PATH] COMMAND
           set-news TEXT                      the home's news line ("" for none)
-          ban NAME [REASON]                  ban an account; it sees REASON and every request of it is refused
+          ban NAME [REASON]                  ban an account: it sees REASON; its log-ins, pulls, pushes and scores are refused
           unban NAME
           set-version VERSION                the current app version; older builds see the update warning ("" for none)
           set-task NAME PERCENT              the community task and its completion in percent (100 = done)

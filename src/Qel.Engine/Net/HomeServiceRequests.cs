@@ -47,7 +47,7 @@ public static class BanReplies
         if (error != null) return BanState.Unknown;
         var t = ServerReply.Trimmed(text);
         if (t == NotBanned) return BanState.NotBanned;
-        if (!t.StartsWith(BannedPrefix, StringComparison.Ordinal)) { reason = t; return t.Length > 2 ? BanState.Banned : BanState.NotBanned; }
+        if (!t.StartsWith(BannedPrefix, StringComparison.Ordinal)) return BanState.Unknown;
         reason = t[BannedPrefix.Length..].Trim();
         if (reason.Length < MinReasonLength) reason = DefaultReason;
         return BanState.Banned;

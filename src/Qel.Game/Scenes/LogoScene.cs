@@ -15,6 +15,8 @@ public sealed class LogoScene : SceneDefinition
     public override void Build()
     {
         audioMgr.CreateSoundManagerObject();
+        // From the application's start, so a pause anywhere schedules the reminders.
+        CustomNotificationsMgr.CreatePersistentObject();
         var canvas = UiBuilder.FullScreen("Canvas", null);
         UiBuilder.Picture("Background", canvas.Transform, "Textures/Backgrounds/logo space", Vector2.Zero, new Vector2(540, 960), new Color(0.05f, 0.03f, 0.12f));
 

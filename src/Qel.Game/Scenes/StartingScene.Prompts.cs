@@ -64,8 +64,8 @@ public sealed partial class StartingScene
         ("Nothing to install in Qel", "Qel never installs certificate files and never asks you for one. If secure connections "
             + "fail, your system's certificate store may be out of date: update it with your system's updates (on Linux, the "
             + "ca-certificates package), and check that your computer's date and time are right."),
-        ("The certificates", "The certificate authority behind our server publishes its certificates below. Add them only "
-            + "through your system's own certificate tools, and only if your system's updates do not bring them."),
+        ("The certificates", "The certificate authority behind our server publishes its certificates below. Add them "
+            + "only with your system's own tools, if its updates do not bring them."),
     });
 
     private static readonly Color PromptTint = new(0.09f, 0.06f, 0.2f, 0.97f);
@@ -73,11 +73,11 @@ public sealed partial class StartingScene
     /// <summary>
     /// The reminder notifications (a persistent object), the review panel, the logout reminder, the home tutorial,
     /// the links panel and the certificate help. Their components sit on a controller that stays shown, so their
-    /// routines outlive the panels' closing. The review panel's children: 0 title, 1 text, 2 review button, 3 close.
+    /// routines outlive the panels' closing. The review, the reminder and the tutorial are drawn over the home menu
+    /// and under the panels opened from the home; the links panel and the help, opened by the player, over everything.
     /// </summary>
     partial void BuildPrompts(Transform canvas, ScreenFaderGeneral fader)
     {
-        if (canvas.ChildCount >= 0) return;
         CustomNotificationsMgr.CreatePersistentObject();
         var controller = new GameObject(PromptsControllerName, canvas);
 
@@ -135,11 +135,14 @@ public sealed partial class StartingScene
         });
         foreach (var next in tutorialPages) next.onClick.AddListener(tutorialMgr.NextTutorial);
 
-        // Over the home menu but under the panels the player opens from it (account, settings, services).
+        // Over the home menu but under the panels the player opens from it (account, settings, services). The
+        // reminder banner goes just under the menu instead: it stays usable beside the menu's buttons, and the menu's
+        // own full-screen pages (information, achievements, More) cover it rather than it covering their icons.
         if (canvas.Find(HomeMenuName) is { } menu)
         {
+            reminder.Transform.SetSiblingIndex(menu.GetSiblingIndex());
             var at = menu.GetSiblingIndex();
-            foreach (var prompt in new[] { review, reminder, tutorial }) prompt.Transform.SetSiblingIndex(++at);
+            foreach (var prompt in new[] { review, tutorial }) prompt.Transform.SetSiblingIndex(++at);
         }
 
         // Links and the certificate help they lead to.
@@ -196,7 +199,7 @@ public sealed partial class StartingScene
             var page = PromptWindow(panel.Transform, "Page " + (i + 1), new Vector2(460, 640));
             var p = page.Transform;
             UiBuilder.Label("Title", p, title, new Vector2(0, 265), new Vector2(420, 56), 34);
-            UiBuilder.Label("Text", p, text, new Vector2(0, last ? 150 : 40), new Vector2(410, last ? 170 : 380), 24);
+            UiBuilder.Label("Text", p, text, new Vector2(0, last ? 150 : 40), new Vector2(410, last ? 170 : 380), 22);
             if (last)
             {
                 Link(p, "Certificates Page", new Vector2(0, 35), help.CertificatesPage);

@@ -34,20 +34,20 @@ public sealed partial class StartingScene
     /// </summary>
     partial void BuildServices(Transform canvas, ScreenFaderGeneral fader)
     {
-        if (Environment.GetEnvironmentVariable("QEL_NO_SERVICES") == "1") return;
         var menu = ServiceFind(canvas, HomeMenuName) ?? canvas;
         var buttons = ServiceFind(menu, "Menu Buttons") ?? menu;
         var services = new GameObject(HomeServicesName, menu);
         var play = ServiceFind(menu, "Play Button")?.GameObject.GetComponent<Button>();
 
-        // Side buttons beside the planet: news and task on the left, code (and the ban reason) on the right.
-        var newsButton = UiBuilder.Button(NewsButtonName, buttons, "News", new Vector2(-215, 130), new Vector2(100, 46), fontSize: 22);
+        // Side buttons beside the planet, under the planet kind flip buttons (and clear of the level planet above them):
+        // news and task on the left, code (and the ban reason) on the right, away from the planet information button.
+        var newsButton = UiBuilder.Button(NewsButtonName, buttons, "News", new Vector2(-215, -52), new Vector2(100, 46), fontSize: 22);
         var newsMarker = ServiceMarker(newsButton.transform, NewsMarkerName, "NEW", shown: false);
-        var taskButton = UiBuilder.Button(TaskButtonName, buttons, "Task", new Vector2(-215, 70), new Vector2(100, 46), fontSize: 22);
+        var taskButton = UiBuilder.Button(TaskButtonName, buttons, "Task", new Vector2(-215, -112), new Vector2(100, 46), fontSize: 22);
         // Shown until the task is done.
         var taskMarker = ServiceMarker(taskButton.transform, "Task Marker", "!", shown: true);
-        var codeButton = UiBuilder.Button(CodeButtonName, buttons, "Code", new Vector2(215, 130), new Vector2(100, 46), "Textures/Buttons/buttonGreen", 22);
-        var banReopen = UiBuilder.Button(BanReopenButtonName, buttons, "Banned", new Vector2(215, 70), new Vector2(100, 46), "Textures/Buttons/buttonRed", 20);
+        var codeButton = UiBuilder.Button(CodeButtonName, buttons, "Code", new Vector2(215, -52), new Vector2(100, 46), "Textures/Buttons/buttonGreen", 22);
+        var banReopen = UiBuilder.Button(BanReopenButtonName, buttons, "Banned", new Vector2(215, 130), new Vector2(100, 46), "Textures/Buttons/buttonRed", 20);
         banReopen.gameObject.SetActive(false);
 
         // News.
@@ -120,7 +120,7 @@ public sealed partial class StartingScene
             b.banText = banText;
             b.playButton = play;
             // The plain way into galaxy 1 is a way to play too.
-            if (ServiceFind(canvas, RunPlayButtonName)?.GameObject.GetComponent<Button>() is { } runPlay) b.morePlayButtons = new Button?[] { runPlay };
+            if (ServiceFind(canvas, "Run Play Button")?.GameObject.GetComponent<Button>() is { } runPlay) b.morePlayButtons = new Button?[] { runPlay };
         });
         services.AddComponent<UpdateAppInfinite>(u =>
         {
@@ -247,7 +247,7 @@ public sealed partial class StartingScene
         var (yourBar, yourFill, yourBack, yourHandle) = DonationBar(page2.Transform, "Your Bar", new Vector2(0, 115));
         var usersText = UiBuilder.Label("Users Amount", page2.Transform, "Users donations amount: <b>0 €</b>", new Vector2(0, 40), new Vector2(400, 40), 24);
         var (usersBar, usersFill, usersBack, usersHandle) = DonationBar(page2.Transform, "Users Bar", new Vector2(0, -5));
-        var back = UiBuilder.Button("Totals Back Button", page2.Transform, "Back", new Vector2(0, -110), new Vector2(200, 56), fontSize: 26);
+        var back = UiBuilder.Button("Totals Back Button", page2.Transform, "Previous", new Vector2(0, -110), new Vector2(200, 56), fontSize: 26);
         var bounce = back.gameObject.AddComponent<BounceObject>(b => { b.MoveRange = 2f; b.MoveSpeed = 2f; });
         bounce.enabled = false;
         page2.SetActive(false);

@@ -12,6 +12,9 @@ public sealed class GameConfigTests : IDisposable
     [
         "qelWebsitePath", "privacyPolicyUrl", "communityUrl", "videoUrl", "donationUrl",
         "storePageUrl", "certificateAuthorityUrl", "appVersion",
+        "discordInviteUrl", "patreonUrl", "steamUrl", "itchioUrl", "gameJoltUrl", "facebookUrl", "twitterUrl",
+        "instagramUrl", "tikTokUrl", "twitchUrl", "makerLinkPageUrl", "otherProjectLinkPageUrl",
+        "certificateRoot1Url", "certificateRoot2Url", "certificateIntermediateUrl",
     ];
 
     private readonly StorageTempDir dir = new();

@@ -33,7 +33,8 @@ public sealed class LogoutTests
         Assert.Equal("pilot@example.org", device.Setting("EmailAssociatedINFINITE"));
         Assert.Equal(55, device.IntSetting("YellowEssences_INFINITE"));
         Assert.Equal(400, device.IntSetting("Highscore_LV2_INFINITE"));
-        Assert.Equal("Empty Void", device.Setting("TipoPianetaInfinite"));
+        // Not emptied: still the kind the home stored when it opened (it starts from its first kind each time).
+        Assert.Equal(PlanetKinds.EyeOfGroll.Name, device.Setting("TipoPianetaInfinite"));
     }
 
     [Fact]

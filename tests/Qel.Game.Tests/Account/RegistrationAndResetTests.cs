@@ -23,6 +23,9 @@ public sealed class RegistrationAndResetTests
     public void A_refused_registration_shows_its_message_and_changes_nothing(string reply, string words)
     {
         using var device = Device.Scripted(t => t.Answer(Endpoints.Register, reply), SomeProgress);
+        // Each opening of the home stores its first planet kind; the refused registration must leave it be.
+        var kind = device.Setting("TipoPianetaInfinite");
+        Assert.NotEqual("", kind);
         device.Submit(Parts.Create, "orbiter", "password1");
         device.Step(2);
         Assert.True(device.Game.ShowsText(words));
@@ -31,7 +34,7 @@ public sealed class RegistrationAndResetTests
         Assert.Equal("", device.Setting("PlanetNameInfinite"));
         Assert.Null(device.Password);
         Assert.Equal(50, device.IntSetting("YellowEssences_INFINITE"));
-        Assert.Equal("Wasty", device.Setting("TipoPianetaInfinite"));
+        Assert.Equal(kind, device.Setting("TipoPianetaInfinite"));
     }
 
     [Fact]

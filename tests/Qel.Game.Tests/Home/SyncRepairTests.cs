@@ -52,11 +52,13 @@ public sealed class SyncRepairTests
         Assert.DoesNotContain(Endpoints.PushStats, home.Paths());
         home.Game.Do(() => Assert.Equal(0, Prefs.GetInt(Key)));
 
-        // The reloaded home is repaired: no pull, play is back, and the push runs 2 s after it opened.
-        home.Advance(2.1f);
+        // The reloaded home is repaired: no pull, play is back, and the push runs 2 s after it opened. Play is checked
+        // before the 2 s mark, where the home's special-event fetch locks it for a moment of its own.
+        home.Advance(1f);
+        home.Do(m => Assert.True(m.play!.interactable && m.play.gameObject.ActiveInHierarchy));
+        home.Advance(1.1f);
         Assert.Single(home.Fake.To(Endpoints.PullSave));
         Assert.Single(home.Fake.To(Endpoints.PushStats));
-        home.Do(m => Assert.True(m.play!.interactable && m.play.gameObject.ActiveInHierarchy));
     }
 
     [Fact]

@@ -13,6 +13,14 @@ public class RecordingManager : GameManagerInfinite1
 {
     public List<float> TopRolls { get; } = new();
     public List<float> SafeZoneStarts { get; } = new();
+    /// <summary>When the wave routine took its spawn steps, with the wave then active (0: none).</summary>
+    public List<(float Time, int Wave)> SpawnSteps { get; } = new();
+
+    public override void WaveSpawnStep()
+    {
+        SpawnSteps.Add((Time.TimeSinceLevelLoad, ActiveWave));
+        base.WaveSpawnStep();
+    }
 
     public override void SpawnPowerUpAtTheTop()
     {

@@ -134,7 +134,7 @@ public sealed class ServerFlowTests : IAsyncLifetime
         home.Advance(4f);
         Assert.Contains("error: Special Events: Connection Error", home.ErrorLines());
         Assert.False(home.PlayInteractable());
-        Assert.False(home.ButtonOf(StartingScene.RunPlayButtonName).interactable);
+        Assert.False(home.ButtonOf("Run Play Button").interactable);
         home.Do(m => m.play!.Click());
         home.Advance(1.5f);
         Assert.Equal(StartingScene.SceneName, home.Game.ActiveScene);

@@ -32,23 +32,23 @@ public sealed class DonationsMgr : Component
     public GameObject? panel2;
     public BounceObject? backButtonPanel2;
 
-    private static readonly (string Tag, Color Fill, Color Background, string Handle)[] Looks =
+    private static readonly IReadOnlyList<(string Tag, Color Fill, Color Background, string Handle)> Looks = Array.AsReadOnly(new[]
     {
         ("#1eff00", Color.FromBytes(14, 114, 0), Color.FromBytes(0, 70, 0), "Textures/Buttons/buttonGreen"),
         ("#0070dd", Color.FromBytes(0, 85, 166), Color.FromBytes(0, 25, 96), "Textures/Buttons/buttonBlueDark2"),
         ("#a335ee", Color.FromBytes(109, 0, 183), Color.FromBytes(64, 0, 138), "Textures/Buttons/buttonPurpleDark"),
         ("#ff8000", Color.FromBytes(126, 63, 0), Color.FromBytes(80, 20, 0), "Textures/Buttons/buttonOrange"),
         ("red", Color.FromBytes(255, 0, 0), Color.FromBytes(210, 0, 0), "Textures/Buttons/buttonRed"),
-    };
+    });
 
-    private static readonly decimal[] AccountLimits = { 12, 30, 90, 180, 360 };
-    private static readonly decimal[] UsersLimits = { 360, 720, 2160, 4320, 8640 };
+    private static readonly IReadOnlyList<decimal> AccountLimits = Array.AsReadOnly(new decimal[] { 12, 30, 90, 180, 360 });
+    private static readonly IReadOnlyList<decimal> UsersLimits = Array.AsReadOnly(new decimal[] { 360, 720, 2160, 4320, 8640 });
 
     /// <summary>The tier of an amount (each limit inclusive); tier 6 lies above the last limit.</summary>
     public static DonationTier TierOf(decimal amount, bool users)
     {
         var limits = users ? UsersLimits : AccountLimits;
-        for (var i = 0; i < limits.Length; i++)
+        for (var i = 0; i < limits.Count; i++)
         {
             if (amount > limits[i]) continue;
             if (i == 0) return new DonationTier(1, limits[0], null, null, null, null);
