@@ -398,22 +398,22 @@ internal sealed class PhysicsSystem
         builder.Reset(pose);
         c.Build(builder);
         if (builder.Problem is { } problem) world.Log.Warning($"{c}: {problem}.");
-        var specs = builder.Shapes;
+        var parts = builder.Shapes;
         var body = s.Body!;
         var triggerChanged = s.Built && c.isTrigger != s.BuiltTrigger;
-        if (s.Built && !triggerChanged && SameLayout(s.Fixtures, specs))
+        if (s.Built && !triggerChanged && SameLayout(s.Fixtures, parts))
         {
             // Same pieces, new sizes: reshape in place so contacts carry on without exit and enter.
-            for (var i = 0; i < specs.Count; i++)
+            for (var i = 0; i < parts.Count; i++)
             {
                 var f = s.Fixtures[i];
-                if (specs[i].IsCircle)
+                if (parts[i].IsCircle)
                 {
                     var circle = (CircleShape)f.Shape;
-                    circle.Radius = specs[i].Radius;
-                    circle.Position = specs[i].Center;
+                    circle.Radius = parts[i].Radius;
+                    circle.Position = parts[i].Center;
                 }
-                else ((PolygonShape)f.Shape).Vertices = specs[i].Vertices!;
+                else ((PolygonShape)f.Shape).Vertices = parts[i].Vertices!;
                 f.Friction = c.friction;
                 f.Restitution = c.bounciness;
             }
@@ -424,11 +424,11 @@ internal sealed class PhysicsSystem
             // A trigger that becomes solid (or back) ends its contacts as one kind and starts them as the other.
             RemoveFixtures(c, suspend: !triggerChanged);
             var density = c.isTrigger ? 0f : 1f;
-            foreach (var spec in specs)
+            foreach (var part in parts)
             {
-                var f = body.CreateFixture(spec.IsCircle
-                    ? new CircleShape(spec.Radius, density) { Position = spec.Center }
-                    : new PolygonShape(spec.Vertices!, density));
+                var f = body.CreateFixture(part.IsCircle
+                    ? new CircleShape(part.Radius, density) { Position = part.Center }
+                    : new PolygonShape(part.Vertices!, density));
                 f.IsSensor = c.isTrigger;
                 f.Friction = c.friction;
                 f.Restitution = c.bounciness;
@@ -445,11 +445,11 @@ internal sealed class PhysicsSystem
         if (s.Rigidbody?.state != null) ApplyMass(s.Rigidbody);
     }
 
-    private static bool SameLayout(List<Fixture> fixtures, List<ShapeSpec> specs)
+    private static bool SameLayout(List<Fixture> fixtures, List<ShapePart> parts)
     {
-        if (fixtures.Count != specs.Count) return false;
-        for (var i = 0; i < specs.Count; i++)
-            if ((fixtures[i].Shape.ShapeType == ShapeType.Circle) != specs[i].IsCircle) return false;
+        if (fixtures.Count != parts.Count) return false;
+        for (var i = 0; i < parts.Count; i++)
+            if ((fixtures[i].Shape.ShapeType == ShapeType.Circle) != parts[i].IsCircle) return false;
         return true;
     }
 

@@ -8,7 +8,7 @@ using AetherSettings = nkast.Aether.Physics2D.Settings;
 namespace Qel.Engine.Physics;
 
 /// <summary>One convex piece of a collider in its body's frame, in metres.</summary>
-internal readonly record struct ShapeSpec(bool IsCircle, AVec Center, float Radius, Vertices? Vertices);
+internal readonly record struct ShapePart(bool IsCircle, AVec Center, float Radius, Vertices? Vertices);
 
 /// <summary>
 /// Turns a collider's local outline into convex pieces in its body's frame: local canvas units are scaled by the
@@ -24,7 +24,7 @@ internal sealed class ShapeBuilder
     private Vector2 origin, axisX, axisY;
     private float scaleX, scaleY;
 
-    public List<ShapeSpec> Shapes { get; } = new();
+    public List<ShapePart> Shapes { get; } = new();
     public string? Problem { get; private set; }
 
     /// <summary>The collider's scale along its own x and y axes.</summary>
@@ -52,7 +52,7 @@ internal sealed class ShapeBuilder
     {
         var r = PhysicsUnits.ToMetres(radius);
         if (r < MinRadius) return;
-        Shapes.Add(new ShapeSpec(true, Map(centre), r, null));
+        Shapes.Add(new ShapePart(true, Map(centre), r, null));
     }
 
     public void Polygon(ReadOnlySpan<Vector2> localPoints)
@@ -77,7 +77,7 @@ internal sealed class ShapeBuilder
         v.ForceCounterClockWise();
         if (v.Count <= AetherSettings.MaxPolygonVertices && v.IsConvex())
         {
-            Shapes.Add(new ShapeSpec(false, default, 0f, v));
+            Shapes.Add(new ShapePart(false, default, 0f, v));
             return;
         }
         List<Vertices> parts;
@@ -94,7 +94,7 @@ internal sealed class ShapeBuilder
         {
             if (part.Count < 3 || Math.Abs(part.GetSignedArea()) < MinArea) continue;
             part.ForceCounterClockWise();
-            Shapes.Add(new ShapeSpec(false, default, 0f, part));
+            Shapes.Add(new ShapePart(false, default, 0f, part));
         }
         if (Shapes.Count == 0) Problem = "the outline has no area";
     }
