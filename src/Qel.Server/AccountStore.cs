@@ -16,6 +16,19 @@ internal sealed class AccountStore
 
     public AccountStore(Database db) => this.db = db;
 
+    /// <summary>The account whose name and password these are, or null; unknown names cost as much as wrong passwords.</summary>
+    public Account? Identify(string name, string password, PasswordHasher hasher)
+    {
+        if (!AccountRules.IsValidName(name) || !AccountRules.IsValidPassword(password)) return null;
+        var account = FindByName(name);
+        if (account == null)
+        {
+            hasher.Waste(password);
+            return null;
+        }
+        return PasswordHasher.Verify(password, account.Password) ? account : null;
+    }
+
     public Account? FindByName(string name) => FindOne("name = $v", name);
 
     public Account? FindByEmail(string email) => FindOne("email = $v", email);
@@ -73,15 +86,15 @@ internal sealed class AccountStore
 
     /// <summary>Binds the account to the device logging in; false when another device holds it.</summary>
     public bool TryBind(long id, string appVersion) =>
-        Execute("UPDATE accounts SET bound = 1, app_version = $ver WHERE id = $id AND bound = 0", ("$id", id), ("$ver", appVersion)) == 1;
+        db.Execute("UPDATE accounts SET bound = 1, app_version = $ver WHERE id = $id AND bound = 0", ("$id", id), ("$ver", appVersion)) == 1;
 
-    public void Unbind(long id) => Execute("UPDATE accounts SET bound = 0 WHERE id = $id", ("$id", id));
+    public void Unbind(long id) => db.Execute("UPDATE accounts SET bound = 0 WHERE id = $id", ("$id", id));
 
     public EmailChange SetEmail(long id, string email)
     {
         try
         {
-            Execute("UPDATE accounts SET email = $email WHERE id = $id", ("$id", id), ("$email", email));
+            db.Execute("UPDATE accounts SET email = $email WHERE id = $id", ("$id", id), ("$email", email));
             return EmailChange.Done;
         }
         catch (SqliteException e) when (e.SqliteErrorCode == 19) // the unique index: another account has it
@@ -91,7 +104,7 @@ internal sealed class AccountStore
     }
 
     public void SetPassword(long id, PasswordHash password) =>
-        Execute("UPDATE accounts SET password_hash = $hash, password_salt = $salt, password_iterations = $iter WHERE id = $id",
+        db.Execute("UPDATE accounts SET password_hash = $hash, password_salt = $salt, password_iterations = $iter WHERE id = $id",
             ("$id", id), ("$hash", password.Hash), ("$salt", password.Salt), ("$iter", password.Iterations));
 
     /// <summary>The 43 pull elements as reply text, in order.</summary>
@@ -138,7 +151,7 @@ internal sealed class AccountStore
 
     /// <summary>Keeps the best score per galaxy (and season code, and blurred or not).</summary>
     public void PostScore(long id, int galaxy, bool blurred, string passCode, int score, string now) =>
-        Execute("""
+        db.Execute("""
             INSERT INTO scores (account_id, galaxy, blurred, pass_code, score, updated_at)
             VALUES ($id, $galaxy, $blurred, $code, $score, $now)
             ON CONFLICT(account_id, galaxy, blurred, pass_code) DO UPDATE
@@ -164,8 +177,8 @@ internal sealed class AccountStore
         // One live link per account: a new request replaces the old one.
         using var c = db.Open();
         using var tx = c.BeginTransaction();
-        Execute(c, tx, "DELETE FROM reset_tokens WHERE account_id = $id", ("$id", id));
-        Execute(c, tx, "INSERT INTO reset_tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $exp)",
+        Database.Execute(c, tx, "DELETE FROM reset_tokens WHERE account_id = $id", ("$id", id));
+        Database.Execute(c, tx, "INSERT INTO reset_tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $exp)",
             ("$h", tokenHash), ("$id", id), ("$exp", expiresAt));
         tx.Commit();
     }
@@ -189,19 +202,4 @@ internal sealed class AccountStore
     }
 
     private static string Quote(string column) => "\"" + column.Replace("\"", "\"\"") + "\"";
-
-    private int Execute(string sql, params (string Name, object Value)[] args)
-    {
-        using var c = db.Open();
-        return Execute(c, null, sql, args);
-    }
-
-    private static int Execute(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
-        return cmd.ExecuteNonQuery();
-    }
 }

@@ -218,6 +218,23 @@ internal sealed class Database
     }
 
     /// <summary>Lets go of pooled handles so the file can be moved or deleted.</summary>
+    /// <summary>Runs one statement on its own connection; the rows it changed.</summary>
+    public int Execute(string sql, params (string Name, object Value)[] args)
+    {
+        using var c = Open();
+        return Execute(c, null, sql, args);
+    }
+
+    /// <summary>Runs one statement on <paramref name="c"/>, inside <paramref name="tx"/> when given; the rows it changed.</summary>
+    public static int Execute(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd.ExecuteNonQuery();
+    }
+
     public void ReleaseFile()
     {
         using var c = new SqliteConnection(connectionString);

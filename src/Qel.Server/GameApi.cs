@@ -241,14 +241,7 @@ internal sealed class GameApi
         var name = form.Required(Fields.Name);
         var password = form.Required(Fields.Password);
         if (appVersionField) AppVersion(form);
-        if (!AccountRules.IsValidName(name) || !AccountRules.IsValidPassword(password)) return null;
-        var account = store.FindByName(name);
-        if (account == null)
-        {
-            hasher.Waste(password);
-            return null;
-        }
-        return PasswordHasher.Verify(password, account.Password) ? account : null;
+        return store.Identify(name, password, hasher);
     }
 
     private static string AppVersion(Form form)

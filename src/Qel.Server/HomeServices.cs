@@ -136,18 +136,7 @@ internal sealed class HomeServices
         return Identify(name, password);
     }
 
-    /// <summary>The account whose name and password these are, or null; unknown names cost as much as wrong passwords.</summary>
-    private Account? Identify(string name, string password)
-    {
-        if (!AccountRules.IsValidName(name) || !AccountRules.IsValidPassword(password)) return null;
-        var account = accounts.FindByName(name);
-        if (account == null)
-        {
-            hasher.Waste(password);
-            return null;
-        }
-        return PasswordHasher.Verify(password, account.Password) ? account : null;
-    }
+    private Account? Identify(string name, string password) => accounts.Identify(name, password, hasher);
 
     private static string AppVersion(Form form)
     {

@@ -44,8 +44,8 @@ internal sealed class HomeStore
 
     public void SetSetting(string key, string? value)
     {
-        if (value == null) Execute("DELETE FROM server_settings WHERE key = $k", ("$k", key));
-        else Execute("INSERT INTO server_settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("$k", key), ("$v", value));
+        if (value == null) db.Execute("DELETE FROM server_settings WHERE key = $k", ("$k", key));
+        else db.Execute("INSERT INTO server_settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("$k", key), ("$v", value));
     }
 
     // ---- bans ----
@@ -70,12 +70,12 @@ internal sealed class HomeStore
     }
 
     public void Ban(long accountId, string reason, string now) =>
-        Execute("""
+        db.Execute("""
             INSERT INTO bans (account_id, reason, banned_at) VALUES ($id, $r, $now)
             ON CONFLICT(account_id) DO UPDATE SET reason = excluded.reason, banned_at = excluded.banned_at
             """, ("$id", accountId), ("$r", reason), ("$now", now));
 
-    public bool Unban(long accountId) => Execute("DELETE FROM bans WHERE account_id = $id", ("$id", accountId)) == 1;
+    public bool Unban(long accountId) => db.Execute("DELETE FROM bans WHERE account_id = $id", ("$id", accountId)) == 1;
 
     // ---- special event ----
 
@@ -89,13 +89,13 @@ internal sealed class HomeStore
     }
 
     public void SetEvent(SpecialEventOffer offer, string now) =>
-        Execute("""
+        db.Execute("""
             INSERT INTO special_event (id, name, yellow, red, flag, set_at) VALUES (1, $n, $y, $r, $f, $now)
             ON CONFLICT(id) DO UPDATE SET name = excluded.name, yellow = excluded.yellow, red = excluded.red,
                 flag = excluded.flag, set_at = excluded.set_at
             """, ("$n", offer.Name), ("$y", offer.Yellow), ("$r", offer.Red), ("$f", offer.Flag), ("$now", now));
 
-    public bool EndEvent() => Execute("DELETE FROM special_event WHERE id = 1") == 1;
+    public bool EndEvent() => db.Execute("DELETE FROM special_event WHERE id = 1") == 1;
 
     /// <summary>
     /// Records that the account attends the event; false when it already did. One row per event key and account,
@@ -106,11 +106,11 @@ internal sealed class HomeStore
         var eventKey = EventKey(offer.Name);
         using var c = db.Open();
         using var tx = c.BeginTransaction();
-        if (Execute(c, tx, "INSERT INTO event_grants (event_key, account_id, granted_at) VALUES ($k, $id, $now) ON CONFLICT DO NOTHING",
+        if (Database.Execute(c, tx, "INSERT INTO event_grants (event_key, account_id, granted_at) VALUES ($k, $id, $now) ON CONFLICT DO NOTHING",
                 ("$k", eventKey), ("$id", accountId), ("$now", now)) != 1)
             return false;
         if (offer.Flag == 1 && offer.FlagKey is { } key && SaveFlagColumns.TryGetValue(key, out var column))
-            Execute(c, tx, $"UPDATE saves SET {column} = 1 WHERE account_id = $id", ("$id", accountId));
+            Database.Execute(c, tx, $"UPDATE saves SET {column} = 1 WHERE account_id = $id", ("$id", accountId));
         tx.Commit();
         return true;
     }
@@ -121,13 +121,13 @@ internal sealed class HomeStore
     // ---- promotion codes ----
 
     public void AddCode(PromotionCode code, string now) =>
-        Execute("""
+        db.Execute("""
             INSERT INTO promotion_codes (code, kind, amount, created_at) VALUES ($c, $k, $a, $now)
             ON CONFLICT(code) DO UPDATE SET kind = excluded.kind, amount = excluded.amount
             """, ("$c", code.Code), ("$k", KindText(code.Kind)), ("$a", code.Amount), ("$now", now));
 
     /// <summary>Removes the code; its uses are kept, so the same code added again credits nobody twice.</summary>
-    public bool RemoveCode(string code) => Execute("DELETE FROM promotion_codes WHERE code = $c", ("$c", code)) == 1;
+    public bool RemoveCode(string code) => db.Execute("DELETE FROM promotion_codes WHERE code = $c", ("$c", code)) == 1;
 
     public IReadOnlyList<PromotionCode> Codes()
     {
@@ -155,7 +155,7 @@ internal sealed class HomeStore
             if (!r.Read()) return CodeUse.Unknown;
             found = new PromotionCode(r.GetString(0), ParseKind(r.GetString(1)), r.GetInt32(2));
         }
-        if (Execute(c, tx, "INSERT INTO promotion_uses (code, account_id, used_at) VALUES ($c, $id, $now) ON CONFLICT DO NOTHING",
+        if (Database.Execute(c, tx, "INSERT INTO promotion_uses (code, account_id, used_at) VALUES ($c, $id, $now) ON CONFLICT DO NOTHING",
                 ("$c", found.Code), ("$id", accountId), ("$now", now)) != 1)
             return CodeUse.AlreadyUsed;
         tx.Commit();
@@ -184,7 +184,7 @@ internal sealed class HomeStore
     }
 
     public void SetDonationCents(long accountId, long cents) =>
-        Execute("INSERT INTO donations (account_id, cents) VALUES ($id, $c) ON CONFLICT(account_id) DO UPDATE SET cents = excluded.cents",
+        db.Execute("INSERT INTO donations (account_id, cents) VALUES ($id, $c) ON CONFLICT(account_id) DO UPDATE SET cents = excluded.cents",
             ("$id", accountId), ("$c", cents));
 
     /// <summary>Every account's donations plus those given without an account.</summary>
@@ -196,20 +196,5 @@ internal sealed class HomeStore
         var accounts = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         var others = long.TryParse(Setting(AnonymousDonationsKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
         return accounts + others;
-    }
-
-    private int Execute(string sql, params (string Name, object Value)[] args)
-    {
-        using var c = db.Open();
-        return Execute(c, null, sql, args);
-    }
-
-    private static int Execute(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
-        return cmd.ExecuteNonQuery();
     }
 }

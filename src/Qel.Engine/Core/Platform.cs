@@ -8,7 +8,54 @@ public sealed class PlatformState
     public string Identifier { get; set; } = "com.qel.game";
     public int TargetFrameRate { get; set; } = 60;
     public int VSyncCount { get; set; } = 1;
-    public int QualityLevel { get; set; } = 2;
+    private int qualityLevel = 2;
+
+    /// <summary>
+    /// The quality level. Like a device's own graphics setting it outlives the game's settings store:
+    /// it is kept in a small file of its own beside the store, not under a settings key.
+    /// </summary>
+    public int QualityLevel
+    {
+        get => qualityLevel;
+        set
+        {
+            if (qualityLevel == value) return;
+            qualityLevel = value;
+            SaveQuality();
+        }
+    }
+
+    internal string? QualityFile { get; private set; }
+
+    internal void LoadQuality(string file, Action<string> log)
+    {
+        QualityFile = file;
+        try
+        {
+            if (!File.Exists(file)) return;
+            var text = File.ReadAllText(file).Trim();
+            if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var level) && level is >= 0 and <= 2)
+                qualityLevel = level;
+            else
+                log($"The quality file {file} was unreadable; using the default quality.");
+        }
+        catch (IOException e) { log($"The quality file {file} could not be read ({e.Message}); using the default quality."); }
+    }
+
+    private void SaveQuality()
+    {
+        if (QualityFile == null) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(QualityFile);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = QualityFile + ".tmp";
+            File.WriteAllText(temp, qualityLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.Move(temp, QualityFile, overwrite: true);
+        }
+        catch (IOException) { } // losing a graphics preference is not worth stopping the game for
+        catch (UnauthorizedAccessException) { }
+    }
     public bool QuitRequested { get; internal set; }
     public List<string> OpenedUrls { get; } = new();
     /// <summary>Local notifications; worlds without a notification service only record them.</summary>

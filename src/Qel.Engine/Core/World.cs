@@ -50,6 +50,7 @@ public sealed class World
         Scenes = new SceneSystem(this, options.Scenes);
         Events = new EventSystem(this);
         Platform.Headless = options.Headless;
+        Platform.LoadQuality(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.SettingsPath)) ?? ".", "quality.txt"), Log.Info);
         Platform.AppVersion = Config.Get("appVersion", "1.0.0");
     }
 

@@ -36,6 +36,13 @@ internal sealed class TestWindow : IDisposable
         return Last;
     }
 
+    /// <summary>Draws a list made elsewhere (a game's last frame) and keeps its capture for <see cref="At(Vector2)"/>.</summary>
+    public FrameCapture Render(DrawList frame)
+    {
+        Last = Window.Renderer.RenderAndCapture(frame);
+        return Last;
+    }
+
     /// <summary>The colour the last frame shows at a canvas point.</summary>
     public Color At(Vector2 canvasPoint)
     {

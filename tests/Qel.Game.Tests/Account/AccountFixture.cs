@@ -13,42 +13,26 @@ namespace Qel.Game.Tests.Account;
 /// One player's device: a headless game at the home scene whose requests go to a scripted fake or to a real
 /// game server. With a real server every reply is in before the next frame, so game time stays exact.
 /// </summary>
-internal sealed class Device : IDisposable
+internal sealed class Device : HomeHarness
 {
     public const string Pull = Endpoints.PullSave;
-    private readonly AwaitedTransport? real;
 
-    public HeadlessGame Game { get; }
     public ScriptedHttpTransport? Fake { get; }
     public string DataDirectory => Game.DataDirectory;
 
-    private Device(HeadlessGame game, ScriptedHttpTransport? fake, AwaitedTransport? real)
-    {
-        Game = game;
-        Fake = fake;
-        this.real = real;
-    }
+    private Device(HeadlessGame game, ScriptedHttpTransport? fake, QelServer? server) : base(game, fake, server) => Fake = fake;
 
     /// <summary>A device on the scripted fake; <paramref name="prepare"/> runs in its world before the home opens.</summary>
     public static Device Scripted(Action<ScriptedHttpTransport>? script = null, Action? prepare = null, string? dataDirectory = null, bool open = true)
     {
         var fake = new ScriptedHttpTransport();
         script?.Invoke(fake);
-        var game = GameFixture.NewGame(dataDirectory: dataDirectory);
-        GameHttp.Of(game.World).Transport = fake;
-        var device = new Device(game, fake, null);
+        var device = new Device(GameFixture.NewGame(dataDirectory: dataDirectory), fake, null);
         return open ? Open(device, prepare) : device;
     }
 
-    public static Device OnServer(QelServer server, string? dataDirectory = null, Action? prepare = null)
-    {
-        var game = GameFixture.NewGame(dataDirectory: dataDirectory);
-        var real = new AwaitedTransport();
-        var http = GameHttp.Of(game.World);
-        http.Transport = real;
-        http.BaseAddress = server.BaseAddress;
-        return Open(new Device(game, null, real), prepare);
-    }
+    public static Device OnServer(QelServer server, string? dataDirectory = null, Action? prepare = null) =>
+        Open(new Device(GameFixture.NewGame(dataDirectory: dataDirectory), null, server), prepare);
 
     private static Device Open(Device d, Action? prepare)
     {
@@ -60,41 +44,20 @@ internal sealed class Device : IDisposable
 
     // ---- time ----
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            real?.WaitForReplies();
-            Game.Step();
-        }
-    }
-
-    public void Run(float seconds) => Step((int)Math.Ceiling(seconds / Game.FrameSeconds - 1e-4));
-
-    public bool RunUntil(Func<bool> condition, float maxSeconds)
-    {
-        var frames = (int)Math.Ceiling(maxSeconds / Game.FrameSeconds);
-        for (var i = 0; i < frames; i++)
-        {
-            if (Game.Do(condition)) return true;
-            Step();
-        }
-        return Game.Do(condition);
-    }
+    public void Run(float seconds) => StepSeconds(seconds);
 
     public float Now => Game.Do(() => Time.Now);
 
     /// <summary>Steps until the home has been loaded again (a new controller), failing after <paramref name="maxSeconds"/>.</summary>
     public void WaitForReload(float maxSeconds = 8f)
     {
-        var before = Home;
-        Assert.True(RunUntil(() => GameObject.FindObjectOfType<StartingSceneMgr>() is { } m && m != before, maxSeconds), "the home did not reload");
+        StepUntilReloaded(maxSeconds, "the home did not reload");
         Run(2f);
     }
 
     // ---- the home and its parts ----
 
-    public StartingSceneMgr Home => Game.Component<StartingSceneMgr>();
+    public StartingSceneMgr Home => Controller;
 
     public Transform LogInChild(int child) => Game.Do(() => Home.LogInPanel!.Transform.GetChild(child));
 
@@ -155,81 +118,23 @@ internal sealed class Device : IDisposable
 
     /// <summary>The save and account requests sent so far, in order (the home's other services left out).</summary>
     public IReadOnlyList<string> Paths() => Fake!.Requests.Select(r => r.PathAndQuery).Where(Saves.IsAccountOrSave).ToList();
-
-    public void Dispose()
-    {
-        Game.Do(() => GameHttp.Current.Dispose());
-        Game.Dispose();
-    }
-}
-
-/// <summary>The real transport, with every request kept until its reply is in, so a test can wait for them.</summary>
-internal sealed class AwaitedTransport : IHttpTransport, IDisposable
-{
-    private readonly HttpClientTransport inner = new();
-    private readonly List<Task> inFlight = new();
-
-    public Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellation = default)
-    {
-        var task = inner.SendAsync(call, cancellation);
-        lock (inFlight) inFlight.Add(task);
-        return task;
-    }
-
-    /// <summary>Waits (on the wall clock, for the server) until every request sent so far has its reply.</summary>
-    public void WaitForReplies()
-    {
-        Task[] pending;
-        lock (inFlight)
-        {
-            inFlight.RemoveAll(t => t.IsCompleted);
-            pending = inFlight.ToArray();
-        }
-        if (pending.Length > 0 && !Task.WaitAll(pending, TimeSpan.FromSeconds(30)))
-            throw new TimeoutException("the game server did not answer within 30 s");
-    }
-
-    public void Dispose() => inner.Dispose();
 }
 
 /// <summary>A game server on a free loopback port over a temporary database.</summary>
 public sealed class LocalServer : IAsyncLifetime
 {
-    private readonly string directory = Path.Combine(Path.GetTempPath(), "qel-account-test-" + Guid.NewGuid().ToString("N"));
+    private TempServer inner = null!;
 
-    public QelServer Server { get; private set; } = null!;
+    public QelServer Server => inner.Server;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(directory);
-        Server = await QelServer.StartAsync(new QelServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DatabasePath = Path.Combine(directory, "qel.db"),
-            DatabasePooling = false,
-            LogSink = _ => { },
-        });
-    }
+    public async Task InitializeAsync() => inner = await TempServer.StartAsync("qel-account-test-");
 
-    public async Task DisposeAsync()
-    {
-        await Server.DisposeAsync();
-        try { Directory.Delete(directory, true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await inner.DisposeAsync();
 }
 
-/// <summary>Replies and saves the tests script.</summary>
+/// <summary>Replies and saves the account tests script (the save pulls are <see cref="SaveReplies"/>).</summary>
 internal static class Saves
 {
-    /// <summary>A well-formed 43-element pull with these values by element (the rest 0, the date as text).</summary>
-    public static string Pull(params (int Index, string Value)[] values)
-    {
-        var e = Enumerable.Repeat("0", SaveLayout.Count).ToArray();
-        e[SaveLayout.AccountCreationDateIndex] = "2024-05-01 10:00:00";
-        foreach (var (i, v) in values) e[i] = v;
-        return string.Join(",", e);
-    }
-
     /// <summary>Every path of a full push: stats, quest line, the six season scores.</summary>
     public static readonly string[] PushPaths =
         new[] { Endpoints.PushStats, Endpoints.PushQuestLine }.Concat(Enumerable.Repeat(Endpoints.PostScore, 6)).ToArray();

@@ -1,6 +1,7 @@
 using Qel.Engine;
 using Qel.Engine.Net;
 using Qel.Engine.UI;
+using Qel.Game.Tests.Support;
 using Parts = Qel.Game.StartingSceneMgr.LoginPanelParts;
 
 namespace Qel.Game.Tests.Account;
@@ -67,7 +68,7 @@ public sealed class LoginTests
     {
         using var device = Device.Scripted(t => t
             .Answer(Endpoints.Login, reply + "\n")
-            .Answer(Endpoints.PullSave, Saves.Pull((1, "321"), (5, "400"), (13, "77.5")))
+            .Answer(Endpoints.PullSave, SaveReplies.Pull((1, "321"), (5, "400"), (13, "77.5")))
             .AnswerPushes());
         device.Submit(Parts.LogIn, "orbiter", "password1");
         device.Step(2);

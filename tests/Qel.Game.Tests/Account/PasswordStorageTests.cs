@@ -15,7 +15,7 @@ public sealed class PasswordStorageTests
     public void A_login_keeps_the_password_out_of_the_settings_file_and_the_log()
     {
         using var dir = new TempDataDir();
-        using var device = Device.Scripted(t => t.Answer(Endpoints.Login, "Login").Answer(Endpoints.PullSave, Saves.Pull()).AnswerPushes(), dataDirectory: dir.Path);
+        using var device = Device.Scripted(t => t.Answer(Endpoints.Login, "Login").Answer(Endpoints.PullSave, SaveReplies.Pull()).AnswerPushes(), dataDirectory: dir.Path);
         device.Submit(Parts.LogIn, "orbiter", "Sup3rSecret!");
         device.WaitForReload();
         device.Game.Do(() => Prefs.Save());

@@ -1,5 +1,6 @@
 using Qel.Engine;
 using Qel.Engine.Net;
+using Qel.Game.Tests.Support;
 using Parts = Qel.Game.StartingSceneMgr.LoginPanelParts;
 
 namespace Qel.Game.Tests.Account;
@@ -47,7 +48,7 @@ public sealed class ServerSaveTests
     public void A_game_closed_while_the_login_pull_is_out_pulls_again_before_it_pushes()
     {
         using var dir = new Support.TempDataDir();
-        using (var first = Device.Scripted(t => t.Answer(Endpoints.Login, "Login").Answer(Endpoints.PullSave, Saves.Pull((1, "900"))),
+        using (var first = Device.Scripted(t => t.Answer(Endpoints.Login, "Login").Answer(Endpoints.PullSave, SaveReplies.Pull((1, "900"))),
                    () => Prefs.SetInt("YellowEssences_INFINITE", 4), dir.Path))
         {
             first.Fake!.Hold = true;

@@ -13,35 +13,27 @@ namespace Qel.Game.Tests.Home;
 /// The home scene on a headless game whose requests go to the scripted fake (unscripted paths fail as if
 /// offline) or to a real game server in this process.
 /// </summary>
-internal sealed class HomeGame : IDisposable
+internal sealed class HomeGame : HomeHarness
 {
     public const string Name = "Nova Prime";
     public const string Password = "orbit-1234";
 
-    private readonly WaitedTransport? real;
+    public ScriptedHttpTransport Fake { get; }
 
-    public HeadlessGame Game { get; }
-    public ScriptedHttpTransport Fake { get; } = new();
+    private HomeGame(HeadlessGame game, ScriptedHttpTransport fake, QelServer? server) : base(game, fake, server) => Fake = fake;
 
-    private HomeGame(float frameSeconds, string? dataDirectory, QelServer? server)
+    private static HeadlessGame NewGame(float frameSeconds, string? dataDirectory)
     {
-        Game = GameFixture.NewGame(dataDirectory: dataDirectory);
-        Game.FrameSeconds = frameSeconds;
-        var http = GameHttp.Of(Game.World);
-        if (server == null) http.Transport = Fake;
-        else
-        {
-            real = new WaitedTransport();
-            http.Transport = real;
-            http.BaseAddress = server.BaseAddress;
-        }
+        var game = GameFixture.NewGame(dataDirectory: dataDirectory);
+        game.FrameSeconds = frameSeconds;
+        return game;
     }
 
     /// <summary>Opens the home after <paramref name="prepare"/> ran in its world; the first frame has run.</summary>
     public static HomeGame Open(Action? prepare = null, Action<ScriptedHttpTransport>? script = null, float frameSeconds = 1f / 60f,
         string? dataDirectory = null, QelServer? server = null)
     {
-        var home = new HomeGame(frameSeconds, dataDirectory, server);
+        var home = new HomeGame(NewGame(frameSeconds, dataDirectory), new ScriptedHttpTransport(), server);
         script?.Invoke(home.Fake);
         if (prepare != null) home.Game.Do(prepare);
         home.Game.Start(StartingScene.SceneName);
@@ -57,39 +49,17 @@ internal sealed class HomeGame : IDisposable
         Prefs.SetInt("ServerSyncError", 0);
     }
 
-    public StartingSceneMgr Mgr => Game.Component<StartingSceneMgr>();
+    public StartingSceneMgr Mgr => Controller;
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            real?.WaitForReplies();
-            Game.Step();
-        }
-    }
-
-    public void Advance(float seconds) => Step((int)Math.Ceiling(seconds / Game.FrameSeconds - 1e-4));
-
-    public bool RunUntil(Func<bool> condition, float maxSeconds)
-    {
-        var frames = (int)Math.Ceiling(maxSeconds / Game.FrameSeconds);
-        for (var i = 0; i < frames; i++)
-        {
-            if (Game.Do(condition)) return true;
-            Step();
-        }
-        return Game.Do(condition);
-    }
+    public void Advance(float seconds) => StepSeconds(seconds);
 
     public double Now => Game.World.Clock.Time;
 
     /// <summary>Steps until a new controller has opened (the home reloaded); the time it took.</summary>
     public double WaitForReload(float maxSeconds)
     {
-        var before = Mgr;
         var start = Now;
-        Assert.True(RunUntil(() => GameObject.FindObjectOfType<StartingSceneMgr>() is { } m && m != before, maxSeconds),
-            $"the home did not reload within {maxSeconds} s");
+        StepUntilReloaded(maxSeconds, $"the home did not reload within {maxSeconds} s");
         return Now - start;
     }
 
@@ -116,89 +86,22 @@ internal sealed class HomeGame : IDisposable
     public Text TextOf(GameObject o) => Game.Do(() => o.GetComponent<Text>() ?? o.GetComponentInChildren<Text>(true)!);
 
     public IReadOnlyList<string> Paths() => Fake.Requests.Select(r => r.PathAndQuery).ToList();
-
-    public void Dispose()
-    {
-        Game.Do(() => GameHttp.Current.Dispose());
-        Game.Dispose();
-        real?.Dispose();
-    }
-}
-
-/// <summary>The real transport, keeping each request until its reply is in, so a frame can wait for the server.</summary>
-internal sealed class WaitedTransport : IHttpTransport, IDisposable
-{
-    private readonly HttpClientTransport inner = new();
-    private readonly List<Task> inFlight = new();
-
-    public Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellation = default)
-    {
-        var task = inner.SendAsync(call, cancellation);
-        lock (inFlight) inFlight.Add(task);
-        return task;
-    }
-
-    /// <summary>Waits on the wall clock for the server only: game time does not move meanwhile.</summary>
-    public void WaitForReplies()
-    {
-        Task[] pending;
-        lock (inFlight)
-        {
-            inFlight.RemoveAll(t => t.IsCompleted);
-            pending = inFlight.ToArray();
-        }
-        if (pending.Length > 0 && !Task.WaitAll(pending, TimeSpan.FromSeconds(30)))
-            throw new TimeoutException("the game server did not answer within 30 s");
-    }
-
-    public void Dispose() => inner.Dispose();
 }
 
 /// <summary>A game server on a free loopback port over its own temporary database, with an adjustable clock.</summary>
 internal sealed class HomeServer : IAsyncDisposable
 {
-    private readonly string directory = Path.Combine(Path.GetTempPath(), "qel-home-test-" + Guid.NewGuid().ToString("N"));
+    private TempServer inner = null!;
 
-    public QelServer Server { get; private set; } = null!;
+    public QelServer Server => inner.Server;
     public ManualClock Clock { get; } = new(new DateTimeOffset(2024, 5, 1, 10, 0, 0, TimeSpan.Zero));
 
     public static async Task<HomeServer> StartAsync()
     {
         var s = new HomeServer();
-        Directory.CreateDirectory(s.directory);
-        s.Server = await QelServer.StartAsync(new QelServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DatabasePath = Path.Combine(s.directory, "qel.db"),
-            DatabasePooling = false,
-            LogSink = _ => { },
-            Time = s.Clock,
-        });
+        s.inner = await TempServer.StartAsync("qel-home-test-", s.Clock);
         return s;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await Server.DisposeAsync();
-        try { Directory.Delete(directory, true); } catch (IOException) { }
-    }
-}
-
-internal sealed class ManualClock(DateTimeOffset now) : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = now;
-    public override DateTimeOffset GetUtcNow() => Now;
-}
-
-/// <summary>Save pulls the tests script.</summary>
-internal static class SaveReplies
-{
-    /// <summary>A well-formed 43-element pull: these elements, the rest 0 and a creation date.</summary>
-    public static string Pull(params (int Index, string Value)[] values)
-    {
-        var e = Enumerable.Repeat("0", SaveLayout.Count).ToArray();
-        e[SaveLayout.AccountCreationDateIndex] = "2024-05-01 10:00:00";
-        foreach (var (i, v) in values) e[i] = v;
-        return string.Join(",", e);
-    }
+    public ValueTask DisposeAsync() => inner.DisposeAsync();
 }

@@ -3,6 +3,7 @@ using Qel.Engine.Net;
 using Qel.Engine.UI;
 using Qel.Engine.Scenes;
 using Qel.Game.Scenes;
+using Qel.Game.Tests.Support;
 
 namespace Qel.Game.Tests.Home;
 

@@ -104,6 +104,7 @@ public sealed class HomeSettingsPanelTests
             again.Start(StartingScene.SceneName);
             again.Step();
             Assert.Equal(0, again.World.Platform.VSyncCount);
+            Assert.Equal(0, again.World.Platform.QualityLevel);
             Assert.Equal(1f, again.Do(() => audioMgr.musicSource!.volume));
             Assert.Equal(0f, again.Do(() => audioMgr.asteroidsSFX1!.volume));
         }

@@ -83,28 +83,13 @@ public sealed partial class Bonus_Oggetti_POOL : Component
         Return_Pool();
     }
 
-    public void Return_Pool()
+    public void Return_Pool() => PoolReturn.Return(gameObject, pool, ref isHostMigrated, () => TwoPlayerReturn(), Enqueue);
+
+    private void Enqueue()
     {
-        if (isHostMigrated)
-        {
-            isHostMigrated = false;
-            gameObject.SetActive(false);
-            transform.LocalPosition = pool;
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        if (GameManagerInfinite.isPlayingOnline)
-        {
-            TwoPlayerReturn();
-            return;
-        }
-        // A second return in the same step would queue the object twice.
-        if (!gameObject.ActiveSelf) return;
         // Returned before its first frame (a spawn undone at once): bind now, or it would leave its queue for good.
         if (enqueueToManager == null) BindReturn();
         enqueueToManager?.Invoke(gameObject);
-        gameObject.SetActive(false);
-        transform.LocalPosition = pool;
     }
 
     // ---- hooks of the two-player run, filled in by the two-player side ----

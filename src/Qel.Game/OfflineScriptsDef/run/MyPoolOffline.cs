@@ -250,31 +250,21 @@ public partial class MyPoolOffline : Component
         ResetAndDisableObject();
     }
 
-    public virtual void ResetAndDisableObject()
+    public virtual void ResetAndDisableObject() =>
+        PoolReturn.Return(gameObject, pool, ref isHostMigrated, () => TwoPlayerReset(), Enqueue, Disabled);
+
+    private void Enqueue()
     {
-        if (isHostMigrated)
-        {
-            isHostMigrated = false;
-            GameManagerInfinite.instance?.AstDisabled();
-            ShowAgain();
-            gameObject.SetActive(false);
-            transform.LocalPosition = pool;
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        if (GameManagerInfinite.isPlayingOnline)
-        {
-            TwoPlayerReset();
-            return;
-        }
-        if (!gameObject.ActiveSelf) return;
         // Returned before its first frame (a spawn undone at once): bind now, or it would leave its queue for good.
         if (enqueueToManager == null) BindReturn();
         enqueueToManager?.Invoke(gameObject);
+    }
+
+    /// <summary>Counted off the asteroids on screen and shown again, just before it is hidden.</summary>
+    private void Disabled()
+    {
         GameManagerInfinite.instance?.AstDisabled();
         ShowAgain();
-        gameObject.SetActive(false);
-        transform.LocalPosition = pool;
     }
 
     protected void ShowAgain()

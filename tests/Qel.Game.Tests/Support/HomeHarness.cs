@@ -1,0 +1,157 @@
+using Qel.Engine;
+using Qel.Engine.Hosting;
+using Qel.Engine.Net;
+using Qel.Game.Scenes;
+using Qel.Server;
+
+namespace Qel.Game.Tests.Support;
+
+/// <summary>
+/// A headless game at the home scene whose requests go to a scripted transport or, when a server is given, to a
+/// real game server. With a real server every reply is in before the next frame, so game time stays exact.
+/// </summary>
+internal abstract class HomeHarness : IDisposable
+{
+    private readonly WaitedTransport? real;
+
+    public HeadlessGame Game { get; }
+
+    protected HomeHarness(HeadlessGame game, IHttpTransport? scripted, QelServer? server)
+    {
+        Game = game;
+        var http = GameHttp.Of(game.World);
+        if (server == null)
+        {
+            if (scripted != null) http.Transport = scripted;
+        }
+        else
+        {
+            real = new WaitedTransport();
+            http.Transport = real;
+            http.BaseAddress = server.BaseAddress;
+        }
+    }
+
+    /// <summary>The home's controller in the open scene.</summary>
+    protected StartingSceneMgr Controller => Game.Component<StartingSceneMgr>();
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            real?.WaitForReplies();
+            Game.Step();
+        }
+    }
+
+    /// <summary>Steps the frames that cover <paramref name="seconds"/> of game time.</summary>
+    protected void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds / Game.FrameSeconds - 1e-4));
+
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        var frames = (int)Math.Ceiling(maxSeconds / Game.FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            if (Game.Do(condition)) return true;
+            Step();
+        }
+        return Game.Do(condition);
+    }
+
+    /// <summary>Steps until a new controller has opened (the home reloaded), failing with <paramref name="message"/>.</summary>
+    protected void StepUntilReloaded(float maxSeconds, string message)
+    {
+        var before = Controller;
+        Assert.True(RunUntil(() => GameObject.FindObjectOfType<StartingSceneMgr>() is { } m && m != before, maxSeconds), message);
+    }
+
+    public void Dispose()
+    {
+        Game.Do(() => GameHttp.Current.Dispose());
+        Game.Dispose();
+        real?.Dispose();
+    }
+}
+
+/// <summary>The real transport, keeping each request until its reply is in, so a frame can wait for the server.</summary>
+internal sealed class WaitedTransport : IHttpTransport, IDisposable
+{
+    private readonly HttpClientTransport inner = new();
+    private readonly List<Task> inFlight = new();
+
+    public Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellation = default)
+    {
+        var task = inner.SendAsync(call, cancellation);
+        lock (inFlight) inFlight.Add(task);
+        return task;
+    }
+
+    /// <summary>Waits on the wall clock for the server only: game time does not move meanwhile.</summary>
+    public void WaitForReplies()
+    {
+        Task[] pending;
+        lock (inFlight)
+        {
+            inFlight.RemoveAll(t => t.IsCompleted);
+            pending = inFlight.ToArray();
+        }
+        if (pending.Length > 0 && !Task.WaitAll(pending, TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("the game server did not answer within 30 s");
+    }
+
+    public void Dispose() => inner.Dispose();
+}
+
+/// <summary>A game server on a free loopback port over its own temporary database.</summary>
+internal sealed class TempServer : IAsyncDisposable
+{
+    private readonly string directory;
+
+    public QelServer Server { get; private set; } = null!;
+
+    private TempServer(string prefix) =>
+        directory = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Starts the server in a new folder named after <paramref name="prefix"/>, on <paramref name="time"/> when given.</summary>
+    public static async Task<TempServer> StartAsync(string prefix, TimeProvider? time = null)
+    {
+        var s = new TempServer(prefix);
+        Directory.CreateDirectory(s.directory);
+        var options = new QelServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DatabasePath = Path.Combine(s.directory, "qel.db"),
+            DatabasePooling = false,
+            LogSink = _ => { },
+        };
+        if (time != null) options.Time = time;
+        s.Server = await QelServer.StartAsync(options);
+        return s;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try { Directory.Delete(directory, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A clock the tests set by hand.</summary>
+internal sealed class ManualClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>Save pulls the tests script.</summary>
+internal static class SaveReplies
+{
+    /// <summary>A well-formed 43-element pull: these elements, the rest 0 and a creation date.</summary>
+    public static string Pull(params (int Index, string Value)[] values)
+    {
+        var e = Enumerable.Repeat("0", SaveLayout.Count).ToArray();
+        e[SaveLayout.AccountCreationDateIndex] = "2024-05-01 10:00:00";
+        foreach (var (i, v) in values) e[i] = v;
+        return string.Join(",", e);
+    }
+}
