@@ -163,8 +163,10 @@ public sealed class AudioSystem
     /// <summary>Starts delayed sources that fall due and retires finished ones. Called once per frame.</summary>
     internal void Tick()
     {
-        foreach (var s in sources.ToArray())
+        // Starting or retiring a voice never adds or removes sources, so no snapshot is needed.
+        for (var i = 0; i < sources.Count; i++)
         {
+            var s = sources[i];
             if (s.IsDestroyed) continue;
             if (s.startAt >= 0 && Now >= s.startAt)
             {

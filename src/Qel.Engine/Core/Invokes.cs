@@ -36,6 +36,18 @@ internal sealed class InvokeScheduler
     public void Tick(GameClock clock)
     {
         if (pending.Count == 0) return;
+        // Most frames nothing falls due: skip the sort and its allocations then.
+        bool anyDue = false, anyCancelled = false;
+        foreach (var p in pending)
+        {
+            if (p.Cancelled) anyCancelled = true;
+            else if (p.Due <= clock.Time) anyDue = true;
+        }
+        if (!anyDue)
+        {
+            if (anyCancelled) pending.RemoveAll(p => p.Cancelled);
+            return;
+        }
         // Calls that fall due in the same frame run in the order they fall due, then the order scheduled.
         var due = pending.Where(p => !p.Cancelled && p.Due <= clock.Time).OrderBy(p => p.Due).ToList();
         foreach (var p in due)
