@@ -9,7 +9,7 @@ namespace Qel.Game.Scenes;
 /// PLACEHOLDER for the galaxy selection "Select Level Infinite": the real screen comes with the Infinite menus.
 /// Until then a run's "galaxies" button lands here, and the only way on is back home.
 /// </summary>
-public sealed class SelectLevelInfinite : SceneDefinition
+public sealed partial class SelectLevelInfinite : SceneDefinition
 {
     public const string SceneName = "Select Level Infinite";
     public const string BackButtonName = "Back Home Button";
@@ -27,6 +27,22 @@ public sealed class SelectLevelInfinite : SceneDefinition
         new GameObject("Select Level Manager", canvas).AddComponent<SelectLevelInfiniteMgr>();
         var fader = ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Screen Fader");
         back.onClick.AddListener(() => fader.FadeToBlackSingle(StartingScene.SceneName));
+        var parts = new SelectLevelParts(canvas, fader);
+        BuildBackgrounds(parts);
+        BuildRewards(parts);
+        BuildChat(parts);
         fader.transform.SetAsLastSibling();
     }
+
+    /// <summary>The moving backgrounds and decorative spawners behind the galaxies.</summary>
+    partial void BuildBackgrounds(SelectLevelParts parts);
+
+    /// <summary>The stage seasons and their rewards.</summary>
+    partial void BuildRewards(SelectLevelParts parts);
+
+    /// <summary>The galaxy chat.</summary>
+    partial void BuildChat(SelectLevelParts parts);
 }
+
+/// <summary>What the galaxy selection has built when its feature pieces are added.</summary>
+public sealed record SelectLevelParts(Transform Canvas, ScreenFaderGeneral Fader);

@@ -33,6 +33,8 @@ public sealed partial class StartingScene : SceneDefinition
         BuildRun(canvas, fader);
         BuildServices(canvas, fader);
         BuildPrompts(canvas, fader);
+        BuildVaza(canvas, fader);
+        BuildUpgrades(canvas, fader);
         // Drawn last, so it covers everything while it fades.
         fader.transform.SetAsLastSibling();
     }
@@ -57,6 +59,12 @@ public sealed partial class StartingScene : SceneDefinition
 
     /// <summary>The settings panel (volumes, quality, V-Sync).</summary>
     partial void BuildSettings(Transform canvas, ScreenFaderGeneral fader);
+
+    /// <summary>Vaza: her quest line, riddles and shop.</summary>
+    partial void BuildVaza(Transform canvas, ScreenFaderGeneral fader);
+
+    /// <summary>Mass classes, Mogar's recruiting shop, the planet information panel and the home counters.</summary>
+    partial void BuildUpgrades(Transform canvas, ScreenFaderGeneral fader);
 
     /// <summary>The plain way into a galaxy run.</summary>
     partial void BuildRun(Transform canvas, ScreenFaderGeneral fader);

@@ -8,14 +8,13 @@ using Qel.Engine.UI;
 namespace Qel.Game.Scenes;
 
 /// <summary>
-/// Galaxy 1 of the Infinite mode. Run objects live in the canvas "1.UI Player": the pools "Asteroids1_pool" …
+/// A galaxy of the Infinite mode. Run objects live in the canvas "1.UI Player": the pools "Asteroids1_pool" …
 /// "Asteroids3_pool" and "Bonus" (their children rest above the field and fall through it), the player planet with
 /// its health bar, and the two-player spawn points. Above it the HUD ("Score", "Icone"), the end-of-run panel
 /// ("ExpMgr" with its buttons), and the fader on top. The run manager and its companions sit on "Game Manager".
 /// </summary>
-public class Level1Infinite : SceneDefinition
+public abstract partial class InfiniteGalaxyScene : SceneDefinition
 {
-    public const string SceneName = "Level1_Infinite";
     public const string RunCanvasName = "1.UI Player";
     public const string ManagerObjectName = "Game Manager";
     public const string EndPanelName = "ExpMgr";
@@ -35,12 +34,20 @@ public class Level1Infinite : SceneDefinition
 
     private readonly Func<GameObject, Action<GameManagerInfinite>, GameManagerInfinite>? addManager;
 
-    public Level1Infinite() { }
+    /// <summary>Which galaxy this is: 1 … 6, or 0 for the instant-play galaxy.</summary>
+    public int Galaxy { get; }
 
-    /// <summary>The same galaxy with another manager class (tests record what the manager does).</summary>
-    public Level1Infinite(Func<GameObject, Action<GameManagerInfinite>, GameManagerInfinite> addManager) => this.addManager = addManager;
+    protected InfiniteGalaxyScene(int galaxy, Func<GameObject, Action<GameManagerInfinite>, GameManagerInfinite>? addManager = null)
+    {
+        Galaxy = galaxy;
+        this.addManager = addManager;
+    }
 
-    public override string Name => SceneName;
+    /// <summary>The space layers behind the run: background, scrolling quads, stars.</summary>
+    partial void BuildSpace(GalaxySceneParts parts);
+
+    /// <summary>The run's companions beyond the manager: colour stages, wormholes, mass field, tutorial, dying effects.</summary>
+    partial void BuildRunExtras(GalaxySceneParts parts);
 
     public override void Build()
     {
@@ -100,6 +107,10 @@ public class Level1Infinite : SceneDefinition
         host.AddComponent<PostProcessVolume>(v => v.enabled = false);
         host.AddComponent<PostProcessLayer>(l => l.enabled = false);
         intro.AddComponent<FirstTimeInThisScene>(f => { f.gameMgr = manager; f.LevelName = levelName; });
+
+        var parts = new GalaxySceneParts(Galaxy, canvas, background, bg, run, hud, host, manager, score, fader);
+        BuildSpace(parts);
+        BuildRunExtras(parts);
 
         end.Restart.onClick.AddListener(manager.Restart_Game);
         end.Home.onClick.AddListener(manager.GoHome);
@@ -255,4 +266,21 @@ public class Level1Infinite : SceneDefinition
         b.interactable = false;
         return b;
     }
+}
+
+/// <summary>What a galaxy scene has built when its extra pieces are added.</summary>
+public sealed record GalaxySceneParts(int Galaxy, Transform Canvas, Image Background, BG_INFINITE Bg, Transform Run, Transform Hud,
+    GameObject ManagerHost, GameManagerInfinite Manager, ScoreManagerInfinite Score, ScreenFaderGeneral Fader);
+
+/// <summary>Galaxy 1.</summary>
+public class Level1Infinite : InfiniteGalaxyScene
+{
+    public const string SceneName = "Level1_Infinite";
+
+    public Level1Infinite() : base(1) { }
+
+    /// <summary>The same galaxy with another manager class (tests record what the manager does).</summary>
+    public Level1Infinite(Func<GameObject, Action<GameManagerInfinite>, GameManagerInfinite> addManager) : base(1, addManager) { }
+
+    public override string Name => SceneName;
 }
