@@ -149,15 +149,35 @@ internal sealed class AccountStore
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>Keeps the best score per galaxy (and season code, and blurred or not).</summary>
-    public void PostScore(long id, int galaxy, bool blurred, string passCode, int score, string now) =>
-        db.Execute("""
+    /// <summary>The save's high-score column of each galaxy, normal and blurred; fixed names, never built from input.</summary>
+    private static readonly IReadOnlyDictionary<(int Galaxy, bool Blurred), string> HighscoreColumns = new Dictionary<(int, bool), string>
+    {
+        [(1, false)] = "Highscore_LV1_INFINITE", [(2, false)] = "Highscore_LV2_INFINITE", [(3, false)] = "Highscore_LV3_INFINITE",
+        [(4, false)] = "Highscore_LV4_INFINITE", [(5, false)] = "Highscore_LV5_INFINITE", [(6, false)] = "Highscore_LV6_INFINITE",
+        [(1, true)] = "Highscore_LV1BLUR_INFINITE", [(2, true)] = "Highscore_LV2BLUR_INFINITE", [(3, true)] = "Highscore_LV3BLUR_INFINITE",
+    };
+
+    /// <summary>
+    /// Keeps the best score per galaxy (and season code, and blurred or not), and raises the save's high score of
+    /// that galaxy to the posted score when it is higher, so the next device's pull sees it even before a push.
+    /// Only the posted score counts; a lower post never lowers either.
+    /// </summary>
+    public void PostScore(long id, int galaxy, bool blurred, string passCode, int score, string now)
+    {
+        if (!HighscoreColumns.TryGetValue((galaxy, blurred), out var column)) throw new ArgumentOutOfRangeException(nameof(galaxy));
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        Database.Execute(c, tx, """
             INSERT INTO scores (account_id, galaxy, blurred, pass_code, score, updated_at)
             VALUES ($id, $galaxy, $blurred, $code, $score, $now)
             ON CONFLICT(account_id, galaxy, blurred, pass_code) DO UPDATE
             SET score = excluded.score, updated_at = excluded.updated_at
             WHERE excluded.score > scores.score
             """, ("$id", id), ("$galaxy", galaxy), ("$blurred", blurred ? 1 : 0), ("$code", passCode), ("$score", score), ("$now", now));
+        Database.Execute(c, tx, $"UPDATE saves SET {Quote(column)} = $score WHERE account_id = $id AND {Quote(column)} < $score",
+            ("$id", id), ("$score", score));
+        tx.Commit();
+    }
 
     public int? BestScore(long id, int galaxy, bool blurred, string passCode)
     {

@@ -144,6 +144,88 @@ internal sealed class Database
             )
             """,
         },
+        // Stage seasons: the best score per season (filled from every score post by the trigger, so the season is the
+        // server's clock at the post, whatever code the client sent), season rewards, and the galaxy chat.
+        new[]
+        {
+            """
+            CREATE TABLE IF NOT EXISTS season_scores (
+                account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                galaxy INTEGER NOT NULL,
+                season TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                updated_at TEXT NOT NULL,
+                PRIMARY KEY (account_id, galaxy, season)
+            )
+            """,
+            "CREATE INDEX IF NOT EXISTS season_scores_rank ON season_scores (galaxy, season, score DESC)",
+            """
+            CREATE TRIGGER IF NOT EXISTS season_scores_from_posts BEFORE INSERT ON scores WHEN NEW.blurred = 0
+            BEGIN
+                INSERT INTO season_scores (account_id, galaxy, season, score, updated_at)
+                VALUES (NEW.account_id, NEW.galaxy,
+                        substr(NEW.updated_at, 1, 8) || CASE WHEN CAST(substr(NEW.updated_at, 9, 2) AS INTEGER) < 16 THEN '01' ELSE '16' END,
+                        NEW.score, NEW.updated_at)
+                ON CONFLICT (account_id, galaxy, season) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at
+                WHERE excluded.score > season_scores.score;
+            END
+            """,
+            """
+            INSERT OR IGNORE INTO season_scores (account_id, galaxy, season, score, updated_at)
+            SELECT account_id, galaxy,
+                   substr(updated_at, 1, 8) || CASE WHEN CAST(substr(updated_at, 9, 2) AS INTEGER) < 16 THEN '01' ELSE '16' END,
+                   MAX(score), MIN(updated_at)
+            FROM scores WHERE blurred = 0 AND length(updated_at) >= 10
+            GROUP BY 1, 2, 3
+            """,
+            "CREATE TABLE IF NOT EXISTS settled_seasons (season TEXT PRIMARY KEY, settled_at TEXT NOT NULL)",
+            """
+            CREATE TABLE IF NOT EXISTS stage_rewards (
+                account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                galaxy INTEGER NOT NULL,
+                season TEXT NOT NULL,
+                place INTEGER NOT NULL,
+                reward TEXT NOT NULL,
+                claimed_at TEXT,
+                PRIMARY KEY (account_id, galaxy, season)
+            )
+            """,
+            """
+            CREATE TABLE IF NOT EXISTS chat_messages (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                room INTEGER NOT NULL,
+                account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                message TEXT NOT NULL,
+                posted_at TEXT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE IF NOT EXISTS chat_sessions (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                room INTEGER NOT NULL,
+                issued_at TEXT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE IF NOT EXISTS chat_reports (
+                reporter_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                reported_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                reported_at TEXT NOT NULL,
+                PRIMARY KEY (reporter_id, reported_id)
+            )
+            """,
+        },
+        new[]
+        {
+            """
+            CREATE TABLE IF NOT EXISTS upgrade_records (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+                groll_mass INTEGER NOT NULL, last_groll_mass INTEGER NOT NULL, empty_mass INTEGER NOT NULL, corr_earth_mass INTEGER NOT NULL,
+                wasty REAL NOT NULL, gastly REAL NOT NULL, sora REAL NOT NULL, sorgrand REAL NOT NULL
+            )
+            """,
+        },
     };
 
     public static int LatestVersion => Migrations.Length;

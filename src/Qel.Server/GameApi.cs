@@ -64,7 +64,8 @@ internal sealed class GameApi
     private readonly Dictionary<string, Func<Form, Reply>> posts;
     private readonly IReadOnlyDictionary<string, Func<Reply>> gets;
 
-    public GameApi(AccountStore store, PasswordHasher hasher, QelServerOptions options, ILogger log, HomeServices home)
+    public GameApi(AccountStore store, PasswordHasher hasher, QelServerOptions options, ILogger log, HomeServices home,
+        RankingServices? ranking = null, ChatServices? chat = null, UpgradeRecordServices? upgrades = null)
     {
         this.store = store;
         this.hasher = hasher;
@@ -88,7 +89,9 @@ internal sealed class GameApi
             [Endpoints.ResetPasswordPage] = ResetPasswordConfirm,
         };
         foreach (var (route, handler) in home.Posts) posts.Add(route, handler);
-        gets = home.Gets;
+        var none = new Dictionary<string, Func<Form, Reply>>();
+        foreach (var (route, handler) in (ranking?.Posts ?? none).Concat(chat?.Posts ?? none).Concat(upgrades?.Posts ?? none)) posts.Add(route, notBanned(handler));
+        gets = ranking == null ? home.Gets : home.Gets.Concat(ranking.Gets).ToDictionary(StringComparer.Ordinal);
     }
 
     public bool Knows(string route) => posts.ContainsKey(route) || gets.ContainsKey(route);

@@ -28,6 +28,8 @@ public static class ServerAdmin
           set-donations NAME EURO            an account's donations (e.g. 12.50)
           set-anonymous-donations EURO       donations given without an account, counted in the users' total
           show                               what is set now
+          chat-show [COUNT]                  the last COUNT chat messages (default 20) with their numbers
+          chat-delete NUMBER                 removes a chat message from the log
         """;
 
     /// <summary>Runs one command; 0 when done, 1 when it could not be done, 2 for a usage error.</summary>
@@ -57,7 +59,7 @@ public static class ServerAdmin
         try
         {
             db.Migrate();
-            var admin = new Commands(new HomeStore(db), new AccountStore(db), output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
+            var admin = new Commands(new HomeStore(db), new AccountStore(db), new ChatStore(db), output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
             return admin.Run(rest[0], rest.Skip(1).ToList()) switch
             {
                 Outcome.Done => 0,
@@ -89,7 +91,7 @@ public static class ServerAdmin
 
     private sealed class AdminException(string message) : Exception(message);
 
-    private sealed class Commands(HomeStore home, AccountStore accounts, TextWriter output, string now)
+    private sealed class Commands(HomeStore home, AccountStore accounts, ChatStore chat, TextWriter output, string now)
     {
         public Outcome Run(string command, IReadOnlyList<string> a)
         {
@@ -169,6 +171,16 @@ public static class ServerAdmin
                 case "set-anonymous-donations" when a.Count == 1:
                     home.SetSetting(HomeStore.AnonymousDonationsKey, Cents(a[0]).ToString(CultureInfo.InvariantCulture));
                     return Say($"users' total {DonationReplies.FormatEuro(home.TotalDonationCents())} euro");
+                case "chat-show" when a.Count <= 1:
+                {
+                    var count = a.Count == 1 ? Int(a[0], "COUNT") : 20;
+                    Require(count is >= 1 and <= 1000, "COUNT is from 1 to 1000");
+                    foreach (var line in chat.LastMessages(Engine.Net.ChatRules.Room, count))
+                        output.WriteLine($"{line.Id.ToString(CultureInfo.InvariantCulture)} {line.PostedAt} {line.Name}: {line.Message}");
+                    return Outcome.Done;
+                }
+                case "chat-delete" when a.Count == 1:
+                    return Say(chat.DeleteMessage(Int(a[0], "NUMBER")) ? "message removed" : "no such message");
                 case "show" when a.Count == 0:
                     Show();
                     return Outcome.Done;

@@ -12,5 +12,11 @@ public static class GameScenes
         .Add<LoadingScene>()
         .Add<StartingScene>()
         .Add<Level1Infinite>()
+        .Add<Level2Infinite>()
+        .Add<Level3Infinite>()
+        .Add<Level4Infinite>()
+        .Add<Level5Infinite>()
+        .Add<Level6Infinite>()
+        .Add<InstantPlayInfinite>()
         .Add<SelectLevelInfinite>();
 }

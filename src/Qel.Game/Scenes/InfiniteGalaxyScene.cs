@@ -49,8 +49,24 @@ public abstract partial class InfiniteGalaxyScene : SceneDefinition
     /// <summary>The run's companions beyond the manager: colour stages, wormholes, mass field, tutorial, dying effects.</summary>
     partial void BuildRunExtras(GalaxySceneParts parts);
 
+    /// <summary>How this galaxy looks and sounds.</summary>
+    public GalaxyLook Look => GalaxyLooks.For(Galaxy);
+
+    /// <summary>The run manager class of each galaxy.</summary>
+    public static GameManagerInfinite AddDefaultManager(int galaxy, GameObject host, Action<GameManagerInfinite> wire) => galaxy switch
+    {
+        1 => host.AddComponent<GameManagerInfinite1>(m => wire(m)),
+        2 => host.AddComponent<GameManagerInfinite2>(m => wire(m)),
+        3 => host.AddComponent<GameManagerInfinite3>(m => wire(m)),
+        4 => host.AddComponent<GameManagerInfinite4>(m => wire(m)),
+        5 => host.AddComponent<GameManagerInfinite5>(m => wire(m)),
+        6 => host.AddComponent<GameManagerInfinite6>(m => wire(m)),
+        _ => host.AddComponent<GameManagerInfinite_INSTANTAPP>(m => wire(m)),
+    };
+
     public override void Build()
     {
+        var look = Look;
         audioMgr.CreateSoundManagerObject();
         // Pick-ups pass through asteroids and each other; only the planet side takes them.
         Physics2D.IgnoreLayerCollision(AsteroidLayer, PickUpLayer);
@@ -60,15 +76,17 @@ public abstract partial class InfiniteGalaxyScene : SceneDefinition
         new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
 
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
-        var background = UiBuilder.Picture("BG", canvas, "Textures/Backgrounds/galaxy 1", Vector2.Zero, new Vector2(540, 960), new Color(0.05f, 0.03f, 0.14f));
+        var background = UiBuilder.Picture("BG", canvas, look.Background, Vector2.Zero, new Vector2(540, 960), look.BackgroundTint);
         background.raycastTarget = false;
         var bg = background.gameObject.AddComponent<BG_INFINITE>();
 
         var run = UiBuilder.FullScreen(RunCanvasName, canvas).Transform;
-        BuildAsteroidPool(run, GameManagerInfinite.SmallPoolName, SmallAsteroids, AsteroidKind.Small);
-        BuildAsteroidPool(run, GameManagerInfinite.MediumPoolName, MediumAsteroids, AsteroidKind.Medium);
-        BuildAsteroidPool(run, GameManagerInfinite.LargePoolName, LargeAsteroids, AsteroidKind.Large);
+        BuildAsteroidPool(run, GameManagerInfinite.SmallPoolName, SmallAsteroids, AsteroidKind.Small, look.AsteroidTint);
+        BuildAsteroidPool(run, GameManagerInfinite.MediumPoolName, MediumAsteroids, AsteroidKind.Medium, look.AsteroidTint);
+        BuildAsteroidPool(run, GameManagerInfinite.LargePoolName, LargeAsteroids, AsteroidKind.Large, look.AsteroidTint);
         BuildBonusPool(run);
+        var artifact = Galaxy is 1 or 2 ? BuildArtifact(run) : null;
+        var darkMatter = Galaxy == 3 ? BuildDarkMatter(run, look.AsteroidTint) : null;
         PlayerPlanetPrefab.Create(run);
         UiBuilder.Node("SpawnPoint 0", run, new Vector2(-60, -150), new Vector2(90, 90));
         UiBuilder.Node("SpawnPoint 1", run, new Vector2(60, -150), new Vector2(90, 90));
@@ -77,11 +95,12 @@ public abstract partial class InfiniteGalaxyScene : SceneDefinition
         var score = BuildScore(hud);
         var icons = UiBuilder.Node("Icone", hud, new Vector2(-195, 395), new Vector2(90, 40)).Transform;
         UiBuilder.Picture("Icon Essences", icons, "Icons/essences", new Vector2(-22, 0), new Vector2(36, 36)).raycastTarget = false;
-        UiBuilder.Picture("Icon Galaxy", icons, "Icons/galaxy 1", new Vector2(22, 0), new Vector2(36, 36)).raycastTarget = false;
+        UiBuilder.Picture("Icon Galaxy", icons, look.GalaxyIcon, new Vector2(22, 0), new Vector2(36, 36)).raycastTarget = false;
 
         var intro = new GameObject("Level Intro", hud);
-        var levelName = UiBuilder.Label("Level Name", hud, "<size=30><b>Galaxy 1</b></size><i>", new Vector2(0, 120), new Vector2(480, 220), 26);
+        var levelName = UiBuilder.Label("Level Name", hud, "<size=30><b>" + look.Title + "</b></size><i>", new Vector2(0, 120), new Vector2(480, 220), 26);
         levelName.gameObject.SetActive(false);
+        var greeting = BuildGreeting(hud, look);
 
         var end = BuildEndPanel(canvas, score);
 
@@ -100,15 +119,28 @@ public abstract partial class InfiniteGalaxyScene : SceneDefinition
             m.Restart_button_online_player1 = end.Vote1;
             m.Restart_button_online_player2 = end.Vote2;
             m.screenfader = fader.gameObject;
+            switch (m)
+            {
+                case GameManagerInfinite1 g1: g1.artifact ??= artifact; break;
+                case GameManagerInfinite2 g2: g2.artifact ??= artifact; break;
+                case GameManagerInfinite3 g3: g3.darkMatterGO ??= darkMatter; break;
+            }
         }
-        var manager = addManager != null ? addManager(host, Wire) : host.AddComponent<GameManagerInfinite1>(m => Wire(m));
-        host.AddComponent<changeAsteroidsColor>(c => c.score = score);
+        var manager = addManager != null ? addManager(host, Wire) : AddDefaultManager(Galaxy, host, Wire);
         host.AddComponent<FillEXP_Offline>(f => { f.planetLevel = end.Level; f.percentuale = end.Percentage; f.fillIMAGE = end.Fill; });
         host.AddComponent<PostProcessVolume>(v => v.enabled = false);
         host.AddComponent<PostProcessLayer>(l => l.enabled = false);
-        intro.AddComponent<FirstTimeInThisScene>(f => { f.gameMgr = manager; f.LevelName = levelName; });
+        // The instant-play galaxy opens straight into the run, without the galaxy intro.
+        if (look.HighScoreKey != null)
+            intro.AddComponent<FirstTimeInThisScene>(f =>
+            {
+                f.gameMgr = manager;
+                f.LevelName = levelName;
+                f.playerPrefHighScoreName = look.HighScoreKey;
+                f.firstLoginPanel = greeting;
+            });
 
-        var parts = new GalaxySceneParts(Galaxy, canvas, background, bg, run, hud, host, manager, score, fader);
+        var parts = new GalaxySceneParts(Galaxy, canvas, background, bg, run, hud, host, manager, score, fader, look);
         BuildSpace(parts);
         BuildRunExtras(parts);
 
@@ -132,7 +164,7 @@ public abstract partial class InfiniteGalaxyScene : SceneDefinition
         new("Enemy3", new[] { "Asteroid3", "bigge 1", "bigge 2" }, 96, 690, 5f, 0.1f, 38, 2f, 12, 4, 4, 6, 1.6f),
     };
 
-    private static void BuildAsteroidPool(Transform run, string poolName, int count, AsteroidKind kind)
+    private static void BuildAsteroidPool(Transform run, string poolName, int count, AsteroidKind kind, Color tint)
     {
         var pool = UiBuilder.Node(poolName, run, PoolOffset, new Vector2(540, 960)).Transform;
         var t = Templates[(int)kind];
@@ -142,7 +174,7 @@ public abstract partial class InfiniteGalaxyScene : SceneDefinition
             var go = UiBuilder.Node(objectName, pool, new Vector2(0, t.RestY), new Vector2(t.Size, t.Size));
             go.Tag = t.Tag;
             go.Layer = AsteroidLayer;
-            go.AddComponent<SpriteRenderer>(s => s.sprite = Qel.Engine.Resources.Assets.LoadSprite("Asteroids/" + objectName));
+            go.AddComponent<SpriteRenderer>(s => { s.sprite = Qel.Engine.Resources.Assets.LoadSprite("Asteroids/" + objectName); s.color = tint; });
             go.AddComponent<Rigidbody2D>(b => { b.mass = t.Mass; b.gravityScale = t.Gravity; b.angularDrag = 1f; });
             go.AddComponent<PolygonCollider2D>(c => c.points = RockOutline(t.Size / 2, i));
             go.AddComponent<AI_statsOffline>(s =>
@@ -171,6 +203,52 @@ public abstract partial class InfiniteGalaxyScene : SceneDefinition
             points[k] = new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
         }
         return points;
+    }
+
+    /// <summary>The quest artifact of galaxies 1 and 2: it rests above the field like the pick-ups and falls when placed.</summary>
+    private static GameObject BuildArtifact(Transform run)
+    {
+        var holder = UiBuilder.Node("Artifact_pool", run, PoolOffset, new Vector2(540, 960)).Transform;
+        var go = UiBuilder.Node("Artifact", holder, new Vector2(0, GameManagerInfinite.PickUpTopY), new Vector2(40, 40));
+        go.Tag = "Artifact";
+        go.Layer = PickUpLayer;
+        go.AddComponent<Image>(img => { img.sprite = Qel.Engine.Resources.Assets.LoadSprite("Bonus/Artifact"); img.color = new Color(0.75f, 0.45f, 1f); img.raycastTarget = false; });
+        go.AddComponent<Rigidbody2D>(b => { b.gravityScale = 0.1f; b.freezeRotation = true; });
+        go.AddComponent<CircleCollider2D>(c => c.radius = 20f);
+        go.AddComponent<artifactPool>();
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>Galaxy 3's single piece of dark matter: it never enters a queue and drops again when it is back.</summary>
+    private static GameObject BuildDarkMatter(Transform run, Color tint)
+    {
+        var holder = UiBuilder.Node("DarkMatter_pool", run, PoolOffset, new Vector2(540, 960)).Transform;
+        var go = UiBuilder.Node("MO", holder, new Vector2(0, 700), new Vector2(80, 80));
+        // Hit and broken like a medium asteroid; its name tells the planet and the score keeper it is dark matter.
+        go.Tag = "Enemy2";
+        go.Layer = AsteroidLayer;
+        go.AddComponent<SpriteRenderer>(s => { s.sprite = Qel.Engine.Resources.Assets.LoadSprite("Asteroids/dark matter"); s.color = tint * new Color(0.5f, 0.4f, 0.7f); });
+        go.AddComponent<Rigidbody2D>(b => { b.mass = 4f; b.gravityScale = 0f; b.angularDrag = 1f; });
+        go.AddComponent<PolygonCollider2D>(c => c.points = RockOutline(40, 3));
+        go.AddComponent<AI_statsOffline>(s => { s.DANNO = 30; s.exp = 3f; });
+        go.AddComponent<MyPoolOffline_MO1>();
+        go.AddComponent<AstRngRot>();
+        var explosion = UiBuilder.Node("Explosion", go.Transform, Vector2.Zero, new Vector2(104, 104));
+        explosion.AddComponent<SpriteRenderer>(s => { s.sprite = Qel.Engine.Resources.Assets.LoadSprite("Asteroids/explosion"); s.color = new Color(0.6f, 0.3f, 1f); });
+        explosion.SetActive(false);
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>The greeting of a first run in this galaxy: a panel whose first child is its text.</summary>
+    private static Image BuildGreeting(Transform hud, GalaxyLook look)
+    {
+        var panel = UiBuilder.Picture("First Login Panel", hud, "Textures/Panels/greeting", new Vector2(0, 60), new Vector2(460, 300), new Color(0.1f, 0.07f, 0.24f, 0.95f));
+        panel.raycastTarget = false;
+        UiBuilder.Label("Greeting Text", panel.transform, "<b>" + look.Title + "</b>\n\n" + look.Greeting, Vector2.Zero, new Vector2(420, 260), 22);
+        panel.gameObject.SetActive(false);
+        return panel;
     }
 
     private static void BuildBonusPool(Transform run)
@@ -228,15 +306,22 @@ public abstract partial class InfiniteGalaxyScene : SceneDefinition
         score.ExpText = UiBuilder.Label("ExpText", card, "Exp: 0", new Vector2(0, 95), new Vector2(400, 32), 24);
         score.TotExpText = UiBuilder.Label("TotExpText", card, "Total Exp: 0", new Vector2(0, 60), new Vector2(400, 32), 22, color: new Color(0.8f, 0.75f, 1f));
 
+        // The row: yellow icon, yellow text, orange icon (child 2), orange text. Each child is 149 wider than what it
+        // shows, its content at its left, so the score keeper's spacing of -149 packs the contents side by side.
+        const float overlap = 149f;
         var essences = UiBuilder.Node("Essences Row", card, new Vector2(0, 5), new Vector2(400, 44));
-        essences.AddComponent<HorizontalLayoutGroup>(h => { h.childAlignment = TextAnchor.MiddleCenter; h.childForceExpandWidth = false; h.childForceExpandHeight = false; h.spacing = 8; });
+        essences.AddComponent<HorizontalLayoutGroup>(h => { h.childAlignment = TextAnchor.MiddleCenter; h.childForceExpandWidth = false; h.childForceExpandHeight = false; h.spacing = 8 - overlap; });
         var er = essences.Transform;
-        UiBuilder.Picture("Yellow Icon", er, "Bonus/Yellow Essence", Vector2.Zero, new Vector2(34, 34), new Color(1f, 0.9f, 0.2f)).raycastTarget = false;
-        score.yellowCoinsText = UiBuilder.Label("Yellow Essences", er, "0", Vector2.Zero, new Vector2(130, 40), 26, TextAnchor.MiddleLeft);
-        var orangeIcon = UiBuilder.Picture("Orange Icon", er, "Bonus/Orange Essence", Vector2.Zero, new Vector2(34, 34), new Color(1f, 0.45f, 0.1f));
-        orangeIcon.raycastTarget = false;
-        orangeIcon.gameObject.SetActive(false);
-        score.orangeCoinsText = UiBuilder.Label("Orange Essences", er, "0", Vector2.Zero, new Vector2(130, 40), 26, TextAnchor.MiddleLeft);
+        Transform IconSlot(string name, string sprite, Color tint)
+        {
+            var slot = UiBuilder.Node(name, er, Vector2.Zero, new Vector2(34 + overlap, 34)).Transform;
+            UiBuilder.Picture(name + " Picture", slot, sprite, new Vector2(-overlap / 2, 0), new Vector2(34, 34), tint).raycastTarget = false;
+            return slot;
+        }
+        IconSlot("Yellow Icon", "Bonus/Yellow Essence", new Color(1f, 0.9f, 0.2f));
+        score.yellowCoinsText = UiBuilder.Label("Yellow Essences", er, "0", Vector2.Zero, new Vector2(130 + overlap, 40), 26, TextAnchor.MiddleLeft);
+        IconSlot("Orange Icon", "Bonus/Orange Essence", new Color(1f, 0.45f, 0.1f)).GameObject.SetActive(false);
+        score.orangeCoinsText = UiBuilder.Label("Orange Essences", er, "0", Vector2.Zero, new Vector2(130 + overlap, 40), 26, TextAnchor.MiddleLeft);
         score.orangeCoinsText.gameObject.SetActive(false);
 
         var bar = UiBuilder.Node("Exp Bar", card, new Vector2(0, -60), new Vector2(380, 60)).Transform;
@@ -270,7 +355,7 @@ public abstract partial class InfiniteGalaxyScene : SceneDefinition
 
 /// <summary>What a galaxy scene has built when its extra pieces are added.</summary>
 public sealed record GalaxySceneParts(int Galaxy, Transform Canvas, Image Background, BG_INFINITE Bg, Transform Run, Transform Hud,
-    GameObject ManagerHost, GameManagerInfinite Manager, ScoreManagerInfinite Score, ScreenFaderGeneral Fader);
+    GameObject ManagerHost, GameManagerInfinite Manager, ScoreManagerInfinite Score, ScreenFaderGeneral Fader, GalaxyLook Look);
 
 /// <summary>Galaxy 1.</summary>
 public class Level1Infinite : InfiniteGalaxyScene

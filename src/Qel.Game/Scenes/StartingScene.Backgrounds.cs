@@ -18,8 +18,8 @@ public sealed partial class StartingScene
     public const string FallingBonusesName = "Falling Bonuses";
     public const string SpaceWavesName = "Space Waves";
     public const string LevelPlanetName = "Level Planet";
-    public const string StoriesButtonName = "Stories Button";
-    public const string StoryPagesName = "Story Pages";
+    public const string StoriesButtonName = StoryPagesPanel.ButtonName;
+    public const string StoryPagesName = StoryPagesPanel.PanelName;
 
     public const string HomeMainMaterial = "MaterialsInfinite/Home/home main";
     public const string HomeMainHighMaterial = "MaterialsInfinite/Home/home main level3";
@@ -49,7 +49,7 @@ public sealed partial class StartingScene
         BuildPlanetEgg(canvas);
     }
 
-    private static Material SpaceMaterial(string path, string texture, Color tint)
+    internal static Material SpaceMaterial(string path, string texture, Color tint)
     {
         var m = Assets.LoadMaterial(path);
         m.MainTexture ??= Assets.LoadSprite(texture);
@@ -57,7 +57,7 @@ public sealed partial class StartingScene
         return m;
     }
 
-    private static SpriteRenderer Layer(string name, Transform parent, Vector2 size)
+    internal static SpriteRenderer Layer(string name, Transform parent, Vector2 size)
     {
         var go = UiBuilder.Node(name, parent, Vector2.Zero, size);
         return go.AddComponent<SpriteRenderer>();
@@ -160,7 +160,7 @@ public sealed partial class StartingScene
         });
     }
 
-    private static ParticleSystem Emitter(string name, Transform parent, Vector2 position, float towards, string sprite, MinMax size, float speed)
+    internal static ParticleSystem Emitter(string name, Transform parent, Vector2 position, float towards, string sprite, MinMax size, float speed)
     {
         var go = UiBuilder.Node(name, parent, position, new Vector2(40, 40));
         go.Transform.LocalRotation = towards;
@@ -200,7 +200,7 @@ public sealed partial class StartingScene
         {
             w.pSyStemAst1 = ast1; w.pSyStemAst2 = ast2; w.pSyStemAst3 = ast3; w.pSDarkMatter = dark;
             w.pSystemGroll = groll; w.pSystemEmpty = empty; w.pSystemEarth = earth;
-            w.otherPlanetsSprites = new[] { Assets.LoadSprite("Player/wasty 256"), Assets.LoadSprite("Player/the last of the grolls 256") };
+            w.otherPlanetsSprites = new[] { Assets.LoadSprite("Player/shop planets/wasty"), Assets.LoadSprite(ChangePlanetSkinInfinite.LastOfTheGrollsPicture) };
             w.minParticles = 2; w.maxParticles = 5;
             w.minPlanets = 1; w.maxPlanets = 3;
             w.uncertainParticlesBoost = 3;
@@ -239,41 +239,9 @@ public sealed partial class StartingScene
         ring.gameObject.AddComponent<RingsPlanetLevelInfinite>(p => { p.PlanetLevelFXS = fx; p.PlanetLevelSphere = sphere; });
     }
 
-    /// <summary>Galaxies open in the selection by the player level (1, then one more from level 2 and from level 3).</summary>
-    internal static int OpenGalaxies(int level) => 1 + (level >= 2 ? 1 : 0) + (level >= 3 ? 1 : 0);
-
-    private static void BuildStoryPages(Transform canvas, ScreenFaderGeneral fader)
-    {
-        var open = UiBuilder.Button(StoriesButtonName, canvas, "Stories", new Vector2(-215, -445), new Vector2(100, 46), fontSize: 22);
-
-        var panel = UiBuilder.Picture(StoryPagesName, canvas, null, Vector2.Zero, new Vector2(480, 760), new Color(0.09f, 0.06f, 0.2f, 0.97f));
-        var group = panel.gameObject.AddComponent<CanvasGroup>();
-        var ranked = panel.gameObject.AddComponent<OnlineScoreMgr>(o => o.MaxRankedListIndex = OpenGalaxies(Prefs.GetInt("PlayerLevel_INFINITE")));
-        var text = UiBuilder.Label("Page", panel.transform, "", new Vector2(0, 50), new Vector2(430, 600), 20);
-        var pages = panel.gameObject.AddComponent<CinematicMgrInfinite>(c => { c.onlineScoreMgr = ranked; c.text = text; });
-        var back = UiBuilder.Button("Back Button", panel.transform, "<", new Vector2(-150, -320), new Vector2(90, 60), fontSize: 32);
-        var next = UiBuilder.Button("Next Button", panel.transform, ">", new Vector2(150, -320), new Vector2(90, 60), fontSize: 32);
-        var close = UiBuilder.Button("Close Button", panel.transform, "Close", new Vector2(0, -320), new Vector2(150, 56), "Textures/Buttons/buttonRed", 24);
-        back.onClick.AddListener(pages.Back);
-        next.onClick.AddListener(pages.Next);
-
-        // Hidden by its group rather than by its object, so the pages read the open galaxies from the start.
-        void Show(bool on)
-        {
-            group.alpha = on ? 1f : 0f;
-            group.interactable = on;
-            group.blocksRaycasts = on;
-            if (!on) return;
-            // Above everything built after the backgrounds, but still under the fader.
-            var t = panel.transform;
-            var target = fader.transform.GetSiblingIndex();
-            if (t.GetSiblingIndex() < target) target--;
-            t.SetSiblingIndex(target);
-        }
-        Show(false);
-        open.onClick.AddListener(() => Show(true));
-        close.onClick.AddListener(() => Show(false));
-    }
+    // The home has no ranked lists: its pages count the galaxies the selection opens at the player level.
+    private static void BuildStoryPages(Transform canvas, ScreenFaderGeneral fader) =>
+        StoryPagesPanel.Build(canvas, fader, new Vector2(-215, -445));
 
     private static void BuildPlanetEgg(Transform canvas)
     {

@@ -163,9 +163,8 @@ public sealed partial class StartingScene
         moreButton.onClick.AddListener(() => more.SetActive(true));
         play.onClick.AddListener(() =>
         {
-            // The galaxy selection is another scene; until it exists the button only sounds.
             audioMgr.ButtonInfiniteRunPlayStatic();
-            if (World.Current.Scenes.Registry.Contains(SelectLevelSceneName)) fader.FadeToBlackSingle(SelectLevelSceneName);
+            fader.FadeToBlackSingle(SelectLevelSceneName);
         });
         accountEntry.onClick.AddListener(mgr.ShowAccountPanel);
         logoutEntry.onClick.AddListener(mgr.ShowLogoutPanel);

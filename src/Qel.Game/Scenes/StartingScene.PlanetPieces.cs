@@ -161,20 +161,35 @@ public sealed partial class StartingScene
         var kindEvolves = new Func<bool>(() => EvolutionManager.Evolves(PlanetKinds.Find(infoPlanet.currSkin)));
         evolveEntry.onClick.AddListener(() =>
         {
-            if (!kindEvolves()) { audioMgr.ErrorPlay(); return; }
+            if (!infoPlanet.EvolutionDue()) { audioMgr.ErrorPlay(); return; }
             var kind = PlanetKinds.Find(infoPlanet.currSkin)!;
             for (var n = 1; n <= 3; n++) choices[n - 1].gameObject.SetActive(kind.Evolution(n) != null);
             evolutions.WriteUpdateCosts(kind.Name);
             info.SetActive(false);
             evo.SetActive(true);
         });
+        // A reset undoes everything bought for the kind, so it is asked first, with what it gives back.
+        var (resetQuestion, resetText, resetYes, resetNo) = BuildResetQuestion(i);
+        var resetKind = "";
         resetEntry.onClick.AddListener(() =>
         {
             if (!kindEvolves()) { audioMgr.ErrorPlay(); return; }
-            evolutions.ResetCurrentPlanetEvolutions(infoPlanet.currSkin);
+            resetKind = infoPlanet.currSkin;
+            var (yellow, orange) = EvolutionManager.StoredRefund(PlanetKinds.Find(resetKind)!);
+            resetText.text = ResetQuestionText(resetKind, yellow, orange);
+            resetQuestion.SetActive(true);
+        });
+        resetYes.onClick.AddListener(() =>
+        {
+            resetQuestion.SetActive(false);
+            // The kind asked about, even if the card moved on meanwhile.
+            evolutions.ResetCurrentPlanetEvolutions(resetKind);
             infoPlanet.UpdatePercToFailText();
             audioMgr.ButtonAcceptPlayStatic();
         });
+        resetNo.onClick.AddListener(() => resetQuestion.SetActive(false));
+        // Leaving the panel drops an unanswered question.
+        foreach (var leave in new[] { openInfo, closeInfo, evolveEntry }) leave.onClick.AddListener(() => resetQuestion.SetActive(false));
         for (var n = 1; n <= 3; n++)
         {
             var number = n;
@@ -264,6 +279,22 @@ public sealed partial class StartingScene
         (mgr.ApplyEntropyButtonText, mgr.ApplyCoreOfTheAncientButtonText, mgr.ApplyCoreOfTheAncientYangButtonText) = (texts[0], texts[1], texts[2]);
         (mgr.EntropyEssenceAppliedText, mgr.CoreOfTheAncientAppliedText, mgr.CoreOfTheAncientYangAppliedText) = (counters[0], counters[1], counters[2]);
         return mgr;
+    }
+
+    public const string ResetQuestionName = "Reset Question";
+
+    public static string ResetQuestionText(string kind, int yellow, int orange) =>
+        "Reset " + kind + "?\nIts upgrades and evolution are undone.\nYou get back <b>" + Numbers.Text(yellow) + "</b> yellow and <b>"
+        + Numbers.Text(orange) + "</b> orange essences.";
+
+    private static (GameObject, Text, Button, Button) BuildResetQuestion(Transform infoPanel)
+    {
+        var q = PiecesWindow(infoPanel, ResetQuestionName, new Vector2(420, 260));
+        var text = UiBuilder.Label("Text", q.Transform, "", new Vector2(0, 45), new Vector2(390, 130), 21);
+        var yes = UiBuilder.Button("Reset Accept Button", q.Transform, "Reset", new Vector2(-95, -85), new Vector2(150, 56), "Textures/Buttons/buttonRed", 24);
+        var no = UiBuilder.Button("Reset Cancel Button", q.Transform, "Cancel", new Vector2(95, -85), new Vector2(150, 56), "Textures/Buttons/buttonBlue", 24);
+        q.SetActive(false);
+        return (q, text, yes, no);
     }
 
     private static GameObject BuildQuestion(Transform infoPanel, ApplyItemsMgr mgr)

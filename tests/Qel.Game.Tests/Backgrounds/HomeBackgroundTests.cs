@@ -39,8 +39,10 @@ public sealed class HomeBackgroundTests
         });
         if (level < 3) return;
         var layer = home.Game.Do(() => second.GetComponent<bgQuadSolo>()!);
-        Assert.Equal((0.02f, 0.1f, 0.02f, 2f, 50f, 130f),
-            (layer.intensityMul, layer.maxIntensity, layer.minIntensity, layer.rotationDegrees, layer.minRot, layer.maxRot));
+        Assert.Equal((0.02f, 0.1f, 0.02f, 50f, 130f),
+            (layer.intensityMul, layer.maxIntensity, layer.minIntensity, layer.minRot, layer.maxRot));
+        // The layer's own start, after the director, draws its turning speed anew.
+        Assert.InRange(layer.rotationDegrees, 1f, 2f);
     }
 
     [Fact]

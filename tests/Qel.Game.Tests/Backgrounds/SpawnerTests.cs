@@ -168,6 +168,51 @@ public sealed class SpawnerTests
         }
     }
 
+    // Upper bounds are excluded; a bound equal to its lower end gives the lower end, never 0 or a negative cap.
+    [Theory]
+    [InlineData(1, 3, 3, 1, 3, 1, 4, 1, 2)]
+    [InlineData(2, 2, 1, 2, 2, 2, 2, 2, 2)]
+    [InlineData(3, 1, 0, 2, 1, 3, 3, 2, 2)]
+    public void Planet_waves_draw_caps_and_rates_within_their_bounds(int minPlanets, int maxPlanets, int boost, int minRate, int maxRate,
+        int lowestCap, int highestCap, int lowestRate, int highestRate)
+    {
+        ParticleSystem[] systems = null!;
+        PlanetsOnBG planets = null!;
+        using var room = BackgroundRoom.Open(() =>
+        {
+            var root = new GameObject("Planets").Transform;
+            systems = Enumerable.Range(0, 3).Select(i => new GameObject("PS " + i, root).AddComponent<ParticleSystem>(p =>
+            {
+                p.main.loop = false;
+                p.main.duration = 2f;
+                p.main.startLifetime = 4f;
+                p.textureSheetAnimation.AddSprite(null);
+            })).ToArray();
+            planets = root.GameObject.AddComponent<PlanetsOnBG>(w =>
+            {
+                (w.pSystemGroll, w.pSystemEmpty, w.pSystemEarth) = (systems[0], systems[1], systems[2]);
+                (w.minPlanets, w.maxPlanets, w.uncertainParticlesBoost, w.minEmissionRate, w.maxEmissionRate) = (minPlanets, maxPlanets, boost, minRate, maxRate);
+            });
+        });
+        room.Game.FrameSeconds = 0.25f;
+        Assert.InRange(room.Do(() => planets.lifeTime), 2f, 4f);
+        var waves = 0;
+        var wasEmitting = false;
+        for (var t = 0f; t < 400f; t += 0.25f)
+        {
+            room.Game.Step();
+            var emitting = room.Do(() => systems.Where(p => p.isEmitting).Select(p => (p.main.maxParticles, p.emission.rateOverTime.Max)).ToList());
+            foreach (var (cap, rate) in emitting)
+            {
+                Assert.InRange(cap, lowestCap, highestCap);
+                Assert.InRange(rate, lowestRate, highestRate);
+            }
+            if (emitting.Count > 0 && !wasEmitting) waves++;
+            wasEmitting = emitting.Count > 0;
+        }
+        Assert.True(waves >= 3, $"only {waves} planet waves in 400 s");
+    }
+
     [Fact]
     public void After_a_borrowed_planet_picture_the_next_wave_shows_the_planets_own_kinds()
     {

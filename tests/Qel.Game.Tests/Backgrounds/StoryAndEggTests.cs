@@ -67,6 +67,37 @@ public sealed class StoryPageTests
         });
     }
 
+    // "linked": the scene hands the pages the manager; "late": a manager the pages were not given, made after them;
+    // "none": no ranked lists at all (the home), so the pages count the galaxies the player level opens.
+    [Theory]
+    [InlineData("linked", 9, 0, 6)]  // more galaxies than pages: held at the last page
+    [InlineData("linked", 0, 7, 0)]
+    [InlineData("late", 4, 0, 4)]
+    [InlineData("none", 0, 0, 1)]
+    [InlineData("none", 0, 2, 2)]
+    [InlineData("none", 0, 7, 3)]
+    public void The_pages_reach_as_far_as_the_open_galaxies_and_never_past_the_last_page(string ranked, int openGalaxies, int level, int last)
+    {
+        CinematicMgrInfinite pages = null!;
+        using var room = BackgroundRoom.Open(() =>
+        {
+            var mgr = ranked == "linked" ? new GameObject("Ranked").AddComponent<OnlineScoreMgr>(o => o.MaxRankedListIndex = openGalaxies) : null;
+            var text = UiBuilder.Label("Page", null, "", Vector2.Zero, new Vector2(400, 600));
+            pages = new GameObject("Pages").AddComponent<CinematicMgrInfinite>(c => { c.onlineScoreMgr = mgr; c.text = text; });
+        }, level: level);
+        if (ranked == "late") room.Do(() => new GameObject("Ranked").AddComponent<OnlineScoreMgr>(o => o.MaxRankedListIndex = openGalaxies));
+        room.Advance(2.05f);
+        var reached = room.Do(() =>
+        {
+            var seen = new List<int>();
+            for (var i = 0; i < 9; i++) { pages.Next(); seen.Add(pages.currIndex); }
+            return seen;
+        });
+        Assert.Equal(last, reached.Max());
+        Assert.Equal(Enumerable.Range(1, 9).Select(i => i % (last + 1)), reached);
+        Assert.Equal(last, room.Do(() => { pages.currIndex = 0; pages.Back(); return pages.currIndex; }));
+    }
+
     [Fact]
     public void Later_galaxy_pages_never_gain_a_paragraph()
     {

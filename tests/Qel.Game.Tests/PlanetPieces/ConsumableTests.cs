@@ -1,4 +1,5 @@
 using Qel.Engine;
+using Qel.Engine.UI;
 using Qel.Game.Scenes;
 
 namespace Qel.Game.Tests.PlanetPieces;
@@ -94,6 +95,43 @@ public sealed class ConsumableTests
         Assert.Equal(new[] { entropy, core, yang }.Select(c => c >= 1),
             h.Do(() => new[] { h.Apply.ApplyEntropyButton!, h.Apply.ApplyCoreOfTheAncientButton!, h.Apply.ApplyCoreOfTheAncientYangButton! }.Select(b => b.gameObject.ActiveSelf).ToArray()));
         if (core >= 1) Assert.Equal("Apply\nCore Of The\nAncient <b>x" + core + "</b>", h.Do(() => h.Apply.ApplyCoreOfTheAncientButtonText!.text));
+    }
+
+    [Fact]
+    public void Through_the_panel_a_core_is_asked_about_applied_once_and_shown_as_applied()
+    {
+        using var h = PlanetHome.Open(() => PlanetHome.Set((CountKeys[1], 2)));
+        var info = h.Home.Find(StartingScene.PlanetInfoPanelName);
+        var question = h.Home.Find("Apply Items Question");
+        Button Named(string name) => h.Do(() => info.GetComponentsInChildren<Button>(true).First(b => b.gameObject.Name == name));
+        var card = h.Home.Find(StartingScene.PlanetCardName);
+        h.Do(() => card.GetComponent<Button>()!.onClick.Invoke());
+        var core = Named("Core Of The Ancient");
+        var counter = h.Do(() => h.Apply.CoreOfTheAncientAppliedText!.transform.Parent!.GameObject);
+        Assert.True(h.Home.Shown(core.gameObject));
+        Assert.False(h.Home.Shown(counter));
+
+        h.Do(() => core.onClick.Invoke());
+        Assert.True(h.Home.Shown(question));
+        Assert.Equal("Do you want to apply\nCore Of The Ancient?", h.Do(() => h.Apply.ApplyItemsQuestionInfo!.text));
+        h.Do(() => Named("Apply Button").onClick.Invoke());
+        h.Advance(0.4f);
+        Assert.False(h.Home.Shown(question));
+        Assert.Equal((1, 1), h.Do(() => (Prefs.GetInt(CountKeys[1]), Prefs.GetInt(AppliedKeys[1]))));
+        Assert.True(h.Home.Shown(counter));
+        Assert.Equal("1", h.Do(() => h.Apply.CoreOfTheAncientAppliedText!.text));
+        Assert.Equal("Apply\nCore Of The\nAncient <b>x1</b>", h.Do(() => h.Apply.ApplyCoreOfTheAncientButtonText!.text));
+
+        // The one still owned cannot go onto the same upgrade: refused, kept, and the question stays for a cancel.
+        h.Silence();
+        h.Do(() => { core.onClick.Invoke(); Named("Apply Button").onClick.Invoke(); });
+        Assert.True(h.ErrorSounded);
+        Assert.Equal((1, 1), h.Do(() => (Prefs.GetInt(CountKeys[1]), Prefs.GetInt(AppliedKeys[1]))));
+        h.Advance(0.4f);
+        Assert.True(h.Home.Shown(question));
+        h.Do(() => Named("Cancel Button").onClick.Invoke());
+        h.Advance(0.4f);
+        Assert.False(h.Home.Shown(question));
     }
 
     [Fact]

@@ -37,6 +37,45 @@ public sealed class EvolutionTests
         Assert.Equal((5, 7, 2), h.Do(() => (Prefs.GetInt(Yellow), Prefs.GetInt(Orange), Prefs.GetInt(pointsKey))));
     }
 
+    // The information panel's reset button asks first, naming what comes back; only an accept changes anything.
+    [Theory]
+    [InlineData("Eye of Groll", 7, 1, "Reset Accept Button", (18 + 28 + 41 + 328) / 2, 94 / 2)]
+    [InlineData("Eye of Groll", 7, 1, "Reset Cancel Button", (18 + 28 + 41 + 328) / 2, 94 / 2)]
+    [InlineData("Corrupted Earth", 9, 0, "Close Button", 10 / 2, 11 / 2)] // leaving the panel is no answer
+    [InlineData("Empty Void", 10, 0, "Reset Accept Button", 0, 0)]
+    [InlineData("Wasty", 10, 0, "Reset Accept Button", -1, -1)] // cannot evolve: refused with the error sound, nothing asked
+    public void The_reset_button_asks_with_the_refund_before_undoing_anything(string kindName, int openPoints, int evolution, string answer, int yellow, int orange)
+    {
+        var kind = PlanetKinds.Find(kindName)!;
+        using var h = PlanetHome.Open(() =>
+        {
+            PlanetHome.Set((kind.PointsKey, openPoints), (Yellow, 5), (Orange, 7));
+            if (kind.EvolutionKey != null) PlanetHome.Set((kind.EvolutionKey, evolution));
+        });
+        var info = h.Home.Find(StartingScene.PlanetInfoPanelName);
+        var question = h.Home.Find(StartingScene.ResetQuestionName);
+        Button Click(string name) => h.Do(() => info.GetComponentsInChildren<Button>(true).First(b => b.gameObject.Name == name));
+        h.Do(() => { info.SetActive(true); h.Info.LoadPlanetsTexturesAndTexts(kindName); });
+        h.Silence();
+        h.Do(() => Click("Reset Button").onClick.Invoke());
+        (int, int, int, int) Stored() => h.Do(() => (Prefs.GetInt(Yellow), Prefs.GetInt(Orange), Prefs.GetInt(kind.PointsKey),
+            kind.EvolutionKey != null ? Prefs.GetInt(kind.EvolutionKey) : 0));
+        var before = (5, 7, openPoints, evolution);
+        if (yellow < 0)
+        {
+            Assert.True(h.ErrorSounded);
+            Assert.False(h.Home.Shown(question));
+            Assert.Equal(before, Stored());
+            return;
+        }
+        Assert.True(h.Home.Shown(question));
+        Assert.Equal(StartingScene.ResetQuestionText(kindName, yellow, orange), h.Do(() => question.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.text));
+        Assert.Equal(before, Stored());
+        h.Do(() => Click(answer).onClick.Invoke());
+        Assert.False(h.Home.Shown(question));
+        Assert.Equal(answer == "Reset Accept Button" ? (5 + yellow, 7 + orange, 10, 0) : before, Stored());
+    }
+
     [Fact]
     public void Refund_stops_at_the_largest_total_instead_of_wrapping()
     {
@@ -50,7 +89,7 @@ public sealed class EvolutionTests
     public void The_price_row_shows_the_kind_and_other_kinds_keep_the_last_price()
     {
         using var h = PlanetHome.Open();
-        var row = h.Home.Find("Price");
+        var row = h.Do(() => h.Evolutions.essencesPayements!);
         h.Do(() => h.Evolutions.WriteUpdateCosts("Empty Void"));
         Assert.Equal(("189", "197", -142f), h.Do(() => (h.Evolutions.yellowText!.text, h.Evolutions.orangeText!.text, row.GetComponent<HorizontalLayoutGroup>()!.spacing)));
         Assert.True(h.Do(() => row.Transform.GetChild(0).GameObject.ActiveSelf && row.Transform.GetChild(2).GameObject.ActiveSelf && row.ActiveSelf));
@@ -87,7 +126,7 @@ public sealed class EvolutionTests
     public void A_paid_evolution_takes_the_price_once_and_stores_the_choice_only_on_success()
     {
         const int attempts = 60;
-        using var h = PlanetHome.Open(() => PlanetHome.Set((Yellow, 302 * attempts), (Orange, 128 * attempts), ("CorruptedEarthEvolution_INFINITE", 0)));
+        using var h = PlanetHome.Open(() => PlanetHome.Set((Yellow, 302 * attempts), (Orange, 128 * attempts), ("CorruptedEarthEvolution_INFINITE", 0), ("CorruptedEarthPoints_INFINITE", 0)));
         h.Do(() => h.Info.currSkin = "Corrupted Earth");
         int successes = 0, failures = 0;
         for (var n = 0; n < attempts; n++)
@@ -118,7 +157,7 @@ public sealed class EvolutionTests
     [Fact]
     public void After_an_evolution_the_evolution_panel_pops_down_and_the_information_panel_comes_back()
     {
-        using var h = PlanetHome.Open(() => PlanetHome.Set((Yellow, 400), (Orange, 100)));
+        using var h = PlanetHome.Open(() => PlanetHome.Set((Yellow, 400), (Orange, 100), ("EyeOfGrollPoints_INFINITE", 0)));
         var info = h.Home.Find(StartingScene.PlanetInfoPanelName);
         var evo = h.Home.Find(StartingScene.EvolutionPanelName);
         h.Do(() =>

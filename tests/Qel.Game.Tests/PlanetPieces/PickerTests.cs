@@ -2,6 +2,7 @@ using Qel.Engine;
 using Qel.Engine.Animation;
 using Qel.Engine.UI;
 using Qel.Game.Scenes;
+using Qel.Game.Tests.Support;
 
 namespace Qel.Game.Tests.PlanetPieces;
 
@@ -56,6 +57,35 @@ public sealed class PickerTests
         Assert.Equal(("Empty Void", "Size: Tend to Medium"), (Stored(), h.Do(() => h.Picker.SizeText!.text)));
         Assert.False(h.Home.Shown(effect));
         Assert.True(h.Do(() => !anim.enabled && anim.GetBool("Exit")));
+    }
+
+    [Fact]
+    public void The_kind_flipped_to_at_home_is_the_planet_of_the_next_galaxy()
+    {
+        using var game = GameFixture.NewGame();
+        game.Do(() => PlanetHome.Set(("AstDestroyed", 4000), ("PlayerLevel_INFINITE", 4)));
+        game.Start(StartingScene.SceneName);
+        game.Advance(2.5f);
+        // Signed out, the login panel covers the home; the ban check that gates play is the home's business.
+        game.Do(() =>
+        {
+            GameObject.Find("LogInPanel")?.SetActive(false);
+            GameObject.Find(StartingScene.RunPlayButtonName)!.GetComponent<Button>()!.interactable = true;
+        });
+        var previous = game.Find(StartingScene.PreviousSkinButtonName)!;
+        game.Tap(previous);
+        game.Step();
+        game.Tap(previous);
+        game.Step();
+        Assert.Equal("Empty Void", game.Do(() => Prefs.GetString("TipoPianetaInfinite")));
+
+        game.Tap(game.Find(StartingScene.RunPlayButtonName)!);
+        game.StepUntilScene(SelectLevelInfinite.SceneName, 3f);
+        game.Step();
+        game.Do(() => GameObject.FindObjectOfType<SelectLevelInfiniteMgr>()!.StartLevel1(false));
+        game.StepUntilScene(Level1Infinite.SceneName, 5f);
+        game.Step();
+        Assert.Equal("Empty Void", game.Do(() => GameObject.Find("Player")!.GetComponent<ManagerTolmOffline>()!.planetName));
     }
 
     [Fact]

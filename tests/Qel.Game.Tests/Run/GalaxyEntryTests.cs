@@ -9,7 +9,7 @@ namespace Qel.Game.Tests.Run;
 public class GalaxyEntryTests
 {
     [Fact]
-    public void The_home_play_button_opens_galaxy_1_through_the_fader()
+    public void The_home_play_button_leads_through_the_galaxy_selection_into_galaxy_1()
     {
         using var game = GameFixture.NewGame();
         game.Start(StartingScene.SceneName);
@@ -22,6 +22,11 @@ public class GalaxyEntryTests
             play.GetComponent<Button>()!.interactable = true;
         });
         game.Tap(play);
+        game.StepUntilScene(SelectLevelInfinite.SceneName, 3f);
+        game.Advance(2f);
+        var galaxy1 = game.Do(() => GameObject.Find(SelectLevelInfinite.LevelsName)!.Transform.GetChild(0));
+        game.Tap(game.Do(() => galaxy1.GetChild(1).GameObject));
+        game.Tap(game.Do(() => galaxy1.GetChild(2).GameObject));
         game.StepUntilScene(Level1Infinite.SceneName, 3f);
         Assert.NotNull(game.Do(() => GameManagerInfinite.instance));
         Assert.Equal(audioMgr.Level01MusicPath, game.Do(() => audioMgr.musicSource!.clip!.Path));

@@ -172,6 +172,8 @@ public class PickUpRollTests
         using var run = new RunGame(seed: 17, manager: ManagerKind.Base);
         run.Quiet();
         run.FreezePickUps();
+        // The rounds outlast the 19 s before the score starts ticking: the score stays the one each round sets.
+        run.Do(() => run.Manager.Score!.StopAllCoroutines());
         run.Do(() => run.Manager.minScoreToSpawnCoin2 = 400);
         var orange = 0;
         for (var i = 0; i < 6; i++)

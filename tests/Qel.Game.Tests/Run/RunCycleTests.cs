@@ -36,7 +36,8 @@ public class RunCycleTests
     [Fact]
     public void The_first_wave_comes_without_a_safe_zone_and_later_safe_zones_are_counted_and_rewarded()
     {
-        using var run = new RunGame(seed: 3);
+        // A seed whose planet lives through the first wave: galaxy 1's own pick-up rolls draw from the same source.
+        using var run = new RunGame(seed: 12);
         var m = run.Manager;
         // Opening: 2 s delay, 2 s safe phase and 1 to 2 s more with an empty field.
         Assert.True(run.RunUntil(() => m.defaultWaveWaitTime != 0, 7f));
@@ -110,7 +111,8 @@ public class RunCycleTests
     [Fact]
     public void Gravity_rises_in_steps_during_a_wave_and_spawning_waits_for_each_step()
     {
-        using var run = new RunGame(seed: 21);
+        // A seed whose planet lives through the first gravity step.
+        using var run = new RunGame(seed: 2);
         var m = run.Manager;
         Assert.True(run.RunUntil(() => m.defaultWaveWaitTime != 0, 7f));
         var start = run.Do(() => m.GravityScale);

@@ -105,7 +105,7 @@ public class RunEndTests
     }
 
     [Fact]
-    public void The_placeholder_galaxy_selection_leads_back_home()
+    public void The_galaxy_selection_clears_the_blurred_flag_and_leads_back_home()
     {
         using var run = new RunGame(manager: ManagerKind.Galaxy1);
         run.Do(() => SelectLevelInfiniteMgr.Blurred = true);

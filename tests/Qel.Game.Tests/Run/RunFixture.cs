@@ -55,7 +55,11 @@ public sealed class RunGame : IDisposable
 
     public HeadlessGame Game { get; }
 
-    public RunGame(int seed = 11, Action<SettingsSeed>? settings = null, ManagerKind manager = ManagerKind.Recording, string scene = Level1Infinite.SceneName)
+    /// <param name="tutorial">Galaxy 1's first-run tutorial (it holds the planet and freezes the game at 15 s): off unless a test asks.</param>
+    /// <param name="galaxy">Another galaxy than 1 (0: instant play) opens that galaxy's own scene with its own manager;
+    /// <paramref name="manager"/> and <paramref name="scene"/> then do not apply.</param>
+    public RunGame(int seed = 11, Action<SettingsSeed>? settings = null, ManagerKind manager = ManagerKind.Recording, string scene = Level1Infinite.SceneName,
+        bool tutorial = false, int galaxy = 1)
     {
         var registry = GameFixture.Registry();
         Func<GameObject, Action<GameManagerInfinite>, GameManagerInfinite> add = manager switch
@@ -64,7 +68,8 @@ public sealed class RunGame : IDisposable
             ManagerKind.Base => (host, wire) => host.AddComponent<GameManagerInfinite>(m => wire(m)),
             _ => (host, wire) => host.AddComponent<GameManagerInfinite1>(m => wire(m)),
         };
-        registry.Add(() => scene == Level1Infinite.SceneName ? new Level1Infinite(add) : new RenamedGalaxy(scene, add));
+        if (galaxy != 1) scene = GalaxyLooks.For(galaxy).SceneName;
+        else registry.Add(() => scene == Level1Infinite.SceneName ? new Level1Infinite(add) { WithTutorial = tutorial } : new RenamedGalaxy(scene, add) { WithTutorial = tutorial });
         Game = new HeadlessGame(registry, seed: seed);
         Game.Do(() =>
         {

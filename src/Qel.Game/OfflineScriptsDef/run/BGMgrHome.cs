@@ -34,11 +34,13 @@ public class BGMgrHome : Component
                 layer.maxRot = 130f;
             }
             // Shared, so the layer's own instance is made from it (and named after it) when the layer starts.
-            bgTransp2.sharedMaterial = bgTransp[1];
+            if (bgTransp.Length > 1) bgTransp2.sharedMaterial = bgTransp[1];
             bgTransp2.gameObject.SetActive(true);
             high = true;
         }
-        if (GetComponent<SpriteRenderer>() is { } own) own.sharedMaterial = bgTransp[0];
-        if (mainBG != null) mainBG.sharedMaterial = bgMain[high ? 1 : 0];
+        // A scene that gives fewer materials keeps what its layers have rather than failing to open.
+        if (bgTransp.Length > 0 && GetComponent<SpriteRenderer>() is { } own) own.sharedMaterial = bgTransp[0];
+        var main = high ? 1 : 0;
+        if (mainBG != null && main < bgMain.Length) mainBG.sharedMaterial = bgMain[main];
     }
 }

@@ -42,8 +42,15 @@ public class CinematicMgrInfinite : Component
     {
         if (text != null) text.text = cinematicTexts[0];
         yield return new WaitForSeconds(2f);
-        if (onlineScoreMgr != null) maxIndices = onlineScoreMgr.MaxRankedListIndex;
+        // The selection screen may lay out its ranked lists after the pages; without any, its unlock rule counts.
+        onlineScoreMgr ??= GameObject.FindObjectOfType<OnlineScoreMgr>();
+        var open = onlineScoreMgr != null ? onlineScoreMgr.MaxRankedListIndex : OpenGalaxies(Prefs.GetInt("PlayerLevel_INFINITE"));
+        // There are only so many pages: a larger count must not page past the last one.
+        maxIndices = Math.Clamp(open, 0, cinematicTexts.Length - 1);
     }
+
+    /// <summary>Galaxies the selection opens at a player level: 1, one more from level 2 and one more from level 3.</summary>
+    public static int OpenGalaxies(int playerLevel) => 1 + (playerLevel >= 2 ? 1 : 0) + (playerLevel >= 3 ? 1 : 0);
 
     public void Next()
     {

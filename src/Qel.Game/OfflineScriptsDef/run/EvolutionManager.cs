@@ -92,12 +92,16 @@ public sealed class EvolutionManager : Component
         return ((int)(yellow / 2), (int)(orange / 2));
     }
 
+    /// <summary>What a reset of the kind would give back now, from its stored upgrades and evolution.</summary>
+    public static (int Yellow, int Orange) StoredRefund(PlanetKind kind) =>
+        Refund(kind, PlanetKinds.UpgradesMade(infoPlanetStartScene.OpenPoints(kind)), infoPlanetStartScene.StoredEvolution(kind));
+
     /// <summary>Undoes the kind's upgrades and evolution and refunds half of what they cost.</summary>
     public void ResetCurrentPlanetEvolutions(string currPlanet)
     {
         var kind = PlanetKinds.Find(currPlanet);
         if (!Evolves(kind)) return;
-        var (yellow, orange) = Refund(kind!, PlanetKinds.UpgradesMade(infoPlanetStartScene.OpenPoints(kind!)), infoPlanetStartScene.StoredEvolution(kind!));
+        var (yellow, orange) = StoredRefund(kind!);
         Prefs.SetInt(kind!.PointsKey, ZidivurIvuvoZevivizu.maxPointsToEvolve);
         Prefs.SetInt(kind.EvolutionKey!, 0);
         HomeEssences.Add(yellow, orange);

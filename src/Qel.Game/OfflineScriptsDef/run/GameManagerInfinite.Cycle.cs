@@ -6,26 +6,6 @@ namespace Qel.Game;
 /// <summary>The wave and safe-zone cycle, the random wave changes, the pick-up rolls and the safe-zone rewards.</summary>
 public partial class GameManagerInfinite
 {
-    /// <summary>A uniform draw between two bounds, chosen by the run's score: the first row whose top score is not below it.</summary>
-    protected readonly record struct ScoreBand(int UpToScore, float Low, float High);
-
-    protected static float Draw(ReadOnlySpan<ScoreBand> bands, int score)
-    {
-        foreach (var b in bands)
-            if (score <= b.UpToScore) return Rand.Range(b.Low, b.High);
-        return Rand.Range(bands[^1].Low, bands[^1].High);
-    }
-
-    private static readonly ScoreBand[] GravityStepBands =
-        { new(164, 0.14f, 0.18f), new(346, 0.18f, 0.24f), new(494, 0.24f, 0.30f), new(int.MaxValue, 0.30f, 0.36f) };
-
-    // The top of the last band is 0.12 in the galaxy data, not 0.012.
-    private static readonly ScoreBand[] Wave3GravityBands =
-        { new(164, 0.004f, 0.006f), new(346, 0.006f, 0.008f), new(494, 0.008f, 0.010f), new(int.MaxValue, 0.010f, 0.12f) };
-
-    private static readonly ScoreBand[] WaveGravityBands =
-        { new(164, 0.004f, 0.006f), new(346, 0.005f, 0.007f), new(494, 0.007f, 0.008f), new(720, 0.008f, 0.009f), new(int.MaxValue, 0.009f, 0.011f) };
-
     /// <summary>The run's score, 0 without a score keeper.</summary>
     protected int CurrentScore => Score != null ? Score.Score : 0;
 
@@ -54,15 +34,17 @@ public partial class GameManagerInfinite
 
     public virtual bool CheckIfAstAreActive() => activeAst > 0;
 
-    /// <summary>One period of the wave and safe-zone cycle; each period starts the next by name.</summary>
+    /// <summary>One period of the wave and safe-zone cycle, by the galaxy's cycle table; each period starts the next by name.</summary>
     public virtual IEnumerator SpeedMobs()
     {
+        var c = Rules.Cycle;
         var allowance = 0;
         if (currentWaveTime < defaultWaveWaitTime)
         {
             waitIncreaseGravity = true;
-            yield return new WaitForSeconds(wave2 ? Rand.Range(9.4f, 10.5f) : Rand.Range(2f, 3f));
-            GravityScale += Draw(GravityStepBands, CurrentScore);
+            if (c.CoinForCoupleDirection && !wave2 && wave5) DrawCoupleDirection();
+            yield return new WaitForSeconds(wave2 ? c.GravityWaitWave2.Draw() : c.GravityWaitOther.Draw());
+            GravityScale += ScoreBand.Draw(c.GravityStep, CurrentScore);
             waitIncreaseGravity = false;
         }
         else
@@ -72,12 +54,12 @@ public partial class GameManagerInfinite
             yield return new WaitForSeconds(2f);
             if (CheckIfAstAreActive())
             {
-                yield return new WaitForSeconds(Rand.Range(6f, 8f));
-                if (CheckIfAstAreActive()) yield return new WaitForSeconds(4f);
+                yield return new WaitForSeconds(c.SafeActiveWait.Draw());
+                if (CheckIfAstAreActive()) yield return new WaitForSeconds(c.SafeStillActiveWait);
             }
             else
             {
-                yield return new WaitForSeconds(Rand.Range(1f, 2f));
+                yield return new WaitForSeconds(c.SafeEmptyWait.Draw());
             }
             bg?.ResetBGSpeed();
             if (defaultWaveWaitTime != 0)
@@ -91,31 +73,36 @@ public partial class GameManagerInfinite
             var score = CurrentScore;
             if (wave3)
             {
-                Speed = Rand.Range(12f, 13f);
-                randomSpeedMinus = Rand.Range(1f, 1.4f);
-                GravityScale = Draw(Wave3GravityBands, score);
+                Speed = c.Wave3Speed.Draw();
+                randomSpeedMinus = c.Wave3Minus.Draw();
+                GravityScale = ScoreBand.Draw(c.Wave3Gravity, score);
             }
             else
             {
-                Speed = Rand.Range(2.1f, 4f);
-                randomSpeedMinus = wave4 ? (score <= 150 ? Rand.Range(0.4f, 0.6f) : Rand.Range(1.5f, 2f))
-                    : wave2 ? Rand.Range(0.6f, 1f)
-                    : score <= 150 ? Rand.Range(0.1f, 0.4f) : Rand.Range(0.3f, 0.6f);
-                GravityScale = Draw(WaveGravityBands, score);
+                Speed = c.OtherSpeed.Draw();
+                randomSpeedMinus = c.DrawMinus(ActiveWave, score);
+                GravityScale = ScoreBand.Draw(c.OtherGravity, score);
+                if (c.CoinForCoupleDirection && wave5) DrawCoupleDirection();
             }
-            if (RunStillOn) Score?.IncrementExpAndEssencesSpawn();
+            if (c.ExpWhenPlayerAlive ? Player != null && Player.isAlive : RunStillOn) Score?.IncrementExpAndEssencesSpawn();
             currentWaveTime = 0;
-            defaultWaveWaitTime = Rand.Range(79, 95);
+            defaultWaveWaitTime = Rand.Range(c.WaveLengthMin, c.WaveLengthMax);
         }
-        var d = Rand.Range(25, 29) - allowance;
+        if (c.ExtraWait is Between extra) yield return new WaitForSeconds(extra.Draw());
+        var d = Rand.Range(c.PeriodMin, c.PeriodMax) - allowance;
         time = d;
         yield return new WaitForSeconds(d);
         currentWaveTime += time;
         StartCoroutine("SpeedMobs");
     }
 
-    /// <summary>The spawning of the active wave; each galaxy brings its own.</summary>
-    public virtual IEnumerator WaveSpeed()
+    /// <summary>Galaxy 2's coin for the direction of its wave-5 couples; nothing elsewhere.</summary>
+    protected virtual void DrawCoupleDirection() { }
+
+    /// <summary>The spawning of the active wave, by the galaxy's wave table (Waves); the base class spawns nothing.</summary>
+    public virtual IEnumerator WaveSpeed() => Waves is { } table ? (table.Chain ? WaveChain(table) : WaveLoop(table)) : WaitAndEnd();
+
+    private static IEnumerator WaitAndEnd()
     {
         yield return new WaitForSeconds(1f);
     }
@@ -150,8 +137,15 @@ public partial class GameManagerInfinite
 
     // ---- pick-up rolls ----
 
+    /// <summary>The pick-up roll at the top of the field (every 2 s), by the galaxy's table or the base roll.</summary>
     public virtual void SpawnPowerUpAtTheTop()
     {
+        if (Rules.TopRoll is { } roll)
+        {
+            RunRoll(roll, null);
+            if (Rules.ArtifactQuest) TryToSpawnArtifact();
+            return;
+        }
         var n = NumeroRandom = Rand.Range(0, 99);
         if (n <= 3) SpawnHealth();
         else if (n <= 12) SpawnCoin1();
@@ -160,10 +154,26 @@ public partial class GameManagerInfinite
     }
 
     /// <summary>A large asteroid broke at (x, y).</summary>
-    public virtual void SpawnAllPowerUpsThere(float x, float y) => BrokenAsteroidRoll(x, y, withCrate: true);
+    public virtual void SpawnAllPowerUpsThere(float x, float y)
+    {
+        if (Rules.LargeRoll is { } roll)
+        {
+            RunRoll(roll, (x, y));
+            if (Rules.ArtifactQuest) TryToSpawnArtifact();
+        }
+        else BrokenAsteroidRoll(x, y, withCrate: true);
+    }
 
     /// <summary>A medium asteroid broke at (x, y).</summary>
-    public virtual void SpawnHealthCoinThere(float x, float y) => BrokenAsteroidRoll(x, y, withCrate: false);
+    public virtual void SpawnHealthCoinThere(float x, float y)
+    {
+        if (Rules.MediumRoll is { } roll)
+        {
+            RunRoll(roll, (x, y));
+            if (Rules.ArtifactQuest) TryToSpawnArtifact();
+        }
+        else BrokenAsteroidRoll(x, y, withCrate: false);
+    }
 
     private void BrokenAsteroidRoll(float x, float y, bool withCrate)
     {
@@ -181,8 +191,65 @@ public partial class GameManagerInfinite
     /// <summary>A small asteroid broke at (x, y).</summary>
     public virtual void SpawnCoinThere(float x, float y)
     {
+        if (Rules.SmallRoll is { } roll)
+        {
+            RunRoll(roll, (x, y));
+            return;
+        }
         var n = NumeroRandom = Rand.Range(0, 89);
         if (n <= 14) SpawnCoin1WithPosXY(x, y + 22);
+    }
+
+    /// <summary>The quest artifact's chance after a pick-up roll; only the galaxies with the quest have one.</summary>
+    protected virtual void TryToSpawnArtifact() { }
+
+    /// <summary>The value of a roll's bound with the thresholds as they are now.</summary>
+    protected int ValueOf(RollBound b) => b.Offset + b.Field switch
+    {
+        RollField.H => MaxHealthSpawnRate,
+        RollField.HA => MaxHealthSpawnRateFromAst,
+        RollField.Y => MaxEssenceYellowSpawnRate,
+        RollField.YA => MaxEssenceYellowFromAst,
+        RollField.R => MaxEssenceRedSpawnRate,
+        RollField.RA => MaxEssenceRedFromAst,
+        RollField.MinCoin2 => minScoreToSpawnCoin2,
+        _ => 0,
+    };
+
+    /// <summary>One pick-up roll from a galaxy's table: at the top of the field (no place) or 22 above a broken asteroid.</summary>
+    private void RunRoll(PickUpRoll roll, (float X, float Y)? place)
+    {
+        var n = NumeroRandom = Rand.Range(0, roll.Top);
+        foreach (var rule in roll.Rules)
+        {
+            if (n < ValueOf(rule.From) || n > ValueOf(rule.To)) continue;
+            var allowed = (rule.ScoreAbove is not RollBound limit || CurrentScore > ValueOf(limit))
+                && (rule.ChanceTop is not int top || Rand.Range(0, top) <= rule.ChanceAtMost);
+            if (allowed) SpawnPickUp(rule.Kind, place is { } p ? (p.X + rule.Dx, p.Y + 22) : null);
+            if (!roll.Independent) return;
+        }
+    }
+
+    private void SpawnPickUp(PickUpKind kind, (float X, float Y)? at)
+    {
+        if (at is not { } p)
+        {
+            switch (kind)
+            {
+                case PickUpKind.Health: SpawnHealth(); break;
+                case PickUpKind.Yellow: SpawnCoin1(); break;
+                case PickUpKind.Orange: SpawnCoin2(); break;
+                default: SpawnCassa(); break;
+            }
+            return;
+        }
+        switch (kind)
+        {
+            case PickUpKind.Health: SpawnHealthWithPosXY(p.X, p.Y); break;
+            case PickUpKind.Yellow: SpawnCoin1WithPosXY(p.X, p.Y); break;
+            case PickUpKind.Orange: SpawnCoin2WithPosXY(p.X, p.Y); break;
+            default: SpawnCassaWithPosXY(p.X, p.Y); break;
+        }
     }
 
     /// <summary>Dark matter broke at (x, y).</summary>

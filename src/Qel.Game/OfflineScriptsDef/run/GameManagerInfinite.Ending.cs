@@ -33,6 +33,8 @@ public partial class GameManagerInfinite
         yield return new WaitForSeconds(RecapDelay);
         if (Score != null)
         {
+            // A death before the ticking has begun gets no tick to bank it; hiding the HUD would end that wait.
+            Score.FinishRun();
             Score.gameObject.SetActive(false);
             Score.Exp_Livello?.gameObject.SetActive(false);
         }

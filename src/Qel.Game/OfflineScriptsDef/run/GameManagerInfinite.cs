@@ -10,8 +10,10 @@ namespace Qel.Game;
 /// pick-up rolls, the safe-zone rewards, the end of the run and the way out of the scene. Each galaxy has a
 /// subclass; every operation named virtual here reaches its override, the manager's own calls included.
 /// Its class-level state lives in the current world so two games in one process keep their own runs.
-/// The parts are split by concern: this file (data), .Queues (queues and spawns), .Cycle (waves, pick-up rolls,
-/// rewards) and .Ending (death and leaving).
+/// What makes a galaxy its own (music, thresholds, pick-up rolls, cycle, waves, restart target) is its row of
+/// <see cref="GalaxyTable"/>, read here; the galaxy classes name their row and hold their scene-wired groups.
+/// The parts are split by concern: this file (data, creation and start), .Queues (queues and spawns), .Cycle (the
+/// cycle, pick-up rolls, rewards), .Waves (the wave routine) and .Ending (death and leaving).
 /// </summary>
 public partial class GameManagerInfinite : Component
 {
@@ -101,6 +103,74 @@ public partial class GameManagerInfinite : Component
     {
         instance = this;
         BuildQueues();
+        var rules = Rules;
+        if (rules.Music == GalaxyMusic.None) return;
+        // A galaxy's own creation step: its music, its quest, its pick-up thresholds.
+        GameObject.Find(audioMgr.ObjectName)?.GetComponent<audioMgr>()?.StopHomeMusicAndInvoke();
+        switch (rules.Music)
+        {
+            case GalaxyMusic.Level01: audioMgr.Level01MusicPlay(); break;
+            case GalaxyMusic.Level02: audioMgr.Level02MusicPlay(); break;
+            default: audioMgr.Level03MusicPlay(); break;
+        }
+        if (rules.ArtifactQuest) CheckQuests();
+        if (rules.Thresholds is { } t)
+        {
+            MaxHealthSpawnRate = t.H;
+            MaxHealthSpawnRateFromAst = t.HA;
+            minScoreToSpawnCoin2 = t.MinCoin2;
+            MaxEssenceYellowSpawnRate = t.Y;
+            MaxEssenceYellowFromAst = t.YA;
+            MaxEssenceRedSpawnRate = t.R;
+            MaxEssenceRedFromAst = t.RA;
+        }
+    }
+
+    /// <summary>Decides on creation whether the quest artifact may appear in this run; only the quest galaxies have one.</summary>
+    protected virtual void CheckQuests() { }
+
+    /// <summary>The quest artifact's chance: from score 200, one roll in 200, while it is not out already.</summary>
+    protected void TrySpawnQuestArtifact(ref bool artifactQuest, GameObject? artifact)
+    {
+        if (!artifactQuest || CurrentScore < 200) return;
+        if (Prefs.GetInt("Artifact_INFINITE") == 1)
+        {
+            artifactQuest = false;
+            return;
+        }
+        var n = NumeroRandom = Rand.Range(0, 199);
+        if (n != 0 || artifact == null || artifact.ActiveSelf) return;
+        var z = artifact.Transform.LocalPosition.Z;
+        artifact.Transform.LocalPosition = new Vector3(Rand.Range(-140, 140), PickUpTopY, z);
+        artifact.SetActive(true);
+    }
+
+    /// <summary>The quest is on when the quest line stands at step 6 and the artifact has not been found.</summary>
+    protected static bool ArtifactQuestOpen() => Prefs.GetInt("VazaQuestline_Infinite") == 6 && Prefs.GetInt("Artifact_INFINITE") == 0;
+
+    /// <summary>The recap music of the galaxy's table.</summary>
+    protected void PlayGalaxyRecapMusic()
+    {
+        switch (Rules.Recap)
+        {
+            case RecapMusic.Level12: audioMgr.Level_1_2_Recap_Music_Play(); break;
+            case RecapMusic.Level3: audioMgr.Level_3_Recap_Music_Play(); break;
+        }
+    }
+
+    /// <summary>Reloads the galaxy's own scene 2 s after the fade started (the instant-play galaxy: the scene it runs in).</summary>
+    protected System.Collections.IEnumerator ReloadGalaxy()
+    {
+        yield return new WaitForSeconds(2f);
+        Qel.Engine.Scenes.SceneManager.LoadScene(Rules.SceneName ?? Qel.Engine.Scenes.SceneManager.ActiveSceneName);
+    }
+
+    /// <summary>The home button of galaxies 5 and 6: home music, then the galaxy selection; no room is left.</summary>
+    protected void GoHomeBySelection()
+    {
+        audioMgr.RandomHomeSongStatic();
+        FadeOut();
+        StartCoroutine(GoToSpecificScene(SelectLevelSceneName));
     }
 
     /// <summary>The start step: starts the run.</summary>

@@ -3,58 +3,40 @@ using Qel.Engine;
 namespace Qel.Game;
 
 /// <summary>
-/// The run manager of galaxy 1 ("Level1_Infinite"). It brings the galaxy's music, its pick-up thresholds, its
-/// recap music and its wave routine (read from <see cref="WaveTable.Galaxy1"/>); its pick-up rolls and quest
-/// artifact are added with the galaxy rules, and until then the base class answers (the base restart already
-/// reloads galaxy 1).
+/// The run manager of galaxy 1 ("Level1_Infinite"): its row of the galaxy table (music, thresholds, pick-up rolls,
+/// the quest artifact, the base cycle) and its three rows of spawn points for wave 2. The base restart already
+/// reloads galaxy 1.
 /// </summary>
 public class GameManagerInfinite1 : GameManagerInfinite
 {
-    /// <summary>Three rows of spawn points for wave 2 (scene data); built from the table's default x when unwired.</summary>
+    /// <summary>Three rows of spawn points for wave 2 (scene data); built from the table's default members when unwired.</summary>
     public Transform[]? astHorizontalGRoup1, astHorizontalGRoup2, astHorizontalGRoup3;
+    /// <summary>The quest artifact may appear in this run.</summary>
+    public bool artifactQuest;
+    /// <summary>The quest artifact (scene data).</summary>
+    public GameObject? artifact;
 
-    protected override WaveTable Waves => WaveTable.Galaxy1;
+    protected override GalaxyRules Rules => GalaxyTable.Galaxy1;
 
-    protected override IReadOnlyList<Transform>? SpawnRow(int row) => row switch
+    protected override IReadOnlyList<Transform>? SpawnGroup(string name) => name switch
     {
-        1 => astHorizontalGRoup1,
-        2 => astHorizontalGRoup2,
-        3 => astHorizontalGRoup3,
+        "astHorizontalGRoup1" => astHorizontalGRoup1,
+        "astHorizontalGRoup2" => astHorizontalGRoup2,
+        "astHorizontalGRoup3" => astHorizontalGRoup3,
         _ => null,
     };
 
-    public override System.Collections.IEnumerator WaveSpeed() => WaveLoop(Waves);
-
     protected override void Awake()
     {
+        astHorizontalGRoup1 ??= BuildGroup("astHorizontalGRoup1");
+        astHorizontalGRoup2 ??= BuildGroup("astHorizontalGRoup2");
+        astHorizontalGRoup3 ??= BuildGroup("astHorizontalGRoup3");
         base.Awake();
-        astHorizontalGRoup1 ??= BuildRow(1);
-        astHorizontalGRoup2 ??= BuildRow(2);
-        astHorizontalGRoup3 ??= BuildRow(3);
-        GameObject.Find(audioMgr.ObjectName)?.GetComponent<audioMgr>()?.StopHomeMusicAndInvoke();
-        audioMgr.Level01MusicPlay();
-        MaxHealthSpawnRate = 3;
-        MaxHealthSpawnRateFromAst = 4;
-        minScoreToSpawnCoin2 = 400;
-        MaxEssenceYellowSpawnRate = 16;
-        MaxEssenceYellowFromAst = 20;
-        MaxEssenceRedSpawnRate = 18;
-        MaxEssenceRedFromAst = 0;
     }
 
-    /// <summary>A row of spawn points under the manager, at the table's x for that row.</summary>
-    private Transform[] BuildRow(int row)
-    {
-        var xs = Waves.RowXs[row - 1];
-        var group = new GameObject("astHorizontalGRoup" + row, transform).Transform;
-        var members = new Transform[xs.Count];
-        for (var i = 0; i < xs.Count; i++)
-        {
-            members[i] = new GameObject("Point " + i, group).Transform;
-            members[i].LocalPosition = new System.Numerics.Vector3(xs[i], 0, 0);
-        }
-        return members;
-    }
+    protected override void CheckQuests() => artifactQuest = ArtifactQuestOpen();
 
-    public override void PlayRecapMusic() => audioMgr.Level_1_2_Recap_Music_Play();
+    protected override void TryToSpawnArtifact() => TrySpawnQuestArtifact(ref artifactQuest, artifact);
+
+    public override void PlayRecapMusic() => PlayGalaxyRecapMusic();
 }

@@ -21,7 +21,15 @@ public class OrynMortusBreathTimer : Component
         StartCoroutine(StartBreathing());
     }
 
-    private bool PlayerAlive => player != null && !player.IsDestroyed && player.isAlive;
+    // A scene that does not link the planet gets the run's own, looked up when the first breath is due.
+    private bool PlayerAlive
+    {
+        get
+        {
+            player ??= GameObject.Find("Player")?.GetComponent<ManagerTolmOffline>();
+            return player != null && !player.IsDestroyed && player.isAlive;
+        }
+    }
 
     private IEnumerator StartBreathing()
     {

@@ -98,6 +98,8 @@ public class RingsPlanetLevelInfinite : Component
     public static Material SurfaceMaterial(string path)
     {
         var m = Assets.LoadMaterial(path, SphereSpin.Shader);
+        // The cache keeps the shader of the first load; a surface is always drawn as a sphere.
+        m.Shader = SphereSpin.Shader;
         m.MainTexture ??= Assets.LoadSprite(path);
         return m;
     }

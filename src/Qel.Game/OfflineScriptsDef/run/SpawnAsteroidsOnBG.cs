@@ -125,11 +125,11 @@ public class SpawnAsteroidsOnBG : Component
     private void PlayAsteroidSystem(ParticleSystem? ps)
     {
         if (ps == null) return;
-        var rate = Rand.Range(minEmissionRate, maxEmissionRate - 1);
-        var cap = Rand.Range(currMinPart, currMaxPart - 1);
+        var rate = BgParticles.Excluded(minEmissionRate, maxEmissionRate);
+        var cap = BgParticles.Excluded(currMinPart, currMaxPart);
         if (Rand.Range(0, 3) == 0)
         {
-            cap *= Rand.Range(1, uncertainParticlesBoost - 1);
+            cap *= BgParticles.Excluded(1, uncertainParticlesBoost);
             if (rate > 1) rate--;
         }
         BgParticles.Play(ps, rate, cap);
@@ -138,81 +138,24 @@ public class SpawnAsteroidsOnBG : Component
     public void PlayPSDarkMatter()
     {
         if (pSDarkMatter == null) return;
-        BgParticles.Play(pSDarkMatter, Rand.Range(minEmissionRate, maxEmissionRate - 1), Rand.Range(1, 4));
+        BgParticles.Play(pSDarkMatter, BgParticles.Excluded(minEmissionRate, maxEmissionRate), Rand.Range(1, 4));
     }
 
     public void PlayPSPlanets(ParticleSystem? ps)
     {
         if (ps == null) return;
-        var rate = Rand.Range(minEmissionRate, maxEmissionRate - 1);
+        var rate = BgParticles.Excluded(minEmissionRate, maxEmissionRate);
         if (Rand.Range(0, 10) == 0 && otherPlanetsSprites.Length > 0)
         {
             BgParticles.SetSprite(ps, otherPlanetsSprites[Rand.Range(0, otherPlanetsSprites.Length - 1)]);
             planetsSpritesChanged = true;
         }
-        var cap = Rand.Range(minPlanets, maxPlanets - 1);
+        var cap = BgParticles.Excluded(minPlanets, maxPlanets);
         if (Rand.Range(0, 3) == 0)
         {
-            cap *= Rand.Range(1, uncertainParticlesBoost - 1);
+            cap *= BgParticles.Excluded(1, uncertainParticlesBoost);
             if (rate > 1) rate--;
         }
-        BgParticles.Play(ps, rate, cap);
-    }
-
-    public bool CheckIfSystemsAreEmitting() => BgParticles.AnyEmitting(All);
-
-    public void StopAllPSystems() => BgParticles.StopAll(All);
-}
-
-/// <summary>Sends only planets across a background, in waves like <see cref="SpawnAsteroidsOnBG"/>.</summary>
-public class PlanetsOnBG : Component
-{
-    public ParticleSystem? pSystemGroll, pSystemEmpty, pSystemEarth;
-    public Sprite[] otherPlanetsSprites = Array.Empty<Sprite>();
-    // Upper bounds are excluded from their draws.
-    public int maxPlanets, minPlanets;
-    public int uncertainParticlesBoost;
-    public int maxEmissionRate, minEmissionRate;
-    public float lifeTime;
-    public int rng;
-    public bool planetsSpritesChanged;
-
-    private ParticleSystem?[] All => new[] { pSystemGroll, pSystemEmpty, pSystemEarth };
-
-    protected override void Awake()
-    {
-        StopAllPSystems();
-        lifeTime = BgParticles.DrawLifeTime(pSystemGroll);
-        StartCoroutine(SpawnAsteroids());
-    }
-
-    private IEnumerator SpawnAsteroids()
-    {
-        if (Rand.Range(0, 3) == 0) BgParticles.PlanetEvent(All, PlayPSPlanets);
-        yield return new WaitForSeconds(lifeTime);
-        while (CheckIfSystemsAreEmitting()) yield return new WaitForSeconds(lifeTime);
-        lifeTime = BgParticles.DrawLifeTime(pSystemGroll);
-        StopAllPSystems();
-        if (planetsSpritesChanged)
-        {
-            BgParticles.RestorePlanetSprites(pSystemGroll, pSystemEmpty, pSystemEarth);
-            planetsSpritesChanged = false;
-        }
-        StartCoroutine(SpawnAsteroids());
-    }
-
-    // Unlike the asteroid spawner, a boosted cap leaves the emission rate alone.
-    public void PlayPSPlanets(ParticleSystem? ps)
-    {
-        if (ps == null) return;
-        var rate = Rand.Range(minEmissionRate, maxEmissionRate - 1);
-        if (Rand.Range(0, 10) == 0 && otherPlanetsSprites.Length > 0)
-        {
-            BgParticles.SetSprite(ps, otherPlanetsSprites[Rand.Range(0, otherPlanetsSprites.Length - 1)]);
-            planetsSpritesChanged = true;
-        }
-        var cap = Rand.Range(minPlanets, maxPlanets - 1);
-        if (Rand.Range(0, 3) == 0) cap *= Rand.Range(1, uncertainParticlesBoost - 1);
         BgParticles.Play(ps, rate, cap);
     }
 
@@ -227,6 +170,9 @@ internal static class BgParticles
     public const string GrollSprite = "Player/eye of groll 256";
     public const string EmptySprite = "Player/empty void 256";
     public const string EarthSprite = "Player/corrupted earth 256";
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="maxExcluded"/> − 1; an empty range gives <paramref name="min"/>.</summary>
+    public static int Excluded(int min, int maxExcluded) => maxExcluded > min ? Rand.Range(min, maxExcluded - 1) : min;
 
     /// <summary>Half to all of the system's start lifetime.</summary>
     public static float DrawLifeTime(ParticleSystem? ps)

@@ -1,20 +1,12 @@
-using Qel.Engine;
-
 namespace Qel.Game;
 
-/// <summary>
-/// A one-layer scrolling overlay of the home. Only the fields the background directors write live here for
-/// now; the scrolling, turning and breathing come with the layers themselves.
-/// </summary>
-public class bgQuadSolo : Component
+/// <summary>A one-layer home overlay: scrolls, breathes and turns on its own.</summary>
+public class bgQuadSolo : HomeSpaceLayer
 {
-    // Pulse bounds and rate: scene data.
-    public float intensityMul, minIntensity, maxIntensity, currIntensity;
-    /// <summary>True while the pulse rises.</summary>
-    public bool intensityDirection;
-
-    /// <summary>Turning speed, degrees per second.</summary>
-    public float rotationDegrees = 3f;
-    /// <summary>Base turning bounds, degrees.</summary>
-    public float minRot = 255f, maxRot = 285f;
+    protected override void Start()
+    {
+        // A single layer: no main quad even if one was wired.
+        mainBGMat = null;
+        base.Start();
+    }
 }

@@ -145,13 +145,6 @@ public sealed class LoadingSceneInfinite : Component
     }
 }
 
-/// <summary>The riddles Vaza asks; the loading scene shows the first as a tip.</summary>
-public static class VazaRiddles
-{
-    public const string LoadingTipRiddle =
-        "I have no mouth, yet I swallow light,\nno legs, yet I wander the night,\nbreak me and I multiply,\nfollow my tail across the sky.";
-}
-
 /// <summary>The reset of every Infinite progress key; account creation and logout repeat it with their own differences.</summary>
 public static class InfiniteProgress
 {

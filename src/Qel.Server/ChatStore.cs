@@ -1,0 +1,118 @@
+using System.Globalization;
+
+namespace Qel.Server;
+
+internal sealed record ChatLine(long Id, string Name, string Message, string PostedAt);
+
+/// <summary>The galaxy chat's messages, the devices' chat indexes and the reports. Parameterised SQL throughout.</summary>
+internal sealed class ChatStore
+{
+    private readonly Database db;
+
+    public ChatStore(Database db) => this.db = db;
+
+    public long AddMessage(long accountId, int room, string message, string now)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT INTO chat_messages (room, account_id, message, posted_at) VALUES ($room, $id, $m, $now) RETURNING id";
+        cmd.Parameters.AddWithValue("$room", room);
+        cmd.Parameters.AddWithValue("$id", accountId);
+        cmd.Parameters.AddWithValue("$m", message);
+        cmd.Parameters.AddWithValue("$now", now);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    /// <summary>The last <paramref name="count"/> messages of a room, oldest first; banned accounts' lines are left out.</summary>
+    public IReadOnlyList<ChatLine> LastMessages(int room, int count)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            SELECT id, name, message, posted_at FROM (
+                SELECT m.id, a.name, m.message, m.posted_at FROM chat_messages m JOIN accounts a ON a.id = m.account_id
+                WHERE m.room = $room AND NOT EXISTS (SELECT 1 FROM bans b WHERE b.account_id = m.account_id)
+                ORDER BY m.id DESC LIMIT $n)
+            ORDER BY id ASC
+            """;
+        cmd.Parameters.AddWithValue("$room", room);
+        cmd.Parameters.AddWithValue("$n", count);
+        using var r = cmd.ExecuteReader();
+        var lines = new List<ChatLine>();
+        while (r.Read()) lines.Add(new ChatLine(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)));
+        return lines;
+    }
+
+    public string? LastPostTime(long accountId)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT MAX(posted_at) FROM chat_messages WHERE account_id = $id";
+        cmd.Parameters.AddWithValue("$id", accountId);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    public bool DeleteMessage(long id) => db.Execute("DELETE FROM chat_messages WHERE id = $id", ("$id", id)) == 1;
+
+    public int NewSession(long accountId, int room, string now)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT INTO chat_sessions (account_id, room, issued_at) VALUES ($id, $room, $now) RETURNING id";
+        cmd.Parameters.AddWithValue("$id", accountId);
+        cmd.Parameters.AddWithValue("$room", room);
+        cmd.Parameters.AddWithValue("$now", now);
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The index is this account's (named case-insensitively), in this room, and issued after <paramref name="notBefore"/>.</summary>
+    public bool IsSession(int index, string accountName, int room, string notBefore)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            SELECT 1 FROM chat_sessions s JOIN accounts a ON a.id = s.account_id
+            WHERE s.id = $index AND a.name = $name AND s.room = $room AND s.issued_at > $since
+            """;
+        cmd.Parameters.AddWithValue("$index", index);
+        cmd.Parameters.AddWithValue("$name", accountName);
+        cmd.Parameters.AddWithValue("$room", room);
+        cmd.Parameters.AddWithValue("$since", notBefore);
+        return cmd.ExecuteScalar() != null;
+    }
+
+    /// <summary>Records a report once per pair; false when this reporter already reported that account.</summary>
+    public bool AddReport(long reporterId, long reportedId, string now) =>
+        db.Execute("INSERT OR IGNORE INTO chat_reports (reporter_id, reported_id, reported_at) VALUES ($r, $d, $now)",
+            ("$r", reporterId), ("$d", reportedId), ("$now", now)) == 1;
+
+    public int ReportsSince(long reporterId, string since)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM chat_reports WHERE reporter_id = $r AND reported_at > $since";
+        cmd.Parameters.AddWithValue("$r", reporterId);
+        cmd.Parameters.AddWithValue("$since", since);
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    public bool HasReport(long reporterId, long reportedId)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT 1 FROM chat_reports WHERE reporter_id = $r AND reported_id = $d";
+        cmd.Parameters.AddWithValue("$r", reporterId);
+        cmd.Parameters.AddWithValue("$d", reportedId);
+        return cmd.ExecuteScalar() != null;
+    }
+
+    /// <summary>The Infinite player level the server save holds.</summary>
+    public int PlayerLevel(long accountId)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT \"PlayerLevel_INFINITE\" FROM saves WHERE account_id = $id";
+        cmd.Parameters.AddWithValue("$id", accountId);
+        return cmd.ExecuteScalar() is { } v ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : 0;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Qel.Engine.Net;
+
+namespace Qel.Server;
+
+internal sealed record RankedLine(string Name, int Score);
+
+internal sealed record StageState(int Stage, int Progress, int Target, int MinimumScore);
+
+/// <summary>
+/// The season view over the posted scores (season_scores, kept by a trigger on every post), the galaxies' stages
+/// and the season rewards. A reward is decided when its season has ended and is handed out once.
+/// </summary>
+internal sealed class RankingStore
+{
+    public const int PlayersPerStage = 5;
+    public const int MaxStage = 10;
+    public const int MaxListLines = 500;
+
+    /// <summary>The minimum season score of a reward per stage, by galaxy 1 to 3.</summary>
+    private static readonly IReadOnlyList<int> MinimumScorePerStage = Array.AsReadOnly(new[] { 10, 20, 30 });
+
+    private readonly Database db;
+
+    public RankingStore(Database db) => this.db = db;
+
+    /// <summary>A season's list of a galaxy, best first (ties: who got there first); banned accounts are left out.</summary>
+    public IReadOnlyList<RankedLine> RankedList(int galaxy, string season, int minimumScore = 0, int limit = MaxListLines)
+    {
+        using var c = db.Open();
+        return RankedList(c, null, galaxy, season, minimumScore, limit).Select(r => new RankedLine(r.Name, r.Score)).ToList();
+    }
+
+    private static List<(long Id, string Name, int Score)> RankedList(SqliteConnection c, SqliteTransaction? tx, int galaxy, string season, int minimumScore, int limit)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = """
+            SELECT a.id, a.name, s.score FROM season_scores s JOIN accounts a ON a.id = s.account_id
+            WHERE s.galaxy = $g AND s.season = $season AND s.score >= $min
+              AND NOT EXISTS (SELECT 1 FROM bans b WHERE b.account_id = s.account_id)
+            ORDER BY s.score DESC, s.updated_at ASC, a.id ASC
+            LIMIT $limit
+            """;
+        cmd.Parameters.AddWithValue("$g", galaxy);
+        cmd.Parameters.AddWithValue("$season", season);
+        cmd.Parameters.AddWithValue("$min", minimumScore);
+        cmd.Parameters.AddWithValue("$limit", limit);
+        using var r = cmd.ExecuteReader();
+        var lines = new List<(long, string, int)>();
+        while (r.Read()) lines.Add((r.GetInt64(0), r.GetString(1), r.GetInt32(2)));
+        return lines;
+    }
+
+    public int SeasonScore(long accountId, int galaxy, string season)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT score FROM season_scores WHERE account_id = $id AND galaxy = $g AND season = $season";
+        cmd.Parameters.AddWithValue("$id", accountId);
+        cmd.Parameters.AddWithValue("$g", galaxy);
+        cmd.Parameters.AddWithValue("$season", season);
+        return cmd.ExecuteScalar() is { } v ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : 0;
+    }
+
+    /// <summary>A galaxy's stage in a season: one stage up for every <see cref="PlayersPerStage"/> players who posted.</summary>
+    public StageState Stage(int galaxy, string season)
+    {
+        using var c = db.Open();
+        return Stage(c, null, galaxy, season);
+    }
+
+    private static StageState Stage(SqliteConnection c, SqliteTransaction? tx, int galaxy, string season)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT COUNT(*) FROM season_scores WHERE galaxy = $g AND season = $season";
+        cmd.Parameters.AddWithValue("$g", galaxy);
+        cmd.Parameters.AddWithValue("$season", season);
+        var players = Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        var stage = Math.Min(1 + players / PlayersPerStage, MaxStage);
+        var progress = stage == MaxStage ? PlayersPerStage : players % PlayersPerStage;
+        return new StageState(stage, progress, PlayersPerStage, MinimumScorePerStage[galaxy - 1] * stage);
+    }
+
+    /// <summary>
+    /// Decides the rewards of every ended season not yet decided: each player placed in galaxies 1 to 3 with at
+    /// least the stage's minimum score gets the reward of the place. Runs once per season, however many ask at once.
+    /// </summary>
+    public void SettleEndedSeasons(string currentSeason, string now)
+    {
+        using var c = db.Open();
+        var pending = new List<string>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = """
+                SELECT DISTINCT season FROM season_scores
+                WHERE season < $current AND season NOT IN (SELECT season FROM settled_seasons)
+                ORDER BY season
+                """;
+            cmd.Parameters.AddWithValue("$current", currentSeason);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) pending.Add(r.GetString(0));
+        }
+        foreach (var season in pending)
+        {
+            using var tx = c.BeginTransaction(deferred: false);
+            if (Database.Execute(c, tx, "INSERT OR IGNORE INTO settled_seasons (season, settled_at) VALUES ($s, $now)", ("$s", season), ("$now", now)) == 0)
+                continue; // another request settled it
+            for (var galaxy = 1; galaxy <= StageSeasons.GalaxiesWithStages; galaxy++)
+            {
+                var stage = Stage(c, tx, galaxy, season);
+                var list = RankedList(c, tx, galaxy, season, stage.MinimumScore, int.MaxValue);
+                for (var i = 0; i < list.Count; i++)
+                    Database.Execute(c, tx, """
+                        INSERT OR IGNORE INTO stage_rewards (account_id, galaxy, season, place, reward)
+                        VALUES ($id, $g, $s, $place, $reward)
+                        """, ("$id", list[i].Id), ("$g", galaxy), ("$s", season), ("$place", i + 1), ("$reward", StageSeasons.RewardForPlace(i + 1)));
+            }
+            tx.Commit();
+        }
+    }
+
+    /// <summary>The galaxies (1 to 3) where this account has a reward to claim.</summary>
+    public IReadOnlyList<int> GalaxiesWithRewards(long accountId)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT DISTINCT galaxy FROM stage_rewards WHERE account_id = $id AND claimed_at IS NULL ORDER BY galaxy";
+        cmd.Parameters.AddWithValue("$id", accountId);
+        using var r = cmd.ExecuteReader();
+        var galaxies = new List<int>();
+        while (r.Read()) galaxies.Add(r.GetInt32(0));
+        return galaxies;
+    }
+
+    /// <summary>The next reward to claim in a galaxy (the oldest season first), or null.</summary>
+    public string? WaitingReward(long accountId, int galaxy)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT reward FROM stage_rewards WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL ORDER BY season LIMIT 1";
+        cmd.Parameters.AddWithValue("$id", accountId);
+        cmd.Parameters.AddWithValue("$g", galaxy);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    /// <summary>Marks the next waiting reward claimed and returns it; null when none waits. One statement, so it pays once.</summary>
+    public string? Claim(long accountId, int galaxy, string now)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            UPDATE stage_rewards SET claimed_at = $now
+            WHERE rowid = (SELECT rowid FROM stage_rewards WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL ORDER BY season LIMIT 1)
+              AND claimed_at IS NULL
+            RETURNING reward
+            """;
+        cmd.Parameters.AddWithValue("$id", accountId);
+        cmd.Parameters.AddWithValue("$g", galaxy);
+        cmd.Parameters.AddWithValue("$now", now);
+        return cmd.ExecuteScalar() as string;
+    }
+}

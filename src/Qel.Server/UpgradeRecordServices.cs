@@ -1,0 +1,70 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Qel.Engine.Net;
+
+namespace Qel.Server;
+
+/// <summary>
+/// The upgrade record's endpoints: the mass points and convictions an account has bought, pushed whole and pulled back.
+/// Identity is the name and password checked against the stored hash; values outside what the game can reach are refused.
+/// </summary>
+internal sealed class UpgradeRecordServices
+{
+    private readonly Database db;
+    private readonly AccountStore accounts;
+    private readonly PasswordHasher hasher;
+    private readonly ILogger log;
+
+    public UpgradeRecordServices(Database db, AccountStore accounts, PasswordHasher hasher, ILogger log)
+    {
+        this.db = db;
+        this.accounts = accounts;
+        this.hasher = hasher;
+        this.log = log;
+    }
+
+    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts => new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+    {
+        [UpgradeRecordWire.Push] = Push,
+        [UpgradeRecordWire.Pull] = Pull,
+    };
+
+    private Account? Identify(Form form) => accounts.Identify(form.Required(Fields.Name), form.Required(Fields.Password), hasher);
+
+    private Reply Push(Form form)
+    {
+        if (Identify(form) is not { } account) return Reply.Refused;
+        var mass = UpgradeRecordWire.MassFields.Select(form.Int).ToArray();
+        var conviction = UpgradeRecordWire.ConvictionFields.Select(form.Float).ToArray();
+        if (mass.Any(m => m < 0 || m > UpgradeRecordWire.MaxMassPoints) || conviction.Any(c => c < 0f || c > 1f))
+        {
+            log.LogInformation("refused an upgrade record of account {Id} out of range", account.Id);
+            return Reply.Malformed;
+        }
+        db.Execute("""
+            INSERT INTO upgrade_records (account_id, groll_mass, last_groll_mass, empty_mass, corr_earth_mass, wasty, gastly, sora, sorgrand)
+            VALUES ($id, $m0, $m1, $m2, $m3, $c0, $c1, $c2, $c3)
+            ON CONFLICT(account_id) DO UPDATE SET groll_mass = excluded.groll_mass, last_groll_mass = excluded.last_groll_mass,
+                empty_mass = excluded.empty_mass, corr_earth_mass = excluded.corr_earth_mass, wasty = excluded.wasty,
+                gastly = excluded.gastly, sora = excluded.sora, sorgrand = excluded.sorgrand
+            """,
+            ("$id", account.Id), ("$m0", mass[0]), ("$m1", mass[1]), ("$m2", mass[2]), ("$m3", mass[3]),
+            ("$c0", (double)conviction[0]), ("$c1", (double)conviction[1]), ("$c2", (double)conviction[2]), ("$c3", (double)conviction[3]));
+        return Reply.Ok(UpgradeRecordWire.Saved);
+    }
+
+    private Reply Pull(Form form)
+    {
+        if (Identify(form) is not { } account) return Reply.Refused;
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT groll_mass, last_groll_mass, empty_mass, corr_earth_mass, wasty, gastly, sora, sorgrand FROM upgrade_records WHERE account_id = $id";
+        cmd.Parameters.AddWithValue("$id", account.Id);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return Reply.Ok(UpgradeRecordWire.None);
+        var parts = new string[8];
+        for (var i = 0; i < 4; i++) parts[i] = r.GetInt64(i).ToString(CultureInfo.InvariantCulture);
+        for (var i = 4; i < 8; i++) parts[i] = ((float)r.GetDouble(i)).ToString("R", CultureInfo.InvariantCulture);
+        return Reply.Ok(string.Join(' ', parts));
+    }
+}
