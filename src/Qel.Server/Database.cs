@@ -278,8 +278,11 @@ internal sealed class Database
         var current = CurrentVersion(c);
         if (current > LatestVersion)
             throw new InvalidOperationException($"database '{Path}' has schema version {current}, newer than this server's {LatestVersion}");
-        for (var v = current + 1; v <= LatestVersion; v++)
+        var applied = AppliedVersions(c);
+        // Every step not yet recorded, not only those past the newest: a step appended later must not hide a missing one.
+        for (var v = 1; v <= LatestVersion; v++)
         {
+            if (applied.Contains(v)) continue;
             using var tx = c.BeginTransaction();
             foreach (var statement in Migrations[v - 1]) Exec(c, statement, tx);
             using var mark = c.CreateCommand();
@@ -290,6 +293,16 @@ internal sealed class Database
             mark.ExecuteNonQuery();
             tx.Commit();
         }
+    }
+
+    private static HashSet<int> AppliedVersions(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT version FROM schema_version";
+        using var r = cmd.ExecuteReader();
+        var versions = new HashSet<int>();
+        while (r.Read()) versions.Add(r.GetInt32(0));
+        return versions;
     }
 
     public static int CurrentVersion(SqliteConnection c)

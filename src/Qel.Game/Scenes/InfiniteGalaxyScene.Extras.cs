@@ -82,6 +82,7 @@ public abstract partial class InfiniteGalaxyScene
         manager.questObjButton = quest.Transform.GetChild(1).GameObject.GetComponent<Button>();
 
         BuildMassField(parts, planet);
+        if (parts.Score.GetComponent<Animator>() == null) parts.Score.gameObject.AddComponent<Animator>(a => a.controller = ScoreColours());
 
         // On the effects' holder: the effect itself stays hidden until the death, and a hidden object runs no routine.
         var deaths = planet.Find("Death Effects")?.GameObject;
@@ -96,6 +97,18 @@ public abstract partial class InfiniteGalaxyScene
         });
 
         if (parts.Galaxy == 1 && WithTutorial) BuildTutorial(parts, planet);
+    }
+
+    /// <summary>The score number takes each colour stage's colour and keeps it.</summary>
+    private static AnimatorController ScoreColours()
+    {
+        var controller = new AnimatorController { DefaultState = "Idle" }.AddState(new AnimatorState("Idle", StandardClips.Idle()));
+        foreach (var stage in changeAsteroidsColor.Stages)
+        {
+            var clip = new ClipBuilder(stage.Trigger, 1f, loop: true).Color(new ColorCurve((0f, stage.Colour), (1f, stage.Colour)), "ScoreText").Build();
+            controller.AddState(new AnimatorState(stage.Trigger, clip)).OnTrigger(stage.Trigger, stage.Trigger);
+        }
+        return controller;
     }
 
     private static GameObject Wormhole(Transform parent, int index, string target, GalaxySceneParts parts)
@@ -146,7 +159,8 @@ public abstract partial class InfiniteGalaxyScene
         for (var i = 0; i < TutorialPages.Count; i++)
         {
             var page = UiBuilder.Picture($"Tutorial Page {i + 1}", pages.Transform, "Textures/Panels/tutorial", new Vector2(0, 40), new Vector2(440, 420), new Color(0.08f, 0.05f, 0.2f, 0.96f));
-            page.gameObject.AddComponent<Animator>(a => a.controller = StandardControllers.Panel());
+            // The pages come and go while the game stands still.
+            page.gameObject.AddComponent<Animator>(a => { a.controller = StandardControllers.Panel(); a.updateMode = AnimatorUpdateMode.UnscaledTime; });
             UiBuilder.Label("Text", page.transform, TutorialPages[i], new Vector2(0, 50), new Vector2(380, 280), 24);
             var next = UiBuilder.Button("Next", page.transform, i == TutorialPages.Count - 1 ? "PLAY" : "NEXT", new Vector2(0, -150), new Vector2(180, 64), "Textures/Buttons/buttonPurple", 26);
             next.onClick.AddListener(tutorial.NextTutorial);

@@ -26,6 +26,19 @@ public sealed partial class StartingScene
     public const string MogarBackName = "Mogar Back Button";
     public const string UpgradeRecordSyncName = "Upgrade Record Sync";
 
+    // The entries the planet panel reveals as a kind is upgraded (which ones, per kind, is the panel's business).
+    private static readonly string[] StrengthTexts =
+    {
+        "Tough crust", "Deep core", "Quick to dodge", "Light orbit", "Old memories", "Calm gravity", "Dense rocks", "Wide field",
+        "Hard to stun", "Thick mantle", "Swift spin", "Steady course", "Ancient will", "Bright aura", "Awakened eye",
+    };
+
+    private static readonly string[] WeaknessTexts =
+    {
+        "Brittle shell", "Slow start", "Heavy drift", "Thin air", "Cracked surface", "Restless core", "Loud presence", "Cold spots",
+        "Fading light", "Wide target", "Short memory", "Lazy spin", "Hungry void", "Old scars", "Lonely orbit",
+    };
+
     private static readonly Color UpgradesTint = new(0.08f, 0.05f, 0.19f, 0.97f);
     private static readonly Color YellowTint = new(1f, 0.9f, 0.2f), OrangeTint = new(1f, 0.45f, 0.1f);
 
@@ -44,10 +57,13 @@ public sealed partial class StartingScene
         var frame = UiBuilder.Node(HomeEssencesName, canvas, new Vector2(170, 440), new Vector2(190, 44));
         var f = frame.Transform;
         UiBuilder.Picture("Yellow Icon", f, "Textures/Buttons/yellow essence", new Vector2(-80, 0), new Vector2(28, 28), YellowTint).raycastTarget = false;
-        var yellow = UiBuilder.Label("Yellow Count", f, "0", new Vector2(-35, 0), new Vector2(0, 36), 22, TextAnchor.MiddleLeft, YellowTint);
+        var yellow = UiBuilder.Label("Yellow Count", f, "0", new Vector2(-60, 0), new Vector2(0, 36), 22, TextAnchor.MiddleLeft, YellowTint);
+        // The counters' widths only grow a little past three digits; the numbers themselves run on to the right.
+        yellow.horizontalOverflow = HorizontalWrapMode.Overflow;
         var orangeIcon = UiBuilder.Picture("Orange Icon", f, "Textures/Buttons/orange essence", new Vector2(15, 0), new Vector2(28, 28), OrangeTint);
         orangeIcon.raycastTarget = false;
-        var orange = UiBuilder.Label("Orange Count", f, "0", new Vector2(60, 0), new Vector2(0, 36), 22, TextAnchor.MiddleLeft, OrangeTint);
+        var orange = UiBuilder.Label("Orange Count", f, "0", new Vector2(35, 0), new Vector2(0, 36), 22, TextAnchor.MiddleLeft, OrangeTint);
+        orange.horizontalOverflow = HorizontalWrapMode.Overflow;
         return frame.AddComponent<EssenceManagerStartScene>(m =>
         {
             m.yellowEssences = yellow;
@@ -97,21 +113,29 @@ public sealed partial class StartingScene
         UiBuilder.Label("Lineage Label", grid, "Lineage", new Vector2(-150, -80), new Vector2(130, 34), 20, TextAnchor.MiddleLeft).gameObject.SetActive(false);
         UiBuilder.Label("Lineage", grid, "Last of its kind", new Vector2(60, -80), new Vector2(260, 34), 20).gameObject.SetActive(false);
         UiBuilder.Label("Mass Label", grid, "Mass: ", new Vector2(0, -110), new Vector2(400, 34), 22);
-        Transform List(string listName, float x, string title)
+        Transform List(string listName, float x, string title, IReadOnlyList<string> entries)
         {
             UiBuilder.Label(listName + " Title", s, title, new Vector2(x, -20), new Vector2(220, 34), 22, color: Gold);
             var list = UiBuilder.Node(listName, s, new Vector2(x, -190), new Vector2(220, 300)).Transform;
-            for (var e = 0; e < 15; e++)
+            // Only the revealed entries take a row.
+            list.GameObject.AddComponent<GridLayoutGroup>(g =>
             {
-                var entry = UiBuilder.Label(listName + " " + e, list, listName + " " + (e + 1), new Vector2(0, 135 - (e % 8) * 36), new Vector2(210, 32), 16);
+                g.cellSize = new Vector2(215, 22);
+                g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+                g.constraintCount = 1;
+                g.childAlignment = TextAnchor.UpperCenter;
+            });
+            for (var e = 0; e < entries.Count; e++)
+            {
+                var entry = UiBuilder.Label(listName + " " + e, list, entries[e], Vector2.Zero, new Vector2(215, 22), 15);
                 entry.gameObject.AddComponent<BounceObjectOnEnable>();
                 entry.gameObject.SetActive(false);
             }
-            UiBuilder.Label(listName + " More", list, "?", new Vector2(0, -150), new Vector2(60, 32), 24).gameObject.SetActive(false);
+            UiBuilder.Label(listName + " More", list, "?", Vector2.Zero, new Vector2(215, 22), 20).gameObject.SetActive(false);
             return list;
         }
-        var strengths = List("Strengths", -115, "Strengths");
-        var weaknesses = List("Weaknesses", 115, "Weaknesses");
+        var strengths = List("Strengths", -115, "Strengths", StrengthTexts);
+        var weaknesses = List("Weaknesses", 115, "Weaknesses", WeaknessTexts);
         var statsClose = UiBuilder.Button("Stats Close Button", s, "Back", new Vector2(0, -360), new Vector2(200, 56), "Textures/Buttons/buttonRed", 24);
         stats.SetActive(false);
 
@@ -201,11 +225,11 @@ public sealed partial class StartingScene
     static partial void BuildVazaMass(Transform screen, VazaQuestMgr quest) => BuildMassPanel(screen, quest, quest.questButton, quest.MassButton);
 
     /// <summary>Lays the mass panel out on a screen and wires it to the screen's quest and mass buttons.</summary>
-    public static VazaMassUpgradeMgr BuildMassPanel(Transform screen, Component? quest, Button? questButton, Button? massButton)
+    public static VazaMassUpgradeMgr BuildMassPanel(Transform screen, VazaQuestMgr? quest, Button? questButton, Button? massButton)
     {
         var panel = UpgradesWindow(screen, MassPanelName, Vector2.Zero, new Vector2(440, 560));
         var m = panel.Transform;
-        UiBuilder.Label("Title", m, "Mass", new Vector2(0, 230), new Vector2(400, 56), 40);                      // 0
+        var title = UiBuilder.Label("Title", m, "Mass", new Vector2(0, 230), new Vector2(400, 56), 40);          // 0
         var currMass = UiBuilder.Label("Current Mass", m, "", new Vector2(0, 150), new Vector2(400, 90), 24);    // 1
         var pictures = UiBuilder.Node("Planet Pictures", m, new Vector2(0, 40), new Vector2(140, 140));          // 2
         UiBuilder.Picture("Planet", pictures.Transform, "Player/eye of groll 256", Vector2.Zero, new Vector2(110, 110));
@@ -221,7 +245,8 @@ public sealed partial class StartingScene
         cost1.gameObject.SetActive(false);
         var fail = UiBuilder.Label("Mass Fail Text", m, "", new Vector2(0, -125), new Vector2(360, 34), 22);     // 4
         var buy = UiBuilder.Button(MassBuyButtonName, m, "Buy", new Vector2(-90, -210), new Vector2(160, 56), "Textures/Buttons/buttonGreen", 24);
-        var close = UiBuilder.Button(MassCloseButtonName, m, "Back", new Vector2(90, -210), new Vector2(160, 56), "Textures/Buttons/buttonRed", 24);
+        // On the title: a full kind hides every child from the pictures on, and the panel must still close.
+        var close = UiBuilder.Button(MassCloseButtonName, title.transform, "X", new Vector2(185, 0), new Vector2(50, 50), "Textures/Buttons/buttonRed", 24);
         panel.SetActive(false);
 
         var message = UiBuilder.Node(MassMessageName, screen, Vector2.Zero, new Vector2(300, 160));

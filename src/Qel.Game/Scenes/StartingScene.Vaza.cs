@@ -44,7 +44,7 @@ public sealed partial class StartingScene
         var menu = canvas.Find(HomeMenuName);
         var buttons = menu?.Find("Menu Buttons") ?? canvas;
         var labels = menu?.Find("Menu Labels") ?? canvas;
-        var picture = UiBuilder.Picture(VazaHomeButtonName, buttons, "Characters/vaza icon", new Vector2(-200, -215), new Vector2(76, 76), VazaTint);
+        var picture = UiBuilder.Picture(VazaHomeButtonName, buttons, "Characters/Vaza/vaza icon", new Vector2(-200, -215), new Vector2(76, 76), VazaTint);
         var open = picture.gameObject.AddComponent<Button>(b => b.targetGraphic = picture);
         UiBuilder.Label("Vaza Label", labels, "Vaza", new Vector2(-200, -268), new Vector2(120, 30), 20);
         open.onClick.AddListener(() =>
@@ -67,7 +67,7 @@ public sealed partial class StartingScene
         if (canvas.Find("Screen Fader") is { } fader) root.Transform.SetSiblingIndex(fader.GetSiblingIndex());
         var s = root.Transform;
 
-        var figure = UiBuilder.Picture(VazaFigureName, s, "Characters/vaza", new Vector2(0, 40), new Vector2(250, 250), VazaTint);
+        var figure = UiBuilder.Picture(VazaFigureName, s, "Characters/Vaza/vaza", new Vector2(0, 40), new Vector2(250, 250), VazaTint);
         var vazaButton = figure.gameObject.AddComponent<Button>(b => b.targetGraphic = figure);
         figure.gameObject.AddComponent<BounceObjectLocalPos>(b => { b.MoveRange = 4f; b.MoveSpeed = 0.6f; });
         var (bubble1, text1) = Bubble(s, VazaBubble1Name, new Vector2(0, 290));

@@ -63,6 +63,8 @@ public class ColourStageTests
             // The gold stage pulses the alpha; the colour itself holds.
             Assert.Equal((colour.r, colour.g, colour.b), (shown.r, shown.g, shown.b));
             Assert.Equal(expected == colorPositions.third, small.fading);
+            var triggers = changeAsteroidsColor.Stages.Where(s => s.To <= expected).Select(s => s.Trigger);
+            Assert.Equal(triggers, stages.scoreAnim!.FiredTriggers.Where(t => t.StartsWith("SetScore")));
         });
     }
 
@@ -300,5 +302,25 @@ public class ColourStageTests
         Assert.True(run.Do(() => stages.SafeZonePanel!.ActiveSelf));
         run.Advance(0.1f);
         Assert.False(run.Do(() => stages.SafeZonePanel!.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(20, false, 24)]
+    [InlineData(21, false, 40)]
+    [InlineData(60, true, 24)]
+    public void A_single_player_zone_rolls_for_a_wormhole_once_the_account_has_21_games(int games, bool online, int n)
+    {
+        using var run = QuietRun(settings: s => s.Int(ManagerTolmOffline.TotalGamesKey, games));
+        var stages = Stages(run);
+        Assert.Equal(24, run.Do(() => stages.wormholesGen!.maxPercToSpawn));
+        run.Do(() =>
+        {
+            GameManagerInfinite.isPlayingOnline = online;
+            stages.StartCoroutine("SafeZoneAndCongratsReached");
+        });
+        run.Advance(1.3f);
+        run.Do(() => GameManagerInfinite.isPlayingOnline = false);
+        // A roll at score 0 sets the chance to 1 in 40; no roll leaves the scene's value.
+        Assert.Equal(n, run.Do(() => stages.wormholesGen!.maxPercToSpawn));
     }
 }

@@ -28,7 +28,7 @@ public class TutorialAndDyingTests
         Assert.NotNull(run.Game.Find(InfiniteGalaxyScene.TutorialPagesName));
         Assert.True(run.Game.ShowsText("You are the planet"));
         // 1.3 s after the pages the game stands still (game time stops with it: wait on frames).
-        run.Game.Advance(1.25f);
+        run.Game.Advance(1.1f);
         Assert.Equal(1f, run.Do(() => Time.TimeScale));
         run.Game.Advance(0.2f);
         Assert.Equal(0f, run.Do(() => Time.TimeScale));
@@ -37,8 +37,8 @@ public class TutorialAndDyingTests
         {
             var next = run.Game.Find($"Tutorial Page {page}")!.Transform.Find("Next")!.GameObject;
             run.Game.Tap(next);
-            // Waits run on real time while the game stands still.
-            run.Game.Advance(0.3f);
+            // Waits run on real time while the game stands still; the next page pops up meanwhile.
+            run.Game.Advance(0.6f);
             Assert.Null(run.Game.Find($"Tutorial Page {page}"));
             if (page < InfiniteGalaxyScene.TutorialPages.Count)
             {

@@ -164,6 +164,14 @@ public sealed class MassUpgradeTests
         var t = rig.H.Do(() => rig.Mgr.MassUpgradePanel!.Transform);
         Assert.True(rig.H.Do(() => Enumerable.Range(2, t.ChildCount - 2).All(i => !t.GetChild(i).GameObject.ActiveSelf)));
         Assert.Equal(VazaMassUpgradeMgr.MassTextPrefix + "Extreme+", rig.H.Do(() => rig.Mgr.CurrMass!.text));
+        Assert.True(rig.H.Shown(StartingScene.MassCloseButtonName), "a full panel can still be closed");
+
+        // Another kind with points to buy gets its buying controls back.
+        rig.H.Do(() => { rig.Mgr.QuitMassPanel(); Prefs.SetString(Kind, "Eye of Groll"); });
+        rig.H.Advance(0.3f);
+        rig.H.Do(() => rig.Mgr.EnableUpgradePanel());
+        Assert.True(rig.H.Shown(StartingScene.MassBuyButtonName));
+        Assert.Equal(("22", "11% to fail"), rig.H.Do(() => (rig.Mgr.UpCost0!.text, rig.Mgr.FailPerc!.text)));
     }
 
     [Fact]

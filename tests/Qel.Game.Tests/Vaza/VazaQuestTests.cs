@@ -21,6 +21,8 @@ public sealed class VazaQuestTests
         Assert.False(v.Shown(StartingScene.VazaQuestButtonName));
         Assert.False(v.Shown(StartingScene.VazaBackButtonName));
         Assert.False(v.Interactable(StartingScene.VazaFigureName));
+        // Nothing may pop the dialogue's bubbles down while it runs: the mass button rests until it ends.
+        Assert.False(v.Shown(StartingScene.VazaMassButtonName));
         Assert.Null(v.Line);
         v.Advance(0.4f); // the bubble shows 0.35 s after the line starts, its text 0.3 s after
         Assert.Equal("Welcome!!!\nIt has been a while since another planet came here...", v.Line!.Value.Text);
@@ -199,6 +201,29 @@ public sealed class VazaQuestTests
     }
 
     [Fact]
+    public void The_icons_rest_during_the_dialogue_after_a_completion_and_come_back_at_its_end()
+    {
+        using var v = VazaPlace.Open(() => VazaPlace.Set((VazaQuestMgr.FirstTimeKey, 1), (VazaQuestMgr.StepKey, 2), (Yellow, 100), (VazaIndovinelli.GamesKey, 60)));
+        v.Enter();
+        var icons = new[] { StartingScene.VazaQuestButtonName, StartingScene.VazaMassButtonName, StartingScene.VazaShopButtonName };
+        Assert.All(icons, i => Assert.True(v.Shown(i), i));
+        v.Tap(StartingScene.VazaQuestButtonName);
+        v.Advance(0.3f);
+        v.Tap(StartingScene.VazaCompleteButtonName);
+        v.Advance(0.4f);
+        Assert.All(icons.Append(StartingScene.VazaBackButtonName).Append(StartingScene.VazaRiddlesButtonName), i => Assert.False(v.Shown(i), i));
+        // The riddles cannot open over the dialogue either.
+        v.Do(() => v.Riddles.EnableIndovinelliPanel());
+        v.Advance(VazaIndovinelli.PanelAfterLine + 0.5f);
+        Assert.False(v.Shown(StartingScene.VazaRiddlesPanelName));
+
+        for (var n = 1; n <= v.Do(() => v.Quest.thirdQuestMessages.Length); n++) { v.TapLine(); v.Advance(0.4f); }
+        Assert.Null(v.Line);
+        Assert.All(icons.Append(StartingScene.VazaBackButtonName).Append(StartingScene.VazaRiddlesButtonName), i => Assert.True(v.Shown(i), i));
+        Assert.Equal(3, v.Int(VazaQuestMgr.StepKey));
+    }
+
+    [Fact]
     public void The_last_step_shows_its_goal_without_reward_or_complete_button()
     {
         using var v = VazaPlace.Open(() => VazaPlace.Set((VazaQuestMgr.FirstTimeKey, 1), (VazaQuestMgr.StepKey, 9)));
@@ -227,14 +252,12 @@ public sealed class VazaQuestTests
     }
 
     [Theory]
-    [InlineData(90f, 540, 960, 113f, 123f, 163f)]   // 0.5625: narrow
-    [InlineData(90f, 600, 1000, 113f, 123f, 163f)]  // 0.6: wide
-    [InlineData(90f, 500, 1000, 85f, 107f, 151f)]   // 0.5
-    public void The_bubble_heights_follow_the_screen_shape(float h, int width, int height, float little, float normal, float big)
-    {
-        if ((float)width / height < 0.6f) (little, normal, big) = (h + 17 - 22, h + 17, h + 17 + 44);
+    [InlineData(90f, 540, 960, 85f, 107f, 151f)]    // 0.5625: a phone in portrait
+    [InlineData(90f, 600, 1000, 113f, 123f, 163f)]  // exactly 0.6
+    [InlineData(90f, 768, 1024, 113f, 123f, 163f)]  // a tablet
+    [InlineData(60f, 500, 1000, 55f, 77f, 121f)]
+    public void The_bubble_heights_follow_the_screen_shape(float h, int width, int height, float little, float normal, float big) =>
         Assert.Equal((little, normal, big), VazaQuestMgr.Heights(h, width, height));
-    }
 
     [Fact]
     public void The_first_idle_line_is_said_once_per_visit()
@@ -274,6 +297,18 @@ public sealed class VazaQuestTests
             v.Quest.CheckToEnable_MassButton();
         });
         Assert.Equal(shown, v.Shown(StartingScene.VazaMassButtonName));
+    }
+
+    [Fact]
+    public void The_mass_button_opens_the_mass_panel_on_Vaza_screen()
+    {
+        using var v = VazaPlace.Open(() => VazaPlace.Set((VazaQuestMgr.FirstTimeKey, 1), (VazaQuestMgr.StepKey, 3)));
+        v.Enter();
+        v.Advance(0.5f);
+        v.Tap(StartingScene.VazaMassButtonName);
+        v.Advance(0.3f);
+        Assert.True(v.Shown(StartingScene.MassPanelName));
+        Assert.Null(v.Line); // the bubbles make way for it
     }
 
     [Fact]

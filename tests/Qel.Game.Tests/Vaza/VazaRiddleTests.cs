@@ -56,8 +56,11 @@ public sealed class VazaRiddleTests
         OpenPanel(v);
         Assert.Equal(VazaRiddles.All[solved].Title, v.TextOf("Riddle Title"));
         Assert.Equal(VazaRiddles.All[solved].Text, v.TextOf("Riddle Body"));
+        v.Do(() => { audioMgr.asteroidsSFX1?.Stop(); if (audioMgr.asteroidsSFX1 != null) audioMgr.asteroidsSFX1.clip = null; });
         AnswerWith(v, typed);
         Assert.Equal(right ? solved + 1 : solved, v.Int(Solved));
+        var (played, expected) = v.Do(() => (audioMgr.asteroidsSFX1?.clip, right ? audioMgr.buttonInfiniteRun : audioMgr.failed));
+        Assert.Same(expected, played);
         Assert.Equal((right ? solved + 1 : solved) / 10f, v.Do(() => v.Get<Image>(StartingScene.VazaStoneName).fillAmount));
         v.Advance(0.3f);
         // A wrong answer keeps the panel and what was typed; a right one closes it with a line from Vaza.

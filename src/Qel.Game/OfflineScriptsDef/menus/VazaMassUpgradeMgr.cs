@@ -19,7 +19,7 @@ public sealed class VazaMassUpgradeMgr : Component
     public const float HeavyMass = 1.1f, VeryHeavyMass = 1.8f;
 
     /// <summary>The quest component of the screen; only its <c>DisableMessages</c> is used.</summary>
-    public Component? QuestMgr;
+    public VazaQuestMgr? QuestMgr;
     public GameObject? QuestButton, MassUpgradeButton, MassUpgradePanel, UpgradeMessage;
     public Text? UpgradeMessageText, UpCost0, UpCost1, FailPerc, CurrMass;
     public GameObject? redEss;
@@ -40,7 +40,7 @@ public sealed class VazaMassUpgradeMgr : Component
     {
         if (MassUpgradeButton != null) massButtonPopDown = StartCoroutine(PopDown(MassUpgradeButton));
         if (QuestButton != null) questButtonPopDown = StartCoroutine(PopDown(QuestButton));
-        QuestMgr?.GetType().GetMethod("DisableMessages", Type.EmptyTypes)?.Invoke(QuestMgr, null);
+        QuestMgr?.DisableMessages();
         MassUpgradePanel?.SetActive(true);
         WriteCorrectCost();
     }
@@ -58,6 +58,9 @@ public sealed class VazaMassUpgradeMgr : Component
             WriteCorrectMassTxt(currMass);
             return;
         }
+        // A full kind shown before leaves the buying controls hidden; this kind has a point to sell.
+        if (MassUpgradePanel != null)
+            for (var i = 2; i < MassUpgradePanel.Transform.ChildCount; i++) MassUpgradePanel.Transform.GetChild(i).GameObject.SetActive(true);
         upgradeCost0 = cost.Yellow;
         upgradeCost1 = cost.Orange;
         if (UpCost0 != null) UpCost0.text = Numbers.Text(cost.Yellow);

@@ -146,7 +146,7 @@ public sealed record CycleTable(
 /// Everything that makes one galaxy's run manager its own, read by the one run manager: its scene and restart
 /// target, music, pick-up thresholds and rolls (null: the base roll), the quest artifact, the cycle and the waves.
 /// </summary>
-public sealed record GalaxyRules(
+public sealed record GalaxyRow(
     int Galaxy,
     string? SceneName,
     GalaxyMusic Music,
@@ -196,10 +196,10 @@ public static class GalaxyTable
     private static readonly PickUpRule YellowUpToYA = Rule(HA + 1, YA, PickUpKind.Yellow);
 
     /// <summary>The class itself: every base behaviour, galaxy 1's scene as restart target.</summary>
-    public static GalaxyRules Base { get; } = new(-1, GameManagerInfinite.Galaxy1SceneName, GalaxyMusic.None, RecapMusic.None, null, false,
+    public static GalaxyRow Base { get; } = new(-1, GameManagerInfinite.Galaxy1SceneName, GalaxyMusic.None, RecapMusic.None, null, false,
         null, null, null, null, CycleTable.Base, null);
 
-    public static GalaxyRules Galaxy1 { get; } = new(1, "Level1_Infinite", GalaxyMusic.Level01, RecapMusic.Level12,
+    public static GalaxyRow Galaxy1 { get; } = new(1, "Level1_Infinite", GalaxyMusic.Level01, RecapMusic.Level12,
         new PickUpThresholds(H: 3, HA: 4, MinCoin2: 400, Y: 16, YA: 20, R: 18, RA: 0), ArtifactQuest: true,
         TopRoll: TopByThresholds(RollField.MinCoin2, Rule(R + 1, R + 1, PickUpKind.Crate, chanceTop: 9, chanceAtMost: 5)),
         MediumRoll: AsteroidRoll(HealthUpToHA, YellowUpToYA),
@@ -207,7 +207,7 @@ public static class GalaxyTable
         SmallRoll: AsteroidRoll(Rule(4, YA, PickUpKind.Yellow)),
         CycleTable.Base, WaveTable.Galaxy1);
 
-    public static GalaxyRules Galaxy2 { get; } = new(2, "Level2_Infinite", GalaxyMusic.Level02, RecapMusic.Level12,
+    public static GalaxyRow Galaxy2 { get; } = new(2, "Level2_Infinite", GalaxyMusic.Level02, RecapMusic.Level12,
         new PickUpThresholds(H: 2, HA: 3, MinCoin2: 160, Y: 19, YA: 21, R: 23, RA: 0), ArtifactQuest: true,
         TopRoll: TopByThresholds(RollField.MinCoin2, Rule(R + 1, R + 1, PickUpKind.Crate, chanceTop: 1, chanceAtMost: 0)),
         MediumRoll: AsteroidRoll(HealthUpToHA, YellowUpToYA),
@@ -215,7 +215,7 @@ public static class GalaxyTable
         SmallRoll: null,
         CycleTable.Galaxy2, WaveTable.Galaxy2);
 
-    public static GalaxyRules Galaxy3 { get; } = new(3, "Level3_Infinite", GalaxyMusic.Level03, RecapMusic.Level3,
+    public static GalaxyRow Galaxy3 { get; } = new(3, "Level3_Infinite", GalaxyMusic.Level03, RecapMusic.Level3,
         new PickUpThresholds(H: 4, HA: 14, MinCoin2: 0, Y: 10, YA: 24, R: 18, RA: 27), ArtifactQuest: false,
         TopRoll: TopByThresholds(null, Rule(R + 1, R + 2, PickUpKind.Crate)),
         MediumRoll: AsteroidRoll(HealthUpToHA, YellowUpToYA),
@@ -225,7 +225,7 @@ public static class GalaxyTable
 
     private static readonly PickUpRoll Galaxy4AsteroidRoll = AsteroidRoll(HealthUpToHA, YellowUpToYA, Rule(YA + 1, RA, PickUpKind.Orange));
 
-    public static GalaxyRules Galaxy4 { get; } = new(4, "Level4_Infinite", GalaxyMusic.Level03, RecapMusic.Level3,
+    public static GalaxyRow Galaxy4 { get; } = new(4, "Level4_Infinite", GalaxyMusic.Level03, RecapMusic.Level3,
         new PickUpThresholds(H: 4, HA: 11, MinCoin2: 0, Y: 6, YA: 12, R: 17, RA: 27), ArtifactQuest: false,
         TopRoll: TopByThresholds(60, Rule(R + 1, R + 2, PickUpKind.Crate)),
         MediumRoll: Galaxy4AsteroidRoll,
@@ -234,14 +234,14 @@ public static class GalaxyTable
         CycleTable.Base, WaveTable.Galaxy4);
 
     // Galaxies 5 and 6 set no thresholds: their safe-zone rewards run on the values left by construction.
-    public static GalaxyRules Galaxy5 { get; } = new(5, "Level5_Infinite", GalaxyMusic.Level01, RecapMusic.None, null, ArtifactQuest: false,
+    public static GalaxyRow Galaxy5 { get; } = new(5, "Level5_Infinite", GalaxyMusic.Level01, RecapMusic.None, null, ArtifactQuest: false,
         TopRoll: new PickUpRoll(99, new[] { Rule(0, 3, PickUpKind.Health), Rule(11, 11, PickUpKind.Yellow), Rule(41, 50, PickUpKind.Orange), Rule(35, 35, PickUpKind.Crate) }),
         MediumRoll: AsteroidRoll(Rule(0, 3, PickUpKind.Health), Rule(11, 29, PickUpKind.Orange)),
         LargeRoll: AsteroidRoll(Rule(0, 3, PickUpKind.Health), Rule(11, 26, PickUpKind.Orange), Rule(35, 35, PickUpKind.Crate)),
         SmallRoll: new PickUpRoll(89, new[] { Rule(11, 25, PickUpKind.Orange, dx: 10), Rule(7, 12, PickUpKind.Yellow, dx: -10) }, Independent: true),
         CycleTable.Base, WaveTable.Galaxy5, HomeOpensSelection: true);
 
-    public static GalaxyRules Galaxy6 { get; } = new(6, "Level6_Infinite", GalaxyMusic.Level01, RecapMusic.None, null, ArtifactQuest: false,
+    public static GalaxyRow Galaxy6 { get; } = new(6, "Level6_Infinite", GalaxyMusic.Level01, RecapMusic.None, null, ArtifactQuest: false,
         TopRoll: new PickUpRoll(99, new[] { Rule(0, 3, PickUpKind.Health), Rule(11, 15, PickUpKind.Yellow), Rule(41, 54, PickUpKind.Orange), Rule(35, 35, PickUpKind.Crate) }),
         MediumRoll: null,
         LargeRoll: null,
@@ -249,7 +249,7 @@ public static class GalaxyTable
         CycleTable.Base, WaveTable.Galaxy6, HomeOpensSelection: true);
 
     /// <summary>The instant-play galaxy: a scripted copy of galaxy 1 that reloads whatever scene it runs in.</summary>
-    public static GalaxyRules InstantPlay { get; } = new(0, null, GalaxyMusic.Level01, RecapMusic.Level12,
+    public static GalaxyRow InstantPlay { get; } = new(0, null, GalaxyMusic.Level01, RecapMusic.Level12,
         new PickUpThresholds(H: 4, HA: 6, MinCoin2: 200, Y: 24, YA: 26, R: 27, RA: 0), ArtifactQuest: false,
         TopRoll: TopByThresholds(30, Rule(R + 1, R + 2, PickUpKind.Crate)),
         MediumRoll: AsteroidRoll(HealthUpToHA, YellowUpToYA),
@@ -258,10 +258,10 @@ public static class GalaxyTable
         CycleTable.Base, WaveTable.InstantPlay);
 
     /// <summary>Galaxies 1 … 6, then the instant-play galaxy.</summary>
-    public static IReadOnlyList<GalaxyRules> All { get; } = new[] { Galaxy1, Galaxy2, Galaxy3, Galaxy4, Galaxy5, Galaxy6, InstantPlay };
+    public static IReadOnlyList<GalaxyRow> All { get; } = new[] { Galaxy1, Galaxy2, Galaxy3, Galaxy4, Galaxy5, Galaxy6, InstantPlay };
 
     /// <summary>The row of galaxy 1 … 6, or 0 for the instant-play galaxy.</summary>
-    public static GalaxyRules For(int galaxy) => galaxy switch
+    public static GalaxyRow For(int galaxy) => galaxy switch
     {
         >= 1 and <= 6 => All[galaxy - 1],
         0 => InstantPlay,

@@ -13,7 +13,7 @@ namespace Qel.Game;
 public partial class GameManagerInfinite
 {
     /// <summary>The galaxy's row of the galaxy table; the base class answers with the base behaviour everywhere.</summary>
-    protected virtual GalaxyRules Rules => GalaxyTable.Base;
+    protected virtual GalaxyRow Rules => GalaxyTable.Base;
 
     /// <summary>The galaxy's wave table; none for the base class, whose wave routine spawns nothing.</summary>
     protected virtual WaveTable? Waves => Rules.Waves;

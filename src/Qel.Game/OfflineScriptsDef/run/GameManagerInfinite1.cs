@@ -16,7 +16,7 @@ public class GameManagerInfinite1 : GameManagerInfinite
     /// <summary>The quest artifact (scene data).</summary>
     public GameObject? artifact;
 
-    protected override GalaxyRules Rules => GalaxyTable.Galaxy1;
+    protected override GalaxyRow Rules => GalaxyTable.Galaxy1;
 
     protected override IReadOnlyList<Transform>? SpawnGroup(string name) => name switch
     {

@@ -24,7 +24,7 @@ public class GameManagerInfinite2 : GameManagerInfinite
 
     private static Vector2[] Copy(string name) => WaveTable.Galaxy2.Formation(name).ToArray();
 
-    protected override GalaxyRules Rules => GalaxyTable.Galaxy2;
+    protected override GalaxyRow Rules => GalaxyTable.Galaxy2;
 
     protected override void PlaceFormation(SpawnPick pick)
     {

@@ -21,7 +21,7 @@ public class GameManagerInfinite3 : GameManagerInfinite
 
     private static Vector2[] Copy(string name) => WaveTable.Galaxy3.Formation(name).ToArray();
 
-    protected override GalaxyRules Rules => GalaxyTable.Galaxy3;
+    protected override GalaxyRow Rules => GalaxyTable.Galaxy3;
 
     protected override IReadOnlyList<Transform>? SpawnGroup(string name) => name switch
     {

@@ -8,7 +8,7 @@ public class GameManagerInfinite5 : GameManagerInfinite
     /// <summary>The row with a gap (scene data); built from the table's default members when unwired.</summary>
     public Transform[]? astNewGroup;
 
-    protected override GalaxyRules Rules => GalaxyTable.Galaxy5;
+    protected override GalaxyRow Rules => GalaxyTable.Galaxy5;
 
     protected override IReadOnlyList<Transform>? SpawnGroup(string name) => name == "astNewGroup" ? astNewGroup : null;
 

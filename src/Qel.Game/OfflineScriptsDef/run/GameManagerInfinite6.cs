@@ -8,7 +8,7 @@ public class GameManagerInfinite6 : GameManagerInfinite
     /// <summary>The free row and the row with a gap (scene data); built from the table's default members when unwired.</summary>
     public Transform[]? astNewGroup, astNewGroupEsse;
 
-    protected override GalaxyRules Rules => GalaxyTable.Galaxy6;
+    protected override GalaxyRow Rules => GalaxyTable.Galaxy6;
 
     protected override IReadOnlyList<Transform>? SpawnGroup(string name) => name switch
     {

@@ -23,7 +23,7 @@ public class GameManagerInfinite_INSTANTAPP : GameManagerInfinite
     /// <summary>Three rows of spawn points for wave 2 (scene data); built from the table's default members when unwired.</summary>
     public Transform[]? astHorizontalGRoup1, astHorizontalGRoup2, astHorizontalGRoup3;
 
-    protected override GalaxyRules Rules => GalaxyTable.InstantPlay;
+    protected override GalaxyRow Rules => GalaxyTable.InstantPlay;
 
     protected override IReadOnlyList<Transform>? SpawnGroup(string name) => name switch
     {
