@@ -54,7 +54,7 @@ public sealed partial class StartingScene
 
     private static EssenceManagerStartScene BuildEssenceCounters(Transform canvas)
     {
-        var frame = UiBuilder.Node(HomeEssencesName, canvas, new Vector2(170, 440), new Vector2(190, 44));
+        var frame = UiBuilder.Node(HomeEssencesName, canvas, new Vector2(0, 440), new Vector2(190, 44));
         var f = frame.Transform;
         UiBuilder.Picture("Yellow Icon", f, "Textures/Buttons/yellow essence", new Vector2(-80, 0), new Vector2(28, 28), YellowTint).raycastTarget = false;
         var yellow = UiBuilder.Label("Yellow Count", f, "0", new Vector2(-60, 0), new Vector2(0, 36), 22, TextAnchor.MiddleLeft, YellowTint);
@@ -79,7 +79,7 @@ public sealed partial class StartingScene
         return w;
     }
 
-    /// <summary>The point upgrade, the stats view and the first-use tour, added to the planet panel that the pieces built.</summary>
+    /// <summary>The point upgrade, the stats view and the first-use tour, added to the planet panel laid out with the picker.</summary>
     private static void BuildUpgradeParts(Transform canvas, GameObject panel, infoPlanetStartScene info, EssenceManagerStartScene counters)
     {
         var p = panel.Transform;
@@ -207,11 +207,15 @@ public sealed partial class StartingScene
         info.upgradeButton = upgrade;
         info.awakeTxt = awake.gameObject;
         info.UpgradePanel = up;
-        info.percToFail ??= perc;
         info.upgradeMessage = message;
         info.percToFailEvolution = evoPerc;
 
-        upgrade.onClick.AddListener(info.ShowUpgradePanel);
+        // The pop-up repeats the panel's chance, which it covers.
+        upgrade.onClick.AddListener(() =>
+        {
+            info.ShowUpgradePanel();
+            perc.text = info.percToFail?.text ?? "";
+        });
         confirm.onClick.AddListener(info.UpgradePlanet);
         upClose.onClick.AddListener(info.DisableUpgradePanel);
         statsButton.onClick.AddListener(() => { stats.SetActive(true); info.EnableInfoPanel(); });

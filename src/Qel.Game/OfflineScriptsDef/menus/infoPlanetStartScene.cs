@@ -110,7 +110,7 @@ public sealed partial class infoPlanetStartScene : Component
 
     /// <summary>
     /// The chance a point upgrade of the kind fails after <paramref name="upgradesMade"/> upgrades, with the applied
-    /// Entropy Essences: lowered 5 a piece but not under 35 for a chance of 36 or more, never under 0 nor over 100.
+    /// Entropy Essences: lowered 5 each but not under 35 for a chance of 36 or more, never under 0 nor over 100.
     /// Null once all ten are made.
     /// </summary>
     public static int? UpgradeFailChance(int upgradesMade, int entropyApplied)
