@@ -15,7 +15,7 @@ public static class Program
         var options = LaunchOptions.Parse(args);
         if (options.ShowHelp)
         {
-            Console.WriteLine("usage: qel [--headless] [--frames N] [--data-dir DIR] [--screenshot FILE.png]");
+            Console.WriteLine("usage: qel [--headless] [--instant-play] [--frames N] [--data-dir DIR] [--screenshot FILE.png]");
             return 0;
         }
 
@@ -72,7 +72,8 @@ public static class Program
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { stop = true; saved.Wait(TimeSpan.FromSeconds(3)); };
 
-        game.Start(GameScenes.First);
+        // The instant-play build goes straight into its galaxy, without the logo, loading and home.
+        game.Start(options.InstantPlay ? InstantPlayInfinite.SceneName : GameScenes.First);
         if (!windowed) Console.Error.WriteLine("Qel: running without a window (headless).");
 
         var frames = 0L;
@@ -125,11 +126,11 @@ public static class Program
     }
 }
 
-internal sealed record LaunchOptions(bool Headless, long? Frames, string? DataDirectory, bool ShowHelp, string? Screenshot)
+internal sealed record LaunchOptions(bool Headless, long? Frames, string? DataDirectory, bool ShowHelp, string? Screenshot, bool InstantPlay = false)
 {
     public static LaunchOptions Parse(string[] args)
     {
-        bool headless = false, help = false;
+        bool headless = false, help = false, instant = false;
         long? frames = null;
         string? data = null, shot = null;
         for (var i = 0; i < args.Length; i++)
@@ -140,9 +141,10 @@ internal sealed record LaunchOptions(bool Headless, long? Frames, string? DataDi
                 case "--frames" when i + 1 < args.Length && long.TryParse(args[i + 1], out var n): frames = n; i++; break;
                 case "--data-dir" when i + 1 < args.Length: data = args[++i]; break;
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
+                case "--instant-play": instant = true; break;
                 case "-h" or "--help": help = true; break;
             }
         }
-        return new LaunchOptions(headless, frames, data, help, shot);
+        return new LaunchOptions(headless, frames, data, help, shot, instant);
     }
 }

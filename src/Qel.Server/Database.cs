@@ -226,6 +226,29 @@ internal sealed class Database
             )
             """,
         },
+        // The home re-posts all six season scores under the code the device last saw, before the selection scene
+        // has fetched a new one: a post naming another season's code is last season's best and enters no season
+        // (the device zeroes it when it sees the new code), and a 0 is no run at all, so it neither holds a line
+        // nor counts towards a stage. Posts without a season code (a device that never got one) go by the clock.
+        new[]
+        {
+            "DROP TRIGGER IF EXISTS season_scores_from_posts",
+            """
+            CREATE TRIGGER season_scores_from_posts BEFORE INSERT ON scores
+            WHEN NEW.blurred = 0 AND NEW.score > 0
+                AND (NEW.pass_code NOT GLOB '[0-9][0-9][0-9][0-9]-[0-9][0-9]-[0-9][0-9]'
+                     OR NEW.pass_code = substr(NEW.updated_at, 1, 8) || CASE WHEN CAST(substr(NEW.updated_at, 9, 2) AS INTEGER) < 16 THEN '01' ELSE '16' END)
+            BEGIN
+                INSERT INTO season_scores (account_id, galaxy, season, score, updated_at)
+                VALUES (NEW.account_id, NEW.galaxy,
+                        substr(NEW.updated_at, 1, 8) || CASE WHEN CAST(substr(NEW.updated_at, 9, 2) AS INTEGER) < 16 THEN '01' ELSE '16' END,
+                        NEW.score, NEW.updated_at)
+                ON CONFLICT (account_id, galaxy, season) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at
+                WHERE excluded.score > season_scores.score;
+            END
+            """,
+            "DELETE FROM season_scores WHERE score <= 0 AND season NOT IN (SELECT season FROM settled_seasons)",
+        },
     };
 
     public static int LatestVersion => Migrations.Length;

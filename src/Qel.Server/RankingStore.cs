@@ -9,8 +9,8 @@ internal sealed record RankedLine(string Name, int Score);
 internal sealed record StageState(int Stage, int Progress, int Target, int MinimumScore);
 
 /// <summary>
-/// The season view over the posted scores (season_scores, kept by a trigger on every post), the galaxies' stages
-/// and the season rewards. A reward is decided when its season has ended and is handed out once.
+/// The season view over the posted scores (season_scores, kept by a trigger on the posts of a run in the current
+/// season), the galaxies' stages and the season rewards. A reward is decided when its season has ended and is handed out once.
 /// </summary>
 internal sealed class RankingStore
 {

@@ -92,21 +92,66 @@ public sealed class RankingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_season_of_a_score_is_the_servers_not_the_code_the_client_sends()
+    public async Task The_season_of_a_score_is_the_servers_and_a_post_under_another_seasons_code_enters_none()
     {
         await Post(phone, 0, 700, code: "2026-12-01");
         clock.Now = new DateTimeOffset(2026, 12, 20, 9, 0, 0, TimeSpan.Zero);
-        // A device that has not seen the new code yet posts a lower score under the old one: it counts now.
+        // A device that has not fetched the new code yet posts under the old one: the device forgets that score
+        // once it sees the new code, so it holds no place in the new season either.
         await Post(phone, 0, 200, code: "2026-12-01");
-        Assert.Equal("Vega1: 200\n", await List(phone));
+        Assert.Equal("", await List(phone));
         // Nobody can move a score into the other season by naming its code.
         await Post(tablet, 1, 999, code: "2026-12-01");
+        await Post(tablet, 1, 350, code: "2026-12-16");
+        Assert.Equal("Rigel2: 350\n", await List(phone));
         clock.Now = new DateTimeOffset(2027, 1, 1, 0, 0, 0, TimeSpan.Zero);
-        // Both seasons have ended: the older reward comes first, place 1 of the 1st, then place 2 of the 16th.
+        // Both seasons have ended: place 1 of the 1st is still Vega1's, place 1 of the 16th Rigel2's, and nothing more.
         Assert.Equal(StageSeasons.SacOfVaza, (await Claim(phone, 0)).Text);
-        Assert.Equal("1", (await Check(phone, 0)).Text);
-        Assert.Equal(StageSeasons.SacOfIuris, (await Claim(phone, 0)).Text);
+        Assert.Equal(StageSeasons.NoReward, (await Check(phone, 0)).Text);
         Assert.Equal(StageSeasons.SacOfVaza, (await Claim(tablet, 1)).Text);
+        Assert.Equal(StageSeasons.NoReward, (await Claim(tablet, 1)).Text);
+    }
+
+    [Theory]
+    [InlineData("2026-12-16", 300, true)]   // the season's own code
+    [InlineData("0", 300, true)]            // a device that never got a code: the server's clock decides
+    [InlineData("not-a-code", 300, true)]
+    [InlineData("2026-12-01", 300, false)]  // the code of the season that ended
+    [InlineData("2027-01-01", 300, false)]  // a season not begun
+    [InlineData("2026-12-16", 0, false)]    // no run: no line and no step towards the next stage
+    public async Task Only_a_run_posted_under_the_current_seasons_code_or_none_counts_in_the_season(string code, int score, bool counts)
+    {
+        clock.Now = new DateTimeOffset(2026, 12, 20, 9, 0, 0, TimeSpan.Zero);
+        Assert.Equal("Done", (await Post(phone, 0, score, code: code)).Text);
+
+        Assert.Equal(counts ? $"Vega1: {score}\n" : "", await List(phone));
+        var mine = await phone.Http.GetMyRankedScore(Players[0].Name, Players[0].Password, 1, "1.0").Done();
+        Assert.Equal(counts ? score : 0, int.Parse(mine.Text, System.Globalization.CultureInfo.InvariantCulture));
+        var info = await phone.Http.Post(StageSeasonEndpoints.StagesInfo, InfiniteForms.Account("", "", "1.0")).Done();
+        Assert.Equal(counts ? "1" : "0", info.Text.Split(',')[2]);
+        // The post is still the account's best of that code.
+        Assert.Equal(score, server.Store.BestScore(server.Store.FindByName(Players[0].Name)!.Id, 1, blurred: false, code));
+    }
+
+    [Fact]
+    public async Task Last_seasons_best_posted_again_by_the_home_at_the_start_of_the_next_season_is_not_paid_twice()
+    {
+        await Post(phone, 0, 900, code: "2026-12-01");
+        await Post(phone, 1, 400, code: "2026-12-01");
+        clock.Now = new DateTimeOffset(2026, 12, 16, 8, 0, 0, TimeSpan.Zero);
+        // The home opens before the selection has fetched the new code and posts the six season scores it holds.
+        await Post(phone, 0, 900, code: "2026-12-01");
+        for (var g = 2; g <= 6; g++) await Post(phone, 0, 0, galaxy: g.ToString(System.Globalization.CultureInfo.InvariantCulture), code: "2026-12-01");
+        Assert.Equal("", await List(phone));
+        // The new season's own score stays 0, so the device does not take last season's best back either.
+        Assert.Equal("0", (await phone.Http.GetMyRankedScore(Players[0].Name, Players[0].Password, 1, "1.0").Done()).Text);
+
+        Assert.Equal(StageSeasons.SacOfVaza, (await Claim(phone, 0)).Text);
+        await Post(tablet, 1, 120, code: "2026-12-16");
+        clock.Now = new DateTimeOffset(2027, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        Assert.Equal(StageSeasons.NoReward, (await Check(phone, 0)).Text);
+        Assert.Equal(StageSeasons.SacOfIuris, (await Claim(tablet, 1)).Text);   // place 2 of the 1st
+        Assert.Equal(StageSeasons.SacOfVaza, (await Claim(tablet, 1)).Text);    // place 1 of the 16th, alone there
     }
 
     [Theory]

@@ -220,7 +220,7 @@ public abstract partial class InfiniteGalaxyScene : SceneDefinition
         return go;
     }
 
-    /// <summary>Galaxy 3's single piece of dark matter: it never enters a queue and drops again when it is back.</summary>
+    /// <summary>Galaxy 3's single lump of dark matter: it never enters a queue and drops again when it is back.</summary>
     private static GameObject BuildDarkMatter(Transform run, Color tint)
     {
         var holder = UiBuilder.Node("DarkMatter_pool", run, PoolOffset, new Vector2(540, 960)).Transform;

@@ -58,22 +58,7 @@ public sealed partial class SelectLevelInfinite
             StartingScene.SpaceMaterial(OverlayMaterials[1], "Textures/Backgrounds/nebula3", new Color(1f, 0.35f, 0.8f, 0.22f)),
         });
 
-        var stars = UiBuilder.Node(SelectStarFieldName, s, Vector2.Zero, new Vector2(540, 960));
-        stars.AddComponent<ParticleSystem>(p =>
-        {
-            p.main.startLifetime = new MinMax(2f, 5f);
-            p.main.startSpeed = new MinMax(0f, 4f);
-            p.main.startSize = new MinMax(2f, 5f);
-            p.main.maxParticles = 120;
-            p.main.startColor = new MinMaxColor(new Color(0.8f, 0.85f, 1f, 0.9f), new Color(1f, 0.95f, 0.7f, 0.6f));
-            p.emission.rateOverTime = 30f;
-            p.shape.shapeType = ParticleShape.Circle;
-            p.shape.radius = 520f;
-            p.colorOverLifetime.enabled = true;
-            p.sprite = Assets.LoadSprite("Textures/Effects/star");
-        });
-        stars.SetActive(false);
-        s.GameObject.AddComponent<EnableBGStars>(e => e.Stars = stars);
+        StartingScene.AddStarField(s, SelectStarFieldName, maxSize: 5f, maxParticles: 120, rate: 30f);
 
         var planets = UiBuilder.FullScreen(SelectPlanetsName, s).Transform;
         var from = new Vector2(560, -80);
@@ -90,6 +75,6 @@ public sealed partial class SelectLevelInfinite
             w.minEmissionRate = 1; w.maxEmissionRate = 3;
         });
 
-        StoryPagesPanel.Build(canvas, parts.Fader, new Vector2(-215, -445), parts.ScoreMgr);
+        StoryPagesPanel.Build(canvas, parts.Fader, new Vector2(145, 430), parts.ScoreMgr);
     }
 }

@@ -176,7 +176,7 @@ public sealed partial class SelectLevelInfinite : SceneDefinition
                     default: blurred.onClick.AddListener(() => mgr.StartLevel3(true)); break;
                 }
             }
-            // Galaxy 1 is always open; 2 and 3 open by level; nothing opens 4-6 yet.
+            // Galaxy 1 is always open; 2 and 3 open by level; 4-6 once a wormhole has led there.
             if (galaxy > 1) group.SetActive(false);
             groups[i] = group;
         }

@@ -98,15 +98,21 @@ public sealed partial class StartingScene
         art.enabled = false;
         art.gameObject.AddComponent<BGArtMgr>(a => a.bg = art);
 
-        var stars = UiBuilder.Node(StarFieldName, s, Vector2.Zero, new Vector2(540, 960));
+        AddStarField(s, StarFieldName, maxSize: 6f, maxParticles: 160, rate: 40f);
+    }
+
+    /// <summary>A hidden field of twinkling stars over the whole screen, shown now and then by <see cref="EnableBGStars"/>.</summary>
+    internal static GameObject AddStarField(Transform s, string name, float maxSize, int maxParticles, float rate)
+    {
+        var stars = UiBuilder.Node(name, s, Vector2.Zero, new Vector2(540, 960));
         stars.AddComponent<ParticleSystem>(p =>
         {
             p.main.startLifetime = new MinMax(2f, 5f);
             p.main.startSpeed = new MinMax(0f, 4f);
-            p.main.startSize = new MinMax(2f, 6f);
-            p.main.maxParticles = 160;
+            p.main.startSize = new MinMax(2f, maxSize);
+            p.main.maxParticles = maxParticles;
             p.main.startColor = new MinMaxColor(new Color(0.8f, 0.85f, 1f, 0.9f), new Color(1f, 0.95f, 0.7f, 0.6f));
-            p.emission.rateOverTime = 40f;
+            p.emission.rateOverTime = rate;
             p.shape.shapeType = ParticleShape.Circle;
             p.shape.radius = 520f;
             p.colorOverLifetime.enabled = true;
@@ -114,6 +120,7 @@ public sealed partial class StartingScene
         });
         stars.SetActive(false);
         s.GameObject.AddComponent<EnableBGStars>(e => e.Stars = stars);
+        return stars;
     }
 
     private static void BuildFallingBonuses(Transform s)

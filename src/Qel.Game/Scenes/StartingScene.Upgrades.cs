@@ -300,10 +300,7 @@ public sealed partial class StartingScene
     public static GameObject OpenMogarScreen(Transform canvas)
     {
         if (canvas.Find(MogarScreenName) is { } open) return open.GameObject;
-        var root = UiBuilder.Picture(MogarScreenName, canvas, "Textures/Backgrounds/mogar place", Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.03f, 0.08f, 0.99f)).gameObject;
-        root.Transform.Stretch();
-        root.SetActive(false);
-        if (canvas.Find("Screen Fader") is { } fader) root.Transform.SetSiblingIndex(fader.GetSiblingIndex());
+        var root = ScreenOverHome(canvas, MogarScreenName, "Textures/Backgrounds/mogar place", new Color(0.05f, 0.03f, 0.08f, 0.99f));
         var s = root.Transform;
 
         var figure = UiBuilder.Picture("Mogar", s, "Characters/mogar", new Vector2(0, 180), new Vector2(220, 220));

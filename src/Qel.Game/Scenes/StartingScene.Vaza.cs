@@ -54,6 +54,16 @@ public sealed partial class StartingScene
         });
     }
 
+    /// <summary>A full-screen backdrop for a character's screen, inactive, just under the home's fader.</summary>
+    private static GameObject ScreenOverHome(Transform canvas, string name, string picture, Color tint)
+    {
+        var root = UiBuilder.Picture(name, canvas, picture, Vector2.Zero, Vector2.Zero, tint).gameObject;
+        root.Transform.Stretch();
+        root.SetActive(false);
+        if (canvas.Find("Screen Fader") is { } fader) root.Transform.SetSiblingIndex(fader.GetSiblingIndex());
+        return root;
+    }
+
     /// <summary>
     /// Builds Vaza's screen over the home, just under the fader, and opens it. Everything on it lives with the
     /// screen: each visit builds it afresh, and leaving destroys it.
@@ -61,10 +71,7 @@ public sealed partial class StartingScene
     public static GameObject OpenVazaScreen(Transform canvas)
     {
         if (canvas.Find(VazaScreenName) is { } open) return open.GameObject;
-        var root = UiBuilder.Picture(VazaScreenName, canvas, "Textures/Backgrounds/vaza place", Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.02f, 0.1f, 0.99f)).gameObject;
-        root.Transform.Stretch();
-        root.SetActive(false);
-        if (canvas.Find("Screen Fader") is { } fader) root.Transform.SetSiblingIndex(fader.GetSiblingIndex());
+        var root = ScreenOverHome(canvas, VazaScreenName, "Textures/Backgrounds/vaza place", new Color(0.04f, 0.02f, 0.1f, 0.99f));
         var s = root.Transform;
 
         var figure = UiBuilder.Picture(VazaFigureName, s, "Characters/Vaza/vaza", new Vector2(0, 40), new Vector2(250, 250), VazaTint);

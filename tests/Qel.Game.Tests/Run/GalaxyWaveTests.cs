@@ -248,7 +248,7 @@ public class GalaxyWaveTests
             if (step % 10 == 9) run.Do(() => mo.GetComponent<MyPoolOffline_MO1>()!.ResetAndDisableObject());
             run.ReturnAll();
         }
-        // One step in 25 on average, but at most one piece out at a time.
+        // One step in 25 on average, but at most one lump out at a time.
         Assert.InRange(drops, 2, 14);
     }
 

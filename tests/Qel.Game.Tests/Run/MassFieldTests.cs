@@ -28,6 +28,10 @@ public class MassFieldTests
     [InlineData("Corrupted Earth", "CorrEarth_Mass_INFINITE", 10, 1.3f, 125f)]
     // Another kind's points count for nothing; the scene's own strength (none) stays.
     [InlineData("Wasty", "Groll_Mass_INFINITE", 9, 0f, 75f)]
+    // A corrupt stored value reads as the nearest number of points a kind can hold.
+    [InlineData("Eye of Groll", "Groll_Mass_INFINITE", -7, 0.5f, 75f)]
+    [InlineData("Eye of Groll", "Groll_Mass_INFINITE", 1_000_000, 2.1f, 175f)]
+    [InlineData("Eye of Groll", "Groll_Mass_INFINITE", int.MaxValue, 2.1f, 175f)]
     public void The_field_starts_from_the_mass_points_of_the_planet_kind(string kind, string key, int points, float small, float radius)
     {
         using var run = Quiet(s => { s.String(ManagerTolmOffline.PlanetTypeKey, kind); s.Int(key, points); });

@@ -20,6 +20,28 @@ public sealed class GalaxySelectionTests
         Assert.Equal(pages, s.Do(() => s.Ranked.MaxRankedListIndex));
     }
 
+    [Theory]
+    [InlineData(0, 0, 0, new[] { true, false, false, false, false, false })]
+    [InlineData(12, 0, 0, new[] { true, false, false, true, false, false })]
+    [InlineData(0, 1, 7, new[] { true, false, false, false, true, true })]
+    public void A_galaxy_a_wormhole_led_to_shows_once_it_has_a_score_and_comes_back_after_the_ranked_list(int high4, int high5, int high6, bool[] open)
+    {
+        using var s = SelectionGame.Open(() =>
+        {
+            Prefs.SetInt("Highscore_LV4_INFINITE", high4);
+            Prefs.SetInt("Highscore_LV5_INFINITE", high5);
+            Prefs.SetInt("Highscore_LV6_INFINITE", high6);
+        });
+        Assert.Equal(open, s.OpenGroups());
+        // The ranked list hides every galaxy; leaving it brings back the same ones.
+        s.Do(() => s.Ranked.DisableAllPlanetsLevels());
+        Assert.DoesNotContain(true, s.OpenGroups());
+        s.Do(() => s.Ranked.LeaveRankedList());
+        Assert.Equal(open, s.OpenGroups());
+        // The page count stays with the galaxies opened by level.
+        Assert.Equal(1, s.Do(() => s.Ranked.MaxRankedListIndex));
+    }
+
     public static TheoryData<int, int, string, bool> Explored => new()
     {
         { 1, 0, "0%, <size=13>unsafe</size>", false },

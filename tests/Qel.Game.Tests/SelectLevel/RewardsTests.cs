@@ -182,6 +182,27 @@ public sealed class RewardsTests
     }
 
     [Fact]
+    public void A_claim_answered_after_paging_away_pays_the_claimed_galaxy_and_clears_only_its_flag()
+    {
+        var (d, ranking) = Open(t => t.Answer(StageSeasonEndpoints.CheckRewards, "12").Answer(StageSeasonEndpoints.GetRewards, StageSeasons.SacOfVaza));
+        using (d)
+        {
+            d.Fake!.Hold = true;
+            d.Game.Tap(d.Part(S.StageRewardButtonName));
+            d.Step(2);
+            // While the claim travels the panel shows galaxy 2, whose list has failed: the server has paid galaxy 1 already.
+            d.Do(() => { ranking.RankedListIndex = 2; ranking.MyPlaceInRanked = -1; ranking.RankingsFailed = true; });
+            d.Fake.Hold = false;
+            d.Fake.ReleaseAll();
+            d.Step(2);
+            Assert.Equal("1", Assert.Single(d.Sent(StageSeasonEndpoints.GetRewards))[Fields.LevelName]);
+            Assert.True(d.Int("YellowEssences_INFINITE") > 0);
+            Assert.True(d.Game.ShowsText("sac of vaza"));
+            Assert.Equal(new[] { 0, 1 }, new[] { d.Int("EnableStageButton_LV1"), d.Int("EnableStageButton_LV2") });
+        }
+    }
+
+    [Fact]
     public void A_claim_that_fails_in_transport_keeps_the_flag_and_the_button()
     {
         var (d, _) = Open(t => t.Answer(StageSeasonEndpoints.CheckRewards, "1").FailNetwork(StageSeasonEndpoints.GetRewards));

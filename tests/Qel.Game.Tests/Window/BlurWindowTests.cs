@@ -13,18 +13,8 @@ public sealed class BlurWindowTests
     [GameWindowFact]
     public void A_blurred_galaxy_run_is_drawn_through_the_windows_blur_pass()
     {
-        using var dir = new TempDataDir();
-        using var window = new RaylibWindow(new RaylibWindowOptions { Hidden = true, VSync = false, TargetFrameRate = 0, Audio = false });
-        var world = new World(new WorldOptions
-        {
-            SettingsPath = Path.Combine(dir.Path, "settings.json"),
-            CredentialsPath = Path.Combine(dir.Path, "credentials.json"),
-            AssetsRoot = AssetsLocator.Find(),
-            AudioDevice = new SilentAudioDevice(),
-            Scenes = GameScenes.Registry(),
-            Seed = 5,
-        });
-        using var game = new Qel.Engine.Hosting.Game(world, window.Renderer, window.Input);
+        using var w = new WindowGame(seed: 5);
+        var (window, world, game) = (w.Window, w.World, w.Game);
         using (world.Enter()) SelectLevelInfiniteMgr.Blurred = true;
         game.Start(Level1Infinite.SceneName);
         // Past the fade-in and the blur check.

@@ -21,24 +21,45 @@ public sealed class GameWindowFactAttribute : FactAttribute
     }
 }
 
-[Collection("Game window")]
-public sealed class LogoWindowSmokeTests
+/// <summary>The whole game in a hidden real window, on a data folder of its own.</summary>
+public sealed class WindowGame : IDisposable
 {
-    [GameWindowFact]
-    public void The_logo_scene_draws_in_a_real_window()
+    private readonly TempDataDir dir = new();
+    public RaylibWindow Window { get; }
+    public World World { get; }
+    public Qel.Engine.Hosting.Game Game { get; }
+
+    public WindowGame(int seed)
     {
-        using var dir = new TempDataDir();
-        using var window = new RaylibWindow(new RaylibWindowOptions { Hidden = true, VSync = false, TargetFrameRate = 0, Audio = false });
-        var world = new World(new WorldOptions
+        Window = new RaylibWindow(new RaylibWindowOptions { Hidden = true, VSync = false, TargetFrameRate = 0, Audio = false });
+        World = new World(new WorldOptions
         {
             SettingsPath = Path.Combine(dir.Path, "settings.json"),
             CredentialsPath = Path.Combine(dir.Path, "credentials.json"),
             AssetsRoot = AssetsLocator.Find(),
             AudioDevice = new SilentAudioDevice(),
             Scenes = GameScenes.Registry(),
-            Seed = 3,
+            Seed = seed,
         });
-        using var game = new Qel.Engine.Hosting.Game(world, window.Renderer, window.Input);
+        Game = new Qel.Engine.Hosting.Game(World, Window.Renderer, Window.Input);
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        Window.Dispose();
+        dir.Dispose();
+    }
+}
+
+[Collection("Game window")]
+public sealed class LogoWindowSmokeTests
+{
+    [GameWindowFact]
+    public void The_logo_scene_draws_in_a_real_window()
+    {
+        using var w = new WindowGame(seed: 3);
+        var (window, world, game) = (w.Window, w.World, w.Game);
         game.Start(GameScenes.First);
         for (var i = 0; i < 30; i++) game.Frame(1f / 60f);
 

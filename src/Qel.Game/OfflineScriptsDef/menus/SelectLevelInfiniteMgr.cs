@@ -223,6 +223,7 @@ public sealed class SelectLevelInfiniteMgr : Component
 
     public void UnlockSelectLevels()
     {
+        ShowFoundGalaxies();
         if (onlinescoreMgr != null) onlinescoreMgr.MaxRankedListIndex = 1;
         var level = Prefs.GetInt("PlayerLevel_INFINITE");
         if (level < 2) return;
@@ -231,6 +232,16 @@ public sealed class SelectLevelInfiniteMgr : Component
         if (level < 3) return;
         GroupOf(2)?.GameObject.SetActive(true);
         if (onlinescoreMgr != null) onlinescoreMgr.MaxRankedListIndex++;
+    }
+
+    /// <summary>
+    /// Galaxies 4-6 open by no level: only a wormhole leads there. Once a run there has banked a score the galaxy
+    /// is known, and it shows here like the others (the high score travels with the account's save).
+    /// </summary>
+    public void ShowFoundGalaxies()
+    {
+        for (var galaxy = 4; galaxy <= Galaxies; galaxy++)
+            if (Prefs.GetInt($"Highscore_LV{galaxy}_INFINITE") >= 1) GroupOf(galaxy - 1)?.GameObject.SetActive(true);
     }
 
     /// <summary>Closes the selection of every galaxy but the one in <paramref name="parent"/> (null: of all).</summary>

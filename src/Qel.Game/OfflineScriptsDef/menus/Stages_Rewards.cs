@@ -234,10 +234,10 @@ public sealed class Stages_Rewards : Component
             ShowPopUp(ErrorSprite, NoPlaceText);
             return;
         }
-        StartCoroutine(Claim(n, stage));
+        StartCoroutine(Claim(n, stage, ranking.MyPlaceInRanked));
     }
 
-    private IEnumerator Claim(int galaxy, int stage)
+    private IEnumerator Claim(int galaxy, int stage, int place)
     {
         if (buttonStage?.GetComponent<Button>() is { } b) b.interactable = false; // one claim at a time
         using var request = GameHttp.Current.ClaimStageReward(Prefs.GetString("PlanetNameInfinite"), InfinitePassword.Get(),
@@ -248,10 +248,12 @@ public sealed class Stages_Rewards : Component
             DisableStagesButtonsIfNoRewards(); // the flag stays: the button can be pressed again
             yield break;
         }
-        Check_Rewards(request.Text, stage);
+        // The server has marked this galaxy's reward paid: it is granted with what was checked when the claim left,
+        // even if the panel has paged to another galaxy (or its list failed) in the meantime.
+        Grant(request.Text, stage, galaxy, place);
     }
 
-    /// <summary>Grants a reward by its name; the amounts are never below 0.</summary>
+    /// <summary>Grants a reward by its name for the galaxy shown; the amounts are never below 0.</summary>
     public void Check_Rewards(string rewardName, int stageLevel)
     {
         if (onlineScoreMgr is { RankingsFailed: true })
@@ -259,8 +261,13 @@ public sealed class Stages_Rewards : Component
             ShowPopUp(ErrorSprite, RankingsError);
             return;
         }
+        Grant(rewardName, stageLevel, ShownGalaxy, onlineScoreMgr?.MyPlaceInRanked ?? -1);
+    }
+
+    private void Grant(string rewardName, int stageLevel, int galaxy, int place)
+    {
         var name = (rewardName ?? "").TrimStart();
-        var grant = Compute(name, stageLevel, onlineScoreMgr?.MyPlaceInRanked ?? -1, (a, b) => b <= a ? a : Rand.Range(a, b - 1));
+        var grant = Compute(name, stageLevel, place, (a, b) => b <= a ? a : Rand.Range(a, b - 1));
         if (!grant.Known)
         {
             ShowPopUp(RewardSprite, NoRewardText);
@@ -272,9 +279,9 @@ public sealed class Stages_Rewards : Component
             ShowPopUp(RewardSprite, PopUpText(grant));
             PlayRewardSound(grant);
         }
-        var n = ShownGalaxy;
-        if (n is >= 1 and <= StageSeasons.GalaxiesWithStages) Prefs.SetInt(FlagKey(n), 0);
-        DisableStageButton();
+        if (galaxy is >= 1 and <= StageSeasons.GalaxiesWithStages) Prefs.SetInt(FlagKey(galaxy), 0);
+        if (galaxy == ShownGalaxy) DisableStageButton();
+        else DisableStagesButtonsIfNoRewards();
     }
 
     /// <summary>

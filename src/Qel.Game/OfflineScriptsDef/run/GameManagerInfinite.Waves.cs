@@ -124,7 +124,7 @@ public partial class GameManagerInfinite
         Place(pick);
     }
 
-    /// <summary>The galaxy's single piece of dark matter; only galaxy 3 has one.</summary>
+    /// <summary>The galaxy's single lump of dark matter; only galaxy 3 has one.</summary>
     public virtual void SpawnMOSingle() { }
 
     private void Place(SpawnPick pick)

@@ -6,7 +6,7 @@ namespace Qel.Game;
 
 /// <summary>
 /// The run manager of galaxy 3 ("Level3_Infinite"): turned couples, medium asteroids on their side, premade groups,
-/// a single piece of dark matter, and the slower cycle of galaxies 2 and 3.
+/// a single lump of dark matter, and the slower cycle of galaxies 2 and 3.
 /// </summary>
 public class GameManagerInfinite3 : GameManagerInfinite
 {
@@ -14,7 +14,7 @@ public class GameManagerInfinite3 : GameManagerInfinite
     public Vector2[] ast1CouplePosVertical = Copy("ast1CouplePosVertical");
     /// <summary>The premade groups of medium asteroids (scene data); built from the table's default members when unwired.</summary>
     public Transform[]? ast2GRoupU, ast2GRoupOtherSideU, ast2GRoupZLeft, ast2GRoupZRight, ast2GRoupBigU;
-    /// <summary>The galaxy's single piece of dark matter (scene data).</summary>
+    /// <summary>The galaxy's single lump of dark matter (scene data).</summary>
     public GameObject? darkMatterGO;
     /// <summary>Members placed of the current premade group.</summary>
     public int counter;

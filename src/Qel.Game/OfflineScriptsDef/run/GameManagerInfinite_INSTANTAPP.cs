@@ -8,7 +8,7 @@ namespace Qel.Game;
 /// cadence. It starts at once with a fixed opening script and a boost for the planet, has no blurred or two-player
 /// side, and reloads whatever scene it runs in.
 /// </summary>
-public class GameManagerInfinite_INSTANTAPP : GameManagerInfinite
+public class GameManagerInfinite_INSTANTAPP : GameManagerInfiniteRows
 {
     private sealed class Counter
     {
@@ -20,26 +20,7 @@ public class GameManagerInfinite_INSTANTAPP : GameManagerInfinite
     /// <summary>Grows by 2 at every start of the instant-play galaxy, for the life of the game.</summary>
     public static int restartTries { get => counter.Value.restartTries; set => counter.Value.restartTries = value; }
 
-    /// <summary>Three rows of spawn points for wave 2 (scene data); built from the table's default members when unwired.</summary>
-    public Transform[]? astHorizontalGRoup1, astHorizontalGRoup2, astHorizontalGRoup3;
-
     protected override GalaxyRow Rules => GalaxyTable.InstantPlay;
-
-    protected override IReadOnlyList<Transform>? SpawnGroup(string name) => name switch
-    {
-        "astHorizontalGRoup1" => astHorizontalGRoup1,
-        "astHorizontalGRoup2" => astHorizontalGRoup2,
-        "astHorizontalGRoup3" => astHorizontalGRoup3,
-        _ => null,
-    };
-
-    protected override void Awake()
-    {
-        astHorizontalGRoup1 ??= BuildGroup("astHorizontalGRoup1");
-        astHorizontalGRoup2 ??= BuildGroup("astHorizontalGRoup2");
-        astHorizontalGRoup3 ??= BuildGroup("astHorizontalGRoup3");
-        base.Awake();
-    }
 
     /// <summary>Replaces the base start: waves at once, pick-ups 4 s later, the boost and the opening script.</summary>
     protected override void Start()

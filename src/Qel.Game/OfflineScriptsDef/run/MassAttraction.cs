@@ -58,7 +58,8 @@ public sealed class MassAttraction : Component
         var points = 0;
         if (KindMass.TryGetValue(Prefs.GetString(ManagerTolmOffline.PlanetTypeKey), out var kind))
         {
-            points = Prefs.GetInt(kind.Key);
+            // Held to the points a kind can buy: a corrupt value would otherwise make the field cover the screen.
+            points = Math.Clamp(Prefs.GetInt(kind.Key), 0, Z.maxPlanetsMassPoints);
             Mass_power_attraction_small = Math.Clamp(kind.Base + Z.massUpgrade_constant * points, 0f, kind.Max);
         }
         Mass_power_attraction_big = 2f * Mass_power_attraction_small + 0.8f;

@@ -245,13 +245,13 @@ public sealed class ScoreManagerInfinite : Component
 
         var storedYellow = Math.Max(0, Prefs.GetInt(YellowKey));
         if (yellowCoinsText != null) yellowCoinsText.text = Numbers.Text(storedYellow) + (yellow >= 1 ? "+" + Numbers.Text(yellow) : "");
-        Prefs.SetInt(YellowKey, SaturatingAdd(storedYellow, yellow));
+        Prefs.SetInt(YellowKey, HomeEssences.SaturatingAdd(storedYellow, yellow));
 
         var storedOrange = Math.Max(0, Prefs.GetInt(OrangeKey));
         if (storedOrange > 0)
         {
             ShowOrangeRow(Numbers.Text(storedOrange) + (orange >= 1 ? "+" + Numbers.Text(orange) : ""));
-            Prefs.SetInt(OrangeKey, SaturatingAdd(storedOrange, orange));
+            Prefs.SetInt(OrangeKey, HomeEssences.SaturatingAdd(storedOrange, orange));
         }
         else if (orange > 0)
         {
@@ -353,8 +353,6 @@ public sealed class ScoreManagerInfinite : Component
         var v = Prefs.GetFloat(TotExpKey);
         return float.IsFinite(v) && v > 0 ? v : 0f;
     }
-
-    private static int SaturatingAdd(int a, int b) => (int)Math.Min(int.MaxValue, (long)a + b);
 
     /// <summary>A destroyed enemy's drop, by its tag, at its local position.</summary>
     public void SpawnPowerUp(string tag, float x, float y)
