@@ -22,8 +22,7 @@ public static class Program
         var seconds = Arg(args, "--seconds", 600);
         var runs = Arg(args, "--runs", 3);
         var seed = Arg(args, "--seed", 1);
-        var waves = BenchGalaxy.UsesStandInWaves ? "stand-in waves (galaxy 1 has no wave routine of its own yet)" : "galaxy 1's own waves";
-        Console.WriteLine($"Qel run bench: {runs} runs of up to {seconds} simulated s, seeds {seed}…{seed + runs - 1}, {waves}");
+        Console.WriteLine($"Qel run bench: {runs} runs of up to {seconds} simulated s, seeds {seed}…{seed + runs - 1}, galaxy 1's own waves");
         Console.WriteLine($"{Environment.ProcessorCount} cores, .NET {Environment.Version}");
         // Warm-up: the first frames of a process pay for compiling the code they run.
         RunOnce(seed - 1, 30);
@@ -51,9 +50,13 @@ public static class Program
 
     private static Result RunOnce(int seed, int seconds)
     {
-        var registry = GameScenes.Registry().Add(() => new Level1Infinite((host, wire) => host.AddComponent<BenchGalaxy>(m => wire(m))));
-        using var game = new HeadlessGame(registry, seed: seed) { FrameSeconds = Frame };
-        game.Do(() => Prefs.SetString("TipoPianetaInfinite", "Eye of Groll"));
+        using var game = new HeadlessGame(GameScenes.Registry(), seed: seed) { FrameSeconds = Frame };
+        game.Do(() =>
+        {
+            Prefs.SetString("TipoPianetaInfinite", "Eye of Groll");
+            // A galaxy-1 score on record: the first-run tutorial (which holds the planet still) is behind this player.
+            Prefs.SetInt("Highscore_LV1_INFINITE", 1);
+        });
         game.Start(Level1Infinite.SceneName);
         var finger = new Finger(game);
         var frames = (int)(seconds / Frame);
@@ -131,37 +134,5 @@ public static class Program
         for (var i = 0; i < args.Length - 1; i++)
             if (args[i] == name && int.TryParse(args[i + 1], out var v) && v > 0) return v;
         return fallback;
-    }
-}
-
-/// <summary>
-/// Galaxy 1's manager for the bench. While galaxy 1 has no wave routine of its own, a stand-in throws asteroids by the
-/// wave kind at the cycle's cadence (each step shortens the interval down to a floor), pausing for gravity steps.
-/// </summary>
-public sealed class BenchGalaxy : GameManagerInfinite1
-{
-    public static bool UsesStandInWaves =>
-        typeof(GameManagerInfinite1).GetMethod(nameof(WaveSpeed))!.DeclaringType == typeof(GameManagerInfinite);
-
-    public override System.Collections.IEnumerator WaveSpeed()
-    {
-        if (!UsesStandInWaves)
-        {
-            var own = base.WaveSpeed();
-            while (own.MoveNext()) yield return own.Current;
-            yield break;
-        }
-        while (!lose)
-        {
-            yield return new WaitForSeconds(Math.Max(Speed, 0.3f));
-            while (waitIncreaseGravity) yield return new WaitForSeconds(1f);
-            var n = Rand.Range(0, 10);
-            if (wave1 || wave5) { if (n <= 7) SpawnAsteroid1(); else if (n <= 9) SpawnAsteroid2(); else SpawnAsteroid3(); }
-            else if (wave2) { for (var x = -120; x <= 120; x += 60) SpawnAsteroid1WithPosX(x); }
-            else if (wave3) SpawnAsteroid3();
-            else if (wave4) SpawnAsteroid2();
-            var floor = wave3 ? 1.5f : wave2 ? 1.2f : 0.6f;
-            Speed = Speed > floor ? Speed - randomSpeedMinus : floor;
-        }
     }
 }
