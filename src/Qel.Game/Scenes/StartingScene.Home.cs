@@ -179,6 +179,8 @@ public sealed partial class StartingScene
         tutorialsEntry.onClick.AddListener(mgr.ResetTutorials);
         moreBack.onClick.AddListener(() => mgr.PopDown(more));
         levelBack.gameObject.AddComponent<Button>().onClick.AddListener(info.EnableInfoAccount);
+        // The "i" beside the planet opens its information panel, as the card under the planet does.
+        if (canvas.Find(PlanetCardName)?.GameObject.GetComponent<Button>() is { } card) infoPlanet.onClick.AddListener(card.onClick.Invoke);
         WireInfos(mgr, infosPanel);
         WireBoard(achievements, board);
     }
