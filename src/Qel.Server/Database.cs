@@ -249,6 +249,18 @@ internal sealed class Database
             """,
             "DELETE FROM season_scores WHERE score <= 0 AND season NOT IN (SELECT season FROM settled_seasons)",
         },
+        // The Core of the Ancient, Yang, which the fixed save does not carry: owned and applied, beside the upgrade record.
+        // Its own table rather than added columns, since a step may run again over tables it already made.
+        new[]
+        {
+            """
+            CREATE TABLE IF NOT EXISTS upgrade_record_consumables (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+                yang INTEGER NOT NULL DEFAULT 0 CHECK (yang BETWEEN 0 AND 255),
+                yang_applied INTEGER NOT NULL DEFAULT 0 CHECK (yang_applied IN (0, 1))
+            )
+            """,
+        },
     };
 
     public static int LatestVersion => Migrations.Length;

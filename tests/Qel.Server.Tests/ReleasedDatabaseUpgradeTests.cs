@@ -88,6 +88,9 @@ public sealed class ReleasedDatabaseUpgradeTests : IAsyncLifetime
             new[] { (Fields.Name, "Rigel2"), (Fields.Password, "bluegiant9"), (Fields.AppVersion, "1.0") }
                 .Concat(UpgradeRecordWire.MassFields.Concat(UpgradeRecordWire.ConvictionFields).Select(f => (f, "1"))).ToArray());
         Assert.Equal((200, UpgradeRecordWire.Saved), push);
+        var pull = await RawClient.PostFormAsync(server.Server.BaseAddress, UpgradeRecordWire.Pull,
+            (Fields.Name, "Rigel2"), (Fields.Password, "bluegiant9"), (Fields.AppVersion, "1.0"), (UpgradeRecordWire.WithConsumables, "1"));
+        Assert.Equal((200, "1 1 1 1 1 1 1 1 0 0"), pull);
 
         // The seasons that ended pay their places once: galaxy 2's November season, then December's.
         clock.Now = new DateTimeOffset(2026, 12, 16, 0, 0, 1, TimeSpan.Zero);

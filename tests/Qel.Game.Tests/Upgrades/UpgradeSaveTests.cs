@@ -30,7 +30,7 @@ public sealed class UpgradeSaveTests : IClassFixture<LocalServer>
     }
 
     [Fact]
-    public void Mass_points_evolutions_essences_and_recruits_survive_a_logout_and_login()
+    public void Mass_points_evolutions_essences_recruits_and_Yangs_survive_a_logout_and_login()
     {
         using var dir = new TempDataDir();
         var name = "Mass" + Guid.NewGuid().ToString("N")[..6];
@@ -63,9 +63,21 @@ public sealed class UpgradeSaveTests : IClassFixture<LocalServer>
         var mogar = phone.Game.Do(() => StartingScene.OpenMogarScreen(phone.Home.transform.Parent!).GetComponent<ShopMgr>()!);
         phone.Run(0.2f);
         phone.Game.Do(() => { mogar.ShowBuyPlanetPanel("Wasty"); Rolls.With(99, mogar.BuyPlanet); });
+        // Three Cores of the Ancient, Yang bought from Vaza, one of them applied to the next upgrade.
+        var vaza = phone.Game.Do(() => StartingScene.OpenVazaScreen(phone.Home.transform.Parent!).GetComponent<VazaShopMgr>()!);
+        var apply = Find<ApplyItemsMgr>(phone, "Apply Area");
+        phone.Game.Do(() =>
+        {
+            vaza.ItemSelected(ApplyItemsMgr.CoreOfTheAncientYangId, "Core Of The Ancient, Yang", "", VazaShopObjectRarity.Epic, 60, 5);
+            for (var n = 0; n < 3; n++) vaza.BuyItem();
+            apply.EnableApplyItemsQuestion(ApplyItemsMgr.CoreOfTheAncientYangId, "Core Of The Ancient, Yang");
+            apply.ApplyItem();
+        });
+        (int, int) Yangs(Device d) => d.Game.Do(() => (Prefs.GetInt("CoreOfTheAncientYang_INFINITE"), Prefs.GetInt("CoreOfTheAncientYang_APPLIED_INFINITE")));
+        Assert.Equal((2, 1), Yangs(phone));
 
-        var spentYellow = 18 + 28 + 41 + 60 + 82 + 105 + 122 + 159 + 185 + 256 + 328 + 15 + 22 + 50 + 22 + 33 + 39 + 22;
-        var spentOrange = 0 + 12 + 21 + 33 + 40 + 64 + 94 + 5 + 17 + 3;
+        var spentYellow = 18 + 28 + 41 + 60 + 82 + 105 + 122 + 159 + 185 + 256 + 328 + 15 + 22 + 50 + 22 + 33 + 39 + 22 + 3 * 60;
+        var spentOrange = 0 + 12 + 21 + 33 + 40 + 64 + 94 + 5 + 17 + 3 + 3 * 5;
         var expected = (0, 3, 8, 5000 - spentYellow, 2000 - spentOrange);
         (int, int, int, int, int) Saved(Device d) => d.Game.Do(() => (Prefs.GetInt("EyeOfGrollPoints_INFINITE"), Prefs.GetInt("EyeOfGrollEvolution_INFINITE"),
             Prefs.GetInt("EmptyVoidPoints_INFINITE"), Prefs.GetInt("YellowEssences_INFINITE"), Prefs.GetInt("OrangeEssences_INFINITE")));
@@ -87,6 +99,8 @@ public sealed class UpgradeSaveTests : IClassFixture<LocalServer>
         phone.WaitForReload();
         Assert.Equal((10, 0, 10, 0, 0), Saved(phone));
         Assert.Equal((0, 0), Mass(phone));
+        // The logout leaves the consumables on the device: another account's would stay there but for the record.
+        phone.Game.Do(() => { Prefs.SetInt("CoreOfTheAncientYang_INFINITE", 9); Prefs.SetInt("CoreOfTheAncientYang_APPLIED_INFINITE", 0); });
 
         phone.Submit(Parts.LogIn, name, "password1");
         phone.Step(3);
@@ -96,11 +110,18 @@ public sealed class UpgradeSaveTests : IClassFixture<LocalServer>
         var pulled = Find<UpgradeRecordSync>(phone, StartingScene.UpgradeRecordSyncName);
         Assert.True(phone.RunUntil(() => pulled.inStep, 5f), "the upgrade record was not pulled");
         Assert.Equal((3, 1), Mass(phone));
+        Assert.Equal((2, 1), Yangs(phone));
         Assert.Equal(1f, phone.Game.Do(() => Prefs.GetFloat("WastyConvincimento_INFINITE")));
         Assert.Contains("Wasty", Find<ChangePlanetSkinInfinite>(phone, StartingScene.HomePlanetName).skins);
         // The panel opened after the login shows the evolved, fully upgraded kind.
         var infoAfter = Find<infoPlanetStartScene>(phone, StartingScene.PlanetControllerName);
         phone.Game.Do(() => { infoAfter.currSkin = "Eye of Groll"; infoAfter.EnableInfoPanel(); });
         Assert.Equal(("<color=#FF3700>Eye of Groll,\nspace volcano</color>", false), phone.Game.Do(() => (infoAfter.currPlanetName!.text, infoAfter.upgradeButton!.gameObject.ActiveSelf)));
+
+        // The next upgrade uses the applied Yang up, which the record must hear of.
+        Assert.True(phone.RunUntil(() => pulled.inStep && Prefs.GetInt(UpgradeRecordSync.DirtyKey) == 0, 5f), "the record did not settle after the login");
+        phone.Game.Do(() => { infoAfter.currSkin = "Empty Void"; Rolls.With(99, infoAfter.UpgradePlanet); });
+        Assert.Equal((2, 0, 1), phone.Game.Do(() => (Prefs.GetInt("CoreOfTheAncientYang_INFINITE"), Prefs.GetInt("CoreOfTheAncientYang_APPLIED_INFINITE"),
+            Prefs.GetInt(UpgradeRecordSync.DirtyKey))));
     }
 }

@@ -127,6 +127,7 @@ public sealed class VazaShopMgr : Component
         EssencesMgr?.UpdateEssencesText();
         var item = ApplyItemsMgr.Find(currItemID)!;
         Prefs.SetInt(item.CountKey, Prefs.GetInt(item.CountKey) + 1);
+        UpgradeRecordSync.ConsumableChanged(item);
         WriteNumInPosses();
         if (BuyItemButton != null)
         {

@@ -256,6 +256,8 @@ public sealed partial class infoPlanetStartScene : Component
             return;
         }
 
+        // The applied Yang is in the upgrade record, so clearing it is a change to push.
+        if (Prefs.GetInt(AppliedYangKey) != 0) UpgradeRecordSync.MarkChanged();
         if (CheckIfUpgradeFailed(p))
         {
             audioMgr.FailedPlayStatic(ResultSoundDelay);

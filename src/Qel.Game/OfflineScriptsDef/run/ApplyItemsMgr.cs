@@ -99,6 +99,7 @@ public sealed class ApplyItemsMgr : Component
             InfoPlanetStartScene?.UpdatePercToFailText();
         }
         else Prefs.SetInt(item.AppliedKey, 1);
+        UpgradeRecordSync.ConsumableChanged(item);
         UpdateItems();
         ItemsMgr?.UpdateItems();
         UpdateAppliedItems();
