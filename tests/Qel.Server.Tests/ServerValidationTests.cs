@@ -4,24 +4,9 @@ using Qel.Engine.Net;
 namespace Qel.Server.Tests;
 
 /// <summary>The server checks every input itself; nothing malformed gets past it or makes it fail.</summary>
-public sealed class ServerValidationTests : IAsyncLifetime
+public sealed class ServerValidationTests : OneAccountServerTest
 {
-    private TestServer server = null!;
-    private TestWorld device = null!;
-    private string Address => server.Server.BaseAddress;
-
-    public async Task InitializeAsync()
-    {
-        server = await TestServer.StartAsync();
-        device = new TestWorld(Address);
-        await device.Http.Register("Valid", "password-ok", "1.0").Done();
-    }
-
-    public async Task DisposeAsync()
-    {
-        device.Dispose();
-        await server.DisposeAsync();
-    }
+    public ServerValidationTests() : base("Valid") { }
 
     [Theory]
     [InlineData("Abcd", "password", "Invalid Name or Password")]          // name of 4

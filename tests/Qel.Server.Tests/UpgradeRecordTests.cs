@@ -6,24 +6,9 @@ namespace Qel.Server.Tests;
 /// The upgrade record: pushed whole (the consumables optional, as older clients send none), pulled back, refused for a
 /// wrong password or values the game cannot reach.
 /// </summary>
-public sealed class UpgradeRecordTests : IAsyncLifetime
+public sealed class UpgradeRecordTests : OneAccountServerTest
 {
-    private TestServer server = null!;
-    private TestWorld device = null!;
-    private string Address => server.Server.BaseAddress;
-
-    public async Task InitializeAsync()
-    {
-        server = await TestServer.StartAsync();
-        device = new TestWorld(Address);
-        await device.Http.Register("Heavy", "password-ok", "1.0").Done();
-    }
-
-    public async Task DisposeAsync()
-    {
-        device.Dispose();
-        await server.DisposeAsync();
-    }
+    public UpgradeRecordTests() : base("Heavy") { }
 
     private static (string, string)[] Identity(string password = "password-ok") =>
         new[] { (Fields.Name, "Heavy"), (Fields.Password, password), (Fields.AppVersion, "1.0") };

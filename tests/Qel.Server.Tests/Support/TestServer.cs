@@ -93,3 +93,27 @@ internal static class RequestExtensions
         return request;
     }
 }
+
+/// <summary>A fresh server with one registered account on one device, for tests about what that account may send.</summary>
+public abstract class OneAccountServerTest : IAsyncLifetime
+{
+    private readonly string accountName;
+    private protected TestServer server = null!;
+    private protected TestWorld device = null!;
+    private protected string Address => server.Server.BaseAddress;
+
+    protected OneAccountServerTest(string accountName) => this.accountName = accountName;
+
+    public async Task InitializeAsync()
+    {
+        server = await TestServer.StartAsync();
+        device = new TestWorld(Address);
+        await device.Http.Register(accountName, "password-ok", "1.0").Done();
+    }
+
+    public async Task DisposeAsync()
+    {
+        device.Dispose();
+        await server.DisposeAsync();
+    }
+}
