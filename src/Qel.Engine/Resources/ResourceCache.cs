@@ -100,7 +100,11 @@ public sealed class ResourceCache
     {
         var slash = path.LastIndexOf('/');
         var folder = slash < 0 ? "" : path[..slash];
-        var shape = folder.StartsWith("Player", StringComparison.OrdinalIgnoreCase) || path.Contains("planet", StringComparison.OrdinalIgnoreCase) ? PlaceholderShape.Circle
+        var name = path[(slash + 1)..];
+        // Planets and galaxies read as round bodies even before their art exists; a ring stays a ring.
+        var shape = name.Contains("ring", StringComparison.OrdinalIgnoreCase) ? PlaceholderShape.Ring
+            : folder.StartsWith("Player", StringComparison.OrdinalIgnoreCase) || path.Contains("planet", StringComparison.OrdinalIgnoreCase)
+                || folder.Contains("Galax", StringComparison.OrdinalIgnoreCase) ? PlaceholderShape.Circle
             : folder.Contains("Button", StringComparison.OrdinalIgnoreCase) ? PlaceholderShape.Frame
             : folder.Contains("ITEMS", StringComparison.OrdinalIgnoreCase) ? PlaceholderShape.Diamond
             : folder.Contains("Ring", StringComparison.OrdinalIgnoreCase) ? PlaceholderShape.Ring
