@@ -17,6 +17,8 @@ public sealed class LogoutTests
         Prefs.SetInt("FIRST_LOGIN_INFINITE", 1);
         Prefs.SetInt("PlanetInfo_Tutorial", 1);
         Prefs.SetString("BannedInfinite", "no");
+        foreach (var item in ApplyItemsMgr.Items) { Prefs.SetInt(item.CountKey, 4); Prefs.SetInt(item.AppliedKey, 1); }
+        Prefs.SetFloat(ShopMgr.Planets[0].Key, 1f);
     }
 
     private static void PressLogout(Device device)
@@ -62,6 +64,9 @@ public sealed class LogoutTests
         Assert.Equal(0, device.IntSetting("Highscore_LV2_INFINITE"));
         Assert.Equal(10, device.IntSetting("EyeOfGrollPoints_INFINITE"));
         Assert.Equal(0, device.IntSetting("ServerSyncError"));
+        // Bought items and recruits do not pass to the next account on this device.
+        Assert.All(ApplyItemsMgr.Items, item => Assert.Equal((0, 0), (device.IntSetting(item.CountKey), device.IntSetting(item.AppliedKey))));
+        Assert.Equal(0f, device.Game.Do(() => Prefs.GetFloat(ShopMgr.Planets[0].Key)));
         // What the logout keeps.
         Assert.Equal(3, device.IntSetting("WastyPoints_INFINITE"));
         Assert.Equal(0, device.IntSetting("TUTORIAL_START_INFINITE"));

@@ -99,7 +99,7 @@ public sealed class UpgradeSaveTests : IClassFixture<LocalServer>
         phone.WaitForReload();
         Assert.Equal((10, 0, 10, 0, 0), Saved(phone));
         Assert.Equal((0, 0), Mass(phone));
-        // The logout leaves the consumables on the device: another account's would stay there but for the record.
+        // Whatever the device holds before the login gives way to the account's own record.
         phone.Game.Do(() => { Prefs.SetInt("CoreOfTheAncientYang_INFINITE", 9); Prefs.SetInt("CoreOfTheAncientYang_APPLIED_INFINITE", 0); });
 
         phone.Submit(Parts.LogIn, name, "password1");

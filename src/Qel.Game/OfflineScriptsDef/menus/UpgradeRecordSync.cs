@@ -136,6 +136,8 @@ public sealed class UpgradeRecordSync : Component
                 Prefs.SetInt(ConsumableKeys[i], Math.Clamp(consumables[i], 0, UpgradeRecordWire.ConsumableFields[i].Max));
         Prefs.SetInt(DirtyKey, 0);
         inStep = true;
+        // A recruit pulled back unlocks its kind in the picker that is already on show.
+        GameObject.FindObjectOfType<ChangePlanetSkinInfinite>()?.RefreshUnlockedKinds();
         return true;
     }
 

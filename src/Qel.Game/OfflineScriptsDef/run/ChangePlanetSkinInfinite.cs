@@ -38,9 +38,25 @@ public sealed class ChangePlanetSkinInfinite : Component
 
     protected override void Awake()
     {
-        skins = UnlockedKinds(Prefs.GetInt("AstDestroyed"), Prefs.GetInt("PlayerLevel_INFINITE"), Prefs.GetFloat("WastyConvincimento_INFINITE"));
         skinIndex = 0;
         Prefs.SetString(KindKey, PlanetKinds.EyeOfGroll.Name);
+        ReadUnlockedKinds();
+    }
+
+    /// <summary>
+    /// Reads the unlocked kinds again, keeping the one on show. The account's recruits can arrive from the server after
+    /// the home opened.
+    /// </summary>
+    public void RefreshUnlockedKinds()
+    {
+        var shown = skinIndex >= 0 && skinIndex < skins.Count ? skins[skinIndex] : null;
+        ReadUnlockedKinds();
+        skinIndex = shown == null ? 0 : Math.Max(0, skins.IndexOf(shown));
+    }
+
+    private void ReadUnlockedKinds()
+    {
+        skins = UnlockedKinds(Prefs.GetInt("AstDestroyed"), Prefs.GetInt("PlayerLevel_INFINITE"), Prefs.GetFloat("WastyConvincimento_INFINITE"));
         var flips = skins.Count > 1;
         PreviousButtonSkin?.SetActive(flips);
         NextButtonSkin?.SetActive(flips);

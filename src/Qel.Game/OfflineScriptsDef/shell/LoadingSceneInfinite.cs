@@ -175,5 +175,13 @@ public static class InfiniteProgress
         Prefs.SetString("AccountCreationDate", "");
         Prefs.SetInt("MultiplayerOnlineEvent", 0);
         Prefs.SetString("BannedInfinite", "");
+        // Bought items and recruits belong to the account that got them: the next one on this device starts without,
+        // and a log-in pulls its own back from the server.
+        foreach (var item in ApplyItemsMgr.Items)
+        {
+            Prefs.SetInt(item.CountKey, 0);
+            Prefs.SetInt(item.AppliedKey, 0);
+        }
+        foreach (var planet in ShopMgr.Planets) Prefs.SetFloat(planet.Key, 0f);
     }
 }
