@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.Engine;
+using Qel.Engine.Rendering;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 
@@ -35,8 +36,29 @@ public sealed partial class StartingScene : SceneDefinition
         BuildPrompts(canvas, fader);
         BuildVaza(canvas, fader);
         BuildUpgrades(canvas, fader);
+        WireInfoPanelToHome(canvas);
         // Drawn last, so it covers everything while it fades.
         fader.transform.SetAsLastSibling();
+    }
+
+    /// <summary>
+    /// The planet information panel hides the home's menu, version and account display while it is open, and sinks the
+    /// essence effects behind it; the panel and the home are built by different parts, so they meet here.
+    /// </summary>
+    private static void WireInfoPanelToHome(Transform canvas)
+    {
+        var info = canvas.Find(PlanetControllerName)?.GameObject.GetComponent<infoPlanetStartScene>();
+        var menu = canvas.Find(HomeMenuName);
+        if (info == null || menu == null) return;
+        info.notification = menu.Find("Menu Buttons/More Button/Email Badge")?.GameObject;
+        info.gameVersion = canvas.Find("Version")?.GameObject;
+        info.playerUI = menu.Find("Account Display")?.GameObject;
+        info.buttonPlay = menu.Find("Play Button")?.GameObject;
+        info.infoPlanetButton = menu.Find("Planet Info Button")?.GameObject;
+        info.UIButtons = menu.Find("Menu Buttons")?.GameObject;
+        info.UIButtonsTexts = menu.Find("Menu Labels")?.GameObject;
+        info.yellowEss ??= menu.Find("Account Display/Yellow Essence Effect")?.GameObject.GetComponent<ParticleSystem>();
+        info.redEss ??= menu.Find("Account Display/Red Essence Effect")?.GameObject.GetComponent<ParticleSystem>();
     }
 
     /// <summary>The living backgrounds, decorative spawners and the galaxies' story pages.</summary>

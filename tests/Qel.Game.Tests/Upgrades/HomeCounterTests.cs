@@ -46,6 +46,26 @@ public sealed class HomeCounterTests
     }
 
     [Fact]
+    public void The_open_panel_hides_the_home_menu_sinks_the_essence_effects_and_closing_brings_back_what_it_hid()
+    {
+        using var h = PlanetHome.Open(() => PlanetHome.Set((PlanetInfo_Tutorial.Key, 1)));
+        GameObject?[] HomeObjects() => h.Do(() => new[] { h.Info.gameVersion, h.Info.playerUI, h.Info.buttonPlay, h.Info.infoPlanetButton, h.Info.UIButtons, h.Info.UIButtonsTexts });
+        Assert.All(HomeObjects(), Assert.NotNull);
+        Assert.NotNull(h.Do(() => h.Info.notification));
+        var shownBefore = h.Do(() => HomeObjects().Select(o => o!.ActiveSelf).ToArray());
+        Assert.Contains(true, shownBefore);
+
+        h.Do(() => h.Info.EnableInfoPanel());
+        Assert.All(h.Do(() => HomeObjects().Select(o => o!.ActiveSelf).ToArray()), Assert.False);
+        Assert.Equal((0, 0), h.Do(() => (h.Info.yellowEss!.sortingOrder, h.Info.redEss!.sortingOrder)));
+
+        h.Do(() => h.Info.DisableInfoPanel());
+        h.Advance(0.5f);
+        Assert.Equal(shownBefore, h.Do(() => HomeObjects().Select(o => o!.ActiveSelf).ToArray()));
+        Assert.Equal((2, 2), h.Do(() => (h.Info.yellowEss!.sortingOrder, h.Info.redEss!.sortingOrder)));
+    }
+
+    [Fact]
     public void The_tour_shows_once_blocks_three_buttons_and_frees_them_after_its_last_step()
     {
         using var h = PlanetHome.Open(() => PlanetHome.Set((PlanetInfo_Tutorial.Key, 0)));
