@@ -23,7 +23,7 @@ public static class GalaxyLooks
 {
     private static GalaxyLook Galaxy(int n, string title, Color background, Color asteroids, string greeting) => new(
         n, GalaxyTable.For(n).SceneName!, title, "Textures/Backgrounds/galaxy " + n, background, asteroids,
-        GalaxyTable.For(n).MusicPath!, "Icons/galaxy " + n, $"Highscore_LV{n}_INFINITE", greeting);
+        GalaxyTable.For(n).MusicPath!, "Icons/galaxy " + n, InfiniteProgress.HighscoreKey(n), greeting);
 
     public static IReadOnlyList<GalaxyLook> All { get; } = new[]
     {

@@ -149,7 +149,7 @@ public sealed partial class SelectLevelInfinite : SceneDefinition
             // 4: exploration.
             var percentage = UiBuilder.Label("Percentage", g, SelectLevelInfiniteMgr.UnsafeZeroLabel, new Vector2(0, -62), new Vector2(200, 24), 16, color: SoftText);
             // 5: best score while selected.
-            var best = UiBuilder.Label("Best Score", g, "Best: " + Prefs.GetInt($"Highscore_LV{galaxy}_INFINITE").ToString(CultureInfo.InvariantCulture),
+            var best = UiBuilder.Label("Best Score", g, "Best: " + Prefs.GetInt(InfiniteProgress.HighscoreKey(galaxy)).ToString(CultureInfo.InvariantCulture),
                 new Vector2(side * 150, 62), new Vector2(160, 24), 16);
             best.gameObject.SetActive(false);
             mgr.PlanetsButtons[i] = go;

@@ -145,7 +145,7 @@ public class OnlineScoreMgr : Component
         Show(RankedPanel);
         DisableAllPlanetsLevels();
         StartCoroutine(GetHighScores(galaxy));
-        if (highestScore != null) highestScore.text = "HighScore: " + N(Prefs.GetInt($"Highscore_LV{galaxy}_INFINITE"));
+        if (highestScore != null) highestScore.text = "HighScore: " + N(Prefs.GetInt(InfiniteProgress.HighscoreKey(galaxy)));
         if (rankedTmpScore != null) rankedTmpScore.text = "Ranked Score: " + N(Prefs.GetInt($"TempScore_LV{galaxy}"));
         var stage = StageOf(galaxy);
         // Stage texts come from the server: shown as they are, never read as markup.

@@ -87,7 +87,7 @@ public sealed class SelectLevelInfiniteMgr : Component
     /// </summary>
     public static int ExploredPercent(int galaxy)
     {
-        var high = Prefs.GetInt($"Highscore_LV{galaxy}_INFINITE");
+        var high = Prefs.GetInt(InfiniteProgress.HighscoreKey(galaxy));
         if (high < 1) return 0;
         var p = high / (float)SafeScore(galaxy) * 100f;
         return (int)Math.Min(MathF.Round(p, MidpointRounding.ToEven), int.MaxValue);
@@ -214,7 +214,7 @@ public sealed class SelectLevelInfiniteMgr : Component
             var p = ExploredPercent(n);
             var safe = p >= 100;
             SetSafe(n, safe);
-            var label = Prefs.GetInt($"Highscore_LV{n}_INFINITE") < 1 ? UnsafeZeroLabel
+            var label = Prefs.GetInt(InfiniteProgress.HighscoreKey(n)) < 1 ? UnsafeZeroLabel
                 : safe ? SafeLabel
                 : p.ToString(CultureInfo.InvariantCulture) + "%, <size=13>unsafe</size>";
             if (n - 1 < Percentages.Length && Percentages[n - 1] is { } text) text.text = label;
@@ -241,7 +241,7 @@ public sealed class SelectLevelInfiniteMgr : Component
     public void ShowFoundGalaxies()
     {
         for (var galaxy = 4; galaxy <= Galaxies; galaxy++)
-            if (Prefs.GetInt($"Highscore_LV{galaxy}_INFINITE") >= 1) GroupOf(galaxy - 1)?.GameObject.SetActive(true);
+            if (Prefs.GetInt(InfiniteProgress.HighscoreKey(galaxy)) >= 1) GroupOf(galaxy - 1)?.GameObject.SetActive(true);
     }
 
     /// <summary>Closes the selection of every galaxy but the one in <paramref name="parent"/> (null: of all).</summary>

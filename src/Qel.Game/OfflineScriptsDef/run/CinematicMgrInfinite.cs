@@ -69,7 +69,7 @@ public class CinematicMgrInfinite : Component
     {
         if (text == null) return;
         var page = cinematicTexts[Math.Clamp(currIndex, 0, cinematicTexts.Length - 1)];
-        if (currIndex is >= 1 and <= 3 && Prefs.GetInt($"Highscore_LV{currIndex}_INFINITE") >= SafeScore(currIndex))
+        if (currIndex is >= 1 and <= 3 && Prefs.GetInt(InfiniteProgress.HighscoreKey(currIndex)) >= SafeScore(currIndex))
             page += infoEachLevel[currIndex];
         text.text = page;
     }

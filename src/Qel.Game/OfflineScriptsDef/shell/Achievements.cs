@@ -185,7 +185,7 @@ public sealed class Achievements : Component
     private void ApplyHighscoreRules()
     {
         var best = int.MinValue;
-        for (var g = 1; g <= 6; g++) best = Math.Max(best, Prefs.GetInt($"Highscore_LV{g}_INFINITE"));
+        for (var g = 1; g <= 6; g++) best = Math.Max(best, Prefs.GetInt(InfiniteProgress.HighscoreKey(g)));
         foreach (var (slot, atLeast, flag, exp) in HighscoreRules)
         {
             if (best < atLeast) continue;

@@ -148,6 +148,9 @@ public sealed class LoadingSceneInfinite : Component
 /// <summary>The reset of every Infinite progress key; account creation and logout repeat it with their own differences.</summary>
 public static class InfiniteProgress
 {
+    /// <summary>The settings key of a galaxy's best score (1 … 6).</summary>
+    public static string HighscoreKey(int galaxy) => $"Highscore_LV{galaxy}_INFINITE";
+
     public static void ResetEverything()
     {
         foreach (var k in new[] { "AstDestroyed", "AstDodged", "YellowEssences_INFINITE", "OrangeEssences_INFINITE" }) Prefs.SetInt(k, 0);
@@ -155,7 +158,7 @@ public static class InfiniteProgress
         foreach (var k in new[] { "Groll_Mass_INFINITE", "LastGroll_Mass_INFINITE", "Empty_Mass_INFINITE", "CorrEarth_Mass_INFINITE" }) Prefs.SetInt(k, 0);
         foreach (var k in new[] { "EyeOfGrollPoints_INFINITE", "LastOfTheGrollsPoints_INFINITE", "EmptyVoidPoints_INFINITE", "CorruptedEarthPoints_INFINITE", "WastyPoints_INFINITE" })
             Prefs.SetInt(k, ZidivurIvuvoZevivizu.maxPointsToEvolve);
-        for (var i = 1; i <= 6; i++) Prefs.SetInt($"Highscore_LV{i}_INFINITE", 0);
+        for (var i = 1; i <= 6; i++) Prefs.SetInt(HighscoreKey(i), 0);
         for (var i = 1; i <= 3; i++) Prefs.SetInt($"Highscore_LV{i}BLUR_INFINITE", 0);
         foreach (var k in new[] { "Highscore_INFINITE_345", "Highscore_INFINITE_550", "Highscore_INFINITE_1009" }) Prefs.SetInt(k, 0);
         for (var i = 1; i <= 6; i++) Prefs.SetInt($"TempScore_LV{i}", 0);
