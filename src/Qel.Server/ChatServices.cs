@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
-using Qel.Engine.Net;
-using Qel.Engine.UI;
+using Qel.Net.GameServer;
 
 namespace Qel.Server;
 
@@ -78,8 +77,8 @@ internal sealed class ChatServices
         if (lines.Count == 0) return EmptyLog;
         var text = new StringBuilder();
         foreach (var line in lines)
-            text.Append("<color=#00FFCC><b>").Append(RichText.Escape(line.Name)).Append("</b></color>: ")
-                .Append(RichText.Escape(line.Message)).Append('\n');
+            text.Append("<color=#00FFCC><b>").Append(Markup.Escape(line.Name)).Append("</b></color>: ")
+                .Append(Markup.Escape(line.Message)).Append('\n');
         return text.ToString();
     }
 

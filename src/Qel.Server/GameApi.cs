@@ -4,7 +4,7 @@ using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Primitives;
-using Qel.Engine.Net;
+using Qel.Net.GameServer;
 
 namespace Qel.Server;
 

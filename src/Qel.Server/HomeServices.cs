@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
-using Qel.Engine.Net;
+using Qel.Net.GameServer;
 
 namespace Qel.Server;
 
@@ -110,7 +110,7 @@ internal sealed class HomeServices
     /// <summary>A code credits an account once; the use is recorded with the reply, so a second use is refused.</summary>
     private Reply PromotionCode(Form form)
     {
-        var code = form.Required(HomeServiceRequests.CodeField).Trim();
+        var code = form.Required(PromotionReplies.CodeField).Trim();
         var account = Identify(form);
         if (account == null) return Reply.Ok(Replies.Error);
         if (!HomeRules.IsCodeShape(code)) return Reply.Ok(PromotionReplies.InvalidCode);

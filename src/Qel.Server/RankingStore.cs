@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Qel.Engine.Net;
+using Qel.Net.GameServer;
 
 namespace Qel.Server;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Qel.Engine.Net;
+using Qel.Net.GameServer;
 
 namespace Qel.Server;
 
@@ -175,7 +175,7 @@ public static class ServerAdmin
                 {
                     var count = a.Count == 1 ? Int(a[0], "COUNT") : 20;
                     Require(count is >= 1 and <= 1000, "COUNT is from 1 to 1000");
-                    foreach (var line in chat.LastMessages(Engine.Net.ChatRules.Room, count))
+                    foreach (var line in chat.LastMessages(Qel.Net.GameServer.ChatRules.Room, count))
                         output.WriteLine($"{line.Id.ToString(CultureInfo.InvariantCulture)} {line.PostedAt} {line.Name}: {line.Message}");
                     return Outcome.Done;
                 }

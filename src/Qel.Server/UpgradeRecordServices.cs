@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
-using Qel.Engine.Net;
+using Qel.Net.GameServer;
 
 namespace Qel.Server;
 

@@ -1,5 +1,7 @@
 using System.Net.Http;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 
 namespace Qel.Server.Tests;
 

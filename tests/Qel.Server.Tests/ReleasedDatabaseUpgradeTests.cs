@@ -1,5 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 
 namespace Qel.Server.Tests;
 

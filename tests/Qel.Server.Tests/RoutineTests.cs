@@ -2,6 +2,8 @@ using System.Collections;
 using Qel.Engine;
 using Qel.Engine.Hosting;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 using Qel.Engine.Scenes;
 
 namespace Qel.Server.Tests;

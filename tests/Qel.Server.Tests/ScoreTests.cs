@@ -1,4 +1,6 @@
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 
 namespace Qel.Server.Tests;
 

@@ -1,6 +1,8 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 
 namespace Qel.Server.Tests;
 

@@ -1,3 +1,4 @@
+using Qel.Net.GameServer;
 namespace Qel.Engine.Net;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Qel.Net.GameServer;
+
 namespace Qel.Engine.Net;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Qel.Engine.Net;
 /// then <see cref="Text"/> holds the body and <see cref="Error"/> the error state (null on success).
 /// Reading the results before it is done gives an empty text and no error.
 /// </summary>
-public sealed class GameRequest : IWaitable, IDisposable
+public sealed class GameRequest : IWaitable, IDisposable, IReplyText
 {
     private readonly Task<HttpReply> reply;
     private readonly CancellationTokenSource? cancel;

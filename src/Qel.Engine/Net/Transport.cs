@@ -1,3 +1,4 @@
+using Qel.Net.GameServer;
 using System.Net.Http;
 
 namespace Qel.Engine.Net;

@@ -1,3 +1,4 @@
+using Qel.Net.GameServer;
 using System.Globalization;
 
 namespace Qel.Engine.Net;

@@ -1,3 +1,4 @@
+using Qel.Net.GameServer;
 using System.Globalization;
 using System.Text;
 using Qel.Engine.Rendering;
@@ -47,17 +48,8 @@ public static class RichText
 
     private const string NoParseOpen = "<noparse>", NoParseClose = "</noparse>";
 
-    /// <summary>
-    /// Text from players or the server, made to show its tags literally. A "&lt;/noparse&gt;" inside gets a zero-width
-    /// space after its "&lt;" so it cannot end the literal block.
-    /// </summary>
-    public static string Escape(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return "";
-        if (text.IndexOf('<') < 0) return text;
-        var safe = text.Replace("</noparse", "<\u200B/noparse", StringComparison.OrdinalIgnoreCase);
-        return NoParseOpen + safe + NoParseClose;
-    }
+    /// <summary>Text from players or the server, made to show its tags literally.</summary>
+    public static string Escape(string? text) => Markup.Escape(text);
 
     public static TextRun[] Parse(string text, Color baseColor, bool richText = true) => Parse(text, baseColor, richText, null);
 

@@ -1,3 +1,4 @@
+using Qel.Net.GameServer;
 using System.Globalization;
 
 namespace Qel.Engine;
@@ -49,13 +50,11 @@ public static class Numbers
         (float)Math.Round((double)value, decimals, MidpointRounding.ToEven);
 
     /// <summary>Number text that never depends on the machine's culture.</summary>
-    public static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
-    public static string Text(double value) => value.ToString(CultureInfo.InvariantCulture);
-    public static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+    public static string Text(float value) => InvariantNumbers.Text(value);
+    public static string Text(double value) => InvariantNumbers.Text(value);
+    public static string Text(int value) => InvariantNumbers.Text(value);
 
-    public static bool TryParseInt(string? text, out int value) =>
-        int.TryParse(text?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    public static bool TryParseInt(string? text, out int value) => InvariantNumbers.TryParseInt(text, out value);
 
-    public static bool TryParseFloat(string? text, out float value) =>
-        float.TryParse(text?.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+    public static bool TryParseFloat(string? text, out float value) => InvariantNumbers.TryParseFloat(text, out value);
 }

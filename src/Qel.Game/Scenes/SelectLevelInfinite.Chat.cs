@@ -40,14 +40,14 @@ public sealed partial class SelectLevelInfinite
         var content = UiBuilder.Node("Chat Content", view.Transform, Vector2.Zero, new Vector2(470, 400));
         var log = UiBuilder.Label(ChatLogName, content.Transform, "", Vector2.Zero, new Vector2(460, 400), 16, TextAnchor.UpperLeft);
         log.transform.Stretch();
-        var input = ChatInput(ChatInputName, chat.Transform, "Write a message…", new Vector2(-60, -200), new Vector2(340, 56), Engine.Net.ChatRules.MaxMessageLength);
+        var input = ChatInput(ChatInputName, chat.Transform, "Write a message…", new Vector2(-60, -200), new Vector2(340, 56), Qel.Net.GameServer.ChatRules.MaxMessageLength);
         var send = UiBuilder.Button(ChatSendName, chat.Transform, "SEND", new Vector2(180, -200), new Vector2(110, 56), "Textures/Buttons/buttonGreen", 24);
         var close = UiBuilder.Button(ChatCloseName, chat.Transform, "X", new Vector2(220, 250), new Vector2(50, 50), "Textures/Buttons/buttonRed", 24);
         var reportOpen = UiBuilder.Button(ChatReportOpenName, chat.Transform, "REPORT", new Vector2(-180, 250), new Vector2(120, 44), "Textures/Buttons/buttonOrange", 20);
 
         var report = ChatPanelNode(ReportPanelName, canvas, new Vector2(0, -170), new Vector2(460, 300), visible: false);
         var head = UiBuilder.Label("Heading", report.Transform, "\nReport a player by name", new Vector2(0, 90), new Vector2(420, 90), 22);
-        var reportInput = ChatInput(ReportInputName, report.Transform, "Player name", new Vector2(0, 0), new Vector2(360, 56), Engine.Net.AccountRules.NameMax + 4);
+        var reportInput = ChatInput(ReportInputName, report.Transform, "Player name", new Vector2(0, 0), new Vector2(360, 56), Qel.Net.GameServer.AccountRules.NameMax + 4);
         var reportSend = UiBuilder.Button(ReportSendName, report.Transform, "REPORT", new Vector2(-80, -100), new Vector2(140, 56), "Textures/Buttons/buttonRed", 24);
         var reportClose = UiBuilder.Button(ReportCloseName, report.Transform, "BACK", new Vector2(80, -100), new Vector2(140, 56), "Textures/Buttons/buttonPurple", 24);
 

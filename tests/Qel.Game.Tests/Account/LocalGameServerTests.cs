@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using Qel.App;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 using Qel.Engine.Storage;
 using Qel.Game.Tests.Support;
 

@@ -1,5 +1,7 @@
 using Qel.Engine;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 using Qel.Engine.UI;
 using Parts = Qel.Game.StartingSceneMgr.LoginPanelParts;
 

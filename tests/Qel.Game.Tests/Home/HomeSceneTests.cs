@@ -1,6 +1,8 @@
 using Qel.Engine;
 using Qel.Engine.Animation;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 using Qel.Engine.Rendering;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;

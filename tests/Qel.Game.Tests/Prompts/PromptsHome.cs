@@ -2,6 +2,8 @@ using Qel.Engine;
 using Qel.Engine.Animation;
 using Qel.Engine.Hosting;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 using Qel.Engine.Scenes;
 using Qel.Engine.Storage;
 using Qel.Game.Scenes;

@@ -2,6 +2,8 @@ using System.Net.Http;
 using Qel.Engine;
 using Qel.Engine.Hosting;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 using Qel.Game.Scenes;
 using Qel.Game.Tests.Support;
 using Qel.Server;

@@ -1,6 +1,8 @@
 using System.Net.Http;
 using Qel.Engine;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 using Qel.Engine.UI;
 using Qel.Game.Scenes;
 using Qel.Game.Tests.Home;

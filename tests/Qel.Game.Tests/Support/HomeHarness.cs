@@ -1,6 +1,8 @@
 using Qel.Engine;
 using Qel.Engine.Hosting;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 using Qel.Game.Scenes;
 using Qel.Server;
 

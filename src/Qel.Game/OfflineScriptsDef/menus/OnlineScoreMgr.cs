@@ -3,6 +3,8 @@ using System.Globalization;
 using Qel.Engine;
 using Qel.Engine.Animation;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 using Qel.Engine.Rendering;
 using Qel.Engine.UI;
 

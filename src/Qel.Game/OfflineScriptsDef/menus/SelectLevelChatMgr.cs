@@ -3,6 +3,8 @@ using System.Numerics;
 using Qel.Engine;
 using Qel.Engine.Animation;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 using Qel.Engine.UI;
 
 namespace Qel.Game;

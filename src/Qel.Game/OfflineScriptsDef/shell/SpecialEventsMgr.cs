@@ -2,6 +2,8 @@ using System.Collections;
 using System.Text;
 using Qel.Engine;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 using Qel.Engine.UI;
 
 namespace Qel.Game;

@@ -1,6 +1,8 @@
 using System.Collections;
 using Qel.Engine;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 
 namespace Qel.Game;
 

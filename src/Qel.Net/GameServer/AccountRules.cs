@@ -1,4 +1,4 @@
-namespace Qel.Engine.Net;
+namespace Qel.Net.GameServer;
 
 /// <summary>Account input rules, applied by the client's inputs and again by the server.</summary>
 public static class AccountRules

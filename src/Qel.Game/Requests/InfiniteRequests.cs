@@ -1,6 +1,8 @@
 using Qel.Engine.Storage;
+using Qel.Engine.Net;
+using Qel.Net.GameServer;
 
-namespace Qel.Engine.Net;
+namespace Qel.Game.Requests;
 
 /// <summary>The forms of the Infinite account and save requests, fields in wire order.</summary>
 public static class InfiniteForms

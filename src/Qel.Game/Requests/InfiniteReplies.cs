@@ -1,6 +1,8 @@
 using Qel.Engine.Storage;
+using Qel.Engine.Net;
+using Qel.Net.GameServer;
 
-namespace Qel.Engine.Net;
+namespace Qel.Game.Requests;
 
 public enum RegisterReply { ConnectionFailure, NameTaken, Invalid, Created, Other }
 

@@ -1,4 +1,4 @@
-namespace Qel.Engine.Net;
+namespace Qel.Net.GameServer;
 
 public enum SaveValueKind { Int, Float, Text }
 

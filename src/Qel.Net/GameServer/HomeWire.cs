@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Qel.Engine.Net;
+namespace Qel.Net.GameServer;
 
 /// <summary>Script paths and function queries of the home services, exactly as the client sends them.</summary>
 public static class HomeEndpoints
@@ -39,7 +39,7 @@ public static class BanReplies
 
     public static string Banned(string reason) => BannedPrefix + " " + reason;
 
-    public static BanState Read(GameRequest request, out string reason) => Read(request.Error, request.Text, out reason);
+    public static BanState Read(IReplyText request, out string reason) => Read(request.Error, request.Text, out reason);
 
     public static BanState Read(string? error, string? text, out string reason)
     {
@@ -64,7 +64,7 @@ public static class VersionReplies
     public const string Outdated = "false";
 
     /// <summary>True when current, false when outdated, null for a failed request or any other reply.</summary>
-    public static bool? Read(GameRequest request)
+    public static bool? Read(IReplyText request)
     {
         if (request.Error != null) return null;
         if (ServerReply.Contains(request.Text, Outdated)) return false;
@@ -82,7 +82,7 @@ public static class CommunityTaskReplies
         fraction.ToString(CultureInfo.InvariantCulture) + Separator + name;
 
     /// <summary>False on an error state or a reply without "-". A fraction that is not a number, or below 0, reads as 0.</summary>
-    public static bool TryRead(GameRequest request, out float fraction, out string name)
+    public static bool TryRead(IReplyText request, out float fraction, out string name)
     {
         fraction = 0f;
         name = "";
@@ -131,13 +131,13 @@ public static class SpecialEventReplies
         name.Trim().Length > 0 && name.Length <= MaxNameLength && !name.Contains(Separator) && !name.Any(char.IsControl);
 
     public static string Format(SpecialEventOffer offer) =>
-        string.Join(Separator, offer.Name, Numbers.Text(offer.Yellow), Numbers.Text(offer.Red), Numbers.Text(offer.Flag));
+        string.Join(Separator, offer.Name, InvariantNumbers.Text(offer.Yellow), InvariantNumbers.Text(offer.Red), InvariantNumbers.Text(offer.Flag));
 
     /// <summary>
     /// An offer only when every field is sound: a name, a yellow amount from 1 to <see cref="MaxReward"/>, a red amount
     /// that is −1 (none) or from 1 to <see cref="MaxReward"/>, and an integer flag. A garbled reply grants nothing.
     /// </summary>
-    public static SpecialEventRead Read(GameRequest request, out SpecialEventOffer? offer)
+    public static SpecialEventRead Read(IReplyText request, out SpecialEventOffer? offer)
     {
         offer = null;
         if (request.Error != null) return SpecialEventRead.ConnectionError;
@@ -161,6 +161,8 @@ public enum PromotionRewardKind { Yellow, Orange, Experience }
 /// <summary>The promotion code's reply: a number, a space, then "yellow coins", "orange coins" or "experience".</summary>
 public static class PromotionReplies
 {
+    /// <summary>The form field that carries the code.</summary>
+    public const string CodeField = "Code";
     public const string YellowCoins = "yellow coins";
     public const string OrangeCoins = "orange coins";
     public const string Experience = "experience";
@@ -186,7 +188,7 @@ public static class PromotionReplies
         }
     }
 
-    public static string Format(PromotionRewardKind kind, int amount) => Numbers.Text(amount) + " " + WordsOf(kind);
+    public static string Format(PromotionRewardKind kind, int amount) => InvariantNumbers.Text(amount) + " " + WordsOf(kind);
 }
 
 /// <summary>Donation amounts in euro: cents on the server, "12.5"-style text on the wire.</summary>
@@ -198,7 +200,7 @@ public static class DonationReplies
     /// The reply counts when the request succeeded and its trimmed text is not "Error" (nor empty, unless
     /// <paramref name="emptyCounts"/>). The amount is read in the invariant currency format; text that does not parse is 0.
     /// </summary>
-    public static bool TryRead(GameRequest request, bool emptyCounts, out string shown, out decimal amount)
+    public static bool TryRead(IReplyText request, bool emptyCounts, out string shown, out decimal amount)
     {
         shown = ServerReply.Trimmed(request.Text);
         amount = 0m;
@@ -206,34 +208,4 @@ public static class DonationReplies
         if (!decimal.TryParse(shown, NumberStyles.Currency, CultureInfo.InvariantCulture, out amount)) amount = 0m;
         return true;
     }
-}
-
-/// <summary>The forms and sends of the home services over a world's client.</summary>
-public static class HomeServiceRequests
-{
-    public const string CodeField = "Code";
-
-    public static GameRequest CheckBan(this GameHttp http, string name, string password, string appVersion) =>
-        http.Post(HomeEndpoints.CheckBan, InfiniteForms.Account(name, password, appVersion));
-
-    public static GameRequest CheckAppVersion(this GameHttp http, string appVersion) =>
-        http.Post(HomeEndpoints.CheckAppVersion, new WebForm().Add(Fields.AppVersion, appVersion));
-
-    public static GameRequest GetNews(this GameHttp http) => http.Get(HomeEndpoints.BreakingNews);
-
-    public static GameRequest GetCommunityTask(this GameHttp http) => http.Get(HomeEndpoints.CommunityTasks);
-
-    /// <summary>The event form is built when the routine starts and sent a few seconds later.</summary>
-    public static WebForm SpecialEventForm(string name, string password, string appVersion) => InfiniteForms.Account(name, password, appVersion);
-
-    public static GameRequest GetSpecialEvent(this GameHttp http, WebForm form) => http.Post(HomeEndpoints.SpecialEvent, form);
-
-    public static GameRequest GetAccountDonations(this GameHttp http, string name, string password, string appVersion) =>
-        http.Post(HomeEndpoints.AccountDonations, InfiniteForms.Account(name, password, appVersion));
-
-    public static GameRequest GetUsersDonations(this GameHttp http) => http.Get(HomeEndpoints.UsersDonations);
-
-    public static GameRequest SendPromotionCode(this GameHttp http, string name, string password, string code, string appVersion) =>
-        http.Post(HomeEndpoints.PromotionCode,
-            new WebForm().Add(Fields.Name, name).Add(Fields.Password, password).Add(CodeField, code).Add(Fields.AppVersion, appVersion));
 }

@@ -1,4 +1,4 @@
-namespace Qel.Engine.Net;
+namespace Qel.Net.GameServer;
 
 /// <summary>A consumable count the record carries: its push field and the highest value the game can hold.</summary>
 public sealed record UpgradeRecordConsumable(string Field, int Max);

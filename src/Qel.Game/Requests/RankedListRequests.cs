@@ -1,7 +1,9 @@
 using System.Globalization;
 using Qel.Engine.UI;
+using Qel.Engine.Net;
+using Qel.Net.GameServer;
 
-namespace Qel.Engine.Net;
+namespace Qel.Game.Requests;
 
 /// <summary>The stage information and ranked-list requests of the galaxy selection, fields in wire order.</summary>
 public static class RankedListForms

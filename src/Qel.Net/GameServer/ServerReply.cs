@@ -1,4 +1,11 @@
-namespace Qel.Engine.Net;
+namespace Qel.Net.GameServer;
+
+/// <summary>What a reply reader needs of a finished request: its body and its error state (null on success).</summary>
+public interface IReplyText
+{
+    string Text { get; }
+    string? Error { get; }
+}
 
 /// <summary>The reading rules of game-server replies: keyword, containment, number and list.</summary>
 public static class ServerReply
@@ -16,13 +23,13 @@ public static class ServerReply
     public static bool Contains(string? text, string fragment) => (text ?? "").Contains(fragment, StringComparison.Ordinal);
 
     /// <summary>Account requests: failed when the error state is set or the trimmed reply is under 2 characters.</summary>
-    public static bool IsConnectionFailure(GameRequest request) => request.Error != null || Trimmed(request.Text).Length < 2;
+    public static bool IsConnectionFailure(IReplyText request) => request.Error != null || Trimmed(request.Text).Length < 2;
 
     /// <summary>Decimal integer, surrounding white space allowed.</summary>
-    public static bool TryInt(string? text, out int value) => Numbers.TryParseInt(text, out value);
+    public static bool TryInt(string? text, out int value) => InvariantNumbers.TryParseInt(text, out value);
 
     /// <summary>Float with "." as the decimal separator, surrounding white space allowed; infinities and NaN do not count.</summary>
-    public static bool TryFloat(string? text, out float value) => Numbers.TryParseFloat(text, out value) && float.IsFinite(value);
+    public static bool TryFloat(string? text, out float value) => InvariantNumbers.TryParseFloat(text, out value) && float.IsFinite(value);
 
     /// <summary>Integer that falls back to 0 when the text does not parse.</summary>
     public static int IntOrZero(string? text) => TryInt(text, out var v) ? v : 0;

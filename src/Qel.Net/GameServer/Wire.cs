@@ -1,4 +1,4 @@
-namespace Qel.Engine.Net;
+namespace Qel.Net.GameServer;
 
 /// <summary>Script paths and function queries of the game server, exactly as the client sends them.</summary>
 public static class Endpoints
