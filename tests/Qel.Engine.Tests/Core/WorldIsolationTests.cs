@@ -7,7 +7,7 @@ namespace Qel.Engine.Tests.Core;
 public sealed class WorldIsolationTests
 {
     /// <summary>Assemblies whose statics must all be fixed; add new ones here.</summary>
-    public static TheoryData<string> GameAssemblies => new() { "Qel.Engine", "Qel.Engine.Raylib", "Qel.Game" };
+    public static TheoryData<string> GameAssemblies => new() { "Qel.Net", "Qel.Engine", "Qel.Engine.Raylib", "Qel.Game" };
 
     internal static IEnumerable<string> MutableStatics(Assembly assembly) => StaticStateAudit.MutableStatics(assembly);
 
