@@ -14,7 +14,12 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     private const byte ReliableStream = 0;
     private const byte SequencedStream = 1;
 
+    /// <summary>How long a connect may stay unanswered before it fails, counted in update time.</summary>
+    public const float ConnectTimeoutSeconds = 5.5f;
+
     private readonly NetManager manager;
+    private readonly Dictionary<int, float> connecting = new();
+    private readonly List<int> failedConnects = new();
     private readonly Dictionary<int, NetPeer> peers = new();
     private readonly Dictionary<NetPeer, int> ids = new();
     private ITransportEvents? sink;
@@ -67,7 +72,9 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         catch (Exception e) when (e is ArgumentException or SocketException or FormatException) { return -1; }
         var peer = manager.Connect(endPoint, ConnectionKey);
         if (peer == null) return -1;
-        return IdOf(peer);
+        var id = IdOf(peer);
+        connecting[id] = 0;
+        return id;
     }
 
     private int IdOf(NetPeer peer)
@@ -97,13 +104,34 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     {
         if (!manager.IsRunning) return;
         sink = events;
-        try { manager.PollEvents(); }
+        try
+        {
+            manager.PollEvents();
+            var failed = failedConnects.ToArray();
+            failedConnects.Clear();
+            foreach (var id in failed) events.OnDisconnected(id, DisconnectCause.ConnectFailed);
+        }
         finally { sink = null; }
     }
 
     public void Update(float elapsedSeconds)
     {
-        if (manager.IsRunning) manager.ManualUpdate(Math.Max(0f, elapsedSeconds) * 1000f);
+        if (!manager.IsRunning) return;
+        elapsedSeconds = Math.Max(0f, elapsedSeconds);
+        manager.ManualUpdate(elapsedSeconds * 1000f);
+        // The manager's own connect attempts do not end on their own in manual mode; the owner's clock ends them.
+        foreach (var id in connecting.Keys.ToList())
+        {
+            connecting[id] += elapsedSeconds;
+            if (connecting[id] < ConnectTimeoutSeconds) continue;
+            connecting.Remove(id);
+            if (peers.Remove(id, out var peer))
+            {
+                ids.Remove(peer);
+                manager.DisconnectPeerForce(peer);
+            }
+            failedConnects.Add(id);
+        }
     }
 
     public void Stop()
@@ -115,6 +143,8 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         listening = false;
         peers.Clear();
         ids.Clear();
+        connecting.Clear();
+        failedConnects.Clear();
     }
 
     public void Dispose() => Stop();
@@ -127,13 +157,19 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         else request.Reject();
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer) => sink?.OnConnected(IdOf(peer));
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        var id = IdOf(peer);
+        connecting.Remove(id);
+        sink?.OnConnected(id);
+    }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (!ids.TryGetValue(peer, out var id)) return;
         ids.Remove(peer);
         peers.Remove(id);
+        connecting.Remove(id);
         sink?.OnDisconnected(id, info.Reason switch
         {
             DisconnectReason.Timeout => DisconnectCause.Timeout,
