@@ -129,8 +129,8 @@ public sealed partial class NetSession
                 DispatchPacket(ToHost, frame);
             }
         }
-        foreach (var c in connections.ToArray())
-            if (!c.IsLocal && c.CloseAt <= now) transport?.Disconnect(c.TransportId);
+        for (var i = connections.Count - 1; i >= 0; i--)
+            if (connections[i] is { IsLocal: false } c && c.CloseAt <= now) transport?.Disconnect(c.TransportId);
         if (ToHost is { IsLocal: false } h && h.CloseAt <= now) StopClient();
     }
 
@@ -155,7 +155,9 @@ public sealed partial class NetSession
                 var start = scratch.BeginFrame(LayerTypes.State);
                 scratch.WritePacked(id.NetId);
                 scratch.WritePacked((uint)b.componentIndex);
-                var wrote = Guarded(() => b.OnSerialize(scratch, initial: false));
+                bool wrote;
+                try { wrote = b.OnSerialize(scratch, initial: false); }
+                catch (Exception e) { Log.Error($"Writing the state of {b} failed: {e.Message}"); wrote = false; }
                 b.dirtyMask = 0;
                 b.lastSent = now;
                 if (!wrote) continue;
@@ -272,10 +274,10 @@ public sealed partial class NetSession
     {
         frames.Clear();
         var whole = FrameCodec.Split(packet, frames);
-        // Frames are copied out first: handlers may send, and the packet's bytes belong to the transport.
-        var list = frames.ToArray();
-        foreach (var f in list)
+        // Handlers may send but never receive, so the list stays as split while it is walked.
+        for (var i = 0; i < frames.Count; i++)
         {
+            var f = frames[i];
             if (!from.IsOpen) return;
             try { Dispatch(from, f); }
             catch (Exception e) { Log.Error($"Handling a message of type {f.Type} from {from} failed: {e.Message}"); }
