@@ -20,6 +20,8 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     private readonly NetManager manager;
     private readonly Dictionary<int, float> connecting = new();
     private readonly List<int> failedConnects = new();
+    // Events the manager raises outside a poll (timeouts found during an update) wait for the next poll.
+    private readonly List<(int id, DisconnectCause? cause, byte channel, byte[]? packet)> later = new();
     private readonly Dictionary<int, NetPeer> peers = new();
     private readonly Dictionary<NetPeer, int> ids = new();
     private ITransportEvents? sink;
@@ -106,6 +108,14 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         sink = events;
         try
         {
+            var early = later.ToArray();
+            later.Clear();
+            foreach (var (id, cause, channel, packet) in early)
+            {
+                if (cause is { } c) events.OnDisconnected(id, c);
+                else if (packet != null) events.OnReceived(id, channel, packet);
+                else events.OnConnected(id);
+            }
             manager.PollEvents();
             var failed = failedConnects.ToArray();
             failedConnects.Clear();
@@ -145,6 +155,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         ids.Clear();
         connecting.Clear();
         failedConnects.Clear();
+        later.Clear();
     }
 
     public void Dispose() => Stop();
@@ -161,7 +172,8 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     {
         var id = IdOf(peer);
         connecting.Remove(id);
-        sink?.OnConnected(id);
+        if (sink != null) sink.OnConnected(id);
+        else later.Add((id, null, 0, null));
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -170,22 +182,25 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         ids.Remove(peer);
         peers.Remove(id);
         connecting.Remove(id);
-        sink?.OnDisconnected(id, info.Reason switch
+        var cause = info.Reason switch
         {
             DisconnectReason.Timeout => DisconnectCause.Timeout,
             DisconnectReason.ConnectionFailed => DisconnectCause.ConnectFailed,
             DisconnectReason.ConnectionRejected => DisconnectCause.Rejected,
             DisconnectReason.DisconnectPeerCalled => DisconnectCause.Local,
             _ => DisconnectCause.Remote,
-        });
+        };
+        if (sink != null) sink.OnDisconnected(id, cause);
+        else later.Add((id, cause, 0, null));
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
-        if (sink == null || !ids.TryGetValue(peer, out var id)) return;
+        if (!ids.TryGetValue(peer, out var id)) return;
         // The reader's bytes are only valid during this call; receivers copy what they keep.
         var segment = reader.GetRemainingBytesSegment();
-        sink.OnReceived(id, channel, segment.AsMemory());
+        if (sink != null) sink.OnReceived(id, channel, segment.AsMemory());
+        else later.Add((id, null, channel, segment.AsSpan().ToArray()));
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
