@@ -31,7 +31,7 @@ public static class NetErrors
 /// client connects to a host; a server runs without a client; a lone host opens no socket at all. Everything
 /// runs in the frame's network step and flush, on the world's thread.
 /// </summary>
-public sealed partial class NetSession : INetworkParticipant, ITransportEvents
+public sealed partial class NetSession : INetworkParticipant, ITransportEvents, IDisposable
 {
     public const int ProtocolVersion = 1;
     public static string ConnectionKey => $"qel/{ProtocolVersion}";
@@ -186,6 +186,13 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents
         world.Network.Join(this);
         foreach (var scene in world.Scenes.Loaded.Append(world.Scenes.PersistentScene)) HoldSceneObjects(scene);
         return true;
+    }
+
+    /// <summary>Stops whatever runs (the game is closing).</summary>
+    public void Dispose()
+    {
+        StopClient();
+        StopServer();
     }
 
     public void StopHost()
@@ -485,6 +492,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents
             if (sceneChangeInFlight && scene.Name == NetworkScene)
             {
                 sceneChangeInFlight = false;
+                if (ToHost is { IsLocal: true } local) MakePlayerFor(local);
                 Raise(ServerSceneChanged, scene.Name);
             }
             return;

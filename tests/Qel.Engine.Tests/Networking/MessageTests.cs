@@ -144,4 +144,22 @@ public sealed class MessageTests
     }
 
     private sealed class Clash : NetBehaviour { }
+
+    /// <summary>Never used by any test: only the start of the network initialises it.</summary>
+    private sealed class Untouched : NetBehaviour
+    {
+        private static readonly NetMessages<Untouched> Messages = NetMessages.For<Untouched>(nameof(Untouched), channel: 1)
+            .Rpc("Rpc_Nothing", _ => { })
+            .Register();
+    }
+
+    [Fact]
+    public void Starting_the_network_enters_every_networked_class_in_the_table_peers_compare()
+    {
+        using var game = new Hosting.HeadlessGame(NetScenes.Registry()).Start("Level");
+        game.Do(() => NetSession.Current.StartLoneHost());
+        Assert.Contains("Untouched", NetRegistry.BehaviourNames);
+        Assert.Contains(NetRegistry.Messages, m => m.ToString() == $"Untouched:Rpc:Rpc_Nothing {MessageId.Of("Untouched:Rpc:Rpc_Nothing"):X8}");
+        Assert.Equal(NetRegistry.BehaviourTableHash(), game.Session().BehaviourTableHash);
+    }
 }

@@ -13,8 +13,8 @@ internal sealed class Abilities_on : NetBehaviour
         .Command<int>(nameof(Cmd_SendEnergy), (c, energy) => c.Cmd_SendEnergy(energy))
         .Command<float>(nameof(Cmd_BladestormHeals), (c, hp) => c.Cmd_BladestormHeals(hp))
         .Rpc(nameof(Rpc_Heroic_Strike), c => c.Rpc_Heroic_Strike())
-        .Rpc<int[]>(nameof(Rpc_Group), (c, values) => c.Ran.Add($"Rpc_Group {values.Length}"))
-        .Rpc<Quaternion[]>(nameof(Rpc_Rotations), (c, values) => c.Ran.Add($"Rpc_Rotations {values.Length}"))
+        .Rpc<int[]>(Rpc_Group, (c, values) => c.Ran.Add($"Rpc_Group {values.Length}"))
+        .Rpc<Quaternion[]>(Rpc_Rotations, (c, values) => c.Ran.Add($"Rpc_Rotations {values.Length}"))
         .Register();
 
     public readonly List<string> Ran = new();
@@ -24,8 +24,8 @@ internal sealed class Abilities_on : NetBehaviour
     public void CallCmd_SendEnergy(int energy) => Messages.Send(this, nameof(Cmd_SendEnergy), energy);
     public void CallCmd_BladestormHeals(float hp) => Messages.Send(this, nameof(Cmd_BladestormHeals), hp);
     public void CallRpc_Heroic_Strike() => Messages.Send(this, nameof(Rpc_Heroic_Strike));
-    public void CallRpc_Group(int[] values) => Messages.Send(this, nameof(Rpc_Group), values);
-    public void CallRpc_Rotations(Quaternion[] values) => Messages.Send(this, nameof(Rpc_Rotations), values);
+    public void CallRpc_Group(int[] values) => Messages.Send(this, Rpc_Group, values);
+    public void CallRpc_Rotations(Quaternion[] values) => Messages.Send(this, Rpc_Rotations, values);
 
     private void Cmd_Heroic_Strike()
     {
@@ -38,8 +38,7 @@ internal sealed class Abilities_on : NetBehaviour
     private void Cmd_SendEnergy(int energy) => Ran.Add($"Cmd_SendEnergy {energy}");
     private void Cmd_BladestormHeals(float hp) => Ran.Add($"Cmd_BladestormHeals {hp}");
     private void Rpc_Heroic_Strike() => Ran.Add(Sending ? "Rpc_Heroic_Strike inside its sender" : "Rpc_Heroic_Strike");
-    private void Rpc_Group() { }
-    private void Rpc_Rotations() { }
+    private const string Rpc_Group = nameof(Rpc_Group), Rpc_Rotations = nameof(Rpc_Rotations);
 }
 
 /// <summary>The planet's synchronised stats, in their bit order.</summary>

@@ -166,9 +166,13 @@ public sealed class SessionTests
         using var peers = NetScenes.Connected();
         var changed = new List<string>();
         peers.Client.Do(() => NetSession.Current.ClientSceneChanged += changed.Add);
+        var hostChanged = new List<string>();
+        peers.Host.Do(() => NetSession.Current.ServerSceneChanged += hostChanged.Add);
         peers.Host.Do(() => NetSession.Current.ServerChangeScene("Other"));
         Assert.True(peers.RunUntil(() => peers.Client.ActiveScene == "Other" && peers.Client.Session().Spawned.Count >= 1, 2));
         Assert.Equal(["Other"], changed);
+        Assert.Equal(["Other"], hostChanged);
+        Assert.True(peers.Host.Session().Connections[1].IsReady);
         var camera = peers.Client.Find("Main Camera")!.GetComponent<NetIdentity>()!;
         Assert.NotEqual(0u, camera.NetId);
         Assert.Same(peers.Host.Session().Spawned[camera.NetId].gameObject.Name, camera.gameObject.Name);
