@@ -34,6 +34,8 @@ public sealed class World
     public EventSystem Events { get; }
     public Log Log { get; }
     public PlatformState Platform { get; } = new();
+    /// <summary>What takes part in the frame's network step and flush (the host/client session, lobby clients).</summary>
+    public Networking.WorldNetwork Network { get; } = new();
     internal ObjectRegistry Objects { get; } = new();
     internal Dictionary<object, object> PerWorldValues { get; } = new();
     public Hosting.Game? Game { get; internal set; }

@@ -5,12 +5,15 @@ namespace Qel.Engine.Hosting;
 /// <summary>
 /// One game's main loop over one world. Each <see cref="Frame"/>:
 ///  1. the clock advances (real frame time, scaled by the time scale);
+///     network step: transports are polled and what arrived is handled in arrival order, then the host's
+///     own remote calls queued last frame run (network intervals and timeouts count real time);
 ///  2. input is read and pointer events go to widgets (then the pointer hooks: colliders under the pointer);
 ///  3. scene loads in flight advance, and finished ones activate;
 ///  4. pending Start calls run;
 ///  5. fixed steps run for the game time gathered (FixedUpdate, then the physics step);
 ///  6. Update; routines resume; delayed calls fall due; LateUpdate; OnGUI;
 ///  7. sound sources are ticked; queued destroys happen;
+///     network flush: due state messages go out, then the transports send;
 ///  8. layout groups place their children and the scene is drawn (immediate-mode labels on top);
 ///     the settings store saves if it has been dirty for a few seconds.
 /// </summary>
@@ -50,6 +53,7 @@ public sealed class Game : IDisposable
         var clock = World.Clock;
         var objects = World.Objects;
         clock.Advance(realSeconds);
+        World.Network.Step(realSeconds);
         World.Input.Poll();
         World.Events.Process(World.Input);
         foreach (var hook in PointerHooks) hook();
@@ -79,6 +83,7 @@ public sealed class Game : IDisposable
         UI.Gui.RunPass(World, objects.RunGui);
         World.Audio.Tick();
         objects.FlushDestroys(clock.Time);
+        World.Network.Flush();
 
         sceneRenderer.Build(World);
         renderer.Render(sceneRenderer.Frame);
