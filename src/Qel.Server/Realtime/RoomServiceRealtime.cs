@@ -82,7 +82,8 @@ public sealed partial class RoomService
             case SpawnMessage m:
                 return Spawn(room, peer, m.Record);
             case DestroyMessage m:
-                if (!room.Objects.TryGetValue(m.Id, out var gone) || gone.Record.OwnerId != id) return $"destroy of object {m.Id} it does not own";
+                if (!room.Objects.TryGetValue(m.Id, out var gone)) return null; // already retired with its scene
+                if (gone.Record.OwnerId != id) return $"destroy of object {m.Id:X8} it does not own";
                 room.Retire(this, gone);
                 return null;
             case EventMessage m:
