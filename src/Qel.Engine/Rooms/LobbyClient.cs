@@ -218,13 +218,7 @@ public sealed class LobbyClient : INetworkParticipant, ITransportEvents
     void ITransportEvents.OnReceived(int c, byte channel, ReadOnlyMemory<byte> packet)
     {
         if (c != connection) return;
-        var notice = RoomCodec.DecodeNotice(packet, out var problem);
-        if (notice == null)
-        {
-            world.Log.Warning("lobby: dropped a malformed message: " + problem);
-            return;
-        }
-        Run(() => Handle(notice));
+        ClientSteps.Deliver(world, "lobby", RoomCodec.DecodeNotice(packet, out var problem), problem, Handle);
     }
 
     private void Handle(LobbyNotice notice)
@@ -279,10 +273,5 @@ public sealed class LobbyClient : INetworkParticipant, ITransportEvents
         FailPending("Lobby disconnected");
     }
 
-    /// <summary>Game code runs inside the step; a fault in it is logged and the step goes on.</summary>
-    private void Run(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { world.Log.Error("lobby: a handler failed: " + e); }
-    }
+    private void Run(Action a) => ClientSteps.Run(world, "lobby", a);
 }

@@ -201,13 +201,7 @@ public sealed class RoomClient : INetworkParticipant, ITransportEvents
     void ITransportEvents.OnReceived(int c, byte channel, ReadOnlyMemory<byte> packet)
     {
         if (c != connection) return;
-        var m = RoomCodec.DecodeRealtime(packet, out var problem);
-        if (m == null)
-        {
-            world.Log.Warning("room: dropped a malformed message: " + problem);
-            return;
-        }
-        Run(() => Handle(m));
+        ClientSteps.Deliver(world, "room", RoomCodec.DecodeRealtime(packet, out var problem), problem, Handle);
     }
 
     private void Handle(RealtimeMessage m)
@@ -267,9 +261,5 @@ public sealed class RoomClient : INetworkParticipant, ITransportEvents
         target.Dispatch(e.Name, msg);
     }
 
-    private void Run(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { world.Log.Error("room: a handler failed: " + e); }
-    }
+    private void Run(Action a) => ClientSteps.Run(world, "room", a);
 }

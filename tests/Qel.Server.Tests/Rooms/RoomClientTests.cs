@@ -16,6 +16,16 @@ public sealed class RoomClientTests : IDisposable
     private GameObject? Spawn(Engine.Hosting.HeadlessGame g, bool player, int index, Vector3 at) =>
         g.Do(() => player ? g.Spawner().SpawnPlayer(index, at) : g.Spawner().SpawnNonPlayer(index, at));
 
+    /// <summary>In the galaxy, the host's planet and the guest's copy of it.</summary>
+    private (GameObject planet, RoomIdentity copy) HostPlanetAndItsCopy()
+    {
+        pair.InGalaxy();
+        var planet = Spawn(pair.Host, true, 0, new Vector3(0, 100, 0))!;
+        var id = planet.GetComponent<RoomIdentity>()!.Id;
+        pair.Run(() => pair.Guest.Objects().ContainsKey(id), "the planet copy");
+        return (planet, pair.Guest.Objects()[id]);
+    }
+
     [Fact]
     public void The_hosts_non_player_spawn_exists_on_both_under_one_id_and_the_non_hosts_creates_nothing()
     {
@@ -52,10 +62,7 @@ public sealed class RoomClientTests : IDisposable
     [Fact]
     public void An_event_reaches_the_other_copy_only_with_its_payload_sender_and_host_flag()
     {
-        pair.InGalaxy();
-        var planet = Spawn(pair.Host, true, 0, new Vector3(0, 100, 0))!;
-        var id = planet.GetComponent<RoomIdentity>()!.Id;
-        pair.Run(() => pair.Guest.Objects().ContainsKey(id), "the planet copy");
+        var (planet, copy) = HostPlanetAndItsCopy();
         var seen = new List<string>();
         void Listen(Engine.Hosting.HeadlessGame g, string who, RemoteEventAgent agent)
         {
@@ -63,7 +70,7 @@ public sealed class RoomClientTests : IDisposable
             g.Do(() => agent.Bind("stun", m => seen.Add($"{who} stun {m.PopFloat()} {m.PopFloat()}"))); // one float too many
         }
         Listen(pair.Host, "host", planet.GetComponent<RemoteEventAgent>()!);
-        Listen(pair.Guest, "guest", pair.Guest.Objects()[id].GetComponent<RemoteEventAgent>()!);
+        Listen(pair.Guest, "guest", copy.GetComponent<RemoteEventAgent>()!);
         pair.Guest.Do(() => pair.Guest.RoomAgent().Bind("score", m => seen.Add($"guest score {m.PopUShort()}")));
         pair.Host.Do(() => pair.Host.RoomAgent().Bind("score", m => seen.Add("host score")));
 
@@ -85,11 +92,7 @@ public sealed class RoomClientTests : IDisposable
     [Fact]
     public void Copies_follow_the_owner_and_settle_exactly_on_its_last_position_when_it_stops()
     {
-        pair.InGalaxy();
-        var planet = Spawn(pair.Host, true, 0, new Vector3(0, 100, 0))!;
-        var id = planet.GetComponent<RoomIdentity>()!.Id;
-        pair.Run(() => pair.Guest.Objects().ContainsKey(id), "the planet copy");
-        var copy = pair.Guest.Objects()[id];
+        var (planet, copy) = HostPlanetAndItsCopy();
         var worst = 0f;
         for (var i = 0; i < 90; i++)
         {
@@ -125,11 +128,7 @@ public sealed class RoomClientTests : IDisposable
     [Fact]
     public void After_disconnecting_from_the_room_every_copy_stays_and_moves_on_under_local_physics()
     {
-        pair.InGalaxy();
-        var planet = Spawn(pair.Host, true, 0, new Vector3(0, 100, 0))!;
-        var id = planet.GetComponent<RoomIdentity>()!.Id;
-        pair.Run(() => pair.Guest.Objects().ContainsKey(id), "the planet copy");
-        var copy = pair.Guest.Objects()[id];
+        var (planet, copy) = HostPlanetAndItsCopy();
         for (var i = 0; i < 30; i++)
         {
             pair.Host.Do(() => planet.Transform.Position += new Vector3(3f, 0, 0));
