@@ -23,6 +23,8 @@ public sealed partial class RoomService
     /// <summary>A connection that has not checked in (lobby) or said hello (realtime) by then is closed.</summary>
     public const double IntroductionSeconds = 10;
     private const int StrikesAllowed = 20;
+    /// <summary>The lobby is a few calls a second at most; more is a runaway client.</summary>
+    private const int LobbyRequestsPerSecond = 30;
     private const double StrikeWindowSeconds = 10;
 
     private readonly Func<double> now;
@@ -74,7 +76,9 @@ public sealed partial class RoomService
     public void LobbyReceived(int connection, LobbyRequest request)
     {
         if (!lobbyConnections.TryGetValue(connection, out var c)) return;
-        var refusal = Guard("lobby " + request.GetType().Name, () => HandleLobby(c, request));
+        var refusal = c.Requests.Allow(now(), LobbyRequestsPerSecond)
+            ? Guard("lobby " + request.GetType().Name, () => HandleLobby(c, request))
+            : Refuse(c, "Too many requests");
         if (refusal != null) Answer(c, LobbyAnswer.Failed(request.Request, refusal));
     }
 
@@ -399,6 +403,7 @@ public sealed partial class RoomService
         public double OpenedAt { get; } = openedAt;
         public Session? Session { get; set; }
         public Queue<double> Strikes { get; } = new();
+        public RateWindow Requests { get; } = new();
     }
 
     private sealed class Session(string id)

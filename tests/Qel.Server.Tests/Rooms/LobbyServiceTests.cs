@@ -251,4 +251,19 @@ public sealed class LobbyServiceTests : IDisposable
         Assert.True(rig.Ask(owner, new CreateRoomRequest(0, verbatim, 2, 11, false)).Ok);
         Assert.Equal(verbatim, rig.Ask(owner, new RoomDataRequest(0)).CustomData);
     }
+
+    [Fact]
+    public void A_runaway_lobby_client_is_refused_past_30_requests_a_second_and_then_put_out()
+    {
+        var p = rig.CheckedIn("Pilot1");
+        rig.Advance(1.0 - rig.Net.Now % 1.0 + 0.1);
+        var ids = Enumerable.Range(0, 40).Select(_ => p.Send(new RoomListRequest(0, 0, 6))).ToList();
+        rig.Step(2);
+        Assert.Equal(30, ids.Count(id => p.AnswerTo(id)!.Ok));
+        Assert.Equal("Too many requests", p.AnswerTo(ids[^1])!.Error);
+        Assert.False(p.Closed);
+        for (var i = 0; i < 20; i++) p.Send(new RoomListRequest(0, 0, 6));
+        rig.Step(2);
+        Assert.True(p.Closed);
+    }
 }
