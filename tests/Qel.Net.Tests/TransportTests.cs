@@ -194,4 +194,53 @@ public sealed class LiteNetTransportTests
         Assert.Equal(DisconnectCause.Rejected, ce.Disconnected[0].cause);
         Assert.Empty(he.Connected);
     }
+
+    [Fact]
+    public void A_connect_to_a_closed_port_fails_after_5_5_seconds_of_update_time()
+    {
+        using var client = new LiteNetTransport("qel/1");
+        var ce = new Events();
+        var id = client.Connect("127.0.0.1", ClosedPort());
+        var updates = 0;
+        while (ce.Disconnected.Count == 0 && updates < 1000)
+        {
+            client.Poll(ce);
+            client.Update(1 / 60f);
+            updates++;
+        }
+        Assert.Equal([(id, DisconnectCause.ConnectFailed)], ce.Disconnected);
+        Assert.InRange(updates, 330, 332);
+    }
+
+    private static int ClosedPort()
+    {
+        using var probe = new LiteNetTransport("probe");
+        Assert.True(probe.Listen(0));
+        var port = probe.LocalPort;
+        probe.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void A_host_that_goes_silent_times_the_client_out_after_5_seconds_of_update_time()
+    {
+        using var host = new LiteNetTransport("qel/1");
+        using var client = new LiteNetTransport("qel/1");
+        var he = new Events();
+        var ce = new Events();
+        Assert.True(host.Listen(0));
+        var id = client.Connect("127.0.0.1", host.LocalPort);
+        Assert.True(Pump(() => ce.Connected.Count == 1 && he.Connected.Count == 1, (host, he), (client, ce)));
+
+        var updates = 0;
+        while (ce.Disconnected.Count == 0 && updates < 1000)
+        {
+            client.Poll(ce);
+            client.Update(1 / 60f);
+            updates++;
+            if (updates % 50 == 0) Thread.Sleep(1);
+        }
+        Assert.Equal([(id, DisconnectCause.Timeout)], ce.Disconnected);
+        Assert.InRange(updates, 290, 320);
+    }
 }

@@ -109,6 +109,7 @@ public sealed class Game : IDisposable
         if (disposed) return;
         disposed = true;
         using var _ = World.Enter();
+        World.Network.Shutdown();
         World.Settings.Save();
         World.Audio.Device.Dispose();
     }

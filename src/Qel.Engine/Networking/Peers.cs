@@ -41,6 +41,13 @@ public sealed class Peers : IDisposable
 
     private readonly HashSet<string> taken = new();
 
+    /// <summary>One step of <paramref name="seconds"/> for both games and the network clock.</summary>
+    public void Step(float seconds)
+    {
+        FrameSeconds = seconds;
+        Step();
+    }
+
     public void Step()
     {
         Host.FrameSeconds = FrameSeconds;

@@ -42,4 +42,12 @@ public sealed class WorldNetwork
     {
         for (var i = 0; i < participants.Count; i++) participants[i].NetworkFlush(lastRealSeconds);
     }
+
+    /// <summary>When the game closes: participants that hold sockets (those that are IDisposable) close them.</summary>
+    internal void Shutdown()
+    {
+        foreach (var p in participants.ToArray())
+            if (p is IDisposable d) d.Dispose();
+        participants.Clear();
+    }
 }

@@ -14,7 +14,14 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     private const byte ReliableStream = 0;
     private const byte SequencedStream = 1;
 
+    /// <summary>How long a connect may stay unanswered before it fails, counted in update time.</summary>
+    public const float ConnectTimeoutSeconds = 5.5f;
+
     private readonly NetManager manager;
+    private readonly Dictionary<int, float> connecting = new();
+    private readonly List<int> failedConnects = new();
+    // Events the manager raises outside a poll (timeouts found during an update) wait for the next poll.
+    private readonly List<(int id, DisconnectCause? cause, byte channel, byte[]? packet)> later = new();
     private readonly Dictionary<int, NetPeer> peers = new();
     private readonly Dictionary<NetPeer, int> ids = new();
     private ITransportEvents? sink;
@@ -67,7 +74,9 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         catch (Exception e) when (e is ArgumentException or SocketException or FormatException) { return -1; }
         var peer = manager.Connect(endPoint, ConnectionKey);
         if (peer == null) return -1;
-        return IdOf(peer);
+        var id = IdOf(peer);
+        connecting[id] = 0;
+        return id;
     }
 
     private int IdOf(NetPeer peer)
@@ -97,13 +106,42 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     {
         if (!manager.IsRunning) return;
         sink = events;
-        try { manager.PollEvents(); }
+        try
+        {
+            var early = later.ToArray();
+            later.Clear();
+            foreach (var (id, cause, channel, packet) in early)
+            {
+                if (cause is { } c) events.OnDisconnected(id, c);
+                else if (packet != null) events.OnReceived(id, channel, packet);
+                else events.OnConnected(id);
+            }
+            manager.PollEvents();
+            var failed = failedConnects.ToArray();
+            failedConnects.Clear();
+            foreach (var id in failed) events.OnDisconnected(id, DisconnectCause.ConnectFailed);
+        }
         finally { sink = null; }
     }
 
     public void Update(float elapsedSeconds)
     {
-        if (manager.IsRunning) manager.ManualUpdate(Math.Max(0f, elapsedSeconds) * 1000f);
+        if (!manager.IsRunning) return;
+        elapsedSeconds = Math.Max(0f, elapsedSeconds);
+        manager.ManualUpdate(elapsedSeconds * 1000f);
+        // The manager's own connect attempts do not end on their own in manual mode; the owner's clock ends them.
+        foreach (var id in connecting.Keys.ToList())
+        {
+            connecting[id] += elapsedSeconds;
+            if (connecting[id] < ConnectTimeoutSeconds) continue;
+            connecting.Remove(id);
+            if (peers.Remove(id, out var peer))
+            {
+                ids.Remove(peer);
+                manager.DisconnectPeerForce(peer);
+            }
+            failedConnects.Add(id);
+        }
     }
 
     public void Stop()
@@ -115,6 +153,9 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         listening = false;
         peers.Clear();
         ids.Clear();
+        connecting.Clear();
+        failedConnects.Clear();
+        later.Clear();
     }
 
     public void Dispose() => Stop();
@@ -127,29 +168,39 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         else request.Reject();
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer) => sink?.OnConnected(IdOf(peer));
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        var id = IdOf(peer);
+        connecting.Remove(id);
+        if (sink != null) sink.OnConnected(id);
+        else later.Add((id, null, 0, null));
+    }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (!ids.TryGetValue(peer, out var id)) return;
         ids.Remove(peer);
         peers.Remove(id);
-        sink?.OnDisconnected(id, info.Reason switch
+        connecting.Remove(id);
+        var cause = info.Reason switch
         {
             DisconnectReason.Timeout => DisconnectCause.Timeout,
             DisconnectReason.ConnectionFailed => DisconnectCause.ConnectFailed,
             DisconnectReason.ConnectionRejected => DisconnectCause.Rejected,
             DisconnectReason.DisconnectPeerCalled => DisconnectCause.Local,
             _ => DisconnectCause.Remote,
-        });
+        };
+        if (sink != null) sink.OnDisconnected(id, cause);
+        else later.Add((id, cause, 0, null));
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
-        if (sink == null || !ids.TryGetValue(peer, out var id)) return;
+        if (!ids.TryGetValue(peer, out var id)) return;
         // The reader's bytes are only valid during this call; receivers copy what they keep.
         var segment = reader.GetRemainingBytesSegment();
-        sink.OnReceived(id, channel, segment.AsMemory());
+        if (sink != null) sink.OnReceived(id, channel, segment.AsMemory());
+        else later.Add((id, null, channel, segment.AsSpan().ToArray()));
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
