@@ -162,4 +162,28 @@ public sealed class RoomClientTests : IDisposable
         pair.Peers.Step(5);
         Assert.DoesNotContain(pair.ServiceLog, l => l.Contains("refused"));
     }
+
+    [Fact]
+    public void A_lost_lobby_connection_is_reported_and_reconnecting_within_30_seconds_finds_the_room_again()
+    {
+        pair.InGalaxy();
+        var lobby = RoomPair.Lobby(pair.Guest);
+        var room = lobby.CurrentRoom!.Id;
+        var events = new List<string>();
+        pair.Guest.Do(() => RoomPair.Room(pair.Guest).LobbyDisconnected += () => events.Add("lobby lost"));
+        pair.Host.Do(() => RoomPair.Lobby(pair.Host).PlayersLeft += ids => events.Add("left " + string.Join(",", ids)));
+        // Only the guest's lobby link is cut; its room connection stays.
+        pair.Peers.Network.Partition = (a, b) => (a, b) is ("client", "service") or ("service", "client");
+        pair.Run(() => events.Contains("lobby lost"), "the loss to show", 10);
+        Assert.True(RoomPair.Room(pair.Guest).IsConnected);
+        pair.Peers.Advance(10);
+        pair.Peers.Network.Partition = null;
+        pair.Guest.Do(() => lobby.ReconnectLobby());
+        pair.Run(() => lobby.IsCheckedIn, "the reconnect");
+        string? still = null;
+        pair.Guest.Do(() => lobby.RegisterLobby(RoomPair.GuestName, a => still = a.RoomId));
+        pair.Run(() => still != null, "the registration");
+        Assert.Equal(room, still);
+        Assert.DoesNotContain(events, e => e.StartsWith("left"));
+    }
 }
