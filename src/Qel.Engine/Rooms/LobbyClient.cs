@@ -17,7 +17,7 @@ public sealed record RoomOptions(int MaxPlayers = 2, int PlayerTimeToLive = 11, 
 /// The lobby connection of one world: check-in, rooms and messages. Calls answer, and events arrive, in the
 /// world's network step. The check-in needs a token from <see cref="TokenProvider"/>, which the game sets.
 /// </summary>
-public sealed class LobbyClient : INetworkParticipant, ITransportEvents
+public sealed class LobbyClient : INetworkParticipant, ITransportEvents, IDisposable
 {
     private static readonly object Key = new();
     private readonly World world;
@@ -274,4 +274,12 @@ public sealed class LobbyClient : INetworkParticipant, ITransportEvents
     }
 
     private void Run(Action a) => ClientSteps.Run(world, "lobby", a);
+
+    /// <summary>The game is closing: the socket closes; nothing more is reported.</summary>
+    public void Dispose()
+    {
+        transport?.Dispose();
+        transport = null;
+        connection = -1;
+    }
 }

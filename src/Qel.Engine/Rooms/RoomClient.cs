@@ -9,7 +9,7 @@ namespace Qel.Engine.Rooms;
 /// The connection of one world to its started room's realtime server: the host answer, the network objects,
 /// remote events, positions and the ping. Everything it receives is handled in the world's network step.
 /// </summary>
-public sealed class RoomClient : INetworkParticipant, ITransportEvents
+public sealed class RoomClient : INetworkParticipant, ITransportEvents, IDisposable
 {
     private static readonly object Key = new();
     public const float SendInterval = 0.05f;
@@ -262,4 +262,12 @@ public sealed class RoomClient : INetworkParticipant, ITransportEvents
     }
 
     private void Run(Action a) => ClientSteps.Run(world, "room", a);
+
+    /// <summary>The game is closing: the socket closes; nothing more is reported.</summary>
+    public void Dispose()
+    {
+        transport?.Dispose();
+        transport = null;
+        connection = -1;
+    }
 }

@@ -19,7 +19,6 @@ public interface IServiceEndpoint<in TMessage>
 /// </summary>
 public sealed partial class RoomService
 {
-    public const double MembershipCheckSeconds = 1;
     /// <summary>A connection that has not checked in (lobby) or said hello (realtime) by then is closed.</summary>
     public const double IntroductionSeconds = 10;
     private const int StrikesAllowed = 20;
@@ -39,6 +38,7 @@ public sealed partial class RoomService
     private readonly List<Room> rooms = new(); // in creation order: the room list's order
     private readonly Dictionary<string, Room> roomsById = new(StringComparer.Ordinal);
     private long roomSequence;
+    private double lastScan = double.NegativeInfinity;
 
     /// <param name="now">Seconds on the service's clock (a virtual one in tests).</param>
     /// <param name="tokenValid">Whether a token proves a player id; called with (id, token).</param>
@@ -86,6 +86,9 @@ public sealed partial class RoomService
     public void Tick() => Guard("tick", () =>
     {
         var t = now();
+        // The deadlines are seconds and minutes: a look every tenth of a second is plenty.
+        if (t - lastScan < 0.1) return;
+        lastScan = t;
         foreach (var s in sessions.Values.Where(s => s.Connection == null && t - s.LostAt >= RoomLimits.SessionGraceSeconds).ToList())
         {
             log($"lobby session {s.Id} not resumed in time; ended");
