@@ -1,3 +1,4 @@
+using Qel.Engine;
 using Qel.Engine.Net;
 using Qel.Engine.Rooms;
 using Qel.Net.GameServer;
@@ -25,4 +26,8 @@ public static class LobbyTokenRequests
         var host = Uri.TryCreate(http.BaseAddress, UriKind.Absolute, out var uri) ? uri.Host : "127.0.0.1";
         return new LobbyTicket(host, port, token);
     };
+
+    /// <summary>The provider for the account signed in on this device: "PlanetNameInfinite" and its stored password.</summary>
+    public static Func<Task<LobbyTicket>> ForSignedInAccount(GameHttp http) =>
+        Provider(http, () => (Prefs.GetString("PlanetNameInfinite"), InfinitePassword.Get()), Application.Version);
 }

@@ -361,8 +361,17 @@ public sealed partial class RoomService
         if (strikes.Count <= StrikesAllowed) return;
         log($"connection {connection} sent too much bad input; disconnected");
         strikes.Clear();
-        if (ReferenceEquals(endpoint, lobby)) CloseLobby(connection);
-        else CloseRealtime(connection);
+        const string why = "Disconnected: too many malformed or refused messages";
+        if (ReferenceEquals(endpoint, lobby))
+        {
+            lobby.Send(connection, new SessionEndedNotice(why));
+            CloseLobby(connection);
+        }
+        else
+        {
+            realtime.Send(connection, new RefusedMessage(why));
+            CloseRealtime(connection);
+        }
     }
 
     private void CloseLobby(int connection)

@@ -179,6 +179,7 @@ public sealed partial class RoomService
         if (peer.FloodWindows.Count > FloodedWindowsAllowed)
         {
             log($"{peer.Id} keeps flooding; disconnected");
+            realtime.Send(peer.Connection, new RefusedMessage("Disconnected: too many messages"));
             CloseRealtime(peer.Connection);
         }
         return null;

@@ -29,8 +29,13 @@ public sealed class LoopbackRoomTests : IAsyncLifetime
     {
         var config = new GameConfig(new Dictionary<string, string> { ["qelWebsitePath"] = server.Server.BaseAddress, ["appVersion"] = "1.0" }, _ => null);
         var g = new HeadlessGame(RoomScenes.Registry(), config: config).Start(RoomScenes.Menu);
-        var password = name == "Pilot1" ? "password-1" : "password-2";
-        LobbyClient.Of(g.World).TokenProvider = LobbyTokenRequests.Provider(GameHttp.Of(g.World), () => (name, password), "1.0");
+        // Signed in as the game keeps it: the name in the settings, the password in the credential store.
+        g.Do(() =>
+        {
+            Prefs.SetString("PlanetNameInfinite", name);
+            Qel.Game.InfinitePassword.Set(name == "Pilot1" ? "password-1" : "password-2");
+            LobbyClient.Current.TokenProvider = LobbyTokenRequests.ForSignedInAccount(GameHttp.Current);
+        });
         return g;
     }
 

@@ -134,6 +134,7 @@ public sealed class RealtimeServiceTests : IDisposable
         }
         rig.Step(3);
         Assert.True(guest.Closed);
+        Assert.Equal("Disconnected: too many messages", guest.LastRealtime<RefusedMessage>()!.Reason);
         Assert.Contains(rig.Log, l => l.Contains("Guest1 keeps flooding; disconnected"));
     }
 
@@ -201,6 +202,8 @@ public sealed class RealtimeServiceTests : IDisposable
         // Both kept at it, so both were put out.
         Assert.True(stranger.Closed);
         Assert.True(guest.Closed);
+        Assert.Contains("too many malformed", stranger.Last<SessionEndedNotice>()!.Reason);
+        Assert.Contains("too many malformed", guest.LastRealtime<RefusedMessage>()!.Reason);
         Assert.False(host.Closed);
         Assert.Equal("Guest1", host.LastRealtime<MemberLeftMessage>()!.PlayerId);
     }
