@@ -186,4 +186,38 @@ public sealed class RoomClientTests : IDisposable
         Assert.Equal(room, still);
         Assert.DoesNotContain(events, e => e.StartsWith("left"));
     }
+
+    [Fact]
+    public void The_lobby_client_follows_its_room_owner_and_kicks_and_answers_a_leave_with_its_completion()
+    {
+        pair.InGalaxy();
+        var host = RoomPair.Lobby(pair.Host);
+        var guest = RoomPair.Lobby(pair.Guest);
+        Assert.True(host.IsOwner);
+        Assert.False(guest.IsOwner);
+        var seen = new List<string>();
+        pair.Guest.Do(() => guest.PlayersLeft += ids => seen.Add("left " + string.Join(",", ids)));
+        pair.Host.Do(() => host.LeaveRoom((ok, error) => seen.Add($"leave {ok} '{error}'")));
+        pair.Run(() => seen.Count == 2, "the leave");
+        Assert.Equal(new[] { "leave True ''", "left Pilot1" }, seen.Order());
+        Assert.Null(host.CurrentRoom);
+        Assert.True(guest.IsOwner);
+        Assert.Equal("Pilot2", guest.CurrentRoom!.OwnerId);
+
+        // Back in: the new owner kicks the old one.
+        pair.Host.Do(() => host.JoinRoom(guest.CurrentRoom!.Id, a => seen.Add("join " + a.Ok + " " + a.Error)));
+        pair.Run(() => seen.Count == 3, "the join");
+        Assert.Equal("join False The room has started", seen[^1]); // a started room takes nobody new
+        pair.Host.Do(() => host.CreateRoom("{\"name\":\"Second\"}", null, a => seen.Add("created " + a.Ok)));
+        pair.Run(() => seen.Count == 4, "the create");
+        var kicked = false;
+        pair.Guest.Do(() => guest.LeaveRoom());
+        pair.Run(() => guest.CurrentRoom == null, "the guest's leave");
+        pair.Guest.Do(() => guest.Kicked += () => kicked = true);
+        pair.Guest.Do(() => guest.JoinRoom(host.CurrentRoom!.Id, null));
+        pair.Run(() => guest.CurrentRoom != null, "the guest's join");
+        pair.Host.Do(() => host.KickPlayers(new[] { "Pilot2" }, null));
+        pair.Run(() => kicked, "the kick");
+        Assert.Null(guest.CurrentRoom);
+    }
 }
