@@ -60,6 +60,8 @@ public sealed class RoomTransformSync : Component
 
     internal void Receive(Vector3 position, float rotation)
     {
+        // A NaN would get past every later clamp and into the body.
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z) || !float.IsFinite(rotation)) return;
         if (!following) Follow();
         if (hasTarget && sinceTarget > 0) estimatedVelocity = new Vector2(position.X - previousTarget.X, position.Y - previousTarget.Y) / sinceTarget;
         previousTarget = position;
