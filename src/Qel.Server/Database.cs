@@ -261,6 +261,8 @@ internal sealed class Database
             )
             """,
         },
+        // The campaign's accounts and planets, apart from the Infinite accounts.
+        CampaignStore.Schema,
     };
 
     public static int LatestVersion => Migrations.Length;
