@@ -1,6 +1,8 @@
 using System.Net.Http;
 using System.Text.RegularExpressions;
 using Qel.Engine.Net;
+using Qel.Game.Requests;
+using Qel.Net.GameServer;
 
 namespace Qel.Server.Tests;
 

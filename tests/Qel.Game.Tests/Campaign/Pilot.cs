@@ -1,6 +1,7 @@
 using Qel.Engine;
 using Qel.Engine.Hosting;
 using Qel.Engine.Net;
+using Qel.Net.GameServer;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;

@@ -1,5 +1,6 @@
 using Qel.Engine;
 using Qel.Engine.Net;
+using Qel.Net.GameServer;
 
 namespace Qel.Game.OnlineScriptsDef.entry;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Qel.Engine;
 using Qel.Engine.Scenes;
 using Qel.Engine.Net;
+using Qel.Net.GameServer;
 
 namespace Qel.Game.OnlineScriptsDef.entry;
 

@@ -1,4 +1,4 @@
-namespace Qel.Engine.Net;
+namespace Qel.Net.GameServer;
 
 /// <summary>The campaign's script paths and function queries, exactly as the client sends them.</summary>
 public static class CampaignEndpoints
