@@ -205,3 +205,61 @@ public static class StatSheet
             FireRes: items.ResFuoco);
     }
 }
+
+/// <summary>A bought stat: its settings key, its server name (read as "Get_Stat_" + name) and whether it is a whole number.</summary>
+public sealed record BoughtStat(PlanetStat Stat, string Key, string ServerName, bool Integer)
+{
+    public string ReadFunction => "Get_Stat_" + ServerName;
+}
+
+/// <summary>The ten bought stats, in the order the match loader reads them.</summary>
+public static class BoughtStats
+{
+    public static IReadOnlyList<BoughtStat> All { get; } = Array.AsReadOnly(new BoughtStat[]
+    {
+        new(PlanetStat.Health, "STATS_HP", "HP", true),
+        new(PlanetStat.HealthRegen, "STATS_REG_HP", "Reg_HP", false),
+        new(PlanetStat.Speed, "STATS_SPEED", "SPEED", false),
+        new(PlanetStat.Energy, "STATS_MANA", "MANA", true),
+        new(PlanetStat.EnergyRegen, "STATS_REG_MANA", "Reg_MANA", true),
+        new(PlanetStat.Defence, "STATS_DEF", "DEF", true),
+        new(PlanetStat.Strength, "STATS_STR", "STR", true),
+        new(PlanetStat.Celerity, "STATS_CELE", "CELE", false),
+        new(PlanetStat.Dodge, "STATS_DODGE", "DODGE", false),
+        new(PlanetStat.Crit, "STATS_CRIT", "CRIT", false),
+    });
+
+    public static BoughtStat? Find(string serverName) => All.FirstOrDefault(s => s.ServerName == serverName);
+
+    /// <summary>A layer's value of one bought stat, as a float.</summary>
+    public static float Get(StatLayer layer, PlanetStat stat) => stat switch
+    {
+        PlanetStat.Health => layer.Hp,
+        PlanetStat.HealthRegen => layer.RegHp,
+        PlanetStat.Speed => layer.Speed,
+        PlanetStat.Energy => layer.Energy,
+        PlanetStat.EnergyRegen => layer.RegEnergy,
+        PlanetStat.Defence => layer.Def,
+        PlanetStat.Strength => layer.Str,
+        PlanetStat.Celerity => layer.Cele,
+        PlanetStat.Dodge => layer.Dodge,
+        PlanetStat.Crit => layer.Crit,
+        _ => layer.ExpBonus,
+    };
+
+    /// <summary>The layer with one bought stat set (whole stats cut toward zero).</summary>
+    public static StatLayer With(StatLayer layer, PlanetStat stat, float v) => stat switch
+    {
+        PlanetStat.Health => layer with { Hp = (int)v },
+        PlanetStat.HealthRegen => layer with { RegHp = v },
+        PlanetStat.Speed => layer with { Speed = v },
+        PlanetStat.Energy => layer with { Energy = (int)v },
+        PlanetStat.EnergyRegen => layer with { RegEnergy = (int)v },
+        PlanetStat.Defence => layer with { Def = (int)v },
+        PlanetStat.Strength => layer with { Str = (int)v },
+        PlanetStat.Celerity => layer with { Cele = v },
+        PlanetStat.Dodge => layer with { Dodge = v },
+        PlanetStat.Crit => layer with { Crit = v },
+        _ => layer with { ExpBonus = v },
+    };
+}

@@ -13,6 +13,7 @@ public static partial class ServerAdmin
             var account = CampaignAccount(a[0]);
             var type = CampaignType(a[1]);
             var seed = new CampaignSeed();
+            var data = new PlanetDataSeed();
             foreach (var pair in a.Skip(2))
             {
                 var eq = pair.IndexOf('=');
@@ -26,12 +27,14 @@ public static partial class ServerAdmin
                     "mogron" => seed with { Mogron = Ranged(value, "mogron", 0, 1) == 1 },
                     "maeritios" => seed with { Maeritios = Ranged(value, "maeritios", 0, 1) == 1 },
                     "name" => seed with { Name = PlanetName(value) },
-                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name)"),
+                    _ when PlanetDataField(data, type, field, value) => seed,
+                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points)"),
                 };
             }
             var p = campaign.Seed(account.Id, type, seed);
+            if (!data.IsEmpty) planetData.Seed(p, data);
             return Say($"{account.Email}: {CampaignPlanets.TypeName(p.Type)} \"{p.Name}\" level {p.Level.ToString(CultureInfo.InvariantCulture)}, "
-                + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}");
+                + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}" + PlanetDataSummary(p));
         }
 
         /// <summary>"campaign-suspend EMAIL UNTIL": the login answers "Cheating" until then; "none" lifts it.</summary>

@@ -65,7 +65,8 @@ internal sealed class GameApi
     private readonly IReadOnlyDictionary<string, Func<Reply>> gets;
 
     public GameApi(AccountStore store, PasswordHasher hasher, QelServerOptions options, ILogger log, HomeServices home,
-        RankingServices? ranking = null, ChatServices? chat = null, UpgradeRecordServices? upgrades = null, CampaignServices? campaign = null)
+        RankingServices? ranking = null, ChatServices? chat = null, UpgradeRecordServices? upgrades = null, CampaignServices? campaign = null,
+        PlanetDataServices? planetData = null)
     {
         this.store = store;
         this.hasher = hasher;
@@ -90,7 +91,8 @@ internal sealed class GameApi
         };
         foreach (var (route, handler) in home.Posts) posts.Add(route, handler);
         // Campaign accounts are apart from the Infinite ones: an Infinite ban does not reach them.
-        foreach (var (route, handler) in campaign?.Posts ?? new Dictionary<string, Func<Form, Reply>>()) posts.Add(route, handler);
+        foreach (var (route, handler) in (campaign?.Posts ?? new Dictionary<string, Func<Form, Reply>>()).Concat(planetData?.Posts ?? new Dictionary<string, Func<Form, Reply>>()))
+            posts.Add(route, handler);
         var none = new Dictionary<string, Func<Form, Reply>>();
         foreach (var (route, handler) in (ranking?.Posts ?? none).Concat(chat?.Posts ?? none).Concat(upgrades?.Posts ?? none)) posts.Add(route, notBanned(handler));
         gets = ranking == null ? home.Gets : home.Gets.Concat(ranking.Gets).ToDictionary(StringComparer.Ordinal);

@@ -71,9 +71,10 @@ public sealed class QelServer : IAsyncDisposable
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server");
         var store = new AccountStore(db);
         var hasher = new PasswordHasher(options.PasswordIterations);
+        var campaign = new CampaignServices(new CampaignStore(db), hasher, options, log);
         var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log),
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
-            new UpgradeRecordServices(db, store, hasher, log), new CampaignServices(new CampaignStore(db), hasher, options, log));
+            new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log));
         app.Run(ctx => Handle(ctx, api, log));
 
         try

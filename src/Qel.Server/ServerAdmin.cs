@@ -33,7 +33,10 @@ public static partial class ServerAdmin
           campaign-seed EMAIL TYPE [FIELD=VALUE ...]
                                              a campaign planet of a registered account (TYPE 1 empty void,
                                              2 corrupted earth, 3 eye of groll, or the type's name); FIELDs:
-                                             level (0-21), exp, voral, mogron, maeritios (0 or 1), name
+                                             level (0-21), exp, voral, mogron, maeritios (0 or 1), name;
+                                             bought stats hp, reg_hp, speed, mana, reg_mana, def, str, cele,
+                                             dodge, crit; slots items1-8, equip1-8, new1-8 (an item's name, or
+                                             empty); ability levels by key, e.g. HS_LEVEL (0-10); ability_points
           campaign-suspend EMAIL UNTIL       suspends a campaign account until UNTIL (e.g. 2027-01-31 or
                                              2027-01-31T18:00:00Z, UTC); UNTIL "none" lifts it
         """;
@@ -65,7 +68,7 @@ public static partial class ServerAdmin
         try
         {
             db.Migrate();
-            var admin = new Commands(new HomeStore(db), new AccountStore(db), new ChatStore(db), new CampaignStore(db), output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
+            var admin = new Commands(new HomeStore(db), new AccountStore(db), new ChatStore(db), new CampaignStore(db), new PlanetDataStore(db), output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
             return admin.Run(rest[0], rest.Skip(1).ToList()) switch
             {
                 Outcome.Done => 0,
@@ -97,7 +100,7 @@ public static partial class ServerAdmin
 
     private sealed class AdminException(string message) : Exception(message);
 
-    private sealed partial class Commands(HomeStore home, AccountStore accounts, ChatStore chat, CampaignStore campaign, TextWriter output, string now)
+    private sealed partial class Commands(HomeStore home, AccountStore accounts, ChatStore chat, CampaignStore campaign, PlanetDataStore planetData, TextWriter output, string now)
     {
         public Outcome Run(string command, IReadOnlyList<string> a)
         {

@@ -178,7 +178,7 @@ public sealed class CampaignTests : IAsyncLifetime
     [InlineData(Email, "3", "voral=2")]
     [InlineData(Email, "3", "exp=-1")]
     [InlineData(Email, "3", "name=No")]
-    [InlineData(Email, "3", "speed=9")]
+    [InlineData(Email, "3", "warp=9")]
     [InlineData(Email, "3", "level")]
     public void A_seed_outside_the_ranges_is_refused_and_changes_nothing(params string[] args)
     {
