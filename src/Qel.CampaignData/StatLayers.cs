@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Qel.CampaignData;
 
 /// <summary>The ten stats of a campaign planet, and the two extras that come only from talents (experience) or items (fire).</summary>
-public enum PlanetStat
+public enum CampaignStat
 {
     Health,
     HealthRegen,
@@ -52,72 +52,72 @@ public static class TalentBonuses
     /// <summary>One term: the rank in <see cref="Slot"/> of tree <see cref="Tree"/> (0 to 2) times <see cref="Factor"/>.</summary>
     public sealed record Term(int Tree, int Slot, float Factor);
 
-    private static readonly Dictionary<string, Dictionary<PlanetStat, Term[]>> Tables = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Dictionary<CampaignStat, Term[]>> Tables = new(StringComparer.Ordinal)
     {
         [PlanetTypes.EyeOfGroll] = Table(PlanetTypes.EyeOfGroll, new()
         {
-            [PlanetStat.Health] = "TANK[2]*10 + TANK[5]*10 + TANK[13]*15",
-            [PlanetStat.HealthRegen] = "TANK[0] + TANK[19] + DPS1[2]*0.5",
-            [PlanetStat.Energy] = "TANK[8]*15 + TANK[5]*8",
-            [PlanetStat.Defence] = "TANK[3]*2 + TANK[12]*4 + DPS2[1] + DPS2[5]*3",
-            [PlanetStat.Speed] = "TANK[1]*0.01 + TANK[4]*0.01 + TANK[11]*0.02 + DPS1[0]*0.02 + DPS2[8]*0.01",
-            [PlanetStat.Strength] = "DPS1[3]*5 + DPS1[9]*7 + DPS1[13]*11 + DPS2[7]*11 + DPS2[12]*13",
-            [PlanetStat.Celerity] = "TANK[9]*1.5 + DPS1[6] + DPS1[11]*0.4 + DPS2[0] + DPS2[4]*0.6 + DPS2[9]",
-            [PlanetStat.Dodge] = "TANK[10]*2 + DPS2[11]*5",
-            [PlanetStat.Crit] = "DPS1[17] + DPS2[2]",
-            [PlanetStat.ExpBonus] = "TANK[7]*5",
+            [CampaignStat.Health] = "TANK[2]*10 + TANK[5]*10 + TANK[13]*15",
+            [CampaignStat.HealthRegen] = "TANK[0] + TANK[19] + DPS1[2]*0.5",
+            [CampaignStat.Energy] = "TANK[8]*15 + TANK[5]*8",
+            [CampaignStat.Defence] = "TANK[3]*2 + TANK[12]*4 + DPS2[1] + DPS2[5]*3",
+            [CampaignStat.Speed] = "TANK[1]*0.01 + TANK[4]*0.01 + TANK[11]*0.02 + DPS1[0]*0.02 + DPS2[8]*0.01",
+            [CampaignStat.Strength] = "DPS1[3]*5 + DPS1[9]*7 + DPS1[13]*11 + DPS2[7]*11 + DPS2[12]*13",
+            [CampaignStat.Celerity] = "TANK[9]*1.5 + DPS1[6] + DPS1[11]*0.4 + DPS2[0] + DPS2[4]*0.6 + DPS2[9]",
+            [CampaignStat.Dodge] = "TANK[10]*2 + DPS2[11]*5",
+            [CampaignStat.Crit] = "DPS1[17] + DPS2[2]",
+            [CampaignStat.ExpBonus] = "TANK[7]*5",
         }),
         [PlanetTypes.CorruptedEarth] = Table(PlanetTypes.CorruptedEarth, new()
         {
-            [PlanetStat.Energy] = "ELUSIONE[6]*10 + BLASTER[8]*10 + BLASTER[18]*15 + DESTROYER[12]*20",
-            [PlanetStat.Defence] = "ELUSIONE[1]*3 + ELUSIONE[11]*3 + ELUSIONE[19]*4 + BLASTER[9]*4 + BLASTER[14]*2 + DESTROYER[1]*5",
-            [PlanetStat.Speed] = "ELUSIONE[0]*0.02 + ELUSIONE[10]*0.02 + ELUSIONE[14]*0.02 + BLASTER[4]*0.01 + BLASTER[10]*0.03 + DESTROYER[8]*0.03 + DESTROYER[20]*0.02",
-            [PlanetStat.Strength] = "ELUSIONE[13]*6 + ELUSIONE[16]*10 + BLASTER[0]*3 + BLASTER[7]*6 + DESTROYER[2]*4 + DESTROYER[5]*6 + DESTROYER[15]*8 + DESTROYER[19]*8 + DESTROYER[21]*6",
-            [PlanetStat.Celerity] = "ELUSIONE[4] + ELUSIONE[18] + BLASTER[2]*0.5 + BLASTER[15] + BLASTER[19]*7 + DESTROYER[4] + DESTROYER[16]*1.5",
-            [PlanetStat.Dodge] = "ELUSIONE[2] + ELUSIONE[8]*0.5 + ELUSIONE[15]*1.5 + ELUSIONE[22]",
-            [PlanetStat.Crit] = "BLASTER[3]*0.4 + BLASTER[5]*0.5 + BLASTER[12]*0.8 + BLASTER[17] + DESTROYER[0] + DESTROYER[7] + DESTROYER[10]*0.5 + DESTROYER[13]*1.5 + DESTROYER[17]*0.7",
+            [CampaignStat.Energy] = "ELUSIONE[6]*10 + BLASTER[8]*10 + BLASTER[18]*15 + DESTROYER[12]*20",
+            [CampaignStat.Defence] = "ELUSIONE[1]*3 + ELUSIONE[11]*3 + ELUSIONE[19]*4 + BLASTER[9]*4 + BLASTER[14]*2 + DESTROYER[1]*5",
+            [CampaignStat.Speed] = "ELUSIONE[0]*0.02 + ELUSIONE[10]*0.02 + ELUSIONE[14]*0.02 + BLASTER[4]*0.01 + BLASTER[10]*0.03 + DESTROYER[8]*0.03 + DESTROYER[20]*0.02",
+            [CampaignStat.Strength] = "ELUSIONE[13]*6 + ELUSIONE[16]*10 + BLASTER[0]*3 + BLASTER[7]*6 + DESTROYER[2]*4 + DESTROYER[5]*6 + DESTROYER[15]*8 + DESTROYER[19]*8 + DESTROYER[21]*6",
+            [CampaignStat.Celerity] = "ELUSIONE[4] + ELUSIONE[18] + BLASTER[2]*0.5 + BLASTER[15] + BLASTER[19]*7 + DESTROYER[4] + DESTROYER[16]*1.5",
+            [CampaignStat.Dodge] = "ELUSIONE[2] + ELUSIONE[8]*0.5 + ELUSIONE[15]*1.5 + ELUSIONE[22]",
+            [CampaignStat.Crit] = "BLASTER[3]*0.4 + BLASTER[5]*0.5 + BLASTER[12]*0.8 + BLASTER[17] + DESTROYER[0] + DESTROYER[7] + DESTROYER[10]*0.5 + DESTROYER[13]*1.5 + DESTROYER[17]*0.7",
         }),
         [PlanetTypes.EmptyVoid] = Table(PlanetTypes.EmptyVoid, new()
         {
-            [PlanetStat.Health] = "HEAL[0]*10 + HEAL[5]*10 + HEAL[10]*20",
-            [PlanetStat.Energy] = "BUFF[7]*15 + DANNI_P[7]*5 + DANNI_P[11]*25 + HEAL[1]*5 + HEAL[17]*10",
-            [PlanetStat.EnergyRegen] = "BUFF[10] + HEAL[6]*2 + HEAL[13]",
-            [PlanetStat.Defence] = "BUFF[1]*3 + BUFF[19]*7 + DANNI_P[3]*9 + HEAL[20]*9",
-            [PlanetStat.Speed] = "BUFF[3]*0.02 + DANNI_P[14]*0.02 + DANNI_P[16]*0.02 + HEAL[2]*0.03 + HEAL[21]*0.02",
-            [PlanetStat.Strength] = "BUFF[6]*6 + BUFF[9]*5 + DANNI_P[1]*3 + DANNI_P[8]*3 + DANNI_P[10]*6 + DANNI_P[18]*8",
-            [PlanetStat.Celerity] = "BUFF[15] + BUFF[18]*2 + DANNI_P[0] + DANNI_P[12]*2 + HEAL[3] + HEAL[8] + HEAL[12] + HEAL[19]",
-            [PlanetStat.Dodge] = "DANNI_P[5]*2",
-            [PlanetStat.Crit] = "BUFF[0] + BUFF[4]*2 + BUFF[14] + DANNI_P[15] + HEAL[16]*2",
+            [CampaignStat.Health] = "HEAL[0]*10 + HEAL[5]*10 + HEAL[10]*20",
+            [CampaignStat.Energy] = "BUFF[7]*15 + DANNI_P[7]*5 + DANNI_P[11]*25 + HEAL[1]*5 + HEAL[17]*10",
+            [CampaignStat.EnergyRegen] = "BUFF[10] + HEAL[6]*2 + HEAL[13]",
+            [CampaignStat.Defence] = "BUFF[1]*3 + BUFF[19]*7 + DANNI_P[3]*9 + HEAL[20]*9",
+            [CampaignStat.Speed] = "BUFF[3]*0.02 + DANNI_P[14]*0.02 + DANNI_P[16]*0.02 + HEAL[2]*0.03 + HEAL[21]*0.02",
+            [CampaignStat.Strength] = "BUFF[6]*6 + BUFF[9]*5 + DANNI_P[1]*3 + DANNI_P[8]*3 + DANNI_P[10]*6 + DANNI_P[18]*8",
+            [CampaignStat.Celerity] = "BUFF[15] + BUFF[18]*2 + DANNI_P[0] + DANNI_P[12]*2 + HEAL[3] + HEAL[8] + HEAL[12] + HEAL[19]",
+            [CampaignStat.Dodge] = "DANNI_P[5]*2",
+            [CampaignStat.Crit] = "BUFF[0] + BUFF[4]*2 + BUFF[14] + DANNI_P[15] + HEAL[16]*2",
         }),
     };
 
     /// <summary>The terms of a stat for a planet type; none for a stat the type's talents leave alone, or any other type.</summary>
-    public static IReadOnlyList<Term> TermsOf(string? planetType, PlanetStat stat) =>
+    public static IReadOnlyList<Term> TermsOf(string? planetType, CampaignStat stat) =>
         planetType != null && Tables.TryGetValue(planetType, out var t) && t.TryGetValue(stat, out var terms) ? terms : Array.Empty<Term>();
 
     /// <summary>The talent layer from the three rank lists (first, second, third tree of the type).</summary>
     public static StatLayer Sum(string? planetType, IReadOnlyList<int> first, IReadOnlyList<int> second, IReadOnlyList<int> third)
     {
         IReadOnlyList<int>[] trees = { first, second, third };
-        int I(PlanetStat s)
+        int I(CampaignStat s)
         {
             var sum = 0;
             foreach (var term in TermsOf(planetType, s)) sum += Rank(trees, term) * (int)term.Factor;
             return sum;
         }
-        float F(PlanetStat s)
+        float F(CampaignStat s)
         {
             var sum = 0f;
             foreach (var term in TermsOf(planetType, s)) sum += Rank(trees, term) * term.Factor;
             return sum;
         }
-        return new StatLayer(I(PlanetStat.Health), F(PlanetStat.HealthRegen), F(PlanetStat.Speed), I(PlanetStat.Energy), I(PlanetStat.EnergyRegen),
-            I(PlanetStat.Defence), I(PlanetStat.Strength), F(PlanetStat.Celerity), F(PlanetStat.Dodge), F(PlanetStat.Crit), F(PlanetStat.ExpBonus));
+        return new StatLayer(I(CampaignStat.Health), F(CampaignStat.HealthRegen), F(CampaignStat.Speed), I(CampaignStat.Energy), I(CampaignStat.EnergyRegen),
+            I(CampaignStat.Defence), I(CampaignStat.Strength), F(CampaignStat.Celerity), F(CampaignStat.Dodge), F(CampaignStat.Crit), F(CampaignStat.ExpBonus));
     }
 
     private static int Rank(IReadOnlyList<int>[] trees, Term term) => term.Slot < trees[term.Tree].Count ? trees[term.Tree][term.Slot] : 0;
 
-    private static Dictionary<PlanetStat, Term[]> Table(string planetType, Dictionary<PlanetStat, string> sums)
+    private static Dictionary<CampaignStat, Term[]> Table(string planetType, Dictionary<CampaignStat, string> sums)
     {
         var names = Trees[planetType];
         return sums.ToDictionary(p => p.Key, p => p.Value.Split(" + ").Select(t =>
@@ -207,7 +207,7 @@ public static class StatSheet
 }
 
 /// <summary>A bought stat: its settings key, its server name (read as "Get_Stat_" + name) and whether it is a whole number.</summary>
-public sealed record BoughtStat(PlanetStat Stat, string Key, string ServerName, bool Integer)
+public sealed record BoughtStat(CampaignStat Stat, string Key, string ServerName, bool Integer)
 {
     public string ReadFunction => "Get_Stat_" + ServerName;
 }
@@ -217,49 +217,49 @@ public static class BoughtStats
 {
     public static IReadOnlyList<BoughtStat> All { get; } = Array.AsReadOnly(new BoughtStat[]
     {
-        new(PlanetStat.Health, "STATS_HP", "HP", true),
-        new(PlanetStat.HealthRegen, "STATS_REG_HP", "Reg_HP", false),
-        new(PlanetStat.Speed, "STATS_SPEED", "SPEED", false),
-        new(PlanetStat.Energy, "STATS_MANA", "MANA", true),
-        new(PlanetStat.EnergyRegen, "STATS_REG_MANA", "Reg_MANA", true),
-        new(PlanetStat.Defence, "STATS_DEF", "DEF", true),
-        new(PlanetStat.Strength, "STATS_STR", "STR", true),
-        new(PlanetStat.Celerity, "STATS_CELE", "CELE", false),
-        new(PlanetStat.Dodge, "STATS_DODGE", "DODGE", false),
-        new(PlanetStat.Crit, "STATS_CRIT", "CRIT", false),
+        new(CampaignStat.Health, "STATS_HP", "HP", true),
+        new(CampaignStat.HealthRegen, "STATS_REG_HP", "Reg_HP", false),
+        new(CampaignStat.Speed, "STATS_SPEED", "SPEED", false),
+        new(CampaignStat.Energy, "STATS_MANA", "MANA", true),
+        new(CampaignStat.EnergyRegen, "STATS_REG_MANA", "Reg_MANA", true),
+        new(CampaignStat.Defence, "STATS_DEF", "DEF", true),
+        new(CampaignStat.Strength, "STATS_STR", "STR", true),
+        new(CampaignStat.Celerity, "STATS_CELE", "CELE", false),
+        new(CampaignStat.Dodge, "STATS_DODGE", "DODGE", false),
+        new(CampaignStat.Crit, "STATS_CRIT", "CRIT", false),
     });
 
     public static BoughtStat? Find(string serverName) => All.FirstOrDefault(s => s.ServerName == serverName);
 
     /// <summary>A layer's value of one bought stat, as a float.</summary>
-    public static float Get(StatLayer layer, PlanetStat stat) => stat switch
+    public static float Get(StatLayer layer, CampaignStat stat) => stat switch
     {
-        PlanetStat.Health => layer.Hp,
-        PlanetStat.HealthRegen => layer.RegHp,
-        PlanetStat.Speed => layer.Speed,
-        PlanetStat.Energy => layer.Energy,
-        PlanetStat.EnergyRegen => layer.RegEnergy,
-        PlanetStat.Defence => layer.Def,
-        PlanetStat.Strength => layer.Str,
-        PlanetStat.Celerity => layer.Cele,
-        PlanetStat.Dodge => layer.Dodge,
-        PlanetStat.Crit => layer.Crit,
+        CampaignStat.Health => layer.Hp,
+        CampaignStat.HealthRegen => layer.RegHp,
+        CampaignStat.Speed => layer.Speed,
+        CampaignStat.Energy => layer.Energy,
+        CampaignStat.EnergyRegen => layer.RegEnergy,
+        CampaignStat.Defence => layer.Def,
+        CampaignStat.Strength => layer.Str,
+        CampaignStat.Celerity => layer.Cele,
+        CampaignStat.Dodge => layer.Dodge,
+        CampaignStat.Crit => layer.Crit,
         _ => layer.ExpBonus,
     };
 
     /// <summary>The layer with one bought stat set (whole stats cut toward zero).</summary>
-    public static StatLayer With(StatLayer layer, PlanetStat stat, float v) => stat switch
+    public static StatLayer With(StatLayer layer, CampaignStat stat, float v) => stat switch
     {
-        PlanetStat.Health => layer with { Hp = (int)v },
-        PlanetStat.HealthRegen => layer with { RegHp = v },
-        PlanetStat.Speed => layer with { Speed = v },
-        PlanetStat.Energy => layer with { Energy = (int)v },
-        PlanetStat.EnergyRegen => layer with { RegEnergy = (int)v },
-        PlanetStat.Defence => layer with { Def = (int)v },
-        PlanetStat.Strength => layer with { Str = (int)v },
-        PlanetStat.Celerity => layer with { Cele = v },
-        PlanetStat.Dodge => layer with { Dodge = v },
-        PlanetStat.Crit => layer with { Crit = v },
+        CampaignStat.Health => layer with { Hp = (int)v },
+        CampaignStat.HealthRegen => layer with { RegHp = v },
+        CampaignStat.Speed => layer with { Speed = v },
+        CampaignStat.Energy => layer with { Energy = (int)v },
+        CampaignStat.EnergyRegen => layer with { RegEnergy = (int)v },
+        CampaignStat.Defence => layer with { Def = (int)v },
+        CampaignStat.Strength => layer with { Str = (int)v },
+        CampaignStat.Celerity => layer with { Cele = v },
+        CampaignStat.Dodge => layer with { Dodge = v },
+        CampaignStat.Crit => layer with { Crit = v },
         _ => layer with { ExpBonus = v },
     };
 }
