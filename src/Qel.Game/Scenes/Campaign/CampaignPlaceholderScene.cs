@@ -40,6 +40,12 @@ public static class CampaignSceneRegistry
     public static SceneRegistry AddCampaign(this SceneRegistry registry)
     {
         foreach (var place in CampaignScenes.Placeholders) registry.Add(() => new CampaignPlaceholderScene(place));
-        return registry;
+        return registry
+            .Add<CampaignHomeScene>()
+            .Add<PlanetChoiceScene>()
+            .Add<NameScene>()
+            .Add<PregameScene>()
+            .Add<SpaceportScene>()
+            .Add<CampaignDevScene>();
     }
 }

@@ -37,7 +37,7 @@ public static class CampaignSceneKit
     public static Text Title(Transform parent, string text, float y = 390) =>
         UiBuilder.Label("Title", parent, text, new Vector2(0, y), new Vector2(500, 80), 44);
 
-    public static Button Button(Transform parent, string name, string label, Vector2 position, Vector2? size = null, string sprite = "Textures/Buttons/buttonBlue", int fontSize = 28) =>
+    public static Button Button(Transform parent, string name, string label, Vector2 position, Vector2? size = null, string? sprite = "Textures/Buttons/buttonBlue", int fontSize = 28) =>
         UiBuilder.Button(name, parent, label, position, size ?? new Vector2(280, 70), sprite, fontSize);
 
     public static Button Wire(Button button, Action onClick)

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Qel.Engine;
+using Qel.Engine.Rendering;
+using Qel.Engine.Scenes;
+using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.entry;
+
+namespace Qel.Game.Scenes.Campaign;
+
+/// <summary>
+/// "Home": the campaign's login screen, with its three forms, the fade into the planet choice and a way back to the
+/// Infinite home.
+/// </summary>
+public sealed class CampaignHomeScene : SceneDefinition
+{
+    public const string BackButtonName = "Back Button";
+    public override string Name => CampaignScenes.Login;
+
+    public override void Build()
+    {
+        var canvas = CampaignSceneKit.Canvas();
+        CampaignSceneKit.Title(canvas, "<b>THE <color=#6900FF>CAMPAIGN</color></b>", 400);
+        UiBuilder.Label("Subtitle", canvas, "<i>Your planet's own story, with an e-mail account.</i>", new Vector2(0, 345), new Vector2(500, 40), 22, color: CampaignSceneKit.SoftText);
+
+        var login = new GameObject("Login", canvas).AddComponent<Login>();
+        login.Login_obj = Entry(canvas, "Login Entry", "LOG IN", 250, login.Login_popup);
+        login.register = Entry(canvas, "Register Entry", "REGISTER", 150, login.Register_popup);
+        login.Reset_obj = Entry(canvas, "Reset Entry", "RESET PASSWORD", 50, login.Reset_pass_popup);
+
+        login.Login_email_txt = Hint(canvas, "Login Email Text", "E-mail", -40);
+        login.Login_email_field = Field(canvas, "Login Email Field", "you@example.com", -90, InputField.ContentType.EmailAddress);
+        login.Login_pass_txt = Hint(canvas, "Login Password Text", "Password", -150);
+        login.Login_pass_field = Field(canvas, "Login Password Field", "Password", -200, InputField.ContentType.Password);
+        login.accept_login = Accept(canvas, "Accept Login", "Log in", login.Send_Login);
+        login.back_login = FormBack(canvas, "Back Login", login.Back_login);
+        login.login_response = Response(canvas, "Login Response");
+
+        login.Register_email_txt = Hint(canvas, "Register Email Text", "E-mail (a valid address)", -40);
+        login.Register_email_field = Field(canvas, "Register Email Field", "you@example.com", -90, InputField.ContentType.EmailAddress);
+        login.Register_pass_txt = Hint(canvas, "Register Password Text", "Password (8 to 21 characters)", -150);
+        login.Register_pass_field = Field(canvas, "Register Password Field", "Password", -200, InputField.ContentType.Password);
+        login.accept_register = Accept(canvas, "Accept Register", "Register", login.Send_Registration);
+        login.back_register = FormBack(canvas, "Back Register", login.Back_register);
+        login.register_response = Response(canvas, "Register Response");
+
+        login.Reset_email_txt = Hint(canvas, "Reset Email Text", "The e-mail of your account", -40);
+        login.Reset_email_field = Field(canvas, "Reset Email Field", "you@example.com", -90, InputField.ContentType.EmailAddress);
+        login.accept_Reset = Accept(canvas, "Accept Reset", "Send", login.Send_Reset);
+        login.back_Reset = FormBack(canvas, "Back Reset", login.Back_Reset);
+        login.Reset_response = Response(canvas, "Reset Response");
+        // The "Reset Sent" message stays until the player dismisses it.
+        var dismiss = CampaignSceneKit.Button(login.Reset_response.Transform, "OK Button", "OK", new Vector2(0, -80), new Vector2(160, 54), fontSize: 24);
+        CampaignSceneKit.Wire(dismiss, login.Reset_response_enabled);
+
+        var back = CampaignSceneKit.Button(canvas, BackButtonName, "< Infinite", new Vector2(-170, -420), new Vector2(170, 56), "Textures/Buttons/buttonRed", 22);
+        var home = ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Screen Fader");
+        var choice = CampaignSceneKit.Fader<ScreenFaderToSceltaPianeta>(canvas);
+        choice.gameObject.Name = "Planet Choice Fader";
+        login.screenfader = choice.gameObject;
+        CampaignSceneKit.Wire(back, () =>
+        {
+            back.interactable = false;
+            home.FadeToBlackSingle(CampaignScenes.InfiniteHome);
+        });
+        home.transform.SetAsLastSibling();
+    }
+
+    private static GameObject Entry(Transform canvas, string name, string label, float y, Action open) =>
+        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, name, label, new Vector2(0, y), new Vector2(360, 80), "Textures/Buttons/buttonPurple", 30), open).gameObject;
+
+    private static GameObject Hint(Transform canvas, string name, string text, float y)
+    {
+        var label = UiBuilder.Label(name, canvas, text, new Vector2(0, y), new Vector2(440, 40), 24, color: CampaignSceneKit.SoftText).gameObject;
+        label.SetActive(false);
+        return label;
+    }
+
+    private static GameObject Field(Transform canvas, string name, string placeholder, float y, InputField.ContentType type)
+    {
+        var bg = UiBuilder.Picture(name, canvas, "Textures/Buttons/inputGreen", new Vector2(0, y), new Vector2(380, 58));
+        var text = UiBuilder.Label("Text", bg.transform, "", Vector2.Zero, new Vector2(350, 48), 26, TextAnchor.MiddleLeft, Color.Black);
+        var hint = UiBuilder.Label("Placeholder", bg.transform, placeholder, Vector2.Zero, new Vector2(350, 48), 26, TextAnchor.MiddleLeft, new Color(0.35f, 0.35f, 0.4f));
+        bg.gameObject.AddComponent<InputField>(f =>
+        {
+            f.contentType = type;
+            f.characterLimit = 254;
+            f.textComponent = text;
+            f.placeholder = hint;
+        });
+        bg.gameObject.SetActive(false);
+        return bg.gameObject;
+    }
+
+    private static GameObject Accept(Transform canvas, string name, string label, Action send)
+    {
+        var button = CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, name, label, new Vector2(0, -290), new Vector2(260, 72), "Textures/Buttons/buttonGreen"), send);
+        button.gameObject.SetActive(false);
+        return button.gameObject;
+    }
+
+    private static GameObject FormBack(Transform canvas, string name, Action back)
+    {
+        var button = CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, name, "Back", new Vector2(0, -370), new Vector2(200, 60), "Textures/Buttons/buttonRed", 24), back);
+        button.gameObject.SetActive(false);
+        return button.gameObject;
+    }
+
+    /// <summary>A message panel over the form; its first child is the message.</summary>
+    private static GameObject Response(Transform canvas, string name)
+    {
+        // Over the entry buttons, away from the fields, and letting touches through: a message outlives its form.
+        var panel = UiBuilder.Picture(name, canvas, "Textures/Panels/campaign panel", new Vector2(0, 150), new Vector2(480, 230), CampaignSceneKit.PanelTint);
+        panel.raycastTarget = false;
+        UiBuilder.Label("Text", panel.transform, "", new Vector2(0, 15), new Vector2(450, 190), 22);
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+}
