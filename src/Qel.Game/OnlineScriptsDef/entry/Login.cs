@@ -1,6 +1,7 @@
 using System.Collections;
 using Qel.Engine;
 using Qel.Engine.Net;
+using Qel.Net.GameServer;
 using Qel.Engine.UI;
 
 namespace Qel.Game.OnlineScriptsDef.entry;

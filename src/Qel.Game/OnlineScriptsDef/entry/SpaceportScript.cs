@@ -3,6 +3,7 @@ using System.Globalization;
 using Qel.Engine;
 using Qel.Engine.Animation;
 using Qel.Engine.Net;
+using Qel.Net.GameServer;
 using Qel.Engine.UI;
 
 namespace Qel.Game.OnlineScriptsDef.entry;

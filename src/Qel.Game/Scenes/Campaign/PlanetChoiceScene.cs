@@ -2,6 +2,7 @@ using System.Numerics;
 using Qel.Engine;
 using Qel.Engine.Animation;
 using Qel.Engine.Net;
+using Qel.Net.GameServer;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
