@@ -6,6 +6,7 @@ using Qel.Net.GameServer;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.planet;
 
 namespace Qel.Game.Scenes.Campaign;
 
@@ -63,6 +64,8 @@ public sealed class PlanetChoiceScene : SceneDefinition
     public override void Build()
     {
         var canvas = CampaignSceneKit.Canvas();
+        // Level-0 ability values before any level loads the planet's own.
+        new GameObject("Ability Defaults", canvas).AddComponent<set_Abilities>();
         var backgrounds = new GameObject("Planet Backgrounds", canvas);
         backgrounds.Transform.Stretch();
         CampaignSceneKit.Title(canvas, "CHOOSE YOUR PLANET", 400);
