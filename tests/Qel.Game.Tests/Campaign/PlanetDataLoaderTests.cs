@@ -132,6 +132,17 @@ public sealed class PlanetDataLoaderTests
     }
 
     [Fact]
+    public void An_odd_item_name_is_told_on_one_log_line_and_never_stored()
+    {
+        using var pilot = Level(f => f.Answer(PlanetDataEndpoints.GetEquipSlot, "evil\nwarning: forged,,,,,,,achtar"));
+        pilot.Run(11.5f);
+        Assert.Equal("", pilot.Str("Equip_Slot1"));
+        Assert.Equal("achtar", pilot.Str("Equip_Slot8"));
+        var told = Assert.Single(pilot.Do(() => World.Current.Log.Recent), l => l.Contains("is no item"));
+        Assert.Contains("'evil?warning: forged'", told);
+    }
+
+    [Fact]
     public void A_failed_slot_read_keeps_its_list_and_the_next_list_still_loads()
     {
         using var pilot = Level(f =>
@@ -166,6 +177,7 @@ public sealed class PlanetDataLoaderTests
         Assert.Equal(4, pilot.Int("HS_LEVEL"));
         Assert.Equal(30f, pilot.Float("HS_DMG"));
         Assert.False(pilot.Do(() => Prefs.HasKey("BER_UP_CD") || Prefs.HasKey("UP_BER_CD")));
+        Assert.Contains(pilot.Do(() => World.Current.Log.Recent), l => l.StartsWith("warning: ability record") && l.Contains("every ability key is kept"));
     }
 
     [Fact]

@@ -116,6 +116,17 @@ public class StatLayerTests
     }
 
     [Fact]
+    public void Integer_stats_have_whole_factors_so_their_sums_stay_in_integers()
+    {
+        var integer = new[] { CampaignStat.Health, CampaignStat.Energy, CampaignStat.EnergyRegen, CampaignStat.Defence, CampaignStat.Strength };
+        foreach (var type in PlanetTypes.All)
+            foreach (var stat in integer)
+                Assert.All(TalentBonuses.TermsOf(type, stat), t => Assert.Equal(MathF.Truncate(t.Factor), t.Factor));
+        Assert.Empty(TalentBonuses.TermsOf(PlanetTypes.CorruptedEarth, CampaignStat.Health));
+        Assert.Equal(3, TalentBonuses.TermsOf(PlanetTypes.EyeOfGroll, CampaignStat.Health).Count);
+    }
+
+    [Fact]
     public void Ranks_multiply_factors()
     {
         var sum = TalentBonuses.Sum(PlanetTypes.EyeOfGroll, new[] { 0, 3, 3 }, Array.Empty<int>(), Array.Empty<int>());

@@ -96,9 +96,14 @@ public static class PlanetDataReads
 
     public static bool IsGone(GameObject? o) => o == null || o.IsDestroyed;
 
-    private static string Describe(CampaignCall call) => call.Failed ? $"failed ({call.Error})" : $"unreadable reply '{Clip(call.Text)}'";
+    internal static string Describe(CampaignCall call) => call.Failed ? $"failed ({call.Error})" : $"unreadable reply '{Clip(call.Text)}'";
 
-    private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "…";
+    /// <summary>Outside text as a log line may show it: short, on one line.</summary>
+    private static string Clip(string text)
+    {
+        var shown = new string(text.Take(40).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return text.Length <= 40 ? shown : shown + "…";
+    }
 
-    private static void Warn(string message) => World.Current.Log.Warning(message);
+    internal static void Warn(string message) => World.Current.Log.Warning(message);
 }

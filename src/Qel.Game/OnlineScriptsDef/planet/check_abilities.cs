@@ -68,7 +68,7 @@ public sealed class Reset_AB : Component
         loader?.StopCoroutine("Check_Abilities");
         var call = CampaignServer.Post(PlanetDataEndpoints.ResetAbilities);
         yield return call;
-        if (!call.Is(CampaignReplies.Done)) World.Current.Log.Warning($"ability reset: {(call.Failed ? call.Error : "reply '" + call.Text + "'")}");
+        if (!call.Is(CampaignReplies.Done)) PlanetDataReads.Warn($"ability reset: {PlanetDataReads.Describe(call)}");
         loader?.StartCoroutine("Check_Abilities");
     }
 }
