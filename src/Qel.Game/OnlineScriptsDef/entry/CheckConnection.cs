@@ -105,9 +105,8 @@ public sealed class CheckConnection : Component
     private void GiveUp(bool gaveUp)
     {
         GaveUp = gaveUp;
-        var panel = Part(0)?.Transform;
-        panel?.Find(RetryName)?.GameObject.SetActive(gaveUp);
-        panel?.Find(LeaveName)?.GameObject.SetActive(gaveUp);
+        foreach (var b in Part(0)?.GetComponentsInChildren<Button>(true) ?? Array.Empty<Button>())
+            if (b.gameObject.Name is RetryName or LeaveName) b.gameObject.SetActive(gaveUp);
     }
 
     protected override void Update()

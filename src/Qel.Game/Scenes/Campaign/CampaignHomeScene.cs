@@ -54,6 +54,7 @@ public sealed class CampaignHomeScene : SceneDefinition
 
         var back = CampaignSceneKit.Button(canvas, BackButtonName, "< Infinite", new Vector2(-170, -420), new Vector2(170, 56), "Textures/Buttons/buttonRed", 22);
         var home = ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Screen Fader");
+        home.gameObject.AddComponent<ClickThroughWhenClear>();
         var choice = CampaignSceneKit.Fader<ScreenFaderToSceltaPianeta>(canvas);
         choice.gameObject.Name = "Planet Choice Fader";
         login.screenfader = choice.gameObject;

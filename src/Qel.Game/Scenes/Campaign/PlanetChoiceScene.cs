@@ -68,7 +68,8 @@ public sealed class PlanetChoiceScene : SceneDefinition
         new GameObject("Ability Defaults", canvas).AddComponent<set_Abilities>();
         var backgrounds = new GameObject("Planet Backgrounds", canvas);
         backgrounds.Transform.Stretch();
-        CampaignSceneKit.Title(canvas, "CHOOSE YOUR PLANET", 400);
+        CampaignSceneKit.Title(canvas, "CHOOSE YOUR PLANET", 400).fontSize = 38;
+        UiBuilder.Label("Hint", canvas, "<i>Tap a planet to meet it.</i>", new Vector2(0, 30), new Vector2(480, 36), 22, color: CampaignSceneKit.SoftText);
 
         var info = new GameObject("Planet Choice", canvas).AddComponent<info_pianeta>();
         var planets = UiBuilder.Node(PlanetsName, canvas, new Vector2(0, 170), new Vector2(540, 220)).Transform;
@@ -76,7 +77,6 @@ public sealed class PlanetChoiceScene : SceneDefinition
         texts.Transform.Stretch();
         foreach (var kind in Kinds) BuildKind(kind, info, backgrounds.Transform, planets, texts.Transform, canvas);
 
-        UiBuilder.Label("Hint", canvas, "<i>Tap a planet to meet it.</i>", new Vector2(0, 30), new Vector2(480, 36), 22, color: CampaignSceneKit.SoftText);
         var stats = CampaignSceneKit.Button(canvas, StatsButtonName, "STATS", new Vector2(-120, -330), new Vector2(200, 62), fontSize: 26);
         CampaignSceneKit.Wire(stats, () =>
         {
@@ -138,7 +138,7 @@ public sealed class PlanetChoiceScene : SceneDefinition
             Vector2.Zero, new Vector2(540, 960), Tint(kind.Type));
         background.raycastTarget = false;
         background.gameObject.AddComponent<CanvasGroup>(g => g.alpha = 0f);
-        background.gameObject.AddComponent<Animator>(a => a.controller = FadeController(0f));
+        background.gameObject.AddComponent<Animator>(a => a.controller = FadeController(0f, 0.45f));
         background.gameObject.SetActive(false);
 
         var group = UiBuilder.Node(kind.Title + " Group", planets, new Vector2(kind.X, 0), new Vector2(170, 200));
@@ -177,24 +177,25 @@ public sealed class PlanetChoiceScene : SceneDefinition
     /// <summary>Child 0 the title, children 1 to 9 the rows; a row's child 0 is its pop-up, row 1's child 1 the trait's.</summary>
     private static GameObject StatPanel(Transform canvas, Kind kind, info_pianeta info)
     {
-        var panel = CampaignSceneKit.Window(canvas, "Stats " + kind.Title, new Vector2(500, 440), new Vector2(0, -140));
-        UiBuilder.Label("Title", panel.Transform, kind.Title + " STATS", new Vector2(0, 195), new Vector2(460, 40), 26);
+        var panel = CampaignSceneKit.Window(canvas, "Stats " + kind.Title, new Vector2(500, 400), new Vector2(0, -115));
+        UiBuilder.Label("Title", panel.Transform, kind.Title + " STATS", new Vector2(0, 170), new Vector2(460, 40), 26);
         Action[] ops =
         {
             info.PopUp_Racial, info.PopUp_Dodge, info.PopUp_Cele, info.PopUp_Str, info.PopUp_Def, info.PopUp_Mana, info.PopUp_Speed, info.PopUp_HP, info.PopUp_CRIT,
         };
         for (var r = 0; r < StatRows.Count; r++)
         {
-            var y = 150 - r * 40;
+            var y = 125 - r * 34;
             var value = r == 0 ? kind.Trait : new string('*', kind.Stars[r]) + new string('.', 5 - kind.Stars[r]);
-            var row = CampaignSceneKit.Button(panel.Transform, "Row " + (r + 1), $"{StatRows[r]}:  <color=#FFE400>{value}</color>", new Vector2(-40, y), new Vector2(400, 36), null, 22);
+            var row = CampaignSceneKit.Button(panel.Transform, "Row " + (r + 1), $"{StatRows[r]}:  <color=#FFE400>{value}</color>", new Vector2(-30, y), new Vector2(420, 32), null, 22);
+            row.GetComponent<Image>()!.color = new Color(0.18f, 0.12f, 0.36f, 0.9f);
             row.gameObject.GetComponentInChildren<Text>(true)!.alignment = Qel.Engine.Rendering.TextAnchor.MiddleLeft;
             // Pop-ups hang inside the row at its first child positions, over the rows above it; they close when tapped.
             PopUp(row.transform, "Pop Up", StatHelp[r], 0);
             if (r == 0)
             {
                 PopUp(row.transform, "Trait Pop Up", kind.TraitHelp, 1);
-                var trait = CampaignSceneKit.Button(row.transform, "Trait Button", "?", new Vector2(230, 0), new Vector2(36, 36), "Textures/Buttons/buttonPurple", 22);
+                var trait = CampaignSceneKit.Button(row.transform, "Trait Button", "?", new Vector2(232, 0), new Vector2(32, 32), "Textures/Buttons/buttonPurple", 22);
                 trait.onClick.AddListener(kind.Type switch
                 {
                     CampaignPlanetType.EmptyVoid => info.PopUp_Soulstorm,
@@ -209,7 +210,7 @@ public sealed class PlanetChoiceScene : SceneDefinition
 
     private static void PopUp(Transform row, string name, string text, int child)
     {
-        var popUp = UiBuilder.Picture(name, row, "Textures/Panels/campaign panel", new Vector2(40, 62), new Vector2(420, 80), new Color(0.2f, 0.1f, 0.4f, 0.98f)).gameObject;
+        var popUp = UiBuilder.Picture(name, row, "Textures/Panels/campaign panel", new Vector2(30, 56), new Vector2(420, 76), new Color(0.2f, 0.1f, 0.4f, 0.98f)).gameObject;
         popUp.Transform.SetSiblingIndex(child);
         UiBuilder.Label("Text", popUp.Transform, text, Vector2.Zero, new Vector2(400, 70), 20);
         popUp.AddComponent<Button>().onClick.AddListener(() => popUp.SetActive(false));
@@ -232,12 +233,12 @@ public sealed class PlanetChoiceScene : SceneDefinition
             .OnTrigger("GrowUP", "GrowUP")
             .OnTrigger("GrowDOWN", "GrowDOWN");
 
-    /// <summary>"FadeIN" to fully shown, "FadeOUT" back to <paramref name="outAlpha"/>.</summary>
-    private static AnimatorController FadeController(float outAlpha) =>
+    /// <summary>"FadeIN" up to <paramref name="inAlpha"/>, "FadeOUT" back to <paramref name="outAlpha"/>.</summary>
+    private static AnimatorController FadeController(float outAlpha, float inAlpha = 1f) =>
         new AnimatorController { DefaultState = "Out" }
             .AddState(new AnimatorState("Out", new ClipBuilder("Out", 1f, true).Alpha(Curve.Constant(outAlpha)).Build()))
-            .AddState(new AnimatorState("FadeIN", new ClipBuilder("FadeIN", 0.4f).Alpha(Curve.Linear((0, outAlpha), (0.4f, 1f))).Build()))
-            .AddState(new AnimatorState("FadeOUT", new ClipBuilder("FadeOUT", 0.4f).Alpha(Curve.Linear((0, 1f), (0.4f, outAlpha))).Build()))
+            .AddState(new AnimatorState("FadeIN", new ClipBuilder("FadeIN", 0.4f).Alpha(Curve.Linear((0, outAlpha), (0.4f, inAlpha))).Build()))
+            .AddState(new AnimatorState("FadeOUT", new ClipBuilder("FadeOUT", 0.4f).Alpha(Curve.Linear((0, inAlpha), (0.4f, outAlpha))).Build()))
             .OnTrigger("FadeIN", "FadeIN")
             .OnTrigger("FadeOUT", "FadeOUT");
 }

@@ -26,16 +26,16 @@ public sealed class SpaceportScene : SceneDefinition
 
     public static readonly IReadOnlyList<PlaceSpot> Places = Array.AsReadOnly(new[]
     {
-        new PlaceSpot("First_City", "First City", new(-140, 300), "The first city of the spaceport's sector: a safe harbour for young planets."),
-        new PlaceSpot("level1", "Level 1", new(130, 280), "The outer belt. Asteroids and the first scouts of the enemy."),
-        new PlaceSpot("level2", "Level 2", new(-130, 165), "A denser field where the swarms grow bolder. Opens at level 4."),
-        new PlaceSpot("Voral", "Voral", new(140, 115), "Voral, the first boss planet. Opens at level 6."),
+        new PlaceSpot("First_City", "First City", new(-130, 265), "The first city of the spaceport's sector: a safe harbour for young planets."),
+        new PlaceSpot("level1", "Level 1", new(140, 245), "The outer belt. Asteroids and the first scouts of the enemy."),
+        new PlaceSpot("level2", "Level 2", new(-130, 140), "A denser field where the swarms grow bolder. Opens at level 4."),
+        new PlaceSpot("Voral", "Voral", new(140, 120), "Voral, the first boss planet. Opens at level 6."),
         new PlaceSpot("level3", "Level 3", new(-130, 15), "Beyond Voral's orbit. Needs Voral beaten and level 8."),
-        new PlaceSpot("Mogron", "Mogron", new(140, -40), "Mogron, the second boss planet. Needs Voral beaten and level 10."),
-        new PlaceSpot("level4", "Level 4", new(-130, -130), "The broken lanes. Needs Mogron beaten and level 13."),
-        new PlaceSpot("Maeritios", "Maeritios", new(140, -180), "Maeritios, the third boss planet. Needs Mogron beaten and level 15."),
-        new PlaceSpot("level5", "Level 5", new(-130, -265), "The last stretch. Needs Maeritios beaten and level 18."),
-        new PlaceSpot("Naesal", "Naesal", new(140, -315), "Naesal, the last boss planet. Needs Maeritios beaten and level 20."),
+        new PlaceSpot("Mogron", "Mogron", new(140, -5), "Mogron, the second boss planet. Needs Voral beaten and level 10."),
+        new PlaceSpot("level4", "Level 4", new(-130, -110), "The broken lanes. Needs Mogron beaten and level 13."),
+        new PlaceSpot("Maeritios", "Maeritios", new(140, -130), "Maeritios, the third boss planet. Needs Mogron beaten and level 15."),
+        new PlaceSpot("level5", "Level 5", new(-130, -235), "The last stretch. Needs Maeritios beaten and level 18."),
+        new PlaceSpot("Naesal", "Naesal", new(140, -255), "Naesal, the last boss planet. Needs Maeritios beaten and level 20."),
     });
 
     public override string Name => CampaignScenes.Hub;
@@ -53,20 +53,20 @@ public sealed class SpaceportScene : SceneDefinition
         var badge = UiBuilder.Picture("Level Badge", canvas, "Textures/Buttons/level circle", new Vector2(-210, 420), new Vector2(84, 84), CampaignSceneKit.Accent);
         hub.PlayerLevel_text = UiBuilder.Label("Level", badge.transform, "0", Vector2.Zero, new Vector2(84, 84), 36);
         badge.gameObject.AddComponent<Button>().onClick.AddListener(info.Info_Planet_Level);
-        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, "Places Info Button", "Places", new Vector2(-110, 360), new Vector2(120, 44), "Textures/Buttons/buttonPurple", 20), info.Info_Places);
-        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, "Levels Info Button", "Levels", new Vector2(20, 360), new Vector2(120, 44), "Textures/Buttons/buttonPurple", 20), info.Info_Lv);
-        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, "Question Button", "?", new Vector2(120, 360), new Vector2(50, 44), "Textures/Buttons/buttonPurple", 22), info.Question_Info);
+        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, "Places Info Button", "Places", new Vector2(-110, 365), new Vector2(120, 44), "Textures/Buttons/buttonPurple", 20), info.Info_Places);
+        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, "Levels Info Button", "Levels", new Vector2(20, 365), new Vector2(120, 44), "Textures/Buttons/buttonPurple", 20), info.Info_Lv);
+        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, "Question Button", "?", new Vector2(120, 365), new Vector2(50, 44), "Textures/Buttons/buttonPurple", 22), info.Question_Info);
         var home = CampaignSceneKit.Button(canvas, HomeButtonName, "Home", new Vector2(205, 420), new Vector2(110, 56), "Textures/Buttons/buttonRed", 24);
         hub.Home = home.gameObject;
 
         var map = UiBuilder.Node(MapName, canvas, new Vector2(0, 0), new Vector2(540, 760)).Transform;
-        var mystery = UiBuilder.Picture("Sconosciuto", map, "Textures/Places/unknown", new Vector2(-140, 300), new Vector2(110, 110), new Color(0.4f, 0.35f, 0.6f));
-        UiBuilder.Label("Label", mystery.transform, "???", new Vector2(0, -70), new Vector2(160, 30), 20, color: CampaignSceneKit.SoftText);
+        var mystery = UiBuilder.Picture("Sconosciuto", map, "Textures/Places/unknown", new Vector2(-130, 265), new Vector2(88, 88), new Color(0.4f, 0.35f, 0.6f));
+        UiBuilder.Label("Label", mystery.transform, "???", new Vector2(0, -60), new Vector2(160, 30), 20, color: CampaignSceneKit.SoftText);
         mystery.gameObject.SetActive(false);
         hub.sconosciuto = mystery.gameObject;
         foreach (var (field, n) in new[] { ("question_lv3", 3), ("question_lv4", 4), ("question_lv5", 5) })
         {
-            var q = UiBuilder.Label("Question Level " + n, map, "?", Places.First(p => p.Field == "level" + n).Position, new Vector2(110, 110), 72, color: new Color(0.7f, 0.65f, 0.9f));
+            var q = UiBuilder.Label("Question Level " + n, map, "?", Places.First(p => p.Field == "level" + n).Position, new Vector2(100, 100), 72, color: new Color(0.7f, 0.65f, 0.9f));
             q.gameObject.SetActive(false);
             switch (field)
             {
@@ -91,11 +91,11 @@ public sealed class SpaceportScene : SceneDefinition
     private static void BuildPlace(Transform map, PlaceSpot spot, SpaceportScript hub, SpaceportInfo info, SF_Places fader, Transform canvas)
     {
         var boss = spot.Field is "Voral" or "Mogron" or "Maeritios" or "Naesal";
-        var picture = UiBuilder.Picture(spot.Label, map, "Textures/Places/" + spot.Field.ToLowerInvariant(), spot.Position, boss ? new Vector2(120, 120) : new Vector2(100, 100),
+        var picture = UiBuilder.Picture(spot.Label, map, "Textures/Places/" + spot.Field.ToLowerInvariant(), spot.Position, boss ? new Vector2(100, 100) : new Vector2(88, 88),
             boss ? new Color(1f, 0.45f, 0.35f) : new Color(0.55f, 0.7f, 1f));
         var go = picture.gameObject.AddComponent<Button>(b => b.targetGraphic = picture);
-        UiBuilder.Label("Label", picture.transform, spot.Label, new Vector2(0, -72), new Vector2(180, 30), 22);
-        var infoButton = CampaignSceneKit.Button(picture.transform, "Info Button", "i", new Vector2(55, 45), new Vector2(34, 34), "Textures/Buttons/buttonBlue", 20);
+        UiBuilder.Label("Label", picture.transform, spot.Label, new Vector2(0, boss ? -64 : -58), new Vector2(180, 28), 21);
+        var infoButton = CampaignSceneKit.Button(picture.transform, "Info Button", "i", new Vector2(boss ? 58 : 52, 38), new Vector2(32, 32), "Textures/Buttons/buttonBlue", 20);
         picture.gameObject.SetActive(false);
 
         var panel = CampaignSceneKit.Window(canvas, "Info " + spot.Label, new Vector2(440, 220));
@@ -130,7 +130,7 @@ public sealed class SpaceportScene : SceneDefinition
 
     private static GameObject NewMarker(GameObject place, Action dismiss)
     {
-        var marker = CampaignSceneKit.Button(place.Transform, "New Marker", "NEW", new Vector2(-45, 48), new Vector2(64, 30), "Textures/Buttons/buttonYellow", 18);
+        var marker = CampaignSceneKit.Button(place.Transform, "New Marker", "NEW", new Vector2(-40, 42), new Vector2(60, 28), "Textures/Buttons/buttonYellow", 18);
         marker.onClick.AddListener(dismiss);
         return marker.gameObject;
     }
