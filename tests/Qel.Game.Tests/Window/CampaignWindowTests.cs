@@ -3,6 +3,7 @@ using Qel.Engine.Audio;
 using Qel.Engine.Hosting;
 using Qel.Engine.Input;
 using Qel.Engine.Net;
+using Qel.Net.GameServer;
 using Qel.Engine.Raylib;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
