@@ -108,10 +108,16 @@ public static class AbilityDefaults
             .Concat(Rows(RecordLayouts.EyeOfGroll, EyeOfGroll))
             .Concat(Rows(RecordLayouts.CorruptedEarth, CorruptedEarth)).ToArray());
 
+    private static readonly Dictionary<string, IReadOnlyList<KeyValue>> LevelZeroRecords =
+        PlanetTypes.All.ToDictionary(t => t, t => BuildLevelZero(RecordLayouts.For(t)!), StringComparer.Ordinal);
+
     /// <summary>The level-0 value of every field of the type's record, in element order; null for any other text.</summary>
-    public static IReadOnlyList<KeyValue>? LevelZero(string? planetType)
+    public static IReadOnlyList<KeyValue>? LevelZero(string? planetType) =>
+        planetType != null && LevelZeroRecords.TryGetValue(planetType, out var values) ? values : null;
+
+    private static IReadOnlyList<KeyValue> BuildLevelZero(RecordLayout layout)
     {
-        if (RecordLayouts.For(planetType) is not { } layout) return null;
+        var planetType = layout.PlanetType;
         var rows = planetType switch
         {
             PlanetTypes.EyeOfGroll => EyeOfGroll,

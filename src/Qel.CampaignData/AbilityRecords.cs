@@ -144,9 +144,9 @@ public static class RecordLayouts
         {
             var colon = row.IndexOf(':');
             var prefix = row[..colon];
-            foreach (var spec in row[(colon + 2)..].Split(", "))
+            foreach (var entry in row[(colon + 2)..].Split(", "))
             {
-                var parts = spec.Split(' ');
+                var parts = entry.Split(' ');
                 var fractional = parts.Length > 1 && parts[1] == "f";
                 var key = parts[0] == "LEVEL" ? new AbilityKey(KeyOf(prefix, "LEVEL"), KeyType.Int, true)
                     : groll ? new AbilityKey(KeyOf(prefix, parts[0]), KeyType.Float, !fractional)
