@@ -27,27 +27,16 @@ public sealed class CampaignHomeScene : SceneDefinition
         login.register = Entry(canvas, "Register Entry", "REGISTER", 150, login.Register_popup);
         login.Reset_obj = Entry(canvas, "Reset Entry", "RESET PASSWORD", 50, login.Reset_pass_popup);
 
-        login.Login_email_txt = Hint(canvas, "Login Email Text", "E-mail", -40);
-        login.Login_email_field = Field(canvas, "Login Email Field", "you@example.com", -90, InputField.ContentType.EmailAddress);
-        login.Login_pass_txt = Hint(canvas, "Login Password Text", "Password", -150);
-        login.Login_pass_field = Field(canvas, "Login Password Field", "Password", -200, InputField.ContentType.Password);
-        login.accept_login = Accept(canvas, "Accept Login", "Log in", login.Send_Login);
-        login.back_login = FormBack(canvas, "Back Login", login.Back_login);
-        login.login_response = Response(canvas, "Login Response");
+        var l = Form(canvas, "Login", "E-mail", "Password", "Log in", login.Send_Login, login.Back_login);
+        (login.Login_email_txt, login.Login_email_field, login.Login_pass_txt, login.Login_pass_field) = (l.EmailText, l.EmailField, l.PasswordText, l.PasswordField);
+        (login.accept_login, login.back_login, login.login_response) = (l.Accept, l.Back, l.Response);
 
-        login.Register_email_txt = Hint(canvas, "Register Email Text", "E-mail (a valid address)", -40);
-        login.Register_email_field = Field(canvas, "Register Email Field", "you@example.com", -90, InputField.ContentType.EmailAddress);
-        login.Register_pass_txt = Hint(canvas, "Register Password Text", "Password (8 to 21 characters)", -150);
-        login.Register_pass_field = Field(canvas, "Register Password Field", "Password", -200, InputField.ContentType.Password);
-        login.accept_register = Accept(canvas, "Accept Register", "Register", login.Send_Registration);
-        login.back_register = FormBack(canvas, "Back Register", login.Back_register);
-        login.register_response = Response(canvas, "Register Response");
+        var r = Form(canvas, "Register", "E-mail (a valid address)", "Password (8 to 21 characters)", "Register", login.Send_Registration, login.Back_register);
+        (login.Register_email_txt, login.Register_email_field, login.Register_pass_txt, login.Register_pass_field) = (r.EmailText, r.EmailField, r.PasswordText, r.PasswordField);
+        (login.accept_register, login.back_register, login.register_response) = (r.Accept, r.Back, r.Response);
 
-        login.Reset_email_txt = Hint(canvas, "Reset Email Text", "The e-mail of your account", -40);
-        login.Reset_email_field = Field(canvas, "Reset Email Field", "you@example.com", -90, InputField.ContentType.EmailAddress);
-        login.accept_Reset = Accept(canvas, "Accept Reset", "Send", login.Send_Reset);
-        login.back_Reset = FormBack(canvas, "Back Reset", login.Back_Reset);
-        login.Reset_response = Response(canvas, "Reset Response");
+        var reset = Form(canvas, "Reset", "The e-mail of your account", null, "Send", login.Send_Reset, login.Back_Reset);
+        (login.Reset_email_txt, login.Reset_email_field, login.accept_Reset, login.back_Reset, login.Reset_response) = (reset.EmailText, reset.EmailField, reset.Accept, reset.Back, reset.Response);
         // The "Reset Sent" message stays until the player dismisses it.
         var dismiss = CampaignSceneKit.Button(login.Reset_response.Transform, "OK Button", "OK", new Vector2(0, -80), new Vector2(160, 54), fontSize: 24);
         CampaignSceneKit.Wire(dismiss, login.Reset_response_enabled);
@@ -65,6 +54,18 @@ public sealed class CampaignHomeScene : SceneDefinition
         });
         home.transform.SetAsLastSibling();
     }
+
+    private sealed record FormParts(GameObject EmailText, GameObject EmailField, GameObject? PasswordText, GameObject? PasswordField, GameObject Accept, GameObject Back, GameObject Response);
+
+    /// <summary>A form's parts, named after it ("Login Email Field", "Accept Login", …), all hidden.</summary>
+    private static FormParts Form(Transform canvas, string name, string emailHint, string? passwordHint, string acceptLabel, Action send, Action back) =>
+        new(Hint(canvas, name + " Email Text", emailHint, -40),
+            Field(canvas, name + " Email Field", "you@example.com", -90, InputField.ContentType.EmailAddress),
+            passwordHint == null ? null : Hint(canvas, name + " Password Text", passwordHint, -150),
+            passwordHint == null ? null : Field(canvas, name + " Password Field", "Password", -200, InputField.ContentType.Password),
+            Accept(canvas, "Accept " + name, acceptLabel, send),
+            FormBack(canvas, "Back " + name, back),
+            Response(canvas, name + " Response"));
 
     private static GameObject Entry(Transform canvas, string name, string label, float y, Action open) =>
         CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, name, label, new Vector2(0, y), new Vector2(360, 80), "Textures/Buttons/buttonPurple", 30), open).gameObject;
