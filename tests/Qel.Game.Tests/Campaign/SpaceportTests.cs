@@ -1,5 +1,6 @@
 using Qel.Engine;
 using Qel.Engine.Net;
+using Qel.Net.GameServer;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.Scenes;
