@@ -6,7 +6,6 @@ using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.Scenes.Campaign;
 using Qel.Game.Tests.Account;
 using Qel.Game.Tests.Journeys;
-using Qel.Server;
 
 namespace Qel.Game.Tests.Campaign;
 
@@ -21,11 +20,7 @@ public sealed class PlanetDataJourneyTests : IClassFixture<LocalServer>
 
     public PlanetDataJourneyTests(LocalServer local) => this.local = local;
 
-    private void Seed(params string[] args)
-    {
-        var error = new StringWriter();
-        Assert.True(ServerAdmin.Run(new[] { "--db", local.Server.DatabasePath, "campaign-seed" }.Concat(args).ToList(), _ => null, TextWriter.Null, error) == 0, error.ToString());
-    }
+    private void Seed(params string[] args) => AdminSeed.Run(local.Server, args);
 
     private static void EnterLevel1(Player phone)
     {

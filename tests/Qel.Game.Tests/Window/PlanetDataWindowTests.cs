@@ -4,9 +4,9 @@ using Qel.Engine.Net;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.Scenes.Campaign;
+using Qel.Game.Tests.Campaign;
 using Qel.Game.Tests.Support;
 using Qel.Net.GameServer;
-using Qel.Server;
 
 namespace Qel.Game.Tests.Window;
 
@@ -78,9 +78,5 @@ public sealed class PlanetDataWindowTests
         Assert.Contains("HS level 2: DMG 20 ENERGY 31 CD 9", Listing());
     }
 
-    private static void Seed(TempServer server, params string[] args)
-    {
-        var error = new StringWriter();
-        Assert.True(ServerAdmin.Run(new[] { "--db", server.Server.DatabasePath, "campaign-seed" }.Concat(args).ToList(), _ => null, TextWriter.Null, error) == 0, error.ToString());
-    }
+    private static void Seed(TempServer server, params string[] args) => AdminSeed.Run(server.Server, args);
 }
