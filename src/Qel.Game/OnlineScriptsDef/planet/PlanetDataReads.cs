@@ -78,12 +78,21 @@ public static class PlanetDataReads
         var refusal = call.Failed ? RecordRefusal.Empty : AbilityRecordFormat.TryRead(RecordLayouts.For(planetType), call.Text, out values);
         if (refusal != RecordRefusal.None)
         {
-            Warn($"ability record{suffix} of '{Clip(planetType ?? "")}': {(call.Failed ? Describe(call) : refusal.ToString())}; every ability key is kept");
+            Warn($"ability record{suffix} of '{Clip(planetType ?? "")}': {(call.Failed ? Describe(call) : Why(refusal))}; every ability key is kept");
             return false;
         }
         foreach (var v in values) Store(v.Key.Key + suffix, v.Key.Type, v.Value);
         return true;
     }
+
+    private static string Why(RecordRefusal refusal) => refusal switch
+    {
+        RecordRefusal.UnknownType => "no record layout for this planet type",
+        RecordRefusal.Empty => "the reply is empty",
+        RecordRefusal.TooLong => "the reply is longer than the record",
+        RecordRefusal.Short => "the reply misses fields",
+        _ => "a field is no number",
+    };
 
     /// <summary>A value under its key with the key's type.</summary>
     public static void Store(string key, KeyType type, float value)
