@@ -20,6 +20,11 @@ internal sealed class ObjectRegistry
     private readonly OrderedSet<Component> deferredWake = new();
 
     public RoutineRunner Routines { get; } = new();
+    public Hosting.FrameProfiler? Profiler
+    {
+        get => Routines.Profiler;
+        set => Routines.Profiler = value;
+    }
     public InvokeScheduler Invokes { get; } = new();
 
     /// <summary>While a scene is being built, components wait and wake together afterwards.</summary>
@@ -166,19 +171,21 @@ internal sealed class ObjectRegistry
                 if (c.started || c.IsDestroyed) continue;
                 if (!c.isActiveAndEnabled) continue; // starts when it next turns on
                 c.started = true;
+                var start = Hosting.FrameProfiler.Now();
                 try { c.Start(); }
                 catch (Exception e) when (e is not FrameAbortException) { LogFailure(c, e); }
+                Profiler?.Call(start, "Start", c);
             }
         }
         finally { OrderedSet<Component>.Return(batch); }
     }
 
     // Each phase walks with its own call baked in (a struct the JIT specialises), not through a delegate.
-    public void RunFixed() => fixedList.Run(new FixedCall(), this);
-    public void RunUpdate() => updateList.Run(new UpdateCall(), this);
-    public void RunLate() => lateList.Run(new LateCall(), this);
+    public void RunFixed() => fixedList.Run(new FixedCall(), this, "FixedUpdate");
+    public void RunUpdate() => updateList.Run(new UpdateCall(), this, "Update");
+    public void RunLate() => lateList.Run(new LateCall(), this, "LateUpdate");
     /// <summary>Walks the components that have OnGUI; <paramref name="call"/> wraps each call (the immediate-mode pass sets its state).</summary>
-    public void RunGui(Action<Component> call) => guiList.Run(new DelegateCall(call), this);
+    public void RunGui(Action<Component> call) => guiList.Run(new DelegateCall(call), this, "OnGUI");
 
     private interface IPhaseCall { void Call(Component c); }
     private readonly struct FixedCall : IPhaseCall { public void Call(Component c) => c.FixedUpdate(); }
@@ -215,8 +222,10 @@ internal sealed class ObjectRegistry
     /// <summary>A failing callback is logged and the frame carries on, as players expect of a game.</summary>
     internal void Guard(Component c, Action call)
     {
+        var start = Hosting.FrameProfiler.Now();
         try { call(); }
         catch (Exception e) when (e is not FrameAbortException) { LogFailure(c, e); }
+        Profiler?.Call(start, call.Method.Name, c);
     }
 
     internal void LogFailure(Component c, Exception e) =>
@@ -310,17 +319,20 @@ internal sealed class ObjectRegistry
         public void Add(Component c) => items.Add(c);
         public void Remove(Component c) => items.Remove(c);
 
-        public void Run<TCall>(TCall call, ObjectRegistry reg) where TCall : struct, IPhaseCall
+        public void Run<TCall>(TCall call, ObjectRegistry reg, string phase) where TCall : struct, IPhaseCall
         {
             var wasWalking = items.Walking;
             items.Walking = true;
             var count = items.Slots; // added during the walk: first call next frame
+            var profile = reg.Profiler;
             for (var i = 0; i < count; i++)
             {
                 var c = items[i];
                 if (c == null || !c.started) continue;
+                var start = profile != null ? Hosting.FrameProfiler.Now() : 0;
                 try { call.Call(c); }
                 catch (Exception e) when (e is not FrameAbortException) { reg.LogFailure(c, e); }
+                profile?.Call(start, phase, c);
             }
             items.Walking = wasWalking;
             if (!wasWalking) items.Compact();

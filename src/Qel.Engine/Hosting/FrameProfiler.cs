@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+namespace Qel.Engine.Hosting;
+
+/// <summary>
+/// What a frame spent its time on, for benchmarks: the time of each stage of <see cref="Game.Frame"/> and the
+/// costliest single callback (a component's method, a routine's step, a delayed call, a physics step).
+/// Off unless a host sets <see cref="Game.Profiler"/>; read it after the frame.
+/// </summary>
+public sealed class FrameProfiler
+{
+    private readonly List<(string stage, long ticks)> stages = new();
+    private string? openStage;
+    private long stageStart;
+    private long costliestTicks;
+    private string? costliestKind;
+    private object? costliestWho;
+
+    /// <summary>The stages of the last frame in order, in milliseconds.</summary>
+    public IEnumerable<(string Stage, double Ms)> Stages => stages.Select(s => (s.stage, Ms(s.ticks)));
+
+    /// <summary>The stage of the last frame that took longest.</summary>
+    public (string Stage, double Ms) CostliestStage
+    {
+        get
+        {
+            var best = ("", 0L);
+            foreach (var s in stages) if (s.ticks > best.Item2) best = s;
+            return (best.Item1, Ms(best.Item2));
+        }
+    }
+
+    /// <summary>The callback of the last frame that took longest, as "Update of GameManager on 'Manager'", and its time.</summary>
+    public (string Call, double Ms) CostliestCall => (Describe(costliestKind, costliestWho), Ms(costliestTicks));
+
+    internal void BeginFrame()
+    {
+        stages.Clear();
+        openStage = null;
+        costliestTicks = 0;
+        costliestKind = null;
+        costliestWho = null;
+    }
+
+    /// <summary>Ends the stage under way and begins <paramref name="name"/> (null: none).</summary>
+    internal void Stage(string? name)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (openStage != null) stages.Add((openStage, now - stageStart));
+        openStage = name;
+        stageStart = now;
+    }
+
+    internal static long Now() => Stopwatch.GetTimestamp();
+
+    internal void Call(long start, string kind, object? who)
+    {
+        var ticks = Stopwatch.GetTimestamp() - start;
+        if (ticks <= costliestTicks) return;
+        costliestTicks = ticks;
+        costliestKind = kind;
+        costliestWho = who;
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static string Describe(string? kind, object? who) => who switch
+    {
+        null => kind ?? "",
+        Component c => $"{kind} of {c.GetType().Name} on '{c.gameObjectField?.Name}'",
+        Routine r => $"{kind} {r.Name} of {r.Owner.GetType().Name} on '{r.Owner.gameObjectField?.Name}'",
+        _ => $"{kind} {who}",
+    };
+}
