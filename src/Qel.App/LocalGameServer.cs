@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Qel.Engine.Net;
 using Qel.Engine.Storage;
 using Qel.Server;
 
@@ -23,10 +24,39 @@ public static class LocalGameServer
         if (!SameAddress(configuredAddress, defaultAddress)) return null;
         var uri = new Uri(defaultAddress);
         if (await AnswersAsync(uri.Host, uri.Port, probeTimeout ?? TimeSpan.FromMilliseconds(500)).ConfigureAwait(false)) return null;
+        return await StartOnAsync($"{uri.Scheme}://{uri.Host}:0", log, defaultAddress, databasePath).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Starts the server beside the window: decides at once whether one is needed (a quick probe of the default
+    /// address) and reserves its loopback port, so the game can be pointed at it before it answers; the start
+    /// itself runs in the background. Null when no server is needed.
+    /// </summary>
+    public static Pending? StartInBackground(string configuredAddress, Action<string> log, string defaultAddress = DefaultAddress,
+        string? databasePath = null)
+    {
+        if (!SameAddress(configuredAddress, defaultAddress)) return null;
+        var uri = new Uri(defaultAddress);
+        // Nothing listening on loopback refuses at once; the short wait only matters for a busy listener.
+        if (AnswersAsync(uri.Host, uri.Port, TimeSpan.FromMilliseconds(500)).GetAwaiter().GetResult()) return null;
+        int port;
+        using (var probe = new TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+        }
+        var address = $"{uri.Scheme}://{uri.Host}:{port}";
+        var start = Task.Run(() => StartOnAsync(address, log, defaultAddress, databasePath));
+        return new Pending(address, start);
+    }
+
+    private static async Task<QelServer?> StartOnAsync(string address, Action<string> log, string defaultAddress, string? databasePath)
+    {
         try
         {
             var options = QelServerOptions.FromCommandLine(Array.Empty<string>(), Environment.GetEnvironmentVariable);
-            options.Urls = $"{uri.Scheme}://{uri.Host}:0";
+            options.Urls = address;
             if (databasePath != null) options.DatabasePath = databasePath;
             options.LogSink = line => log("server: " + line);
             var server = await QelServer.StartAsync(options).ConfigureAwait(false);
@@ -39,6 +69,38 @@ public static class LocalGameServer
             log("The game server could not be started in the program: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>A server on its way up at <see cref="Address"/>; stopping it waits for the start to end.</summary>
+    public sealed class Pending(string address, Task<QelServer?> started) : IDisposable
+    {
+        public string Address { get; } = address;
+        public Task<QelServer?> Started { get; } = started;
+
+        public void Dispose()
+        {
+            var server = Started.GetAwaiter().GetResult();
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>
+    /// Holds each request until the server started beside the window is up, then sends it on; the first request
+    /// of a session waits, the rest pass straight through.
+    /// </summary>
+    public sealed class WaitingTransport(Task started, IHttpTransport inner) : IHttpTransport, IDisposable
+    {
+        public async Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellation = default)
+        {
+            if (!started.IsCompleted)
+            {
+                try { await started.WaitAsync(cancellation).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return HttpReply.Network("cancelled"); }
+            }
+            return await inner.SendAsync(call, cancellation).ConfigureAwait(false);
+        }
+
+        public void Dispose() => (inner as IDisposable)?.Dispose();
     }
 
     /// <summary>Whether a TCP connection to the port opens within the time allowed.</summary>

@@ -46,6 +46,24 @@ public sealed class LocalGameServerTests
     }
 
     [Fact]
+    public async Task A_server_started_beside_the_window_holds_the_first_request_until_it_is_up()
+    {
+        using var dir = new TempDataDir();
+        var quiet = FreeAddress();
+        var log = new List<string>();
+        using var pending = LocalGameServer.StartInBackground(quiet, line => { lock (log) log.Add(line); }, defaultAddress: quiet,
+            databasePath: Path.Combine(dir.Path, "qel.db"));
+        Assert.NotNull(pending);
+        Assert.NotEqual(quiet, pending!.Address);
+        // Sent at once, before the server can have come up: it waits rather than failing.
+        using var http = new LocalGameServer.WaitingTransport(pending.Started, new HttpClientTransport());
+        var reply = await http.SendAsync(new HttpCall(HttpVerb.Post, pending.Address + Endpoints.Register,
+            InfiniteForms.Register("Lunaris", "password1", "1.0.0").Fields));
+        Assert.Equal("Account Created", reply.Text);
+        Assert.Equal(pending.Address, (await pending.Started)!.BaseAddress);
+    }
+
+    [Fact]
     public async Task Nothing_starts_when_something_answers_or_another_server_is_configured()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -54,6 +72,7 @@ public sealed class LocalGameServerTests
         {
             var busy = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
             Assert.Null(await LocalGameServer.StartIfNeededAsync(busy, _ => { }, defaultAddress: busy));
+            Assert.Null(LocalGameServer.StartInBackground(busy, _ => { }, defaultAddress: busy));
             var quiet = FreeAddress();
             Assert.Null(await LocalGameServer.StartIfNeededAsync("https://qel.example.org", _ => { }, defaultAddress: quiet));
         }
