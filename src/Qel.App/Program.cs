@@ -81,6 +81,7 @@ public static class Program
         if (!windowed) Console.Error.WriteLine("Qel: running without a window (headless).");
 
         var frames = 0L;
+        var markFirstFrame = Environment.GetEnvironmentVariable("QEL_FIRST_FRAME_MARK") == "1";
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         bool focused = true, minimized = false;
@@ -111,6 +112,8 @@ public static class Program
             if (window != null && options.Screenshot != null && options.Frames is { } last1 && frames == last1 - 1)
                 window.Renderer.SaveScreenshot(options.Screenshot);
             game.Frame(dt);
+            // The cold-start bench reads this line to time the first frame shown.
+            if (frames == 0 && markFirstFrame) { Console.WriteLine("FIRST FRAME"); Console.Out.Flush(); }
             frames++;
         }
         game.Dispose();

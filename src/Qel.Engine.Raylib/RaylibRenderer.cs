@@ -107,8 +107,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             canvasClip = new PixelBox(x, y, w, h);
             DrawRectangle(x, y, w, h, frame.ClearColor.ToRaylib());
             ApplyScissor(canvasClip, force: true);
-            var commands = frame.Commands;
-            for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
+            // By reference: a command is large enough that copying each one shows.
+            var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frame.Commands);
+            for (var i = 0; i < commands.Length; i++) DrawCommand(commands[i]);
             SetBlend(BlendMode.Alpha);
             EndScissorMode();
             layouts.EndFrame();

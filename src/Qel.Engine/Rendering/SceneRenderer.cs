@@ -25,7 +25,15 @@ internal sealed class SceneRenderer
         Frame.CanvasSize = world.Scenes.CanvasSize;
         hitTargets.Clear();
         anySorted = false;
-        foreach (var root in world.Scenes.DrawRoots()) Walk(root, 1f, true, null);
+        world.DrawStamp = ++world.LastDrawStamp;
+        try
+        {
+            // Indexed, as the scene list and the roots are: the walk allocates nothing.
+            var scenes = world.Scenes.Loaded;
+            for (var i = 0; i < scenes.Count; i++) WalkRoots(scenes[i]);
+            WalkRoots(world.Scenes.PersistentScene);
+        }
+        finally { world.DrawStamp = 0; }
         if (anySorted)
         {
             // Stable: equal sorting orders keep hierarchy order (the index is the key's low half).
@@ -42,6 +50,12 @@ internal sealed class SceneRenderer
             Array.Clear(sortCopy, 0, n);
         }
         Gui.AppendFrame(world, Frame);
+    }
+
+    private void WalkRoots(Scenes.Scene scene)
+    {
+        var roots = scene.RootTransforms;
+        for (var i = 0; i < roots.Count; i++) Walk(roots[i], 1f, true, null);
     }
 
     private void Walk(Transform t, float alpha, bool blocks, RectF? clip)
