@@ -42,6 +42,7 @@ public static class Program
             totalSim += result.Simulated;
             totalWall += result.Wall;
             if (result.Worst.Ms > worst.Ms) worst = result.Worst;
+            Console.WriteLine($"{"",9} allocated: {result.BytesPerFrame:F0} B per frame on average, {result.AllocatingShare:P1} of frames allocate; most often the top allocator: {result.OftenAllocating}");
         }
         var every = all.OrderBy(x => x).ToArray();
         Console.WriteLine();
@@ -57,7 +58,8 @@ public static class Program
         Console.WriteLine($"{name,9} {r.Simulated / r.Wall,13:F0} {sorted.Average(),8:F4} {Percentile(sorted, 0.99),8:F3} {sorted[^1],9:F2} {r.Worst.At,7:F1} {r.Deaths,7} {r.Homes,6}  {r.Worst.Describe()}");
     }
 
-    private sealed record Result(double Simulated, double Wall, List<double> FrameMs, Worst Worst, int Deaths, int Homes);
+    private sealed record Result(double Simulated, double Wall, List<double> FrameMs, Worst Worst, int Deaths, int Homes,
+        double BytesPerFrame, double AllocatingShare, string OftenAllocating);
 
     /// <summary>The costliest frame of a run and what ran in it.</summary>
     private sealed record Worst(double Ms = 0, double At = 0, string Scene = "", string Stage = "", double StageMs = 0, string Call = "", double CallMs = 0)
@@ -87,14 +89,23 @@ public static class Program
         var wasLost = false;
         var leaving = false;
         GameManagerInfinite? pressed = null;
+        long allocated = 0;
+        var allocating = 0;
+        var allocators = new Dictionary<string, int>();
         var wall = Stopwatch.StartNew();
         for (var f = 0; f < frames; f++)
         {
             finger.Before(f * Frame);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             game.Step();
             var ms = clock.Elapsed.TotalMilliseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             times.Add(ms);
+            if (bytes > 0) allocating++;
+            allocated += bytes;
+            var top = profiler.MostAllocatingCall;
+            if (top.Bytes > 0) allocators[top.Call] = allocators.GetValueOrDefault(top.Call) + 1;
             if (ms > worst.Ms)
             {
                 var stage = profiler.CostliestStage;
@@ -132,7 +143,9 @@ public static class Program
             else game.Do(() => GameManagerInfinite.instance!.Restart_Game());
         }
         wall.Stop();
-        return new Result(frames * Frame, wall.Elapsed.TotalSeconds, times, worst, deaths, homes);
+        var often = allocators.OrderByDescending(a => a.Value).Take(3).Select(a => $"{a.Key} ({a.Value} frames)");
+        return new Result(frames * Frame, wall.Elapsed.TotalSeconds, times, worst, deaths, homes,
+            allocated / (double)frames, allocating / (double)frames, string.Join("; ", often));
     }
 
     private static string GalaxyScene(int galaxy) => $"Level{galaxy}_Infinite";

@@ -171,7 +171,7 @@ internal sealed class ObjectRegistry
                 if (c.started || c.IsDestroyed) continue;
                 if (!c.isActiveAndEnabled) continue; // starts when it next turns on
                 c.started = true;
-                var start = Hosting.FrameProfiler.Now();
+                var start = Profiler != null ? Hosting.FrameProfiler.Now() : default;
                 try { c.Start(); }
                 catch (Exception e) when (e is not FrameAbortException) { LogFailure(c, e); }
                 Profiler?.Call(start, "Start", c);
@@ -222,7 +222,7 @@ internal sealed class ObjectRegistry
     /// <summary>A failing callback is logged and the frame carries on, as players expect of a game.</summary>
     internal void Guard(Component c, Action call)
     {
-        var start = Hosting.FrameProfiler.Now();
+        var start = Profiler != null ? Hosting.FrameProfiler.Now() : default;
         try { call(); }
         catch (Exception e) when (e is not FrameAbortException) { LogFailure(c, e); }
         Profiler?.Call(start, call.Method.Name, c);
@@ -264,6 +264,18 @@ internal sealed class ObjectRegistry
         {
             var o = objects[i];
             if (o != null && o.ActiveInHierarchy && o.Tag == tag) return o;
+        }
+        return null;
+    }
+
+    /// <summary>The first active, enabled <typeparamref name="T"/> of an active object with this tag (each object's first one), without allocating.</summary>
+    public T? FindTaggedComponent<T>(string tag) where T : Component
+    {
+        for (var i = 0; i < objects.Slots; i++)
+        {
+            var o = objects[i];
+            if (o == null || !o.ActiveInHierarchy || o.Tag != tag) continue;
+            if (o.GetComponent<T>() is { isActiveAndEnabled: true } c) return c;
         }
         return null;
     }
@@ -329,7 +341,7 @@ internal sealed class ObjectRegistry
             {
                 var c = items[i];
                 if (c == null || !c.started) continue;
-                var start = profile != null ? Hosting.FrameProfiler.Now() : 0;
+                var start = profile != null ? Hosting.FrameProfiler.Now() : default;
                 try { call.Call(c); }
                 catch (Exception e) when (e is not FrameAbortException) { reg.LogFailure(c, e); }
                 profile?.Call(start, phase, c);

@@ -116,7 +116,7 @@ internal sealed class RoutineRunner
         foreach (var r in next)
         {
             if (!r.IsRunning || !Ready(r, clock)) continue;
-            var start = Hosting.FrameProfiler.Now();
+            var start = Profiler != null ? Hosting.FrameProfiler.Now() : default;
             Step(r, clock);
             Profiler?.Call(start, "routine", r);
         }

@@ -15,6 +15,9 @@ public sealed class FrameProfiler
     private long costliestTicks;
     private string? costliestKind;
     private object? costliestWho;
+    private long mostBytes;
+    private string? mostKind;
+    private object? mostWho;
 
     /// <summary>The stages of the last frame in order, in milliseconds.</summary>
     public IEnumerable<(string Stage, double Ms)> Stages => stages.Select(s => (s.stage, Ms(s.ticks)));
@@ -33,6 +36,9 @@ public sealed class FrameProfiler
     /// <summary>The callback of the last frame that took longest, as "Update of GameManager on 'Manager'", and its time.</summary>
     public (string Call, double Ms) CostliestCall => (Describe(costliestKind, costliestWho), Ms(costliestTicks));
 
+    /// <summary>The callback of the last frame that allocated most, and its bytes.</summary>
+    public (string Call, long Bytes) MostAllocatingCall => (Describe(mostKind, mostWho), mostBytes);
+
     internal void BeginFrame()
     {
         stages.Clear();
@@ -40,6 +46,9 @@ public sealed class FrameProfiler
         costliestTicks = 0;
         costliestKind = null;
         costliestWho = null;
+        mostBytes = 0;
+        mostKind = null;
+        mostWho = null;
     }
 
     /// <summary>Ends the stage under way and begins <paramref name="name"/> (null: none).</summary>
@@ -51,11 +60,21 @@ public sealed class FrameProfiler
         stageStart = now;
     }
 
-    internal static long Now() => Stopwatch.GetTimestamp();
+    /// <summary>A callback's start: the clock and the bytes this thread has allocated so far.</summary>
+    internal readonly record struct Mark(long Ticks, long Bytes);
 
-    internal void Call(long start, string kind, object? who)
+    internal static Mark Now() => new(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+
+    internal void Call(Mark start, string kind, object? who)
     {
-        var ticks = Stopwatch.GetTimestamp() - start;
+        var ticks = Stopwatch.GetTimestamp() - start.Ticks;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - start.Bytes;
+        if (bytes > mostBytes)
+        {
+            mostBytes = bytes;
+            mostKind = kind;
+            mostWho = who;
+        }
         if (ticks <= costliestTicks) return;
         costliestTicks = ticks;
         costliestKind = kind;

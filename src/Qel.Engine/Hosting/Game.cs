@@ -81,7 +81,7 @@ public sealed class Game : IDisposable
                 objects.RunFixed();
                 foreach (var hook in FixedStepHooks)
                 {
-                    var start = FrameProfiler.Now();
+                    var start = profile != null ? FrameProfiler.Now() : default;
                     hook(clock.FixedDeltaTime);
                     profile?.Call(start, "physics step", null);
                 }
