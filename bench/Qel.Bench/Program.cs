@@ -15,7 +15,7 @@ namespace Qel.Bench;
 /// Cost per frame of the engine with 2,000 moving sprites and 10,000 busy components, beside raylib alone doing the
 /// same, each in a process of its own, in alternating rounds; the scene-load cost at two sizes; and the time from
 /// process start to the first frame shown, the game beside a minimal raylib program.
-/// Usage: dotnet run -c Release --project bench/Qel.Bench -- [--frames N] [--rounds R] [--headless] [--no-cold-start]
+/// Usage: dotnet run -c Release --project bench/Qel.Bench -- [--frames N] [--rounds R] [--headless] [--no-draw] [--no-cold-start] [--app PATH]
 /// </summary>
 public static class Program
 {
@@ -43,8 +43,8 @@ public static class Program
             Console.WriteLine("No display (or --headless): the window runs and the cold start are skipped.");
             return 0;
         }
-        DrawRounds(frames, rounds);
-        if (!args.Contains("--no-cold-start")) ColdStart(rounds);
+        if (!args.Contains("--no-draw")) DrawRounds(frames, rounds);
+        if (!args.Contains("--no-cold-start")) ColdStart(rounds, Value(args, "--app"));
         return 0;
     }
 
@@ -133,6 +133,8 @@ public static class Program
         var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["QEL_FIRST_FRAME_MARK"] = "1";
+        // A published game has no assets folder beside it: it reads this tree's.
+        if (AssetsLocator.Find() is { } assets) info.Environment["QEL_ASSETS"] = Path.GetFullPath(assets);
         var lines = new List<string>();
         msToStop = double.NaN;
         var clock = Stopwatch.StartNew();
@@ -326,9 +328,9 @@ public static class Program
         return null;
     }
 
-    private static void ColdStart(int rounds)
+    private static void ColdStart(int rounds, string? appPath)
     {
-        var app = AppPath();
+        var app = appPath ?? AppPath();
         Console.WriteLine();
         if (app == null)
         {
@@ -355,7 +357,8 @@ public static class Program
         {
             Directory.Delete(data, true);
         }
-        Console.WriteLine($"Cold start to the first frame shown ({rounds} rounds, alternating, median): game {Median(game):F0} ms, minimal raylib program {Median(bare):F0} ms, ratio {Median(game) / Median(bare):F2}");
+        Console.WriteLine($"Cold start to the first frame shown ({rounds} rounds, alternating, median), {app}:");
+        Console.WriteLine($"  game {Median(game):F0} ms, minimal raylib program {Median(bare):F0} ms, ratio {Median(game) / Median(bare):F2}");
     }
 
     /// <summary>The game's program built beside this one (src/Qel.App/bin/Release/net10.0/qel).</summary>
