@@ -28,27 +28,16 @@ public static class LocalGameServer
     }
 
     /// <summary>
-    /// Starts the server beside the window: decides at once whether one is needed (a quick probe of the default
-    /// address) and reserves its loopback port, so the game can be pointed at it before it answers; the start
-    /// itself runs in the background. Null when no server is needed.
+    /// Starts the server beside the window: the probe of the default address and the start both run in the
+    /// background, and <see cref="WaitingTransport"/> holds requests until they are settled. Null when another
+    /// address is configured (nothing to start).
     /// </summary>
     public static Pending? StartInBackground(string configuredAddress, Action<string> log, string defaultAddress = DefaultAddress,
-        string? databasePath = null)
+        string? databasePath = null, TimeSpan? probeTimeout = null)
     {
         if (!SameAddress(configuredAddress, defaultAddress)) return null;
-        var uri = new Uri(defaultAddress);
-        // Nothing listening on loopback refuses at once; the short wait only matters for a busy listener.
-        if (AnswersAsync(uri.Host, uri.Port, TimeSpan.FromMilliseconds(500)).GetAwaiter().GetResult()) return null;
-        int port;
-        using (var probe = new TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-        }
-        var address = $"{uri.Scheme}://{uri.Host}:{port}";
-        var start = Task.Run(() => StartOnAsync(address, log, defaultAddress, databasePath));
-        return new Pending(address, start);
+        var start = Task.Run(() => StartIfNeededAsync(configuredAddress, log, defaultAddress, databasePath, probeTimeout));
+        return new Pending(defaultAddress.TrimEnd('/'), start);
     }
 
     private static async Task<QelServer?> StartOnAsync(string address, Action<string> log, string defaultAddress, string? databasePath)
@@ -71,10 +60,13 @@ public static class LocalGameServer
         }
     }
 
-    /// <summary>A server on its way up at <see cref="Address"/>; stopping it waits for the start to end.</summary>
-    public sealed class Pending(string address, Task<QelServer?> started) : IDisposable
+    /// <summary>
+    /// A server on its way up in place of <see cref="ConfiguredAddress"/>; null from <see cref="Started"/> when
+    /// something already answered there or the start failed. Stopping it waits for the start to end.
+    /// </summary>
+    public sealed class Pending(string configuredAddress, Task<QelServer?> started) : IDisposable
     {
-        public string Address { get; } = address;
+        public string ConfiguredAddress { get; } = configuredAddress;
         public Task<QelServer?> Started { get; } = started;
 
         public void Dispose()
@@ -85,18 +77,21 @@ public static class LocalGameServer
     }
 
     /// <summary>
-    /// Holds each request until the server started beside the window is up, then sends it on; the first request
-    /// of a session waits, the rest pass straight through.
+    /// Holds each request until the server started beside the window is settled, then sends it on, to that
+    /// server when one started (the configured default address in the request is swapped for its own); the
+    /// first request of a session waits, the rest pass straight through.
     /// </summary>
-    public sealed class WaitingTransport(Task started, IHttpTransport inner) : IHttpTransport, IDisposable
+    public sealed class WaitingTransport(Pending pending, IHttpTransport inner) : IHttpTransport, IDisposable
     {
         public async Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellation = default)
         {
-            if (!started.IsCompleted)
-            {
-                try { await started.WaitAsync(cancellation).ConfigureAwait(false); }
-                catch (OperationCanceledException) { return HttpReply.Network("cancelled"); }
-            }
+            QelServer? server;
+            try { server = await pending.Started.WaitAsync(cancellation).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return HttpReply.Network("cancelled"); }
+            var from = pending.ConfiguredAddress;
+            if (server != null && call.Url.StartsWith(from, StringComparison.OrdinalIgnoreCase)
+                && (call.Url.Length == from.Length || call.Url[from.Length] is '/' or '?'))
+                call = call with { Url = server.BaseAddress.TrimEnd('/') + call.Url[from.Length..] };
             return await inner.SendAsync(call, cancellation).ConfigureAwait(false);
         }
 

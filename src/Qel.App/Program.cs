@@ -32,9 +32,8 @@ public static class Program
             return 2;
         }
         // With the default loopback address and no server there, the program hosts one (README: "Game server").
-        // It starts beside the window; requests made before it is up wait for it.
+        // It starts beside the window; requests made before it is settled wait for it.
         using var localServer = LocalGameServer.StartInBackground(config.Get("qelWebsitePath", ""), line => Console.Error.WriteLine("Qel: " + line));
-        if (localServer != null) config = LocalGameServer.PointedAt(config, localServer.Address);
         var envDir = Environment.GetEnvironmentVariable("QEL_DATA_DIR");
         var dataDir = options.DataDirectory ?? (string.IsNullOrEmpty(envDir) ? SettingsStore.DefaultDirectory() : envDir);
         Directory.CreateDirectory(dataDir);
@@ -57,11 +56,7 @@ public static class Program
         using var notifications = windowed ? FreedesktopNotificationService.TryCreate(line => Console.Error.WriteLine("Qel: " + line)) : null;
         if (notifications != null) world.Platform.Notifications = notifications;
         if (localServer != null)
-        {
-            var http = Qel.Engine.Net.GameHttp.Of(world);
-            http.BaseAddress = localServer.Address;
-            http.Transport = new LocalGameServer.WaitingTransport(localServer.Started, new Qel.Engine.Net.HttpClientTransport());
-        }
+            Qel.Engine.Net.GameHttp.Of(world).Transport = new LocalGameServer.WaitingTransport(localServer, new Qel.Engine.Net.HttpClientTransport());
         using (world.Enter()) Qel.Game.InfinitePassword.MoveOutOfSettings();
 
         Qel.Engine.Rendering.IRenderer renderer = window != null ? window.Renderer : new HeadlessRenderer();

@@ -46,7 +46,7 @@ public sealed class LocalGameServerTests
     }
 
     [Fact]
-    public async Task A_server_started_beside_the_window_holds_the_first_request_until_it_is_up()
+    public async Task A_server_started_beside_the_window_holds_the_first_request_and_takes_it_in_place_of_the_default_address()
     {
         using var dir = new TempDataDir();
         var quiet = FreeAddress();
@@ -54,13 +54,17 @@ public sealed class LocalGameServerTests
         using var pending = LocalGameServer.StartInBackground(quiet, line => { lock (log) log.Add(line); }, defaultAddress: quiet,
             databasePath: Path.Combine(dir.Path, "qel.db"));
         Assert.NotNull(pending);
-        Assert.NotEqual(quiet, pending!.Address);
-        // Sent at once, before the server can have come up: it waits rather than failing.
-        using var http = new LocalGameServer.WaitingTransport(pending.Started, new HttpClientTransport());
-        var reply = await http.SendAsync(new HttpCall(HttpVerb.Post, pending.Address + Endpoints.Register,
+        // Sent at once, to the configured address, before the server can have come up: it waits, then reaches it.
+        using var http = new LocalGameServer.WaitingTransport(pending!, new HttpClientTransport());
+        var reply = await http.SendAsync(new HttpCall(HttpVerb.Post, quiet + Endpoints.Register,
             InfiniteForms.Register("Lunaris", "password1", "1.0.0").Fields));
         Assert.Equal("Account Created", reply.Text);
-        Assert.Equal(pending.Address, (await pending.Started)!.BaseAddress);
+        var server = await pending.Started;
+        Assert.NotNull(server);
+        Assert.NotEqual(quiet, server!.BaseAddress);
+        // Another address is left as it is.
+        var elsewhere = await http.SendAsync(new HttpCall(HttpVerb.Get, FreeAddress() + "/x", null));
+        Assert.True(elsewhere.IsNetworkError);
     }
 
     [Fact]
@@ -72,9 +76,11 @@ public sealed class LocalGameServerTests
         {
             var busy = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
             Assert.Null(await LocalGameServer.StartIfNeededAsync(busy, _ => { }, defaultAddress: busy));
-            Assert.Null(LocalGameServer.StartInBackground(busy, _ => { }, defaultAddress: busy));
+            using (var pending = LocalGameServer.StartInBackground(busy, _ => { }, defaultAddress: busy))
+                Assert.Null(await pending!.Started); // something answers there: it serves the game
             var quiet = FreeAddress();
             Assert.Null(await LocalGameServer.StartIfNeededAsync("https://qel.example.org", _ => { }, defaultAddress: quiet));
+            Assert.Null(LocalGameServer.StartInBackground("https://qel.example.org", _ => { }, defaultAddress: quiet));
         }
         finally
         {
