@@ -72,6 +72,7 @@ public static class Program
         using var game = new HeadlessGame(GameScenes.Registry(), seed: seed) { FrameSeconds = Frame };
         var profiler = new FrameProfiler();
         game.Game.Profiler = profiler;
+        game.World.Settings.WriteInBackground = true; // as the program has it
         game.Do(() =>
         {
             Prefs.SetString("TipoPianetaInfinite", "Eye of Groll");

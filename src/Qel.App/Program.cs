@@ -51,6 +51,8 @@ public static class Program
             Headless = !windowed,
             LogSink = line => Console.Error.WriteLine(line),
         });
+        // Saves at scene changes and autosaves go to the disk beside the game loop, never inside a frame.
+        world.Settings.WriteInBackground = true;
         if (window != null) world.Platform.UrlOpener = window.OpenUrl;
         // The desktop's notification service where there is one; otherwise reminders are only recorded.
         using var notifications = windowed ? FreedesktopNotificationService.TryCreate(line => Console.Error.WriteLine("Qel: " + line)) : null;
