@@ -39,6 +39,10 @@ public static class Program
         Directory.CreateDirectory(dataDir);
 
         var windowed = !options.Headless && RaylibWindow.DisplayAvailable(args);
+        var firstScene = options.InstantPlay ? InstantPlayInfinite.SceneName : GameScenes.First;
+        // Opening the window takes a while; meanwhile a throwaway game without a window plays the first scene's
+        // first frames on a worker, so the code they need is compiled when the real game gets there.
+        var warmUp = windowed ? Task.Run(() => WarmUp(firstScene, assets, config)) : Task.CompletedTask;
         using var window = windowed ? new RaylibWindow() : null;
         var world = new World(new WorldOptions
         {
@@ -74,7 +78,7 @@ public static class Program
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { stop = true; saved.Wait(TimeSpan.FromSeconds(3)); };
 
         // The instant-play build goes straight into its galaxy, without the logo, loading and home.
-        game.Start(options.InstantPlay ? InstantPlayInfinite.SceneName : GameScenes.First);
+        game.Start(firstScene);
         if (!windowed) Console.Error.WriteLine("Qel: running without a window (headless).");
 
         var frames = 0L;
@@ -115,7 +119,33 @@ public static class Program
         }
         game.Dispose();
         saved.Set();
+        warmUp.Wait(TimeSpan.FromSeconds(2)); // its temporary folder goes with it
         return 0;
+    }
+
+    /// <summary>
+    /// Plays the first frames of <paramref name="scene"/> in a world of its own (temporary data, no sound, no
+    /// network: every request fails at once), only to have their code compiled. Failures do not matter here.
+    /// </summary>
+    internal static void WarmUp(string scene, string? assets, GameConfig config)
+    {
+        try
+        {
+            using var game = new HeadlessGame(GameScenes.Registry(), config: config, assetsRoot: assets);
+            Qel.Engine.Net.GameHttp.Of(game.World).Transport = new NoNetwork();
+            game.Start(scene);
+            game.Step(3);
+        }
+        catch (Exception)
+        {
+            // Only a head start: the real game builds everything itself anyway.
+        }
+    }
+
+    private sealed class NoNetwork : Qel.Engine.Net.IHttpTransport
+    {
+        public Task<Qel.Engine.Net.HttpReply> SendAsync(Qel.Engine.Net.HttpCall call, CancellationToken cancellation = default) =>
+            Task.FromResult(Qel.Engine.Net.HttpReply.Network("not sent"));
     }
 
     /// <summary>

@@ -76,7 +76,10 @@ public sealed class LocalGameServerTests
         {
             var busy = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
             Assert.Null(await LocalGameServer.StartIfNeededAsync(busy, _ => { }, defaultAddress: busy));
-            using (var pending = LocalGameServer.StartInBackground(busy, _ => { }, defaultAddress: busy))
+            // A roomy probe time: on a loaded machine the probe's answer can be late, and it must not start a server here.
+            using var dir = new TempDataDir();
+            using (var pending = LocalGameServer.StartInBackground(busy, _ => { }, defaultAddress: busy,
+                       databasePath: Path.Combine(dir.Path, "qel.db"), probeTimeout: TimeSpan.FromSeconds(10)))
                 Assert.Null(await pending!.Started); // something answers there: it serves the game
             var quiet = FreeAddress();
             Assert.Null(await LocalGameServer.StartIfNeededAsync("https://qel.example.org", _ => { }, defaultAddress: quiet));
