@@ -163,13 +163,17 @@ public static class Program
         var profiler = new FrameProfiler();
         game.Game.Profiler = profiler;
         var totals = new Dictionary<string, double>();
+        var bytes = new Dictionary<string, long>();
         for (var i = 0; i < frames; i++)
         {
             game.Step();
             foreach (var (stage, ms) in profiler.Stages) totals[stage] = totals.GetValueOrDefault(stage) + ms;
+            foreach (var (stage, b) in profiler.StageBytes) bytes[stage] = bytes.GetValueOrDefault(stage) + b;
         }
         Console.WriteLine("(a) by stage, ms per frame: " + string.Join(", ", totals.Where(t => t.Value / frames >= 0.005)
             .OrderByDescending(t => t.Value).Select(t => $"{t.Key} {t.Value / frames:F3}")));
+        Console.WriteLine("(a) by stage, bytes allocated per frame: " + string.Join(", ", bytes.Where(t => t.Value > 0)
+            .OrderByDescending(t => t.Value).Select(t => $"{t.Key} {t.Value / (double)frames:F0}")));
         return result;
     }
 

@@ -9,9 +9,9 @@ namespace Qel.Engine.Hosting;
 /// </summary>
 public sealed class FrameProfiler
 {
-    private readonly List<(string stage, long ticks)> stages = new();
+    private readonly List<(string stage, long ticks, long bytes)> stages = new();
     private string? openStage;
-    private long stageStart;
+    private long stageStart, stageBytes;
     private long costliestTicks;
     private string? costliestKind;
     private object? costliestWho;
@@ -22,13 +22,16 @@ public sealed class FrameProfiler
     /// <summary>The stages of the last frame in order, in milliseconds.</summary>
     public IEnumerable<(string Stage, double Ms)> Stages => stages.Select(s => (s.stage, Ms(s.ticks)));
 
+    /// <summary>The bytes each stage of the last frame allocated on the game's thread.</summary>
+    public IEnumerable<(string Stage, long Bytes)> StageBytes => stages.Select(s => (s.stage, s.bytes));
+
     /// <summary>The stage of the last frame that took longest.</summary>
     public (string Stage, double Ms) CostliestStage
     {
         get
         {
             var best = ("", 0L);
-            foreach (var s in stages) if (s.ticks > best.Item2) best = s;
+            foreach (var s in stages) if (s.ticks > best.Item2) best = (s.stage, s.ticks);
             return (best.Item1, Ms(best.Item2));
         }
     }
@@ -55,9 +58,11 @@ public sealed class FrameProfiler
     internal void Stage(string? name)
     {
         var now = Stopwatch.GetTimestamp();
-        if (openStage != null) stages.Add((openStage, now - stageStart));
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (openStage != null) stages.Add((openStage, now - stageStart, bytes - stageBytes));
         openStage = name;
         stageStart = now;
+        stageBytes = bytes;
     }
 
     /// <summary>A callback's start: the clock and the bytes this thread has allocated so far.</summary>

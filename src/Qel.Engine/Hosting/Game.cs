@@ -19,6 +19,7 @@ public sealed class Game : IDisposable
     private readonly SceneRenderer sceneRenderer = new();
     private readonly IRenderer renderer;
     private bool disposed;
+    private readonly Action<Action<Component>> runGui;
 
     public World World { get; }
 
@@ -34,6 +35,7 @@ public sealed class Game : IDisposable
         this.renderer = renderer;
         world.Input.Source = input;
         world.Game = this;
+        runGui = world.Objects.RunGui;
     }
 
     public DrawList LastFrame => sceneRenderer.Frame;
@@ -99,7 +101,7 @@ public sealed class Game : IDisposable
         profile?.Stage("late update");
         objects.RunLate();
         profile?.Stage("gui");
-        UI.Gui.RunPass(World, objects.RunGui);
+        UI.Gui.RunPass(World, runGui);
         profile?.Stage("audio");
         World.Audio.Tick();
         profile?.Stage("destroys");
