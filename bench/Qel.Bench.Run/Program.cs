@@ -42,6 +42,7 @@ public static class Program
             totalSim += result.Simulated;
             totalWall += result.Wall;
             if (result.Worst.Ms > worst.Ms) worst = result.Worst;
+            Console.WriteLine($"{"",9} worst in the second after a death: {result.AfterDeath.Describe()}");
             Console.WriteLine($"{"",9} allocated: {result.BytesPerFrame:F0} B per frame on average, {result.AllocatingShare:P1} of frames allocate; most often the top allocator: {result.OftenAllocating}");
         }
         var every = all.OrderBy(x => x).ToArray();
@@ -59,7 +60,7 @@ public static class Program
     }
 
     private sealed record Result(double Simulated, double Wall, List<double> FrameMs, Worst Worst, int Deaths, int Homes,
-        double BytesPerFrame, double AllocatingShare, string OftenAllocating);
+        double BytesPerFrame, double AllocatingShare, string OftenAllocating, Worst AfterDeath);
 
     /// <summary>The costliest frame of a run and what ran in it.</summary>
     private sealed record Worst(double Ms = 0, double At = 0, string Scene = "", string Stage = "", double StageMs = 0, string Call = "", double CallMs = 0)
@@ -86,6 +87,8 @@ public static class Program
         var times = new List<double>(frames);
         var clock = new Stopwatch();
         var worst = new Worst();
+        var afterDeath = new Worst();
+        var deathFrame = int.MinValue / 2;
         int deaths = 0, homes = 0;
         var wasLost = false;
         var leaving = false;
@@ -107,6 +110,12 @@ public static class Program
             allocated += bytes;
             var top = profiler.MostAllocatingCall;
             if (top.Bytes > 0) allocators[top.Call] = allocators.GetValueOrDefault(top.Call) + 1;
+            if (f - deathFrame <= 60 && ms > afterDeath.Ms)
+            {
+                var stage = profiler.CostliestStage;
+                var call = profiler.CostliestCall;
+                afterDeath = new Worst(ms, f * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms);
+            }
             if (ms > worst.Ms)
             {
                 var stage = profiler.CostliestStage;
@@ -131,7 +140,7 @@ public static class Program
                 }
                 continue;
             }
-            if (lost && !wasLost) deaths++;
+            if (lost && !wasLost) { deaths++; deathFrame = f; }
             wasLost = lost;
             if (!lost || !restartable || leaving || pressed == manager) continue;
             pressed = manager; // one press per death
@@ -146,7 +155,7 @@ public static class Program
         wall.Stop();
         var often = allocators.OrderByDescending(a => a.Value).Take(3).Select(a => $"{a.Key} ({a.Value} frames)");
         return new Result(frames * Frame, wall.Elapsed.TotalSeconds, times, worst, deaths, homes,
-            allocated / (double)frames, allocating / (double)frames, string.Join("; ", often));
+            allocated / (double)frames, allocating / (double)frames, string.Join("; ", often), afterDeath);
     }
 
     private static string GalaxyScene(int galaxy) => $"Level{galaxy}_Infinite";

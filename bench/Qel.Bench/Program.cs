@@ -177,12 +177,16 @@ public static class Program
         return result;
     }
 
-    /// <summary>Building and waking a scene of <c>n</c> components (a tenth of them sprites), a few times each; it should grow linearly.</summary>
+    /// <summary>
+    /// Loading a scene of <c>n</c> components (a tenth of them on sprites) over an earlier copy of itself: the old
+    /// one destroyed, the new one built and woken, a few times each. It should grow linearly.
+    /// </summary>
     private static void SceneLoads()
     {
         Console.WriteLine();
         Console.WriteLine($"{"scene load",-30} {"median ms",10} {"µs/component",13}");
         var perComponent = new List<double>();
+        var medians = new List<double>();
         foreach (var n in new[] { 1000, 4000 })
         {
             var times = new List<double>();
@@ -190,15 +194,18 @@ public static class Program
             {
                 var registry = new SceneRegistry().Add(() => new LoadScene(n));
                 using var game = new HeadlessGame(registry);
+                game.Start(LoadScene.SceneName); // the world's first load also finds the pictures on disk
                 var clock = Stopwatch.StartNew();
-                game.Start(LoadScene.SceneName);
+                game.Do(() => game.World.Scenes.LoadImmediately(LoadScene.SceneName)); // the old copy goes, a new one comes
                 if (k > 0) times.Add(clock.Elapsed.TotalMilliseconds); // the first pays for compiling
             }
             var m = Median(times);
             perComponent.Add(m * 1000 / n);
+            medians.Add(m);
             Console.WriteLine($"{n + " components",-30} {m,10:F2} {m * 1000 / n,13:F2}");
         }
-        Console.WriteLine($"4,000 against 1,000: {perComponent[1] / perComponent[0]:F2}× the cost per component (1.00 is linear)");
+        Console.WriteLine($"4,000 against 1,000: {medians[1] / medians[0]:F2}× the time ({perComponent[1] / perComponent[0]:F2}× per component, 1.00 being linear); "
+            + $"each component past the first 1,000 adds {(medians[1] - medians[0]) * 1000 / 3000:F2} µs");
     }
 
     private static Result Windowed(int frames)
