@@ -12,6 +12,8 @@ public sealed class GameObject
 {
     private readonly List<Component> components = new();
     private Rendering.RenderParts? renderParts;
+    // Places in the registry's object list and destroy queue (-1: not in it).
+    internal int registrySlot = -1, destroySlot = -1;
     private bool activeSelf = true;
     private bool activeInHierarchy;
 

@@ -12,12 +12,15 @@ internal sealed class ObjectRegistry
     private const int PhaseFixed = 1, PhaseUpdate = 2, PhaseLate = 4, PhaseGui = 8;
 
     // Sets, not lists: a scene load adds thousands of components, and each add checks membership.
-    private readonly OrderedSet<GameObject> objects = new();
-    private readonly PhaseList fixedList = new(), updateList = new(), lateList = new(), guiList = new();
-    private readonly OrderedSet<Component> pendingStart = new();
+    private readonly OrderedSet<GameObject, Slots.Registered> objects = new();
+    private readonly PhaseList<Slots.Fixed> fixedList = new();
+    private readonly PhaseList<Slots.Update> updateList = new();
+    private readonly PhaseList<Slots.Late> lateList = new();
+    private readonly PhaseList<Slots.Gui> guiList = new();
+    private readonly OrderedSet<Component, Slots.Start> pendingStart = new();
     private readonly List<(double due, object target)> delayedDestroy = new();
-    private readonly OrderedSet<object> destroyQueue = new();
-    private readonly OrderedSet<Component> deferredWake = new();
+    private readonly OrderedSet<object, Slots.Destroy> destroyQueue = new();
+    private readonly OrderedSet<Component, Slots.Wake> deferredWake = new();
 
     public RoutineRunner Routines { get; } = new();
     public Hosting.FrameProfiler? Profiler
@@ -57,7 +60,7 @@ internal sealed class ObjectRegistry
                 if (!c.IsDestroyed && c.gameObject.ActiveInHierarchy) Wake(c);
             }
         }
-        finally { OrderedSet<Component>.Return(list); }
+        finally { OrderedSet<Component, Slots.Wake>.Return(list); }
     }
 
     private void Wake(Component c)
@@ -154,7 +157,7 @@ internal sealed class ObjectRegistry
                 else if (t is Component c && !c.IsDestroyed) DestroyComponent(c, c.gameObject.ActiveInHierarchy);
             }
         }
-        finally { OrderedSet<object>.Return(batch); }
+        finally { OrderedSet<object, Slots.Destroy>.Return(batch); }
     }
 
     // ---- frame phases ----
@@ -177,7 +180,7 @@ internal sealed class ObjectRegistry
                 Profiler?.Call(start, "Start", c);
             }
         }
-        finally { OrderedSet<Component>.Return(batch); }
+        finally { OrderedSet<Component, Slots.Start>.Return(batch); }
     }
 
     // Each phase walks with its own call baked in (a struct the JIT specialises), not through a delegate.
@@ -324,9 +327,25 @@ internal sealed class ObjectRegistry
     }
 
     /// <summary>An ordered list that tolerates changes while it is walked.</summary>
-    private sealed class PhaseList
+    /// <summary>Which slot field of its members each of the registry's sets uses.</summary>
+    private static class Slots
     {
-        private readonly OrderedSet<Component> items = new();
+        public readonly struct Registered : ISlot<GameObject> { public static ref int Of(GameObject o) => ref o.registrySlot; }
+        public readonly struct Fixed : ISlot<Component> { public static ref int Of(Component c) => ref c.fixedSlot; }
+        public readonly struct Update : ISlot<Component> { public static ref int Of(Component c) => ref c.updateSlot; }
+        public readonly struct Late : ISlot<Component> { public static ref int Of(Component c) => ref c.lateSlot; }
+        public readonly struct Gui : ISlot<Component> { public static ref int Of(Component c) => ref c.guiSlot; }
+        public readonly struct Start : ISlot<Component> { public static ref int Of(Component c) => ref c.startSlot; }
+        public readonly struct Wake : ISlot<Component> { public static ref int Of(Component c) => ref c.wakeSlot; }
+        public readonly struct Destroy : ISlot<object>
+        {
+            public static ref int Of(object o) => ref o is GameObject g ? ref g.destroySlot : ref ((Component)o).destroySlot;
+        }
+    }
+
+    private sealed class PhaseList<TSlot> where TSlot : ISlot<Component>
+    {
+        private readonly OrderedSet<Component, TSlot> items = new();
 
         public void Add(Component c) => items.Add(c);
         public void Remove(Component c) => items.Remove(c);

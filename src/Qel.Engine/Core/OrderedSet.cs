@@ -2,17 +2,23 @@ using System.Buffers;
 
 namespace Qel.Engine;
 
+/// <summary>Where a member keeps its slot in one kind of <see cref="OrderedSet{T,TSlot}"/> (-1: not in it).</summary>
+internal interface ISlot<T>
+{
+    static abstract ref int Of(T item);
+}
+
 /// <summary>
-/// A set that keeps insertion order, with constant-time add, remove and lookup. A removed item leaves a hole
-/// (its slot reads null) until the set is compacted, so a walk by slot survives removals made during it.
+/// A set that keeps insertion order, with constant-time add, remove and lookup. Each member keeps its own slot
+/// number (no hashing: the first hash of a new object is slow, and a scene load makes thousands). A removed item
+/// leaves a hole (its slot reads null) until the set is compacted, so a walk by slot survives removals made during it.
 /// </summary>
-internal sealed class OrderedSet<T> where T : class
+internal sealed class OrderedSet<T, TSlot> where T : class where TSlot : ISlot<T>
 {
     private readonly List<T?> items = new();
-    private readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);
     private int holes;
 
-    public int Count => index.Count;
+    public int Count => items.Count - holes;
 
     /// <summary>Slots to walk, holes included; items added during a walk land past the count read before it.</summary>
     public int Slots => items.Count;
@@ -22,19 +28,23 @@ internal sealed class OrderedSet<T> where T : class
     /// <summary>While set, removals leave holes and never move items (a walk by slot is under way).</summary>
     public bool Walking { get; set; }
 
-    public bool Contains(T item) => index.ContainsKey(item);
+    public bool Contains(T item) => TSlot.Of(item) >= 0;
 
     public bool Add(T item)
     {
-        if (!index.TryAdd(item, items.Count)) return false;
+        ref var slot = ref TSlot.Of(item);
+        if (slot >= 0) return false;
+        slot = items.Count;
         items.Add(item);
         return true;
     }
 
     public bool Remove(T item)
     {
-        if (!index.Remove(item, out var i)) return false;
-        items[i] = null;
+        ref var slot = ref TSlot.Of(item);
+        if (slot < 0) return false;
+        items[slot] = null;
+        slot = -1;
         holes++;
         if (!Walking && holes > 64 && holes > items.Count / 4) Compact();
         return true;
@@ -42,8 +52,9 @@ internal sealed class OrderedSet<T> where T : class
 
     public void Clear()
     {
+        foreach (var item in items)
+            if (item != null) TSlot.Of(item) = -1;
         items.Clear();
-        index.Clear();
         holes = 0;
     }
 
@@ -57,7 +68,7 @@ internal sealed class OrderedSet<T> where T : class
             var c = items[r];
             if (c == null) continue;
             items[w] = c;
-            index[c] = w;
+            TSlot.Of(c) = w;
             w++;
         }
         items.RemoveRange(w, items.Count - w);
@@ -70,7 +81,7 @@ internal sealed class OrderedSet<T> where T : class
     /// </summary>
     public T[] TakeAll(out int count)
     {
-        var batch = ArrayPool<T>.Shared.Rent(Math.Max(1, index.Count));
+        var batch = ArrayPool<T>.Shared.Rent(Math.Max(1, Count));
         count = 0;
         foreach (var item in items)
             if (item != null) batch[count++] = item;
@@ -82,7 +93,7 @@ internal sealed class OrderedSet<T> where T : class
 
     public T[] ToArray()
     {
-        var copy = new T[index.Count];
+        var copy = new T[Count];
         var n = 0;
         foreach (var item in items)
             if (item != null) copy[n++] = item;
