@@ -75,11 +75,13 @@ public sealed class LocalGameServerTests
         try
         {
             var busy = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
-            Assert.Null(await LocalGameServer.StartIfNeededAsync(busy, _ => { }, defaultAddress: busy));
-            // A roomy probe time: on a loaded machine the probe's answer can be late, and it must not start a server here.
+            // A roomy probe time and a database of the test's own: on a loaded machine the probe's answer can be
+            // late, and a server started by mistake must not touch the player's database.
             using var dir = new TempDataDir();
-            using (var pending = LocalGameServer.StartInBackground(busy, _ => { }, defaultAddress: busy,
-                       databasePath: Path.Combine(dir.Path, "qel.db"), probeTimeout: TimeSpan.FromSeconds(10)))
+            var db = Path.Combine(dir.Path, "qel.db");
+            var roomy = TimeSpan.FromSeconds(10);
+            Assert.Null(await LocalGameServer.StartIfNeededAsync(busy, _ => { }, defaultAddress: busy, databasePath: db, probeTimeout: roomy));
+            using (var pending = LocalGameServer.StartInBackground(busy, _ => { }, defaultAddress: busy, databasePath: db, probeTimeout: roomy))
                 Assert.Null(await pending!.Started); // something answers there: it serves the game
             var quiet = FreeAddress();
             Assert.Null(await LocalGameServer.StartIfNeededAsync("https://qel.example.org", _ => { }, defaultAddress: quiet));
