@@ -120,9 +120,9 @@ internal sealed unsafe class TextureCache
 
     private static Texture2D NewPage()
     {
-        var blank = GenImageColor(PageSize, PageSize, Raylib_cs.Color.Blank);
-        var page = LoadTextureFromImage(blank);
-        UnloadImage(blank);
+        // No 16 MB blank picture to upload: only the cells ever written (their gutters included) are sampled.
+        var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        var page = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetTextureFilter(page, TextureFilter.Bilinear);
         return page;
     }

@@ -19,6 +19,10 @@ public sealed class World
     // The one sanctioned mutable static: which world the running code belongs to.
     [ThreadStatic] private static World? current;
 
+    /// <summary>Non-zero while the draw list is being built (a new number each frame): placements may be kept meanwhile.</summary>
+    internal long DrawStamp;
+    internal long LastDrawStamp;
+
     public static World Current => current ?? throw new InvalidOperationException("No game world is current on this thread.");
     public static World? CurrentOrNull => current;
 

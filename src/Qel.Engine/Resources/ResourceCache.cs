@@ -17,6 +17,7 @@ public sealed class ResourceCache
     private readonly Log log;
     private readonly Dictionary<string, Sprite> sprites = new();
     private readonly Dictionary<string, AudioClip> clips = new();
+    private readonly Dictionary<string, Task<short[]>> clipsInMaking = new();
     private readonly Dictionary<string, Font> fonts = new();
     private readonly Dictionary<string, Material> materials = new();
 
@@ -48,12 +49,27 @@ public sealed class ResourceCache
         }
         else
         {
-            var music = path.Contains("/Music/", StringComparison.OrdinalIgnoreCase);
-            var samples = music ? Tones.MusicLoop(Hash(path), ToneSampleRate) : Tones.Blip(Hash(path), ToneSampleRate);
+            var samples = clipsInMaking.Remove(path, out var making) ? making.GetAwaiter().GetResult() : Generate(path);
             c = new AudioClip(path, null, samples.Length / (float)ToneSampleRate, samples, ToneSampleRate);
         }
         clips[path] = c;
         return c;
+    }
+
+    private static short[] Generate(string path)
+    {
+        var music = path.Contains("/Music/", StringComparison.OrdinalIgnoreCase);
+        return music ? Tones.MusicLoop(Hash(path), ToneSampleRate) : Tones.Blip(Hash(path), ToneSampleRate);
+    }
+
+    /// <summary>
+    /// Starts making a generated sound on a worker thread, so the frame that first plays it does not pay for it
+    /// (a generated music loop takes several milliseconds). A path with a file, or already loaded, is left alone.
+    /// </summary>
+    public void PreloadClip(string path)
+    {
+        if (clips.ContainsKey(path) || clipsInMaking.ContainsKey(path) || FindFile(path, SoundExtensions) != null) return;
+        clipsInMaking[path] = Task.Run(() => Generate(path));
     }
 
     public Font LoadFont(string path)
@@ -207,6 +223,7 @@ public static class Assets
 {
     public static Sprite LoadSprite(string path) => World.Current.Resources.LoadSprite(path);
     public static AudioClip LoadClip(string path) => World.Current.Resources.LoadClip(path);
+    public static void PreloadClip(string path) => World.Current.Resources.PreloadClip(path);
     public static Font LoadFont(string path) => World.Current.Resources.LoadFont(path);
     public static Material LoadMaterial(string path, string shader = "Default") => World.Current.Resources.LoadMaterial(path, shader);
 }
