@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qel.Engine;
 using Qel.Engine.Animation;
+using Qel.Engine.Net;
 using Qel.Engine.Rendering;
 using Qel.Engine.UI;
 
@@ -76,16 +77,21 @@ public sealed partial class StartingScene
     {
         var form = SubPanel(parent, name);
         var heading = UiBuilder.Node("Title", form, new Vector2(0, 250), new Vector2(440, 70)).Transform;
-        UiBuilder.Label("Text", heading, title, Vector2.Zero, new Vector2(440, 70), 38);
+        // With the privacy button beside it, the title keeps to the left part of the line.
+        UiBuilder.Label("Text", heading, title, withPrivacy ? new Vector2(-60, 0) : Vector2.Zero, new Vector2(withPrivacy ? 310 : 440, 70), 38);
         if (withPrivacy && m.PrivacyPanelNewAccount != null)
             Wire(UiBuilder.Button("Privacy Button", heading, "Privacy", new Vector2(170, 0), new Vector2(100, 44), fontSize: 18), m.EnablePrivacyPanelNewAccount);
         UiBuilder.Label("Name Hint", form, "Name (5 to 14 characters)", new Vector2(0, 175), new Vector2(440, 40), 22);
-        var nameInput = Input(form, "Name Input", "Name", new Vector2(0, 125), InputField.ContentType.Standard, 32);
+        var nameInput = Input(form, "Name Input", "Name", new Vector2(0, 125), InputField.ContentType.Standard, AccountRules.NameMax);
         nameInput.onValueChanged.AddListener(_ => m.ChangeColorIfInputsFitsParametersForName());
         UiBuilder.Label("Password Hint", form, "Password (8 to 21 characters)", new Vector2(0, 55), new Vector2(440, 40), 22);
-        var passwordInput = Input(form, "Password Input", "Password", new Vector2(0, 5), InputField.ContentType.Password, 32);
+        var passwordInput = Input(form, "Password Input", "Password", new Vector2(0, 5), InputField.ContentType.Password, AccountRules.PasswordMax);
         passwordInput.onValueChanged.AddListener(_ => m.ChangeColorIfInputsFitsParametersForPassword());
-        Wire(UiBuilder.Button("Accept", form, "Accept", new Vector2(0, -85), new Vector2(240, 70), "Textures/Buttons/buttonGreen"), accept).gameObject.SetActive(false);
+        var acceptButton = Wire(UiBuilder.Button("Accept", form, "Accept", new Vector2(0, -85), new Vector2(240, 70), "Textures/Buttons/buttonGreen"), accept);
+        acceptButton.gameObject.SetActive(false);
+        // Enter in either field accepts once the button shows (both entries fit).
+        nameInput.submitButton = acceptButton;
+        passwordInput.submitButton = acceptButton;
         Warning(form, new Vector2(0, -170));
         Wire(UiBuilder.Button("Back", form, "Back", new Vector2(0, -265), new Vector2(200, 64), "Textures/Buttons/buttonRed", 24), m.EnableLogInMainPanel);
     }
@@ -150,7 +156,6 @@ public sealed partial class StartingScene
         return bg.gameObject.AddComponent<InputField>(f =>
         {
             f.contentType = type;
-            // Above the valid lengths, so an over-long entry shows the not-valid look rather than being cut.
             f.characterLimit = limit;
         });
     }
