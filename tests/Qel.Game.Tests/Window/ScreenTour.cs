@@ -85,7 +85,7 @@ public sealed class ScreenTour : IClassFixture<LocalServer>
         foreach (var (name, button) in new[]
                  {
                      ("06-settings", StartingScene.SettingsButtonName), ("07-achievements", "Achievements Button"),
-                     ("08-more", "More Button"), ("09-links", StartingScene.LinksButtonName), ("10-planet-info", StartingScene.PlanetStatsButtonName),
+                     ("08-more", "More Button"), ("09-links", StartingScene.LinksButtonName), ("10-planet-info", "Planet Info Button"),
                  })
         {
             Shot(name, () => p.Tap(button));
@@ -107,7 +107,7 @@ public sealed class ScreenTour : IClassFixture<LocalServer>
             Shot($"{13 + galaxy}-galaxy-{galaxy}", () => { p.Game.Start(look.SceneName); p.Run(1f); }, settle: 10f);
         }
         Shot("20-instant-play", () => p.Game.Start(GalaxyLooks.For(0).SceneName), settle: 8f);
-        Shot("21-recap", () => p.DieAndWaitForEndPanel(), settle: 1f);
+        Shot("21-recap", () => { p.Game.Start(GalaxyLooks.For(1).SceneName); p.Run(3f); p.DieAndWaitForEndPanel(); }, settle: 1f);
         Back("recap");
 
         Assert.True(missed.Count == 0, "screens not reached: " + string.Join("; ", missed));
