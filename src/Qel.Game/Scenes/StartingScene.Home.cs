@@ -248,7 +248,7 @@ public sealed partial class StartingScene
     {
         ("Play", "Start a run: pick a galaxy and fly until your planet is destroyed."),
         ("Galaxies", "Six endless galaxies, each faster and denser than the last. Safe galaxies keep your essences when you die."),
-        ("Yellow Essences", "Gathered in runs and banked when the run ends. Spend them on upgrades and mass."),
+        ("Yellow Essences", "Gathered in runs. A safe galaxy keeps them when your planet dies; dying in an unsafe galaxy loses all you hold. Spend them on upgrades and mass."),
         ("Orange Essences", "Rarer essences for the later upgrades and the evolutions."),
         ("Experience", "Every run gives experience. Fill the bar to raise your player level."),
         ("Planet Kinds", "Each planet kind has its own defence, health, dodge and speed."),

@@ -285,10 +285,18 @@ public sealed partial class StartingScene
         return host;
     }
 
-    /// <summary>The home's way to Mogar: a button that builds his screen; leaving destroys it.</summary>
+    /// <summary>
+    /// The home's way to Mogar: his portrait among the menu buttons, across PLAY from Vaza's, so it hides with the
+    /// menu and every panel opened at home covers it. It builds his screen; leaving destroys it.
+    /// </summary>
     private static void BuildMogarEntry(Transform canvas)
     {
-        var button = UiBuilder.Button(MogarButtonName, canvas, "Mogar", new Vector2(-190, -110), new Vector2(110, 50), "Textures/Buttons/buttonPurple", 22);
+        var menu = canvas.Find(HomeMenuName);
+        var buttons = menu?.Find("Menu Buttons") ?? canvas;
+        var labels = menu?.Find("Menu Labels") ?? canvas;
+        var picture = UiBuilder.Picture(MogarButtonName, buttons, "Characters/mogar", new Vector2(200, -215), new Vector2(76, 76));
+        var button = picture.gameObject.AddComponent<Button>(b => b.targetGraphic = picture);
+        UiBuilder.Label("Mogar Label", labels, "Mogar", new Vector2(200, -268), new Vector2(100, 30), 20);
         button.onClick.AddListener(() =>
         {
             audioMgr.ButtonInfiniteRunPlayStatic();

@@ -23,7 +23,8 @@ public sealed partial class StartingScene
     /// <summary>How long Vaza's goodbye shows before the screen closes.</summary>
     public const float VazaLeaveSeconds = 2f;
 
-    private static readonly Color VazaTint = new(0.6f, 0.2f, 0.95f);
+    /// <summary>Her portrait is drawn in her own colours.</summary>
+    private static readonly Color VazaTint = Color.White;
     private static readonly Color BubbleTint = new(0.95f, 0.93f, 1f, 0.96f);
     private static readonly Color BubbleTextTint = new(0.12f, 0.05f, 0.22f);
 
