@@ -19,7 +19,7 @@ public sealed class InputField : Component, IPointerClickHandler, IDrawableOverl
     public enum ContentType { Standard, Password, EmailAddress, IntegerNumber, DecimalNumber, Alphanumeric, Pin }
     public enum LineType { SingleLine, MultiLineNewline }
 
-    private sealed class Focus { public InputField? Current; }
+    private sealed class Focus { public InputField? Current; public long EscapeFrame = -1; }
     private static readonly PerWorld<Focus> focus = new();
     private const string EmailSpecials = "!#$%&'*+/=?^_`{|}~-";
 
@@ -51,6 +51,9 @@ public sealed class InputField : Component, IPointerClickHandler, IDrawableOverl
     public Button? submitButton { get; set; }
 
     public bool isFocused => focus.Value.Current == this;
+
+    /// <summary>A field is being edited, or one ended its edit with this frame's Escape: the key was the field's.</summary>
+    internal static bool TookEscape => focus.Value.Current != null || focus.Value.EscapeFrame == Time.FrameCount;
 
     public string text
     {
@@ -186,6 +189,7 @@ public sealed class InputField : Component, IPointerClickHandler, IDrawableOverl
                     MoveFocus(key == Key.Tab ? 1 : -1);
                     return;
                 case Key.Escape:
+                    focus.Value.EscapeFrame = Time.FrameCount;
                     if (!moveOnly && content != originalText) Replace(originalText, originalText.Length);
                     DeactivateInputField();
                     break;

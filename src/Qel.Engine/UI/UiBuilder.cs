@@ -46,6 +46,9 @@ public static class UiBuilder
         });
     }
 
+    /// <summary>Space between a button's edge and its label, each side.</summary>
+    public const float ButtonLabelInset = 8f;
+
     public static Button Button(string name, Transform? parent, string label, Vector2 position, Vector2 size, string? spritePath = "Textures/Buttons/buttonBlue",
         int fontSize = 30)
     {
@@ -53,6 +56,14 @@ public static class UiBuilder
         var button = img.gameObject.AddComponent<Button>(b => b.targetGraphic = img);
         var text = Label("Text", img.transform, label, Vector2.Zero, size, fontSize);
         text.transform.Stretch();
+        // Clear of the rounded ends, and a long label shrinks a little rather than running out of its button.
+        text.transform.SizeDelta = new Vector2(-Math.Min(ButtonLabelInset * 2, size.X * 0.2f), 0);
+        text.resizeTextForBestFit = true;
+        text.resizeTextMaxSize = fontSize;
+        text.resizeTextMinSize = Math.Max(8, fontSize * 3 / 5);
+        // A window's Back or Close answers Escape too.
+        if (name.Contains("Back", StringComparison.Ordinal) || name.Contains("Close", StringComparison.Ordinal))
+            img.gameObject.AddComponent<CancelButton>();
         return button;
     }
 }

@@ -284,7 +284,11 @@ public sealed partial class StartingScene
             var position = new Vector2(-180 + col * 120, 300 - row * 110);
             var icon = UiBuilder.Picture("Info Icon " + (i + 1), panel.Transform, "Textures/Infos/info " + (i + 1), position, new Vector2(72, 72), new Color(0.55f, 0.45f, 1f));
             icon.gameObject.AddComponent<Button>(b => b.targetGraphic = icon);
-            UiBuilder.Label("Label", icon.transform, HomeInfos[i].Title, new Vector2(0, -48), new Vector2(118, 26), 16);
+            var label = UiBuilder.Label("Label", icon.transform, HomeInfos[i].Title, new Vector2(0, -48), new Vector2(118, 26), 16);
+            // The longer titles shrink to one line rather than wrapping into the row below.
+            label.resizeTextForBestFit = true;
+            label.resizeTextMinSize = 11;
+            label.resizeTextMaxSize = 16;
         }
         var detail = HomeWindow(panel.Transform, "Info Detail", new Vector2(440, 420));
         UiBuilder.Label("Title", detail.Transform, "", new Vector2(0, 150), new Vector2(400, 50), 34);

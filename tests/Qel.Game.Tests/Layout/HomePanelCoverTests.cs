@@ -39,6 +39,23 @@ public sealed class HomePanelCoverTests
         Assert.True(over.Count == 0, $"drawn over \"{panelName}\": {string.Join(", ", over)}");
     }
 
+    [Theory]
+    [InlineData(StartingScene.SettingsButtonName, StartingScene.SettingsPanelName)]
+    [InlineData("Info Button", "Infos Panel")]
+    [InlineData(StartingScene.LinksButtonName, StartingScene.LinksPanelName)]
+    public void Escape_closes_the_open_window(string opener, string panelName)
+    {
+        using var home = HomeGame.Open(() => HomeGame.SignedIn());
+        home.Advance(2.5f);
+        home.Game.Tap(home.Game.Find(opener)!);
+        home.Advance(1f);
+        Assert.NotNull(home.Game.Find(panelName));
+        home.Game.Input.PressKey(Qel.Engine.Input.Key.Escape);
+        home.Advance(1f);
+        Assert.Null(home.Game.Find(panelName));
+        Assert.NotNull(home.Game.Find(opener));
+    }
+
     private static bool Under(GameObject o, Transform ancestor)
     {
         for (var t = o.Transform; t != null; t = t.Parent)

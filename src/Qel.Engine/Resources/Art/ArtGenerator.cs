@@ -46,9 +46,10 @@ public static class ArtGenerator
         if (In("bonus") || In("items") || In("rewards")) return ArtKind.PickUp;
         if (In("logo")) return ArtKind.Emblem;
         if (In("panels")) return ArtKind.Frame;
+        if (In("infos")) return ArtKind.Icon;
         if (Glyphs.Knows(name)) return ArtKind.Icon;
         if (In("button") || In("panels") || In("achievements") || In("avatars")) return ArtKind.Frame;
-        if (In("infos") || In("loading")) return ArtKind.Space;
+        if (In("loading")) return ArtKind.Space;
         return ArtKind.Tile;
     }
 
