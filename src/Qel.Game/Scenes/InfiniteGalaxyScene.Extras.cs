@@ -25,7 +25,7 @@ public abstract partial class InfiniteGalaxyScene
 
     public static readonly IReadOnlyList<string> TutorialPages = new[]
     {
-        "<b>You are the planet</b>\n\nDrag anywhere to fly it through the asteroids.",
+        "<b>You are the planet</b>\n\nPut your finger on your planet: it follows your finger through the asteroids.",
         "<b>Essences and health</b>\n\nFly into the falling essences to collect them; green crosses heal you.",
         "<b>Safe zones</b>\n\nBetween the waves the sky calms down: every safe zone brings rewards. Good luck!",
     };
