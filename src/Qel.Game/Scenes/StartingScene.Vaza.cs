@@ -80,6 +80,7 @@ public sealed partial class StartingScene
         figure.gameObject.AddComponent<BounceObjectLocalPos>(b => { b.MoveRange = 4f; b.MoveSpeed = 0.6f; });
         var (bubble1, text1) = Bubble(s, VazaBubble1Name, new Vector2(0, 290));
         var (bubble2, text2) = Bubble(s, VazaBubble2Name, new Vector2(0, -200));
+        DialogueTapCatcher.Add(s, bubble1, bubble2);
 
         var firstTime = UiBuilder.Picture("First Time Panel", s, "Textures/Panels/home panel", new Vector2(0, 420), new Vector2(440, 70), PiecesPanelTint).gameObject;
         UiBuilder.Label("Text", firstTime.Transform, "<i>Someone has been waiting for you...</i>", Vector2.Zero, new Vector2(420, 60), 22);
@@ -206,6 +207,11 @@ public sealed partial class StartingScene
         image.gameObject.AddComponent<Animator>(a => a.controller = StandardControllers.Panel());
         var text = UiBuilder.Label(name.Replace(" Panel", ""), image.transform, "", Vector2.Zero, new Vector2(400, 80), 19, TextAnchor.MiddleCenter, BubbleTextTint);
         text.transform.Stretch();
+        // Inside the bubble's rounded edge; a long line shrinks to stay in.
+        text.transform.SizeDelta = new Vector2(-28, -12);
+        text.resizeTextForBestFit = true;
+        text.resizeTextMaxSize = 19;
+        text.resizeTextMinSize = 12;
         image.gameObject.SetActive(false);
         return (button, text);
     }

@@ -65,6 +65,23 @@ public sealed class VazaQuestTests
         Assert.Equal("Not Complete", v.TextOf(StartingScene.VazaCompleteButtonName));
     }
 
+    [Theory]
+    [InlineData(230f, 150f)] // beside Vaza
+    [InlineData(-220f, -330f)] // low on the screen, away from the bubbles
+    public void A_tap_anywhere_on_the_screen_moves_the_dialogue_on(float x, float y)
+    {
+        using var v = VazaPlace.Open();
+        v.Enter();
+        v.Advance(0.4f);
+        var first = v.Line!.Value.Text;
+        var bubble = v.Line!.Value.Bubble == 1 ? StartingScene.VazaBubble1Name : StartingScene.VazaBubble2Name;
+        Assert.True(v.Home.Game.RunUntil(() => v.Interactable(bubble), 3f));
+        v.Home.Game.TapAt(new System.Numerics.Vector2(x, y));
+        v.Advance(0.4f);
+        Assert.Equal(v.Do(() => v.Quest.firstQuestMessages[1]), v.Line!.Value.Text);
+        Assert.NotEqual(first, v.Line!.Value.Text);
+    }
+
     [Fact]
     public void The_first_time_panel_goes_after_13_24_s_and_later_visits_open_with_idle_talk()
     {
