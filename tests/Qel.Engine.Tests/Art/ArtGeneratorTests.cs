@@ -32,15 +32,35 @@ public sealed class ArtGeneratorTests
     public void ReadsWhatAPictureShowsFromItsPath(string path, ArtKind kind) => Assert.Equal(kind, ArtGenerator.KindOf(path));
 
     [Theory]
-    [InlineData("Player/groll low", "Player/groll 256", "Player/eye of groll 256")]
-    [InlineData("Player/c earth low", "Player/corrupted earth 256", "Player/corrupted earth")]
+    [InlineData("Player/groll 256", "Player/eye of groll 256", "Player/shop planets/eye of groll")]
+    [InlineData("Player/c earth", "Player/corrupted earth 256", "Player/corrupted earth")]
     [InlineData("Bonus/Yellow Essence", "Textures/Bonuses/yellow essence", "Textures/Buttons/yellow essence")]
-    [InlineData("Textures/Enemies/Asteroids/med 1", "Textures/Enemies/Asteroids/med 1_low", "Textures/Enemies/Asteroids/med 1")]
+    [InlineData("Asteroids/med 1", "Textures/Enemies/Asteroids/med 1", "Textures/Enemies/Asteroids/med 1")]
     public void OneThingLooksTheSameWhereverItIsAskedFor(string a, string b, string c)
     {
         var first = ArtGenerator.Paint(a);
         Assert.Equal(first.Rgba, ArtGenerator.Paint(b).Rgba);
         Assert.Equal(first.Rgba, ArtGenerator.Paint(c).Rgba);
+    }
+
+    [Theory]
+    [InlineData("Player/groll 256", "Player/groll low")]
+    [InlineData("Textures/Enemies/Asteroids/med 1", "Textures/Enemies/Asteroids/med 1_low")]
+    public void ALowQualityPictureIsTheSamePictureAtHalfTheResolution(string full, string low)
+    {
+        var big = ArtGenerator.Paint(full);
+        var small = ArtGenerator.Paint(low);
+        Assert.Equal(big.Width / 2, small.Width);
+        // Sampled at the same places, the two agree closely.
+        var differ = 0f;
+        for (var y = 4; y < small.Height; y += 8)
+            for (var x = 4; x < small.Width; x += 8)
+            {
+                var a = small.At(x, y);
+                var b = big.At(x * 2, y * 2);
+                differ += MathF.Abs(a.a - b.a) + MathF.Abs(a.r * a.a - b.r * b.a);
+            }
+        Assert.True(differ / (small.Width / 8 * (small.Height / 8)) < 0.12f, $"mean difference {differ}");
     }
 
     [Theory]

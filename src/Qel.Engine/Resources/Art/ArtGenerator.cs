@@ -74,18 +74,26 @@ public static class ArtGenerator
         return name;
     }
 
+    /// <summary>Whether the path names the low-quality copy of a picture ("… low", "…_low").</summary>
+    public static bool IsLow(string path)
+    {
+        var name = path[(path.LastIndexOf('/') + 1)..].TrimEnd();
+        return name.EndsWith(" low", StringComparison.OrdinalIgnoreCase) || name.EndsWith("_low", StringComparison.OrdinalIgnoreCase);
+    }
+
     public static Picture Paint(string path) => Paint(path, ResourceCache.LookOf(path));
 
     internal static Picture Paint(string path, Placeholder generic)
     {
         var kind = KindOf(path);
-        var canvas = new Canvas(SizeOf(kind));
+        // A low-quality picture is the same picture at half the resolution.
+        var canvas = new Canvas(IsLow(path) ? Math.Max(64, SizeOf(kind) / 2) : SizeOf(kind));
         var key = Key(path);
         var folder = path.Contains('/') ? path[..path.LastIndexOf('/')].ToLowerInvariant() : "";
         // Rocks and tiles differ per path; everything else looks the same wherever its name is asked for.
         var seed = ResourceCache.Hash(kind switch
         {
-            ArtKind.Asteroid or ArtKind.Tile or ArtKind.Portrait => key + "|" + folder,
+            ArtKind.Tile or ArtKind.Portrait => key + "|" + folder,
             ArtKind.Planet => Planets.Canonical(key),
             _ => key,
         });
