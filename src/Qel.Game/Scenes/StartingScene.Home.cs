@@ -108,6 +108,12 @@ public sealed partial class StartingScene
         var gameInfo = TextPanel(u, "Game Info Panel", "Game Info",
             "Qel " + Application.Version + "\n\nYou are the planet. Fly through six endless galaxies, dodge and break asteroids, "
             + "gather essences and experience, and grow your planet at home.\n\nMade by the Qel team.", out var gameInfoBack);
+        // The game information leads on to what changed in this version.
+        var patchNotesButton = UiBuilder.Button(PatchNotesButtonName, gameInfo.Transform, "Patch Notes", new Vector2(0, -190), new Vector2(240, 56), "Textures/Buttons/buttonBlue", 24);
+        var patchNotesPanel = TextPanel(u, PatchNotesPanelName, "Patch Notes", PatchNotes, out var patchNotesBack);
+        var patchNotes = patchNotesButton.gameObject.AddComponent<patchNotesInfinite>(n => n.panelPatchNotes = patchNotesPanel);
+        patchNotesButton.onClick.AddListener(patchNotes.ShowPanelPatchNotes);
+        patchNotesBack.onClick.AddListener(patchNotes.DisablePanelPatchNotes);
         var donations = TextPanel(u, "Donations Panel", "Donations",
             "Qel is free and has no ads. If you enjoy it, a donation keeps the servers running.", out var donationsBack);
         var accountInfo = TextPanel(u, "Account Info", "Your Account",
@@ -229,6 +235,17 @@ public sealed partial class StartingScene
 
     private static Button PageButton(Transform page, string label, float y) =>
         UiBuilder.Button(label + " Button", page, label, new Vector2(0, y), new Vector2(340, 64), "Textures/Buttons/buttonBlue", 28);
+
+    public const string PatchNotesButtonName = "Patch Notes Button", PatchNotesPanelName = "Patch Notes Panel";
+
+    /// <summary>What changed in this version, shown from the game information.</summary>
+    public static readonly string PatchNotes =
+        "<b>Version " + Application.Version + "</b>\n\n"
+        + "- Every planet, rock, essence, sky and character is drawn.\n"
+        + "- Windows at home cover the whole home.\n"
+        + "- Tab, Shift+Tab, Enter and Escape work in forms and windows.\n"
+        + "- A tap anywhere moves Vaza's and Mogar's talk on.\n"
+        + "- Your planet flies until it is under your finger.";
 
     /// <summary>A hidden window with a title, a text and a back button.</summary>
     private static GameObject TextPanel(Transform parent, string name, string title, string body, out Button back)
