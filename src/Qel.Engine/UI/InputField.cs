@@ -45,7 +45,8 @@ public sealed class InputField : Component, IPointerClickHandler, IDrawableOverl
     /// <summary>Blinks per second; 0 keeps the caret steady.</summary>
     public float caretBlinkRate { get; set; } = 0.85f;
     public float caretWidth { get; set; } = 2f;
-    public Color caretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+    /// <summary>Light, as the fields are dark.</summary>
+    public Color caretColor { get; set; } = new(0.95f, 0.96f, 1f, 1f);
 
     /// <summary>Pressed by Enter in a single-line field (the panel's accept button), after the edit ends.</summary>
     public Button? submitButton { get; set; }

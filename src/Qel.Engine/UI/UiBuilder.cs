@@ -46,6 +46,24 @@ public static class UiBuilder
         });
     }
 
+    /// <summary>Light text on the dark fields of the interface, and a hint that still reads at 4.5:1.</summary>
+    public static readonly Color FieldTextColor = new(0.96f, 0.97f, 1f);
+    public static readonly Color FieldHintColor = new(0.64f, 0.66f, 0.76f);
+    /// <summary>Space between a field's edge and its text, each side.</summary>
+    public const float FieldInset = 14f;
+
+    /// <summary>
+    /// A text field's "Text" and "Placeholder" labels inside its picture, clear of its rounded edge; the field's
+    /// <see cref="InputField"/> finds them by name.
+    /// </summary>
+    public static (Text Text, Text Placeholder) FieldLabels(Image field, string placeholder, int fontSize)
+    {
+        var size = field.transform.SizeDelta - new Vector2(FieldInset * 2, 10);
+        var text = Label("Text", field.transform, "", Vector2.Zero, size, fontSize, TextAnchor.MiddleLeft, FieldTextColor);
+        var hint = Label("Placeholder", field.transform, placeholder, Vector2.Zero, size, fontSize, TextAnchor.MiddleLeft, FieldHintColor);
+        return (text, hint);
+    }
+
     /// <summary>Space between a button's edge and its label, each side.</summary>
     public const float ButtonLabelInset = 8f;
 

@@ -151,8 +151,7 @@ public sealed partial class StartingScene
     private static InputField Input(Transform parent, string name, string placeholder, Vector2 position, InputField.ContentType type, int limit)
     {
         var bg = UiBuilder.Picture(name, parent, StartingSceneMgr.InvalidInput, position, new Vector2(360, 56));
-        UiBuilder.Label("Text", bg.transform, "", Vector2.Zero, new Vector2(330, 46), 26, TextAnchor.MiddleLeft, Color.Black);
-        UiBuilder.Label("Placeholder", bg.transform, placeholder, Vector2.Zero, new Vector2(330, 46), 26, TextAnchor.MiddleLeft, new Color(0.35f, 0.35f, 0.4f));
+        UiBuilder.FieldLabels(bg, placeholder, 26);
         return bg.gameObject.AddComponent<InputField>(f =>
         {
             f.contentType = type;

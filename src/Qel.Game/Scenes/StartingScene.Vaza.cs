@@ -259,8 +259,7 @@ public sealed partial class StartingScene
         stone.raycastTarget = false;
         var body = UiBuilder.Label("Riddle Body", p, "", new Vector2(0, 10), new Vector2(430, 230), 21);
         var bg = UiBuilder.Picture(VazaAnswerInputName, p, "Textures/Buttons/inputGreen", new Vector2(0, -160), new Vector2(360, 56));
-        var typed = UiBuilder.Label("Text", bg.transform, "", Vector2.Zero, new Vector2(330, 46), 24, TextAnchor.MiddleLeft, Color.Black);
-        var hint = UiBuilder.Label("Placeholder", bg.transform, "Your answer", Vector2.Zero, new Vector2(330, 46), 24, TextAnchor.MiddleLeft, new Color(0.35f, 0.35f, 0.4f));
+        var (typed, hint) = UiBuilder.FieldLabels(bg, "Your answer", 24);
         var input = bg.gameObject.AddComponent<InputField>(f => { f.characterLimit = 48; f.textComponent = typed; f.placeholder = hint; });
         var answer = UiBuilder.Button(VazaAnswerButtonName, p, "Answer", new Vector2(0, -240), new Vector2(220, 64), "Textures/Buttons/buttonGreen", 24);
         var close = UiBuilder.Button(VazaRiddlesCloseName, p, "Close", new Vector2(0, -315), new Vector2(180, 52), "Textures/Buttons/buttonRed", 22);

@@ -10,7 +10,7 @@ namespace Qel.Game.Tests.Layout;
 
 /// <summary>
 /// The main screens and panels of the Infinite mode: no two visible texts overlap, no text leaves its box or runs
-/// into another's button, and no two buttons lie on each other.
+/// into another's button, no two buttons lie on each other, and every text reads at 4.5:1 or better on what is under it.
 /// </summary>
 public sealed class ScreenLayoutTests
 {
@@ -24,7 +24,7 @@ public sealed class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Texts_neither_overlap_nor_leave_their_boxes(string screen)
+    public void Texts_neither_overlap_nor_leave_their_boxes_and_read_clearly(string screen)
     {
         var (frame, dispose) = Open(screen);
         try

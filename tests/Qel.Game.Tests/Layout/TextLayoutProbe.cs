@@ -1,5 +1,6 @@
 using Qel.Engine;
 using Qel.Engine.Rendering;
+using Qel.Engine.Resources.Art;
 using Qel.Engine.UI;
 
 namespace Qel.Game.Tests.Layout;
@@ -41,6 +42,18 @@ internal static class TextLayoutProbe
             if (!runsOn && m.Height > box.Height + Tolerance + c.FontSize * 0.25f)
                 faults.Add($"{label} is taller than its box ({m.Height:F0} > {box.Height:F0})");
             texts.Add(new Placed(c.Source.Name, plain, ink, box, i, c.Source));
+            if (Ground(commands, i, ink, frame.ClearColor) is { } ground)
+                foreach (var run in c.Runs)
+                {
+                    // A run in a colour of its own is tagged rich text: those colours are the game's texts' own.
+                    if (run.Text.Trim().Length == 0 || run.GradientTop != null || run.Color.a < 0.2f || !SameColour(run.Color, c.Color)) continue;
+                    var ratio = Contrast(run.Color, ground);
+                    if (ratio < MinContrast)
+                    {
+                        faults.Add($"{label} has a contrast of {ratio:F1}:1 against what is under it");
+                        break;
+                    }
+                }
         }
 
         // Buttons: the pictures that take taps. A text over another's button, or two buttons on each other, collide.
@@ -82,6 +95,56 @@ internal static class TextLayoutProbe
                 faults.Add($"\"{Short(p.Text)}\" ({p.Name}) and \"{Short(q.Text)}\" ({q.Name}) overlap");
             }
         return faults;
+    }
+
+    private const float MinContrast = 4.5f;
+
+    /// <summary>
+    /// The colour under the middle of a text: the pictures drawn before it there, each its tint times the mean colour of
+    /// its generated picture, laid over the frame's ground. Null when a picture from a file is under it (no way to tell).
+    /// </summary>
+    private static Color? Ground(List<DrawCommand> commands, int textIndex, RectF ink, Color clear)
+    {
+        var at = ink.Center;
+        var ground = clear with { a = 1f };
+        for (var k = 0; k < textIndex; k++)
+        {
+            var c = commands[k];
+            if (c.Kind != DrawKind.Sprite || c.Color.a <= 0.01f || c.Rotation != 0 || c.Fill != FillMethod.None && c.FillAmount < 1f) continue;
+            if (MathF.Abs(at.X - c.Center.X) > c.Size.X / 2 || MathF.Abs(at.Y - c.Center.Y) > c.Size.Y / 2) continue;
+            if (c.ClipRect is { } clip && !clip.Contains(at)) continue;
+            Color picture;
+            if (c.Sprite == null) picture = Color.White;
+            else if (c.Sprite.FilePath != null) return null;
+            else
+            {
+                // The picture's own colour where the text's middle falls on it.
+                var art = Pictures.GetOrAdd(c.Sprite.Path, ArtGenerator.Paint);
+                var u = Math.Clamp((at.X - (c.Center.X - c.Size.X / 2)) / c.Size.X, 0, 0.999f);
+                var v = Math.Clamp(1 - (at.Y - (c.Center.Y - c.Size.Y / 2)) / c.Size.Y, 0, 0.999f);
+                picture = art.At((int)(u * art.Width), (int)(v * art.Height));
+            }
+            var tint = c.Color * (c.Material?.color ?? Color.White);
+            var top = new Color(picture.r * tint.r, picture.g * tint.g, picture.b * tint.b, picture.a * tint.a);
+            if (c.Material?.Shader is { } shader && shader.Contains("Add", StringComparison.OrdinalIgnoreCase)) continue;
+            ground = new Color(
+                top.r * top.a + ground.r * (1 - top.a),
+                top.g * top.a + ground.g * (1 - top.a),
+                top.b * top.a + ground.b * (1 - top.a));
+        }
+        return ground;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Picture> Pictures = new();
+
+    private static bool SameColour(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.02f;
+
+    private static float Contrast(Color a, Color b)
+    {
+        static float Channel(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Color c) => 0.2126f * Channel(c.r) + 0.7152f * Channel(c.g) + 0.0722f * Channel(c.b);
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
 
     /// <summary>Line boxes include leading above and below the letters; a little of it may touch a neighbour.</summary>

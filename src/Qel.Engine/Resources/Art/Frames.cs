@@ -23,7 +23,7 @@ internal static class Frames
             return;
         }
         var color = Palette.Of(name) ?? Palette.Accent;
-        if (Has("rect")) { Surface(c, color, Tint.Lerp(color, Color.White, 0.35f), 0.12f, 0.03f); return; }
+        if (Has("rect")) { Surface(c, Palette.ForLightText(color), Tint.Lerp(color, Color.White, 0.35f), 0.12f, 0.03f); return; }
         Button(c, color);
     }
 
@@ -46,8 +46,10 @@ internal static class Frames
     {
         var lo = new Vector2(-0.98f, -0.96f);
         var hi = new Vector2(0.98f, 0.96f);
-        var top = Tint.Lerp(color, Color.White, 0.22f);
-        var bottom = Tint.Scale(color, 0.62f);
+        // The label sits on the middle band, so that is where white text must read.
+        var middle = Palette.ForLightText(color);
+        var top = Tint.Lerp(middle, Color.White, 0.14f);
+        var bottom = Tint.Scale(middle, 0.75f);
         c.ShadeAll(p =>
         {
             var d = Shapes.RoundRectDistance(p, lo, hi, 0.3f);

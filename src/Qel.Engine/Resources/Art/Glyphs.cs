@@ -26,7 +26,15 @@ internal static class Glyphs
         Action<Color, float>? draw = null;
         bool Has(string w) => name.Contains(w, StringComparison.Ordinal);
 
-        if (Has("safe badge") || Has("badge") && !Has("email"))
+        if (Has("badge") && !Has("safe"))
+        {
+            // A notice badge carries its own mark as text: a plain disc in a mid tone, so the tint gives its colour
+            // and a light mark on it reads.
+            c.Disc(Vector2.Zero, 0.86f, edge);
+            c.Shade(-1, -1, 1, 1, p => (Tint.Lerp(new Color(0.82f, 0.82f, 0.86f), new Color(0.62f, 0.62f, 0.68f), (p.Y + 1) / 2), c.Cover(p.Length() - 0.76f)));
+            return;
+        }
+        if (Has("safe badge"))
         {
             var shield = Has("safe") ? new Color(0.3f, 0.85f, 0.45f) : new Color(1f, 0.78f, 0.3f);
             draw = (col, g) => c.Polygon(Grow(new[] { new Vector2(0, -0.78f), new Vector2(0.62f, -0.52f), new Vector2(0.52f, 0.25f), new Vector2(0, 0.8f), new Vector2(-0.52f, 0.25f), new Vector2(-0.62f, -0.52f) }, g), g > 0 ? col : shield);

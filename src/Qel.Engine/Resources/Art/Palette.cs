@@ -30,6 +30,26 @@ internal static class Palette
         return null;
     }
 
+    /// <summary>
+    /// The colour darkened just enough that white text reads on it at 4.5:1 or better (relative luminance at most
+    /// 0.18); its hue stays.
+    /// </summary>
+    public static Color ForLightText(Color c, float maxLuminance = 0.17f)
+    {
+        for (var k = 1f; k > 0.2f; k -= 0.02f)
+        {
+            var d = Tint.Scale(c, k);
+            if (Luminance(d) <= maxLuminance) return d;
+        }
+        return Tint.Scale(c, 0.2f);
+    }
+
+    public static float Luminance(Color c)
+    {
+        static float Channel(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Channel(c.r) + 0.7152f * Channel(c.g) + 0.0722f * Channel(c.b);
+    }
+
     /// <summary>The interface's own colours: every generated panel, button and field is drawn from these.</summary>
     public static readonly Color PanelFill = new(0.075f, 0.085f, 0.17f, 0.96f);
     public static readonly Color PanelEdge = new(0.42f, 0.48f, 0.85f);
