@@ -58,3 +58,28 @@ public sealed class CancelButtonTests : IDisposable
         Assert.Equal(new[] { "Window" }, clicks);
     }
 }
+
+public sealed class RefusedPressTests : IDisposable
+{
+    private readonly HeadlessGame game = UiTestHost.Start();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void ARefusedPressTintsTheButtonPressedForAMomentOnly()
+    {
+        var (button, image) = game.Do(() =>
+        {
+            var b = UiBuilder.Button("Buy Button", null, "Buy", Vector2.Zero, new Vector2(200, 60));
+            b.onClick.AddListener(() => Button.LastClicked!.FlashFailure());
+            return (b, b.GetComponent<Image>()!);
+        });
+        game.Tap(button.gameObject);
+        game.Step();
+        Assert.True(game.Do(() => button.IsShowingFailure));
+        Assert.Equal(button.failedColor, game.Do(() => image.TintOverride));
+        game.Advance(Button.FailSeconds + 0.1f);
+        Assert.False(game.Do(() => button.IsShowingFailure));
+        Assert.Equal(Color.White, game.Do(() => image.TintOverride));
+    }
+}

@@ -200,6 +200,7 @@ public sealed class SelectLevelChatMgr : Component
         if (typed.Trim().Length < ChatRules.MinReportNameLength)
         {
             audioMgr.ErrorPlay();
+            RefusedPress.Show();
             return;
         }
         StartCoroutine(SendReportPlayerToServer(typed.TrimStart()));

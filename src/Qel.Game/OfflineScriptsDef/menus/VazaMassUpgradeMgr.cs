@@ -108,6 +108,7 @@ public sealed class VazaMassUpgradeMgr : Component
         if (cost is not { } price || !HomeEssences.TrySpend(price.Yellow, price.Orange))
         {
             audioMgr.ErrorPlay();
+            RefusedPress.Show();
             return;
         }
         upgradeCost0 = price.Yellow;
