@@ -65,6 +65,26 @@ public sealed class VazaQuestTests
         Assert.Equal("Not Complete", v.TextOf(StartingScene.VazaCompleteButtonName));
     }
 
+    [Fact]
+    public void Closing_the_mass_panel_at_once_brings_the_quest_and_mass_buttons_back_whole()
+    {
+        using var v = VazaPlace.Open();
+        v.Enter();
+        v.Advance(0.4f);
+        for (var n = 0; n < 8 && v.Line != null; n++) { v.TapLine(); v.Advance(0.4f); }
+        Assert.True(v.Shown(StartingScene.VazaMassButtonName));
+        v.Tap(StartingScene.VazaMassButtonName);
+        v.Advance(0.1f); // the two buttons are half way down
+        v.Do(() => GameObject.FindObjectOfType<VazaMassUpgradeMgr>()!.QuitMassPanel());
+        v.Advance(0.6f);
+        foreach (var name in new[] { StartingScene.VazaQuestButtonName, StartingScene.VazaMassButtonName })
+        {
+            Assert.True(v.Shown(name), name);
+            var scale = v.Do(() => v.Part(name).Transform.LocalScale);
+            Assert.True(MathF.Abs(scale.X - 1) < 0.01f && MathF.Abs(scale.Y - 1) < 0.01f, $"{name} is left at {scale}");
+        }
+    }
+
     [Theory]
     [InlineData(230f, 150f)] // beside Vaza
     [InlineData(-220f, -330f)] // low on the screen, away from the bubbles
