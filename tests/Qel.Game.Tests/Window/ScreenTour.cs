@@ -104,10 +104,10 @@ public sealed class ScreenTour : IClassFixture<LocalServer>
         for (var galaxy = 1; galaxy <= 6; galaxy++)
         {
             var look = GalaxyLooks.For(galaxy);
-            Shot($"{13 + galaxy}-galaxy-{galaxy}", () => { p.Game.Start(look.SceneName); p.Run(1f); }, settle: 10f);
+            Shot($"{13 + galaxy}-galaxy-{galaxy}", () => { p.Game.Start(look.SceneName); p.Run(1f); }, settle: 12f);
         }
         Shot("20-instant-play", () => p.Game.Start(GalaxyLooks.For(0).SceneName), settle: 8f);
-        Shot("21-recap", () => { p.Game.Start(GalaxyLooks.For(1).SceneName); p.Run(3f); p.DieAndWaitForEndPanel(); }, settle: 1f);
+        Shot("21-recap", () => { p.Game.Start(GalaxyLooks.For(2).SceneName); p.Run(3f); p.DieAndWaitForEndPanel(); }, settle: 1f);
         Back("recap");
 
         Assert.True(missed.Count == 0, "screens not reached: " + string.Join("; ", missed));
