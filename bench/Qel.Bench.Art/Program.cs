@@ -43,6 +43,10 @@ public static class Program
         var first = Stopwatch.StartNew();
         foreach (var path in Paths) pictures.Add(ArtGenerator.Paint(path));
         var all = first.Elapsed.TotalMilliseconds;
+        // As a window does it: every picture a scene asks for starts painting on a worker at once.
+        var ahead = Stopwatch.StartNew();
+        Task.WaitAll(Paths.Select(p => Task.Run(() => ArtGenerator.Paint(p))).ToArray());
+        var parallel = ahead.Elapsed.TotalMilliseconds;
         foreach (var path in Paths)
             for (var i = 0; i < repeat; i++)
             {
@@ -54,7 +58,7 @@ public static class Program
         Console.WriteLine($"{"kind",-11} {"size",5} {"mean ms",8} {"worst ms",9}");
         foreach (var (kind, ms) in byKind.OrderByDescending(k => k.Value.Average()))
             Console.WriteLine($"{kind,-11} {ArtGenerator.SizeOf(kind),5} {ms.Average(),8:F2} {ms.Max(),9:F2}");
-        Console.WriteLine($"all {Paths.Length} pictures once: {all:F0} ms");
+        Console.WriteLine($"all {Paths.Length} pictures once: {all:F0} ms one after another, {parallel:F0} ms painted ahead on workers");
         if (sheet != null) WriteSheet(sheet, pictures);
         return 0;
     }

@@ -129,6 +129,16 @@ public sealed class ArtGeneratorTests
         }
     }
 
+    [Fact]
+    public void AWindowsResourcesPaintMissingPicturesAheadAndHeadlessOnesNever()
+    {
+        var ahead = new ResourceCache(null, new Log(null), paintAhead: true).LoadSprite("Bonus/Yellow Essence");
+        var headless = new ResourceCache(null, new Log(null)).LoadSprite("Bonus/Yellow Essence");
+        Assert.NotNull(ahead.ArtTask);
+        Assert.Null(headless.ArtTask);
+        Assert.Equal(ArtGenerator.Paint("Bonus/Yellow Essence").Rgba, ArtStore.Get(ahead).Rgba);
+    }
+
     private static float Distance(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
 
     /// <summary>Pixels at least half opaque beyond 85 % of the picture's half width from its middle.</summary>

@@ -26,7 +26,21 @@ public static class ArtStore
         }
     }
 
-    public static Picture Get(Sprite sprite) => Get(sprite.Path, sprite.Look, Folder);
+    public static Picture Get(Sprite sprite)
+    {
+        if (sprite.ArtTask is { } ahead)
+        {
+            try
+            {
+                return ahead.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                // Painted here instead; a fault in the worker must not lose the picture.
+            }
+        }
+        return Get(sprite.Path, sprite.Look, Folder);
+    }
 
     internal static Picture Get(string path, Placeholder look, string? folder)
     {
