@@ -88,7 +88,7 @@ public sealed class ScreenTour : IClassFixture<LocalServer>
                      ("08-more", "More Button"), ("09-links", StartingScene.LinksButtonName), ("10-planet-info", "Planet Info Button"),
                  })
         {
-            Shot(name, () => p.Tap(button));
+            Shot(name, () => p.Tap(button), settle: 1.2f);
             p.Do(() => SceneManager.LoadScene(StartingScene.SceneName));
             p.Run(2f);
             p.FinishHomeTutorial();
