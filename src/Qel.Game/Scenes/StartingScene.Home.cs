@@ -238,8 +238,8 @@ public sealed partial class StartingScene
 
     public const string PatchNotesButtonName = "Patch Notes Button", PatchNotesPanelName = "Patch Notes Panel";
 
-    /// <summary>What changed in this version, shown from the game information.</summary>
-    public static readonly string PatchNotes =
+    /// <summary>What changed in this version, shown from the game information (read in the world that shows it).</summary>
+    public static string PatchNotes =>
         "<b>Version " + Application.Version + "</b>\n\n"
         + "- Every planet, rock, essence, sky and character is drawn.\n"
         + "- Windows at home cover the whole home.\n"
