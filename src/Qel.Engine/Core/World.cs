@@ -51,7 +51,7 @@ public sealed class World
         Settings = new SettingsStore(options.SettingsPath, Log.Info);
         Credentials = new CredentialStore(options.CredentialsPath, Log.Info);
         Random = new Rng(options.Seed ?? Environment.TickCount);
-        Resources = new ResourceCache(options.AssetsRoot, Log);
+        Resources = new ResourceCache(options.AssetsRoot, Log, paintAhead: !options.Headless);
         Audio = new AudioSystem(this, options.AudioDevice ?? new SilentAudioDevice());
         Scenes = new SceneSystem(this, options.Scenes);
         Events = new EventSystem(this);

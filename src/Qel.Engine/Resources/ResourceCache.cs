@@ -20,11 +20,15 @@ public sealed class ResourceCache
     private readonly Dictionary<string, Task<short[]>> clipsInMaking = new();
     private readonly Dictionary<string, Font> fonts = new();
     private readonly Dictionary<string, Material> materials = new();
+    private readonly bool paintAhead;
 
-    public ResourceCache(string? assetsRoot, Log log)
+    /// <param name="paintAhead">Start painting a missing picture on a worker thread as soon as a scene asks for it
+    /// (a window does; headless games never draw, so they never paint).</param>
+    public ResourceCache(string? assetsRoot, Log log, bool paintAhead = false)
     {
         root = assetsRoot;
         this.log = log;
+        this.paintAhead = paintAhead;
     }
 
     public string? AssetsRoot => root;
@@ -35,6 +39,7 @@ public sealed class ResourceCache
         var file = FindFile(path, PictureExtensions);
         var (w, h) = file != null ? PictureSize(file) : (256, 256);
         s = new Sprite(path, file, w, h, LookOf(path));
+        if (file == null && paintAhead) s.PaintAhead();
         sprites[path] = s;
         return s;
     }
