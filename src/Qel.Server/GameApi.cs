@@ -206,7 +206,10 @@ internal sealed class GameApi
         return account == null ? Reply.Refused : Reply.Ok(string.Join(",", store.ReadSpecialFlags(account)));
     }
 
-    /// <summary>Every value field of the push must be there and parse; otherwise nothing is written.</summary>
+    /// <summary>
+    /// Every value field of the push must be there, parse and lie in its range; otherwise the push is refused whole
+    /// and nothing is written.
+    /// </summary>
     private Reply PushSave(Form form, IReadOnlyList<string> order)
     {
         var values = new List<(SaveField, object)>();
@@ -214,7 +217,9 @@ internal sealed class GameApi
         {
             var field = SaveLayout.ByPushField(name);
             if (field == null) continue;
-            values.Add((field, field.Kind == SaveValueKind.Float ? (double)form.Float(name) : (object)form.Int(name)));
+            var value = field.Kind == SaveValueKind.Float ? (double)form.Float(name) : form.Int(name);
+            if (!SaveLayout.InRange(field, value)) return OutOfRange("save push", name);
+            values.Add((field, field.Kind == SaveValueKind.Float ? value : (object)(int)value));
         }
         var account = Authenticate(form);
         if (account == null) return Reply.Refused;
@@ -230,6 +235,9 @@ internal sealed class GameApi
         var galaxies = blurred ? 3 : 6;
         if (score < 0 || level.Length != 1 || level[0] < '1' || level[0] > (char)('0' + galaxies) || passCode.Length > 64 || passCode.Any(char.IsControl))
             throw new MalformedRequestException("score post out of range");
+        if (score > SaveLayout.MaxScore) return OutOfRange("score post", Fields.Score);
+        // Only the running season, or none ("0" until a device has fetched one): an invented code would grow a row per code.
+        if (passCode is not ("" or "0") && passCode != StageSeasons.Code(Now())) return OutOfRange("score post", Fields.StagesPassCode);
         var account = Authenticate(form);
         if (account == null) return Reply.Refused;
         store.PostScore(account.Id, level[0] - '0', blurred, passCode, score, Now().ToString("o", CultureInfo.InvariantCulture));
@@ -237,6 +245,12 @@ internal sealed class GameApi
     }
 
     // --- helpers ---
+
+    private Reply OutOfRange(string what, string field)
+    {
+        log.LogInformation("refused a {What}: {Field} out of range", what, field);
+        return Reply.Malformed;
+    }
 
     /// <summary>The account whose name and password the form carries, or null. Unknown names cost as much as wrong passwords.</summary>
     private Account? Authenticate(Form form, bool appVersionField = true)

@@ -61,7 +61,7 @@ public sealed class BanTests : IAsyncLifetime
         {
             Endpoints.PushStats => SaveLayout.StatsPushOrder.Select(f => (f, f == Fields.Name ? name : f == Fields.Password ? password : f == Fields.AppVersion ? "1.0" : "7")).ToArray(),
             Endpoints.PushQuestLine => SaveLayout.QuestPushOrder.Select(f => (f, f == Fields.Name ? name : f == Fields.Password ? password : f == Fields.AppVersion ? "1.0" : "7")).ToArray(),
-            Endpoints.PostScore => new[] { (Fields.Name, name), (Fields.Password, password), (Fields.Score, "900"), (Fields.AppVersion, "1.0"), (Fields.LevelName, "2"), (Fields.StagesPassCode, "S1") },
+            Endpoints.PostScore => new[] { (Fields.Name, name), (Fields.Password, password), (Fields.Score, "900"), (Fields.AppVersion, "1.0"), (Fields.LevelName, "2"), (Fields.StagesPassCode, "") },
             Endpoints.PostBlurredScore => new[] { (Fields.Name, name), (Fields.Password, password), (Fields.Score, "900"), (Fields.LevelName, "2"), (Fields.AppVersion, "1.0") },
             Endpoints.AssociateEmail => new[] { (Fields.Name, name), (Fields.Password, password), (Fields.Email, "outlaw@stars.example") },
             HomeEndpoints.PromotionCode => new[] { (Fields.Name, name), (Fields.Password, password), (HomeServiceRequests.CodeField, Code), (Fields.AppVersion, "1.0") },
@@ -99,7 +99,7 @@ public sealed class BanTests : IAsyncLifetime
         var account = server.Store.FindByName(Outlaw)!;
         Assert.Null(account.Email);
         Assert.All(server.Store.ReadSave(account).Where((_, i) => i != SaveLayout.AccountCreationDateIndex && i is < 14 or > 17), v => Assert.Equal("0", v));
-        Assert.Null(server.Store.BestScore(account.Id, 2, blurred: false, "S1"));
+        Assert.Null(server.Store.BestScore(account.Id, 2, blurred: false, ""));
         Assert.Null(server.Store.BestScore(account.Id, 2, blurred: true, ""));
         // The event and the code were not used up by the refused request.
         Assert.Equal(SpecialEventRead.Offer, SpecialEventReplies.Read(await device.Http.GetSpecialEvent(HomeServiceRequests.SpecialEventForm(Outlaw, OutlawPassword, "1.0")).Done(), out _));

@@ -42,14 +42,14 @@ public sealed class ServerValidationTests : OneAccountServerTest
     public async Task A_request_with_the_wrong_password_is_refused_and_changes_nothing(string path, string[] fields)
     {
         var before = string.Join(",", server.Store.ReadSave(server.Store.FindByName("Valid")!));
-        var form = fields.Select(f => (f, f switch { "Name" => "Valid", "Password" => "password-no", "LevelName" => "1", "StagesPassCode" => "S1", _ => "5" })).ToArray();
+        var form = fields.Select(f => (f, f switch { "Name" => "Valid", "Password" => "password-no", "LevelName" => "1", "StagesPassCode" => "", _ => "1" })).ToArray();
 
         var (status, text) = await RawClient.PostFormAsync(Address, path, form);
 
         Assert.Equal(403, status);
         Assert.Equal("Error", text);
         Assert.Equal(before, string.Join(",", server.Store.ReadSave(server.Store.FindByName("Valid")!)));
-        Assert.Null(server.Store.BestScore(server.Store.FindByName("Valid")!.Id, 1, false, "S1"));
+        Assert.Null(server.Store.BestScore(server.Store.FindByName("Valid")!.Id, 1, false, ""));
         Assert.Equal(LoginReply.BoundElsewhere, InfiniteReplies.ReadLogin(await device.Http.Login("Valid", "password-ok", "1.0").Done(), out _));
     }
 
