@@ -89,7 +89,8 @@ internal sealed class ChatServices
         var message = form.Required(ChatRules.MessageField);
         var account = Authenticate(form);
         if (account == null) return Reply.Refused;
-        if (!ChatRules.IsPostable(message)) return Reply.Malformed;
+        // A message of only invisible characters (zero-width spaces, direction overrides) shows as nothing.
+        if (!ChatRules.IsPostable(message) || AccountNames.WithoutInvisible(message).Trim().Length == 0) return Reply.Malformed;
         if (chat.PlayerLevel(account.Id) < 1) return Reply.Refused;
         var now = Now;
         if (chat.LastPostTime(account.Id) is { } last && DateTime.TryParse(last, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)

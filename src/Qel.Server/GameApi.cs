@@ -103,16 +103,30 @@ internal sealed class GameApi
 
     // --- account ---
 
+    /// <summary>
+    /// Names are kept in NFC, and names with invisible characters are refused. A registration that names an existing
+    /// account with its own password, while that account is still as created, is the same player trying again after a
+    /// lost reply: it is answered as created again. Any other password, or an account already played, is "Exists".
+    /// </summary>
     private Reply Register(Form form)
     {
-        var name = form.Required(Fields.Name);
+        var typed = form.Required(Fields.Name);
         var password = form.Required(Fields.Password);
         var version = AppVersion(form);
-        if (!AccountRules.IsValidName(name) || !AccountRules.IsValidPassword(password)) return Reply.Ok(Replies.InvalidNameOrPassword);
-        if (store.FindByName(name) != null) return Reply.Ok(Replies.Exists);
+        var name = AccountNames.Normalise(typed);
+        if (name == null || !AccountRules.IsValidPassword(password)) return Reply.Ok(Replies.InvalidNameOrPassword);
+        if (store.FindByName(name) != null) return RegisteredAgain(name, password);
         var id = store.Create(name, hasher.Hash(password), Now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), version);
-        if (id == null) return Reply.Ok(Replies.Exists);
+        if (id == null) return RegisteredAgain(name, password);
         log.LogInformation("account {Id} created", id);
+        return Reply.Ok(Replies.AccountCreated);
+    }
+
+    private Reply RegisteredAgain(string name, string password)
+    {
+        var account = store.Identify(name, password, hasher);
+        if (account == null || !store.IsUntouched(account)) return Reply.Ok(Replies.Exists);
+        log.LogInformation("account {Id} registered again with its own password", account.Id);
         return Reply.Ok(Replies.AccountCreated);
     }
 

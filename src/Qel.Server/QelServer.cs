@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using System.Threading.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -21,15 +23,17 @@ public sealed class QelServer : IAsyncDisposable
     private readonly Database db;
     private bool disposed;
 
-    private QelServer(WebApplication app, Database db, AccountStore store, string baseAddress)
+    private QelServer(WebApplication app, Database db, AccountStore store, PasswordHasher hasher, string baseAddress)
     {
         this.app = app;
         this.db = db;
         Store = store;
+        Hasher = hasher;
         BaseAddress = baseAddress;
     }
 
     internal AccountStore Store { get; }
+    internal PasswordHasher Hasher { get; }
 
     /// <summary>Where the server answers, e.g. "http://127.0.0.1:5080" (no trailing slash): the client's qelWebsitePath.</summary>
     public string BaseAddress { get; }
@@ -67,14 +71,41 @@ public sealed class QelServer : IAsyncDisposable
         // Framework request lines would repeat query strings (a reset link's token); keep them out.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
+        // Registrations per client address and hour; the limit's refusal is the registration's failure reply.
+        builder.Services.AddRateLimiter(r =>
+        {
+            r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => IsRegistration(ctx.Request)
+                ? RateLimitPartition.GetFixedWindowLimiter(ClientAddress(ctx), _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = options.RegistrationsPerAddressPerHour,
+                    Window = TimeSpan.FromHours(1),
+                    QueueLimit = 0,
+                })
+                : RateLimitPartition.GetNoLimiter(""));
+            r.OnRejected = async (rejected, cancel) =>
+            {
+                rejected.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server")
+                    .LogWarning("refused a registration: this address made {Limit} in the last hour", options.RegistrationsPerAddressPerHour);
+                rejected.HttpContext.Response.StatusCode = 429;
+                rejected.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
+                await rejected.HttpContext.Response.WriteAsync(Replies.Error, cancel).ConfigureAwait(false);
+            };
+        });
+
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server");
-        var store = new AccountStore(db);
         var hasher = new PasswordHasher(options.PasswordIterations);
+        var credentials = new CredentialCheck(hasher, CredentialCheck.LoadOrCreateSecret(dbPath), options, log);
+        var store = new AccountStore(db, credentials);
         var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log),
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
             new UpgradeRecordServices(db, store, hasher, log));
-        app.Run(ctx => Handle(ctx, api, log));
+        app.UseRateLimiter();
+        app.Run(ctx =>
+        {
+            credentials.ClientAddress = ClientAddress(ctx);
+            return Handle(ctx, api, log);
+        });
 
         try
         {
@@ -88,12 +119,17 @@ public sealed class QelServer : IAsyncDisposable
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("the server has no address");
-        var server = new QelServer(app, db, store, address.TrimEnd('/'));
+        var server = new QelServer(app, db, store, hasher, address.TrimEnd('/'));
         log.LogInformation("Qel server on {Address}, database {Path}", server.BaseAddress, dbPath);
         if (server.BaseAddress.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !IsLoopback(server.BaseAddress))
             log.LogWarning("listening beyond this machine over plain HTTP: passwords cross the network unencrypted; serve https or put TLS in front");
         return server;
     }
+
+    private static bool IsRegistration(HttpRequest request) =>
+        request.Path.Value + "?f=" + request.Query["f"] == Endpoints.Register;
+
+    private static string ClientAddress(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "";
 
     private static bool IsLoopback(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.IsLoopback || uri.Host == "localhost");
