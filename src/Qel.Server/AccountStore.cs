@@ -62,7 +62,7 @@ internal sealed class AccountStore
     /// <summary>Creates the account with its default save, bound to the creating device; null when the name is taken.</summary>
     public long? Create(string name, PasswordHash password, string createdAt, string appVersion)
     {
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var tx = c.BeginTransaction();
         long id;
         using (var cmd = c.CreateCommand())
@@ -182,7 +182,7 @@ internal sealed class AccountStore
     {
         if (values.Count == 0) return;
         var sets = values.Select((v, i) => $"{Quote(v.Field.Key)} = $p{i}");
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"UPDATE saves SET {string.Join(", ", sets)} WHERE account_id = $id";
         cmd.Parameters.AddWithValue("$id", id);
@@ -206,7 +206,7 @@ internal sealed class AccountStore
     public void PostScore(long id, int galaxy, bool blurred, string passCode, int score, string now)
     {
         if (!HighscoreColumns.TryGetValue((galaxy, blurred), out var column)) throw new ArgumentOutOfRangeException(nameof(galaxy));
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var tx = c.BeginTransaction();
         Database.Execute(c, tx, """
             INSERT INTO scores (account_id, galaxy, blurred, pass_code, score, updated_at)
@@ -236,7 +236,7 @@ internal sealed class AccountStore
     public void AddResetToken(long id, byte[] tokenHash, string expiresAt)
     {
         // One live link per account: a new request replaces the old one.
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var tx = c.BeginTransaction();
         Database.Execute(c, tx, "DELETE FROM reset_tokens WHERE account_id = $id", ("$id", id));
         Database.Execute(c, tx, "INSERT INTO reset_tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $exp)",
@@ -247,7 +247,7 @@ internal sealed class AccountStore
     /// <summary>Uses up a reset token: the account it belongs to, or null when unknown or expired.</summary>
     public long? ConsumeResetToken(byte[] tokenHash, string now)
     {
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var tx = c.BeginTransaction();
         long? id = null;
         using (var cmd = c.CreateCommand())
