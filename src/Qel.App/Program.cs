@@ -38,7 +38,8 @@ public static class Program
         if (localServer != null) config = LocalGameServer.PointedAt(config, localServer.BaseAddress);
         var envDir = Environment.GetEnvironmentVariable("QEL_DATA_DIR");
         var dataDir = options.DataDirectory ?? (string.IsNullOrEmpty(envDir) ? SettingsStore.DefaultDirectory() : envDir);
-        Directory.CreateDirectory(dataDir);
+        // It holds the account name and e-mail: the owner's only (0700).
+        SettingsStore.PreparePrivateDirectory(dataDir);
 
         var windowed = !options.Headless && RaylibWindow.DisplayAvailable(args);
         using var window = windowed ? new RaylibWindow() : null;

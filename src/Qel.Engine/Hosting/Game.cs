@@ -90,7 +90,7 @@ public sealed class Game : IDisposable
     {
         using var _ = World.Enter();
         World.Objects.Broadcast(c => c.OnApplicationPause(paused));
-        if (paused) World.Settings.Save();
+        if (paused) World.Settings.TrySave();
     }
 
     public void SetFocused(bool focused)
@@ -104,7 +104,7 @@ public sealed class Game : IDisposable
         if (disposed) return;
         disposed = true;
         using var _ = World.Enter();
-        World.Settings.Save();
+        World.Settings.TrySave();
         World.Audio.Device.Dispose();
     }
 }

@@ -147,7 +147,7 @@ public sealed class SceneSystem
 
     private void Activate(string name, LoadSceneMode mode)
     {
-        world.Settings.Save();
+        world.Settings.TrySave();
         if (mode == LoadSceneMode.Single)
         {
             foreach (var scene in loaded.ToArray()) Unload(scene);
