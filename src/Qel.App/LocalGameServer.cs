@@ -41,6 +41,13 @@ public static class LocalGameServer
         }
     }
 
+    /// <summary>
+    /// The address the game hosts its own server for: QEL_LOCAL_SERVER_ADDRESS when set (a machine where another
+    /// program holds port 5080), else <see cref="DefaultAddress"/>.
+    /// </summary>
+    public static string HostedAddress(Func<string, string?> env) =>
+        env("QEL_LOCAL_SERVER_ADDRESS") is { Length: > 0 } address ? address : DefaultAddress;
+
     /// <summary>Whether a TCP connection to the port opens within the time allowed.</summary>
     public static async Task<bool> AnswersAsync(string host, int port, TimeSpan timeout)
     {

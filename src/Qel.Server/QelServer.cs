@@ -65,6 +65,10 @@ public sealed class QelServer : IAsyncDisposable
             f.ValueLengthLimit = 4096;
             f.MultipartBodyLengthLimit = 64 * 1024;
         });
+        // A server inside the game must not take the process's signals: the game handles them and stops this server on
+        // its way out. Only the server run on its own owns the console (Ctrl+C, SIGTERM).
+        if (!options.OwnsConsole) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(1));
         builder.Logging.ClearProviders();
         if (options.LogSink != null) builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; });
@@ -134,7 +138,7 @@ public sealed class QelServer : IAsyncDisposable
     private static bool IsLoopback(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.IsLoopback || uri.Host == "localhost");
 
-    /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM) when <see cref="QelServerOptions.OwnsConsole"/>, else until stopped.</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellation = default) => app.WaitForShutdownAsync(cancellation);
 
     public async ValueTask DisposeAsync()
@@ -203,6 +207,13 @@ public sealed class QelServer : IAsyncDisposable
         var form = new Form(await request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false));
         return api.Post(route, form);
     }
+}
+
+/// <summary>A host lifetime that listens to no signal: whoever started the server stops it.</summary>
+internal sealed class QuietLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>Log lines to a callback (tests read what the server logged).</summary>

@@ -47,6 +47,12 @@ public sealed class QelServerOptions
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
     /// <summary>
+    /// Set by the server run on its own: Ctrl+C and SIGTERM stop it. Off for a server inside another program (the
+    /// game, tests), which then keeps the process's signals to itself.
+    /// </summary>
+    public bool OwnsConsole { get; set; }
+
+    /// <summary>
     /// Reads "--urls URL", "--db PATH", "--pbkdf2-iterations N", "--registrations-per-hour N" and "--log-reset-links",
     /// falling back to QEL_SERVER_URLS, QEL_SERVER_DB, QEL_SERVER_PBKDF2_ITERATIONS and QEL_SERVER_REGISTRATIONS_PER_HOUR.
     /// Unknown arguments are an error so that a typo does not silently start a default server.
