@@ -188,6 +188,8 @@ public sealed class QelServer : IAsyncDisposable
         var f = request.Query["f"];
         if (f.Count > 1) return Reply.Malformed;
         var route = f.Count == 1 ? path + "?f=" + f[0] : path;
+        if (f.Count == 0 && (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)) && LoopbackPages.TryGet(path, out var page))
+            return Reply.Ok(page);
         if (!api.Knows(route)) return new Reply(404, Replies.Error);
 
         if (HttpMethods.IsGet(request.Method) && route == Endpoints.ResetPasswordPage)

@@ -118,4 +118,24 @@ public sealed class ServerValidationTests : OneAccountServerTest
         Assert.InRange(status, 400, 499);
         Assert.DoesNotContain("Error: ", server.LogText, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task Every_loopback_link_the_game_ships_is_a_page_of_this_server()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "assets", "settings", "game-settings.json"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir!.FullName, "assets", "settings", "game-settings.json")));
+        var site = json.RootElement.GetProperty("qelWebsitePath").GetString()!;
+        var links = json.RootElement.EnumerateObject().Where(p => p.Name.EndsWith("Url", StringComparison.Ordinal)).Select(p => p.Value.GetString()!).ToList();
+        Assert.NotEmpty(links);
+
+        foreach (var link in links)
+        {
+            Assert.StartsWith(site + "/", link);
+            var (status, text) = await RawClient.SendAsync(Address, HttpMethod.Get, link[site.Length..]);
+            Assert.True(status == 200 && text.Length > 0, $"{link}: {status}");
+        }
+        Assert.Equal(404, (await RawClient.SendAsync(Address, HttpMethod.Get, "/no-such-page.html")).Status);
+    }
 }
