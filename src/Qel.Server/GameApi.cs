@@ -134,7 +134,8 @@ internal sealed class GameApi
     {
         var account = Authenticate(form);
         if (account == null) return Reply.Ok(Replies.Error);
-        if (!store.TryBind(account.Id, AppVersion(form))) return Reply.Ok(Replies.Binded);
+        // Bound a moment ago is bound: no write for a device that is refused anyway.
+        if (account.Bound || !store.TryBind(account.Id, AppVersion(form))) return Reply.Ok(Replies.Binded);
         // The client reads the e-mail as the reply's second space-separated word.
         return Reply.Ok(account.Email == null ? Replies.Login : Replies.Login + " " + account.Email);
     }
