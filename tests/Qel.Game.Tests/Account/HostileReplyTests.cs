@@ -48,8 +48,12 @@ public sealed class HostileReplyTests
                 game.Step(30);
                 game.Do(() => Exercise(inFlight, round));
                 // The home again every few rounds: it sends its pushes and service requests anew.
-                if (++round % 8 == 0) game.Do(() => SceneManager.LoadScene(StartingScene.SceneName));
-                peak = Math.Max(peak, GC.GetTotalMemory(false));
+                if (++round % 8 == 0)
+                {
+                    game.Do(() => SceneManager.LoadScene(StartingScene.SceneName));
+                    // What stays alive, not garbage the collector has not come to yet.
+                    peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: true));
+                }
                 AssertNoCrash(game);
             }
         }
@@ -60,12 +64,12 @@ public sealed class HostileReplyTests
         game.Do(() => World.Current.Settings.TrySave());
 
         Assert.True(server.Served > 0, "the game sent nothing");
-        Assert.True(peak < 300L * 1024 * 1024, $"managed memory reached {peak / (1024 * 1024)} MB");
+        Assert.True(peak < 300L * 1024 * 1024, $"live managed memory reached {peak / (1024 * 1024)} MB");
         var file = Path.Combine(dir.Path, "settings.json");
         Assert.True(new FileInfo(file).Length < 1024 * 1024, $"settings.json is {new FileInfo(file).Length} bytes");
         var reread = new SettingsStore(file, line => Assert.Fail("settings.json does not read back: " + line));
         Assert.Equal("Planetx", reread.GetString("PlanetNameInfinite"));
-        Console.WriteLine($"{mode}: {round} rounds, {server.Served} requests, peak {peak / (1024 * 1024)} MB, settings {new FileInfo(file).Length} B");
+        Console.WriteLine($"{mode}: {round} rounds, {server.Served} requests, peak live {peak / (1024 * 1024)} MB, process {Environment.WorkingSet / (1024 * 1024)} MB, settings {new FileInfo(file).Length} B");
     }
 
     /// <summary>Reads what has come back with the game's own readers, as the account screens and the save pull do, and sends more.</summary>
