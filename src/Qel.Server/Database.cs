@@ -268,6 +268,8 @@ internal sealed class Database
     // WAL with NORMAL syncs at checkpoints, not at every commit: a killed process loses no commit (the WAL is in the
     // file system's cache), only a power cut can take the last ones. scripts/kill-server-under-load.sh measures it.
     private const string SynchronousPragma = "PRAGMA synchronous=NORMAL";
+    // A checkpoint (the one moment NORMAL syncs) every 4,000 pages rather than 1,000: fewer stalls of the writer.
+    private const string CheckpointPragma = "PRAGMA wal_autocheckpoint=4000";
 
     private readonly string connectionString;
 
@@ -295,7 +297,6 @@ internal sealed class Database
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
-        Exec(c, SynchronousPragma);
         return c;
     }
 
@@ -306,6 +307,9 @@ internal sealed class Database
         try
         {
             var c = Open();
+            // Per connection, and only commits need them.
+            Exec(c, SynchronousPragma);
+            Exec(c, CheckpointPragma);
             var released = 0;
             c.StateChange += (_, e) =>
             {
