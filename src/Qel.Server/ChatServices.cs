@@ -107,7 +107,7 @@ internal sealed class ChatServices
         var account = Authenticate(form);
         if (account == null) return Reply.Refused;
         if (chat.PlayerLevel(account.Id) < 1) return Reply.Refused;
-        var reported = AccountRules.IsValidName(reportedName) ? accounts.FindByName(reportedName) : null;
+        var reported = AccountNames.Normalise(reportedName) is { } normal ? accounts.FindByName(normal) : null;
         if (reported == null || reported.Id == account.Id) return Reply.Refused;
         if (chat.HasReport(account.Id, reported.Id)) return Reply.Ok(Replies.Done);
         var now = Now;

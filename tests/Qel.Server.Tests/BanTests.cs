@@ -107,6 +107,18 @@ public sealed class BanTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Another_spelling_of_a_banned_name_is_the_same_banned_account()
+    {
+        await device.Http.Register("Am\u00e9lie", "password-ok", "1.0").Done();
+        Admin.Do(server, "ban", "Am\u00e9lie", "Botting");
+
+        var decomposed = await RawClient.PostFormAsync(server.Server.BaseAddress, Endpoints.PullSave,
+            (Fields.Name, "Ame\u0301lie"), (Fields.Password, "password-ok"), (Fields.AppVersion, "1.0"));
+
+        Assert.Equal((403, "Banned: Botting"), decomposed);
+    }
+
+    [Fact]
     public async Task A_banned_account_can_still_free_its_device()
     {
         Admin.Do(server, "ban", Outlaw, "Botting");
