@@ -146,8 +146,9 @@ public sealed class RaylibWindow : IWindowBackend
     /// <summary>The message shown for a link the desktop cannot open: the address, cut into lines that fit.</summary>
     internal static IEnumerable<string> NoOpenerNotice(string url)
     {
-        yield return "This desktop cannot open links. Open this address in a browser:";
-        for (var i = 0; i < url.Length; i += 44) yield return url.Substring(i, Math.Min(44, url.Length - i));
+        yield return "This desktop cannot open links.";
+        yield return "Open this address in a browser:";
+        for (var i = 0; i < url.Length; i += 30) yield return url.Substring(i, Math.Min(30, url.Length - i));
     }
 
     /// <summary>Linux opens links with xdg-open; without it on the PATH, raylib's call would do nothing.</summary>

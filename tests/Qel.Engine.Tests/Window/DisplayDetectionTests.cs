@@ -55,6 +55,6 @@ public sealed class DisplayDetectionTests
         var url = "http://127.0.0.1:5080/privacy.html?" + new string('q', 80);
         var lines = RaylibWindow.NoOpenerNotice(url).ToList();
         Assert.Contains("cannot open links", lines[0]);
-        Assert.Equal(url, string.Concat(lines.Skip(1)));
+        Assert.Equal(url, string.Concat(lines.Skip(2)));
     }
 }
