@@ -87,7 +87,8 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     {
         if (content.Headers.ContentLength > MaxReplyBytes) return null;
         await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-        var buffer = new byte[Math.Min(MaxReplyBytes + 1, 64 * 1024)];
+        // Small: a slow server can hold many replies open at once.
+        var buffer = new byte[Math.Min(MaxReplyBytes + 1, 8 * 1024)];
         using var body = new MemoryStream();
         int read;
         while ((read = await stream.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
