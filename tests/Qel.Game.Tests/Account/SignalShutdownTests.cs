@@ -16,6 +16,8 @@ public sealed class SignalShutdownTests
     public async Task A_signal_saves_and_ends_the_game_and_the_server_it_hosts(string signal)
     {
         if (OperatingSystem.IsWindows()) return;
+        // A shell's background job starts with SIGINT ignored, and the game inherits that (as it should): nothing to try then.
+        if (signal == "INT" && Ignored(2)) return;
         using var dir = new TempDataDir();
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -49,7 +51,7 @@ public sealed class SignalShutdownTests
 
             using (var kill = Process.Start("kill", $"-{signal} {game.Id}")) await kill.WaitForExitAsync();
             var clock = Stopwatch.StartNew();
-            // A guard against a hang only; the time it takes is measured by scripts/signal-stop.sh.
+            // A guard against a hang only; the time it takes is printed.
             await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
             Assert.Equal(0, game.ExitCode);
             Console.WriteLine($"SIG{signal}: ended after {clock.ElapsedMilliseconds} ms");
@@ -67,5 +69,11 @@ public sealed class SignalShutdownTests
         var port = lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"in the program on http://127\.0\.0\.1:(\d+)")).First(m => m.Success).Groups[1].Value;
         using var client = new TcpClient();
         await Assert.ThrowsAnyAsync<SocketException>(() => client.ConnectAsync("127.0.0.1", int.Parse(port)));
+    }
+
+    private static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) >> (signal - 1) & 1) == 1;
     }
 }
