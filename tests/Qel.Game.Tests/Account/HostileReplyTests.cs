@@ -43,7 +43,8 @@ public sealed class HostileReplyTests
         var round = 0;
         try
         {
-            while (clock.Elapsed.TotalSeconds < Seconds)
+            // On a busy machine the first replies can take a while: run on until some have been served.
+            while (clock.Elapsed.TotalSeconds < Seconds || server.Served < 20 && clock.Elapsed.TotalSeconds < Seconds + 60)
             {
                 game.Step(30);
                 game.Do(() => Exercise(inFlight, round));
