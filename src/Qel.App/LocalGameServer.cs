@@ -110,6 +110,13 @@ public static class LocalGameServer
         public void Dispose() => (inner as IDisposable)?.Dispose();
     }
 
+    /// <summary>
+    /// The address the game hosts its own server for: QEL_LOCAL_SERVER_ADDRESS when set (a machine where another
+    /// program holds port 5080), else <see cref="DefaultAddress"/>.
+    /// </summary>
+    public static string HostedAddress(Func<string, string?> env) =>
+        env("QEL_LOCAL_SERVER_ADDRESS") is { Length: > 0 } address ? address : DefaultAddress;
+
     /// <summary>Whether a TCP connection to the port opens within the time allowed.</summary>
     public static async Task<bool> AnswersAsync(string host, int port, TimeSpan timeout)
     {
@@ -126,10 +133,17 @@ public static class LocalGameServer
         }
     }
 
-    /// <summary>The same settings with the server base address replaced, so every reader of it sees the local server.</summary>
+    /// <summary>
+    /// The same settings with the server base address replaced, so every reader of it sees the local server; the
+    /// links that pointed at the old address (the loopback pages this server serves) follow it.
+    /// </summary>
     public static GameConfig PointedAt(GameConfig config, string baseAddress)
     {
+        var old = config.Get("qelWebsitePath", "").TrimEnd('/');
         var values = config.Keys.ToDictionary(k => k, k => config.Get(k), StringComparer.Ordinal);
+        foreach (var key in values.Keys.ToList())
+            if (old.Length > 0 && values[key].StartsWith(old + "/", StringComparison.OrdinalIgnoreCase))
+                values[key] = baseAddress.TrimEnd('/') + values[key][old.Length..];
         values["qelWebsitePath"] = baseAddress;
         var overriding = GameConfig.EnvName("qelWebsitePath");
         return new GameConfig(values, name => name == overriding ? null : Environment.GetEnvironmentVariable(name));

@@ -19,6 +19,8 @@ public static class Program
             return 0;
         }
 
+        // First, so that a stop asked for while the server or the window starts is not lost.
+        using var signals = ShutdownSignals.Install(line => Console.Error.WriteLine("Qel: " + line));
         var assets = AssetsLocator.Find();
         if (assets == null) Console.Error.WriteLine("Qel: no assets folder found; pictures, sounds and settings fall back to placeholders and defaults.");
         GameConfig config;
@@ -33,10 +35,12 @@ public static class Program
         }
         // With the default loopback address and no server there, the program hosts one (README: "Game server").
         // It starts beside the window; requests made before it is settled wait for it.
-        using var localServer = LocalGameServer.StartInBackground(config.Get("qelWebsitePath", ""), line => Console.Error.WriteLine("Qel: " + line));
+        using var localServer = LocalGameServer.StartInBackground(config.Get("qelWebsitePath", ""), line => Console.Error.WriteLine("Qel: " + line),
+            LocalGameServer.HostedAddress(Environment.GetEnvironmentVariable));
         var envDir = Environment.GetEnvironmentVariable("QEL_DATA_DIR");
         var dataDir = options.DataDirectory ?? (string.IsNullOrEmpty(envDir) ? SettingsStore.DefaultDirectory() : envDir);
-        Directory.CreateDirectory(dataDir);
+        // It holds the account name and e-mail: the owner's only (0700).
+        SettingsStore.PreparePrivateDirectory(dataDir);
 
         var windowed = !options.Headless && RaylibWindow.DisplayAvailable(args);
         var firstScene = options.InstantPlay ? InstantPlayInfinite.SceneName : GameScenes.First;
@@ -69,12 +73,10 @@ public static class Program
         Qel.Engine.Input.IInputSource input = window != null ? window.Input : new Qel.Engine.Input.ScriptedInput();
         using var game = new Qel.Engine.Hosting.Game(world, renderer, input);
 
-        // Ctrl+C and a polite kill still leave a saved store behind: the kill waits (briefly) for the
-        // loop to end and the game to save.
+        // Signals end the loop (ShutdownSignals); any other exit still waits briefly for the loop to end and the game to save.
         var stop = false;
         // Not disposed: the exit handler can still wait on it after Main has returned.
         var saved = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { stop = true; saved.Wait(TimeSpan.FromSeconds(3)); };
 
         // The instant-play build goes straight into its galaxy, without the logo, loading and home.
@@ -86,7 +88,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         bool focused = true, minimized = false;
-        while (!stop && !world.Platform.QuitRequested && (window == null || !window.CloseRequested))
+        while (!stop && !signals.Requested && !world.Platform.QuitRequested && (window == null || !window.CloseRequested))
         {
             if (options.Frames is { } max && frames >= max) break;
             float dt;

@@ -81,6 +81,27 @@ public sealed unsafe class RaylibRenderer : IRenderer
         pendingScreenshots.Add(path);
     }
 
+    private string[]? notice;
+    private double noticeUntil;
+
+    /// <summary>Shows a short message over the bottom of the window for <paramref name="seconds"/>, above whatever the game draws.</summary>
+    internal void ShowNotice(IEnumerable<string> lines, double seconds)
+    {
+        notice = lines.ToArray();
+        noticeUntil = GetTime() + seconds;
+    }
+
+    private void DrawNotice(int width, int height)
+    {
+        if (notice == null) return;
+        if (GetTime() > noticeUntil) { notice = null; return; }
+        const int size = 18, pad = 10;
+        var top = height - pad * 2 - notice.Length * (size + 4);
+        DrawRectangle(0, top, width, height - top, new Raylib_cs.Color(0, 0, 0, 220));
+        for (var i = 0; i < notice.Length; i++)
+            Raylib_cs.Raylib.DrawText(notice[i], pad, top + pad + i * (size + 4), size, Raylib_cs.Color.White);
+    }
+
     private FrameCapture? Draw(DrawList frame, bool capture)
     {
         window.CheckThread();
@@ -118,6 +139,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 EndTextureMode();
                 BlurToScreen(width, height);
             }
+            DrawNotice(width, height);
             if (capture || pendingScreenshots.Count > 0)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -128,12 +128,36 @@ public sealed class RaylibWindow : IWindowBackend
 
     /// <summary>
     /// Opens a web or mail link in the system's browser. Anything else is ignored rather than thrown on
-    /// (a bad link in game data must not end the game): raylib hands the address to a shell.
+    /// (a bad link in game data must not end the game): raylib hands the address to a shell. A desktop without a
+    /// link opener (no xdg-open) gets the address shown in a message instead, to copy by hand.
     /// </summary>
     public void OpenUrl(string url)
     {
         CheckThread();
-        if (IsSafeUrl(url)) OpenURL(url);
+        if (!IsSafeUrl(url)) return;
+        if (!CanOpenLinks(Environment.GetEnvironmentVariable))
+        {
+            Renderer.ShowNotice(NoOpenerNotice(url), 10);
+            return;
+        }
+        OpenURL(url);
+    }
+
+    /// <summary>The message shown for a link the desktop cannot open: the address, cut into lines that fit.</summary>
+    internal static IEnumerable<string> NoOpenerNotice(string url)
+    {
+        yield return "This desktop cannot open links.";
+        yield return "Open this address in a browser:";
+        for (var i = 0; i < url.Length; i += 30) yield return url.Substring(i, Math.Min(30, url.Length - i));
+    }
+
+    /// <summary>Linux opens links with xdg-open; without it on the PATH, raylib's call would do nothing.</summary>
+    internal static bool CanOpenLinks(Func<string, string?> env)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        foreach (var dir in (env("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+            if (File.Exists(Path.Combine(dir, "xdg-open"))) return true;
+        return false;
     }
 
     internal static bool IsSafeUrl(string url) =>

@@ -13,20 +13,31 @@ internal sealed class AccountStore
 {
     private const string AccountColumns = "id, name, password_hash, password_salt, password_iterations, email, bound, created_at";
     private readonly Database db;
+    private readonly CredentialCheck? check;
 
-    public AccountStore(Database db) => this.db = db;
+    /// <param name="check">The server's credential checks; the admin command, which checks none, has none.</param>
+    public AccountStore(Database db, CredentialCheck? check = null)
+    {
+        this.db = db;
+        this.check = check;
+    }
 
-    /// <summary>The account whose name and password these are, or null; unknown names cost as much as wrong passwords.</summary>
+    /// <summary>
+    /// The account whose name and password these are, or null; unknown names cost as much as wrong passwords, and a
+    /// name or address locked after repeated failures costs nothing.
+    /// </summary>
     public Account? Identify(string name, string password, PasswordHasher hasher)
     {
-        if (!AccountRules.IsValidName(name) || !AccountRules.IsValidPassword(password)) return null;
-        var account = FindByName(name);
+        if (check != null) return check.Identify(this, name, password);
+        var normal = AccountNames.Normalise(name);
+        if (normal == null || !AccountRules.IsValidPassword(password)) return null;
+        var account = FindByName(normal);
         if (account == null)
         {
             hasher.Waste(password);
             return null;
         }
-        return PasswordHasher.Verify(password, account.Password) ? account : null;
+        return hasher.Verify(password, account.Password) ? account : null;
     }
 
     public Account? FindByName(string name) => FindOne("name = $v", name);
@@ -51,7 +62,7 @@ internal sealed class AccountStore
     /// <summary>Creates the account with its default save, bound to the creating device; null when the name is taken.</summary>
     public long? Create(string name, PasswordHash password, string createdAt, string appVersion)
     {
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var tx = c.BeginTransaction();
         long id;
         using (var cmd = c.CreateCommand())
@@ -103,9 +114,39 @@ internal sealed class AccountStore
         }
     }
 
-    public void SetPassword(long id, PasswordHash password) =>
+    public void SetPassword(long id, PasswordHash password)
+    {
         db.Execute("UPDATE accounts SET password_hash = $hash, password_salt = $salt, password_iterations = $iter WHERE id = $id",
             ("$id", id), ("$hash", password.Hash), ("$salt", password.Salt), ("$iter", password.Iterations));
+        check?.Forget(id);
+    }
+
+    /// <summary>
+    /// True while the account's save is still as its creation left it (nothing pushed, no score posted): a
+    /// registration whose reply was lost, tried again, may then be answered as created again without any loss.
+    /// </summary>
+    public bool IsUntouched(Account account)
+    {
+        using var c = db.Open();
+        var defaults = new Dictionary<string, string>(StringComparer.Ordinal);
+        using (var info = c.CreateCommand())
+        {
+            info.CommandText = "SELECT name, dflt_value FROM pragma_table_info('saves')";
+            using var r = info.ExecuteReader();
+            while (r.Read()) if (!r.IsDBNull(1)) defaults[r.GetString(0)] = r.GetString(1);
+        }
+        var save = ReadSave(account);
+        foreach (var f in SaveLayout.Pull)
+        {
+            if (f.Index == SaveLayout.AccountCreationDateIndex) continue;
+            if (!defaults.TryGetValue(f.Key, out var d) || !double.TryParse(save[f.Index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+                || v != double.Parse(d, CultureInfo.InvariantCulture)) return false;
+        }
+        using var scores = c.CreateCommand();
+        scores.CommandText = "SELECT EXISTS (SELECT 1 FROM scores WHERE account_id = $id)";
+        scores.Parameters.AddWithValue("$id", account.Id);
+        return Convert.ToInt64(scores.ExecuteScalar(), CultureInfo.InvariantCulture) == 0;
+    }
 
     /// <summary>The 43 pull elements as reply text, in order.</summary>
     public string[] ReadSave(Account account)
@@ -141,7 +182,7 @@ internal sealed class AccountStore
     {
         if (values.Count == 0) return;
         var sets = values.Select((v, i) => $"{Quote(v.Field.Key)} = $p{i}");
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"UPDATE saves SET {string.Join(", ", sets)} WHERE account_id = $id";
         cmd.Parameters.AddWithValue("$id", id);
@@ -165,7 +206,7 @@ internal sealed class AccountStore
     public void PostScore(long id, int galaxy, bool blurred, string passCode, int score, string now)
     {
         if (!HighscoreColumns.TryGetValue((galaxy, blurred), out var column)) throw new ArgumentOutOfRangeException(nameof(galaxy));
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var tx = c.BeginTransaction();
         Database.Execute(c, tx, """
             INSERT INTO scores (account_id, galaxy, blurred, pass_code, score, updated_at)
@@ -195,7 +236,7 @@ internal sealed class AccountStore
     public void AddResetToken(long id, byte[] tokenHash, string expiresAt)
     {
         // One live link per account: a new request replaces the old one.
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var tx = c.BeginTransaction();
         Database.Execute(c, tx, "DELETE FROM reset_tokens WHERE account_id = $id", ("$id", id));
         Database.Execute(c, tx, "INSERT INTO reset_tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $exp)",
@@ -206,7 +247,7 @@ internal sealed class AccountStore
     /// <summary>Uses up a reset token: the account it belongs to, or null when unknown or expired.</summary>
     public long? ConsumeResetToken(byte[] tokenHash, string now)
     {
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var tx = c.BeginTransaction();
         long? id = null;
         using (var cmd = c.CreateCommand())

@@ -19,14 +19,16 @@ internal sealed class CampaignServices
     };
 
     private readonly CampaignStore store;
+    private readonly CredentialCheck credentials;
     private readonly PasswordHasher hasher;
     private readonly QelServerOptions options;
     private readonly ILogger log;
 
-    public CampaignServices(CampaignStore store, PasswordHasher hasher, QelServerOptions options, ILogger log)
+    public CampaignServices(CampaignStore store, CredentialCheck credentials, QelServerOptions options, ILogger log)
     {
         this.store = store;
-        this.hasher = hasher;
+        this.credentials = credentials;
+        hasher = credentials.Hasher;
         this.options = options;
         this.log = log;
     }
@@ -56,7 +58,7 @@ internal sealed class CampaignServices
     /// </summary>
     public Func<Form, Reply> Authenticated(Func<CampaignAccountRow, Form, Reply> handler) => form =>
     {
-        var account = store.Identify(form.Required(CampaignFields.Id), form.Required(CampaignFields.Password), hasher);
+        var account = store.Identify(form.Required(CampaignFields.Id), form.Required(CampaignFields.Password), credentials);
         if (account == null) return Refused;
         if (CampaignStore.IsSuspended(account, Now())) return new Reply(403, CampaignReplies.Cheating);
         return handler(account, form);
@@ -70,7 +72,7 @@ internal sealed class CampaignServices
 
     private Reply Login(Form form)
     {
-        var account = store.Identify(form.Required(CampaignFields.Email), form.Required(CampaignFields.Password), hasher);
+        var account = store.Identify(form.Required(CampaignFields.Email), form.Required(CampaignFields.Password), credentials);
         if (account == null) return Reply.Ok(CampaignReplies.Nope);
         if (CampaignStore.IsSuspended(account, Now()))
         {
@@ -126,6 +128,7 @@ internal sealed class CampaignServices
         var id = store.ConsumeResetToken(GameApi.TokenHash(token), Now().ToString("o", CultureInfo.InvariantCulture));
         if (id == null) return Reply.Ok(Replies.Error);
         store.SetPassword(id.Value, hasher.Hash(password));
+        credentials.Forget(id.Value, CredentialCheck.CampaignScope);
         log.LogInformation("password of campaign account {Id} reset", id);
         return Reply.Ok(CampaignReplies.Done);
     }

@@ -80,16 +80,13 @@ internal sealed class CampaignStore
     }
 
     /// <summary>The account whose e-mail and password these are, or null; unknown e-mails cost as much as wrong passwords.</summary>
-    public CampaignAccountRow? Identify(string email, string password, PasswordHasher hasher)
+    public CampaignAccountRow? Identify(string email, string password, CredentialCheck check)
     {
         if (!AccountRules.IsValidEmail(email) || !CampaignRules.IsValidPassword(password)) return null;
         var account = FindByEmail(email);
-        if (account == null)
-        {
-            hasher.Waste(password);
-            return null;
-        }
-        return PasswordHasher.Verify(password, account.Password) ? account : null;
+        var hash = check.Check(CredentialCheck.CampaignScope, email.Trim().ToUpperInvariant(), account?.Id, account?.Password, password,
+            stronger => SetPassword(account!.Id, stronger));
+        return hash == null ? null : account! with { Password = hash };
     }
 
     /// <summary>Creates the account; null when the e-mail is taken.</summary>

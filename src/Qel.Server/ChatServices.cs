@@ -88,7 +88,8 @@ internal sealed class ChatServices
         var message = form.Required(ChatRules.MessageField);
         var account = Authenticate(form);
         if (account == null) return Reply.Refused;
-        if (!ChatRules.IsPostable(message)) return Reply.Malformed;
+        // A message of only invisible characters (zero-width spaces, direction overrides) shows as nothing.
+        if (!ChatRules.IsPostable(message) || AccountNames.WithoutInvisible(message).Trim().Length == 0) return Reply.Malformed;
         if (chat.PlayerLevel(account.Id) < 1) return Reply.Refused;
         var now = Now;
         if (chat.LastPostTime(account.Id) is { } last && DateTime.TryParse(last, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)
@@ -105,7 +106,7 @@ internal sealed class ChatServices
         var account = Authenticate(form);
         if (account == null) return Reply.Refused;
         if (chat.PlayerLevel(account.Id) < 1) return Reply.Refused;
-        var reported = AccountRules.IsValidName(reportedName) ? accounts.FindByName(reportedName) : null;
+        var reported = AccountNames.Normalise(reportedName) is { } normal ? accounts.FindByName(normal) : null;
         if (reported == null || reported.Id == account.Id) return Reply.Refused;
         if (chat.HasReport(account.Id, reported.Id)) return Reply.Ok(Replies.Done);
         var now = Now;

@@ -13,7 +13,7 @@ internal sealed class ChatStore
 
     public long AddMessage(long accountId, int room, string message, string now)
     {
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "INSERT INTO chat_messages (room, account_id, message, posted_at) VALUES ($room, $id, $m, $now) RETURNING id";
         cmd.Parameters.AddWithValue("$room", room);
@@ -56,7 +56,7 @@ internal sealed class ChatStore
 
     public int NewSession(long accountId, int room, string now)
     {
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "INSERT INTO chat_sessions (account_id, room, issued_at) VALUES ($id, $room, $now) RETURNING id";
         cmd.Parameters.AddWithValue("$id", accountId);

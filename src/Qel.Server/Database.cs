@@ -269,6 +269,12 @@ internal sealed class Database
 
     public static int LatestVersion => Migrations.Length;
 
+    // WAL with NORMAL syncs at checkpoints, not at every commit: a killed process loses no commit (the WAL is in the
+    // file system's cache), only a power cut can take the last ones. scripts/kill-server-under-load.sh measures it.
+    private const string SynchronousPragma = "PRAGMA synchronous=NORMAL";
+    // A checkpoint (the one moment NORMAL syncs) every 4,000 pages rather than 1,000: fewer stalls of the writer.
+    private const string CheckpointPragma = "PRAGMA wal_autocheckpoint=4000";
+
     private readonly string connectionString;
 
     public Database(string path, bool pooling)
@@ -286,11 +292,40 @@ internal sealed class Database
 
     public string Path { get; }
 
+    // One writer at a time in this process: a request waits here, in order, instead of sleeping and retrying in the
+    // driver's busy loop while another request's write holds the file.
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
+    /// <summary>A connection for reading (many at once, beside a writer, under WAL).</summary>
     public SqliteConnection Open()
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
         return c;
+    }
+
+    /// <summary>The connection of a write; this process's other writers wait until it is disposed.</summary>
+    public SqliteConnection OpenWriter()
+    {
+        writeGate.Wait();
+        try
+        {
+            var c = Open();
+            // Per connection, and only commits need them.
+            Exec(c, SynchronousPragma);
+            Exec(c, CheckpointPragma);
+            var released = 0;
+            c.StateChange += (_, e) =>
+            {
+                if (e.CurrentState == System.Data.ConnectionState.Closed && Interlocked.Exchange(ref released, 1) == 0) writeGate.Release();
+            };
+            return c;
+        }
+        catch
+        {
+            writeGate.Release();
+            throw;
+        }
     }
 
     /// <summary>Creates the file if needed (readable by its owner only) and applies every missing schema step.</summary>
@@ -351,11 +386,10 @@ internal sealed class Database
         return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
-    /// <summary>Lets go of pooled handles so the file can be moved or deleted.</summary>
-    /// <summary>Runs one statement on its own connection; the rows it changed.</summary>
+    /// <summary>Runs one write statement on the writer's connection; the rows it changed.</summary>
     public int Execute(string sql, params (string Name, object Value)[] args)
     {
-        using var c = Open();
+        using var c = OpenWriter();
         return Execute(c, null, sql, args);
     }
 
@@ -369,6 +403,7 @@ internal sealed class Database
         return cmd.ExecuteNonQuery();
     }
 
+    /// <summary>Lets go of pooled handles so the file can be moved or deleted.</summary>
     public void ReleaseFile()
     {
         using var c = new SqliteConnection(connectionString);

@@ -114,16 +114,30 @@ internal sealed class GameApi
 
     // --- account ---
 
+    /// <summary>
+    /// Names are kept in NFC, and names with invisible characters are refused. A registration that names an existing
+    /// account with its own password, while that account is still as created, is the same player trying again after a
+    /// lost reply: it is answered as created again. Any other password, or an account already played, is "Exists".
+    /// </summary>
     private Reply Register(Form form)
     {
-        var name = form.Required(Fields.Name);
+        var typed = form.Required(Fields.Name);
         var password = form.Required(Fields.Password);
         var version = AppVersion(form);
-        if (!AccountRules.IsValidName(name) || !AccountRules.IsValidPassword(password)) return Reply.Ok(Replies.InvalidNameOrPassword);
-        if (store.FindByName(name) != null) return Reply.Ok(Replies.Exists);
+        var name = AccountNames.Normalise(typed);
+        if (name == null || !AccountRules.IsValidPassword(password)) return Reply.Ok(Replies.InvalidNameOrPassword);
+        if (store.FindByName(name) != null) return RegisteredAgain(name, password);
         var id = store.Create(name, hasher.Hash(password), Now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), version);
-        if (id == null) return Reply.Ok(Replies.Exists);
+        if (id == null) return RegisteredAgain(name, password);
         log.LogInformation("account {Id} created", id);
+        return Reply.Ok(Replies.AccountCreated);
+    }
+
+    private Reply RegisteredAgain(string name, string password)
+    {
+        var account = store.Identify(name, password, hasher);
+        if (account == null || !store.IsUntouched(account)) return Reply.Ok(Replies.Exists);
+        log.LogInformation("account {Id} registered again with its own password", account.Id);
         return Reply.Ok(Replies.AccountCreated);
     }
 
@@ -131,7 +145,8 @@ internal sealed class GameApi
     {
         var account = Authenticate(form);
         if (account == null) return Reply.Ok(Replies.Error);
-        if (!store.TryBind(account.Id, AppVersion(form))) return Reply.Ok(Replies.Binded);
+        // Bound a moment ago is bound: no write for a device that is refused anyway.
+        if (account.Bound || !store.TryBind(account.Id, AppVersion(form))) return Reply.Ok(Replies.Binded);
         // The client reads the e-mail as the reply's second space-separated word.
         return Reply.Ok(account.Email == null ? Replies.Login : Replies.Login + " " + account.Email);
     }
@@ -217,7 +232,10 @@ internal sealed class GameApi
         return account == null ? Reply.Refused : Reply.Ok(string.Join(",", store.ReadSpecialFlags(account)));
     }
 
-    /// <summary>Every value field of the push must be there and parse; otherwise nothing is written.</summary>
+    /// <summary>
+    /// Every value field of the push must be there, parse and lie in its range; otherwise the push is refused whole
+    /// and nothing is written.
+    /// </summary>
     private Reply PushSave(Form form, IReadOnlyList<string> order)
     {
         var values = new List<(SaveField, object)>();
@@ -225,7 +243,9 @@ internal sealed class GameApi
         {
             var field = SaveLayout.ByPushField(name);
             if (field == null) continue;
-            values.Add((field, field.Kind == SaveValueKind.Float ? (double)form.Float(name) : (object)form.Int(name)));
+            var value = field.Kind == SaveValueKind.Float ? (double)form.Float(name) : form.Int(name);
+            if (!SaveLayout.InRange(field, value)) return OutOfRange("save push", name);
+            values.Add((field, field.Kind == SaveValueKind.Float ? value : (object)(int)value));
         }
         var account = Authenticate(form);
         if (account == null) return Reply.Refused;
@@ -241,6 +261,9 @@ internal sealed class GameApi
         var galaxies = blurred ? 3 : 6;
         if (score < 0 || level.Length != 1 || level[0] < '1' || level[0] > (char)('0' + galaxies) || passCode.Length > 64 || passCode.Any(char.IsControl))
             throw new MalformedRequestException("score post out of range");
+        if (score > SaveLayout.MaxScore) return OutOfRange("score post", Fields.Score);
+        // Only the running season, or none ("0" until a device has fetched one): an invented code would grow a row per code.
+        if (passCode is not ("" or "0") && passCode != StageSeasons.Code(Now())) return OutOfRange("score post", Fields.StagesPassCode);
         var account = Authenticate(form);
         if (account == null) return Reply.Refused;
         store.PostScore(account.Id, level[0] - '0', blurred, passCode, score, Now().ToString("o", CultureInfo.InvariantCulture));
@@ -248,6 +271,12 @@ internal sealed class GameApi
     }
 
     // --- helpers ---
+
+    private Reply OutOfRange(string what, string field)
+    {
+        log.LogInformation("refused a {What}: {Field} out of range", what, field);
+        return Reply.Malformed;
+    }
 
     /// <summary>The account whose name and password the form carries, or null. Unknown names cost as much as wrong passwords.</summary>
     private Account? Authenticate(Form form, bool appVersionField = true)

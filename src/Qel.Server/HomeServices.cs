@@ -50,8 +50,9 @@ internal sealed class HomeServices
     /// </summary>
     public Func<Form, Reply> RefuseBanned(Func<Form, Reply> handler) => form =>
     {
-        var name = form.Optional(Fields.Name);
-        if (AccountRules.IsValidName(name) && home.BanReasonByName(name) != null
+        // As the credential check reads it (NFC), so no other spelling of a banned name slips past.
+        var name = AccountNames.Normalise(form.Optional(Fields.Name));
+        if (name != null && home.BanReasonByName(name) != null
             && Identify(name, form.Optional(Fields.Password)) is { } account && home.BanReason(account.Id) is { } reason)
         {
             log.LogInformation("refused a request of banned account {Id}", account.Id);

@@ -104,7 +104,7 @@ internal sealed class HomeStore
     public bool TryGrantEvent(long accountId, SpecialEventOffer offer, string now)
     {
         var eventKey = EventKey(offer.Name);
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var tx = c.BeginTransaction();
         if (Database.Execute(c, tx, "INSERT INTO event_grants (event_key, account_id, granted_at) VALUES ($k, $id, $now) ON CONFLICT DO NOTHING",
                 ("$k", eventKey), ("$id", accountId), ("$now", now)) != 1)
@@ -144,7 +144,7 @@ internal sealed class HomeStore
     public CodeUse UseCode(long accountId, string code, string now, out PromotionCode? found)
     {
         found = null;
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var tx = c.BeginTransaction();
         using (var cmd = c.CreateCommand())
         {

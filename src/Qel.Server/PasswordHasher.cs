@@ -10,7 +10,11 @@ internal sealed class PasswordHasher
     private readonly int iterations;
     private readonly byte[] dummySalt = RandomNumberGenerator.GetBytes(SaltBytes);
 
-    public PasswordHasher(int iterations) => this.iterations = Math.Max(iterations, QelServerOptions.MinimumPasswordIterations);
+    /// <summary>The command line keeps production at no fewer than the minimum; tests may ask for fewer, to run fast.</summary>
+    public PasswordHasher(int iterations) => this.iterations = Math.Max(iterations, 1);
+
+    /// <summary>The iterations of every new hash.</summary>
+    public int Iterations => iterations;
 
     public PasswordHash Hash(string password)
     {
@@ -18,7 +22,7 @@ internal sealed class PasswordHasher
         return new PasswordHash(Derive(password, salt, iterations), salt, iterations);
     }
 
-    public static bool Verify(string password, PasswordHash stored)
+    public bool Verify(string password, PasswordHash stored)
     {
         var candidate = Derive(password, stored.Salt, stored.Iterations);
         return CryptographicOperations.FixedTimeEquals(candidate, stored.Hash);
@@ -27,8 +31,16 @@ internal sealed class PasswordHasher
     /// <summary>Spends the same work as a check, so an unknown name answers no faster than a wrong password.</summary>
     public void Waste(string password) => Derive(password, dummySalt, iterations);
 
-    private static byte[] Derive(string password, byte[] salt, int iterations) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
+    private long derivations;
+
+    /// <summary>PBKDF2 runs of this hasher so far (tests read it to see that a check spent none).</summary>
+    internal long Derivations => Interlocked.Read(ref derivations);
+
+    private byte[] Derive(string password, byte[] salt, int iterations)
+    {
+        Interlocked.Increment(ref derivations);
+        return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
+    }
 }
 
 internal sealed record PasswordHash(byte[] Hash, byte[] Salt, int Iterations);

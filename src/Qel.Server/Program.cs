@@ -8,6 +8,7 @@ QelServerOptions options;
 try
 {
     options = QelServerOptions.FromCommandLine(args, Environment.GetEnvironmentVariable);
+    options.OwnsConsole = true;
 }
 catch (ArgumentException e)
 {

@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using System.Threading.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -23,16 +25,18 @@ public sealed class QelServer : IAsyncDisposable
     private readonly RoomServiceHost rooms;
     private bool disposed;
 
-    private QelServer(WebApplication app, Database db, RoomServiceHost rooms, AccountStore store, string baseAddress)
+    private QelServer(WebApplication app, Database db, RoomServiceHost rooms, AccountStore store, PasswordHasher hasher, string baseAddress)
     {
         this.app = app;
         this.db = db;
         this.rooms = rooms;
         Store = store;
+        Hasher = hasher;
         BaseAddress = baseAddress;
     }
 
     internal AccountStore Store { get; }
+    internal PasswordHasher Hasher { get; }
 
     /// <summary>Where the server answers, e.g. "http://127.0.0.1:5080" (no trailing slash): the client's qelWebsitePath.</summary>
     public string BaseAddress { get; }
@@ -68,17 +72,43 @@ public sealed class QelServer : IAsyncDisposable
             f.ValueLengthLimit = 4096;
             f.MultipartBodyLengthLimit = 64 * 1024;
         });
+        // A server inside the game must not take the process's signals: the game handles them and stops this server on
+        // its way out. Only the server run on its own owns the console (Ctrl+C, SIGTERM).
+        if (!options.OwnsConsole) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(1));
         builder.Logging.ClearProviders();
         if (options.LogSink != null) builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; });
         // Framework request lines would repeat query strings (a reset link's token); keep them out.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
+        // Registrations per client address and hour; the limit's refusal is the registration's failure reply.
+        builder.Services.AddRateLimiter(r =>
+        {
+            r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => IsRegistration(ctx.Request)
+                ? RateLimitPartition.GetFixedWindowLimiter(ClientAddress(ctx), _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = options.RegistrationsPerAddressPerHour,
+                    Window = TimeSpan.FromHours(1),
+                    QueueLimit = 0,
+                })
+                : RateLimitPartition.GetNoLimiter(""));
+            r.OnRejected = async (rejected, cancel) =>
+            {
+                rejected.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server")
+                    .LogWarning("refused a registration: this address made {Limit} in the last hour", options.RegistrationsPerAddressPerHour);
+                rejected.HttpContext.Response.StatusCode = 429;
+                rejected.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
+                await rejected.HttpContext.Response.WriteAsync(Replies.Error, cancel).ConfigureAwait(false);
+            };
+        });
+
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server");
-        var store = new AccountStore(db);
         var hasher = new PasswordHasher(options.PasswordIterations);
-        var campaign = new CampaignServices(new CampaignStore(db), hasher, options, log);
+        var credentials = new CredentialCheck(hasher, CredentialCheck.LoadOrCreateSecret(dbPath), options, log);
+        var store = new AccountStore(db, credentials);
+        var campaign = new CampaignServices(new CampaignStore(db), credentials, options, log);
         var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log),
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
             new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log));
@@ -95,7 +125,12 @@ public sealed class QelServer : IAsyncDisposable
             db.ReleaseFile();
             throw;
         }
-        app.Run(ctx => Handle(ctx, api, log));
+        app.UseRateLimiter();
+        app.Run(ctx =>
+        {
+            credentials.ClientAddress = ClientAddress(ctx);
+            return Handle(ctx, api, log);
+        });
 
         try
         {
@@ -110,17 +145,22 @@ public sealed class QelServer : IAsyncDisposable
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("the server has no address");
-        var server = new QelServer(app, db, rooms, store, address.TrimEnd('/'));
+        var server = new QelServer(app, db, rooms, store, hasher, address.TrimEnd('/'));
         log.LogInformation("Qel server on {Address}, database {Path}", server.BaseAddress, dbPath);
         if (server.BaseAddress.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !IsLoopback(server.BaseAddress))
             log.LogWarning("listening beyond this machine over plain HTTP: passwords cross the network unencrypted; serve https or put TLS in front");
         return server;
     }
 
+    private static bool IsRegistration(HttpRequest request) =>
+        request.Path.Value + "?f=" + request.Query["f"] == Endpoints.Register;
+
+    private static string ClientAddress(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+
     private static bool IsLoopback(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.IsLoopback || uri.Host == "localhost");
 
-    /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM) when <see cref="QelServerOptions.OwnsConsole"/>, else until stopped.</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellation = default) => app.WaitForShutdownAsync(cancellation);
 
     public async ValueTask DisposeAsync()
@@ -174,6 +214,8 @@ public sealed class QelServer : IAsyncDisposable
         var f = request.Query["f"];
         if (f.Count > 1) return Reply.Malformed;
         var route = f.Count == 1 ? path + "?f=" + f[0] : path;
+        if (f.Count == 0 && (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)) && LoopbackPages.TryGet(path, out var page))
+            return Reply.Ok(page);
         if (!api.Knows(route)) return new Reply(404, Replies.Error);
 
         if (HttpMethods.IsGet(request.Method) && route is Endpoints.ResetPasswordPage or CampaignEndpoints.ResetPasswordPage)
@@ -193,6 +235,13 @@ public sealed class QelServer : IAsyncDisposable
         var form = new Form(await request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false));
         return api.Post(route, form);
     }
+}
+
+/// <summary>A host lifetime that listens to no signal: whoever started the server stops it.</summary>
+internal sealed class QuietLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>Log lines to a callback (tests read what the server logged).</summary>

@@ -15,8 +15,22 @@ public sealed class QelServerOptions
     /// <summary>Connection pooling keeps the file open between requests; tests turn it off to delete the file afterwards.</summary>
     public bool DatabasePooling { get; set; } = true;
 
-    /// <summary>PBKDF2 iterations for new password hashes; never below <see cref="MinimumPasswordIterations"/>.</summary>
-    public int PasswordIterations { get; set; } = MinimumPasswordIterations;
+    public const int DefaultPasswordIterations = 600_000;
+
+    /// <summary>
+    /// PBKDF2-SHA256 iterations of new password hashes; older hashes are made again at the next successful check. The
+    /// command line refuses fewer than <see cref="MinimumPasswordIterations"/>; tests set fewer to run fast.
+    /// </summary>
+    public int PasswordIterations { get; set; } = DefaultPasswordIterations;
+
+    /// <summary>How long a verified name and password are taken without hashing again.</summary>
+    public TimeSpan CredentialCacheLifetime { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Failed credential checks from one client address within 10 minutes before its checks are refused.</summary>
+    public int FailedLoginsPerAddress { get; set; } = 50;
+
+    /// <summary>Registrations from one client address per hour.</summary>
+    public int RegistrationsPerAddressPerHour { get; set; } = 20;
 
     /// <summary>
     /// Off by default: the reset log line then names only the account. On (for a developer's machine), it also
@@ -41,8 +55,15 @@ public sealed class QelServerOptions
     public int RealtimePort { get; set; }
 
     /// <summary>
-    /// Reads "--urls URL", "--db PATH", "--lobby-port N", "--realtime-port N" and "--log-reset-links", falling back to
-    /// QEL_SERVER_URLS, QEL_SERVER_DB, QEL_SERVER_LOBBY_PORT and QEL_SERVER_REALTIME_PORT.
+    /// Set by the server run on its own: Ctrl+C and SIGTERM stop it. Off for a server inside another program (the
+    /// game, tests), which then keeps the process's signals to itself.
+    /// </summary>
+    public bool OwnsConsole { get; set; }
+
+    /// <summary>
+    /// Reads "--urls URL", "--db PATH", "--lobby-port N", "--realtime-port N", "--pbkdf2-iterations N",
+    /// "--registrations-per-hour N" and "--log-reset-links", falling back to QEL_SERVER_URLS, QEL_SERVER_DB,
+    /// QEL_SERVER_LOBBY_PORT, QEL_SERVER_REALTIME_PORT, QEL_SERVER_PBKDF2_ITERATIONS and QEL_SERVER_REGISTRATIONS_PER_HOUR.
     /// Unknown arguments are an error so that a typo does not silently start a default server.
     /// </summary>
     public static QelServerOptions FromCommandLine(IReadOnlyList<string> args, Func<string, string?> env)
@@ -54,6 +75,8 @@ public sealed class QelServerOptions
             LobbyPort = Port(env("QEL_SERVER_LOBBY_PORT"), "QEL_SERVER_LOBBY_PORT") ?? DefaultLobbyPort,
             RealtimePort = Port(env("QEL_SERVER_REALTIME_PORT"), "QEL_SERVER_REALTIME_PORT") ?? DefaultRealtimePort,
         };
+        if (NonEmpty(env("QEL_SERVER_PBKDF2_ITERATIONS")) is { } envIterations) options.PasswordIterations = Iterations(envIterations);
+        if (NonEmpty(env("QEL_SERVER_REGISTRATIONS_PER_HOUR")) is { } envRegistrations) options.RegistrationsPerAddressPerHour = Count(envRegistrations);
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -65,12 +88,14 @@ public sealed class QelServerOptions
                 case "--log-reset-links": options.LogResetLinks = true; break;
                 case "--lobby-port": options.LobbyPort = Port(Value(), a)!.Value; break;
                 case "--realtime-port": options.RealtimePort = Port(Value(), a)!.Value; break;
+                case "--pbkdf2-iterations": options.PasswordIterations = Iterations(Value()); break;
+                case "--registrations-per-hour": options.RegistrationsPerAddressPerHour = Count(Value()); break;
                 default:
                     if (a.StartsWith("--urls=", StringComparison.Ordinal)) options.Urls = a["--urls=".Length..];
                     else if (a.StartsWith("--db=", StringComparison.Ordinal)) options.DatabasePath = a["--db=".Length..];
                     else if (a.StartsWith("--lobby-port=", StringComparison.Ordinal)) options.LobbyPort = Port(a["--lobby-port=".Length..], "--lobby-port")!.Value;
                     else if (a.StartsWith("--realtime-port=", StringComparison.Ordinal)) options.RealtimePort = Port(a["--realtime-port=".Length..], "--realtime-port")!.Value;
-                    else throw new ArgumentException($"unknown argument '{a}' (expected --urls, --db, --lobby-port, --realtime-port, --log-reset-links)");
+                    else throw new ArgumentException($"unknown argument '{a}' (expected --urls, --db, --lobby-port, --realtime-port, --pbkdf2-iterations, --registrations-per-hour, --log-reset-links)");
                     break;
             }
         }
@@ -85,6 +110,14 @@ public sealed class QelServerOptions
             dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(dataHome, "qel-server", "qel.db");
     }
+
+    private static int Iterations(string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= MinimumPasswordIterations ? n
+            : throw new ArgumentException($"PBKDF2 iterations must be a whole number of at least {MinimumPasswordIterations}, not '{text}'");
+
+    private static int Count(string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 1 ? n
+            : throw new ArgumentException($"'{text}' is not a positive whole number");
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 

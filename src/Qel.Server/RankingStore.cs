@@ -90,9 +90,9 @@ internal sealed class RankingStore
     /// </summary>
     public void SettleEndedSeasons(string currentSeason, string now)
     {
-        using var c = db.Open();
         var pending = new List<string>();
-        using (var cmd = c.CreateCommand())
+        using (var read = db.Open())
+        using (var cmd = read.CreateCommand())
         {
             cmd.CommandText = """
                 SELECT DISTINCT season FROM season_scores
@@ -103,6 +103,8 @@ internal sealed class RankingStore
             using var r = cmd.ExecuteReader();
             while (r.Read()) pending.Add(r.GetString(0));
         }
+        if (pending.Count == 0) return;
+        using var c = db.OpenWriter();
         foreach (var season in pending)
         {
             using var tx = c.BeginTransaction(deferred: false);
@@ -149,7 +151,7 @@ internal sealed class RankingStore
     /// <summary>Marks the next waiting reward claimed and returns it; null when none waits. One statement, so it pays once.</summary>
     public string? Claim(long accountId, int galaxy, string now)
     {
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var cmd = c.CreateCommand();
         cmd.CommandText = """
             UPDATE stage_rewards SET claimed_at = $now

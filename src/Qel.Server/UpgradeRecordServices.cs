@@ -45,7 +45,7 @@ internal sealed class UpgradeRecordServices
             log.LogInformation("refused an upgrade record of account {Id} out of range", account.Id);
             return Reply.Malformed;
         }
-        using var c = db.Open();
+        using var c = db.OpenWriter();
         using var tx = c.BeginTransaction();
         Database.Execute(c, tx, """
             INSERT INTO upgrade_records (account_id, groll_mass, last_groll_mass, empty_mass, corr_earth_mass, wasty, gastly, sora, sorgrand)

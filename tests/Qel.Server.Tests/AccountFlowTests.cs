@@ -90,11 +90,11 @@ public sealed class AccountFlowTests : IAsyncLifetime
         var expected = new Dictionary<string, int>();
         foreach (var f in SaveLayout.Pull.Where(f => f.Source != SaveSource.Server && f.Kind == SaveValueKind.Int))
         {
-            sent.SetInt(f.Key, 1000 + f.Index * 7);
-            expected[f.Key] = 1000 + f.Index * 7;
+            // distinct, within each element's range
+            var value = (int)Math.Min(1000 + f.Index * 7, SaveLayout.MaxOf(f) - (f.Index % 2));
+            sent.SetInt(f.Key, value);
+            expected[f.Key] = value;
         }
-        sent.SetInt("Highscore_LV4_INFINITE", -3);
-        expected["Highscore_LV4_INFINITE"] = -3;
         sent.SetFloat("TOTEXP_INFINITE", 1234.567f);
 
         Assert.True(InfiniteReplies.IsPushOk(await a.PushStats(sent, "Orbit", "gravity-well", "1.0").Done()));
@@ -134,21 +134,22 @@ public sealed class AccountFlowTests : IAsyncLifetime
     [Fact]
     public async Task Score_posts_keep_the_best_score_per_galaxy_and_season()
     {
+        var Season = StageSeasons.Code(DateTime.UtcNow);
         var a = deviceA.Http;
         await a.Register("Comet", "tail-of-ice", "1.0").Done();
         var id = server.Store.FindByName("Comet")!.Id;
 
         foreach (var score in new[] { 50, 120, 80 })
-            Assert.Null((await a.PostScore("Comet", "tail-of-ice", score, "1.0", "2", "S7").Done()).Error);
-        await a.PostScore("Comet", "tail-of-ice", 30, "1.0", "2", "S8").Done();
+            Assert.Null((await a.PostScore("Comet", "tail-of-ice", score, "1.0", "2", Season).Done()).Error);
+        await a.PostScore("Comet", "tail-of-ice", 30, "1.0", "2", "0").Done();
         await a.PostBlurredScore("Comet", "tail-of-ice", 999, "2", "1.0").Done();
-        var forged = await a.PostScore("Comet", "wrong-pass", 5000, "1.0", "2", "S7").Done();
+        var forged = await a.PostScore("Comet", "wrong-pass", 5000, "1.0", "2", Season).Done();
 
         Assert.NotNull(forged.Error);
-        Assert.Equal(120, server.Store.BestScore(id, 2, blurred: false, "S7"));
-        Assert.Equal(30, server.Store.BestScore(id, 2, blurred: false, "S8"));
+        Assert.Equal(120, server.Store.BestScore(id, 2, blurred: false, Season));
+        Assert.Equal(30, server.Store.BestScore(id, 2, blurred: false, "0"));
         Assert.Equal(999, server.Store.BestScore(id, 2, blurred: true, ""));
-        Assert.Null(server.Store.BestScore(id, 3, blurred: false, "S7"));
+        Assert.Null(server.Store.BestScore(id, 3, blurred: false, Season));
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class BanTests : IAsyncLifetime
         {
             Endpoints.PushStats => SaveLayout.StatsPushOrder.Select(f => (f, f == Fields.Name ? name : f == Fields.Password ? password : f == Fields.AppVersion ? "1.0" : "7")).ToArray(),
             Endpoints.PushQuestLine => SaveLayout.QuestPushOrder.Select(f => (f, f == Fields.Name ? name : f == Fields.Password ? password : f == Fields.AppVersion ? "1.0" : "7")).ToArray(),
-            Endpoints.PostScore => new[] { (Fields.Name, name), (Fields.Password, password), (Fields.Score, "900"), (Fields.AppVersion, "1.0"), (Fields.LevelName, "2"), (Fields.StagesPassCode, "S1") },
+            Endpoints.PostScore => new[] { (Fields.Name, name), (Fields.Password, password), (Fields.Score, "900"), (Fields.AppVersion, "1.0"), (Fields.LevelName, "2"), (Fields.StagesPassCode, "") },
             Endpoints.PostBlurredScore => new[] { (Fields.Name, name), (Fields.Password, password), (Fields.Score, "900"), (Fields.LevelName, "2"), (Fields.AppVersion, "1.0") },
             Endpoints.AssociateEmail => new[] { (Fields.Name, name), (Fields.Password, password), (Fields.Email, "outlaw@stars.example") },
             HomeEndpoints.PromotionCode => new[] { (Fields.Name, name), (Fields.Password, password), (HomeServiceRequests.CodeField, Code), (Fields.AppVersion, "1.0") },
@@ -101,11 +101,23 @@ public sealed class BanTests : IAsyncLifetime
         var account = server.Store.FindByName(Outlaw)!;
         Assert.Null(account.Email);
         Assert.All(server.Store.ReadSave(account).Where((_, i) => i != SaveLayout.AccountCreationDateIndex && i is < 14 or > 17), v => Assert.Equal("0", v));
-        Assert.Null(server.Store.BestScore(account.Id, 2, blurred: false, "S1"));
+        Assert.Null(server.Store.BestScore(account.Id, 2, blurred: false, ""));
         Assert.Null(server.Store.BestScore(account.Id, 2, blurred: true, ""));
         // The event and the code were not used up by the refused request.
         Assert.Equal(SpecialEventRead.Offer, SpecialEventReplies.Read(await device.Http.GetSpecialEvent(HomeServiceRequests.SpecialEventForm(Outlaw, OutlawPassword, "1.0")).Done(), out _));
         Assert.Equal("100 yellow coins", (await device.Http.SendPromotionCode(Outlaw, OutlawPassword, Code, "1.0").Done()).Text);
+    }
+
+    [Fact]
+    public async Task Another_spelling_of_a_banned_name_is_the_same_banned_account()
+    {
+        await device.Http.Register("Am\u00e9lie", "password-ok", "1.0").Done();
+        Admin.Do(server, "ban", "Am\u00e9lie", "Botting");
+
+        var decomposed = await RawClient.PostFormAsync(server.Server.BaseAddress, Endpoints.PullSave,
+            (Fields.Name, "Ame\u0301lie"), (Fields.Password, "password-ok"), (Fields.AppVersion, "1.0"));
+
+        Assert.Equal((403, "Banned: Botting"), decomposed);
     }
 
     [Fact]

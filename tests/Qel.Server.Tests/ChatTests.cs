@@ -87,6 +87,7 @@ public sealed class ChatTests : IAsyncLifetime
         { 2, "<b>hello</b>", 400 },       // markup
         { 2, "a > b", 400 },
         { 2, "   ", 400 },
+        { 2, "\u200b\u200b \u202e", 400 },  // nothing visible once invisible characters are taken out
         { 2, "line\nbreak", 400 },
         { 2, new string('x', ChatRules.MaxMessageLength + 1), 400 },
         { 2, "fine, thanks", 200 },

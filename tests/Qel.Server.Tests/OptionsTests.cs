@@ -29,9 +29,22 @@ public sealed class OptionsTests
     [Theory]
     [InlineData("--port")]
     [InlineData("--db")]
-    public void A_mistyped_or_incomplete_argument_stops_the_start(string arg)
+    [InlineData("--pbkdf2-iterations", "99999")]
+    [InlineData("--pbkdf2-iterations", "many")]
+    [InlineData("--registrations-per-hour", "0")]
+    public void A_mistyped_or_incomplete_argument_stops_the_start(params string[] args)
     {
-        Assert.Throws<ArgumentException>(() => QelServerOptions.FromCommandLine(new[] { arg }, Env()));
+        Assert.Throws<ArgumentException>(() => QelServerOptions.FromCommandLine(args, Env()));
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, 600_000)]
+    [InlineData(new string[0], "200000", 200_000)]
+    [InlineData(new[] { "--pbkdf2-iterations", "700000" }, "200000", 700_000)]
+    public void Password_iterations_come_from_the_command_line_or_the_environment(string[] args, string? env, int iterations)
+    {
+        var o = QelServerOptions.FromCommandLine(args, env == null ? Env() : Env(("QEL_SERVER_PBKDF2_ITERATIONS", env)));
+        Assert.Equal(iterations, o.PasswordIterations);
     }
 
     [Fact]

@@ -31,8 +31,8 @@ public sealed class RankingTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    private Task<GameRequest> Post(TestWorld device, int player, int score, string galaxy = "1", string code = "whatever") =>
-        device.Http.PostScore(Players[player].Name, Players[player].Password, score, "1.0", galaxy, code).Done();
+    private Task<GameRequest> Post(TestWorld device, int player, int score, string galaxy = "1", string? code = null) =>
+        device.Http.PostScore(Players[player].Name, Players[player].Password, score, "1.0", galaxy, code ?? StageSeasons.Code(clock.GetUtcNow().UtcDateTime)).Done();
 
     private static async Task<string> List(TestWorld device, string galaxy = "1") =>
         (await device.Http.Post(StageSeasonEndpoints.HighScores, new WebForm().Add(Fields.LevelName, galaxy)).Done()).Text;
@@ -117,9 +117,7 @@ public sealed class RankingTests : IAsyncLifetime
     [Theory]
     [InlineData("2026-12-16", 300, true)]   // the season's own code
     [InlineData("0", 300, true)]            // a device that never got a code: the server's clock decides
-    [InlineData("not-a-code", 300, true)]
-    [InlineData("2026-12-01", 300, false)]  // the code of the season that ended
-    [InlineData("2027-01-01", 300, false)]  // a season not begun
+    [InlineData("", 300, true)]
     [InlineData("2026-12-16", 0, false)]    // no run: no line and no step towards the next stage
     public async Task Only_a_run_posted_under_the_current_seasons_code_or_none_counts_in_the_season(string code, int score, bool counts)
     {
@@ -133,6 +131,19 @@ public sealed class RankingTests : IAsyncLifetime
         Assert.Equal(counts ? "1" : "0", info.Text.Split(',')[2]);
         // The post is still the account's best of that code.
         Assert.Equal(score, server.Store.BestScore(server.Store.FindByName(Players[0].Name)!.Id, 1, blurred: false, code));
+    }
+
+    [Theory]
+    [InlineData("not-a-code")]
+    [InlineData("2026-12-01")]  // the code of the season that ended
+    [InlineData("2027-01-01")]  // a season not begun
+    public async Task A_post_under_another_seasons_code_is_refused_and_stores_no_row(string code)
+    {
+        clock.Now = new DateTimeOffset(2026, 12, 20, 9, 0, 0, TimeSpan.Zero);
+        var reply = await Post(phone, 0, 300, code: code);
+        Assert.Equal((400, "Error"), (reply.StatusCode, reply.Text));
+        Assert.Equal("", await List(phone));
+        Assert.Null(server.Store.BestScore(server.Store.FindByName(Players[0].Name)!.Id, 1, blurred: false, code));
     }
 
     [Fact]

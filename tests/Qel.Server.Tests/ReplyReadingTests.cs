@@ -45,7 +45,14 @@ public sealed class ReplyReadingTests : IDisposable
     [InlineData("Login me@stars.example\n", LoginReply.Success, "me@stars.example")]
     [InlineData("Login", LoginReply.Success, "")]                 // no space: signed in without an e-mail
     [InlineData("OK", LoginReply.Success, "")]
-    [InlineData("Login a@b.cd extra", LoginReply.Success, "a@b.cd")]
+    // Only the shape our server sends is a success; a proxy's page or a garbled reply is a connection failure.
+    [InlineData("Login a@b.cd extra", LoginReply.ConnectionFailure, "")]
+    [InlineData("<html><body>502 Bad Gateway</body></html>", LoginReply.ConnectionFailure, "")]
+    [InlineData("Login <b>x@y.zz</b>", LoginReply.ConnectionFailure, "")]
+    [InlineData("Login not-an-email", LoginReply.ConnectionFailure, "")]
+    [InlineData("Login\nme@stars.example", LoginReply.ConnectionFailure, "")]
+    [InlineData("L\u00f6gin", LoginReply.ConnectionFailure, "")]
+    [InlineData("\ufffd\ufffd", LoginReply.ConnectionFailure, "")]
     public void Login_replies_are_read_trimmed_and_whole(string text, LoginReply expected, string email)
     {
         Assert.Equal(expected, InfiniteReplies.ReadLogin(Reply(Endpoints.Login, text), out var got));

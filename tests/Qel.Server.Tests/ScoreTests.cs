@@ -30,9 +30,11 @@ public sealed class ScoreTests : IAsyncLifetime
         return save;
     }
 
-    private Task<GameRequest> Post(int score, string level, bool blurred = false, string passCode = "S9") => blurred
+    private Task<GameRequest> Post(int score, string level, bool blurred = false, string? passCode = null) => blurred
         ? device.Http.PostBlurredScore(Name, Password, score, level, "1.0").Done()
-        : device.Http.PostScore(Name, Password, score, "1.0", level, passCode).Done();
+        : device.Http.PostScore(Name, Password, score, "1.0", level, passCode ?? SeasonCode).Done();
+
+    private static string SeasonCode => StageSeasons.Code(DateTime.UtcNow);
 
     [Theory]
     [InlineData("1", false, 3)]
@@ -44,7 +46,7 @@ public sealed class ScoreTests : IAsyncLifetime
     public async Task A_post_raises_only_its_galaxys_high_score_in_the_save_and_a_lower_one_never_lowers_it(string level, bool blurred, int element)
     {
         Assert.Null((await Post(140, level, blurred)).Error);
-        Assert.Null((await Post(90, level, blurred, passCode: "S10")).Error);
+        Assert.Null((await Post(90, level, blurred, passCode: "")).Error);
         Assert.Null((await Post(60, level, blurred)).Error);
 
         var save = await Pull();
@@ -81,7 +83,7 @@ public sealed class ScoreTests : IAsyncLifetime
     {
         var form = new List<(string, string)> { (Fields.Name, name), (Fields.Password, password) };
         if (score != null) form.Add((Fields.Score, score));
-        if (path == Season) form.AddRange(new[] { (Fields.AppVersion, "1.0"), (Fields.LevelName, level), (Fields.StagesPassCode, "S9") });
+        if (path == Season) form.AddRange(new[] { (Fields.AppVersion, "1.0"), (Fields.LevelName, level), (Fields.StagesPassCode, SeasonCode) });
         else form.AddRange(new[] { (Fields.LevelName, level), (Fields.AppVersion, "1.0") });
 
         var (code, _) = await RawClient.PostFormAsync(server.Server.BaseAddress, path, form.ToArray());
@@ -92,7 +94,7 @@ public sealed class ScoreTests : IAsyncLifetime
         var id = server.Store.FindByName(Name)!.Id;
         for (var g = 1; g <= 6; g++)
         {
-            Assert.Null(server.Store.BestScore(id, g, blurred: false, "S9"));
+            Assert.Null(server.Store.BestScore(id, g, blurred: false, SeasonCode));
             Assert.Null(server.Store.BestScore(id, g, blurred: true, ""));
         }
     }

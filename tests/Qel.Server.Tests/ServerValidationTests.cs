@@ -44,14 +44,14 @@ public sealed class ServerValidationTests : OneAccountServerTest
     public async Task A_request_with_the_wrong_password_is_refused_and_changes_nothing(string path, string[] fields)
     {
         var before = string.Join(",", server.Store.ReadSave(server.Store.FindByName("Valid")!));
-        var form = fields.Select(f => (f, f switch { "Name" => "Valid", "Password" => "password-no", "LevelName" => "1", "StagesPassCode" => "S1", _ => "5" })).ToArray();
+        var form = fields.Select(f => (f, f switch { "Name" => "Valid", "Password" => "password-no", "LevelName" => "1", "StagesPassCode" => "", _ => "1" })).ToArray();
 
         var (status, text) = await RawClient.PostFormAsync(Address, path, form);
 
         Assert.Equal(403, status);
         Assert.Equal("Error", text);
         Assert.Equal(before, string.Join(",", server.Store.ReadSave(server.Store.FindByName("Valid")!)));
-        Assert.Null(server.Store.BestScore(server.Store.FindByName("Valid")!.Id, 1, false, "S1"));
+        Assert.Null(server.Store.BestScore(server.Store.FindByName("Valid")!.Id, 1, false, ""));
         Assert.Equal(LoginReply.BoundElsewhere, InfiniteReplies.ReadLogin(await device.Http.Login("Valid", "password-ok", "1.0").Done(), out _));
     }
 
@@ -119,5 +119,25 @@ public sealed class ServerValidationTests : OneAccountServerTest
         var (status, _) = await RawClient.PostRawAsync(Address, Endpoints.Login, body);
         Assert.InRange(status, 400, 499);
         Assert.DoesNotContain("Error: ", server.LogText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Every_loopback_link_the_game_ships_is_a_page_of_this_server()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "assets", "settings", "game-settings.json"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir!.FullName, "assets", "settings", "game-settings.json")));
+        var site = json.RootElement.GetProperty("qelWebsitePath").GetString()!;
+        var links = json.RootElement.EnumerateObject().Where(p => p.Name.EndsWith("Url", StringComparison.Ordinal)).Select(p => p.Value.GetString()!).ToList();
+        Assert.NotEmpty(links);
+
+        foreach (var link in links)
+        {
+            Assert.StartsWith(site + "/", link);
+            var (status, text) = await RawClient.SendAsync(Address, HttpMethod.Get, link[site.Length..]);
+            Assert.True(status == 200 && text.Length > 0, $"{link}: {status}");
+        }
+        Assert.Equal(404, (await RawClient.SendAsync(Address, HttpMethod.Get, "/no-such-page.html")).Status);
     }
 }

@@ -24,7 +24,7 @@ public sealed class StorageTests
     public async Task Passwords_are_stored_as_salted_slow_hashes_and_never_logged()
     {
         const string password = "Plaintext-99";
-        var server = await TestServer.StartAsync();
+        var server = await TestServer.StartAsync(o => o.PasswordIterations = QelServerOptions.DefaultPasswordIterations);
         try
         {
             using var device = new TestWorld(server.Server.BaseAddress);
@@ -49,7 +49,7 @@ public sealed class StorageTests
             var rows = new List<(string Hash, string Salt, int Iterations)>();
             while (r.Read()) rows.Add((r.GetString(0), r.GetString(1), r.GetInt32(2)));
             Assert.Equal(2, rows.Count);
-            Assert.All(rows, row => Assert.True(row.Iterations >= 100_000));
+            Assert.All(rows, row => Assert.Equal(600_000, row.Iterations));
             Assert.All(rows, row => Assert.Equal(64, row.Hash.Length));
             Assert.NotEqual(rows[0].Salt, rows[1].Salt);
             Assert.NotEqual(rows[0].Hash, rows[1].Hash); // same password, different salt

@@ -125,7 +125,7 @@ public sealed class Game : IDisposable
     {
         using var _ = World.Enter();
         World.Objects.Broadcast(c => c.OnApplicationPause(paused));
-        if (paused) World.Settings.Save();
+        if (paused) World.Settings.TrySave();
     }
 
     public void SetFocused(bool focused)
@@ -140,7 +140,7 @@ public sealed class Game : IDisposable
         disposed = true;
         using var _ = World.Enter();
         World.Network.Shutdown();
-        World.Settings.Save();
+        World.Settings.TrySave();
         World.Audio.Device.Dispose();
     }
 }

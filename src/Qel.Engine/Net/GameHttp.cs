@@ -37,7 +37,8 @@ public sealed class GameHttp : IDisposable
         {
             if (transport == null)
             {
-                transport = new HttpClientTransport();
+                transport = new HttpClientTransport(new System.Net.Http.HttpClient(), Setting("httpReplyLimitBytes", HttpClientTransport.DefaultMaxReplyBytes),
+                    TimeSpan.FromSeconds(Setting("httpTimeoutSeconds", (int)HttpClientTransport.DefaultTimeout.TotalSeconds)));
                 ownsTransport = true;
             }
             return transport;
@@ -49,6 +50,9 @@ public sealed class GameHttp : IDisposable
             ownsTransport = false;
         }
     }
+
+    private int Setting(string key, int fallback) =>
+        int.TryParse(world.Config.Get(key, ""), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
 
     /// <summary>The server's base address: the setting <c>qelWebsitePath</c> unless set here; never ends with "/".</summary>
     public string BaseAddress

@@ -29,18 +29,32 @@ public interface IHttpTransport
 
 /// <summary>
 /// The real transport: one <see cref="HttpClient"/> with the platform's default redirect and certificate
-/// handling, no added headers and no retries. Its overall time-out is HttpClient's stock limit.
+/// handling, no added headers and no retries. A reply body longer than <see cref="MaxReplyBytes"/> is never read
+/// whole: it is a transport error, as is a request (body included) that takes longer than <see cref="Timeout"/>.
 /// </summary>
 public sealed class HttpClientTransport : IHttpTransport, IDisposable
 {
+    public const int DefaultMaxReplyBytes = 1024 * 1024;
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
     private readonly HttpClient client;
 
     public HttpClientTransport() : this(new HttpClient()) { }
 
-    public HttpClientTransport(HttpClient client) => this.client = client;
+    public HttpClientTransport(HttpClient client, int maxReplyBytes = DefaultMaxReplyBytes, TimeSpan? timeout = null)
+    {
+        this.client = client;
+        MaxReplyBytes = maxReplyBytes > 0 ? maxReplyBytes : DefaultMaxReplyBytes;
+        Timeout = timeout is { } t && t > TimeSpan.Zero ? t : DefaultTimeout;
+    }
+
+    public int MaxReplyBytes { get; }
+    public TimeSpan Timeout { get; }
 
     public async Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellation = default)
     {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        limit.CancelAfter(Timeout);
         try
         {
             using var message = new HttpRequestMessage(call.Method switch
@@ -51,17 +65,39 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             }, call.Url);
             if (call.Method == HttpVerb.Post)
                 message.Content = new FormUrlEncodedContent(call.Form ?? Array.Empty<KeyValuePair<string, string>>());
-            using var response = await client.SendAsync(message, cancellation).ConfigureAwait(false);
-            var text = call.Method == HttpVerb.Head ? "" : await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var text = call.Method == HttpVerb.Head ? "" : await ReadCapped(response.Content, limit.Token).ConfigureAwait(false);
+            if (text == null) return HttpReply.Network($"the reply is longer than {MaxReplyBytes} bytes");
             var status = (int)response.StatusCode;
             return response.IsSuccessStatusCode
                 ? new HttpReply(text, status, null, false)
                 : new HttpReply(text, status, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), false);
         }
+        catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+        {
+            return HttpReply.Network($"no whole reply within {Timeout.TotalSeconds:0.#} s");
+        }
         catch (Exception e) // any failure to complete is the request's error state, never a throw
         {
             return HttpReply.Network(e.Message);
         }
+    }
+
+    /// <summary>The body as UTF-8 text (bytes that are not UTF-8 read as U+FFFD), or null when it is over the limit.</summary>
+    private async Task<string?> ReadCapped(HttpContent content, CancellationToken cancellation)
+    {
+        if (content.Headers.ContentLength > MaxReplyBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        // Small: a slow server can hold many replies open at once.
+        var buffer = new byte[Math.Min(MaxReplyBytes + 1, 8 * 1024)];
+        using var body = new MemoryStream();
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > MaxReplyBytes) return null;
+            body.Write(buffer, 0, read);
+        }
+        return System.Text.Encoding.UTF8.GetString(body.GetBuffer(), 0, (int)body.Length);
     }
 
     public void Dispose() => client.Dispose();

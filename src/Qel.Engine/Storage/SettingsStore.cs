@@ -28,6 +28,12 @@ public sealed class SettingsStore
     /// <summary>Seconds <see cref="Tick"/> waits after a save before it writes pending changes again.</summary>
     public const double AutosaveIntervalSeconds = 3.0;
 
+    /// <summary>
+    /// The longest string a key may hold (UTF-16 code units). Longer writes are refused with a log line and the key
+    /// keeps its value, so no oversized server reply makes the file large or slow to write.
+    /// </summary>
+    public const int MaxStringLength = 32 * 1024;
+
     private const int FormatVersion = 1;
     private const string IntsField = "ints";
     private const string FloatsField = "floats";
@@ -58,6 +64,9 @@ public sealed class SettingsStore
     private readonly Action<string>? log;
     // Set when an unreadable file could not be moved aside: writing would destroy it.
     private readonly bool writeBlocked;
+    private readonly HashSet<string> refusedKeys = new(StringComparer.Ordinal);
+    // Set while saves fail, so a failing disk logs once, not at every retry.
+    private bool saveFailing;
     private bool dirty;
     private double lastSaveAt;
     private double lastTickAt;
@@ -105,6 +114,22 @@ public sealed class SettingsStore
         return Path.Combine(home, ".local", "share", "qel");
     }
 
+    /// <summary>
+    /// Makes the game's data folder, readable by its owner only (0700); an existing one is narrowed to that. For the
+    /// folder the game owns, never for a shared one.
+    /// </summary>
+    public static void PreparePrivateDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(directory);
+            return;
+        }
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        Directory.CreateDirectory(directory, ownerOnly);
+        if ((File.GetUnixFileMode(directory) & ~ownerOnly) != 0) File.SetUnixFileMode(directory, ownerOnly);
+    }
+
     /// <summary>The full path of the settings file.</summary>
     public string FilePath { get; }
 
@@ -138,10 +163,21 @@ public sealed class SettingsStore
     /// <summary>Stores a float, replacing any value of any type under <paramref name="key"/>. NaN and infinities are kept too.</summary>
     public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
 
-    /// <summary>Stores a string, replacing any value of any type under <paramref name="key"/>.</summary>
+    /// <summary>
+    /// Stores a string, replacing any value of any type under <paramref name="key"/>. A string longer than
+    /// <see cref="MaxStringLength"/> is refused: the key keeps its value and the first refusal per key is logged.
+    /// </summary>
     public void SetString(string key, string value)
     {
+        ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
+        if (value.Length > MaxStringLength)
+        {
+            bool first;
+            lock (gate) first = refusedKeys.Add(key);
+            if (first) log?.Invoke($"Refused to store {value.Length} characters under '{key}' (at most {MaxStringLength}); it keeps its value.");
+            return;
+        }
         Put(key, new Entry(Kind.String, 0, 0f, value));
     }
 
@@ -190,7 +226,7 @@ public sealed class SettingsStore
     /// <summary>The save at a scene change: in the background with <see cref="WriteInBackground"/>, else <see cref="Save"/>.</summary>
     public void SaveAtSceneChange()
     {
-        if (!WriteInBackground) { Save(); return; }
+        if (!WriteInBackground) { TrySave(); return; }
         lock (gate)
         {
             if (dirty && !writeBlocked) SaveInBackgroundLocked();
@@ -217,20 +253,46 @@ public sealed class SettingsStore
     {
         try
         {
-            lock (fileGate) StoreFile.WriteAtomic(FilePath, content, ownerOnly: false);
+            lock (fileGate) StoreFile.WriteAtomic(FilePath, content, ownerOnly: true);
+            lock (gate)
+            {
+                if (saveFailing) log?.Invoke($"Saved settings to '{FilePath}' again.");
+                saveFailing = false;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
-            // The changes stay pending: the next autosave or save tries again.
-            lock (gate) dirty = true;
-            log?.Invoke($"Could not save settings to '{FilePath}' ({ex.Message}); will try again in {AutosaveIntervalSeconds.ToString(CultureInfo.InvariantCulture)} s.");
+            // The changes stay pending: the next autosave or save tries again, and the last good file stays.
+            lock (gate)
+            {
+                dirty = true;
+                if (!saveFailing)
+                    log?.Invoke($"Could not save settings to '{FilePath}' ({ex.GetType().Name}: {ex.Message}); the last saved file stays and the next save tries again.");
+                saveFailing = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes pending changes like <see cref="Save"/>, but never throws: a failure is logged once (until a save
+    /// works again), the changes stay pending for the next save and the last good file stays as it was. Used on
+    /// scene changes, pauses and quit, where a full disk must not take the game down.
+    /// </summary>
+    public bool TrySave()
+    {
+        // An older background write must not land after this one.
+        WaitForWrites();
+        lock (gate)
+        {
+            if (!dirty || writeBlocked) return true;
+            return SaveLogged();
         }
     }
 
     /// <summary>
     /// Called every frame with the real seconds since the game started. Saves pending changes once at least
     /// <see cref="AutosaveIntervalSeconds"/> have passed since the last save, so a killed process loses only the
-    /// last few seconds. A failed autosave is logged and tried again after another interval, never every frame.
+    /// last few seconds. A failed autosave is logged once and tried again after another interval, never every frame.
     /// </summary>
     public void Tick(double realSeconds)
     {
@@ -240,21 +302,30 @@ public sealed class SettingsStore
             if (realSeconds < lastSaveAt) lastSaveAt = realSeconds;
             lastTickAt = realSeconds;
             if (!dirty || writeBlocked || realSeconds - lastSaveAt < AutosaveIntervalSeconds) return;
-
             if (WriteInBackground)
             {
                 SaveInBackgroundLocked();
                 return;
             }
-            try
-            {
-                SaveLocked();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                lastSaveAt = realSeconds;
-                log?.Invoke($"Could not save settings to '{FilePath}' ({ex.Message}); will try again in {AutosaveIntervalSeconds.ToString(CultureInfo.InvariantCulture)} s.");
-            }
+            if (!SaveLogged()) lastSaveAt = realSeconds;
+        }
+    }
+
+    private bool SaveLogged()
+    {
+        try
+        {
+            SaveLocked();
+            if (saveFailing) log?.Invoke($"Saved settings to '{FilePath}' again.");
+            saveFailing = false;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            if (!saveFailing)
+                log?.Invoke($"Could not save settings to '{FilePath}' ({ex.GetType().Name}: {ex.Message}); the last saved file stays and the next save tries again.");
+            saveFailing = true;
+            return false;
         }
     }
 
@@ -280,7 +351,8 @@ public sealed class SettingsStore
 
     private void SaveLocked()
     {
-        lock (fileGate) StoreFile.WriteAtomic(FilePath, Serialize(), ownerOnly: false);
+        // Owner only: it holds the account name and e-mail.
+        lock (fileGate) StoreFile.WriteAtomic(FilePath, Serialize(), ownerOnly: true);
         dirty = false;
         lastSaveAt = lastTickAt;
     }

@@ -27,7 +27,11 @@ public static class InfiniteReplies
         };
     }
 
-    /// <summary>Any reply of 2 or more characters besides "Error" and "Binded" is a success; its second space-separated word is the e-mail.</summary>
+    /// <summary>
+    /// "Error" and "Binded" as such; a success only in the shape our server sends: one word, then optionally one
+    /// space and the e-mail, on one line and without markup. Anything else (a proxy's error page, a garbled reply)
+    /// is read as a connection failure, so it never signs the player in with a garbage e-mail.
+    /// </summary>
     public static LoginReply ReadLogin(GameRequest r, out string email)
     {
         email = "";
@@ -35,9 +39,17 @@ public static class InfiniteReplies
         var text = ServerReply.Trimmed(r.Text);
         if (text == Replies.Error) return LoginReply.BadLogin;
         if (text == Replies.Binded) return LoginReply.BoundElsewhere;
+        if (!IsLoginShape(text)) return LoginReply.ConnectionFailure;
         var words = text.Split(' ');
         email = words.Length > 1 ? words[1] : "";
         return LoginReply.Success;
+    }
+
+    private static bool IsLoginShape(string text)
+    {
+        var words = text.Split(' ');
+        if (words.Length > 2 || words[0].Length is 0 or > 32 || !words[0].All(char.IsAsciiLetter)) return false;
+        return words.Length == 1 || AccountRules.IsValidEmail(words[1]);
     }
 
     public static ResetReply ReadReset(GameRequest r)

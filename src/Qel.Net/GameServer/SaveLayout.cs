@@ -100,6 +100,38 @@ public static class SaveLayout
     /// <summary>The open upgrade points a new planet kind starts with (elements 14 to 17).</summary>
     public const int StartingPlanetPoints = 10;
 
+    public const int MaxPlayerLevel = 7;
+    public const int MaxEvolution = 3;
+    /// <summary>The quest line's step once its last quest is done.</summary>
+    public const int MaxQuestStep = 8;
+    public const int RiddleCount = 10;
+    public const int MaxConsumableCount = UpgradeRecordWire.MaxConsumableCount;
+    /// <summary>A galaxy score no run reaches; the best runs end near a thousand.</summary>
+    public const int MaxScore = 100_000;
+    /// <summary>Experience toward the next level; a level needs a few thousand, and the top level keeps none.</summary>
+    public const double MaxExperience = 1_000_000;
+
+    /// <summary>
+    /// The highest value an element may hold (the lowest is 0 for every element): the server refuses a push that
+    /// claims more, so a save never holds what the game cannot reach.
+    /// </summary>
+    public static double MaxOf(SaveField field) => field.Key switch
+    {
+        _ when field.Key.StartsWith("Highscore_", StringComparison.Ordinal) => MaxScore,
+        "PlayerLevel_INFINITE" => MaxPlayerLevel,
+        "TOTEXP_INFINITE" => MaxExperience,
+        _ when field.Key.EndsWith("Points_INFINITE", StringComparison.Ordinal) => StartingPlanetPoints,
+        _ when field.Key.EndsWith("Evolution_INFINITE", StringComparison.Ordinal) => MaxEvolution,
+        "VazaQuestline_Infinite" => MaxQuestStep,
+        "Artifact_INFINITE" or "CoreOfTheAncient_APPLIED_INFINITE" => 1,
+        "CurrIndovinelloVaza" => RiddleCount,
+        "EntropyEssence_INFINITE" or "EntropyEssence_APPLIED_INFINITE" or "CoreOfTheAncient_INFINITE" => MaxConsumableCount,
+        _ => int.MaxValue,
+    };
+
+    /// <summary>Whether a pushed value lies in its element's range (finite, 0 to <see cref="MaxOf"/>).</summary>
+    public static bool InRange(SaveField field, double value) => double.IsFinite(value) && value >= 0 && value <= MaxOf(field);
+
     /// <summary>The high-score thresholds of the three derived bonus flags, with their keys.</summary>
     public static IReadOnlyList<(string Key, int Above)> DerivedHighscoreFlags { get; } = Array.AsReadOnly(new[]
     {

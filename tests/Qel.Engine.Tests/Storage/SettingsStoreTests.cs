@@ -453,6 +453,58 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(1, Open().GetInt("n"));
     }
 
+    [Fact]
+    public void AStringOverTheLimitIsRefusedAndTheKeyKeepsItsValue()
+    {
+        var store = Open();
+        store.SetString("news", "short");
+        store.SetString("news", new string('x', SettingsStore.MaxStringLength + 1));
+        store.SetString("news", new string('y', SettingsStore.MaxStringLength + 5));
+        store.SetString("full", new string('z', SettingsStore.MaxStringLength));
+        store.Save();
+
+        Assert.Equal("short", Reload().GetString("news"));
+        Assert.Equal(SettingsStore.MaxStringLength, Reload().GetString("full").Length);
+        Assert.Contains("'news'", Assert.Single(log));
+    }
+
+    [Fact]
+    public void ASaveThatFailsNeverThrowsKeepsTheLastGoodFileAndWorksAgainLater()
+    {
+        var store = Open();
+        store.SetInt("n", 1);
+        Assert.True(store.TrySave());
+        store.SetInt("n", 2);
+        Directory.CreateDirectory(SettingsPath + ".tmp");
+
+        Assert.False(store.TrySave());
+        store.Tick(10);
+        Assert.False(store.TrySave());
+        Assert.Single(log);
+        Assert.True(store.IsDirty);
+        Assert.Equal(1, Open().GetInt("n"));
+
+        Directory.Delete(SettingsPath + ".tmp");
+        Assert.True(store.TrySave());
+        Assert.Equal(2, Open().GetInt("n"));
+    }
+
+    [Fact]
+    public void TheFileAndTheDataFolderAreTheOwnersOnly()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = dir.PathOf("data");
+        Directory.CreateDirectory(folder);
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
+        SettingsStore.PreparePrivateDirectory(folder);
+        var store = Open(Path.Combine(folder, "settings.json"));
+        store.SetString("PlanetNameInfinite", "Ada01");
+        store.Save();
+
+        Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(folder));
+        Assert.Equal((UnixFileMode)0b110_000_000, File.GetUnixFileMode(Path.Combine(folder, "settings.json")));
+    }
+
     [Theory]
     [InlineData("/xdg/data", "/home/ada", "/xdg/data/qel")]
     [InlineData("", "/home/ada", "/home/ada/.local/share/qel")]

@@ -38,4 +38,23 @@ public sealed class DisplayDetectionTests
     {
         Assert.Equal(opens, RaylibWindow.IsSafeUrl(url));
     }
+
+    [Fact]
+    public void WithoutALinkOpenerTheAddressIsShownWholeInAMessage()
+    {
+        var bin = Path.Combine(Path.GetTempPath(), "qel-opener-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(bin);
+        try
+        {
+            if (OperatingSystem.IsLinux()) Assert.False(RaylibWindow.CanOpenLinks(_ => "/nonexistent:" + bin));
+            File.WriteAllText(Path.Combine(bin, "xdg-open"), "");
+            Assert.True(RaylibWindow.CanOpenLinks(_ => "/nonexistent:" + bin));
+        }
+        finally { Directory.Delete(bin, true); }
+
+        var url = "http://127.0.0.1:5080/privacy.html?" + new string('q', 80);
+        var lines = RaylibWindow.NoOpenerNotice(url).ToList();
+        Assert.Contains("cannot open links", lines[0]);
+        Assert.Equal(url, string.Concat(lines.Skip(2)));
+    }
 }

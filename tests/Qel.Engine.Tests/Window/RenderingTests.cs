@@ -10,6 +10,20 @@ namespace Qel.Engine.Tests.Window;
 public sealed class RenderingTests
 {
     [WindowFact]
+    public void ALinkTheDesktopCannotOpenIsShownOverTheBottomOfTheWindow()
+    {
+        using var w = new TestWindow();
+        w.Add(TestWindow.Rect(new Vector2(0, 0), new Vector2(2000, 2000), Color.White));
+        w.Window.Renderer.ShowNotice(RaylibWindow.NoOpenerNotice("http://127.0.0.1:5080/privacy.html"), 10);
+        var frame = w.Render();
+        if (Environment.GetEnvironmentVariable("QEL_SHOT") is { } shot) frame.Save(shot);
+
+        var dark = frame.GetPixel(3, frame.Height - 3);
+        Assert.True(dark.r < 0.2f && dark.g < 0.2f, $"the bottom shows {dark}");
+        ColorAssert.Near(Color.White, frame.GetPixel(frame.Width / 2, 10), what: "the top stays the game's");
+    }
+
+    [WindowFact]
     public void DrawsRectanglesPlaceholdersBarsAndText()
     {
         using var w = new TestWindow();

@@ -43,10 +43,18 @@ public sealed class LocalGameServerTests
             // A second window finds this server on the default address and starts none of its own.
             Assert.Null(await LocalGameServer.StartIfNeededAsync(quiet, log.Add, defaultAddress: quiet, databasePath: Path.Combine(dir.Path, "other.db")));
 
-            // The game's settings then point at it, so every reader of the base address agrees.
-            var config = LocalGameServer.PointedAt(new GameConfig(new Dictionary<string, string> { ["qelWebsitePath"] = quiet, ["appVersion"] = "2.0" }), server.BaseAddress);
+            // The game's settings then point at it, so every reader of the base address agrees, and the loopback
+            // pages it links to follow.
+            var config = LocalGameServer.PointedAt(new GameConfig(new Dictionary<string, string>
+            {
+                ["qelWebsitePath"] = quiet, ["appVersion"] = "2.0", ["privacyPolicyUrl"] = quiet + "/privacy.html", ["videoUrl"] = "https://videos.example/q",
+            }), server.BaseAddress);
             Assert.Equal(server.BaseAddress, config.Get("qelWebsitePath"));
             Assert.Equal("2.0", config.Get("appVersion"));
+            Assert.Equal("https://videos.example/q", config.Get("videoUrl"));
+            var privacy = await http.SendAsync(new HttpCall(HttpVerb.Get, config.Get("privacyPolicyUrl"), null));
+            Assert.Equal(200, privacy.StatusCode);
+            Assert.Contains("Privacy policy", privacy.Text);
         }
     }
 

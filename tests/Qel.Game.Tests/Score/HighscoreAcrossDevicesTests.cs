@@ -29,7 +29,7 @@ public sealed class HighscoreAcrossDevicesTests : IClassFixture<LocalServer>
         {
             s.String("PlanetNameInfinite", name);
             Credentials.Set(InfinitePassword.Key, password);
-            s.String("StagesPasscode", "S-1");
+            s.String("StagesPasscode", "0"); // no season fetched yet: the server's clock decides
             s.Int("Highscore_LV1_INFINITE", 120);
         });
         var http = GameHttp.Of(phone.Game.World);

@@ -125,6 +125,7 @@ internal sealed class TempServer : IAsyncDisposable
             DatabasePath = Path.Combine(s.directory, "qel.db"),
             DatabasePooling = false,
             LogSink = _ => { },
+            PasswordIterations = 1_000, // fast tests; the hashing is the same
         };
         if (time != null) options.Time = time;
         s.Server = await QelServer.StartAsync(options);

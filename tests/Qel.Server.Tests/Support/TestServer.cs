@@ -14,6 +14,7 @@ internal sealed class TestServer : IAsyncDisposable
     public string Directory { get; }
     public string DatabasePath => Path.Combine(Directory, "qel.db");
     public List<string> Log { get; } = new();
+    public const int FastIterations = 1_000;
 
     private TestServer(string directory) => Directory = directory;
 
@@ -32,6 +33,8 @@ internal sealed class TestServer : IAsyncDisposable
             DatabasePath = DatabasePath,
             DatabasePooling = false,
             LogSink = line => { lock (Log) Log.Add(line); },
+            // A few iterations keep the tests fast; the hashing itself is the same.
+            PasswordIterations = FastIterations,
         };
         configure?.Invoke(options);
         Server = await QelServer.StartAsync(options);
