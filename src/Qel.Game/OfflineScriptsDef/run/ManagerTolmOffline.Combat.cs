@@ -90,8 +90,12 @@ public partial class ManagerTolmOffline
             yield return new WaitForSeconds(2f);
             if (!isAlive || isRessing) break;
             audioMgr.BleedingPlay();
-            HP -= lastBleedingDamage;
-            CheckDamage();
+            // In a two-player run the host's copy ticks and sends the damage; the other copy only shows the bleed.
+            if (TicksBleeds)
+            {
+                HP -= lastBleedingDamage;
+                CheckDamage();
+            }
             bleed_cycles_counter += 1;
         }
         isBleeding = false;
@@ -502,7 +506,7 @@ public partial class ManagerTolmOffline
         SwitchOwnCollider(false);
         RessEffect?.SetActive(true);
         yield return new WaitForSeconds(3f);
-        Heal_Me(200);
+        if (RollsResurrectionHeal) Heal_Me(200);
         yield return new WaitForSeconds(0.1f);
         isRessing = false;
         SwitchOwnCollider(true);

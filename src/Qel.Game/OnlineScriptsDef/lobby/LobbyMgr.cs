@@ -279,7 +279,7 @@ public sealed class LobbyMgr : Component
         foreach (var room in a.Rooms)
         {
             var data = RoomCustomData.FromJson(room.CustomData);
-            if (data == null || data.IsFull) continue;
+            if (data == null || data.IsFull()) continue;
             lobbyGUI?.AddRoom(room.Id, data.name, OnRoomSelected);
         }
     });
@@ -455,6 +455,8 @@ public sealed class LobbyMgr : Component
             else
             {
                 Log("ChangeRoomCustomData successful");
+                // An older read of the room's data may have landed meanwhile: the service's answer is the current one.
+                if (RoomCustomData.FromJson(a.CustomData) is { } current) roomData_ = current;
                 RefreshPlayerList();
             }
         });
@@ -463,7 +465,7 @@ public sealed class LobbyMgr : Component
     private IEnumerator EnablePlayButton()
     {
         yield return new WaitForSeconds(3f);
-        if (roomData_ is { IsFull: true } && playButton != null)
+        if (roomData_ != null && roomData_.IsFull() && playButton != null)
         {
             playButton.gameObject.SetActive(true);
             playButton.interactable = true;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Qel.Engine.UI;
 
@@ -15,7 +16,7 @@ public sealed class RoomCustomData
 {
     public const int MinNameLength = 2;
     public const int MaxNameLength = 21;
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public string name = "";
     public TeamCustomData team1 = new();
@@ -47,7 +48,7 @@ public sealed class RoomCustomData
     }
 
     /// <summary>Both teams hold a player.</summary>
-    public bool IsFull => team1.players.Count > 0 && team2.players.Count > 0;
+    public bool IsFull() => team1.players.Count > 0 && team2.players.Count > 0;
 }
 
 /// <summary>Texts another player wrote (room and player names, chat lines, finder names) as they may be shown.</summary>
