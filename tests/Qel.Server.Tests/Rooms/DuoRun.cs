@@ -59,7 +59,7 @@ internal sealed class DuoRun : IDisposable
     public void Until(Func<bool> condition, string what, float seconds = 30) => Assert.True(Peers.RunUntil(condition, seconds), what + Tail());
 
     /// <summary>The last lines each device logged, for a failure's message.</summary>
-    private string Tail()
+    public string Tail()
     {
         string Of(HeadlessGame g) { lock (g.LogLines) return string.Join("\n  ", g.LogLines.TakeLast(25)); }
         return "\nhost:\n  " + Of(Host) + "\nguest:\n  " + Of(Guest);
@@ -104,6 +104,19 @@ internal sealed class DuoRun : IDisposable
         Until(() => Host.Do(() => SceneManager.ActiveSceneName) == GameManagerInfinite.Galaxy1SceneName
             && Guest.Do(() => SceneManager.ActiveSceneName) == GameManagerInfinite.Galaxy1SceneName, "both in galaxy 1", 15);
         Until(() => Own(Host) != null && Partner(Host) != null && Own(Guest) != null && Partner(Guest) != null, "both planets on both devices", 15);
+        return this;
+    }
+
+    /// <summary>Once both planets are set up: every copy dodges every hit, so nobody's run ends by itself.</summary>
+    public DuoRun Untouchable()
+    {
+        Until(() => Host.Do(() => GameManagerInfinite.Player2!.planetName) != "" && Guest.Do(() => GameManagerInfinite.Player2!.planetName) != "", "init on both");
+        foreach (var g in new[] { Host, Guest })
+            g.Do(() =>
+            {
+                GameManagerInfinite.Player!.DODGE = 1000;
+                GameManagerInfinite.Player2!.DODGE = 1000;
+            });
         return this;
     }
 

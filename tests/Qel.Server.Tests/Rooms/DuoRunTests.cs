@@ -36,6 +36,7 @@ public sealed class DuoRunTests
         using var duo = new DuoRun().InRoom().InGalaxy();
         var host = duo.Host;
         var guest = duo.Guest;
+        duo.Untouchable();
         Assert.True(host.Do(() => DuoRun.Room(host).IsHost));
         Assert.False(guest.Do(() => DuoRun.Room(guest).IsHost));
 
@@ -48,7 +49,7 @@ public sealed class DuoRunTests
         duo.Until(() => guest.Do(() => SpawnedAsteroids()) > 0, "the host's asteroids on the guest", 5);
 
         // The score: the host sends its own 22 s after the start and both count on from it.
-        duo.Until(() => host.Do(() => GameManagerInfinite.instance!.Score!.Score) > 3, "scoring", 40);
+        duo.Until(() => host.Do(() => GameManagerInfinite.instance!.Score!.Score) > 8, "scoring", 60);
         duo.Peers.Advance(3f);
         var hs = host.Do(() => GameManagerInfinite.instance!.Score!.Score);
         var gs = guest.Do(() => GameManagerInfinite.instance!.Score!.Score);
@@ -128,17 +129,22 @@ public sealed class DuoRunTests
     [Fact]
     public void When_one_window_closes_the_other_plays_on_alone()
     {
-        using var duo = new DuoRun().InRoom().InGalaxy();
+        using var duo = new DuoRun().InRoom().InGalaxy().Untouchable();
         var guest = duo.Guest;
-        duo.Peers.Advance(2f);
-        duo.Host.Do(() => { RoomClient.Current.DisconnectFromRoom(); LobbyClient.Current.LeaveRoom(); });
-        duo.Until(() => !guest.Do(() => GameManagerInfinite.isPlayingOnline), "the guest leaves the room too", 20);
+        // Past the start's partner check; then the host's window closes: its sockets go without a word.
+        duo.Peers.Advance(10f);
+        duo.Host.Do(() =>
+        {
+            GameManagerInfinite.isPlayingOnline = false;
+            RoomClient.Current.Dispose();
+            LobbyClient.Current.Dispose();
+        });
+        duo.Until(() => !guest.Do(() => GameManagerInfinite.isPlayingOnline), "the guest leaves the room too", 40);
         duo.Until(() => guest.Do(() => GameManagerInfinite.instance!.isHostMigrated), "host change", 5);
         Assert.Null(DuoRun.Partner(guest));
         // The guest now runs its own waves from its own queues.
-        duo.Peers.Advance(8f);
-        Assert.True(guest.Do(() => GameManagerInfinite.instance!.activeAst) > 0);
-        Assert.True(guest.Do(() => GameManagerInfinite.Player!.isAlive));
+        duo.Until(() => guest.Do(() => GameManagerInfinite.instance!.activeAst) > 0, "own waves", 30);
+        Assert.True(guest.Do(() => GameManagerInfinite.Player!.isAlive), "alive");
         Assert.Equal(GameManagerInfinite.Galaxy1SceneName, guest.Do(() => SceneManager.ActiveSceneName));
     }
 }

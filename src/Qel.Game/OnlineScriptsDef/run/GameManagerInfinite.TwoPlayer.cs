@@ -232,6 +232,8 @@ public partial class GameManagerInfinite
     private void StopWaveRoutines()
     {
         foreach (var r in WaveRoutines) StopCoroutine(r);
+        // A cycle stopped while it held the waves for a gravity step would hold the new ones for good.
+        waitIncreaseGravity = false;
     }
 
     /// <summary>The old room's objects return to rest for good instead of going back to a queue.</summary>
