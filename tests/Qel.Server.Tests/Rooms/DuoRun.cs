@@ -126,3 +126,15 @@ internal sealed class DuoRun : IDisposable
         Node.Dispose();
     }
 }
+
+/// <summary>What a device can see of the partner's planet and the room, to tell whether a forged event changed anything.</summary>
+internal readonly record struct PartnerView(int Hp, int Yellow, int Orange, bool Barrier, bool Alive, bool Bleeding, int Score, float ExpIncrement, int SafeZone)
+{
+    public static PartnerView Of(HeadlessGame g) => g.Do(() =>
+    {
+        var p = GameManagerInfinite.Player2!;
+        var run = GameManagerInfinite.instance!;
+        return new PartnerView(p.HP, p.currentYellowCoins, p.currentOrangeCoins, p.space_barrier_bool, p.isAlive, p.isBleeding,
+            run.Score!.Score, run.Score.scoreExpIncrement, run.changeAstColor?.curr_safe_zone ?? 0);
+    });
+}

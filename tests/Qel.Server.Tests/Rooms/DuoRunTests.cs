@@ -148,3 +148,75 @@ public sealed class DuoRunTests
         Assert.Equal(GameManagerInfinite.Galaxy1SceneName, guest.Do(() => SceneManager.ActiveSceneName));
     }
 }
+
+/// <summary>Which planet and room events the host accepts from the other device, and what an "init" may carry.</summary>
+public sealed class DuoEventCheckTests
+{
+    public static TheoryData<string, bool, byte[]> HostOnlyEvents => new()
+    {
+        // event, on the room (else on the sender's own planet), payload
+        { "danno", false, new byte[] { 30 } },
+        { "dodge", false, Array.Empty<byte>() },
+        { "bleed", false, new byte[] { 5, 4 } },
+        { "stun", false, BitConverter.GetBytes(2.5f) },
+        { "yellow", false, new byte[] { 1 } },
+        { "orange", false, new byte[] { 1 } },
+        { "space", false, BitConverter.GetBytes(12f) },
+        { "killed", false, Array.Empty<byte>() },
+        { "score", true, new byte[] { 0xD2, 0x04 } },
+        { "exp increment", true, BitConverter.GetBytes(0.5f) },
+        { "safe", true, Array.Empty<byte>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostOnlyEvents))]
+    public void A_host_only_event_from_the_other_device_changes_nothing(string name, bool onRoom, byte[] payload)
+    {
+        using var duo = new DuoRun().InRoom().InGalaxy().Untouchable();
+        duo.Peers.Advance(0.5f);
+        var before = PartnerView.Of(duo.Host);
+        duo.Guest.Do(() =>
+        {
+            var message = new RoomMessage(payload);
+            if (onRoom) GameManagerInfinite.instance!.roomEventAgent!.Send(name, message);
+            else GameManagerInfinite.Player!.remoteEvAgent!.Send(name, message);
+        });
+        duo.Peers.Advance(0.5f);
+        var after = PartnerView.Of(duo.Host);
+        Assert.Equal(before with { Score = 0 }, after with { Score = 0 });
+        Assert.InRange(after.Score, before.Score, before.Score + 1);
+    }
+
+    [Fact]
+    public void The_owner_heals_its_planet_on_the_host_once_a_run()
+    {
+        using var duo = new DuoRun().InRoom().InGalaxy().Untouchable();
+        duo.Host.Do(() => { var p = GameManagerInfinite.Player2!; p.HP -= 100; p.old_HP = p.HP; });
+        var hurt = PartnerView.Of(duo.Host).Hp;
+        for (var i = 0; i < 2; i++) duo.Guest.Do(() => GameManagerInfinite.Player!.remoteEvAgent!.Send("heal", new RoomMessage().PushByte(40)));
+        duo.Peers.Advance(0.5f);
+        Assert.Equal(hurt + 40, PartnerView.Of(duo.Host).Hp);
+    }
+
+    [Theory]
+    [InlineData("Nonsense", 5, 0, 0)]
+    [InlineData("<b>Wasty</b>", 5, 0, 0)]
+    [InlineData("Wasty", 200, 7, 9)]
+    public void An_init_out_of_range_is_held_to_the_kinds_and_points(string type, byte points, byte health, byte dodge)
+    {
+        using var duo = new DuoRun().InRoom();
+        duo.Host.Do(() => DuoRun.Lobby(duo.Host).Play());
+        // As soon as the guest's planet exists on both devices, and before its own "init" at 5 s.
+        duo.Until(() => duo.Host.Do(() => GameObject.FindObjectsOfType<ManagerTolmOffline>().Count(p => p.networkId is { IsLive: true })) == 2
+            && duo.Guest.Do(() => GameObject.FindObjectsOfType<ManagerTolmOffline>().Any(p => p.networkId is { IsLive: true, IsMine: true })), "both planets spawned", 20);
+        duo.Guest.Do(() =>
+        {
+            var own = GameObject.FindObjectsOfType<ManagerTolmOffline>().First(p => p.networkId is { IsMine: true });
+            own.remoteEvAgent!.Send("init", new RoomMessage().PushShortText(type).PushByte(points).PushByte(health).PushByte(dodge));
+        });
+        duo.Until(() => DuoRun.Partner(duo.Host) is { planetName: "Wasty" }, "the partner's kind", 10);
+        var partner = duo.Host.Do(() => (GameManagerInfinite.Player2!.HP, GameManagerInfinite.Player2.HP_MAX, GameManagerInfinite.Player2.DODGE));
+        Assert.True(partner.HP > 0 && partner.HP == partner.HP_MAX, $"HP {partner.HP}/{partner.HP_MAX}");
+        Assert.True(partner.DODGE >= 0, $"dodge {partner.DODGE}");
+    }
+}
