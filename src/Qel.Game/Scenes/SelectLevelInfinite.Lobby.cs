@@ -136,6 +136,7 @@ public sealed partial class SelectLevelInfinite
         messageCancel.onClick.AddListener(gui.HandleMessagePlayerCancel);
         panel.SetActive(false);
         BuildFinder(parts, p);
+        new GameObject("Crons", canvas).AddComponent<Crons>();
     }
 
     partial void BuildFinder(SelectLevelParts parts, Transform lobbyPanel);
