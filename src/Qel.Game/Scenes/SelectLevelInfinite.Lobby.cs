@@ -122,7 +122,12 @@ public sealed partial class SelectLevelInfinite
             m.BackUI = canvas.Find(BackButtonName)?.GameObject;
             m.selectLevelMgr = parts.Manager;
         });
-        canvas.Find(OnlineButtonName)?.GameObject.GetComponent<Button>()?.onClick.AddListener(mgr.EnableLobbyGUI);
+        if (canvas.Find(OnlineButtonName) is { } online)
+        {
+            // The stories button took the top-row place the online button had, hidden as it mostly is: beside the rankings it stays in reach.
+            online.AnchoredPosition = new Vector2(205, -385);
+            online.GameObject.GetComponent<Button>()?.onClick.AddListener(mgr.EnableLobbyGUI);
+        }
         close.onClick.AddListener(mgr.DisableLobbyGUI);
         create.onClick.AddListener(mgr.CreateNewRoom);
         leave.onClick.AddListener(mgr.LeaveRoom);

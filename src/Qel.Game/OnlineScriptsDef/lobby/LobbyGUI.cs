@@ -55,7 +55,13 @@ public sealed class LobbyGUI : Component
     private static void Clear(Transform? list)
     {
         if (list == null) return;
-        for (var i = list.ChildCount - 1; i >= 0; i--) GameObject.Destroy(list.GetChild(i).GameObject);
+        for (var i = list.ChildCount - 1; i >= 0; i--)
+        {
+            // Out of the list at once, so the rows that follow are laid out from the top.
+            var row = list.GetChild(i).GameObject;
+            row.Transform.SetParent(null);
+            GameObject.Destroy(row);
+        }
     }
 
     /// <summary>A room row: its name (a long one a few points smaller), tapped for its id.</summary>
