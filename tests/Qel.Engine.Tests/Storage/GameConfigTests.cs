@@ -15,6 +15,7 @@ public sealed class GameConfigTests : IDisposable
         "discordInviteUrl", "patreonUrl", "steamUrl", "itchioUrl", "gameJoltUrl", "facebookUrl", "twitterUrl",
         "instagramUrl", "tikTokUrl", "twitchUrl", "makerLinkPageUrl", "otherProjectLinkPageUrl",
         "certificateRoot1Url", "certificateRoot2Url", "certificateIntermediateUrl",
+        "finderPort", "finderPartnerPort", "rankingsResetSuffix",
     ];
 
     private readonly StorageTempDir dir = new();

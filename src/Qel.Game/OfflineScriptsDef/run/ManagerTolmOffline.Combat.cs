@@ -366,6 +366,12 @@ public partial class ManagerTolmOffline
     {
         var seconds = Rand.Range(11, 14);
         SendSpace(seconds);
+        return SpaceBarrier(seconds);
+    }
+
+    /// <summary>The barrier shows, its text for 1 s, and stays up <paramref name="seconds"/> more.</summary>
+    private IEnumerator SpaceBarrier(float seconds)
+    {
         audioMgr.SpaceBarrierPlay();
         space_barrier_bool = true;
         space_barrier_oggetto?.SetActive(true);

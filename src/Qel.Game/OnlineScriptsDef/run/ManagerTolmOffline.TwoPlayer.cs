@@ -216,8 +216,7 @@ public partial class ManagerTolmOffline
     {
         lastYellowCoins = n;
         currentYellowCoins += n;
-        StartCoroutine(EssenceText(n, colorTextYellow));
-        audioMgr.CoinPlay();
+        ShowEssences(n, colorTextYellow, audioMgr.CoinPlay);
     }
 
     public void ClientRemote_ReceiveOrange(RoomMessage message)
@@ -229,8 +228,13 @@ public partial class ManagerTolmOffline
     {
         lastOrangeCoins = n;
         currentOrangeCoins += n;
-        StartCoroutine(EssenceText(n, colorTextRed));
-        audioMgr.Coin2Play();
+        ShowEssences(n, colorTextRed, audioMgr.Coin2Play);
+    }
+
+    private void ShowEssences(int n, Color color, Action sound)
+    {
+        StartCoroutine(EssenceText(n, color));
+        sound();
     }
 
     public void ClientRemote_ReceiveSpace(RoomMessage message)
@@ -242,19 +246,7 @@ public partial class ManagerTolmOffline
         StartCoroutine("HandleRemote_EnableSpaceBarrier", seconds);
     }
 
-    public IEnumerator HandleRemote_EnableSpaceBarrier(float seconds)
-    {
-        audioMgr.SpaceBarrierPlay();
-        space_barrier_bool = true;
-        space_barrier_oggetto?.SetActive(true);
-        if (space_barrier != null) space_barrier.text = "Space Barrier";
-        spaceBarrierAnim?.SetTrigger("Space_Barrier");
-        yield return new WaitForSeconds(1f);
-        if (space_barrier != null) space_barrier.text = "";
-        yield return new WaitForSeconds(seconds);
-        space_barrier_oggetto?.SetActive(false);
-        space_barrier_bool = false;
-    }
+    public IEnumerator HandleRemote_EnableSpaceBarrier(float seconds) => SpaceBarrier(seconds);
 
     /// <summary>From the host always; from the planet's owner once a run (the resurrection).</summary>
     public void ClientRemote_ReceiveHeal(RoomMessage message)
