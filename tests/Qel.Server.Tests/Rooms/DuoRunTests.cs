@@ -38,6 +38,9 @@ public sealed class DuoRunTests
         var guest = duo.Guest;
         duo.Untouchable();
         Assert.True(host.Do(() => DuoRun.Room(host).IsHost));
+        // The ping shows on both, as the room client measures it.
+        foreach (var g in new[] { host, guest })
+            Assert.Matches(@"^\d+ ms$", g.Do(() => g.Find(Qel.Game.Scenes.InfiniteGalaxyScene.PingTextName)!.GetComponent<Qel.Engine.UI.Text>()!.text));
         Assert.False(guest.Do(() => DuoRun.Room(guest).IsHost));
 
         // The partner's copy took the partner's planet kind from its "init".
