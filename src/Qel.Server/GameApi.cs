@@ -40,6 +40,9 @@ internal sealed class Form
 
     public static Form Empty { get; } = new(new FormCollection(null));
 
+    /// <summary>The address the request came from (IPv4 when it is one), for the endpoints that pass it on.</summary>
+    public string RemoteAddress { get; init; } = "";
+
     public string Required(string name) =>
         fields.TryGetValue(name, out StringValues v) ? v[0] ?? "" : throw new MalformedRequestException($"field '{name}' is missing");
 

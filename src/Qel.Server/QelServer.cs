@@ -10,6 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Qel.Net.GameServer;
+using Qel.Server.Finder;
 using Qel.Server.Realtime;
 
 namespace Qel.Server;
@@ -118,6 +119,7 @@ public sealed class QelServer : IAsyncDisposable
             var tokens = LobbyTokens.ForDatabase(dbPath, line => log.LogWarning("{Line}", line));
             rooms = RoomServiceHost.Start(options.LobbyPort, options.RealtimePort, tokens, options.Time, line => log.LogInformation("{Line}", line));
             api.Add(new LobbyTokenEndpoint(store, hasher, tokens, () => rooms.LobbyPort, options.Time, log).Posts);
+            api.Add(new FinderLobbies(store, hasher, options.Time, log).Posts);
         }
         catch
         {
@@ -214,6 +216,7 @@ public sealed class QelServer : IAsyncDisposable
         var f = request.Query["f"];
         if (f.Count > 1) return Reply.Malformed;
         var route = f.Count == 1 ? path + "?f=" + f[0] : path;
+        if (Background.Answers(request.Method, path, f.Count == 1 ? f[0] : null) is { } background) return background;
         if (f.Count == 0 && (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)) && LoopbackPages.TryGet(path, out var page))
             return Reply.Ok(page);
         if (!api.Knows(route)) return new Reply(404, Replies.Error);
@@ -232,7 +235,7 @@ public sealed class QelServer : IAsyncDisposable
             return new Reply(405, Replies.Error);
         }
         if (!request.HasFormContentType) return Reply.Malformed;
-        var form = new Form(await request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false));
+        var form = new Form(await request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false)) { RemoteAddress = Background.Address(ctx.Connection.RemoteIpAddress) };
         return api.Post(route, form);
     }
 }

@@ -96,7 +96,8 @@ public sealed class ServerValidationTests : OneAccountServerTest
     [Theory]
     [InlineData("GET", Endpoints.Login, 405)]
     [InlineData("HEAD", Endpoints.PullSave, 405)]
-    [InlineData("GET", "/", 404)]
+    [InlineData("GET", "/index.php", 404)]
+    [InlineData("POST", "/", 404)]
     public async Task Other_methods_and_paths_are_refused(string method, string path, int status)
     {
         var (code, text) = await RawClient.SendAsync(Address, new HttpMethod(method), path);

@@ -269,5 +269,6 @@ public sealed class RoomClient : INetworkParticipant, ITransportEvents, IDisposa
         transport?.Dispose();
         transport = null;
         connection = -1;
+        IsConnected = false;
     }
 }

@@ -49,6 +49,9 @@ public abstract partial class InfiniteGalaxyScene : SceneDefinition
     /// <summary>The run's companions beyond the manager: colour stages, wormholes, mass field, tutorial, dying effects.</summary>
     partial void BuildRunExtras(GalaxySceneParts parts);
 
+    /// <summary>What a two-player run of the galaxy needs; single play removes it.</summary>
+    partial void BuildTwoPlayer(GalaxySceneParts parts);
+
     /// <summary>How this galaxy looks and sounds.</summary>
     public GalaxyLook Look => GalaxyLooks.For(Galaxy);
 
@@ -143,6 +146,7 @@ public abstract partial class InfiniteGalaxyScene : SceneDefinition
         var parts = new GalaxySceneParts(Galaxy, canvas, background, bg, run, hud, host, manager, score, fader, look);
         BuildSpace(parts);
         BuildRunExtras(parts);
+        BuildTwoPlayer(parts);
 
         end.Restart.onClick.AddListener(manager.Restart_Game);
         end.Home.onClick.AddListener(manager.GoHome);

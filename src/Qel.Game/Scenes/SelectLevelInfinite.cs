@@ -112,6 +112,7 @@ public sealed partial class SelectLevelInfinite : SceneDefinition
         BuildBackgrounds(parts);
         BuildRewards(parts);
         BuildChat(parts);
+        BuildLobby(parts);
         fader.transform.SetAsLastSibling();
     }
 
@@ -325,6 +326,8 @@ public sealed partial class SelectLevelInfinite : SceneDefinition
 
     /// <summary>The galaxy chat.</summary>
     partial void BuildChat(SelectLevelParts parts);
+
+    partial void BuildLobby(SelectLevelParts parts);
 }
 
 /// <summary>

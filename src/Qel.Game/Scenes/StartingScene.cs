@@ -32,6 +32,8 @@ public sealed partial class StartingScene : SceneDefinition
         BuildAccount(canvas, fader);
         BuildSettings(canvas, fader);
         BuildRun(canvas, fader);
+        // The background calls each time the home loads.
+        new GameObject("Crons", canvas).AddComponent<Crons>();
         BuildServices(canvas, fader);
         BuildPrompts(canvas, fader);
         BuildVaza(canvas, fader);

@@ -19,6 +19,7 @@ public static class RoomLimits
     public const int MaxKickIds = 16;
     public const double SessionGraceSeconds = 30;
     public const int EventsPerSecond = 100;
+    /// <summary>Per network object of the room: a sender may send this many positions a second for each.</summary>
     public const int PositionsPerSecond = 30;
     /// <summary>Channel 0 carries everything reliable; positions go sequenced on 1.</summary>
     public const byte ReliableChannel = 0, PositionChannel = 1;

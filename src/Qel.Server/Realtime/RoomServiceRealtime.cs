@@ -157,7 +157,8 @@ public sealed partial class RoomService
 
     private string? Position(RealtimeRoom room, RealtimePeer peer, PositionMessage m)
     {
-        if (!peer.Positions.Allow(now(), RoomLimits.PositionsPerSecond)) return Flooded(peer, "positions");
+        // Each object's owner sends it at 20 Hz: the allowance grows with the room's objects (a host moves every asteroid).
+        if (!peer.Positions.Allow(now(), RoomLimits.PositionsPerSecond * Math.Max(1, room.Objects.Count))) return Flooded(peer, "positions");
         if (!float.IsFinite(m.Position.X) || !float.IsFinite(m.Position.Y) || !float.IsFinite(m.Position.Z) || !float.IsFinite(m.Rotation))
             return "non-finite position";
         if (!room.Objects.TryGetValue(m.ObjectId, out var o)) return null;

@@ -40,6 +40,7 @@ internal sealed class Device : HomeHarness
     {
         if (prepare != null) d.Game.Do(prepare);
         d.Game.Start(StartingScene.SceneName);
+        if (d.Fake != null) Qel.Game.Tests.Home.HomeGame.WithoutBackgroundCalls(d.Game);
         d.Run(2f); // the opening fade covers the screen until then
         return d;
     }

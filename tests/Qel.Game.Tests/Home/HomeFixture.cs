@@ -39,9 +39,17 @@ internal sealed class HomeGame : HomeHarness
         script?.Invoke(home.Fake);
         if (prepare != null) home.Game.Do(prepare);
         home.Game.Start(StartingScene.SceneName);
+        WithoutBackgroundCalls(home.Game);
         home.Step();
         return home;
     }
+
+    /// <summary>
+    /// The scene's background calls (rankings trigger, re-registration) go before they start, so a test sees only the
+    /// requests of what it looks at; the background calls have tests of their own.
+    /// </summary>
+    public static void WithoutBackgroundCalls(HeadlessGame game) =>
+        game.Do(() => { if (GameObject.Find("Crons") is { } crons) GameObject.DestroyImmediate(crons); });
 
     /// <summary>A signed-in account as a player's store holds it.</summary>
     public static void SignedIn(string name = Name)

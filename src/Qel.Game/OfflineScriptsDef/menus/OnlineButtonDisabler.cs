@@ -7,8 +7,10 @@ public sealed class OnlineButtonDisabler : Component
 {
     protected override void OnEnable()
     {
-        var seasoned = Prefs.GetInt("Highscore_LV1_INFINITE") != 0
-            && Prefs.GetInt("TotalGames_INFINITE") > ZidivurIvuvoZevivizu.max_games_to_unlock_online;
-        if (!seasoned) gameObject.SetActive(false);
+        if (!Unlocked) gameObject.SetActive(false);
     }
+
+    /// <summary>The player has earned online play.</summary>
+    public static bool Unlocked => Prefs.GetInt("Highscore_LV1_INFINITE") != 0
+        && Prefs.GetInt("TotalGames_INFINITE") > ZidivurIvuvoZevivizu.max_games_to_unlock_online;
 }

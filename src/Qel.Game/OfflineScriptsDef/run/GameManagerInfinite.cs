@@ -195,6 +195,7 @@ public partial class GameManagerInfinite : Component
     {
         // A later scene's manager may already have taken over.
         if (instance == this) instance = null;
+        TwoPlayerDestroyed();
     }
 
     /// <summary>Galaxies 1 to 3 give a first-time player a longer breath before the waves.</summary>
@@ -304,6 +305,9 @@ public partial class GameManagerInfinite : Component
 
     /// <summary>Leaving the room on the way out of the scene.</summary>
     partial void LeaveRoomOnExit();
+
+    /// <summary>The scene closes: the two-player side lets go of the room's events.</summary>
+    partial void TwoPlayerDestroyed();
 }
 
 /// <summary>Mirrors of a sprite renderer.</summary>

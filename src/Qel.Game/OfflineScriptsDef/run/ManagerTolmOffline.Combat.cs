@@ -90,8 +90,12 @@ public partial class ManagerTolmOffline
             yield return new WaitForSeconds(2f);
             if (!isAlive || isRessing) break;
             audioMgr.BleedingPlay();
-            HP -= lastBleedingDamage;
-            CheckDamage();
+            // In a two-player run the host's copy ticks and sends the damage; the other copy only shows the bleed.
+            if (TicksBleeds)
+            {
+                HP -= lastBleedingDamage;
+                CheckDamage();
+            }
             bleed_cycles_counter += 1;
         }
         isBleeding = false;
@@ -362,6 +366,12 @@ public partial class ManagerTolmOffline
     {
         var seconds = Rand.Range(11, 14);
         SendSpace(seconds);
+        return SpaceBarrier(seconds);
+    }
+
+    /// <summary>The barrier shows, its text for 1 s, and stays up <paramref name="seconds"/> more.</summary>
+    private IEnumerator SpaceBarrier(float seconds)
+    {
         audioMgr.SpaceBarrierPlay();
         space_barrier_bool = true;
         space_barrier_oggetto?.SetActive(true);
@@ -502,7 +512,7 @@ public partial class ManagerTolmOffline
         SwitchOwnCollider(false);
         RessEffect?.SetActive(true);
         yield return new WaitForSeconds(3f);
-        Heal_Me(200);
+        if (RollsResurrectionHeal) Heal_Me(200);
         yield return new WaitForSeconds(0.1f);
         isRessing = false;
         SwitchOwnCollider(true);
