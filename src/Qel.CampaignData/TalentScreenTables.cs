@@ -203,7 +203,10 @@ public static class TalentScreenTables
     }
 
     /// <summary>The node's info panel and value text names.</summary>
-    public static string InfoPanel(TalentTree tree, int slot) => "Global_Info" + NodeTail(tree, slot);
+    public static string InfoPanel(TalentTree tree, int slot) =>
+        "Global_Info" + (tree.Id is TalentTreeId.TANK or TalentTreeId.DPS1 && !IsNamed(tree, slot) && !tree.NodeFields[slot].StartsWith("talent" + NodeLabel(tree, slot), StringComparison.Ordinal)
+            ? tree.NodeFields[slot]["talent".Length..]
+            : NodeTail(tree, slot));
 
     public static string InfoNumber(TalentTree tree, int slot)
     {
@@ -263,12 +266,14 @@ public static class TalentScreenTables
     {
         var list = new List<(TalentTree, int)>();
         for (var n = 1; n <= 23; n++)
+        {
+            if (n == 13) list.Add((TalentTrees.Get(TalentTreeId.DPS1), 17));
             foreach (var tree in TalentTrees.All)
             {
-                if (n == 13 && tree.Id == TalentTreeId.DPS1) list.Add((tree, 17));
                 for (var s = 0; s < tree.Slots; s++)
                     if (NodeLabel(tree, s) == n.ToString(CultureInfo.InvariantCulture)) list.Add((tree, s));
             }
+        }
         foreach (var named in new[] { "SCUDO", "DEFLECT", "WARSTOMP", "AVATAR", "BUFFHP", "BUFFDMG", "INT_SHOUT", "OPENROAD", "LA", "DS", "BER", "CURA" })
             foreach (var tree in TalentTrees.All)
                 for (var s = 0; s < tree.Slots; s++)
