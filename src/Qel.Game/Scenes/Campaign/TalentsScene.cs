@@ -53,7 +53,8 @@ public sealed class TalentsScene : SceneDefinition
         // The scrolled trees.
         var view = UiBuilder.Node("Trees View", canvas, new Vector2(0, ViewTop), new Vector2(540, ViewHeight));
         view.Transform.Pivot = new Vector2(0.5f, 1f);
-        var swipe = TopNode("Swipe", view.Transform, Vector2.Zero, new Vector2(540, ViewHeight));
+        // As tall as the tallest tree, so every tree scrolls to its last row.
+        var swipe = TopNode("Swipe", view.Transform, Vector2.Zero, new Vector2(540, TalentTrees.All.Max(ContentHeight)));
         swipe.Transform.Pivot = new Vector2(0.5f, 1f);
         view.AddComponent<ScrollRect>(s =>
         {
@@ -243,6 +244,8 @@ public sealed class TalentsScene : SceneDefinition
                 var tab = UiBuilder.Picture(tree.TabButton, buttons.Transform, "Textures/Buttons/buttonBlue", position, new Vector2(165, 48));
                 var id = tree.Id;
                 tab.gameObject.AddComponent<Button>(b => { b.targetGraphic = tab; b.onClick.AddListener(() => talents.Show_Talents(id)); });
+                // The tint shows as a frame around a dark plate, so the tab's text reads in red and in white.
+                UiBuilder.Picture("Plate", tab.transform, null, Vector2.Zero, new Vector2(149, 34), new Color(0.1f, 0.06f, 0.2f)).raycastTarget = false;
                 talents.TabButtons[(int)id] = tab;
                 talents.TabTexts[(int)id] = UiBuilder.Label(tree.TabText, texts.Transform, TabLabel(tree), position, new Vector2(165, 48), 20);
             }
