@@ -1,4 +1,3 @@
-using System.Net.Http;
 using System.Numerics;
 using Qel.Engine;
 using Qel.Engine.Net;
@@ -22,40 +21,15 @@ public sealed class TalentsWindowTests
     public async Task The_talent_screen_draws_its_trees_nodes_and_panels_from_our_server()
     {
         await using var server = await TempServer.StartAsync("qel-talents-window-");
-        const string email = "talents@qel.test", password = "campaign-pw1";
-        using (var http = new HttpClient())
-        {
-            var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["Email"] = email, ["Password"] = password });
-            Assert.Equal(CampaignReplies.Done, await (await http.PostAsync(server.Server.BaseAddress + CampaignEndpoints.Register, form)).Content.ReadAsStringAsync());
-        }
+        const string email = "talents@qel.test";
+        await CampaignServerWindow.RegisterAsync(server, email, "campaign-pw1");
+        using var window = new CampaignServerWindow(server, email, "campaign-pw1");
         AdminSeed.Run(server.Server, email, "3", "name=Window Rock", "level=4", "talent_points=8", "talents1=2,1");
-
-        using var w = new WindowGame(seed: 5);
-        using var transport = new WaitedTransport();
-        GameHttp.Of(w.World).Transport = transport;
-        GameHttp.Of(w.World).BaseAddress = server.Server.BaseAddress;
-        using (w.World.Enter())
-        {
-            CampaignAccount.Store(email, password);
-            Prefs.SetString("TipoPianeta", CampaignPlanets.EyeOfGroll);
-        }
-        var shots = Environment.GetEnvironmentVariable("QEL_SHOT_DIR");
-        void Run(float seconds)
-        {
-            for (var i = 0; i < (int)(seconds * 60); i++)
-            {
-                transport.WaitForReplies();
-                w.Game.Frame(1f / 60f);
-            }
-        }
-        void Shoot(string name)
-        {
-            var frame = w.Window.Renderer.RenderAndCapture(w.Game.LastFrame);
-            if (!string.IsNullOrEmpty(shots)) frame.Save(Path.Combine(shots, name + ".png"));
-            Assert.True(frame.DistinctColors(4096) > 8, $"the {name} frame is blank");
-        }
-        T In<T>(Func<T> f) { using (w.World.Enter()) return f(); }
-        void Do(Action a) { using (w.World.Enter()) a(); }
+        var w = window.W;
+        void Run(float seconds) => window.Run(seconds);
+        void Shoot(string name) => window.Shoot(name);
+        T In<T>(Func<T> f) => window.In(f);
+        void Do(Action a) => window.Do(a);
 
         w.Game.Start(CampaignScenes.Hub);
         Run(3f);
