@@ -88,10 +88,10 @@ public sealed class TalentJourneyTests : IClassFixture<LocalServer>
         Assert.Equal(0, phone.Do(() => Screen(phone).Uncommitted(TalentTreeId.TANK).Sum()));
         Assert.False(phone.Do(() => phone.Find("DownTalent1").Transform.GetChild(0).GameObject.ActiveSelf));
 
-        Assert.False(Shown(phone, "Back"));
+        Assert.False(Shown(phone, CampaignPlaceholderScene.BackButtonName));
         Tap(phone, TalentsScene.CloseTreesName);
         Assert.False(Shown(phone, "TANK"));
-        phone.Tap("Back");
+        phone.Tap(CampaignPlaceholderScene.BackButtonName);
         CampaignJourneyTests.ArriveAtHub(phone);
         OpenTalents(phone);
         Assert.Equal(new[] { 2, 1, 0 }, phone.Do(() => Screen(phone).tank_talents_sp.Take(3).ToArray()));

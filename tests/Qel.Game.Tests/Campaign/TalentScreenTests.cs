@@ -265,3 +265,44 @@ public sealed class TalentScreenTests
         Assert.True(p.Do(() => target.ActiveSelf));
     }
 }
+
+/// <summary>What the talent scene carries, as generated.</summary>
+public sealed class TalentSceneContentTests
+{
+    [Fact]
+    public void The_scene_holds_one_screen_object_186_nodes_and_no_stat_defaults()
+    {
+        using var p = Pilot.Scripted();
+        p.Do(() => Prefs.SetString(HubKeys.PlanetType, PlanetTypes.EmptyVoid));
+        p.Start(CampaignScenes.Talents, 0.2f);
+        p.Do(() =>
+        {
+            var screen = GameObject.Find(TalentsScene.ScreenName)!;
+            Assert.NotNull(screen.GetComponent<Talents>());
+            Assert.NotNull(screen.GetComponent<AnimationTalents>());
+            Assert.NotNull(screen.GetComponent<TalentsDisappear>());
+            Assert.NotNull(screen.GetComponent<Scelta_Talents>());
+            Assert.Empty(GameObject.FindObjectsOfType<STATS_Update_Talents>());
+            var anim = screen.GetComponent<AnimationTalents>()!;
+            var talents = screen.GetComponent<Talents>()!;
+            Assert.Equal(186, anim.Nodes.Sum(n => n.Count(o => o != null)));
+            Assert.Equal(186, talents.RankTexts.Sum(n => n.Count(o => o != null)));
+            Assert.Equal(186, anim.InfoPanels.Sum(n => n.Count(o => o != null)));
+            for (var t = 0; t < 9; t++)
+            {
+                Assert.Same(anim.Overlays[t]!.Transform.Parent, anim.Nodes[t][0]!.Transform.Parent);
+                Assert.Equal(TalentsScene.NodeBase - 1, anim.Overlays[t]!.Transform.GetSiblingIndex());
+                var tree = TalentTrees.All[t];
+                for (var k = 0; k < tree.Slots; k++)
+                {
+                    var node = anim.Nodes[t][k]!.Transform;
+                    Assert.True(node.Find(Talents.UpPrefix + tree.Suffixes[k])!.ChildCount > 0);
+                    Assert.True(node.Find(Talents.DownPrefix + tree.Suffixes[k])!.ChildCount > 0);
+                    Assert.Equal(tree.LockImages[k] != null, talents.LockImages[t][k] != null);
+                }
+            }
+            Assert.All(TalentScreenTables.CullGroups.Select((g, i) => (g, i)), c => Assert.All(screen.GetComponent<TalentsDisappear>()!.Groups[c.i], o => Assert.NotNull(o)));
+            Assert.True(GameObject.Find("Empty_Talents") != null && GameObject.Find("Groll_Talents") == null);
+        });
+    }
+}

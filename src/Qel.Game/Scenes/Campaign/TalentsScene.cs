@@ -84,7 +84,8 @@ public sealed class TalentsScene : SceneDefinition
         talents.ApplyButton = apply;
         talents.ResetButton = reset;
 
-        var back = CampaignSceneKit.Button(canvas, "Back", "Back to the spaceport", new Vector2(0, -440), new Vector2(320, 56), fontSize: 22);
+        // The placeholder's name, which every screen Vaza opens shares.
+        var back = CampaignSceneKit.Button(canvas, CampaignPlaceholderScene.BackButtonName, "Back to the spaceport", new Vector2(0, -440), new Vector2(320, 56), fontSize: 22);
         talents.Back = back.gameObject;
         var fader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
         CampaignSceneKit.Wire(back, () =>
