@@ -67,6 +67,17 @@ internal sealed class TalentStore
         return true;
     }
 
+    /// <summary>Credits points a level has earned: free and earned grow together, so a commit still adds up.</summary>
+    public void Credit(CampaignPlanetRow planet, int points)
+    {
+        if (points <= 0) return;
+        // One statement, so a commit closing at the same time sees either the points or not at all.
+        db.Execute("""
+            INSERT INTO campaign_talents (account_id, type, free, earned) VALUES ($id, $type, $n, $n)
+            ON CONFLICT(account_id, type) DO UPDATE SET free = free + $n, earned = earned + $n
+            """, ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$n", points));
+    }
+
     /// <summary>Seeds free points and ranks; the earned total becomes what the planet then holds.</summary>
     public TalentRow Seed(CampaignPlanetRow planet, int? free, IReadOnlyDictionary<int, int[]> ranks)
     {

@@ -159,6 +159,31 @@ public sealed class TalentTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Credited_points_count_in_the_next_commit_and_refuse_one_posted_before_them()
+    {
+        var planet = Admin.Do(server, "campaign-seed", Email, "3", "talent_points=2");
+        var db = new Database(server.DatabasePath, pooling: false);
+        var store = new TalentStore(db);
+        var campaign = new CampaignStore(db);
+        var current = campaign.Current(campaign.FindByEmail(Email)!)!;
+        var ranks = Zeros(PlanetTypes.EyeOfGroll);
+        ranks[0][0] = 2;
+
+        // Opened with the old total, closed after a level's credit: it no longer adds up.
+        await Call(TalentEndpoints.UpdateTalents, (TalentEndpoints.TalentPointsField, "0"));
+        store.Credit(current, 3);
+        var trees = TalentTrees.ForType(PlanetTypes.EyeOfGroll);
+        for (var i = 0; i < 2; i++) await Call(trees[i].StorePath, Fields(trees[i], ranks[i]));
+        Assert.Equal(CampaignReplies.Nope, (await Call(trees[2].StorePath, Fields(trees[2], ranks[2]))).Text);
+        Assert.Equal("5", (await Call(TalentEndpoints.GetTalents)).Text);
+
+        Assert.All(await Commit(PlanetTypes.EyeOfGroll, 3, ranks), r => Assert.Equal(CampaignReplies.Done, r));
+        Assert.StartsWith("3 | 2,0,", await Stored());
+        Assert.Equal((3, 5), (store.Read(current).Free, store.Read(current).Earned));
+        Assert.Contains("talent points 2 free of 2", planet);
+    }
+
+    [Fact]
     public async Task The_reads_need_the_account_and_a_current_planet()
     {
         foreach (var path in TalentEndpoints.Lists.Append(TalentEndpoints.GetTalents).Append(TalentEndpoints.UpdateTalents))

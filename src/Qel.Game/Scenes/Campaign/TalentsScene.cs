@@ -173,7 +173,7 @@ public sealed class TalentsScene : SceneDefinition
             lockButton.enabled = false;
             talents.LockImages[id][slot] = unlock;
         }
-        UiBuilder.Label("Name", node.transform, TalentScreenTables.NodeLabel(tree, slot).Replace('_', ' '), new Vector2(0, 70), new Vector2(NodeSize, 70), 44);
+        UiBuilder.Label("Name", node.transform, TalentScreenTables.NodeLabel(tree, slot).Replace('_', ' '), new Vector2(0, 70), new Vector2(NodeSize - 10, 70), 34);
         talents.RankTexts[id][slot] = UiBuilder.Label(tree.RankTexts[slot], node.transform, "0/" + tree.MaxRank(slot), new Vector2(0, 0), new Vector2(NodeSize, 70), 56);
 
         var operation = TalentTrees.OperationOf(tree, slot);
