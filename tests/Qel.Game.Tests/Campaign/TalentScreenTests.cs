@@ -120,20 +120,30 @@ public sealed class TalentScreenTests
         Assert.Equal(1, p.Do(() => Model(p).Ranks(trees[0].Id)[0]));
     }
 
-    [Fact]
-    public void A_reset_posts_the_whole_total_then_zero_trees_and_empties_the_bar()
+    [Theory]
+    [InlineData(PlanetTypes.EyeOfGroll)]
+    [InlineData(PlanetTypes.CorruptedEarth)]
+    [InlineData(PlanetTypes.EmptyVoid)]
+    public void A_reset_posts_the_whole_total_then_each_zero_tree_on_its_own_form_and_empties_the_bar(string type)
     {
-        using var p = Screen(PlanetTypes.EyeOfGroll, "5", f => f.Answer(TalentEndpoints.Lists[0], "2,1,2"));
+        using var p = Screen(type, "5", f => f.Answer(TalentEndpoints.Lists[0], "1,1,1").Answer(TalentEndpoints.Lists[2], "1,1"));
         p.Run(1f);
+        var trees = TalentTrees.ForType(type);
         p.Do(() => { foreach (var k in Talents.AbilityBarKeys) Prefs.SetInt(k, 3); });
         p.Fake!.Answer(TalentEndpoints.GetTalents, "10");
         p.Do(() => Model(p).Reset_Talents_Points());
         p.Run(1f);
         Assert.Equal("10", p.Sent(TalentEndpoints.UpdateTalents).Single()[TalentEndpoints.TalentPointsField]);
-        Assert.All(TalentTrees.ForType(PlanetTypes.EyeOfGroll), t => Assert.All(p.Sent(t.StorePath).Single().Form.Skip(2), f => Assert.Equal("0", f.Value)));
+        foreach (var tree in trees)
+        {
+            var form = p.Sent(tree.StorePath).Single();
+            Assert.Equal(2 + tree.Slots, form.Form.Count);
+            Assert.All(form.Form.Skip(2), f => Assert.Equal("0", f.Value));
+            Assert.Equal(0, p.Do(() => Model(p).Spent(tree.Id)));
+        }
         Assert.Equal(10, p.Do(() => Model(p).TalentsPoints));
-        Assert.Equal(0, p.Do(() => Model(p).SpentPoints_tank));
         Assert.All(Talents.AbilityBarKeys, k => Assert.Equal(0, p.Int(k)));
+        Assert.True(p.Do(() => Model(p).ResetButton!.interactable));
     }
 
     [Fact]
