@@ -255,6 +255,31 @@ public sealed class TalentScreenTests
         Assert.Contains(">30</color>", text);
     }
 
+    [Fact]
+    public void The_trees_scroll_by_drag_and_by_wheel()
+    {
+        using var p = Screen(PlanetTypes.EyeOfGroll);
+        p.Run(1f);
+        Open(p, TalentTreeId.TANK);
+        var swipe = p.Do(() => Model(p).Swipe!);
+        p.Game.Drag(new Vector2(0, -200), new Vector2(0, 0));
+        p.Run(0.5f);
+        var dragged = p.Do(() => swipe.Transform.LocalPosition.Y);
+        Assert.True(dragged > 48, $"the drag moved the trees to {dragged}");
+        Assert.False(p.Shown("talent1"));
+        Open(p, TalentTreeId.DPS1);
+        Assert.Equal(0, p.Do(() => swipe.Transform.LocalPosition.Y));
+        p.Game.ScrollAt(new Vector2(0, 0), -3);
+        p.Run(0.3f);
+        var wheeled = p.Do(() => swipe.Transform.LocalPosition.Y);
+        Assert.NotEqual(0, wheeled);
+        // A drag that starts on a node moves the trees too.
+        var node = p.Game.CenterOf(p.Find("talent9_dps1"));
+        p.Game.Drag(node, node + new Vector2(0, 150));
+        p.Run(0.3f);
+        Assert.True(p.Do(() => swipe.Transform.LocalPosition.Y) > wheeled);
+    }
+
     [Theory]
     [InlineData(TalentTreeId.TANK, 48f, "talent1", true)]
     [InlineData(TalentTreeId.TANK, 48.5f, "talent1", false)]

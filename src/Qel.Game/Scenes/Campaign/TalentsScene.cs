@@ -51,7 +51,8 @@ public sealed class TalentsScene : SceneDefinition
         talents.Status = UiBuilder.Label("Status", canvas, "", new Vector2(0, -318), new Vector2(500, 30), 18, color: new Color(1f, 0.6f, 0.6f));
 
         // The scrolled trees.
-        var view = UiBuilder.Node("Trees View", canvas, new Vector2(0, ViewTop), new Vector2(540, ViewHeight));
+        // A clear picture, so a drag or the wheel between nodes still reaches the scroll.
+        var view = UiBuilder.Picture("Trees View", canvas, null, new Vector2(0, ViewTop), new Vector2(540, ViewHeight), new Color(0, 0, 0, 0)).gameObject;
         view.Transform.Pivot = new Vector2(0.5f, 1f);
         // As tall as the tallest tree, so every tree scrolls to its last row.
         var swipe = TopNode("Swipe", view.Transform, Vector2.Zero, new Vector2(540, TalentTrees.All.Max(ContentHeight)));
