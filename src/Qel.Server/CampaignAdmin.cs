@@ -14,6 +14,7 @@ public static partial class ServerAdmin
             var type = CampaignType(a[1]);
             var seed = new CampaignSeed();
             var data = new PlanetDataSeed();
+            var talentSeed = new TalentSeed();
             foreach (var pair in a.Skip(2))
             {
                 var eq = pair.IndexOf('=');
@@ -28,13 +29,15 @@ public static partial class ServerAdmin
                     "maeritios" => seed with { Maeritios = Ranged(value, "maeritios", 0, 1) == 1 },
                     "name" => seed with { Name = PlanetName(value) },
                     _ when PlanetDataField(data, type, field, value) => seed,
-                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points)"),
+                    _ when TalentField(talentSeed, type, field, value) => seed,
+                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points, talent_points, talents1 to talents3)"),
                 };
             }
             var p = campaign.Seed(account.Id, type, seed);
             if (!data.IsEmpty) planetData.Seed(p, data);
+            if (!talentSeed.IsEmpty) talents.Seed(p, talentSeed.Free, talentSeed.Ranks);
             return Say($"{account.Email}: {CampaignPlanets.TypeName(p.Type)} \"{p.Name}\" level {p.Level.ToString(CultureInfo.InvariantCulture)}, "
-                + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}" + PlanetDataSummary(p));
+                + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}" + PlanetDataSummary(p) + TalentSummary(p));
         }
 
         /// <summary>"campaign-suspend EMAIL UNTIL": the login answers "Cheating" until then; "none" lifts it.</summary>

@@ -68,6 +68,10 @@ internal sealed class CampaignServices
     public Func<Form, Reply> OnCurrentPlanet(Func<CampaignPlanetRow, Reply> handler) =>
         Authenticated((account, _) => store.Current(account) is { } planet ? handler(planet) : NotServed);
 
+    /// <summary>As above, for a function that reads its form.</summary>
+    public Func<Form, Reply> OnCurrentPlanet(Func<CampaignPlanetRow, Form, Reply> handler) =>
+        Authenticated((account, form) => store.Current(account) is { } planet ? handler(planet, form) : NotServed);
+
     // ---- account forms ----
 
     private Reply Login(Form form)

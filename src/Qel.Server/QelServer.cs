@@ -68,7 +68,8 @@ public sealed class QelServer : IAsyncDisposable
         });
         builder.Services.Configure<FormOptions>(f =>
         {
-            f.ValueCountLimit = 64;
+            // A "corrupted earth" talent commit posts its three trees in one form: 2 + 23 + 22 + 23 fields.
+            f.ValueCountLimit = 96;
             f.KeyLengthLimit = 64;
             f.ValueLengthLimit = 4096;
             f.MultipartBodyLengthLimit = 64 * 1024;
@@ -118,6 +119,7 @@ public sealed class QelServer : IAsyncDisposable
         {
             var tokens = LobbyTokens.ForDatabase(dbPath, line => log.LogWarning("{Line}", line));
             rooms = RoomServiceHost.Start(options.LobbyPort, options.RealtimePort, tokens, options.Time, line => log.LogInformation("{Line}", line));
+            api.Add(new TalentServices(new TalentStore(db), campaign, options, log).Posts, refuseBanned: false);
             api.Add(new LobbyTokenEndpoint(store, hasher, tokens, () => rooms.LobbyPort, options.Time, log).Posts);
             api.Add(new FinderLobbies(store, hasher, options.Time, log).Posts);
         }

@@ -36,7 +36,9 @@ public static partial class ServerAdmin
                                              level (0-21), exp, voral, mogron, maeritios (0 or 1), name;
                                              bought stats hp, reg_hp, speed, mana, reg_mana, def, str, cele,
                                              dodge, crit; slots items1-8, equip1-8, new1-8 (an item's name, or
-                                             empty); ability levels by key, e.g. HS_LEVEL (0-10); ability_points
+                                             empty); ability levels by key, e.g. HS_LEVEL (0-10); ability_points;
+                                             talent_points (free, 0-1000); talents1, talents2, talents3 (the
+                                             ranks of the type's first, second, third tree, e.g. 2,1,3)
           campaign-suspend EMAIL UNTIL       suspends a campaign account until UNTIL (e.g. 2027-01-31 or
                                              2027-01-31T18:00:00Z, UTC); UNTIL "none" lifts it
         """;
@@ -68,7 +70,7 @@ public static partial class ServerAdmin
         try
         {
             db.Migrate();
-            var admin = new Commands(new HomeStore(db), new AccountStore(db), new ChatStore(db), new CampaignStore(db), new PlanetDataStore(db), output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
+            var admin = new Commands(new HomeStore(db), new AccountStore(db), new ChatStore(db), new CampaignStore(db), new PlanetDataStore(db), new TalentStore(db), output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
             return admin.Run(rest[0], rest.Skip(1).ToList()) switch
             {
                 Outcome.Done => 0,
@@ -100,7 +102,7 @@ public static partial class ServerAdmin
 
     private sealed class AdminException(string message) : Exception(message);
 
-    private sealed partial class Commands(HomeStore home, AccountStore accounts, ChatStore chat, CampaignStore campaign, PlanetDataStore planetData, TextWriter output, string now)
+    private sealed partial class Commands(HomeStore home, AccountStore accounts, ChatStore chat, CampaignStore campaign, PlanetDataStore planetData, TalentStore talents, TextWriter output, string now)
     {
         public Outcome Run(string command, IReadOnlyList<string> a)
         {

@@ -1,4 +1,3 @@
-using System.Net.Http;
 using Qel.Engine;
 using Qel.Engine.Net;
 using Qel.Engine.UI;
@@ -22,32 +21,12 @@ public sealed class PlanetDataWindowTests
     {
         await using var server = await TempServer.StartAsync("qel-planetdata-window-");
         const string email = "pilot@qel.test", password = "campaign-pw1";
-        using (var http = new HttpClient())
-        {
-            var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["Email"] = email, ["Password"] = password });
-            Assert.Equal(CampaignReplies.Done, await (await http.PostAsync(server.Server.BaseAddress + CampaignEndpoints.Register, form)).Content.ReadAsStringAsync());
-        }
+        await CampaignServerWindow.RegisterAsync(server, email, password);
+        using var window = new CampaignServerWindow(server, email, password);
         Seed(server, email, "3", "name=Window Rock");
-
-        using var w = new WindowGame(seed: 5);
-        using var transport = new WaitedTransport();
-        GameHttp.Of(w.World).Transport = transport;
-        GameHttp.Of(w.World).BaseAddress = server.Server.BaseAddress;
-        using (w.World.Enter())
-        {
-            CampaignAccount.Store(email, password);
-            Prefs.SetString("TipoPianeta", CampaignPlanets.EyeOfGroll);
-        }
-        var shots = Environment.GetEnvironmentVariable("QEL_SHOT_DIR");
-        string Listing() { using (w.World.Enter()) return GameObject.Find("Stats")!.GetComponent<Text>()!.text + "\n" + GameObject.Find("Abilities")!.GetComponent<Text>()!.text; }
-        void Run(float seconds)
-        {
-            for (var i = 0; i < (int)(seconds * 60); i++)
-            {
-                transport.WaitForReplies();
-                w.Game.Frame(1f / 60f);
-            }
-        }
+        var w = window.W;
+        string Listing() => window.In(() => GameObject.Find("Stats")!.GetComponent<Text>()!.text + "\n" + GameObject.Find("Abilities")!.GetComponent<Text>()!.text);
+        void Run(float seconds) => window.Run(seconds);
         void EnterLevel1(string shot)
         {
             w.Game.Start(CampaignScenes.Hub);
@@ -60,9 +39,7 @@ public sealed class PlanetDataWindowTests
             Run(3f);
             using (w.World.Enter()) Assert.Equal(CampaignScenes.Level(1), w.World.Scenes.ActiveSceneName);
             Run(12.5f);
-            var frame = w.Window.Renderer.RenderAndCapture(w.Game.LastFrame);
-            if (!string.IsNullOrEmpty(shots)) frame.Save(Path.Combine(shots, shot + ".png"));
-            Assert.True(frame.DistinctColors(4096) > 8, "the placeholder's frame is blank");
+            window.Shoot(shot);
         }
 
         EnterLevel1("level1-new-planet");
