@@ -261,6 +261,10 @@ internal sealed class Database
             )
             """,
         },
+        // The campaign's accounts and planets, apart from the Infinite accounts.
+        CampaignStore.Schema,
+        // A campaign planet's bought stats, slots, ability record and free ability points.
+        PlanetDataStore.Schema,
     };
 
     public static int LatestVersion => Migrations.Length;

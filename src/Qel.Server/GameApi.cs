@@ -65,7 +65,8 @@ internal sealed class GameApi
     private readonly IReadOnlyDictionary<string, Func<Reply>> gets;
 
     public GameApi(AccountStore store, PasswordHasher hasher, QelServerOptions options, ILogger log, HomeServices home,
-        RankingServices? ranking = null, ChatServices? chat = null, UpgradeRecordServices? upgrades = null)
+        RankingServices? ranking = null, ChatServices? chat = null, UpgradeRecordServices? upgrades = null, CampaignServices? campaign = null,
+        PlanetDataServices? planetData = null)
     {
         this.store = store;
         this.hasher = hasher;
@@ -89,6 +90,9 @@ internal sealed class GameApi
             [Endpoints.ResetPasswordPage] = ResetPasswordConfirm,
         };
         foreach (var (route, handler) in home.Posts) posts.Add(route, handler);
+        // Campaign accounts are apart from the Infinite ones: an Infinite ban does not reach them.
+        foreach (var (route, handler) in (campaign?.Posts ?? new Dictionary<string, Func<Form, Reply>>()).Concat(planetData?.Posts ?? new Dictionary<string, Func<Form, Reply>>()))
+            posts.Add(route, handler);
         var none = new Dictionary<string, Func<Form, Reply>>();
         foreach (var (route, handler) in (ranking?.Posts ?? none).Concat(chat?.Posts ?? none).Concat(upgrades?.Posts ?? none)) posts.Add(route, notBanned(handler));
         gets = ranking == null ? home.Gets : home.Gets.Concat(ranking.Gets).ToDictionary(StringComparer.Ordinal);
@@ -179,12 +183,12 @@ internal sealed class GameApi
         return Reply.Ok(Replies.Done);
     }
 
-    public static string ResetPage(string? token)
+    public static string ResetPage(string? token, string action = Endpoints.ResetPasswordPage)
     {
         if (token == null || !IsTokenShape(token)) return "<!doctype html><title>Qel</title><p>This link is not valid.</p>";
         return $"""
             <!doctype html><meta charset="utf-8"><title>Qel: new password</title>
-            <form method="post" action="{Endpoints.ResetPasswordPage}">
+            <form method="post" action="{action}">
             <input type="hidden" name="Token" value="{token}">
             <label>New password (8 to 21 characters) <input type="password" name="Password" minlength="8" maxlength="21" required></label>
             <button type="submit">Set password</button>
@@ -256,10 +260,10 @@ internal sealed class GameApi
 
     private DateTime Now() => options.Time.GetUtcNow().UtcDateTime;
 
-    private static byte[] TokenHash(string token) => SHA256.HashData(Encoding.ASCII.GetBytes(token));
+    internal static byte[] TokenHash(string token) => SHA256.HashData(Encoding.ASCII.GetBytes(token));
 
-    private static bool IsTokenShape(string token) =>
+    internal static bool IsTokenShape(string token) =>
         token.Length == 43 && token.All(c => c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '_');
 
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    internal static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

@@ -71,9 +71,10 @@ public sealed class QelServer : IAsyncDisposable
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server");
         var store = new AccountStore(db);
         var hasher = new PasswordHasher(options.PasswordIterations);
+        var campaign = new CampaignServices(new CampaignStore(db), hasher, options, log);
         var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log),
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
-            new UpgradeRecordServices(db, store, hasher, log));
+            new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log));
         app.Run(ctx => Handle(ctx, api, log));
 
         try
@@ -150,8 +151,8 @@ public sealed class QelServer : IAsyncDisposable
         var route = f.Count == 1 ? path + "?f=" + f[0] : path;
         if (!api.Knows(route)) return new Reply(404, Replies.Error);
 
-        if (HttpMethods.IsGet(request.Method) && route == Endpoints.ResetPasswordPage)
-            return Reply.Ok(GameApi.ResetPage(request.Query["token"].Count == 1 ? request.Query["token"][0] : null));
+        if (HttpMethods.IsGet(request.Method) && route is Endpoints.ResetPasswordPage or CampaignEndpoints.ResetPasswordPage)
+            return Reply.Ok(GameApi.ResetPage(request.Query["token"].Count == 1 ? request.Query["token"][0] : null, route));
         if (api.TryGet(route, out var read))
         {
             if (HttpMethods.IsGet(request.Method)) return read();

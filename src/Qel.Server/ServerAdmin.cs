@@ -7,7 +7,7 @@ namespace Qel.Server;
 /// The administrator's commands ("qel-server admin …"): what the home services serve, on the server's database
 /// file (the same default, QEL_SERVER_DB or --db PATH). They work while a server is running on the file.
 /// </summary>
-public static class ServerAdmin
+public static partial class ServerAdmin
 {
     public const string DefaultBanReason = "Breaking the rules of the game.";
 
@@ -30,6 +30,15 @@ public static class ServerAdmin
           show                               what is set now
           chat-show [COUNT]                  the last COUNT chat messages (default 20) with their numbers
           chat-delete NUMBER                 removes a chat message from the log
+          campaign-seed EMAIL TYPE [FIELD=VALUE ...]
+                                             a campaign planet of a registered account (TYPE 1 empty void,
+                                             2 corrupted earth, 3 eye of groll, or the type's name); FIELDs:
+                                             level (0-21), exp, voral, mogron, maeritios (0 or 1), name;
+                                             bought stats hp, reg_hp, speed, mana, reg_mana, def, str, cele,
+                                             dodge, crit; slots items1-8, equip1-8, new1-8 (an item's name, or
+                                             empty); ability levels by key, e.g. HS_LEVEL (0-10); ability_points
+          campaign-suspend EMAIL UNTIL       suspends a campaign account until UNTIL (e.g. 2027-01-31 or
+                                             2027-01-31T18:00:00Z, UTC); UNTIL "none" lifts it
         """;
 
     /// <summary>Runs one command; 0 when done, 1 when it could not be done, 2 for a usage error.</summary>
@@ -59,7 +68,7 @@ public static class ServerAdmin
         try
         {
             db.Migrate();
-            var admin = new Commands(new HomeStore(db), new AccountStore(db), new ChatStore(db), output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
+            var admin = new Commands(new HomeStore(db), new AccountStore(db), new ChatStore(db), new CampaignStore(db), new PlanetDataStore(db), output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
             return admin.Run(rest[0], rest.Skip(1).ToList()) switch
             {
                 Outcome.Done => 0,
@@ -91,7 +100,7 @@ public static class ServerAdmin
 
     private sealed class AdminException(string message) : Exception(message);
 
-    private sealed class Commands(HomeStore home, AccountStore accounts, ChatStore chat, TextWriter output, string now)
+    private sealed partial class Commands(HomeStore home, AccountStore accounts, ChatStore chat, CampaignStore campaign, PlanetDataStore planetData, TextWriter output, string now)
     {
         public Outcome Run(string command, IReadOnlyList<string> a)
         {
@@ -181,6 +190,10 @@ public static class ServerAdmin
                 }
                 case "chat-delete" when a.Count == 1:
                     return Say(chat.DeleteMessage(Int(a[0], "NUMBER")) ? "message removed" : "no such message");
+                case "campaign-seed" when a.Count >= 2:
+                    return CampaignSeed(a);
+                case "campaign-suspend" when a.Count == 2:
+                    return CampaignSuspend(a[0], a[1]);
                 case "show" when a.Count == 0:
                     Show();
                     return Outcome.Done;

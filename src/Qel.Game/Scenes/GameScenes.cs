@@ -1,4 +1,5 @@
 using Qel.Engine.Scenes;
+using Qel.Game.Scenes.Campaign;
 
 namespace Qel.Game.Scenes;
 
@@ -18,5 +19,6 @@ public static class GameScenes
         .Add<Level5Infinite>()
         .Add<Level6Infinite>()
         .Add<InstantPlayInfinite>()
-        .Add<SelectLevelInfinite>();
+        .Add<SelectLevelInfinite>()
+        .AddCampaign();
 }

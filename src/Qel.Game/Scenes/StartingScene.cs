@@ -36,6 +36,7 @@ public sealed partial class StartingScene : SceneDefinition
         BuildPrompts(canvas, fader);
         BuildVaza(canvas, fader);
         BuildUpgrades(canvas, fader);
+        BuildCampaign(canvas, fader);
         WireInfoPanelToHome(canvas);
         // Drawn last, so it covers everything while it fades.
         fader.transform.SetAsLastSibling();
@@ -87,6 +88,9 @@ public sealed partial class StartingScene : SceneDefinition
 
     /// <summary>Mass classes, Mogar's recruiting shop, the planet information panel and the home counters.</summary>
     partial void BuildUpgrades(Transform canvas, ScreenFaderGeneral fader);
+
+    /// <summary>The campaign's entry button.</summary>
+    partial void BuildCampaign(Transform canvas, ScreenFaderGeneral fader);
 
     /// <summary>The plain way into a galaxy run.</summary>
     partial void BuildRun(Transform canvas, ScreenFaderGeneral fader);

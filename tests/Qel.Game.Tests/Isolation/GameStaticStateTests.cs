@@ -9,5 +9,7 @@ public sealed class GameStaticStateTests
     {
         // Class-level fields of the game live in the current world (PerWorld), never in plain statics.
         Assert.Empty(StaticStateAudit.MutableStatics(typeof(ZidivurIvuvoZevivizu).Assembly));
+        // The campaign's tables are shared by every game in the process, so they hold no state either.
+        Assert.Empty(StaticStateAudit.MutableStatics(typeof(Qel.CampaignData.ItemCatalogue).Assembly));
     }
 }

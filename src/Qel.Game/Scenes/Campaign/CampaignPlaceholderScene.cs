@@ -1,0 +1,51 @@
+using System.Numerics;
+using Qel.Engine;
+using Qel.Engine.Scenes;
+using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.entry;
+
+namespace Qel.Game.Scenes.Campaign;
+
+/// <summary>A campaign place not built yet: its name and a way back to the spaceport.</summary>
+public sealed class CampaignPlaceholderScene : SceneDefinition
+{
+    public const string BackButtonName = "Back To Spaceport Button";
+    private readonly string name;
+
+    public CampaignPlaceholderScene(string name) => this.name = name;
+
+    public override string Name => name;
+
+    public override void Build()
+    {
+        var canvas = CampaignSceneKit.Canvas();
+        CampaignSceneKit.Title(canvas, name, 120);
+        UiBuilder.Label("Note", canvas, "<i>This place is still being charted.</i>", new Vector2(0, 40), new Vector2(480, 50), 24, color: CampaignSceneKit.SoftText);
+        if (name == CampaignScenes.Level(1)) Level1Placeholder.Build(canvas);
+        var back = CampaignSceneKit.Button(canvas, BackButtonName, "Back to the spaceport", new Vector2(0, -120), new Vector2(340, 76));
+        var fader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
+        CampaignSceneKit.Wire(back, () =>
+        {
+            back.interactable = false;
+            fader.FadeToBlack();
+        });
+        CampaignSceneKit.Watchers(canvas);
+        fader.transform.SetAsLastSibling();
+    }
+}
+
+/// <summary>Adds the campaign's scenes to the game's registry.</summary>
+public static class CampaignSceneRegistry
+{
+    public static SceneRegistry AddCampaign(this SceneRegistry registry)
+    {
+        foreach (var place in CampaignScenes.Placeholders) registry.Add(() => new CampaignPlaceholderScene(place));
+        return registry
+            .Add<CampaignHomeScene>()
+            .Add<PlanetChoiceScene>()
+            .Add<NameScene>()
+            .Add<PregameScene>()
+            .Add<SpaceportScene>()
+            .Add<CampaignDevScene>();
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Qel.Engine;
+using Qel.Engine.Rendering;
+using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.entry;
+
+namespace Qel.Game.Scenes.Campaign;
+
+/// <summary>What every campaign scene shares: its canvas, the heartbeat and watchdog with their panels, buttons.</summary>
+public static class CampaignSceneKit
+{
+    public const string AwayPanelName = "AFK";
+    public const string HeartbeatName = "Last Activity";
+    public const string WatchdogName = "Connection Watchdog";
+
+    public static readonly Color PanelTint = new(0.08f, 0.05f, 0.18f, 0.97f);
+    public static readonly Color Accent = Color.FromBytes(105, 0, 255);
+    public static readonly Color SoftText = new(0.8f, 0.75f, 1f);
+
+    /// <summary>The scene's canvas over a deep-space background.</summary>
+    public static Transform Canvas(string background = "Textures/Backgrounds/campaign space")
+    {
+        audioMgr.CreateSoundManagerObject();
+        var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
+        UiBuilder.Picture("Background", canvas, background, Vector2.Zero, new Vector2(540, 960), new Color(0.04f, 0.02f, 0.1f));
+        return canvas;
+    }
+
+    /// <summary>A fixed-target fader over the canvas that lets touches through once the screen is clear.</summary>
+    public static T Fader<T>(Transform canvas) where T : Component, new()
+    {
+        var fader = ScreenFaderPrefab.Create<T>(canvas, "Screen Fader");
+        fader.gameObject.AddComponent<ClickThroughWhenClear>();
+        return fader;
+    }
+
+    public static Text Title(Transform parent, string text, float y = 390) =>
+        UiBuilder.Label("Title", parent, text, new Vector2(0, y), new Vector2(500, 80), 44);
+
+    public static Button Button(Transform parent, string name, string label, Vector2 position, Vector2? size = null, string? sprite = "Textures/Buttons/buttonBlue", int fontSize = 28) =>
+        UiBuilder.Button(name, parent, label, position, size ?? new Vector2(280, 70), sprite, fontSize);
+
+    public static Button Wire(Button button, Action onClick)
+    {
+        button.onClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A centred window, hidden.</summary>
+    public static GameObject Window(Transform parent, string name, Vector2 size, Vector2 position = default)
+    {
+        var w = UiBuilder.Picture(name, parent, "Textures/Panels/campaign panel", position, size, PanelTint).gameObject;
+        w.SetActive(false);
+        return w;
+    }
+
+    /// <summary>
+    /// The heartbeat and the watchdog, with the away panel (Reconnect, Leave) and the "Check Connection" panel: its
+    /// child 0 the window (the ring "Image Check", and Retry and Leave once it gives up), child 1 the veil behind it.
+    /// Built after everything else, so the panels cover the scene.
+    /// </summary>
+    public static void Watchers(Transform canvas)
+    {
+        var away = FullScreenVeil(canvas, AwayPanelName, 0.8f);
+        var awayWindow = UiBuilder.Picture("Window", away.Transform, "Textures/Panels/campaign panel", Vector2.Zero, new Vector2(460, 380), PanelTint).transform;
+        UiBuilder.Label("Text", awayWindow, "The server does not answer.\nYour game is paused.", new Vector2(0, 90), new Vector2(420, 120), 28);
+        var reconnect = Button(awayWindow, "Reconnect Button", "Reconnect", new Vector2(0, -40), sprite: "Textures/Buttons/buttonGreen");
+        var leaveAway = Button(awayWindow, "Leave Button", "Leave", new Vector2(0, -130), new Vector2(220, 62), "Textures/Buttons/buttonRed", 24);
+        away.SetActive(false);
+        var heartbeat = new GameObject(HeartbeatName, canvas).AddComponent<Last_Activity>(l => l.AFK = away);
+        Wire(reconnect, heartbeat.Reconnect);
+        Wire(leaveAway, heartbeat.Leave);
+
+        var check = new GameObject(CheckConnection.PanelName, canvas);
+        check.Transform.Stretch();
+        // Child 0: the veil with its window; child 1: a banner at the top, shown and hidden with it.
+        var panel = FullScreenVeil(check.Transform, "Panel", 0.6f);
+        var window = UiBuilder.Picture("Window", panel.Transform, "Textures/Panels/campaign panel", Vector2.Zero, new Vector2(440, 420), PanelTint).gameObject;
+        var banner = UiBuilder.Picture("Banner", check.Transform, null, new Vector2(0, 450), new Vector2(540, 60), new Color(0.6f, 0.05f, 0.15f, 0.9f));
+        UiBuilder.Label("Text", banner.transform, "No connection", Vector2.Zero, new Vector2(500, 50), 26);
+        UiBuilder.Label("Text", window.Transform, "Check Connection", new Vector2(0, 150), new Vector2(400, 60), 34);
+        var ringBack = UiBuilder.Picture("Ring Back", window.Transform, "Textures/UI/ring", new Vector2(0, 40), new Vector2(120, 120), new Color(1, 1, 1, 0.15f));
+        ringBack.raycastTarget = false;
+        var ring = UiBuilder.Picture(CheckConnection.RingName, window.Transform, "Textures/UI/ring", new Vector2(0, 40), new Vector2(120, 120), Accent);
+        ring.type = ImageType.Filled;
+        ring.fillMethod = FillMethod.Radial360;
+        ring.fillAmount = 0f;
+        var retry = Button(window.Transform, CheckConnection.RetryName, "Retry", new Vector2(0, -80), new Vector2(220, 62), "Textures/Buttons/buttonGreen", 26);
+        var leave = Button(window.Transform, CheckConnection.LeaveName, "Leave", new Vector2(0, -160), new Vector2(220, 62), "Textures/Buttons/buttonRed", 24);
+        retry.gameObject.SetActive(false);
+        leave.gameObject.SetActive(false);
+        panel.SetActive(false);
+        banner.gameObject.SetActive(false);
+        var watchdog = new GameObject(WatchdogName, canvas).AddComponent<CheckConnection>();
+        Wire(retry, watchdog.Retry);
+        Wire(leave, watchdog.Leave);
+    }
+
+    private static GameObject FullScreenVeil(Transform parent, string name, float alpha)
+    {
+        var veil = UiBuilder.Picture(name, parent, null, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, alpha)).gameObject;
+        veil.Transform.Stretch();
+        return veil;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Qel.Engine;
+using Qel.Engine.Rendering;
+using Qel.Engine.Scenes;
+using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.entry;
+
+namespace Qel.Game.Scenes.Campaign;
+
+/// <summary>"Name": a new planet gets its name, which the server judges.</summary>
+public sealed class NameScene : SceneDefinition
+{
+    public const string FieldName = "Name Field";
+    public const string ContinueName = "Continue Button";
+    public const string WarningName = "Word Check Warning";
+    public const string RuleText = "3 to 20 letters, digits, spaces, \"-\" or \"_\"";
+
+    public override string Name => CampaignScenes.Name;
+
+    public override void Build()
+    {
+        var canvas = CampaignSceneKit.Canvas();
+        CampaignSceneKit.Title(canvas, "NAME YOUR PLANET", 380);
+        PlanetPicture(canvas, new Vector2(0, 170));
+        UiBuilder.Label("Rule", canvas, RuleText, new Vector2(0, 10), new Vector2(480, 40), 22, color: CampaignSceneKit.SoftText);
+        var field = UiBuilder.Picture(FieldName, canvas, "Textures/Buttons/inputGreen", new Vector2(0, -50), new Vector2(400, 64));
+        var text = UiBuilder.Label("Text", field.transform, "", Vector2.Zero, new Vector2(370, 54), 30, TextAnchor.MiddleCenter, Color.Black);
+        var hint = UiBuilder.Label("Placeholder", field.transform, "Planet name", Vector2.Zero, new Vector2(370, 54), 30, TextAnchor.MiddleCenter, new Color(0.35f, 0.35f, 0.4f));
+        var input = field.gameObject.AddComponent<InputField>(f => { f.characterLimit = 32; f.textComponent = text; f.placeholder = hint; });
+
+        var next = CampaignSceneKit.Button(canvas, ContinueName, "CONTINUE", new Vector2(0, -170), new Vector2(280, 74), "Textures/Buttons/buttonGreen", 30);
+        next.gameObject.SetActive(false);
+        var warning = CampaignSceneKit.Window(canvas, WarningName, new Vector2(460, 140), new Vector2(0, -300));
+        UiBuilder.Label("Text", warning.Transform, "That name is not allowed.\nTry another one.", Vector2.Zero, new Vector2(420, 120), 26);
+
+        var fader = CampaignSceneKit.Fader<ScreenFaderToPregame>(canvas);
+        var saved = new GameObject("Saved Pref", canvas).AddComponent<SavedPref>(s =>
+        {
+            s.screenfader = fader.gameObject;
+            s.usernameInput = input;
+            s.Continue = next.gameObject;
+            s.warning_word_check = warning;
+        });
+        next.onClick.AddListener(saved.Send_Name);
+        canvas.GameObject.AddComponent<Network>();
+        CampaignSceneKit.Watchers(canvas);
+        fader.transform.SetAsLastSibling();
+    }
+
+    /// <summary>The planet as its stored type dresses it.</summary>
+    public static Image PlanetPicture(Transform canvas, Vector2 position)
+    {
+        var picture = UiBuilder.Picture("Player", canvas, "Player/eye of groll", position, new Vector2(220, 220));
+        canvas.GameObject.AddComponent<create_player>(c => c.Player = picture);
+        return picture;
+    }
+}
+
+/// <summary>"Pregame": a short intro to the named planet, then on to the hub.</summary>
+public sealed class PregameScene : SceneDefinition
+{
+    public const string ContinueName = "Continue Button";
+
+    public override string Name => CampaignScenes.Pregame;
+
+    public override void Build()
+    {
+        var canvas = CampaignSceneKit.Canvas();
+        NameScene.PlanetPicture(canvas, new Vector2(0, 230));
+        var name = UiBuilder.Label("Planet Name", canvas, "", new Vector2(0, 70), new Vector2(480, 60), 40);
+        canvas.GameObject.AddComponent<Username>(u => u.usernameOutput = name);
+        UiBuilder.Label("Intro", canvas,
+            "A new planet wakes in the dark. Far ahead lie five worlds to cross and four boss planets that rule them.\n\n"
+            + "The spaceport is where every journey starts: come back to it after each level, grow, and go further.",
+            new Vector2(0, -120), new Vector2(470, 300), 26);
+        canvas.GameObject.AddComponent<set_new_txt_1>();
+        var next = CampaignSceneKit.Button(canvas, ContinueName, "TO THE SPACEPORT", new Vector2(0, -350), new Vector2(340, 76), "Textures/Buttons/buttonGreen", 28);
+        var fader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
+        CampaignSceneKit.Wire(next, () =>
+        {
+            next.interactable = false;
+            fader.FadeToBlack();
+        });
+        CampaignSceneKit.Watchers(canvas);
+        fader.transform.SetAsLastSibling();
+    }
+}
+
+/// <summary>A developer's scene with the progress aids; no shipped scene leads here.</summary>
+public sealed class CampaignDevScene : SceneDefinition
+{
+    public const string SceneName = "Campaign Dev";
+    public override string Name => SceneName;
+
+    public override void Build()
+    {
+        var canvas = CampaignSceneKit.Canvas();
+        CampaignSceneKit.Title(canvas, "CAMPAIGN DEV", 120);
+        canvas.GameObject.AddComponent<PlayerPref>();
+        canvas.GameObject.AddComponent<PROVALIVELLI>(p => p.NUMMERO = 0f);
+    }
+}

@@ -1,0 +1,224 @@
+using System.Globalization;
+using Qel.Net.GameServer;
+
+namespace Qel.Server;
+
+internal sealed record CampaignAccountRow(long Id, string Email, PasswordHash Password, string? SuspendedUntil, int? CurrentType);
+
+/// <summary>A campaign planet: its type, name ("" until named), level 0–21, experience and the three boss flags.</summary>
+internal sealed record CampaignPlanetRow(long AccountId, CampaignPlanetType Type, string Name, int Level, double Experience, bool Voral, bool Mogron, bool Maeritios)
+{
+    /// <summary>"V,M,MA" as 0 or 1.</summary>
+    public string BossList => string.Join(",", new[] { Voral, Mogron, Maeritios }.Select(b => b ? "1" : "0"));
+}
+
+/// <summary>What an administrator seeds on a planet; null fields stay as they are.</summary>
+internal sealed record CampaignSeed(int? Level = null, double? Experience = null, bool? Voral = null, bool? Mogron = null, bool? Maeritios = null, string? Name = null);
+
+/// <summary>
+/// Campaign accounts, kept apart from the Infinite ones and keyed by e-mail, and their planets: one per type, one of
+/// them current. Parameterised SQL throughout.
+/// </summary>
+internal sealed class CampaignStore
+{
+    /// <summary>The campaign's tables: one schema step of the server's database.</summary>
+    public static readonly string[] Schema =
+    {
+        """
+        CREATE TABLE IF NOT EXISTS campaign_accounts (
+            id INTEGER PRIMARY KEY,
+            email TEXT NOT NULL COLLATE NOCASE UNIQUE,
+            password_hash BLOB NOT NULL,
+            password_salt BLOB NOT NULL,
+            password_iterations INTEGER NOT NULL,
+            created_at TEXT NOT NULL,
+            suspended_until TEXT,
+            last_activity TEXT,
+            current_type INTEGER CHECK (current_type BETWEEN 1 AND 3)
+        )
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS campaign_planets (
+            account_id INTEGER NOT NULL REFERENCES campaign_accounts(id) ON DELETE CASCADE,
+            type INTEGER NOT NULL CHECK (type BETWEEN 1 AND 3),
+            name TEXT NOT NULL DEFAULT '',
+            level INTEGER NOT NULL DEFAULT 0 CHECK (level BETWEEN 0 AND 21),
+            experience REAL NOT NULL DEFAULT 0 CHECK (experience >= 0),
+            voral INTEGER NOT NULL DEFAULT 0 CHECK (voral IN (0, 1)),
+            mogron INTEGER NOT NULL DEFAULT 0 CHECK (mogron IN (0, 1)),
+            maeritios INTEGER NOT NULL DEFAULT 0 CHECK (maeritios IN (0, 1)),
+            PRIMARY KEY (account_id, type)
+        )
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS campaign_reset_tokens (
+            token_hash BLOB PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES campaign_accounts(id) ON DELETE CASCADE,
+            expires_at TEXT NOT NULL
+        )
+        """,
+    };
+
+    private const string PlanetColumns = "account_id, type, name, level, experience, voral, mogron, maeritios";
+    private readonly Database db;
+
+    public CampaignStore(Database db) => this.db = db;
+
+    public CampaignAccountRow? FindByEmail(string email)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            SELECT id, email, password_hash, password_salt, password_iterations, suspended_until, current_type
+            FROM campaign_accounts WHERE email = $email
+            """;
+        cmd.Parameters.AddWithValue("$email", email);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new CampaignAccountRow(r.GetInt64(0), r.GetString(1), new PasswordHash((byte[])r[2], (byte[])r[3], r.GetInt32(4)),
+            r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetInt32(6));
+    }
+
+    /// <summary>The account whose e-mail and password these are, or null; unknown e-mails cost as much as wrong passwords.</summary>
+    public CampaignAccountRow? Identify(string email, string password, PasswordHasher hasher)
+    {
+        if (!AccountRules.IsValidEmail(email) || !CampaignRules.IsValidPassword(password)) return null;
+        var account = FindByEmail(email);
+        if (account == null)
+        {
+            hasher.Waste(password);
+            return null;
+        }
+        return PasswordHasher.Verify(password, account.Password) ? account : null;
+    }
+
+    /// <summary>Creates the account; null when the e-mail is taken.</summary>
+    public long? Create(string email, PasswordHash password, string createdAt)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            INSERT INTO campaign_accounts (email, password_hash, password_salt, password_iterations, created_at)
+            VALUES ($email, $hash, $salt, $iter, $created)
+            ON CONFLICT(email) DO NOTHING
+            RETURNING id
+            """;
+        cmd.Parameters.AddWithValue("$email", email);
+        cmd.Parameters.AddWithValue("$hash", password.Hash);
+        cmd.Parameters.AddWithValue("$salt", password.Salt);
+        cmd.Parameters.AddWithValue("$iter", password.Iterations);
+        cmd.Parameters.AddWithValue("$created", createdAt);
+        return cmd.ExecuteScalar() is long id ? id : null;
+    }
+
+    public void SetPassword(long id, PasswordHash password) =>
+        db.Execute("UPDATE campaign_accounts SET password_hash = $hash, password_salt = $salt, password_iterations = $iter WHERE id = $id",
+            ("$id", id), ("$hash", password.Hash), ("$salt", password.Salt), ("$iter", password.Iterations));
+
+    public void RecordActivity(long id, string now) =>
+        db.Execute("UPDATE campaign_accounts SET last_activity = $now WHERE id = $id", ("$id", id), ("$now", now));
+
+    public string? LastActivity(long id)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT last_activity FROM campaign_accounts WHERE id = $id";
+        cmd.Parameters.AddWithValue("$id", id);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    /// <summary>Suspends the account until the given moment (round-trip text), or lifts it with null.</summary>
+    public void Suspend(long id, string? until) =>
+        db.Execute("UPDATE campaign_accounts SET suspended_until = $until WHERE id = $id", ("$id", id), ("$until", (object?)until ?? DBNull.Value));
+
+    public static bool IsSuspended(CampaignAccountRow account, DateTime now) =>
+        account.SuspendedUntil != null
+        && DateTime.TryParse(account.SuspendedUntil, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var until)
+        && until.ToUniversalTime() > now;
+
+    /// <summary>Creates the type's planet at level 0 when the account has none, and makes it current.</summary>
+    public CampaignPlanetRow Choose(long accountId, CampaignPlanetType type)
+    {
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        Database.Execute(c, tx, "INSERT INTO campaign_planets (account_id, type) VALUES ($id, $type) ON CONFLICT(account_id, type) DO NOTHING",
+            ("$id", accountId), ("$type", (int)type));
+        Database.Execute(c, tx, "UPDATE campaign_accounts SET current_type = $type WHERE id = $id", ("$id", accountId), ("$type", (int)type));
+        tx.Commit();
+        return Planet(accountId, type)!;
+    }
+
+    public CampaignPlanetRow? Planet(long accountId, CampaignPlanetType type)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT {PlanetColumns} FROM campaign_planets WHERE account_id = $id AND type = $type";
+        cmd.Parameters.AddWithValue("$id", accountId);
+        cmd.Parameters.AddWithValue("$type", (int)type);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new CampaignPlanetRow(r.GetInt64(0), (CampaignPlanetType)r.GetInt32(1), r.GetString(2), r.GetInt32(3), r.GetDouble(4),
+            r.GetInt32(5) != 0, r.GetInt32(6) != 0, r.GetInt32(7) != 0);
+    }
+
+    /// <summary>The account's current planet, or null before one is chosen.</summary>
+    public CampaignPlanetRow? Current(CampaignAccountRow account) =>
+        account.CurrentType is { } t ? Planet(account.Id, (CampaignPlanetType)t) : null;
+
+    /// <summary>Names the planet when it has no name yet; false when it already has another one.</summary>
+    public bool TryName(long accountId, CampaignPlanetType type, string name) =>
+        db.Execute("UPDATE campaign_planets SET name = $name WHERE account_id = $id AND type = $type AND (name = '' OR name = $name)",
+            ("$id", accountId), ("$type", (int)type), ("$name", name)) == 1;
+
+    /// <summary>
+    /// Creates the planet when missing and sets what the seed gives. The account's first planet becomes current, so a
+    /// seeded tester finds it at once.
+    /// </summary>
+    public CampaignPlanetRow Seed(long accountId, CampaignPlanetType type, CampaignSeed seed)
+    {
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        Database.Execute(c, tx, "INSERT INTO campaign_planets (account_id, type) VALUES ($id, $type) ON CONFLICT(account_id, type) DO NOTHING",
+            ("$id", accountId), ("$type", (int)type));
+        Database.Execute(c, tx, """
+            UPDATE campaign_planets SET
+                level = COALESCE($level, level), experience = COALESCE($exp, experience),
+                voral = COALESCE($v, voral), mogron = COALESCE($m, mogron), maeritios = COALESCE($ma, maeritios),
+                name = COALESCE($name, name)
+            WHERE account_id = $id AND type = $type
+            """,
+            ("$id", accountId), ("$type", (int)type), ("$level", Db(seed.Level)), ("$exp", Db(seed.Experience)),
+            ("$v", Db(Flag(seed.Voral))), ("$m", Db(Flag(seed.Mogron))), ("$ma", Db(Flag(seed.Maeritios))), ("$name", Db(seed.Name)));
+        Database.Execute(c, tx, "UPDATE campaign_accounts SET current_type = $type WHERE id = $id AND current_type IS NULL",
+            ("$id", accountId), ("$type", (int)type));
+        tx.Commit();
+        return Planet(accountId, type)!;
+    }
+
+    public void AddResetToken(long id, byte[] tokenHash, string expiresAt)
+    {
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        Database.Execute(c, tx, "DELETE FROM campaign_reset_tokens WHERE account_id = $id", ("$id", id));
+        Database.Execute(c, tx, "INSERT INTO campaign_reset_tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $exp)",
+            ("$h", tokenHash), ("$id", id), ("$exp", expiresAt));
+        tx.Commit();
+    }
+
+    /// <summary>Uses up a reset token: the account it belongs to, or null when unknown or expired.</summary>
+    public long? ConsumeResetToken(byte[] tokenHash, string now)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "DELETE FROM campaign_reset_tokens WHERE token_hash = $h RETURNING account_id, expires_at";
+        cmd.Parameters.AddWithValue("$h", tokenHash);
+        using var r = cmd.ExecuteReader();
+        return r.Read() && string.CompareOrdinal(r.GetString(1), now) > 0 ? r.GetInt64(0) : null;
+    }
+
+    private static int? Flag(bool? b) => b is { } v ? (v ? 1 : 0) : null;
+
+    private static object Db<T>(T? value) where T : struct => value is { } v ? v : DBNull.Value;
+
+    private static object Db(string? value) => (object?)value ?? DBNull.Value;
+}

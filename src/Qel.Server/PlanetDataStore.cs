@@ -1,0 +1,210 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Qel.CampaignData;
+using Qel.Net.GameServer;
+
+namespace Qel.Server;
+
+/// <summary>The three slot lists of a planet.</summary>
+internal enum SlotList
+{
+    Inventory,
+    Equip,
+    NewItems,
+}
+
+/// <summary>What an administrator seeds on a planet's data; null or absent entries stay as they are.</summary>
+internal sealed record PlanetDataSeed
+{
+    public Dictionary<string, float> BoughtStats { get; } = new(StringComparer.Ordinal);
+    public Dictionary<(SlotList List, int Slot), string> Slots { get; } = new();
+    /// <summary>Ability prefix → level; the ability's stats follow from its level-0 values and increments.</summary>
+    public Dictionary<string, int> AbilityLevels { get; } = new(StringComparer.Ordinal);
+    public int? FreeAbilityPoints { get; set; }
+
+    public bool IsEmpty => BoughtStats.Count == 0 && Slots.Count == 0 && AbilityLevels.Count == 0 && FreeAbilityPoints == null;
+}
+
+/// <summary>
+/// A campaign planet's bought stats, slots and ability record. A planet without rows reads 0, empty slots and its
+/// type's level-0 record. Only catalogue names are ever stored in a slot. Parameterised SQL throughout.
+/// </summary>
+internal sealed class PlanetDataStore
+{
+    public static readonly string[] Schema =
+    {
+        """
+        CREATE TABLE IF NOT EXISTS campaign_bought_stats (
+            account_id INTEGER NOT NULL,
+            type INTEGER NOT NULL,
+            stat TEXT NOT NULL,
+            value REAL NOT NULL CHECK (value >= 0),
+            PRIMARY KEY (account_id, type, stat),
+            FOREIGN KEY (account_id, type) REFERENCES campaign_planets(account_id, type) ON DELETE CASCADE
+        )
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS campaign_slots (
+            account_id INTEGER NOT NULL,
+            type INTEGER NOT NULL,
+            list INTEGER NOT NULL CHECK (list BETWEEN 0 AND 2),
+            slot INTEGER NOT NULL CHECK (slot BETWEEN 1 AND 8),
+            item TEXT NOT NULL,
+            PRIMARY KEY (account_id, type, list, slot),
+            FOREIGN KEY (account_id, type) REFERENCES campaign_planets(account_id, type) ON DELETE CASCADE
+        )
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS campaign_ability_values (
+            account_id INTEGER NOT NULL,
+            type INTEGER NOT NULL,
+            key TEXT NOT NULL,
+            value REAL NOT NULL,
+            PRIMARY KEY (account_id, type, key),
+            FOREIGN KEY (account_id, type) REFERENCES campaign_planets(account_id, type) ON DELETE CASCADE
+        )
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS campaign_ability_points (
+            account_id INTEGER NOT NULL,
+            type INTEGER NOT NULL,
+            free INTEGER NOT NULL DEFAULT 0 CHECK (free >= 0),
+            PRIMARY KEY (account_id, type),
+            FOREIGN KEY (account_id, type) REFERENCES campaign_planets(account_id, type) ON DELETE CASCADE
+        )
+        """,
+    };
+
+    private readonly Database db;
+
+    public PlanetDataStore(Database db) => this.db = db;
+
+    /// <summary>A bought stat's value; 0 on a planet that never bought it.</summary>
+    public double BoughtStat(CampaignPlanetRow planet, string serverName) =>
+        Scalar("SELECT value FROM campaign_bought_stats WHERE account_id = $id AND type = $type AND stat = $stat", planet, ("$stat", serverName)) is double v ? v : 0;
+
+    /// <summary>The eight slots of a list, "" where empty.</summary>
+    public string[] Slots(CampaignPlanetRow planet, SlotList list)
+    {
+        var slots = Enumerable.Repeat("", SlotListWire.Slots).ToArray();
+        using var c = db.Open();
+        using var cmd = Command(c, "SELECT slot, item FROM campaign_slots WHERE account_id = $id AND type = $type AND list = $list", planet, ("$list", (int)list));
+        using var r = cmd.ExecuteReader();
+        // A name that is no longer in the catalogue reads as an empty slot.
+        while (r.Read())
+            if (ItemCatalogue.IsItem(r.GetString(1))) slots[r.GetInt32(0) - 1] = r.GetString(1);
+        return slots;
+    }
+
+    /// <summary>The record's values in layout order: what the planet holds, its level-0 value elsewhere.</summary>
+    public float[] AbilityRecord(CampaignPlanetRow planet)
+    {
+        var type = CampaignPlanets.TypeName(planet.Type);
+        var stored = AbilityValues(planet);
+        return AbilityDefaults.LevelZero(type)!.Select(v => stored.TryGetValue(v.Key.Key, out var s) ? s : v.Value).ToArray();
+    }
+
+    public int FreeAbilityPoints(CampaignPlanetRow planet) =>
+        Scalar("SELECT free FROM campaign_ability_points WHERE account_id = $id AND type = $type", planet) is long v ? (int)v : 0;
+
+    /// <summary>
+    /// Puts every ability back to level 0 and returns the points its levels cost (one a level) to the free points,
+    /// in one transaction. The refunded points.
+    /// </summary>
+    public int ResetAbilities(CampaignPlanetRow planet)
+    {
+        var layout = RecordLayouts.For(CampaignPlanets.TypeName(planet.Type))!;
+        var values = AbilityRecord(planet);
+        var spent = layout.Fields.Select((f, i) => f.Key.Key.EndsWith("_LEVEL", StringComparison.Ordinal) ? Math.Max(0, (int)values[i]) : 0).Sum();
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        Database.Execute(c, tx, "DELETE FROM campaign_ability_values WHERE account_id = $id AND type = $type", Keys(planet));
+        AddFreePoints(c, tx, planet, spent);
+        tx.Commit();
+        return spent;
+    }
+
+    public void Seed(CampaignPlanetRow planet, PlanetDataSeed seed)
+    {
+        var layout = RecordLayouts.For(CampaignPlanets.TypeName(planet.Type))!;
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        foreach (var (stat, value) in seed.BoughtStats)
+            Database.Execute(c, tx, """
+                INSERT INTO campaign_bought_stats (account_id, type, stat, value) VALUES ($id, $type, $stat, $v)
+                ON CONFLICT(account_id, type, stat) DO UPDATE SET value = excluded.value
+                """, Keys(planet, ("$stat", stat), ("$v", (double)value)));
+        foreach (var ((list, slot), item) in seed.Slots)
+        {
+            if (item.Length == 0)
+                Database.Execute(c, tx, "DELETE FROM campaign_slots WHERE account_id = $id AND type = $type AND list = $list AND slot = $slot",
+                    Keys(planet, ("$list", (int)list), ("$slot", slot)));
+            else if (ItemCatalogue.IsItem(item))
+                Database.Execute(c, tx, """
+                    INSERT INTO campaign_slots (account_id, type, list, slot, item) VALUES ($id, $type, $list, $slot, $item)
+                    ON CONFLICT(account_id, type, list, slot) DO UPDATE SET item = excluded.item
+                    """, Keys(planet, ("$list", (int)list), ("$slot", slot), ("$item", item)));
+            else throw new ArgumentException($"'{item}' is no item");
+        }
+        var levelZero = AbilityDefaults.LevelZero(layout.PlanetType)!.ToDictionary(v => v.Key.Key, v => v.Value, StringComparer.Ordinal);
+        foreach (var (prefix, level) in seed.AbilityLevels)
+        {
+            var ability = AbilityCatalogue.For(layout.PlanetType).Single(a => a.Prefix == prefix);
+            SetAbilityValue(c, tx, planet, ability.LevelKey, level);
+            foreach (var stat in ability.Stats.Where(s => s.HasIncrement))
+            {
+                var increment = levelZero[ability.IncrementKey(stat)];
+                SetAbilityValue(c, tx, planet, ability.StatKey(stat), levelZero[ability.StatKey(stat)] + level * increment);
+            }
+        }
+        if (seed.FreeAbilityPoints is { } free)
+        {
+            Database.Execute(c, tx, "DELETE FROM campaign_ability_points WHERE account_id = $id AND type = $type", Keys(planet));
+            AddFreePoints(c, tx, planet, free);
+        }
+        tx.Commit();
+    }
+
+    private Dictionary<string, float> AbilityValues(CampaignPlanetRow planet)
+    {
+        var values = new Dictionary<string, float>(StringComparer.Ordinal);
+        using var c = db.Open();
+        using var cmd = Command(c, "SELECT key, value FROM campaign_ability_values WHERE account_id = $id AND type = $type", planet);
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) values[r.GetString(0)] = (float)r.GetDouble(1);
+        return values;
+    }
+
+    private static void SetAbilityValue(SqliteConnection c, SqliteTransaction tx, CampaignPlanetRow planet, string key, float value) =>
+        Database.Execute(c, tx, """
+            INSERT INTO campaign_ability_values (account_id, type, key, value) VALUES ($id, $type, $key, $v)
+            ON CONFLICT(account_id, type, key) DO UPDATE SET value = excluded.value
+            """, Keys(planet, ("$key", key), ("$v", (double)value)));
+
+    private static void AddFreePoints(SqliteConnection c, SqliteTransaction tx, CampaignPlanetRow planet, int points) =>
+        Database.Execute(c, tx, """
+            INSERT INTO campaign_ability_points (account_id, type, free) VALUES ($id, $type, $n)
+            ON CONFLICT(account_id, type) DO UPDATE SET free = free + excluded.free
+            """, Keys(planet, ("$n", points)));
+
+    private object? Scalar(string sql, CampaignPlanetRow planet, params (string Name, object Value)[] more)
+    {
+        using var c = db.Open();
+        using var cmd = Command(c, sql, planet, more);
+        return cmd.ExecuteScalar();
+    }
+
+    private static SqliteCommand Command(SqliteConnection c, string sql, CampaignPlanetRow planet, params (string Name, object Value)[] more)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in Keys(planet, more)) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+
+    private static (string Name, object Value)[] Keys(CampaignPlanetRow planet, params (string Name, object Value)[] more) =>
+        new (string, object)[] { ("$id", planet.AccountId), ("$type", (int)planet.Type) }.Concat(more).ToArray();
+
+    public static string Number(double value, bool integer) =>
+        integer ? ((long)value).ToString(CultureInfo.InvariantCulture) : ((float)value).ToString("R", CultureInfo.InvariantCulture);
+}
