@@ -66,7 +66,7 @@ internal sealed class GameApi
 
     public GameApi(AccountStore store, PasswordHasher hasher, QelServerOptions options, ILogger log, HomeServices home,
         RankingServices? ranking = null, ChatServices? chat = null, UpgradeRecordServices? upgrades = null, CampaignServices? campaign = null,
-        PlanetDataServices? planetData = null)
+        PlanetDataServices? planetData = null, LevelServices? level = null)
     {
         this.store = store;
         this.hasher = hasher;
@@ -93,9 +93,11 @@ internal sealed class GameApi
         // Campaign accounts are apart from the Infinite ones: an Infinite ban does not reach them.
         foreach (var (route, handler) in (campaign?.Posts ?? new Dictionary<string, Func<Form, Reply>>()).Concat(planetData?.Posts ?? new Dictionary<string, Func<Form, Reply>>()))
             posts.Add(route, handler);
+        foreach (var (route, handler) in level?.Posts ?? new Dictionary<string, Func<Form, Reply>>()) posts.Add(route, handler);
         var none = new Dictionary<string, Func<Form, Reply>>();
         foreach (var (route, handler) in (ranking?.Posts ?? none).Concat(chat?.Posts ?? none).Concat(upgrades?.Posts ?? none)) posts.Add(route, notBanned(handler));
         gets = ranking == null ? home.Gets : home.Gets.Concat(ranking.Gets).ToDictionary(StringComparer.Ordinal);
+        if (level != null) gets = gets.Concat(level.Gets).ToDictionary(StringComparer.Ordinal);
     }
 
     public bool Knows(string route) => posts.ContainsKey(route) || gets.ContainsKey(route);
