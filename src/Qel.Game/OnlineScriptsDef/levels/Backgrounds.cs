@@ -156,7 +156,8 @@ public sealed class BG_LV3 : LevelBackground
     protected override bool Ramps => PlayerThere && ScoreNow < 160;
 }
 
-public sealed class BG_LV4 : LevelBackground
+/// <summary>Level 4's background; level 5's differs only in where it wraps.</summary>
+public class BG_LV4 : LevelBackground
 {
     protected override float WrapLimit => -1761;
     protected override (int, float)[] SpeedSets { get; } = { (52, 0.014f), (87, 0.014f), (160, 0.014f) };
@@ -165,13 +166,9 @@ public sealed class BG_LV4 : LevelBackground
     protected override bool Ramps => PlayerThere && ScoreNow < 160;
 }
 
-public sealed class BG_LV5 : LevelBackground
+public sealed class BG_LV5 : BG_LV4
 {
     protected override float WrapLimit => -1711;
-    protected override (int, float)[] SpeedSets { get; } = { (52, 0.014f), (87, 0.014f), (160, 0.014f) };
-    protected override float RampPeriod => 40f;
-    protected override float RampStep(int score) => score < 115 ? 0.03f : 0.005f;
-    protected override bool Ramps => PlayerThere && ScoreNow < 160;
 }
 
 public sealed class BG_MAERITIOS : LevelBackground

@@ -191,20 +191,19 @@ public sealed class Level1Scene : SceneDefinition
         return (score, ticker);
     }
 
+    /// <summary>The bars and icons are shown when the scene opens, so the planet finds them by name; it hides what it does not use.</summary>
     private static void Bars(Transform hud)
     {
         var hpBar = UiBuilder.Node("HP Bar", hud, new Vector2(-130, 380), new Vector2(240, 26));
         UiBuilder.Picture("Image HP back", hpBar.Transform, null, Vector2.Zero, new Vector2(240, 26), new Color(0.15f, 0.05f, 0.05f, 0.8f)).raycastTarget = false;
         Fill("Image HP", hpBar.Transform, new Color(0.85f, 0.1f, 0.15f));
         UiBuilder.Label("HP", hpBar.Transform, "", Vector2.Zero, new Vector2(240, 26), 20);
-        hpBar.SetActive(false);
         foreach (var (name, tint) in new[] { ("ENERGY", new Color(1f, 0.75f, 0.1f)), ("MANA", new Color(0.25f, 0.45f, 1f)) })
         {
             var back = UiBuilder.Picture("Image " + name + " back", hud, null, new Vector2(130, 380), new Vector2(240, 26), new Color(0.05f, 0.05f, 0.15f, 0.8f));
             back.raycastTarget = false;
             Fill("Image " + name, back.transform, tint);
             UiBuilder.Label(name, back.transform, "", Vector2.Zero, new Vector2(240, 26), 20);
-            back.gameObject.SetActive(false);
         }
     }
 
@@ -225,7 +224,6 @@ public sealed class Level1Scene : SceneDefinition
             var i = UiBuilder.Picture(icon, icons.Transform, null, new Vector2(x, 0), new Vector2(34, 34), tint);
             i.raycastTarget = false;
             UiBuilder.Label(cd, i.transform, "", Vector2.Zero, new Vector2(34, 34), 18);
-            i.gameObject.SetActive(false);
             x += 40;
         }
         return icons;
