@@ -6,7 +6,8 @@ namespace Qel.App;
 
 /// <summary>
 /// Lets the game run without setting up a server: when the game is configured for the default loopback
-/// address and nothing answers there, a game server starts inside the program on a free loopback port.
+/// address and nothing answers there, a game server starts inside the program on that address, so a second
+/// window finds it there and both meet in its lobby. Only when the port cannot be had does it take a free one.
 /// </summary>
 public static class LocalGameServer
 {
@@ -26,10 +27,21 @@ public static class LocalGameServer
         try
         {
             var options = QelServerOptions.FromCommandLine(Array.Empty<string>(), Environment.GetEnvironmentVariable);
-            options.Urls = $"{uri.Scheme}://{uri.Host}:0";
             if (databasePath != null) options.DatabasePath = databasePath;
             options.LogSink = line => log("server: " + line);
-            var server = await QelServer.StartAsync(options).ConfigureAwait(false);
+            QelServer server;
+            try
+            {
+                options.Urls = $"{uri.Scheme}://{uri.Host}:{uri.Port}";
+                server = await QelServer.StartAsync(options).ConfigureAwait(false);
+            }
+            catch (IOException)
+            {
+                // Another window may have started its server a moment ago: use that one.
+                if (await AnswersAsync(uri.Host, uri.Port, probeTimeout ?? TimeSpan.FromMilliseconds(500)).ConfigureAwait(false)) return null;
+                options.Urls = $"{uri.Scheme}://{uri.Host}:0";
+                server = await QelServer.StartAsync(options).ConfigureAwait(false);
+            }
             log($"Nothing answered on {defaultAddress}; started the game server in the program on {server.BaseAddress}.");
             return server;
         }

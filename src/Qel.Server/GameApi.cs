@@ -62,6 +62,7 @@ internal sealed class GameApi
     private readonly QelServerOptions options;
     private readonly ILogger log;
     private readonly Dictionary<string, Func<Form, Reply>> posts;
+    private readonly Func<Func<Form, Reply>, Func<Form, Reply>> notBanned;
     private readonly IReadOnlyDictionary<string, Func<Reply>> gets;
 
     public GameApi(AccountStore store, PasswordHasher hasher, QelServerOptions options, ILogger log, HomeServices home,
@@ -73,7 +74,7 @@ internal sealed class GameApi
         this.options = options;
         this.log = log;
         // A banned account's requests answer with the ban; the device logout stays open so a device can be freed.
-        var notBanned = home.RefuseBanned;
+        notBanned = home.RefuseBanned;
         posts = new(StringComparer.Ordinal)
         {
             [Endpoints.Register] = Register,
@@ -98,6 +99,12 @@ internal sealed class GameApi
         foreach (var (route, handler) in (ranking?.Posts ?? none).Concat(chat?.Posts ?? none).Concat(upgrades?.Posts ?? none)) posts.Add(route, notBanned(handler));
         gets = ranking == null ? home.Gets : home.Gets.Concat(ranking.Gets).ToDictionary(StringComparer.Ordinal);
         if (level != null) gets = gets.Concat(level.Gets).ToDictionary(StringComparer.Ordinal);
+    }
+
+    /// <summary>Adds endpoints that need the server's running parts (the lobby token needs the lobby's port).</summary>
+    public void Add(IReadOnlyDictionary<string, Func<Form, Reply>> more, bool refuseBanned = true)
+    {
+        foreach (var (route, handler) in more) posts.Add(route, refuseBanned ? notBanned(handler) : handler);
     }
 
     public bool Knows(string route) => posts.ContainsKey(route) || gets.ContainsKey(route);

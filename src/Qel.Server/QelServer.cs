@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Qel.Net.GameServer;
+using Qel.Server.Realtime;
 
 namespace Qel.Server;
 
@@ -19,12 +20,14 @@ public sealed class QelServer : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly Database db;
+    private readonly RoomServiceHost rooms;
     private bool disposed;
 
-    private QelServer(WebApplication app, Database db, AccountStore store, string baseAddress)
+    private QelServer(WebApplication app, Database db, RoomServiceHost rooms, AccountStore store, string baseAddress)
     {
         this.app = app;
         this.db = db;
+        this.rooms = rooms;
         Store = store;
         BaseAddress = baseAddress;
     }
@@ -35,6 +38,10 @@ public sealed class QelServer : IAsyncDisposable
     public string BaseAddress { get; }
 
     public string DatabasePath => db.Path;
+
+    /// <summary>The UDP ports of the lobby and of the realtime rooms.</summary>
+    public int LobbyPort => rooms.LobbyPort;
+    public int RealtimePort => rooms.RealtimePort;
 
     public static async Task<QelServer> StartAsync(QelServerOptions options, CancellationToken cancellation = default)
     {
@@ -76,6 +83,19 @@ public sealed class QelServer : IAsyncDisposable
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
             new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log),
             new LevelServices(new LevelStore(db), new CampaignStore(db), campaign, log));
+        RoomServiceHost rooms;
+        try
+        {
+            var tokens = LobbyTokens.ForDatabase(dbPath, line => log.LogWarning("{Line}", line));
+            rooms = RoomServiceHost.Start(options.LobbyPort, options.RealtimePort, tokens, options.Time, line => log.LogInformation("{Line}", line));
+            api.Add(new LobbyTokenEndpoint(store, hasher, tokens, () => rooms.LobbyPort, options.Time, log).Posts);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            db.ReleaseFile();
+            throw;
+        }
         app.Run(ctx => Handle(ctx, api, log));
 
         try
@@ -84,13 +104,14 @@ public sealed class QelServer : IAsyncDisposable
         }
         catch
         {
+            rooms.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
             db.ReleaseFile();
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("the server has no address");
-        var server = new QelServer(app, db, store, address.TrimEnd('/'));
+        var server = new QelServer(app, db, rooms, store, address.TrimEnd('/'));
         log.LogInformation("Qel server on {Address}, database {Path}", server.BaseAddress, dbPath);
         if (server.BaseAddress.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !IsLoopback(server.BaseAddress))
             log.LogWarning("listening beyond this machine over plain HTTP: passwords cross the network unencrypted; serve https or put TLS in front");
@@ -107,7 +128,11 @@ public sealed class QelServer : IAsyncDisposable
     {
         if (disposed) return;
         disposed = true;
-        try { await app.StopAsync().ConfigureAwait(false); }
+        try
+        {
+            rooms.Dispose();
+            await app.StopAsync().ConfigureAwait(false);
+        }
         finally
         {
             await app.DisposeAsync().ConfigureAwait(false);

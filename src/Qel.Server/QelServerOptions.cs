@@ -32,8 +32,17 @@ public sealed class QelServerOptions
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    public const int DefaultLobbyPort = 5081, DefaultRealtimePort = 5082;
+
+    /// <summary>UDP port of the lobby endpoint; 0 picks a free one (tests). A taken port falls back to a free one.</summary>
+    public int LobbyPort { get; set; }
+
+    /// <summary>UDP port of the realtime room endpoint; 0 picks a free one.</summary>
+    public int RealtimePort { get; set; }
+
     /// <summary>
-    /// Reads "--urls URL", "--db PATH" and "--log-reset-links", falling back to QEL_SERVER_URLS and QEL_SERVER_DB.
+    /// Reads "--urls URL", "--db PATH", "--lobby-port N", "--realtime-port N" and "--log-reset-links", falling back to
+    /// QEL_SERVER_URLS, QEL_SERVER_DB, QEL_SERVER_LOBBY_PORT and QEL_SERVER_REALTIME_PORT.
     /// Unknown arguments are an error so that a typo does not silently start a default server.
     /// </summary>
     public static QelServerOptions FromCommandLine(IReadOnlyList<string> args, Func<string, string?> env)
@@ -42,6 +51,8 @@ public sealed class QelServerOptions
         {
             Urls = NonEmpty(env("QEL_SERVER_URLS")) ?? DefaultUrls,
             DatabasePath = NonEmpty(env("QEL_SERVER_DB")),
+            LobbyPort = Port(env("QEL_SERVER_LOBBY_PORT"), "QEL_SERVER_LOBBY_PORT") ?? DefaultLobbyPort,
+            RealtimePort = Port(env("QEL_SERVER_REALTIME_PORT"), "QEL_SERVER_REALTIME_PORT") ?? DefaultRealtimePort,
         };
         for (var i = 0; i < args.Count; i++)
         {
@@ -52,10 +63,14 @@ public sealed class QelServerOptions
                 case "--urls": options.Urls = Value(); break;
                 case "--db": options.DatabasePath = Value(); break;
                 case "--log-reset-links": options.LogResetLinks = true; break;
+                case "--lobby-port": options.LobbyPort = Port(Value(), a)!.Value; break;
+                case "--realtime-port": options.RealtimePort = Port(Value(), a)!.Value; break;
                 default:
                     if (a.StartsWith("--urls=", StringComparison.Ordinal)) options.Urls = a["--urls=".Length..];
                     else if (a.StartsWith("--db=", StringComparison.Ordinal)) options.DatabasePath = a["--db=".Length..];
-                    else throw new ArgumentException($"unknown argument '{a}' (expected --urls, --db, --log-reset-links)");
+                    else if (a.StartsWith("--lobby-port=", StringComparison.Ordinal)) options.LobbyPort = Port(a["--lobby-port=".Length..], "--lobby-port")!.Value;
+                    else if (a.StartsWith("--realtime-port=", StringComparison.Ordinal)) options.RealtimePort = Port(a["--realtime-port=".Length..], "--realtime-port")!.Value;
+                    else throw new ArgumentException($"unknown argument '{a}' (expected --urls, --db, --lobby-port, --realtime-port, --log-reset-links)");
                     break;
             }
         }
@@ -72,4 +87,11 @@ public sealed class QelServerOptions
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    private static int? Port(string? text, string what)
+    {
+        if (NonEmpty(text) is not { } t) return null;
+        return int.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p) && p <= 65535
+            ? p : throw new ArgumentException($"{what} must be a port number (0 to 65535)");
+    }
 }

@@ -23,7 +23,7 @@ public sealed class LocalGameServerTests
     }
 
     [Fact]
-    public async Task With_nothing_on_the_default_address_a_server_starts_on_another_port_and_answers()
+    public async Task With_nothing_on_the_default_address_a_server_starts_there_and_a_second_game_uses_it()
     {
         using var dir = new TempDataDir();
         var quiet = FreeAddress();
@@ -32,13 +32,16 @@ public sealed class LocalGameServerTests
         Assert.NotNull(server);
         await using (server)
         {
-            Assert.NotEqual(quiet, server!.BaseAddress);
-            Assert.StartsWith("http://127.0.0.1:", server.BaseAddress);
+            Assert.Equal(quiet, server!.BaseAddress);
             using var http = new HttpClientTransport();
             var reply = await http.SendAsync(new HttpCall(HttpVerb.Post, server.BaseAddress + Endpoints.Register,
                 InfiniteForms.Register("Lunaris", "password1", "1.0.0").Fields));
             Assert.Equal("Account Created", reply.Text);
             Assert.Contains(log, l => l.Contains(server.BaseAddress));
+            Assert.NotEqual(0, server.LobbyPort);
+
+            // A second window finds this server on the default address and starts none of its own.
+            Assert.Null(await LocalGameServer.StartIfNeededAsync(quiet, log.Add, defaultAddress: quiet, databasePath: Path.Combine(dir.Path, "other.db")));
 
             // The game's settings then point at it, so every reader of the base address agrees.
             var config = LocalGameServer.PointedAt(new GameConfig(new Dictionary<string, string> { ["qelWebsitePath"] = quiet, ["appVersion"] = "2.0" }), server.BaseAddress);

@@ -117,6 +117,7 @@ public sealed class PlanetChoiceAndNameTests
         if (next != null)
         {
             p.WaitForScene(next, 2.5f);
+            Assert.Equal(CampaignPlanets.EyeOfGroll, p.Str("TipoPianeta"));
             return;
         }
         p.Run(0.2f);
@@ -125,6 +126,7 @@ public sealed class PlanetChoiceAndNameTests
         p.Run(3f);
         Assert.Equal(CampaignScenes.PlanetChoice, p.Scene);
         Assert.False(p.Shown(PlanetChoiceScene.ConnectionMessageName));
+        Assert.Equal("", p.Str("TipoPianeta"));
     }
 
     [Fact]

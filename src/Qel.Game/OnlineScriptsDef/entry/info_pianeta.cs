@@ -213,6 +213,8 @@ public sealed class info_pianeta : Component
             yield return ShowConnectionMessage();
             yield break;
         }
+        // The server has made this type current: the name and intro screens show this planet, not the last one.
+        Prefs.SetString(HubKeys.PlanetType, CampaignPlanets.TypeName(type));
         if (call.Text.Length > 0) screenfader?.GetComponent<ScreenFaderToSpazio>()?.FadeToBlack();
         else screenfader?.GetComponent<ScreenFaderToName>()?.FadeToBlack();
         SetButton(Continue?.Transform.Parent?.GameObject, false);

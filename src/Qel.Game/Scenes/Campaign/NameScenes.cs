@@ -50,7 +50,7 @@ public sealed class NameScene : SceneDefinition
     /// <summary>The planet as its stored type dresses it.</summary>
     public static Image PlanetPicture(Transform canvas, Vector2 position)
     {
-        var picture = UiBuilder.Picture("Player", canvas, "Player/eye of groll", position, new Vector2(220, 220));
+        var picture = UiBuilder.Picture("Player", canvas, "Player/new planet", position, new Vector2(220, 220));
         canvas.GameObject.AddComponent<create_player>(c => c.Player = picture);
         return picture;
     }

@@ -112,7 +112,7 @@ public sealed class PlanetChoiceScene : SceneDefinition
         info.Continue = look.gameObject;
 
         var warning = CampaignSceneKit.Window(canvas, WarningName, new Vector2(460, 300), new Vector2(0, -60));
-        UiBuilder.Label("Text", warning.Transform, "Is this your planet?\nA new planet of this type starts at level 0.", new Vector2(0, 50), new Vector2(420, 150), 26);
+        UiBuilder.Label("Text", warning.Transform, "Play as this planet?\nA type you have not played yet starts a new planet at level 0.", new Vector2(0, 50), new Vector2(420, 150), 26);
         var yes = CampaignSceneKit.Button(canvas, YesName, "YES", new Vector2(-100, -150), new Vector2(170, 64), "Textures/Buttons/buttonGreen");
         var no = CampaignSceneKit.Button(canvas, NoName, "NO", new Vector2(100, -150), new Vector2(170, 64), "Textures/Buttons/buttonRed");
         yes.gameObject.SetActive(false);
@@ -210,7 +210,7 @@ public sealed class PlanetChoiceScene : SceneDefinition
 
     private static void PopUp(Transform row, string name, string text, int child)
     {
-        var popUp = UiBuilder.Picture(name, row, "Textures/Panels/campaign panel", new Vector2(30, 56), new Vector2(420, 76), new Color(0.2f, 0.1f, 0.4f, 0.98f)).gameObject;
+        var popUp = UiBuilder.Picture(name, row, null, new Vector2(30, 56), new Vector2(420, 76), new Color(0.2f, 0.1f, 0.4f, 0.98f)).gameObject;
         popUp.Transform.SetSiblingIndex(child);
         UiBuilder.Label("Text", popUp.Transform, text, Vector2.Zero, new Vector2(400, 70), 20);
         popUp.AddComponent<Button>().onClick.AddListener(() => popUp.SetActive(false));

@@ -149,7 +149,7 @@ public sealed class SpaceportScene : SceneDefinition
         var speech = UiBuilder.Node("Speech", canvas, new Vector2(0, -320), new Vector2(500, 70)).Transform;
         GameObject Talk(string name, string text)
         {
-            var bubble = UiBuilder.Picture(name, speech, "Textures/Panels/campaign panel", Vector2.Zero, new Vector2(480, 64), new Color(0.95f, 0.92f, 1f, 0.97f)).gameObject;
+            var bubble = UiBuilder.Picture(name, speech, null, Vector2.Zero, new Vector2(480, 64), new Color(0.95f, 0.92f, 1f, 0.97f)).gameObject;
             UiBuilder.Label("Text", bubble.Transform, text, Vector2.Zero, new Vector2(460, 56), 22, color: new Color(0.15f, 0.05f, 0.3f));
             bubble.SetActive(false);
             return bubble;

@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Qel.Net.GameServer;
+using Qel.Net.Rooms;
+using Qel.Net.Transport;
+
+// Rooms of two clients exchanging positions at 20 Hz through the game server on loopback.
+// Reports the server process's CPU and the relay latency (sender's send to receiver's receipt).
+var rooms = Arg("--rooms", 100);
+var seconds = Arg("--seconds", 60);
+const int ClientThreads = 4;
+
+var dir = Path.Combine(Path.GetTempPath(), "qel-bench-rooms-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(dir);
+var httpPort = FreeTcpPort();
+var serverDll = Path.Combine(AppContext.BaseDirectory, "qel-server.dll");
+using var server = Process.Start(new ProcessStartInfo("dotnet", $"\"{serverDll}\" --urls http://127.0.0.1:{httpPort} --db \"{Path.Combine(dir, "qel.db")}\" --lobby-port 0 --realtime-port 0")
+{
+    RedirectStandardOutput = true,
+    RedirectStandardError = true,
+})!;
+server.OutputDataReceived += (_, _) => { };
+server.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
+server.BeginOutputReadLine();
+server.BeginErrorReadLine();
+var baseAddress = $"http://127.0.0.1:{httpPort}";
+using var http = new HttpClient();
+try
+{
+    await WaitForServer();
+    Console.WriteLine($"{rooms} rooms of 2 clients, positions at 20 Hz for {seconds} s, server pid {server.Id}");
+
+    // Accounts and tokens (password hashing dominates here, not part of the measurement).
+    var names = Enumerable.Range(0, rooms * 2).Select(i => $"Bench{i:D4}").ToArray();
+    var tickets = new (string Token, int Port)[names.Length];
+    await Parallel.ForEachAsync(Enumerable.Range(0, names.Length), new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (i, _) =>
+    {
+        await Post(Endpoints.Register, names[i]);
+        var reply = await Post(LobbyTokenWire.Endpoint, names[i]);
+        if (!LobbyTokenWire.TryRead(reply, out var token, out var port)) throw new InvalidOperationException("no token: " + reply);
+        tickets[i] = (token, port);
+    });
+
+    var clock = Stopwatch.StartNew();
+    var clients = names.Select((n, i) => new BenchClient(n, i % 2 == 0, tickets[i].Token, tickets[i].Port, clock)).ToArray();
+    var groups = clients.Chunk((clients.Length + ClientThreads - 1) / ClientThreads).ToArray();
+
+    // Meeting: check in, owners create, guests join, owners start, everyone connects and spawns its planet.
+    Pump(groups, () => clients.All(c => c.CheckedIn), 30, "check-in");
+    foreach (var owner in clients.Where(c => c.IsOwner)) owner.Ask(new CreateRoomRequest(0, "{\"name\":\"Bench\"}", 2, 11, false));
+    Pump(groups, () => clients.Where(c => c.IsOwner).All(c => c.RoomId != null), 30, "create");
+    for (var i = 0; i < clients.Length; i += 2) clients[i + 1].Ask(new JoinRoomRequest(0, clients[i].RoomId!));
+    Pump(groups, () => clients.All(c => c.RoomId != null), 30, "join");
+    foreach (var owner in clients.Where(c => c.IsOwner)) owner.Ask(new StartRoomRequest(0));
+    Pump(groups, () => clients.All(c => c.InRoom), 30, "start and connect");
+    Pump(groups, () => clients.All(c => c.PartnerObject != 0), 30, "spawns");
+
+    // The measured minute.
+    var cpuBefore = ServerCpu();
+    var start = clock.Elapsed;
+    foreach (var c in clients) c.Measuring = true;
+    var threads = groups.Select(g => new Thread(() => Drive(g, start + TimeSpan.FromSeconds(seconds)))).ToArray();
+    foreach (var t in threads) t.Start();
+    foreach (var t in threads) t.Join();
+    var elapsed = clock.Elapsed - start;
+    var cpu = ServerCpu() - cpuBefore;
+
+    var latencies = clients.SelectMany(c => c.Latencies).Order().ToArray();
+    var sent = clients.Sum(c => c.Sent);
+    double P(double q) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))];
+    Console.WriteLine($"positions sent {sent}, relayed and received {latencies.Length} ({100.0 * latencies.Length / Math.Max(1, sent):0.0} %)");
+    Console.WriteLine($"server CPU {cpu.TotalSeconds:0.00} s over {elapsed.TotalSeconds:0.0} s = {100 * cpu.TotalSeconds / elapsed.TotalSeconds:0.0} % of one core");
+    Console.WriteLine($"relay latency ms: p50 {P(0.50):0.00}, p99 {P(0.99):0.00}, max {latencies.LastOrDefault():0.00}");
+    foreach (var c in clients) c.Dispose();
+}
+finally
+{
+    if (!server.HasExited) server.Kill(entireProcessTree: true);
+    try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+}
+
+TimeSpan ServerCpu()
+{
+    server.Refresh();
+    return server.TotalProcessorTime;
+}
+
+void Drive(BenchClient[] group, TimeSpan until)
+{
+    while (group[0].Clock.Elapsed < until)
+    {
+        foreach (var c in group) c.Turn();
+        Thread.Sleep(1);
+    }
+}
+
+void Pump(BenchClient[][] all, Func<bool> done, int maxSeconds, string what)
+{
+    var limit = Stopwatch.StartNew();
+    while (!done())
+    {
+        if (limit.Elapsed > TimeSpan.FromSeconds(maxSeconds)) throw new TimeoutException("timed out at " + what);
+        foreach (var g in all) foreach (var c in g) c.Turn();
+        Thread.Sleep(1);
+    }
+}
+
+async Task<string> Post(string path, string name)
+{
+    using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+    {
+        [Fields.Name] = name, [Fields.Password] = "bench-password", [Fields.AppVersion] = "bench",
+    });
+    using var response = await http.PostAsync(baseAddress + path, form);
+    return await response.Content.ReadAsStringAsync();
+}
+
+async Task WaitForServer()
+{
+    var limit = Stopwatch.StartNew();
+    while (limit.Elapsed < TimeSpan.FromSeconds(30))
+    {
+        if (server.HasExited) throw new InvalidOperationException("the server stopped");
+        try
+        {
+            await http.GetAsync(baseAddress + "/");
+            return;
+        }
+        catch (HttpRequestException) { await Task.Delay(100); }
+    }
+    throw new TimeoutException("the server did not answer");
+}
+
+static int FreeTcpPort()
+{
+    var l = new TcpListener(IPAddress.Loopback, 0);
+    l.Start();
+    var port = ((IPEndPoint)l.LocalEndpoint).Port;
+    l.Stop();
+    return port;
+}
+
+int Arg(string name, int fallback)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+}
+
+/// <summary>One player: a lobby and a realtime connection, driven by <see cref="Turn"/> on one thread at a time.</summary>
+sealed class BenchClient : IDisposable
+{
+    private readonly LiteNetTransport lobby = new(RoomLimits.LobbyKey);
+    private readonly LiteNetTransport realtime = new(RoomLimits.RealtimeKey);
+    private readonly string name;
+    private readonly string token;
+    private int lobbyConnection, realtimeConnection = -1;
+    private RoomReadyNotice? ready;
+    private uint objectId;
+    private uint next;
+    private double lastSend, lastTurn;
+
+    private readonly Sink lobbyEvents, realtimeEvents;
+
+    public BenchClient(string name, bool owner, string token, int lobbyPort, Stopwatch clock)
+    {
+        this.name = name;
+        this.token = token;
+        lobbyEvents = new Sink(c => lobby.Send(c, 0, RoomCodec.Encode(new CheckInRequest(++next, this.name, this.token))), Closed, OnLobby);
+        realtimeEvents = new Sink(c => realtime.Send(c, 0, RoomCodec.Encode(new HelloMessage(ready!.RoomId, this.name, ready.Ticket))), Closed, OnRealtime);
+        IsOwner = owner;
+        Clock = clock;
+        lobbyConnection = lobby.Connect("127.0.0.1", lobbyPort);
+    }
+
+    public Stopwatch Clock { get; }
+    public bool IsOwner { get; }
+    public bool CheckedIn { get; private set; }
+    public string? RoomId { get; private set; }
+    public bool InRoom { get; private set; }
+    public uint PartnerObject { get; private set; }
+    public bool Measuring { get; set; }
+    public int Sent { get; private set; }
+    public List<double> Latencies { get; } = new();
+
+    public void Ask(LobbyRequest r) => lobby.Send(lobbyConnection, RoomLimits.ReliableChannel, RoomCodec.Encode(r with { Request = ++next }));
+
+    public void Turn()
+    {
+        var now = Clock.Elapsed.TotalSeconds;
+        lobby.Poll(lobbyEvents);
+        realtime.Poll(realtimeEvents);
+        if (objectId != 0 && now - lastSend >= 0.05)
+        {
+            lastSend = now;
+            // The send time rides in z, so the receiver can tell how long the relay took.
+            var m = new PositionMessage(objectId, new Vector3((float)Math.Sin(now), (float)Math.Cos(now), (float)now), 0);
+            realtime.Send(realtimeConnection, RoomLimits.PositionChannel, RoomCodec.Encode(m), Delivery.Sequenced);
+            if (Measuring) Sent++;
+        }
+        var dt = (float)(now - lastTurn);
+        lastTurn = now;
+        lobby.Update(dt);
+        realtime.Update(dt);
+    }
+
+    private void Closed(int connection, DisconnectCause cause) => Console.Error.WriteLine($"{name}: connection closed ({cause})");
+
+    private void OnLobby(int connection, ReadOnlyMemory<byte> packet)
+    {
+        switch (RoomCodec.DecodeNotice(packet, out _))
+        {
+            case LobbyAnswer { Ok: true } when !CheckedIn: CheckedIn = true; break;
+            case LobbyAnswer { Ok: true, RoomId.Length: > 0 } a: RoomId = a.RoomId; break;
+            case RoomReadyNotice r:
+                ready = r;
+                realtimeConnection = realtime.Connect("127.0.0.1", r.RealtimePort);
+                break;
+        }
+    }
+
+    private void OnRealtime(int connection, ReadOnlyMemory<byte> packet)
+    {
+        var t = Clock.Elapsed.TotalSeconds;
+        switch (RoomCodec.DecodeRealtime(packet, out _))
+        {
+            case WelcomeMessage w:
+                InRoom = true;
+                realtime.Send(connection, 0, RoomCodec.Encode(new SceneLoadedMessage("Level1_Infinite")));
+                objectId = ((uint)w.Slot << 24) | 1;
+                realtime.Send(connection, 0, RoomCodec.Encode(new SpawnMessage(new SpawnRecord(objectId, SpawnKind.Player, 0, "", Vector3.Zero, 0))));
+                break;
+            case SpawnMessage s: PartnerObject = s.Record.Id; break;
+            case SnapshotMessage s when s.Objects.Length > 0: PartnerObject = s.Objects[0].Id; break;
+            case PositionMessage p when Measuring: Latencies.Add((t - p.Position.Z) * 1000); break;
+        }
+    }
+
+    public void Dispose()
+    {
+        lobby.Dispose();
+        realtime.Dispose();
+    }
+
+    private sealed class Sink(Action<int> connected, Action<int, DisconnectCause> closed, Action<int, ReadOnlyMemory<byte>> received) : ITransportEvents
+    {
+        public void OnConnected(int connection) => connected(connection);
+        public void OnDisconnected(int connection, DisconnectCause cause) => closed(connection, cause);
+        public void OnReceived(int connection, byte channel, ReadOnlyMemory<byte> packet) => received(connection, packet);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Qel.Net.Rooms;
+using Qel.Net.Transport;
+
+namespace Qel.Server.Realtime;
+
+/// <summary>
+/// The room service in the server: one thread polls the lobby and realtime endpoints and owns all room state.
+/// Only the stateless token check crosses from the HTTP side.
+/// </summary>
+public sealed class RoomServiceHost : IDisposable
+{
+    private readonly RoomServiceNode node;
+    private readonly Thread thread;
+    private readonly Action<string> log;
+    private volatile bool stopping;
+
+    private RoomServiceHost(RoomServiceNode node, Action<string> log)
+    {
+        this.node = node;
+        this.log = log;
+        thread = new Thread(Run) { IsBackground = true, Name = "qel-room-service" };
+    }
+
+    public int LobbyPort => node.Lobby.LocalPort;
+    public int RealtimePort => node.Realtime.LocalPort;
+
+    public static RoomServiceHost Start(int lobbyPort, int realtimePort, LobbyTokens tokens, TimeProvider time, Action<string> log)
+    {
+        var clock = Stopwatch.StartNew();
+        var node = new RoomServiceNode(new LiteNetTransport(RoomLimits.LobbyKey), new LiteNetTransport(RoomLimits.RealtimeKey),
+            () => clock.Elapsed.TotalSeconds, (id, token) => tokens.Check(id, token, time.GetUtcNow()), log);
+        if (!node.Listen(lobbyPort, realtimePort, log))
+        {
+            node.Dispose();
+            throw new InvalidOperationException("the room service could not listen on any port");
+        }
+        var host = new RoomServiceHost(node, log);
+        host.thread.Start();
+        log($"room service: lobby on UDP port {host.LobbyPort}, realtime rooms on UDP port {host.RealtimePort}");
+        return host;
+    }
+
+    private void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        while (!stopping)
+        {
+            var t = clock.Elapsed;
+            try { node.Poll((float)(t - last).TotalSeconds); }
+            catch (Exception e) { log($"room service turn failed: {e.GetType().Name}: {e.Message}"); }
+            last = t;
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        stopping = true;
+        thread.Join(TimeSpan.FromSeconds(2));
+        node.Dispose();
+    }
+}

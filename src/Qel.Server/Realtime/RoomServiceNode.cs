@@ -1,0 +1,85 @@
+using Qel.Net.Rooms;
+using Qel.Net.Transport;
+
+namespace Qel.Server.Realtime;
+
+/// <summary>
+/// The room service over two transports, lobby and realtime: decodes what arrives, feeds the core, encodes what
+/// it sends. <see cref="Poll"/> is the whole of one turn of the service's loop; whoever calls it owns the state.
+/// </summary>
+public sealed class RoomServiceNode : IDisposable
+{
+    private readonly Side<LobbyNotice> lobbySide;
+    private readonly Side<RealtimeMessage> realtimeSide;
+
+    public RoomServiceNode(ITransport lobby, ITransport realtime, Func<double> now, Func<string, string, bool> tokenValid, Action<string> log)
+    {
+        Lobby = lobby;
+        Realtime = realtime;
+        lobbySide = new Side<LobbyNotice>(lobby, RoomCodec.Encode, _ => Delivery.ReliableOrdered);
+        realtimeSide = new Side<RealtimeMessage>(realtime, RoomCodec.Encode,
+            m => m is PositionMessage ? Delivery.Sequenced : Delivery.ReliableOrdered);
+        Service = new RoomService(now, tokenValid, lobbySide, realtimeSide, () => realtime.LocalPort, log);
+        lobbySide.Events = new Events(Service.LobbyConnected, Service.LobbyDisconnected, (c, packet) =>
+        {
+            if (RoomCodec.DecodeRequest(packet, out var problem) is { } request) Service.LobbyReceived(c, request);
+            else Service.LobbyMalformed(c, problem);
+        });
+        realtimeSide.Events = new Events(Service.RealtimeConnected, Service.RealtimeDisconnected, (c, packet) =>
+        {
+            if (RoomCodec.DecodeRealtime(packet, out var problem) is { } message) Service.RealtimeReceived(c, message);
+            else Service.RealtimeMalformed(c, problem);
+        });
+    }
+
+    public RoomService Service { get; }
+    public ITransport Lobby { get; }
+    public ITransport Realtime { get; }
+
+    /// <summary>Listens on both ports; a port that is taken falls back to a free one. False if even that fails.</summary>
+    public bool Listen(int lobbyPort, int realtimePort, Action<string> log) =>
+        ListenOne(Lobby, lobbyPort, "lobby", log) & ListenOne(Realtime, realtimePort, "realtime", log);
+
+    private static bool ListenOne(ITransport t, int port, string what, Action<string> log)
+    {
+        if (t.Listen(port)) return true;
+        log($"the {what} port {port} is taken; listening on a free port instead");
+        return port != 0 && t.Listen(0);
+    }
+
+    /// <summary>One turn: deliver what arrived, run the timers, send what is queued.</summary>
+    public void Poll(float elapsedSeconds)
+    {
+        Lobby.Poll(lobbySide.Events!);
+        Realtime.Poll(realtimeSide.Events!);
+        Service.Tick();
+        Lobby.Update(elapsedSeconds);
+        Realtime.Update(elapsedSeconds);
+    }
+
+    public void Dispose()
+    {
+        Lobby.Dispose();
+        Realtime.Dispose();
+    }
+
+    private sealed class Side<T>(ITransport transport, Func<T, byte[]> encode, Func<T, Delivery> delivery) : IServiceEndpoint<T>
+    {
+        public Events? Events { get; set; }
+
+        public void Send(int connection, T message)
+        {
+            var channel = delivery(message) == Delivery.Sequenced ? RoomLimits.PositionChannel : RoomLimits.ReliableChannel;
+            transport.Send(connection, channel, encode(message), delivery(message));
+        }
+
+        public void Disconnect(int connection) => transport.Disconnect(connection);
+    }
+
+    private sealed class Events(Action<int> connected, Action<int> disconnected, Action<int, ReadOnlyMemory<byte>> received) : ITransportEvents
+    {
+        public void OnConnected(int connection) => connected(connection);
+        public void OnDisconnected(int connection, DisconnectCause cause) => disconnected(connection);
+        public void OnReceived(int connection, byte channel, ReadOnlyMemory<byte> packet) => received(connection, packet);
+    }
+}
