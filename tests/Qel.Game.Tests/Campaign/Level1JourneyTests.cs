@@ -163,4 +163,20 @@ public sealed class Level1JourneyTests : IClassFixture<LocalServer>
         Assert.True(p.RunUntil(() => call.IsDone, 3f));
         return float.Parse(call.Text.Split(',')[1], System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    [Fact]
+    public void The_planet_choice_shows_each_planets_level_and_asks_again_every_5_s()
+    {
+        var email = NewAccount(local.Server, "level=4");
+        using var p = Pilot.OnServer(local.Server);
+        p.LoggedInAs(email, Password);
+        p.Start(CampaignScenes.PlanetChoice);
+        Text Label(string type) => p.Do(() => GameObject.Find("Level " + type)!.GetComponent<Text>()!);
+        Assert.True(p.RunUntil(() => p.Do(() => Label(CampaignPlanets.EyeOfGroll).text) == "LV 4", 2f));
+        Assert.Equal("LV 0", p.Do(() => Label(CampaignPlanets.EmptyVoid).text));
+        AdminSeed.Run(local.Server, email, "3", "level=5");
+        p.Run(1f);
+        Assert.Equal("LV 4", p.Do(() => Label(CampaignPlanets.EyeOfGroll).text));
+        Assert.True(p.RunUntil(() => p.Do(() => Label(CampaignPlanets.EyeOfGroll).text) == "LV 5", 5f));
+    }
 }

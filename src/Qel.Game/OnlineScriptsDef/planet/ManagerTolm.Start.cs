@@ -95,7 +95,7 @@ public partial class ManagerTolm
         {
             BindHud();
             PlaceOnHud();
-            if (!IsLocal && ID2.Length > 0) StartPartnerLoaders(IsServer);
+            if (!IsLocal && ID2.Length > 0) StartPartnerLoaders();
         }
         yield return new WaitForSeconds(5f);
         if (IsServer && (IsLocal || name == PartnerName))
@@ -310,9 +310,16 @@ public partial class ManagerTolm
         else ENERGY_back?.SetActive(true);
     }
 
-    private static void StartPartnerLoaders(bool host)
+    /// <summary>The partner's loaders on "Main Camera", with its ID and match pass: all three on the host, the abilities on a client.</summary>
+    private void StartPartnerLoaders()
     {
-        // The partner loaders come with the two-player level; a lone host has no partner.
+        if (GameObject.Find("Main Camera") is not { } cam) return;
+        if (IsServer)
+        {
+            cam.GetComponent<Get_Stats_P2>()?.START_STATS_2(ID2, pass2);
+            cam.GetComponent<Check_Equip_P2>()?.START_CHECK_EQUIP(ID2, pass2);
+        }
+        cam.GetComponent<check_abilities_P2>()?.START_CHECK(ID2, pass2);
     }
 
     // ---- restart ----
@@ -339,6 +346,7 @@ public partial class ManagerTolm
             if (AI_EXP_txt != null) AI_EXP_txt.text = "";
             if (OwnType == PlanetTypes.CorruptedEarth && GetComponent<combo_points>() is { } combo) combo.Reset();
         }
+        if (ID2.Length > 0) StartPartnerLoaders();
         if (GameObject.Find("Main Camera") is { } cam)
         {
             cam.GetComponent<Get_Stats>()?.StartCoroutine("Gette_Stats");

@@ -253,7 +253,7 @@ public sealed class Level1Scene : SceneDefinition
     }
 
     /// <summary>The game-player template: what the session copies into each player's planet.</summary>
-    private static GameObject PlanetTemplate()
+    public static GameObject PlanetTemplate()
     {
         var planet = UiBuilder.Node(LevelSession.PlanetTemplate, null, new Vector2(0, -250), new Vector2(120, 120));
         planet.Tag = "Player";
