@@ -56,7 +56,12 @@ public static class Program
         game.Start(GameManagerLevel1.SceneName);
         var ticker = game.Do(() => GameObject.FindObjectOfType<ScoreManagerLV1>()!);
         var manager = game.Do(() => GameObject.FindObjectOfType<GameManagerLevel1>()!);
-        while (ticker.Score < 140) game.Step();
+        var warm = Stopwatch.StartNew();
+        for (var f = 0; ticker.Score < 140; f++)
+        {
+            game.Step();
+            if (f % 3000 == 0) Console.Error.WriteLine($"  frame {f}, score {ticker.Score}, {warm.Elapsed.TotalSeconds:F1} s");
+        }
         var ms = new List<double>();
         var watch = new Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -81,7 +86,7 @@ public static class Program
         foreach (var stat in BaseStatTable.ReadOrder)
             t.Answer(LevelEndpoints.BaseRead(stat), stat == "DEF" ? "100" : BaseStatTable.Reply(PlanetTypes.EyeOfGroll, stat)!);
         for (var tree = 0; tree < 3; tree++) t.Answer(LevelEndpoints.Talents[tree], string.Join(",", new int[TalentTrees.Slots[tree]]));
-        t.Answer(CampaignEndpoints.GetTipoPianeta, PlanetTypes.EyeOfGroll).Answer(CampaignEndpoints.GetLevelGroll, "0")
+        t.Answer(CampaignEndpoints.LastActivity, CampaignReplies.Done).Answer(CampaignEndpoints.GetTipoPianeta, PlanetTypes.EyeOfGroll).Answer(CampaignEndpoints.GetLevelGroll, "0")
             .Answer(LevelEndpoints.GetExpGroll, "0").Answer(LevelEndpoints.SetExpGroll, "Done").Answer(LevelEndpoints.SetHighscore, "Done")
             .Answer(LevelEndpoints.GetHighscores, "0" + string.Concat(Enumerable.Repeat(",0", 27))).Answer(LevelEndpoints.GetLevelsExp, LevelCurve.Wire);
         return t;
