@@ -56,12 +56,7 @@ public static class Program
         game.Start(GameManagerLevel1.SceneName);
         var ticker = game.Do(() => GameObject.FindObjectOfType<ScoreManagerLV1>()!);
         var manager = game.Do(() => GameObject.FindObjectOfType<GameManagerLevel1>()!);
-        var warm = Stopwatch.StartNew();
-        for (var f = 0; ticker.Score < 140; f++)
-        {
-            game.Step();
-            if (f % 3000 == 0) Console.Error.WriteLine($"  frame {f}, score {ticker.Score}, {warm.Elapsed.TotalSeconds:F1} s");
-        }
+        while (ticker.Score < 140) game.Step();
         var ms = new List<double>();
         var watch = new Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -71,7 +66,7 @@ public static class Program
             watch.Restart();
             game.Step();
             ms.Add(watch.Elapsed.TotalMilliseconds);
-            active += manager.arrayAsteroid.Items.Count(o => o.ActiveSelf);
+            foreach (var o in manager.arrayAsteroid.Items) if (o.ActiveSelf) active++;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var planet = game.Do(() => GameObject.Find(ManagerTolm.LocalName)!.GetComponent<ManagerTolm>()!);
