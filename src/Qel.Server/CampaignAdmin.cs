@@ -15,6 +15,7 @@ public static partial class ServerAdmin
             var seed = new CampaignSeed();
             var data = new PlanetDataSeed();
             var talentSeed = new TalentSeed();
+            var ranks = new List<(int Tree, int Slot, int Rank)>();
             foreach (var pair in a.Skip(2))
             {
                 var eq = pair.IndexOf('=');
@@ -30,12 +31,14 @@ public static partial class ServerAdmin
                     "name" => seed with { Name = PlanetName(value) },
                     _ when PlanetDataField(data, type, field, value) => seed,
                     _ when TalentField(talentSeed, type, field, value) => seed,
-                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points, talent_points, talents1 to talents3)"),
+                    _ when TalentRankField(ranks, type, field, value) => seed,
+                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points, talent_points, talents1 to talents3, a talent rank such as tank.5=3)"),
                 };
             }
             var p = campaign.Seed(account.Id, type, seed);
             if (!data.IsEmpty) planetData.Seed(p, data);
             if (!talentSeed.IsEmpty) talents.Seed(p, talentSeed.Free, talentSeed.Ranks);
+            SeedTalentRanks(p, ranks);
             return Say($"{account.Email}: {CampaignPlanets.TypeName(p.Type)} \"{p.Name}\" level {p.Level.ToString(CultureInfo.InvariantCulture)}, "
                 + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}" + PlanetDataSummary(p) + TalentSummary(p));
         }

@@ -267,6 +267,8 @@ internal sealed class Database
         PlanetDataStore.Schema,
         // A campaign planet's talent points and the ranks of its three trees.
         TalentStore.Schema,
+        // A campaign planet's best scores.
+        LevelStore.Schema,
     };
 
     public static int LatestVersion => Migrations.Length;

@@ -113,7 +113,8 @@ public sealed class QelServer : IAsyncDisposable
         var campaign = new CampaignServices(new CampaignStore(db), credentials, options, log);
         var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log),
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
-            new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log));
+            new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log),
+            new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, log));
         RoomServiceHost rooms;
         try
         {

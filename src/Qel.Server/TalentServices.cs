@@ -47,11 +47,7 @@ internal sealed class TalentServices
                 [TalentEndpoints.GetTalents] = campaign.OnCurrentPlanet(FreePoints),
                 [TalentEndpoints.UpdateTalents] = campaign.OnCurrentPlanet(Open),
             };
-            for (var position = 1; position <= 3; position++)
-            {
-                var p = position;
-                posts[TalentEndpoints.Lists[p - 1]] = campaign.OnCurrentPlanet(planet => Reply.Ok(TalentStore.Join(store.Read(planet).Ranks[p - 1])));
-            }
+            // The three rank lists are served with the level's reads, which a partner's match token may make too.
             foreach (var tree in TalentTrees.All) posts[tree.StorePath] = campaign.OnCurrentPlanet((planet, form) => StoreTree(planet, tree, form));
             return posts;
         }

@@ -25,7 +25,7 @@ public sealed class PlanetDataWindowTests
         using var window = new CampaignServerWindow(server, email, password);
         Seed(server, email, "3", "name=Window Rock");
         var w = window.W;
-        string Listing() => window.In(() => GameObject.Find("Stats")!.GetComponent<Text>()!.text + "\n" + GameObject.Find("Abilities")!.GetComponent<Text>()!.text);
+        string Listing() => window.In(() => Qel.Game.OnlineScriptsDef.planet.PlanetDataListing.StatsText() + "\n" + Qel.Game.OnlineScriptsDef.planet.PlanetDataListing.AbilitiesText(Prefs.GetString("TipoPianeta")));
         void Run(float seconds) => window.Run(seconds);
         void EnterLevel1(string shot)
         {
