@@ -18,8 +18,8 @@ public sealed class ScreenLayoutTests
     {
         "home", "home: Settings", "home: Achievements", "home: More", "home: Links", "home: Info", "home: Planet Info", "home: Vaza", "home: Mogar",
         "account: choice", "account: create", "account: log in",
-        "galaxy selection",
-        "galaxy 1", "galaxy 2", "galaxy 3", "galaxy 4", "galaxy 5", "galaxy 6", "instant play", "recap",
+        "galaxy selection", "lobby", "lobby: room", "lobby: create room",
+        "galaxy 1", "galaxy 1 two-player", "galaxy 2", "galaxy 3", "galaxy 4", "galaxy 5", "galaxy 6", "instant play", "recap",
     };
 
     [Theory]
@@ -80,6 +80,32 @@ public sealed class ScreenLayoutTests
             var selection = SelectionGame.Open();
             selection.Advance(2.5f);
             return (selection.Game.Renderer.Last!, selection.Dispose);
+        }
+        if (screen.StartsWith("lobby", StringComparison.Ordinal))
+        {
+            var selection = SelectionGame.Open();
+            selection.Advance(2.5f);
+            var lobby = selection.Game.Find(SelectLevelInfinite.LobbyManagerName)!.GetComponent<LobbyMgr>()!;
+            selection.Game.Do(lobby.EnableLobbyGUI_ForReal);
+            selection.Advance(1.5f);
+            if (screen == "lobby: create room") selection.Game.Do(lobby.CreateNewRoom);
+            if (screen == "lobby: room") selection.Game.Do(lobby.lobbyGUI!.EnableChatRoomPanel);
+            selection.Advance(1f);
+            Assert.True(selection.Game.Find(SelectLevelInfinite.LobbyPanelName)!.ActiveInHierarchy, "the lobby did not open");
+            return (selection.Game.Renderer.Last!, selection.Dispose);
+        }
+        if (screen == "galaxy 1 two-player")
+        {
+            var duo = new RunGame(settings: _ => GameManagerInfinite.isPlayingOnline = true);
+            duo.Game.Advance(6f);
+            // Both bars as the two planets' stats fill them, and a ping.
+            duo.Do(() =>
+            {
+                foreach (var (name, text) in new[] { ("HP", "1520"), ("HP 2", "1840"), (InfiniteGalaxyScene.PingTextName, "1200 ms") })
+                    GameObject.Find(name)!.GetComponent<Qel.Engine.UI.Text>()!.text = text;
+            });
+            duo.Game.Step();
+            return (duo.Game.Renderer.Last!, duo.Dispose);
         }
         var galaxy = screen == "instant play" ? 0 : int.Parse(screen["galaxy ".Length..]);
         var run = new RunGame(galaxy: galaxy);
