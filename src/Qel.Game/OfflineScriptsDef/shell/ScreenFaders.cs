@@ -107,9 +107,10 @@ public abstract class FixedTargetFader : Component
         StartCoroutine("Wait");
     }
 
+    // Real time: a scene change already decided (a server's reply in) must not hang on a clock the away panel stopped.
     private IEnumerator Wait()
     {
-        yield return new WaitForSeconds(2f);
+        yield return new WaitForSecondsRealtime(2f);
         SceneManager.LoadScene(TargetScene);
     }
 }
