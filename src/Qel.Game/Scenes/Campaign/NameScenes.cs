@@ -24,8 +24,9 @@ public sealed class NameScene : SceneDefinition
         PlanetPicture(canvas, new Vector2(0, 170));
         UiBuilder.Label("Rule", canvas, RuleText, new Vector2(0, 10), new Vector2(480, 40), 22, color: CampaignSceneKit.SoftText);
         var field = UiBuilder.Picture(FieldName, canvas, "Textures/Buttons/inputGreen", new Vector2(0, -50), new Vector2(400, 64));
-        var text = UiBuilder.Label("Text", field.transform, "", Vector2.Zero, new Vector2(370, 54), 30, TextAnchor.MiddleCenter, Color.Black);
-        var hint = UiBuilder.Label("Placeholder", field.transform, "Planet name", Vector2.Zero, new Vector2(370, 54), 30, TextAnchor.MiddleCenter, new Color(0.35f, 0.35f, 0.4f));
+        // The game's field look: light letters that read on the dark field.
+        var (text, hint) = UiBuilder.FieldLabels(field, "Planet name", 30);
+        text.alignment = hint.alignment = TextAnchor.MiddleCenter;
         var input = field.gameObject.AddComponent<InputField>(f => { f.characterLimit = 32; f.textComponent = text; f.placeholder = hint; });
 
         var next = CampaignSceneKit.Button(canvas, ContinueName, "CONTINUE", new Vector2(0, -170), new Vector2(280, 74), "Textures/Buttons/buttonGreen", 30);
