@@ -168,6 +168,19 @@ public sealed class PlanetChoiceAndNameTests
     }
 
     [Fact]
+    public void Back_and_Escape_on_the_name_lead_back_to_the_planet_choice_without_a_post()
+    {
+        foreach (var escape in new[] { false, true })
+        {
+            using var p = AtName(f => f.Answer(CampaignEndpoints.Name, CampaignReplies.Done));
+            if (escape) p.Game.Input.PressKey(Qel.Engine.Input.Key.Escape);
+            else p.Tap(NameScene.BackButtonName);
+            p.WaitForScene(CampaignScenes.PlanetChoice, 3f);
+            Assert.Empty(p.Sent(CampaignEndpoints.Name));
+        }
+    }
+
+    [Fact]
     public void Done_keeps_the_name_as_typed_marks_the_welcome_and_fades_into_Pregame_after_one_post()
     {
         using var p = AtName(f => f.Answer(CampaignEndpoints.Name, CampaignReplies.Done));

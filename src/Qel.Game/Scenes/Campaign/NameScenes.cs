@@ -12,6 +12,7 @@ public sealed class NameScene : SceneDefinition
 {
     public const string FieldName = "Name Field";
     public const string ContinueName = "Continue Button";
+    public const string BackButtonName = "Back Button";
     public const string WarningName = "Word Check Warning";
     public const string RuleText = "3 to 20 letters, digits, spaces, \"-\" or \"_\"";
 
@@ -43,6 +44,17 @@ public sealed class NameScene : SceneDefinition
             s.warning_word_check = warning;
         });
         next.onClick.AddListener(saved.Send_Name);
+
+        // Back to the planet choice: the chosen type is kept on the server, a name is given later.
+        var back = CampaignSceneKit.Button(canvas, BackButtonName, "Back", new Vector2(-170, -440), new Vector2(170, 56), "Textures/Buttons/buttonRed", 22);
+        back.gameObject.AddComponent<CancelButton>();
+        var toChoice = CampaignSceneKit.Fader<ScreenFaderToSceltaPianeta>(canvas);
+        toChoice.gameObject.Name = "Planet Choice Fader";
+        CampaignSceneKit.Wire(back, () =>
+        {
+            back.interactable = false;
+            toChoice.FadeToBlack();
+        });
         canvas.GameObject.AddComponent<Network>();
         CampaignSceneKit.Watchers(canvas);
         fader.transform.SetAsLastSibling();
