@@ -58,7 +58,8 @@ public sealed class OutageAndRechoiceTests : IClassFixture<LocalServer>
         CampaignJourneyTests.LogIn(phone, email, Password);
         phone.WaitForScene(CampaignScenes.PlanetChoice, 6f);
 
-        phone.Run(1.2f);
+        // Yes goes out some seconds into the screen, as a player reads the planets first.
+        phone.Run(3.6f);
         phone.Tap(phone.Find("EMPTY VOID"));
         phone.Run(0.5f);
         phone.Tap(PlanetChoiceScene.ContinueButtonName);

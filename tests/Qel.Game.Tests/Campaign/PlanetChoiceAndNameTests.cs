@@ -91,6 +91,23 @@ public sealed class PlanetChoiceAndNameTests
     }
 
     [Theory]
+    [InlineData("", CampaignScenes.Name, 0f)]
+    [InlineData("", CampaignScenes.Name, 2.4f)] // the fade out still runs when the opening fade's hide comes due
+    [InlineData("Rocky", CampaignScenes.Hub, 2.4f)]
+    [InlineData("", CampaignScenes.Name, 6f)]
+    public void A_void_planet_confirmed_at_any_moment_of_the_opening_fades_into_its_next_screen(string reply, string next, float wait)
+    {
+        using var p = AtChoice(f => f.Answer(CampaignEndpoints.PlanetChosen, reply));
+        p.Run(wait);
+        p.Tap("EMPTY VOID");
+        p.Run(0.4f);
+        p.Tap(PlanetChoiceScene.ContinueButtonName);
+        p.Tap(PlanetChoiceScene.YesName);
+        p.WaitForScene(next, 3f);
+        Assert.Equal(CampaignPlanets.EmptyVoid, p.Str("TipoPianeta"));
+    }
+
+    [Theory]
     [InlineData("", 200, CampaignScenes.Name)]
     [InlineData("Rocky", 200, CampaignScenes.Hub)]
     [InlineData(" ", 200, CampaignScenes.Hub)]

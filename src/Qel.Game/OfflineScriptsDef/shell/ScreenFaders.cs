@@ -101,7 +101,8 @@ public abstract class FixedTargetFader : Component
 
     public void FadeToBlack()
     {
-        StopCoroutine("WaitToDisable");
+        // Every fader on this object: another one's opening hide would end this scene change with the object.
+        foreach (var fader in gameObject.GetComponents<FixedTargetFader>()) fader.StopCoroutine("WaitToDisable");
         gameObject.SetActive(true);
         anim?.SetTrigger("FadeOut");
         StartCoroutine("Wait");
