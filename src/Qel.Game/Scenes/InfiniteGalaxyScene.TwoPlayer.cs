@@ -74,7 +74,8 @@ public abstract partial class InfiniteGalaxyScene
         panel.gameObject.SetActive(false);
         manager.playerLeftRoomNotify = notice.gameObject;
 
-        var ping = UiBuilder.Label(PingTextName, parts.Hud, "", new Vector2(-215, 405), new Vector2(100, 26), 16, TextAnchor.MiddleLeft);
+        // Right of the run's icons, under the own bar: a three-digit ping would run over the icons at the left edge.
+        var ping = UiBuilder.Label(PingTextName, parts.Hud, "", new Vector2(-60, 405), new Vector2(100, 26), 16, TextAnchor.MiddleLeft);
         ping.gameObject.AddComponent<PingInfiniteMgr>(p => p.pingText = ping);
     }
 

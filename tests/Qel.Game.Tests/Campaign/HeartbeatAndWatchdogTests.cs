@@ -72,6 +72,17 @@ public sealed class HeartbeatAndWatchdogTests
     }
 
     [Fact]
+    public void A_clock_the_away_panel_stopped_runs_again_on_the_next_screen()
+    {
+        using var p = InCampaign(f => f.FailNetwork(CampaignEndpoints.LastActivity));
+        p.Run(10.5f);
+        Assert.Equal(0f, p.Do(() => Time.TimeScale));
+        p.Do(() => Qel.Engine.Scenes.SceneManager.LoadScene(CampaignScenes.InfiniteHome));
+        p.Run(0.1f);
+        Assert.Equal(1f, p.Do(() => Time.TimeScale));
+    }
+
+    [Fact]
     public void A_refused_account_counts_as_silence()
     {
         using var p = InCampaign(f => f.Answer(CampaignEndpoints.LastActivity, CampaignReplies.Nope, 403));

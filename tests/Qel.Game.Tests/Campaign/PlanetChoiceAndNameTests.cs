@@ -91,6 +91,23 @@ public sealed class PlanetChoiceAndNameTests
     }
 
     [Theory]
+    [InlineData("", CampaignScenes.Name, 0f)]
+    [InlineData("", CampaignScenes.Name, 2.4f)] // the fade out still runs when the opening fade's hide comes due
+    [InlineData("Rocky", CampaignScenes.Hub, 2.4f)]
+    [InlineData("", CampaignScenes.Name, 6f)]
+    public void A_void_planet_confirmed_at_any_moment_of_the_opening_fades_into_its_next_screen(string reply, string next, float wait)
+    {
+        using var p = AtChoice(f => f.Answer(CampaignEndpoints.PlanetChosen, reply));
+        p.Run(wait);
+        p.Tap("EMPTY VOID");
+        p.Run(0.4f);
+        p.Tap(PlanetChoiceScene.ContinueButtonName);
+        p.Tap(PlanetChoiceScene.YesName);
+        p.WaitForScene(next, 3f);
+        Assert.Equal(CampaignPlanets.EmptyVoid, p.Str("TipoPianeta"));
+    }
+
+    [Theory]
     [InlineData("", 200, CampaignScenes.Name)]
     [InlineData("Rocky", 200, CampaignScenes.Hub)]
     [InlineData(" ", 200, CampaignScenes.Hub)]
@@ -165,6 +182,19 @@ public sealed class PlanetChoiceAndNameTests
         p.LoggedInAs("pilot@qel.test", "secret-pw");
         p.Start(CampaignScenes.Name, 1.2f);
         return p;
+    }
+
+    [Fact]
+    public void Back_and_Escape_on_the_name_lead_back_to_the_planet_choice_without_a_post()
+    {
+        foreach (var escape in new[] { false, true })
+        {
+            using var p = AtName(f => f.Answer(CampaignEndpoints.Name, CampaignReplies.Done));
+            if (escape) p.Game.Input.PressKey(Qel.Engine.Input.Key.Escape);
+            else p.Tap(NameScene.BackButtonName);
+            p.WaitForScene(CampaignScenes.PlanetChoice, 3f);
+            Assert.Empty(p.Sent(CampaignEndpoints.Name));
+        }
     }
 
     [Fact]

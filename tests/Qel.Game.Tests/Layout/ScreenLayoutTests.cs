@@ -1,6 +1,8 @@
 using Qel.Engine;
 using Qel.Engine.Hosting;
 using Qel.Game.Scenes;
+using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.Tests.Campaign;
 using Qel.Game.Tests.Home;
 using Qel.Game.Tests.Run;
 using Qel.Game.Tests.SelectLevel;
@@ -12,14 +14,18 @@ namespace Qel.Game.Tests.Layout;
 /// The main screens and panels of the Infinite mode: no two visible texts overlap, no text leaves its box or runs
 /// into another's button, no two buttons lie on each other, and every text reads at 4.5:1 or better on what is under it.
 /// </summary>
-public sealed class ScreenLayoutTests
+public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.LocalServer>
 {
+    private readonly Qel.Game.Tests.Account.LocalServer local;
+
+    public ScreenLayoutTests(Qel.Game.Tests.Account.LocalServer local) => this.local = local;
+
     public static TheoryData<string> Screens => new()
     {
         "home", "home: Settings", "home: Achievements", "home: More", "home: Links", "home: Info", "home: Planet Info", "home: Vaza", "home: Mogar",
         "account: choice", "account: create", "account: log in",
-        "galaxy selection",
-        "galaxy 1", "galaxy 2", "galaxy 3", "galaxy 4", "galaxy 5", "galaxy 6", "instant play", "recap",
+        "galaxy selection", "lobby", "lobby: room", "lobby: create room",
+        "galaxy 1", "galaxy 1 two-player", "galaxy 2", "galaxy 3", "galaxy 4", "galaxy 5", "galaxy 6", "instant play", "recap",
     };
 
     [Theory]
@@ -36,6 +42,88 @@ public sealed class ScreenLayoutTests
         {
             dispose();
         }
+    }
+
+    /// <summary>The campaign's screens, reached as a new player reaches them against our server.</summary>
+    public static TheoryData<string> CampaignScreens => new()
+    {
+        "login", "login: log in", "login: register", "login: reset",
+        "planet choice", "planet choice: warning", "name", "pregame",
+        "hub: welcome", "hub", "hub: Levels Info Button", "hub: Question Button", "hub: home warning", "talents",
+    };
+
+    [Theory]
+    [MemberData(nameof(CampaignScreens))]
+    public void Campaign_texts_neither_overlap_nor_leave_their_boxes_and_read_clearly(string screen)
+    {
+        using var phone = Qel.Game.Tests.Journeys.Player.On(local.Server);
+        var frame = Walk(phone, screen);
+        var faults = TextLayoutProbe.Faults(frame);
+        Assert.True(faults.Count == 0, $"{screen}:\n  " + string.Join("\n  ", faults));
+    }
+
+    private Qel.Engine.Rendering.DrawList Walk(Qel.Game.Tests.Journeys.Player phone, string screen)
+    {
+        Qel.Engine.Rendering.DrawList Shot(float settle = 1.5f)
+        {
+            phone.Run(settle);
+            return phone.Game.Renderer.Last!;
+        }
+        const string password = "campaign-pw1";
+        var email = "layout" + Guid.NewGuid().ToString("N")[..8] + "@qel.test";
+        phone.Do(() => Qel.Engine.Scenes.SceneManager.LoadScene(CampaignScenes.Login));
+        phone.Run(2f);
+        if (screen == "login") return Shot();
+        if (screen.StartsWith("login: ", StringComparison.Ordinal))
+        {
+            phone.Tap(screen switch { "login: log in" => "Login Entry", "login: register" => "Register Entry", _ => "Reset Entry" });
+            return Shot();
+        }
+        CampaignJourneyTests.Register(phone, email, password);
+        if (screen == "talents")
+        {
+            var error = new StringWriter();
+            Assert.True(Qel.Server.ServerAdmin.Run(new List<string> { "--db", local.Server.DatabasePath, "campaign-seed", email, "3", "level=20", "name=Big Rock" },
+                _ => null, TextWriter.Null, error) == 0, error.ToString());
+        }
+        CampaignJourneyTests.LogIn(phone, email, password);
+        phone.WaitForScene(CampaignScenes.PlanetChoice, 6f);
+        phone.Run(1.2f);
+        phone.Tap(phone.Find("EYE OF GROLL"));
+        if (screen == "planet choice") return Shot();
+        phone.Run(0.5f);
+        phone.Tap(Qel.Game.Scenes.Campaign.PlanetChoiceScene.ContinueButtonName);
+        if (screen == "planet choice: warning") return Shot();
+        phone.Tap(Qel.Game.Scenes.Campaign.PlanetChoiceScene.YesName);
+        if (screen == "talents")
+        {
+            CampaignJourneyTests.ArriveAtHub(phone);
+            Assert.True(phone.RunUntil(() => phone.Game.Find("Vaza Talents") != null, 3f), "no Vaza Talents");
+            phone.Tap("Vaza Talents");
+            phone.WaitForScene(CampaignScenes.Talents, 6f);
+            return Shot(3f);
+        }
+        phone.WaitForScene(CampaignScenes.Name, 4f);
+        phone.Run(1.2f);
+        phone.Game.TypeInto(phone.Do(() => phone.Find(Qel.Game.Scenes.Campaign.NameScene.FieldName).GetComponent<Qel.Engine.UI.InputField>()!), "Oryn Mortus");
+        if (screen == "name") return Shot();
+        phone.Run(0.1f);
+        phone.Tap(Qel.Game.Scenes.Campaign.NameScene.ContinueName);
+        phone.WaitForScene(CampaignScenes.Pregame, 4f);
+        if (screen == "pregame") return Shot();
+        phone.Run(1.2f);
+        phone.Tap(Qel.Game.Scenes.Campaign.PregameScene.ContinueName);
+        CampaignJourneyTests.ArriveAtHub(phone);
+        if (screen == "hub: welcome") return Shot();
+        phone.Tap(phone.Find(Qel.Game.Scenes.Campaign.SpaceportScene.WelcomeName, "Close Button"));
+        if (screen == "hub") return Shot();
+        if (screen == "hub: home warning")
+        {
+            phone.Tap(Qel.Game.Scenes.Campaign.SpaceportScene.HomeButtonName);
+            return Shot();
+        }
+        phone.Tap(screen["hub: ".Length..]);
+        return Shot();
     }
 
     private static (Qel.Engine.Rendering.DrawList, Action) Open(string screen)
@@ -80,6 +168,32 @@ public sealed class ScreenLayoutTests
             var selection = SelectionGame.Open();
             selection.Advance(2.5f);
             return (selection.Game.Renderer.Last!, selection.Dispose);
+        }
+        if (screen.StartsWith("lobby", StringComparison.Ordinal))
+        {
+            var selection = SelectionGame.Open();
+            selection.Advance(2.5f);
+            var lobby = selection.Game.Find(SelectLevelInfinite.LobbyManagerName)!.GetComponent<LobbyMgr>()!;
+            selection.Game.Do(lobby.EnableLobbyGUI_ForReal);
+            selection.Advance(1.5f);
+            if (screen == "lobby: create room") selection.Game.Do(lobby.CreateNewRoom);
+            if (screen == "lobby: room") selection.Game.Do(lobby.lobbyGUI!.EnableChatRoomPanel);
+            selection.Advance(1f);
+            Assert.True(selection.Game.Find(SelectLevelInfinite.LobbyPanelName)!.ActiveInHierarchy, "the lobby did not open");
+            return (selection.Game.Renderer.Last!, selection.Dispose);
+        }
+        if (screen == "galaxy 1 two-player")
+        {
+            var duo = new RunGame(settings: _ => GameManagerInfinite.isPlayingOnline = true);
+            duo.Game.Advance(6f);
+            // Both bars as the two planets' stats fill them, and a ping.
+            duo.Do(() =>
+            {
+                foreach (var (name, text) in new[] { ("HP", "1520"), ("HP 2", "1840"), (InfiniteGalaxyScene.PingTextName, "1200 ms") })
+                    GameObject.Find(name)!.GetComponent<Qel.Engine.UI.Text>()!.text = text;
+            });
+            duo.Game.Step();
+            return (duo.Game.Renderer.Last!, duo.Dispose);
         }
         var galaxy = screen == "instant play" ? 0 : int.Parse(screen["galaxy ".Length..]);
         var run = new RunGame(galaxy: galaxy);

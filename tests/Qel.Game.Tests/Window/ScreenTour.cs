@@ -32,6 +32,46 @@ public sealed class ScreenTour : IClassFixture<LocalServer>
     public ScreenTour(LocalServer local) => this.local = local;
 
     [ScreenTourFact]
+    public void Takes_screenshots_of_the_lobby_and_the_two_player_hud()
+    {
+        var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("QEL_SCREENS")!);
+        Directory.CreateDirectory(folder);
+        using var window = new RaylibWindow(new RaylibWindowOptions { Hidden = true, VSync = false, TargetFrameRate = 0, Audio = false });
+        using var p = Player.On(local.Server);
+        void Shot(string name, float settle)
+        {
+            p.Run(settle);
+            window.Renderer.SaveScreenshot(Path.Combine(folder, name + ".png"));
+            window.Renderer.Render(p.Game.Renderer.Last!);
+        }
+        p.Do(() =>
+        {
+            Prefs.SetInt(SelectLevelInfiniteMgr.FirstLoginKey, 1);
+            Prefs.SetInt(SelectLevelInfiniteMgr.TourKey, 1);
+            Prefs.SetString(LobbyMgr.NameKey, "Nova Prime");
+        });
+        p.Game.Start(SelectLevelInfinite.SceneName);
+        p.Run(2f);
+        var lobby = p.Do(() => p.Game.Find(SelectLevelInfinite.LobbyManagerName)!.GetComponent<LobbyMgr>()!);
+        p.Do(lobby.EnableLobbyGUI_ForReal);
+        Shot("13b-lobby", 1.5f);
+        p.Do(lobby.CreateNewRoom);
+        Shot("13c-lobby-new-room", 1f);
+        p.Do(() => { lobby.lobbyGUI!.createRoomPopup!.SetActive(false); lobby.lobbyGUI.EnableChatRoomPanel(); });
+        Shot("13d-lobby-room", 1f);
+
+        p.Do(() => GameManagerInfinite.isPlayingOnline = true);
+        p.Game.Start(GalaxyLooks.For(1).SceneName);
+        p.Run(6f);
+        p.Do(() =>
+        {
+            foreach (var (name, text) in new[] { ("HP", "1520"), ("HP 2", "1840"), (InfiniteGalaxyScene.PingTextName, "120 ms") })
+                GameObject.Find(name)!.GetComponent<Qel.Engine.UI.Text>()!.text = text;
+        });
+        Shot("14b-galaxy-1-two-player", 0.2f);
+    }
+
+    [ScreenTourFact]
     public void Takes_a_screenshot_of_every_main_screen()
     {
         var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("QEL_SCREENS")!);

@@ -133,10 +133,11 @@ public static class PlayerPlanetPrefab
         fill.fillMethod = FillMethod.Horizontal;
         UiBuilder.Label("HP", bar.Transform, "", Vector2.Zero, new Vector2(240, 26), 20).transform.Stretch();
 
-        // The partner's bar of a two-player run; single play removes it.
+        // The partner's bar of a two-player run, under the score and experience on the right (beside the own bar it
+        // lay on the score); single play removes it.
         var bar2 = Picture("Image HP back 2", parent, null, new Color(0.05f, 0.05f, 0.15f, 0.8f));
         bar2.transform.SizeDelta = new Vector2(240, 26);
-        bar2.transform.AnchoredPosition = new Vector2(120, 440);
+        bar2.transform.AnchoredPosition = new Vector2(140, 370);
         var fill2 = Picture("Image HP 2", bar2.transform, null, new Color(0.2f, 0.4f, 0.9f));
         fill2.transform.Stretch();
         fill2.type = ImageType.Filled;

@@ -101,15 +101,17 @@ public abstract class FixedTargetFader : Component
 
     public void FadeToBlack()
     {
-        StopCoroutine("WaitToDisable");
+        // Every fader on this object: another one's opening hide would end this scene change with the object.
+        foreach (var fader in gameObject.GetComponents<FixedTargetFader>()) fader.StopCoroutine("WaitToDisable");
         gameObject.SetActive(true);
         anim?.SetTrigger("FadeOut");
         StartCoroutine("Wait");
     }
 
+    // Real time: a scene change already decided (a server's reply in) must not hang on a clock the away panel stopped.
     private IEnumerator Wait()
     {
-        yield return new WaitForSeconds(2f);
+        yield return new WaitForSecondsRealtime(2f);
         SceneManager.LoadScene(TargetScene);
     }
 }

@@ -44,6 +44,15 @@ public sealed class Last_Activity : Component
         AFK?.SetActive(true);
         yield return new WaitForSeconds(FreezeDelay);
         Time.TimeScale = 0f;
+        stoppedClock = true;
+    }
+
+    private bool stoppedClock;
+
+    // The stopped clock belongs to this screen's away panel: the next screen starts with it running.
+    protected override void OnDestroy()
+    {
+        if (stoppedClock) Time.TimeScale = 1f;
     }
 
     /// <summary>The away panel's Reconnect: the clock runs again and a new beat goes out at once.</summary>
@@ -51,6 +60,7 @@ public sealed class Last_Activity : Component
     {
         StopCoroutine("Send_Last_Activity");
         Time.TimeScale = 1f;
+        stoppedClock = false;
         AFK?.SetActive(false);
         StartCoroutine("Send_Last_Activity");
     }

@@ -20,7 +20,7 @@ public sealed class CampaignHomeScene : SceneDefinition
     {
         var canvas = CampaignSceneKit.Canvas();
         CampaignSceneKit.Title(canvas, "<b>THE <color=#6900FF>CAMPAIGN</color></b>", 400);
-        UiBuilder.Label("Subtitle", canvas, "<i>Your planet's own story, with an e-mail account.</i>", new Vector2(0, 345), new Vector2(500, 40), 22, color: CampaignSceneKit.SoftText);
+        UiBuilder.Label("Subtitle", canvas, "<i>Your planet's own story, with an e-mail account.</i>", new Vector2(0, 340), new Vector2(500, 60), 22, color: CampaignSceneKit.SoftText);
 
         var login = new GameObject("Login", canvas).AddComponent<Login>();
         login.Login_obj = Entry(canvas, "Login Entry", "LOG IN", 250, login.Login_popup);
@@ -41,7 +41,7 @@ public sealed class CampaignHomeScene : SceneDefinition
         var dismiss = CampaignSceneKit.Button(login.Reset_response.Transform, "OK Button", "OK", new Vector2(0, -80), new Vector2(160, 54), fontSize: 24);
         CampaignSceneKit.Wire(dismiss, login.Reset_response_enabled);
 
-        var back = CampaignSceneKit.Button(canvas, BackButtonName, "< Infinite", new Vector2(-170, -420), new Vector2(170, 56), "Textures/Buttons/buttonRed", 22);
+        var back = CampaignSceneKit.Button(canvas, BackButtonName, "< Infinite", new Vector2(-170, -440), new Vector2(170, 56), "Textures/Buttons/buttonRed", 22);
         var home = ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Screen Fader");
         home.gameObject.AddComponent<ClickThroughWhenClear>();
         var choice = CampaignSceneKit.Fader<ScreenFaderToSceltaPianeta>(canvas);
@@ -80,8 +80,8 @@ public sealed class CampaignHomeScene : SceneDefinition
     private static GameObject Field(Transform canvas, string name, string placeholder, float y, InputField.ContentType type)
     {
         var bg = UiBuilder.Picture(name, canvas, "Textures/Buttons/inputGreen", new Vector2(0, y), new Vector2(380, 58));
-        var text = UiBuilder.Label("Text", bg.transform, "", Vector2.Zero, new Vector2(350, 48), 26, TextAnchor.MiddleLeft, Color.Black);
-        var hint = UiBuilder.Label("Placeholder", bg.transform, placeholder, Vector2.Zero, new Vector2(350, 48), 26, TextAnchor.MiddleLeft, new Color(0.35f, 0.35f, 0.4f));
+        // The game's field look: light letters that read on the dark field.
+        var (text, hint) = UiBuilder.FieldLabels(bg, placeholder, 26);
         bg.gameObject.AddComponent<InputField>(f =>
         {
             f.contentType = type;
@@ -102,7 +102,7 @@ public sealed class CampaignHomeScene : SceneDefinition
 
     private static GameObject FormBack(Transform canvas, string name, Action back)
     {
-        var button = CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, name, "Back", new Vector2(0, -370), new Vector2(200, 60), "Textures/Buttons/buttonRed", 24), back);
+        var button = CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, name, "Back", new Vector2(0, -360), new Vector2(200, 60), "Textures/Buttons/buttonRed", 24), back);
         button.gameObject.SetActive(false);
         return button.gameObject;
     }

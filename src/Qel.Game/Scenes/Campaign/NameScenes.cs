@@ -12,6 +12,7 @@ public sealed class NameScene : SceneDefinition
 {
     public const string FieldName = "Name Field";
     public const string ContinueName = "Continue Button";
+    public const string BackButtonName = "Back Button";
     public const string WarningName = "Word Check Warning";
     public const string RuleText = "3 to 20 letters, digits, spaces, \"-\" or \"_\"";
 
@@ -24,8 +25,9 @@ public sealed class NameScene : SceneDefinition
         PlanetPicture(canvas, new Vector2(0, 170));
         UiBuilder.Label("Rule", canvas, RuleText, new Vector2(0, 10), new Vector2(480, 40), 22, color: CampaignSceneKit.SoftText);
         var field = UiBuilder.Picture(FieldName, canvas, "Textures/Buttons/inputGreen", new Vector2(0, -50), new Vector2(400, 64));
-        var text = UiBuilder.Label("Text", field.transform, "", Vector2.Zero, new Vector2(370, 54), 30, TextAnchor.MiddleCenter, Color.Black);
-        var hint = UiBuilder.Label("Placeholder", field.transform, "Planet name", Vector2.Zero, new Vector2(370, 54), 30, TextAnchor.MiddleCenter, new Color(0.35f, 0.35f, 0.4f));
+        // The game's field look: light letters that read on the dark field.
+        var (text, hint) = UiBuilder.FieldLabels(field, "Planet name", 30);
+        text.alignment = hint.alignment = TextAnchor.MiddleCenter;
         var input = field.gameObject.AddComponent<InputField>(f => { f.characterLimit = 32; f.textComponent = text; f.placeholder = hint; });
 
         var next = CampaignSceneKit.Button(canvas, ContinueName, "CONTINUE", new Vector2(0, -170), new Vector2(280, 74), "Textures/Buttons/buttonGreen", 30);
@@ -42,6 +44,17 @@ public sealed class NameScene : SceneDefinition
             s.warning_word_check = warning;
         });
         next.onClick.AddListener(saved.Send_Name);
+
+        // Back to the planet choice: the chosen type is kept on the server, a name is given later.
+        var back = CampaignSceneKit.Button(canvas, BackButtonName, "Back", new Vector2(-170, -440), new Vector2(170, 56), "Textures/Buttons/buttonRed", 22);
+        back.gameObject.AddComponent<CancelButton>();
+        var toChoice = CampaignSceneKit.Fader<ScreenFaderToSceltaPianeta>(canvas);
+        toChoice.gameObject.Name = "Planet Choice Fader";
+        CampaignSceneKit.Wire(back, () =>
+        {
+            back.interactable = false;
+            toChoice.FadeToBlack();
+        });
         canvas.GameObject.AddComponent<Network>();
         CampaignSceneKit.Watchers(canvas);
         fader.transform.SetAsLastSibling();

@@ -155,7 +155,7 @@ public sealed class PlanetChoiceScene : SceneDefinition
         planet.gameObject.Name = kind.Title;
         planet.gameObject.AddComponent<Animator>(a => a.controller = GrowController());
         var press = planet.gameObject.AddComponent<Button>(b => b.targetGraphic = planet);
-        UiBuilder.Label("Label", group.Transform, kind.Title, new Vector2(0, -92), new Vector2(170, 30), 18, color: CampaignSceneKit.SoftText);
+        UiBuilder.Label("Label", group.Transform, kind.Title, new Vector2(0, -92), new Vector2(165, 30), 15, color: CampaignSceneKit.SoftText);
 
         var name = UiBuilder.Label("Name " + kind.Title, texts, $"<b>{kind.Title}</b>", new Vector2(0, -20), new Vector2(480, 50), 34, color: Tint(kind.Type) with { a = 1 });
         var description = UiBuilder.Label("Description " + kind.Title, texts, kind.Description, new Vector2(0, -130), new Vector2(470, 150), 24);
