@@ -76,9 +76,9 @@ public sealed class PlanetChoiceScene : SceneDefinition
         var texts = new GameObject("Planet Texts", canvas);
         texts.Transform.Stretch();
         foreach (var kind in Kinds) BuildKind(kind, info, backgrounds.Transform, planets, texts.Transform, canvas);
-        // Each planet's level, kept up to date from the server.
+        // Each planet's level, kept up to date from the server, above its picture.
         Text LevelLabel(CampaignPlanetType type) => UiBuilder.Label("Level " + CampaignPlanets.TypeName(type), canvas, "",
-            new Vector2(Kinds.First(k => k.Type == type).X, 75), new Vector2(150, 32), 22, color: CampaignSceneKit.SoftText);
+            new Vector2(Kinds.First(k => k.Type == type).X, 285), new Vector2(150, 28), 22, color: CampaignSceneKit.SoftText);
         new GameObject("Planet Levels", canvas).AddComponent<Qel.Game.OnlineScriptsDef.progress.Get_PG_Selection>(g =>
         {
             g.groll_level = LevelLabel(CampaignPlanetType.EyeOfGroll);
