@@ -14,6 +14,7 @@ public static partial class ServerAdmin
             var type = CampaignType(a[1]);
             var seed = new CampaignSeed();
             var data = new PlanetDataSeed();
+            var talents = new Dictionary<int, int[]>();
             foreach (var pair in a.Skip(2))
             {
                 var eq = pair.IndexOf('=');
@@ -28,11 +29,13 @@ public static partial class ServerAdmin
                     "maeritios" => seed with { Maeritios = Ranged(value, "maeritios", 0, 1) == 1 },
                     "name" => seed with { Name = PlanetName(value) },
                     _ when PlanetDataField(data, type, field, value) => seed,
-                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points)"),
+                    _ when TalentField(talents, type, field, value) => seed,
+                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points, tree1..tree3)"),
                 };
             }
             var p = campaign.Seed(account.Id, type, seed);
             if (!data.IsEmpty) planetData.Seed(p, data);
+            foreach (var (tree, ranks) in talents) new TalentRankStore(planetData.Db).Seed(p, tree, ranks);
             return Say($"{account.Email}: {CampaignPlanets.TypeName(p.Type)} \"{p.Name}\" level {p.Level.ToString(CultureInfo.InvariantCulture)}, "
                 + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}" + PlanetDataSummary(p));
         }

@@ -82,6 +82,7 @@ public sealed class QelServer : IAsyncDisposable
         var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log),
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
             new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log));
+        api.Add(new TalentRankReads(new TalentRankStore(db), campaign).Posts, refuseBanned: false);
         RoomServiceHost rooms;
         try
         {
