@@ -53,6 +53,7 @@ public partial class Abilities
             yield return new WaitForSeconds(Tick);
         }
         CD_temp[s] = CD[s];
+        cooling[s] = false;
         if (CD_text[s] is { } cdText) cdText.color = Ready;
         if (MANA_text[s] is { } costText) costText.color = CostReady;
         if (skill[s] is { } img)

@@ -37,6 +37,8 @@ public partial class Abilities : Component
     /// <summary>Base cost and cooldown of each slot, as the refresh last recorded them.</summary>
     public readonly float[] mana = new float[Slots];
     public readonly float[] cd = new float[Slots];
+    /// <summary>Whether each slot's countdown runs: a cooling slot is never ready, whatever its lengths do meanwhile.</summary>
+    public readonly bool[] cooling = new bool[Slots];
 
     public bool berserker_active;
     /// <summary>Enables the refresh.</summary>
@@ -80,7 +82,7 @@ public partial class Abilities : Component
         var s = n - 1;
         if (skill[s]?.sprite == null) return false;
         if (AbilityObjects.Planet(Player) is not { IsAlive: true } planet) return false;
-        if (!(CD_temp[s] >= CD[s])) return false;
+        if (!IsReady(s)) return false;
         if (!TryCost(s, out var cost) || planet.Energy < cost) return false;
         var type = Prefs.GetString(HubKeys.PlanetType);
         var id = Prefs.GetInt(BarKey + n);
@@ -89,6 +91,7 @@ public partial class Abilities : Component
 
         planet.Energy -= cost;
         GreyOut(s);
+        cooling[s] = true;
         StopCoroutine(CoolDownName(n));
         StartCoroutine(CoolDownName(n));
         if (AbilityDispatch.TimerOf(type, id) is { } timer)
@@ -96,6 +99,8 @@ public partial class Abilities : Component
         Cast(body, cast);
         return true;
     }
+
+    public bool IsReady(int s) => !cooling[s] && CD_temp[s] >= CD[s];
 
     /// <summary>Runs a body: a routine on the controller (under its method's name, so it stops by name), or a method.</summary>
     public static void Cast(AbilityBody body, AbilityCast cast)
@@ -160,7 +165,7 @@ public partial class Abilities : Component
 
     /// <summary>
     /// Berserker begins: every slot's length is cut once by <paramref name="celerity"/> (never below 0); a ready slot
-    /// stays ready, a cooling one keeps counting. The lengths come back at <see cref="EndBerserker"/>.
+    /// stays ready, a cooling one keeps counting and stays un-ready. The lengths come back at <see cref="EndBerserker"/>.
     /// </summary>
     public void BeginBerserker(float celerity)
     {
@@ -168,7 +173,7 @@ public partial class Abilities : Component
         for (var s = 0; s < Slots; s++)
         {
             if (cd[s] == 0 && CD[s] != 0) cd[s] = CD[s];
-            var wasReady = CD_temp[s] >= CD[s];
+            var wasReady = IsReady(s);
             CD[s] = MathF.Max(0f, cd[s] - celerity);
             if (wasReady) CD_temp[s] = CD[s];
             if (CD_text[s] is { } t && CD[s] != 0) t.text = Numbers.Text(CD[s]);
@@ -183,7 +188,7 @@ public partial class Abilities : Component
         berserker_active = false;
         for (var s = 0; s < Slots; s++)
         {
-            var wasReady = CD_temp[s] >= CD[s];
+            var wasReady = IsReady(s);
             CD[s] = cd[s];
             if (wasReady) CD_temp[s] = CD[s];
         }

@@ -49,30 +49,28 @@ public sealed class AbilityHit : Component
 
     private bool CountsHere => Player != null && Player.Name == ManagerNames.Local;
 
-    protected override void OnCollisionEnter2D(Collision2D collision)
-    {
-        if (Row.Handlers != HitHandlers.Both || !CountsHere) return;
-        var enemy = collision.rigidbody?.gameObject ?? collision.collider.gameObject;
-        if (AbilityObjects.Target(enemy) is not { } target || enemy.Tag == BossTag) return;
-        Strike(enemy, target);
-    }
+    protected override void OnCollisionEnter2D(Collision2D collision) =>
+        Touch(collision.rigidbody?.gameObject ?? collision.collider.gameObject, trigger: false);
 
-    protected override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other) => Touch(other.gameObject, trigger: true);
+
+    /// <summary>
+    /// A touch: a contact counts for any non-boss enemy, a trigger entry for a boss (or for any enemy on a trigger-only
+    /// member), and only where the planet is "Player". The axe and the stomp act on every device first.
+    /// </summary>
+    public bool Touch(GameObject enemy, bool trigger)
     {
-        var enemy = other.gameObject;
-        switch (Row.Component)
+        if (trigger && Row.Component == "Lancio_Ascia") return Axe(enemy);
+        if (trigger && Row.Component == "War_Stomp") Stomp(enemy);
+        var allowed = Row.Handlers switch
         {
-            case "Lancio_Ascia":
-                Axe(other);
-                return;
-            case "War_Stomp":
-                Stomp(enemy);
-                break;
-        }
-        if (Row.Handlers == HitHandlers.None) return;
-        if (Row.Handlers == HitHandlers.Both && other.gameObject.Tag != BossTag) return;
-        if (!CountsHere || AbilityObjects.Target(enemy) is not { } target) return;
+            HitHandlers.Both => trigger ? enemy.Tag == BossTag : enemy.Tag != BossTag,
+            HitHandlers.Trigger => trigger,
+            _ => false,
+        };
+        if (!allowed || !CountsHere || AbilityObjects.Target(enemy) is not { } target) return false;
         Strike(enemy, target);
+        return true;
     }
 
     /// <summary>Rolls and applies one hit on an enemy.</summary>
@@ -161,11 +159,11 @@ public sealed class AbilityHit : Component
     }
 
     /// <summary>The axe strikes the first enemy it meets (on the caster's device), stuns it on every device unless a boss, and returns.</summary>
-    private void Axe(Collider2D other)
+    private bool Axe(GameObject enemy)
     {
-        var enemy = other.gameObject;
-        if (AbilityObjects.Target(enemy) is not { } target) return;
-        if (CountsHere && enemy.Tag != PlayerTag)
+        if (AbilityObjects.Target(enemy) is not { } target) return false;
+        var hit = CountsHere && enemy.Tag != PlayerTag;
+        if (hit)
         {
             Roll(target);
             Apply(enemy, target);
@@ -178,5 +176,6 @@ public sealed class AbilityHit : Component
         }
         transform.LocalPosition = start_pos;
         gameObject.SetActive(false);
+        return hit;
     }
 }

@@ -18,7 +18,8 @@ public sealed class combo_points : Component
     public int c_p;
     public GameObject? combo_points_txt;
 
-    protected override void Awake()
+    // At the first frame, so the HUD is there whatever the build order.
+    protected override void Start()
     {
         c_p = 0;
         if (name != ManagerNames.Local) return;

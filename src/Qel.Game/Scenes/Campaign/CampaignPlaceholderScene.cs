@@ -46,6 +46,7 @@ public static class CampaignSceneRegistry
             .Add<NameScene>()
             .Add<PregameScene>()
             .Add<SpaceportScene>()
+            .Add<InfoAbilityScene>()
             .Add<CampaignDevScene>();
     }
 }
