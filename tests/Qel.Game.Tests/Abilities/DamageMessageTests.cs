@@ -108,3 +108,49 @@ public sealed class DamageMessageTests
         Assert.Equal(1000f, Hp(peers.Host, "Enemy 1"));
     }
 }
+
+public sealed class BladestormHostHealTests
+{
+    [Fact]
+    public void A_clients_bladestorm_hit_heals_it_on_the_host_by_the_accepted_damage_up_to_its_maximum()
+    {
+        var registry = new SceneRegistry().Add(() => new EmptyScene("Level1", () =>
+        {
+            new GameObject("Enemy 1").AddComponent<TestEnemy>();
+            var planet = new GameObject("Player2");
+            planet.AddComponent<NetIdentity>();
+            planet.AddComponent<TestPlanet>(p =>
+            {
+                p.tipo_pianeta2 = PlanetTypes.EyeOfGroll;
+                p.HP = 90;
+            });
+            Qel.Game.Scenes.Campaign.AbilityBarHud.AddPlanetParts(planet);
+            planet.SetActive(false);
+            NetSession.Current.RegisterTemplate("Planet", planet);
+        }));
+        using var peers = new Peers(registry, "Level1", "Level1");
+        peers.Host.Do(() =>
+        {
+            Prefs.SetFloat("BS_DMG_P2", 30f);
+            Prefs.SetFloat("BS_HEAL_P2", 10f);
+            NetSession.Current.PlayerTemplate = "Planet";
+            Assert.True(NetSession.Current.StartHost(7791));
+        });
+        peers.Client.Do(() => Assert.True(NetSession.Current.StartClient("localhost", 7791)));
+        Assert.True(peers.RunUntil(() => peers.Client.Do(() => NetSession.Current.Spawned.Count) == 2, 3));
+        var onHost = peers.Host.Do(() => NetSession.Current.Spawned.Values.Single(i => i.Owner != null).gameObject);
+        var client = peers.Client.Do(() => NetSession.Current.Spawned.Values.Single(i => i.HasAuthority).GetComponent<SendDamage>()!);
+        void Hit(float damage)
+        {
+            peers.Client.Do(() => client.CallCmd_SendDamageTaken(damage, "Enemy 1"));
+            for (var k = 0; k < 6; k++) peers.Step();
+        }
+        Hit(40f);
+        Assert.Equal(90f, peers.Host.Do(() => onHost.GetComponent<TestPlanet>()!.HP));
+        peers.Host.Do(() => AbilityEffects.Bind(onHost)["BS"]!.SetActive(true));
+        Hit(42f);
+        Assert.Equal(94f, peers.Host.Do(() => onHost.GetComponent<TestPlanet>()!.HP));
+        Hit(100f);
+        Assert.Equal(100f, peers.Host.Do(() => onHost.GetComponent<TestPlanet>()!.HP));
+    }
+}

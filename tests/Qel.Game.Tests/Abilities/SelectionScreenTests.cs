@@ -192,3 +192,56 @@ public sealed class SelectionScreenTests : IClassFixture<LocalServer>
         Assert.Null(phone.Do(() => info.BarAction("AbilityUnlock27_Bar_Select1")));
     }
 }
+
+/// <summary>The screen against a scripted server's odd replies: nothing it reads badly replaces what is stored.</summary>
+public sealed class SelectionScreenReplyTests
+{
+    private static (Engine.Hosting.HeadlessGame Game, AbilityInfo Info) Open(Action<Engine.Net.ScriptedHttpTransport> script, string storedType, float storedLevel)
+    {
+        var game = GameFixture.NewGame();
+        var server = new Engine.Net.ScriptedHttpTransport();
+        script(server);
+        game.Do(() =>
+        {
+            Engine.Net.GameHttp.Current.Transport = server;
+            CampaignAccount.Store("odd@qel.test", "pw-odd-1");
+            Prefs.SetString("TipoPianeta", storedType);
+            Prefs.SetFloat("PlayerLevel", storedLevel);
+        });
+        game.Start(CampaignScenes.InfoAbility);
+        Assert.True(game.RunUntil(() => game.Component<AbilityInfo>().Loaded, 5f));
+        game.Advance(2.2f);
+        return (game, game.Component<AbilityInfo>());
+    }
+
+    [Fact]
+    public void A_short_tree_reply_a_padded_type_and_a_failed_level_keep_the_rules_running_on_what_is_known()
+    {
+        var (game, info) = Open(s => s
+            .Answer(Net.GameServer.TalentEndpoints.GetTalentsTank, "0,0,0,0,0,0,2")
+            .Answer(Net.GameServer.TalentEndpoints.GetTalentsDps1, "")
+            .FailNetwork(Net.GameServer.TalentEndpoints.GetTalentsDps2)
+            .Answer(Net.GameServer.CampaignEndpoints.GetTipoPianeta, " eye of groll\n")
+            .Answer(Net.GameServer.CampaignEndpoints.GetLevelGroll, "lots"), PlanetTypes.CorruptedEarth, 4f);
+        using var _ = game;
+        Assert.Equal(PlanetTypes.EyeOfGroll, info.TipoPianetaString);
+        Assert.Equal(PlanetTypes.EyeOfGroll, game.Do(() => Prefs.GetString("TipoPianeta")));
+        Assert.Equal(new[] { 20, 18, 17 }, info.ranks.Select(r => r!.Length));
+        Assert.Equal(4f, game.Do(() => Prefs.GetFloat("PlayerLevel")));
+        Assert.Equal(new[] { true, true, false, true }, game.Do(() => info.skill1_sbloc_groll.Take(4).Select(e => e!.ActiveSelf).ToArray()));
+    }
+
+    [Fact]
+    public void A_failed_type_read_keeps_the_stored_type()
+    {
+        var (game, info) = Open(s => s
+            .Answer(Net.GameServer.TalentEndpoints.GetTalentsTank, "")
+            .Answer(Net.GameServer.TalentEndpoints.GetTalentsDps1, "")
+            .Answer(Net.GameServer.TalentEndpoints.GetTalentsDps2, "")
+            .Answer(Net.GameServer.CampaignEndpoints.GetTipoPianeta, "Eye Of Groll")
+            .Answer(Net.GameServer.CampaignEndpoints.GetLevelGroll, "1"), PlanetTypes.EmptyVoid, 0f);
+        using var _ = game;
+        Assert.Equal(PlanetTypes.EmptyVoid, info.TipoPianetaString);
+        Assert.Equal(new[] { true, true, false }, game.Do(() => info.skill1_sbloc_empty.Take(3).Select(e => e!.ActiveSelf).ToArray()));
+    }
+}

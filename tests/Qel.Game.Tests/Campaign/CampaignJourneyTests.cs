@@ -135,7 +135,7 @@ public sealed class CampaignJourneyTests : IClassFixture<LocalServer>
     private static void BackToHub(Player phone, string scene)
     {
         phone.Run(1.2f);
-        Assert.Equal(scene, phone.TextOf("Title"));
+        Assert.Equal(scene == CampaignScenes.InfoAbility ? "ABILITIES" : scene, phone.TextOf("Title"));
         phone.Tap(CampaignPlaceholderScene.BackButtonName);
         ArriveAtHub(phone);
     }

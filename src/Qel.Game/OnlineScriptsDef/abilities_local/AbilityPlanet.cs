@@ -61,6 +61,11 @@ public static class AbilityObjects
         return found;
     }
 
+    /// <summary>Names that more than one active enemy bears.</summary>
+    public static IReadOnlyList<string> SharedEnemyNames() =>
+        GameObject.FindObjectsOfType<Component>().Where(c => c is IAbilityTarget).Select(c => c.gameObject).Distinct()
+            .GroupBy(g => g.Name).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+
     /// <summary>Whether the planet's copy here runs on the host (a lone host too).</summary>
     public static bool OnHost(GameObject planet) => planet.GetComponent<NetBehaviour>() is { } n && n.IsServer;
 }
