@@ -7,7 +7,7 @@ namespace Qel.Game.OnlineScriptsDef.abilities_local;
 
 /// <summary>
 /// The corrupted earth combo count on a planet, from 0 to 5, shown on child 9 of the HUD's "Icone" for the local
-/// planet, and hidden there for the other types.
+/// planet (or the display the scene gave it), and hidden for the other types.
 /// </summary>
 public sealed class combo_points : Component
 {
@@ -24,8 +24,8 @@ public sealed class combo_points : Component
         c_p = 0;
         if (name != ManagerNames.Local) return;
         var icons = GameObject.Find(IconsName);
-        if (icons == null || icons.Transform.ChildCount <= DisplayChild) return;
-        combo_points_txt = icons.Transform.GetChild(DisplayChild).GameObject;
+        if (icons != null && icons.Transform.ChildCount > DisplayChild) combo_points_txt = icons.Transform.GetChild(DisplayChild).GameObject;
+        if (combo_points_txt == null) return;
         if (Prefs.GetString(HubKeys.PlanetType) != PlanetTypes.CorruptedEarth) combo_points_txt.SetActive(false);
         else Show();
     }
@@ -36,6 +36,9 @@ public sealed class combo_points : Component
         c_p = Math.Min(Max, c_p + 1);
         Show();
     }
+
+    /// <summary>A respawn starts the count again.</summary>
+    public void Reset() => Spend();
 
     /// <summary>A finisher spends them all.</summary>
     public void Spend()

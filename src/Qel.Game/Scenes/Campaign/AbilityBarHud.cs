@@ -34,6 +34,8 @@ public static class AbilityBarHud
         return planet.AddComponent<Abilities>();
     }
 
+    public static void CastFrom(int n) => GameObject.Find(ManagerNames.Local)?.GetComponent<Abilities>()?.CD_Start(n);
+
     /// <summary>Builds the bar at the bottom of <paramref name="hud"/> and wires it to the controller and a filler.</summary>
     public static SavedAbilityBar Build(Transform hud, Abilities controller, float y = -420)
     {
@@ -46,7 +48,8 @@ public static class AbilityBarHud
             var skill = UiBuilder.Picture(SkillName(n), frame.transform, null, Vector2.Zero, new Vector2(84, 84));
             skill.type = ImageType.Filled;
             skill.fillMethod = FillMethod.Radial360;
-            skill.gameObject.AddComponent<Button>(b => b.targetGraphic = skill).onClick.AddListener(() => controller.CD_Start(n));
+            // The planet may be a copy of a template, so a tap finds the controller on "Player" when it comes.
+            skill.gameObject.AddComponent<Button>(b => b.targetGraphic = skill).onClick.AddListener(() => CastFrom(n));
             var cube = UiBuilder.Picture("Cube" + n, frame.transform, null, Vector2.Zero, new Vector2(92, 92), new Color(1f, 0.9f, 0.4f, 0.35f));
             cube.raycastTarget = false;
             cube.gameObject.SetActive(false);
