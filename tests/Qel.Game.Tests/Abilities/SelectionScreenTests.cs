@@ -110,6 +110,7 @@ public sealed class SelectionScreenTests : IClassFixture<LocalServer>
         Assert.Equal(shown, Shown(phone, type));
         Assert.True(phone.Do(() => info.List(type)!.ActiveSelf));
         Assert.Equal(AbilityScreens.TreeSlots(type), info.ranks.Select(r => r!.Length));
+        Assert.Empty(phone.Do(() => info.Missing().ToList()));
     }
 
     [Fact]

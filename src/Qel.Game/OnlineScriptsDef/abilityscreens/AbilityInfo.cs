@@ -46,7 +46,25 @@ public sealed class AbilityInfo : Component
 
     public bool Loaded { get; private set; }
 
-    protected override void Start() => StartCoroutine(Opening());
+    protected override void Start()
+    {
+        foreach (var missing in Missing()) World.Current.Log.Error($"InfoAbility: {missing} is missing from the scene");
+        StartCoroutine(Opening());
+    }
+
+    /// <summary>What the screen indexes and the scene did not give: entries, cards, slots and marks of each type.</summary>
+    public IEnumerable<string> Missing()
+    {
+        foreach (var type in PlanetTypes.All)
+        {
+            var count = AbilityCatalogue.For(type).Count;
+            if (Entries(type).Length != count || Entries(type).Any(e => e == null)) yield return $"an entry of {type}";
+            var (cds, manas) = CardTexts(type);
+            if (cds.Length != count || manas.Length != count || cds.Concat(manas).Any(t => t == null)) yield return $"a card text of {type}";
+            if (Pages(type).Length != AbilityScreens.Pages(type) || Pages(type).Any(p => p == null)) yield return $"a page of {type}";
+        }
+        if (Ability.Concat(X).Any(o => o == null) || CD_ab.Concat(MANA_ab).Any(t => t == null)) yield return "a bar slot";
+    }
 
     private IEnumerator Opening()
     {
