@@ -14,7 +14,7 @@ namespace Qel.Game.OnlineScriptsDef.abilities_local;
 public sealed class SendDamage : NetBehaviour
 {
     public const int CmdId = unchecked((int)0x6074F508), RpcId = 0x4A5CACDE;
-    /// <summary>The largest multiplier a hit rule puts on its key: Charge and Execute triple it; the critical roll adds 1.4.</summary>
+    /// <summary>The largest factor a hit rule puts on key plus strength (Charge and Execute triple the key, five combo points give 2.5); a critical hit adds 1.4.</summary>
     public const float KeyFactor = 3f, CriticalFactor = 1.4f;
 
     private static readonly NetMessages<SendDamage> Messages = NetMessages.For<SendDamage>(nameof(SendDamage), channel: 0)
@@ -79,8 +79,8 @@ public sealed class SendDamage : NetBehaviour
     }
 
     /// <summary>
-    /// The largest hit this planet's stored stats allow: its largest damage key times the largest rule factor, plus
-    /// its strength, times the top critical multiplier. The host's own planet reads its own keys, a client's the "_P2" copies.
+    /// The largest hit this planet's stored stats allow: its largest damage key plus its strength, times the largest
+    /// rule factor, plus the talent bonuses, times the top critical multiplier. The host's own planet reads its own keys, a client's the "_P2" copies.
     /// </summary>
     public float Bound()
     {
@@ -93,7 +93,7 @@ public sealed class SendDamage : NetBehaviour
             if (stat.Suffix is "DMG" or "ABSORB")
                 largest = MathF.Max(largest, stat.Type == KeyType.Float ? Prefs.GetFloat(a.StatKey(stat) + suffix) : Prefs.GetInt(a.StatKey(stat) + suffix));
         var strength = AbilityObjects.Planet(gameObject)?.Strength ?? 0;
-        return (largest * KeyFactor + Math.Max(0, strength) + HitRules.TalentBonusBound) * CriticalFactor;
+        return ((largest + Math.Max(0, strength)) * KeyFactor + HitRules.TalentBonusBound) * CriticalFactor;
     }
 
     private void Refuse(string why)
