@@ -258,3 +258,33 @@ public sealed class HitTests
         Assert.False(groll.Do(() => groll.Component<combo_points>().combo_points_txt!.ActiveSelf));
     }
 }
+
+/// <summary>A hit through the engine's physics: an enemy body entering a trigger-only effect, and a contact with a both-handler one.</summary>
+public sealed class HitPhysicsTests
+{
+    [Theory]
+    [InlineData("Arigoth", true)]
+    [InlineData("Blast", false)]
+    public void An_enemy_touching_the_effect_is_hit_once_through_the_lone_host(string member, bool trigger)
+    {
+        using var game = AbilityStage.Game();
+        var enemy = game.Do(() =>
+        {
+            Prefs.SetInt(HitRules.Row(member).Key, 10);
+            var player = GameObject.Find("Player")!;
+            var effect = new GameObject(member, player.Transform);
+            effect.AddComponent<Rigidbody2D>(b => { b.bodyType = RigidbodyType2D.Kinematic; b.gravityScale = 0; });
+            effect.AddComponent<CircleCollider2D>(c => { c.radius = 30; c.isTrigger = trigger; });
+            effect.AddComponent<AbilityHit>(h => { h.Row = HitRules.Row(member); h.Player = player; h.Draw = (_, _) => 1000; });
+            var target = new GameObject("Rock 7");
+            target.Transform.Position = effect.Transform.Position + new System.Numerics.Vector3(200, 0, 0);
+            target.AddComponent<Rigidbody2D>(b => { b.gravityScale = 0; b.velocity = new System.Numerics.Vector2(-600, 0); });
+            target.AddComponent<CircleCollider2D>(c => c.radius = 20);
+            return target.AddComponent<TestEnemy>();
+        });
+        Assert.True(game.RunUntil(() => enemy.HP < 1000, 2f), "the touch never hit");
+        game.Step(3);
+        Assert.Equal(990f, enemy.HP);
+        Assert.Equal(1, enemy.Updates);
+    }
+}
