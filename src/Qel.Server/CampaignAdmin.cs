@@ -14,7 +14,7 @@ public static partial class ServerAdmin
             var type = CampaignType(a[1]);
             var seed = new CampaignSeed();
             var data = new PlanetDataSeed();
-            var talents = new Dictionary<int, int[]>();
+            var talents = new List<(int Tree, int Slot, int Rank)>();
             foreach (var pair in a.Skip(2))
             {
                 var eq = pair.IndexOf('=');
@@ -30,12 +30,12 @@ public static partial class ServerAdmin
                     "name" => seed with { Name = PlanetName(value) },
                     _ when PlanetDataField(data, type, field, value) => seed,
                     _ when TalentField(talents, type, field, value) => seed,
-                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points, tree1..tree3)"),
+                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points, a talent rank)"),
                 };
             }
             var p = campaign.Seed(account.Id, type, seed);
             if (!data.IsEmpty) planetData.Seed(p, data);
-            foreach (var (tree, ranks) in talents) new TalentRankStore(planetData.Db).Seed(p, tree, ranks);
+            SeedTalents(p, talents);
             return Say($"{account.Email}: {CampaignPlanets.TypeName(p.Type)} \"{p.Name}\" level {p.Level.ToString(CultureInfo.InvariantCulture)}, "
                 + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}" + PlanetDataSummary(p));
         }

@@ -29,6 +29,7 @@ internal sealed class CampaignServices
         this.hasher = hasher;
         this.options = options;
         this.log = log;
+        Partners = new PartnerTokens(options.Time);
     }
 
     public static Reply Refused => new(403, CampaignReplies.Nope);
@@ -46,7 +47,7 @@ internal sealed class CampaignServices
         [CampaignEndpoints.PlanetChosen] = Authenticated(PlanetChosen),
         [CampaignEndpoints.Name] = Authenticated(Name),
         [CampaignEndpoints.GetBossCompleted] = OnCurrentPlanet(p => Reply.Ok(p.BossList)),
-        [CampaignEndpoints.GetTipoPianeta] = OnCurrentPlanet(p => Reply.Ok(CampaignPlanets.TypeName(p.Type))),
+        [CampaignEndpoints.GetTipoPianeta] = PartnerRead(p => Reply.Ok(CampaignPlanets.TypeName(p.Type))),
         [CampaignEndpoints.GetLevelGroll] = OnCurrentPlanet(p => Reply.Ok(p.Level.ToString(CultureInfo.InvariantCulture))),
     };
 
@@ -60,6 +61,24 @@ internal sealed class CampaignServices
         if (account == null) return Refused;
         if (CampaignStore.IsSuspended(account, Now())) return new Reply(403, CampaignReplies.Cheating);
         return handler(account, form);
+    };
+
+    /// <summary>The match passes our devices hand their partners instead of a password.</summary>
+    public PartnerTokens Partners { get; }
+
+    /// <summary>
+    /// A read a partner's device may make: with the account's password, or with the account's live match pass in the
+    /// password field. The pass opens these reads only, for that account alone.
+    /// </summary>
+    public Func<Form, Reply> PartnerRead(Func<CampaignPlanetRow, Reply> handler) => form =>
+    {
+        var id = form.Required(CampaignFields.Id);
+        var secret = form.Required(CampaignFields.Password);
+        var account = store.Identify(id, secret, hasher);
+        if (account == null && AccountRules.IsValidEmail(id) && store.FindByEmail(id) is { } owner && Partners.Accepts(owner.Id, secret)) account = owner;
+        if (account == null) return Refused;
+        if (CampaignStore.IsSuspended(account, Now())) return new Reply(403, CampaignReplies.Cheating);
+        return store.Current(account) is { } planet ? handler(planet) : NotServed;
     };
 
     /// <summary>Wraps a function on the account's current planet; before a planet is chosen it is not served.</summary>

@@ -265,8 +265,8 @@ internal sealed class Database
         CampaignStore.Schema,
         // A campaign planet's bought stats, slots, ability record and free ability points.
         PlanetDataStore.Schema,
-        // A campaign planet's talent ranks, read by the ability selection screen.
-        TalentRankStore.Schema,
+        // A campaign planet's talent ranks and best scores.
+        LevelStore.Schema,
     };
 
     public static int LatestVersion => Migrations.Length;

@@ -67,7 +67,7 @@ internal sealed class GameApi
 
     public GameApi(AccountStore store, PasswordHasher hasher, QelServerOptions options, ILogger log, HomeServices home,
         RankingServices? ranking = null, ChatServices? chat = null, UpgradeRecordServices? upgrades = null, CampaignServices? campaign = null,
-        PlanetDataServices? planetData = null)
+        PlanetDataServices? planetData = null, LevelServices? level = null)
     {
         this.store = store;
         this.hasher = hasher;
@@ -94,9 +94,11 @@ internal sealed class GameApi
         // Campaign accounts are apart from the Infinite ones: an Infinite ban does not reach them.
         foreach (var (route, handler) in (campaign?.Posts ?? new Dictionary<string, Func<Form, Reply>>()).Concat(planetData?.Posts ?? new Dictionary<string, Func<Form, Reply>>()))
             posts.Add(route, handler);
+        foreach (var (route, handler) in level?.Posts ?? new Dictionary<string, Func<Form, Reply>>()) posts.Add(route, handler);
         var none = new Dictionary<string, Func<Form, Reply>>();
         foreach (var (route, handler) in (ranking?.Posts ?? none).Concat(chat?.Posts ?? none).Concat(upgrades?.Posts ?? none)) posts.Add(route, notBanned(handler));
         gets = ranking == null ? home.Gets : home.Gets.Concat(ranking.Gets).ToDictionary(StringComparer.Ordinal);
+        if (level != null) gets = gets.Concat(level.Gets).ToDictionary(StringComparer.Ordinal);
     }
 
     /// <summary>Adds endpoints that need the server's running parts (the lobby token needs the lobby's port).</summary>

@@ -28,14 +28,14 @@ internal sealed class PlanetDataServices
             var posts = new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
             {
                 [PlanetDataEndpoints.GetItemsSlot] = campaign.OnCurrentPlanet(p => Slots(p, SlotList.Inventory)),
-                [PlanetDataEndpoints.GetEquipSlot] = campaign.OnCurrentPlanet(p => Slots(p, SlotList.Equip)),
+                [PlanetDataEndpoints.GetEquipSlot] = campaign.PartnerRead(p => Slots(p, SlotList.Equip)),
                 [PlanetDataEndpoints.GetNewItems] = campaign.OnCurrentPlanet(p => Slots(p, SlotList.NewItems)),
-                [PlanetDataEndpoints.GetAbilities] = campaign.OnCurrentPlanet(AbilityRecord),
+                [PlanetDataEndpoints.GetAbilities] = campaign.PartnerRead(AbilityRecord),
                 [PlanetDataEndpoints.ResetAbilities] = campaign.OnCurrentPlanet(ResetAbilities),
             };
             foreach (var stat in BoughtStats.All)
                 posts[PlanetDataEndpoints.StatRead(stat.ReadFunction)] =
-                    campaign.OnCurrentPlanet(p => Reply.Ok(PlanetDataStore.Number(store.BoughtStat(p, stat.ServerName), stat.Integer)));
+                    campaign.PartnerRead(p => Reply.Ok(PlanetDataStore.Number(store.BoughtStat(p, stat.ServerName), stat.Integer)));
             return posts;
         }
     }

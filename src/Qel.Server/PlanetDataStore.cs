@@ -79,7 +79,8 @@ internal sealed class PlanetDataStore
 
     public PlanetDataStore(Database db) => this.db = db;
 
-    public Database Db => db;
+    /// <summary>The database the planet's other records live in.</summary>
+    internal Database Database => db;
 
     /// <summary>A bought stat's value; 0 on a planet that never bought it.</summary>
     public double BoughtStat(CampaignPlanetRow planet, string serverName) =>

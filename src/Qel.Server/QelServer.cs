@@ -81,8 +81,8 @@ public sealed class QelServer : IAsyncDisposable
         var campaign = new CampaignServices(new CampaignStore(db), hasher, options, log);
         var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log),
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
-            new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log));
-        api.Add(new TalentRankReads(new TalentRankStore(db), campaign).Posts, refuseBanned: false);
+            new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log),
+            new LevelServices(new LevelStore(db), new CampaignStore(db), campaign, log));
         RoomServiceHost rooms;
         try
         {

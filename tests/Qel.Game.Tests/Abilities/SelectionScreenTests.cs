@@ -95,9 +95,9 @@ public sealed class SelectionScreenTests : IClassFixture<LocalServer>
     public static TheoryData<string, string[], int[]> ServerCases => new()
     {
         { PlanetTypes.EyeOfGroll, new[] { "level=4" }, new[] { 1, 2 } },
-        { PlanetTypes.EyeOfGroll, new[] { "level=3", "tree1=0,0,0,0,0,0,2,0,0,0,0,0,0,0,1", "tree2=0,0,0,0,0,0,0,0,0,0,3" }, new[] { 1, 3, 4, 13 } },
-        { PlanetTypes.CorruptedEarth, new[] { "level=4", "tree3=0,0,0,1" }, new[] { 1, 2, 3, 19 } },
-        { PlanetTypes.EmptyVoid, new[] { "level=2", "tree3=0,0,0,0,1" }, new[] { 1, 2, 3, 20 } },
+        { PlanetTypes.EyeOfGroll, new[] { "level=3", "tank.6=2", "tank.14=1", "dps1.10=3" }, new[] { 1, 3, 4, 13 } },
+        { PlanetTypes.CorruptedEarth, new[] { "level=4", "destroyer.3=1" }, new[] { 1, 2, 3, 19 } },
+        { PlanetTypes.EmptyVoid, new[] { "level=2", "heal.4=1" }, new[] { 1, 2, 3, 20 } },
     };
 
     [Theory]
@@ -219,9 +219,9 @@ public sealed class SelectionScreenReplyTests
     public void A_short_tree_reply_a_padded_type_and_a_failed_level_keep_the_rules_running_on_what_is_known()
     {
         var (game, info) = Open(s => s
-            .Answer(Net.GameServer.TalentEndpoints.GetTalentsTank, "0,0,0,0,0,0,2")
-            .Answer(Net.GameServer.TalentEndpoints.GetTalentsDps1, "")
-            .FailNetwork(Net.GameServer.TalentEndpoints.GetTalentsDps2)
+            .Answer(Net.GameServer.LevelEndpoints.TalentsTank, "0,0,0,0,0,0,2")
+            .Answer(Net.GameServer.LevelEndpoints.TalentsDps1, "")
+            .FailNetwork(Net.GameServer.LevelEndpoints.TalentsDps2)
             .Answer(Net.GameServer.CampaignEndpoints.GetTipoPianeta, " eye of groll\n")
             .Answer(Net.GameServer.CampaignEndpoints.GetLevelGroll, "lots"), PlanetTypes.CorruptedEarth, 4f);
         using var _ = game;
@@ -236,9 +236,9 @@ public sealed class SelectionScreenReplyTests
     public void A_failed_type_read_keeps_the_stored_type()
     {
         var (game, info) = Open(s => s
-            .Answer(Net.GameServer.TalentEndpoints.GetTalentsTank, "")
-            .Answer(Net.GameServer.TalentEndpoints.GetTalentsDps1, "")
-            .Answer(Net.GameServer.TalentEndpoints.GetTalentsDps2, "")
+            .Answer(Net.GameServer.LevelEndpoints.TalentsTank, "")
+            .Answer(Net.GameServer.LevelEndpoints.TalentsDps1, "")
+            .Answer(Net.GameServer.LevelEndpoints.TalentsDps2, "")
             .Answer(Net.GameServer.CampaignEndpoints.GetTipoPianeta, "Eye Of Groll")
             .Answer(Net.GameServer.CampaignEndpoints.GetLevelGroll, "1"), PlanetTypes.EmptyVoid, 0f);
         using var _ = game;

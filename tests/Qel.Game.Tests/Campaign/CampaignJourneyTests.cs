@@ -135,6 +135,14 @@ public sealed class CampaignJourneyTests : IClassFixture<LocalServer>
     private static void BackToHub(Player phone, string scene)
     {
         phone.Run(1.2f);
+        if (scene == CampaignScenes.Level(1))
+        {
+            // The real level: it is left from its end panel, which its own journeys reach.
+            Assert.NotNull(phone.Do(() => GameObject.FindObjectOfType<Qel.Game.OnlineScriptsDef.levels.GameManagerLevel1>()));
+            phone.Do(() => SceneManager.LoadScene(CampaignScenes.Hub));
+            ArriveAtHub(phone);
+            return;
+        }
         Assert.Equal(scene == CampaignScenes.InfoAbility ? "ABILITIES" : scene, phone.TextOf("Title"));
         phone.Tap(CampaignPlaceholderScene.BackButtonName);
         ArriveAtHub(phone);

@@ -30,7 +30,7 @@ public sealed class PlanetDataJourneyTests : IClassFixture<LocalServer>
     }
 
     private static string Listing(Player phone) =>
-        phone.Do(() => string.Join('\n', phone.Find(Level1Placeholder.ListingName).GetComponentsInChildren<Qel.Engine.UI.Text>().Select(t => t.text)));
+        phone.Do(() => PlanetDataListing.StatsText() + "\n" + PlanetDataListing.AbilitiesText(Prefs.GetString(check_abilities.TypeKey)));
 
     [Fact]
     public void A_new_planet_lists_no_bought_stats_empty_slots_and_level_zero_abilities_and_a_seed_shows_at_the_next_entry()
@@ -59,7 +59,7 @@ public sealed class PlanetDataJourneyTests : IClassFixture<LocalServer>
         Assert.True(phone.Do(() => Prefs.HasKey("STATS_CRIT") && Prefs.HasKey("Equip_Slot8") && Prefs.HasKey("New_Item8")));
 
         Seed(email, "3", "hp=30", "speed=0.015", "dodge=2.5", "equip1=fire's core", "equip2=vortex wake", "items1=achtar", "HS_LEVEL=2", "BER_LEVEL=1");
-        phone.Tap(CampaignPlaceholderScene.BackButtonName);
+        phone.Do(() => SceneManager.LoadScene(CampaignScenes.Hub));
         CampaignJourneyTests.ArriveAtHub(phone);
         EnterLevel1(phone);
         listing = Listing(phone);

@@ -39,7 +39,7 @@ public sealed class PlanetDataWindowTests
             Prefs.SetString("TipoPianeta", CampaignPlanets.EyeOfGroll);
         }
         var shots = Environment.GetEnvironmentVariable("QEL_SHOT_DIR");
-        string Listing() { using (w.World.Enter()) return GameObject.Find("Stats")!.GetComponent<Text>()!.text + "\n" + GameObject.Find("Abilities")!.GetComponent<Text>()!.text; }
+        string Listing() { using (w.World.Enter()) return Qel.Game.OnlineScriptsDef.planet.PlanetDataListing.StatsText() + "\n" + Qel.Game.OnlineScriptsDef.planet.PlanetDataListing.AbilitiesText(Prefs.GetString("TipoPianeta")); }
         void Run(float seconds)
         {
             for (var i = 0; i < (int)(seconds * 60); i++)

@@ -70,7 +70,7 @@ public sealed class AbilityInfo : Component
     {
         for (var tree = 0; tree < 3; tree++)
         {
-            var call = CampaignServer.Post(TalentEndpoints.TreeReads[tree]);
+            var call = CampaignServer.Post(LevelEndpoints.Talents[tree]);
             yield return call;
             pieces[tree] = call.Text.Split(',').Select(p => ServerReply.TryInt(p, out var v) ? v : 0).ToList();
         }

@@ -95,6 +95,13 @@ public static class CampaignServer
     public static CampaignCall GetTipoPianeta() => Post(CampaignEndpoints.GetTipoPianeta);
     public static CampaignCall GetLevelGroll() => Post(CampaignEndpoints.GetLevelGroll);
 
+    /// <summary>A read without a form (the level curve, a boss's stats).</summary>
+    public static CampaignCall Get(string path)
+    {
+        var http = GameHttp.Current;
+        return IsSecureBase(http.BaseAddress) ? new CampaignCall(http.Get(path)) : new CampaignCall("insecure server address");
+    }
+
     /// <summary>HTTPS, or plain HTTP to this machine only.</summary>
     public static bool IsSecureBase(string baseAddress)
     {

@@ -7,7 +7,7 @@ using Qel.Engine.UI;
 namespace Qel.Game.OnlineScriptsDef.planet;
 
 /// <summary>
-/// Until the level itself exists, its placeholder lists what the loaders put in the store: the bought stats, the
+/// Lists what the loaders put in the store: the bought stats, the
 /// three slot lists and the ability levels and stats of the stored planet type.
 /// </summary>
 public sealed class PlanetDataListing : Component

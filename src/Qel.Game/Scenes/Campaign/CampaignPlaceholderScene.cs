@@ -21,7 +21,6 @@ public sealed class CampaignPlaceholderScene : SceneDefinition
         var canvas = CampaignSceneKit.Canvas();
         CampaignSceneKit.Title(canvas, name, 120);
         UiBuilder.Label("Note", canvas, "<i>This place is still being charted.</i>", new Vector2(0, 40), new Vector2(480, 50), 24, color: CampaignSceneKit.SoftText);
-        if (name == CampaignScenes.Level(1)) Level1Placeholder.Build(canvas);
         var back = CampaignSceneKit.Button(canvas, BackButtonName, "Back to the spaceport", new Vector2(0, -120), new Vector2(340, 76));
         var fader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
         CampaignSceneKit.Wire(back, () =>
@@ -47,6 +46,7 @@ public static class CampaignSceneRegistry
             .Add<PregameScene>()
             .Add<SpaceportScene>()
             .Add<InfoAbilityScene>()
+            .Add<Level1Scene>()
             .Add<CampaignDevScene>();
     }
 }

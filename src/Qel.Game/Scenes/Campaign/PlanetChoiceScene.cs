@@ -76,6 +76,15 @@ public sealed class PlanetChoiceScene : SceneDefinition
         var texts = new GameObject("Planet Texts", canvas);
         texts.Transform.Stretch();
         foreach (var kind in Kinds) BuildKind(kind, info, backgrounds.Transform, planets, texts.Transform, canvas);
+        // Each planet's level, kept up to date from the server.
+        Text LevelLabel(CampaignPlanetType type) => UiBuilder.Label("Level " + CampaignPlanets.TypeName(type), canvas, "",
+            new Vector2(Kinds.First(k => k.Type == type).X, 75), new Vector2(150, 32), 22, color: CampaignSceneKit.SoftText);
+        new GameObject("Planet Levels", canvas).AddComponent<Qel.Game.OnlineScriptsDef.progress.Get_PG_Selection>(g =>
+        {
+            g.groll_level = LevelLabel(CampaignPlanetType.EyeOfGroll);
+            g.earth_level = LevelLabel(CampaignPlanetType.CorruptedEarth);
+            g.empty_level = LevelLabel(CampaignPlanetType.EmptyVoid);
+        });
 
         var stats = CampaignSceneKit.Button(canvas, StatsButtonName, "STATS", new Vector2(-120, -330), new Vector2(200, 62), fontSize: 26);
         CampaignSceneKit.Wire(stats, () =>

@@ -1,0 +1,249 @@
+using System.Collections;
+using System.Globalization;
+using Qel.CampaignData;
+using Qel.Engine;
+using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.levels;
+using Qel.Game.OnlineScriptsDef.planet;
+using Qel.Net.GameServer;
+
+namespace Qel.Game.OnlineScriptsDef.progress;
+
+/// <summary>
+/// The level's score and experience ticker on "Score": 48 s after the scene starts it adds a point every 2 s and a
+/// step of experience by level, planet type and score band. At the end score it stops and banks; a loss read from
+/// the level manager stops it too, and banks once.
+/// </summary>
+public class ScoreManagerLV1 : Component, IExpTicker
+{
+    public const float WarmUp = 48f;
+    public const float TickSeconds = 2f;
+
+    public GameObject? mainCamera;
+    public bool go;
+    public int Score;
+    public float Exp { get; set; }
+    public float Tot_Exp;
+    public Text? Scorefinal;
+    public Text? Highscore;
+    public GameObject? Player;
+    public GameObject? Exp_di_Livello;
+    public Text? ScoreText;
+    public Text? Exp_Livello;
+    public Text? ExpText;
+    public Text? TotExpText;
+    public string scene = "";
+    public bool ok;
+    public float time;
+    public bool time_bool;
+    /// <summary>The banking after the end or the loss ran: it runs once.</summary>
+    public bool banked;
+
+    protected override void Awake() => scene = World.Current.Scenes.ActiveSceneName;
+
+    public int Level => LevelTable.OfScene(scene);
+
+    protected override void Update()
+    {
+        if (!time_bool)
+        {
+            time += Time.DeltaTime;
+            if (time > WarmUp)
+            {
+                Player = GameObject.Find(ManagerTolm.LocalName);
+                StartCoroutine(nameof(score));
+                ok = true;
+                time_bool = true;
+                time = 0;
+            }
+        }
+        if (ok) Displays();
+    }
+
+    private bool Lost => LevelManagers.Lost(mainCamera);
+
+    private IEnumerator score()
+    {
+        yield return new WaitForSeconds(TickSeconds);
+        if (Lost)
+        {
+            yield return LossBanking();
+            yield break;
+        }
+        if (Level == 0) yield break;
+        Score += 1;
+        var type = Prefs.GetString("TipoPianeta");
+        var bonus = Player?.GetComponent<ManagerTolm>()?.EXP ?? 0f;
+        Exp = Step(Level, type, Score, Exp, bonus);
+        Exp = Round(Exp);
+        Tot_Exp = Prefs.GetFloat("TOTEXP") + Exp;
+        if (Score < LevelTable.EndScore(Level)) StartCoroutine(nameof(score));
+        else yield return EndBanking();
+        if (Lost) yield return LossBanking();
+    }
+
+    /// <summary>The experience after one tick: the band's step, and for an eye of groll the bonus on it.</summary>
+    public static float Step(int level, string? planetType, int score, float exp, float bonus)
+    {
+        if (planetType == PlanetTypes.EyeOfGroll)
+        {
+            var a = GrollBase(level, score);
+            return (exp + a) + ((bonus + a) / 100f) * 10f;
+        }
+        return exp + OtherStep(level, score);
+    }
+
+    private static float OtherStep(int level, int s)
+    {
+        var band = s <= 30 ? 0 : s <= 55 ? 1 : s <= 85 ? 2 : 3;
+        float[][] steps =
+        {
+            new[] { 0.01f, 0.015f, 0.02f, 0.035f }, new[] { 0.03f, 0.04f, 0.045f, 0.065f }, new[] { 0.04f, 0.05f, 0.065f, 0.08f },
+            new[] { 0.052f, 0.065f, 0.075f, 0.09f }, new[] { 0.07f, 0.075f, 0.085f, 1.0f },
+        };
+        return level is >= 1 and <= 5 ? steps[level - 1][band] : 0;
+    }
+
+    private static float GrollBase(int level, int s) => level switch
+    {
+        1 => s <= 30 ? 0.1f : s <= 55 ? 0.2f : s <= 85 ? 0.3f : 0.4f,
+        2 => s <= 30 ? 0.3f : s <= 55 ? 0.4f : s <= 85 ? 0.5f : 0.6f,
+        3 => s <= 30 ? 0.4f : s <= 55 ? 0.5f : s <= 85 ? 0.7f : 0.9f,
+        4 => s <= 50 ? 0.7f : s <= 80 ? 1.0f : s <= 110 ? 1.5f : 2.5f,
+        5 => s <= 40 ? 1.0f : s <= 90 ? 2.0f : s <= 120 ? 3.0f : 4.2f,
+        _ => 0,
+    };
+
+    public static float Round(float exp) => MathF.Round(exp * 100f, MidpointRounding.ToEven) / 100f;
+
+    private IEnumerator EndBanking()
+    {
+        if (banked) yield break;
+        banked = true;
+        yield return Bank(Exp);
+        var row = Level - 1;
+        // Only a better score than the stored best is posted.
+        if (Score > Prefs.GetFloat(LevelTable.Key(row))) yield return PostHighscore(row, Score);
+    }
+
+    private IEnumerator LossBanking()
+    {
+        if (banked) yield break;
+        banked = true;
+        var row = Level - 1;
+        if (row >= 0 && Prefs.GetFloat(LevelTable.Key(row)) < Score) yield return PostHighscore(row, Score);
+        Exp = Round(Exp);
+        yield return Bank(Exp);
+        go = true;
+        Tot_Exp = Prefs.GetFloat("TOTEXP");
+        var list = CampaignServer.Post(LevelEndpoints.GetHighscores);
+        yield return list;
+        if (Highscores.Store(list, Prefs.GetString("TipoPianeta")) && row >= 0 && Highscore != null)
+            Highscore.text = Prefs.GetFloat(LevelTable.Key(row)).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="gain"/> to the account's total. The total is read fresh first, and nothing is posted when
+    /// that read fails: a lost total plus the gain would pass for the whole. The reply read back is kept.
+    /// </summary>
+    public static IEnumerator Bank(float gain)
+    {
+        var read = CampaignServer.Post(LevelEndpoints.GetExpGroll);
+        yield return read;
+        if (!TryTotal(read, out var total))
+        {
+            PlanetDataReads.Warn($"experience total {PlanetDataReads.Describe(read)}; {gain.ToString(CultureInfo.InvariantCulture)} is not banked");
+            yield break;
+        }
+        Prefs.SetFloat("TOTEXP", total);
+        var set = CampaignServer.Post(LevelEndpoints.SetExpGroll, (LevelFields.TotExp, (total + gain).ToString(CultureInfo.InvariantCulture)));
+        yield return set;
+        var back = CampaignServer.Post(LevelEndpoints.GetExpGroll);
+        yield return back;
+        if (TryTotal(back, out var now)) Prefs.SetFloat("TOTEXP", now);
+    }
+
+    public static bool TryTotal(CampaignCall call, out float total)
+    {
+        total = 0;
+        return !call.Failed && ServerReply.TryFloat(call.Text, out total) && total >= 0;
+    }
+
+    private static IEnumerator PostHighscore(int row, int value)
+    {
+        var field = LevelTable.Field(row, Prefs.GetString("TipoPianeta"));
+        if (field == null) yield break;
+        yield return CampaignServer.Post(LevelEndpoints.SetHighscore, (field, value.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    private IEnumerator WOW_TOKEN() => Token(1, 10);
+    private IEnumerator WOW_TOKEN_LV2() => Token(2, 17);
+    private IEnumerator WOW_TOKEN_LV3() => Token(3, 26);
+    private IEnumerator WOW_TOKEN_LV4() => Token(4, 34);
+    private IEnumerator WOW_TOKEN_LV5() => Token(5, 40);
+
+    private IEnumerator Token(int level, int token)
+    {
+        yield return new WaitForSeconds(0.3f);
+        Exp = Round(Exp + token);
+        yield return Bank(token);
+        go = true;
+        Tot_Exp = Prefs.GetFloat("TOTEXP");
+        if (Highscore != null) Highscore.text = Prefs.GetFloat(LevelTable.Key(level - 1)).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void RestartScore()
+    {
+        StopAllCoroutines();
+        Score = 0;
+        if (ScoreText != null) { ScoreText.text = "0"; ScoreText.enabled = true; }
+        Exp = 0;
+        if (Exp_Livello != null) Exp_Livello.text = "0";
+        (shownExp, shownScore) = (0, 0);
+        ok = time_bool = banked = false;
+        time = 0;
+        Exp_di_Livello?.SetActive(true);
+    }
+
+    private float shownExp = float.NaN;
+    private int shownScore = -1;
+
+    private void Displays()
+    {
+        if (Lost) Exp_di_Livello?.SetActive(false);
+        if (Exp != shownExp)
+        {
+            var e = Exp.ToString(CultureInfo.InvariantCulture);
+            if (Exp_Livello != null) Exp_Livello.text = e;
+            if (ExpText != null) ExpText.text = e;
+            shownExp = Exp;
+        }
+        if (Score != shownScore)
+        {
+            var s = Score.ToString(CultureInfo.InvariantCulture);
+            if (ScoreText != null) ScoreText.text = s;
+            if (Scorefinal != null) Scorefinal.text = s;
+            shownScore = Score;
+        }
+        if (TotExpText == null) return;
+        if (Prefs.GetFloat("PlayerLevel") == LevelCurve.TopLevel) TotExpText.text = "0";
+        else if (GameObject.Find(LevelManagers.MainCamera)?.GetComponent<FillEXP_PROVA>() is { } bar) TotExpText.text = bar.totexp.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The high-score list: "0" and nine triples, element 1 + 3k + t.</summary>
+public static class Highscores
+{
+    /// <summary>Stores the own type's nine scores; a short list, a failure or an unknown type stores nothing.</summary>
+    public static bool Store(CampaignCall call, string? planetType)
+    {
+        var t = LevelTable.TypeIndex(planetType);
+        if (call.Failed || t < 0) return false;
+        var list = ServerReply.Split(call.Text);
+        if (!list.HasAtLeast(LevelTable.HighscoreElements)) return false;
+        for (var k = 0; k < LevelTable.Rows.Count; k++)
+            Prefs.SetFloat(LevelTable.Key(k), ServerReply.IntOrZero(list.Elements[1 + 3 * k + t]));
+        return true;
+    }
+}

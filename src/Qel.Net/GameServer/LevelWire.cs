@@ -1,0 +1,30 @@
+namespace Qel.Net.GameServer;
+
+/// <summary>The campaign level's functions: base stats, talents, the partner token, experience, high scores, bosses and levels.</summary>
+public static class LevelEndpoints
+{
+    /// <summary>A base read is this path followed by "Get_" and the stat ("Get_HP" … "Get_REG_HP"), with the field "planet".</summary>
+    public const string DataConn = "/data_conn.php?f=";
+    public const string TalentsTank = "/talents.php?f=Get_Talents_Tank";
+    public const string TalentsDps1 = "/talents.php?f=Get_Talents_Dps1";
+    public const string TalentsDps2 = "/talents.php?f=Get_Talents_Dps2";
+    public const string MatchToken = "/Login.php?f=Match_Token";
+    public const string SetExpGroll = "/data_conn.php?f=Set_Exp_Groll";
+    public const string GetExpGroll = "/data_conn.php?f=Get_Exp_Groll";
+    public const string SetHighscore = "/highscore.php?f=Set_Highscore";
+    public const string GetHighscores = "/highscore.php?f=GET_Highscores";
+    public const string GetLevelsExp = "/data_conn.php?f=Get_Levels_Exp";
+    public const string GetLevels = "/info_planets.php?f=Get_Levels";
+    public const string Boss = "/BOSS.php?f=";
+
+    public static string BaseRead(string stat) => DataConn + "Get_" + stat;
+    public static string BossRead(string function) => Boss + function;
+
+    public static IReadOnlyList<string> Talents { get; } = Array.AsReadOnly(new[] { TalentsTank, TalentsDps1, TalentsDps2 });
+}
+
+public static class LevelFields
+{
+    public const string Planet = "planet";
+    public const string TotExp = "TOTEXP";
+}

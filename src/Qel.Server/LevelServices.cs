@@ -1,0 +1,119 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Qel.CampaignData;
+using Qel.Net.GameServer;
+
+namespace Qel.Server;
+
+/// <summary>
+/// The campaign level's functions. The client posts its own totals and scores, so each is checked here: a total
+/// only rises, by at most one post's worth; a score lies between 0 and its level's end score and counts only for the
+/// planet's own type.
+/// </summary>
+internal sealed class LevelServices
+{
+    private readonly LevelStore store;
+    private readonly CampaignStore accounts;
+    private readonly CampaignServices campaign;
+    private readonly ILogger log;
+
+    public LevelServices(LevelStore store, CampaignStore accounts, CampaignServices campaign, ILogger log)
+    {
+        this.store = store;
+        this.accounts = accounts;
+        this.campaign = campaign;
+        this.log = log;
+    }
+
+    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts
+    {
+        get
+        {
+            var posts = new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+            {
+                [LevelEndpoints.MatchToken] = campaign.Authenticated((account, _) => Reply.Ok(campaign.Partners.Issue(account.Id))),
+                [LevelEndpoints.SetExpGroll] = campaign.Authenticated(SetExperience),
+                [LevelEndpoints.GetExpGroll] = campaign.OnCurrentPlanet(p => Reply.Ok(p.Experience.ToString("0.##", CultureInfo.InvariantCulture))),
+                [LevelEndpoints.SetHighscore] = campaign.Authenticated(SetHighscore),
+                [LevelEndpoints.GetHighscores] = campaign.OnCurrentPlanet(Highscores),
+                [LevelEndpoints.GetLevels] = campaign.Authenticated(Levels),
+            };
+            for (var tree = 0; tree < LevelEndpoints.Talents.Count; tree++)
+            {
+                var t = tree;
+                posts[LevelEndpoints.Talents[t]] = campaign.PartnerRead(p => Reply.Ok(string.Join(",", store.Talents(p, t))));
+            }
+            // The base stats are public: the same for every planet of a type.
+            foreach (var stat in BaseStatTable.ReadOrder)
+                posts[LevelEndpoints.BaseRead(stat)] = form =>
+                    BaseStatTable.Reply(form.Optional(LevelFields.Planet), stat) is { } reply ? Reply.Ok(reply) : CampaignServices.NotServed;
+            return posts;
+        }
+    }
+
+    public IReadOnlyDictionary<string, Func<Reply>> Gets
+    {
+        get
+        {
+            var gets = new Dictionary<string, Func<Reply>>(StringComparer.Ordinal)
+            {
+                [LevelEndpoints.GetLevelsExp] = () => Reply.Ok(LevelCurve.Wire),
+            };
+            foreach (var boss in BossTable.All) gets[LevelEndpoints.BossRead(boss.Function)] = () => Reply.Ok(BossTable.Reply(boss));
+            return gets;
+        }
+    }
+
+    private static Reply Refused(string why) => new(400, CampaignReplies.Nope + " " + why);
+
+    private Reply SetExperience(CampaignAccountRow account, Form form)
+    {
+        if (accounts.Current(account) is not { } planet) return CampaignServices.NotServed;
+        if (!double.TryParse(form.Required(LevelFields.TotExp), NumberStyles.Float, CultureInfo.InvariantCulture, out var total) || !double.IsFinite(total))
+            return Refused("(not a number)");
+        if (total < planet.Experience) return Refused("(lower than the stored total)");
+        if (total - planet.Experience > LevelCurve.MaxGainPerPost)
+        {
+            log.LogInformation("refused an experience gain of {Gain} for campaign account {Id}", total - planet.Experience, account.Id);
+            return Refused("(more than one level allows)");
+        }
+        return store.RaiseExperience(planet, Math.Round(total, 2)) ? Reply.Ok(CampaignReplies.Done) : Refused("(lower than the stored total)");
+    }
+
+    private Reply SetHighscore(CampaignAccountRow account, Form form)
+    {
+        if (accounts.Current(account) is not { } planet) return CampaignServices.NotServed;
+        var own = CampaignPlanets.TypeName(planet.Type);
+        var taken = false;
+        for (var row = 0; row < LevelTable.Rows.Count; row++)
+            foreach (var type in PlanetTypes.All)
+            {
+                var text = form.Optional(LevelTable.Field(row, type)!);
+                if (text.Length == 0) continue;
+                if (type != own) return Refused("(not this planet's type)");
+                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var score) || score > LevelTable.MaxScore(row))
+                    return Refused("(no score of this level)");
+                store.KeepBest(planet, row, score);
+                taken = true;
+            }
+        return taken ? Reply.Ok(CampaignReplies.Done) : Refused("(no high-score field)");
+    }
+
+    /// <summary>"0", then for each of the nine rows the three types' best scores: element 1 + 3k + t.</summary>
+    private Reply Highscores(CampaignPlanetRow planet)
+    {
+        var parts = new List<string> { "0" };
+        var byType = Enum.GetValues<CampaignPlanetType>().ToDictionary(t => CampaignPlanets.TypeName(t), t => store.Highscores(planet.AccountId, t));
+        for (var row = 0; row < LevelTable.Rows.Count; row++)
+            foreach (var type in PlanetTypes.All)
+                parts.Add((byType.TryGetValue(type, out var s) ? s[row] : 0).ToString(CultureInfo.InvariantCulture));
+        return Reply.Ok(string.Join(",", parts));
+    }
+
+    private Reply Levels(CampaignAccountRow account, Form form)
+    {
+        var levels = PlanetTypes.All.Select(name =>
+            CampaignPlanets.TryFromName(name, out var t) && accounts.Planet(account.Id, t) is { } p ? p.Level : 0);
+        return Reply.Ok(string.Join(",", levels.Select(l => l.ToString(CultureInfo.InvariantCulture))));
+    }
+}

@@ -1,0 +1,96 @@
+using Qel.CampaignData;
+using Qel.Net.GameServer;
+
+namespace Qel.Server;
+
+/// <summary>
+/// What a campaign planet earns in its levels: the experience total (the level follows from it on the curve), the
+/// talent ranks and the best score of each level and boss per planet. Parameterised SQL throughout.
+/// </summary>
+internal sealed class LevelStore
+{
+    public static readonly string[] Schema =
+    {
+        """
+        CREATE TABLE IF NOT EXISTS campaign_talents (
+            account_id INTEGER NOT NULL,
+            type INTEGER NOT NULL,
+            tree INTEGER NOT NULL CHECK (tree BETWEEN 0 AND 2),
+            slot INTEGER NOT NULL CHECK (slot BETWEEN 0 AND 63),
+            rank INTEGER NOT NULL CHECK (rank BETWEEN 0 AND 99),
+            PRIMARY KEY (account_id, type, tree, slot),
+            FOREIGN KEY (account_id, type) REFERENCES campaign_planets(account_id, type) ON DELETE CASCADE
+        )
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS campaign_highscores (
+            account_id INTEGER NOT NULL,
+            type INTEGER NOT NULL,
+            row INTEGER NOT NULL CHECK (row BETWEEN 0 AND 8),
+            score INTEGER NOT NULL CHECK (score >= 0),
+            PRIMARY KEY (account_id, type, row),
+            FOREIGN KEY (account_id, type) REFERENCES campaign_planets(account_id, type) ON DELETE CASCADE
+        )
+        """,
+    };
+
+    private readonly Database db;
+
+    public LevelStore(Database db) => this.db = db;
+
+    /// <summary>The ranks of one tree, one per slot, 0 where nothing is spent.</summary>
+    public int[] Talents(CampaignPlanetRow planet, int tree)
+    {
+        var ranks = new int[TalentTrees.Slots[tree]];
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT slot, rank FROM campaign_talents WHERE account_id = $id AND type = $type AND tree = $tree";
+        cmd.Parameters.AddWithValue("$id", planet.AccountId);
+        cmd.Parameters.AddWithValue("$type", (int)planet.Type);
+        cmd.Parameters.AddWithValue("$tree", tree);
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            var slot = r.GetInt32(0);
+            if (slot < ranks.Length) ranks[slot] = r.GetInt32(1);
+        }
+        return ranks;
+    }
+
+    public void SetTalent(CampaignPlanetRow planet, int tree, int slot, int rank) =>
+        db.Execute("""
+            INSERT INTO campaign_talents (account_id, type, tree, slot, rank) VALUES ($id, $type, $tree, $slot, $rank)
+            ON CONFLICT (account_id, type, tree, slot) DO UPDATE SET rank = excluded.rank
+            """,
+            ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$tree", tree), ("$slot", slot), ("$rank", rank));
+
+    /// <summary>Raises the total only from what it is now, so two posts never lower it; the level follows the total.</summary>
+    public bool RaiseExperience(CampaignPlanetRow planet, double total) =>
+        db.Execute("""
+            UPDATE campaign_planets SET experience = $total, level = MAX(level, $level)
+            WHERE account_id = $id AND type = $type AND experience <= $total
+            """,
+            ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$total", total), ("$level", LevelCurve.LevelOf(total))) == 1;
+
+    /// <summary>The nine best scores of the planet, in row order.</summary>
+    public int[] Highscores(long accountId, CampaignPlanetType type)
+    {
+        var scores = new int[LevelTable.Rows.Count];
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT row, score FROM campaign_highscores WHERE account_id = $id AND type = $type";
+        cmd.Parameters.AddWithValue("$id", accountId);
+        cmd.Parameters.AddWithValue("$type", (int)type);
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) scores[r.GetInt32(0)] = r.GetInt32(1);
+        return scores;
+    }
+
+    /// <summary>Keeps the better of the stored and the posted score.</summary>
+    public void KeepBest(CampaignPlanetRow planet, int row, int score) =>
+        db.Execute("""
+            INSERT INTO campaign_highscores (account_id, type, row, score) VALUES ($id, $type, $row, $score)
+            ON CONFLICT (account_id, type, row) DO UPDATE SET score = MAX(score, excluded.score)
+            """,
+            ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$row", row), ("$score", score));
+}
