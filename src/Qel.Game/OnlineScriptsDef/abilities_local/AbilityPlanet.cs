@@ -44,7 +44,8 @@ public static class AbilityObjects
     public static IAbilityTarget? Target(GameObject? enemy)
     {
         if (enemy == null) return null;
-        return enemy.GetComponent<IAbilityTarget>();
+        if (enemy.GetComponent<IAbilityTarget>() is { } t) return t;
+        return enemy.GetComponent<Qel.Game.OnlineScriptsDef.levels.AI_stats>() is { } stats ? new AiStatsTarget(stats) : null;
     }
 
     /// <summary>The one active enemy of that name; none when the name is too long, unknown or shared.</summary>
@@ -54,16 +55,18 @@ public static class AbilityObjects
         (GameObject, IAbilityTarget)? found = null;
         foreach (var c in GameObject.FindObjectsOfType<Component>())
         {
-            if (c is not IAbilityTarget t || c.gameObject.Name != name) continue;
+            if (c.gameObject.Name != name || !IsEnemy(c) || Target(c.gameObject) is not { } t) continue;
             if (found != null && found.Value.Item1 != c.gameObject) return null;
             found = (c.gameObject, t);
         }
         return found;
     }
 
+    private static bool IsEnemy(Component c) => c is IAbilityTarget or Qel.Game.OnlineScriptsDef.levels.AI_stats;
+
     /// <summary>Names that more than one active enemy bears.</summary>
     public static IReadOnlyList<string> SharedEnemyNames() =>
-        GameObject.FindObjectsOfType<Component>().Where(c => c is IAbilityTarget).Select(c => c.gameObject).Distinct()
+        GameObject.FindObjectsOfType<Component>().Where(IsEnemy).Select(c => c.gameObject).Distinct()
             .GroupBy(g => g.Name).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
 
     /// <summary>Whether the planet's copy here runs on the host (a lone host too).</summary>
