@@ -93,4 +93,44 @@ public sealed class AbilityWindowTests
         Shot("infoability-page-2");
         Assert.Equal(new[] { 0, 0, 2, 0, 0 }, In(() => Enumerable.Range(1, 5).Select(m => Prefs.GetInt("ABILITY_BAR" + m)).ToArray()));
     }
+
+    [GameWindowFact]
+    public async Task In_Level_1_the_hud_bar_shows_the_placed_icons_costs_and_cooldowns_15_s_in()
+    {
+        await using var server = await TempServer.StartAsync("qel-ability-level-window-");
+        const string email = "barpilot@qel.test", password = "campaign-pw1";
+        using (var http = new HttpClient())
+        {
+            var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["Email"] = email, ["Password"] = password });
+            Assert.Equal(CampaignReplies.Done, await (await http.PostAsync(server.Server.BaseAddress + CampaignEndpoints.Register, form)).Content.ReadAsStringAsync());
+        }
+        AdminSeed.Run(server.Server, email, "3", "name=Bar Rock", "level=4");
+        using var w = new WindowGame(seed: 6);
+        using var transport = new WaitedTransport();
+        GameHttp.Of(w.World).Transport = transport;
+        GameHttp.Of(w.World).BaseAddress = server.Server.BaseAddress;
+        using (w.World.Enter())
+        {
+            CampaignAccount.Store(email, password);
+            Prefs.SetString("TipoPianeta", "eye of groll");
+            Prefs.SetInt("ABILITY_BAR1", 1);
+            Prefs.SetInt("ABILITY_BAR2", 2);
+            for (var m = 3; m <= 5; m++) Prefs.SetInt("ABILITY_BAR" + m, 0);
+        }
+        var shots = Environment.GetEnvironmentVariable("QEL_SHOT_DIR");
+        w.Game.Start(CampaignScenes.Level(1));
+        for (var i = 0; i < 16 * 60; i++)
+        {
+            transport.WaitForReplies();
+            w.Game.Frame(1f / 60f);
+        }
+        var frame = w.Window.Renderer.RenderAndCapture(w.Game.LastFrame);
+        if (!string.IsNullOrEmpty(shots)) frame.Save(Path.Combine(shots, "level1-ability-bar.png"));
+        using (w.World.Enter())
+        {
+            var bar = GameObject.Find("Player")!.GetComponent<Qel.Game.OnlineScriptsDef.abilities_local.Abilities>()!;
+            Assert.Equal("Icone/ABILITA'/GROLL/heroic strike", bar.skill[0]!.sprite!.Path);
+            Assert.NotEqual("", bar.MANA_text[1]!.text);
+        }
+    }
 }

@@ -59,9 +59,9 @@ public static class AbilityBarHud
             controller.skill[s] = skill;
             controller.Ability[s] = skill.gameObject;
             controller.skill_text[s] = UiBuilder.Label("Countdown", frame.transform, "", Vector2.Zero, new Vector2(84, 40), 30);
-            controller.CD_text[s] = filler.CD_text[s] = UiBuilder.Label("CD", frame.transform, "", new Vector2(-22, -56), new Vector2(48, 24), 18);
+            controller.CD_text[s] = filler.CD_text[s] = UiBuilder.Label("CD", frame.transform, "", new Vector2(-20, 32), new Vector2(48, 24), 18);
             // Empty until the filler writes it, so the refresh takes the filler's cost as the base.
-            controller.MANA_text[s] = filler.MANA_text[s] = UiBuilder.Label("MANA", frame.transform, "", new Vector2(22, -56), new Vector2(48, 24), 18, color: Abilities.CostReady);
+            controller.MANA_text[s] = filler.MANA_text[s] = UiBuilder.Label("MANA", frame.transform, "", new Vector2(20, -32), new Vector2(48, 24), 18, color: Abilities.CostReady);
             controller.Cube[s] = cube.gameObject;
             controller.HALO[s] = halo.gameObject;
             filler.Ability[s] = skill.gameObject;
