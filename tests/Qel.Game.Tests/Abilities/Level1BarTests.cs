@@ -16,7 +16,6 @@ namespace Qel.Game.Tests.Abilities;
 /// <summary>The real "Level1" against our server: the HUD bar dressed 15 s in from the stored bar, and a tap that casts nothing yet.</summary>
 public sealed class Level1BarTests : IClassFixture<LocalServer>
 {
-    private const string Password = "level-bar-pw1";
     private readonly LocalServer local;
 
     public Level1BarTests(LocalServer local) => this.local = local;
@@ -24,16 +23,9 @@ public sealed class Level1BarTests : IClassFixture<LocalServer>
     [Fact]
     public void Fifteen_seconds_in_the_bar_shows_the_placed_icons_costs_and_cooldowns_and_a_tap_changes_nothing_without_a_body()
     {
-        var email = "lvbar" + Guid.NewGuid().ToString("N")[..8] + "@qel.test";
-        using var phone = Player.On(local.Server);
-        phone.Do(() => SceneManager.LoadScene(CampaignScenes.Login));
-        phone.Run(1f);
-        var call = phone.Do(() => CampaignServer.Register(email, Password));
-        Assert.True(phone.RunUntil(() => call.IsDone, 5f));
-        AdminSeed.Run(local.Server, email, "3", "level=4", "name=Bar Rock");
+        using var phone = AbilityAccounts.NewPlanet(local.Server, PlanetTypes.EyeOfGroll, "level=4", "name=Bar Rock");
         phone.Do(() =>
         {
-            CampaignAccount.Store(email, Password);
             Prefs.SetString("TipoPianeta", PlanetTypes.EyeOfGroll);
             Prefs.SetInt("ABILITY_BAR1", 2);
             Prefs.SetInt("ABILITY_BAR2", 0);

@@ -14,7 +14,6 @@ namespace Qel.Game.Tests.Abilities;
 /// <summary>The unlock rules as a table, and the "InfoAbility" screen against our server for each planet type.</summary>
 public sealed class SelectionScreenTests : IClassFixture<LocalServer>
 {
-    private const string Password = "ability-pw1";
     private readonly LocalServer local;
 
     public SelectionScreenTests(LocalServer local) => this.local = local;
@@ -70,17 +69,9 @@ public sealed class SelectionScreenTests : IClassFixture<LocalServer>
     /// <summary>A new account with one planet of the type, seeded, its account on the device, the screen open.</summary>
     private Player Open(string type, params string[] seed)
     {
-        var email = "bar" + Guid.NewGuid().ToString("N")[..8] + "@qel.test";
-        var phone = Player.On(local.Server);
-        phone.Do(() => SceneManager.LoadScene(CampaignScenes.Login));
-        phone.Run(1f);
-        var call = phone.Do(() => CampaignServer.Register(email, Password));
-        Assert.True(phone.RunUntil(() => call.IsDone, 5f));
-        var number = type switch { PlanetTypes.EmptyVoid => "1", PlanetTypes.CorruptedEarth => "2", _ => "3" };
-        AdminSeed.Run(local.Server, new[] { email, number }.Concat(seed).ToArray());
+        var phone = AbilityAccounts.NewPlanet(local.Server, type, seed);
         phone.Do(() =>
         {
-            CampaignAccount.Store(email, Password);
             Prefs.SetInt(AbilityInfo.FirstTimeKey, 1);
             SceneManager.LoadScene(CampaignScenes.InfoAbility);
         });
