@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Qel.CampaignData;
 using Qel.Engine;
+using Qel.Game.OnlineScriptsDef.abilities_local;
 using Qel.Engine.Networking;
 using Qel.Engine.Physics;
 using Qel.Engine.Resources;

@@ -37,21 +37,6 @@ public sealed class BounceAnimation : NetBehaviour
     }
 }
 
-/// <summary>The combo counter (0 to 5), shown on the first child of its text object.</summary>
-public sealed class combo_points : Component
-{
-    public const int Max = 5;
-    public int c_p;
-    public GameObject? combo_points_txt;
-
-    public void Reset()
-    {
-        c_p = 0;
-        if (combo_points_txt != null && combo_points_txt.Transform.ChildCount > 0
-            && combo_points_txt.Transform.GetChild(0).GameObject.GetComponent<Text>() is { } t) t.text = "0";
-    }
-}
-
 /// <summary>
 /// The planet's networked ability controller in its starting state: Level 1 is played without abilities, so it holds
 /// no bar yet; the restart still resets it.

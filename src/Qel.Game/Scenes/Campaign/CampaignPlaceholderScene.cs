@@ -46,6 +46,7 @@ public static class CampaignSceneRegistry
             .Add<PregameScene>()
             .Add<SpaceportScene>()
             .Add<TalentsScene>()
+            .Add<InfoAbilityScene>()
             .Add<Level1Scene>()
             .Add<CampaignDevScene>();
     }

@@ -6,6 +6,7 @@ using Qel.Engine.Rendering;
 using Qel.Engine.Resources;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.abilities_local;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.levels;
 using Qel.Game.OnlineScriptsDef.planet;
@@ -94,6 +95,7 @@ public sealed class Level1Scene : SceneDefinition
         hubFader.transform.SetAsLastSibling();
 
         var template = PlanetTemplate();
+        AbilityBarHud.Build(abilities.Transform, template.GetComponent<Abilities>()!, y: 0);
         camera.AddComponent<GameManagerLevel1>(m =>
         {
             (m.arrayAsteroid, m.arrayAsteroid2, m.arrayAsteroid3) = (pools[0], pools[1], pools[2]);
@@ -226,6 +228,10 @@ public sealed class Level1Scene : SceneDefinition
             UiBuilder.Label(cd, i.transform, "", Vector2.Zero, new Vector2(34, 34), 18);
             x += 40;
         }
+        // Children 3 to 8 are kept for the buff icons; child 9 shows the combo points.
+        for (var k = 3; k < combo_points.DisplayChild; k++) UiBuilder.Node("Icon " + k, icons.Transform);
+        var combo = UiBuilder.Node("Combo Points", icons.Transform, new Vector2(x, 0), new Vector2(34, 34));
+        UiBuilder.Label("Count", combo.Transform, "0", Vector2.Zero, new Vector2(34, 34), 20, color: new Color(1f, 0.5f, 0.9f));
         return icons;
     }
 
@@ -290,7 +296,7 @@ public sealed class Level1Scene : SceneDefinition
         planet.AddComponent<Abilities_on>();
         planet.AddComponent<OnlineScriptsDef.player.DragTouchPlayer>(d => d.Player = planet.GetComponent<ManagerTolm>());
         planet.AddComponent<BounceAnimation>();
-        planet.AddComponent<combo_points>(c => c.combo_points_txt = combo);
+        AbilityBarHud.AddPlanetParts(planet).GetComponent<combo_points>()!.combo_points_txt = combo;
         planet.SetActive(false);
         return planet;
     }

@@ -1,0 +1,81 @@
+using System.Collections;
+using Qel.CampaignData;
+using Qel.Engine;
+using Qel.Engine.Scenes;
+using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.entry;
+
+namespace Qel.Game.OnlineScriptsDef.abilities_local;
+
+/// <summary>
+/// Dresses the HUD ability bar 15 s into a level from the stored bar: icon, cooldown less celerity (never below 0),
+/// cost, and the slot made ready on the controller of "Player". Runs once per scene load.
+/// </summary>
+public sealed class SavedAbilityBar : Component
+{
+    public const float FillDelay = 15f;
+
+    public static readonly IReadOnlyList<string> SinglePlayerScenes = new[] { "Level1", "Level2", "Level3", "Level4", "Level5", "Voral", "Mogron", "Maeritios", "Naesal" };
+    public static readonly IReadOnlyList<string> TwoPlayerScenes = SinglePlayerScenes.Select(s => s + "_online").ToArray();
+
+    private static readonly PerWorld<SceneRecord> record = new();
+
+    private sealed class SceneRecord
+    {
+        public string Name = "";
+    }
+
+    /// <summary>The scene in which the filler last started, kept per world.</summary>
+    public static string scene
+    {
+        get => record.Value.Name;
+        private set => record.Value.Name = value;
+    }
+
+    public GameObject? Player;
+    public readonly GameObject?[] Ability = new GameObject?[Abilities.Slots];
+    public readonly Text?[] CD_text = new Text?[Abilities.Slots];
+    public readonly float[] CD = new float[Abilities.Slots];
+    public readonly Text?[] MANA_text = new Text?[Abilities.Slots];
+
+    public bool Filled { get; private set; }
+
+    protected override void Start() => StartCoroutine(Fill());
+
+    private IEnumerator Fill()
+    {
+        scene = SceneManager.ActiveSceneName;
+        yield return new WaitForSeconds(FillDelay);
+        Player = GameObject.Find(ManagerNames.Local);
+        if (Player == null) yield break;
+        // The two-player levels' networked controller fills from its own issue; only the local one is built.
+        if (!SinglePlayerScenes.Contains(scene) || Player.GetComponent<Abilities>() is not { } controller) yield break;
+        var type = Prefs.GetString(HubKeys.PlanetType);
+        if (!PlanetTypes.IsKnown(type) || AbilityObjects.Planet(Player) is not { } planet) yield break;
+        for (var s = 0; s < Abilities.Slots; s++)
+        {
+            var id = Prefs.GetInt(Abilities.BarKey + (s + 1));
+            if (id == 0)
+            {
+                Ability[s]?.SetActive(false);
+                continue;
+            }
+            if (AbilityScreens.BarRow(type, id) is not { } row) continue;
+            if (Ability[s]?.GetComponent<Image>() is { } image) image.sprite = AbilityIcons.Load(row.IconPath);
+            var stored = row.Type == KeyType.Float ? Prefs.GetFloat(row.CooldownKey) : Prefs.GetInt(row.CooldownKey);
+            CD[s] = MathF.Max(0f, stored - planet.Celerity);
+            if (CD_text[s] is { } cdText) cdText.text = Numbers.Text(CD[s]);
+            if (MANA_text[s] is { } cost)
+                cost.text = row.FixedZeroCost ? "0" : row.Type == KeyType.Float ? Numbers.Text(Prefs.GetFloat(row.CostKey)) : Numbers.Text(Prefs.GetInt(row.CostKey));
+            controller.CD[s] = CD[s];
+            controller.CD_temp[s] = CD[s];
+        }
+        Filled = true;
+    }
+}
+
+/// <summary>Ability icons by resource path; the selection screen's "regen" is the bar's "regeneration".</summary>
+public static class AbilityIcons
+{
+    public static Qel.Engine.Resources.Sprite Load(string path) => Qel.Engine.Resources.Assets.LoadSprite(AbilityScreens.IconAliases.GetValueOrDefault(path, path));
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Qel.CampaignData;
+using Qel.Engine;
+using Qel.Engine.Rendering;
+using Qel.Engine.Scenes;
+using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.abilities_local;
+using Qel.Game.OnlineScriptsDef.abilityscreens;
+using Qel.Game.OnlineScriptsDef.entry;
+
+namespace Qel.Game.Scenes.Campaign;
+
+/// <summary>
+/// "InfoAbility", generated from the ability catalogue and the unlock rules: the three unlock lists (2, 3 and 3
+/// pages, 70 entries with five select controls each), 70 hidden cards, the five bar slots with their marks and the
+/// two-page intro. <see cref="AbilityInfo"/> on "Main Camera" runs it.
+/// </summary>
+public sealed class InfoAbilityScene : SceneDefinition
+{
+    public const string BackButtonName = "Back To Spaceport Button", NextPageName = "Next Page Button";
+    public const string IntroNextName = "Intro Next Button", IntroCloseName = "Intro Close Button";
+    public const float RowHeight = 58f, FirstRowY = 330f;
+
+    /// <summary>Entries per page of each list.</summary>
+    public static IReadOnlyList<int> PageSizes(string type) => type switch
+    {
+        PlanetTypes.EyeOfGroll => new[] { 10, 9 },
+        PlanetTypes.CorruptedEarth => new[] { 9, 8, 8 },
+        _ => new[] { 9, 9, 8 },
+    };
+
+    public static string EntryName(string type, int id) => $"skill{id}_sbloc_{Suffix(type)}";
+    public static string SelectName(int slot) => "Bar_Select" + slot;
+    public static string SlotName(int slot) => "Ability" + slot;
+    public static string SlotFrameName(int slot) => "Slot" + slot;
+    public static string MarkName(int slot) => "X" + slot;
+
+    public override string Name => CampaignScenes.InfoAbility;
+
+    public override void Build()
+    {
+        var canvas = CampaignSceneKit.Canvas();
+        var info = new GameObject("Main Camera").AddComponent<AbilityInfo>();
+        CampaignSceneKit.Title(canvas, "ABILITIES", 430);
+        var back = CampaignSceneKit.Button(canvas, BackButtonName, "Back", new Vector2(-200, 430), new Vector2(110, 56), "Textures/Buttons/buttonRed", 24);
+
+        foreach (var type in PlanetTypes.All) BuildList(canvas, info, type);
+        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, NextPageName, "Next page", new Vector2(0, -225), new Vector2(220, 56), "Textures/Buttons/buttonPurple", 24), info.switch_page);
+        BuildBar(canvas, info);
+        BuildCards(canvas, info);
+        BuildIntro(canvas, info);
+
+        var fader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
+        CampaignSceneKit.Wire(back, () =>
+        {
+            back.interactable = false;
+            fader.FadeToBlack();
+        });
+        CampaignSceneKit.Watchers(canvas);
+        fader.transform.SetAsLastSibling();
+    }
+
+    private static string Suffix(string type) => type switch
+    {
+        PlanetTypes.EyeOfGroll => "groll",
+        PlanetTypes.CorruptedEarth => "earth",
+        _ => "empty",
+    };
+
+    private static void BuildList(Transform canvas, AbilityInfo info, string type)
+    {
+        var list = UiBuilder.Node("skill_sblocc_" + Suffix(type), canvas);
+        list.Transform.Stretch();
+        list.SetActive(false);
+        var pages = new List<GameObject>();
+        var entries = info.Entries(type);
+        var abilities = AbilityCatalogue.For(type);
+        var next = 0;
+        foreach (var size in PageSizes(type))
+        {
+            var page = UiBuilder.Node($"Page {pages.Count + 1}", list.Transform);
+            page.Transform.Stretch();
+            page.SetActive(pages.Count == 0);
+            for (var row = 0; row < size; row++, next++)
+                entries[next] = Entry(page.Transform, info, type, abilities[next], FirstRowY - row * RowHeight);
+            pages.Add(page);
+        }
+        switch (type)
+        {
+            case PlanetTypes.EyeOfGroll:
+                info.skill_sblocc_groll = list;
+                (info.abilita_sblocc_, info.abilita_sblocc_1) = (pages[0], pages[1]);
+                break;
+            case PlanetTypes.CorruptedEarth:
+                info.skill_sblocc_earth = list;
+                (info.abilita_sblocc_earth, info.abilita_sblocc_1_earth, info.abilita_sblocc_2_earth) = (pages[0], pages[1], pages[2]);
+                break;
+            default:
+                info.skill_sblocc_empty = list;
+                (info.abilita_sblocc_empty, info.abilita_sblocc_1_empty, info.abilita_sblocc_2_empty) = (pages[0], pages[1], pages[2]);
+                break;
+        }
+    }
+
+    /// <summary>An entry: icon, name, and one select control per bar slot.</summary>
+    private static GameObject Entry(Transform page, AbilityInfo info, string type, Ability ability, float y)
+    {
+        var entry = UiBuilder.Picture(EntryName(type, ability.Id), page, null, new Vector2(0, y), new Vector2(510, RowHeight - 6), new Color(0.12f, 0.07f, 0.26f, 0.85f)).gameObject;
+        UiBuilder.Picture("Icon", entry.Transform, AbilityScreens.ScreenIconPath(type, ability.Id), new Vector2(-225, 0), new Vector2(44, 44));
+        UiBuilder.Label("Name", entry.Transform, ability.Name, new Vector2(-95, 0), new Vector2(200, 44), 20, TextAnchor.MiddleLeft);
+        for (var m = 1; m <= Abilities.Slots; m++)
+        {
+            var select = CampaignSceneKit.Button(entry.Transform, SelectName(m), m.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Vector2(40 + (m - 1) * 46, 0), new Vector2(40, 40), "Textures/Buttons/buttonBlue", 20);
+            select.onClick.AddListener(info.BarAction($"AbilityUnlock{ability.Id}_Bar_Select{m}")!);
+        }
+        entry.SetActive(false);
+        return entry;
+    }
+
+    private static void BuildBar(Transform canvas, AbilityInfo info)
+    {
+        UiBuilder.Label("Bar Title", canvas, "Ability bar", new Vector2(0, -285), new Vector2(400, 40), 24, color: CampaignSceneKit.SoftText);
+        for (var m = 1; m <= Abilities.Slots; m++)
+        {
+            var x = (m - 3) * 100f;
+            var frame = UiBuilder.Picture(SlotFrameName(m), canvas, null, new Vector2(x, -350), new Vector2(90, 90), new Color(0.2f, 0.12f, 0.4f, 0.9f));
+            UiBuilder.Label("Number", frame.transform, m.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(90, 90), 30, color: CampaignSceneKit.SoftText);
+            var slot = UiBuilder.Picture(SlotName(m), frame.transform, null, Vector2.Zero, new Vector2(84, 84));
+            var slotIndex = m;
+            slot.gameObject.AddComponent<Button>(b => b.targetGraphic = slot).onClick.AddListener(() => info.X_appear(slotIndex));
+            info.CD_ab[m - 1] = UiBuilder.Label("CD", slot.transform, "", new Vector2(-20, -58), new Vector2(50, 26), 18);
+            info.MANA_ab[m - 1] = UiBuilder.Label("MANA", slot.transform, "", new Vector2(22, -58), new Vector2(50, 26), 18, color: Color.FromBytes(255, 132, 39));
+            var mark = CampaignSceneKit.Button(slot.transform, MarkName(m), "X", new Vector2(34, 34), new Vector2(30, 30), "Textures/Buttons/buttonRed", 18);
+            mark.onClick.AddListener(() => info.Reset_AbilityBar(slotIndex));
+            mark.gameObject.SetActive(false);
+            info.X[m - 1] = mark.gameObject;
+            // An empty slot starts hidden; the refresh shows filled ones.
+            slot.gameObject.SetActive(Prefs.GetInt(Abilities.BarKey + m) != 0);
+            info.Ability[m - 1] = slot.gameObject;
+        }
+    }
+
+    /// <summary>The 70 information cards, hidden; the card texts fill their cooldown and energy.</summary>
+    private static void BuildCards(Transform canvas, AbilityInfo info)
+    {
+        var cards = UiBuilder.Node("Cards", canvas);
+        foreach (var type in PlanetTypes.All)
+        {
+            var (cds, manas) = info.CardTexts(type);
+            var infos = type switch
+            {
+                PlanetTypes.EyeOfGroll => info.info_skill1_groll,
+                PlanetTypes.CorruptedEarth => info.info_skill1_earth,
+                _ => info.info_skill1_empty,
+            };
+            foreach (var a in AbilityCatalogue.For(type))
+            {
+                var card = CampaignSceneKit.Window(cards.Transform, $"info_skill{a.Id}_{Suffix(type)}", new Vector2(460, 300));
+                UiBuilder.Label("Name", card.Transform, a.Name, new Vector2(0, 100), new Vector2(420, 50), 30);
+                cds[a.Id - 1] = UiBuilder.Label("CD", card.Transform, "", new Vector2(-100, 0), new Vector2(150, 40), 24);
+                manas[a.Id - 1] = UiBuilder.Label("MANA", card.Transform, "", new Vector2(100, 0), new Vector2(150, 40), 24);
+                infos[a.Id - 1] = card;
+            }
+        }
+    }
+
+    private static void BuildIntro(Transform canvas, AbilityInfo info)
+    {
+        var panel = CampaignSceneKit.Window(canvas, "info_scene_ab", new Vector2(480, 520));
+        var first = UiBuilder.Node("scene_ab_txt1", panel.Transform);
+        first.Transform.Stretch();
+        UiBuilder.Label("Text", first.Transform, "Your abilities.\n\nEach level and each talent rank can unlock a new one. Unlocked abilities show in the list.",
+            new Vector2(0, 60), new Vector2(430, 300), 26);
+        CampaignSceneKit.Wire(CampaignSceneKit.Button(first.Transform, IntroNextName, "Next", new Vector2(0, -190), new Vector2(200, 62), "Textures/Buttons/buttonGreen", 26), info.Scena_ab_txt2);
+        var second = UiBuilder.Node("scene_ab_txt2", panel.Transform);
+        second.Transform.Stretch();
+        UiBuilder.Label("Text", second.Transform, "Tap a number beside an ability to put it in that slot of your bar.\n\nTap a slot, then its X, to empty it. The levels cast from this bar.",
+            new Vector2(0, 60), new Vector2(430, 300), 26);
+        CampaignSceneKit.Wire(CampaignSceneKit.Button(second.Transform, IntroCloseName, "Got it", new Vector2(0, -190), new Vector2(200, 62), "Textures/Buttons/buttonGreen", 26), info.Leave_scena_ab_txt2);
+        second.SetActive(false);
+        info.info_scene_ab = panel;
+        info.scene_ab_txt1 = first;
+        info.scene_ab_txt2 = second;
+    }
+}
