@@ -3,100 +3,162 @@ using System.Numerics;
 using Qel.Engine;
 using Qel.Engine.Hosting;
 using Qel.Game;
+using Qel.Engine.Scenes;
 using Qel.Game.Scenes;
 
 namespace Qel.Bench.Run;
 
 /// <summary>
 /// Galaxy runs, headless and as fast as they go: seeded, with a finger that grabs the planet and steers it along a
-/// fixed figure. A run ends at the planet's death (the recap then restarts the galaxy) or at the time limit.
-/// Reports simulated seconds per wall second and the costliest frames.
+/// fixed figure, through galaxies 1 to 6 in turn. At a death the recap runs; the bench then presses restart, and at
+/// every second death goes home instead and opens the next galaxy from there. Reports simulated seconds per wall
+/// second, the frame costs, and the costliest frame with what ran in it.
 /// Usage: dotnet run -c Release --project bench/Qel.Bench.Run -- [--seconds S] [--runs N] [--seed K]
 /// </summary>
 public static class Program
 {
     private const float Frame = 1f / 60f;
+    private const int Galaxies = 6;
 
     public static int Main(string[] args)
     {
         var seconds = Arg(args, "--seconds", 600);
         var runs = Arg(args, "--runs", 3);
         var seed = Arg(args, "--seed", 1);
-        Console.WriteLine($"Qel run bench: {runs} runs of up to {seconds} simulated s, seeds {seed}…{seed + runs - 1}, galaxy 1's own waves");
+        Console.WriteLine($"Qel run bench: {runs} runs of {seconds} simulated s over galaxies 1-{Galaxies}, seeds {seed}..{seed + runs - 1}");
         Console.WriteLine($"{Environment.ProcessorCount} cores, .NET {Environment.Version}");
-        // Warm-up: the first frames of a process pay for compiling the code they run.
-        RunOnce(seed - 1, 30);
+        // The first run of a process pays for compiling the code it runs: it is shown apart and left out of the totals.
         Console.WriteLine();
-        Console.WriteLine($"{"seed",5} {"simulated s",12} {"wall s",8} {"sim s/wall s",13} {"mean ms",8} {"p99 ms",8} {"worst ms",9} {"worst at s",11} {"load ms",8} {"deaths",7} {"peak out",9}");
+        Console.WriteLine($"{"run",9} {"sim s/wall s",13} {"mean ms",8} {"p99 ms",8} {"worst ms",9} {"at s",7} {"deaths",7} {"homes",6}  worst frame: stage, costliest call");
+        Print("warm-up", RunOnce(seed - 1, seconds));
         var all = new List<double>();
+        var worst = new Worst();
         double totalSim = 0, totalWall = 0;
         for (var r = 0; r < runs; r++)
         {
             var result = RunOnce(seed + r, seconds);
+            Print($"seed {seed + r}", result);
             all.AddRange(result.FrameMs);
             totalSim += result.Simulated;
             totalWall += result.Wall;
-            var sorted = result.FrameMs.OrderBy(x => x).ToArray();
-            Console.WriteLine($"{seed + r,5} {result.Simulated,12:F0} {result.Wall,8:F2} {result.Simulated / result.Wall,13:F0} {sorted.Average(),8:F3} {Percentile(sorted, 0.99),8:F3} {sorted[^1],9:F2} {result.WorstAt,11:F1} {result.WorstLoad,8:F2} {result.Deaths,7} {result.PeakOut,9}");
+            if (result.Worst.Ms > worst.Ms) worst = result.Worst;
+            Console.WriteLine($"{"",9} worst in the second after a death: {result.AfterDeath.Describe()}");
+            Console.WriteLine($"{"",9} allocated: {result.BytesPerFrame:F0} B per frame on average, {result.AllocatingShare:P1} of frames allocate; most often the top allocator: {result.OftenAllocating}");
         }
         var every = all.OrderBy(x => x).ToArray();
         Console.WriteLine();
-        Console.WriteLine($"all runs: {totalSim / totalWall:F0} simulated s per wall s; play frames: mean {every.Average():F3} ms, p99 {Percentile(every, 0.99):F3} ms, worst {every[^1]:F2} ms");
-        Console.WriteLine("(\"load ms\": the costliest frame that opened the galaxy again after a death; play frames leave those out)");
+        Console.WriteLine($"after warm-up: {totalSim / totalWall:F0} simulated s per wall s; frames: mean {every.Average():F4} ms, p99 {Percentile(every, 0.99):F3} ms, worst {every[^1]:F2} ms");
+        Console.WriteLine($"worst frame: {worst.Describe()}");
+        Console.WriteLine("(every frame counts, scene loads, deaths, recaps, restarts and going home included; the profiler's own cost is in the figures)");
         return 0;
     }
 
-    private sealed record Result(double Simulated, double Wall, List<double> FrameMs, double WorstAt, double WorstLoad, int Deaths, int PeakOut);
+    private static void Print(string name, Result r)
+    {
+        var sorted = r.FrameMs.OrderBy(x => x).ToArray();
+        Console.WriteLine($"{name,9} {r.Simulated / r.Wall,13:F0} {sorted.Average(),8:F4} {Percentile(sorted, 0.99),8:F3} {sorted[^1],9:F2} {r.Worst.At,7:F1} {r.Deaths,7} {r.Homes,6}  {r.Worst.Describe()}");
+    }
+
+    private sealed record Result(double Simulated, double Wall, List<double> FrameMs, Worst Worst, int Deaths, int Homes,
+        double BytesPerFrame, double AllocatingShare, string OftenAllocating, Worst AfterDeath);
+
+    /// <summary>The costliest frame of a run and what ran in it.</summary>
+    private sealed record Worst(double Ms = 0, double At = 0, string Scene = "", string Stage = "", double StageMs = 0, string Call = "", double CallMs = 0)
+    {
+        public string Describe() => $"{Ms:F2} ms in {Scene}: {Stage} {StageMs:F2} ms; {Call} {CallMs:F2} ms";
+    }
 
     private static Result RunOnce(int seed, int seconds)
     {
         using var game = new HeadlessGame(GameScenes.Registry(), seed: seed) { FrameSeconds = Frame };
+        var profiler = new FrameProfiler();
+        game.Game.Profiler = profiler;
+        game.World.Settings.WriteInBackground = true; // as the program has it
         game.Do(() =>
         {
             Prefs.SetString("TipoPianetaInfinite", "Eye of Groll");
-            // A galaxy-1 score on record: the first-run tutorial (which holds the planet still) is behind this player.
-            Prefs.SetInt("Highscore_LV1_INFINITE", 1);
+            // A score on record in every galaxy: the first-run tutorial (which holds the planet still) is behind this player.
+            for (var g = 1; g <= Galaxies; g++) Prefs.SetInt($"Highscore_LV{g}_INFINITE", 1);
         });
-        game.Start(Level1Infinite.SceneName);
+        var galaxy = 1;
+        game.Start(GalaxyScene(galaxy));
         var finger = new Finger(game);
         var frames = (int)(seconds / Frame);
         var times = new List<double>(frames);
         var clock = new Stopwatch();
-        double worst = 0, worstAt = 0, worstLoad = 0;
-        GameManagerInfinite? manager = null;
-        var deaths = 0;
-        var peak = 0;
+        var worst = new Worst();
+        var afterDeath = new Worst();
+        var deathFrame = int.MinValue / 2;
+        int deaths = 0, homes = 0;
         var wasLost = false;
+        var leaving = false;
+        GameManagerInfinite? pressed = null;
+        long allocated = 0;
+        var allocating = 0;
+        var allocators = new Dictionary<string, int>();
         var wall = Stopwatch.StartNew();
         for (var f = 0; f < frames; f++)
         {
             finger.Before(f * Frame);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             game.Step();
             var ms = clock.Elapsed.TotalMilliseconds;
-            var current = game.Do(() => GameManagerInfinite.instance);
-            if (current != manager)
-            {
-                // This frame built the galaxy's scene.
-                manager = current;
-                worstLoad = Math.Max(worstLoad, ms);
-                continue;
-            }
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             times.Add(ms);
-            if (ms > worst) { worst = ms; worstAt = f * Frame; }
-            var (lost, restartable, outNow) = game.Do(() =>
+            if (bytes > 0) allocating++;
+            allocated += bytes;
+            var top = profiler.MostAllocatingCall;
+            if (top.Bytes > 0) allocators[top.Call] = allocators.GetValueOrDefault(top.Call) + 1;
+            if (f - deathFrame <= 60 && ms > afterDeath.Ms)
+            {
+                var stage = profiler.CostliestStage;
+                var call = profiler.CostliestCall;
+                afterDeath = new Worst(ms, f * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms);
+            }
+            if (ms > worst.Ms)
+            {
+                var stage = profiler.CostliestStage;
+                var call = profiler.CostliestCall;
+                worst = new Worst(ms, f * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms);
+            }
+            var (manager, lost, restartable) = game.Do(() =>
             {
                 var m = GameManagerInfinite.instance;
-                return m == null ? (false, false, 0) : (m.lose, m.Restart_button is { interactable: true }, m.activeAst);
+                return m == null ? (null, false, false) : (m, m.lose, m.Restart_button is { interactable: true });
             });
-            peak = Math.Max(peak, outNow);
-            if (lost && !wasLost) deaths++;
+            var inGalaxy = manager != null;
+            if (!inGalaxy)
+            {
+                // At home: open the next galaxy once the home is up.
+                if (leaving && game.Do(() => SceneManager.GetActiveScene().Name) == GameManagerInfinite.HomeSceneName)
+                {
+                    leaving = false;
+                    galaxy = galaxy % Galaxies + 1;
+                    var next = GalaxyScene(galaxy);
+                    game.Do(() => SceneManager.LoadScene(next));
+                }
+                continue;
+            }
+            if (lost && !wasLost) { deaths++; deathFrame = f; }
             wasLost = lost;
-            if (lost && restartable) game.Do(() => GameManagerInfinite.instance!.Restart_Game());
+            if (!lost || !restartable || leaving || pressed == manager) continue;
+            pressed = manager; // one press per death
+            if (deaths % 2 == 0)
+            {
+                homes++;
+                leaving = true;
+                game.Do(() => GameManagerInfinite.instance!.GoHome());
+            }
+            else game.Do(() => GameManagerInfinite.instance!.Restart_Game());
         }
         wall.Stop();
-        return new Result(frames * Frame, wall.Elapsed.TotalSeconds, times, worstAt, worstLoad, deaths, peak);
+        var often = allocators.OrderByDescending(a => a.Value).Take(3).Select(a => $"{a.Key} ({a.Value} frames)");
+        return new Result(frames * Frame, wall.Elapsed.TotalSeconds, times, worst, deaths, homes,
+            allocated / (double)frames, allocating / (double)frames, string.Join("; ", often), afterDeath);
     }
+
+    private static string GalaxyScene(int galaxy) => $"Level{galaxy}_Infinite";
 
     /// <summary>A finger on the planet, sliding left and right near the bottom of the screen; lifted and put back every few seconds.</summary>
     private sealed class Finger(HeadlessGame game)

@@ -83,3 +83,21 @@ public sealed class Busy : Component
 
     protected override void Update() => ticks++;
 }
+
+/// <summary>A scene of <c>n</c> components for the load cost: objects of ten, every tenth object a sprite.</summary>
+public sealed class LoadScene(int components) : SceneDefinition
+{
+    public const string SceneName = "Load";
+    public override string Name => SceneName;
+
+    public override void Build()
+    {
+        for (var h = 0; h < components / BenchScene.ComponentsPerHolder; h++)
+        {
+            var holder = h % 10 == 0
+                ? UiBuilder.Picture("sprite " + h, null, BenchScene.Pictures[h % BenchScene.Pictures.Length], Vector2.Zero, new Vector2(BenchScene.SpriteSize, BenchScene.SpriteSize)).gameObject
+                : new GameObject("busy " + h);
+            while (holder.Components.Count < BenchScene.ComponentsPerHolder) holder.AddComponent<Busy>();
+        }
+    }
+}

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Qel.Engine.Net;
 using Qel.Engine.Storage;
 using Qel.Server;
 
@@ -24,6 +25,24 @@ public static class LocalGameServer
         if (!SameAddress(configuredAddress, defaultAddress)) return null;
         var uri = new Uri(defaultAddress);
         if (await AnswersAsync(uri.Host, uri.Port, probeTimeout ?? TimeSpan.FromMilliseconds(500)).ConfigureAwait(false)) return null;
+        return await StartOnAsync(uri, log, defaultAddress, databasePath, probeTimeout ?? TimeSpan.FromMilliseconds(500)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Starts the server beside the window: the probe of the default address and the start both run in the
+    /// background, and <see cref="WaitingTransport"/> holds requests until they are settled. Null when another
+    /// address is configured (nothing to start).
+    /// </summary>
+    public static Pending? StartInBackground(string configuredAddress, Action<string> log, string defaultAddress = DefaultAddress,
+        string? databasePath = null, TimeSpan? probeTimeout = null)
+    {
+        if (!SameAddress(configuredAddress, defaultAddress)) return null;
+        var start = Task.Run(() => StartIfNeededAsync(configuredAddress, log, defaultAddress, databasePath, probeTimeout));
+        return new Pending(defaultAddress.TrimEnd('/'), start);
+    }
+
+    private static async Task<QelServer?> StartOnAsync(Uri uri, Action<string> log, string defaultAddress, string? databasePath, TimeSpan probeTimeout)
+    {
         try
         {
             var options = QelServerOptions.FromCommandLine(Array.Empty<string>(), Environment.GetEnvironmentVariable);
@@ -38,7 +57,7 @@ public static class LocalGameServer
             catch (IOException)
             {
                 // Another window may have started its server a moment ago: use that one.
-                if (await AnswersAsync(uri.Host, uri.Port, probeTimeout ?? TimeSpan.FromMilliseconds(500)).ConfigureAwait(false)) return null;
+                if (await AnswersAsync(uri.Host, uri.Port, probeTimeout).ConfigureAwait(false)) return null;
                 options.Urls = $"{uri.Scheme}://{uri.Host}:0";
                 server = await QelServer.StartAsync(options).ConfigureAwait(false);
             }
@@ -51,6 +70,44 @@ public static class LocalGameServer
             log("The game server could not be started in the program: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// A server on its way up in place of <see cref="ConfiguredAddress"/>; null from <see cref="Started"/> when
+    /// something already answered there or the start failed. Stopping it waits for the start to end.
+    /// </summary>
+    public sealed class Pending(string configuredAddress, Task<QelServer?> started) : IDisposable
+    {
+        public string ConfiguredAddress { get; } = configuredAddress;
+        public Task<QelServer?> Started { get; } = started;
+
+        public void Dispose()
+        {
+            var server = Started.GetAwaiter().GetResult();
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>
+    /// Holds each request until the server started beside the window is settled, then sends it on, to that
+    /// server when one started (the configured default address in the request is swapped for its own); the
+    /// first request of a session waits, the rest pass straight through.
+    /// </summary>
+    public sealed class WaitingTransport(Pending pending, IHttpTransport inner) : IHttpTransport, IDisposable
+    {
+        public async Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellation = default)
+        {
+            QelServer? server;
+            try { server = await pending.Started.WaitAsync(cancellation).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return HttpReply.Network("cancelled"); }
+            var from = pending.ConfiguredAddress;
+            if (server != null && call.Url.StartsWith(from, StringComparison.OrdinalIgnoreCase)
+                && (call.Url.Length == from.Length || call.Url[from.Length] is '/' or '?'))
+                call = call with { Url = server.BaseAddress.TrimEnd('/') + call.Url[from.Length..] };
+            return await inner.SendAsync(call, cancellation).ConfigureAwait(false);
+        }
+
+        public void Dispose() => (inner as IDisposable)?.Dispose();
     }
 
     /// <summary>Whether a TCP connection to the port opens within the time allowed.</summary>

@@ -32,15 +32,17 @@ public static class Program
             return 2;
         }
         // With the default loopback address and no server there, the program hosts one (README: "Game server").
-        var localServer = LocalGameServer.StartIfNeededAsync(config.Get("qelWebsitePath", ""), line => Console.Error.WriteLine("Qel: " + line))
-            .GetAwaiter().GetResult();
-        using var stopServer = new LocalGameServer.Scope(localServer);
-        if (localServer != null) config = LocalGameServer.PointedAt(config, localServer.BaseAddress);
+        // It starts beside the window; requests made before it is settled wait for it.
+        using var localServer = LocalGameServer.StartInBackground(config.Get("qelWebsitePath", ""), line => Console.Error.WriteLine("Qel: " + line));
         var envDir = Environment.GetEnvironmentVariable("QEL_DATA_DIR");
         var dataDir = options.DataDirectory ?? (string.IsNullOrEmpty(envDir) ? SettingsStore.DefaultDirectory() : envDir);
         Directory.CreateDirectory(dataDir);
 
         var windowed = !options.Headless && RaylibWindow.DisplayAvailable(args);
+        var firstScene = options.InstantPlay ? InstantPlayInfinite.SceneName : GameScenes.First;
+        // Opening the window takes a while; meanwhile a throwaway game without a window plays the first scene's
+        // first frames on a worker, so the code they need is compiled when the real game gets there.
+        var warmUp = windowed ? Task.Run(() => WarmUp(firstScene, assets, config)) : Task.CompletedTask;
         using var window = windowed ? new RaylibWindow() : null;
         var world = new World(new WorldOptions
         {
@@ -53,11 +55,14 @@ public static class Program
             Headless = !windowed,
             LogSink = line => Console.Error.WriteLine(line),
         });
+        // Saves at scene changes and autosaves go to the disk beside the game loop, never inside a frame.
+        world.Settings.WriteInBackground = true;
         if (window != null) world.Platform.UrlOpener = window.OpenUrl;
         // The desktop's notification service where there is one; otherwise reminders are only recorded.
         using var notifications = windowed ? FreedesktopNotificationService.TryCreate(line => Console.Error.WriteLine("Qel: " + line)) : null;
         if (notifications != null) world.Platform.Notifications = notifications;
-        if (localServer != null) Qel.Engine.Net.GameHttp.Of(world).BaseAddress = localServer.BaseAddress;
+        if (localServer != null)
+            Qel.Engine.Net.GameHttp.Of(world).Transport = new LocalGameServer.WaitingTransport(localServer, new Qel.Engine.Net.HttpClientTransport());
         using (world.Enter()) Qel.Game.InfinitePassword.MoveOutOfSettings();
 
         Qel.Engine.Rendering.IRenderer renderer = window != null ? window.Renderer : new HeadlessRenderer();
@@ -73,10 +78,11 @@ public static class Program
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { stop = true; saved.Wait(TimeSpan.FromSeconds(3)); };
 
         // The instant-play build goes straight into its galaxy, without the logo, loading and home.
-        game.Start(options.InstantPlay ? InstantPlayInfinite.SceneName : GameScenes.First);
+        game.Start(firstScene);
         if (!windowed) Console.Error.WriteLine("Qel: running without a window (headless).");
 
         var frames = 0L;
+        var markFirstFrame = Environment.GetEnvironmentVariable("QEL_FIRST_FRAME_MARK") == "1";
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         bool focused = true, minimized = false;
@@ -107,11 +113,39 @@ public static class Program
             if (window != null && options.Screenshot != null && options.Frames is { } last1 && frames == last1 - 1)
                 window.Renderer.SaveScreenshot(options.Screenshot);
             game.Frame(dt);
+            // The cold-start bench reads this line to time the first frame shown.
+            if (frames == 0 && markFirstFrame) { Console.WriteLine("FIRST FRAME"); Console.Out.Flush(); }
             frames++;
         }
         game.Dispose();
         saved.Set();
+        warmUp.Wait(TimeSpan.FromSeconds(2)); // its temporary folder goes with it
         return 0;
+    }
+
+    /// <summary>
+    /// Plays the first frames of <paramref name="scene"/> in a world of its own (temporary data, no sound, no
+    /// network: every request fails at once), only to have their code compiled. Failures do not matter here.
+    /// </summary>
+    internal static void WarmUp(string scene, string? assets, GameConfig config)
+    {
+        try
+        {
+            using var game = new HeadlessGame(GameScenes.Registry(), config: config, assetsRoot: assets);
+            Qel.Engine.Net.GameHttp.Of(game.World).Transport = new NoNetwork();
+            game.Start(scene);
+            game.Step(3);
+        }
+        catch (Exception)
+        {
+            // Only a head start: the real game builds everything itself anyway.
+        }
+    }
+
+    private sealed class NoNetwork : Qel.Engine.Net.IHttpTransport
+    {
+        public Task<Qel.Engine.Net.HttpReply> SendAsync(Qel.Engine.Net.HttpCall call, CancellationToken cancellation = default) =>
+            Task.FromResult(Qel.Engine.Net.HttpReply.Network("not sent"));
     }
 
     /// <summary>

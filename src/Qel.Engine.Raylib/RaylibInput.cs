@@ -46,10 +46,30 @@ public sealed class RaylibInput : IInputSource
             else if (cp <= 0x10FFFF) frame.Typed.AddRange(char.ConvertFromUtf32(cp));
         }
 
-        foreach (var (key, raylibKey, repeats) in Keys)
-            if (IsKeyPressed(raylibKey) || (repeats && IsKeyPressedRepeat(raylibKey))) frame.KeysPressed.Add(key);
+        var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        Drain(() => (KeyboardKey)GetKeyPressed(), k => IsKeyPressedRepeat(k), shift, frame.KeysPressed);
 
         frame.Scroll = GetMouseWheelMove();
+    }
+
+    /// <summary>
+    /// Every press since the last frame, in order, from the window's key queue: a key pressed and let go between
+    /// two frames still counts (comparing key states frame to frame would lose it). Held keys add their repeats.
+    /// Tab with Shift held is <see cref="Key.BackTab"/>.
+    /// </summary>
+    internal static void Drain(Func<KeyboardKey> next, Func<KeyboardKey, bool> repeated, bool shift, List<Key> into)
+    {
+        for (var k = next(); k != KeyboardKey.Null; k = next())
+            if (Map(k) is { } key) into.Add(key == Key.Tab && shift ? Key.BackTab : key);
+        foreach (var (key, raylibKey, repeats) in Keys)
+            if (repeats && repeated(raylibKey)) into.Add(key);
+    }
+
+    private static Key? Map(KeyboardKey k)
+    {
+        foreach (var (key, raylibKey, _) in Keys)
+            if (raylibKey == k) return key;
+        return k == KeyboardKey.KpEnter ? Key.Enter : null;
     }
 
     /// <summary>Puts the pointer at a window pixel, as if the mouse had moved there (tests drive input with it).</summary>

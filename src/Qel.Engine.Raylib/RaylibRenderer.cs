@@ -107,8 +107,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             canvasClip = new PixelBox(x, y, w, h);
             DrawRectangle(x, y, w, h, frame.ClearColor.ToRaylib());
             ApplyScissor(canvasClip, force: true);
-            var commands = frame.Commands;
-            for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
+            // By reference: a command is large enough that copying each one shows.
+            var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frame.Commands);
+            for (var i = 0; i < commands.Length; i++) DrawCommand(commands[i]);
             SetBlend(BlendMode.Alpha);
             EndScissorMode();
             layouts.EndFrame();
@@ -198,10 +199,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var size = cmd.Size;
         var picture = new UvMap(Vector2.Zero, Vector2.One, Vector2.Zero);
         uint texture;
+        TextureEntry? entry = null;
         if (sprite == null) texture = Rlgl.GetTextureIdDefault();
         else
         {
-            var entry = textures.Get(sprite);
+            entry = textures.Get(sprite);
             if (cmd.PreserveAspect) size = SpriteGeometry.FitAspect(size, sprite.Width, sprite.Height);
             var scroll = material?.mainTextureOffset ?? Vector2.Zero;
             if (scroll != Vector2.Zero) entry = textures.Repeating(sprite, entry);
@@ -209,6 +211,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
             picture = new UvMap(entry.UvMin, entry.UvMax, scroll);
         }
 
+        var plain = (cmd.Fill == FillMethod.None || cmd.FillAmount >= 1f) && picture.Scroll == Vector2.Zero
+            && !(revealing && hasReveal) && !(sphering && hasSphere);
+        if (plain)
+        {
+            DrawPlainQuad(texture, entry, cmd.Center, size, cmd.Rotation, tint.ToRaylib());
+            return;
+        }
         var frame = SpriteGeometry.QuadFrame(box, cmd.Center, size, cmd.Rotation);
         if (revealing && hasReveal)
         {
@@ -231,6 +240,35 @@ public sealed unsafe class RaylibRenderer : IRenderer
             EndShaderMode();
         }
         else EmitFan(texture, frame, fan[..n], picture, tint.ToRaylib());
+    }
+
+    /// <summary>
+    /// A whole picture (or a solid rectangle) as one native call, turned about its centre: the same quad the
+    /// general path builds vertex by vertex. Flips are negative source sizes.
+    /// </summary>
+    private void DrawPlainQuad(uint textureId, TextureEntry? entry, Vector2 center, Vector2 size, float rotation, Raylib_cs.Color tint)
+    {
+        Texture2D texture;
+        Rectangle source;
+        if (entry == null)
+        {
+            texture = new Texture2D { Id = textureId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            source = new Rectangle(0, 0, size.X < 0 ? -1 : 1, size.Y < 0 ? -1 : 1);
+        }
+        else
+        {
+            texture = entry.Texture;
+            float w = texture.Width, h = texture.Height;
+            var span = (entry.UvMax - entry.UvMin) * new Vector2(w, h);
+            source = new Rectangle(entry.UvMin.X * w, entry.UvMin.Y * h, size.X < 0 ? -span.X : span.X, size.Y < 0 ? -span.Y : span.Y);
+        }
+        var pixels = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * box.Scale;
+        var at = box.CanvasToWindow(center);
+        if (rotation == 0f)
+            DrawTexturePro(texture, source, new Rectangle(at.X - pixels.X / 2, at.Y - pixels.Y / 2, pixels.X, pixels.Y), Vector2.Zero, 0f, tint);
+        else
+            // Window y runs down, so a turn counter-clockwise on screen is a negative angle here.
+            DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, pixels.X, pixels.Y), pixels / 2, -rotation, tint);
     }
 
     /// <summary>Where the unit square's corners fall in the texture (an atlas cell or all of it), scrolled by the material.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.Engine.Resources;
+using Qel.Engine.Resources.Art;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -63,11 +64,7 @@ internal sealed unsafe class TextureCache
         if (entry.UvMin == Vector2.Zero && entry.UvMax == Vector2.One) texture = entry.Texture;
         else
         {
-            var image = Placeholders.Paint(sprite.Look, sprite.Path);
-            texture = LoadTextureFromImage(image);
-            UnloadImage(image);
-            SetTextureFilter(texture, TextureFilter.Bilinear);
-            ownTextures.Add(texture);
+            texture = OwnTexture(Placeholders.Art(sprite));
         }
         SetTextureWrap(texture, TextureWrap.Repeat);
         entry.Repeating = new TextureEntry(texture, Vector2.Zero, Vector2.One);
@@ -91,38 +88,53 @@ internal sealed unsafe class TextureCache
     private TextureEntry Placeholder(Sprite sprite)
     {
         if (placeholders.TryGetValue(sprite.Path, out var entry)) return entry;
+        var art = Placeholders.Art(sprite);
+        if (art.Width != Placeholders.Size || art.Height != Placeholders.Size)
+        {
+            // Skies, planets and portraits are bigger than a cell: each gets a texture of its own.
+            entry = new TextureEntry(OwnTexture(art), Vector2.Zero, Vector2.One);
+            placeholders[sprite.Path] = entry;
+            return entry;
+        }
         var slot = cellsUsed++ % (CellsPerRow * CellsPerRow);
         if (slot == 0) pages.Add(NewPage());
         var page = pages[^1];
         var x = slot % CellsPerRow * Cell;
         var y = slot / CellsPerRow * Cell;
 
-        var image = Placeholders.Paint(sprite.Look, sprite.Path);
-        var pixels = LoadImageColors(image);
-        try
-        {
-            var cell = new Raylib_cs.Color[Cell * Cell];
-            const int last = Placeholders.Size - 1;
-            for (var cy = 0; cy < Cell; cy++)
-                for (var cx = 0; cx < Cell; cx++)
-                    cell[cy * Cell + cx] = pixels[Math.Clamp(cy - Gutter, 0, last) * Placeholders.Size + Math.Clamp(cx - Gutter, 0, last)];
-            UpdateTextureRec(page, new Rectangle(x, y, Cell, Cell), cell);
-        }
-        finally
-        {
-            UnloadImageColors(pixels);
-            UnloadImage(image);
-        }
+        var pixels = art.Rgba;
+        var cell = new byte[Cell * Cell * 4];
+        const int last = Placeholders.Size - 1;
+        for (var cy = 0; cy < Cell; cy++)
+            for (var cx = 0; cx < Cell; cx++)
+            {
+                var from = (Math.Clamp(cy - Gutter, 0, last) * Placeholders.Size + Math.Clamp(cx - Gutter, 0, last)) * 4;
+                var to = (cy * Cell + cx) * 4;
+                cell[to] = pixels[from]; cell[to + 1] = pixels[from + 1]; cell[to + 2] = pixels[from + 2]; cell[to + 3] = pixels[from + 3];
+            }
+        fixed (byte* data = cell) UpdateTextureRec(page, new Rectangle(x, y, Cell, Cell), data);
         entry = new TextureEntry(page, new Vector2(x + Gutter, y + Gutter) / PageSize, new Vector2(x + Gutter + Placeholders.Size, y + Gutter + Placeholders.Size) / PageSize);
         placeholders[sprite.Path] = entry;
         return entry;
     }
 
+    private Texture2D OwnTexture(Picture art)
+    {
+        var image = Placeholders.ToImage(art);
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        // Big pictures are often drawn small (a planet in the picker): mipmaps keep them from sparkling.
+        GenTextureMipmaps(ref texture);
+        SetTextureFilter(texture, TextureFilter.Trilinear);
+        ownTextures.Add(texture);
+        return texture;
+    }
+
     private static Texture2D NewPage()
     {
-        var blank = GenImageColor(PageSize, PageSize, Raylib_cs.Color.Blank);
-        var page = LoadTextureFromImage(blank);
-        UnloadImage(blank);
+        // No 16 MB blank picture to upload: only the cells ever written (their gutters included) are sampled.
+        var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        var page = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetTextureFilter(page, TextureFilter.Bilinear);
         return page;
     }

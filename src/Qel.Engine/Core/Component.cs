@@ -35,6 +35,8 @@ public abstract class Component
     internal bool started;
     internal bool enabledCallbackState; // whether OnEnable has run without a matching OnDisable
     internal int phaseMask;
+    // Places in the registry's sets (-1: not in it); see ObjectRegistry.
+    internal int fixedSlot = -1, updateSlot = -1, lateSlot = -1, guiSlot = -1, startSlot = -1, wakeSlot = -1, destroySlot = -1;
 
     public GameObject gameObject => gameObjectField ?? throw new InvalidOperationException("This component is not attached to an object.");
     public Transform transform => gameObject.Transform;
@@ -134,6 +136,7 @@ public abstract class Component
         c.started = false;
         c.enabledCallbackState = false;
         c.IsDestroyed = false;
+        c.fixedSlot = c.updateSlot = c.lateSlot = c.guiSlot = c.startSlot = c.wakeSlot = c.destroySlot = -1;
         OnCloned(c);
         return c;
     }

@@ -11,6 +11,9 @@ namespace Qel.Engine;
 public sealed class GameObject
 {
     private readonly List<Component> components = new();
+    private Rendering.RenderParts? renderParts;
+    // Places in the registry's object list and destroy queue (-1: not in it).
+    internal int registrySlot = -1, destroySlot = -1;
     private bool activeSelf = true;
     private bool activeInHierarchy;
 
@@ -51,6 +54,9 @@ public sealed class GameObject
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
     public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The components the scene walk draws with; made again after the components change.</summary>
+    internal Rendering.RenderParts RenderParts => renderParts ??= Rendering.RenderParts.Of(components);
 
     /// <summary>The canvas rectangle that root objects lay out in.</summary>
     internal RectF CanvasRect
@@ -123,6 +129,7 @@ public sealed class GameObject
         if (component.gameObjectField != null) throw new InvalidOperationException("A component belongs to one object.");
         component.gameObjectField = this;
         components.Add(component);
+        renderParts = null;
         World.Objects.OnComponentAdded(component);
         return component;
     }
@@ -133,6 +140,7 @@ public sealed class GameObject
         var c = new T { gameObjectField = this };
         setup(c);
         components.Add(c);
+        renderParts = null;
         World.Objects.OnComponentAdded(c);
         return c;
     }
@@ -188,7 +196,11 @@ public sealed class GameObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        renderParts = null;
+    }
 
     // ---- lookup ----
 
@@ -261,6 +273,7 @@ public sealed class GameObject
     {
         c.gameObjectField = this;
         components.Add(c);
+        renderParts = null;
     }
 
     public override string ToString() => $"GameObject '{Name}'";

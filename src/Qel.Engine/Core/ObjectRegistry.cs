@@ -11,21 +11,29 @@ internal sealed class ObjectRegistry
 {
     private const int PhaseFixed = 1, PhaseUpdate = 2, PhaseLate = 4, PhaseGui = 8;
 
-    private readonly List<GameObject> objects = new();
-    private readonly PhaseList fixedList = new(), updateList = new(), lateList = new(), guiList = new();
-    private readonly List<Component> pendingStart = new();
+    // Sets, not lists: a scene load adds thousands of components, and each add checks membership.
+    private readonly OrderedSet<GameObject, Slots.Registered> objects = new();
+    private readonly PhaseList<Slots.Fixed> fixedList = new();
+    private readonly PhaseList<Slots.Update> updateList = new();
+    private readonly PhaseList<Slots.Late> lateList = new();
+    private readonly PhaseList<Slots.Gui> guiList = new();
+    private readonly OrderedSet<Component, Slots.Start> pendingStart = new();
     private readonly List<(double due, object target)> delayedDestroy = new();
-    private readonly List<object> destroyQueue = new();
-    private readonly List<Component> deferredWake = new();
+    private readonly OrderedSet<object, Slots.Destroy> destroyQueue = new();
+    private readonly OrderedSet<Component, Slots.Wake> deferredWake = new();
 
     public RoutineRunner Routines { get; } = new();
+    public Hosting.FrameProfiler? Profiler
+    {
+        get => Routines.Profiler;
+        set => Routines.Profiler = value;
+    }
     public InvokeScheduler Invokes { get; } = new();
 
     /// <summary>While a scene is being built, components wait and wake together afterwards.</summary>
     public bool DeferWake { get; set; }
 
     public int ObjectCount => objects.Count;
-    public IReadOnlyList<GameObject> All => objects;
 
     public void Register(GameObject o) => objects.Add(o);
     public void Unregister(GameObject o) => objects.Remove(o);
@@ -42,10 +50,17 @@ internal sealed class ObjectRegistry
     /// <summary>Wakes the components of a freshly built scene, in creation order.</summary>
     public void WakeDeferred()
     {
-        var list = deferredWake.ToArray();
-        deferredWake.Clear();
-        foreach (var c in list)
-            if (!c.IsDestroyed && c.gameObject.ActiveInHierarchy) Wake(c);
+        if (deferredWake.Count == 0) return;
+        var list = deferredWake.TakeAll(out var n);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var c = list[i];
+                if (!c.IsDestroyed && c.gameObject.ActiveInHierarchy) Wake(c);
+            }
+        }
+        finally { OrderedSet<Component, Slots.Wake>.Return(list); }
     }
 
     private void Wake(Component c)
@@ -55,7 +70,7 @@ internal sealed class ObjectRegistry
         if (!c.awoken && DeferWake)
         {
             // Turned on while its scene is still being built: it wakes with the rest of the scene.
-            if (!deferredWake.Contains(c)) deferredWake.Add(c);
+            deferredWake.Add(c);
             return;
         }
         if (!c.awoken)
@@ -72,7 +87,7 @@ internal sealed class ObjectRegistry
         if (c.enabledCallbackState) return;
         c.enabledCallbackState = true;
         AddToPhases(c);
-        if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+        if (!c.started) pendingStart.Add(c);
         Guard(c, c.OnEnable);
     }
 
@@ -117,7 +132,7 @@ internal sealed class ObjectRegistry
         // The target's own world clock: the caller may be outside any world, or in another one.
         var world = target is GameObject go ? go.World : ((Component)target).gameObject.World;
         if (delay > 0) delayedDestroy.Add((world.Clock.Time + delay, target));
-        else if (!destroyQueue.Contains(target)) destroyQueue.Add(target);
+        else destroyQueue.Add(target);
     }
 
     /// <summary>Runs the destroys that fall due; called at the end of every frame.</summary>
@@ -132,13 +147,17 @@ internal sealed class ObjectRegistry
             }
         }
         if (destroyQueue.Count == 0) return;
-        var batch = destroyQueue.ToArray();
-        destroyQueue.Clear();
-        foreach (var t in batch)
+        var batch = destroyQueue.TakeAll(out var n);
+        try
         {
-            if (t is GameObject go) go.DestroyNow();
-            else if (t is Component c && !c.IsDestroyed) DestroyComponent(c, c.gameObject.ActiveInHierarchy);
+            for (var i = 0; i < n; i++)
+            {
+                var t = batch[i];
+                if (t is GameObject go) go.DestroyNow();
+                else if (t is Component c && !c.IsDestroyed) DestroyComponent(c, c.gameObject.ActiveInHierarchy);
+            }
         }
+        finally { OrderedSet<object, Slots.Destroy>.Return(batch); }
     }
 
     // ---- frame phases ----
@@ -146,22 +165,36 @@ internal sealed class ObjectRegistry
     public void RunStarts()
     {
         if (pendingStart.Count == 0) return;
-        var batch = pendingStart.ToArray();
-        pendingStart.Clear();
-        foreach (var c in batch)
+        var batch = pendingStart.TakeAll(out var n);
+        try
         {
-            if (c.started || c.IsDestroyed) continue;
-            if (!c.isActiveAndEnabled) continue; // starts when it next turns on
-            c.started = true;
-            Guard(c, c.Start);
+            for (var i = 0; i < n; i++)
+            {
+                var c = batch[i];
+                if (c.started || c.IsDestroyed) continue;
+                if (!c.isActiveAndEnabled) continue; // starts when it next turns on
+                c.started = true;
+                var start = Profiler != null ? Hosting.FrameProfiler.Now() : default;
+                try { c.Start(); }
+                catch (Exception e) when (e is not FrameAbortException) { LogFailure(c, e); }
+                Profiler?.Call(start, "Start", c);
+            }
         }
+        finally { OrderedSet<Component, Slots.Start>.Return(batch); }
     }
 
-    public void RunFixed() => fixedList.Run(static c => c.FixedUpdate(), this);
-    public void RunUpdate() => updateList.Run(static c => c.Update(), this);
-    public void RunLate() => lateList.Run(static c => c.LateUpdate(), this);
+    // Each phase walks with its own call baked in (a struct the JIT specialises), not through a delegate.
+    public void RunFixed() => fixedList.Run(new FixedCall(), this, "FixedUpdate");
+    public void RunUpdate() => updateList.Run(new UpdateCall(), this, "Update");
+    public void RunLate() => lateList.Run(new LateCall(), this, "LateUpdate");
     /// <summary>Walks the components that have OnGUI; <paramref name="call"/> wraps each call (the immediate-mode pass sets its state).</summary>
-    public void RunGui(Action<Component> call) => guiList.Run(call, this);
+    public void RunGui(Action<Component> call) => guiList.Run(new DelegateCall(call), this, "OnGUI");
+
+    private interface IPhaseCall { void Call(Component c); }
+    private readonly struct FixedCall : IPhaseCall { public void Call(Component c) => c.FixedUpdate(); }
+    private readonly struct UpdateCall : IPhaseCall { public void Call(Component c) => c.Update(); }
+    private readonly struct LateCall : IPhaseCall { public void Call(Component c) => c.LateUpdate(); }
+    private readonly struct DelegateCall(Action<Component> call) : IPhaseCall { public void Call(Component c) => call(c); }
 
     public void Broadcast(Action<Component> call)
     {
@@ -192,8 +225,10 @@ internal sealed class ObjectRegistry
     /// <summary>A failing callback is logged and the frame carries on, as players expect of a game.</summary>
     internal void Guard(Component c, Action call)
     {
+        var start = Profiler != null ? Hosting.FrameProfiler.Now() : default;
         try { call(); }
         catch (Exception e) when (e is not FrameAbortException) { LogFailure(c, e); }
+        Profiler?.Call(start, call.Method.Name, c);
     }
 
     internal void LogFailure(Component c, Exception e) =>
@@ -207,37 +242,69 @@ internal sealed class ObjectRegistry
         if (name.Contains('/'))
         {
             var parts = name.TrimStart('/').Split('/', 2);
-            foreach (var o in objects)
-                if (o.Transform.Parent == null && o.ActiveInHierarchy && o.Name == parts[0])
+            for (var i = 0; i < objects.Slots; i++)
+            {
+                var o = objects[i];
+                if (o != null && o.Transform.Parent == null && o.ActiveInHierarchy && o.Name == parts[0])
                 {
                     var t = o.Transform.Find(parts[1]);
                     if (t != null && t.GameObject.ActiveInHierarchy) return t.GameObject;
                 }
+            }
             return null;
         }
-        foreach (var o in objects) if (o.ActiveInHierarchy && o.Name == name) return o;
+        for (var i = 0; i < objects.Slots; i++)
+        {
+            var o = objects[i];
+            if (o != null && o.ActiveInHierarchy && o.Name == name) return o;
+        }
         return null;
     }
 
     public GameObject? FindByTag(string tag)
     {
-        foreach (var o in objects) if (o.ActiveInHierarchy && o.Tag == tag) return o;
+        for (var i = 0; i < objects.Slots; i++)
+        {
+            var o = objects[i];
+            if (o != null && o.ActiveInHierarchy && o.Tag == tag) return o;
+        }
         return null;
     }
 
-    public GameObject[] FindAllByTag(string tag) => objects.Where(o => o.ActiveInHierarchy && o.Tag == tag).ToArray();
+    /// <summary>The first active, enabled <typeparamref name="T"/> of an active object with this tag (each object's first one), without allocating.</summary>
+    public T? FindTaggedComponent<T>(string tag) where T : Component
+    {
+        for (var i = 0; i < objects.Slots; i++)
+        {
+            var o = objects[i];
+            if (o == null || !o.ActiveInHierarchy || o.Tag != tag) continue;
+            if (o.GetComponent<T>() is { isActiveAndEnabled: true } c) return c;
+        }
+        return null;
+    }
+
+    public GameObject[] FindAllByTag(string tag) => Live().Where(o => o.ActiveInHierarchy && o.Tag == tag).ToArray();
 
     public T? FindComponent<T>() where T : Component
     {
-        foreach (var o in objects)
-            if (o.ActiveInHierarchy)
-                foreach (var c in o.Components)
-                    if (c is T t && c.RawEnabled) return t;
+        for (var i = 0; i < objects.Slots; i++)
+        {
+            var o = objects[i];
+            if (o == null || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is T t && c.RawEnabled) return t;
+        }
         return null;
     }
 
     public T[] FindComponents<T>() where T : Component =>
-        objects.Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<T>()).ToArray();
+        Live().Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<T>()).ToArray();
+
+    private IEnumerable<GameObject> Live()
+    {
+        for (var i = 0; i < objects.Slots; i++)
+            if (objects[i] is { } o) yield return o;
+    }
 
     // ---- which phases a type takes part in ----
 
@@ -260,56 +327,46 @@ internal sealed class ObjectRegistry
     }
 
     /// <summary>An ordered list that tolerates changes while it is walked.</summary>
-    private sealed class PhaseList
+    /// <summary>Which slot field of its members each of the registry's sets uses.</summary>
+    private static class Slots
     {
-        private readonly List<Component?> items = new();
-        private readonly Dictionary<Component, int> index = new(ReferenceEqualityComparer.Instance);
-        private int holes;
-        private bool walking;
-
-        public void Add(Component c)
+        public readonly struct Registered : ISlot<GameObject> { public static ref int Of(GameObject o) => ref o.registrySlot; }
+        public readonly struct Fixed : ISlot<Component> { public static ref int Of(Component c) => ref c.fixedSlot; }
+        public readonly struct Update : ISlot<Component> { public static ref int Of(Component c) => ref c.updateSlot; }
+        public readonly struct Late : ISlot<Component> { public static ref int Of(Component c) => ref c.lateSlot; }
+        public readonly struct Gui : ISlot<Component> { public static ref int Of(Component c) => ref c.guiSlot; }
+        public readonly struct Start : ISlot<Component> { public static ref int Of(Component c) => ref c.startSlot; }
+        public readonly struct Wake : ISlot<Component> { public static ref int Of(Component c) => ref c.wakeSlot; }
+        public readonly struct Destroy : ISlot<object>
         {
-            if (index.ContainsKey(c)) return;
-            index[c] = items.Count;
-            items.Add(c);
+            public static ref int Of(object o) => ref o is GameObject g ? ref g.destroySlot : ref ((Component)o).destroySlot;
         }
+    }
 
-        public void Remove(Component c)
-        {
-            if (!index.Remove(c, out var i)) return;
-            items[i] = null;
-            holes++;
-            if (!walking && holes > 64 && holes > items.Count / 4) Compact();
-        }
+    private sealed class PhaseList<TSlot> where TSlot : ISlot<Component>
+    {
+        private readonly OrderedSet<Component, TSlot> items = new();
 
-        public void Run(Action<Component> call, ObjectRegistry reg)
+        public void Add(Component c) => items.Add(c);
+        public void Remove(Component c) => items.Remove(c);
+
+        public void Run<TCall>(TCall call, ObjectRegistry reg, string phase) where TCall : struct, IPhaseCall
         {
-            walking = true;
-            var count = items.Count; // added during the walk: first call next frame
+            var wasWalking = items.Walking;
+            items.Walking = true;
+            var count = items.Slots; // added during the walk: first call next frame
+            var profile = reg.Profiler;
             for (var i = 0; i < count; i++)
             {
                 var c = items[i];
                 if (c == null || !c.started) continue;
-                try { call(c); }
+                var start = profile != null ? Hosting.FrameProfiler.Now() : default;
+                try { call.Call(c); }
                 catch (Exception e) when (e is not FrameAbortException) { reg.LogFailure(c, e); }
+                profile?.Call(start, phase, c);
             }
-            walking = false;
-            if (holes > 0) Compact();
-        }
-
-        private void Compact()
-        {
-            var w = 0;
-            for (var r = 0; r < items.Count; r++)
-            {
-                var c = items[r];
-                if (c == null) continue;
-                items[w] = c;
-                index[c] = w;
-                w++;
-            }
-            items.RemoveRange(w, items.Count - w);
-            holes = 0;
+            items.Walking = wasWalking;
+            if (!wasWalking) items.Compact();
         }
     }
 }

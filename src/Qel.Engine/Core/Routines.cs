@@ -60,6 +60,7 @@ internal sealed class RoutineRunner
     private List<Routine> next = new();
 
     public int Count => active.Count;
+    internal Hosting.FrameProfiler? Profiler { get; set; }
 
     public Routine? Start(Component owner, IEnumerator body, string? name)
     {
@@ -114,7 +115,10 @@ internal sealed class RoutineRunner
         // "next" now holds this frame's routines; new starts land in "active".
         foreach (var r in next)
         {
-            if (r.IsRunning && Ready(r, clock)) Step(r, clock);
+            if (!r.IsRunning || !Ready(r, clock)) continue;
+            var start = Profiler != null ? Hosting.FrameProfiler.Now() : default;
+            Step(r, clock);
+            Profiler?.Call(start, "routine", r);
         }
         foreach (var r in next) if (r.IsRunning) active.Add(r);
         next.Clear();

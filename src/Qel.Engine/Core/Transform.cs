@@ -82,10 +82,22 @@ public sealed class Transform
     {
         get
         {
+            var stamp = GameObject.World.DrawStamp;
+            if (stamp != 0 && rectStamp == stamp) return drawnRect;
             var size = Size;
-            return new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+            var rect = new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+            if (stamp != 0) { rectStamp = stamp; drawnRect = rect; }
+            return rect;
         }
     }
+
+    // While the frame's draw list is built nothing moves, so each object works out its placement once, not once
+    // per descendant that asks (a deep widget asked its whole parent chain again for every value).
+    private long rectStamp, matrixStamp, scaleStamp, rotationStamp;
+    private RectF drawnRect;
+    private Matrix3x2 drawnMatrix;
+    private Vector3 drawnScale;
+    private float drawnRotation;
 
     /// <summary>The rectangle's size: the anchors' spread over the parent plus <see cref="SizeDelta"/>.</summary>
     public Vector2 Size
@@ -131,8 +143,12 @@ public sealed class Transform
     {
         get
         {
+            var stamp = GameObject.World.DrawStamp;
+            if (stamp != 0 && matrixStamp == stamp) return drawnMatrix;
             var local = LocalMatrix;
-            return parent == null ? local : local * parent.LocalToWorld;
+            var m = parent == null ? local : local * parent.LocalToWorld;
+            if (stamp != 0) { matrixStamp = stamp; drawnMatrix = m; }
+            return m;
         }
     }
 
@@ -167,9 +183,13 @@ public sealed class Transform
     {
         get
         {
+            var stamp = GameObject.World.DrawStamp;
+            if (stamp != 0 && rotationStamp == stamp) return drawnRotation;
             var r = LocalEulerAngles.Z + (parent?.Rotation ?? 0f);
             r %= 360f;
-            return r < 0 ? r + 360f : r;
+            r = r < 0 ? r + 360f : r;
+            if (stamp != 0) { rotationStamp = stamp; drawnRotation = r; }
+            return r;
         }
         set => LocalRotation = value - (parent?.Rotation ?? 0f);
     }
@@ -178,8 +198,12 @@ public sealed class Transform
     {
         get
         {
+            var stamp = GameObject.World.DrawStamp;
+            if (stamp != 0 && scaleStamp == stamp) return drawnScale;
             var s = LocalScale;
-            return parent == null ? s : s * parent.LossyScale;
+            s = parent == null ? s : s * parent.LossyScale;
+            if (stamp != 0) { scaleStamp = stamp; drawnScale = s; }
+            return s;
         }
     }
 

@@ -19,6 +19,10 @@ public sealed class World
     // The one sanctioned mutable static: which world the running code belongs to.
     [ThreadStatic] private static World? current;
 
+    /// <summary>Non-zero while the draw list is being built (a new number each frame): placements may be kept meanwhile.</summary>
+    internal long DrawStamp;
+    internal long LastDrawStamp;
+
     public static World Current => current ?? throw new InvalidOperationException("No game world is current on this thread.");
     public static World? CurrentOrNull => current;
 
@@ -47,7 +51,7 @@ public sealed class World
         Settings = new SettingsStore(options.SettingsPath, Log.Info);
         Credentials = new CredentialStore(options.CredentialsPath, Log.Info);
         Random = new Rng(options.Seed ?? Environment.TickCount);
-        Resources = new ResourceCache(options.AssetsRoot, Log);
+        Resources = new ResourceCache(options.AssetsRoot, Log, paintAhead: !options.Headless);
         Audio = new AudioSystem(this, options.AudioDevice ?? new SilentAudioDevice());
         Scenes = new SceneSystem(this, options.Scenes);
         Events = new EventSystem(this);

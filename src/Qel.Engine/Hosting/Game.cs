@@ -22,6 +22,7 @@ public sealed class Game : IDisposable
     private readonly SceneRenderer sceneRenderer = new();
     private readonly IRenderer renderer;
     private bool disposed;
+    private readonly Action<Action<Component>> runGui;
 
     public World World { get; }
 
@@ -37,6 +38,7 @@ public sealed class Game : IDisposable
         this.renderer = renderer;
         world.Input.Source = input;
         world.Game = this;
+        runGui = world.Objects.RunGui;
     }
 
     public DrawList LastFrame => sceneRenderer.Frame;
@@ -47,19 +49,32 @@ public sealed class Game : IDisposable
         World.Scenes.LoadImmediately(firstScene);
     }
 
+    /// <summary>Set by a benchmark to learn where each frame's time goes; null (off) costs nothing.</summary>
+    public FrameProfiler? Profiler
+    {
+        get => World.Objects.Profiler;
+        set => World.Objects.Profiler = value;
+    }
+
     public void Frame(float realSeconds)
     {
         using var _ = World.Enter();
         var clock = World.Clock;
         var objects = World.Objects;
+        var profile = objects.Profiler;
+        profile?.BeginFrame();
+        profile?.Stage("input");
         clock.Advance(realSeconds);
         World.Network.Step(realSeconds);
         World.Input.Poll();
         World.Events.Process(World.Input);
         foreach (var hook in PointerHooks) hook();
+        profile?.Stage("scene loads");
         World.Scenes.Tick();
+        profile?.Stage("starts");
         objects.RunStarts();
 
+        profile?.Stage("fixed steps");
         clock.FixedAccumulator += clock.DeltaTime;
         var steps = 0;
         while (clock.FixedAccumulator >= clock.FixedDeltaTime && steps < 8)
@@ -70,25 +85,40 @@ public sealed class Game : IDisposable
             try
             {
                 objects.RunFixed();
-                foreach (var hook in FixedStepHooks) hook(clock.FixedDeltaTime);
+                foreach (var hook in FixedStepHooks)
+                {
+                    var start = profile != null ? FrameProfiler.Now() : default;
+                    hook(clock.FixedDeltaTime);
+                    profile?.Call(start, "physics step", null);
+                }
             }
             finally { clock.InFixedStep = false; }
         }
         if (steps == 8) clock.FixedAccumulator = 0; // never spiral after a stall
 
+        profile?.Stage("update");
         objects.RunUpdate();
+        profile?.Stage("routines");
         objects.Routines.Tick(clock);
+        profile?.Stage("delayed calls");
         objects.Invokes.Tick(clock);
+        profile?.Stage("late update");
         objects.RunLate();
-        UI.Gui.RunPass(World, objects.RunGui);
+        profile?.Stage("gui");
+        UI.Gui.RunPass(World, runGui);
+        profile?.Stage("audio");
         World.Audio.Tick();
+        profile?.Stage("destroys");
         objects.FlushDestroys(clock.Time);
         World.Network.Flush();
 
+        profile?.Stage("draw list");
         sceneRenderer.Build(World);
+        profile?.Stage("render");
         renderer.Render(sceneRenderer.Frame);
         World.Events.SetTargets(sceneRenderer.HitTargets);
         World.Settings.Tick(clock.RealTime);
+        profile?.Stage(null);
     }
 
     public void SetPaused(bool paused)

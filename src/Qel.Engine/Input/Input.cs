@@ -6,7 +6,8 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase, Vector2 DeltaPosition);
 
-public enum Key { None, Backspace, Delete, Enter, Escape, Left, Right, Home, End, Tab }
+/// <summary>Keys the interface acts on; <see cref="BackTab"/> is Tab with Shift held.</summary>
+public enum Key { None, Backspace, Delete, Enter, Escape, Left, Right, Home, End, Tab, BackTab }
 
 /// <summary>What an input source reports for one frame: pointer, buttons, touches, typed text.</summary>
 public sealed class InputFrame

@@ -59,22 +59,15 @@ public static class Physics2D
     /// false. A collider that holds the origin is hit at distance 0; with a zero direction only those are found.
     /// An unlimited distance stops at 100 000 canvas units.
     /// </summary>
-    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
-    {
-        var hits = System.RaycastAll(origin, direction, distance, layerMask);
-        return hits.Count > 0 ? hits[0] : default;
-    }
+    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        System.RaycastFirst(origin, direction, distance, layerMask);
 
     /// <summary>Every collider along the ray, nearest first (each once).</summary>
     public static RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         System.RaycastAll(origin, direction, distance, layerMask).ToArray();
 
     /// <summary>A collider holding the point (the first registered when several do), or null.</summary>
-    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
-    {
-        var found = System.OverlapPointAll(point, layerMask);
-        return found.Count > 0 ? found[0] : null;
-    }
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers) => System.OverlapPointFirst(point, layerMask);
 
     public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = DefaultRaycastLayers) => System.OverlapPointAll(point, layerMask).ToArray();
 

@@ -760,19 +760,42 @@ internal sealed class PhysicsSystem
     }
 
     /// <summary>Colliders whose shape holds the point, in registration order.</summary>
-    public List<Collider2D> OverlapPointAll(Vector2 point, int layerMask)
+    public List<Collider2D> OverlapPointAll(Vector2 point, int layerMask) => new(OverlapPointInto(point, layerMask));
+
+    /// <summary>The first collider that holds the point (registration order), or null; allocates nothing.</summary>
+    public Collider2D? OverlapPointFirst(Vector2 point, int layerMask)
+    {
+        var found = OverlapPointInto(point, layerMask);
+        return found.Count > 0 ? found[0] : null;
+    }
+
+    // Scratch for the point and ray queries, so a query (the planet's grab test runs one a frame) allocates
+    // nothing; a query runs to its end before the next begins, and the callbacks call no game code.
+    private readonly List<Collider2D> queryFound = new();
+    private readonly Dictionary<Collider2D, RaycastHit2D> rayBest = new();
+    private AVec queryPoint;
+    private int queryMask;
+    private float rayLength;
+    private nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate? pointQuery;
+    private nkast.Aether.Physics2D.Dynamics.RayCastReportFixtureDelegate? rayQuery;
+    private static readonly Comparison<Collider2D> byId = ById;
+    private static readonly Comparison<RaycastHit2D> byFraction = (x, y) => x.fraction != y.fraction ? x.fraction.CompareTo(y.fraction) : ById(x.collider!, y.collider!);
+
+    /// <summary>Like <see cref="OverlapPointAll"/>, into a list of the system's own, valid until its next query.</summary>
+    internal List<Collider2D> OverlapPointInto(Vector2 point, int layerMask)
     {
         Sync();
-        var p = PhysicsUnits.ToMetres(point);
-        var found = new List<Collider2D>();
-        var box = new AABB(p - new AVec(0.0001f), p + new AVec(0.0001f));
-        space.QueryAABB(f =>
+        queryPoint = PhysicsUnits.ToMetres(point);
+        queryMask = layerMask;
+        queryFound.Clear();
+        var box = new AABB(queryPoint - new AVec(0.0001f), queryPoint + new AVec(0.0001f));
+        space.QueryAABB(pointQuery ??= f =>
         {
-            if (Accepts(f, layerMask, out var c) && !found.Contains(c) && f.TestPoint(ref p)) found.Add(c);
+            if (Accepts(f, queryMask, out var c) && !queryFound.Contains(c) && f.TestPoint(ref queryPoint)) queryFound.Add(c);
             return true;
         }, ref box);
-        found.Sort(ById);
-        return found;
+        queryFound.Sort(byId);
+        return queryFound;
     }
 
     public List<Collider2D> OverlapCircleAll(Vector2 centre, float radius, int layerMask)
@@ -798,28 +821,47 @@ internal sealed class PhysicsSystem
     /// <summary>Every collider along the ray, nearest first; one that holds the origin comes first at distance 0.</summary>
     public List<RaycastHit2D> RaycastAll(Vector2 origin, Vector2 direction, float distance, int layerMask)
     {
+        RaycastInto(origin, direction, distance, layerMask);
+        var hits = new List<RaycastHit2D>(rayBest.Values);
+        hits.Sort(byFraction);
+        return hits;
+    }
+
+    /// <summary>The first of <see cref="RaycastAll"/>, or no hit; allocates nothing.</summary>
+    public RaycastHit2D RaycastFirst(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
+        RaycastInto(origin, direction, distance, layerMask);
+        RaycastHit2D best = default;
+        var any = false;
+        foreach (var hit in rayBest.Values)
+        {
+            if (!any || byFraction(hit, best) < 0) best = hit;
+            any = true;
+        }
+        return best;
+    }
+
+    private void RaycastInto(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
         var length = float.IsPositiveInfinity(distance) || distance > MaxRayLength ? MaxRayLength : Math.Max(0f, distance);
         var dir = direction.LengthSquared() > 0 ? Vector2.Normalize(direction) : Vector2.Zero;
-        var best = new Dictionary<Collider2D, RaycastHit2D>();
+        rayBest.Clear();
         if (QueriesStartInColliders)
-            foreach (var c in OverlapPointAll(origin, layerMask))
-                best[c] = new RaycastHit2D(c, origin, -dir, 0f, 0f);
+            foreach (var c in OverlapPointInto(origin, layerMask))
+                rayBest[c] = new RaycastHit2D(c, origin, -dir, 0f, 0f);
         else Sync();
-        if (dir != Vector2.Zero && length > 0f)
+        if (dir == Vector2.Zero || length <= 0f) return;
+        var from = PhysicsUnits.ToMetres(origin);
+        var to = PhysicsUnits.ToMetres(origin + dir * length);
+        queryMask = layerMask;
+        rayLength = length;
+        space.RayCast(rayQuery ??= (f, point, normal, fraction) =>
         {
-            var from = PhysicsUnits.ToMetres(origin);
-            var to = PhysicsUnits.ToMetres(origin + dir * length);
-            space.RayCast((f, point, normal, fraction) =>
-            {
-                if (!Accepts(f, layerMask, out var c)) return -1f;
-                if (!best.TryGetValue(c, out var seen) || fraction < seen.fraction)
-                    best[c] = new RaycastHit2D(c, PhysicsUnits.ToCanvas(point), new Vector2(normal.X, normal.Y), fraction * length, fraction);
-                return 1f;
-            }, from, to);
-        }
-        var hits = best.Values.ToList();
-        hits.Sort((x, y) => x.fraction != y.fraction ? x.fraction.CompareTo(y.fraction) : ById(x.collider!, y.collider!));
-        return hits;
+            if (!Accepts(f, queryMask, out var c)) return -1f;
+            if (!rayBest.TryGetValue(c, out var seen) || fraction < seen.fraction)
+                rayBest[c] = new RaycastHit2D(c, PhysicsUnits.ToCanvas(point), new Vector2(normal.X, normal.Y), fraction * rayLength, fraction);
+            return 1f;
+        }, from, to);
     }
 
     private static int ById(Collider2D a, Collider2D b) => a.state!.Id.CompareTo(b.state!.Id);

@@ -61,7 +61,7 @@ internal sealed class PointerColliders(World world, PhysicsSystem system)
         var camera = Camera.main;
         var point = camera != null ? Rigidbody2D.Flat(camera.ScreenToWorldPoint(screen)) : screen;
         Collider2D? best = null;
-        foreach (var c in system.OverlapPointAll(point, Physics2D.DefaultRaycastLayers))
+        foreach (var c in system.OverlapPointInto(point, Physics2D.DefaultRaycastLayers))
             if (best == null || Nearer(c, best)) best = c;
         if (best == null) return null;
         var target = best.attachedRigidbody?.gameObject ?? best.gameObject;

@@ -26,7 +26,7 @@ public sealed class Camera : Component
 
     /// <summary>The camera tagged "MainCamera" in the current world, or null.</summary>
     public static Camera? main =>
-        World.Current.Objects.FindAllByTag(MainCameraTag).Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c != null && c.isActiveAndEnabled);
+        World.Current.Objects.FindTaggedComponent<Camera>(MainCameraTag);
 
     private Vector2 CanvasSize => gameObject.World.Scenes.CanvasSize;
 

@@ -53,7 +53,33 @@ public struct DrawCommand
     public bool FillClockwise;
     public bool PreserveAspect;
 
-    // text
+    // text: in a part of its own, so a sprite does not carry the text fields around
+    public TextDraw? TextPart;
+    public string? Text { readonly get => TextPart?.Text; init => Part().Text = value; }
+    public TextRun[]? Runs { readonly get => TextPart?.Runs; init => Part().Runs = value; }
+    public Font? Font { readonly get => TextPart?.Font; init => Part().Font = value; }
+    public float FontSize { readonly get => TextPart?.FontSize ?? 0f; init => Part().FontSize = value; }
+    public TextAnchor Alignment { readonly get => TextPart?.Alignment ?? default; init => Part().Alignment = value; }
+    public bool BestFit { readonly get => TextPart?.BestFit ?? false; init => Part().BestFit = value; }
+    public float MinFontSize { readonly get => TextPart?.MinFontSize ?? 0f; init => Part().MinFontSize = value; }
+    public float MaxFontSize { readonly get => TextPart?.MaxFontSize ?? 0f; init => Part().MaxFontSize = value; }
+    public bool Wrap { readonly get => TextPart?.Wrap ?? false; init => Part().Wrap = value; }
+
+    // Only initialisers reach here, on a command of their own making.
+    private TextDraw Part() => TextPart ??= new TextDraw();
+
+    public int SortKey;
+
+    /// <summary>Canvas-unit rectangle (X, Y = lower-left corner, y up) outside which nothing of this command shows; null draws unclipped.</summary>
+    public RectF? ClipRect;
+}
+
+/// <summary>
+/// The text fields of a text command. A text widget keeps its part from frame to frame while nothing in it
+/// changes, and makes a new one when something does, so a part is never changed once drawn.
+/// </summary>
+public sealed class TextDraw
+{
     public string? Text;
     public TextRun[]? Runs;
     public Font? Font;
@@ -63,10 +89,6 @@ public struct DrawCommand
     public float MinFontSize;
     public float MaxFontSize;
     public bool Wrap;
-    public int SortKey;
-
-    /// <summary>Canvas-unit rectangle (X, Y = lower-left corner, y up) outside which nothing of this command shows; null draws unclipped.</summary>
-    public RectF? ClipRect;
 }
 
 /// <summary>A frame's drawing, in order from back to front. Reused from frame to frame.</summary>

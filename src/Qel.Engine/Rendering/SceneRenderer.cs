@@ -12,6 +12,8 @@ internal sealed class SceneRenderer
 {
     private readonly List<Graphic> hitTargets = new();
     private bool anySorted;
+    private long[] sortKeys = Array.Empty<long>();
+    private DrawCommand[] sortCopy = Array.Empty<DrawCommand>();
 
     public DrawList Frame { get; } = new();
     public IReadOnlyList<Graphic> HitTargets => hitTargets;
@@ -23,49 +25,71 @@ internal sealed class SceneRenderer
         Frame.CanvasSize = world.Scenes.CanvasSize;
         hitTargets.Clear();
         anySorted = false;
-        foreach (var root in world.Scenes.DrawRoots()) Walk(root, 1f, true, null);
+        world.DrawStamp = ++world.LastDrawStamp;
+        try
+        {
+            // Indexed, as the scene list and the roots are: the walk allocates nothing.
+            var scenes = world.Scenes.Loaded;
+            for (var i = 0; i < scenes.Count; i++) WalkRoots(scenes[i]);
+            WalkRoots(world.Scenes.PersistentScene);
+        }
+        finally { world.DrawStamp = 0; }
         if (anySorted)
         {
-            // Stable: equal sorting orders keep hierarchy order.
-            var ordered = Frame.Commands.Select((c, i) => (c, i)).OrderBy(x => x.c.SortKey).ThenBy(x => x.i).Select(x => x.c).ToList();
-            Frame.Commands.Clear();
-            Frame.Commands.AddRange(ordered);
+            // Stable: equal sorting orders keep hierarchy order (the index is the key's low half).
+            var list = Frame.Commands;
+            var n = list.Count;
+            if (sortKeys.Length < n) { sortKeys = new long[n * 2]; sortCopy = new DrawCommand[n * 2]; }
+            for (var i = 0; i < n; i++)
+            {
+                sortKeys[i] = ((long)list[i].SortKey << 32) | (uint)i;
+                sortCopy[i] = list[i];
+            }
+            Array.Sort(sortKeys, 0, n);
+            for (var i = 0; i < n; i++) list[i] = sortCopy[(int)(sortKeys[i] & 0xFFFFFFFF)];
+            Array.Clear(sortCopy, 0, n);
         }
         Gui.AppendFrame(world, Frame);
+    }
+
+    private void WalkRoots(Scenes.Scene scene)
+    {
+        var roots = scene.RootTransforms;
+        for (var i = 0; i < roots.Count; i++) Walk(roots[i], 1f, true, null);
     }
 
     private void Walk(Transform t, float alpha, bool blocks, RectF? clip)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        var comps = go.Components;
-        for (var i = 0; i < comps.Count; i++)
+        var parts = go.RenderParts;
+        var groups = parts.Groups;
+        for (var i = 0; i < groups.Length; i++)
         {
-            if (comps[i] is CanvasGroup g && g.RawEnabled)
-            {
-                alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
-                blocks &= g.blocksRaycasts;
-            }
+            var g = groups[i];
+            if (!g.RawEnabled) continue;
+            alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+            blocks &= g.blocksRaycasts;
         }
         var ownClip = clip;
-        for (var i = 0; i < comps.Count; i++)
+        var masks = parts.Masks;
+        for (var i = 0; i < masks.Length; i++)
         {
-            if (comps[i] is RectMask2D m && m.RawEnabled)
-            {
-                var r = RectMask2D.CanvasBounds(t);
-                clip = clip is { } outer ? RectMask2D.Intersect(outer, r) : r;
-            }
+            if (!masks[i].RawEnabled) continue;
+            var r = RectMask2D.CanvasBounds(t);
+            clip = clip is { } outer ? RectMask2D.Intersect(outer, r) : r;
         }
-        for (var i = 0; i < comps.Count; i++)
+        var drawables = parts.Drawables;
+        for (var i = 0; i < drawables.Length; i++)
         {
-            var c = comps[i];
-            if (c is not IDrawable d || !c.RawEnabled) continue;
+            var (c, d, gr) = drawables[i];
+            if (!c.RawEnabled) continue;
             var first = Frame.Commands.Count;
             d.Emit(Frame, alpha);
             // The mask's own picture is not clipped by itself, only what is under it.
             Clip(first, ownClip);
             if (d.SortingOrder != 0) anySorted = true;
-            if (c is Graphic gr)
+            if (gr != null)
             {
                 gr.ClipRect = ownClip;
                 if (gr.raycastTarget && blocks) hitTargets.Add(gr);
@@ -73,9 +97,11 @@ internal sealed class SceneRenderer
         }
         var children = t.children;
         for (var i = 0; i < children.Count; i++) Walk(children[i], alpha, blocks, clip);
-        for (var i = 0; i < comps.Count; i++)
+        var overlays = parts.Overlays;
+        for (var i = 0; i < overlays.Length; i++)
         {
-            if (comps[i] is not IDrawableOverlay o || !comps[i].RawEnabled) continue;
+            var (c, o) = overlays[i];
+            if (!c.RawEnabled) continue;
             var first = Frame.Commands.Count;
             o.EmitOverlay(Frame, alpha);
             Clip(first, clip);

@@ -17,13 +17,18 @@ public sealed class ResourceCache
     private readonly Log log;
     private readonly Dictionary<string, Sprite> sprites = new();
     private readonly Dictionary<string, AudioClip> clips = new();
+    private readonly Dictionary<string, Task<short[]>> clipsInMaking = new();
     private readonly Dictionary<string, Font> fonts = new();
     private readonly Dictionary<string, Material> materials = new();
+    private readonly bool paintAhead;
 
-    public ResourceCache(string? assetsRoot, Log log)
+    /// <param name="paintAhead">Start painting a missing picture on a worker thread as soon as a scene asks for it
+    /// (a window does; headless games never draw, so they never paint).</param>
+    public ResourceCache(string? assetsRoot, Log log, bool paintAhead = false)
     {
         root = assetsRoot;
         this.log = log;
+        this.paintAhead = paintAhead;
     }
 
     public string? AssetsRoot => root;
@@ -34,6 +39,7 @@ public sealed class ResourceCache
         var file = FindFile(path, PictureExtensions);
         var (w, h) = file != null ? PictureSize(file) : (256, 256);
         s = new Sprite(path, file, w, h, LookOf(path));
+        if (file == null && paintAhead) s.PaintAhead();
         sprites[path] = s;
         return s;
     }
@@ -48,12 +54,27 @@ public sealed class ResourceCache
         }
         else
         {
-            var music = path.Contains("/Music/", StringComparison.OrdinalIgnoreCase);
-            var samples = music ? Tones.MusicLoop(Hash(path), ToneSampleRate) : Tones.Blip(Hash(path), ToneSampleRate);
+            var samples = clipsInMaking.Remove(path, out var making) ? making.GetAwaiter().GetResult() : Generate(path);
             c = new AudioClip(path, null, samples.Length / (float)ToneSampleRate, samples, ToneSampleRate);
         }
         clips[path] = c;
         return c;
+    }
+
+    private static short[] Generate(string path)
+    {
+        var music = path.Contains("/Music/", StringComparison.OrdinalIgnoreCase);
+        return music ? Tones.MusicLoop(Hash(path), ToneSampleRate) : Tones.Blip(Hash(path), ToneSampleRate);
+    }
+
+    /// <summary>
+    /// Starts making a generated sound on a worker thread, so the frame that first plays it does not pay for it
+    /// (a generated music loop takes several milliseconds). A path with a file, or already loaded, is left alone.
+    /// </summary>
+    public void PreloadClip(string path)
+    {
+        if (clips.ContainsKey(path) || clipsInMaking.ContainsKey(path) || FindFile(path, SoundExtensions) != null) return;
+        clipsInMaking[path] = Task.Run(() => Generate(path));
     }
 
     public Font LoadFont(string path)
@@ -207,6 +228,7 @@ public static class Assets
 {
     public static Sprite LoadSprite(string path) => World.Current.Resources.LoadSprite(path);
     public static AudioClip LoadClip(string path) => World.Current.Resources.LoadClip(path);
+    public static void PreloadClip(string path) => World.Current.Resources.PreloadClip(path);
     public static Font LoadFont(string path) => World.Current.Resources.LoadFont(path);
     public static Material LoadMaterial(string path, string shader = "Default") => World.Current.Resources.LoadMaterial(path, shader);
 }

@@ -10,6 +10,12 @@ public sealed class Sprite
     public int Height { get; }
     public Placeholder Look { get; }
 
+    /// <summary>The generated picture being painted on a worker thread, when the window asked for pictures ahead.</summary>
+    internal Task<Art.Picture>? ArtTask { get; private set; }
+
+    /// <summary>Starts painting the generated picture now, so the frame that first draws it need not wait for it.</summary>
+    internal void PaintAhead() => ArtTask ??= Task.Run(() => Art.ArtStore.Get(Path, Look, Art.ArtStore.Folder));
+
     internal Sprite(string path, string? filePath, int width, int height, Placeholder look)
     {
         Path = path; FilePath = filePath; Width = width; Height = height; Look = look;

@@ -147,7 +147,7 @@ public sealed class SceneSystem
 
     private void Activate(string name, LoadSceneMode mode)
     {
-        world.Settings.Save();
+        world.Settings.SaveAtSceneChange();
         if (mode == LoadSceneMode.Single)
         {
             foreach (var scene in loaded.ToArray()) Unload(scene);
@@ -185,11 +185,6 @@ public sealed class SceneSystem
     }
 
     /// <summary>Every root in draw order: the persistent scene's objects stay on top of the loaded scenes.</summary>
-    internal IEnumerable<Transform> DrawRoots()
-    {
-        foreach (var s in loaded) foreach (var t in s.RootTransforms) yield return t;
-        foreach (var t in PersistentScene.RootTransforms) yield return t;
-    }
 }
 
 /// <summary>Static view of the current world's scenes.</summary>

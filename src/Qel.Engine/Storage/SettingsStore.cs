@@ -61,6 +61,15 @@ public sealed class SettingsStore
     private bool dirty;
     private double lastSaveAt;
     private double lastTickAt;
+    // Background writes, one after another; the file is written by one of them or by Save at a time.
+    private readonly object fileGate = new();
+    private Task writing = Task.CompletedTask;
+
+    /// <summary>
+    /// When set (the desktop program sets it), the saves at a scene change and the autosaves write the file on a
+    /// worker thread, so no frame waits for the disk; they keep their order, and <see cref="Save"/> waits for them.
+    /// </summary>
+    public bool WriteInBackground { get; set; }
 
     /// <summary>Opens the store at <paramref name="filePath"/>, loading it when the file exists.</summary>
     /// <param name="filePath">The settings file, e.g. <c>Path.Combine(SettingsStore.DefaultDirectory(), "settings.json")</c>.</param>
@@ -171,9 +180,50 @@ public sealed class SettingsStore
     /// </summary>
     public void Save()
     {
+        WaitForWrites();
         lock (gate)
         {
             if (dirty && !writeBlocked) SaveLocked();
+        }
+    }
+
+    /// <summary>The save at a scene change: in the background with <see cref="WriteInBackground"/>, else <see cref="Save"/>.</summary>
+    public void SaveAtSceneChange()
+    {
+        if (!WriteInBackground) { Save(); return; }
+        lock (gate)
+        {
+            if (dirty && !writeBlocked) SaveInBackgroundLocked();
+        }
+    }
+
+    /// <summary>Waits until the background writes begun so far have ended.</summary>
+    public void WaitForWrites()
+    {
+        Task pending;
+        lock (gate) pending = writing;
+        pending.Wait();
+    }
+
+    private void SaveInBackgroundLocked()
+    {
+        var content = Serialize().ToArray();
+        dirty = false;
+        lastSaveAt = lastTickAt;
+        writing = writing.ContinueWith(_ => WriteLater(content), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void WriteLater(byte[] content)
+    {
+        try
+        {
+            lock (fileGate) StoreFile.WriteAtomic(FilePath, content, ownerOnly: false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The changes stay pending: the next autosave or save tries again.
+            lock (gate) dirty = true;
+            log?.Invoke($"Could not save settings to '{FilePath}' ({ex.Message}); will try again in {AutosaveIntervalSeconds.ToString(CultureInfo.InvariantCulture)} s.");
         }
     }
 
@@ -191,6 +241,11 @@ public sealed class SettingsStore
             lastTickAt = realSeconds;
             if (!dirty || writeBlocked || realSeconds - lastSaveAt < AutosaveIntervalSeconds) return;
 
+            if (WriteInBackground)
+            {
+                SaveInBackgroundLocked();
+                return;
+            }
             try
             {
                 SaveLocked();
@@ -225,7 +280,7 @@ public sealed class SettingsStore
 
     private void SaveLocked()
     {
-        StoreFile.WriteAtomic(FilePath, Serialize(), ownerOnly: false);
+        lock (fileGate) StoreFile.WriteAtomic(FilePath, Serialize(), ownerOnly: false);
         dirty = false;
         lastSaveAt = lastTickAt;
     }

@@ -16,6 +16,12 @@ public sealed record PointerEvent(System.Numerics.Vector2 Position, System.Numer
 public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
     private bool pressed;
+    private float failing;
+    private sealed class LastClick { public Button? Button; }
+    private static readonly PerWorld<LastClick> last = new();
+
+    /// <summary>How long a refused press shows in <see cref="failedColor"/>, in real seconds.</summary>
+    public const float FailSeconds = 0.45f;
 
     public UiEvent onClick { get; private set; } = new();
     public bool interactable { get; set; } = true;
@@ -23,6 +29,16 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     public Color normalColor { get; set; } = Color.White;
     public Color pressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    /// <summary>The tint of a press the game refused (not enough essences, a wrong answer), seen without sound too.</summary>
+    public Color failedColor { get; set; } = new(1f, 0.32f, 0.32f, 1f);
+
+    /// <summary>The button whose click is being handled or was handled last in this world.</summary>
+    public static Button? LastClicked => last.Value.Button is { IsDestroyed: false } b ? b : null;
+
+    /// <summary>Shows that the press did not go through: the button turns <see cref="failedColor"/> for a moment.</summary>
+    public void FlashFailure() => failing = FailSeconds;
+
+    public bool IsShowingFailure => failing > 0;
     /// <summary>Played on every accepted click, where the scene wires one.</summary>
     public AudioSource? clickSound { get; set; }
 
@@ -47,7 +63,9 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     protected internal override void LateUpdate()
     {
         // Tint the widget's own colour field only through the draw: keep the scene's colour untouched.
-        if (targetGraphic is Image img) img.TintOverride = !IsInteractable() ? disabledColor : pressed ? pressedColor : normalColor;
+        if (failing > 0) failing = MathF.Max(0, failing - Time.UnscaledDeltaTime);
+        if (targetGraphic is Image img)
+            img.TintOverride = failing > 0 ? failedColor : !IsInteractable() ? disabledColor : pressed ? pressedColor : normalColor;
     }
 
     public void OnPointerDown(PointerEvent e) { if (IsInteractable()) pressed = true; }
@@ -57,6 +75,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     {
         if (!isActiveAndEnabled || !IsInteractable() || e.Button != 0) return;
         clickSound?.Play();
+        last.Value.Button = this;
         onClick.Invoke();
     }
 

@@ -162,8 +162,28 @@ public sealed class Text : Graphic
         var scale = Math.Abs(transform.LossyScale.Y);
         var resolved = ResolvedFontSize;
         var sizeFactor = resolved / (float)Math.Max(fontSize, 1) * scale;
-        var view = Runs;
-        var drawn = new TextRun[view.Count];
+        var font = ResolvedFont;
+        var part = DrawnPart((TextRun[])Runs, alpha, sizeFactor, font, resolved * scale, scale);
+        list.Commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text, Source = gameObject, Center = c, Size = s, Rotation = r,
+            Color = color with { a = color.a * alpha }, TextPart = part, Material = material,
+        });
+    }
+
+    private TextDraw? drawnPart;
+    private (TextRun[]? view, float alpha, float sizeFactor) drawnKey;
+
+    /// <summary>The text fields as drawn; the last frame's part while nothing in it changed, so a still text costs nothing.</summary>
+    private TextDraw DrawnPart(TextRun[] view, float alpha, float sizeFactor, Font font, float drawnSize, float scale)
+    {
+        var wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        var p = drawnPart;
+        if (p != null && drawnKey == (view, alpha, sizeFactor) && ReferenceEquals(p.Text, content) && p.Font == font
+            && p.FontSize == drawnSize && p.Alignment == alignment && p.BestFit == resizeTextForBestFit
+            && p.MinFontSize == resizeTextMinSize * scale && p.MaxFontSize == resizeTextMaxSize * scale && p.Wrap == wrap)
+            return p;
+        var drawn = new TextRun[view.Length];
         for (var i = 0; i < drawn.Length; i++)
         {
             var run = view[i];
@@ -175,14 +195,13 @@ public sealed class Text : Graphic
                 GradientBottom = run.GradientBottom is { } b ? b with { a = b.a * alpha } : null,
             };
         }
-        list.Commands.Add(new DrawCommand
+        drawnPart = new TextDraw
         {
-            Kind = DrawKind.Text, Source = gameObject, Center = c, Size = s, Rotation = r,
-            Color = color with { a = color.a * alpha }, Text = content, Runs = drawn,
-            Font = ResolvedFont, FontSize = resolved * scale,
-            Alignment = alignment, BestFit = resizeTextForBestFit, MinFontSize = resizeTextMinSize * scale, MaxFontSize = resizeTextMaxSize * scale,
-            Wrap = horizontalOverflow == HorizontalWrapMode.Wrap, Material = material,
-        });
+            Text = content, Runs = drawn, Font = font, FontSize = drawnSize, Alignment = alignment, BestFit = resizeTextForBestFit,
+            MinFontSize = resizeTextMinSize * scale, MaxFontSize = resizeTextMaxSize * scale, Wrap = wrap,
+        };
+        drawnKey = (view, alpha, sizeFactor);
+        return drawnPart;
     }
 }
 

@@ -47,6 +47,8 @@ public static class Gui
         public readonly List<DrawCommand> Commands = new();
         public Component? Caller;
         public GuiSkin Skin = new();
+        // Made once: a fresh closure every frame would allocate.
+        public Action<Component>? Call;
     }
 
     private static readonly PerWorld<State> states = new();
@@ -112,7 +114,7 @@ public static class Gui
         using var _ = world.Enter();
         var s = states.Value;
         s.Commands.Clear();
-        runAll(c =>
+        runAll(s.Call ??= c =>
         {
             s.Caller = c;
             s.Matrix = Matrix3x2.Identity;

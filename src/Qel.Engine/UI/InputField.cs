@@ -19,7 +19,7 @@ public sealed class InputField : Component, IPointerClickHandler, IDrawableOverl
     public enum ContentType { Standard, Password, EmailAddress, IntegerNumber, DecimalNumber, Alphanumeric, Pin }
     public enum LineType { SingleLine, MultiLineNewline }
 
-    private sealed class Focus { public InputField? Current; }
+    private sealed class Focus { public InputField? Current; public long EscapeFrame = -1; }
     private static readonly PerWorld<Focus> focus = new();
     private const string EmailSpecials = "!#$%&'*+/=?^_`{|}~-";
 
@@ -27,6 +27,8 @@ public sealed class InputField : Component, IPointerClickHandler, IDrawableOverl
     private string originalText = "";
     private int caret;
     private double blinkStart;
+    /// <summary>The frame focus came by Tab: that frame's keys were the previous field's.</summary>
+    private long tabbedInFrame = -1;
 
     public UiEvent<string> onValueChanged { get; private set; } = new();
     public UiEvent<string> onEndEdit { get; private set; } = new();
@@ -43,9 +45,16 @@ public sealed class InputField : Component, IPointerClickHandler, IDrawableOverl
     /// <summary>Blinks per second; 0 keeps the caret steady.</summary>
     public float caretBlinkRate { get; set; } = 0.85f;
     public float caretWidth { get; set; } = 2f;
-    public Color caretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+    /// <summary>Light, as the fields are dark.</summary>
+    public Color caretColor { get; set; } = new(0.95f, 0.96f, 1f, 1f);
+
+    /// <summary>Pressed by Enter in a single-line field (the panel's accept button), after the edit ends.</summary>
+    public Button? submitButton { get; set; }
 
     public bool isFocused => focus.Value.Current == this;
+
+    /// <summary>A field is being edited, or one ended its edit with this frame's Escape: the key was the field's.</summary>
+    internal static bool TookEscape => focus.Value.Current != null || focus.Value.EscapeFrame == Time.FrameCount;
 
     public string text
     {
@@ -132,7 +141,7 @@ public sealed class InputField : Component, IPointerClickHandler, IDrawableOverl
 
     protected internal override void Update()
     {
-        if (!isFocused) return;
+        if (!isFocused || tabbedInFrame == Time.FrameCount) return;
         var world = gameObject.World;
         var input = world.Input;
         if (world.Events.PointerPressedThisFrame && !Selectables.IsUnder(world.Events.Hovered, gameObject))
@@ -149,8 +158,9 @@ public sealed class InputField : Component, IPointerClickHandler, IDrawableOverl
                 case '\b': Backspace(); break;
                 case '\n' or '\r':
                     if (lineType == LineType.MultiLineNewline) Insert('\n');
-                    else { DeactivateInputField(); return; }
+                    else { Submit(); return; }
                     break;
+                case '\t': MoveFocus(1); return;
                 default: Insert(ch); break;
             }
         }
@@ -174,14 +184,38 @@ public sealed class InputField : Component, IPointerClickHandler, IDrawableOverl
                 case Key.End: caretPosition = content.Length; break;
                 case Key.Enter:
                     if (lineType == LineType.MultiLineNewline && !moveOnly) Insert('\n');
-                    else DeactivateInputField();
-                    break;
+                    else Submit();
+                    return;
+                case Key.Tab or Key.BackTab:
+                    MoveFocus(key == Key.Tab ? 1 : -1);
+                    return;
                 case Key.Escape:
+                    focus.Value.EscapeFrame = Time.FrameCount;
                     if (!moveOnly && content != originalText) Replace(originalText, originalText.Length);
                     DeactivateInputField();
                     break;
             }
         }
+    }
+
+    private void Submit()
+    {
+        DeactivateInputField();
+        if (submitButton is { } b && b.gameObject.ActiveInHierarchy && b.interactable) b.Click();
+    }
+
+    /// <summary>Focus to the next (or previous) shown field, top to bottom and then left to right, wrapping round.</summary>
+    private void MoveFocus(int step)
+    {
+        var fields = GameObject.FindObjectsOfType<InputField>()
+            .Where(f => f == this || (f.gameObject.ActiveInHierarchy && f.enabled && Selectables.Allowed(f, f.interactable)))
+            .OrderByDescending(f => MathF.Round(f.transform.Position.Y))
+            .ThenBy(f => f.transform.Position.X)
+            .ToList();
+        if (fields.Count < 2) return;
+        var next = fields[((fields.IndexOf(this) + step) % fields.Count + fields.Count) % fields.Count];
+        next.ActivateInputField();
+        next.tabbedInFrame = Time.FrameCount;
     }
 
     private void Backspace()

@@ -369,7 +369,14 @@ public static class LayoutRebuilder
 /// <summary>The world's layout controllers and the pass that runs them: fitters deepest first, then groups from the top down.</summary>
 internal static class LayoutSystem
 {
-    private sealed class Registry { public readonly List<Component> Items = new(); }
+    private sealed class Registry
+    {
+        public readonly List<Component> Items = new();
+        // Reused by the frame's pass; a pass started from inside one (a forced rebuild) gets lists of its own.
+        public readonly List<(Component c, int depth, int order)> Fitters = new(), Groups = new();
+        public bool Running;
+    }
+
     private static readonly PerWorld<Registry> registries = new();
 
     public static void Register(Component c)
@@ -383,13 +390,46 @@ internal static class LayoutSystem
     public static void Run(World world, Transform? under = null)
     {
         using var _ = world.Enter();
-        var items = registries.Value.Items;
+        var reg = registries.Value;
+        var items = reg.Items;
         if (items.Count == 0) return;
-        var live = items.Where(c => c.isActiveAndEnabled && (under == null || IsUnder(c.transform, under))).Select(c => (c, depth: Depth(c.transform))).ToList();
-        foreach (var (c, _) in live.Where(x => x.c is ContentSizeFitter).OrderByDescending(x => x.depth))
-            world.Objects.Guard(c, ((ContentSizeFitter)c).SetLayout);
-        foreach (var (c, _) in live.Where(x => x.c is LayoutGroup).OrderBy(x => x.depth))
-            world.Objects.Guard(c, ((LayoutGroup)c).SetLayout);
+        var nested = reg.Running;
+        var fitters = nested ? new List<(Component c, int depth, int order)>() : reg.Fitters;
+        var groups = nested ? new List<(Component c, int depth, int order)>() : reg.Groups;
+        fitters.Clear();
+        groups.Clear();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            if (!c.isActiveAndEnabled || (under != null && !IsUnder(c.transform, under))) continue;
+            if (c is ContentSizeFitter) fitters.Add((c, Depth(c.transform), i));
+            if (c is LayoutGroup) groups.Add((c, Depth(c.transform), i));
+        }
+        // Fitters deepest first, groups from the top down; equal depths keep registration order.
+        fitters.Sort(static (a, b) => a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.order.CompareTo(b.order));
+        groups.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order));
+        reg.Running = true;
+        try
+        {
+            foreach (var (c, _, _) in fitters) SetLayout(world, c, fitter: true);
+            foreach (var (c, _, _) in groups) SetLayout(world, c, fitter: false);
+        }
+        finally
+        {
+            reg.Running = nested;
+            if (!nested) { fitters.Clear(); groups.Clear(); }
+        }
+    }
+
+    // Called directly rather than through the callback guard, which would need a delegate per controller per frame.
+    private static void SetLayout(World world, Component c, bool fitter)
+    {
+        try
+        {
+            if (fitter) ((ContentSizeFitter)c).SetLayout();
+            else ((LayoutGroup)c).SetLayout();
+        }
+        catch (Exception e) when (e is not FrameAbortException) { world.Objects.LogFailure(c, e); }
     }
 
     private static int Depth(Transform t)

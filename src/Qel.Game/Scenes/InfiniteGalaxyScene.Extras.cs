@@ -25,7 +25,7 @@ public abstract partial class InfiniteGalaxyScene
 
     public static readonly IReadOnlyList<string> TutorialPages = new[]
     {
-        "<b>You are the planet</b>\n\nDrag anywhere to fly it through the asteroids.",
+        "<b>You are the planet</b>\n\nPut your finger on your planet: it follows your finger through the asteroids.",
         "<b>Essences and health</b>\n\nFly into the falling essences to collect them; green crosses heal you.",
         "<b>Safe zones</b>\n\nBetween the waves the sky calms down: every safe zone brings rewards. Good luck!",
     };
@@ -40,7 +40,10 @@ public abstract partial class InfiniteGalaxyScene
         var planet = parts.Run.Find(PlayerPlanetPrefab.Name)!;
         var manager = parts.Manager;
 
-        var zonePanel = UiBuilder.Node(SafeZonePanelName, parts.Hud, new Vector2(0, 200), new Vector2(360, 140));
+        // A window of its own, so the planet's status words passing beneath it never run through its title.
+        var zonePanel = UiBuilder.Picture(SafeZonePanelName, parts.Hud, "Textures/Panels/safe zone", new Vector2(0, 200), new Vector2(360, 140),
+            new Color(0.06f, 0.05f, 0.16f, 0.92f)).gameObject;
+        zonePanel.GetComponent<Image>()!.raycastTarget = false;
         zonePanel.AddComponent<Animator>(a => a.controller = StandardControllers.Panel());
         UiBuilder.Label("Safe Zone Title", zonePanel.Transform, "", Vector2.Zero, new Vector2(360, 140), 40);
         zonePanel.SetActive(false);

@@ -175,6 +175,8 @@ public abstract partial class InfiniteGalaxyScene : SceneDefinition
             go.Tag = t.Tag;
             go.Layer = AsteroidLayer;
             go.AddComponent<SpriteRenderer>(s => { s.sprite = Qel.Engine.Resources.Assets.LoadSprite("Asteroids/" + objectName); s.color = tint; });
+            // Low and Good quality draw the rock's low-resolution picture.
+            go.AddComponent<qualityPrefab>();
             go.AddComponent<Rigidbody2D>(b => { b.mass = t.Mass; b.gravityScale = t.Gravity; b.angularDrag = 1f; });
             go.AddComponent<PolygonCollider2D>(c => c.points = RockOutline(t.Size / 2, i));
             go.AddComponent<AI_statsOffline>(s =>

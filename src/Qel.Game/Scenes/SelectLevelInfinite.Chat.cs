@@ -93,9 +93,8 @@ public sealed partial class SelectLevelInfinite
 
     private static InputField ChatInput(string name, Transform parent, string placeholder, Vector2 position, Vector2 size, int limit)
     {
-        var bg = UiBuilder.Picture(name, parent, "Textures/Buttons/rectWhite", position, size);
-        UiBuilder.Label("Text", bg.transform, "", Vector2.Zero, size - new Vector2(20, 10), 20, TextAnchor.MiddleLeft, Color.Black);
-        UiBuilder.Label("Placeholder", bg.transform, placeholder, Vector2.Zero, size - new Vector2(20, 10), 20, TextAnchor.MiddleLeft, new Color(0.35f, 0.35f, 0.4f));
+        var bg = UiBuilder.Picture(name, parent, "Textures/Buttons/inputBlue", position, size);
+        UiBuilder.FieldLabels(bg, placeholder, 20);
         return bg.gameObject.AddComponent<InputField>(f => f.characterLimit = limit);
     }
 }

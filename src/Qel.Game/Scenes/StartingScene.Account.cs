@@ -1,6 +1,8 @@
 using System.Numerics;
 using Qel.Engine;
 using Qel.Engine.Animation;
+using Qel.Engine.Net;
+using Qel.Net.GameServer;
 using Qel.Engine.Rendering;
 using Qel.Engine.UI;
 
@@ -76,16 +78,21 @@ public sealed partial class StartingScene
     {
         var form = SubPanel(parent, name);
         var heading = UiBuilder.Node("Title", form, new Vector2(0, 250), new Vector2(440, 70)).Transform;
-        UiBuilder.Label("Text", heading, title, Vector2.Zero, new Vector2(440, 70), 38);
+        // With the privacy button beside it, the title keeps to the left part of the line.
+        UiBuilder.Label("Text", heading, title, withPrivacy ? new Vector2(-60, 0) : Vector2.Zero, new Vector2(withPrivacy ? 310 : 440, 70), 38);
         if (withPrivacy && m.PrivacyPanelNewAccount != null)
             Wire(UiBuilder.Button("Privacy Button", heading, "Privacy", new Vector2(170, 0), new Vector2(100, 44), fontSize: 18), m.EnablePrivacyPanelNewAccount);
         UiBuilder.Label("Name Hint", form, "Name (5 to 14 characters)", new Vector2(0, 175), new Vector2(440, 40), 22);
-        var nameInput = Input(form, "Name Input", "Name", new Vector2(0, 125), InputField.ContentType.Standard, 32);
+        var nameInput = Input(form, "Name Input", "Name", new Vector2(0, 125), InputField.ContentType.Standard, AccountRules.NameMax);
         nameInput.onValueChanged.AddListener(_ => m.ChangeColorIfInputsFitsParametersForName());
         UiBuilder.Label("Password Hint", form, "Password (8 to 21 characters)", new Vector2(0, 55), new Vector2(440, 40), 22);
-        var passwordInput = Input(form, "Password Input", "Password", new Vector2(0, 5), InputField.ContentType.Password, 32);
+        var passwordInput = Input(form, "Password Input", "Password", new Vector2(0, 5), InputField.ContentType.Password, AccountRules.PasswordMax);
         passwordInput.onValueChanged.AddListener(_ => m.ChangeColorIfInputsFitsParametersForPassword());
-        Wire(UiBuilder.Button("Accept", form, "Accept", new Vector2(0, -85), new Vector2(240, 70), "Textures/Buttons/buttonGreen"), accept).gameObject.SetActive(false);
+        var acceptButton = Wire(UiBuilder.Button("Accept", form, "Accept", new Vector2(0, -85), new Vector2(240, 70), "Textures/Buttons/buttonGreen"), accept);
+        acceptButton.gameObject.SetActive(false);
+        // Enter in either field accepts once the button shows (both entries fit).
+        nameInput.submitButton = acceptButton;
+        passwordInput.submitButton = acceptButton;
         Warning(form, new Vector2(0, -170));
         Wire(UiBuilder.Button("Back", form, "Back", new Vector2(0, -265), new Vector2(200, 64), "Textures/Buttons/buttonRed", 24), m.EnableLogInMainPanel);
     }
@@ -145,12 +152,10 @@ public sealed partial class StartingScene
     private static InputField Input(Transform parent, string name, string placeholder, Vector2 position, InputField.ContentType type, int limit)
     {
         var bg = UiBuilder.Picture(name, parent, StartingSceneMgr.InvalidInput, position, new Vector2(360, 56));
-        UiBuilder.Label("Text", bg.transform, "", Vector2.Zero, new Vector2(330, 46), 26, TextAnchor.MiddleLeft, Color.Black);
-        UiBuilder.Label("Placeholder", bg.transform, placeholder, Vector2.Zero, new Vector2(330, 46), 26, TextAnchor.MiddleLeft, new Color(0.35f, 0.35f, 0.4f));
+        UiBuilder.FieldLabels(bg, placeholder, 26);
         return bg.gameObject.AddComponent<InputField>(f =>
         {
             f.contentType = type;
-            // Above the valid lengths, so an over-long entry shows the not-valid look rather than being cut.
             f.characterLimit = limit;
         });
     }

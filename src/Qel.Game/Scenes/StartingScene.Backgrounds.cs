@@ -21,9 +21,10 @@ public sealed partial class StartingScene
     public const string StoriesButtonName = StoryPagesPanel.ButtonName;
     public const string StoryPagesName = StoryPagesPanel.PanelName;
 
-    public const string HomeMainMaterial = "MaterialsInfinite/Home/home main";
-    public const string HomeMainHighMaterial = "MaterialsInfinite/Home/home main level3";
-    public const string HomeOverlayMaterial = "MaterialsInfinite/Home/home transp";
+    // Named as the quality swap knows them, so quality Low gives the home its low-resolution space.
+    public const string HomeMainMaterial = "MaterialsInfinite/BG1_mat";
+    public const string HomeMainHighMaterial = "MaterialsInfinite/BG3_mat";
+    public const string HomeOverlayMaterial = "MaterialsInfinite/BG1_mat transparent";
     /// <summary>The high-level second overlay; the overlay director drives only this one.</summary>
     public const string Level3Mat2 = "level3 mat2";
 
@@ -89,6 +90,12 @@ public sealed partial class StartingScene
             m.mainBG = main;
             m.bgTransp2 = second;
         });
+        // The low-resolution copies the quality swap puts in at quality Low.
+        SpaceMaterial(qualityBG.LowMaterials["BG1_mat (Instance)"], "Textures/Backgrounds/home main low", SpaceTint);
+        SpaceMaterial(qualityBG.LowMaterials["BG3_mat (Instance)"], "Textures/Backgrounds/home main level3 low", new Color(0.09f, 0.03f, 0.16f, 1f));
+        SpaceMaterial(qualityBG.LowMaterials["BG1_mat transparent (Instance)"], "Textures/Backgrounds/nebula low", new Color(0.4f, 0.35f, 1f, 0.18f));
+        main.gameObject.AddComponent<qualityBG>();
+        overlay.gameObject.AddComponent<qualityBG>();
     }
 
     private static void BuildArtAndStars(Transform s)
@@ -171,7 +178,7 @@ public sealed partial class StartingScene
     {
         var go = UiBuilder.Node(name, parent, position, new Vector2(40, 40));
         go.Transform.LocalRotation = towards;
-        return go.AddComponent<ParticleSystem>(p =>
+        var system = go.AddComponent<ParticleSystem>(p =>
         {
             p.main.playOnAwake = false;
             p.main.loop = false;
@@ -187,6 +194,9 @@ public sealed partial class StartingScene
             p.textureSheetAnimation.enabled = true;
             p.textureSheetAnimation.AddSprite(Assets.LoadSprite(sprite));
         });
+        // At quality High a wave whose name the table knows draws its full-resolution picture.
+        go.AddComponent<qualityAstWavesPart>();
+        return system;
     }
 
     private static void BuildSpaceWaves(Transform s)
@@ -196,10 +206,11 @@ public sealed partial class StartingScene
         const float fromLeft = -90f, fromRight = 90f;
         var left = new Vector2(-560, 0);
         var right = new Vector2(560, 60);
-        var ast1 = Emitter("Small Asteroids", root, left, fromLeft, "Textures/Enemies/Asteroids/small 1", new MinMax(8, 14), 40);
-        var ast2 = Emitter("Medium Asteroids", root, left, fromLeft, "Textures/Enemies/Asteroids/med 1", new MinMax(14, 22), 30);
-        var ast3 = Emitter("Big Asteroids", root, left, fromLeft, "Textures/Enemies/Asteroids/bigge 1", new MinMax(22, 34), 22);
-        var dark = Emitter("Dark Matter", root, left, fromLeft, "Textures/Enemies/dark matter", new MinMax(16, 26), 26);
+        // Low-resolution rocks unless the quality is High, when each wave's name picks its full picture.
+        var ast1 = Emitter("PSystem 1 Small Asteroids", root, left, fromLeft, "Textures/Enemies/Asteroids/small 1_low", new MinMax(8, 14), 40);
+        var ast2 = Emitter("PSystem 2 Medium Asteroids", root, left, fromLeft, "Textures/Enemies/Asteroids/med 1_low", new MinMax(14, 22), 30);
+        var ast3 = Emitter("PSystem 3 Big Asteroids", root, left, fromLeft, "Textures/Enemies/Asteroids/bigge 1_low", new MinMax(22, 34), 22);
+        var dark = Emitter("DarkMatter", root, left, fromLeft, "Textures/Enemies/Materia Oscura/materia oscura piccola_low", new MinMax(16, 26), 26);
         var groll = Emitter("Groll Planets", root, right, fromRight, BgParticles.GrollSprite, new MinMax(18, 30), 18);
         var empty = Emitter("Empty Void Planets", root, right, fromRight, BgParticles.EmptySprite, new MinMax(18, 30), 18);
         var earth = Emitter("Corrupted Earth Planets", root, right, fromRight, BgParticles.EarthSprite, new MinMax(18, 30), 18);

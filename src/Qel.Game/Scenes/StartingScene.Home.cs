@@ -108,6 +108,12 @@ public sealed partial class StartingScene
         var gameInfo = TextPanel(u, "Game Info Panel", "Game Info",
             "Qel " + Application.Version + "\n\nYou are the planet. Fly through six endless galaxies, dodge and break asteroids, "
             + "gather essences and experience, and grow your planet at home.\n\nMade by the Qel team.", out var gameInfoBack);
+        // The game information leads on to what changed in this version.
+        var patchNotesButton = UiBuilder.Button(PatchNotesButtonName, gameInfo.Transform, "Patch Notes", new Vector2(0, -190), new Vector2(240, 56), "Textures/Buttons/buttonBlue", 24);
+        var patchNotesPanel = TextPanel(u, PatchNotesPanelName, "Patch Notes", PatchNotes, out var patchNotesBack);
+        var patchNotes = patchNotesButton.gameObject.AddComponent<patchNotesInfinite>(n => n.panelPatchNotes = patchNotesPanel);
+        patchNotesButton.onClick.AddListener(patchNotes.ShowPanelPatchNotes);
+        patchNotesBack.onClick.AddListener(patchNotes.DisablePanelPatchNotes);
         var donations = TextPanel(u, "Donations Panel", "Donations",
             "Qel is free and has no ads. If you enjoy it, a donation keeps the servers running.", out var donationsBack);
         var accountInfo = TextPanel(u, "Account Info", "Your Account",
@@ -230,6 +236,17 @@ public sealed partial class StartingScene
     private static Button PageButton(Transform page, string label, float y) =>
         UiBuilder.Button(label + " Button", page, label, new Vector2(0, y), new Vector2(340, 64), "Textures/Buttons/buttonBlue", 28);
 
+    public const string PatchNotesButtonName = "Patch Notes Button", PatchNotesPanelName = "Patch Notes Panel";
+
+    /// <summary>What changed in this version, shown from the game information (read in the world that shows it).</summary>
+    public static string PatchNotes =>
+        "<b>Version " + Application.Version + "</b>\n\n"
+        + "- Every planet, rock, essence, sky and character is drawn.\n"
+        + "- Windows at home cover the whole home.\n"
+        + "- Tab, Shift+Tab, Enter and Escape work in forms and windows.\n"
+        + "- A tap anywhere moves Vaza's and Mogar's talk on.\n"
+        + "- Your planet flies until it is under your finger.";
+
     /// <summary>A hidden window with a title, a text and a back button.</summary>
     private static GameObject TextPanel(Transform parent, string name, string title, string body, out Button back)
     {
@@ -248,7 +265,7 @@ public sealed partial class StartingScene
     {
         ("Play", "Start a run: pick a galaxy and fly until your planet is destroyed."),
         ("Galaxies", "Six endless galaxies, each faster and denser than the last. Safe galaxies keep your essences when you die."),
-        ("Yellow Essences", "Gathered in runs and banked when the run ends. Spend them on upgrades and mass."),
+        ("Yellow Essences", "Gathered in runs. A safe galaxy keeps them when your planet dies; dying in an unsafe galaxy loses all you hold. Spend them on upgrades and mass."),
         ("Orange Essences", "Rarer essences for the later upgrades and the evolutions."),
         ("Experience", "Every run gives experience. Fill the bar to raise your player level."),
         ("Planet Kinds", "Each planet kind has its own defence, health, dodge and speed."),
@@ -284,7 +301,11 @@ public sealed partial class StartingScene
             var position = new Vector2(-180 + col * 120, 300 - row * 110);
             var icon = UiBuilder.Picture("Info Icon " + (i + 1), panel.Transform, "Textures/Infos/info " + (i + 1), position, new Vector2(72, 72), new Color(0.55f, 0.45f, 1f));
             icon.gameObject.AddComponent<Button>(b => b.targetGraphic = icon);
-            UiBuilder.Label("Label", icon.transform, HomeInfos[i].Title, new Vector2(0, -48), new Vector2(118, 26), 16);
+            var label = UiBuilder.Label("Label", icon.transform, HomeInfos[i].Title, new Vector2(0, -48), new Vector2(118, 26), 16);
+            // The longer titles shrink to one line rather than wrapping into the row below.
+            label.resizeTextForBestFit = true;
+            label.resizeTextMinSize = 11;
+            label.resizeTextMaxSize = 16;
         }
         var detail = HomeWindow(panel.Transform, "Info Detail", new Vector2(440, 420));
         UiBuilder.Label("Title", detail.Transform, "", new Vector2(0, 150), new Vector2(400, 50), 34);

@@ -51,7 +51,7 @@ public sealed partial class StartingScene
     public static readonly IReadOnlyList<(string Title, string Text)> HomeTutorialPages = Array.AsReadOnly(new[]
     {
         ("Welcome, planet!", "This is your home. From here you fly into the galaxies, and here you come back stronger."),
-        ("Play", "Pick a galaxy and fly until your planet is destroyed. Your essences and experience are banked when the run ends."),
+        ("Play", "Fly a galaxy until your planet is destroyed. Dying in a safe galaxy keeps your essences; in an unsafe one you lose them all."),
         ("Info", "Every icon of the home is explained there. Tap it whenever something is new."),
         ("And more", "Achievements reward your runs. More holds your account, privacy and donations; Settings sets sound and quality."),
     });

@@ -309,8 +309,7 @@ public sealed partial class StartingScene
     private static InputField ServiceInput(Transform parent, string name, string placeholder, Vector2 position)
     {
         var bg = UiBuilder.Picture(name, parent, promotionCodes.UnfittingInput, position, new Vector2(380, 56));
-        UiBuilder.Label("Text", bg.transform, "", Vector2.Zero, new Vector2(350, 46), 22, TextAnchor.MiddleLeft, Color.Black);
-        UiBuilder.Label("Placeholder", bg.transform, placeholder, Vector2.Zero, new Vector2(350, 46), 22, TextAnchor.MiddleLeft, new Color(0.35f, 0.35f, 0.4f));
+        UiBuilder.FieldLabels(bg, placeholder, 22);
         return bg.gameObject.AddComponent<InputField>(f => f.characterLimit = 64);
     }
 

@@ -285,10 +285,18 @@ public sealed partial class StartingScene
         return host;
     }
 
-    /// <summary>The home's way to Mogar: a button that builds his screen; leaving destroys it.</summary>
+    /// <summary>
+    /// The home's way to Mogar: his portrait among the menu buttons, across PLAY from Vaza's, so it hides with the
+    /// menu and every panel opened at home covers it. It builds his screen; leaving destroys it.
+    /// </summary>
     private static void BuildMogarEntry(Transform canvas)
     {
-        var button = UiBuilder.Button(MogarButtonName, canvas, "Mogar", new Vector2(-190, -110), new Vector2(110, 50), "Textures/Buttons/buttonPurple", 22);
+        var menu = canvas.Find(HomeMenuName);
+        var buttons = menu?.Find("Menu Buttons") ?? canvas;
+        var labels = menu?.Find("Menu Labels") ?? canvas;
+        var picture = UiBuilder.Picture(MogarButtonName, buttons, "Characters/mogar", new Vector2(200, -215), new Vector2(76, 76));
+        var button = picture.gameObject.AddComponent<Button>(b => b.targetGraphic = picture);
+        UiBuilder.Label("Mogar Label", labels, "Mogar", new Vector2(200, -268), new Vector2(100, 30), 20);
         button.onClick.AddListener(() =>
         {
             audioMgr.ButtonInfiniteRunPlayStatic();
@@ -305,16 +313,22 @@ public sealed partial class StartingScene
 
         var figure = UiBuilder.Picture("Mogar", s, "Characters/mogar", new Vector2(0, 180), new Vector2(220, 220));
         var mogar = figure.gameObject.AddComponent<Button>(b => b.targetGraphic = figure);
+        var bubbles = new List<Button>();
         Text Bubble(string name, Vector2 at)
         {
             var image = UiBuilder.Picture(name, s, "Textures/Panels/speech bubble", at, new Vector2(420, 80), new Color(0.95f, 0.92f, 1f, 0.95f));
-            image.gameObject.AddComponent<Button>(b => b.targetGraphic = image);
-            var t = UiBuilder.Label(name.Replace(" Panel", ""), image.transform, "", Vector2.Zero, new Vector2(400, 72), 18, color: new Color(0.1f, 0.05f, 0.2f));
+            bubbles.Add(image.gameObject.AddComponent<Button>(b => b.targetGraphic = image));
+            var t = UiBuilder.Label(name.Replace(" Panel", ""), image.transform, "", Vector2.Zero, new Vector2(392, 68), 18, color: new Color(0.1f, 0.05f, 0.2f));
+            // A long line shrinks to stay inside the bubble.
+            t.resizeTextForBestFit = true;
+            t.resizeTextMaxSize = 18;
+            t.resizeTextMinSize = 12;
             image.gameObject.SetActive(false);
             return t;
         }
         var m1 = Bubble("Mogar Message 1 Panel", new Vector2(0, 360));
         var m2 = Bubble("Mogar Message 2 Panel", new Vector2(0, 20));
+        DialogueTapCatcher.Add(s, bubbles.ToArray());
 
         var tabPlanets = UiBuilder.Button("Planets Tab Button", s, "Planets", new Vector2(-90, -60), new Vector2(160, 50), "Textures/Buttons/buttonBlue", 22);
         var tabPotions = UiBuilder.Button("Potions Tab Button", s, "Potions", new Vector2(90, -60), new Vector2(160, 50), "Textures/Buttons/buttonBlue", 22);

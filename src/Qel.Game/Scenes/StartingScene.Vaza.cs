@@ -23,7 +23,8 @@ public sealed partial class StartingScene
     /// <summary>How long Vaza's goodbye shows before the screen closes.</summary>
     public const float VazaLeaveSeconds = 2f;
 
-    private static readonly Color VazaTint = new(0.6f, 0.2f, 0.95f);
+    /// <summary>Her portrait is drawn in her own colours.</summary>
+    private static readonly Color VazaTint = Color.White;
     private static readonly Color BubbleTint = new(0.95f, 0.93f, 1f, 0.96f);
     private static readonly Color BubbleTextTint = new(0.12f, 0.05f, 0.22f);
 
@@ -79,6 +80,7 @@ public sealed partial class StartingScene
         figure.gameObject.AddComponent<BounceObjectLocalPos>(b => { b.MoveRange = 4f; b.MoveSpeed = 0.6f; });
         var (bubble1, text1) = Bubble(s, VazaBubble1Name, new Vector2(0, 290));
         var (bubble2, text2) = Bubble(s, VazaBubble2Name, new Vector2(0, -200));
+        DialogueTapCatcher.Add(s, bubble1, bubble2);
 
         var firstTime = UiBuilder.Picture("First Time Panel", s, "Textures/Panels/home panel", new Vector2(0, 420), new Vector2(440, 70), PiecesPanelTint).gameObject;
         UiBuilder.Label("Text", firstTime.Transform, "<i>Someone has been waiting for you...</i>", Vector2.Zero, new Vector2(420, 60), 22);
@@ -205,6 +207,11 @@ public sealed partial class StartingScene
         image.gameObject.AddComponent<Animator>(a => a.controller = StandardControllers.Panel());
         var text = UiBuilder.Label(name.Replace(" Panel", ""), image.transform, "", Vector2.Zero, new Vector2(400, 80), 19, TextAnchor.MiddleCenter, BubbleTextTint);
         text.transform.Stretch();
+        // Inside the bubble's rounded edge; a long line shrinks to stay in.
+        text.transform.SizeDelta = new Vector2(-28, -12);
+        text.resizeTextForBestFit = true;
+        text.resizeTextMaxSize = 19;
+        text.resizeTextMinSize = 12;
         image.gameObject.SetActive(false);
         return (button, text);
     }
@@ -252,8 +259,7 @@ public sealed partial class StartingScene
         stone.raycastTarget = false;
         var body = UiBuilder.Label("Riddle Body", p, "", new Vector2(0, 10), new Vector2(430, 230), 21);
         var bg = UiBuilder.Picture(VazaAnswerInputName, p, "Textures/Buttons/inputGreen", new Vector2(0, -160), new Vector2(360, 56));
-        var typed = UiBuilder.Label("Text", bg.transform, "", Vector2.Zero, new Vector2(330, 46), 24, TextAnchor.MiddleLeft, Color.Black);
-        var hint = UiBuilder.Label("Placeholder", bg.transform, "Your answer", Vector2.Zero, new Vector2(330, 46), 24, TextAnchor.MiddleLeft, new Color(0.35f, 0.35f, 0.4f));
+        var (typed, hint) = UiBuilder.FieldLabels(bg, "Your answer", 24);
         var input = bg.gameObject.AddComponent<InputField>(f => { f.characterLimit = 48; f.textComponent = typed; f.placeholder = hint; });
         var answer = UiBuilder.Button(VazaAnswerButtonName, p, "Answer", new Vector2(0, -240), new Vector2(220, 64), "Textures/Buttons/buttonGreen", 24);
         var close = UiBuilder.Button(VazaRiddlesCloseName, p, "Close", new Vector2(0, -315), new Vector2(180, 52), "Textures/Buttons/buttonRed", 22);

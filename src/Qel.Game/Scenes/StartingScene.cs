@@ -38,6 +38,7 @@ public sealed partial class StartingScene : SceneDefinition
         BuildUpgrades(canvas, fader);
         BuildCampaign(canvas, fader);
         WireInfoPanelToHome(canvas);
+        CoverHomeUnderPanels(canvas);
         // Drawn last, so it covers everything while it fades.
         fader.transform.SetAsLastSibling();
     }
@@ -60,6 +61,36 @@ public sealed partial class StartingScene : SceneDefinition
         info.UIButtonsTexts = menu.Find("Menu Labels")?.GameObject;
         info.yellowEss ??= menu.Find("Account Display/Yellow Essence Effect")?.GameObject.GetComponent<ParticleSystem>();
         info.redEss ??= menu.Find("Account Display/Red Essence Effect")?.GameObject.GetComponent<ParticleSystem>();
+    }
+
+    /// <summary>Windows opened at home are drawn over the whole home, the essence counters and update banner included.</summary>
+    private static void CoverHomeUnderPanels(Transform canvas)
+    {
+        var menu = canvas.Find(HomeMenuName);
+        if (menu == null) return;
+        foreach (var name in new[] { HomeEssencesName, UpdateWarningName })
+            if (canvas.Find(name) is { } strip) strip.SetSiblingIndex(menu.GetSiblingIndex());
+        new GameObject(HomePanelCoverName, canvas).AddComponent<HomePanelCover>(c =>
+        {
+            c.panels = new[] { SettingsPanelName, MorePageName, LinksPanelName, "Infos Panel", AchievementsBoardName }
+                .Select(n => Deep(canvas, n)?.GameObject).OfType<GameObject>().ToArray();
+            // The planet panel has its own rule for the effects.
+            c.effects = new[] { "Account Display/Yellow Essence Effect", "Account Display/Red Essence Effect" }
+                .Select(n => menu.Find(n)?.GameObject.GetComponent<ParticleSystem>()).OfType<ParticleSystem>().ToArray();
+        });
+    }
+
+    public const string HomePanelCoverName = "Home Panel Cover";
+
+    private static Transform? Deep(Transform root, string name)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.GameObject.Name == name) return child;
+            if (Deep(child, name) is { } found) return found;
+        }
+        return null;
     }
 
     /// <summary>The living backgrounds, decorative spawners and the galaxies' story pages.</summary>

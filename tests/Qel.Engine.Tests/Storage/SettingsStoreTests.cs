@@ -408,6 +408,32 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void BackgroundWritesLandInOrderAndAFailedOneKeepsTheChangesPending()
+    {
+        var store = Open();
+        store.WriteInBackground = true;
+        store.SetInt("level", 1);
+        store.SaveAtSceneChange();
+        store.SetInt("level", 2);
+        store.Tick(10.0);
+        store.WaitForWrites();
+        Assert.False(store.IsDirty);
+        Assert.Equal(2, Reload().GetInt("level"));
+
+        Directory.CreateDirectory(SettingsPath + ".tmp");
+        store.SetInt("level", 3);
+        store.SaveAtSceneChange();
+        store.WaitForWrites();
+        Assert.True(store.IsDirty);
+        Assert.Single(log);
+        Assert.Equal(2, Reload().GetInt("level"));
+
+        Directory.Delete(SettingsPath + ".tmp");
+        store.Save();
+        Assert.Equal(3, Reload().GetInt("level"));
+    }
+
+    [Fact]
     public void AFailedAutosaveIsLoggedOnceAndRetriedAfterTheInterval()
     {
         var store = Open();

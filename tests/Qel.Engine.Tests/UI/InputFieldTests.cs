@@ -109,6 +109,56 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void TabAndShiftTabMoveTheFocusDownAndUpTheFieldsAndTypingFollows()
+    {
+        // Built out of screen order: Tab goes by place, top to bottom.
+        var password = Field("Password", new Vector2(0, 0));
+        var name = Field("Name", new Vector2(0, 100));
+        var hidden = Field("Hidden", new Vector2(0, -50));
+        game.Do(() => hidden.gameObject.SetActive(false));
+        var email = Field("Email", new Vector2(0, -100));
+
+        game.TypeInto(name, "Vesta");
+        game.Input.PressKey(Key.Tab);
+        game.Step();
+        game.Input.Type("pw1");
+        game.Step();
+        Assert.Equal(("Vesta", "pw1"), game.Do(() => (name.text, password.text)));
+        Assert.Contains("Vesta", ends);
+        Assert.True(game.Do(() => password.isFocused));
+
+        game.Input.PressKey(Key.Tab);
+        game.Step();
+        Assert.True(game.Do(() => email.isFocused), "Tab skips a hidden field");
+        game.Input.PressKey(Key.Tab);
+        game.Step();
+        Assert.True(game.Do(() => name.isFocused), "Tab wraps round to the top");
+        game.Input.PressKey(Key.BackTab);
+        game.Step();
+        Assert.True(game.Do(() => email.isFocused), "Shift+Tab goes back, wrapping to the bottom");
+    }
+
+    [Fact]
+    public void EnterPressesTheFieldsSubmitButtonOnlyWhenItCanBePressed()
+    {
+        var clicks = 0;
+        var button = game.Do(() =>
+        {
+            var b = UiTestHost.Box("Accept", null, new Vector2(0, -200), new Vector2(200, 60)).gameObject.AddComponent<Button>();
+            b.onClick.AddListener(() => clicks++);
+            return b;
+        });
+        var field = Field(setup: f => f.submitButton = button);
+        game.Do(() => button.interactable = false);
+        game.TypeInto(field, "abc", submit: true);
+        Assert.Equal(0, clicks);
+        game.Do(() => button.interactable = true);
+        game.TypeInto(field, "d", submit: true);
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "abc", "abcd" }, ends);
+    }
+
+    [Fact]
     public void TextSetFromCodeNotifiesOnlyRealChangesAndIsCutAtTheLimit()
     {
         var field = Field(setup: f => f.characterLimit = 4);

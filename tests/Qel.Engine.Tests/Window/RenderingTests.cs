@@ -24,8 +24,9 @@ public sealed class RenderingTests
         var frame = w.Render();
 
         ColorAssert.Near(Color.Red, w.At(-150, 300), what: "rectangle centre");
-        ColorAssert.Near(planet.Sprite!.Look.Color, w.At(120, 300 + 45), what: "placeholder body");
-        ColorAssert.Near(planet.Sprite.Look.Accent, w.At(120, 300 + 74), tolerance: 0.08f, what: "placeholder rim");
+        // The generated planet: a lit body in the middle, clear space in the corners of its square.
+        Assert.False(IsNear(TestWindow.Background, w.At(120 - 20, 300 + 20), 0.1f), "the planet's lit side should show");
+        ColorAssert.Near(TestWindow.Background, w.At(120 + 78, 300 + 78), what: "a corner of the planet's square");
         ColorAssert.Near(Color.Green, w.At(-100, 0), what: "filled half of the bar");
         ColorAssert.Near(TestWindow.Background, w.At(100, 0), what: "unfilled half of the bar");
         ColorAssert.Near(TestWindow.Background, w.At(0, -250 + 100 - 5), what: "above the letter, inside its box");
@@ -234,15 +235,15 @@ public sealed class RenderingTests
     {
         using var w = new TestWindow();
         var other = new ResourceCache(null, new Log(null));
-        w.Add(w.Picture("Player/planet", new Vector2(-100, 0), new Vector2(80, 80)))
-            .Add(w.Picture("Player/planet", new Vector2(0, 0), new Vector2(80, 80)))
-            .Add(new DrawCommand { Kind = DrawKind.Sprite, Center = new Vector2(100, 0), Size = new Vector2(80, 80), Color = Color.White, Sprite = other.LoadSprite("Player/planet") })
-            .Add(w.Picture("Player/moon", new Vector2(0, 200), new Vector2(80, 80)));
+        w.Add(w.Picture("Misc/planet", new Vector2(-100, 0), new Vector2(80, 80)))
+            .Add(w.Picture("Misc/planet", new Vector2(0, 0), new Vector2(80, 80)))
+            .Add(new DrawCommand { Kind = DrawKind.Sprite, Center = new Vector2(100, 0), Size = new Vector2(80, 80), Color = Color.White, Sprite = other.LoadSprite("Misc/planet") })
+            .Add(w.Picture("Misc/moon", new Vector2(0, 200), new Vector2(80, 80)));
         w.Render();
         w.Render();
         Assert.Equal(2, w.Window.Renderer.TextureCount);
-        Assert.Equal(1, w.Window.Renderer.AtlasPages); // placeholders share a page
-        ColorAssert.Near(w.Resources.LoadSprite("Player/moon").Look.Color, w.At(0, 200 + 20), what: "the second picture shows its own cell");
+        Assert.Equal(1, w.Window.Renderer.AtlasPages); // small generated pictures share a page
+        ColorAssert.Near(w.Resources.LoadSprite("Misc/moon").Look.Color, w.At(0, 200 + 20), what: "the second picture shows its own cell");
     }
 
     [WindowFact]
@@ -341,25 +342,19 @@ public sealed class RenderingTests
     }
 
     [WindowTheory]
-    [InlineData("Misc/box", true)]
-    [InlineData("Player/planet", true)]
-    [InlineData("Textures/Buttons/buttonBlue", false)] // a button's frame: the button has a label of its own
-    public void PlaceholdersShowTheirInitialsInTheMiddleExceptOnFrames(string path, bool initials)
+    [InlineData("Misc/box")]
+    [InlineData("Textures/Backgrounds/home space")]
+    [InlineData("Player/eye of groll 256")]
+    public void GeneratedPicturesCarryNoLetters(string path)
     {
+        // A letter is a sharp, small, high-contrast mark: no neighbouring pixels in the middle may jump in brightness.
         using var w = new TestWindow();
-        var picture = w.Picture(path, Vector2.Zero, new Vector2(300, 300));
-        w.Add(picture).Render();
-
-        // 20 pixels of a 128 pixel picture: the initials fill about 47 units around the centre here.
-        var fill = picture.Sprite!.Look.Color;
-        var inked = 0;
-        for (var y = -24; y <= 24; y += 2)
+        w.Add(w.Picture(path, Vector2.Zero, new Vector2(300, 300))).Render();
+        var jumps = 0;
+        for (var y = -30; y <= 30; y += 2)
             for (var x = -40; x <= 40; x += 2)
-                if (!IsNear(fill, w.At(x, y), 0.1f)) inked++;
-        if (initials) Assert.True(inked > 10, $"the initials of {path} should show ({inked} points differ from its fill)");
-        else Assert.Equal(0, inked);
-        // Beside the middle the fill shows either way, so a blank picture would not pass for a frame.
-        ColorAssert.Near(fill, w.At(0, 90), tolerance: 0.05f, what: "the fill above the middle");
+                if (MathF.Abs(Colors.Luminance(w.At(x, y)) - Colors.Luminance(w.At(x + 2, y))) > 0.35f) jumps++;
+        Assert.True(jumps <= 2, $"{path} shows sharp marks in its middle ({jumps})");
     }
 
     private static bool IsNear(Color expected, Color actual, float tolerance = 0.05f) =>

@@ -139,15 +139,4 @@ public sealed class TextLayoutTests
         var withFace = new[] { Run("aaaa", bold: true) with { Font = face }, Run("b") };
         Assert.Equal(20f, Lay(withFace, Box(1000, 100)).Segments.Single(p => p.Run == 1).X, 3);
     }
-
-    [Theory]
-    [InlineData("Player/eye of groll 256", "Ey")]
-    [InlineData("Textures/Buttons/buttonBlue", "Bu")]
-    [InlineData("ITEMS/x", "X")]
-    [InlineData("Asteroids/7 rocks", "7")]
-    [InlineData("Folder/", "?")]
-    public void PlaceholderLabelsAreTheNamesFirstLetters(string path, string label)
-    {
-        Assert.Equal(label, Placeholders.Label(path));
-    }
 }

@@ -13,7 +13,7 @@ public sealed class AccountInputTests : IDisposable
     [InlineData(Parts.Create, "abcd", false, "Abcd")]
     [InlineData(Parts.Create, "abcde", true, "Abcde")]
     [InlineData(Parts.LogIn, "abcdefghijklmn", true, "Abcdefghijklmn")]
-    [InlineData(Parts.LogIn, "abcdefghijklmno", false, "Abcdefghijklmno")]
+    [InlineData(Parts.LogIn, "abcdefghijklmnop", true, "Abcdefghijklmn")] // the field takes no more than 14
     [InlineData(Parts.Create, "ab,cde", false, "Ab,cde")] // replies are comma lists: the server refuses it too
     public void A_name_fits_from_5_to_14_characters_and_starts_with_a_capital(int subPanel, string typed, bool valid, string shown)
     {
@@ -25,16 +25,17 @@ public sealed class AccountInputTests : IDisposable
     }
 
     [Theory]
-    [InlineData(7, false)]
-    [InlineData(8, true)]
-    [InlineData(21, true)]
-    [InlineData(22, false)]
-    public void A_password_fits_from_8_to_21_characters(int length, bool valid)
+    [InlineData(7, false, 7)]
+    [InlineData(8, true, 8)]
+    [InlineData(21, true, 21)]
+    [InlineData(23, true, 21)] // the field takes no more than 21
+    public void A_password_fits_from_8_to_21_characters(int length, bool valid, int kept)
     {
         device.OpenSubPanel(Parts.LogIn);
         var password = device.Input(Parts.LogIn, Parts.PasswordInput);
         device.Type(password, new string('p', length));
         Assert.Equal(valid, device.ValidLook(password));
+        Assert.Equal(kept, device.Game.Do(() => password.text.Length));
     }
 
     [Theory]

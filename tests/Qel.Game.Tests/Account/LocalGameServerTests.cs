@@ -51,6 +51,29 @@ public sealed class LocalGameServerTests
     }
 
     [Fact]
+    public async Task A_server_started_beside_the_window_holds_the_first_request_until_it_answers_on_the_default_address()
+    {
+        using var dir = new TempDataDir();
+        var quiet = FreeAddress();
+        var log = new List<string>();
+        using var pending = LocalGameServer.StartInBackground(quiet, line => { lock (log) log.Add(line); }, defaultAddress: quiet,
+            databasePath: Path.Combine(dir.Path, "qel.db"));
+        Assert.NotNull(pending);
+        // Sent at once, to the configured address, before the server can have come up: it waits, then reaches it.
+        using var http = new LocalGameServer.WaitingTransport(pending!, new HttpClientTransport());
+        var reply = await http.SendAsync(new HttpCall(HttpVerb.Post, quiet + Endpoints.Register,
+            InfiniteForms.Register("Lunaris", "password1", "1.0.0").Fields));
+        Assert.Equal("Account Created", reply.Text);
+        var server = await pending.Started;
+        Assert.NotNull(server);
+        // It listens on the default address itself, so a second window finds it there.
+        Assert.Equal(quiet, server!.BaseAddress.TrimEnd('/'));
+        // Another address is left as it is.
+        var elsewhere = await http.SendAsync(new HttpCall(HttpVerb.Get, FreeAddress() + "/x", null));
+        Assert.True(elsewhere.IsNetworkError);
+    }
+
+    [Fact]
     public async Task Nothing_starts_when_something_answers_or_another_server_is_configured()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -58,9 +81,17 @@ public sealed class LocalGameServerTests
         try
         {
             var busy = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
-            Assert.Null(await LocalGameServer.StartIfNeededAsync(busy, _ => { }, defaultAddress: busy));
+            // A roomy probe time and a database of the test's own: on a loaded machine the probe's answer can be
+            // late, and a server started by mistake must not touch the player's database.
+            using var dir = new TempDataDir();
+            var db = Path.Combine(dir.Path, "qel.db");
+            var roomy = TimeSpan.FromSeconds(10);
+            Assert.Null(await LocalGameServer.StartIfNeededAsync(busy, _ => { }, defaultAddress: busy, databasePath: db, probeTimeout: roomy));
+            using (var pending = LocalGameServer.StartInBackground(busy, _ => { }, defaultAddress: busy, databasePath: db, probeTimeout: roomy))
+                Assert.Null(await pending!.Started); // something answers there: it serves the game
             var quiet = FreeAddress();
             Assert.Null(await LocalGameServer.StartIfNeededAsync("https://qel.example.org", _ => { }, defaultAddress: quiet));
+            Assert.Null(LocalGameServer.StartInBackground("https://qel.example.org", _ => { }, defaultAddress: quiet));
         }
         finally
         {

@@ -7,7 +7,6 @@ public sealed class PlanetMovementTests
 {
     // Eye of Groll's speed 0.077 × 100 world units a second, 96 canvas units each, over one 1/60 s frame.
     private const float StepPerFrame = 0.077f * 100f * GalaxyUnits.CanvasPerWorldUnit / 60f;
-    private const float StopDistance = 2f * GalaxyUnits.CanvasPerWorldUnit;
 
     private static PlanetRoom StillRoom(Action<PlanetRoom.Options>? configure = null)
     {
@@ -79,22 +78,22 @@ public sealed class PlanetMovementTests
         Assert.True(room.Do(() => room.Planet.dragMovements!.no_drag));
     }
 
-    [Fact]
-    public void The_planet_stops_within_2_world_units_of_the_finger()
+    [Theory]
+    [InlineData(0f, 500f)]
+    [InlineData(150f, 0f)] // closer than two world units across: the finger's point is still ten units away in depth
+    [InlineData(-40f, -30f)]
+    public void The_planet_comes_under_the_finger_without_passing_it(float dx, float dy)
     {
         using var room = StillRoom();
         room.Advance(4.1f);
         var start = room.PlanetPosition;
         Grab(room);
-        room.Game.Input.TouchDown(0, start + new Vector2(StopDistance - 10, 0));
-        room.Step(10);
-        Assert.Equal(start, room.PlanetPosition);
-
-        var finger = start + new Vector2(0, 500);
+        var finger = start + new Vector2(dx, dy);
         room.Game.Input.TouchDown(0, finger);
+        room.Step();
+        Assert.Equal(MathF.Min(StepPerFrame, new Vector2(dx, dy).Length()), Vector2.Distance(start, room.PlanetPosition), 1);
         room.Advance(2f);
-        var gap = Vector2.Distance(finger, room.PlanetPosition);
-        Assert.InRange(gap, StopDistance - StepPerFrame, StopDistance);
+        Assert.True(Vector2.Distance(finger, room.PlanetPosition) < 0.5f, $"the planet stopped {Vector2.Distance(finger, room.PlanetPosition):F0} units from the finger");
     }
 
     [Fact]

@@ -46,6 +46,10 @@ public sealed class DonationsAndCodesTests
         home.Game.Do(() => Assert.Equal((yellow, orange, exp),
             (Prefs.GetInt("YellowEssences_INFINITE"), Prefs.GetInt("OrangeEssences_INFINITE"), Prefs.GetFloat("TOTEXP_INFINITE"))));
         Assert.Equal((yellowText, orangeText), (home.Plain("Yellow Balance"), home.Plain("Orange Balance")));
+        // The home's own counters at the top show the same at once.
+        var counters = home.Find(StartingScene.HomeEssencesName);
+        Assert.Equal((yellowText, orangeText), home.Game.Do(() =>
+            (counters.Transform.Find("Yellow Count")!.GameObject.GetComponent<Text>()!.PlainText, counters.Transform.Find("Orange Count")!.GameObject.GetComponent<Text>()!.PlainText)));
 
         var sent = Assert.Single(home.Fake.To(HomeEndpoints.PromotionCode));
         Assert.Equal(new[] { "Name", "Password", "Code", "AppVersion" }, sent.FieldNames);

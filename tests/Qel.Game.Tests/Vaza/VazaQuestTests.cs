@@ -66,6 +66,43 @@ public sealed class VazaQuestTests
     }
 
     [Fact]
+    public void Closing_the_mass_panel_at_once_brings_the_quest_and_mass_buttons_back_whole()
+    {
+        using var v = VazaPlace.Open();
+        v.Enter();
+        v.Advance(0.4f);
+        for (var n = 0; n < 8 && v.Line != null; n++) { v.TapLine(); v.Advance(0.4f); }
+        Assert.True(v.Shown(StartingScene.VazaMassButtonName));
+        v.Tap(StartingScene.VazaMassButtonName);
+        v.Advance(0.1f); // the two buttons are half way down
+        v.Do(() => GameObject.FindObjectOfType<VazaMassUpgradeMgr>()!.QuitMassPanel());
+        v.Advance(0.6f);
+        foreach (var name in new[] { StartingScene.VazaQuestButtonName, StartingScene.VazaMassButtonName })
+        {
+            Assert.True(v.Shown(name), name);
+            var scale = v.Do(() => v.Part(name).Transform.LocalScale);
+            Assert.True(MathF.Abs(scale.X - 1) < 0.01f && MathF.Abs(scale.Y - 1) < 0.01f, $"{name} is left at {scale}");
+        }
+    }
+
+    [Theory]
+    [InlineData(230f, 150f)] // beside Vaza
+    [InlineData(-220f, -330f)] // low on the screen, away from the bubbles
+    public void A_tap_anywhere_on_the_screen_moves_the_dialogue_on(float x, float y)
+    {
+        using var v = VazaPlace.Open();
+        v.Enter();
+        v.Advance(0.4f);
+        var first = v.Line!.Value.Text;
+        var bubble = v.Line!.Value.Bubble == 1 ? StartingScene.VazaBubble1Name : StartingScene.VazaBubble2Name;
+        Assert.True(v.Home.Game.RunUntil(() => v.Interactable(bubble), 3f));
+        v.Home.Game.TapAt(new System.Numerics.Vector2(x, y));
+        v.Advance(0.4f);
+        Assert.Equal(v.Do(() => v.Quest.firstQuestMessages[1]), v.Line!.Value.Text);
+        Assert.NotEqual(first, v.Line!.Value.Text);
+    }
+
+    [Fact]
     public void The_first_time_panel_goes_after_13_24_s_and_later_visits_open_with_idle_talk()
     {
         using var v = VazaPlace.Open();

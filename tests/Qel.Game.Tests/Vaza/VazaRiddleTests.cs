@@ -61,6 +61,8 @@ public sealed class VazaRiddleTests
         Assert.Equal(right ? solved + 1 : solved, v.Int(Solved));
         var (played, expected) = v.Do(() => (audioMgr.asteroidsSFX1?.clip, right ? audioMgr.buttonInfiniteRun : audioMgr.failed));
         Assert.Same(expected, played);
+        // A wrong answer shows on the button too, for a machine without sound.
+        Assert.Equal(!right, v.Do(() => v.ButtonOf(StartingScene.VazaAnswerButtonName).IsShowingFailure));
         Assert.Equal((right ? solved + 1 : solved) / 10f, v.Do(() => v.Get<Image>(StartingScene.VazaStoneName).fillAmount));
         v.Advance(0.3f);
         // A wrong answer keeps the panel and what was typed; a right one closes it with a line from Vaza.

@@ -202,6 +202,7 @@ public sealed class SelectLevelChatMgr : Component
         if (typed.Trim().Length < ChatRules.MinReportNameLength)
         {
             audioMgr.ErrorPlay();
+            RefusedPress.Show();
             return;
         }
         StartCoroutine(SendReportPlayerToServer(typed.TrimStart()));

@@ -182,6 +182,7 @@ public sealed class VazaIndovinelli : Component
         if (!IsRight(answer, realAnswer))
         {
             audioMgr.FailedPlayStatic(0f);
+            RefusedPress.Show();
             return;
         }
         var now = solved + 1;

@@ -108,6 +108,7 @@ public sealed class VazaMassUpgradeMgr : Component
         if (cost is not { } price || !HomeEssences.TrySpend(price.Yellow, price.Orange))
         {
             audioMgr.ErrorPlay();
+            RefusedPress.Show();
             return;
         }
         upgradeCost0 = price.Yellow;
@@ -150,8 +151,14 @@ public sealed class VazaMassUpgradeMgr : Component
         if (MassUpgradePanel != null) StartCoroutine(PopDown(MassUpgradePanel));
         StopCoroutine(questButtonPopDown);
         StopCoroutine(massButtonPopDown);
-        QuestButton?.SetActive(true);
-        MassUpgradeButton?.SetActive(true);
+        // A pop-down stopped half way would leave the buttons squeezed (their labels stacked letter by letter):
+        // they pop up again whole.
+        foreach (var button in new[] { QuestButton, MassUpgradeButton })
+        {
+            if (button == null) continue;
+            button.SetActive(true);
+            button.GetComponent<Animator>()?.SetTrigger("PopUp");
+        }
     }
 
     private IEnumerator EnableMassUpgradeButton()

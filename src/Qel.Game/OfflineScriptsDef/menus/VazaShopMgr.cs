@@ -122,6 +122,7 @@ public sealed class VazaShopMgr : Component
         if (!CanBuy(currItemID, currItemYellowEssCost, currItemOrangeEssCost) || !HomeEssences.TrySpend(currItemYellowEssCost, currItemOrangeEssCost))
         {
             audioMgr.ErrorPlay();
+            RefusedPress.Show();
             return;
         }
         EssencesMgr?.UpdateEssencesText();

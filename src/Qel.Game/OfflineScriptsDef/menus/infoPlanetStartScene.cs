@@ -246,6 +246,7 @@ public sealed partial class infoPlanetStartScene : Component
         if (cost is not { } price)
         {
             audioMgr.ErrorPlay();
+            RefusedPress.Show();
             return;
         }
         upgradeCost0 = price.Yellow;
@@ -253,6 +254,7 @@ public sealed partial class infoPlanetStartScene : Component
         if (!HomeEssences.TrySpend(upgradeCost0, upgradeCost1))
         {
             audioMgr.ErrorPlay();
+            RefusedPress.Show();
             return;
         }
 
@@ -306,6 +308,7 @@ public sealed partial class infoPlanetStartScene : Component
         if (!EvolutionDue(kind))
         {
             audioMgr.ErrorPlay();
+            RefusedPress.Show();
             return;
         }
         ChangeEvolutionPanelEvolutionsTextures();
@@ -347,6 +350,7 @@ public sealed partial class infoPlanetStartScene : Component
         if (evolution < 0 || kind?.Evolution(evolution) == null || !EvolutionDue(kind) || !HomeEssences.TrySpend(cost0, cost1))
         {
             audioMgr.ErrorPlay();
+            RefusedPress.Show();
             return;
         }
 

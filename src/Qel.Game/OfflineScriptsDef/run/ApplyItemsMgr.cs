@@ -89,6 +89,7 @@ public sealed class ApplyItemsMgr : Component
         if (item == null || !CanApply(item, perc))
         {
             audioMgr.ErrorPlay();
+            RefusedPress.Show();
             return;
         }
         item.Sound();

@@ -52,8 +52,14 @@ internal static class PrimaryPress
 public class PlayerMovementOffline : Component
 {
     public const float UnlockSeconds = 4f;
-    /// <summary>World units from the finger within which the planet stops.</summary>
+    /// <summary>World units from the finger within which the planet stops, measured in three dimensions.</summary>
     public const float StopDistance = 2f;
+    /// <summary>
+    /// The finger's point lies on the camera's plane, this many world units before the planets' (the camera stands
+    /// at z −10). So the stop distance is never reached from the side: the planet flies on until it is under the
+    /// finger, as a player expects, rather than stopping two world units (some 190 canvas units) short.
+    /// </summary>
+    public const float PointerDepth = 10f;
     public const float GrabRayLength = 60f;
 
     public Vector3 playerScreenPos;
@@ -122,6 +128,7 @@ public class PlayerMovementOffline : Component
         {
             normDir = Vector2.Zero;
             mPos = Vector3.Zero;
+            var reach = float.PositiveInfinity;
             if (tolm)
             {
                 var origin = GalaxyUnits.ScreenToWorld(PrimaryPress.Position);
@@ -130,17 +137,16 @@ public class PlayerMovementOffline : Component
             }
             else
             {
-                mPos = GalaxyUnits.ScreenToWorld(InputQuery.GetTouch(0).Position);
+                mPos = GalaxyUnits.ScreenToWorld(PrimaryPress.Position);
                 var position = transform.Position;
-                var towards = mPos - position;
-                if (towards != Vector3.Zero)
-                {
-                    var unit = Vector3.Normalize(towards);
-                    normDir = new Vector2(unit.X, unit.Y);
-                }
-                if (towards.Length() < StopDistance * GalaxyUnits.CanvasPerWorldUnit) normDir = Vector2.Zero;
+                var across = new Vector2(mPos.X - position.X, mPos.Y - position.Y);
+                if (across != Vector2.Zero) normDir = Vector2.Normalize(across);
+                var depth = PointerDepth * GalaxyUnits.CanvasPerWorldUnit;
+                if (MathF.Sqrt(across.LengthSquared() + depth * depth) < StopDistance * GalaxyUnits.CanvasPerWorldUnit) normDir = Vector2.Zero;
+                // The last step ends under the finger instead of passing it.
+                reach = across.Length();
             }
-            transform.Position += new Vector3(normDir, 0) * (Time.DeltaTime * speed * GalaxyUnits.CanvasPerWorldUnit);
+            transform.Position += new Vector3(normDir, 0) * MathF.Min(reach, Time.DeltaTime * speed * GalaxyUnits.CanvasPerWorldUnit);
         }
         if (PrimaryPress.Ended)
         {

@@ -21,6 +21,8 @@ public static class PlayerPlanetPrefab
     public const float PlanetRadius = 56f;
     public static readonly Vector2 StartPosition = new(0, -250);
     public const string DefaultSprite = "Player/groll 256";
+    /// <summary>The sound of the barrier going up.</summary>
+    public const string SpaceBarrierHum = "Sounds Infinite/Levels/SFX_SpaceBarrier";
 
     /// <summary>Children of "Player", by position.</summary>
     public const int GrollFxChild = 0, LastOfTheGrollsChild = 1, EmptyFxChild = 2, EarthFxChild = 3;
@@ -53,6 +55,9 @@ public static class PlayerPlanetPrefab
         var barrier = Ring("Space Barrier", t, 170f, new Color(0.4f, 0.85f, 1f, 0.55f));
         barrier.Tag = "Space Barrier";
         barrier.AddComponent<CircleCollider2D>(c => c.radius = 85f);
+        // Its sound follows the effects volume and plays a little after the barrier shows.
+        barrier.AddComponent<Qel.Engine.Audio.AudioSource>(a => { a.clip = Assets.LoadClip(SpaceBarrierHum); a.playOnAwake = false; });
+        barrier.AddComponent<spaceBar_audio>();
         Hidden(barrier);
 
         // Its own body: what touches the resurrection shield does not touch the planet.

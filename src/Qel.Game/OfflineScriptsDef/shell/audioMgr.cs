@@ -26,6 +26,12 @@ public sealed class audioMgr : Component
     public const string Level_3_RecapMusicPath = "Sounds Infinite/Music/Recap/Level3_Recap";
     public const string QuestMusicPath = "Sounds Infinite/Music/Quests";
 
+    /// <summary>Every music track the game plays, made ahead on a worker so no scene change or recap waits for one.</summary>
+    public static readonly IReadOnlyList<string> MusicPaths = new[]
+    {
+        HomeMusicPath, Level01MusicPath, Level02MusicPath, Level03MusicPath, Level_1_2_RecapMusicPath, Level_3_RecapMusicPath, QuestMusicPath,
+    };
+
     /// <summary>A parameterless sound call; several can be combined, invoked together in order, and dropped.</summary>
     public delegate void sounds_delegate();
 
@@ -92,6 +98,7 @@ public sealed class audioMgr : Component
         s.bonusesSFX2 = SourceOfChild(t, 3);
         s.musicSource = SourceOfChild(t, 4);
 
+        foreach (var path in MusicPaths) Assets.PreloadClip(path);
         s.buttonAccept = Assets.LoadClip("Sounds Infinite/UI/SFX_ButtonAccept");
         s.buttonBack = Assets.LoadClip("Sounds Infinite/UI/SFX_ButtonDeny");
         s.success = Assets.LoadClip("Sounds Infinite/UI/SFX_SuccessfullyUpgrade");

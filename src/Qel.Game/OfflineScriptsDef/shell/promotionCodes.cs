@@ -77,6 +77,8 @@ public sealed class promotionCodes : Component
         var total = Rewards.AddClamped(Prefs.GetInt(key), reward);
         Prefs.SetInt(key, total);
         if (balance != null) balance.text = total.ToString(CultureInfo.InvariantCulture);
+        // The home's own counters show the new balance at once, not at the next visit.
+        foreach (var counters in GameObject.FindObjectsOfType<EssenceManagerStartScene>()) counters.UpdateEssencesText();
     }
 
     /// <summary>The reward is the reply's first word as an integer; below 1 (or not a number) is a parse error.</summary>

@@ -1,0 +1,188 @@
+using Qel.Engine;
+using Qel.Engine.Rendering;
+using Qel.Engine.Resources.Art;
+using Qel.Engine.UI;
+
+namespace Qel.Game.Tests.Layout;
+
+/// <summary>
+/// Reads a frame's texts as the backend lays them out (the engine's own metrics) and finds two visible texts whose
+/// letters overlap, or a text whose letters leave its rectangle. A text covered by a picture drawn between the two
+/// (a panel over the home) does not count.
+/// </summary>
+internal static class TextLayoutProbe
+{
+    private const float Tolerance = 2f;
+
+    private readonly record struct Placed(string Name, string Text, RectF Ink, RectF Box, int Index, GameObject Source);
+
+    public static List<string> Faults(DrawList frame)
+    {
+        var commands = frame.Commands;
+        var texts = new List<Placed>();
+        var faults = new List<string>();
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Kind != DrawKind.Text || c.Runs == null || c.Color.a < 0.2f || c.Rotation != 0 || c.Source == null) continue;
+            var plain = string.Concat(c.Runs.Select(r => r.Text)).Trim();
+            if (plain.Length == 0 || c.Runs.All(r => r.Color.a < 0.2f)) continue;
+            if (c.ClipRect is { } clip && (clip.Width <= 0 || clip.Height <= 0)) continue;
+            var runsOn = !c.Wrap && c.Size.X < 1; // a label that runs on from its anchor, as counters do
+            var m = TextLayout.Measure(c.Runs, c.Font, c.FontSize, 1f, c.Wrap ? c.Size.X : float.PositiveInfinity);
+            var box = new RectF(c.Center.X - c.Size.X / 2, c.Center.Y - c.Size.Y / 2, c.Size.X, c.Size.Y);
+            var col = (int)c.Alignment % 3;
+            var row = (int)c.Alignment / 3;
+            var x = col switch { 0 => box.X, 1 => c.Center.X - m.Width / 2, _ => box.X + box.Width - m.Width };
+            var top = row switch { 0 => box.Y + box.Height, 1 => c.Center.Y + m.Height / 2, _ => box.Y + m.Height };
+            var ink = new RectF(x, top - m.Height, m.Width, m.Height);
+            var label = $"\"{Short(plain)}\" ({c.Source.Name})";
+            if (!runsOn && (m.Width > box.Width + Tolerance || (c.Wrap && !m.WordsFit)))
+                faults.Add($"{label} is wider than its box ({m.Width:F0} > {box.Width:F0})");
+            if (!runsOn && m.Height > box.Height + Tolerance + c.FontSize * 0.25f)
+                faults.Add($"{label} is taller than its box ({m.Height:F0} > {box.Height:F0})");
+            texts.Add(new Placed(c.Source.Name, plain, ink, box, i, c.Source));
+            if (Ground(commands, i, ink, frame.ClearColor) is { } ground)
+                foreach (var run in c.Runs)
+                {
+                    // A run in a colour of its own is tagged rich text: those colours are the game's texts' own.
+                    if (run.Text.Trim().Length == 0 || run.GradientTop != null || run.Color.a < 0.2f || !SameColour(run.Color, c.Color)) continue;
+                    var ratio = Contrast(run.Color, ground);
+                    if (ratio < MinContrast)
+                    {
+                        faults.Add($"{label} has a contrast of {ratio:F1}:1 against what is under it");
+                        break;
+                    }
+                }
+        }
+
+        // Buttons: the pictures that take taps. A text over another's button, or two buttons on each other, collide.
+        var buttons = new List<Placed>();
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Kind != DrawKind.Sprite || c.Color.a < 0.2f || c.Source == null || c.Rotation != 0) continue;
+            if (c.Source.GetComponent<Button>() is not { } b || !b.isActiveAndEnabled) continue;
+            var rect = new RectF(c.Center.X - c.Size.X / 2, c.Center.Y - c.Size.Y / 2, c.Size.X, c.Size.Y);
+            buttons.Add(new Placed(c.Source.Name, c.Source.Name, rect, rect, i, c.Source));
+        }
+        foreach (var button in buttons)
+        {
+            foreach (var text in texts)
+            {
+                var overlap = Intersect(Shrink(text.Ink), Inset(button.Box));
+                if (overlap is not { } o || o.Width * o.Height < 12f || Related(text.Source, button.Source)) continue;
+                var (first, second) = text.Index < button.Index ? (text, button) : (button, text);
+                if (Covered(commands, first, second.Index, o)) continue;
+                faults.Add($"\"{Short(text.Text)}\" ({text.Name}) runs into the button \"{button.Name}\"");
+            }
+            foreach (var other in buttons)
+            {
+                if (other.Index <= button.Index || Related(button.Source, other.Source)) continue;
+                var overlap = Intersect(Inset(button.Box), Inset(other.Box));
+                if (overlap is not { } o || o.Width * o.Height < 12f || Covered(commands, button, other.Index, o)) continue;
+                faults.Add($"the buttons \"{button.Name}\" and \"{other.Name}\" lie on each other");
+            }
+        }
+
+        for (var a = 0; a < texts.Count; a++)
+            for (var b = a + 1; b < texts.Count; b++)
+            {
+                var (p, q) = (texts[a], texts[b]);
+                var overlap = Intersect(Shrink(p.Ink), Shrink(q.Ink));
+                if (overlap is not { } o || o.Width * o.Height < 12f) continue;
+                if (Related(p.Source, q.Source) || Covered(commands, p, q.Index, o)) continue;
+                faults.Add($"\"{Short(p.Text)}\" ({p.Name}) and \"{Short(q.Text)}\" ({q.Name}) overlap");
+            }
+        return faults;
+    }
+
+    private const float MinContrast = 4.5f;
+
+    /// <summary>
+    /// The colour under the middle of a text: the pictures drawn before it there, each its tint times the mean colour of
+    /// its generated picture, laid over the frame's ground. Null when a picture from a file is under it (no way to tell).
+    /// </summary>
+    private static Color? Ground(List<DrawCommand> commands, int textIndex, RectF ink, Color clear)
+    {
+        var at = ink.Center;
+        var ground = clear with { a = 1f };
+        for (var k = 0; k < textIndex; k++)
+        {
+            var c = commands[k];
+            if (c.Kind != DrawKind.Sprite || c.Color.a <= 0.01f || c.Rotation != 0 || c.Fill != FillMethod.None && c.FillAmount < 1f) continue;
+            if (MathF.Abs(at.X - c.Center.X) > c.Size.X / 2 || MathF.Abs(at.Y - c.Center.Y) > c.Size.Y / 2) continue;
+            if (c.ClipRect is { } clip && !clip.Contains(at)) continue;
+            Color picture;
+            if (c.Sprite == null) picture = Color.White;
+            else if (c.Sprite.FilePath != null) return null;
+            else
+            {
+                // The picture's own colour where the text's middle falls on it.
+                var art = Pictures.GetOrAdd(c.Sprite.Path, ArtGenerator.Paint);
+                var u = Math.Clamp((at.X - (c.Center.X - c.Size.X / 2)) / c.Size.X, 0, 0.999f);
+                var v = Math.Clamp(1 - (at.Y - (c.Center.Y - c.Size.Y / 2)) / c.Size.Y, 0, 0.999f);
+                picture = art.At((int)(u * art.Width), (int)(v * art.Height));
+            }
+            var tint = c.Color * (c.Material?.color ?? Color.White);
+            var top = new Color(picture.r * tint.r, picture.g * tint.g, picture.b * tint.b, picture.a * tint.a);
+            if (c.Material?.Shader is { } shader && shader.Contains("Add", StringComparison.OrdinalIgnoreCase)) continue;
+            ground = new Color(
+                top.r * top.a + ground.r * (1 - top.a),
+                top.g * top.a + ground.g * (1 - top.a),
+                top.b * top.a + ground.b * (1 - top.a));
+        }
+        return ground;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Picture> Pictures = new();
+
+    private static bool SameColour(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.02f;
+
+    private static float Contrast(Color a, Color b)
+    {
+        static float Channel(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Color c) => 0.2126f * Channel(c.r) + 0.7152f * Channel(c.g) + 0.0722f * Channel(c.b);
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    /// <summary>Line boxes include leading above and below the letters; a little of it may touch a neighbour.</summary>
+    private static RectF Shrink(RectF r) => new(r.X + 1, r.Y + r.Height * 0.12f, MathF.Max(0, r.Width - 2), r.Height * 0.76f);
+
+    /// <summary>A button's picture has rounded, shaded edges; only its inner part counts.</summary>
+    private static RectF Inset(RectF r) => new(r.X + 3, r.Y + 3, MathF.Max(0, r.Width - 6), MathF.Max(0, r.Height - 6));
+
+    private static RectF? Intersect(RectF a, RectF b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return x1 > x0 && y1 > y0 ? new RectF(x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
+    /// <summary>One text inside the other's object (a button's label) is one thing.</summary>
+    private static bool Related(GameObject a, GameObject b)
+    {
+        for (var t = a.Transform; t != null; t = t.Parent) if (t == b.Transform) return true;
+        for (var t = b.Transform; t != null; t = t.Parent) if (t == a.Transform) return true;
+        return false;
+    }
+
+    /// <summary>A mostly opaque picture drawn after the first text and before the second, over their common part.</summary>
+    private static bool Covered(List<DrawCommand> commands, Placed first, int secondIndex, RectF overlap)
+    {
+        for (var k = first.Index + 1; k < secondIndex; k++)
+        {
+            var c = commands[k];
+            if (c.Kind != DrawKind.Sprite || c.Color.a < 0.5f) continue;
+            var r = new RectF(c.Center.X - c.Size.X / 2, c.Center.Y - c.Size.Y / 2, c.Size.X, c.Size.Y);
+            if (r.X <= overlap.X && r.Y <= overlap.Y && r.X + r.Width >= overlap.X + overlap.Width && r.Y + r.Height >= overlap.Y + overlap.Height)
+                return true;
+        }
+        return false;
+    }
+
+    private static string Short(string s) => s.Length <= 24 ? s.Replace('\n', ' ') : s[..24].Replace('\n', ' ') + "…";
+}
