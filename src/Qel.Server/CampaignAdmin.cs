@@ -14,6 +14,7 @@ public static partial class ServerAdmin
             var type = CampaignType(a[1]);
             var seed = new CampaignSeed();
             var data = new PlanetDataSeed();
+            int? statPoints = null, talentPoints = null;
             foreach (var pair in a.Skip(2))
             {
                 var eq = pair.IndexOf('=');
@@ -27,14 +28,19 @@ public static partial class ServerAdmin
                     "mogron" => seed with { Mogron = Ranged(value, "mogron", 0, 1) == 1 },
                     "maeritios" => seed with { Maeritios = Ranged(value, "maeritios", 0, 1) == 1 },
                     "name" => seed with { Name = PlanetName(value) },
+                    "stat_points" => Then(seed, statPoints = Ranged(value, field, 0, MaxSeededPoints)),
+                    "talent_points" => Then(seed, talentPoints = Ranged(value, field, 0, MaxSeededPoints)),
                     _ when PlanetDataField(data, type, field, value) => seed,
-                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points)"),
+                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points, stat_points, talent_points)"),
                 };
             }
             var p = campaign.Seed(account.Id, type, seed);
             if (!data.IsEmpty) planetData.Seed(p, data);
+            if (statPoints != null || talentPoints != null) rewards.Seed(p, statPoints, talentPoints);
+            var (stats, talent) = rewards.Points(p);
             return Say($"{account.Email}: {CampaignPlanets.TypeName(p.Type)} \"{p.Name}\" level {p.Level.ToString(CultureInfo.InvariantCulture)}, "
-                + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}" + PlanetDataSummary(p));
+                + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}" + PlanetDataSummary(p)
+                + $"; free stat points {stats.ToString(CultureInfo.InvariantCulture)}, free talent points {talent.ToString(CultureInfo.InvariantCulture)}");
         }
 
         /// <summary>"campaign-suspend EMAIL UNTIL": the login answers "Cheating" until then; "none" lifts it.</summary>
@@ -52,6 +58,10 @@ public static partial class ServerAdmin
             campaign.Suspend(account.Id, text);
             return Say(string.CompareOrdinal(text, now) > 0 ? $"{account.Email} is suspended until {text}" : $"{account.Email}: {text} has passed, so it is not suspended");
         }
+
+        private const int MaxSeededPoints = 1000;
+
+        private static CampaignSeed Then(CampaignSeed seed, int? _) => seed;
 
         private CampaignAccountRow CampaignAccount(string email) =>
             campaign.FindByEmail(email.Trim()) ?? throw new AdminException($"no campaign account has the e-mail '{email}'");

@@ -267,6 +267,8 @@ internal sealed class Database
         PlanetDataStore.Schema,
         // A campaign planet's talent ranks and best scores.
         LevelStore.Schema,
+        // A campaign planet's free stat and talent points, credited with each level reached.
+        RewardStore.Schema,
     };
 
     public static int LatestVersion => Migrations.Length;
