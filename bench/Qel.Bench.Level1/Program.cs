@@ -66,7 +66,7 @@ public static class Program
             watch.Restart();
             game.Step();
             ms.Add(watch.Elapsed.TotalMilliseconds);
-            active += manager.arrayAsteroid.Items.Count(o => o.ActiveSelf);
+            foreach (var o in manager.arrayAsteroid.Items) if (o.ActiveSelf) active++;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var planet = game.Do(() => GameObject.Find(ManagerTolm.LocalName)!.GetComponent<ManagerTolm>()!);
@@ -81,7 +81,7 @@ public static class Program
         foreach (var stat in BaseStatTable.ReadOrder)
             t.Answer(LevelEndpoints.BaseRead(stat), stat == "DEF" ? "100" : BaseStatTable.Reply(PlanetTypes.EyeOfGroll, stat)!);
         for (var tree = 0; tree < 3; tree++) t.Answer(LevelEndpoints.Talents[tree], string.Join(",", new int[TalentTrees.Slots[tree]]));
-        t.Answer(CampaignEndpoints.GetTipoPianeta, PlanetTypes.EyeOfGroll).Answer(CampaignEndpoints.GetLevelGroll, "0")
+        t.Answer(CampaignEndpoints.LastActivity, CampaignReplies.Done).Answer(CampaignEndpoints.GetTipoPianeta, PlanetTypes.EyeOfGroll).Answer(CampaignEndpoints.GetLevelGroll, "0")
             .Answer(LevelEndpoints.GetExpGroll, "0").Answer(LevelEndpoints.SetExpGroll, "Done").Answer(LevelEndpoints.SetHighscore, "Done")
             .Answer(LevelEndpoints.GetHighscores, "0" + string.Concat(Enumerable.Repeat(",0", 27))).Answer(LevelEndpoints.GetLevelsExp, LevelCurve.Wire);
         return t;

@@ -272,6 +272,7 @@ public partial class ManagerTolm
         ENERGY_back = GameObject.Find("Image ENERGY back" + two);
         MANA_back?.SetActive(false);
         ENERGY_back?.SetActive(false);
+        (shownHp, shownEnergy) = (float.NaN, int.MinValue);
         if (!IsLocal) return;
         score = Named<Text>("Score");
         AI_EXP_txt = Named<Text>("exp_AI") ?? AI_EXP_txt;
@@ -386,6 +387,7 @@ public partial class ManagerTolm
         if (HP_image != null) HP_image.fillAmount = 0;
         isAlive = false;
         online = false;
+        shownHp = float.NaN;
         SetBodyShown(false);
     }
 }

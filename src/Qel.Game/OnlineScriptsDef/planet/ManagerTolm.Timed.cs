@@ -157,15 +157,27 @@ public partial class ManagerTolm
     }
 
     /// <summary>Every device, each frame while online: the bars, the speed bonus and the barrier.</summary>
+    // What the labels show, so a frame writes a text only when its number changed.
+    private float shownHp = float.NaN;
+    private int shownEnergy = int.MinValue;
+
     private void HudStep()
     {
-        if (HP_text != null) HP_text.text = Text(HP);
+        if (HP_text != null && HP != shownHp)
+        {
+            HP_text.text = Text(HP);
+            shownHp = HP;
+        }
         if (HP_image != null) HP_image.fillAmount = HP_MAX > 0 ? HP / HP_MAX : 0;
         var type = Player?.Name switch { LocalName => OwnType, PartnerName => tipo_pianeta2, _ => null };
         if (type != null)
         {
             var (label, bar) = type == PlanetTypes.EmptyVoid ? (MANA_text, MANA_image) : (ENERGY_text, ENERGY_image);
-            if (label != null) label.text = ENERGY.ToString(CultureInfo.InvariantCulture);
+            if (label != null && ENERGY != shownEnergy)
+            {
+                label.text = ENERGY.ToString(CultureInfo.InvariantCulture);
+                shownEnergy = ENERGY;
+            }
             if (bar != null) bar.fillAmount = ENERGY_MAX > 0 ? (float)ENERGY / ENERGY_MAX : 0;
         }
         if (speed_bonus)

@@ -200,20 +200,32 @@ public class ScoreManagerLV1 : Component, IExpTicker
         if (ScoreText != null) { ScoreText.text = "0"; ScoreText.enabled = true; }
         Exp = 0;
         if (Exp_Livello != null) Exp_Livello.text = "0";
+        (shownExp, shownScore) = (0, 0);
         ok = time_bool = banked = false;
         time = 0;
         Exp_di_Livello?.SetActive(true);
     }
 
+    private float shownExp = float.NaN;
+    private int shownScore = -1;
+
     private void Displays()
     {
         if (Lost) Exp_di_Livello?.SetActive(false);
-        var e = Exp.ToString(CultureInfo.InvariantCulture);
-        var s = Score.ToString(CultureInfo.InvariantCulture);
-        if (Exp_Livello != null) Exp_Livello.text = e;
-        if (ExpText != null) ExpText.text = e;
-        if (ScoreText != null) ScoreText.text = s;
-        if (Scorefinal != null) Scorefinal.text = s;
+        if (Exp != shownExp)
+        {
+            var e = Exp.ToString(CultureInfo.InvariantCulture);
+            if (Exp_Livello != null) Exp_Livello.text = e;
+            if (ExpText != null) ExpText.text = e;
+            shownExp = Exp;
+        }
+        if (Score != shownScore)
+        {
+            var s = Score.ToString(CultureInfo.InvariantCulture);
+            if (ScoreText != null) ScoreText.text = s;
+            if (Scorefinal != null) Scorefinal.text = s;
+            shownScore = Score;
+        }
         if (TotExpText == null) return;
         if (Prefs.GetFloat("PlayerLevel") == LevelCurve.TopLevel) TotExpText.text = "0";
         else if (GameObject.Find(LevelManagers.MainCamera)?.GetComponent<FillEXP_PROVA>() is { } bar) TotExpText.text = bar.totexp.ToString(CultureInfo.InvariantCulture);
