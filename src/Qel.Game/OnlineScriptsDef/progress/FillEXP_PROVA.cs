@@ -22,6 +22,8 @@ public sealed class FillEXP_PROVA : Component
     public Text? percentuale;
     public Image? fillIMAGE;
     public Text? planetLevel;
+    /// <summary>What frames the bar; hidden with it at the top level.</summary>
+    public GameObject? barFrame;
     /// <summary>Element k: the experience level k needs to reach k + 1 (Level0EXP … Level21EXP).</summary>
     public float[] LevelEXP = LevelCurve.Steps.Select(v => (float)v).ToArray();
     public float perc_num;
@@ -180,6 +182,7 @@ public sealed class FillEXP_PROVA : Component
             perc_num = 0;
             percentuale?.gameObject.SetActive(false);
             fillIMAGE?.gameObject.SetActive(false);
+            barFrame?.SetActive(false);
         }
         if (finish) Prefs.SetFloat("OldExp", totexp);
         yield return new WaitForSeconds(PassSeconds);

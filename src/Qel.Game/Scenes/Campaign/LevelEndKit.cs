@@ -33,6 +33,7 @@ public static class LevelEndKit
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
         bar.fillIMAGE = fill;
+        bar.barFrame = back.gameObject;
         bar.percentuale = UiBuilder.Label(PercentName, panel, "", new Vector2(175, -48), new Vector2(90, 24), 18, color: CampaignSceneKit.SoftText);
         foreach (var b in endButtons)
             if (b.GetComponentInChildren<Text>() is { } t) t.color = t.color with { a = 0 };
