@@ -151,8 +151,10 @@ public sealed class Level1JourneyTests : IClassFixture<LocalServer>
         Assert.True(banked > 20f, $"banked {banked}");
         Assert.Equal(190f, ReadHighscore(p));
 
-        p.Tap(Level1Scene.PrizeName);
-        Assert.True(p.RunUntil(() => p.Game.Find(Level1Scene.WinName) != null, 4f), "the win did not show");
+        p.Tap(LevelEndKit.PictureName);
+        Assert.True(p.RunUntil(() => p.Shown(LevelEndKit.TokenName), 1f), "the token did not follow the prize");
+        p.Tap(LevelEndKit.TokenName);
+        Assert.True(p.RunUntil(() => p.Game.Find(Level1Scene.WinName) != null, 13f), "the win did not show");
         Assert.Equal("LEVEL 1 COMPLETED", p.TextOf(Level1Scene.WinName));
         Assert.True(p.RunUntil(() => p.Float("TOTEXP") >= banked + 10f - 0.01f, 3f), "the token was not banked");
     }

@@ -152,7 +152,9 @@ public sealed class FillEXP_PROVA : Component
                 if (totexp >= L) pending = !stalled;
                 continue;
             }
-            if (!(oldexp >= 0 && oldexp < L)) continue;
+            if (!(oldexp >= 0)) continue;
+            // A start at or past the requirement (a level-up left unclaimed) starts from a full bar, so it still levels up.
+            if (oldexp > L) oldexp = L;
             if (finish) perc_num = target;
             else if (totexp < L && perc_num < target)
             {
