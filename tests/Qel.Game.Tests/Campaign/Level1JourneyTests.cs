@@ -181,4 +181,39 @@ public sealed class Level1JourneyTests : IClassFixture<LocalServer>
         Assert.Equal("LV 4", p.Do(() => Label(CampaignPlanets.EyeOfGroll).text));
         Assert.True(p.RunUntil(() => p.Do(() => Label(CampaignPlanets.EyeOfGroll).text) == "LV 5", 5f));
     }
+
+    [Fact]
+    public void On_the_host_dodges_the_barrier_and_pick_ups_follow_the_contact_rules()
+    {
+        var email = NewAccount(local.Server);
+        using var p = IntoLevel1(local.Server, email);
+        var planet = Planet(p);
+        Assert.True(p.RunUntil(() => planet.online, 40f));
+        var m = Manager(p);
+        var enemy2 = p.Do(() => m.arrayAsteroid2.Items[0]);
+        var enemy3 = p.Do(() => m.arrayAsteroid3.Items[0]);
+        var life = p.Do(() => m.bonus_vita4.Items[0]);
+        p.Do(() => { m.wave1 = false; planet.NetworkHP = 50; planet.Networkold_HP = 50; planet.NetworkReg_HP = 0; });
+        p.Step();
+
+        p.Do(() => { planet.NetworkDODGE = 1000; planet.Touch(enemy3); });
+        p.Step(2);
+        Assert.Equal(50f, planet.HP);
+        Assert.Equal("DODGE", p.Do(() => planet.dodge_txt!.text));
+
+        // Two hits in one frame show as one number with their sum: 26 − 13 and 38 − 13.
+        p.Do(() => { planet.NetworkDODGE = 0; planet.Touch(enemy2); planet.Touch(enemy3); });
+        p.Step(2);
+        Assert.Equal(12f, planet.HP);
+        Assert.Equal("-38", p.Do(() => planet.danno_sub_txt!.text));
+
+        // Under the barrier a contact does nothing, but a heal is still taken.
+        p.Do(() => { planet.Networkspace_barrier_wait_time = 14; planet.Networkspace_barrier_bool = true; planet.Touch(enemy3); planet.Touch(life); });
+        p.Step(2);
+        Assert.Equal(72f, planet.HP);
+        Assert.Equal("+60", p.Do(() => planet.Heal_ME!.text));
+        Assert.True(p.Do(() => planet.space_barrier_oggetto!.ActiveSelf));
+        p.Run(14.2f);
+        Assert.False(planet.space_barrier_bool);
+    }
 }
