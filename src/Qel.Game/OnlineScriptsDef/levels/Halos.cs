@@ -18,6 +18,8 @@ public sealed class PrizeLight : Component
     public float UnitsPerRange = 60f;
     /// <summary>The intensity that draws fully opaque.</summary>
     public float FullAt = 1.4f;
+    /// <summary>The glow's largest side: a flared halo's range keeps its growth, its picture stops at this.</summary>
+    public float MaxSide = float.MaxValue;
 
     public float Intensity
     {
@@ -29,7 +31,7 @@ public sealed class PrizeLight : Component
     {
         if (GetComponent<Image>() is not { } glow) return;
         glow.color = color with { a = Math.Clamp(intensity / FullAt, 0f, 1f) };
-        var side = MathF.Max(0f, range) * UnitsPerRange;
+        var side = MathF.Min(MathF.Max(0f, range) * UnitsPerRange, MaxSide);
         transform.SizeDelta = new Vector2(side, side);
     }
 }

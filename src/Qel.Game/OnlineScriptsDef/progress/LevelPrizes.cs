@@ -361,3 +361,14 @@ public sealed class PrizeDissolveLook : Component
         image.color = image.color with { a = 1f - gone };
     }
 }
+
+/// <summary>Takes the prize, its halo and aura off the screen once the end panel is up.</summary>
+public sealed class PrizeAway : Component
+{
+    public GameObject? endPanel;
+
+    protected override void LateUpdate()
+    {
+        if (endPanel is { ActiveSelf: true }) gameObject.SetActive(false);
+    }
+}

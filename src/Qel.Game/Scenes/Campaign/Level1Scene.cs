@@ -80,7 +80,7 @@ public sealed class Level1Scene : SceneDefinition
         var end = EndPanel(canvas, ticker);
         var caption = UiBuilder.Label("frasepremio", canvas, "Take your prize!", new Vector2(0, 200), new Vector2(460, 60), 34, color: new Color(1f, 0.9f, 0.4f));
         caption.gameObject.SetActive(false);
-        var prize = LevelEndKit.LevelOnePrize(canvas, caption.gameObject, score.gameObject);
+        var prize = LevelEndKit.LevelOnePrize(canvas, caption.gameObject, score.gameObject, end.Panel);
 
         var restartFader = ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Restart Fader");
         restartFader.gameObject.SetActive(false);

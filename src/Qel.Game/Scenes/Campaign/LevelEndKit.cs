@@ -42,9 +42,9 @@ public static class LevelEndKit
     /// <summary>The reward panel, hidden until a level block shows it; its OK button closes it.</summary>
     public static void RewardPanel(Transform canvas, unlock_Places u)
     {
-        var panel = UiBuilder.Picture(RewardPanelName, canvas, "Textures/Panels/campaign panel", new Vector2(0, 250), new Vector2(460, 440), CampaignSceneKit.PanelTint).gameObject;
+        var panel = UiBuilder.Picture(RewardPanelName, canvas, "Textures/Panels/campaign panel", new Vector2(0, 275), new Vector2(460, 400), CampaignSceneKit.PanelTint).gameObject;
         var t = panel.Transform;
-        var y = 185f;
+        var y = 165f;
         GameObject Line(string name, string text, int size = 22, Color? color = null, float x = 0)
         {
             var label = UiBuilder.Label(name, t, text, new Vector2(x, y), new Vector2(420 - Math.Abs(x), 30), size, color: color ?? Color.White);
@@ -72,7 +72,7 @@ public static class LevelEndKit
         u.levels = Line("levels", "New levels:", 22, CampaignSceneKit.SoftText);
         u.level_2 = Line("level_2", "Level2", 20, x: 20);
         u.cleave = Line("cleave", "- A new ability: Cleave", 20, x: 20);
-        var ok = CampaignSceneKit.Button(t, RewardOkName, RewardOkName, new Vector2(0, -185), new Vector2(200, 56), "Textures/Buttons/buttonGreen", 24);
+        var ok = CampaignSceneKit.Button(t, RewardOkName, RewardOkName, new Vector2(0, -160), new Vector2(200, 56), "Textures/Buttons/buttonGreen", 24);
         ok.interactable = false;
         ok.onClick.AddListener(u.Leave_Unlock_Lv1);
         panel.SetActive(false);
@@ -84,12 +84,12 @@ public static class LevelEndKit
     /// "Premio1": its picture dissolves, its aura grows and shrinks and its white halo flares when it is tapped, once;
     /// its next object is the experience token, whose press banks through the ticker on <paramref name="score"/>.
     /// </summary>
-    public static Prize LevelOnePrize(Transform canvas, GameObject caption, GameObject score)
+    public static Prize LevelOnePrize(Transform canvas, GameObject caption, GameObject score, GameObject endPanel)
     {
         var holder = UiBuilder.Node(PrizeName, canvas, new Vector2(0, 60), new Vector2(150, 150));
         var halo = UiBuilder.Picture("Halo White", holder.Transform, "Bonus/glow", Vector2.Zero, new Vector2(200, 200), new Color(1f, 1f, 1f, 0f));
         halo.raycastTarget = false;
-        halo.gameObject.AddComponent<PrizeLight>(l => { l.intensity = 0; l.range = 3.2f; l.FullAt = 0.9f; });
+        halo.gameObject.AddComponent<PrizeLight>(l => { l.intensity = 0; l.range = 3.2f; l.FullAt = 0.9f; l.UnitsPerRange = 60f; l.MaxSide = 460f; });
         var white = halo.gameObject.AddComponent<HALOColor_White>();
         var aura = UiBuilder.Node("aura", holder.Transform, Vector2.Zero, new Vector2(10, 10));
         aura.Transform.LocalScale = new Vector3(10, 10, 1);
@@ -127,6 +127,7 @@ public static class LevelEndKit
             lv1.Mouse_UP();
             white.expand = true;
         });
+        holder.AddComponent<PrizeAway>(a => a.endPanel = endPanel);
         holder.SetActive(false);
         return new Prize(holder, token, tokenPanel);
     }
