@@ -1,14 +1,9 @@
-using System.Net.Http;
 using Qel.Engine;
-using Qel.Engine.Net;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.OnlineScriptsDef.progress;
 using Qel.Game.Scenes.Campaign;
-using Qel.Game.Tests.Campaign;
-using Qel.Game.Tests.Support;
-using Qel.Net.GameServer;
 
 namespace Qel.Game.Tests.Window;
 
@@ -23,49 +18,15 @@ public sealed class LevelEndWindowTests
     [GameWindowFact]
     public async Task Level_1_ends_with_its_prize_token_bar_and_reward_panel()
     {
-        await using var server = await TempServer.StartAsync("qel-levelend-window-");
-        const string email = "levelend@qel.test", password = "campaign-pw1";
-        using (var http = new HttpClient())
-        {
-            var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["Email"] = email, ["Password"] = password });
-            Assert.Equal(CampaignReplies.Done, await (await http.PostAsync(server.Server.BaseAddress + CampaignEndpoints.Register, form)).Content.ReadAsStringAsync());
-        }
-        AdminSeed.Run(server.Server, email, "3", "name=Window Rock", "hp=400", "def=60", "exp=258");
-
-        using var w = new WindowGame(seed: 9);
-        using var transport = new WaitedTransport();
-        GameHttp.Of(w.World).Transport = transport;
-        GameHttp.Of(w.World).BaseAddress = server.Server.BaseAddress;
-        using (w.World.Enter())
-        {
-            CampaignAccount.Store(email, password);
-            Prefs.SetString("TipoPianeta", CampaignPlanets.EyeOfGroll);
-        }
-        var shots = Environment.GetEnvironmentVariable("QEL_SHOT_DIR");
-        void Shot(string name)
-        {
-            var frame = w.Window.Renderer.RenderAndCapture(w.Game.LastFrame);
-            if (!string.IsNullOrEmpty(shots)) frame.Save(Path.Combine(shots, name + ".png"));
-            Assert.True(frame.DistinctColors(4096) > 8, $"the frame {name} is blank");
-        }
-        T In<T>(Func<T> f) { using (w.World.Enter()) return f(); }
-        void Do(Action a) { using (w.World.Enter()) a(); }
-        void Frame()
-        {
-            transport.WaitForReplies();
-            w.Game.Frame(1f / 60f);
-        }
-        bool RunUntil(Func<bool> done, float seconds)
-        {
-            for (var i = 0; i < (int)(seconds * 60); i++)
-            {
-                if (In(done)) return true;
-                Frame();
-            }
-            return In(done);
-        }
-        void Run(float seconds) => RunUntil(() => false, seconds);
-        void Press(string name) => Do(() => GameObject.Find(name)!.GetComponent<Button>()!.onClick.Invoke());
+        await using var c = await CampaignWindow.StartAsync("qel-levelend-window-", "levelend@qel.test", "campaign-pw1",
+            "name=Window Rock", "hp=400", "def=60", "exp=258");
+        var w = c.W;
+        T In<T>(Func<T> f) => c.In(f);
+        void Do(Action a) => c.Do(a);
+        bool RunUntil(Func<bool> done, float seconds) => c.RunUntil(done, seconds);
+        void Run(float seconds) => c.Run(seconds);
+        void Press(string name) => c.Press(name);
+        void Shot(string name) => c.Shot(name);
 
         w.Game.Start(CampaignScenes.Level(1));
         Run(1f);
