@@ -38,6 +38,8 @@ public static class PrizeParts
     public static void SetSizeMultiplier(ParticleSystem? ps, float m)
     {
         if (ps == null) return;
+        // The shrink phase takes away more than the growth gave: a size below 0 draws nothing, so it stops at 0.
+        m = MathF.Max(0f, m);
         ps.sizeOverLifetime.enabled = true;
         ps.sizeOverLifetime.startMultiplier = m;
         ps.sizeOverLifetime.endMultiplier = m;
