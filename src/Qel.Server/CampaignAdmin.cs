@@ -15,6 +15,7 @@ public static partial class ServerAdmin
             var seed = new CampaignSeed();
             var data = new PlanetDataSeed();
             int? statPoints = null, talentPoints = null;
+            var talents = new List<(int Tree, int Slot, int Rank)>();
             foreach (var pair in a.Skip(2))
             {
                 var eq = pair.IndexOf('=');
@@ -31,13 +32,15 @@ public static partial class ServerAdmin
                     "stat_points" => Then(seed, statPoints = Ranged(value, field, 0, MaxSeededPoints)),
                     "talent_points" => Then(seed, talentPoints = Ranged(value, field, 0, MaxSeededPoints)),
                     _ when PlanetDataField(data, type, field, value) => seed,
-                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points, stat_points, talent_points)"),
+                    _ when TalentField(talents, type, field, value) => seed,
+                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points, stat_points, talent_points, a talent rank)"),
                 };
             }
             var p = campaign.Seed(account.Id, type, seed);
             if (!data.IsEmpty) planetData.Seed(p, data);
             if (statPoints != null || talentPoints != null) rewards.Seed(p, statPoints, talentPoints);
             var (stats, talent) = rewards.Points(p);
+            SeedTalents(p, talents);
             return Say($"{account.Email}: {CampaignPlanets.TypeName(p.Type)} \"{p.Name}\" level {p.Level.ToString(CultureInfo.InvariantCulture)}, "
                 + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}" + PlanetDataSummary(p)
                 + $"; free stat points {stats.ToString(CultureInfo.InvariantCulture)}, free talent points {talent.ToString(CultureInfo.InvariantCulture)}");

@@ -79,6 +79,9 @@ internal sealed class PlanetDataStore
 
     public PlanetDataStore(Database db) => this.db = db;
 
+    /// <summary>The database the planet's other records live in.</summary>
+    internal Database Database => db;
+
     /// <summary>A bought stat's value; 0 on a planet that never bought it.</summary>
     public double BoughtStat(CampaignPlanetRow planet, string serverName) =>
         Scalar("SELECT value FROM campaign_bought_stats WHERE account_id = $id AND type = $type AND stat = $stat", planet, ("$stat", serverName)) is double v ? v : 0;

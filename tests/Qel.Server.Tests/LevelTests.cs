@@ -62,6 +62,19 @@ public sealed class LevelTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_administrator_seeds_talent_ranks_by_tree_and_slot()
+    {
+        Admin.Do(server, "campaign-seed", Email, "3", "tank.7=2", "dps2.11=1", "dps1.0=4");
+        var tank = (await Call(LevelEndpoints.TalentsTank)).Text.Split(',');
+        Assert.Equal(("2", 23), (tank[7], tank.Length));
+        Assert.Equal("4", (await Call(LevelEndpoints.TalentsDps1)).Text.Split(',')[0]);
+        Assert.Equal("1", (await Call(LevelEndpoints.TalentsDps2)).Text.Split(',')[11]);
+        Assert.NotEqual(0, Admin.Run(server.Server.DatabasePath, "campaign-seed", Email, "3", "tank.23=1").Code);
+        Assert.NotEqual(0, Admin.Run(server.Server.DatabasePath, "campaign-seed", Email, "3", "tank.1=6").Code);
+        Assert.NotEqual(0, Admin.Run(server.Server.DatabasePath, "campaign-seed", Email, "3", "blaster.1=1").Code);
+    }
+
+    [Fact]
     public async Task The_match_pass_opens_the_partner_reads_of_its_own_account_only_and_no_write()
     {
         var (status, token) = await Call(LevelEndpoints.MatchToken);
