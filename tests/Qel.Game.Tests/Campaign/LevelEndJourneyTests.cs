@@ -110,10 +110,11 @@ public sealed class LevelEndJourneyTests : IClassFixture<LocalServer>
         TakePrizeAndToken(p);
         Assert.True(p.RunUntil(() => p.Shown("reached_level"), 20f), "no level was announced");
         Assert.Equal("You've reached the level 1.", p.TextOf("reached_level"));
+        var restart = p.Do(() => p.Find(Level1Scene.RestartName).GetComponent<Button>()!);
+        Assert.False(p.Do(() => restart.interactable), "the end buttons came before the level's block ended");
         Assert.True(p.Shown("first_city"));
         Assert.Equal(1f, p.Float("PlayerLevel"));
         Assert.Equal("1", p.TextOf("playerlevel"));
-        var restart = p.Do(() => p.Find(Level1Scene.RestartName).GetComponent<Button>()!);
         Assert.True(p.RunUntil(() => p.Do(() => restart.interactable), 8f));
         p.Tap(LevelEndKit.RewardOkName);
         p.Tap(Level1Scene.ExitName);
