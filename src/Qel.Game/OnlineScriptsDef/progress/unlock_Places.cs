@@ -196,3 +196,23 @@ public sealed class unlock_Places : Component
         closed = true;
     }
 }
+
+/// <summary>Stacks the panel's shown lines from <see cref="top"/> down, so lines a level does not show leave no gaps.</summary>
+public sealed class ShownLineStack : Component
+{
+    public float top;
+    public float row = 30f;
+    public GameObject[] lines = Array.Empty<GameObject>();
+
+    protected override void LateUpdate()
+    {
+        var y = top;
+        foreach (var line in lines)
+        {
+            if (line == null || !line.ActiveSelf) continue;
+            var p = line.Transform.LocalPosition;
+            line.Transform.LocalPosition = p with { Y = y };
+            y -= row;
+        }
+    }
+}

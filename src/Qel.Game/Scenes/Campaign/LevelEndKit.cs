@@ -42,9 +42,9 @@ public static class LevelEndKit
     /// <summary>The reward panel, hidden until a level block shows it; its OK button closes it.</summary>
     public static void RewardPanel(Transform canvas, unlock_Places u)
     {
-        var panel = UiBuilder.Picture(RewardPanelName, canvas, "Textures/Panels/campaign panel", new Vector2(0, 275), new Vector2(460, 400), CampaignSceneKit.PanelTint).gameObject;
+        var panel = UiBuilder.Picture(RewardPanelName, canvas, "Textures/Panels/campaign panel", new Vector2(0, 110), new Vector2(460, 440), CampaignSceneKit.PanelTint).gameObject;
         var t = panel.Transform;
-        var y = 165f;
+        var y = 185f;
         GameObject Line(string name, string text, int size = 22, Color? color = null, float x = 0)
         {
             var label = UiBuilder.Label(name, t, text, new Vector2(x, y), new Vector2(420 - Math.Abs(x), 30), size, color: color ?? Color.White);
@@ -67,12 +67,15 @@ public static class LevelEndKit
         u.mogron = Line("mogron", "- Mogron's planet", 20, x: 20);
         u.maeritios = Line("maeritios", "- Maeritios's planet", 20, x: 20);
         u.naesal = Line("naesal", "- Naesal's planet", 20, x: 20);
-        // Only one of the four boss lines shows at a time: they share a row.
-        y += 90;
         u.levels = Line("levels", "New levels:", 22, CampaignSceneKit.SoftText);
         u.level_2 = Line("level_2", "Level2", 20, x: 20);
         u.cleave = Line("cleave", "- A new ability: Cleave", 20, x: 20);
-        var ok = CampaignSceneKit.Button(t, RewardOkName, RewardOkName, new Vector2(0, -160), new Vector2(200, 56), "Textures/Buttons/buttonGreen", 24);
+        panel.AddComponent<ShownLineStack>(st =>
+        {
+            st.top = 140f;
+            st.lines = new[] { u.AB_points, u.STATS_points, u.TALENT_POINTS, u.places, u.first_city, u.first_city2, u.places2, u.voral, u.mogron, u.maeritios, u.naesal, u.levels, u.level_2, u.cleave }!;
+        });
+        var ok = CampaignSceneKit.Button(t, RewardOkName, RewardOkName, new Vector2(0, -180), new Vector2(200, 56), "Textures/Buttons/buttonGreen", 24);
         ok.interactable = false;
         ok.onClick.AddListener(u.Leave_Unlock_Lv1);
         panel.SetActive(false);
