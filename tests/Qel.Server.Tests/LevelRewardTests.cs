@@ -98,12 +98,14 @@ public sealed class LevelRewardTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_wrong_password_gets_Nope_on_the_claim_and_the_point_requests()
+    public async Task A_wrong_password_or_a_partner_pass_gets_Nope_on_the_claim_and_the_point_requests()
     {
         Admin.Do(server, "campaign-seed", Email, "3", "exp=300");
-        foreach (var path in RewardEndpoints.Points.Append(RewardEndpoints.SetLevelPianeta))
-            Assert.Equal((403, CampaignReplies.Nope), await RawClient.PostFormAsync(Address, path,
-                (CampaignFields.Id, Email), (CampaignFields.Password, "wrong-pw1"), (RewardFields.PlayerLevel, "1")));
+        var pass = (await Call(LevelEndpoints.MatchToken)).Text;
+        foreach (var secret in new[] { "wrong-pw1", pass })
+            foreach (var path in RewardEndpoints.Points.Append(RewardEndpoints.SetLevelPianeta))
+                Assert.Equal((403, CampaignReplies.Nope), await RawClient.PostFormAsync(Address, path,
+                    (CampaignFields.Id, Email), (CampaignFields.Password, secret), (RewardFields.PlayerLevel, "1")));
         Assert.Equal(0, await Level());
     }
 }
