@@ -16,6 +16,7 @@ public static partial class ServerAdmin
             var data = new PlanetDataSeed();
             var talentSeed = new TalentSeed();
             var ranks = new List<(int Tree, int Slot, int Rank)>();
+            int? statPoints = null;
             foreach (var pair in a.Skip(2))
             {
                 var eq = pair.IndexOf('=');
@@ -29,18 +30,22 @@ public static partial class ServerAdmin
                     "mogron" => seed with { Mogron = Ranged(value, "mogron", 0, 1) == 1 },
                     "maeritios" => seed with { Maeritios = Ranged(value, "maeritios", 0, 1) == 1 },
                     "name" => seed with { Name = PlanetName(value) },
+                    "stat_points" => Then(seed, statPoints = Ranged(value, field, 0, MaxSeededPoints)),
                     _ when PlanetDataField(data, type, field, value) => seed,
                     _ when TalentField(talentSeed, type, field, value) => seed,
                     _ when TalentRankField(ranks, type, field, value) => seed,
-                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points, talent_points, talents1 to talents3, a talent rank such as tank.5=3)"),
+                    _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points, stat_points, talent_points, talents1 to talents3, a talent rank such as tank.5=3)"),
                 };
             }
             var p = campaign.Seed(account.Id, type, seed);
             if (!data.IsEmpty) planetData.Seed(p, data);
             if (!talentSeed.IsEmpty) talents.Seed(p, talentSeed.Free, talentSeed.Ranks);
             SeedTalentRanks(p, ranks);
+            if (statPoints != null) rewards.Seed(p, statPoints, null);
+            var stats = rewards.Points(p).Stats;
             return Say($"{account.Email}: {CampaignPlanets.TypeName(p.Type)} \"{p.Name}\" level {p.Level.ToString(CultureInfo.InvariantCulture)}, "
-                + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}" + PlanetDataSummary(p) + TalentSummary(p));
+                + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}" + PlanetDataSummary(p) + TalentSummary(p)
+                + $"; free stat points {stats.ToString(CultureInfo.InvariantCulture)}, free talent points {talents.Read(p).Free.ToString(CultureInfo.InvariantCulture)}");
         }
 
         /// <summary>"campaign-suspend EMAIL UNTIL": the login answers "Cheating" until then; "none" lifts it.</summary>
@@ -58,6 +63,10 @@ public static partial class ServerAdmin
             campaign.Suspend(account.Id, text);
             return Say(string.CompareOrdinal(text, now) > 0 ? $"{account.Email} is suspended until {text}" : $"{account.Email}: {text} has passed, so it is not suspended");
         }
+
+        private const int MaxSeededPoints = 1000;
+
+        private static CampaignSeed Then(CampaignSeed seed, int? _) => seed;
 
         private CampaignAccountRow CampaignAccount(string email) =>
             campaign.FindByEmail(email.Trim()) ?? throw new AdminException($"no campaign account has the e-mail '{email}'");

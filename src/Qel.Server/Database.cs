@@ -269,6 +269,8 @@ internal sealed class Database
         TalentStore.Schema,
         // A campaign planet's best scores.
         LevelStore.Schema,
+        // A campaign planet's free stat and talent points, credited with each level reached.
+        RewardStore.Schema,
     };
 
     public static int LatestVersion => Migrations.Length;

@@ -115,6 +115,7 @@ public sealed class QelServer : IAsyncDisposable
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
             new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log),
             new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, log));
+        api.Add(new RewardServices(new RewardStore(db), new CampaignStore(db), campaign, log).Posts, refuseBanned: false);
         RoomServiceHost rooms;
         try
         {

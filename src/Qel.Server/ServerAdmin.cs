@@ -70,7 +70,7 @@ public static partial class ServerAdmin
         try
         {
             db.Migrate();
-            var admin = new Commands(new HomeStore(db), new AccountStore(db), new ChatStore(db), new CampaignStore(db), new PlanetDataStore(db), new TalentStore(db), output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
+            var admin = new Commands(new HomeStore(db), new AccountStore(db), new ChatStore(db), new CampaignStore(db), new PlanetDataStore(db), new TalentStore(db), new RewardStore(db), output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
             return admin.Run(rest[0], rest.Skip(1).ToList()) switch
             {
                 Outcome.Done => 0,
@@ -102,7 +102,7 @@ public static partial class ServerAdmin
 
     private sealed class AdminException(string message) : Exception(message);
 
-    private sealed partial class Commands(HomeStore home, AccountStore accounts, ChatStore chat, CampaignStore campaign, PlanetDataStore planetData, TalentStore talents, TextWriter output, string now)
+    private sealed partial class Commands(HomeStore home, AccountStore accounts, ChatStore chat, CampaignStore campaign, PlanetDataStore planetData, TalentStore talents, RewardStore rewards, TextWriter output, string now)
     {
         public Outcome Run(string command, IReadOnlyList<string> a)
         {

@@ -125,14 +125,6 @@ public sealed class LevelTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_level_follows_the_total_on_the_curve()
-    {
-        Assert.Equal(200, (await Call(LevelEndpoints.SetExpGroll, (LevelFields.TotExp, "800"))).Status);
-        Assert.Equal("2", (await Call(CampaignEndpoints.GetLevelGroll)).Text); // 265 + 510 = 775 ≤ 800
-        Assert.Equal("2,0,0", (await Call(LevelEndpoints.GetLevels)).Text);
-    }
-
-    [Fact]
     public async Task High_scores_take_the_own_type_within_the_level_and_keep_the_best()
     {
         Assert.Equal(400, (await Call(LevelEndpoints.SetHighscore, ("Highscore_LV1_earth", "50"))).Status);

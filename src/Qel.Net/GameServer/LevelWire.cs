@@ -28,3 +28,19 @@ public static class LevelFields
     public const string Planet = "planet";
     public const string TotExp = "TOTEXP";
 }
+
+/// <summary>The level-up claim and the three point requests of the level-end panel.</summary>
+public static class RewardEndpoints
+{
+    public const string SetLevelPianeta = "/data_conn.php?f=Set_Level_Pianeta";
+    public const string SetAbPoints = "/unlock_points.php?f=Set_AB_POINTS";
+    public const string SetStatsPoints = "/unlock_points.php?f=Set_STATS_POINTS";
+    public const string SetTalentPoints = "/unlock_points.php?f=Set_TALENT_POINTS";
+
+    public static IReadOnlyList<string> Points { get; } = Array.AsReadOnly(new[] { SetAbPoints, SetStatsPoints, SetTalentPoints });
+}
+
+public static class RewardFields
+{
+    public const string PlayerLevel = "PlayerLevel";
+}

@@ -100,8 +100,8 @@ public sealed class Level1JourneyTests : IClassFixture<LocalServer>
         Assert.True(p.Shown(p.Find(Level1Scene.LoseName)));
         var restart = p.Do(() => p.Find(Level1Scene.RestartName).GetComponent<Button>()!);
         Assert.False(p.Do(() => restart.interactable));
-        p.Run(4.6f);
-        Assert.True(p.Do(() => restart.interactable));
+        // The reward panel enables them 4.6 s in, once the bar has no level-up under way.
+        Assert.True(p.RunUntil(() => p.Do(() => restart.interactable), 6f));
         Assert.False(p.Do(() => Manager(p).wave1 || Manager(p).wave2), "waves go on after the end");
 
         p.Tap(restart.gameObject);
@@ -114,7 +114,7 @@ public sealed class Level1JourneyTests : IClassFixture<LocalServer>
             SteerIntoEnemies(p, fresh);
             p.Step();
         }
-        p.Run(4.6f);
+        Assert.True(p.RunUntil(() => p.Game.Find(Level1Scene.ExitName)?.GetComponent<Button>() is { interactable: true }, 6f));
         p.Tap(Level1Scene.ExitName);
         p.WaitForScene(CampaignScenes.Hub, 5f);
     }
@@ -151,8 +151,10 @@ public sealed class Level1JourneyTests : IClassFixture<LocalServer>
         Assert.True(banked > 20f, $"banked {banked}");
         Assert.Equal(190f, ReadHighscore(p));
 
-        p.Tap(Level1Scene.PrizeName);
-        Assert.True(p.RunUntil(() => p.Game.Find(Level1Scene.WinName) != null, 4f), "the win did not show");
+        p.Tap(LevelEndKit.PictureName);
+        Assert.True(p.RunUntil(() => p.Shown(LevelEndKit.TokenName), 1f), "the token did not follow the prize");
+        p.Tap(LevelEndKit.TokenName);
+        Assert.True(p.RunUntil(() => p.Game.Find(Level1Scene.WinName) != null, 13f), "the win did not show");
         Assert.Equal("LEVEL 1 COMPLETED", p.TextOf(Level1Scene.WinName));
         Assert.True(p.RunUntil(() => p.Float("TOTEXP") >= banked + 10f - 0.01f, 3f), "the token was not banked");
     }

@@ -352,6 +352,8 @@ public sealed class GameManagerLevel1 : Component, ILevelManager
     private IEnumerator Restart_Spaceport()
     {
         yield return new WaitForSeconds(4.5f);
+        // With the reward panel, the panel enables them once no level block or level-up is under way.
+        if (GetComponent<unlock_Places>() != null) yield break;
         if (Restart_button != null) Restart_button.interactable = true;
         if (Spaceport_button != null) Spaceport_button.interactable = true;
     }

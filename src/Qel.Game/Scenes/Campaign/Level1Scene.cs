@@ -26,7 +26,7 @@ public sealed class Level1Scene : SceneDefinition
     public const string RestartName = "RESTART";
     public const string ExitName = "EXIT SPACEPORT";
     public const string EndPanelName = "EO";
-    public const string PrizeName = "Premio";
+    public const string PrizeName = LevelEndKit.PrizeName;
     public const string LoseName = "Lose";
     public const string WinName = "Win";
     public const int EnemyLayer = 9, PickUpLayer = 11, PlanetLayer = 8;
@@ -79,14 +79,9 @@ public sealed class Level1Scene : SceneDefinition
         UiBuilder.Label("exp_AI", hud, "", new Vector2(0, 300), new Vector2(200, 40), 26, color: new Color(0.8f, 0.8f, 1f));
 
         var end = EndPanel(canvas, ticker);
-        var prize = UiBuilder.Button(PrizeName, canvas, "PRIZE", new Vector2(0, 60), new Vector2(180, 180), "Textures/Buttons/buttonGreen", 34);
-        prize.gameObject.AddComponent<PrizeTrigger>();
-        prize.onClick.AddListener(prize.GetComponent<PrizeTrigger>()!.Take);
-        prize.gameObject.SetActive(false);
-        var prizeInfo = UiBuilder.Label("Premio_info_txt", canvas, "", new Vector2(0, -60), new Vector2(460, 60), 22);
-        prizeInfo.gameObject.SetActive(false);
         var caption = UiBuilder.Label("frasepremio", canvas, "Take your prize!", new Vector2(0, 200), new Vector2(460, 60), 34, color: new Color(1f, 0.9f, 0.4f));
         caption.gameObject.SetActive(false);
+        var prize = LevelEndKit.LevelOnePrize(canvas, caption.gameObject, score.gameObject, end.Panel);
 
         var restartFader = ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Restart Fader");
         restartFader.gameObject.SetActive(false);
@@ -109,16 +104,16 @@ public sealed class Level1Scene : SceneDefinition
             m.lose_obj = end.Lose;
             m.win_obj = end.Win;
             m.playerlevel = end.Level;
-            m.Premio = prize.gameObject;
-            m.Premio_info_txt = prizeInfo.gameObject;
+            m.Premio = prize.Premio;
+            m.Premio_info_txt = prize.TokenPanel;
             m.frasepremio = caption.gameObject;
             m.screenfader = restartFader.gameObject;
         });
         var manager = camera.GetComponent<GameManagerLevel1>()!;
         end.Restart.onClick.AddListener(() => { end.Restart.interactable = false; manager.Restart(); });
         end.Exit.onClick.AddListener(() => { end.Exit.interactable = false; hubFader.FadeToBlack(); });
-        camera.AddComponent<FillEXP_PROVA>(f => f.planetLevel = end.Level).enabled = false;
-        camera.AddComponent<unlock_Places>();
+        camera.AddComponent<FillEXP_PROVA>(f => { f.planetLevel = end.Level; LevelEndKit.ExpBar(end.Panel.Transform, f, end.Restart, end.Exit); }).enabled = false;
+        camera.AddComponent<unlock_Places>(u => LevelEndKit.RewardPanel(canvas, u));
         camera.AddComponent<Get_Stats>();
         camera.AddComponent<Check_Equip>();
         camera.AddComponent<check_abilities>();
