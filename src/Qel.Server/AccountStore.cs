@@ -206,19 +206,22 @@ internal sealed class AccountStore
     public void PostScore(long id, int galaxy, bool blurred, string passCode, int score, string now)
     {
         if (!HighscoreColumns.TryGetValue((galaxy, blurred), out var column)) throw new ArgumentOutOfRangeException(nameof(galaxy));
-        using var c = db.OpenWriter();
-        using var tx = c.BeginTransaction();
-        Database.Execute(c, tx, """
-            INSERT INTO scores (account_id, galaxy, blurred, pass_code, score, updated_at)
-            VALUES ($id, $galaxy, $blurred, $code, $score, $now)
-            ON CONFLICT(account_id, galaxy, blurred, pass_code) DO UPDATE
-            SET score = excluded.score, updated_at = excluded.updated_at
-            WHERE excluded.score > scores.score
-            """, ("$id", id), ("$galaxy", galaxy), ("$blurred", blurred ? 1 : 0), ("$code", passCode), ("$score", score), ("$now", now));
-        Database.Execute(c, tx, $"UPDATE saves SET {Quote(column)} = $score WHERE account_id = $id AND {Quote(column)} < $score",
-            ("$id", id), ("$score", score));
-        tx.Commit();
+        var update = $"UPDATE saves SET {Quote(column)} = $score WHERE account_id = $id AND {Quote(column)} < $score";
+        var blurredFlag = blurred ? 1 : 0;
+        db.Write(batch =>
+        {
+            batch.Execute(PostScoreSql, ("$id", id), ("$galaxy", galaxy), ("$blurred", blurredFlag), ("$code", passCode), ("$score", score), ("$now", now));
+            batch.Execute(update, ("$id", id), ("$score", score));
+        });
     }
+
+    private const string PostScoreSql = """
+        INSERT INTO scores (account_id, galaxy, blurred, pass_code, score, updated_at)
+        VALUES ($id, $galaxy, $blurred, $code, $score, $now)
+        ON CONFLICT(account_id, galaxy, blurred, pass_code) DO UPDATE
+        SET score = excluded.score, updated_at = excluded.updated_at
+        WHERE excluded.score > scores.score
+        """;
 
     public int? BestScore(long id, int galaxy, bool blurred, string passCode)
     {

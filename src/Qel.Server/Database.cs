@@ -294,6 +294,7 @@ internal sealed class Database
             Pooling = pooling,
             DefaultTimeout = 30,
         }.ToString();
+        group = new GroupCommit(this);
     }
 
     public string Path { get; }
@@ -301,6 +302,14 @@ internal sealed class Database
     // One writer at a time in this process: a request waits here, in order, instead of sleeping and retrying in the
     // driver's busy loop while another request's write holds the file.
     private readonly SemaphoreSlim writeGate = new(1, 1);
+
+    private readonly GroupCommit group;
+
+    /// <summary>
+    /// A small write that may share its transaction with the other writes queued at the moment (group commit);
+    /// returns once that transaction has committed. See <see cref="GroupCommit.Write"/>.
+    /// </summary>
+    public void Write(Action<WriteBatch> work) => group.Write(work);
 
     /// <summary>A connection for reading (many at once, beside a writer, under WAL).</summary>
     public SqliteConnection Open()
