@@ -157,6 +157,7 @@ public sealed class Level1JourneyTests : IClassFixture<LocalServer>
         Assert.True(p.RunUntil(() => p.Game.Find(Level1Scene.WinName) != null, 13f), "the win did not show");
         Assert.Equal("LEVEL 1 COMPLETED", p.TextOf(Level1Scene.WinName));
         Assert.True(p.RunUntil(() => p.Float("TOTEXP") >= banked + 10f - 0.01f, 3f), "the token was not banked");
+        Assert.True(p.RunUntil(() => p.TextOf("Highscore") == "190", 3f), $"the end panel's best reads {p.TextOf("Highscore")}, not the score just won");
     }
 
     private static float ReadHighscore(Pilot p)

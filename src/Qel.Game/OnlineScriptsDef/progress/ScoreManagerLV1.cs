@@ -190,6 +190,10 @@ public class ScoreManagerLV1 : Component, IExpTicker
         yield return Bank(token);
         go = true;
         Tot_Exp = Prefs.GetFloat("TOTEXP");
+        // The best score the win just posted, as our server keeps it (a failed read keeps the stored one).
+        var list = CampaignServer.Post(LevelEndpoints.GetHighscores);
+        yield return list;
+        Highscores.Store(list, Prefs.GetString("TipoPianeta"));
         if (Highscore != null) Highscore.text = Prefs.GetFloat(LevelTable.Key(level - 1)).ToString(CultureInfo.InvariantCulture);
     }
 
