@@ -5,6 +5,7 @@ using Qel.Engine.UI;
 using Qel.Game.Scenes;
 using Qel.Game.Tests.Home;
 using Qel.Game.Tests.Run;
+using Qel.Game.Tests.Support;
 
 namespace Qel.Game.Tests.Settings;
 
@@ -53,5 +54,25 @@ public sealed class QualityPlacementTests
             Assert.NotNull(barrier.GetComponent<spaceBar_audio>());
             Assert.NotNull(barrier.GetComponent<AudioSource>()!.clip);
         });
+    }
+}
+
+/// <summary>Every campaign scene sets the frame rate it plays at, also after another scene changed it.</summary>
+public sealed class CampaignFrameRateTests
+{
+    [Theory]
+    [InlineData("Home")]
+    [InlineData("NetworkLobby 1")]
+    [InlineData("Spazioporto")]
+    [InlineData("Talents")]
+    [InlineData("Level1")]
+    public void A_campaign_scene_sets_60_frames_a_second(string scene)
+    {
+        using var game = GameFixture.NewGame();
+        game.Do(() => Application.TargetFrameRate = 30);
+        game.Start(scene);
+        game.Step();
+        Assert.Equal(TARGET_FRAMERATE.FramesPerSecond, game.Do(() => Application.TargetFrameRate));
+        Assert.NotNull(game.Do(() => GameObject.FindObjectOfType<TARGET_FRAMERATE>()));
     }
 }

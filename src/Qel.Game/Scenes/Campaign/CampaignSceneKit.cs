@@ -21,10 +21,14 @@ public static class CampaignSceneKit
     public static Transform Canvas(string background = "Textures/Backgrounds/campaign space")
     {
         audioMgr.CreateSoundManagerObject();
+        FrameRate();
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
         UiBuilder.Picture("Background", canvas, background, Vector2.Zero, new Vector2(540, 960), new Color(0.04f, 0.02f, 0.1f));
         return canvas;
     }
+
+    /// <summary>Every campaign scene sets the frame rate it plays at.</summary>
+    public static void FrameRate() => new GameObject("Target Frame Rate").AddComponent<TARGET_FRAMERATE>();
 
     /// <summary>A fixed-target fader over the canvas that lets touches through once the screen is clear.</summary>
     public static T Fader<T>(Transform canvas) where T : Component, new()

@@ -58,6 +58,7 @@ public sealed class Level1Scene : SceneDefinition
         Physics2D.IgnoreLayerCollision(EnemyLayer, PickUpLayer);
         Physics2D.IgnoreLayerCollision(PickUpLayer, PickUpLayer);
         audioMgr.CreateSoundManagerObject();
+        CampaignSceneKit.FrameRate();
         var camera = new GameObject(LevelManagers.MainCamera) { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
 
