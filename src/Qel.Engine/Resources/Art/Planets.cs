@@ -92,12 +92,12 @@ internal static class Planets
             var lambert = MathF.Max(0, Vector3.Dot(n, Light));
             var lit = Tint.Scale(baseColor, 0.12f + 1.0f * lambert);
             // A glint where the light meets water, and the air thickening towards the rim.
-            var spec = shine * MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Reflect(-Light, n), Vector3.UnitZ)), 24) * 0.6f;
+            var glint = shine * MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Reflect(-Light, n), Vector3.UnitZ)), 24) * 0.6f;
             var rim = MathF.Pow(1 - z, 2.5f) * (0.3f + 0.7f * lambert);
             var col = new Color(
-                Math.Min(1, lit.r + emit.r + spec + look.Air.r * rim),
-                Math.Min(1, lit.g + emit.g + spec + look.Air.g * rim),
-                Math.Min(1, lit.b + emit.b + spec + look.Air.b * rim));
+                Math.Min(1, lit.r + emit.r + glint + look.Air.r * rim),
+                Math.Min(1, lit.g + emit.g + glint + look.Air.g * rim),
+                Math.Min(1, lit.b + emit.b + glint + look.Air.b * rim));
             return (col, c.Cover((MathF.Sqrt(d2) - 1) * r));
         });
         if (grand)
