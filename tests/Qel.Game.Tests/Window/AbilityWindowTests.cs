@@ -20,7 +20,7 @@ public sealed class AbilityWindowTests
     public async Task Vazas_ability_entry_shows_the_intro_the_unlocked_entries_and_a_bar_that_takes_them()
     {
         await using var server = await TempServer.StartAsync("qel-ability-window-");
-        using var c = CampaignWindow.Open(server, "caster@qel.test", 5, "3", "name=Window Rock", "level=4");
+        using var c = CampaignServerWindow.Open(server, "caster@qel.test", 5, "3", "name=Window Rock", "level=4");
         c.In(() => Prefs.SetInt(AbilityInfo.FirstTimeKey, 1));
         void Press(string name) => c.In(() => GameObject.Find(name)!.GetComponent<Button>()!.onClick.Invoke());
 
@@ -66,7 +66,7 @@ public sealed class AbilityWindowTests
     public async Task In_Level_1_the_hud_bar_shows_the_placed_icons_costs_and_cooldowns_15_s_in()
     {
         await using var server = await TempServer.StartAsync("qel-ability-level-window-");
-        using var c = CampaignWindow.Open(server, "barpilot@qel.test", 6, "3", "name=Bar Rock", "level=4");
+        using var c = CampaignServerWindow.Open(server, "barpilot@qel.test", 6, "3", "name=Bar Rock", "level=4");
         c.In(() =>
         {
             Prefs.SetString("TipoPianeta", "eye of groll");

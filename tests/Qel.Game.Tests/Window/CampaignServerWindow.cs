@@ -1,15 +1,17 @@
 using System.Net.Http;
 using Qel.Engine;
 using Qel.Engine.Net;
+using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.Tests.Campaign;
 using Qel.Game.Tests.Support;
 using Qel.Net.GameServer;
 
 namespace Qel.Game.Tests.Window;
 
 /// <summary>
-/// A real window whose campaign account is registered on our server, logged in with an eye of groll planet type
-/// stored. Frames run with every reply waited for, and shots are saved in QEL_SHOT_DIR when set.
+/// A real window whose campaign account is registered on our server and logged in, by default with an eye of groll
+/// planet type stored. Frames run with every reply waited for, and shots are saved in QEL_SHOT_DIR when set.
 /// </summary>
 internal sealed class CampaignServerWindow : IDisposable
 {
@@ -18,8 +20,8 @@ internal sealed class CampaignServerWindow : IDisposable
 
     public WindowGame W { get; }
 
-    /// <summary>Made on the thread that runs it: the window belongs to that thread.</summary>
-    public CampaignServerWindow(TempServer server, string email, string password, int seed = 5)
+    /// <summary>Made on the thread that runs it, after the test's last await: the window belongs to that thread.</summary>
+    public CampaignServerWindow(TempServer server, string email, string password, int seed = 5, string? planetType = CampaignPlanets.EyeOfGroll)
     {
         W = new WindowGame(seed);
         GameHttp.Of(W.World).Transport = transport;
@@ -27,39 +29,60 @@ internal sealed class CampaignServerWindow : IDisposable
         Do(() =>
         {
             CampaignAccount.Store(email, password);
-            Prefs.SetString("TipoPianeta", CampaignPlanets.EyeOfGroll);
+            if (planetType != null) Prefs.SetString("TipoPianeta", planetType);
         });
+    }
+
+    /// <summary>Registers and seeds with the same password; the window opens on the calling thread, which must drive it to the end.</summary>
+    public static CampaignServerWindow Open(TempServer server, string email, int seed, params string[] planetSeed)
+    {
+        const string password = "campaign-pw1";
+        RegisterAsync(server, email, password).GetAwaiter().GetResult();
+        AdminSeed.Run(server.Server, new[] { email }.Concat(planetSeed).ToArray());
+        return new CampaignServerWindow(server, email, password, seed, planetType: null);
     }
 
     public static async Task RegisterAsync(TempServer server, string email, string password)
     {
-        using (var http = new HttpClient())
-        {
-            var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["Email"] = email, ["Password"] = password });
-            Assert.Equal(CampaignReplies.Done, await (await http.PostAsync(server.Server.BaseAddress + CampaignEndpoints.Register, form)).Content.ReadAsStringAsync());
-        }
+        using var http = new HttpClient();
+        var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["Email"] = email, ["Password"] = password });
+        Assert.Equal(CampaignReplies.Done, await (await http.PostAsync(server.Server.BaseAddress + CampaignEndpoints.Register, form)).Content.ReadAsStringAsync());
     }
 
-    public void Run(float seconds)
+    public void Frame()
+    {
+        transport.WaitForReplies();
+        W.Game.Frame(1f / 60f);
+    }
+
+    public bool RunUntil(Func<bool> done, float seconds)
     {
         for (var i = 0; i < (int)(seconds * 60); i++)
         {
-            transport.WaitForReplies();
-            W.Game.Frame(1f / 60f);
+            if (In(done)) return true;
+            Frame();
         }
+        return In(done);
     }
 
-    public void Shoot(string name)
+    public void Run(float seconds) => RunUntil(() => false, seconds);
+
+    public void Press(string name) => Do(() => GameObject.Find(name)!.GetComponent<Button>()!.onClick.Invoke());
+
+    /// <summary>Saves the frame under QEL_SHOT_DIR when set; a blank frame fails.</summary>
+    public void Shot(string name)
     {
         var frame = W.Window.Renderer.RenderAndCapture(W.Game.LastFrame);
         if (!string.IsNullOrEmpty(shots)) frame.Save(Path.Combine(shots, name + ".png"));
-        Assert.True(frame.DistinctColors(4096) > 8, $"the {name} frame is blank");
+        Assert.True(frame.DistinctColors(4096) > 8, $"the frame {name} is blank");
     }
 
     public T In<T>(Func<T> f)
     {
         using (W.World.Enter()) return f();
     }
+
+    public void In(Action a) => Do(a);
 
     public void Do(Action a)
     {

@@ -1,4 +1,3 @@
-using System.Net.Http;
 using Qel.Engine;
 using Qel.Engine.Net;
 using Qel.Engine.UI;
@@ -25,39 +24,15 @@ public sealed class Level1WindowTests
     {
         await using var server = await TempServer.StartAsync("qel-level1-window-");
         const string email = "level1@qel.test", password = "campaign-pw1";
-        using (var http = new HttpClient())
-        {
-            var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["Email"] = email, ["Password"] = password });
-            Assert.Equal(CampaignReplies.Done, await (await http.PostAsync(server.Server.BaseAddress + CampaignEndpoints.Register, form)).Content.ReadAsStringAsync());
-        }
+        await CampaignServerWindow.RegisterAsync(server, email, password);
         AdminSeed.Run(server.Server, email, "3", "name=Window Rock");
 
-        using var w = new WindowGame(seed: 9);
-        using var transport = new WaitedTransport();
-        GameHttp.Of(w.World).Transport = transport;
-        GameHttp.Of(w.World).BaseAddress = server.Server.BaseAddress;
-        using (w.World.Enter())
-        {
-            CampaignAccount.Store(email, password);
-            Prefs.SetString("TipoPianeta", CampaignPlanets.EyeOfGroll);
-        }
-        var shots = Environment.GetEnvironmentVariable("QEL_SHOT_DIR");
-        void Shot(string name)
-        {
-            var frame = w.Window.Renderer.RenderAndCapture(w.Game.LastFrame);
-            if (!string.IsNullOrEmpty(shots)) frame.Save(Path.Combine(shots, name + ".png"));
-            Assert.True(frame.DistinctColors(4096) > 8, $"the frame {name} is blank");
-        }
-        T In<T>(Func<T> f) { using (w.World.Enter()) return f(); }
-        void Frame()
-        {
-            transport.WaitForReplies();
-            w.Game.Frame(1f / 60f);
-        }
-        void Run(float seconds)
-        {
-            for (var i = 0; i < (int)(seconds * 60); i++) Frame();
-        }
+        using var window = new CampaignServerWindow(server, email, password, seed: 9);
+        var w = window.W;
+        void Shot(string name) => window.Shot(name);
+        T In<T>(Func<T> f) => window.In(f);
+        void Frame() => window.Frame();
+        void Run(float seconds) => window.Run(seconds);
 
         w.Game.Start(CampaignScenes.Hub);
         Run(3f);

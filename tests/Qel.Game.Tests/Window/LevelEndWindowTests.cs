@@ -4,6 +4,8 @@ using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.OnlineScriptsDef.progress;
 using Qel.Game.Scenes.Campaign;
+using Qel.Game.Tests.Campaign;
+using Qel.Game.Tests.Support;
 
 namespace Qel.Game.Tests.Window;
 
@@ -18,8 +20,11 @@ public sealed class LevelEndWindowTests
     [GameWindowFact]
     public async Task Level_1_ends_with_its_prize_token_bar_and_reward_panel()
     {
-        await using var c = await LevelEndWindow.StartAsync("qel-levelend-window-", "levelend@qel.test", "campaign-pw1",
-            "name=Window Rock", "hp=400", "def=60", "exp=258");
+        const string email = "levelend@qel.test", password = "campaign-pw1";
+        await using var server = await TempServer.StartAsync("qel-levelend-window-");
+        await CampaignServerWindow.RegisterAsync(server, email, password);
+        AdminSeed.Run(server.Server, email, "3", "name=Window Rock", "hp=400", "def=60", "exp=258");
+        using var c = new CampaignServerWindow(server, email, password, seed: 9);
         var w = c.W;
         T In<T>(Func<T> f) => c.In(f);
         void Do(Action a) => c.Do(a);

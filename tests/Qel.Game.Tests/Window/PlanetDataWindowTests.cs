@@ -39,7 +39,7 @@ public sealed class PlanetDataWindowTests
             Run(3f);
             using (w.World.Enter()) Assert.Equal(CampaignScenes.Level(1), w.World.Scenes.ActiveSceneName);
             Run(12.5f);
-            window.Shoot(shot);
+            window.Shot(shot);
         }
 
         EnterLevel1("level1-new-planet");

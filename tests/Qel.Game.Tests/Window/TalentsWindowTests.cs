@@ -27,7 +27,7 @@ public sealed class TalentsWindowTests
         AdminSeed.Run(server.Server, email, "3", "name=Window Rock", "level=4", "talent_points=8", "talents1=2,1");
         var w = window.W;
         void Run(float seconds) => window.Run(seconds);
-        void Shoot(string name) => window.Shoot(name);
+        void Shoot(string name) => window.Shot(name);
         T In<T>(Func<T> f) => window.In(f);
         void Do(Action a) => window.Do(a);
 
