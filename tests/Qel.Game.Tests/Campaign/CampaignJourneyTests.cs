@@ -143,9 +143,24 @@ public sealed class CampaignJourneyTests : IClassFixture<LocalServer>
             ArriveAtHub(phone);
             return;
         }
-        Assert.Equal(scene == CampaignScenes.InfoAbility ? "ABILITIES" : scene, phone.TextOf("Title"));
+        Assert.Equal(scene switch { CampaignScenes.InfoAbility => "ABILITIES", CampaignScenes.InfoPlanet => "PLANET STATS", _ => scene }, phone.TextOf("Title"));
         phone.Tap(CampaignPlaceholderScene.BackButtonName);
         ArriveAtHub(phone);
+    }
+
+    /// <summary>A phone that registers <paramref name="email"/>, has its eye of groll planet seeded, logs in and reaches the hub.</summary>
+    internal static Player SeededAtHub(Qel.Server.QelServer server, string email, string password, params string[] seed)
+    {
+        var phone = Player.On(server);
+        phone.Do(() => SceneManager.LoadScene(CampaignScenes.Login));
+        phone.Run(2f);
+        Register(phone, email, password);
+        AdminSeed.Run(server, new[] { email, "3" }.Concat(seed).ToArray());
+        LogIn(phone, email, password);
+        phone.WaitForScene(CampaignScenes.PlanetChoice, 6f);
+        Choose(phone, "EYE OF GROLL");
+        ArriveAtHub(phone);
+        return phone;
     }
 
     internal static void Register(Player phone, string email, string password)

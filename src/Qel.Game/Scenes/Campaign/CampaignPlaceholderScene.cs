@@ -47,6 +47,7 @@ public static class CampaignSceneRegistry
             .Add<SpaceportScene>()
             .Add<TalentsScene>()
             .Add<InfoAbilityScene>()
+            .Add<InfoPlanetScene>()
             .Add<Level1Scene>()
             .Add<CampaignDevScene>();
     }
