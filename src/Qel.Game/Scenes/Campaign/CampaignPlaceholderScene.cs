@@ -48,6 +48,8 @@ public static class CampaignSceneRegistry
             .Add<TalentsScene>()
             .Add<InfoAbilityScene>()
             .Add<InfoPlanetScene>()
+            .Add<TutorialScene>()
+            .Add<FraseSpazioportoScene>()
             .Add<Level1Scene>()
             .Add<CampaignDevScene>();
     }
