@@ -5,6 +5,7 @@ using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.equip;
 using Qel.Game.Scenes.Campaign;
 using Qel.Game.Tests.Account;
+using Qel.Game.Tests.Support;
 using Qel.Net.GameServer;
 using Qel.Server;
 
@@ -37,24 +38,24 @@ public sealed class EquipScreenTests : IClassFixture<LocalServer>
         return p;
     }
 
-    internal static string? IconIn(Pilot p, string slot) =>
-        p.Do(() => GameObject.Find(slot) is { } s && s.Transform.ChildCount > 0 && s.Transform.GetChild(0).GameObject.GetComponent<Items_STATS>() is { } icon ? icon.ItemName : null);
+    internal static string? IconIn(HomeHarness p, string slot) =>
+        p.Game.Do(() => GameObject.Find(slot) is { } s && s.Transform.ChildCount > 0 && s.Transform.GetChild(0).GameObject.GetComponent<Items_STATS>() is { } icon ? icon.ItemName : null);
 
     private static string Keys(Pilot p, string list) => p.Do(() => string.Join(",", Enumerable.Range(1, 8).Select(n => Prefs.GetString(list + n))));
 
     private static string[] Icons(Pilot p, string list) => Enumerable.Range(1, 8).Select(n => IconIn(p, list + n) ?? "").ToArray();
 
     /// <summary>Presses the icon of <paramref name="from"/>, holds it for <paramref name="hold"/> s, slides onto <paramref name="to"/> and lets go.</summary>
-    internal static void Carry(Pilot p, string from, string to, float hold = 1.5f)
+    internal static void Carry(HomeHarness p, string from, string to, float hold = 1.5f)
     {
-        var icon = p.Find(from, IconIn(p, from)!);
-        var start = p.Game.CenterOf(icon);
-        var end = p.Game.CenterOf(p.Find(to));
+        var (icon, target) = p.Game.Do(() => (GameObject.Find(from)!.Transform.GetChild(0).GameObject, GameObject.Find(to)!));
+        var (start, end) = (p.Game.CenterOf(icon), p.Game.CenterOf(target));
+        void Frames(float seconds) => p.Step((int)MathF.Ceiling(seconds / p.Game.FrameSeconds));
         p.Game.Input.MoveTo(start);
         p.Step();
         p.Game.Input.Press();
         p.Step();
-        p.Run(hold);
+        Frames(hold);
         for (var i = 1; i <= 8; i++)
         {
             p.Game.Input.MoveTo(Vector2.Lerp(start, end, i / 8f));
@@ -62,7 +63,7 @@ public sealed class EquipScreenTests : IClassFixture<LocalServer>
         }
         p.Game.Input.Release();
         p.Step();
-        p.Run(0.5f);
+        Frames(0.5f);
     }
 
     private string Lists(string email) => Equipment(Server, email);
