@@ -21,7 +21,7 @@ public static class ItemIcons
     /// <summary>Where an icon rests in its slot.</summary>
     public static readonly Vector3 RestPlace = new(0, 0, -90);
 
-    public static readonly Color InfoTint = new(0.1f, 0.06f, 0.22f, 0.97f);
+    public static readonly Color InfoTint = new(0.1f, 0.06f, 0.22f, 1f);
 
     /// <summary>The bonus as the sheet shows it, such as "HP +15" or "SPEED +0.17".</summary>
     public static string BonusText(CampaignItem item) => StatLabel(item.Stat) + " +" + item.AmountA.ToString("0.##", CultureInfo.InvariantCulture);

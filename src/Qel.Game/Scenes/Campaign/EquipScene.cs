@@ -47,6 +47,11 @@ public sealed class EquipScene : SceneDefinition
         UiBuilder.Label("Inventory Title", canvas, "Inventory", new Vector2(0, -160), new Vector2(300, 40), 26, color: CampaignSceneKit.SoftText);
         UiBuilder.Label("Hint", canvas, "Hold an item to pick it up, then drop it on a slot.", new Vector2(0, -450), new Vector2(520, 36), 18, color: CampaignSceneKit.SoftText);
 
+        // Built before the slots, so an icon's info panel covers them.
+        var bonus = CampaignSceneKit.Button(canvas, BonusButtonName, "Bonuses", new Vector2(0, -75), new Vector2(180, 56), "Textures/Buttons/buttonPurple", 24);
+        CampaignSceneKit.Wire(bonus, inventory.Open_Equip);
+        var label = UiBuilder.Label(Inventory.AlreadyEquippedName, canvas, "Already Equipped", new Vector2(0, -120), new Vector2(400, 40), 28, color: new Color(1f, 0.45f, 0.4f));
+        label.enabled = false;
         var slots = UiBuilder.Node(SlotsName, canvas);
         slots.Transform.Stretch();
         for (var n = 1; n <= ItemCatalogue.SlotCount; n++)
@@ -60,10 +65,6 @@ public sealed class EquipScene : SceneDefinition
         new GameObject("Equip_Slots", canvas).AddComponent<Equip_Slots>(g =>
             (g.minor_slot1, g.minor_slot2, g.major_slot1, g.major_slot2, g.major_slot3, g.major_slot4) = (e[2], e[3], e[4], e[5], e[6], e[7]));
 
-        var bonus = CampaignSceneKit.Button(canvas, BonusButtonName, "Bonuses", new Vector2(0, -75), new Vector2(180, 56), "Textures/Buttons/buttonPurple", 24);
-        CampaignSceneKit.Wire(bonus, inventory.Open_Equip);
-        var label = UiBuilder.Label(Inventory.AlreadyEquippedName, canvas, "Already Equipped", new Vector2(0, -120), new Vector2(400, 40), 28, color: new Color(1f, 0.45f, 0.4f));
-        label.enabled = false;
         var panel = CampaignSceneKit.Window(canvas, BonusPanelName, new Vector2(300, 260), new Vector2(0, 110));
         UiBuilder.Label("Heading", panel.Transform, "Equipped bonuses", new Vector2(0, 100), new Vector2(280, 40), 24);
         inventory.equip = panel;
