@@ -223,4 +223,54 @@ public sealed class EquipScreenTests : IClassFixture<LocalServer>
         Assert.Equal(",fire's core,,,,,,", Keys(p, "Equip_Slot"));
         Assert.Equal("equipped [,fire's core,,,,,,]", Lists(email));
     }
+
+    [Fact]
+    public void A_carried_icon_follows_the_finger_takes_the_size_of_the_slot_under_it_and_snaps_back_in_0_1_s_steps()
+    {
+        var email = Level1JourneyTests.NewAccount(Server, "level=8", "items1=achtar");
+        using var p = OpenEquip(Server, email);
+        var icon = p.Find("Items_Slot1", "achtar");
+        var stats = p.Do(() => icon.GetComponent<Items_STATS>()!);
+        Vector2 At() => p.Do(() => new Vector2(icon.Transform.Position.X, icon.Transform.Position.Y));
+        float Scale() => p.Do(() => icon.Transform.LocalScale.X);
+        int Order() => p.Do(() => p.Find("Items_Slot1").Transform.GetSiblingIndex());
+        var rest = At();
+        var restOrder = Order();
+        void SlideTo(Vector2 point)
+        {
+            p.Game.Input.MoveTo(point);
+            p.Step(2);
+        }
+
+        p.Game.Input.MoveTo(rest);
+        p.Step();
+        p.Game.Input.Press();
+        p.Run(1.3f);
+        Assert.False(p.Do(() => stats.drag));
+        p.Run(0.2f);
+        Assert.True(p.Do(() => stats.drag));
+        Assert.True(Order() > restOrder, "the carried icon's slot draws on top");
+        SlideTo(p.Game.CenterOf(p.Find("Equip_Slot1")));
+        Assert.Equal(p.Game.CenterOf(p.Find("Equip_Slot1")), At());
+        Assert.Equal(2f, Scale());
+        SlideTo(p.Game.CenterOf(p.Find("Items_Slot4")));
+        Assert.Equal(1f, Scale());
+        var away = new Vector2(0, 300);
+        SlideTo(away);
+
+        p.Game.Input.Release();
+        p.Step();
+        Assert.False(p.Do(() => stats.drag));
+        p.Run(0.05f);
+        Assert.Equal(away, At());
+        p.Run(0.1f);
+        Assert.Equal(rest, At());
+        Assert.False(p.Do(() => stats.drag));
+        p.Run(0.1f);
+        Assert.True(p.Do(() => stats.drag), "from 0.2 s to 0.3 s after the release the icon takes no drop");
+        p.Run(0.1f);
+        Assert.False(p.Do(() => stats.drag));
+        Assert.Equal("achtar", IconIn(p, "Items_Slot1"));
+        Assert.Contains("inventory [achtar,,,,,,,]", Summary(Server, email));
+    }
 }
