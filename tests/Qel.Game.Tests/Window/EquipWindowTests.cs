@@ -43,6 +43,9 @@ public sealed class EquipWindowTests
         c.In(() => Icon(SlotKind.Inventory, 3).Tap());
         c.Run(0.3f);
         c.Shot("equip-item-info");
+        c.In(() => Icon(SlotKind.Equip, 2).Tap());
+        c.Run(0.3f);
+        c.Shot("equip-equipped-item-info");
         c.In(() => GameObject.FindObjectOfType<Leave_Info_Equip>()!.Reset_text_anim());
 
         c.In(() => inventory.Drop(Icon(SlotKind.Inventory, 1), new ItemSlot(SlotKind.Equip, 1)));

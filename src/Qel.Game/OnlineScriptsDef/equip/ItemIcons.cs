@@ -16,6 +16,8 @@ namespace Qel.Game.OnlineScriptsDef.equip;
 public static class ItemIcons
 {
     public const float IconSize = 84f;
+    /// <summary>Half the screen's width in canvas units, which an info panel stays within.</summary>
+    public const float ScreenHalfWidth = 270f;
     public const string InfoName = "Info", DeleteName = "Delete Button";
     public const string EquipInfoTrigger = "Equip_Info", InventoryInfoTrigger = "Inventory_Info";
     /// <summary>Where an icon rests in its slot.</summary>

@@ -72,13 +72,13 @@ public sealed class Items_STATS : Component
             return;
         }
         info.SetActive(true);
-        if (Slot is { Kind: SlotKind.Equip })
-        {
-            info.GetComponent<Animator>()?.SetTrigger(ItemIcons.EquipInfoTrigger);
-            var p = info.Transform.LocalPosition;
-            info.Transform.LocalPosition = new Vector3(0, p.Y, 1);
-        }
-        else info.GetComponent<Animator>()?.SetTrigger(ItemIcons.InventoryInfoTrigger);
+        // Above the icon in the lower half of the screen, below it in the upper half, and never past a side.
+        var y = MathF.Abs(info.Transform.LocalPosition.Y) * (transform.Position.Y > 0 ? -1 : 1);
+        var room = ItemIcons.ScreenHalfWidth - info.Transform.SizeDelta.X / 2;
+        var x = Math.Clamp(0f, -room - transform.Position.X, room - transform.Position.X);
+        var equipped = Slot is { Kind: SlotKind.Equip };
+        info.GetComponent<Animator>()?.SetTrigger(equipped ? ItemIcons.EquipInfoTrigger : ItemIcons.InventoryInfoTrigger);
+        info.Transform.LocalPosition = new Vector3(x, y, equipped ? 1 : info.Transform.LocalPosition.Z);
         index?.Set_Index();
         foreach (var other in owner?.Icons() ?? Enumerable.Empty<Items_STATS>())
             if (other != this) other.HideInfo();
