@@ -29,7 +29,7 @@ public sealed partial class InfoAbilityScene
     {
         var upgrade = info.gameObject.AddComponent<AbilityUpgrade>();
         info.gameObject.AddComponent<check_abilities>();
-        var window = CampaignSceneKit.Window(canvas, UpgradesWindowName, new Vector2(520, 860), new Vector2(0, -10));
+        var window = CampaignSceneKit.Window(canvas, UpgradesWindowName, new Vector2(540, 960));
         CampaignSceneKit.Title(window.Transform, "UPGRADES", 395);
         UiBuilder.Label("Points Caption", window.Transform, "Ability points:", new Vector2(-40, 362), new Vector2(220, 34), 22, color: CampaignSceneKit.SoftText);
         upgrade.punti_AB_obj = UiBuilder.Label("punti_AB", window.Transform, "0", new Vector2(100, 362), new Vector2(80, 34), 24);
