@@ -62,6 +62,9 @@ public sealed partial class InfoAbilityScene
         row.Stats = new Text?[texts.Count];
         for (var k = 0; k < texts.Count; k++)
             row.Stats[k] = UiBuilder.Label($"{texts[k].Widget}_skill{n}_txt", line.Transform, "", new Vector2(-52 + k * 58, 0), new Vector2(58, 28), 11);
+        // Berserker's cooldown-cut text: no key feeds it, so it stays hidden.
+        if (type == PlanetTypes.EyeOfGroll && a.Id == 19)
+            UiBuilder.Label("CDINCR_skill19_txt", line.Transform, "", new Vector2(-52 + texts.Count * 58, 0), new Vector2(58, 28), 11).gameObject.SetActive(false);
         var up = CampaignSceneKit.Button(line.Transform, UpButtonName(a.Id), "+", new Vector2(228, 0), new Vector2(36, 26), "Textures/Buttons/buttonGreen", 18);
         up.onClick.AddListener(upgrade.Action($"Image_up_skill{n}_IN")!);
         up.gameObject.SetActive(false);
