@@ -13,30 +13,30 @@ public sealed class BuffTimelineTests
 {
     private const string E = PlanetTypes.CorruptedEarth, V = PlanetTypes.EmptyVoid;
 
-    private sealed record Buff(string Type, int Id, float Seconds, Func<TestCaster, float> Stat, float During, BuffFlag? Flag, string? Field,
+    private sealed record Buff(string Type, int Id, float Seconds, Func<TestCaster, float> Stat, float During, PlanetFlag? Flag, string? Field,
         Action<TestCaster>? Prepare = null, (string Key, object Value)[]? Keys = null);
 
     private static (string, object) K(string key, object value) => (key, value);
 
     private static readonly Dictionary<string, Buff> Buffs = new()
     {
-        ["vendetta adds its percent of speed"] = new(E, 1, 7, s => s.Speed, 2.4f, BuffFlag.vendetta, "vendetta", Keys: new[] { K("VEN_PERCENTUALE", 20), K("VEN_DURATA", 7f) }),
-        ["translation adds its percent of speed"] = new(E, 4, 2, s => s.Speed, 3f, BuffFlag.translation, "translation", Keys: new[] { K("TRANSLATION_SPEED", 50f), K("TRANSLATION_DURATA", 2f) }),
-        ["resizing adds a whole share of dodge"] = new(E, 7, 5, s => s.DODGE, 6f, BuffFlag.resizing, "resizing", Keys: new[] { K("RESIZING_PERCENTUALE", 20), K("RESIZING_DURATA", 5f) }),
-        ["resizing of 4 dodge adds nothing"] = new(E, 7, 5, s => s.DODGE, 4f, BuffFlag.resizing, "resizing", s => s.DODGE = 4, new[] { K("RESIZING_PERCENTUALE", 20), K("RESIZING_DURATA", 5f) }),
-        ["speed adds its percent of speed"] = new(E, 8, 4, s => s.Speed, 2.2f, BuffFlag.speed, "speed", Keys: new[] { K("SPEED_SPEED", 10), K("SPEED_DURATA", 4) }),
-        ["combined strategy adds ten times strength to dodge"] = new(E, 9, 3, s => s.DODGE, 105f, BuffFlag.combined_str, "combined_strategy", Keys: new[] { K("COMBINED_STR_DURATA", 3f) }),
-        ["evasion multiplies defence in"] = new(E, 16, 3, s => s.DEF, 25f, BuffFlag.evasion, "evasion", Keys: new[] { K("EVASION_DEF_MULTI", 4f), K("EVASION_DURATA", 3f) }),
-        ["crit buff multiplies with no division by 100"] = new(E, 17, 5, s => s.Crit, 33f, BuffFlag.crit_buff, "crit_buff", Keys: new[] { K("CRIT_BUFF_PERC", 10), K("CRIT_BUFF_DURATA", 5) }),
-        ["buff energy doubles the pool"] = new(E, 23, 3, s => s.ENERGY_MAX, 200f, BuffFlag.buff_energy, "buff_energy", Keys: new[] { K("BUFF_ENERGY_DURATA", 3) }),
-        ["soulstorm adds a whole share of strength"] = new(V, 1, 6, s => s.STR, 12f, BuffFlag.soulstorm, "soulstorm_icona", Keys: new[] { K("SOULSTORM_STR", 20), K("SOULSTORM_HP", 10), K("SOULSTORM_DURATA", 6f) }),
-        ["soulstorm on 15 strength adds 1"] = new(V, 1, 6, s => s.STR, 16f, BuffFlag.soulstorm, "soulstorm", s => s.STR = 15, new[] { K("SOULSTORM_STR", 10), K("SOULSTORM_DURATA", 6f) }),
-        ["dark intent doubles the critical chance"] = new(V, 5, 5, s => s.Crit, 6f, BuffFlag.dark_intent, "dark_intent_icona", Keys: new[] { K("DARK_INTENT_DURATA", 5) }),
-        ["hidden r adds the health missing"] = new(V, 6, 5, s => s.STR, 30f, BuffFlag.hidden_r, "hidden_r", s => s.HP = 80, new[] { K("HIDDEN_R_DURATA", 5) }),
-        ["hidden r at full health adds nothing"] = new(V, 6, 5, s => s.STR, 10f, BuffFlag.hidden_r, "hidden_r_icona", Keys: new[] { K("HIDDEN_R_DURATA", 5) }),
-        ["hidden p adds defence and whole health"] = new(V, 7, 5, s => s.STR, 102f, BuffFlag.hidden_p, "hidden_p", s => { s.HP = 80.7f; s.DEF = 12; }, new[] { K("HIDDEN_P_DURATA", 5) }),
-        ["dark cond guards against contact"] = new(V, 8, 3, s => s.dark_cond_bool ? 1 : 0, 1f, null, "dark_cond", Keys: new[] { K("DARK_COND_DURATA", 3) }),
-        ["main void multiplies the maximum"] = new(V, 17, 8, s => s.HP_MAX, 150f, BuffFlag.main_v, "main_void", Keys: new[] { K("MAIN_V_HP", 1.5f), K("MAIN_V_DEF", 10), K("MAIN_V_DURATA", 8) }),
+        ["vendetta adds its percent of speed"] = new(E, 1, 7, s => s.Speed, 2.4f, PlanetFlag.vendetta, "vendetta", Keys: new[] { K("VEN_PERCENTUALE", 20), K("VEN_DURATA", 7f) }),
+        ["translation adds its percent of speed"] = new(E, 4, 2, s => s.Speed, 3f, PlanetFlag.translation, "translation", Keys: new[] { K("TRANSLATION_SPEED", 50f), K("TRANSLATION_DURATA", 2f) }),
+        ["resizing adds a whole share of dodge"] = new(E, 7, 5, s => s.DODGE, 6f, PlanetFlag.resizing, "resizing", Keys: new[] { K("RESIZING_PERCENTUALE", 20), K("RESIZING_DURATA", 5f) }),
+        ["resizing of 4 dodge adds nothing"] = new(E, 7, 5, s => s.DODGE, 4f, PlanetFlag.resizing, "resizing", s => s.DODGE = 4, new[] { K("RESIZING_PERCENTUALE", 20), K("RESIZING_DURATA", 5f) }),
+        ["speed adds its percent of speed"] = new(E, 8, 4, s => s.Speed, 2.2f, PlanetFlag.speed, "speed", Keys: new[] { K("SPEED_SPEED", 10), K("SPEED_DURATA", 4) }),
+        ["combined strategy adds ten times strength to dodge"] = new(E, 9, 3, s => s.DODGE, 105f, PlanetFlag.combined_str, "combined_strategy", Keys: new[] { K("COMBINED_STR_DURATA", 3f) }),
+        ["evasion multiplies defence in"] = new(E, 16, 3, s => s.DEF, 25f, PlanetFlag.evasion, "evasion", Keys: new[] { K("EVASION_DEF_MULTI", 4f), K("EVASION_DURATA", 3f) }),
+        ["crit buff multiplies with no division by 100"] = new(E, 17, 5, s => s.Crit, 33f, PlanetFlag.crit_buff, "crit_buff", Keys: new[] { K("CRIT_BUFF_PERC", 10), K("CRIT_BUFF_DURATA", 5) }),
+        ["buff energy doubles the pool"] = new(E, 23, 3, s => s.ENERGY_MAX, 200f, PlanetFlag.buff_energy, "buff_energy", Keys: new[] { K("BUFF_ENERGY_DURATA", 3) }),
+        ["soulstorm adds a whole share of strength"] = new(V, 1, 6, s => s.STR, 12f, PlanetFlag.soulstorm, "soulstorm_icona", Keys: new[] { K("SOULSTORM_STR", 20), K("SOULSTORM_HP", 10), K("SOULSTORM_DURATA", 6f) }),
+        ["soulstorm on 15 strength adds 1"] = new(V, 1, 6, s => s.STR, 16f, PlanetFlag.soulstorm, "soulstorm", s => s.STR = 15, new[] { K("SOULSTORM_STR", 10), K("SOULSTORM_DURATA", 6f) }),
+        ["dark intent doubles the critical chance"] = new(V, 5, 5, s => s.Crit, 6f, PlanetFlag.dark_intent, "dark_intent_icona", Keys: new[] { K("DARK_INTENT_DURATA", 5) }),
+        ["hidden r adds the health missing"] = new(V, 6, 5, s => s.STR, 30f, PlanetFlag.hidden_r, "hidden_r", s => s.HP = 80, new[] { K("HIDDEN_R_DURATA", 5) }),
+        ["hidden r at full health adds nothing"] = new(V, 6, 5, s => s.STR, 10f, PlanetFlag.hidden_r, "hidden_r_icona", Keys: new[] { K("HIDDEN_R_DURATA", 5) }),
+        ["hidden p adds defence and whole health"] = new(V, 7, 5, s => s.STR, 102f, PlanetFlag.hidden_p, "hidden_p", s => { s.HP = 80.7f; s.DEF = 12; }, new[] { K("HIDDEN_P_DURATA", 5) }),
+        ["dark cond guards against contact"] = new(V, 8, 3, s => s[PlanetFlag.dark_cond_bool] ? 1 : 0, 1f, null, "dark_cond", Keys: new[] { K("DARK_COND_DURATA", 3) }),
+        ["main void multiplies the maximum"] = new(V, 17, 8, s => s.HP_MAX, 150f, PlanetFlag.main_v, "main_void", Keys: new[] { K("MAIN_V_HP", 1.5f), K("MAIN_V_DEF", 10), K("MAIN_V_DURATA", 8) }),
     };
 
     public static TheoryData<string> Names => new(Buffs.Keys);
@@ -175,10 +175,10 @@ public sealed class BuffTimelineTests
         g.Cast(17);
         g.Step();
         Assert.Equal((100f, 100f), (s.HP_MAX, s.HP));
-        Assert.True(s[BuffFlag.main_v]);
+        Assert.True(s[PlanetFlag.main_v]);
         g.Advance(2.2f);
         Assert.Equal((100f, 100f, 100f), (s.HP_MAX, s.HP, s.old_HP));
-        Assert.False(s[BuffFlag.main_v]);
+        Assert.False(s[PlanetFlag.main_v]);
     }
 
     [Fact]
@@ -207,9 +207,9 @@ public sealed class BuffTimelineTests
         using var g = EarthVoidStage.Game(E, () => Prefs.SetFloat("TRANSLATION_DURATA", 2f));
         var s = g.Caster();
         g.Cast(4);
-        Assert.True(s.avatar_bool);
+        Assert.True(s[PlanetFlag.avatar_bool]);
         g.Advance(2.2f);
-        Assert.False(s.avatar_bool);
+        Assert.False(s[PlanetFlag.avatar_bool]);
     }
 }
 

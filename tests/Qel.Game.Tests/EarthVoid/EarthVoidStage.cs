@@ -13,7 +13,7 @@ using Controller = Qel.Game.OnlineScriptsDef.abilities_local.Abilities;
 namespace Qel.Game.Tests.EarthVoid;
 
 /// <summary>A caster whose stats the timelines change; no clamps, as the timelines themselves clamp nothing.</summary>
-internal sealed class TestCaster : NetBehaviour, IAbilityPlanet, ICasterStats, IBuffFlags
+internal sealed class TestCaster : NetBehaviour, IAbilityPlanet, IAbilityStats, IFloatingTexts, IBuffFlags
 {
     public float HP { get; set; } = 100;
     public float old_HP { get; set; } = 100;
@@ -26,16 +26,14 @@ internal sealed class TestCaster : NetBehaviour, IAbilityPlanet, ICasterStats, I
     public float Speed { get; set; } = 2;
     public float DODGE { get; set; } = 5;
     public float Crit { get; set; } = 3;
-    public bool avatar_bool { get; set; }
-    public bool dark_cond_bool { get; set; }
-    public bool immune_open_portal { get; set; }
-    public bool buff_hp { get; set; }
-    public bool buff_dmg { get; set; }
+    public float race_HP { get; set; }
+    public bool buff_hp { get => this[PlanetFlag.buff_hp]; set => this[PlanetFlag.buff_hp] = value; }
+    public bool buff_dmg { get => this[PlanetFlag.buff_dmg]; set => this[PlanetFlag.buff_dmg] = value; }
     public Text? Heal_ME { get; set; }
     public Text? manaUP { get; set; }
-    public readonly HashSet<BuffFlag> Flags = new();
+    public readonly HashSet<PlanetFlag> Flags = new();
 
-    public bool this[BuffFlag flag]
+    public bool this[PlanetFlag flag]
     {
         get => Flags.Contains(flag);
         set { if (value) Flags.Add(flag); else Flags.Remove(flag); }

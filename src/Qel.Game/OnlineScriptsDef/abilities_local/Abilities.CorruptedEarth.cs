@@ -59,7 +59,7 @@ public partial class Abilities
 
     private static IEnumerator Vendetta(AbilityCast c)
     {
-        yield return c.Buff("Vendetta", BuffFlag.vendetta, new[] { "vendetta" }, c.Float("VEN_DURATA"), s =>
+        yield return c.Buff("Vendetta", PlanetFlag.vendetta, new[] { "vendetta" }, c.Float("VEN_DURATA"), s =>
         {
             var amount = s.Speed / 100f * c.Int("VEN_PERCENTUALE");
             s.Speed += amount;
@@ -70,22 +70,22 @@ public partial class Abilities
     /// <summary>Faster, and untouchable by contact while it lasts.</summary>
     private static IEnumerator Translation(AbilityCast c)
     {
-        yield return c.Buff("Translation", BuffFlag.translation, new[] { "translation" }, c.Float("TRANSLATION_DURATA"), s =>
+        yield return c.Buff("Translation", PlanetFlag.translation, new[] { "translation" }, c.Float("TRANSLATION_DURATA"), s =>
         {
-            s.avatar_bool = true;
+            s[PlanetFlag.avatar_bool] = true;
             var amount = s.Speed / 100f * c.Float("TRANSLATION_SPEED");
             s.Speed += amount;
             return () =>
             {
                 s.Speed -= amount;
-                s.avatar_bool = false;
+                s[PlanetFlag.avatar_bool] = false;
             };
         });
     }
 
     private static IEnumerator Resizing(AbilityCast c)
     {
-        yield return c.Buff("Resizing", BuffFlag.resizing, new[] { "resizing" }, c.Float("RESIZING_DURATA"), s =>
+        yield return c.Buff("Resizing", PlanetFlag.resizing, new[] { "resizing" }, c.Float("RESIZING_DURATA"), s =>
         {
             var amount = MathF.Truncate(s.DODGE / 100f * c.Int("RESIZING_PERCENTUALE"));
             s.DODGE += amount;
@@ -95,7 +95,7 @@ public partial class Abilities
 
     private static IEnumerator Speed(AbilityCast c)
     {
-        yield return c.Buff("Speed", BuffFlag.speed, new[] { "speed" }, c.Int("SPEED_DURATA"), s =>
+        yield return c.Buff("Speed", PlanetFlag.speed, new[] { "speed" }, c.Int("SPEED_DURATA"), s =>
         {
             var amount = s.Speed / 100f * c.Int("SPEED_SPEED");
             s.Speed += amount;
@@ -106,7 +106,7 @@ public partial class Abilities
     /// <summary>Adds ten times the strength to dodge and takes back that same amount, whatever strength does meanwhile.</summary>
     private static IEnumerator Combined_Strategy(AbilityCast c)
     {
-        yield return c.Buff("Combined_Strategy", BuffFlag.combined_str, new[] { "combined_strategy" }, c.Float("COMBINED_STR_DURATA"), s =>
+        yield return c.Buff("Combined_Strategy", PlanetFlag.combined_str, new[] { "combined_strategy" }, c.Float("COMBINED_STR_DURATA"), s =>
         {
             var amount = s.STR * 10f;
             s.DODGE += amount;
@@ -116,7 +116,7 @@ public partial class Abilities
 
     private static IEnumerator Evasion(AbilityCast c)
     {
-        yield return c.Buff("Evasion", BuffFlag.evasion, new[] { "evasion" }, c.Float("EVASION_DURATA"), s =>
+        yield return c.Buff("Evasion", PlanetFlag.evasion, new[] { "evasion" }, c.Float("EVASION_DURATA"), s =>
         {
             var amount = (int)(c.Float("EVASION_DEF_MULTI") * s.DEF);
             s.DEF += amount;
@@ -128,7 +128,7 @@ public partial class Abilities
     /// <summary>Multiplies the critical chance by its stored factor, with no division by 100.</summary>
     private static IEnumerator CRIT_BUFF(AbilityCast c)
     {
-        yield return c.Buff("CRIT_BUFF", BuffFlag.crit_buff, new[] { "crit_buff" }, c.Int("CRIT_BUFF_DURATA"), s =>
+        yield return c.Buff("CRIT_BUFF", PlanetFlag.crit_buff, new[] { "crit_buff" }, c.Int("CRIT_BUFF_DURATA"), s =>
         {
             var amount = s.Crit * c.Int("CRIT_BUFF_PERC");
             s.Crit += amount;
@@ -139,15 +139,15 @@ public partial class Abilities
     /// <summary>Doubles the energy pool and fills the added half; the end takes the same amount from both.</summary>
     private static IEnumerator Buff_Energy(AbilityCast c)
     {
-        yield return c.Buff("Buff_Energy", BuffFlag.buff_energy, new[] { "buff_energy" }, c.Int("BUFF_ENERGY_DURATA"), s =>
+        yield return c.Buff("Buff_Energy", PlanetFlag.buff_energy, new[] { "buff_energy" }, c.Int("BUFF_ENERGY_DURATA"), s =>
         {
             var percentuale = s.ENERGY_MAX;
             s.ENERGY_MAX += percentuale;
-            s.ENERGY += percentuale;
+            c.Planet.Energy += percentuale;
             return () =>
             {
                 s.ENERGY_MAX -= percentuale;
-                s.ENERGY -= percentuale;
+                c.Planet.Energy -= percentuale;
             };
         });
     }
@@ -329,7 +329,7 @@ public partial class Abilities
         for (var i = 0; i < sizes.Length; i++)
         {
             var n = c.Int("SPRINT_ENERGY_REG") / 5;
-            c.Stats().ENERGY += n;
+            c.Planet.Energy += n;
             TickShown(c, "sprint", particles, sizes[i], n);
             yield return new WaitForSeconds(i < sizes.Length - 1 ? 1f : 0.55f);
         }

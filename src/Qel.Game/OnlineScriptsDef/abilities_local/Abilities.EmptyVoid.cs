@@ -39,7 +39,7 @@ public partial class Abilities
     /// <summary>Pays a share of health for a share more strength while it lasts.</summary>
     private static IEnumerator Soulstorm(AbilityCast c)
     {
-        yield return c.Buff("Soulstorm", BuffFlag.soulstorm, new[] { "soulstorm", "soulstorm_icona" }, c.Float("SOULSTORM_DURATA"), s =>
+        yield return c.Buff("Soulstorm", PlanetFlag.soulstorm, new[] { "soulstorm", "soulstorm_icona" }, c.Float("SOULSTORM_DURATA"), s =>
         {
             s.HP -= MathF.Truncate(s.HP / 100f * c.Int("SOULSTORM_HP"));
             var bonus = (int)(s.STR / 100f * c.Int("SOULSTORM_STR"));
@@ -54,10 +54,10 @@ public partial class Abilities
         var s = c.Stats();
         c.Show("dark_reg", true);
         s.HP += s.HP_MAX / 100f * c.Int("DARK_REG_HP");
-        s.ENERGY = 0;
-        EffectFlight.Float(s.Heal_ME, "+" + Numbers.Text(s.HP_MAX / 100f * c.Int("DARK_REG_HP")));
+        c.Planet.Energy = 0;
+        EffectFlight.Float(c.Texts()?.Heal_ME, "+" + Numbers.Text(s.HP_MAX / 100f * c.Int("DARK_REG_HP")));
         yield return new WaitForSeconds(0.46f);
-        if (s.Heal_ME != null) s.Heal_ME.text = "";
+        if (c.Texts()?.Heal_ME is { } heal) heal.text = "";
         yield return new WaitForSeconds(3f);
         c.Show("dark_reg", false);
     }
@@ -71,10 +71,10 @@ public partial class Abilities
         yield return new WaitForSeconds(0.54f);
         for (var tick = 0; tick < QuantumTicks; tick++)
         {
-            s.ENERGY += (int)perc1;
-            EffectFlight.Float(s.manaUP, "+" + Numbers.Text((int)perc1));
+            c.Planet.Energy += (int)perc1;
+            EffectFlight.Float(c.Texts()?.manaUP, "+" + Numbers.Text((int)perc1));
             yield return new WaitForSeconds(0.46f);
-            if (s.manaUP != null) s.manaUP.text = "";
+            if (c.Texts()?.manaUP is { } gained) gained.text = "";
             yield return new WaitForSeconds(tick < QuantumTicks - 1 ? 0.54f : 0.5f);
         }
         c.Show("quantum_regen", false);
@@ -86,7 +86,7 @@ public partial class Abilities
 
     private static IEnumerator Dark_Intent(AbilityCast c)
     {
-        yield return c.Buff("Dark_Intent", BuffFlag.dark_intent, new[] { "dark_intent", "dark_intent_icona" }, c.Int("DARK_INTENT_DURATA"), s =>
+        yield return c.Buff("Dark_Intent", PlanetFlag.dark_intent, new[] { "dark_intent", "dark_intent_icona" }, c.Int("DARK_INTENT_DURATA"), s =>
         {
             var bonus = s.Crit;
             s.Crit += bonus;
@@ -97,16 +97,16 @@ public partial class Abilities
     /// <summary>Strength from the health missing.</summary>
     private static IEnumerator Hidden_R(AbilityCast c)
     {
-        yield return Hidden(c, "Hidden_R", BuffFlag.hidden_r, "hidden_r", s => (int)(s.HP_MAX - s.HP), "HIDDEN_R_DURATA");
+        yield return Hidden(c, "Hidden_R", PlanetFlag.hidden_r, "hidden_r", s => (int)(s.HP_MAX - s.HP), "HIDDEN_R_DURATA");
     }
 
     /// <summary>Strength from defence plus health.</summary>
     private static IEnumerator Hidden_P(AbilityCast c)
     {
-        yield return Hidden(c, "Hidden_P", BuffFlag.hidden_p, "hidden_p", s => (int)(s.DEF + s.HP), "HIDDEN_P_DURATA");
+        yield return Hidden(c, "Hidden_P", PlanetFlag.hidden_p, "hidden_p", s => (int)(s.DEF + s.HP), "HIDDEN_P_DURATA");
     }
 
-    private static IEnumerator Hidden(AbilityCast c, string name, BuffFlag flag, string field, Func<ICasterStats, int> amount, string duration) =>
+    private static IEnumerator Hidden(AbilityCast c, string name, PlanetFlag flag, string field, Func<IAbilityStats, int> amount, string duration) =>
         c.Buff(name, flag, new[] { field, field + "_icona" }, c.Int(duration), s =>
         {
             var bonus = amount(s);
@@ -119,8 +119,8 @@ public partial class Abilities
     {
         yield return c.Buff("Dark_Cond", null, new[] { "dark_cond" }, c.Int("DARK_COND_DURATA"), s =>
         {
-            s.dark_cond_bool = true;
-            return () => s.dark_cond_bool = false;
+            s[PlanetFlag.dark_cond_bool] = true;
+            return () => s[PlanetFlag.dark_cond_bool] = false;
         });
     }
 
@@ -133,7 +133,7 @@ public partial class Abilities
     /// </summary>
     private static IEnumerator MAIN_VOID(AbilityCast c)
     {
-        yield return c.Buff("MAIN_VOID", BuffFlag.main_v, new[] { "main_void" }, c.Int("MAIN_V_DURATA"), s =>
+        yield return c.Buff("MAIN_VOID", PlanetFlag.main_v, new[] { "main_void" }, c.Int("MAIN_V_DURATA"), s =>
         {
             var planet = c.PlanetObject.Transform;
             var image = c.PlanetObject.GetComponent<Image>();
@@ -179,21 +179,20 @@ public partial class Abilities
     /// <summary>Teleportal needs an open portal; the gate asks before anything is paid.</summary>
     private static bool PortalOpen(AbilityCast c) => c.Effects["open_portal"] is { ActiveInHierarchy: true };
 
+    /// <summary>The planet jumps to the open portal and ignores contact a little while, from 0.1 s on.</summary>
     private static IEnumerator Teleportal(AbilityCast c)
     {
         if (!PortalOpen(c)) yield break;
         var s = c.Stats();
-        var run = c.Begin("Teleportal", () =>
-        {
-            s.immune_open_portal = false;
-            c.Show("teleportal", false);
-        });
-        c.Show("teleportal", true);
+        var buffs = CasterBuffs.Of(c.PlanetObject);
+        var run = buffs.Begin("Teleportal");
+        run.Show(c.Effects["teleportal"]);
         c.PlanetObject.Transform.LocalPosition = c.Effects["open_portal"]!.Transform.LocalPosition;
         yield return new WaitForSeconds(0.1f);
-        s.immune_open_portal = true;
+        if (run.Ended) yield break;
+        run.Flag(s, PlanetFlag.immune_open_portal);
         yield return new WaitForSeconds(c.Float("TELEPORTAL_DURATA"));
-        run.End();
+        buffs.End(run);
     }
 
     // ---- strikes and movers ----

@@ -1,54 +1,23 @@
 using Qel.Engine;
+using Qel.Engine.UI;
 
 namespace Qel.Game.OnlineScriptsDef.abilities_local;
 
-/// <summary>One running instance of a timed ability: its end takes back exactly what its start did, once.</summary>
-public sealed class BuffRun
+/// <summary>The timed buffs running on a caster, kept on the caster's object: one run of each at a time.</summary>
+public sealed class CasterBuffs : Component
 {
-    private readonly BuffRuns owner;
-    private readonly string name;
-    private Action? end;
+    public TimedBuffs Buffs { get; private set; } = new();
 
-    internal BuffRun(BuffRuns owner, string name, Action end) => (this.owner, this.name, this.end) = (owner, name, end);
+    public static TimedBuffs Of(GameObject caster) => (caster.GetComponent<CasterBuffs>() ?? caster.AddComponent<CasterBuffs>()).Buffs;
 
-    public bool Over => end == null;
-
-    /// <summary>Ends the run now; a later call, as the routine's own end after a recast, does nothing.</summary>
-    public void End()
-    {
-        if (end is not { } e) return;
-        end = null;
-        owner.Forget(name, this);
-        e();
-    }
+    protected override void OnCloned(Component copy) => ((CasterBuffs)copy).Buffs = new TimedBuffs();
 }
 
-/// <summary>
-/// The timed abilities running on a caster, at most one of each: a recast first ends the running one exactly, so
-/// a shared flag is never cleared under a second run and every take-back matches its own start.
-/// </summary>
-public sealed class BuffRuns : Component
+/// <summary>The planet's floating texts: the heal shown over it and the energy gained.</summary>
+public interface IFloatingTexts
 {
-    private Dictionary<string, BuffRun>? running;
-
-    public static BuffRuns Of(GameObject caster) => caster.GetComponent<BuffRuns>() ?? caster.AddComponent<BuffRuns>();
-
-    /// <summary>Ends the running <paramref name="name"/>, if any, and records a new run whose end is <paramref name="end"/>.</summary>
-    public BuffRun Begin(string name, Action end)
-    {
-        running ??= new Dictionary<string, BuffRun>(StringComparer.Ordinal);
-        if (running.TryGetValue(name, out var old)) old.End();
-        var run = new BuffRun(this, name, end);
-        running[name] = run;
-        return run;
-    }
-
-    public bool IsRunning(string name) => running != null && running.ContainsKey(name);
-
-    internal void Forget(string name, BuffRun run)
-    {
-        if (running != null && running.TryGetValue(name, out var current) && current == run) running.Remove(name);
-    }
+    Text? Heal_ME { get; }
+    Text? manaUP { get; }
 }
 
 /// <summary>

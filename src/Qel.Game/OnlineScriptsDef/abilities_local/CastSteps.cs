@@ -7,8 +7,10 @@ namespace Qel.Game.OnlineScriptsDef.abilities_local;
 /// <summary>The steps the corrupted earth and empty void bodies take on their cast's planet and effect objects.</summary>
 public static class CastSteps
 {
-    public static ICasterStats Stats(this AbilityCast c) =>
-        c.PlanetObject.GetComponent<ICasterStats>() ?? throw new InvalidOperationException($"'{c.PlanetObject.Name}' has no caster stats");
+    public static IAbilityStats Stats(this AbilityCast c) =>
+        AbilityStats.Of(c.PlanetObject) ?? throw new InvalidOperationException($"'{c.PlanetObject.Name}' has no ability stats");
+
+    public static IFloatingTexts? Texts(this AbilityCast c) => c.PlanetObject.GetComponent<IFloatingTexts>();
 
     /// <summary>Shows or hides an effect; a shown one works for this cast's planet, wherever the effect sits.</summary>
     public static void Show(this AbilityCast c, string field, bool on)
@@ -42,29 +44,21 @@ public static class CastSteps
         ring.radius = 0f;
     }
 
-    /// <summary>Starts a timed ability's run on the caster, first ending a run of it still going.</summary>
-    public static BuffRun Begin(this AbilityCast c, string name, Action end) => BuffRuns.Of(c.PlanetObject).Begin(name, end);
-
     /// <summary>
     /// A timed buff: its flag set and its effects shown, then <paramref name="start"/> changes the stats and gives the
     /// exact take-back, which runs with the flag cleared and the effects hidden after <paramref name="seconds"/>, or
     /// at once when the buff is cast again.
     /// </summary>
-    public static IEnumerator Buff(this AbilityCast c, string name, BuffFlag? flag, string[] fields, float seconds, Func<ICasterStats, Action> start)
+    public static IEnumerator Buff(this AbilityCast c, string name, PlanetFlag? flag, string[] fields, float seconds, Func<IAbilityStats, Action> start)
     {
         var s = c.Stats();
-        Action? takeBack = null;
-        var run = c.Begin(name, () =>
-        {
-            takeBack?.Invoke();
-            if (flag is { } f) s[f] = false;
-            foreach (var field in fields) c.Show(field, false);
-        });
-        if (flag is { } on) s[on] = true;
-        foreach (var field in fields) c.Show(field, true);
-        takeBack = start(s);
+        var buffs = CasterBuffs.Of(c.PlanetObject);
+        var run = buffs.Begin(name);
+        if (flag is { } f) run.Flag(s, f);
+        foreach (var field in fields) run.Show(c.Effects[field]);
+        run.Added(start(s));
         yield return new WaitForSeconds(seconds);
-        run.End();
+        buffs.End(run);
     }
 
     public static combo_points? Combo(this AbilityCast c) => c.PlanetObject.GetComponent<combo_points>();
