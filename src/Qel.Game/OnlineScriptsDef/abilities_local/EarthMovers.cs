@@ -24,7 +24,7 @@ public sealed class Implosion : Component
     }
 }
 
-/// <summary>A ring that grows its circle collider per frame up to a radius, then stops hitting.</summary>
+/// <summary>A ring that grows its circle collider per frame up to a radius, then stops hitting; its picture grows with it.</summary>
 public abstract class GrowingRing : Component
 {
     protected abstract float Limit { get; }
@@ -35,6 +35,7 @@ public abstract class GrowingRing : Component
         if (GetComponent<CircleCollider2D>() is not { } ring) return;
         if (ring.radius < Limit) ring.radius += Growth;
         else ring.enabled = false;
+        transform.SizeDelta = new Vector2(ring.radius * 2f, ring.radius * 2f);
     }
 }
 
