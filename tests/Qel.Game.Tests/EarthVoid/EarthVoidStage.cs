@@ -132,6 +132,11 @@ internal static class EarthVoidStage
         return true;
     });
 
+    /// <summary>In a real "Level1": the local planet has started its match and the bar filler has dressed the bar.</summary>
+    public static bool LevelReady() =>
+        GameObject.Find(ManagerNames.Local)?.GetComponent<Qel.Game.OnlineScriptsDef.planet.ManagerTolm>() is { isAlive: true, ENERGY_MAX: > 0 }
+        && GameObject.FindObjectOfType<SavedAbilityBar>() is { Filled: true };
+
     /// <summary>Advances the clock to a time after a mark, in whole frames.</summary>
     public static void To(this HeadlessGame g, ref float clock, float at)
     {

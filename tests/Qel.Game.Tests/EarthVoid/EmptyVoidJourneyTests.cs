@@ -36,8 +36,7 @@ public sealed class EmptyVoidJourneyTests : IClassFixture<LocalServer>
             });
             phone.Run(1f);
             // The planet comes alive when the match starts, after the bar is filled.
-            Assert.True(phone.Game.RunUntil(() => GameObject.Find(ManagerNames.Local)?.GetComponent<ManagerTolm>() is { isAlive: true, ENERGY_MAX: > 0 }
-                && GameObject.FindObjectOfType<SavedAbilityBar>() is { Filled: true }, 40f), "the planet never started");
+            Assert.True(phone.Game.RunUntil(EarthVoidStage.LevelReady, 40f), "the planet never started");
             if (first)
             {
                 // The planet data issue's record, as our server serves it: set_Abilities writes no empty void key.

@@ -4,6 +4,7 @@ using Qel.Engine.Scenes;
 using Qel.Game.OnlineScriptsDef.abilities_local;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.planet;
+using Qel.Game.Tests.EarthVoid;
 using Qel.Game.Tests.Support;
 using Controller = Qel.Game.OnlineScriptsDef.abilities_local.Abilities;
 
@@ -56,8 +57,7 @@ public sealed class EarthVoidWindowTests
         });
         c.W.Game.Start(CampaignScenes.Level(1));
         c.Run(1f);
-        Assert.True(c.RunUntil(() => GameObject.Find(ManagerNames.Local)?.GetComponent<ManagerTolm>() is { isAlive: true, ENERGY_MAX: > 0 }
-            && GameObject.FindObjectOfType<SavedAbilityBar>() is { Filled: true }, 40f), "the planet never started");
+        Assert.True(c.RunUntil(EarthVoidStage.LevelReady, 40f), "the planet never started");
         c.In(() => GameObject.Find(ManagerNames.Local)!.AddComponent<KeepAlive>());
         c.Run(3f);
         var controller = c.In(() => GameObject.Find(ManagerNames.Local)!.GetComponent<Controller>()!);
