@@ -92,6 +92,7 @@ public sealed class Level1Scene : SceneDefinition
 
         var template = PlanetTemplate();
         AbilityBarHud.Build(abilities.Transform, template.GetComponent<Abilities>()!, y: 0);
+        EarthVoidEffects.AddSceneEffects(run, template.GetComponent<Abilities>()!);
         camera.AddComponent<GameManagerLevel1>(m =>
         {
             (m.arrayAsteroid, m.arrayAsteroid2, m.arrayAsteroid3) = (pools[0], pools[1], pools[2]);
@@ -149,6 +150,7 @@ public sealed class Level1Scene : SceneDefinition
             var fx = UiBuilder.Node("Explosion", go.Transform, Vector2.Zero, new Vector2(kind.Size * 1.3f, kind.Size * 1.3f));
             fx.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.LoadSprite("Asteroids/explosion"); s.color = new Color(1f, 0.7f, 0.3f); });
             fx.SetActive(false);
+            EarthVoidEffects.RaptureMark(go, kind.Size);
             go.SetActive(false);
             items[i] = go;
         }
