@@ -271,6 +271,8 @@ internal sealed class Database
         LevelStore.Schema,
         // A campaign planet's free stat and talent points, credited with each level reached.
         RewardStore.Schema,
+        // The stat points a campaign planet has spent on its sheet, so a reset gives every one back.
+        StatStore.Schema,
     };
 
     public static int LatestVersion => Migrations.Length;

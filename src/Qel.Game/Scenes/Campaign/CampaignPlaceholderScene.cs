@@ -41,6 +41,9 @@ public static class CampaignSceneRegistry
             .Add<TalentsScene>()
             .Add<InfoAbilityScene>()
             .Add<EquipScene>()
+            .Add<InfoPlanetScene>()
+            .Add<TutorialScene>()
+            .Add<FraseSpazioportoScene>()
             .Add<Level1Scene>()
             .Add<CampaignDevScene>();
     }

@@ -68,7 +68,7 @@ public sealed class Level1Scene : SceneDefinition
 
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
         var pools = new List<ObjectPool>();
-        foreach (var kind in Enemies) pools.Add(EnemyPool(run, kind));
+        foreach (var kind in Enemies) pools.Add(EnemyPool<MyPool>(run, kind));
         foreach (var p in PickUps) pools.Add(PickUpPool(run, p.Tag, p.Sprite, p.Tint));
         UiBuilder.Node(ManagerTolm.SpawnName, run, new Vector2(0, -250), new Vector2(10, 10));
 
@@ -130,7 +130,8 @@ public sealed class Level1Scene : SceneDefinition
         bgImage.gameObject.AddComponent<BG2>(b => { b.scrollSpeed = 0.1f; b.tolm = bgImage.gameObject; b.Score = score; });
     }
 
-    private static ObjectPool EnemyPool(Transform run, (string Tag, int Count, float Size, float Hp, int Danno, float Exp) kind)
+    /// <summary>An enemy pool of one kind, each member returning to the pool through <typeparamref name="TPool"/>.</summary>
+    internal static ObjectPool EnemyPool<TPool>(Transform run, (string Tag, int Count, float Size, float Hp, int Danno, float Exp) kind) where TPool : Component, new()
     {
         var holder = UiBuilder.Node(kind.Tag + " Pool", run, Vector2.Zero, new Vector2(540, 960));
         holder.Tag = "Enemies";
@@ -145,7 +146,7 @@ public sealed class Level1Scene : SceneDefinition
             go.AddComponent<Rigidbody2D>(b => { b.gravityScale = 0; b.freezeRotation = true; });
             go.AddComponent<CircleCollider2D>(c => c.radius = kind.Size * 0.45f);
             go.AddComponent<AI_stats>(s => { s.HP = s.old_HP = s.HP_MAX = kind.Hp; s.DANNO = kind.Danno; s.exp = kind.Exp; });
-            go.AddComponent<MyPool>();
+            go.AddComponent<TPool>();
             UiBuilder.Label("Damage", go.Transform, "", new Vector2(0, kind.Size * 0.6f), new Vector2(80, 30), 20, color: new Color(1f, 0.9f, 0.3f));
             var fx = UiBuilder.Node("Explosion", go.Transform, Vector2.Zero, new Vector2(kind.Size * 1.3f, kind.Size * 1.3f));
             fx.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.LoadSprite("Asteroids/explosion"); s.color = new Color(1f, 0.7f, 0.3f); });
@@ -192,7 +193,7 @@ public sealed class Level1Scene : SceneDefinition
     }
 
     /// <summary>The bars and icons are shown when the scene opens, so the planet finds them by name; it hides what it does not use.</summary>
-    private static void Bars(Transform hud)
+    internal static void Bars(Transform hud)
     {
         var hpBar = UiBuilder.Node("HP Bar", hud, new Vector2(-130, 380), new Vector2(240, 26));
         UiBuilder.Picture("Image HP back", hpBar.Transform, null, Vector2.Zero, new Vector2(240, 26), new Color(0.15f, 0.05f, 0.05f, 0.8f)).raycastTarget = false;
@@ -215,7 +216,7 @@ public sealed class Level1Scene : SceneDefinition
         fill.fillMethod = FillMethod.Horizontal;
     }
 
-    private static GameObject Icons(Transform hud)
+    internal static GameObject Icons(Transform hud)
     {
         var icons = UiBuilder.Node("Icone", hud, new Vector2(-200, 330), new Vector2(120, 40));
         var x = -40f;
