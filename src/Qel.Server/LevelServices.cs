@@ -17,9 +17,11 @@ internal sealed class LevelServices
     private readonly CampaignStore accounts;
     private readonly CampaignServices campaign;
     private readonly ILogger log;
+    private readonly LootStore? loot;
 
-    public LevelServices(LevelStore store, TalentStore talents, CampaignStore accounts, CampaignServices campaign, ILogger log)
+    public LevelServices(LevelStore store, TalentStore talents, CampaignStore accounts, CampaignServices campaign, ILogger log, LootStore? loot = null)
     {
+        this.loot = loot;
         this.store = store;
         this.talents = talents;
         this.accounts = accounts;
@@ -96,6 +98,8 @@ internal sealed class LevelServices
                 if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var score) || score > LevelTable.MaxScore(row))
                     return Refused("(no score of this level)");
                 store.KeepBest(planet, row, score);
+                // A level played to its end score banks its drops: its table may post two new items.
+                if (loot != null && row < 5 && score == LevelTable.MaxScore(row) && LootTables.OfRow(row) is { } table) loot.Grant(planet, table);
                 taken = true;
             }
         return taken ? Reply.Ok(CampaignReplies.Done) : Refused("(no high-score field)");

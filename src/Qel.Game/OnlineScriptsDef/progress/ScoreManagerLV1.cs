@@ -123,8 +123,9 @@ public class ScoreManagerLV1 : Component, IExpTicker
         banked = true;
         yield return Bank(Exp);
         var row = Level - 1;
-        // Only a better score than the stored best is posted.
-        if (Score > Prefs.GetFloat(LevelTable.Key(row))) yield return PostHighscore(row, Score);
+        // Only a better score than the stored best is posted, except where the level drops items: our server
+        // banks each end's drops by its end score.
+        if (Score > Prefs.GetFloat(LevelTable.Key(row)) || LootTables.OfScene(scene) != null) yield return PostHighscore(row, Score);
     }
 
     private IEnumerator LossBanking()
