@@ -48,6 +48,8 @@ public static class CampaignSceneRegistry
             .Add<TalentsScene>()
             .Add<InfoAbilityScene>()
             .Add<Level1Scene>()
+            .Add<Level2Scene>()
+            .Add<Level3Scene>()
             .Add<CampaignDevScene>();
     }
 }
