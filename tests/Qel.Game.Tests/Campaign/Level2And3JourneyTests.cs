@@ -90,10 +90,22 @@ public sealed class Level2And3JourneyTests : IClassFixture<LocalServer>
         }
         else
         {
-            // Level 3's token opens its loot instead: the win waits for the loot's OK.
+            // Level 3's token opens its loot instead: the win waits for the loot's OK. The draw gives its first item.
+            var loot = p.Component<LV3_loot>();
+            p.Do(() => loot.draws = (from, _) => from);
             p.Run(13f);
             Assert.False(p.Shown(Level1Scene.WinName));
             Assert.True(p.RunUntil(() => p.Shown(LootKit.OkName), 8f), "the loot did not open");
+            Assert.True(p.Shown("fire's core"));
+            Assert.True(p.RunUntil(() => p.Do(() => p.Find(LootKit.OkName).GetComponent<Button>()!.interactable), 3f), "OK did not open");
+            // Our server banked the end and took the drop as the planet's first new item.
+            var call = p.Do(() => CampaignServer.Post(PlanetDataEndpoints.GetNewItems));
+            Assert.True(p.RunUntil(() => call.IsDone, 3f));
+            Assert.Equal("fire's core,,,,,,,", call.Text);
+            Assert.Empty(loot.unposted);
+            p.Tap(LootKit.OkName);
+            Assert.True(p.RunUntil(() => p.Game.Find(Level1Scene.WinName) != null, 2f), "the win did not show");
+            Assert.Equal("LEVEL 3 COMPLETED", p.TextOf(Level1Scene.WinName));
         }
     }
 

@@ -38,6 +38,8 @@ public abstract class LootPanel : Component
     public int drop_search;
     public GameObject?[] drop = Array.Empty<GameObject?>();
     public Button? Ok;
+    /// <summary>The panel's backdrop and title, shown while the drops are.</summary>
+    public GameObject? backdrop;
     public bool loot;
     public float time;
     /// <summary>The draw source (a whole number from a to b, both included); the world's random when none is set.</summary>
@@ -81,6 +83,7 @@ public abstract class LootPanel : Component
     {
         if (rolled) return;
         rolled = true;
+        backdrop?.SetActive(true);
         Ok?.gameObject.SetActive(true);
         if (Ok != null) Ok.interactable = false;
         var drops = Table.Roll(draws ?? Rand.Range);
@@ -278,6 +281,7 @@ public abstract class LootPanel : Component
         Ok.gameObject.SetActive(false);
         foreach (var o in drop) o?.SetActive(false);
         foreach (var t in items_txt) t?.SetActive(false);
+        backdrop?.SetActive(false);
     }
 
     private IEnumerator Attiva_EO()

@@ -30,8 +30,11 @@ public static class LootKit
         var objects = new GameObject?[n];
         var texts = new GameObject?[n];
         var deletes = new GameObject?[n];
+        var backdrop = UiBuilder.Picture("Loot Backdrop", t, "Textures/Panels/campaign panel", Vector2.Zero, new Vector2(460, 520), CampaignSceneKit.PanelTint).gameObject;
+        UiBuilder.Label("Title", backdrop.Transform, "LOOT", new Vector2(0, 215), new Vector2(300, 56), 38, color: new Color(1f, 0.85f, 0.35f)).raycastTarget = false;
+        backdrop.SetActive(false);
         var warning = UiBuilder.Node(WarningName, t, Vector2.Zero, new Vector2(440, 440));
-        UiBuilder.Label("Text", warning.Transform, "Your inventory is full: discard an item", new Vector2(0, 170), new Vector2(440, 50), 24, color: new Color(1f, 0.8f, 0.8f)).raycastTarget = false;
+        UiBuilder.Label("Text", warning.Transform, "Your inventory is full: discard an item", new Vector2(0, -165), new Vector2(440, 60), 22, color: new Color(1f, 0.6f, 0.6f)).raycastTarget = false;
         T? panel = null;
         foreach (var e in table.Entries)
         {
@@ -41,21 +44,21 @@ public static class LootKit
             item.onClick.AddListener(() => panel?.Info(slot));
             item.gameObject.SetActive(false);
             objects[i] = item.gameObject;
-            var info = UiBuilder.Label(InfoName(e), t, e.Item + "\n" + Bonus(e.CatalogueItem), new Vector2(0, -130), new Vector2(420, 70), 22, color: new Color(1f, 0.9f, 0.5f));
+            var info = UiBuilder.Label(InfoName(e), t, e.Item + "\n" + Bonus(e.CatalogueItem), new Vector2(0, 120), new Vector2(420, 70), 22, color: new Color(1f, 0.9f, 0.5f));
             info.gameObject.SetActive(false);
             texts[i] = info.gameObject;
-            var discard = CampaignSceneKit.Button(warning.Transform, DeleteName(e.Slot), "DISCARD", new Vector2(0, -95), new Vector2(150, 48), "Textures/Buttons/buttonRed", 20);
+            var discard = CampaignSceneKit.Button(warning.Transform, DeleteName(e.Slot), "DISCARD", new Vector2(0, -100), new Vector2(150, 48), "Textures/Buttons/buttonRed", 20);
             discard.onClick.AddListener(() => panel?.Delete_Loot(slot));
             discard.gameObject.SetActive(false);
             deletes[i] = discard.gameObject;
         }
         warning.SetActive(false);
-        var ok = CampaignSceneKit.Button(t, OkName, "OK", new Vector2(0, -220), new Vector2(200, 60), "Textures/Buttons/buttonGreen", 26);
+        var ok = CampaignSceneKit.Button(t, OkName, "OK", new Vector2(0, -218), new Vector2(200, 60), "Textures/Buttons/buttonGreen", 26);
         ok.gameObject.SetActive(false);
         panel = root.AddComponent<T>(p =>
         {
             (p.items_obj, p.items_txt, p.delete) = (objects, texts, deletes);
-            (p.warning_spazi, p.Ok) = (warning, ok);
+            (p.warning_spazi, p.Ok, p.backdrop) = (warning, ok, backdrop);
         });
         ok.onClick.AddListener(panel.Ok_TXT);
         return panel;
