@@ -271,6 +271,8 @@ internal sealed class Database
         LevelStore.Schema,
         // A campaign planet's free stat and talent points, credited with each level reached.
         RewardStore.Schema,
+        // A campaign planet's open boss fight, against which its win is taken.
+        BossStore.Schema,
     };
 
     public static int LatestVersion => Migrations.Length;
