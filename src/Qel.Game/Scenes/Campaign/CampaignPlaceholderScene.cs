@@ -48,6 +48,7 @@ public static class CampaignSceneRegistry
             .Add<TalentsScene>()
             .Add<InfoAbilityScene>()
             .Add<Level1Scene>()
+            .Add<VoralScene>()
             .Add<CampaignDevScene>();
     }
 }
