@@ -192,7 +192,11 @@ public sealed class GM_VORAL : BossFrame
     private IEnumerator WIN()
     {
         // The prize lights by itself over the fallen boss.
-        Premio?.SetActive(true);
+        if (Premio != null && VORAL != null)
+        {
+            Premio.Transform.Position = VORAL.Transform.Position;
+            Premio.SetActive(true);
+        }
         yield return new WaitForSeconds(5f);
         yield return WINNE();
         EndWon();

@@ -171,7 +171,14 @@ public sealed class ScoreManagerVORAL : Component, IExpTicker, IBankingTicker
         if (Boss is { } boss)
         {
             var row = Row(boss);
-            if (Score > Prefs.GetFloat(LevelTable.Key(row))) yield return PostHighscore(row);
+            if (Score > Prefs.GetFloat(LevelTable.Key(row)))
+            {
+                yield return PostHighscore(row);
+                // The best as our server keeps it after the post; a failed read keeps the stored one.
+                var list = CampaignServer.Post(LevelEndpoints.GetHighscores);
+                yield return list;
+                Highscores.Store(list, Prefs.GetString("TipoPianeta"));
+            }
             if (Highscore != null) Highscore.text = Prefs.GetFloat(LevelTable.Key(row)).ToString(CultureInfo.InvariantCulture);
         }
         banking = false;

@@ -26,7 +26,7 @@ public sealed class VoralScene : SceneDefinition
     public const string BossName = "VORAL";
     public const string KeptNoteName = "Kept Report";
     public const string BannerName = "Exp BOSS";
-    public const float RestY = 290f, StartY = 640f, DiveY = -250f;
+    public const float RestY = 170f, StartY = 640f, DiveY = -250f;
 
     /// <summary>The pools: tag, count, size, health, contact damage, experience.</summary>
     public static readonly (string Tag, int Count, float Size, float Hp, int Danno, float Exp)[] Asteroids =
@@ -124,9 +124,12 @@ public sealed class VoralScene : SceneDefinition
         boss.Layer = Level1Scene.EnemyLayer;
         UiBuilder.Label("Damage", boss.Transform, "", new Vector2(0, 110), new Vector2(120, 36), 26, color: new Color(1f, 0.9f, 0.3f));
         var light = UiBuilder.Node("Light", boss.Transform, Vector2.Zero, new Vector2(10, 10));
-        light.AddComponent<Light2D>(l => { l.color = new Color(1f, 0.55f, 0.35f); l.intensity = 110; l.FullAt = 200; l.range = 140; });
+        // The pulse runs from 20 to 200 and the rage holds 3: the glow is whole from 3 and swells with the pulse.
+        light.AddComponent<Light2D>(l => { l.color = new Color(1f, 0.55f, 0.35f); l.intensity = 110; l.FullAt = 3; l.SizeAt = 200; l.range = 150; });
         light.AddComponent<Light_Intensity_VORAL>();
-        boss.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.LoadSprite("Boss/voral"); s.color = Color.White; });
+        // The body after the light, so the glow lies behind it.
+        var body = UiBuilder.Node("Body", boss.Transform, Vector2.Zero, new Vector2(170, 170));
+        body.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.LoadSprite("Boss/voral planet"); s.color = Color.White; });
         GameObject Look(string name, string sprite, Color tint, float side)
         {
             var o = UiBuilder.Node(name, boss.Transform, Vector2.Zero, new Vector2(side, side));
@@ -169,12 +172,12 @@ public sealed class VoralScene : SceneDefinition
     /// <summary>The boss's name and health bar, their widgets off until the score shows them.</summary>
     private static void HealthBar(Transform hud, VORAL_SKILL skill)
     {
-        var aura = UiBuilder.Picture("Aura_HP", hud, "Effects/boss glow", new Vector2(0, 335), new Vector2(420, 70), new Color(1f, 0.3f, 0.2f, 0.45f));
+        var aura = UiBuilder.Picture("Aura_HP", hud, "Effects/boss glow", new Vector2(0, 305), new Vector2(420, 70), new Color(1f, 0.3f, 0.2f, 0.45f));
         aura.raycastTarget = false;
         aura.gameObject.SetActive(false);
-        var name = UiBuilder.Label("Nome_Boss", hud, "VORAL", new Vector2(0, 360), new Vector2(300, 36), 28, color: new Color(1f, 0.6f, 0.5f)).gameObject;
+        var name = UiBuilder.Label("Nome_Boss", hud, "VORAL", new Vector2(0, 335), new Vector2(300, 32), 26, color: new Color(1f, 0.6f, 0.5f)).gameObject;
         name.SetActive(false);
-        var frame = UiBuilder.Picture("Cornice_HP", hud, null, new Vector2(0, 330), new Vector2(380, 24), new Color(0.2f, 0.04f, 0.04f, 0.9f));
+        var frame = UiBuilder.Picture("Cornice_HP", hud, null, new Vector2(0, 305), new Vector2(380, 24), new Color(0.2f, 0.04f, 0.04f, 0.9f));
         frame.raycastTarget = false;
         frame.enabled = false;
         var fill = UiBuilder.Picture("HP Boss", frame.transform, null, Vector2.Zero, new Vector2(376, 20), new Color(0.9f, 0.15f, 0.1f));
@@ -196,7 +199,7 @@ public sealed class VoralScene : SceneDefinition
 
     private static GameObject[] Bubbles(Transform hud) => Lines.Select((line, i) =>
     {
-        var bubble = UiBuilder.Picture("Boss_talk" + (i + 1), hud, null, new Vector2(0, 180), new Vector2(440, 70), new Color(0.15f, 0.04f, 0.08f, 0.9f));
+        var bubble = UiBuilder.Picture("Boss_talk" + (i + 1), hud, null, new Vector2(0, 40), new Vector2(440, 70), new Color(0.15f, 0.04f, 0.08f, 0.9f));
         bubble.raycastTarget = false;
         UiBuilder.Label("Text", bubble.transform, line, Vector2.Zero, new Vector2(420, 64), 22, color: new Color(1f, 0.8f, 0.75f));
         bubble.gameObject.SetActive(false);
