@@ -29,6 +29,6 @@ public static class CampaignScenes
     public static IReadOnlyList<string> Placeholders { get; } = Array.AsReadOnly(new[]
     {
         FirstCity, HubPhrase, InfoPlanet, Equip,
-        Level(4), Level(5), Voral, Mogron, Maeritios, Naesal,
+        Level(4), Level(5), Mogron, Maeritios, Naesal,
     });
 }

@@ -15,8 +15,10 @@ namespace Qel.Game.OnlineScriptsDef.progress;
 /// step of experience by level, planet type and score band. At the end score it stops and banks; a loss read from
 /// the level manager stops it too, and banks once.
 /// </summary>
-public class ScoreManagerLV1 : Component, IExpTicker
+public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
 {
+    bool IBankingTicker.Banked => go;
+
     public const float WarmUp = 48f;
     public const float TickSeconds = 2f;
 

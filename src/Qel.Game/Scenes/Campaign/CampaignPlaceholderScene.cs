@@ -50,6 +50,7 @@ public static class CampaignSceneRegistry
             .Add<Level1Scene>()
             .Add<Level2Scene>()
             .Add<Level3Scene>()
+            .Add<VoralScene>()
             .Add<CampaignDevScene>();
     }
 }

@@ -65,13 +65,7 @@ public abstract class SoloLevelScene : SceneDefinition
 
     public override void Build()
     {
-        Physics2D.IgnoreLayerCollision(EnemyLayer, EnemyLayer);
-        Physics2D.IgnoreLayerCollision(EnemyLayer, PickUpLayer);
-        Physics2D.IgnoreLayerCollision(PickUpLayer, PickUpLayer);
-        audioMgr.CreateSoundManagerObject();
-        CampaignSceneKit.FrameRate();
-        var camera = new GameObject(LevelManagers.MainCamera) { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>();
+        var camera = LevelCamera();
 
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
         var bgImage = UiBuilder.Picture("Background", canvas, "Textures/Backgrounds/campaign space", new Vector2(0, 0), new Vector2(540, 1920), BackgroundTint);
@@ -120,8 +114,32 @@ public abstract class SoloLevelScene : SceneDefinition
             m.frasepremio = caption.gameObject;
             m.screenfader = restartFader.gameObject;
         }
-        end.Restart.onClick.AddListener(() => { end.Restart.interactable = false; manager.Restart(); });
-        end.Exit.onClick.AddListener(() => { end.Exit.interactable = false; hubFader.FadeToBlack(); });
+        CameraParts(camera, canvas, end, template, manager.Restart, hubFader.FadeToBlack);
+        ticker.mainCamera = camera;
+        AddBackground(bgImage.gameObject, score, enemies);
+    }
+
+    /// <summary>A level's layers, sound and frame rate, and its "Main Camera".</summary>
+    internal static GameObject LevelCamera()
+    {
+        Physics2D.IgnoreLayerCollision(EnemyLayer, EnemyLayer);
+        Physics2D.IgnoreLayerCollision(EnemyLayer, PickUpLayer);
+        Physics2D.IgnoreLayerCollision(PickUpLayer, PickUpLayer);
+        audioMgr.CreateSoundManagerObject();
+        CampaignSceneKit.FrameRate();
+        var camera = new GameObject(LevelManagers.MainCamera) { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        return camera;
+    }
+
+    /// <summary>
+    /// What every level's "Main Camera" carries beside its manager: the end buttons' wiring, the experience bar
+    /// (off), the reward panel, the loaders and the lone-host session.
+    /// </summary>
+    internal static void CameraParts(GameObject camera, Transform canvas, End end, GameObject template, Action restart, Action toHub)
+    {
+        end.Restart.onClick.AddListener(() => { end.Restart.interactable = false; restart(); });
+        end.Exit.onClick.AddListener(() => { end.Exit.interactable = false; toHub(); });
         camera.AddComponent<FillEXP_PROVA>(f => { f.planetLevel = end.Level; LevelEndKit.ExpBar(end.Panel.Transform, f, end.Restart, end.Exit); }).enabled = false;
         camera.AddComponent<unlock_Places>(u => LevelEndKit.RewardPanel(canvas, u));
         camera.AddComponent<Get_Stats>();
@@ -133,12 +151,14 @@ public abstract class SoloLevelScene : SceneDefinition
         camera.AddComponent<check_abilities_P2>();
         camera.AddComponent<Get_Score>();
         camera.AddComponent<Get_Level>();
-        ticker.mainCamera = camera;
         camera.AddComponent<LevelSession>(s => s.template = template);
-        AddBackground(bgImage.gameObject, score, enemies);
     }
 
-    private static ObjectPool EnemyPool(Transform run, EnemyKind kind)
+    /// <summary>A pool of the kind given as its tag, count, size, health, contact damage and experience, with the kind's look.</summary>
+    internal static ObjectPool EnemyPool(Transform run, (string Tag, int Count, float Size, float Hp, int Danno, float Exp) kind) =>
+        EnemyPool(run, new EnemyKind(kind.Tag, kind.Count, kind.Size, kind.Hp, kind.Danno, kind.Exp, kind.Tag switch { "Enemy1" => "small 1", "Enemy2" => "med 1", _ => "bigge 1" }));
+
+    internal static ObjectPool EnemyPool(Transform run, EnemyKind kind)
     {
         var holder = UiBuilder.Node(kind.Tag + " Pool", run, Vector2.Zero, new Vector2(540, 960));
         holder.Tag = "Enemies";
@@ -184,10 +204,7 @@ public abstract class SoloLevelScene : SceneDefinition
 
     private static (Text Score, ScoreManagerLV1 Ticker) ScoreBox(Transform hud)
     {
-        var score = UiBuilder.Label(AI_stats.ScoreName, hud, "0", new Vector2(0, 430), new Vector2(200, 60), 44);
-        var group = UiBuilder.Node("Exp_di_Livello", hud, new Vector2(170, 430), new Vector2(160, 40));
-        UiBuilder.Label("Exp Caption", group.Transform, "EXP", new Vector2(-45, 0), new Vector2(60, 40), 20, color: CampaignSceneKit.SoftText);
-        var exp = UiBuilder.Label("Exp_Livello", group.Transform, "0", new Vector2(25, 0), new Vector2(100, 40), 24);
+        var (score, group, exp) = ScoreParts(hud);
         var ticker = score.gameObject.AddComponent<ScoreManagerLV1>(t =>
         {
             t.ScoreText = score;
@@ -197,8 +214,18 @@ public abstract class SoloLevelScene : SceneDefinition
         return (score, ticker);
     }
 
+    /// <summary>The HUD's "Score" text, and the level experience group beside it.</summary>
+    internal static (Text Score, GameObject Group, Text Exp) ScoreParts(Transform hud)
+    {
+        var score = UiBuilder.Label(AI_stats.ScoreName, hud, "0", new Vector2(0, 430), new Vector2(200, 60), 44);
+        var group = UiBuilder.Node("Exp_di_Livello", hud, new Vector2(170, 430), new Vector2(160, 40));
+        UiBuilder.Label("Exp Caption", group.Transform, "EXP", new Vector2(-45, 0), new Vector2(60, 40), 20, color: CampaignSceneKit.SoftText);
+        var exp = UiBuilder.Label("Exp_Livello", group.Transform, "0", new Vector2(25, 0), new Vector2(100, 40), 24);
+        return (score, group, exp);
+    }
+
     /// <summary>The bars and icons are shown when the scene opens, so the planet finds them by name; it hides what it does not use.</summary>
-    private static void Bars(Transform hud)
+    internal static void Bars(Transform hud)
     {
         var hpBar = UiBuilder.Node("HP Bar", hud, new Vector2(-130, 380), new Vector2(240, 26));
         UiBuilder.Picture("Image HP back", hpBar.Transform, null, Vector2.Zero, new Vector2(240, 26), new Color(0.15f, 0.05f, 0.05f, 0.8f)).raycastTarget = false;
@@ -213,7 +240,7 @@ public abstract class SoloLevelScene : SceneDefinition
         }
     }
 
-    private static void Fill(string name, Transform parent, Color tint)
+    internal static void Fill(string name, Transform parent, Color tint)
     {
         var fill = UiBuilder.Picture(name, parent, null, Vector2.Zero, parent.SizeDelta, tint);
         fill.raycastTarget = false;
@@ -221,7 +248,7 @@ public abstract class SoloLevelScene : SceneDefinition
         fill.fillMethod = FillMethod.Horizontal;
     }
 
-    private static GameObject Icons(Transform hud)
+    internal static GameObject Icons(Transform hud)
     {
         var icons = UiBuilder.Node("Icone", hud, new Vector2(-200, 330), new Vector2(120, 40));
         var x = -40f;
@@ -239,9 +266,9 @@ public abstract class SoloLevelScene : SceneDefinition
         return icons;
     }
 
-    private sealed record End(GameObject Panel, Button Restart, Button Exit, GameObject Lose, Text Win, Text Level);
+    internal sealed record End(GameObject Panel, Button Restart, Button Exit, GameObject Lose, Text Win, Text Level, Text Scorefinal, Text Highscore);
 
-    private static End EndPanel(Transform canvas, ScoreManagerLV1 ticker)
+    internal static End EndPanel(Transform canvas, ScoreManagerLV1? ticker)
     {
         var panel = UiBuilder.Picture(EndPanelName, canvas, "Textures/Panels/campaign panel", new Vector2(0, -120), new Vector2(460, 420), CampaignSceneKit.PanelTint).gameObject;
         var lose = UiBuilder.Label(LoseName, panel.Transform, "YOUR PLANET IS DOWN", new Vector2(0, 160), new Vector2(440, 50), 30, color: new Color(1f, 0.4f, 0.4f)).gameObject;
@@ -249,9 +276,10 @@ public abstract class SoloLevelScene : SceneDefinition
         var win = UiBuilder.Label(WinName, panel.Transform, "", new Vector2(0, 160), new Vector2(440, 50), 30, color: new Color(0.5f, 1f, 0.6f));
         win.gameObject.SetActive(false);
         UiBuilder.Label("Score Caption", panel.Transform, "SCORE", new Vector2(-100, 100), new Vector2(160, 40), 22, color: CampaignSceneKit.SoftText);
-        ticker.Scorefinal = UiBuilder.Label("Scorefinal", panel.Transform, "0", new Vector2(-100, 65), new Vector2(160, 40), 30);
+        var scorefinal = UiBuilder.Label("Scorefinal", panel.Transform, "0", new Vector2(-100, 65), new Vector2(160, 40), 30);
         UiBuilder.Label("Best Caption", panel.Transform, "BEST", new Vector2(100, 100), new Vector2(160, 40), 22, color: CampaignSceneKit.SoftText);
-        ticker.Highscore = UiBuilder.Label("Highscore", panel.Transform, "", new Vector2(100, 65), new Vector2(160, 40), 30);
+        var highscore = UiBuilder.Label("Highscore", panel.Transform, "", new Vector2(100, 65), new Vector2(160, 40), 30);
+        if (ticker != null) (ticker.Scorefinal, ticker.Highscore) = (scorefinal, highscore);
         UiBuilder.Label("Level Caption", panel.Transform, "PLANET LEVEL", new Vector2(0, 20), new Vector2(300, 36), 20, color: CampaignSceneKit.SoftText);
         var level = UiBuilder.Label("playerlevel", panel.Transform, "", new Vector2(0, -15), new Vector2(200, 40), 30);
         var restart = CampaignSceneKit.Button(panel.Transform, RestartName, RestartName, new Vector2(0, -90), new Vector2(300, 66), "Textures/Buttons/buttonGreen", 26);
@@ -259,7 +287,7 @@ public abstract class SoloLevelScene : SceneDefinition
         restart.interactable = false;
         exit.interactable = false;
         panel.SetActive(false);
-        return new End(panel, restart, exit, lose, win, level);
+        return new End(panel, restart, exit, lose, win, level, scorefinal, highscore);
     }
 
     /// <summary>The game-player template: what the session copies into each player's planet.</summary>
