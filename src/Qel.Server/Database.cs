@@ -275,6 +275,8 @@ internal sealed class Database
         BossStore.Schema,
         // What a campaign planet's banked level ends still allow it to drop.
         LootStore.Schema,
+        // The stat points a campaign planet has spent on its sheet, so a reset gives every one back.
+        StatStore.Schema,
     };
 
     public static int LatestVersion => Migrations.Length;

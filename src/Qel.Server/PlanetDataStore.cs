@@ -29,7 +29,7 @@ internal sealed record PlanetDataSeed
 /// A campaign planet's bought stats, slots and ability record. A planet without rows reads 0, empty slots and its
 /// type's level-0 record. Only catalogue names are ever stored in a slot. Parameterised SQL throughout.
 /// </summary>
-internal sealed class PlanetDataStore
+internal sealed partial class PlanetDataStore
 {
     public static readonly string[] Schema =
     {

@@ -117,12 +117,14 @@ public sealed class QelServer : IAsyncDisposable
             new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, new BossFights(new BossStore(db), options.Time, log), log, new LootStore(db)));
         api.Add(new RewardServices(new RewardStore(db), new CampaignStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new LootServices(new LootStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new StatServices(new StatStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new AbilityUpgradeServices(new PlanetDataStore(db), campaign, log).Posts, refuseBanned: false);
         RoomServiceHost rooms;
         try
         {
             var tokens = LobbyTokens.ForDatabase(dbPath, line => log.LogWarning("{Line}", line));
             rooms = RoomServiceHost.Start(options.LobbyPort, options.RealtimePort, tokens, options.Time, line => log.LogInformation("{Line}", line));
-            api.Add(new TalentServices(new TalentStore(db), campaign, options, log).Posts, refuseBanned: false);
+            api.Add(new TalentServices(new TalentStore(db), campaign, options, log, new StatStore(db).Recompute).Posts, refuseBanned: false);
             api.Add(new LobbyTokenEndpoint(store, hasher, tokens, () => rooms.LobbyPort, options.Time, log).Posts);
             api.Add(new FinderLobbies(store, hasher, options.Time, log).Posts);
         }

@@ -7,7 +7,7 @@ namespace Qel.Game.Scenes.Campaign;
 /// <summary>"Level1": the campaign's first level; its background is the one the other places share.</summary>
 public sealed class Level1Scene : SoloLevelScene
 {
-    private static readonly EnemyKind[] Kinds =
+    public static readonly EnemyKind[] Kinds =
     {
         new("Enemy1", GameManagerLevel1.Pool1, 44, 10, 18, 1, "small 1"),
         new("Enemy2", GameManagerLevel1.Pool2, 64, 25, 26, 2, "med 1"),

@@ -158,7 +158,10 @@ public abstract class SoloLevelScene : SceneDefinition
     internal static ObjectPool EnemyPool(Transform run, (string Tag, int Count, float Size, float Hp, int Danno, float Exp) kind) =>
         EnemyPool(run, new EnemyKind(kind.Tag, kind.Count, kind.Size, kind.Hp, kind.Danno, kind.Exp, kind.Tag switch { "Enemy1" => "small 1", "Enemy2" => "med 1", _ => "bigge 1" }));
 
-    internal static ObjectPool EnemyPool(Transform run, EnemyKind kind)
+    internal static ObjectPool EnemyPool(Transform run, EnemyKind kind) => EnemyPool<MyPool>(run, kind);
+
+    /// <summary>An enemy pool of one kind, each member returning to the pool through <typeparamref name="TPool"/>.</summary>
+    internal static ObjectPool EnemyPool<TPool>(Transform run, EnemyKind kind) where TPool : Component, new()
     {
         var holder = UiBuilder.Node(kind.Tag + " Pool", run, Vector2.Zero, new Vector2(540, 960));
         holder.Tag = "Enemies";
@@ -172,7 +175,7 @@ public abstract class SoloLevelScene : SceneDefinition
             go.AddComponent<Rigidbody2D>(b => { b.gravityScale = 0; b.freezeRotation = true; });
             go.AddComponent<CircleCollider2D>(c => c.radius = kind.Size * 0.45f);
             go.AddComponent<AI_stats>(s => { s.HP = s.old_HP = s.HP_MAX = kind.Hp; s.DANNO = kind.Danno; s.exp = kind.Exp; });
-            go.AddComponent<MyPool>();
+            go.AddComponent<TPool>();
             UiBuilder.Label("Damage", go.Transform, "", new Vector2(0, kind.Size * 0.6f), new Vector2(80, 30), 20, color: new Color(1f, 0.9f, 0.3f));
             var fx = UiBuilder.Node("Explosion", go.Transform, Vector2.Zero, new Vector2(kind.Size * 1.3f, kind.Size * 1.3f));
             fx.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.LoadSprite("Asteroids/explosion"); s.color = new Color(1f, 0.7f, 0.3f); });
