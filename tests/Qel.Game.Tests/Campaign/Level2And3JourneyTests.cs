@@ -13,8 +13,8 @@ using Qel.Game.Tests.Support;
 namespace Qel.Game.Tests.Campaign;
 
 /// <summary>
-/// Levels 2 and 3 on a lone host against our server: each to its end score and its prize and token, and to a loss;
-/// Level 3's token opens its loot, whose kept drops become the planet's new items.
+/// Levels 2 to 5 on a lone host against our server: each to its end score and its prize and token, and to a loss;
+/// from Level 3 on the token opens the level's loot, whose kept drops become the planet's new items.
 /// </summary>
 public sealed class Level2And3JourneyTests : IClassFixture<LocalServer>
 {
@@ -49,37 +49,39 @@ public sealed class Level2And3JourneyTests : IClassFixture<LocalServer>
         var last = 1;
         Assert.True(p.RunUntil(() =>
         {
-            var wave = m.wave4 ? 4 : m.wave3 ? 3 : m.wave2 ? 2 : m.wave1 ? 1 : 0;
+            var wave = m.CurrentWave;
             if (wave != last && wave != 0) seen.Add((ticker.Score, wave));
             if (wave != 0) last = wave;
             return ticker.Score == endScore;
-        }, 420f), $"the score reached {ticker.Score}");
+        }, 48f + 2 * endScore + 60f), $"the score reached {ticker.Score}");
         return seen;
     }
 
-    public static TheoryData<int, string, int[], int> Levels() => new()
+    public static TheoryData<int, string, int[], int, string> Levels() => new()
     {
-        { 2, "level=4", new[] { 45, 85, 110 }, 160 },
-        { 3, "level=8", new[] { 40, 85, 115 }, 160 },
+        { 2, "level=4", new[] { 45, 85, 110 }, 160, "" },
+        { 3, "level=8", new[] { 40, 85, 115 }, 160, "fire's core,,,,,,," },
+        { 4, "level=13", new[] { 61, 95, 159, 201 }, 260, "essence of life,achtar,,,,,," },
+        { 5, "level=18", new[] { 47, 101 }, 170, "little crystal of the vortex,core of the vortex,,,,,," },
     };
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void A_strong_planet_plays_the_level_through_its_waves_to_its_end_and_the_waves_stop(int level, string seed, int[] changes, int end)
+    public void A_strong_planet_plays_the_level_through_its_waves_to_its_end_and_the_waves_stop(int level, string seed, int[] changes, int end, string newItems)
     {
-        var email = Level1JourneyTests.NewAccount(local.Server, seed, "voral=1", "hp=600", "def=80");
+        var email = Level1JourneyTests.NewAccount(local.Server, seed, "voral=1", "mogron=1", "maeritios=1", "hp=900", "def=90");
         using var p = IntoLevel(local.Server, email, level);
         var planet = Planet(p);
         Assert.True(p.RunUntil(() => planet.online, 40f), "the planet did not go online");
         var seen = PlayToEnd(p, end);
-        Assert.Equal(new[] { 2, 3, 4 }, seen.Select(x => x.Wave).ToArray());
+        Assert.Equal(Enumerable.Range(2, changes.Length), seen.Select(x => x.Wave));
         foreach (var ((score, _), at) in seen.Zip(changes)) Assert.InRange(score, at, at + 1);
         Assert.True(planet.isAlive);
         var m = Manager(p);
         // The period never fell below the floor on the way.
         Assert.True(m.Speed >= SoloLevelManager.SpeedFloor);
         p.Run(12f);
-        Assert.False(m.wave1 || m.wave2 || m.wave3 || m.wave4, "the waves go on after the end score");
+        Assert.Equal(0, m.CurrentWave);
         Assert.True(p.Shown(LevelEndKit.PrizeName), "the prize did not show");
         Assert.True(p.Float("TOTEXP") > 0, "the level's experience was not banked");
         TakePrizeAndToken(p);
@@ -90,22 +92,22 @@ public sealed class Level2And3JourneyTests : IClassFixture<LocalServer>
         }
         else
         {
-            // Level 3's token opens its loot instead: the win waits for the loot's OK. The draw gives its first item.
-            var loot = p.Component<LV3_loot>();
+            // The token opens the loot instead: the win waits for the loot's OK. Every draw is its lowest value.
+            var loot = p.Component<LootPanel>();
             p.Do(() => loot.draws = (from, _) => from);
             p.Run(13f);
             Assert.False(p.Shown(Level1Scene.WinName));
             Assert.True(p.RunUntil(() => p.Shown(LootKit.OkName), 8f), "the loot did not open");
-            Assert.True(p.Shown("fire's core"));
+            Assert.True(p.Shown(newItems.Split(',')[0]));
             Assert.True(p.RunUntil(() => p.Do(() => p.Find(LootKit.OkName).GetComponent<Button>()!.interactable), 3f), "OK did not open");
             // Our server banked the end and took the drop as the planet's first new item.
             var call = p.Do(() => CampaignServer.Post(PlanetDataEndpoints.GetNewItems));
             Assert.True(p.RunUntil(() => call.IsDone, 3f));
-            Assert.Equal("fire's core,,,,,,,", call.Text);
+            Assert.Equal(newItems, call.Text);
             Assert.Empty(loot.unposted);
             p.Tap(LootKit.OkName);
             Assert.True(p.RunUntil(() => p.Game.Find(Level1Scene.WinName) != null, 2f), "the win did not show");
-            Assert.Equal("LEVEL 3 COMPLETED", p.TextOf(Level1Scene.WinName));
+            Assert.Equal($"LEVEL {level} COMPLETED", p.TextOf(Level1Scene.WinName));
         }
     }
 
@@ -119,9 +121,11 @@ public sealed class Level2And3JourneyTests : IClassFixture<LocalServer>
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void A_planet_steered_into_the_enemies_dies_and_the_level_ends_once_with_its_waves_stopped(int level)
     {
-        var email = Level1JourneyTests.NewAccount(local.Server, "level=8", "voral=1");
+        var email = Level1JourneyTests.NewAccount(local.Server, "level=18", "voral=1", "mogron=1", "maeritios=1");
         using var p = IntoLevel(local.Server, email, level);
         var planet = Planet(p);
         Assert.True(p.RunUntil(() => planet.online, 40f), "the planet did not go online");
@@ -138,7 +142,7 @@ public sealed class Level2And3JourneyTests : IClassFixture<LocalServer>
         Assert.True(m.lose);
         Assert.True(p.Shown(p.Find(Level1Scene.EndPanelName)));
         Assert.True(p.Shown(p.Find(Level1Scene.LoseName)));
-        Assert.False(m.wave1 || m.wave2 || m.wave3 || m.wave4);
+        Assert.Equal(0, m.CurrentWave);
         // Nothing more is released behind the end panel.
         p.Run(3f);
         var left = InFlight(p).Count;

@@ -30,6 +30,6 @@ public static class CampaignScenes
     public static IReadOnlyList<string> Placeholders { get; } = Array.AsReadOnly(new[]
     {
         FirstCity, Equip,
-        Level(4), Level(5), Mogron, Maeritios, Naesal,
+        Mogron, Maeritios, Naesal,
     });
 }

@@ -44,6 +44,8 @@ public sealed class GameManagerLevel1 : SoloLevelManager
     protected override int PickUpsUntil => EndScore;
     protected override (ObjectPool Life, ObjectPool Exp, ObjectPool Crate, int LowestRoll) PickUpPools => (bonus_vita4, bonus_exp5, bonus_cassa6, 0);
 
+    public override int CurrentWave => wave5 ? 5 : base.CurrentWave;
+
     protected override void WavesOff()
     {
         base.WavesOff();

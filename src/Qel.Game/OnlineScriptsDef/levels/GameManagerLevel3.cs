@@ -36,6 +36,8 @@ public sealed class GameManagerLevel3 : SoloLevelManager
     protected override IReadOnlyList<(int Score, int Wave, float Speed)> WaveTable => Waves;
     protected override (ObjectPool Life, ObjectPool Exp, ObjectPool Crate, int LowestRoll) PickUpPools => (bonus_vita5, bonus_exp6, bonus_cassa7, 1);
 
+    public override int CurrentWave => wave5 ? 5 : base.CurrentWave;
+
     protected override void WavesOff()
     {
         base.WavesOff();

@@ -71,6 +71,9 @@ public abstract class SoloLevelManager : Component, ILevelManager
 
     protected abstract float Tune(int score, float speed);
 
+    /// <summary>The wave now on, 0 for none (a second between two waves, or the end).</summary>
+    public virtual int CurrentWave => wave4 ? 4 : wave3 ? 3 : wave2 ? 2 : wave1 ? 1 : 0;
+
     protected virtual void WavesOff() => wave1 = wave2 = wave3 = wave4 = false;
 
     protected virtual void WaveOn(int wave)
@@ -187,7 +190,7 @@ public abstract class SoloLevelManager : Component, ILevelManager
         if (score < EndScore && !ended) StartCoroutine("WaveSpeed");
     }
 
-    private IEnumerator SpeedMobs()
+    protected virtual IEnumerator SpeedMobs()
     {
         yield return new WaitForSeconds(30f);
         var any = false;

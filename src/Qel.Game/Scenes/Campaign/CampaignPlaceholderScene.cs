@@ -53,6 +53,8 @@ public static class CampaignSceneRegistry
             .Add<Level1Scene>()
             .Add<Level2Scene>()
             .Add<Level3Scene>()
+            .Add<Level4Scene>()
+            .Add<Level5Scene>()
             .Add<VoralScene>()
             .Add<CampaignDevScene>();
     }

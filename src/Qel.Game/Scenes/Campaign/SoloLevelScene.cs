@@ -47,6 +47,9 @@ public abstract class SoloLevelScene : SceneDefinition
     /// <summary>Adds the level's manager with its pools: the enemy pools in order, then life, experience and crate.</summary>
     protected abstract SoloLevelManager AddManager(GameObject camera, IReadOnlyList<ObjectPool> enemies, IReadOnlyList<ObjectPool> pickUps);
 
+    /// <summary>Pools a level builds beyond its single enemies, before its manager is added.</summary>
+    protected virtual void AddPools(Transform run) { }
+
     protected abstract void AddBackground(GameObject background, Text score, IReadOnlyList<ObjectPool> enemies);
 
     /// <summary>What a level adds to its end, over the canvas, before the faders.</summary>
@@ -74,6 +77,7 @@ public abstract class SoloLevelScene : SceneDefinition
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
         var enemies = Enemies.Select(kind => EnemyPool(run, kind)).ToList();
         var pickUps = PickUps.Select(p => PickUpPool(run, p.Tag, p.Sprite, p.Tint)).ToList();
+        AddPools(run);
         UiBuilder.Node(ManagerTolm.SpawnName, run, new Vector2(0, -250), new Vector2(10, 10));
 
         var hud = UiBuilder.FullScreen("UI", canvas).Transform;
@@ -166,24 +170,27 @@ public abstract class SoloLevelScene : SceneDefinition
         var holder = UiBuilder.Node(kind.Tag + " Pool", run, Vector2.Zero, new Vector2(540, 960));
         holder.Tag = "Enemies";
         var items = new GameObject[kind.Count];
-        for (var i = 0; i < kind.Count; i++)
-        {
-            var go = UiBuilder.Node(kind.Tag + " " + (i + 1), holder.Transform, new Vector2(0, RestY), new Vector2(kind.Size, kind.Size));
-            go.Tag = kind.Tag;
-            go.Layer = EnemyLayer;
-            go.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.LoadSprite("Asteroids/" + kind.Look); s.color = Color.White; });
-            go.AddComponent<Rigidbody2D>(b => { b.gravityScale = 0; b.freezeRotation = true; });
-            go.AddComponent<CircleCollider2D>(c => c.radius = kind.Size * 0.45f);
-            go.AddComponent<AI_stats>(s => { s.HP = s.old_HP = s.HP_MAX = kind.Hp; s.DANNO = kind.Danno; s.exp = kind.Exp; });
-            go.AddComponent<TPool>();
-            UiBuilder.Label("Damage", go.Transform, "", new Vector2(0, kind.Size * 0.6f), new Vector2(80, 30), 20, color: new Color(1f, 0.9f, 0.3f));
-            var fx = UiBuilder.Node("Explosion", go.Transform, Vector2.Zero, new Vector2(kind.Size * 1.3f, kind.Size * 1.3f));
-            fx.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.LoadSprite("Asteroids/explosion"); s.color = new Color(1f, 0.7f, 0.3f); });
-            fx.SetActive(false);
-            go.SetActive(false);
-            items[i] = go;
-        }
+        for (var i = 0; i < kind.Count; i++) items[i] = EnemyMember<TPool>(holder.Transform, kind, kind.Tag + " " + (i + 1), new Vector2(0, RestY), 0);
         return new ObjectPool { Items = items };
+    }
+
+    /// <summary>One enemy, inactive at its home: its look, body, collider, stats, pool return, damage number and explosion.</summary>
+    internal static GameObject EnemyMember<TPool>(Transform parent, EnemyKind kind, string name, Vector2 at, float gravity) where TPool : Component, new()
+    {
+        var go = UiBuilder.Node(name, parent, at, new Vector2(kind.Size, kind.Size));
+        go.Tag = kind.Tag;
+        go.Layer = EnemyLayer;
+        go.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.LoadSprite("Asteroids/" + kind.Look); s.color = Color.White; });
+        go.AddComponent<Rigidbody2D>(b => { b.gravityScale = gravity; b.freezeRotation = true; });
+        go.AddComponent<CircleCollider2D>(c => c.radius = kind.Size * 0.45f);
+        go.AddComponent<AI_stats>(s => { s.HP = s.old_HP = s.HP_MAX = kind.Hp; s.DANNO = kind.Danno; s.exp = kind.Exp; });
+        go.AddComponent<TPool>();
+        UiBuilder.Label("Damage", go.Transform, "", new Vector2(0, kind.Size * 0.6f), new Vector2(80, 30), 20, color: new Color(1f, 0.9f, 0.3f));
+        var fx = UiBuilder.Node("Explosion", go.Transform, Vector2.Zero, new Vector2(kind.Size * 1.3f, kind.Size * 1.3f));
+        fx.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.LoadSprite("Asteroids/explosion"); s.color = new Color(1f, 0.7f, 0.3f); });
+        fx.SetActive(false);
+        go.SetActive(false);
+        return go;
     }
 
     private static ObjectPool PickUpPool(Transform run, string tag, string sprite, Color tint)

@@ -5,8 +5,8 @@ using Qel.Game.Tests.Support;
 
 namespace Qel.Game.Tests.Campaign;
 
-/// <summary>Levels 2 and 3's speed bands and Level 2's side search, as tables.</summary>
-public sealed class Level2And3RuleTests
+/// <summary>The speed bands of Levels 2 to 5, Level 2's side search and Level 4's groups, as tables.</summary>
+public sealed class SoloLevelRuleTests
 {
     [Theory]
     [InlineData(0, 4f, 3.7f)]
@@ -81,5 +81,63 @@ public sealed class Level2And3RuleTests
         var taken = game.Do(() => pool.Items.Count(o => o.ActiveSelf)) - before;
         Assert.Equal(column == null ? 0 : 1, taken);
         if (column != null) Assert.Equal(column.Value, game.Do(() => pool.Items[cursor].Transform.LocalPosition.X));
+    }
+
+    [Theory]
+    [InlineData(0, 5f, 5f)]
+    [InlineData(5, 5f, 4.8f)]
+    [InlineData(10, 5f, 5f)]
+    [InlineData(20, 5f, 4.9f)]
+    [InlineData(20, 1.7f, 1.7f)]
+    [InlineData(70, 4f, 3.9f)]
+    [InlineData(70, 1.4f, 1.4f)]
+    // 1.55 becomes 1.45 and then 1.4 in the same tick.
+    [InlineData(120, 1.55f, 1.4f)]
+    [InlineData(120, 0.42f, 0.4f)]
+    [InlineData(120, 0.35f, 0.4f)]
+    [InlineData(170, 3f, 2.9f)]
+    [InlineData(210, 2.5f, 2.4f)]
+    [InlineData(256, 2f, 2f)]
+    public void Level_4s_period_follows_its_bands(int score, float speed, float expected) =>
+        Assert.Equal(expected, GameManagerLevel4.Tuned(score, speed), 4);
+
+    [Theory]
+    [InlineData(0, 3f, 2.8f)]
+    [InlineData(30, 0.5f, 0.5f)]
+    [InlineData(48, 2f, 2f)]
+    [InlineData(60, 2f, 0.45f)]
+    [InlineData(120, 1f, 0.95f)]
+    [InlineData(120, 0.5f, 0.5f)]
+    public void Level_5s_period_follows_its_bands(int score, float speed, float expected) =>
+        Assert.Equal(expected, GameManagerLevel5.Tuned(score, speed), 4);
+
+    [Fact]
+    public void A_group_is_free_while_its_first_member_is_home_and_goes_out_whole_and_straightened()
+    {
+        using var game = GameFixture.NewGame();
+        game.Do(() => Qel.Engine.Scenes.SceneManager.LoadScene(Qel.Game.Scenes.LogoScene.SceneName));
+        game.Step();
+        var pool = game.Do(() =>
+        {
+            var groups = Enumerable.Range(0, 2).Select(g =>
+            {
+                var group = new GameObject("Group " + g);
+                for (var k = 0; k < 4; k++)
+                {
+                    var m = new GameObject("Member " + k, group.Transform);
+                    m.Transform.LocalRotation = 30;
+                    m.SetActive(false);
+                }
+                return group;
+            }).ToArray();
+            groups[0].Transform.GetChild(0).GameObject.SetActive(true);
+            return new ObjectPool { Items = groups };
+        });
+        var taken = game.Do(() => GameManagerLevel4.TakeGroup(pool, 3));
+        Assert.Equal("Group 1", taken?.Name);
+        Assert.Equal(new[] { true, true, true, false }, game.Do(() => Enumerable.Range(0, 4).Select(k => taken!.Transform.GetChild(k).GameObject.ActiveSelf).ToArray()));
+        Assert.All(game.Do(() => Enumerable.Range(0, 3).Select(k => taken!.Transform.GetChild(k).LocalRotation).ToArray()), r => Assert.Equal(0f, r));
+        // Both groups out: the release is skipped.
+        Assert.Null(game.Do(() => GameManagerLevel4.TakeGroup(pool, 3)));
     }
 }
