@@ -12,9 +12,9 @@ using Qel.Net.GameServer;
 namespace Qel.Game.Tests.Window;
 
 /// <summary>
-/// Levels 2 and 3 in a real window against our server, with the ticker started near the end score: Level 2 to its
-/// prize, token and win; Level 3 to its loot, the warning of a full inventory and the discard. Frames are saved in
-/// QEL_SHOT_DIR when set.
+/// Levels 2 to 5 in a real window against our server, with the ticker started near the end score: Level 2 to its
+/// prize, token and win; Level 3 to its loot, the warning of a full inventory and the discard; Levels 4 and 5 to
+/// their two drops. Frames are saved in QEL_SHOT_DIR when set.
 /// </summary>
 [Collection("Game window")]
 public sealed class Level2And3WindowTests
@@ -86,5 +86,26 @@ public sealed class Level2And3WindowTests
         Assert.True(c.RunUntil(() => GameObject.Find(Level1Scene.WinName) != null, 3f), "the level was not won");
         c.Run(3f);
         c.Shot("level3-win");
+    }
+
+    [GameWindowFact]
+    public async Task Levels_4_and_5_play_and_end_with_their_two_drops_posted()
+    {
+        await using var server = await TempServer.StartAsync("qel-lv45-window-");
+        using var c = CampaignServerWindow.Open(server, "lv45window@qel.test", 13,
+            "3", "name=Window Rock", "level=18", "voral=1", "mogron=1", "maeritios=1", "hp=900", "def=90");
+        foreach (var level in new[] { 4, 5 })
+        {
+            c.Run(20f);
+            ToPrize(c, level, $"level{level}-play");
+            var loot = c.In(() => GameObject.FindObjectOfType<LootPanel>()!);
+            c.Do(() => loot.draws = (from, _) => from);
+            Assert.True(c.RunUntil(() => GameObject.Find(LootKit.OkName) is { } ok && ok.GetComponent<Button>()!.interactable, 25f), "the loot did not open");
+            c.Run(3.2f);
+            c.Shot($"level{level}-loot");
+            Assert.Equal(2, c.In(() => loot.new_items));
+            c.Press(LootKit.OkName);
+            Assert.True(c.RunUntil(() => GameObject.Find(Level1Scene.WinName) != null, 3f), "the level was not won");
+        }
     }
 }
