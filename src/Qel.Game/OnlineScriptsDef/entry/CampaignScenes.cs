@@ -30,6 +30,6 @@ public static class CampaignScenes
     public static IReadOnlyList<string> Placeholders { get; } = Array.AsReadOnly(new[]
     {
         FirstCity,
-        Level(2), Level(3), Level(4), Level(5), Voral, Mogron, Maeritios, Naesal,
+        Mogron, Maeritios, Naesal,
     });
 }

@@ -45,6 +45,11 @@ public static class CampaignSceneRegistry
             .Add<TutorialScene>()
             .Add<FraseSpazioportoScene>()
             .Add<Level1Scene>()
+            .Add<Level2Scene>()
+            .Add<Level3Scene>()
+            .Add<Level4Scene>()
+            .Add<Level5Scene>()
+            .Add<VoralScene>()
             .Add<CampaignDevScene>();
     }
 }
