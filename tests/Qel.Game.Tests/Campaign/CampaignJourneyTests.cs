@@ -136,15 +136,15 @@ public sealed class CampaignJourneyTests : IClassFixture<LocalServer>
     private static void BackToHub(Player phone, string scene)
     {
         phone.Run(1.2f);
-        if (scene == CampaignScenes.Level(1))
+        if (scene is "Level1" or "Level2" or "Level3" or "Level4" or "Level5" or "Voral")
         {
-            // The real level: it is left from its end panel, which its own journeys reach.
-            Assert.NotNull(phone.Do(() => GameObject.FindObjectOfType<Qel.Game.OnlineScriptsDef.levels.GameManagerLevel1>()));
+            // The real levels: they are left from their end panels, which their own journeys reach.
+            Assert.NotNull(phone.Do(() => Qel.Game.OnlineScriptsDef.levels.LevelManagers.On(GameObject.Find(Qel.Game.OnlineScriptsDef.levels.LevelManagers.MainCamera))));
             phone.Do(() => SceneManager.LoadScene(CampaignScenes.Hub));
             ArriveAtHub(phone);
             return;
         }
-        Assert.Equal(scene switch { CampaignScenes.InfoAbility => "ABILITIES", CampaignScenes.InfoPlanet => "PLANET STATS", _ => scene }, phone.TextOf("Title"));
+        Assert.Equal(scene switch { CampaignScenes.InfoAbility => "ABILITIES", CampaignScenes.Equip => "EQUIPMENT", CampaignScenes.InfoPlanet => "PLANET STATS", _ => scene }, phone.TextOf("Title"));
         phone.Tap(CampaignPlaceholderScene.BackButtonName);
         ArriveAtHub(phone);
     }

@@ -29,7 +29,7 @@ public static class CampaignScenes
     /// </summary>
     public static IReadOnlyList<string> Placeholders { get; } = Array.AsReadOnly(new[]
     {
-        FirstCity, Equip,
-        Level(2), Level(3), Level(4), Level(5), Voral, Mogron, Maeritios, Naesal,
+        FirstCity,
+        Mogron, Maeritios, Naesal,
     });
 }

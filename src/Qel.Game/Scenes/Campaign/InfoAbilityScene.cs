@@ -51,14 +51,7 @@ public sealed partial class InfoAbilityScene : SceneDefinition
         BuildUpgrades(canvas, info);
         BuildIntro(canvas, info);
 
-        var fader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
-        CampaignSceneKit.Wire(back, () =>
-        {
-            back.interactable = false;
-            fader.FadeToBlack();
-        });
-        CampaignSceneKit.Watchers(canvas);
-        fader.transform.SetAsLastSibling();
+        CampaignSceneKit.ExitToSpaceport(canvas, back);
     }
 
     private static string Suffix(string type) => type switch

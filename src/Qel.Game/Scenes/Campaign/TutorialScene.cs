@@ -47,7 +47,7 @@ public sealed class TutorialScene : SceneDefinition
         var bgImage = UiBuilder.Picture("Background", canvas, "Textures/Backgrounds/campaign space", Vector2.Zero, new Vector2(540, 1920), new Color(0.1f, 0.06f, 0.22f));
         bgImage.raycastTarget = false;
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
-        var kind = Level1Scene.Enemies[0];
+        var kind = Level1Scene.Kinds[0];
         var pool = Level1Scene.EnemyPool<MyPool_Tutorial>(run, kind with { Count = GameManagerTutorial.PoolSize });
         // The manager only places them: their fall is theirs.
         foreach (var enemy in pool.Items) enemy.GetComponent<Rigidbody2D>()!.gravityScale = EnemyGravity;
