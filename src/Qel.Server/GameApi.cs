@@ -46,10 +46,10 @@ internal sealed class Form
     public string Required(string name) =>
         fields.TryGetValue(name, out StringValues v) ? v[0] ?? "" : throw new MalformedRequestException($"field '{name}' is missing");
 
-    public string Optional(string name) => fields.TryGetValue(name, out StringValues v) ? v[0] ?? "" : "";
-
     /// <summary>The names of the fields sent.</summary>
     public IEnumerable<string> Names => fields.Keys;
+
+    public string Optional(string name) => fields.TryGetValue(name, out StringValues v) ? v[0] ?? "" : "";
 
     public int Int(string name) =>
         int.TryParse(Required(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v
