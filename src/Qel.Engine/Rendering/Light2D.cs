@@ -7,7 +7,7 @@ namespace Qel.Engine.Rendering;
 /// <summary>
 /// A 2D point light: a colour and an intensity, drawn as a soft glow round its object. The glow's opacity follows
 /// the intensity up to <see cref="FullAt"/>; its radius grows from 60 % of the range at 0 to the whole range at
-/// <see cref="SizeAt"/>.
+/// <see cref="SizeAt"/>, with the logarithm of the intensity, as a bright light's halo does.
 /// </summary>
 public sealed class Light2D : Component, IDrawable
 {
@@ -34,7 +34,7 @@ public sealed class Light2D : Component, IDrawable
     public int SortingOrder => sortingOrder;
 
     /// <summary>The glow's side this frame.</summary>
-    public float Side => 2f * range * (0.6f + 0.4f * Math.Clamp(level / MathF.Max(SizeAt, 1e-3f), 0f, 1f));
+    public float Side => 2f * range * (0.6f + 0.4f * Math.Clamp(MathF.Log(1f + level) / MathF.Log(1f + MathF.Max(SizeAt, 1e-3f)), 0f, 1f));
 
     /// <summary>The glow's opacity this frame.</summary>
     public float Opacity => Math.Clamp(level / MathF.Max(FullAt, 1e-3f), 0f, 1f);

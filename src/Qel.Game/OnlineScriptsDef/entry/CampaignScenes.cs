@@ -29,7 +29,7 @@ public static class CampaignScenes
     /// </summary>
     public static IReadOnlyList<string> Placeholders { get; } = Array.AsReadOnly(new[]
     {
-        FirstCity, Equip,
+        FirstCity,
         Mogron, Maeritios, Naesal,
     });
 }

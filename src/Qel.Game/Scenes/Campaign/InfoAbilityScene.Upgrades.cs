@@ -29,13 +29,14 @@ public sealed partial class InfoAbilityScene
     {
         var upgrade = info.gameObject.AddComponent<AbilityUpgrade>();
         info.gameObject.AddComponent<check_abilities>();
-        var window = CampaignSceneKit.Window(canvas, UpgradesWindowName, new Vector2(520, 860), new Vector2(0, -10));
+        var window = CampaignSceneKit.Window(canvas, UpgradesWindowName, new Vector2(540, 960));
         CampaignSceneKit.Title(window.Transform, "UPGRADES", 395);
         UiBuilder.Label("Points Caption", window.Transform, "Ability points:", new Vector2(-40, 362), new Vector2(220, 34), 22, color: CampaignSceneKit.SoftText);
         upgrade.punti_AB_obj = UiBuilder.Label("punti_AB", window.Transform, "0", new Vector2(100, 362), new Vector2(80, 34), 24);
         CampaignSceneKit.Wire(CampaignSceneKit.Button(window.Transform, UpgradesCloseName, "Close", new Vector2(0, -395), new Vector2(180, 50), "Textures/Buttons/buttonRed", 22),
             () => window.SetActive(false));
         var panels = UiBuilder.Node("Upgrade Panels", canvas);
+        var previews = Previews(panels.Transform);
         foreach (var type in PlanetTypes.All)
         {
             var list = UiBuilder.Node(UpgradeListName(type), window.Transform);
@@ -46,6 +47,7 @@ public sealed partial class InfoAbilityScene
                 var row = upgrade.Rows(type)[a.Id - 1];
                 UpgradeRow(list.Transform, upgrade, type, a, row, FirstUpgradeRowY - (a.Id - 1) * UpgradeRowHeight);
                 row.Panel = Panel(panels.Transform, upgrade, type, a, row);
+                Preview(row.Panel.Transform.Find(PanelRowsName)!, previews, type, a);
             }
         }
         CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, UpgradesButtonName, "Upgrades", new Vector2(190, 430), new Vector2(150, 56), "Textures/Buttons/buttonGreen", 24),
@@ -62,6 +64,9 @@ public sealed partial class InfoAbilityScene
         row.Stats = new Text?[texts.Count];
         for (var k = 0; k < texts.Count; k++)
             row.Stats[k] = UiBuilder.Label($"{texts[k].Widget}_skill{n}_txt", line.Transform, "", new Vector2(-52 + k * 58, 0), new Vector2(58, 28), 11);
+        // Berserker's cooldown-cut text: no key feeds it, so it stays hidden.
+        if (type == PlanetTypes.EyeOfGroll && a.Id == 19)
+            UiBuilder.Label("CDINCR_skill19_txt", line.Transform, "", new Vector2(-52 + texts.Count * 58, 0), new Vector2(58, 28), 11).gameObject.SetActive(false);
         var up = CampaignSceneKit.Button(line.Transform, UpButtonName(a.Id), "+", new Vector2(228, 0), new Vector2(36, 26), "Textures/Buttons/buttonGreen", 18);
         up.onClick.AddListener(upgrade.Action($"Image_up_skill{n}_IN")!);
         up.gameObject.SetActive(false);

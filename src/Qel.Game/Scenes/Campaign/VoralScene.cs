@@ -79,6 +79,7 @@ public sealed class VoralScene : SceneDefinition
 
         var template = Level1Scene.PlanetTemplate();
         AbilityBarHud.Build(abilities.Transform, template.GetComponent<Abilities>()!, y: 0);
+        EarthVoidEffects.AddSceneEffects(run, template.GetComponent<Abilities>()!);
         var manager = camera.AddComponent<GM_VORAL>(m =>
         {
             (m.arrayAsteroid, m.arrayAsteroid2, m.arrayAsteroid3) = (pools[0], pools[1], pools[2]);
@@ -125,7 +126,7 @@ public sealed class VoralScene : SceneDefinition
         UiBuilder.Label("Damage", boss.Transform, "", new Vector2(0, 110), new Vector2(120, 36), 26, color: new Color(1f, 0.9f, 0.3f));
         var light = UiBuilder.Node("Light", boss.Transform, Vector2.Zero, new Vector2(10, 10));
         // The pulse runs from 20 to 200 and the rage holds 3: the glow is whole from 3 and swells with the pulse.
-        light.AddComponent<Light2D>(l => { l.color = new Color(1f, 0.55f, 0.35f); l.intensity = 110; l.FullAt = 3; l.SizeAt = 200; l.range = 150; });
+        light.AddComponent<Light2D>(l => { l.color = new Color(1f, 0.55f, 0.35f); l.intensity = 110; l.FullAt = 3; l.SizeAt = 200; l.range = 180; });
         light.AddComponent<Light_Intensity_VORAL>();
         // The body after the light, so the glow lies behind it.
         var body = UiBuilder.Node("Body", boss.Transform, Vector2.Zero, new Vector2(170, 170));
