@@ -102,6 +102,17 @@ public sealed class StatSheetTests : IAsyncLifetime
         Assert.Equal("1", await Read("Reg_HP"));
     }
 
+    [Fact]
+    public async Task Equipping_and_taking_off_an_item_brings_the_health_regeneration_along()
+    {
+        // 70 base + 105 bought + the core's 15 health reaches 190, the second step.
+        await Seed("hp=105", "items1=fire's core");
+        Assert.Equal((200, CampaignReplies.Done), await Call(EquipEndpoints.SwapSlots, (EquipFields.From, "Items_Slot1"), (EquipFields.To, "Equip_Slot1")));
+        Assert.Equal("2", await Read("Reg_HP"));
+        Assert.Equal((200, CampaignReplies.Done), await Call(EquipEndpoints.DeleteEquipSlot, ("Equip_Slot1", ".")));
+        Assert.Equal("1", await Read("Reg_HP"));
+    }
+
     [Theory]
     [InlineData("two steps at once", "stat_points=2", "Stat_HP", "STAT_HP", "6")]
     [InlineData("a step not in the table", "stat_points=2", "Stat_HP", "STAT_HP", "2")]
