@@ -116,7 +116,12 @@ public static class Program
                 window.Renderer.SaveScreenshot(options.Screenshot);
             game.Frame(dt);
             // The cold-start bench reads this line to time the first frame shown.
-            if (frames == 0 && markFirstFrame) { Console.WriteLine("FIRST FRAME"); Console.Out.Flush(); }
+            if (frames == 0 && markFirstFrame)
+            {
+                window?.Present();
+                Console.WriteLine("FIRST FRAME");
+                Console.Out.Flush();
+            }
             frames++;
         }
         game.Dispose();

@@ -55,7 +55,9 @@ public sealed class RaylibWindow : IWindowBackend
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         // Escape is a game key (back, close a panel), not a way to kill the window.
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(Math.Max(0, options.TargetFrameRate));
+        // After the window opens: the GL loader has the driver's functions only then.
+        Pacer = new FramePacer();
+        Pacer.SetTargetFrameRate(options.TargetFrameRate);
 
         Renderer = new RaylibRenderer(this);
         Input = new RaylibInput(this);
@@ -99,7 +101,19 @@ public sealed class RaylibWindow : IWindowBackend
     IInputSource IWindowBackend.Input => Input;
 
     public bool CloseRequested { get { CheckThread(); return WindowShouldClose(); } }
-    public float FrameSeconds { get { CheckThread(); return GetFrameTime(); } }
+    public float FrameSeconds { get { CheckThread(); return Pacer.FrameSeconds; } }
+
+    internal FramePacer Pacer { get; }
+
+    /// <summary>
+    /// Shows the last frame drawn now. Each frame is otherwise shown when the next one starts to draw; a host
+    /// that must know the picture is on screen (the first frame of a start) calls this.
+    /// </summary>
+    public void Present()
+    {
+        CheckThread();
+        Pacer.Present();
+    }
     public bool Focused { get { CheckThread(); return IsWindowFocused(); } }
     public bool Minimized { get { CheckThread(); return IsWindowMinimized(); } }
     public int WindowWidth { get { CheckThread(); return GetScreenWidth(); } }
@@ -114,7 +128,7 @@ public sealed class RaylibWindow : IWindowBackend
     public void SetTargetFrameRate(int fps)
     {
         CheckThread();
-        SetTargetFPS(Math.Max(0, fps));
+        Pacer.SetTargetFrameRate(fps);
     }
 
     /// <summary>Waits for the display's vertical blank between frames, or not; only a change reaches raylib.</summary>
