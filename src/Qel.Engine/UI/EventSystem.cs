@@ -158,8 +158,9 @@ public sealed class EventSystem
         for (var t = start?.Transform; t != null; t = t.Parent)
         {
             var go = t.GameObject;
-            foreach (var c in go.Components)
-                if (c is T && c.isActiveAndEnabled) return go;
+            var components = go.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].isActiveAndEnabled) return go;
         }
         return null;
     }
