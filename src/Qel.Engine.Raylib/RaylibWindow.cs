@@ -51,8 +51,15 @@ public sealed class RaylibWindow : IWindowBackend
         vsyncOn = options.VSync;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
+        // The sound device opens beside the window (it needs nothing of it, and can take as long on a desktop
+        // sound server); the game uses it only from this thread, once it is handed over below.
+        var audio = options.Audio ? Task.Run(() => new RaylibAudio()) : null;
         InitWindow(options.Width, options.Height, options.Title);
-        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        if (!IsWindowReady())
+        {
+            audio?.Result.Dispose();
+            throw new InvalidOperationException("The window could not be opened.");
+        }
         // Escape is a game key (back, close a panel), not a way to kill the window.
         SetExitKey(KeyboardKey.Null);
         // After the window opens: the GL loader has the driver's functions only then.
@@ -61,7 +68,7 @@ public sealed class RaylibWindow : IWindowBackend
 
         Renderer = new RaylibRenderer(this);
         Input = new RaylibInput(this);
-        Audio = options.Audio ? new RaylibAudio() : new SilentAudioDevice();
+        Audio = audio != null ? audio.Result : new SilentAudioDevice();
     }
 
     /// <summary>
