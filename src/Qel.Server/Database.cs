@@ -271,6 +271,12 @@ internal sealed class Database
         LevelStore.Schema,
         // A campaign planet's free stat and talent points, credited with each level reached.
         RewardStore.Schema,
+        // A campaign planet's open boss fight, against which its win is taken.
+        BossStore.Schema,
+        // What a campaign planet's banked level ends still allow it to drop.
+        LootStore.Schema,
+        // The stat points a campaign planet has spent on its sheet, so a reset gives every one back.
+        StatStore.Schema,
     };
 
     public static int LatestVersion => Migrations.Length;
