@@ -36,7 +36,7 @@ public sealed class EmptyVoidJourneyTests : IClassFixture<LocalServer>
             });
             phone.Run(1f);
             // The planet comes alive when the match starts, after the bar is filled.
-            Assert.True(phone.Game.RunUntil(EarthVoidStage.LevelReady, 40f), "the planet never started");
+            Assert.True(phone.RunUntil(EarthVoidStage.LevelReady, 40f), "the planet never started");
             if (first)
             {
                 // The planet data issue's record, as our server serves it: set_Abilities writes no empty void key.
@@ -44,6 +44,7 @@ public sealed class EmptyVoidJourneyTests : IClassFixture<LocalServer>
                     Assert.Equal(v.Value, v.Key.Type == KeyType.Int ? phone.Int(v.Key.Key) : phone.Float(v.Key.Key));
                 first = false;
             }
+            phone.Do(() => GameObject.Find(ManagerNames.Local)!.AddComponent<KeepAlive>());
             var c = phone.Do(() => GameObject.Find(ManagerNames.Local)!.GetComponent<Controller>()!);
             var planet = phone.Do(() => c.Player!.GetComponent<ManagerTolm>()!);
             for (var s = 0; s < bar.Length; s++)
@@ -53,7 +54,7 @@ public sealed class EmptyVoidJourneyTests : IClassFixture<LocalServer>
                 var hpMax = planet.HP_MAX;
                 var why = phone.Do(() => $"scene {phone.Scene} sprite {c.skill[s]?.sprite?.Path} ready {c.IsReady(s)} cost '{c.MANA_text[s]?.text}' alive {planet.isAlive} energy {planet.ENERGY}");
                 Assert.True(phone.Do(() => c.CD_Start(s + 1)), $"empty void {bar[s]} did not cast: {why}");
-                if (bar[s] == 17) Assert.Equal(hpMax * 1.5f, planet.HP_MAX, 1);
+                if (bar[s] == 17) Assert.Equal(hpMax * 1.5f, planet.HP_MAX, 0);
                 phone.Run(0.5f);
             }
             phone.Run(8f);

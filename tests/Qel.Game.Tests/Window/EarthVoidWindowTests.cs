@@ -103,16 +103,3 @@ public sealed class EarthVoidWindowTests
         _ => 0.3f,
     };
 }
-
-/// <summary>Keeps the planet alive through the asteroids, so every ability of the bar gets its turn.</summary>
-internal sealed class KeepAlive : Component
-{
-    public const float Health = 5000f;
-
-    protected override void Update()
-    {
-        if (GetComponent<ManagerTolm>() is not { } m) return;
-        if (m.HP_MAX < Health) m.NetworkHP_MAX = Health;
-        if (m.HP < m.HP_MAX / 2) m.NetworkHP = m.old_HP = m.HP_MAX;
-    }
-}

@@ -29,7 +29,7 @@ public static class EarthVoidEffects
 
     private static void DressEarth(Transform g)
     {
-        Look(g, "vendetta", "Effects/vendetta glow", 170, Blood);
+        Look(g, "vendetta", "Effects/vendetta glow", 170, Blood).AddComponent<Vendetta>();
         Hit(Look(g, "deadly_gash", "Effects/deadly gash shooting star", new Vector2(70, 200), Blood, new Vector2(0, 110)), "Deadly_Gash").AddComponent<BoxCollider2D>(b => { b.size = new Vector2(70, 200); b.enabled = false; });
         Look(g, "resizing", "Effects/resizing ring", 190, Green);
         Look(g, "translation", "Effects/translation glow", 190, Sky);
@@ -64,8 +64,12 @@ public static class EarthVoidEffects
         var rosgul = Hit(Look(g, "rosgul", "Effects/rosgul shooting star", new Vector2(60, 300), Violet, new Vector2(0, 150)), "Rosgul");
         rosgul.AddComponent<CapsuleCollider2D>(c => { c.size = Rosgul.StartSize; c.offset = Rosgul.StartOffset; c.enabled = false; });
         rosgul.AddComponent<Rosgul>();
-        Hit(Look(g, "obscure_ray", "Effects/obscure ray shooting star", new Vector2(50, 420), Night, new Vector2(0, 240)), "Obscure_ray")
-            .AddComponent<CapsuleCollider2D>(c => { c.size = new Vector2(50, 420); c.enabled = false; });
+        var ray = Hit(Look(g, "obscure_ray", "Effects/obscure ray shooting star", new Vector2(50, 420), Night, new Vector2(0, 240)), "Obscure_ray");
+        ray.AddComponent<CapsuleCollider2D>(c => { c.size = new Vector2(50, 420); c.enabled = false; });
+        // A star that bobs along the ray while it shows.
+        var star = UiBuilder.Picture("Ray Star", ray.Transform, "Effects/ray star", new Vector2(0, obscure_r_star.Low), new Vector2(40, 40), Cyan);
+        star.raycastTarget = false;
+        star.gameObject.AddComponent<obscure_r_star>(r => r.up = true);
         Look(g, "quantum_regen", "Effects/quantum glow", 180, Cyan);
         Look(g, "teleportal", "Effects/teleport wormhole", 200, Cyan);
         Look(g, "main_void", "Effects/main void ring", 210, Cyan);
@@ -104,8 +108,8 @@ public static class EarthVoidEffects
 
         var bomb = Free("Bomb", "Effects/bomb glow", new Vector2(60, 60), Blood);
         Hit(bomb, "Bomb").AddComponent<CircleCollider2D>(c => { c.radius = 0; c.enabled = false; });
-        UiBuilder.Picture("Armed", bomb.Transform, "Effects/armed bomb glow", Vector2.Zero, new Vector2(70, 70), Gold).gameObject.SetActive(false);
-        UiBuilder.Picture("Blast", bomb.Transform, "Effects/bomb explosion", Vector2.Zero, new Vector2(220, 220), Earth).gameObject.SetActive(false);
+        HiddenPart(UiBuilder.Picture("Armed", bomb.Transform, "Effects/armed bomb glow", Vector2.Zero, new Vector2(70, 70), Gold));
+        HiddenPart(UiBuilder.Picture("Blast", bomb.Transform, "Effects/bomb explosion", Vector2.Zero, new Vector2(220, 220), Earth));
         bomb.AddComponent<Bomb>();
         controller.bomb = bomb;
 
@@ -133,13 +137,13 @@ public static class EarthVoidEffects
         controller.dark_shots = shots;
 
         var copy = Free("Darken Copy", "Player/empty void", new Vector2(120, 120), Abilities.CopyStart);
-        UiBuilder.Picture("Copy Glow", copy.Transform, "Effects/darken copy glow", Vector2.Zero, new Vector2(170, 170), Green).gameObject.SetActive(false);
+        HiddenPart(UiBuilder.Picture("Copy Glow", copy.Transform, "Effects/darken copy glow", Vector2.Zero, new Vector2(170, 170), Green));
         Hit(copy, "Darken_copy").AddComponent<CircleCollider2D>(c => c.radius = 60);
         copy.AddComponent<Darken_copy>();
         controller.darken_copy = copy;
 
         var arigoth = Free("Arigoth", "Effects/arigoth vortex", new Vector2(420, 420), new Color(0.05f, 0f, 0.1f, 0f));
-        UiBuilder.Picture("Arigoth Core", arigoth.Transform, "Effects/arigoth explosion", Vector2.Zero, new Vector2(300, 300), Violet).gameObject.SetActive(false);
+        HiddenPart(UiBuilder.Picture("Arigoth Core", arigoth.Transform, "Effects/arigoth explosion", Vector2.Zero, new Vector2(300, 300), Violet));
         Hit(arigoth, "Arigoth").AddComponent<BoxCollider2D>(b => { b.size = new Vector2(400, 400); b.isTrigger = true; b.enabled = false; });
         controller.arigoth = arigoth;
 
@@ -147,6 +151,13 @@ public static class EarthVoidEffects
         Hit(ball, "Ball_of_the_evil").AddComponent<CircleCollider2D>(c => c.radius = 55);
         ball.AddComponent<Ball_of_the_evil>();
         controller.ball_evil = ball;
+    }
+
+    /// <summary>A part of an effect shown by its timeline; taps and drags go through it.</summary>
+    private static void HiddenPart(Image part)
+    {
+        part.raycastTarget = false;
+        part.gameObject.SetActive(false);
     }
 
     /// <summary>An enemy's Rapture mark (its child 2) and the delayed hit it carries.</summary>

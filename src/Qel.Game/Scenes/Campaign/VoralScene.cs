@@ -155,6 +155,8 @@ public sealed class VoralScene : SceneDefinition
             v.attack_meele_pos = new Vector3(0, DiveY, 0);
             (v.Insat, v.Insat_effect, v.Angry) = (insat, insatEffect, angry);
         });
+        // Child 2, after the damage number and the light: Rapture's mark.
+        EarthVoidEffects.RaptureMark(boss, 170);
         return boss;
     }
 
