@@ -49,7 +49,8 @@ public static class Program
 
     private static (List<double> Ms, long Bytes, double Active) Run(int seed)
     {
-        var fake = BenchKit.Server().Answer(LevelEndpoints.StartBossFight, CampaignReplies.Done);
+        // The enraged boss's contact would break any defence the levels use: this planet's is out of its reach.
+        var fake = BenchKit.Server().Answer(LevelEndpoints.StartBossFight, CampaignReplies.Done).Answer(LevelEndpoints.BaseRead("DEF"), "100000");
         using var game = new HeadlessGame(GameScenes.Registry(), null, seed);
         GameHttp.Of(game.World).Transport = fake;
         game.Do(() =>
@@ -62,7 +63,7 @@ public static class Program
         var manager = game.Do(() => GameObject.FindObjectOfType<GM_VORAL>()!);
         var skill = game.Do(() => GameObject.FindObjectOfType<VORAL_SKILL>()!);
         var stats = game.Do(() => skill.GetComponent<AI_stats>()!);
-        while (ticker.Score < 60) game.Step();
+        while (ticker.Score < 60 && !manager.ended) game.Step();
         game.Do(() =>
         {
             skill.speed_boss = VORAL_SKILL.RageAt;
@@ -74,7 +75,7 @@ public static class Program
         var before = GC.GetAllocatedBytesForCurrentThread();
         double active = 0;
         var frame = 0;
-        while (ticker.Score < 140)
+        while (ticker.Score < 140 && !manager.ended)
         {
             watch.Restart();
             if (frame++ % 15 == 0) game.Do(() => sender.CallRpc_SendDamageTaken(30, VoralScene.BossName));
