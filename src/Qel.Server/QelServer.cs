@@ -116,6 +116,7 @@ public sealed class QelServer : IAsyncDisposable
             new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log),
             new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, new BossFights(new BossStore(db), options.Time, log), log));
         api.Add(new RewardServices(new RewardStore(db), new CampaignStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new EquipServices(new PlanetDataStore(db), campaign, log).Posts, refuseBanned: false);
         RoomServiceHost rooms;
         try
         {

@@ -143,7 +143,7 @@ public sealed class CampaignJourneyTests : IClassFixture<LocalServer>
             ArriveAtHub(phone);
             return;
         }
-        Assert.Equal(scene == CampaignScenes.InfoAbility ? "ABILITIES" : scene, phone.TextOf("Title"));
+        Assert.Equal(scene switch { CampaignScenes.InfoAbility => "ABILITIES", CampaignScenes.Equip => "EQUIPMENT", _ => scene }, phone.TextOf("Title"));
         phone.Tap(CampaignPlaceholderScene.BackButtonName);
         ArriveAtHub(phone);
     }

@@ -28,7 +28,7 @@ public static class CampaignScenes
     /// </summary>
     public static IReadOnlyList<string> Placeholders { get; } = Array.AsReadOnly(new[]
     {
-        FirstCity, HubPhrase, InfoPlanet, Equip,
+        FirstCity, HubPhrase, InfoPlanet,
         Level(2), Level(3), Level(4), Level(5), Mogron, Maeritios, Naesal,
     });
 }

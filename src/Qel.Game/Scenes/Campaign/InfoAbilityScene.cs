@@ -50,14 +50,7 @@ public sealed class InfoAbilityScene : SceneDefinition
         BuildCards(canvas, info);
         BuildIntro(canvas, info);
 
-        var fader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
-        CampaignSceneKit.Wire(back, () =>
-        {
-            back.interactable = false;
-            fader.FadeToBlack();
-        });
-        CampaignSceneKit.Watchers(canvas);
-        fader.transform.SetAsLastSibling();
+        CampaignSceneKit.ExitToSpaceport(canvas, back);
     }
 
     private static string Suffix(string type) => type switch

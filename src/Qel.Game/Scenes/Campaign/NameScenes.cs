@@ -88,14 +88,7 @@ public sealed class PregameScene : SceneDefinition
             new Vector2(0, -120), new Vector2(470, 300), 26);
         canvas.GameObject.AddComponent<set_new_txt_1>();
         var next = CampaignSceneKit.Button(canvas, ContinueName, "TO THE SPACEPORT", new Vector2(0, -350), new Vector2(340, 76), "Textures/Buttons/buttonGreen", 28);
-        var fader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
-        CampaignSceneKit.Wire(next, () =>
-        {
-            next.interactable = false;
-            fader.FadeToBlack();
-        });
-        CampaignSceneKit.Watchers(canvas);
-        fader.transform.SetAsLastSibling();
+        CampaignSceneKit.ExitToSpaceport(canvas, next);
     }
 }
 
