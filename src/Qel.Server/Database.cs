@@ -273,6 +273,10 @@ internal sealed class Database
         RewardStore.Schema,
         // A campaign planet's open boss fight, against which its win is taken.
         BossStore.Schema,
+        // What a campaign planet's banked level ends still allow it to drop.
+        LootStore.Schema,
+        // The stat points a campaign planet has spent on its sheet, so a reset gives every one back.
+        StatStore.Schema,
     };
 
     public static int LatestVersion => Migrations.Length;

@@ -18,9 +18,11 @@ internal sealed class LevelServices
     private readonly CampaignServices campaign;
     private readonly BossFights bosses;
     private readonly ILogger log;
+    private readonly LootStore? loot;
 
-    public LevelServices(LevelStore store, TalentStore talents, CampaignStore accounts, CampaignServices campaign, BossFights bosses, ILogger log)
+    public LevelServices(LevelStore store, TalentStore talents, CampaignStore accounts, CampaignServices campaign, BossFights bosses, ILogger log, LootStore? loot = null)
     {
+        this.loot = loot;
         this.store = store;
         this.talents = talents;
         this.accounts = accounts;
@@ -104,6 +106,8 @@ internal sealed class LevelServices
                     return Refused("(no score of this level)");
                 if (row >= LevelTable.BossRows && bosses.ScoreRefused(planet, LevelTable.Rows[row], score) is { } why) return Refused(why);
                 store.KeepBest(planet, row, score);
+                // A level played to its end score banks its drops: its table may post two new items.
+                if (loot != null && row < 5 && score == LevelTable.MaxScore(row) && LootTables.OfRow(row) is { } table) loot.Grant(planet, table);
                 taken = true;
             }
         return taken ? Reply.Ok(CampaignReplies.Done) : Refused("(no high-score field)");

@@ -114,15 +114,18 @@ public sealed class QelServer : IAsyncDisposable
         var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log),
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
             new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log),
-            new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, new BossFights(new BossStore(db), options.Time, log), log));
+            new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, new BossFights(new BossStore(db), options.Time, log), log, new LootStore(db)));
         api.Add(new RewardServices(new RewardStore(db), new CampaignStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new EquipServices(new PlanetDataStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new LootServices(new LootStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new StatServices(new StatStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new AbilityUpgradeServices(new PlanetDataStore(db), campaign, log).Posts, refuseBanned: false);
         RoomServiceHost rooms;
         try
         {
             var tokens = LobbyTokens.ForDatabase(dbPath, line => log.LogWarning("{Line}", line));
             rooms = RoomServiceHost.Start(options.LobbyPort, options.RealtimePort, tokens, options.Time, line => log.LogInformation("{Line}", line));
-            api.Add(new TalentServices(new TalentStore(db), campaign, options, log).Posts, refuseBanned: false);
+            api.Add(new TalentServices(new TalentStore(db), campaign, options, log, new StatStore(db).Recompute).Posts, refuseBanned: false);
             api.Add(new LobbyTokenEndpoint(store, hasher, tokens, () => rooms.LobbyPort, options.Time, log).Posts);
             api.Add(new FinderLobbies(store, hasher, options.Time, log).Posts);
         }

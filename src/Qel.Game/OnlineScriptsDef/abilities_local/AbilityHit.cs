@@ -122,6 +122,7 @@ public sealed class AbilityHit : Component
         if (planet == null) return;
         var heal = HitRules.Round(rngMultiplier * (Prefs.GetFloat("BS_HEAL") * ((Prefs.GetFloat("BS_DMG") + planet.Strength) / 100f)));
         if (BS_heal != null) BS_heal.text = Numbers.Text(heal);
+        Player?.GetComponent<Abilities>()?.StartCoroutine("wait");
         if (!AbilityObjects.OnHost(Player!) || heal <= 0) return;
         var room = MathF.Max(0f, planet.HealthMax - planet.Health);
         var given = MathF.Min(heal, room);

@@ -331,7 +331,7 @@ public abstract class BossFrame : Component, ILevelManager
     private IEnumerator LootAfter()
     {
         yield return new WaitForSeconds(5f);
-        if (Premio?.GetComponent<BossLoot>() is { } table) table.loot = true;
+        if (Premio?.GetComponent<LootPanel>() is { } table) table.loot = true;
     }
 
     private IEnumerator Mogron_Loot() => LootAfter();

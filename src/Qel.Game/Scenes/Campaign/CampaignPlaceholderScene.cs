@@ -41,7 +41,14 @@ public static class CampaignSceneRegistry
             .Add<TalentsScene>()
             .Add<InfoAbilityScene>()
             .Add<EquipScene>()
+            .Add<InfoPlanetScene>()
+            .Add<TutorialScene>()
+            .Add<FraseSpazioportoScene>()
             .Add<Level1Scene>()
+            .Add<Level2Scene>()
+            .Add<Level3Scene>()
+            .Add<Level4Scene>()
+            .Add<Level5Scene>()
             .Add<VoralScene>()
             .Add<CampaignDevScene>();
     }

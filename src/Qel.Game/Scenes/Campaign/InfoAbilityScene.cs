@@ -15,7 +15,7 @@ namespace Qel.Game.Scenes.Campaign;
 /// pages, 70 entries with five select controls each), 70 hidden cards, the five bar slots with their marks and the
 /// two-page intro. <see cref="AbilityInfo"/> on "Main Camera" runs it.
 /// </summary>
-public sealed class InfoAbilityScene : SceneDefinition
+public sealed partial class InfoAbilityScene : SceneDefinition
 {
     public const string BackButtonName = "Back To Spaceport Button", NextPageName = "Next Page Button";
     public const string IntroNextName = "Intro Next Button", IntroCloseName = "Intro Close Button";
@@ -48,6 +48,7 @@ public sealed class InfoAbilityScene : SceneDefinition
         CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, NextPageName, "Next page", new Vector2(0, -225), new Vector2(220, 56), "Textures/Buttons/buttonPurple", 24), info.switch_page);
         BuildBar(canvas, info);
         BuildCards(canvas, info);
+        BuildUpgrades(canvas, info);
         BuildIntro(canvas, info);
 
         CampaignSceneKit.ExitToSpaceport(canvas, back);
