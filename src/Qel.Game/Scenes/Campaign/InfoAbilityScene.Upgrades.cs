@@ -36,6 +36,7 @@ public sealed partial class InfoAbilityScene
         CampaignSceneKit.Wire(CampaignSceneKit.Button(window.Transform, UpgradesCloseName, "Close", new Vector2(0, -395), new Vector2(180, 50), "Textures/Buttons/buttonRed", 22),
             () => window.SetActive(false));
         var panels = UiBuilder.Node("Upgrade Panels", canvas);
+        var previews = Previews(panels.Transform);
         foreach (var type in PlanetTypes.All)
         {
             var list = UiBuilder.Node(UpgradeListName(type), window.Transform);
@@ -46,6 +47,7 @@ public sealed partial class InfoAbilityScene
                 var row = upgrade.Rows(type)[a.Id - 1];
                 UpgradeRow(list.Transform, upgrade, type, a, row, FirstUpgradeRowY - (a.Id - 1) * UpgradeRowHeight);
                 row.Panel = Panel(panels.Transform, upgrade, type, a, row);
+                Preview(row.Panel.Transform.Find(PanelRowsName)!, previews, type, a);
             }
         }
         CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, UpgradesButtonName, "Upgrades", new Vector2(190, 430), new Vector2(150, 56), "Textures/Buttons/buttonGreen", 24),
