@@ -51,9 +51,6 @@ internal sealed class Form
 
     public string Optional(string name) => fields.TryGetValue(name, out StringValues v) ? v[0] ?? "" : "";
 
-    /// <summary>The names of the fields sent.</summary>
-    public IEnumerable<string> Names => fields.Keys;
-
     public int Int(string name) =>
         int.TryParse(Required(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v
             : throw new MalformedRequestException($"field '{name}' is not an integer");
