@@ -187,4 +187,27 @@ public sealed class LootBossJourneyTests : IAsyncLifetime
         Assert.Equal(1, p.Int("NAESAL_COMPLETED"));
         Assert.False(p.Do(() => BossReports.HasKept));
     }
+
+    [Fact]
+    public void A_mix_whose_pool_is_missing_binds_what_there_is_and_its_phase_still_ends()
+    {
+        using var p = Into(CampaignScenes.Naesal, "voral=1", "mogron=1", "maeritios=1");
+        var m = p.Component<GM_NAESAL>();
+        p.Do(() => GameObject.Destroy(GameObject.Find("MO1_pool")!));
+        p.Step();
+        p.Do(() =>
+        {
+            m.Bind(1);
+            m.NumeroRandom_PHASE2 = 1;
+            m.wave1 = true;
+            m.StartCoroutine("WaveSpeed");
+            m.StartCoroutine("Time_Count");
+        });
+        Assert.Equal((0, 40), (m.arrayAsteroid.Count, m.arrayAsteroid2.Count));
+        // The side releases find nothing to send; the other pool still falls, and the phase ends.
+        var released = false;
+        Assert.True(Fight(p, () => !m.wave1, GM_NAESAL.Releases + 1f, () => released |= p.Do(() => m.arrayAsteroid2.Items.Any(o => o.ActiveSelf))), "the phase did not end");
+        Assert.True(released);
+        Assert.False(m.lose);
+    }
 }
