@@ -21,6 +21,7 @@ namespace Qel.Bench.Bosses;
 /// timed while the planet hits the boss through the damage message four times a second (the boss's health is kept
 /// out of reach, so the fight goes on). The server is a scripted stand-in answering at once. Reports ms per frame
 /// (mean, p95, worst) and bytes allocated per frame on the main thread.
+/// Then Naesal's busiest stretches (<see cref="LootBosses"/>).
 /// Usage: dotnet run -c Release --project bench/Qel.Bench.Bosses -- [--runs N] [--seed K]
 /// </summary>
 public static class Program
@@ -29,21 +30,9 @@ public static class Program
     {
         var runs = BenchKit.Arg(args, "--runs", 3);
         var seed = BenchKit.Arg(args, "--seed", 1);
-        Console.WriteLine($"Qel boss bench: Voral enraged with barrages (score 60 to 140), {runs} runs from seed {seed}; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
-        Console.WriteLine($"{"seed",5} {"frames",7} {"mean ms",8} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"active",7}");
-        var all = new List<double>();
-        long bytes = 0, frames = 0;
-        for (var r = 0; r < runs; r++)
-        {
-            var (ms, allocated, active) = Run(seed + r);
-            all.AddRange(ms);
-            bytes += allocated;
-            frames += ms.Count;
-            var sorted = ms.OrderBy(x => x).ToArray();
-            Console.WriteLine($"{seed + r,5} {ms.Count,7} {sorted.Average(),8:F3} {BenchKit.P(sorted, 0.95),8:F3} {sorted[^1],9:F2} {allocated / (double)ms.Count,9:F0} {active,7:F1}");
-        }
-        var s = all.OrderBy(x => x).ToArray();
-        Console.WriteLine($"{"all",5} {s.Length,7} {s.Average(),8:F3} {BenchKit.P(s, 0.95),8:F3} {s[^1],9:F2} {bytes / (double)frames,9:F0}");
+        Console.WriteLine($"Qel boss bench: {runs} runs from seed {seed}; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+        Table.Print("Voral enraged with barrages (score 60 to 140)", runs, seed, Run);
+        LootBosses.Print(runs, seed);
         return 0;
     }
 

@@ -207,6 +207,7 @@ public sealed class GM_MAERITIOS : BossFrame
         }
         else timer_hp = 0;
         if (!lose && hp > 0 && !ended) Boss_talk?.SetActive(!wave1);
+        if (!Fighting) Hush(Boss_talk1, Boss_talk2, Boss_talk3_inter, Boss_talk4_inter, Boss_talk1_inter, Boss_talk2_inter);
     }
 
     private IEnumerator Wave1_CountDown()
@@ -407,11 +408,12 @@ public sealed class MAERITIOS_SKILL : Component, ILivingShieldBoss, IImmuneBoss,
             if (Acting) StartCoroutine(nameof(LIVING_SHIELD));
             yield break;
         }
+        // The boss away for the interlude raises nothing; the second entry starts the routine again.
         yield return new WaitForSeconds(25f);
         if (Angry is { ActiveSelf: true }) yield return new WaitForSeconds(3f);
-        if (!Acting) yield break;
+        if (!Acting || Interlude || interfase) yield break;
         yield return Warn();
-        if (!Acting) yield break;
+        if (!Acting || Interlude || interfase) yield break;
         Raise(Living_shield_effect, ref ls_grp);
         if (ls_grp1 > 3)
         {
@@ -419,9 +421,9 @@ public sealed class MAERITIOS_SKILL : Component, ILivingShieldBoss, IImmuneBoss,
             yield break;
         }
         yield return new WaitForSeconds(20f);
-        if (!Acting) yield break;
+        if (!Acting || Interlude || interfase) yield break;
         yield return Warn();
-        if (!Acting) yield break;
+        if (!Acting || Interlude || interfase) yield break;
         Raise(Living_shield_effect1, ref ls_grp1);
         StartCoroutine(nameof(LIVING_SHIELD));
     }

@@ -101,6 +101,7 @@ public sealed class GM_NAESAL : BossFrame
         base.Update();
         // A fallen boss ends every phase for good.
         if (defeated && !ended) StopWaves();
+        if (!Fighting) Hush(Boss_talk1, Boss_talk2, Boss_talk3_inter, Boss_talk4_inter, Boss_talk_p2, Boss_talk1_p2, Boss_talk_p3, Boss_talk1_p3);
         if (!Fighting || !BossIn) return;
         var hp = Hp;
         if (hp <= 0) return;

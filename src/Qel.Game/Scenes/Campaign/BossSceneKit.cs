@@ -44,6 +44,8 @@ internal static class BossSceneKit
         var abilities = UiBuilder.Node("Abilities", hud, new Vector2(0, -430), new Vector2(500, 80));
         var bar = VoralScene.HealthBar(hud, boss);
         var talk = VoralScene.Bubbles(hud, lines);
+        // The taunt stays up for most of the fight: between the boss and the planet, clear of the shields.
+        talk[^1].Transform.LocalPosition = new Vector3(0, -90, 0);
         var end = SoloLevelScene.EndPanel(canvas, null);
         (ticker.Scorefinal, ticker.Highscore) = (end.Scorefinal, end.Highscore);
         var kept = UiBuilder.Label(VoralScene.KeptNoteName, end.Panel.Transform, BossReports.KeptNote, new Vector2(0, 125), new Vector2(440, 40), 18, color: new Color(1f, 0.85f, 0.4f)).gameObject;
