@@ -34,15 +34,7 @@ public static class LootBosses
     /// <summary>One stretch: phase 2 with the mix given, or phase 3 when none is.</summary>
     private static (List<double> Ms, long Bytes, double Active) Run(int seed, int? mix)
     {
-        var fake = BenchKit.Server().Answer(LevelEndpoints.StartBossFight, CampaignReplies.Done);
-        using var game = new HeadlessGame(GameScenes.Registry(), null, seed);
-        GameHttp.Of(game.World).Transport = fake;
-        game.Do(() =>
-        {
-            CampaignAccount.Store("bench@qel.test", "campaign-pw1");
-            Prefs.SetString("TipoPianeta", PlanetTypes.EyeOfGroll);
-        });
-        game.Start(CampaignScenes.Naesal);
+        using var game = Table.Fight(seed, CampaignScenes.Naesal);
         var m = game.Do(() => GameObject.FindObjectOfType<GM_NAESAL>()!);
         var skill = game.Do(() => GameObject.FindObjectOfType<NAESAL_SKILL>()!);
         var stats = game.Do(() => skill.GetComponent<AI_stats>()!);

@@ -38,15 +38,7 @@ public static class Program
 
     private static (List<double> Ms, long Bytes, double Active) Run(int seed)
     {
-        var fake = BenchKit.Server().Answer(LevelEndpoints.StartBossFight, CampaignReplies.Done);
-        using var game = new HeadlessGame(GameScenes.Registry(), null, seed);
-        GameHttp.Of(game.World).Transport = fake;
-        game.Do(() =>
-        {
-            CampaignAccount.Store("bench@qel.test", "campaign-pw1");
-            Prefs.SetString("TipoPianeta", PlanetTypes.EyeOfGroll);
-        });
-        game.Start(CampaignScenes.Voral);
+        using var game = Table.Fight(seed, CampaignScenes.Voral);
         var ticker = game.Do(() => GameObject.FindObjectOfType<ScoreManagerVORAL>()!);
         var manager = game.Do(() => GameObject.FindObjectOfType<GM_VORAL>()!);
         var skill = game.Do(() => GameObject.FindObjectOfType<VORAL_SKILL>()!);

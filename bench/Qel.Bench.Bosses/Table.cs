@@ -1,4 +1,11 @@
 using Qel.Bench.Level1;
+using Qel.CampaignData;
+using Qel.Engine;
+using Qel.Engine.Hosting;
+using Qel.Engine.Net;
+using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.Scenes;
+using Qel.Net.GameServer;
 
 namespace Qel.Bench.Bosses;
 
@@ -22,5 +29,20 @@ public static class Table
         }
         var s = all.OrderBy(x => x).ToArray();
         Console.WriteLine($"{"all",5} {s.Length,7} {s.Average(),8:F3} {BenchKit.P(s, 0.95),8:F3} {s[^1],9:F2} {bytes / (double)frames,9:F0}");
+    }
+
+    /// <summary>A boss scene on a lone host with the seeded eye of groll planet, our server a stand-in that opens every fight.</summary>
+    public static HeadlessGame Fight(int seed, string scene)
+    {
+        var fake = BenchKit.Server().Answer(LevelEndpoints.StartBossFight, CampaignReplies.Done);
+        var game = new HeadlessGame(GameScenes.Registry(), null, seed);
+        GameHttp.Of(game.World).Transport = fake;
+        game.Do(() =>
+        {
+            CampaignAccount.Store("bench@qel.test", "campaign-pw1");
+            Prefs.SetString("TipoPianeta", PlanetTypes.EyeOfGroll);
+        });
+        game.Start(scene);
+        return game;
     }
 }
