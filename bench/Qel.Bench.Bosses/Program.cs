@@ -22,7 +22,7 @@ namespace Qel.Bench.Bosses;
 /// out of reach, so the fight goes on). The server is a scripted stand-in answering at once. Reports ms per frame
 /// (mean, p95, worst) and bytes allocated per frame on the main thread.
 /// Then Naesal's busiest stretches (<see cref="LootBosses"/>).
-/// Usage: dotnet run -c Release --project bench/Qel.Bench.Bosses -- [--runs N] [--seed K]
+/// Usage: dotnet run -c Release --project bench/Qel.Bench.Bosses -- [--runs N] [--seed K] [--only voral|naesal]
 /// </summary>
 public static class Program
 {
@@ -31,8 +31,9 @@ public static class Program
         var runs = BenchKit.Arg(args, "--runs", 3);
         var seed = BenchKit.Arg(args, "--seed", 1);
         Console.WriteLine($"Qel boss bench: {runs} runs from seed {seed}; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
-        Table.Print("Voral enraged with barrages (score 60 to 140)", runs, seed, Run);
-        LootBosses.Print(runs, seed);
+        var only = Array.IndexOf(args, "--only") is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        if (only is null or "voral") Table.Print("Voral enraged with barrages (score 60 to 140)", runs, seed, Run);
+        if (only is null or "naesal") LootBosses.Print(runs, seed);
         return 0;
     }
 
