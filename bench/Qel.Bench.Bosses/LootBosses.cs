@@ -38,12 +38,12 @@ public static class LootBosses
         var m = game.Do(() => GameObject.FindObjectOfType<GM_NAESAL>()!);
         var skill = game.Do(() => GameObject.FindObjectOfType<NAESAL_SKILL>()!);
         var stats = game.Do(() => skill.GetComponent<AI_stats>()!);
-        while (!skill.start) game.Step();
+        while (!skill.start && !m.ended) game.Step();
         var held = mix != null ? 2400f : 850f;
         Hold(game, stats, held);
         if (mix is { } forced)
         {
-            while (!m.wave1) Keep(game, stats, held);
+            while (!m.wave1 && !m.ended) Keep(game, stats, held);
             game.Do(() =>
             {
                 m.NumeroRandom_PHASE2 = forced;
@@ -51,7 +51,7 @@ public static class LootBosses
                 m.select_wave = true;
             });
         }
-        else while (!m.wave2) Keep(game, stats, held);
+        else while (!m.wave2 && !m.ended) Keep(game, stats, held);
         var sender = game.Do(() => GameObject.Find(ManagerTolm.LocalName)!.GetComponent<SendDamage>()!);
         var ms = new List<double>();
         var watch = new Stopwatch();
@@ -59,7 +59,7 @@ public static class LootBosses
         double active = 0;
         var frame = 0;
         var pools = new[] { m.arrayAsteroid, m.arrayAsteroid2, m.arrayAsteroid3, m.arrayAsteroid5 };
-        while (mix != null ? m.wave1 : m.wave2)
+        while ((mix != null ? m.wave1 : m.wave2) && !m.ended)
         {
             watch.Restart();
             if (frame++ % 15 == 0) game.Do(() => sender.CallRpc_SendDamageTaken(30, NaesalScene.BossName));

@@ -44,7 +44,7 @@ public static class Program
         var manager = game.Do(() => GameObject.FindObjectOfType<GM_VORAL>()!);
         var skill = game.Do(() => GameObject.FindObjectOfType<VORAL_SKILL>()!);
         var stats = game.Do(() => skill.GetComponent<AI_stats>()!);
-        while (ticker.Score < 60) game.Step();
+        while (ticker.Score < 60 && !manager.ended) game.Step();
         game.Do(() =>
         {
             skill.speed_boss = VORAL_SKILL.RageAt;
@@ -56,7 +56,7 @@ public static class Program
         var before = GC.GetAllocatedBytesForCurrentThread();
         double active = 0;
         var frame = 0;
-        while (ticker.Score < 140)
+        while (ticker.Score < 140 && !manager.ended)
         {
             watch.Restart();
             if (frame++ % 15 == 0) game.Do(() => sender.CallRpc_SendDamageTaken(30, VoralScene.BossName));

@@ -34,7 +34,8 @@ public static class Table
     /// <summary>A boss scene on a lone host with the seeded eye of groll planet, our server a stand-in that opens every fight.</summary>
     public static HeadlessGame Fight(int seed, string scene)
     {
-        var fake = BenchKit.Server().Answer(LevelEndpoints.StartBossFight, CampaignReplies.Done);
+        // An enraged boss's contact would break any defence the levels use: this planet's is out of its reach.
+        var fake = BenchKit.Server().Answer(LevelEndpoints.StartBossFight, CampaignReplies.Done).Answer(LevelEndpoints.BaseRead("DEF"), "100000");
         var game = new HeadlessGame(GameScenes.Registry(), null, seed);
         GameHttp.Of(game.World).Transport = fake;
         game.Do(() =>

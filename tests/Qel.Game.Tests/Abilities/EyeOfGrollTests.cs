@@ -164,6 +164,23 @@ public sealed class EyeOfGrollTests
         Assert.True(deflect.absorb_phase, "a later deflect kept the last one's time");
     }
 
+    [Fact]
+    public void A_deflect_cast_during_the_last_ones_strike_back_runs_its_own_full_absorb()
+    {
+        using var game = Stage("DEFLECT_DURATA=2,DEFLECT_ABSORB=100");
+        var deflect = game.Do(() => Fx(game, "Deflect_obj").GetComponent<Deflect>()!);
+        Cast(game, 5);
+        game.Advance(2.1f);
+        Assert.True(game.Do(() => deflect.Deflect_attack!.ActiveSelf));
+        Cast(game, 5);
+        // Past the first strike's end and the first timeline's later steps: the second still absorbs.
+        game.Advance(1.8f);
+        Assert.True(deflect.absorb_phase);
+        Assert.True(game.Do(() => deflect.gameObject.ActiveSelf && deflect.Deflect_absorb!.ActiveSelf));
+        game.Advance(0.3f);
+        Assert.False(deflect.absorb_phase);
+    }
+
     public static TheoryData<string, int, string> MoverCases => new()
     {
         // mover, frames at 60 a second after its first, what it shows then

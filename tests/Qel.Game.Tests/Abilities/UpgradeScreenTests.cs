@@ -62,6 +62,40 @@ public sealed class UpgradeScreenTests : IClassFixture<LocalServer>
     }
 }
 
+/// <summary>The upgrade screen's stat texts, read from the stored keys with each key's type.</summary>
+public sealed class UpgradeTextTests
+{
+    public static TheoryData<string, int, string, string> TextCases => new()
+    {
+        // type, id, keys set (float keys end in f), texts shown
+        { PlanetTypes.EyeOfGroll, 19, "BER_CELE_INCR=12f BER_ENERGY=45f BER_CD=55f", "CELE: 12|ENERGY: 45|CD: 55s" },
+        { PlanetTypes.EyeOfGroll, 4, "SHIELD_BLOCK_DEF=30f SHIELD_BLOCK_DURATA=10.5f", "DEF: 30|TIME: 10.5s|ENERGY: 0|CD: 0s" },
+        { PlanetTypes.CorruptedEarth, 4, "TRANSLATION_SPEED=1.5f TRANSLATION_DURATA=2.5f", "SPEED: 1.5|TIME: 2.5s|ENERGY: 0|CD: 0s" },
+        { PlanetTypes.CorruptedEarth, 22, "SPRINT_ENERGY_REG=40 SPRINT_DURATA=3 SPRINT_CD=30", "ENERGY REG: 40|TIME: 3s|CD: 30s" },
+        { PlanetTypes.EmptyVoid, 4, "DARK_REG_HP=25 DARK_REG_CD=9", "HP: 25|CD: 9s" },
+        { PlanetTypes.EmptyVoid, 17, "MAIN_V_DURATA=6 MAIN_V_HP=1.5f MAIN_V_DEF=20", "TIME: 6s|HP: x1.5%|DEF: +20%|ENERGY: 0|CD: 0s" },
+        { "Eye Of Groll", 1, "", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextCases))]
+    public void Each_text_shows_its_prefix_the_stored_value_and_its_suffix(string type, int id, string keys, string shown)
+    {
+        using var game = GameFixture.NewGame();
+        var texts = game.Do(() =>
+        {
+            foreach (var pair in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var (key, value) = (pair.Split('=')[0], pair.Split('=')[1]);
+                if (value.EndsWith('f')) Prefs.SetFloat(key, float.Parse(value[..^1], CultureInfo.InvariantCulture));
+                else Prefs.SetInt(key, int.Parse(value, CultureInfo.InvariantCulture));
+            }
+            return string.Join("|", UpgradeTexts.For(type, id).Select(t => t.Show()));
+        });
+        Assert.Equal(shown, texts);
+    }
+}
+
 /// <summary>The upgrade routine against a scripted server: what goes out, and what a failed or refused reply leaves.</summary>
 public sealed class UpgradeRequestTests
 {

@@ -113,10 +113,11 @@ public partial class Abilities
         if (fx?.GetComponent<Deflect>() is not { } deflect) yield break;
         fx.SetActive(true);
         deflect.Begin();
+        var mine = deflect.casts;
         var own = c.PlanetObject.Name == ManagerNames.Local;
         yield return new WaitForSeconds(c.Float("DEFLECT_DURATA"));
-        // The component may have switched already at the limit; then its own reset ends the effect.
-        if (deflect.absorb_phase) deflect.Switch(own);
+        // The component may have switched already at the limit, or a recast owns the effect now.
+        if (deflect.absorb_phase && deflect.casts == mine) deflect.Switch(own);
     }
 
     private static IEnumerator War_Stomp(AbilityCast c)

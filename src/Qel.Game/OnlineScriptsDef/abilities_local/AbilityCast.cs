@@ -27,6 +27,12 @@ public sealed class AbilityEffects
 
     public int Count => bound.Count;
 
+    /// <summary>Binds a scene reference beside the planet's own effect children.</summary>
+    public void Put(string field, GameObject? effect)
+    {
+        if (effect != null) bound[field] = effect;
+    }
+
     /// <summary>Binds what the planet has; a missing child leaves its field unbound.</summary>
     public static AbilityEffects Bind(GameObject? planet)
     {

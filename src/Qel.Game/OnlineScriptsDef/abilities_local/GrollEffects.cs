@@ -87,9 +87,17 @@ public sealed class Deflect : Component, IAbsorbs
 
     protected override void Awake() => player = transform.Parent?.Parent?.Parent?.GameObject;
 
-    /// <summary>A new absorb phase.</summary>
+    /// <summary>How many absorb phases have begun; a timeline acts only on its own.</summary>
+    public int casts;
+
+    private Deflect_attack? Attack => Deflect_attack != null && Deflect_attack.Transform.ChildCount > 0
+        ? Deflect_attack.Transform.GetChild(0).GameObject.GetComponent<Deflect_attack>() : null;
+
+    /// <summary>A new absorb phase; the last cast's strike back, if it still runs, ends here.</summary>
     public void Begin()
     {
+        casts++;
+        Attack?.StopCoroutine("Reset_Deflect");
         absorbed_damage = 0;
         time = 0;
         if (GetComponent<BoxCollider2D>() is { } box) box.enabled = true;
@@ -127,7 +135,7 @@ public sealed class Deflect : Component, IAbsorbs
         absorb_phase = false;
         Deflect_absorb?.SetActive(false);
         Deflect_attack?.SetActive(true);
-        (Deflect_attack?.Transform.ChildCount > 0 ? Deflect_attack.Transform.GetChild(0).GameObject.GetComponent<Deflect_attack>() : null)?.StartCoroutine("Reset_Deflect");
+        Attack?.StartCoroutine("Reset_Deflect");
         if (own && GetComponent<BoxCollider2D>() is { } box) box.enabled = false;
         time = 0;
         if (own && absorb_txt != null) absorb_txt.text = "";

@@ -59,14 +59,21 @@ public static class UpgradeTexts
     /// The stat texts of ability <paramref name="id"/> of the type. A text marked "@n" shares a widget name with
     /// another ability's; on our screen every ability's texts stand in its own row.
     /// </summary>
-    public static IReadOnlyList<UpgradeText> For(string type, int id)
+    public static IReadOnlyList<UpgradeText> For(string? type, int id) =>
+        type != null && Parsed.TryGetValue((type, id), out var texts) ? texts : Array.Empty<UpgradeText>();
+
+    // Parsed once: the screen reads them every frame.
+    private static readonly IReadOnlyDictionary<(string Type, int Id), IReadOnlyList<UpgradeText>> Parsed =
+        PlanetTypes.All.SelectMany(t => AbilityCatalogue.For(t).Select(a => (t, a.Id))).ToDictionary(k => k, k => Parse(k.t, k.Id));
+
+    private static IReadOnlyList<UpgradeText> Parse(string type, int id)
     {
         var rows = type switch { PlanetTypes.EyeOfGroll => Groll, PlanetTypes.CorruptedEarth => Earth, PlanetTypes.EmptyVoid => Empty, _ => Array.Empty<string>() };
         if (AbilityCatalogue.Find(type, id) is not { } ability || id > rows.Length) return Array.Empty<UpgradeText>();
         var floats = type == PlanetTypes.EyeOfGroll;
         return rows[id - 1].Split("; ").Select(item =>
         {
-            var f = floats || item.EndsWith(" (f)", StringComparison.Ordinal);
+            var f = floats || item.Contains(" (f)", StringComparison.Ordinal);
             item = item.Replace(" (f)", "", StringComparison.Ordinal);
             var eq = item.IndexOf('=');
             var widget = eq < 0 ? item : item[..eq];

@@ -29,6 +29,7 @@ public static class AbilityBarHud
             // Placeholders until each ability's effect is built; hidden, as effects are until cast.
             foreach (var field in AbilityEffects.Groups[g]) new GameObject(field, group.Transform).SetActive(false);
         }
+        EarthVoidEffects.DressGroups(root.Transform);
         planet.AddComponent<combo_points>();
         planet.AddComponent<SendDamage>();
         var controller = planet.AddComponent<Abilities>();

@@ -29,7 +29,7 @@ public sealed partial class InfoAbilityScene
     {
         var upgrade = info.gameObject.AddComponent<AbilityUpgrade>();
         info.gameObject.AddComponent<check_abilities>();
-        var window = CampaignSceneKit.Window(canvas, UpgradesWindowName, new Vector2(520, 860), new Vector2(0, -10));
+        var window = CampaignSceneKit.Window(canvas, UpgradesWindowName, new Vector2(540, 960));
         CampaignSceneKit.Title(window.Transform, "UPGRADES", 395);
         UiBuilder.Label("Points Caption", window.Transform, "Ability points:", new Vector2(-40, 362), new Vector2(220, 34), 22, color: CampaignSceneKit.SoftText);
         upgrade.punti_AB_obj = UiBuilder.Label("punti_AB", window.Transform, "0", new Vector2(100, 362), new Vector2(80, 34), 24);
@@ -64,6 +64,9 @@ public sealed partial class InfoAbilityScene
         row.Stats = new Text?[texts.Count];
         for (var k = 0; k < texts.Count; k++)
             row.Stats[k] = UiBuilder.Label($"{texts[k].Widget}_skill{n}_txt", line.Transform, "", new Vector2(-52 + k * 58, 0), new Vector2(58, 28), 11);
+        // Berserker's cooldown-cut text: no key feeds it, so it stays hidden.
+        if (type == PlanetTypes.EyeOfGroll && a.Id == 19)
+            UiBuilder.Label("CDINCR_skill19_txt", line.Transform, "", new Vector2(-52 + texts.Count * 58, 0), new Vector2(58, 28), 11).gameObject.SetActive(false);
         var up = CampaignSceneKit.Button(line.Transform, UpButtonName(a.Id), "+", new Vector2(228, 0), new Vector2(36, 26), "Textures/Buttons/buttonGreen", 18);
         up.onClick.AddListener(upgrade.Action($"Image_up_skill{n}_IN")!);
         up.gameObject.SetActive(false);

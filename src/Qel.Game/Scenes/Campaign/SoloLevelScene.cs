@@ -101,6 +101,7 @@ public abstract class SoloLevelScene : SceneDefinition
 
         var template = PlanetTemplate();
         AbilityBarHud.Build(abilities.Transform, template.GetComponent<Abilities>()!, y: 0);
+        EarthVoidEffects.AddSceneEffects(run, template.GetComponent<Abilities>()!);
         var manager = AddManager(camera, enemies, pickUps);
         {
             var m = manager;
@@ -189,6 +190,7 @@ public abstract class SoloLevelScene : SceneDefinition
         var fx = UiBuilder.Node("Explosion", go.Transform, Vector2.Zero, new Vector2(kind.Size * 1.3f, kind.Size * 1.3f));
         fx.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.LoadSprite("Asteroids/explosion"); s.color = new Color(1f, 0.7f, 0.3f); });
         fx.SetActive(false);
+        EarthVoidEffects.RaptureMark(go, kind.Size);
         go.SetActive(false);
         return go;
     }

@@ -79,6 +79,7 @@ public sealed class VoralScene : SceneDefinition
 
         var template = Level1Scene.PlanetTemplate();
         AbilityBarHud.Build(abilities.Transform, template.GetComponent<Abilities>()!, y: 0);
+        EarthVoidEffects.AddSceneEffects(run, template.GetComponent<Abilities>()!);
         var manager = camera.AddComponent<GM_VORAL>(m =>
         {
             (m.arrayAsteroid, m.arrayAsteroid2, m.arrayAsteroid3) = (pools[0], pools[1], pools[2]);
