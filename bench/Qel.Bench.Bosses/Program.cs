@@ -21,7 +21,8 @@ namespace Qel.Bench.Bosses;
 /// timed while the planet hits the boss through the damage message four times a second (the boss's health is kept
 /// out of reach, so the fight goes on). The server is a scripted stand-in answering at once. Reports ms per frame
 /// (mean, p95, worst) and bytes allocated per frame on the main thread.
-/// Usage: dotnet run -c Release --project bench/Qel.Bench.Bosses -- [--runs N] [--seed K]
+/// Then Naesal's busiest stretches (<see cref="LootBosses"/>).
+/// Usage: dotnet run -c Release --project bench/Qel.Bench.Bosses -- [--runs N] [--seed K] [--only voral|naesal]
 /// </summary>
 public static class Program
 {
@@ -29,36 +30,16 @@ public static class Program
     {
         var runs = BenchKit.Arg(args, "--runs", 3);
         var seed = BenchKit.Arg(args, "--seed", 1);
-        Console.WriteLine($"Qel boss bench: Voral enraged with barrages (score 60 to 140), {runs} runs from seed {seed}; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
-        Console.WriteLine($"{"seed",5} {"frames",7} {"mean ms",8} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"active",7}");
-        var all = new List<double>();
-        long bytes = 0, frames = 0;
-        for (var r = 0; r < runs; r++)
-        {
-            var (ms, allocated, active) = Run(seed + r);
-            all.AddRange(ms);
-            bytes += allocated;
-            frames += ms.Count;
-            var sorted = ms.OrderBy(x => x).ToArray();
-            Console.WriteLine($"{seed + r,5} {ms.Count,7} {sorted.Average(),8:F3} {BenchKit.P(sorted, 0.95),8:F3} {sorted[^1],9:F2} {allocated / (double)ms.Count,9:F0} {active,7:F1}");
-        }
-        var s = all.OrderBy(x => x).ToArray();
-        Console.WriteLine($"{"all",5} {s.Length,7} {s.Average(),8:F3} {BenchKit.P(s, 0.95),8:F3} {s[^1],9:F2} {bytes / (double)frames,9:F0}");
+        Console.WriteLine($"Qel boss bench: {runs} runs from seed {seed}; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+        var only = Array.IndexOf(args, "--only") is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        if (only is null or "voral") Table.Print("Voral enraged with barrages (score 60 to 140)", runs, seed, Run);
+        if (only is null or "naesal") LootBosses.Print(runs, seed);
         return 0;
     }
 
     private static (List<double> Ms, long Bytes, double Active) Run(int seed)
     {
-        // The enraged boss's contact would break any defence the levels use: this planet's is out of its reach.
-        var fake = BenchKit.Server().Answer(LevelEndpoints.StartBossFight, CampaignReplies.Done).Answer(LevelEndpoints.BaseRead("DEF"), "100000");
-        using var game = new HeadlessGame(GameScenes.Registry(), null, seed);
-        GameHttp.Of(game.World).Transport = fake;
-        game.Do(() =>
-        {
-            CampaignAccount.Store("bench@qel.test", "campaign-pw1");
-            Prefs.SetString("TipoPianeta", PlanetTypes.EyeOfGroll);
-        });
-        game.Start(CampaignScenes.Voral);
+        using var game = Table.Fight(seed, CampaignScenes.Voral);
         var ticker = game.Do(() => GameObject.FindObjectOfType<ScoreManagerVORAL>()!);
         var manager = game.Do(() => GameObject.FindObjectOfType<GM_VORAL>()!);
         var skill = game.Do(() => GameObject.FindObjectOfType<VORAL_SKILL>()!);

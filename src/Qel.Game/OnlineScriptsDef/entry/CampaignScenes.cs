@@ -30,6 +30,6 @@ public static class CampaignScenes
     public static IReadOnlyList<string> Placeholders { get; } = Array.AsReadOnly(new[]
     {
         FirstCity,
-        Mogron, Maeritios, Naesal,
+        Mogron,
     });
 }

@@ -76,6 +76,9 @@ public class AI_stats : Component
     /// <summary>After a hit: the damage number, and at 0 health the death.</summary>
     public virtual void Update_Slow()
     {
+        // A shielded boss takes only the share its immunity lets through, in whole points, halves to the even one.
+        if (HP < old_HP && GetComponent<IImmuneBoss>() is { } shielded)
+            HP = old_HP - MathF.Round((old_HP - HP) / 100f * (100 - Math.Clamp(shielded.Immunity, 0, 100)), MidpointRounding.ToEven);
         if (HP < old_HP)
         {
             danno_subito = old_HP - HP;

@@ -167,6 +167,22 @@ public abstract class BossFrame : Component, ILevelManager
         source.Play();
     }
 
+    /// <summary>Once the fight is over no word of the boss stays on screen.</summary>
+    protected static void Hush(params GameObject?[] bubbles)
+    {
+        foreach (var b in bubbles)
+            if (b is { ActiveSelf: true }) b.SetActive(false);
+    }
+
+    /// <summary>Shows <paramref name="show"/> and hides <paramref name="hide"/> after a wait, while the fight goes on.</summary>
+    protected IEnumerator Talk(float wait, GameObject? show, GameObject? hide)
+    {
+        yield return new WaitForSeconds(wait);
+        if (!Fighting) yield break;
+        show?.SetActive(true);
+        hide?.SetActive(false);
+    }
+
     private IEnumerator StartLevel()
     {
         yield return new WaitForSeconds(Row.StartDelay ?? 0f);

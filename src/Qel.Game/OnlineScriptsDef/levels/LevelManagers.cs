@@ -31,3 +31,9 @@ public interface ILivingShieldBoss
 {
     void ShieldReturned(string? shieldGroup);
 }
+
+/// <summary>A boss that ignores a share of every hit: <see cref="Immunity"/> percent of it.</summary>
+public interface IImmuneBoss
+{
+    int Immunity { get; }
+}

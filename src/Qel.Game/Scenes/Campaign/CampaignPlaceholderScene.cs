@@ -50,6 +50,8 @@ public static class CampaignSceneRegistry
             .Add<Level4Scene>()
             .Add<Level5Scene>()
             .Add<VoralScene>()
+            .Add<MaeritiosScene>()
+            .Add<NaesalScene>()
             .Add<CampaignDevScene>();
     }
 }

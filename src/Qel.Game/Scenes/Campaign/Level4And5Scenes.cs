@@ -72,10 +72,10 @@ public sealed class Level4Scene : SoloLevelScene
     }
 
     /// <summary>Bonus carriers: each falls with its pick-up, its child 0, and wakes it again once home.</summary>
-    private static ObjectPool BonusPool<T>(Transform run, string name, string sprite, Color tint) where T : BonusPickUp, new()
+    internal static ObjectPool BonusPool<T>(Transform run, string name, string sprite, Color tint, int count = GameManagerLevel4.Bonuses) where T : BonusPickUp, new()
     {
         var holder = UiBuilder.Node(name + " Pool", run, Vector2.Zero, new Vector2(540, 960));
-        var items = new GameObject[GameManagerLevel4.Bonuses];
+        var items = new GameObject[count];
         for (var i = 0; i < items.Length; i++)
         {
             var carrier = UiBuilder.Node(name + " " + (i + 1), holder.Transform, new Vector2(0, RestY), new Vector2(50, 50));

@@ -59,8 +59,8 @@ public sealed class VoralScene : SceneDefinition
         var icons = Level1Scene.Icons(hud);
         var abilities = UiBuilder.Node("Abilities", hud, new Vector2(0, -430), new Vector2(500, 80));
         var skill = boss.GetComponent<VORAL_SKILL>()!;
-        HealthBar(hud, skill);
-        var talk = Bubbles(hud);
+        (skill.Nome_Boss, skill.Aura_HP, skill.Cornice_HP, skill.HP_image, skill.HP_txt) = HealthBar(hud, BossName);
+        var talk = Bubbles(hud, Lines);
 
         var end = Level1Scene.EndPanel(canvas, null);
         (ticker.Scorefinal, ticker.Highscore) = (end.Scorefinal, end.Highscore);
@@ -160,7 +160,7 @@ public sealed class VoralScene : SceneDefinition
         return boss;
     }
 
-    private static (Text Score, ScoreManagerVORAL Ticker) ScoreBox(Transform hud)
+    internal static (Text Score, ScoreManagerVORAL Ticker) ScoreBox(Transform hud)
     {
         var (score, group, exp) = Level1Scene.ScoreParts(hud);
         var ticker = score.gameObject.AddComponent<ScoreManagerVORAL>(t =>
@@ -173,12 +173,12 @@ public sealed class VoralScene : SceneDefinition
     }
 
     /// <summary>The boss's name and health bar, their widgets off until the score shows them.</summary>
-    private static void HealthBar(Transform hud, VORAL_SKILL skill)
+    internal static (GameObject Name, GameObject Aura, Image Frame, Image Fill, Text Text) HealthBar(Transform hud, string boss)
     {
         var aura = UiBuilder.Picture("Aura_HP", hud, "Effects/boss glow", new Vector2(0, 305), new Vector2(420, 70), new Color(1f, 0.3f, 0.2f, 0.45f));
         aura.raycastTarget = false;
         aura.gameObject.SetActive(false);
-        var name = UiBuilder.Label("Nome_Boss", hud, "VORAL", new Vector2(0, 335), new Vector2(300, 32), 26, color: new Color(1f, 0.6f, 0.5f)).gameObject;
+        var name = UiBuilder.Label("Nome_Boss", hud, boss, new Vector2(0, 335), new Vector2(300, 32), 26, color: new Color(1f, 0.6f, 0.5f)).gameObject;
         name.SetActive(false);
         var frame = UiBuilder.Picture("Cornice_HP", hud, null, new Vector2(0, 305), new Vector2(380, 24), new Color(0.2f, 0.04f, 0.04f, 0.9f));
         frame.raycastTarget = false;
@@ -190,7 +190,7 @@ public sealed class VoralScene : SceneDefinition
         fill.enabled = false;
         var text = UiBuilder.Label("HP Boss Text", frame.transform, "", Vector2.Zero, new Vector2(376, 20), 16);
         text.enabled = false;
-        (skill.Nome_Boss, skill.Aura_HP, skill.Cornice_HP, skill.HP_image, skill.HP_txt) = (name, aura.gameObject, frame, fill, text);
+        return (name, aura.gameObject, frame, fill, text);
     }
 
     /// <summary>The boss's words: two at its first coming, two at its second, and its taunt.</summary>
@@ -200,7 +200,7 @@ public sealed class VoralScene : SceneDefinition
         "Enough play. Now I stay.", "Feel how hungry the dark is!", "You cannot outrun hunger.",
     };
 
-    private static GameObject[] Bubbles(Transform hud) => Lines.Select((line, i) =>
+    internal static GameObject[] Bubbles(Transform hud, string[] lines) => lines.Select((line, i) =>
     {
         var bubble = UiBuilder.Picture("Boss_talk" + (i + 1), hud, null, new Vector2(0, 40), new Vector2(440, 70), new Color(0.15f, 0.04f, 0.08f, 0.9f));
         bubble.raycastTarget = false;
