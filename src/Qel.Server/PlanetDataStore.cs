@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Qel.CampaignData;
 using Qel.Net.GameServer;
 
@@ -116,12 +115,17 @@ internal sealed class PlanetDataStore
     /// </summary>
     public int ResetAbilities(CampaignPlanetRow planet)
     {
-        var layout = RecordLayouts.For(CampaignPlanets.TypeName(planet.Type))!;
-        var values = AbilityRecord(planet);
-        var spent = layout.Fields.Select((f, i) => f.Key.Key.EndsWith("_LEVEL", StringComparison.Ordinal) ? Math.Max(0, (int)values[i]) : 0).Sum();
         using var c = db.Open();
         using var tx = c.BeginTransaction();
-        Database.Execute(c, tx, "DELETE FROM campaign_ability_values WHERE account_id = $id AND type = $type", Keys(planet));
+        // Only the levels this reset took away are refunded: two resets at once refund them once.
+        var spent = 0;
+        using (var cmd = Command(c, "DELETE FROM campaign_ability_values WHERE account_id = $id AND type = $type RETURNING key, value", planet))
+        {
+            cmd.Transaction = tx;
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                if (r.GetString(0).EndsWith("_LEVEL", StringComparison.Ordinal)) spent += Math.Max(0, (int)r.GetDouble(1));
+        }
         AddFreePoints(c, tx, planet, spent);
         tx.Commit();
         return spent;
@@ -178,13 +182,13 @@ internal sealed class PlanetDataStore
         return values;
     }
 
-    private static void SetAbilityValue(SqliteConnection c, SqliteTransaction tx, CampaignPlanetRow planet, string key, float value) =>
+    private static void SetAbilityValue(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, string key, float value) =>
         Database.Execute(c, tx, """
             INSERT INTO campaign_ability_values (account_id, type, key, value) VALUES ($id, $type, $key, $v)
             ON CONFLICT(account_id, type, key) DO UPDATE SET value = excluded.value
             """, Keys(planet, ("$key", key), ("$v", (double)value)));
 
-    private static void AddFreePoints(SqliteConnection c, SqliteTransaction tx, CampaignPlanetRow planet, int points) =>
+    private static void AddFreePoints(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int points) =>
         Database.Execute(c, tx, """
             INSERT INTO campaign_ability_points (account_id, type, free) VALUES ($id, $type, $n)
             ON CONFLICT(account_id, type) DO UPDATE SET free = free + excluded.free
@@ -197,7 +201,7 @@ internal sealed class PlanetDataStore
         return cmd.ExecuteScalar();
     }
 
-    private static SqliteCommand Command(SqliteConnection c, string sql, CampaignPlanetRow planet, params (string Name, object Value)[] more)
+    private static StoreCommand Command(StoreConnection c, string sql, CampaignPlanetRow planet, params (string Name, object Value)[] more)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;

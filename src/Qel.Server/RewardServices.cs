@@ -81,7 +81,7 @@ internal sealed class RewardStore
         tx.Commit();
     }
 
-    private static void Add(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, CampaignPlanetRow planet, int stats, int talent, bool replace) =>
+    private static void Add(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int stats, int talent, bool replace) =>
         Database.Execute(c, tx, replace
             ? """
               INSERT INTO campaign_reward_points (account_id, type, stat_points, talent_points) VALUES ($id, $type, $s, $t)
