@@ -34,7 +34,7 @@ internal sealed class ChatStore
             SELECT id, name, message, posted_at FROM (
                 SELECT m.id, a.name, m.message, m.posted_at FROM chat_messages m JOIN accounts a ON a.id = m.account_id
                 WHERE m.room = $room AND NOT EXISTS (SELECT 1 FROM bans b WHERE b.account_id = m.account_id)
-                ORDER BY m.id DESC LIMIT $n)
+                ORDER BY m.id DESC LIMIT $n) AS newest
             ORDER BY id ASC
             """;
         cmd.Parameters.AddWithValue("$room", room);

@@ -288,6 +288,19 @@ internal sealed class Database
     /// </summary>
     private static readonly Dictionary<int, string[]> PostgresSteps = new()
     {
+        // The seasons of the scores posted before there were seasons.
+        [3] = new[]
+        {
+            """
+            INSERT INTO season_scores (account_id, galaxy, season, score, updated_at)
+            SELECT account_id, galaxy,
+                   substr(updated_at, 1, 8) || CASE WHEN CAST(substr(updated_at, 9, 2) AS INTEGER) < 16 THEN '01' ELSE '16' END,
+                   MAX(score), MIN(updated_at)
+            FROM scores WHERE blurred = 0 AND length(updated_at) >= 10
+            GROUP BY 1, 2, 3
+            ON CONFLICT DO NOTHING
+            """,
+        },
         // The season of a post is the server's clock at the post: the first half of a month is its "-01" season,
         // the rest its "-16" one. A post under another season's code, or of 0, enters no season.
         [5] = new[]
@@ -295,12 +308,12 @@ internal sealed class Database
             """
             CREATE OR REPLACE FUNCTION season_scores_from_posts() RETURNS trigger LANGUAGE plpgsql AS $fn$
             DECLARE
-                season TEXT := substr(NEW.updated_at, 1, 8) || CASE WHEN CAST(substr(NEW.updated_at, 9, 2) AS INTEGER) < 16 THEN '01' ELSE '16' END;
+                post_season TEXT := substr(NEW.updated_at, 1, 8) || CASE WHEN CAST(substr(NEW.updated_at, 9, 2) AS INTEGER) < 16 THEN '01' ELSE '16' END;
             BEGIN
                 IF NEW.blurred = 0 AND NEW.score > 0
-                   AND (NEW.pass_code !~ '^[0-9]{4}-[0-9]{2}-[0-9]{2}$' OR NEW.pass_code = season) THEN
+                   AND (NEW.pass_code !~ '^[0-9]{4}-[0-9]{2}-[0-9]{2}$' OR NEW.pass_code = post_season) THEN
                     INSERT INTO season_scores AS s (account_id, galaxy, season, score, updated_at)
-                    VALUES (NEW.account_id, NEW.galaxy, season, NEW.score, NEW.updated_at)
+                    VALUES (NEW.account_id, NEW.galaxy, post_season, NEW.score, NEW.updated_at)
                     ON CONFLICT (account_id, galaxy, season) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at
                     WHERE excluded.score > s.score;
                 END IF;
@@ -308,6 +321,7 @@ internal sealed class Database
             END
             $fn$
             """,
+            "DROP TRIGGER IF EXISTS season_scores_from_posts ON scores",
             """
             CREATE TRIGGER season_scores_from_posts BEFORE INSERT ON scores
             FOR EACH ROW EXECUTE FUNCTION season_scores_from_posts()

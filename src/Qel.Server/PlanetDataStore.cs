@@ -191,7 +191,7 @@ internal sealed class PlanetDataStore
     private static void AddFreePoints(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int points) =>
         Database.Execute(c, tx, """
             INSERT INTO campaign_ability_points (account_id, type, free) VALUES ($id, $type, $n)
-            ON CONFLICT(account_id, type) DO UPDATE SET free = free + excluded.free
+            ON CONFLICT(account_id, type) DO UPDATE SET free = campaign_ability_points.free + excluded.free
             """, Keys(planet, ("$n", points)));
 
     private object? Scalar(string sql, CampaignPlanetRow planet, params (string Name, object Value)[] more)

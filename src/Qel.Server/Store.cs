@@ -224,7 +224,7 @@ internal sealed class StoreParameters
 }
 
 /// <summary>
-/// A PostgreSQL URL: postgres://USER[:PASSWORD]@HOST[:PORT]/DATABASE[?host=SOCKET_DIR&amp;sslmode=MODE&amp;pool=N].
+/// A PostgreSQL URL: postgres://USER[:PASSWORD]@HOST[:PORT]/DATABASE[?host=SOCKET_DIR&amp;schema=NAME&amp;sslmode=MODE&amp;pool=N].
 /// The password comes from the URL or else PGPASSWORD, and is never part of <see cref="Description"/>.
 /// </summary>
 internal sealed record PostgresUrl(string ConnectionString, string Description)
@@ -265,6 +265,10 @@ internal sealed record PostgresUrl(string ConnectionString, string Description)
             switch (key)
             {
                 case "host": b.Host = value; break;
+                case "schema":
+                    b.SearchPath = value.Length > 0 && value.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '_') ? value
+                        : throw new ArgumentException($"schema must be a plain name, not '{value}'");
+                    break;
                 case "sslmode":
                     b.SslMode = Enum.TryParse<SslMode>(value.Replace("-", ""), ignoreCase: true, out var mode) ? mode
                         : throw new ArgumentException($"unknown sslmode '{value}'");
@@ -273,7 +277,7 @@ internal sealed record PostgresUrl(string ConnectionString, string Description)
                     b.MaxPoolSize = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 1000 ? n
                         : throw new ArgumentException($"pool must be 1 to 1000, not '{value}'");
                     break;
-                default: throw new ArgumentException($"unknown database URL setting '{key}' (expected host, sslmode, pool)");
+                default: throw new ArgumentException($"unknown database URL setting '{key}' (expected host, schema, sslmode, pool)");
             }
         }
         var port = b.Port == NpgsqlConnection.DefaultPort ? "" : ":" + b.Port.ToString(CultureInfo.InvariantCulture);

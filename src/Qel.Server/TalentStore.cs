@@ -74,7 +74,7 @@ internal sealed class TalentStore
         // One statement, so a commit closing at the same time sees either the points or not at all.
         db.Execute("""
             INSERT INTO campaign_talents (account_id, type, free, earned) VALUES ($id, $type, $n, $n)
-            ON CONFLICT(account_id, type) DO UPDATE SET free = free + $n, earned = earned + $n
+            ON CONFLICT(account_id, type) DO UPDATE SET free = campaign_talents.free + $n, earned = campaign_talents.earned + $n
             """, ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$n", points));
     }
 
