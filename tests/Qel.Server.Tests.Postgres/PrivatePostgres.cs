@@ -19,7 +19,14 @@ internal static class PrivatePostgres
         : null;
 
     /// <summary>A new, empty schema in the run's database, as a --db-url.</summary>
-    public static string NewDatabaseUrl()
+    public static string NewDatabaseUrl() =>
+        $"postgres://qel@localhost/qel?host={Uri.EscapeDataString(Started.Value.Socket)}&schema={NewSchema()}&pool=20";
+
+    /// <summary>The cluster's socket file, for a test that puts something between the server and the database.</summary>
+    public static string SocketFile => Path.Combine(Started.Value.Socket, ".s.PGSQL.5432");
+
+    /// <summary>A new, empty schema in the run's database.</summary>
+    public static string NewSchema()
     {
         var cluster = Started.Value;
         var schema = "t" + Guid.NewGuid().ToString("N");
@@ -30,7 +37,7 @@ internal static class PrivatePostgres
             cmd.CommandText = $"CREATE SCHEMA {schema}";
             cmd.ExecuteNonQuery();
         }
-        return $"postgres://qel@localhost/qel?host={Uri.EscapeDataString(cluster.Socket)}&schema={schema}&pool=20";
+        return schema;
     }
 
     private static string? FindBinaries()
