@@ -135,7 +135,7 @@ public sealed class QelServer : IAsyncDisposable
                 : null;
             if (rooms == null) log.LogInformation("rooms are hosted by instance {Host}; lobby tokens name its lobby port {Port}", options.RoomHost, options.LobbyPort);
             else if (db.IsPostgres && options.RoomHost == null)
-                log.LogWarning("no --room-host set: with several instances on this database, each hosts rooms of its own");
+                log.LogWarning("no --room-host set: fine for one instance, but several on this database would each host rooms of their own");
             api.Add(new TalentServices(new TalentStore(db), campaign, options, log).Posts, refuseBanned: false);
             var lobbyPort = rooms != null ? () => rooms.LobbyPort : (Func<int>)(() => options.LobbyPort);
             api.Add(new LobbyTokenEndpoint(store, hasher, tokens, lobbyPort, options.Time, log).Posts);
