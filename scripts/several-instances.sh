@@ -26,7 +26,7 @@ cleanup() {
 }
 trap cleanup EXIT
 
-"${as_pg[@]}" "$BIN/initdb" -D "$WORK/data" -U qel -A trust -E UTF8 --no-instructions >/dev/null || exit 1
+"${as_pg[@]}" "$BIN/initdb" -D "$WORK/data" -U qel -A trust -E UTF8 --no-locale --no-instructions >/dev/null || exit 1
 "${as_pg[@]}" "$BIN/pg_ctl" -D "$WORK/data" -o "-k $WORK -c listen_addresses='' -c max_connections=300" -l "$WORK/pg.log" -w start >/dev/null || exit 1
 "${as_pg[@]}" "$BIN/psql" -h "$WORK" -U qel -d postgres -qc "CREATE DATABASE qel" || exit 1
 

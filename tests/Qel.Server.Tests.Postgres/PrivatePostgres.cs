@@ -72,7 +72,7 @@ internal static class PrivatePostgres
             if (asRoot) Run("chown", null, "postgres", folder);
             var cluster = new Cluster(folder);
             var data = Path.Combine(folder, "data");
-            Run(Path.Combine(bin, "initdb"), asRoot, "-D", data, "-U", "qel", "-A", "trust", "-E", "UTF8", "--no-sync", "--no-instructions");
+            Run(Path.Combine(bin, "initdb"), asRoot, "-D", data, "-U", "qel", "-A", "trust", "-E", "UTF8", "--no-locale", "--no-sync", "--no-instructions");
             // Durability is not what these tests measure: no fsync keeps them fast.
             var settings = $"-k {folder} -c listen_addresses='' -c max_connections=600 -c fsync=off -c synchronous_commit=off -c full_page_writes=off";
             Run(Path.Combine(bin, "pg_ctl"), asRoot, "-D", data, "-o", settings, "-l", Path.Combine(folder, "log"), "-w", "-t", "60", "start");
