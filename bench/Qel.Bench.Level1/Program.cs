@@ -23,8 +23,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var runs = Arg(args, "--runs", 3);
-        var seed = Arg(args, "--seed", 1);
+        var runs = BenchKit.Arg(args, "--runs", 3);
+        var seed = BenchKit.Arg(args, "--seed", 1);
         Console.WriteLine($"Qel Level 1 bench: wave 5 (score 140 to 189), {runs} runs from seed {seed}; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
         Console.WriteLine($"{"seed",5} {"frames",7} {"mean ms",8} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"active",7}");
         var all = new List<double>();
@@ -36,16 +36,16 @@ public static class Program
             bytes += allocated;
             frames += ms.Count;
             var sorted = ms.OrderBy(x => x).ToArray();
-            Console.WriteLine($"{seed + r,5} {ms.Count,7} {sorted.Average(),8:F3} {P(sorted, 0.95),8:F3} {sorted[^1],9:F2} {allocated / (double)ms.Count,9:F0} {active,7:F1}");
+            Console.WriteLine($"{seed + r,5} {ms.Count,7} {sorted.Average(),8:F3} {BenchKit.P(sorted, 0.95),8:F3} {sorted[^1],9:F2} {allocated / (double)ms.Count,9:F0} {active,7:F1}");
         }
         var s = all.OrderBy(x => x).ToArray();
-        Console.WriteLine($"{"all",5} {s.Length,7} {s.Average(),8:F3} {P(s, 0.95),8:F3} {s[^1],9:F2} {bytes / (double)frames,9:F0}");
+        Console.WriteLine($"{"all",5} {s.Length,7} {s.Average(),8:F3} {BenchKit.P(s, 0.95),8:F3} {s[^1],9:F2} {bytes / (double)frames,9:F0}");
         return 0;
     }
 
     private static (List<double> Ms, long Bytes, double Active) Run(int seed)
     {
-        var fake = Server();
+        var fake = BenchKit.Server();
         using var game = new HeadlessGame(GameScenes.Registry(), null, seed);
         GameHttp.Of(game.World).Transport = fake;
         game.Do(() =>
@@ -72,26 +72,5 @@ public static class Program
         var planet = game.Do(() => GameObject.Find(ManagerTolm.LocalName)!.GetComponent<ManagerTolm>()!);
         if (!planet.isAlive) Console.WriteLine("  (the planet died before the end)");
         return (ms, allocated, active / ms.Count);
-    }
-
-    /// <summary>Our server's replies for one strong eye of groll planet: no contact hurts it, so the level runs to its end.</summary>
-    private static ScriptedHttpTransport Server()
-    {
-        var t = new ScriptedHttpTransport();
-        foreach (var stat in BaseStatTable.ReadOrder)
-            t.Answer(LevelEndpoints.BaseRead(stat), stat == "DEF" ? "100" : BaseStatTable.Reply(PlanetTypes.EyeOfGroll, stat)!);
-        for (var tree = 0; tree < 3; tree++) t.Answer(LevelEndpoints.Talents[tree], string.Join(",", new int[TalentTrees.ForType(PlanetTypes.EyeOfGroll)[tree].Slots]));
-        t.Answer(CampaignEndpoints.LastActivity, CampaignReplies.Done).Answer(CampaignEndpoints.GetTipoPianeta, PlanetTypes.EyeOfGroll).Answer(CampaignEndpoints.GetLevelGroll, "0")
-            .Answer(LevelEndpoints.GetExpGroll, "0").Answer(LevelEndpoints.SetExpGroll, "Done").Answer(LevelEndpoints.SetHighscore, "Done")
-            .Answer(LevelEndpoints.GetHighscores, "0" + string.Concat(Enumerable.Repeat(",0", 27))).Answer(LevelEndpoints.GetLevelsExp, LevelCurve.Wire);
-        return t;
-    }
-
-    private static double P(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 }

@@ -89,6 +89,9 @@ public static class LevelTable
 
     public const int BossMaxScore = 999;
 
+    /// <summary>Rows from this one on are the bosses'.</summary>
+    public const int BossRows = 5;
+
     /// <summary>The server field of a row and planet type ("Highscore_LV1_groll"), or null for an unknown type.</summary>
     public static string? Field(int row, string? planetType)
     {
@@ -109,18 +112,44 @@ public static class LevelTable
     public const int HighscoreElements = 28;
 }
 
-/// <summary>Boss stats as our server serves them: health, contact damage and the experience of the kill.</summary>
-public sealed record BossStats(string Function, int Hp, int Danno, int Exp);
+/// <summary>
+/// A boss as both sides know it: its name on the wire, its stats read ("0,HP,DANNO,exp"), the hub's gate (the boss
+/// before it and a player level), the shortest fight the server believes, the ticker's bonus after a boss without
+/// loot, and the top experience step of a tick, which bounds what one fight may bank.
+/// </summary>
+public sealed record BossStats(string Name, string Function, int Hp, int Danno, int Exp, string? After, int MinLevel, int MinFightSeconds, int Bonus, float TopStep)
+{
+    /// <summary>Whether its win is reported to our server (Naesal's stays on the device).</summary>
+    public bool Reported => Name != BossTable.Naesal;
+
+    /// <summary>
+    /// The most one fight may bank: the top step of the eye of groll (with a high talent bonus) over a long fight,
+    /// the boss's own experience and its bonus, and the kills of its waves.
+    /// </summary>
+    public double MaxFightGain => TopStep * BossTable.LongFightTicks + Exp * 2 + Bonus + BossTable.KillAllowance;
+}
 
 public static class BossTable
 {
+    public const string Voral = "VORAL", Mogron = "MOGRON", Maeritios = "MAERITIOS", Naesal = "NAESAL";
+
+    /// <summary>A long fight in ticks of 2 s: 20 minutes.</summary>
+    public const int LongFightTicks = 600;
+
+    /// <summary>The experience the enemies of one fight can give, above the ticker's steps.</summary>
+    public const int KillAllowance = 400;
+
+    // Voral is unhittable before score 46 and its second entry (about 126 s in); the others open sooner, and their
+    // health keeps their fights well above these floors.
     public static IReadOnlyList<BossStats> All { get; } = Array.AsReadOnly(new BossStats[]
     {
-        new("Get_VORAL_STATS", 4200, 35, 120),
-        new("Get_MOGRON_STATS", 6500, 45, 180),
-        new("Get_MAE_STATS", 9000, 55, 260),
-        new("Get_NAE_STATS", 12500, 70, 340),
+        new(Voral, "Get_VORAL_STATS", 1500, 20, 60, null, 6, 120, 0, 1.4f + (20 + 1.4f) / 10f),
+        new(Mogron, "Get_MOGRON_STATS", 2200, 25, 90, Voral, 10, 60, 70, 2.0f + (20 + 2.0f) / 10f),
+        new(Maeritios, "Get_MAE_STATS", 600, 30, 110, Mogron, 15, 45, 80, 3.5f + (20 + 3.5f) / 10f),
+        new(Naesal, "Get_NAE_STATS", 3600, 35, 150, Maeritios, 20, 90, 100, 6.0f + (20 + 6.0f) / 10f),
     });
+
+    public static BossStats? Named(string? name) => All.FirstOrDefault(b => b.Name == name);
 
     /// <summary>The reply "0,HP,DANNO,exp".</summary>
     public static string Reply(BossStats b) => $"0,{b.Hp},{b.Danno},{b.Exp}";

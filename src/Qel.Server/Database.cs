@@ -276,6 +276,12 @@ internal sealed class Database
         LevelStore.Schema,
         // A campaign planet's free stat and talent points, credited with each level reached.
         RewardStore.Schema,
+        // A campaign planet's open boss fight, against which its win is taken.
+        BossStore.Schema,
+        // What a campaign planet's banked level ends still allow it to drop.
+        LootStore.Schema,
+        // The stat points a campaign planet has spent on its sheet, so a reset gives every one back.
+        StatStore.Schema,
         // What several server instances on one database share: the keys of their keyed hashes and tokens, and the
         // failed credential checks, so that guesses spread over the instances still add up.
         SharedState.Schema,

@@ -46,6 +46,9 @@ internal sealed class Form
     public string Required(string name) =>
         fields.TryGetValue(name, out StringValues v) ? v[0] ?? "" : throw new MalformedRequestException($"field '{name}' is missing");
 
+    /// <summary>The names of the fields sent.</summary>
+    public IEnumerable<string> Names => fields.Keys;
+
     public string Optional(string name) => fields.TryGetValue(name, out StringValues v) ? v[0] ?? "" : "";
 
     public int Int(string name) =>

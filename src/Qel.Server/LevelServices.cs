@@ -16,14 +16,18 @@ internal sealed class LevelServices
     private readonly TalentStore talents;
     private readonly CampaignStore accounts;
     private readonly CampaignServices campaign;
+    private readonly BossFights bosses;
     private readonly ILogger log;
+    private readonly LootStore? loot;
 
-    public LevelServices(LevelStore store, TalentStore talents, CampaignStore accounts, CampaignServices campaign, ILogger log)
+    public LevelServices(LevelStore store, TalentStore talents, CampaignStore accounts, CampaignServices campaign, BossFights bosses, ILogger log, LootStore? loot = null)
     {
+        this.loot = loot;
         this.store = store;
         this.talents = talents;
         this.accounts = accounts;
         this.campaign = campaign;
+        this.bosses = bosses;
         this.log = log;
     }
 
@@ -39,6 +43,8 @@ internal sealed class LevelServices
                 [LevelEndpoints.SetHighscore] = campaign.Authenticated(SetHighscore),
                 [LevelEndpoints.GetHighscores] = campaign.OnCurrentPlanet(Highscores),
                 [LevelEndpoints.GetLevels] = campaign.Authenticated(Levels),
+                [LevelEndpoints.StartBossFight] = campaign.OnCurrentPlanet(bosses.Start),
+                [LevelEndpoints.SetBossCompleted] = campaign.OnCurrentPlanet(bosses.Complete),
             };
             for (var tree = 0; tree < LevelEndpoints.Talents.Count; tree++)
             {
@@ -79,7 +85,10 @@ internal sealed class LevelServices
             log.LogInformation("refused an experience gain of {Gain} for campaign account {Id}", total - planet.Experience, account.Id);
             return Refused("(more than one level allows)");
         }
-        return store.RaiseExperience(planet, Math.Round(total, 2)) ? Reply.Ok(CampaignReplies.Done) : Refused("(lower than the stored total)");
+        if (bosses.GainRefused(planet, total) is { } why) return Refused(why);
+        if (!store.RaiseExperience(planet, Math.Round(total, 2))) return Refused("(lower than the stored total)");
+        bosses.Banked(planet);
+        return Reply.Ok(CampaignReplies.Done);
     }
 
     private Reply SetHighscore(CampaignAccountRow account, Form form)
@@ -95,7 +104,10 @@ internal sealed class LevelServices
                 if (type != own) return Refused("(not this planet's type)");
                 if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var score) || score > LevelTable.MaxScore(row))
                     return Refused("(no score of this level)");
+                if (row >= LevelTable.BossRows && bosses.ScoreRefused(planet, LevelTable.Rows[row], score) is { } why) return Refused(why);
                 store.KeepBest(planet, row, score);
+                // A level played to its end score banks its drops: its table may post two new items.
+                if (loot != null && row < 5 && score == LevelTable.MaxScore(row) && LootTables.OfRow(row) is { } table) loot.Grant(planet, table);
                 taken = true;
             }
         return taken ? Reply.Ok(CampaignReplies.Done) : Refused("(no high-score field)");

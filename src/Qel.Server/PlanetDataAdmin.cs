@@ -53,8 +53,8 @@ public static partial class ServerAdmin
         private string PlanetDataSummary(CampaignPlanetRow planet)
         {
             var stats = string.Join(" ", BoughtStats.All.Select(s => $"{s.ServerName}={PlanetDataStore.Number(planetData.BoughtStat(planet, s.ServerName), s.Integer)}"));
-            var equip = string.Join(",", planetData.Slots(planet, SlotList.Equip));
-            return $"; bought {stats}; equipped [{equip}]; free ability points {planetData.FreeAbilityPoints(planet).ToString(CultureInfo.InvariantCulture)}";
+            string List(SlotList list) => string.Join(",", planetData.Slots(planet, list));
+            return $"; bought {stats}; equipped [{List(SlotList.Equip)}]; inventory [{List(SlotList.Inventory)}]; new items [{List(SlotList.NewItems)}]; free ability points {planetData.FreeAbilityPoints(planet).ToString(CultureInfo.InvariantCulture)}";
         }
     }
 }

@@ -28,7 +28,7 @@ internal sealed record PlanetDataSeed
 /// A campaign planet's bought stats, slots and ability record. A planet without rows reads 0, empty slots and its
 /// type's level-0 record. Only catalogue names are ever stored in a slot. Parameterised SQL throughout.
 /// </summary>
-internal sealed class PlanetDataStore
+internal sealed partial class PlanetDataStore
 {
     public static readonly string[] Schema =
     {
@@ -88,14 +88,34 @@ internal sealed class PlanetDataStore
     /// <summary>The eight slots of a list, "" where empty.</summary>
     public string[] Slots(CampaignPlanetRow planet, SlotList list)
     {
-        var slots = Enumerable.Repeat("", SlotListWire.Slots).ToArray();
         using var c = db.Open();
+        return Slots(c, null, planet, list);
+    }
+
+    private static string[] Slots(StoreConnection c, StoreTransaction? tx, CampaignPlanetRow planet, SlotList list)
+    {
+        var slots = Enumerable.Repeat("", SlotListWire.Slots).ToArray();
         using var cmd = Command(c, "SELECT slot, item FROM campaign_slots WHERE account_id = $id AND type = $type AND list = $list", planet, ("$list", (int)list));
+        cmd.Transaction = tx;
         using var r = cmd.ExecuteReader();
         // A name that is no longer in the catalogue reads as an empty slot.
         while (r.Read())
             if (ItemCatalogue.IsItem(r.GetString(1))) slots[r.GetInt32(0) - 1] = r.GetString(1);
         return slots;
+    }
+
+    /// <summary>Puts <paramref name="item"/> in a slot, or empties it for "".</summary>
+    private static void SetSlot(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, SlotList list, int slot, string item)
+    {
+        if (item.Length == 0)
+            Database.Execute(c, tx, "DELETE FROM campaign_slots WHERE account_id = $id AND type = $type AND list = $list AND slot = $slot",
+                Keys(planet, ("$list", (int)list), ("$slot", slot)));
+        else if (ItemCatalogue.IsItem(item))
+            Database.Execute(c, tx, """
+                INSERT INTO campaign_slots (account_id, type, list, slot, item) VALUES ($id, $type, $list, $slot, $item)
+                ON CONFLICT(account_id, type, list, slot) DO UPDATE SET item = excluded.item
+                """, Keys(planet, ("$list", (int)list), ("$slot", slot), ("$item", item)));
+        else throw new ArgumentException($"'{item}' is no item");
     }
 
     /// <summary>The record's values in layout order: what the planet holds, its level-0 value elsewhere.</summary>
@@ -141,18 +161,7 @@ internal sealed class PlanetDataStore
                 INSERT INTO campaign_bought_stats (account_id, type, stat, value) VALUES ($id, $type, $stat, $v)
                 ON CONFLICT(account_id, type, stat) DO UPDATE SET value = excluded.value
                 """, Keys(planet, ("$stat", stat), ("$v", (double)value)));
-        foreach (var ((list, slot), item) in seed.Slots)
-        {
-            if (item.Length == 0)
-                Database.Execute(c, tx, "DELETE FROM campaign_slots WHERE account_id = $id AND type = $type AND list = $list AND slot = $slot",
-                    Keys(planet, ("$list", (int)list), ("$slot", slot)));
-            else if (ItemCatalogue.IsItem(item))
-                Database.Execute(c, tx, """
-                    INSERT INTO campaign_slots (account_id, type, list, slot, item) VALUES ($id, $type, $list, $slot, $item)
-                    ON CONFLICT(account_id, type, list, slot) DO UPDATE SET item = excluded.item
-                    """, Keys(planet, ("$list", (int)list), ("$slot", slot), ("$item", item)));
-            else throw new ArgumentException($"'{item}' is no item");
-        }
+        foreach (var ((list, slot), item) in seed.Slots) SetSlot(c, tx, planet, list, slot, item);
         var levelZero = AbilityDefaults.LevelZero(layout.PlanetType)!.ToDictionary(v => v.Key.Key, v => v.Value, StringComparer.Ordinal);
         foreach (var (prefix, level) in seed.AbilityLevels)
         {

@@ -124,8 +124,12 @@ public sealed class QelServer : IAsyncDisposable
         var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log),
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
             new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log),
-            new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, log));
+            new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, new BossFights(new BossStore(db), options.Time, log), log, new LootStore(db)));
         api.Add(new RewardServices(new RewardStore(db), new CampaignStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new EquipServices(new PlanetDataStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new LootServices(new LootStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new StatServices(new StatStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new AbilityUpgradeServices(new PlanetDataStore(db), campaign, log).Posts, refuseBanned: false);
         RoomServiceHost? rooms;
         try
         {
@@ -136,7 +140,7 @@ public sealed class QelServer : IAsyncDisposable
             if (rooms == null) log.LogInformation("rooms are hosted by instance {Host}; lobby tokens name its lobby port {Port}", options.RoomHost, options.LobbyPort);
             else if (db.IsPostgres && options.RoomHost == null)
                 log.LogWarning("no --room-host set: fine for one instance, but several on this database would each host rooms of their own");
-            api.Add(new TalentServices(new TalentStore(db), campaign, options, log).Posts, refuseBanned: false);
+            api.Add(new TalentServices(new TalentStore(db), campaign, options, log, new StatStore(db).Recompute).Posts, refuseBanned: false);
             var lobbyPort = rooms != null ? () => rooms.LobbyPort : (Func<int>)(() => options.LobbyPort);
             api.Add(new LobbyTokenEndpoint(store, hasher, tokens, lobbyPort, options.Time, log).Posts);
             api.Add(new FinderLobbies(store, hasher, options.Time, log).Posts);

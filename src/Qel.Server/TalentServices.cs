@@ -30,8 +30,12 @@ internal sealed class TalentServices
     private readonly Dictionary<(long, CampaignPlanetType), Commit> open = new();
     private readonly Lock gate = new();
 
-    public TalentServices(TalentStore store, CampaignServices campaign, QelServerOptions options, ILogger log)
+    private readonly Action<CampaignPlanetRow>? committed;
+
+    /// <param name="committed">Told of every committed set of ranks (the stat sheet's regenerations follow the talents).</param>
+    public TalentServices(TalentStore store, CampaignServices campaign, QelServerOptions options, ILogger log, Action<CampaignPlanetRow>? committed = null)
     {
+        this.committed = committed;
         this.store = store;
         this.campaign = campaign;
         this.options = options;
@@ -109,6 +113,7 @@ internal sealed class TalentServices
         for (var i = 0; i < trees.Count; i++)
             if (TalentRules.WouldRefund(trees[i], commit.Ranks[i])) return Refuse(planet, $"ranks of {trees[i].Panel} that break a prerequisite");
         if (!store.TryCommit(planet, commit.Free, commit.Ranks)) return Refuse(planet, "free points and ranks that do not add up to the points earned");
+        committed?.Invoke(planet);
         log.LogInformation("talents of planet {Type} of campaign account {Id} committed: {Free} free, {Spent} spent",
             (int)planet.Type, planet.AccountId, commit.Free, commit.Ranks.Sum(r => r.Sum()));
         return Reply.Ok(CampaignReplies.Done);

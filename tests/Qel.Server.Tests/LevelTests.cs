@@ -144,7 +144,7 @@ public sealed class LevelTests : IAsyncLifetime
     [Fact]
     public async Task Boss_stats_the_curve_and_the_levels_of_missing_planets()
     {
-        Assert.Equal((200, "0,4200,35,120"), await Get(LevelEndpoints.BossRead("Get_VORAL_STATS")));
+        Assert.Equal((200, "0,1500,20,60"), await Get(LevelEndpoints.BossRead("Get_VORAL_STATS")));
         foreach (var boss in BossTable.All)
             Assert.Equal(4, (await Get(LevelEndpoints.BossRead(boss.Function))).Text.Split(',').Length);
         var curve = (await Get(LevelEndpoints.GetLevelsExp)).Text.Split(',');

@@ -16,6 +16,7 @@ public sealed class AudioSource : Component
     internal double startedAt;    // when the current playback began
     internal bool playing;
     internal float offset;        // position at which the playback began
+    internal float seekTo = -1;   // where the next Play begins, when set before it
 
     public AudioClip? clip { get; set; }
     public bool playOnAwake { get; set; }
@@ -58,8 +59,15 @@ public sealed class AudioSource : Component
     /// <summary>Sounding now (a pending delayed start does not count).</summary>
     public bool isPlaying => playing && System.IsSounding(this);
 
-    /// <summary>Playback position in seconds.</summary>
-    public float time => playing ? System.Position(this) : 0f;
+    /// <summary>
+    /// Playback position in seconds. Set while sounding, the playback jumps there; set before <see cref="Play"/>,
+    /// the next playback begins there. Clamped to the clip.
+    /// </summary>
+    public float time
+    {
+        get => playing ? System.Position(this) : Math.Max(0f, seekTo);
+        set => System.Seek(this, value);
+    }
 
     protected internal override void Awake()
     {
@@ -124,10 +132,28 @@ public sealed class AudioSystem
         StopVoice(s);
         s.startAt = -1;
         if (s.clip == null) return;
+        var from = Math.Max(0f, s.seekTo);
+        s.seekTo = -1;
         s.playing = true;
-        s.offset = 0;
+        s.offset = from;
         s.startedAt = Now;
-        s.voice = Device.Play(s.clip, s.EffectiveVolume, s.pitch, s.loop, 0);
+        s.voice = Device.Play(s.clip, s.EffectiveVolume, s.pitch, s.loop, from);
+    }
+
+    /// <summary>Moves the playback to <paramref name="seconds"/> (within the clip), or keeps it for the next start.</summary>
+    internal void Seek(AudioSource s, float seconds)
+    {
+        var at = Math.Max(0f, float.IsFinite(seconds) ? seconds : 0f);
+        if (s.clip != null && s.clip.Length > 0) at = Math.Min(at, s.clip.Length);
+        if (!s.playing || s.clip == null)
+        {
+            s.seekTo = at;
+            return;
+        }
+        Device.Stop(s.voice);
+        s.offset = at;
+        s.startedAt = Now;
+        s.voice = Device.Play(s.clip, s.EffectiveVolume, s.pitch, s.loop, at);
     }
 
     internal void StopVoice(AudioSource s)

@@ -16,6 +16,8 @@ public static class LevelEndpoints
     public const string GetLevelsExp = "/data_conn.php?f=Get_Levels_Exp";
     public const string GetLevels = "/info_planets.php?f=Get_Levels";
     public const string Boss = "/BOSS.php?f=";
+    public const string StartBossFight = "/data_conn.php?f=Start_BOSS_Fight";
+    public const string SetBossCompleted = "/data_conn.php?f=Set_BOSS_COMPLETED";
 
     public static string BaseRead(string stat) => DataConn + "Get_" + stat;
     public static string BossRead(string function) => Boss + function;
@@ -27,6 +29,7 @@ public static class LevelFields
 {
     public const string Planet = "planet";
     public const string TotExp = "TOTEXP";
+    public const string Boss = "BOSS";
 }
 
 /// <summary>The level-up claim and the three point requests of the level-end panel.</summary>

@@ -29,3 +29,20 @@ public static class SlotListWire
 
     public static string Write(IReadOnlyList<string> slots) => string.Join(Separator, slots);
 }
+
+/// <summary>The stat sheet's functions under "/stats.php?f=".</summary>
+public static class StatSheetEndpoints
+{
+    public const string GetStatsPoints = PlanetDataEndpoints.Stats + "Get_Stats_Points";
+    public const string UpdateStatsPoints = PlanetDataEndpoints.Stats + "Update_Stats_Points";
+    public const string ResetStats = PlanetDataEndpoints.Stats + "Reset_Stats";
+    public const string UpdateRegHp = PlanetDataEndpoints.Stats + "Update_Stat_Reg_HP";
+    public const string UpdateRegMana = PlanetDataEndpoints.Stats + "Update_Stat_Reg_MANA";
+
+    public const string StatsPointsField = "STATS_POINTS";
+    public const string RegHpField = "STAT_REG_HP";
+    public const string RegManaField = "STAT_REG_MANA";
+
+    /// <summary>The update of a bought stat ("Update_Stat_HP" …).</summary>
+    public static string Update(string serverName) => PlanetDataEndpoints.Stats + "Update_Stat_" + serverName;
+}

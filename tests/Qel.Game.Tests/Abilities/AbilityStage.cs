@@ -11,7 +11,7 @@ using Qel.Game.Tests.Support;
 namespace Qel.Game.Tests.Abilities;
 
 /// <summary>A planet as the cast path sees it: energy and health through setters, and the two buff flags.</summary>
-internal sealed class TestPlanet : NetBehaviour, IAbilityPlanet, IBuffFlags
+internal sealed partial class TestPlanet : NetBehaviour, IAbilityPlanet, IBuffFlags
 {
     public int ENERGY = 100, ENERGY_MAX = 100, STR;
     public float Crit, CELE, HP = 100, old_HP = 100, HP_MAX = 100;

@@ -74,6 +74,12 @@ public sealed class CastPathTests
             if (name == "energy one short") planet.ENERGY = 24;
             if (name == "energy exactly the cost") planet.ENERGY = 25;
             if (name.Contains("no number")) game.Controller().MANA_text[0]!.text = "abc";
+            // An empty void id past 19 has no timeline; the slot keeps what the filler gave it.
+            if (name == "an id without a built body")
+            {
+                Prefs.SetString("TipoPianeta", PlanetTypes.EmptyVoid);
+                Prefs.SetInt("ABILITY_BAR2", 20);
+            }
         });
         var accepted = game.Do(() => game.Controller().CD_Start(slot));
         Assert.Equal(casts, accepted);
@@ -129,30 +135,30 @@ public sealed class CastPathTests
     [Fact]
     public void A_buff_cast_again_restarts_its_one_timer_so_it_ends_a_full_duration_after_the_recast()
     {
+        // Berserker's icon timer; the two shouts count down on their own component.
         using var game = Stage(() =>
         {
-            Prefs.SetInt("ABILITY_BAR3", 8);
-            Prefs.SetFloat("BUFFHP_CD", 1f);
-            Prefs.SetFloat("BUFFHP_DURATA", 5f);
-            Prefs.SetFloat("BUFFHP_ENERGY", 0f);
+            Prefs.SetInt("ABILITY_BAR3", 19);
+            Prefs.SetFloat("BER_CD", 1f);
+            Prefs.SetFloat("BER_DURATA", 5f);
+            Prefs.SetFloat("BER_ENERGY", 0f);
         });
         var c = game.Controller();
-        var planet = game.Planet();
-        game.Do(() => c.Dispatch.Register(Groll, 8, new AbilityBody("Buff_HP", Method: cast =>
+        game.Do(() => c.Dispatch.Register(Groll, 19, new AbilityBody("Berserker", Method: cast =>
         {
-            planet.buff_hp = true;
-            c.Timers["Buff_HP_CD"].Icon!.SetActive(true);
+            c.berserker_active = true;
+            c.Timers["Berserker_CD"].Icon!.SetActive(true);
         })));
         Assert.True(game.Do(() => c.CD_Start(3)));
         game.Advance(2f);
         Assert.True(game.Do(() => c.CD_Start(3)));
         game.Advance(4.3f);
-        Assert.True(planet.buff_hp, "the recast buff ended early");
-        Assert.Equal("1", game.Do(() => c.Timers["Buff_HP_CD"].Text!.text));
+        Assert.True(c.berserker_active, "the recast buff ended early");
+        Assert.Equal("1", game.Do(() => c.Timers["Berserker_CD"].Text!.text));
         game.Advance(1.0f);
-        Assert.False(planet.buff_hp);
-        Assert.False(game.Do(() => c.Timers["Buff_HP_CD"].Icon!.ActiveSelf));
-        Assert.Equal("0", game.Do(() => c.Timers["Buff_HP_CD"].Text!.text));
+        Assert.False(c.berserker_active);
+        Assert.False(game.Do(() => c.Timers["Berserker_CD"].Icon!.ActiveSelf));
+        Assert.Equal("0", game.Do(() => c.Timers["Berserker_CD"].Text!.text));
     }
 
     [Fact]

@@ -70,6 +70,7 @@ public sealed class CampaignJourneyTests : IClassFixture<LocalServer>
         phone.Run(1.2f);
         Assert.Equal("Oryn Mortus", phone.TextOf("Planet Name"));
         phone.Tap(PregameScene.ContinueName);
+        ThroughTutorial(phone, practice: true);
 
         // A new planet: the mystery place and level 1, the welcome once, and Vaza keeps his screens for later.
         ArriveAtHub(phone);
@@ -135,17 +136,66 @@ public sealed class CampaignJourneyTests : IClassFixture<LocalServer>
     private static void BackToHub(Player phone, string scene)
     {
         phone.Run(1.2f);
-        if (scene == CampaignScenes.Level(1))
+        if (scene is "Level1" or "Level2" or "Level3" or "Level4" or "Level5" or "Voral")
         {
-            // The real level: it is left from its end panel, which its own journeys reach.
-            Assert.NotNull(phone.Do(() => GameObject.FindObjectOfType<Qel.Game.OnlineScriptsDef.levels.GameManagerLevel1>()));
+            // The real levels: they are left from their end panels, which their own journeys reach.
+            Assert.NotNull(phone.Do(() => Qel.Game.OnlineScriptsDef.levels.LevelManagers.On(GameObject.Find(Qel.Game.OnlineScriptsDef.levels.LevelManagers.MainCamera))));
             phone.Do(() => SceneManager.LoadScene(CampaignScenes.Hub));
             ArriveAtHub(phone);
             return;
         }
-        Assert.Equal(scene == CampaignScenes.InfoAbility ? "ABILITIES" : scene, phone.TextOf("Title"));
+        Assert.Equal(scene switch { CampaignScenes.InfoAbility => "ABILITIES", CampaignScenes.Equip => "EQUIPMENT", CampaignScenes.InfoPlanet => "PLANET STATS", _ => scene }, phone.TextOf("Title"));
         phone.Tap(CampaignPlaceholderScene.BackButtonName);
         ArriveAtHub(phone);
+    }
+
+    /// <summary>A phone that registers <paramref name="email"/>, has its eye of groll planet seeded, logs in and reaches the hub.</summary>
+    internal static Player SeededAtHub(Qel.Server.QelServer server, string email, string password, params string[] seed)
+    {
+        var phone = Player.On(server);
+        phone.Do(() => SceneManager.LoadScene(CampaignScenes.Login));
+        phone.Run(2f);
+        Register(phone, email, password);
+        AdminSeed.Run(server, new[] { email, "3" }.Concat(seed).ToArray());
+        LogIn(phone, email, password);
+        phone.WaitForScene(CampaignScenes.PlanetChoice, 6f);
+        Choose(phone, "EYE OF GROLL");
+        ArriveAtHub(phone);
+        return phone;
+    }
+
+    /// <summary>
+    /// From "Pregame" through the tutorial: its pages one per tap, then the practice played to its end with the
+    /// planet kept out of the enemies' columns (or, without <paramref name="practice"/>, the ticker moved on to the
+    /// end), "Frase Spazioporto" and the hub.
+    /// </summary>
+    internal static void ThroughTutorial(Player phone, bool practice)
+    {
+        PlayTutorial(phone, practice);
+        phone.Tap(FraseSpazioportoScene.ContinueName);
+    }
+
+    /// <summary>As <see cref="ThroughTutorial"/>, to "Frase Spazioporto".</summary>
+    internal static void PlayTutorial(Player phone, bool practice)
+    {
+        phone.WaitForScene(CampaignScenes.Tutorial, 4f);
+        phone.Run(6f);
+        for (var page = 0; page < 5; page++)
+        {
+            phone.Tap(TutorialScene.TouchName);
+            phone.Run(0.05f);
+        }
+        phone.Tap(TutorialScene.LetsGoName);
+        var ticker = phone.Game.Component<Qel.Game.OnlineScriptsDef.progress.ScoreManagerTutorial>();
+        if (practice)
+        {
+            Assert.True(phone.RunUntil(() => phone.Game.Find("Player")?.GetComponent<Qel.Game.OnlineScriptsDef.planet.ManagerTolm>() is { isAlive: true }, 25f), "the planet did not start");
+            phone.Do(() => phone.Find("Player").Transform.LocalPosition = new System.Numerics.Vector3(240, -250, 0));
+            Assert.True(phone.RunUntil(() => phone.Game.Find(TutorialScene.CaptionName) != null, 100f), "the caption did not show");
+        }
+        else phone.Do(() => ticker.Score = 43);
+        phone.WaitForScene(CampaignScenes.HubPhrase, 12f);
+        phone.Run(2f);
     }
 
     internal static void Register(Player phone, string email, string password)

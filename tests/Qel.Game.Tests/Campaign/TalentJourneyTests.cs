@@ -45,15 +45,7 @@ public sealed class TalentJourneyTests : IClassFixture<LocalServer>
     public void Spend_take_back_apply_come_back_and_reset()
     {
         var email = "talents" + Guid.NewGuid().ToString("N")[..8] + "@qel.test";
-        using var phone = Player.On(local.Server);
-        phone.Do(() => SceneManager.LoadScene(CampaignScenes.Login));
-        phone.Run(2f);
-        CampaignJourneyTests.Register(phone, email, Password);
-        AdminSeed.Run(local.Server, email, "3", "name=Talented", "level=4", "talent_points=5");
-        CampaignJourneyTests.LogIn(phone, email, Password);
-        phone.WaitForScene(CampaignScenes.PlanetChoice, 6f);
-        CampaignJourneyTests.Choose(phone, "EYE OF GROLL");
-        CampaignJourneyTests.ArriveAtHub(phone);
+        using var phone = CampaignJourneyTests.SeededAtHub(local.Server, email, Password, "name=Talented", "level=4", "talent_points=5");
 
         OpenTalents(phone);
         Assert.True(Shown(phone, "button_tank") && Shown(phone, "button_dps1") && Shown(phone, "button_dps2"));

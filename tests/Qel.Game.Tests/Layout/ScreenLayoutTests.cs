@@ -48,8 +48,8 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
     public static TheoryData<string> CampaignScreens => new()
     {
         "login", "login: log in", "login: register", "login: reset",
-        "planet choice", "planet choice: warning", "name", "pregame",
-        "hub: welcome", "hub", "hub: Levels Info Button", "hub: Question Button", "hub: home warning", "talents",
+        "planet choice", "planet choice: warning", "name", "pregame", "tutorial", "frase spazioporto",
+        "hub: welcome", "hub", "hub: Levels Info Button", "hub: Question Button", "hub: home warning", "talents", "stats",
     };
 
     [Theory]
@@ -80,10 +80,10 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
             return Shot();
         }
         CampaignJourneyTests.Register(phone, email, password);
-        if (screen == "talents")
+        if (screen is "talents" or "stats")
         {
             var error = new StringWriter();
-            Assert.True(Qel.Server.ServerAdmin.Run(new List<string> { "--db", local.Server.DatabasePath, "campaign-seed", email, "3", "level=20", "name=Big Rock" },
+            Assert.True(Qel.Server.ServerAdmin.Run(new List<string> { "--db", local.Server.DatabasePath, "campaign-seed", email, "3", "level=20", "name=Big Rock", "stat_points=3" },
                 _ => null, TextWriter.Null, error) == 0, error.ToString());
         }
         CampaignJourneyTests.LogIn(phone, email, password);
@@ -95,6 +95,14 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
         phone.Tap(Qel.Game.Scenes.Campaign.PlanetChoiceScene.ContinueButtonName);
         if (screen == "planet choice: warning") return Shot();
         phone.Tap(Qel.Game.Scenes.Campaign.PlanetChoiceScene.YesName);
+        if (screen == "stats")
+        {
+            CampaignJourneyTests.ArriveAtHub(phone);
+            Assert.True(phone.RunUntil(() => phone.Game.Find("Vaza Stats") != null, 3f), "no Vaza Stats");
+            phone.Tap("Vaza Stats");
+            phone.WaitForScene(CampaignScenes.InfoPlanet, 6f);
+            return Shot(3f);
+        }
         if (screen == "talents")
         {
             CampaignJourneyTests.ArriveAtHub(phone);
@@ -113,6 +121,14 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
         if (screen == "pregame") return Shot();
         phone.Run(1.2f);
         phone.Tap(Qel.Game.Scenes.Campaign.PregameScene.ContinueName);
+        if (screen == "tutorial")
+        {
+            phone.WaitForScene(CampaignScenes.Tutorial, 4f);
+            return Shot(6f);
+        }
+        CampaignJourneyTests.PlayTutorial(phone, practice: false);
+        if (screen == "frase spazioporto") return Shot();
+        phone.Tap(Qel.Game.Scenes.Campaign.FraseSpazioportoScene.ContinueName);
         CampaignJourneyTests.ArriveAtHub(phone);
         if (screen == "hub: welcome") return Shot();
         phone.Tap(phone.Find(Qel.Game.Scenes.Campaign.SpaceportScene.WelcomeName, "Close Button"));

@@ -44,4 +44,23 @@ public class AudioSourceMidPlayTests
         t.Advance(length * 0.3f);
         Assert.False(source.isPlaying);
     }
+
+    [Theory]
+    // set before the start or while sounding, the position asked for, where it lands, a second later
+    [InlineData(false, 3f, 3f, 4f)]
+    [InlineData(true, 5f, 5f, 6f)]
+    [InlineData(true, 36f, 8f, 0f)]
+    [InlineData(false, -2f, 0f, 1f)]
+    public void A_set_position_moves_the_playback_there_within_the_clip(bool sounding, float asked, float landed, float later)
+    {
+        using var t = new SoundTestGame(SoundTestGame.Empty);
+        var source = t.Source("asteroidsSFX1");
+        t.Do(() => source.clip = Assets.LoadClip(SoundTestGame.BusyClipPath));
+        if (sounding) t.Do(() => source.Play());
+        t.Do(() => source.time = asked);
+        if (!sounding) t.Do(() => source.Play());
+        Assert.InRange(source.time, landed - 0.02f, landed + 0.02f);
+        t.Advance(1f);
+        Assert.InRange(source.time, later - 0.05f, later + 0.05f);
+    }
 }

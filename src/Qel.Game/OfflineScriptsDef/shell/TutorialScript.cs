@@ -29,6 +29,19 @@ public sealed class TutorialScript : Component
         StartCoroutine("Wait");
     }
 
+    /// <summary>Set by <see cref="LETS_GO"/>: until then the planet, made when the level starts, cannot be dragged.</summary>
+    public bool HandedOver { get; private set; }
+
+    protected override void Update()
+    {
+        if (HandedOver) return;
+        var drag = PlayerObject()?.GetComponent<OnlineScriptsDef.player.DragTouchPlayer>();
+        if (drag is { enabled: true }) drag.enabled = false;
+    }
+
+    // The level's planet may be made after the scene: look it up by its name when the scene gave none.
+    private GameObject? PlayerObject() => Player != null && !Player.IsDestroyed ? Player : GameObject.Find("Player");
+
     private IEnumerator Wait()
     {
         yield return new WaitForSeconds(PagesDelaySeconds);
@@ -60,8 +73,13 @@ public sealed class TutorialScript : Component
     public void LETS_GO()
     {
         text6?.SetActive(false);
-        var drag = Player?.GetComponent<DragTouchPlayer>();
+        HandedOver = true;
+        var player = PlayerObject();
+        var drag = player?.GetComponent<DragTouchPlayer>();
         if (drag != null) drag.enabled = true;
+        // The campaign planet carries the campaign's drag control.
+        var campaignDrag = player?.GetComponent<OnlineScriptsDef.player.DragTouchPlayer>();
+        if (campaignDrag != null) campaignDrag.enabled = true;
     }
 
     private static void Swap(GameObject? hide, GameObject? show)

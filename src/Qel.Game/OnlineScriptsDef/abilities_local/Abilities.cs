@@ -61,6 +61,7 @@ public partial class Abilities : Component
         yield return new WaitForSeconds(SetupDelay);
         Player = GameObject.Find(ManagerNames.Local);
         Effects = AbilityEffects.Bind(Player);
+        PutSceneEffects(Effects);
         foreach (var name in AbilityObjects.SharedEnemyNames())
             World.Current.Log.Error($"enemies share the name '{name}': a damage message cannot tell them apart, so hits on them are refused");
     }

@@ -15,7 +15,7 @@ public sealed class AbilityEffects
     /// <summary>The field names of each group's children, in child order.</summary>
     public static readonly IReadOnlyList<IReadOnlyList<string>> Groups = new[]
     {
-        new[] { "HS", "Cleave", "Avatar", "War_stomp", "Shield_block", "Deflect_obj", "BS", "scudo", "IntShout", "OpenRoad", "Spa", "Exe", "DS", "charge", "cura" },
+        new[] { "HS", "Cleave", "Avatar", "War_stomp", "Shield_block", "Deflect_obj", "BS", "scudo", "IntShout", "OpenRoad", "Spa", "Exe", "DS", "charge", "cura", "LA" },
         new[] { "vendetta", "deadly_gash", "resizing", "translation", "speed", "implosion", "explosion", "combined_strategy", "smartness", "gour", "blast", "evasion", "eviscerate", "rapture", "garrote", "regeneration", "sprint" },
         new[] { "soulstorm", "dark_reg", "dark_intent", "hidden_r", "hidden_p", "dark_cond", "gask", "rosgul", "obscure_ray", "quantum_regen", "teleportal", "main_void", "mosgh", "o_chains" },
     };
@@ -26,6 +26,12 @@ public sealed class AbilityEffects
     public GameObject? this[string field] => bound.GetValueOrDefault(field);
 
     public int Count => bound.Count;
+
+    /// <summary>Binds a scene reference beside the planet's own effect children.</summary>
+    public void Put(string field, GameObject? effect)
+    {
+        if (effect != null) bound[field] = effect;
+    }
 
     /// <summary>Binds what the planet has; a missing child leaves its field unbound.</summary>
     public static AbilityEffects Bind(GameObject? planet)
@@ -87,8 +93,6 @@ public sealed class AbilityDispatch
         (PlanetTypes.EmptyVoid, 5) => ("Dark_Intent_CD", "DARK_INTENT_DURATA", KeyType.Int),
         (PlanetTypes.EmptyVoid, 6) => ("Hidden_R_CD", "HIDDEN_R_DURATA", KeyType.Int),
         (PlanetTypes.EmptyVoid, 7) => ("Hidden_P_CD", "HIDDEN_P_DURATA", KeyType.Int),
-        (PlanetTypes.EyeOfGroll, 8) => ("Buff_HP_CD", "BUFFHP_DURATA", KeyType.Float),
-        (PlanetTypes.EyeOfGroll, 9) => ("Buff_DMG_CD", "BUFFDMG_DURATA", KeyType.Float),
         (PlanetTypes.CorruptedEarth, 17) => ("Crit_BUFF_CD", "CRIT_BUFF_DURATA", KeyType.Int),
         (PlanetTypes.EyeOfGroll, 19) => ("Berserker_CD", "BER_DURATA", KeyType.Float),
         (PlanetTypes.CorruptedEarth or PlanetTypes.EmptyVoid, 23) => ("Buff_Energy_CD", "BUFF_ENERGY_DURATA", KeyType.Int),

@@ -31,6 +31,8 @@ public sealed class AbilityHit : Component
     public GameObject? Deflect;
     /// <summary>Rapture_effect: the object whose combo points the roll reads.</summary>
     public GameObject? c_p;
+    /// <summary>Rapture_effect: the count its mark carried from the cast, read in place of the live one.</summary>
+    public int? carried_c_p;
     /// <summary>Bladestorm: the heal text and the multiplier of the last hit.</summary>
     public Text? BS_heal;
     public float rngMultiplier = 1f;
@@ -45,7 +47,7 @@ public sealed class AbilityHit : Component
 
     public float absorbed_damage => Deflect?.GetComponent<IAbsorbs>()?.absorbed_damage ?? 0f;
 
-    public int ComboPoints() => (Row.Handlers == HitHandlers.None ? c_p : Player)?.GetComponent<combo_points>()?.c_p ?? 0;
+    public int ComboPoints() => carried_c_p ?? (Row.Handlers == HitHandlers.None ? c_p : Player)?.GetComponent<combo_points>()?.c_p ?? 0;
 
     private bool CountsHere => Player != null && Player.Name == ManagerNames.Local;
 
@@ -122,6 +124,7 @@ public sealed class AbilityHit : Component
         if (planet == null) return;
         var heal = HitRules.Round(rngMultiplier * (Prefs.GetFloat("BS_HEAL") * ((Prefs.GetFloat("BS_DMG") + planet.Strength) / 100f)));
         if (BS_heal != null) BS_heal.text = Numbers.Text(heal);
+        Player?.GetComponent<Abilities>()?.StartCoroutine("wait");
         if (!AbilityObjects.OnHost(Player!) || heal <= 0) return;
         var room = MathF.Max(0f, planet.HealthMax - planet.Health);
         var given = MathF.Min(heal, room);
@@ -131,6 +134,8 @@ public sealed class AbilityHit : Component
 
     private void Attract(GameObject enemy)
     {
+        // An enemy hit again while held is already pulled.
+        if (Array.IndexOf(attractedTo, enemy) >= 0) return;
         for (var i = 0; i < attractedTo.Length; i++)
         {
             if (attractedTo[i] != null && !attractedTo[i]!.IsDestroyed) continue;

@@ -246,6 +246,53 @@ public sealed class AbilityInfo : Component
         return null;
     }
 
+    /// <summary>The information cards of a type, card of ability k at index k − 1.</summary>
+    public GameObject?[] Cards(string? type) => type switch
+    {
+        PlanetTypes.EyeOfGroll => info_skill1_groll,
+        PlanetTypes.CorruptedEarth => info_skill1_earth,
+        PlanetTypes.EmptyVoid => info_skill1_empty,
+        _ => Array.Empty<GameObject?>(),
+    };
+
+    /// <summary>Shows or hides the card of ability <paramref name="k"/> of a type, and nothing else.</summary>
+    public void Card(string type, int k, bool shown)
+    {
+        var cards = Cards(type);
+        if (k >= 1 && k <= cards.Length) cards[k - 1]?.SetActive(shown);
+    }
+
+    /// <summary>The card handler's name suffix of a type: none for eye of groll.</summary>
+    public static string CardSuffix(string type) => type switch
+    {
+        PlanetTypes.EyeOfGroll => "",
+        PlanetTypes.CorruptedEarth => "_earth",
+        _ => "_empty",
+    };
+
+    /// <summary>
+    /// The 140 card handlers by name: "Info_skill&lt;k&gt;_sblocc" shows and "Leave_info_skill&lt;k&gt;_sblocc" hides
+    /// card k, with "_earth" or "_empty" after them for those types; null for any other name.
+    /// </summary>
+    public Action? CardAction(string name)
+    {
+        var shown = !name.StartsWith("Leave_", StringComparison.Ordinal);
+        var rest = shown ? name : name["Leave_".Length..];
+        var head = shown ? "Info_skill" : "info_skill";
+        const string tail = "_sblocc";
+        if (!rest.StartsWith(head, StringComparison.Ordinal) || rest.IndexOf(tail, StringComparison.Ordinal) is not (var at and > 0)) return null;
+        var suffix = rest[(at + tail.Length)..];
+        var type = PlanetTypes.All.FirstOrDefault(t => CardSuffix(t) == suffix);
+        if (type == null || Whole(rest[head.Length..at], 1, AbilityCatalogue.For(type).Count) is not { } k) return null;
+        return () => Card(type, k, shown);
+    }
+
+    public static IEnumerable<string> CardActionNames() =>
+        from type in PlanetTypes.All
+        from a in AbilityCatalogue.For(type)
+        from name in new[] { $"Info_skill{a.Id}_sblocc{CardSuffix(type)}", $"Leave_info_skill{a.Id}_sblocc{CardSuffix(type)}" }
+        select name;
+
     public static IEnumerable<string> BarActionNames() =>
         from n in Enumerable.Range(1, 26) from m in Enumerable.Range(1, Abilities.Slots) select $"AbilityUnlock{n}_Bar_Select{m}";
 

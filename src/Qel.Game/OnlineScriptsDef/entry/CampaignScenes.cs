@@ -11,6 +11,7 @@ public static class CampaignScenes
     public const string Hub = "Spazioporto";
     public const string FirstCity = "FirstCity";
     public const string HubPhrase = "Frase Spazioporto";
+    public const string Tutorial = "Tutorial";
     public const string InfoAbility = "InfoAbility";
     public const string Talents = "Talents";
     public const string InfoPlanet = "InfoPlanet";
@@ -28,7 +29,7 @@ public static class CampaignScenes
     /// </summary>
     public static IReadOnlyList<string> Placeholders { get; } = Array.AsReadOnly(new[]
     {
-        FirstCity, HubPhrase, InfoPlanet, Equip,
-        Level(2), Level(3), Level(4), Level(5), Voral, Mogron, Maeritios, Naesal,
+        FirstCity,
+        Mogron, Maeritios, Naesal,
     });
 }

@@ -75,6 +75,14 @@ public static class CampaignServer
         return Send(path, form);
     }
 
+    /// <summary>As <see cref="Post"/>, with <paramref name="fields"/> before "ID" and "Password" (the upgrade forms).</summary>
+    public static CampaignCall PostLoginLast(string path, params (string Name, string Value)[] fields)
+    {
+        var form = new WebForm();
+        foreach (var (name, value) in fields) form.Add(name, value);
+        return Send(path, form.Add(CampaignFields.Id, CampaignAccount.Id).Add(CampaignFields.Password, CampaignAccount.Password));
+    }
+
     public static CampaignCall Login(string email, string password) =>
         Send(CampaignEndpoints.Login, new WebForm().Add(CampaignFields.Email, email).Add(CampaignFields.Password, password));
 

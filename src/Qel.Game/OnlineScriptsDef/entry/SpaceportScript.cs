@@ -82,6 +82,8 @@ public sealed class SpaceportScript : Component
 
     private IEnumerator Hub_Start()
     {
+        // A boss win whose reply was lost is sent first, so the read below already counts it.
+        yield return progress.BossReports.Flush();
         var bosses = CampaignServer.GetBossCompleted();
         yield return bosses;
         // A failed or short reply opens nothing on this visit; the stored keys keep their values.

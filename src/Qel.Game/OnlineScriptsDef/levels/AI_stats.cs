@@ -138,10 +138,16 @@ public class AI_stats : Component
 
     private IEnumerator DANNEGGIATO()
     {
-        var light = transform.ChildCount > 1 ? transform.GetChild(1).GameObject.GetComponent<Graphic>() : null;
+        var child = transform.ChildCount > 1 ? transform.GetChild(1).GameObject : null;
+        var light = child?.GetComponent<Qel.Engine.Rendering.Light2D>();
+        var graphic = child?.GetComponent<Graphic>();
         if (light != null) light.color = Color.Red;
+        if (graphic != null) graphic.color = Color.Red;
         yield return new WaitForSeconds(0.25f);
-        if (light != null) light.color = Color.White;
+        // Voral's light goes back to the colour it started with; the others to white.
+        var back = child?.GetComponent<Light_Intensity_VORAL>()?.color_light ?? Color.White;
+        if (light != null) light.color = back;
+        if (graphic != null) graphic.color = Color.White;
     }
 
     /// <summary>The axe's stun ends after the thrower's stun length; the body falls as before.</summary>

@@ -18,15 +18,33 @@ public sealed class check_abilities : Component
     /// <summary>The last reply, split.</summary>
     public string[] ALL_AB_server_string = Array.Empty<string>();
 
+    /// <summary>The planet type whose keys the last load stored; empty until one has, and while a reload runs.</summary>
+    public string LoadedType { get; private set; } = "";
+
     protected override void Awake() => StartCoroutine("Check_Abilities");
 
     private IEnumerator Check_Abilities()
     {
         yield return new WaitForSeconds(Delay);
+        yield return Load();
+    }
+
+    /// <summary>Loads the record again at once (after an upgrade the server confirmed).</summary>
+    public void Reload()
+    {
+        StopCoroutine("Check_Abilities");
+        StopCoroutine(nameof(Load));
+        StartCoroutine(nameof(Load));
+    }
+
+    private IEnumerator Load()
+    {
+        LoadedType = "";
         var call = CampaignServer.Post(PlanetDataEndpoints.GetAbilities);
         yield return call;
         ALL_AB_server_string = call.Text.Split(',');
-        PlanetDataReads.StoreAbilities(call, Prefs.GetString(TypeKey), "");
+        var type = Prefs.GetString(TypeKey);
+        if (PlanetDataReads.StoreAbilities(call, type, "")) LoadedType = type;
     }
 }
 

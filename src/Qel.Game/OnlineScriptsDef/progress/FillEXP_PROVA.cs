@@ -40,11 +40,11 @@ public sealed class FillEXP_PROVA : Component
     private bool setUpDone, crossing, stalled;
 
     /// <summary>A level-up may still come: the set-up after the bank, or a crossing being claimed.</summary>
-    public bool Busy => crossing || (!setUpDone && (Ticker() is not { } t || t.go));
+    public bool Busy => crossing || (!setUpDone && (Ticker() is not { } t || t.Banked));
 
     protected override void Start() => StartCoroutine(nameof(SetUp));
 
-    private static ScoreManagerLV1? Ticker() => GameObject.Find(levels.AI_stats.ScoreName)?.GetComponent<ScoreManagerLV1>();
+    private static IBankingTicker? Ticker() => GameObject.Find(levels.AI_stats.ScoreName)?.GetComponent<IBankingTicker>();
 
     private static float Stored(string key) => Prefs.GetFloat(key);
 
@@ -53,7 +53,7 @@ public sealed class FillEXP_PROVA : Component
         var hasScore = GameObject.Find(levels.AI_stats.ScoreName) != null;
         if (hasScore)
         {
-            while (Ticker() is { go: false }) yield return new WaitForSeconds(0.2f);
+            while (Ticker() is { Banked: false }) yield return new WaitForSeconds(0.2f);
             yield return new WaitForSeconds(0.1f);
         }
         var curve = CampaignServer.Get(LevelEndpoints.GetLevelsExp);

@@ -280,16 +280,6 @@ public sealed class LightPremio_MAERITIOS : BossPrize
     protected override (float, float)?[] Sizes => new (float, float)?[] { null, null, (1, 2) };
 }
 
-/// <summary>A boss's loot table: the prize's tap sets <see cref="loot"/>; the loot rolls come with the boss levels.</summary>
-public abstract class BossLoot : Component
-{
-    public bool loot;
-}
-
-public sealed class Mogron_loot : BossLoot;
-public sealed class Maeritios_loot : BossLoot;
-public sealed class Naesal_loot : BossLoot;
-
 /// <summary>The boss loot prize: a tap starts the first enabled boss table of its parent and takes the prize away.</summary>
 public sealed class Premio1 : Component
 {
@@ -300,7 +290,7 @@ public sealed class Premio1 : Component
     public void Tap()
     {
         if (!enabled || premio_parent == null) return;
-        BossLoot?[] tables = { premio_parent.GetComponent<Mogron_loot>(), premio_parent.GetComponent<Maeritios_loot>(), premio_parent.GetComponent<Naesal_loot>() };
+        LootPanel?[] tables = { premio_parent.GetComponent<Mogron_loot>(), premio_parent.GetComponent<Maeritios_loot>(), premio_parent.GetComponent<Naesal_loot>() };
         foreach (var table in tables)
         {
             if (table is not { enabled: true }) continue;

@@ -15,8 +15,10 @@ namespace Qel.Game.OnlineScriptsDef.progress;
 /// step of experience by level, planet type and score band. At the end score it stops and banks; a loss read from
 /// the level manager stops it too, and banks once.
 /// </summary>
-public class ScoreManagerLV1 : Component, IExpTicker
+public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
 {
+    bool IBankingTicker.Banked => go;
+
     public const float WarmUp = 48f;
     public const float TickSeconds = 2f;
 
@@ -123,8 +125,9 @@ public class ScoreManagerLV1 : Component, IExpTicker
         banked = true;
         yield return Bank(Exp);
         var row = Level - 1;
-        // Only a better score than the stored best is posted.
-        if (Score > Prefs.GetFloat(LevelTable.Key(row))) yield return PostHighscore(row, Score);
+        // Only a better score than the stored best is posted, except where the level drops items: our server
+        // banks each end's drops by its end score.
+        if (Score > Prefs.GetFloat(LevelTable.Key(row)) || LootTables.OfScene(scene) != null) yield return PostHighscore(row, Score);
     }
 
     private IEnumerator LossBanking()
@@ -177,14 +180,18 @@ public class ScoreManagerLV1 : Component, IExpTicker
         yield return CampaignServer.Post(LevelEndpoints.SetHighscore, (field, value.ToString(CultureInfo.InvariantCulture)));
     }
 
-    private IEnumerator WOW_TOKEN() => Token(1, 10);
-    private IEnumerator WOW_TOKEN_LV2() => Token(2, 17);
-    private IEnumerator WOW_TOKEN_LV3() => Token(3, 26);
-    private IEnumerator WOW_TOKEN_LV4() => Token(4, 34);
-    private IEnumerator WOW_TOKEN_LV5() => Token(5, 40);
+    private IEnumerator WOW_TOKEN() => Token(1);
+    private IEnumerator WOW_TOKEN_LV2() => Token(2);
+    private IEnumerator WOW_TOKEN_LV3() => Token(3);
+    private IEnumerator WOW_TOKEN_LV4() => Token(4);
+    private IEnumerator WOW_TOKEN_LV5() => Token(5);
 
-    private IEnumerator Token(int level, int token)
+    /// <summary>The experience of level n's prize token.</summary>
+    public static int TokenExp(int level) => level switch { 2 => 17, 3 => 26, 4 => 34, 5 => 40, _ => 10 };
+
+    private IEnumerator Token(int level)
     {
+        var token = TokenExp(level);
         yield return new WaitForSeconds(0.3f);
         Exp = Round(Exp + token);
         yield return Bank(token);

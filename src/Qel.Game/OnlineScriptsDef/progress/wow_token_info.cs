@@ -8,7 +8,8 @@ namespace Qel.Game.OnlineScriptsDef.progress;
 
 /// <summary>
 /// The level's experience token: a press banks the token's experience through the level's ticker, shows the token's
-/// panel 2 s later for 10 s, and then wins the level on whichever level manager "Main Camera" carries.
+/// panel 2 s later for 10 s, and then wins the level on whichever level manager "Main Camera" carries, or opens
+/// the level's loot.
 /// </summary>
 public sealed class wow_token_info : Component
 {
@@ -18,6 +19,8 @@ public sealed class wow_token_info : Component
     public GameObject? Premio_txt;
     public GameObject? Premio;
     public GameObject? Score;
+    /// <summary>A level that drops items: the token's end opens its loot, whose OK wins the level.</summary>
+    public LootPanel? loot;
 
     public void wow_token_info_txt() => Press("WOW_TOKEN");
     public void wow_token_info_txt_LV2() => Press("WOW_TOKEN_LV2");
@@ -44,7 +47,8 @@ public sealed class wow_token_info : Component
         Premio_txt?.GetComponent<Animator>()?.SetTrigger("Inventory_Info");
         yield return new WaitForSeconds(PanelFor);
         // Every level's manager, through the common contract: a level played alone is won here too.
-        if (LevelManagers.On(GameObject.Find(LevelManagers.MainCamera)) is { } manager) manager.win = true;
+        if (loot != null) loot.Start_Loot();
+        else if (LevelManagers.On(GameObject.Find(LevelManagers.MainCamera)) is { } manager) manager.win = true;
         Premio?.SetActive(false);
         Premio_txt?.SetActive(false);
     }

@@ -29,9 +29,12 @@ public static class AbilityBarHud
             // Placeholders until each ability's effect is built; hidden, as effects are until cast.
             foreach (var field in AbilityEffects.Groups[g]) new GameObject(field, group.Transform).SetActive(false);
         }
+        EarthVoidEffects.DressGroups(root.Transform);
         planet.AddComponent<combo_points>();
         planet.AddComponent<SendDamage>();
-        return planet.AddComponent<Abilities>();
+        var controller = planet.AddComponent<Abilities>();
+        GrollEffectsKit.Dress(planet, root.Transform.GetChild(0), controller);
+        return controller;
     }
 
     public static void CastFrom(int n) => GameObject.Find(ManagerNames.Local)?.GetComponent<Abilities>()?.CD_Start(n);
@@ -76,6 +79,10 @@ public static class AbilityBarHud
             controller.Timers[name].Icon = icon.gameObject;
             controller.Timers[name].Text = text;
         }
+        // The battle shouts sit on the parent of "Icone" and count down on the bar's buff icons.
+        var holder = GameObject.Find("Icone")?.Transform.Parent?.GameObject ?? hud.GameObject;
+        holder.AddComponent<BuffHP>(b => (b.Icona, b.Countdown) = (controller.Timers["Buff_HP_CD"].Icon, controller.Timers["Buff_HP_CD"].Text));
+        holder.AddComponent<BuffDMG>(b => (b.Icona, b.Countdown) = (controller.Timers["Buff_DMG_CD"].Icon, controller.Timers["Buff_DMG_CD"].Text));
         return filler;
     }
 }

@@ -22,14 +22,7 @@ public sealed class CampaignPlaceholderScene : SceneDefinition
         CampaignSceneKit.Title(canvas, name, 120);
         UiBuilder.Label("Note", canvas, "<i>This place is still being charted.</i>", new Vector2(0, 40), new Vector2(480, 50), 24, color: CampaignSceneKit.SoftText);
         var back = CampaignSceneKit.Button(canvas, BackButtonName, "Back to the spaceport", new Vector2(0, -120), new Vector2(340, 76));
-        var fader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
-        CampaignSceneKit.Wire(back, () =>
-        {
-            back.interactable = false;
-            fader.FadeToBlack();
-        });
-        CampaignSceneKit.Watchers(canvas);
-        fader.transform.SetAsLastSibling();
+        CampaignSceneKit.ExitToSpaceport(canvas, back);
     }
 }
 
@@ -47,7 +40,16 @@ public static class CampaignSceneRegistry
             .Add<SpaceportScene>()
             .Add<TalentsScene>()
             .Add<InfoAbilityScene>()
+            .Add<EquipScene>()
+            .Add<InfoPlanetScene>()
+            .Add<TutorialScene>()
+            .Add<FraseSpazioportoScene>()
             .Add<Level1Scene>()
+            .Add<Level2Scene>()
+            .Add<Level3Scene>()
+            .Add<Level4Scene>()
+            .Add<Level5Scene>()
+            .Add<VoralScene>()
             .Add<CampaignDevScene>();
     }
 }

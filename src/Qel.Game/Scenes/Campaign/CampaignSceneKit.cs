@@ -38,6 +38,22 @@ public static class CampaignSceneKit
         return fader;
     }
 
+    /// <summary>
+    /// The scene's way back: <paramref name="exit"/> fades into the spaceport once. The watchers and then the fader
+    /// go last, so they cover the scene.
+    /// </summary>
+    public static void ExitToSpaceport(Transform canvas, Button exit)
+    {
+        var fader = Fader<ScreenFaderToSpazio>(canvas);
+        Wire(exit, () =>
+        {
+            exit.interactable = false;
+            fader.FadeToBlack();
+        });
+        Watchers(canvas);
+        fader.transform.SetAsLastSibling();
+    }
+
     public static Text Title(Transform parent, string text, float y = 390) =>
         UiBuilder.Label("Title", parent, text, new Vector2(0, y), new Vector2(500, 80), 44);
 

@@ -15,7 +15,7 @@ namespace Qel.Game.Scenes.Campaign;
 /// pages, 70 entries with five select controls each), 70 hidden cards, the five bar slots with their marks and the
 /// two-page intro. <see cref="AbilityInfo"/> on "Main Camera" runs it.
 /// </summary>
-public sealed class InfoAbilityScene : SceneDefinition
+public sealed partial class InfoAbilityScene : SceneDefinition
 {
     public const string BackButtonName = "Back To Spaceport Button", NextPageName = "Next Page Button";
     public const string IntroNextName = "Intro Next Button", IntroCloseName = "Intro Close Button";
@@ -48,16 +48,10 @@ public sealed class InfoAbilityScene : SceneDefinition
         CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, NextPageName, "Next page", new Vector2(0, -225), new Vector2(220, 56), "Textures/Buttons/buttonPurple", 24), info.switch_page);
         BuildBar(canvas, info);
         BuildCards(canvas, info);
+        BuildUpgrades(canvas, info);
         BuildIntro(canvas, info);
 
-        var fader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
-        CampaignSceneKit.Wire(back, () =>
-        {
-            back.interactable = false;
-            fader.FadeToBlack();
-        });
-        CampaignSceneKit.Watchers(canvas);
-        fader.transform.SetAsLastSibling();
+        CampaignSceneKit.ExitToSpaceport(canvas, back);
     }
 
     private static string Suffix(string type) => type switch
@@ -106,7 +100,9 @@ public sealed class InfoAbilityScene : SceneDefinition
     private static GameObject Entry(Transform page, AbilityInfo info, string type, Ability ability, float y)
     {
         var entry = UiBuilder.Picture(EntryName(type, ability.Id), page, null, new Vector2(0, y), new Vector2(510, RowHeight - 6), new Color(0.12f, 0.07f, 0.26f, 0.85f)).gameObject;
-        UiBuilder.Picture("Icon", entry.Transform, AbilityScreens.ScreenIconPath(type, ability.Id), new Vector2(-225, 0), new Vector2(44, 44));
+        var icon = UiBuilder.Picture("Icon", entry.Transform, AbilityScreens.ScreenIconPath(type, ability.Id), new Vector2(-225, 0), new Vector2(44, 44));
+        // The icon opens the ability's card.
+        icon.gameObject.AddComponent<Button>(b => b.targetGraphic = icon).onClick.AddListener(info.CardAction($"Info_skill{ability.Id}_sblocc{AbilityInfo.CardSuffix(type)}")!);
         UiBuilder.Label("Name", entry.Transform, ability.Name, new Vector2(-95, 0), new Vector2(200, 44), 20, TextAnchor.MiddleLeft);
         for (var m = 1; m <= Abilities.Slots; m++)
         {
@@ -141,25 +137,43 @@ public sealed class InfoAbilityScene : SceneDefinition
         }
     }
 
-    /// <summary>The 70 information cards, hidden; the card texts fill their cooldown and energy.</summary>
+    public const string CardCloseName = "Card Close Button";
+
+    public static string CardName(string type, int id) => $"info_skill{id}_{Suffix(type)}";
+
+    /// <summary>
+    /// The 70 information cards, hidden, and the three card-text components that fill their level, energy and
+    /// cooldown (the energy and cooldown texts are the ones the bar copies).
+    /// </summary>
     private static void BuildCards(Transform canvas, AbilityInfo info)
     {
         var cards = UiBuilder.Node("Cards", canvas);
         foreach (var type in PlanetTypes.All)
         {
             var (cds, manas) = info.CardTexts(type);
-            var infos = type switch
+            var infos = info.Cards(type);
+            var holder = new GameObject("info_ab_" + Suffix(type), cards.Transform);
+            AbilityCardTexts texts = type switch
             {
-                PlanetTypes.EyeOfGroll => info.info_skill1_groll,
-                PlanetTypes.CorruptedEarth => info.info_skill1_earth,
-                _ => info.info_skill1_empty,
+                PlanetTypes.EyeOfGroll => holder.AddComponent<info_ab_groll>(),
+                PlanetTypes.CorruptedEarth => holder.AddComponent<info_ab_earth>(),
+                _ => holder.AddComponent<info_ab_empty>(),
             };
+            var suffix = AbilityInfo.CardSuffix(type);
             foreach (var a in AbilityCatalogue.For(type))
             {
-                var card = CampaignSceneKit.Window(cards.Transform, $"info_skill{a.Id}_{Suffix(type)}", new Vector2(460, 300));
-                UiBuilder.Label("Name", card.Transform, a.Name, new Vector2(0, 100), new Vector2(420, 50), 30);
-                cds[a.Id - 1] = UiBuilder.Label("CD", card.Transform, "", new Vector2(-100, 0), new Vector2(150, 40), 24);
-                manas[a.Id - 1] = UiBuilder.Label("MANA", card.Transform, "", new Vector2(100, 0), new Vector2(150, 40), 24);
+                var card = CampaignSceneKit.Window(cards.Transform, CardName(type, a.Id), new Vector2(460, 320));
+                UiBuilder.Label("Name", card.Transform, a.Name, new Vector2(0, 115), new Vector2(420, 50), 30);
+                var level = UiBuilder.Label(AbilityCardTexts.Field(a, "level"), card.Transform, "", new Vector2(0, 65), new Vector2(200, 40), 26, color: CampaignSceneKit.SoftText);
+                UiBuilder.Label("CD Caption", card.Transform, "COOLDOWN", new Vector2(-100, 15), new Vector2(180, 32), 20, color: CampaignSceneKit.SoftText);
+                UiBuilder.Label("MANA Caption", card.Transform, type == PlanetTypes.EmptyVoid ? "MANA" : "ENERGY", new Vector2(100, 15), new Vector2(180, 32), 20, color: CampaignSceneKit.SoftText);
+                cds[a.Id - 1] = UiBuilder.Label(AbilityCardTexts.Field(a, "cd"), card.Transform, "", new Vector2(-100, -20), new Vector2(150, 40), 28);
+                manas[a.Id - 1] = UiBuilder.Label(AbilityCardTexts.Field(a, "energy"), card.Transform, "", new Vector2(100, -20), new Vector2(150, 40), 28,
+                    color: Color.FromBytes(255, 132, 39));
+                (texts.Fields[AbilityCardTexts.Field(a, "level")], texts.Fields[AbilityCardTexts.Field(a, "cd")], texts.Fields[AbilityCardTexts.Field(a, "energy")])
+                    = (level, cds[a.Id - 1], manas[a.Id - 1]);
+                CampaignSceneKit.Wire(CampaignSceneKit.Button(card.Transform, CardCloseName, "Close", new Vector2(0, -110), new Vector2(180, 56), "Textures/Buttons/buttonRed", 24),
+                    info.CardAction($"Leave_info_skill{a.Id}_sblocc{suffix}")!);
                 infos[a.Id - 1] = card;
             }
         }

@@ -87,8 +87,9 @@ public static class LevelEndKit
     /// "Premio1": its picture dissolves, its aura grows and shrinks and its white halo flares when it is tapped, once;
     /// its next object is the experience token, whose press banks through the ticker on <paramref name="score"/>.
     /// </summary>
-    public static Prize LevelOnePrize(Transform canvas, GameObject caption, GameObject score, GameObject endPanel)
+    public static Prize LevelPrize(Transform canvas, GameObject caption, GameObject score, GameObject endPanel, int level)
     {
+        var exp = ScoreManagerLV1.TokenExp(level).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var holder = UiBuilder.Node(PrizeName, canvas, new Vector2(0, 60), new Vector2(150, 150));
         var halo = UiBuilder.Picture("Halo White", holder.Transform, "Bonus/glow", Vector2.Zero, new Vector2(200, 200), new Color(1f, 1f, 1f, 0f));
         halo.raycastTarget = false;
@@ -109,9 +110,9 @@ public static class LevelEndKit
         });
         var prize = UiBuilder.Button(PictureName, holder.Transform, "", Vector2.Zero, new Vector2(150, 150), "Bonus/Artifact", 1);
         prize.gameObject.AddComponent<PrizeDissolveLook>(d => d.fullAt = 0.2f);
-        var tokenPanel = UiBuilder.Label(TokenPanelName, canvas, "+10 experience for your planet", new Vector2(0, -70), new Vector2(460, 50), 26, color: new Color(1f, 0.9f, 0.4f)).gameObject;
+        var tokenPanel = UiBuilder.Label(TokenPanelName, canvas, "+" + exp + " experience for your planet", new Vector2(0, -70), new Vector2(460, 50), 26, color: new Color(1f, 0.9f, 0.4f)).gameObject;
         tokenPanel.SetActive(false);
-        var token = UiBuilder.Button(TokenName, canvas, "+10 EXP", new Vector2(0, 60), new Vector2(170, 84), "Textures/Buttons/buttonGreen", 30);
+        var token = UiBuilder.Button(TokenName, canvas, "+" + exp + " EXP", new Vector2(0, 60), new Vector2(170, 84), "Textures/Buttons/buttonGreen", 30);
         token.gameObject.SetActive(false);
         var info = token.gameObject.AddComponent<wow_token_info>(w =>
         {
@@ -120,16 +121,39 @@ public static class LevelEndKit
             w.Premio = token.gameObject;
             w.Score = score;
         });
-        token.onClick.AddListener(info.wow_token_info_txt);
-        var lv1 = holder.AddComponent<LightPremio_LV1>(l => { l.Premio = token.gameObject; l.aura = aura; });
-        // The prize is taken once: the first tap dissolves it and flares the halo, whose end takes the tap away.
-        prize.onClick.AddListener(() =>
+        token.onClick.AddListener(level switch
         {
-            if (!lv1.enabled || white.expand || lv1.transparent) return;
-            prize.interactable = false;
-            lv1.Mouse_UP();
-            white.expand = true;
+            2 => info.wow_token_info_txt_LV2, 3 => info.wow_token_info_txt_LV3, 4 => info.wow_token_info_txt_LV4, 5 => info.wow_token_info_txt_LV5,
+            _ => info.wow_token_info_txt,
         });
+        // The prize is taken once: the first tap dissolves it and flares the halo, whose end takes the tap away.
+        if (level <= 1)
+        {
+            var lv1 = holder.AddComponent<LightPremio_LV1>(l => { l.Premio = token.gameObject; l.aura = aura; });
+            prize.onClick.AddListener(() =>
+            {
+                if (!lv1.enabled || white.expand || lv1.transparent) return;
+                prize.interactable = false;
+                lv1.Mouse_UP();
+                white.expand = true;
+            });
+        }
+        else
+        {
+            OnlineScriptsDef.progress.LevelPrize light = level switch
+            {
+                2 => holder.AddComponent<LightPremio_LV2>(), 3 => holder.AddComponent<LightPremio_LV3>(),
+                4 => holder.AddComponent<LightPremio_LV4>(), _ => holder.AddComponent<LightPremio_LV5>(),
+            };
+            (light.Premio, light.aura) = (token.gameObject, aura);
+            prize.onClick.AddListener(() =>
+            {
+                if (light.transparent || light.token) return;
+                prize.interactable = false;
+                light.Mouse_UP();
+                white.expand = true;
+            });
+        }
         holder.AddComponent<PrizeAway>(a => a.endPanel = endPanel);
         holder.SetActive(false);
         return new Prize(holder, token, tokenPanel);

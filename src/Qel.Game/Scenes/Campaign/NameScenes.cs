@@ -69,7 +69,7 @@ public sealed class NameScene : SceneDefinition
     }
 }
 
-/// <summary>"Pregame": a short intro to the named planet, then on to the hub.</summary>
+/// <summary>"Pregame": a short intro to the named planet, then its first flight, the tutorial.</summary>
 public sealed class PregameScene : SceneDefinition
 {
     public const string ContinueName = "Continue Button";
@@ -87,8 +87,8 @@ public sealed class PregameScene : SceneDefinition
             + "The spaceport is where every journey starts: come back to it after each level, grow, and go further.",
             new Vector2(0, -120), new Vector2(470, 300), 26);
         canvas.GameObject.AddComponent<set_new_txt_1>();
-        var next = CampaignSceneKit.Button(canvas, ContinueName, "TO THE SPACEPORT", new Vector2(0, -350), new Vector2(340, 76), "Textures/Buttons/buttonGreen", 28);
-        var fader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
+        var next = CampaignSceneKit.Button(canvas, ContinueName, "FIRST FLIGHT", new Vector2(0, -350), new Vector2(340, 76), "Textures/Buttons/buttonGreen", 28);
+        var fader = CampaignSceneKit.Fader<ScreenFaderToTutorial>(canvas);
         CampaignSceneKit.Wire(next, () =>
         {
             next.interactable = false;
@@ -111,5 +111,8 @@ public sealed class CampaignDevScene : SceneDefinition
         CampaignSceneKit.Title(canvas, "CAMPAIGN DEV", 120);
         canvas.GameObject.AddComponent<PlayerPref>();
         canvas.GameObject.AddComponent<PROVALIVELLI>(p => p.NUMMERO = 0f);
+        // The plain ticker, which no level carries; its "planet" is this scene's canvas, so it never banks.
+        var ticks = UiBuilder.Label("Dev Score", canvas, "0", new Vector2(0, 0), new Vector2(300, 50), 30);
+        canvas.GameObject.AddComponent<OnlineScriptsDef.progress.ScoreManager>(m => { m.Player = canvas.GameObject; m.ScoreText = ticks; });
     }
 }

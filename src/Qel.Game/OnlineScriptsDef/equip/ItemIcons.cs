@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Numerics;
+using Qel.CampaignData;
+using Qel.Engine;
+using Qel.Engine.Animation;
+using Qel.Engine.Physics;
+using Qel.Engine.Rendering;
+using Qel.Engine.UI;
+
+namespace Qel.Game.OnlineScriptsDef.equip;
+
+/// <summary>
+/// The item icons of the equipment screen, made from the catalogue: the item's picture (by its resource path), a
+/// collider to press and drag, <see cref="Items_STATS"/>, and as first child the info panel with the bonus and Delete.
+/// </summary>
+public static class ItemIcons
+{
+    public const float IconSize = 84f;
+    /// <summary>Half the screen's width in canvas units, which an info panel stays within.</summary>
+    public const float ScreenHalfWidth = 270f;
+    public const string InfoName = "Info", DeleteName = "Delete Button";
+    public const string EquipInfoTrigger = "Equip_Info", InventoryInfoTrigger = "Inventory_Info";
+    /// <summary>Where an icon rests in its slot.</summary>
+    public static readonly Vector3 RestPlace = new(0, 0, -90);
+
+    public static readonly Color InfoTint = new(0.1f, 0.06f, 0.22f, 1f);
+
+    /// <summary>The bonus as the sheet shows it, such as "HP +15" or "SPEED +0.17".</summary>
+    public static string BonusText(CampaignItem item) => StatLabel(item.Stat) + " +" + item.AmountA.ToString("0.##", CultureInfo.InvariantCulture);
+
+    public static string StatLabel(ItemStat stat) => stat switch
+    {
+        ItemStat.HP_MAX => "HP",
+        ItemStat.ENERGY_MAX => "ENERGY",
+        ItemStat.Speed => "SPEED",
+        ItemStat.RES_FUOCO => "FIRE RES",
+        _ => stat.ToString(),
+    };
+
+    /// <summary>The icon of <paramref name="item"/>, named exactly as the item, as the first child of <paramref name="slot"/>.</summary>
+    public static Items_STATS Create(CampaignItem item, Transform slot)
+    {
+        var image = UiBuilder.Picture(item.Name, slot, item.IconPath, Vector2.Zero, new Vector2(IconSize, IconSize), Tint(item.Stat));
+        var icon = image.gameObject;
+        icon.Transform.SetAsFirstSibling();
+        icon.Transform.LocalPosition = RestPlace;
+        icon.AddComponent<BoxCollider2D>(c => { c.size = new Vector2(IconSize, IconSize); c.isTrigger = true; });
+
+        var info = UiBuilder.Picture(InfoName, icon.Transform, null, new Vector2(0, 150), new Vector2(230, 170), InfoTint).gameObject;
+        info.Transform.SetAsFirstSibling();
+        info.AddComponent<Animator>();
+        UiBuilder.Label("Name", info.Transform, item.Name, new Vector2(0, 50), new Vector2(220, 56), 22);
+        UiBuilder.Label("Bonus", info.Transform, BonusText(item), new Vector2(0, 5), new Vector2(220, 34), 22, color: new Color(0.6f, 1f, 0.6f));
+        var delete = UiBuilder.Button(DeleteName, info.Transform, "Delete", new Vector2(0, -52), new Vector2(140, 48), "Textures/Buttons/buttonRed", 20);
+        info.SetActive(false);
+
+        var stats = icon.AddComponent<Items_STATS>(s => s.Image_Info = info);
+        delete.onClick.AddListener(stats.DELETE);
+        return stats;
+    }
+
+    private static Color Tint(ItemStat stat) => stat switch
+    {
+        ItemStat.HP_MAX => new Color(0.45f, 1f, 0.5f),
+        ItemStat.ENERGY_MAX => new Color(0.4f, 0.7f, 1f),
+        ItemStat.STR => new Color(1f, 0.45f, 0.35f),
+        ItemStat.DEF => new Color(0.8f, 0.8f, 0.85f),
+        ItemStat.CELE => new Color(1f, 0.85f, 0.3f),
+        ItemStat.DODGE => new Color(0.75f, 0.5f, 1f),
+        ItemStat.Speed => new Color(0.4f, 1f, 1f),
+        _ => new Color(1f, 0.6f, 0.2f),
+    };
+}

@@ -1,0 +1,304 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Qel.Engine;
+using Qel.Engine.Animation;
+using Qel.Engine.Physics;
+using Qel.Engine.Scenes;
+using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.planet;
+using Qel.Game.OnlineScriptsDef.progress;
+
+namespace Qel.Game.OnlineScriptsDef.levels;
+
+/// <summary>
+/// What the single-player level managers share: pools taken from with the first free member, the score read as a
+/// whole number, wave changes that fire once at or past their score, the gravity ramp, the pick-up roll, the loss
+/// and win test with the level-end sequence, the prize, the end buttons and the restart. Each level adds its waves.
+/// </summary>
+public abstract class SoloLevelManager : Component, ILevelManager
+{
+    /// <summary>The tick period never falls below this, so a tick never runs every frame.</summary>
+    public const float SpeedFloor = 0.3f;
+
+    public int RNG;
+    public int NumeroRandom;
+    public GameObject? screenfader;
+    public Button? Restart_button;
+    public Button? Spaceport_button;
+    public GameObject? Abilities;
+    public GameObject? Icone;
+    public Text? Score;
+    public float Speed = 4;
+    public float GravityScale;
+    public GameObject? frasepremio;
+    public GameObject? Premio;
+    public GameObject? Premio_info_txt;
+    public GameObject? EO;
+    public GameObject? Player;
+    public bool wave1 = true, wave2, wave3, wave4;
+    public bool lose { get; set; }
+    public bool win { get; set; }
+    public GameObject? lose_obj;
+    public Text? win_obj;
+    public Text? playerlevel;
+
+    /// <summary>The level ended (lost or won): handled once; the waves stop.</summary>
+    public bool ended;
+
+    /// <summary>Wave changes already made: each is made once, on the first tick that reads its score or a later one.</summary>
+    private readonly HashSet<int> fired = new();
+    private bool everAlive;
+
+    /// <summary>The scene "restart" loads.</summary>
+    public abstract string LevelScene { get; }
+    protected abstract string WinCaption { get; }
+
+    /// <summary>The wave changes in order: from this score, which wave comes 1 s later (0: none, the prize) and its period.</summary>
+    protected abstract IReadOnlyList<(int Score, int Wave, float Speed)> WaveTable { get; }
+
+    /// <summary>The score of the last wave change, from which nothing is released and the prize follows.</summary>
+    public int EndScore => WaveTable[^1].Score;
+
+    /// <summary>The gravity the ramp adds every 30 s while the first wave is on.</summary>
+    protected virtual float Wave1Ramp => 0.4f;
+
+    /// <summary>The pick-up pools and the lowest pick-up roll (the rolls go up to 99).</summary>
+    protected abstract (ObjectPool Life, ObjectPool Exp, ObjectPool Crate, int LowestRoll) PickUpPools { get; }
+
+    /// <summary>The score from which no more pick-ups come.</summary>
+    protected virtual int PickUpsUntil => EndScore - 1;
+
+    protected abstract float Tune(int score, float speed);
+
+    /// <summary>The wave now on, 0 for none (a second between two waves, or the end).</summary>
+    public virtual int CurrentWave => wave4 ? 4 : wave3 ? 3 : wave2 ? 2 : wave1 ? 1 : 0;
+
+    protected virtual void WavesOff() => wave1 = wave2 = wave3 = wave4 = false;
+
+    protected virtual void WaveOn(int wave)
+    {
+        switch (wave) { case 1: wave1 = true; break; case 2: wave2 = true; break; case 3: wave3 = true; break; case 4: wave4 = true; break; }
+    }
+
+    /// <summary>Activates and at once deactivates every member, so each runs its own first activation before play.</summary>
+    protected static void Warm(params ObjectPool[] pools)
+    {
+        foreach (var pool in pools)
+            foreach (var o in pool.Items)
+            {
+                o.SetActive(true);
+                o.SetActive(false);
+            }
+    }
+
+    /// <summary>The counts the scene gives, checked on load: a pool the level indexes must be whole.</summary>
+    protected void Validate(params (ObjectPool Pool, int Count, string Name)[] pools)
+    {
+        foreach (var (p, n, what) in pools)
+            if (p.Count != n || p.Items.Any(o => o == null))
+                World.Current.Log.Error($"{LevelScene}: pool {what} holds {p.Count} objects where {n} are expected");
+    }
+
+    /// <summary>Starts the waves, the ramp and the pick-ups.</summary>
+    protected void StartWaves()
+    {
+        if (!wave1) return;
+        StartCoroutine("RNG_Gen");
+        StartCoroutine("WaveSpeed");
+        StartCoroutine("SpeedMobs");
+    }
+
+    /// <summary>The score text as a whole number; a text that is none reads as no score, and changes nothing.</summary>
+    public bool TryScore(out int score)
+    {
+        score = 0;
+        return Score != null && int.TryParse(Score.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out score);
+    }
+
+    protected bool ScoreIs(int value) => TryScore(out var s) && s == value;
+
+    // ---- taking from a pool ----
+
+    /// <summary>
+    /// A free member of the pool, activated at once; null when every member is out (the release is skipped rather
+    /// than moving one still in flight).
+    /// </summary>
+    public static GameObject? Take(ObjectPool pool)
+    {
+        for (var i = 0; i < pool.Count; i++)
+        {
+            if (pool.Cursor >= pool.Count) pool.Cursor = 0;
+            var o = pool.Items[pool.Cursor];
+            pool.Cursor = (pool.Cursor + 1) % pool.Count;
+            if (o.ActiveSelf) continue;
+            o.SetActive(true);
+            return o;
+        }
+        return null;
+    }
+
+    /// <summary>A column anywhere across: a real number from −150 to 150.</summary>
+    protected static float Column() => Rand.Range(-150f, 150f);
+
+    /// <summary>Moves a member to column <paramref name="x"/>, its own height kept, with the gravity given.</summary>
+    protected static void Place(GameObject o, float x, float gravity)
+    {
+        var p = o.Transform.LocalPosition;
+        o.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+        if (o.GetComponent<Rigidbody2D>() is { } body)
+        {
+            body.gravityScale = gravity;
+            body.velocity = Vector2.Zero;
+        }
+    }
+
+    /// <summary>A free member of the pool at column <paramref name="x"/> with gravity <see cref="GravityScale"/> + offset.</summary>
+    protected GameObject? Release(ObjectPool pool, float x, float offset)
+    {
+        if (Take(pool) is not { } o) return null;
+        Place(o, x, GravityScale + offset);
+        return o;
+    }
+
+    // ---- the wave tick's common tail ----
+
+    /// <summary>
+    /// The wave changes the score has reached and that have not been made: the old waves go off at once, the new one
+    /// comes 1 s later with its period and the gravity back at 0. Then the speed bands, and the next tick while the
+    /// score is below the end. An unreadable score changes nothing and the tick goes on.
+    /// </summary>
+    protected IEnumerator AfterReleases()
+    {
+        if (!TryScore(out var score))
+        {
+            if (!ended) StartCoroutine("WaveSpeed");
+            yield break;
+        }
+        foreach (var (at, wave, speed) in WaveTable)
+        {
+            if (score < at || !fired.Add(at)) continue;
+            WavesOff();
+            if (at == EndScore) StartCoroutine(nameof(PremioFrase));
+            yield return new WaitForSeconds(1f);
+            if (ended) yield break;
+            WaveOn(wave);
+            Speed = speed;
+            GravityScale = 0;
+        }
+        Speed = MathF.Max(Tune(score, Speed), SpeedFloor);
+        if (score < EndScore && !ended) StartCoroutine("WaveSpeed");
+    }
+
+    protected virtual IEnumerator SpeedMobs()
+    {
+        yield return new WaitForSeconds(30f);
+        var any = false;
+        if (wave1) { GravityScale += Wave1Ramp; any = true; }
+        if (wave2) { GravityScale += 0.4f; any = true; }
+        if (wave3) { GravityScale += 0.4f; any = true; }
+        if (any && !ended) StartCoroutine(nameof(SpeedMobs));
+    }
+
+    /// <summary>The pick-up pool a roll takes from: life, experience or crate, or none.</summary>
+    public static int PickUpKind(int roll) => roll switch { >= 0 and <= 3 => 1, >= 11 and <= 13 => 2, 21 => 3, _ => 0 };
+
+    private IEnumerator RNG_Gen()
+    {
+        if (lose || ended || (TryScore(out var s) && s >= PickUpsUntil)) yield break;
+        var (life, exp, crate, lowest) = PickUpPools;
+        RNG = Rand.Range(lowest, 99);
+        var pool = PickUpKind(RNG) switch { 1 => life, 2 => exp, 3 => crate, _ => null };
+        if (pool != null && Take(pool) is { } o)
+        {
+            var p = o.Transform.LocalPosition;
+            o.Transform.LocalPosition = new Vector3(Column(), p.Y, p.Z);
+        }
+        yield return new WaitForSeconds(2f);
+        StartCoroutine(nameof(RNG_Gen));
+    }
+
+    // ---- the end ----
+
+    /// <summary>The planet keeps its object when it dies, so its alive flag tells; a planet not yet alive is not lost.</summary>
+    protected bool PlanetDown(bool missingIsLost) =>
+        Player == null ? missingIsLost : Player.IsDestroyed || (everAlive && Player.GetComponent<ManagerTolm>() is { isAlive: false });
+
+    /// <summary>The loss and win test: the end panel's level, then the loss or a win asked for, each handled once.</summary>
+    protected void EndTest(bool missingIsLost)
+    {
+        if (EO != null && EO.ActiveSelf && playerlevel != null) playerlevel.text = Prefs.GetFloat("PlayerLevel").ToString(CultureInfo.InvariantCulture);
+        if (Player?.GetComponent<ManagerTolm>() is { isAlive: true }) everAlive = true;
+        if (ended) return;
+        if (PlanetDown(missingIsLost))
+        {
+            lose = true;
+            EndSteps();
+            Premio?.SetActive(false);
+            Premio_info_txt?.SetActive(false);
+            EndStart();
+            lose_obj?.SetActive(true);
+        }
+        else if (win)
+        {
+            EndSteps();
+            EndStart();
+            win = false;
+            if (win_obj != null)
+            {
+                win_obj.text = WinCaption;
+                win_obj.gameObject.SetActive(true);
+            }
+        }
+    }
+
+    private void EndSteps()
+    {
+        ended = true;
+        WavesOff();
+        if (Score != null) Score.enabled = false;
+        Score?.GetComponent<ScoreManagerLV1>()?.Exp_di_Livello?.SetActive(false);
+        Icone?.SetActive(false);
+        Abilities?.SetActive(false);
+        EO?.SetActive(true);
+    }
+
+    private void EndStart()
+    {
+        if (GetComponent<FillEXP_PROVA>() is { } bar) bar.enabled = true;
+        StartCoroutine(nameof(Restart_Spaceport));
+        GetComponent<unlock_Places>()?.StartCoroutine("UNLOCK_PLACES");
+    }
+
+    private IEnumerator PremioFrase()
+    {
+        yield return new WaitForSeconds(8f);
+        if (lose) yield break;
+        Premio?.SetActive(true);
+        yield return new WaitForSeconds(2.5f);
+        frasepremio?.SetActive(true);
+        frasepremio?.GetComponent<Animator>()?.SetTrigger("FadeIN");
+    }
+
+    private IEnumerator Restart_Spaceport()
+    {
+        yield return new WaitForSeconds(4.5f);
+        // With the reward panel, the panel enables them once no level block or level-up is under way.
+        if (GetComponent<unlock_Places>() != null) yield break;
+        if (Restart_button != null) Restart_button.interactable = true;
+        if (Spaceport_button != null) Spaceport_button.interactable = true;
+    }
+
+    public void Restart()
+    {
+        screenfader?.SetActive(true);
+        screenfader?.GetComponent<Animator>()?.SetTrigger("FadeOut");
+        StartCoroutine(nameof(restart));
+    }
+
+    private IEnumerator restart()
+    {
+        yield return new WaitForSeconds(2f);
+        SceneManager.LoadScene(LevelScene);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using Qel.CampaignData;
+using Qel.Engine;
+using Qel.Engine.Rendering;
+using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.abilityscreens;
+using Qel.Game.OnlineScriptsDef.planet;
+
+namespace Qel.Game.Scenes.Campaign;
+
+public sealed partial class InfoAbilityScene
+{
+    public const string UpgradesButtonName = "Upgrades Button", UpgradesWindowName = "Upgrades", UpgradesCloseName = "Upgrades Close Button";
+    public const string ConfirmName = "Upgrade Confirm Button", PanelCloseName = "Upgrade Close Button", PanelRowsName = "Rows";
+    public const float UpgradeRowHeight = 30f, FirstUpgradeRowY = 330f;
+
+    public static string UpgradeListName(string type) => "upgrade_list_" + Suffix(type);
+    public static string UpButtonName(int id) => $"Up_skill{id}";
+    public static string PanelName(string type, int id) => $"image_upgrade_skill{id}_{Suffix(type)}";
+    /// <summary>The holder in a panel where a form stat's row of widgets goes.</summary>
+    public static string PanelRowName(AbilityStat stat) => "Row " + stat.Suffix;
+
+    /// <summary>
+    /// The upgrade screen: a window with the free points and, per type, one row an ability (name, level, stat texts,
+    /// upgrade button); and one panel an ability with a holder per form stat, the confirm button and the message.
+    /// </summary>
+    private static void BuildUpgrades(Transform canvas, AbilityInfo info)
+    {
+        var upgrade = info.gameObject.AddComponent<AbilityUpgrade>();
+        info.gameObject.AddComponent<check_abilities>();
+        var window = CampaignSceneKit.Window(canvas, UpgradesWindowName, new Vector2(540, 960));
+        CampaignSceneKit.Title(window.Transform, "UPGRADES", 395);
+        UiBuilder.Label("Points Caption", window.Transform, "Ability points:", new Vector2(-40, 362), new Vector2(220, 34), 22, color: CampaignSceneKit.SoftText);
+        upgrade.punti_AB_obj = UiBuilder.Label("punti_AB", window.Transform, "0", new Vector2(100, 362), new Vector2(80, 34), 24);
+        CampaignSceneKit.Wire(CampaignSceneKit.Button(window.Transform, UpgradesCloseName, "Close", new Vector2(0, -395), new Vector2(180, 50), "Textures/Buttons/buttonRed", 22),
+            () => window.SetActive(false));
+        var panels = UiBuilder.Node("Upgrade Panels", canvas);
+        var previews = Previews(panels.Transform);
+        foreach (var type in PlanetTypes.All)
+        {
+            var list = UiBuilder.Node(UpgradeListName(type), window.Transform);
+            list.Transform.Stretch();
+            upgrade.Lists[type] = list;
+            foreach (var a in AbilityCatalogue.For(type))
+            {
+                var row = upgrade.Rows(type)[a.Id - 1];
+                UpgradeRow(list.Transform, upgrade, type, a, row, FirstUpgradeRowY - (a.Id - 1) * UpgradeRowHeight);
+                row.Panel = Panel(panels.Transform, upgrade, type, a, row);
+                Preview(row.Panel.Transform.Find(PanelRowsName)!, previews, type, a);
+            }
+        }
+        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, UpgradesButtonName, "Upgrades", new Vector2(190, 430), new Vector2(150, 56), "Textures/Buttons/buttonGreen", 24),
+            () => window.SetActive(true));
+    }
+
+    private static void UpgradeRow(Transform list, AbilityUpgrade upgrade, string type, Ability a, UpgradeRow row, float y)
+    {
+        var n = a.Id.ToString(CultureInfo.InvariantCulture);
+        var line = UiBuilder.Node($"upgrade_skill{n}", list, new Vector2(0, y), new Vector2(500, UpgradeRowHeight - 2));
+        UiBuilder.Label("Name", line.Transform, a.Name, new Vector2(-195, 0), new Vector2(110, 28), 14, TextAnchor.MiddleLeft);
+        row.Level = UiBuilder.Label($"level_skill{n}_txt", line.Transform, "", new Vector2(-112, 0), new Vector2(60, 28), 14, color: CampaignSceneKit.SoftText);
+        var texts = UpgradeTexts.For(type, a.Id);
+        row.Stats = new Text?[texts.Count];
+        for (var k = 0; k < texts.Count; k++)
+            row.Stats[k] = UiBuilder.Label($"{texts[k].Widget}_skill{n}_txt", line.Transform, "", new Vector2(-52 + k * 58, 0), new Vector2(58, 28), 11);
+        // Berserker's cooldown-cut text: no key feeds it, so it stays hidden.
+        if (type == PlanetTypes.EyeOfGroll && a.Id == 19)
+            UiBuilder.Label("CDINCR_skill19_txt", line.Transform, "", new Vector2(-52 + texts.Count * 58, 0), new Vector2(58, 28), 11).gameObject.SetActive(false);
+        var up = CampaignSceneKit.Button(line.Transform, UpButtonName(a.Id), "+", new Vector2(228, 0), new Vector2(36, 26), "Textures/Buttons/buttonGreen", 18);
+        up.onClick.AddListener(upgrade.Action($"Image_up_skill{n}_IN")!);
+        up.gameObject.SetActive(false);
+        row.Up = up.gameObject;
+        row.List = line;
+    }
+
+    private static GameObject Panel(Transform panels, AbilityUpgrade upgrade, string type, Ability a, UpgradeRow row)
+    {
+        var n = a.Id.ToString(CultureInfo.InvariantCulture);
+        var panel = CampaignSceneKit.Window(panels, PanelName(type, a.Id), new Vector2(460, 420));
+        UiBuilder.Label("Name", panel.Transform, a.Name, new Vector2(0, 170), new Vector2(420, 46), 30);
+        var rows = UiBuilder.Node(PanelRowsName, panel.Transform, new Vector2(0, 30), new Vector2(420, 200));
+        var stats = AbilityUpgrades.FormStats(a);
+        for (var k = 0; k < stats.Count; k++)
+            UiBuilder.Node(PanelRowName(stats[k]), rows.Transform, new Vector2(0, 80 - k * 36), new Vector2(420, 34));
+        row.Message = UiBuilder.Label("Message", panel.Transform, "", new Vector2(0, -110), new Vector2(420, 36), 24, color: new Color(1f, 0.45f, 0.4f));
+        row.Confirm = CampaignSceneKit.Button(panel.Transform, ConfirmName, "UPGRADE", new Vector2(-95, -170), new Vector2(180, 56), "Textures/Buttons/buttonGreen", 24);
+        row.Confirm.onClick.AddListener(upgrade.Action($"UPGRADE_SKILL{n}")!);
+        CampaignSceneKit.Button(panel.Transform, PanelCloseName, "Close", new Vector2(95, -170), new Vector2(180, 56), "Textures/Buttons/buttonRed", 24)
+            .onClick.AddListener(upgrade.Action($"Image_up_skill{n}_OUT")!);
+        return panel;
+    }
+}

@@ -1,0 +1,96 @@
+using Microsoft.Extensions.Logging;
+using Qel.CampaignData;
+using Qel.Net.GameServer;
+
+namespace Qel.Server;
+
+/// <summary>
+/// The boss fights. The fight runs on the device, so the server cannot prove a boss fell; it refuses what no real
+/// fight produces. A fight opens a ticket when the hub would let the planet in; the win report is taken only for
+/// the ticket's boss, after a bank since the ticket and no sooner than the boss's shortest fight. While a fight is
+/// open, the experience it may bank and the boss score it may post are bounded by its row and its length.
+/// </summary>
+internal sealed class BossFights
+{
+    /// <summary>How long a ticket bounds the experience total: a long fight, and some.</summary>
+    public static readonly TimeSpan OpenFor = TimeSpan.FromSeconds(BossTable.LongFightTicks * 2 + 300);
+
+    private readonly BossStore store;
+    private readonly TimeProvider time;
+    private readonly ILogger log;
+
+    public BossFights(BossStore store, TimeProvider time, ILogger log)
+    {
+        this.store = store;
+        this.time = time;
+        this.log = log;
+    }
+
+    private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static Reply Nope => Reply.Ok(CampaignReplies.Nope);
+
+    /// <summary>Whether the hub opens this boss for the planet: the boss before it beaten, and the level.</summary>
+    public static bool Opens(CampaignPlanetRow planet, BossStats boss) =>
+        planet.Level >= boss.MinLevel && boss.After switch
+        {
+            null => true,
+            BossTable.Voral => planet.Voral,
+            BossTable.Mogron => planet.Mogron,
+            BossTable.Maeritios => planet.Maeritios,
+            _ => false,
+        };
+
+    public Reply Start(CampaignPlanetRow planet, Form form)
+    {
+        if (BossTable.Named(form.Required(LevelFields.Boss)) is not { } boss || !Opens(planet, boss)) return Nope;
+        store.Open(planet, boss.Name, NowMs);
+        return Reply.Ok(CampaignReplies.Done);
+    }
+
+    public Reply Complete(CampaignPlanetRow planet, Form form)
+    {
+        if (BossTable.Named(form.Required(LevelFields.Boss)) is not { Reported: true } boss) return Nope;
+        if (Recorded(planet, boss.Name)) return Reply.Ok(CampaignReplies.Done);
+        if (store.Ticket(planet) is not { } ticket || ticket.Boss != boss.Name || !ticket.Banked) return Nope;
+        if (NowMs - ticket.OpenedAtMs < boss.MinFightSeconds * 1000L)
+        {
+            log.LogInformation("refused a {Boss} win {Seconds} s into the fight of campaign account {Id}", boss.Name, (NowMs - ticket.OpenedAtMs) / 1000, planet.AccountId);
+            return Nope;
+        }
+        return store.Complete(planet, boss.Name, ticket.OpenedAtMs) ? Reply.Ok(CampaignReplies.Done) : Nope;
+    }
+
+    private static bool Recorded(CampaignPlanetRow planet, string boss) => boss switch
+    {
+        BossTable.Voral => planet.Voral,
+        BossTable.Mogron => planet.Mogron,
+        BossTable.Maeritios => planet.Maeritios,
+        _ => false,
+    };
+
+    private BossTicket? Open(CampaignPlanetRow planet) =>
+        store.Ticket(planet) is { } t && NowMs - t.OpenedAtMs <= (long)OpenFor.TotalMilliseconds ? t : null;
+
+    /// <summary>Why a new total is refused while a fight is open, or null when it is taken.</summary>
+    public string? GainRefused(CampaignPlanetRow planet, double total)
+    {
+        if (Open(planet) is not { } ticket || BossTable.Named(ticket.Boss) is not { } boss) return null;
+        if (total - ticket.ExperienceAtOpen <= boss.MaxFightGain) return null;
+        log.LogInformation("refused a {Boss} fight's gain of {Gain} for campaign account {Id}", boss.Name, total - ticket.ExperienceAtOpen, planet.AccountId);
+        return "(more than one boss fight gives)";
+    }
+
+    /// <summary>A bank taken while a fight is open counts for its report.</summary>
+    public void Banked(CampaignPlanetRow planet)
+    {
+        if (Open(planet) != null) store.MarkBanked(planet);
+    }
+
+    /// <summary>A boss score needs that boss's ticket, and at most one point per 2 s since it opened.</summary>
+    public string? ScoreRefused(CampaignPlanetRow planet, string boss, int score)
+    {
+        if (store.Ticket(planet) is not { } ticket || ticket.Boss != boss) return "(no fight of this boss)";
+        return score > (NowMs - ticket.OpenedAtMs) / 2000 ? "(more than the fight's length allows)" : null;
+    }
+}

@@ -1,0 +1,150 @@
+using Qel.CampaignData;
+using Qel.Net.GameServer;
+
+namespace Qel.Server.Tests;
+
+/// <summary>
+/// Boss fights on our server: the ticket the hub's gates open, the win report it takes only after a bank and the
+/// boss's shortest fight, and the experience and boss scores it bounds while a fight is open.
+/// </summary>
+public sealed class BossFightTests : IAsyncLifetime
+{
+    private const string Email = "boss@qel.test", Other = "boss-other@qel.test", Password = "campaign-pw";
+    private readonly ManualTime clock = new(new DateTimeOffset(2026, 12, 20, 12, 0, 0, TimeSpan.Zero));
+    private TestServer server = null!;
+    private string Address => server.Server.BaseAddress;
+
+    public async Task InitializeAsync()
+    {
+        server = await TestServer.StartAsync(o => o.Time = clock);
+        foreach (var email in new[] { Email, Other })
+            Assert.Equal((200, CampaignReplies.Done),
+                await RawClient.PostFormAsync(Address, CampaignEndpoints.Register, (CampaignFields.Email, email), (CampaignFields.Password, Password)));
+        Admin.Do(server, "campaign-seed", Other, "3", "level=20", "voral=1");
+    }
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    private Task<(int Status, string Text)> As(string email, string path, params (string, string)[] extra) =>
+        RawClient.PostFormAsync(Address, path, new[] { (CampaignFields.Id, email), (CampaignFields.Password, Password) }.Concat(extra).ToArray());
+
+    private async Task<string> Call(string path, params (string, string)[] extra) => (await As(Email, path, extra)).Text;
+
+    private void Seed(params string[] fields) => Admin.Do(server, new[] { "campaign-seed", Email, "3" }.Concat(fields).ToArray());
+
+    private Task<string> Start(string boss) => Call(LevelEndpoints.StartBossFight, (LevelFields.Boss, boss));
+    private Task<string> Report(string boss) => Call(LevelEndpoints.SetBossCompleted, (LevelFields.Boss, boss));
+
+    private async Task<double> Total() => double.Parse(await Call(LevelEndpoints.GetExpGroll), System.Globalization.CultureInfo.InvariantCulture);
+
+    private async Task<string> Bank(double gain) =>
+        await Call(LevelEndpoints.SetExpGroll, (LevelFields.TotExp, (await Total() + gain).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    private void Pass(double seconds) => clock.Now += TimeSpan.FromSeconds(seconds);
+
+    [Theory]
+    // seed, boss, ticket opened
+    [InlineData("level=6", BossTable.Voral, true)]
+    [InlineData("level=5", BossTable.Voral, false)]
+    [InlineData("level=10", BossTable.Mogron, false)]
+    [InlineData("level=10 voral=1", BossTable.Mogron, true)]
+    [InlineData("level=9 voral=1", BossTable.Mogron, false)]
+    [InlineData("level=15 voral=1 mogron=1", BossTable.Maeritios, true)]
+    [InlineData("level=14 voral=1 mogron=1", BossTable.Maeritios, false)]
+    [InlineData("level=20 voral=1 mogron=1 maeritios=1", BossTable.Naesal, true)]
+    [InlineData("level=20 voral=1 mogron=1", BossTable.Naesal, false)]
+    [InlineData("level=21 voral=1 mogron=1 maeritios=1", "voral", false)]
+    [InlineData("level=21", "GROLL", false)]
+    public async Task A_fight_opens_only_for_a_boss_the_hub_opens_for_the_planet(string seed, string boss, bool opened)
+    {
+        Seed(seed.Split(' '));
+        Assert.Equal(opened ? CampaignReplies.Done : CampaignReplies.Nope, await Start(boss));
+    }
+
+    [Fact]
+    public async Task A_fought_bank_and_a_report_after_the_shortest_fight_record_the_boss_once_and_the_hub_reads_it()
+    {
+        Seed("level=10");
+        Assert.Equal(CampaignReplies.Done, await Start(BossTable.Voral));
+        Pass(60);
+        Assert.Equal(CampaignReplies.Done, await Bank(80));
+        Assert.Equal(CampaignReplies.Nope, await Report(BossTable.Voral));
+        Pass(61);
+        Assert.Equal(CampaignReplies.Done, await Report(BossTable.Voral));
+        Assert.Equal("1,0,0", await Call(CampaignEndpoints.GetBossCompleted));
+        // A repeat (a lost reply sent again) changes nothing; the ticket is closed, so Mogron needs its own.
+        Assert.Equal(CampaignReplies.Done, await Report(BossTable.Voral));
+        Assert.Equal(CampaignReplies.Nope, await Report(BossTable.Mogron));
+        Assert.Equal(CampaignReplies.Done, await Start(BossTable.Mogron));
+    }
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "an unknown name", "no ticket" },
+        { "NAESAL", "naesal ticket" },
+        { "no ticket", "" },
+        { "another boss's ticket", "mogron ticket" },
+        { "no bank", "unbanked" },
+        { "too soon", "early" },
+        { "another account", "other" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_report_no_real_fight_produces_is_Nope_and_records_nothing(string what, string setup)
+    {
+        Seed("level=21", "voral=1", "mogron=0", "maeritios=1");
+        var boss = BossTable.Mogron;
+        switch (setup)
+        {
+            case "naesal ticket":
+                Assert.Equal(CampaignReplies.Done, await Start(BossTable.Naesal));
+                boss = BossTable.Naesal;
+                break;
+            case "mogron ticket":
+                Seed("voral=0");
+                Assert.Equal(CampaignReplies.Done, await Start(BossTable.Voral));
+                boss = BossTable.Mogron;
+                Seed("voral=1");
+                break;
+            case "unbanked":
+                Assert.Equal(CampaignReplies.Done, await Start(boss));
+                break;
+            case "early":
+                Assert.Equal(CampaignReplies.Done, await Start(boss));
+                Assert.Equal(CampaignReplies.Done, await Bank(10));
+                Pass(BossTable.Named(boss)!.MinFightSeconds - 5);
+                break;
+            case "other":
+                Assert.Equal(CampaignReplies.Done, await Start(boss));
+                Assert.Equal(CampaignReplies.Done, await Bank(10));
+                Pass(300);
+                Assert.Equal((200, CampaignReplies.Nope), await As(Other, LevelEndpoints.SetBossCompleted, (LevelFields.Boss, boss)));
+                Assert.Equal("1,0,1", await Call(CampaignEndpoints.GetBossCompleted));
+                return;
+        }
+        if (what == "an unknown name") boss = "Mogron";
+        if (setup != "early") Pass(600);
+        Assert.Equal(CampaignReplies.Nope, await Report(boss));
+        Assert.Equal("1,0,1", await Call(CampaignEndpoints.GetBossCompleted));
+    }
+
+    [Fact]
+    public async Task While_a_fight_is_open_the_gain_is_bounded_by_the_bosss_row_and_a_boss_score_by_the_fights_length()
+    {
+        Seed("level=6", "exp=6000");
+        Assert.Equal(CampaignReplies.Done, await Start(BossTable.Voral));
+        var cap = BossTable.Named(BossTable.Voral)!.MaxFightGain;
+        // Each post stays within one level's worth; together they reach the fight's bound.
+        Assert.Equal(CampaignReplies.Done, await Bank((cap - 5) / 2));
+        Assert.Equal(CampaignReplies.Done, await Bank((cap - 5) / 2));
+        Assert.StartsWith(CampaignReplies.Nope, await Bank(10));
+        Assert.StartsWith(CampaignReplies.Nope, await Call(LevelEndpoints.SetHighscore, ("Highscore_MOGRON_groll", "1")));
+        Pass(100);
+        Assert.StartsWith(CampaignReplies.Nope, await Call(LevelEndpoints.SetHighscore, ("Highscore_VORAL_groll", "51")));
+        Assert.Equal(CampaignReplies.Done, await Call(LevelEndpoints.SetHighscore, ("Highscore_VORAL_groll", "50")));
+        // Once the fight is long over the level totals are bounded as any other.
+        Pass(BossFights.OpenFor.TotalSeconds);
+        Assert.Equal(CampaignReplies.Done, await Bank(10));
+    }
+}
