@@ -1,6 +1,7 @@
 using Qel.Engine;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.equip;
 using Qel.Game.OnlineScriptsDef.levels;
 using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.OnlineScriptsDef.progress;
@@ -14,7 +15,8 @@ namespace Qel.Game.Tests.Campaign;
 
 /// <summary>
 /// Levels 2 to 5 on a lone host against our server: each to its end score and its prize and token, and to a loss;
-/// from Level 3 on the token opens the level's loot, whose kept drops become the planet's new items.
+/// from Level 3 on the token opens the level's loot, whose kept drops become the planet's new items, which "Equip"
+/// places and equips for the next level.
 /// </summary>
 public sealed class Level2And3JourneyTests : IClassFixture<LocalServer>
 {
@@ -151,5 +153,38 @@ public sealed class Level2And3JourneyTests : IClassFixture<LocalServer>
         Assert.True(p.RunUntil(() => p.Game.Find(Level1Scene.ExitName)?.GetComponent<Button>() is { interactable: true }, 6f));
         p.Tap(Level1Scene.ExitName);
         p.WaitForScene(CampaignScenes.Hub, 5f);
+    }
+
+    [Fact]
+    public void Level_3s_drop_is_placed_and_equipped_in_Equip_and_its_bonus_counts_in_the_next_level()
+    {
+        var email = Level1JourneyTests.NewAccount(local.Server, "level=8", "voral=1", "def=60");
+        using var p = IntoLevel(local.Server, email, 3);
+        var planet = Planet(p);
+        Assert.True(p.RunUntil(() => planet.online, 40f), "the planet did not go online");
+        var ticker = p.Game.Component<ScoreManagerLV1>();
+        p.Do(() => (ticker.Score, ticker.time) = (157, ScoreManagerLV1.WarmUp - 0.1f));
+        Assert.True(p.RunUntil(() => ticker.Score == 160, 12f));
+        Assert.True(p.RunUntil(() => p.Shown(LevelEndKit.PictureName), 12f), "the prize did not show");
+        TakePrizeAndToken(p);
+        var loot = p.Component<LootPanel>();
+        p.Do(() => loot.draws = (from, _) => from);
+        Assert.True(p.RunUntil(() => p.Shown(LootKit.OkName) && p.Do(() => p.Find(LootKit.OkName).GetComponent<Button>()!.interactable), 25f), "the loot did not post");
+        p.Tap(LootKit.OkName);
+        Assert.True(p.RunUntil(() => p.Game.Find(Level1Scene.WinName) != null, 2f), "the win did not show");
+
+        p.Start(CampaignScenes.Equip);
+        var inventory = p.Game.Component<Inventory>();
+        Assert.True(p.RunUntil(() => p.Do(() => inventory.Loaded), 4f), "the screen did not load");
+        Assert.Equal("fire's core", EquipScreenTests.IconIn(p, "Items_Slot1"));
+        p.Run(Items_STATS.LockSeconds);
+        EquipScreenTests.Carry(p, "Items_Slot1", "Equip_Slot1");
+        Assert.Equal("equipped [fire's core,,,,,,,]", EquipScreenTests.Equipment(local.Server, email));
+
+        p.Start(CampaignScenes.Level(1));
+        var next = Planet(p);
+        Assert.True(p.RunUntil(() => next.online, 40f), "the planet did not go online");
+        // Eye of groll's base 70 health and the core's 15.
+        Assert.Equal(70f + 15f, p.Do(() => next.HP_no_race));
     }
 }

@@ -27,7 +27,6 @@ public sealed class GameManagerLevel1 : SoloLevelManager
     public float Asteroid1Grav = 0.05f;
     public float Asteroid2Grav = 0.03f;
     public float Asteroid3Grav = 0.025f;
-    public bool wave5;
 
     public ObjectPool arrayAsteroid = new(), arrayAsteroid2 = new(), arrayAsteroid3 = new();
     public ObjectPool bonus_vita4 = new(), bonus_exp5 = new(), bonus_cassa6 = new();
@@ -43,20 +42,6 @@ public sealed class GameManagerLevel1 : SoloLevelManager
     protected override float Wave1Ramp => 0.3f;
     protected override int PickUpsUntil => EndScore;
     protected override (ObjectPool Life, ObjectPool Exp, ObjectPool Crate, int LowestRoll) PickUpPools => (bonus_vita4, bonus_exp5, bonus_cassa6, 0);
-
-    public override int CurrentWave => wave5 ? 5 : base.CurrentWave;
-
-    protected override void WavesOff()
-    {
-        base.WavesOff();
-        wave5 = false;
-    }
-
-    protected override void WaveOn(int wave)
-    {
-        if (wave == 5) wave5 = true;
-        else base.WaveOn(wave);
-    }
 
     protected override void Awake()
     {

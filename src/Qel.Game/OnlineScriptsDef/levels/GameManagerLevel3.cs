@@ -16,7 +16,6 @@ public sealed class GameManagerLevel3 : SoloLevelManager
     public float Asteroid1Grav = 0.35f;
     public float Asteroid2Grav = 0.28f;
     public float Asteroid3Grav = 0.2f;
-    public bool wave5;
 
     public ObjectPool arrayAsteroid = new(), arrayAsteroid2 = new(), arrayAsteroid3 = new(), arrayAsteroid4 = new(), arrayAsteroid8 = new();
     public ObjectPool bonus_vita5 = new(), bonus_exp6 = new(), bonus_cassa7 = new();
@@ -35,14 +34,6 @@ public sealed class GameManagerLevel3 : SoloLevelManager
     protected override string WinCaption => "LEVEL 3 COMPLETED";
     protected override IReadOnlyList<(int Score, int Wave, float Speed)> WaveTable => Waves;
     protected override (ObjectPool Life, ObjectPool Exp, ObjectPool Crate, int LowestRoll) PickUpPools => (bonus_vita5, bonus_exp6, bonus_cassa7, 1);
-
-    public override int CurrentWave => wave5 ? 5 : base.CurrentWave;
-
-    protected override void WavesOff()
-    {
-        base.WavesOff();
-        wave5 = false;
-    }
 
     protected override void Awake()
     {

@@ -16,7 +16,6 @@ public sealed class GameManagerLevel4 : SoloLevelManager
     public float Asteroid1Grav = 0.35f;
     public float Asteroid3Grav = 0.2f;
     public float Asteroid4Grav = 0.15f;
-    public bool wave5;
 
     public ObjectPool arrayAsteroid = new(), arrayAsteroid2 = new(), arrayAsteroid2_1 = new(), arrayAsteroid2_2 = new(), arrayAsteroid3 = new();
     public ObjectPool bonus_albero4 = new(), bonus_mana5 = new(), bonus_exp6 = new(), arrayAsteroid7 = new(), big_planet8 = new();
@@ -30,20 +29,6 @@ public sealed class GameManagerLevel4 : SoloLevelManager
     protected override string WinCaption => "LEVEL 4 COMPLETED";
     protected override IReadOnlyList<(int Score, int Wave, float Speed)> WaveTable => Waves;
     protected override (ObjectPool Life, ObjectPool Exp, ObjectPool Crate, int LowestRoll) PickUpPools => (bonus_vita9, bonus_exp10, bonus_cassa11, 1);
-
-    public override int CurrentWave => wave5 ? 5 : base.CurrentWave;
-
-    protected override void WavesOff()
-    {
-        base.WavesOff();
-        wave5 = false;
-    }
-
-    protected override void WaveOn(int wave)
-    {
-        if (wave == 5) wave5 = true;
-        else base.WaveOn(wave);
-    }
 
     protected override void Awake()
     {

@@ -17,7 +17,6 @@ public sealed class GameManagerLevel5 : SoloLevelManager, IGravityBase
     public float Asteroid2Grav = 0.28f;
     public float Asteroid3Grav = 0.2f;
     public float Asteroid4Grav = 0.15f;
-    public bool wave5;
 
     public ObjectPool arrayAsteroid = new(), arrayAsteroid2 = new(), arrayAsteroid3 = new(), arrayAsteroid4 = new(), arrayAsteroid7 = new();
     public ObjectPool bonus_vita9 = new(), bonus_exp10 = new(), bonus_cassa11 = new();
@@ -32,14 +31,6 @@ public sealed class GameManagerLevel5 : SoloLevelManager, IGravityBase
     protected override string WinCaption => "LEVEL 5 COMPLETED";
     protected override IReadOnlyList<(int Score, int Wave, float Speed)> WaveTable => Waves;
     protected override (ObjectPool Life, ObjectPool Exp, ObjectPool Crate, int LowestRoll) PickUpPools => (bonus_vita9, bonus_exp10, bonus_cassa11, 1);
-
-    public override int CurrentWave => wave5 ? 5 : base.CurrentWave;
-
-    protected override void WavesOff()
-    {
-        base.WavesOff();
-        wave5 = false;
-    }
 
     protected override void Awake() =>
         Validate((arrayAsteroid, Pool1, "arrayAsteroid"), (arrayAsteroid2, Pool2, "arrayAsteroid2"), (arrayAsteroid3, Movers, "arrayAsteroid3"),

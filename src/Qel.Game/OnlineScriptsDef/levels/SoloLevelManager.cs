@@ -36,7 +36,8 @@ public abstract class SoloLevelManager : Component, ILevelManager
     public GameObject? Premio_info_txt;
     public GameObject? EO;
     public GameObject? Player;
-    public bool wave1 = true, wave2, wave3, wave4;
+    /// <summary>The waves; Level 2 never has a fifth.</summary>
+    public bool wave1 = true, wave2, wave3, wave4, wave5;
     public bool lose { get; set; }
     public bool win { get; set; }
     public GameObject? lose_obj;
@@ -72,13 +73,13 @@ public abstract class SoloLevelManager : Component, ILevelManager
     protected abstract float Tune(int score, float speed);
 
     /// <summary>The wave now on, 0 for none (a second between two waves, or the end).</summary>
-    public virtual int CurrentWave => wave4 ? 4 : wave3 ? 3 : wave2 ? 2 : wave1 ? 1 : 0;
+    public int CurrentWave => wave5 ? 5 : wave4 ? 4 : wave3 ? 3 : wave2 ? 2 : wave1 ? 1 : 0;
 
-    protected virtual void WavesOff() => wave1 = wave2 = wave3 = wave4 = false;
+    private void WavesOff() => wave1 = wave2 = wave3 = wave4 = wave5 = false;
 
-    protected virtual void WaveOn(int wave)
+    private void WaveOn(int wave)
     {
-        switch (wave) { case 1: wave1 = true; break; case 2: wave2 = true; break; case 3: wave3 = true; break; case 4: wave4 = true; break; }
+        switch (wave) { case 1: wave1 = true; break; case 2: wave2 = true; break; case 3: wave3 = true; break; case 4: wave4 = true; break; case 5: wave5 = true; break; }
     }
 
     /// <summary>Activates and at once deactivates every member, so each runs its own first activation before play.</summary>
