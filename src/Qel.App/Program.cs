@@ -23,31 +23,38 @@ public static class Program
         using var signals = ShutdownSignals.Install(line => Console.Error.WriteLine("Qel: " + line));
         var assets = AssetsLocator.Find();
         if (assets == null) Console.Error.WriteLine("Qel: no assets folder found; pictures, sounds and settings fall back to placeholders and defaults.");
+        var windowed = !options.Headless && RaylibWindow.DisplayAvailable(args);
+        var firstScene = options.InstantPlay ? InstantPlayInfinite.SceneName : GameScenes.First;
+        // Opening the window takes a while, and everything up to the game's world is done beside it on workers:
+        // the shipped settings are read, the game server is started, and a throwaway game without a window
+        // plays the first scene's first frames, so the code they need is compiled when the real game gets there.
+        var reading = Task.Run(() => AssetsLocator.LoadConfig(assets));
+        // With the default loopback address and no server there, the program hosts one (README: "Game server");
+        // requests made before it is settled wait for it.
+        var starting = reading.ContinueWith(read => read.IsCompletedSuccessfully
+            ? LocalGameServer.StartInBackground(read.Result.Get("qelWebsitePath", ""), line => Console.Error.WriteLine("Qel: " + line),
+                LocalGameServer.HostedAddress(Environment.GetEnvironmentVariable))
+            : null, TaskScheduler.Default);
+        var warmUp = windowed
+            ? reading.ContinueWith(read => { if (read.IsCompletedSuccessfully) WarmUp(firstScene, assets, read.Result); }, TaskScheduler.Default)
+            : Task.CompletedTask;
+        var envDir = Environment.GetEnvironmentVariable("QEL_DATA_DIR");
+        var dataDir = options.DataDirectory ?? (string.IsNullOrEmpty(envDir) ? SettingsStore.DefaultDirectory() : envDir);
+        // It holds the account name and e-mail: the owner's only (0700).
+        SettingsStore.PreparePrivateDirectory(dataDir);
+
+        using var window = windowed ? new RaylibWindow() : null;
         GameConfig config;
         try
         {
-            config = AssetsLocator.LoadConfig(assets);
+            config = reading.GetAwaiter().GetResult();
         }
         catch (InvalidDataException e)
         {
             Console.Error.WriteLine("Qel: " + e.Message);
             return 2;
         }
-        // With the default loopback address and no server there, the program hosts one (README: "Game server").
-        // It starts beside the window; requests made before it is settled wait for it.
-        using var localServer = LocalGameServer.StartInBackground(config.Get("qelWebsitePath", ""), line => Console.Error.WriteLine("Qel: " + line),
-            LocalGameServer.HostedAddress(Environment.GetEnvironmentVariable));
-        var envDir = Environment.GetEnvironmentVariable("QEL_DATA_DIR");
-        var dataDir = options.DataDirectory ?? (string.IsNullOrEmpty(envDir) ? SettingsStore.DefaultDirectory() : envDir);
-        // It holds the account name and e-mail: the owner's only (0700).
-        SettingsStore.PreparePrivateDirectory(dataDir);
-
-        var windowed = !options.Headless && RaylibWindow.DisplayAvailable(args);
-        var firstScene = options.InstantPlay ? InstantPlayInfinite.SceneName : GameScenes.First;
-        // Opening the window takes a while; meanwhile a throwaway game without a window plays the first scene's
-        // first frames on a worker, so the code they need is compiled when the real game gets there.
-        var warmUp = windowed ? Task.Run(() => WarmUp(firstScene, assets, config)) : Task.CompletedTask;
-        using var window = windowed ? new RaylibWindow() : null;
+        using var localServer = starting.GetAwaiter().GetResult();
         var world = new World(new WorldOptions
         {
             SettingsPath = Path.Combine(dataDir, "settings.json"),
@@ -116,7 +123,12 @@ public static class Program
                 window.Renderer.SaveScreenshot(options.Screenshot);
             game.Frame(dt);
             // The cold-start bench reads this line to time the first frame shown.
-            if (frames == 0 && markFirstFrame) { Console.WriteLine("FIRST FRAME"); Console.Out.Flush(); }
+            if (frames == 0 && markFirstFrame)
+            {
+                window?.Present();
+                Console.WriteLine("FIRST FRAME");
+                Console.Out.Flush();
+            }
             frames++;
         }
         game.Dispose();

@@ -9,7 +9,7 @@ namespace Qel.Engine.Raylib;
 /// Sound through raylib. Without a sound device (<see cref="IsAvailable"/> false) every call is a no-op
 /// that still hands out voice handles, so the game runs the same. Each clip becomes one Sound, loaded once;
 /// voices that overlap on a clip get aliases of it, so a second play does not cut the first off.
-/// Long file clips stream as music. Call from the thread that made it.
+/// Long file clips stream as music. Call from one thread only (the window opens it on a worker, then hands it over).
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioDevice
 {

@@ -105,6 +105,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private FrameCapture? Draw(DrawList frame, bool capture)
     {
         window.CheckThread();
+        // The last frame goes on screen only now: its pixels were being filled while this one was worked out.
+        window.Pacer.Present();
         window.CanvasSize = frame.CanvasSize;
         var width = GetScreenWidth();
         var height = GetScreenHeight();
@@ -126,8 +128,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.DisableBackfaceCulling();
             var (x, y, w, h) = box.PixelRect;
             canvasClip = new PixelBox(x, y, w, h);
-            DrawRectangle(x, y, w, h, frame.ClearColor.ToRaylib());
+            // Scissor first: setting it sends the batch on, and the canvas colour then goes with the sprites.
             ApplyScissor(canvasClip, force: true);
+            DrawRectangle(x, y, w, h, frame.ClearColor.ToRaylib());
             // By reference: a command is large enough that copying each one shows.
             var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frame.Commands);
             for (var i = 0; i < commands.Length; i++) DrawCommand(commands[i]);
@@ -148,7 +151,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 pendingScreenshots.Clear();
             }
         }
-        EndDrawing();
+        window.Pacer.EndFrame();
         return pixels;
     }
 

@@ -51,15 +51,24 @@ public sealed class RaylibWindow : IWindowBackend
         vsyncOn = options.VSync;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
+        // The sound device opens beside the window (it needs nothing of it, and can take as long on a desktop
+        // sound server); the game uses it only from this thread, once it is handed over below.
+        var audio = options.Audio ? Task.Run(() => new RaylibAudio()) : null;
         InitWindow(options.Width, options.Height, options.Title);
-        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        if (!IsWindowReady())
+        {
+            audio?.Result.Dispose();
+            throw new InvalidOperationException("The window could not be opened.");
+        }
         // Escape is a game key (back, close a panel), not a way to kill the window.
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(Math.Max(0, options.TargetFrameRate));
+        // After the window opens: the GL loader has the driver's functions only then.
+        Pacer = new FramePacer();
+        Pacer.SetTargetFrameRate(options.TargetFrameRate);
 
         Renderer = new RaylibRenderer(this);
         Input = new RaylibInput(this);
-        Audio = options.Audio ? new RaylibAudio() : new SilentAudioDevice();
+        Audio = audio != null ? audio.Result : new SilentAudioDevice();
     }
 
     /// <summary>
@@ -99,7 +108,19 @@ public sealed class RaylibWindow : IWindowBackend
     IInputSource IWindowBackend.Input => Input;
 
     public bool CloseRequested { get { CheckThread(); return WindowShouldClose(); } }
-    public float FrameSeconds { get { CheckThread(); return GetFrameTime(); } }
+    public float FrameSeconds { get { CheckThread(); return Pacer.FrameSeconds; } }
+
+    internal FramePacer Pacer { get; }
+
+    /// <summary>
+    /// Shows the last frame drawn now. Each frame is otherwise shown when the next one starts to draw; a host
+    /// that must know the picture is on screen (the first frame of a start) calls this.
+    /// </summary>
+    public void Present()
+    {
+        CheckThread();
+        Pacer.Present();
+    }
     public bool Focused { get { CheckThread(); return IsWindowFocused(); } }
     public bool Minimized { get { CheckThread(); return IsWindowMinimized(); } }
     public int WindowWidth { get { CheckThread(); return GetScreenWidth(); } }
@@ -114,7 +135,7 @@ public sealed class RaylibWindow : IWindowBackend
     public void SetTargetFrameRate(int fps)
     {
         CheckThread();
-        SetTargetFPS(Math.Max(0, fps));
+        Pacer.SetTargetFrameRate(fps);
     }
 
     /// <summary>Waits for the display's vertical blank between frames, or not; only a change reaches raylib.</summary>

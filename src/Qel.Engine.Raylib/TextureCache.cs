@@ -120,11 +120,12 @@ internal sealed unsafe class TextureCache
 
     private Texture2D OwnTexture(Picture art)
     {
-        var image = Placeholders.ToImage(art);
-        var texture = LoadTextureFromImage(image);
-        UnloadImage(image);
         // Big pictures are often drawn small (a planet in the picker): mipmaps keep them from sparkling.
-        GenTextureMipmaps(ref texture);
+        var levels = MipChain.Levels(art.Width, art.Height);
+        uint id;
+        fixed (byte* data = MipChain.Build(art.Width, art.Height, art.Rgba))
+            id = Rlgl.LoadTexture(data, art.Width, art.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+        var texture = new Texture2D { Id = id, Width = art.Width, Height = art.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetTextureFilter(texture, TextureFilter.Trilinear);
         ownTextures.Add(texture);
         return texture;

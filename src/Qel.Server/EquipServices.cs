@@ -14,9 +14,12 @@ internal sealed class EquipServices
     private readonly PlanetDataStore store;
     private readonly CampaignServices campaign;
     private readonly ILogger log;
+    private readonly Action<CampaignPlanetRow>? equipmentChanged;
 
-    public EquipServices(PlanetDataStore store, CampaignServices campaign, ILogger log)
+    /// <param name="equipmentChanged">Runs after a write changed what the planet wears, so derived values follow it.</param>
+    public EquipServices(PlanetDataStore store, CampaignServices campaign, ILogger log, Action<CampaignPlanetRow>? equipmentChanged = null)
     {
+        this.equipmentChanged = equipmentChanged;
         this.store = store;
         this.campaign = campaign;
         this.log = log;
@@ -65,6 +68,7 @@ internal sealed class EquipServices
     {
         if (SlotField(form) is not { } f || f.Value != EquipFields.Empty || ItemSlot.Parse(f.Field) is not { } slot || slot.Kind != kind) return Nope;
         store.EmptySlot(planet, slot);
+        if (kind == SlotKind.Equip) equipmentChanged?.Invoke(planet);
         return Reply.Ok(CampaignReplies.Done);
     }
 
@@ -73,6 +77,7 @@ internal sealed class EquipServices
         if (ItemSlot.Parse(form.Required(EquipFields.From)) is not { } from || ItemSlot.Parse(form.Required(EquipFields.To)) is not { } to) return Nope;
         var verdict = store.Swap(planet, from, to, planet.Level);
         if (verdict != MoveVerdict.Done) Refused(planet, $"{from} to {to}: {verdict}", "");
+        else if (from.Kind == SlotKind.Equip || to.Kind == SlotKind.Equip) equipmentChanged?.Invoke(planet);
         return Reply.Ok(verdict switch
         {
             MoveVerdict.Done => CampaignReplies.Done,

@@ -126,7 +126,7 @@ public sealed class QelServer : IAsyncDisposable
             new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log),
             new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, new BossFights(new BossStore(db), options.Time, log), log, new LootStore(db)));
         api.Add(new RewardServices(new RewardStore(db), new CampaignStore(db), campaign, log).Posts, refuseBanned: false);
-        api.Add(new EquipServices(new PlanetDataStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new EquipServices(new PlanetDataStore(db), campaign, log, new StatStore(db).Recompute).Posts, refuseBanned: false);
         api.Add(new LootServices(new LootStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new StatServices(new StatStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new AbilityUpgradeServices(new PlanetDataStore(db), campaign, log).Posts, refuseBanned: false);

@@ -87,6 +87,32 @@ public sealed class StatSheetTests : IAsyncLifetime
         Assert.Equal("0", await Read("Reg_MANA"));
     }
 
+    [Fact]
+    public async Task A_talent_commit_that_raises_health_brings_the_health_regeneration_along()
+    {
+        // 70 base + 20 bought + a rank of tank slot 2 (10 health) reaches 100.
+        await Seed("hp=20", "talent_points=4");
+        Assert.Equal("0", await Read("Reg_HP"));
+        var trees = TalentTrees.ForType(PlanetTypes.EyeOfGroll);
+        var ranks = trees.Select(t => new int[t.Slots]).ToArray();
+        (ranks[0][0], ranks[0][1], ranks[0][2]) = (2, 1, 1);
+        Assert.Equal(CampaignReplies.Done, (await Call(TalentEndpoints.UpdateTalents, (TalentEndpoints.TalentPointsField, "0"))).Item2);
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(CampaignReplies.Done, (await Call(trees[i].StorePath, Enumerable.Range(0, trees[i].Slots).Select(k => (trees[i].Field(k), ranks[i][k].ToString())).ToArray())).Item2);
+        Assert.Equal("1", await Read("Reg_HP"));
+    }
+
+    [Fact]
+    public async Task Equipping_and_taking_off_an_item_brings_the_health_regeneration_along()
+    {
+        // 70 base + 105 bought + the core's 15 health reaches 190, the second step.
+        await Seed("hp=105", "items1=fire's core");
+        Assert.Equal((200, CampaignReplies.Done), await Call(EquipEndpoints.SwapSlots, (EquipFields.From, "Items_Slot1"), (EquipFields.To, "Equip_Slot1")));
+        Assert.Equal("2", await Read("Reg_HP"));
+        Assert.Equal((200, CampaignReplies.Done), await Call(EquipEndpoints.DeleteEquipSlot, ("Equip_Slot1", ".")));
+        Assert.Equal("1", await Read("Reg_HP"));
+    }
+
     [Theory]
     [InlineData("two steps at once", "stat_points=2", "Stat_HP", "STAT_HP", "6")]
     [InlineData("a step not in the table", "stat_points=2", "Stat_HP", "STAT_HP", "2")]

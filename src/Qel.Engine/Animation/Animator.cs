@@ -240,8 +240,11 @@ public sealed class Animator : Component
         while (true)
         {
             var end = Math.Min(to, length);
-            foreach (var e in clip.Events)
+            // Indexed: a foreach over the list's interface would allocate in every frame of a clip with events.
+            var events = clip.Events;
+            for (var k = 0; k < events.Count; k++)
             {
+                var e = events[k];
                 var afterStart = inclusive ? e.Time >= start : e.Time > start;
                 if (!afterStart || e.Time > end) continue;
                 Send(e);

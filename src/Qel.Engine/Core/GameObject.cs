@@ -157,7 +157,16 @@ public sealed class GameObject
         return component != null;
     }
 
-    public T[] GetComponents<T>() where T : class => components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+    public T[] GetComponents<T>() where T : class
+    {
+        var count = 0;
+        foreach (var c in components) if (c is T && !c.IsDestroyed) count++;
+        if (count == 0) return Array.Empty<T>();
+        var found = new T[count];
+        count = 0;
+        foreach (var c in components) if (c is T t && !c.IsDestroyed) found[count++] = t;
+        return found;
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

@@ -48,8 +48,15 @@ internal sealed class InvokeScheduler
             if (anyCancelled) pending.RemoveAll(p => p.Cancelled);
             return;
         }
+        RunDue(clock.Time);
+        pending.RemoveAll(p => p.Cancelled);
+    }
+
+    // Apart from Tick: the lambdas here capture, and a capture in Tick would allocate in every frame.
+    private void RunDue(double now)
+    {
         // Calls that fall due in the same frame run in the order they fall due, then the order scheduled.
-        var due = pending.Where(p => !p.Cancelled && p.Due <= clock.Time).OrderBy(p => p.Due).ToList();
+        var due = pending.Where(p => !p.Cancelled && p.Due <= now).OrderBy(p => p.Due).ToList();
         foreach (var p in due)
         {
             if (p.Cancelled || p.Target.IsDestroyed) { p.Cancelled = true; continue; }
@@ -57,7 +64,6 @@ internal sealed class InvokeScheduler
             var target = p.Target;
             target.gameObject.World.Objects.Guard(target, () => MethodCache.Call(target, p.Method, null));
         }
-        pending.RemoveAll(p => p.Cancelled);
     }
 }
 

@@ -291,14 +291,28 @@ internal sealed class ObjectRegistry
         {
             var o = objects[i];
             if (o == null || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-                if (c is T t && c.RawEnabled) return t;
+            // Indexed: a foreach over the list's interface would allocate for every object.
+            var components = o.Components;
+            for (var k = 0; k < components.Count; k++)
+                if (components[k] is T t && t.RawEnabled) return t;
         }
         return null;
     }
 
-    public T[] FindComponents<T>() where T : Component =>
-        Live().Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<T>()).ToArray();
+    public T[] FindComponents<T>() where T : Component
+    {
+        // Loops, not a query: the query enumerated each object's components through an interface, an allocation each.
+        List<T>? found = null;
+        for (var i = 0; i < objects.Slots; i++)
+        {
+            var o = objects[i];
+            if (o == null || !o.ActiveInHierarchy) continue;
+            var components = o.Components;
+            for (var k = 0; k < components.Count; k++)
+                if (components[k] is T t) (found ??= new List<T>()).Add(t);
+        }
+        return found?.ToArray() ?? Array.Empty<T>();
+    }
 
     private IEnumerable<GameObject> Live()
     {

@@ -47,6 +47,7 @@ public sealed class InputState
     private readonly bool[] down = new bool[3], up = new bool[3];
     private readonly List<Touch> touches = new();
     private readonly Dictionary<int, Vector2> lastTouch = new();
+    private readonly Dictionary<int, Vector2> currentTouches = new();
     private Vector2 previousPointer;
 
     public IInputSource? Source { get; set; }
@@ -80,7 +81,8 @@ public sealed class InputState
     private void BuildTouches()
     {
         touches.Clear();
-        var current = new Dictionary<int, Vector2>();
+        var current = currentTouches;
+        current.Clear();
         foreach (var (id, pos) in frame.Touches) current[id] = pos;
         // The mouse stands in for finger 0 when no real touches come in.
         if (frame.Touches.Count == 0 && (frame.Buttons[0] || up[0])) current[0] = frame.Pointer;
@@ -97,8 +99,8 @@ public sealed class InputState
             }
             touches.Add(new Touch(id, pos, phase, delta));
         }
-        foreach (var id in lastTouch.Keys.ToArray())
-            if (!current.ContainsKey(id)) touches.Add(new Touch(id, lastTouch[id], TouchPhase.Ended, default));
+        foreach (var (id, last) in lastTouch)
+            if (!current.ContainsKey(id)) touches.Add(new Touch(id, last, TouchPhase.Ended, default));
         lastTouch.Clear();
         foreach (var t in touches) if (t.Phase != TouchPhase.Ended && t.Phase != TouchPhase.Canceled) lastTouch[t.FingerId] = t.Position;
     }

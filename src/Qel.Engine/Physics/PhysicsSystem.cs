@@ -263,9 +263,13 @@ internal sealed class PhysicsSystem
     /// <summary>The nearest awake body on the collider's object or above it.</summary>
     internal static Rigidbody2D? FindRigidbodyFor(Collider2D c)
     {
+        // Asked for every collider every step: indexed, since a foreach over the list's interface allocates.
         for (var t = c.gameObject.Transform; t != null; t = t.Parent)
-            foreach (var comp in t.GameObject.Components)
-                if (comp is Rigidbody2D rb && !rb.IsDestroyed && (rb.state != null || c.state == null)) return rb;
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody2D rb && !rb.IsDestroyed && (rb.state != null || c.state == null)) return rb;
+        }
         return null;
     }
 
@@ -605,8 +609,10 @@ internal sealed class PhysicsSystem
     private bool Listens(GameObject? go, Callbacks bit)
     {
         if (go == null || !go.ActiveInHierarchy) return false;
-        foreach (var c in go.Components)
-            if ((MaskOf(c.GetType()) & bit) != 0) return true;
+        // Indexed: a foreach over the list's interface would allocate for every pair every step.
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if ((MaskOf(components[i].GetType()) & bit) != 0) return true;
         return false;
     }
 

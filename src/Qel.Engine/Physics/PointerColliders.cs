@@ -27,13 +27,14 @@ internal sealed class PointerColliders(World world, PhysicsSystem system)
     public void Tick()
     {
         var touches = world.Input.Touches;
+        // Indexed: a foreach over the list's interface would allocate every frame.
         if (finger == null)
-            foreach (var t in touches)
-                if (t.Phase == TouchPhase.Began) { finger = t.FingerId; break; }
+            for (var i = 0; i < touches.Count; i++)
+                if (touches[i].Phase == TouchPhase.Began) { finger = touches[i].FingerId; break; }
         if (finger is not { } id) return;
         Touch? current = null;
-        foreach (var t in touches)
-            if (t.FingerId == id) { current = t; break; }
+        for (var i = 0; i < touches.Count; i++)
+            if (touches[i].FingerId == id) { current = touches[i]; break; }
         var began = current is { Phase: TouchPhase.Began };
         var ended = current is not { } c || c.Phase is TouchPhase.Ended or TouchPhase.Canceled;
         var screen = current?.Position ?? lastPosition;

@@ -123,12 +123,17 @@ public sealed class EventSystem
     private (Vector2 position, Vector2 delta) Primary(InputState input, Span<bool> down, Span<bool> held, Span<bool> up)
     {
         if (primaryFinger == null && input.ScreenTouchCount > 0)
-            foreach (var t in input.Touches)
-                if (t.Phase == TouchPhase.Began) { primaryFinger = t.FingerId; break; }
+            for (var i = 0; i < input.Touches.Count; i++)
+                if (input.Touches[i].Phase == TouchPhase.Began) { primaryFinger = input.Touches[i].FingerId; break; }
         if (primaryFinger is { } id)
         {
-            var found = input.Touches.FirstOrDefault(t => t.FingerId == id);
-            var ended = found.Phase is TouchPhase.Ended or TouchPhase.Canceled || input.Touches.All(t => t.FingerId != id);
+            // Loops, not lambdas: a lambda over the finger would cost an allocation every frame.
+            Touch found = default;
+            var present = false;
+            var touches = input.Touches;
+            for (var i = 0; i < touches.Count; i++)
+                if (touches[i].FingerId == id) { found = touches[i]; present = true; break; }
+            var ended = found.Phase is TouchPhase.Ended or TouchPhase.Canceled || !present;
             down[0] = found.Phase == TouchPhase.Began;
             held[0] = !ended;
             up[0] = ended;
@@ -153,8 +158,9 @@ public sealed class EventSystem
         for (var t = start?.Transform; t != null; t = t.Parent)
         {
             var go = t.GameObject;
-            foreach (var c in go.Components)
-                if (c is T && c.isActiveAndEnabled) return go;
+            var components = go.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].isActiveAndEnabled) return go;
         }
         return null;
     }

@@ -114,15 +114,18 @@ public static class Gui
         using var _ = world.Enter();
         var s = states.Value;
         s.Commands.Clear();
-        runAll(s.Call ??= c =>
-        {
-            s.Caller = c;
-            s.Matrix = Matrix3x2.Identity;
-            try { c.OnGUI(); }
-            finally { s.Caller = null; }
-        });
+        runAll(s.Call ??= CallFor(s));
         s.Matrix = Matrix3x2.Identity;
     }
+
+    // Made once per world and kept: a lambda written inline above would capture afresh every frame.
+    private static Action<Component> CallFor(State s) => c =>
+    {
+        s.Caller = c;
+        s.Matrix = Matrix3x2.Identity;
+        try { c.OnGUI(); }
+        finally { s.Caller = null; }
+    };
 
     internal static void AppendFrame(World world, DrawList frame)
     {

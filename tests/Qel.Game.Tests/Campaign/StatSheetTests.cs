@@ -75,6 +75,7 @@ public sealed class StatSheetTests
         Assert.Equal(0, p.Int("STATS_HP"));
         Assert.Equal("HP: 70", p.TextOf(InfoPlanetScene.ValueName("HP")));
         Assert.Equal("5", p.TextOf("StatsPoints"));
+        Assert.Empty(p.Do(() => sheet.Missing()));
     }
 
     [Fact]

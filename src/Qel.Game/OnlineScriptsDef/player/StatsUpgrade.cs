@@ -61,7 +61,19 @@ public sealed class StatsUpgrade : Component
 
     public SheetTotals Totals => StatSheet.Totals(TipoPianeta, Base, Bought, Talent, Items);
 
-    protected override void Start() => StartCoroutine(Opening());
+    protected override void Start()
+    {
+        foreach (var missing in Missing()) World.Current.Log.Error($"InfoPlanet: {missing} is missing from the scene");
+        StartCoroutine(Opening());
+    }
+
+    /// <summary>What the sheet indexes and the scene did not give: the eight buttons and their labels.</summary>
+    public IEnumerable<string> Missing()
+    {
+        foreach (var stat in StatUpgrades.All)
+            if (Button(stat.Stat) == null) yield return $"the upgrade button of {stat.ServerName}";
+        if (Anim.Length != StatUpgrades.All.Count || Anim.Any(a => a == null)) yield return "an Anim label";
+    }
 
     private IEnumerator Opening()
     {
