@@ -18,12 +18,15 @@ fi
 
 passed=0
 failed=0
+skipped=0
 shopt -s nullglob
 files=("$out"/*.trx)
 for f in "${files[@]}"; do
   counters=$(grep -o '<Counters [^>]*>' "$f" | head -n 1)
   p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
   x=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  s=$(sed -n 's/.* notExecuted="\([0-9]*\)".*/\1/p' <<<"$counters")
+  skipped=$((skipped + ${s:-0}))
   passed=$((passed + ${p:-0}))
   failed=$((failed + ${x:-0}))
 done
@@ -32,6 +35,8 @@ if [ "${#files[@]}" -eq 0 ]; then
   [ "$status" -eq 0 ] && status=1
 fi
 
+# Skipped: the PostgreSQL run of the server tests where PostgreSQL is missing, and a few marked tests.
+[ "$skipped" -gt 0 ] && echo "$skipped skipped (their reasons are in $out)"
 echo "$passed passed, $failed failed"
 if [ "$failed" -gt 0 ] || [ "$status" -ne 0 ]; then
   exit 1

@@ -15,13 +15,20 @@ using Qel.Net.GameServer;
 using Qel.Engine.Storage;
 using Qel.Server;
 
-// bench [--seconds S] [--clients N]        logins and score posts against the game server beside a bare "ok" endpoint
+// bench [--seconds S] [--clients N] [--db-url URL] [--instances 2]
+//                                          logins and score posts against the game server beside a bare "ok" endpoint
+//                                          (SQLite, or PostgreSQL at URL, served by one instance or two)
 // load URL ACKS                            registrations and score posts until the server dies; each acknowledged one goes to ACKS
 // verify DB ACKS                           the database is whole and holds every acknowledged registration and score
+// several URL,URL DB-URL ACKS S N          N clients over the instances for S seconds: registrations, score posts, reward claims
+// verify-several DB-URL ACKS               nothing acknowledged lost, no reward paid twice, one season turn, best scores kept
 // verify-settings DIR                      the game's stores in DIR read back whole
 return args.FirstOrDefault() switch
 {
     "load" when args.Length == 3 => await KillLoad.Run(args[1], args[2]),
+    "several" when args.Length == 6 => await SeveralLoad.Run(args[1].Split(','), args[2], args[3],
+        int.Parse(args[4], CultureInfo.InvariantCulture), int.Parse(args[5], CultureInfo.InvariantCulture)),
+    "verify-several" when args.Length == 3 => SeveralLoad.Verify(args[1], args[2]),
     "verify" when args.Length == 3 => KillLoad.Verify(args[1], args[2]),
     "verify-settings" when args.Length == 2 => KillLoad.VerifySettings(args[1]),
     "bench" or null => await ServerBench.Run(args.Skip(1).ToArray()),
@@ -30,7 +37,8 @@ return args.FirstOrDefault() switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: bench [--seconds S] [--clients N] | load URL ACKS | verify DB ACKS | verify-settings DIR");
+    Console.Error.WriteLine("usage: bench [--seconds S] [--clients N] [--db-url URL] [--instances 2] | load URL ACKS | verify DB ACKS | verify-settings DIR"
+        + " | several URL,URL DB-URL ACKS SECONDS CLIENTS | verify-several DB-URL ACKS");
     return 2;
 }
 
@@ -40,39 +48,53 @@ internal static class ServerBench
     {
         var seconds = 30;
         var clients = 50;
+        var instances = 1;
+        string? dbUrl = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--seconds") seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--clients") clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--instances") instances = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--db-url") dbUrl = args[i + 1];
         }
+        if (instances > 1 && dbUrl == null) throw new ArgumentException("several instances share a PostgreSQL database: give --db-url");
         var dir = Path.Combine(Path.GetTempPath(), "qel-server-bench-" + Guid.NewGuid().ToString("N"));
-        await using var server = await QelServer.StartAsync(new QelServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DatabasePath = Path.Combine(dir, "qel.db"),
-            RegistrationsPerAddressPerHour = 100_000,
-            LogSink = _ => { },
-        });
+        var servers = new List<QelServer>();
+        for (var i = 0; i < instances; i++)
+            servers.Add(await QelServer.StartAsync(new QelServerOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                DatabasePath = dbUrl == null ? Path.Combine(dir, "qel.db") : null,
+                DatabaseUrl = dbUrl,
+                InstanceName = "bench" + i.ToString(CultureInfo.InvariantCulture),
+                RoomHost = "bench0",
+                RegistrationsPerAddressPerHour = 100_000,
+                LogSink = _ => { },
+            }));
+        // Each client talks to one instance, as behind a balancer that keeps a client on its instance.
         await using var bare = await BareEndpoint();
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 });
 
-        Console.WriteLine($"{clients} clients, {seconds} s each, PBKDF2 {QelServerOptions.DefaultPasswordIterations} iterations; registering...");
-        var names = Enumerable.Range(0, clients).Select(i => "Bench" + i.ToString("D3", CultureInfo.InvariantCulture)).ToArray();
-        await Parallel.ForEachAsync(names, async (name, _) =>
-            await Post(http, server.BaseAddress + Endpoints.Register, InfiniteForms.Register(name, "bench-password", "1.0")));
+        string At(int client) => servers[client % servers.Count].BaseAddress;
+        Console.WriteLine($"{clients} clients, {seconds} s each, PBKDF2 {QelServerOptions.DefaultPasswordIterations} iterations, "
+            + $"{(dbUrl == null ? "SQLite" : "PostgreSQL")}, {instances} instance(s); registering...");
+        var prefix = "B" + Convert.ToString(Environment.ProcessId % 4096, 16) + "x";
+        var names = Enumerable.Range(0, clients).Select(i => prefix + i.ToString("D3", CultureInfo.InvariantCulture)).ToArray();
+        await Parallel.ForEachAsync(Enumerable.Range(0, clients), async (i, _) =>
+            await Post(http, At(i) + Endpoints.Register, InfiniteForms.Register(names[i], "bench-password", "1.0")));
 
         var bareAddress = bare.Urls.First();
         var ok = await Drive(clients, seconds, (_, _) => Send(http, HttpMethod.Get, bareAddress + "/", null));
         // Half the clients log in, the other half post scores, all at once.
         var mixed = await Drive(clients, seconds, (client, n) => client % 2 == 0
-            ? ("login", Post(http, server.BaseAddress + Endpoints.Login, InfiniteForms.Login(names[client], "bench-password", "1.0")))
-            : ("score", Post(http, server.BaseAddress + Endpoints.PostScore, InfiniteForms.Score(names[client], "bench-password", n % 100_000, "1.0", "1", ""))));
+            ? ("login", Post(http, At(client) + Endpoints.Login, InfiniteForms.Login(names[client], "bench-password", "1.0")))
+            : ("score", Post(http, At(client) + Endpoints.PostScore, InfiniteForms.Score(names[client], "bench-password", n % 100_000, "1.0", "1", ""))));
 
         Console.WriteLine($"{"endpoint",-14} {"requests",9} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"failed",7} {"share of ok",12}");
         var okRate = ok["ok"].Rate(seconds);
         foreach (var (kind, s) in ok.Concat(mixed))
             Console.WriteLine($"{kind,-14} {s.Count,9} {s.Rate(seconds),9:0} {s.Percentile(50),8:0.00} {s.Percentile(99),8:0.00} {s.Failed,7} {s.Rate(seconds) / okRate,11:P1}");
-        await server.DisposeAsync();
+        foreach (var s in servers) await s.DisposeAsync();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
     }

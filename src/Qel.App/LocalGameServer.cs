@@ -46,6 +46,9 @@ public static class LocalGameServer
         try
         {
             var options = QelServerOptions.FromCommandLine(Array.Empty<string>(), Environment.GetEnvironmentVariable);
+            // The game's own server keeps to its SQLite file and its own rooms, whatever an operator's shell sets.
+            options.DatabaseUrl = null;
+            options.RoomHost = null;
             if (databasePath != null) options.DatabasePath = databasePath;
             options.LogSink = line => log("server: " + line);
             QelServer server;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Qel.Net.GameServer;
 
 namespace Qel.Server;
@@ -108,7 +107,7 @@ internal sealed class AccountStore
             db.Execute("UPDATE accounts SET email = $email WHERE id = $id", ("$id", id), ("$email", email));
             return EmailChange.Done;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19) // the unique index: another account has it
+        catch (System.Data.Common.DbException e) when (StoreDialect.IsUniqueViolation(e)) // the unique index: another account has it
         {
             return EmailChange.Taken;
         }
@@ -131,9 +130,10 @@ internal sealed class AccountStore
         var defaults = new Dictionary<string, string>(StringComparer.Ordinal);
         using (var info = c.CreateCommand())
         {
-            info.CommandText = "SELECT name, dflt_value FROM pragma_table_info('saves')";
+            info.CommandText = c.Dialect.ColumnDefaults;
+            info.Parameters.AddWithValue("$table", "saves");
             using var r = info.ExecuteReader();
-            while (r.Read()) if (!r.IsDBNull(1)) defaults[r.GetString(0)] = r.GetString(1);
+            while (r.Read()) if (!r.IsDBNull(1)) defaults[r.GetString(0)] = StoreDialect.DefaultValue(r.GetString(1));
         }
         var save = ReadSave(account);
         foreach (var f in SaveLayout.Pull)

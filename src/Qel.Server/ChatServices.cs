@@ -110,8 +110,9 @@ internal sealed class ChatServices
         if (reported == null || reported.Id == account.Id) return Reply.Refused;
         if (chat.HasReport(account.Id, reported.Id)) return Reply.Ok(Replies.Done);
         var now = Now;
-        if (chat.ReportsSince(account.Id, Stamp(now - ReportWindow)) >= ChatRules.MaxReportsPerRun) return new Reply(429, Replies.Error);
-        chat.AddReport(account.Id, reported.Id, Stamp(now));
+        var outcome = chat.AddReport(account.Id, reported.Id, Stamp(now), Stamp(now - ReportWindow), ChatRules.MaxReportsPerRun);
+        if (outcome == ReportOutcome.LimitReached) return new Reply(429, Replies.Error);
+        if (outcome == ReportOutcome.AlreadyReported) return Reply.Ok(Replies.Done);
         log.LogInformation("account {Id} reported account {Reported}", account.Id, reported.Id);
         return Reply.Ok(Replies.Done);
     }

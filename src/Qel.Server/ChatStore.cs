@@ -4,6 +4,8 @@ namespace Qel.Server;
 
 internal sealed record ChatLine(long Id, string Name, string Message, string PostedAt);
 
+internal enum ReportOutcome { Added, AlreadyReported, LimitReached }
+
 /// <summary>The galaxy chat's messages, the devices' chat indexes and the reports. Parameterised SQL throughout.</summary>
 internal sealed class ChatStore
 {
@@ -32,7 +34,7 @@ internal sealed class ChatStore
             SELECT id, name, message, posted_at FROM (
                 SELECT m.id, a.name, m.message, m.posted_at FROM chat_messages m JOIN accounts a ON a.id = m.account_id
                 WHERE m.room = $room AND NOT EXISTS (SELECT 1 FROM bans b WHERE b.account_id = m.account_id)
-                ORDER BY m.id DESC LIMIT $n)
+                ORDER BY m.id DESC LIMIT $n) AS newest
             ORDER BY id ASC
             """;
         cmd.Parameters.AddWithValue("$room", room);
@@ -81,19 +83,35 @@ internal sealed class ChatStore
         return cmd.ExecuteScalar() != null;
     }
 
-    /// <summary>Records a report once per pair; false when this reporter already reported that account.</summary>
-    public bool AddReport(long reporterId, long reportedId, string now) =>
-        db.Execute("INSERT OR IGNORE INTO chat_reports (reporter_id, reported_id, reported_at) VALUES ($r, $d, $now)",
-            ("$r", reporterId), ("$d", reportedId), ("$now", now)) == 1;
-
-    public int ReportsSince(long reporterId, string since)
+    /// <summary>
+    /// Records a report once per pair and at most <paramref name="max"/> per reporter since <paramref name="since"/>.
+    /// Counted and written in one transaction that holds the reporter's row, so reports sent at once to several
+    /// server instances still stop at the limit.
+    /// </summary>
+    public ReportOutcome AddReport(long reporterId, long reportedId, string now, string since, int max)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM chat_reports WHERE reporter_id = $r AND reported_at > $since";
-        cmd.Parameters.AddWithValue("$r", reporterId);
-        cmd.Parameters.AddWithValue("$since", since);
-        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        using var c = db.OpenWriter();
+        using var tx = c.BeginTransaction(deferred: false);
+        using (var hold = c.CreateCommand())
+        {
+            hold.Transaction = tx;
+            hold.CommandText = "SELECT id FROM accounts WHERE id = $r" + c.Dialect.LockRows;
+            hold.Parameters.AddWithValue("$r", reporterId);
+            hold.ExecuteScalar();
+        }
+        using (var count = c.CreateCommand())
+        {
+            count.Transaction = tx;
+            count.CommandText = "SELECT COUNT(*) FROM chat_reports WHERE reporter_id = $r AND reported_at > $since";
+            count.Parameters.AddWithValue("$r", reporterId);
+            count.Parameters.AddWithValue("$since", since);
+            if (Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture) >= max) return ReportOutcome.LimitReached;
+        }
+        if (Database.Execute(c, tx, "INSERT INTO chat_reports (reporter_id, reported_id, reported_at) VALUES ($r, $d, $now) ON CONFLICT DO NOTHING",
+                ("$r", reporterId), ("$d", reportedId), ("$now", now)) != 1)
+            return ReportOutcome.AlreadyReported;
+        tx.Commit();
+        return ReportOutcome.Added;
     }
 
     public bool HasReport(long reporterId, long reportedId)

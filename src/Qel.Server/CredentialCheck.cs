@@ -12,10 +12,14 @@ namespace Qel.Server;
 /// every request costs one PBKDF2 per account and password, not one per request. Failed checks are throttled per
 /// name (known or not, so the lock tells nothing) and per client address; a locked check is answered at once and
 /// never hashed. A stored hash made with fewer iterations than today's is made again on the next successful check.
+/// The remembered checks and these counters are this instance's own; the failures are also counted in the database
+/// (<see cref="SharedState"/>), and a check about to hash is refused when all instances together saw too many.
 /// </summary>
 internal sealed class CredentialCheck
 {
     public const int FreeFailures = 5;
+    /// <summary>Failures of one name, on all instances together within 10 to 20 minutes, before its checks are refused.</summary>
+    public const int SharedNameFailures = 20;
     public static readonly TimeSpan MaxLock = TimeSpan.FromMinutes(15);
     private const int MaxEntries = 100_000;
 
@@ -39,8 +43,11 @@ internal sealed class CredentialCheck
     private readonly PartitionedRateLimiter<string> addressFailures;
     private readonly AsyncLocal<string?> clientAddress = new();
 
-    public CredentialCheck(PasswordHasher hasher, byte[] secret, QelServerOptions options, ILogger log)
+    private readonly SharedState? shared;
+
+    public CredentialCheck(PasswordHasher hasher, byte[] secret, QelServerOptions options, ILogger log, SharedState? shared = null)
     {
+        this.shared = shared;
         this.hasher = hasher;
         this.secret = secret;
         this.options = options;
@@ -100,6 +107,19 @@ internal sealed class CredentialCheck
             Succeeded(key);
             return stored;
         }
+        var sharedFailures = 0;
+        if (shared != null)
+        {
+            var now = Now;
+            sharedFailures = shared.Failures(NameKey(key), now);
+            string? why = sharedFailures >= SharedNameFailures ? "name"
+                : shared.Failures(AddressKey(address), now) >= options.FailedLoginsPerAddress ? "address" : null;
+            if (why != null)
+            {
+                log.LogWarning("throttled the credential checks of a {What} after repeated failures on the instances together", why);
+                return null;
+            }
+        }
         bool ok;
         if (accountId == null || stored == null)
         {
@@ -110,9 +130,15 @@ internal sealed class CredentialCheck
         if (!ok)
         {
             Failed(key, address);
+            if (shared != null)
+            {
+                shared.Fail(NameKey(key), Now);
+                shared.Fail(AddressKey(address), Now);
+            }
             return null;
         }
         Succeeded(key);
+        if (sharedFailures > 0) shared!.Forget(NameKey(key));
         var hash = stored!;
         if (hash.Iterations < hasher.Iterations)
         {
@@ -125,6 +151,10 @@ internal sealed class CredentialCheck
     }
 
     public const string InfiniteScope = "infinite", CampaignScope = "campaign";
+
+    private static string NameKey(string key) => "name:" + key;
+
+    private static string AddressKey(string address) => "address:" + address;
 
     /// <summary>Drops what was remembered of an account (its password changed).</summary>
     public void Forget(long accountId, string scope = InfiniteScope)

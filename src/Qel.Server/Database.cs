@@ -1,10 +1,15 @@
+using System.Data;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Qel.Server;
 
 /// <summary>
-/// The server's SQLite file: opens connections and brings the schema up to date. Every statement that
-/// carries a value uses parameters; column names come only from the fixed save layout.
+/// The server's store: a SQLite file (the default, one server) or a PostgreSQL database (several server instances
+/// sharing it). Opens connections and brings the schema up to date. Every statement that carries a value uses
+/// parameters; column names come only from the fixed save layout. Statements are written once, in the SQL both
+/// stores accept; <see cref="StoreDialect"/> holds the few places where they differ.
 /// </summary>
 internal sealed class Database
 {
@@ -277,21 +282,76 @@ internal sealed class Database
         LootStore.Schema,
         // The stat points a campaign planet has spent on its sheet, so a reset gives every one back.
         StatStore.Schema,
+        // What several server instances on one database share: the keys of their keyed hashes and tokens, and the
+        // failed credential checks, so that guesses spread over the instances still add up.
+        SharedState.Schema,
+    };
+
+    /// <summary>
+    /// What PostgreSQL runs besides a step as <see cref="StoreDialect.Schema"/> translates it. The statements SQLite
+    /// alone understands (its triggers, INSERT OR IGNORE) are left out there; where a step needs them, PostgreSQL
+    /// has its own words here.
+    /// </summary>
+    private static readonly Dictionary<int, string[]> PostgresSteps = new()
+    {
+        // The seasons of the scores posted before there were seasons.
+        [3] = new[]
+        {
+            """
+            INSERT INTO season_scores (account_id, galaxy, season, score, updated_at)
+            SELECT account_id, galaxy,
+                   substr(updated_at, 1, 8) || CASE WHEN CAST(substr(updated_at, 9, 2) AS INTEGER) < 16 THEN '01' ELSE '16' END,
+                   MAX(score), MIN(updated_at)
+            FROM scores WHERE blurred = 0 AND length(updated_at) >= 10
+            GROUP BY 1, 2, 3
+            ON CONFLICT DO NOTHING
+            """,
+        },
+        // The season of a post is the server's clock at the post: the first half of a month is its "-01" season,
+        // the rest its "-16" one. A post under another season's code, or of 0, enters no season.
+        [5] = new[]
+        {
+            """
+            CREATE OR REPLACE FUNCTION season_scores_from_posts() RETURNS trigger LANGUAGE plpgsql AS $fn$
+            DECLARE
+                post_season TEXT := substr(NEW.updated_at, 1, 8) || CASE WHEN CAST(substr(NEW.updated_at, 9, 2) AS INTEGER) < 16 THEN '01' ELSE '16' END;
+            BEGIN
+                IF NEW.blurred = 0 AND NEW.score > 0
+                   AND (NEW.pass_code !~ '^[0-9]{4}-[0-9]{2}-[0-9]{2}$' OR NEW.pass_code = post_season) THEN
+                    INSERT INTO season_scores AS s (account_id, galaxy, season, score, updated_at)
+                    VALUES (NEW.account_id, NEW.galaxy, post_season, NEW.score, NEW.updated_at)
+                    ON CONFLICT (account_id, galaxy, season) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at
+                    WHERE excluded.score > s.score;
+                END IF;
+                RETURN NEW;
+            END
+            $fn$
+            """,
+            "DROP TRIGGER IF EXISTS season_scores_from_posts ON scores",
+            """
+            CREATE TRIGGER season_scores_from_posts BEFORE INSERT ON scores
+            FOR EACH ROW EXECUTE FUNCTION season_scores_from_posts()
+            """,
+        },
     };
 
     public static int LatestVersion => Migrations.Length;
 
     // WAL with NORMAL syncs at checkpoints, not at every commit: a killed process loses no commit (the WAL is in the
-    // file system's cache), only a power cut can take the last ones. scripts/kill-server-under-load.sh measures it.
+    // file system's cache), only a power cut can take the last ones. scripts/kill-9.sh measures it.
     private const string SynchronousPragma = "PRAGMA synchronous=NORMAL";
     // A checkpoint (the one moment NORMAL syncs) every 4,000 pages rather than 1,000: fewer stalls of the writer.
     private const string CheckpointPragma = "PRAGMA wal_autocheckpoint=4000";
 
     private readonly string connectionString;
+    private readonly NpgsqlDataSource? postgres;
 
+    /// <summary>The SQLite file at <paramref name="path"/>.</summary>
     public Database(string path, bool pooling)
     {
         Path = path;
+        Description = path;
+        Dialect = StoreDialect.Sqlite;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -303,10 +363,31 @@ internal sealed class Database
         group = new GroupCommit(this);
     }
 
-    public string Path { get; }
+    private Database(PostgresUrl url)
+    {
+        Path = null;
+        Description = url.Description;
+        Dialect = StoreDialect.Postgres;
+        connectionString = url.ConnectionString;
+        postgres = NpgsqlDataSource.Create(connectionString);
+        group = new GroupCommit(this);
+    }
 
-    // One writer at a time in this process: a request waits here, in order, instead of sleeping and retrying in the
-    // driver's busy loop while another request's write holds the file.
+    /// <summary>The PostgreSQL database a postgres:// URL names (see <see cref="PostgresUrl"/>).</summary>
+    public static Database ForPostgres(string url, Func<string, string?> env) => new(PostgresUrl.Parse(url, env));
+
+    /// <summary>The SQLite file, or null on PostgreSQL.</summary>
+    public string? Path { get; }
+
+    /// <summary>What the log and the console may say of the store: the file, or the URL without its password.</summary>
+    public string Description { get; }
+
+    public StoreDialect Dialect { get; }
+
+    public bool IsPostgres => postgres != null;
+
+    // One writer at a time in this process on SQLite: a request waits here, in order, instead of sleeping and
+    // retrying in the driver's busy loop while another request's write holds the file. PostgreSQL takes writers at once.
     private readonly SemaphoreSlim writeGate = new(1, 1);
 
     private readonly GroupCommit group;
@@ -317,17 +398,19 @@ internal sealed class Database
     /// </summary>
     public void Write(Action<WriteBatch> work) => group.Write(work);
 
-    /// <summary>A connection for reading (many at once, beside a writer, under WAL).</summary>
-    public SqliteConnection Open()
+    /// <summary>A connection for reading (many at once, beside a writer). On PostgreSQL, from the bounded pool.</summary>
+    public StoreConnection Open()
     {
+        if (postgres != null) return new StoreConnection(postgres.OpenConnection(), Dialect);
         var c = new SqliteConnection(connectionString);
         c.Open();
-        return c;
+        return new StoreConnection(c, Dialect);
     }
 
-    /// <summary>The connection of a write; this process's other writers wait until it is disposed.</summary>
-    public SqliteConnection OpenWriter()
+    /// <summary>The connection of a write; on SQLite this process's other writers wait until it is disposed.</summary>
+    public StoreConnection OpenWriter()
     {
+        if (postgres != null) return Open();
         writeGate.Wait();
         try
         {
@@ -336,9 +419,9 @@ internal sealed class Database
             Exec(c, SynchronousPragma);
             Exec(c, CheckpointPragma);
             var released = 0;
-            c.StateChange += (_, e) =>
+            c.Inner.StateChange += (_, e) =>
             {
-                if (e.CurrentState == System.Data.ConnectionState.Closed && Interlocked.Exchange(ref released, 1) == 0) writeGate.Release();
+                if (e.CurrentState == ConnectionState.Closed && Interlocked.Exchange(ref released, 1) == 0) writeGate.Release();
             };
             return c;
         }
@@ -349,48 +432,69 @@ internal sealed class Database
         }
     }
 
-    /// <summary>Creates the file if needed (readable by its owner only) and applies every missing schema step.</summary>
+    /// <summary>
+    /// Applies every missing schema step, each in a transaction of its own, recorded in schema_version. On SQLite it
+    /// first creates the file if needed (readable by its owner only); on PostgreSQL instances starting together take
+    /// turns, so each step runs once.
+    /// </summary>
     public void Migrate()
     {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (Path != null) CreateFile(Path);
+        using var c = Open();
+        if (postgres == null) Exec(c, "PRAGMA journal_mode=WAL");
+        else Exec(c, "SELECT pg_advisory_lock(" + MigrationLock + ")");
+        try
+        {
+            if (postgres != null)
+                Exec(c, "CREATE COLLATION IF NOT EXISTS qel_nocase (provider = icu, locale = 'und-u-ks-level2', deterministic = false)");
+            Exec(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at TEXT NOT NULL)");
+            var current = CurrentVersion(c);
+            if (current > LatestVersion)
+                throw new InvalidOperationException($"database '{Description}' has schema version {current}, newer than this server's {LatestVersion}");
+            var applied = AppliedVersions(c);
+            // Every step not yet recorded, not only those past the newest: a step appended later must not hide a missing one.
+            for (var v = 1; v <= LatestVersion; v++)
+            {
+                if (applied.Contains(v)) continue;
+                using var tx = c.BeginTransaction();
+                var statements = postgres == null ? Migrations[v - 1]
+                    : Migrations[v - 1].Where(st => !SqliteOnly(st)).Select(Dialect.Schema).Concat(PostgresSteps.GetValueOrDefault(v) ?? Array.Empty<string>());
+                foreach (var statement in statements) Exec(c, statement, tx);
+                Execute(c, tx, "INSERT INTO schema_version (version, applied_at) VALUES ($v, $at)", ("$v", v), ("$at", DateTime.UtcNow.ToString("o")));
+                tx.Commit();
+            }
+        }
+        finally
+        {
+            if (postgres != null) Exec(c, "SELECT pg_advisory_unlock(" + MigrationLock + ")");
+        }
+    }
+
+    private static bool SqliteOnly(string statement) =>
+        statement.Contains("TRIGGER", StringComparison.Ordinal) || statement.Contains("INSERT OR IGNORE", StringComparison.Ordinal);
+
+    // Any fixed number: the advisory lock that lets one instance at a time migrate.
+    private const string MigrationLock = "7165108";
+
+    private static void CreateFile(string path)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
         {
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
             else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        if (!File.Exists(Path) && !OperatingSystem.IsWindows())
+        if (!File.Exists(path) && !OperatingSystem.IsWindows())
         {
-            using var _ = new FileStream(Path, new FileStreamOptions
+            using var _ = new FileStream(path, new FileStreamOptions
             {
                 Mode = FileMode.CreateNew, Access = FileAccess.Write,
                 UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
             });
         }
-
-        using var c = Open();
-        Exec(c, "PRAGMA journal_mode=WAL");
-        Exec(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at TEXT NOT NULL)");
-        var current = CurrentVersion(c);
-        if (current > LatestVersion)
-            throw new InvalidOperationException($"database '{Path}' has schema version {current}, newer than this server's {LatestVersion}");
-        var applied = AppliedVersions(c);
-        // Every step not yet recorded, not only those past the newest: a step appended later must not hide a missing one.
-        for (var v = 1; v <= LatestVersion; v++)
-        {
-            if (applied.Contains(v)) continue;
-            using var tx = c.BeginTransaction();
-            foreach (var statement in Migrations[v - 1]) Exec(c, statement, tx);
-            using var mark = c.CreateCommand();
-            mark.Transaction = tx;
-            mark.CommandText = "INSERT INTO schema_version (version, applied_at) VALUES ($v, $at)";
-            mark.Parameters.AddWithValue("$v", v);
-            mark.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("o"));
-            mark.ExecuteNonQuery();
-            tx.Commit();
-        }
     }
 
-    private static HashSet<int> AppliedVersions(SqliteConnection c)
+    private static HashSet<int> AppliedVersions(StoreConnection c)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT version FROM schema_version";
@@ -400,11 +504,11 @@ internal sealed class Database
         return versions;
     }
 
-    public static int CurrentVersion(SqliteConnection c)
+    public static int CurrentVersion(StoreConnection c)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version";
-        return Convert.ToInt32(cmd.ExecuteScalar());
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Runs one write statement on the writer's connection; the rows it changed.</summary>
@@ -415,7 +519,7 @@ internal sealed class Database
     }
 
     /// <summary>Runs one statement on <paramref name="c"/>, inside <paramref name="tx"/> when given; the rows it changed.</summary>
-    public static int Execute(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    public static int Execute(StoreConnection c, StoreTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
@@ -424,18 +528,23 @@ internal sealed class Database
         return cmd.ExecuteNonQuery();
     }
 
-    /// <summary>Lets go of pooled handles so the file can be moved or deleted.</summary>
+    /// <summary>Lets go of pooled handles so the file can be moved or deleted; on PostgreSQL, closes the pool.</summary>
     public void ReleaseFile()
     {
+        if (postgres != null)
+        {
+            postgres.Dispose();
+            return;
+        }
         using var c = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(c);
     }
 
-    private static void Exec(SqliteConnection c, string sql, SqliteTransaction? tx = null)
+    private static void Exec(StoreConnection c, string sql, StoreTransaction? tx = null)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        cmd.ExecuteRaw();
     }
 }

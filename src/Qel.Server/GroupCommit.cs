@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
-using Microsoft.Data.Sqlite;
 
 namespace Qel.Server;
 
@@ -9,11 +8,11 @@ namespace Qel.Server;
 /// </summary>
 internal sealed class WriteBatch : IDisposable
 {
-    private readonly SqliteConnection connection;
-    private readonly SqliteTransaction tx;
-    private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
+    private readonly StoreConnection connection;
+    private readonly StoreTransaction tx;
+    private readonly Dictionary<string, StoreCommand> commands = new(StringComparer.Ordinal);
 
-    public WriteBatch(SqliteConnection connection)
+    public WriteBatch(StoreConnection connection)
     {
         this.connection = connection;
         tx = connection.BeginTransaction(deferred: false);

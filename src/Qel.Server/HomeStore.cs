@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Qel.Net.GameServer;
 
 namespace Qel.Server;

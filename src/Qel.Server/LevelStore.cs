@@ -56,7 +56,8 @@ internal sealed class LevelStore
     public void KeepBest(CampaignPlanetRow planet, int row, int score) =>
         db.Execute("""
             INSERT INTO campaign_highscores (account_id, type, row, score) VALUES ($id, $type, $row, $score)
-            ON CONFLICT (account_id, type, row) DO UPDATE SET score = MAX(score, excluded.score)
+            ON CONFLICT (account_id, type, row) DO UPDATE SET score = excluded.score
+            WHERE excluded.score > campaign_highscores.score
             """,
             ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$row", row), ("$score", score));
 }

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Qel.CampaignData;
 
 namespace Qel.Server;
@@ -50,7 +49,7 @@ internal sealed partial class PlanetDataStore
         });
 
     /// <summary>A write that first takes the database's write lock, so what it read still holds when it commits.</summary>
-    private T InWrite<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    private T InWrite<T>(Func<StoreConnection, StoreTransaction, T> work)
     {
         using var c = db.OpenWriter();
         using var tx = c.BeginTransaction(deferred: false);

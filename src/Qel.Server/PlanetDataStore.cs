@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Qel.CampaignData;
 using Qel.Net.GameServer;
 
@@ -93,7 +92,7 @@ internal sealed partial class PlanetDataStore
         return Slots(c, null, planet, list);
     }
 
-    private static string[] Slots(SqliteConnection c, SqliteTransaction? tx, CampaignPlanetRow planet, SlotList list)
+    private static string[] Slots(StoreConnection c, StoreTransaction? tx, CampaignPlanetRow planet, SlotList list)
     {
         var slots = Enumerable.Repeat("", SlotListWire.Slots).ToArray();
         using var cmd = Command(c, "SELECT slot, item FROM campaign_slots WHERE account_id = $id AND type = $type AND list = $list", planet, ("$list", (int)list));
@@ -106,7 +105,7 @@ internal sealed partial class PlanetDataStore
     }
 
     /// <summary>Puts <paramref name="item"/> in a slot, or empties it for "".</summary>
-    private static void SetSlot(SqliteConnection c, SqliteTransaction tx, CampaignPlanetRow planet, SlotList list, int slot, string item)
+    private static void SetSlot(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, SlotList list, int slot, string item)
     {
         if (item.Length == 0)
             Database.Execute(c, tx, "DELETE FROM campaign_slots WHERE account_id = $id AND type = $type AND list = $list AND slot = $slot",
@@ -136,12 +135,17 @@ internal sealed partial class PlanetDataStore
     /// </summary>
     public int ResetAbilities(CampaignPlanetRow planet)
     {
-        var layout = RecordLayouts.For(CampaignPlanets.TypeName(planet.Type))!;
-        var values = AbilityRecord(planet);
-        var spent = layout.Fields.Select((f, i) => f.Key.Key.EndsWith("_LEVEL", StringComparison.Ordinal) ? Math.Max(0, (int)values[i]) : 0).Sum();
         using var c = db.Open();
         using var tx = c.BeginTransaction();
-        Database.Execute(c, tx, "DELETE FROM campaign_ability_values WHERE account_id = $id AND type = $type", Keys(planet));
+        // Only the levels this reset took away are refunded: two resets at once refund them once.
+        var spent = 0;
+        using (var cmd = Command(c, "DELETE FROM campaign_ability_values WHERE account_id = $id AND type = $type RETURNING key, value", planet))
+        {
+            cmd.Transaction = tx;
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                if (r.GetString(0).EndsWith("_LEVEL", StringComparison.Ordinal)) spent += Math.Max(0, (int)r.GetDouble(1));
+        }
         AddFreePoints(c, tx, planet, spent);
         tx.Commit();
         return spent;
@@ -187,16 +191,16 @@ internal sealed partial class PlanetDataStore
         return values;
     }
 
-    private static void SetAbilityValue(SqliteConnection c, SqliteTransaction tx, CampaignPlanetRow planet, string key, float value) =>
+    private static void SetAbilityValue(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, string key, float value) =>
         Database.Execute(c, tx, """
             INSERT INTO campaign_ability_values (account_id, type, key, value) VALUES ($id, $type, $key, $v)
             ON CONFLICT(account_id, type, key) DO UPDATE SET value = excluded.value
             """, Keys(planet, ("$key", key), ("$v", (double)value)));
 
-    private static void AddFreePoints(SqliteConnection c, SqliteTransaction tx, CampaignPlanetRow planet, int points) =>
+    private static void AddFreePoints(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int points) =>
         Database.Execute(c, tx, """
             INSERT INTO campaign_ability_points (account_id, type, free) VALUES ($id, $type, $n)
-            ON CONFLICT(account_id, type) DO UPDATE SET free = free + excluded.free
+            ON CONFLICT(account_id, type) DO UPDATE SET free = campaign_ability_points.free + excluded.free
             """, Keys(planet, ("$n", points)));
 
     private object? Scalar(string sql, CampaignPlanetRow planet, params (string Name, object Value)[] more)
@@ -206,7 +210,7 @@ internal sealed partial class PlanetDataStore
         return cmd.ExecuteScalar();
     }
 
-    private static SqliteCommand Command(SqliteConnection c, string sql, CampaignPlanetRow planet, params (string Name, object Value)[] more)
+    private static StoreCommand Command(StoreConnection c, string sql, CampaignPlanetRow planet, params (string Name, object Value)[] more)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;

@@ -23,7 +23,7 @@ try
     await server.WaitForShutdownAsync();
     return 0;
 }
-catch (Exception e) when (e is InvalidOperationException or IOException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception e) when (e is InvalidOperationException or IOException or System.Data.Common.DbException or TimeoutException)
 {
     Console.Error.WriteLine("qel-server: " + e.Message);
     return 1;

@@ -16,17 +16,18 @@ using Qel.Server.Realtime;
 namespace Qel.Server;
 
 /// <summary>
-/// The game server: Kestrel answering the game's script paths and function queries from a SQLite file.
+/// The game server: Kestrel answering the game's script paths and function queries from a SQLite file or a
+/// PostgreSQL database that several instances may share.
 /// Instance-based, so several can run in one process (tests, or the game hosting its own).
 /// </summary>
 public sealed class QelServer : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly Database db;
-    private readonly RoomServiceHost rooms;
+    private readonly RoomServiceHost? rooms;
     private bool disposed;
 
-    private QelServer(WebApplication app, Database db, RoomServiceHost rooms, AccountStore store, PasswordHasher hasher, string baseAddress)
+    private QelServer(WebApplication app, Database db, RoomServiceHost? rooms, AccountStore store, PasswordHasher hasher, string baseAddress)
     {
         this.app = app;
         this.db = db;
@@ -42,17 +43,23 @@ public sealed class QelServer : IAsyncDisposable
     /// <summary>Where the server answers, e.g. "http://127.0.0.1:5080" (no trailing slash): the client's qelWebsitePath.</summary>
     public string BaseAddress { get; }
 
-    public string DatabasePath => db.Path;
+    /// <summary>The SQLite file, or the PostgreSQL URL without its password.</summary>
+    public string DatabasePath => db.Description;
 
-    /// <summary>The UDP ports of the lobby and of the realtime rooms.</summary>
-    public int LobbyPort => rooms.LobbyPort;
-    public int RealtimePort => rooms.RealtimePort;
+    /// <summary>The UDP ports of the lobby and of the realtime rooms; 0 on an instance that hosts no rooms.</summary>
+    public int LobbyPort => rooms?.LobbyPort ?? 0;
+    public int RealtimePort => rooms?.RealtimePort ?? 0;
 
     public static async Task<QelServer> StartAsync(QelServerOptions options, CancellationToken cancellation = default)
     {
-        var dbPath = Path.GetFullPath(options.DatabasePath ?? QelServerOptions.DefaultDatabasePath(Environment.GetEnvironmentVariable));
-        var db = new Database(dbPath, options.DatabasePooling);
-        db.Migrate();
+        var db = options.OpenDatabase(Environment.GetEnvironmentVariable);
+        try { db.Migrate(); }
+        catch
+        {
+            db.ReleaseFile();
+            throw;
+        }
+        var shared = new SharedState(db);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -108,7 +115,10 @@ public sealed class QelServer : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server");
         var hasher = new PasswordHasher(options.PasswordIterations);
-        var credentials = new CredentialCheck(hasher, CredentialCheck.LoadOrCreateSecret(dbPath), options, log);
+        // One SQLite server keeps its secrets in files beside its database, as it always has; instances sharing
+        // PostgreSQL share them through it.
+        var credentials = new CredentialCheck(hasher,
+            db.Path is { } dbPath ? CredentialCheck.LoadOrCreateSecret(dbPath) : shared.Secret("credential-tag", 32), options, log, shared);
         var store = new AccountStore(db, credentials);
         var campaign = new CampaignServices(new CampaignStore(db), credentials, options, log);
         var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log),
@@ -120,13 +130,19 @@ public sealed class QelServer : IAsyncDisposable
         api.Add(new LootServices(new LootStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new StatServices(new StatStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new AbilityUpgradeServices(new PlanetDataStore(db), campaign, log).Posts, refuseBanned: false);
-        RoomServiceHost rooms;
+        RoomServiceHost? rooms;
         try
         {
-            var tokens = LobbyTokens.ForDatabase(dbPath, line => log.LogWarning("{Line}", line));
-            rooms = RoomServiceHost.Start(options.LobbyPort, options.RealtimePort, tokens, options.Time, line => log.LogInformation("{Line}", line));
+            var tokens = db.Path is { } path ? LobbyTokens.ForDatabase(path, line => log.LogWarning("{Line}", line)) : new LobbyTokens(shared.Secret("lobby-token", 32));
+            rooms = options.HostsRooms
+                ? RoomServiceHost.Start(options.LobbyPort, options.RealtimePort, tokens, options.Time, line => log.LogInformation("{Line}", line))
+                : null;
+            if (rooms == null) log.LogInformation("rooms are hosted by instance {Host}; lobby tokens name its lobby port {Port}", options.RoomHost, options.LobbyPort);
+            else if (db.IsPostgres && options.RoomHost == null)
+                log.LogWarning("no --room-host set: fine for one instance, but several on this database would each host rooms of their own");
             api.Add(new TalentServices(new TalentStore(db), campaign, options, log, new StatStore(db).Recompute).Posts, refuseBanned: false);
-            api.Add(new LobbyTokenEndpoint(store, hasher, tokens, () => rooms.LobbyPort, options.Time, log).Posts);
+            var lobbyPort = rooms != null ? () => rooms.LobbyPort : (Func<int>)(() => options.LobbyPort);
+            api.Add(new LobbyTokenEndpoint(store, hasher, tokens, lobbyPort, options.Time, log).Posts);
             api.Add(new FinderLobbies(store, hasher, options.Time, log).Posts);
         }
         catch
@@ -148,7 +164,7 @@ public sealed class QelServer : IAsyncDisposable
         }
         catch
         {
-            rooms.Dispose();
+            rooms?.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
             db.ReleaseFile();
             throw;
@@ -156,7 +172,7 @@ public sealed class QelServer : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("the server has no address");
         var server = new QelServer(app, db, rooms, store, hasher, address.TrimEnd('/'));
-        log.LogInformation("Qel server on {Address}, database {Path}", server.BaseAddress, dbPath);
+        log.LogInformation("Qel server {Instance} on {Address}, database {Path}", options.InstanceName, server.BaseAddress, db.Description);
         if (server.BaseAddress.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !IsLoopback(server.BaseAddress))
             log.LogWarning("listening beyond this machine over plain HTTP: passwords cross the network unencrypted; serve https or put TLS in front");
         return server;
@@ -179,7 +195,7 @@ public sealed class QelServer : IAsyncDisposable
         disposed = true;
         try
         {
-            rooms.Dispose();
+            rooms?.Dispose();
             await app.StopAsync().ConfigureAwait(false);
         }
         finally

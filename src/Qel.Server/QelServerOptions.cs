@@ -12,6 +12,25 @@ public sealed class QelServerOptions
     /// <summary>The SQLite file; null means the default under the user's data directory.</summary>
     public string? DatabasePath { get; set; }
 
+    /// <summary>
+    /// A postgres:// URL: the server keeps everything in that PostgreSQL database instead of a SQLite file, and
+    /// several instances may share it. The password comes from the URL or PGPASSWORD and is never logged.
+    /// </summary>
+    public string? DatabaseUrl { get; set; }
+
+    /// <summary>This instance's name among several on one database (default: the machine's name).</summary>
+    public string InstanceName { get; set; } = Environment.MachineName;
+
+    /// <summary>
+    /// The instance that hosts the lobby-and-room service (rooms are live state, so one process holds them all). Null:
+    /// this one. Another instance's name: this one starts no room service, and the lobby tokens it issues name the
+    /// room host's lobby port (<see cref="LobbyPort"/>, set alike on every instance).
+    /// </summary>
+    public string? RoomHost { get; set; }
+
+    /// <summary>Whether this instance runs the lobby-and-room service.</summary>
+    public bool HostsRooms => RoomHost == null || string.Equals(RoomHost, InstanceName, StringComparison.Ordinal);
+
     /// <summary>Connection pooling keeps the file open between requests; tests turn it off to delete the file afterwards.</summary>
     public bool DatabasePooling { get; set; } = true;
 
@@ -61,9 +80,9 @@ public sealed class QelServerOptions
     public bool OwnsConsole { get; set; }
 
     /// <summary>
-    /// Reads "--urls URL", "--db PATH", "--lobby-port N", "--realtime-port N", "--pbkdf2-iterations N",
+    /// Reads "--urls URL", "--db PATH", "--db-url postgres://…", "--instance NAME", "--room-host NAME", "--lobby-port N", "--realtime-port N", "--pbkdf2-iterations N",
     /// "--registrations-per-hour N" and "--log-reset-links", falling back to QEL_SERVER_URLS, QEL_SERVER_DB,
-    /// QEL_SERVER_LOBBY_PORT, QEL_SERVER_REALTIME_PORT, QEL_SERVER_PBKDF2_ITERATIONS and QEL_SERVER_REGISTRATIONS_PER_HOUR.
+    /// QEL_SERVER_DB_URL, QEL_SERVER_INSTANCE, QEL_SERVER_ROOM_HOST, QEL_SERVER_LOBBY_PORT, QEL_SERVER_REALTIME_PORT, QEL_SERVER_PBKDF2_ITERATIONS and QEL_SERVER_REGISTRATIONS_PER_HOUR.
     /// Unknown arguments are an error so that a typo does not silently start a default server.
     /// </summary>
     public static QelServerOptions FromCommandLine(IReadOnlyList<string> args, Func<string, string?> env)
@@ -72,11 +91,15 @@ public sealed class QelServerOptions
         {
             Urls = NonEmpty(env("QEL_SERVER_URLS")) ?? DefaultUrls,
             DatabasePath = NonEmpty(env("QEL_SERVER_DB")),
+            DatabaseUrl = NonEmpty(env("QEL_SERVER_DB_URL")),
+            RoomHost = NonEmpty(env("QEL_SERVER_ROOM_HOST")),
             LobbyPort = Port(env("QEL_SERVER_LOBBY_PORT"), "QEL_SERVER_LOBBY_PORT") ?? DefaultLobbyPort,
             RealtimePort = Port(env("QEL_SERVER_REALTIME_PORT"), "QEL_SERVER_REALTIME_PORT") ?? DefaultRealtimePort,
         };
+        if (NonEmpty(env("QEL_SERVER_INSTANCE")) is { } envInstance) options.InstanceName = envInstance;
         if (NonEmpty(env("QEL_SERVER_PBKDF2_ITERATIONS")) is { } envIterations) options.PasswordIterations = Iterations(envIterations);
         if (NonEmpty(env("QEL_SERVER_REGISTRATIONS_PER_HOUR")) is { } envRegistrations) options.RegistrationsPerAddressPerHour = Count(envRegistrations);
+        string? path = null, url = null;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -84,7 +107,10 @@ public sealed class QelServerOptions
             switch (a)
             {
                 case "--urls": options.Urls = Value(); break;
-                case "--db": options.DatabasePath = Value(); break;
+                case "--db": path = Value(); break;
+                case "--db-url": url = Value(); break;
+                case "--instance": options.InstanceName = Value(); break;
+                case "--room-host": options.RoomHost = Value(); break;
                 case "--log-reset-links": options.LogResetLinks = true; break;
                 case "--lobby-port": options.LobbyPort = Port(Value(), a)!.Value; break;
                 case "--realtime-port": options.RealtimePort = Port(Value(), a)!.Value; break;
@@ -92,15 +118,30 @@ public sealed class QelServerOptions
                 case "--registrations-per-hour": options.RegistrationsPerAddressPerHour = Count(Value()); break;
                 default:
                     if (a.StartsWith("--urls=", StringComparison.Ordinal)) options.Urls = a["--urls=".Length..];
-                    else if (a.StartsWith("--db=", StringComparison.Ordinal)) options.DatabasePath = a["--db=".Length..];
+                    else if (a.StartsWith("--db=", StringComparison.Ordinal)) path = a["--db=".Length..];
+                    else if (a.StartsWith("--db-url=", StringComparison.Ordinal)) url = a["--db-url=".Length..];
                     else if (a.StartsWith("--lobby-port=", StringComparison.Ordinal)) options.LobbyPort = Port(a["--lobby-port=".Length..], "--lobby-port")!.Value;
                     else if (a.StartsWith("--realtime-port=", StringComparison.Ordinal)) options.RealtimePort = Port(a["--realtime-port=".Length..], "--realtime-port")!.Value;
-                    else throw new ArgumentException($"unknown argument '{a}' (expected --urls, --db, --lobby-port, --realtime-port, --pbkdf2-iterations, --registrations-per-hour, --log-reset-links)");
+                    else throw new ArgumentException($"unknown argument '{a}' (expected --urls, --db, --db-url, --instance, --room-host, --lobby-port, --realtime-port, --pbkdf2-iterations, --registrations-per-hour, --log-reset-links)");
                     break;
             }
         }
+        if (path != null && url != null) throw new ArgumentException("--db and --db-url name two stores: give one");
+        // The command line wins over the environment, whichever store either names.
+        if (path != null) (options.DatabasePath, options.DatabaseUrl) = (path, null);
+        if (url != null) (options.DatabasePath, options.DatabaseUrl) = (null, url);
+        if (options.DatabaseUrl != null && options.DatabasePath != null)
+            throw new ArgumentException("QEL_SERVER_DB and QEL_SERVER_DB_URL name two stores: set one");
+        if (options.DatabaseUrl != null && !PostgresUrl.IsPostgres(options.DatabaseUrl))
+            throw new ArgumentException("--db-url takes a postgres:// URL (a SQLite file is --db PATH)");
+        if (string.IsNullOrWhiteSpace(options.InstanceName)) throw new ArgumentException("--instance needs a name");
         return options;
     }
+
+    /// <summary>The store these options name: the PostgreSQL database of <see cref="DatabaseUrl"/>, else the SQLite file.</summary>
+    internal Database OpenDatabase(Func<string, string?> env) =>
+        DatabaseUrl != null ? Database.ForPostgres(DatabaseUrl, env)
+            : new Database(Path.GetFullPath(DatabasePath ?? DefaultDatabasePath(env)), DatabasePooling);
 
     /// <summary>$XDG_DATA_HOME/qel-server/qel.db, else ~/.local/share/qel-server/qel.db.</summary>
     public static string DefaultDatabasePath(Func<string, string?> env)

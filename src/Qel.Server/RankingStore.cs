@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Qel.Net.GameServer;
 
 namespace Qel.Server;
@@ -32,7 +31,7 @@ internal sealed class RankingStore
         return RankedList(c, null, galaxy, season, minimumScore, limit).Select(r => new RankedLine(r.Name, r.Score)).ToList();
     }
 
-    private static List<(long Id, string Name, int Score)> RankedList(SqliteConnection c, SqliteTransaction? tx, int galaxy, string season, int minimumScore, int limit)
+    private static List<(long Id, string Name, int Score)> RankedList(StoreConnection c, StoreTransaction? tx, int galaxy, string season, int minimumScore, int limit)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
@@ -71,7 +70,7 @@ internal sealed class RankingStore
         return Stage(c, null, galaxy, season);
     }
 
-    private static StageState Stage(SqliteConnection c, SqliteTransaction? tx, int galaxy, string season)
+    private static StageState Stage(StoreConnection c, StoreTransaction? tx, int galaxy, string season)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
@@ -108,7 +107,7 @@ internal sealed class RankingStore
         foreach (var season in pending)
         {
             using var tx = c.BeginTransaction(deferred: false);
-            if (Database.Execute(c, tx, "INSERT OR IGNORE INTO settled_seasons (season, settled_at) VALUES ($s, $now)", ("$s", season), ("$now", now)) == 0)
+            if (Database.Execute(c, tx, "INSERT INTO settled_seasons (season, settled_at) VALUES ($s, $now) ON CONFLICT DO NOTHING", ("$s", season), ("$now", now)) == 0)
                 continue; // another request settled it
             for (var galaxy = 1; galaxy <= StageSeasons.GalaxiesWithStages; galaxy++)
             {
@@ -116,8 +115,8 @@ internal sealed class RankingStore
                 var list = RankedList(c, tx, galaxy, season, stage.MinimumScore, int.MaxValue);
                 for (var i = 0; i < list.Count; i++)
                     Database.Execute(c, tx, """
-                        INSERT OR IGNORE INTO stage_rewards (account_id, galaxy, season, place, reward)
-                        VALUES ($id, $g, $s, $place, $reward)
+                        INSERT INTO stage_rewards (account_id, galaxy, season, place, reward)
+                        VALUES ($id, $g, $s, $place, $reward) ON CONFLICT DO NOTHING
                         """, ("$id", list[i].Id), ("$g", galaxy), ("$s", season), ("$place", i + 1), ("$reward", StageSeasons.RewardForPlace(i + 1)));
             }
             tx.Commit();
@@ -155,8 +154,8 @@ internal sealed class RankingStore
         using var cmd = c.CreateCommand();
         cmd.CommandText = """
             UPDATE stage_rewards SET claimed_at = $now
-            WHERE rowid = (SELECT rowid FROM stage_rewards WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL ORDER BY season LIMIT 1)
-              AND claimed_at IS NULL
+            WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL
+              AND season = (SELECT season FROM stage_rewards WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL ORDER BY season LIMIT 1)
             RETURNING reward
             """;
         cmd.Parameters.AddWithValue("$id", accountId);

@@ -58,14 +58,14 @@ internal sealed class RewardStore
         if (moved != 1) return false;
         Database.Execute(c, tx, """
             INSERT INTO campaign_ability_points (account_id, type, free) VALUES ($id, $type, $n)
-            ON CONFLICT(account_id, type) DO UPDATE SET free = free + excluded.free
+            ON CONFLICT(account_id, type) DO UPDATE SET free = campaign_ability_points.free + excluded.free
             """, ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$n", reward.Ability));
         Add(c, tx, planet, reward.Stats, 0, replace: false);
         // Talent points go where the talent screen spends them: free and earned grow together, so a commit still adds up.
         if (reward.Talent > 0)
             Database.Execute(c, tx, """
                 INSERT INTO campaign_talents (account_id, type, free, earned) VALUES ($id, $type, $n, $n)
-                ON CONFLICT(account_id, type) DO UPDATE SET free = free + $n, earned = earned + $n
+                ON CONFLICT(account_id, type) DO UPDATE SET free = campaign_talents.free + $n, earned = campaign_talents.earned + $n
                 """, ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$n", reward.Talent));
         tx.Commit();
         return true;
@@ -81,7 +81,7 @@ internal sealed class RewardStore
         tx.Commit();
     }
 
-    private static void Add(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, CampaignPlanetRow planet, int stats, int talent, bool replace) =>
+    private static void Add(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int stats, int talent, bool replace) =>
         Database.Execute(c, tx, replace
             ? """
               INSERT INTO campaign_reward_points (account_id, type, stat_points, talent_points) VALUES ($id, $type, $s, $t)
@@ -89,7 +89,7 @@ internal sealed class RewardStore
               """
             : """
               INSERT INTO campaign_reward_points (account_id, type, stat_points, talent_points) VALUES ($id, $type, $s, $t)
-              ON CONFLICT(account_id, type) DO UPDATE SET stat_points = stat_points + excluded.stat_points, talent_points = talent_points + excluded.talent_points
+              ON CONFLICT(account_id, type) DO UPDATE SET stat_points = campaign_reward_points.stat_points + excluded.stat_points, talent_points = campaign_reward_points.talent_points + excluded.talent_points
               """,
             ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$s", stats), ("$t", talent));
 }

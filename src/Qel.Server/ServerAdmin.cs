@@ -5,14 +5,14 @@ namespace Qel.Server;
 
 /// <summary>
 /// The administrator's commands ("qel-server admin …"): what the home services serve, on the server's database
-/// file (the same default, QEL_SERVER_DB or --db PATH). They work while a server is running on the file.
+/// (the same default, QEL_SERVER_DB or --db PATH, QEL_SERVER_DB_URL or --db-url URL). They work while a server is running on the file.
 /// </summary>
 public static partial class ServerAdmin
 {
     public const string DefaultBanReason = "Breaking the rules of the game.";
 
     public const string Usage = """
-        usage: qel-server admin [--db PATH] COMMAND
+        usage: qel-server admin [--db PATH | --db-url postgres://…] COMMAND
           set-news TEXT                      the home's news line ("" for none)
           ban NAME [REASON]                  ban an account: it sees REASON; its log-ins, pulls, pushes and scores are refused
           unban NAME
@@ -46,16 +46,17 @@ public static partial class ServerAdmin
     /// <summary>Runs one command; 0 when done, 1 when it could not be done, 2 for a usage error.</summary>
     public static int Run(IReadOnlyList<string> args, Func<string, string?> env, TextWriter output, TextWriter error, TimeProvider? time = null)
     {
-        string? dbPath = null;
+        var storeArgs = new List<string>();
         var rest = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
-            if (args[i] == "--db")
+            if (args[i] is "--db" or "--db-url")
             {
-                if (i + 1 >= args.Count) return UsageError(error, "--db needs a value");
-                dbPath = args[++i];
+                if (i + 1 >= args.Count) return UsageError(error, args[i] + " needs a value");
+                storeArgs.Add(args[i]);
+                storeArgs.Add(args[++i]);
             }
-            else if (args[i].StartsWith("--db=", StringComparison.Ordinal)) dbPath = args[i]["--db=".Length..];
+            else if (args[i].StartsWith("--db=", StringComparison.Ordinal) || args[i].StartsWith("--db-url=", StringComparison.Ordinal)) storeArgs.Add(args[i]);
             else rest.Add(args[i]);
         }
         if (rest.Count == 0 || rest[0] is "help" or "--help" or "-h")
@@ -64,9 +65,17 @@ public static partial class ServerAdmin
             return rest.Count == 0 ? 2 : 0;
         }
 
-        var path = Path.GetFullPath(dbPath ?? (string.IsNullOrWhiteSpace(env("QEL_SERVER_DB")) ? null : env("QEL_SERVER_DB"))
-            ?? QelServerOptions.DefaultDatabasePath(env));
-        var db = new Database(path, pooling: false);
+        Database db;
+        try
+        {
+            var options = QelServerOptions.FromCommandLine(storeArgs, env);
+            options.DatabasePooling = false;
+            db = options.OpenDatabase(env);
+        }
+        catch (ArgumentException e)
+        {
+            return UsageError(error, e.Message);
+        }
         try
         {
             db.Migrate();
@@ -83,7 +92,7 @@ public static partial class ServerAdmin
             error.WriteLine("qel-server admin: " + e.Message);
             return 1;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.Data.Common.DbException or TimeoutException)
         {
             error.WriteLine("qel-server admin: " + e.Message);
             return 1;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Qel.CampaignData;
 using Qel.Net.GameServer;
@@ -85,7 +84,8 @@ internal sealed class StatStore
         using (var cmd = c.CreateCommand())
         {
             cmd.Transaction = tx;
-            cmd.CommandText = "SELECT spent FROM campaign_stat_spends WHERE account_id = $id AND type = $type";
+            // Held to the commit: a second reset at once waits and then finds nothing left to give back.
+            cmd.CommandText = "SELECT spent FROM campaign_stat_spends WHERE account_id = $id AND type = $type" + c.Dialect.LockRows;
             cmd.Parameters.AddWithValue("$id", planet.AccountId);
             cmd.Parameters.AddWithValue("$type", (int)planet.Type);
             spent = cmd.ExecuteScalar() is long v ? (int)v : 0;
@@ -120,14 +120,14 @@ internal sealed class StatStore
         return DerivedRegeneration.Of(baseStats, bought, talent, items);
     }
 
-    private void StoreDerived(SqliteConnection c, SqliteTransaction tx, CampaignPlanetRow planet, StatLayer bought)
+    private void StoreDerived(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, StatLayer bought)
     {
         var (health, energy) = Derived(planet, bought);
         SetBought(c, tx, planet, RegHp.ServerName, health);
         SetBought(c, tx, planet, RegMana.ServerName, energy);
     }
 
-    private StatLayer Bought(CampaignPlanetRow planet, SqliteConnection? open, SqliteTransaction? tx)
+    private StatLayer Bought(CampaignPlanetRow planet, StoreConnection? open, StoreTransaction? tx)
     {
         var layer = new StatLayer();
         var c = open ?? db.Open();
@@ -149,7 +149,7 @@ internal sealed class StatStore
         return layer;
     }
 
-    private static void SetBought(SqliteConnection c, SqliteTransaction tx, CampaignPlanetRow planet, string stat, double value) =>
+    private static void SetBought(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, string stat, double value) =>
         Database.Execute(c, tx, """
             INSERT INTO campaign_bought_stats (account_id, type, stat, value) VALUES ($id, $type, $stat, $v)
             ON CONFLICT(account_id, type, stat) DO UPDATE SET value = excluded.value

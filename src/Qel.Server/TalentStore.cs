@@ -74,7 +74,7 @@ internal sealed class TalentStore
         // One statement, so a commit closing at the same time sees either the points or not at all.
         db.Execute("""
             INSERT INTO campaign_talents (account_id, type, free, earned) VALUES ($id, $type, $n, $n)
-            ON CONFLICT(account_id, type) DO UPDATE SET free = free + $n, earned = earned + $n
+            ON CONFLICT(account_id, type) DO UPDATE SET free = campaign_talents.free + $n, earned = campaign_talents.earned + $n
             """, ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$n", points));
     }
 
@@ -92,17 +92,18 @@ internal sealed class TalentStore
         return Read(planet);
     }
 
-    private static int Earned(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, CampaignPlanetRow planet)
+    private static int Earned(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "SELECT earned FROM campaign_talents WHERE account_id = $id AND type = $type";
+        // Held to the commit: a credit arriving meanwhile (on this instance or another) waits rather than being overwritten.
+        cmd.CommandText = "SELECT earned FROM campaign_talents WHERE account_id = $id AND type = $type" + c.Dialect.LockRows;
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
         return cmd.ExecuteScalar() is long v ? (int)v : 0;
     }
 
-    private static void Write(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, CampaignPlanetRow planet, int free, int earned, int[][] ranks) =>
+    private static void Write(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int free, int earned, int[][] ranks) =>
         Database.Execute(c, tx, """
             INSERT INTO campaign_talents (account_id, type, free, earned, ranks1, ranks2, ranks3) VALUES ($id, $type, $free, $earned, $r1, $r2, $r3)
             ON CONFLICT(account_id, type) DO UPDATE SET free = $free, earned = $earned, ranks1 = $r1, ranks2 = $r2, ranks3 = $r3

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Qel.Engine.Net;
 using Qel.Game.Requests;
 using Qel.Net.GameServer;
@@ -47,7 +46,7 @@ public sealed class AdminCommandTests : IAsyncLifetime
         Assert.Equal(exitCode, code);
         Assert.StartsWith("qel-server admin: ", error);
         Assert.Equal(before, Admin.Do(server, "show"));
-        var home = new HomeStore(new Database(server.DatabasePath, pooling: false));
+        var home = new HomeStore(server.OpenDatabase());
         var id = server.Store.FindByName("Outlaw1")!.Id;
         Assert.Equal((null, 0L), (home.BanReason(id), home.DonationCents(id)));
     }
@@ -68,17 +67,9 @@ public sealed class AdminCommandTests : IAsyncLifetime
     public async Task A_database_from_before_the_home_services_is_brought_up_to_date_with_its_accounts()
     {
         await server.Server.DisposeAsync();
-        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = server.DatabasePath, Pooling = false }.ToString()))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = """
-                DROP TABLE server_settings; DROP TABLE bans; DROP TABLE special_event; DROP TABLE event_grants;
-                DROP TABLE promotion_codes; DROP TABLE promotion_uses; DROP TABLE donations;
-                DELETE FROM schema_version WHERE version > 1;
-                """;
-            cmd.ExecuteNonQuery();
-        }
+        foreach (var table in new[] { "server_settings", "bans", "special_event", "event_grants", "promotion_codes", "promotion_uses", "donations" })
+            server.Execute("DROP TABLE " + table);
+        server.Execute("DELETE FROM schema_version WHERE version > 1");
 
         // The command brings the file up to date itself, and a server started on it afterwards serves both.
         Admin.Do(server, "ban", "Outlaw1", "Old cheats");

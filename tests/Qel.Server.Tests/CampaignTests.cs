@@ -93,11 +93,7 @@ public sealed class CampaignTests : IAsyncLifetime
     public async Task The_heartbeat_records_the_time()
     {
         Assert.Equal((200, CampaignReplies.Done), await Call(CampaignEndpoints.LastActivity));
-        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT last_activity FROM campaign_accounts";
-        var at = DateTime.Parse((string)cmd.ExecuteScalar()!, null, System.Globalization.DateTimeStyles.RoundtripKind);
+        var at = DateTime.Parse((string)server.Scalar("SELECT last_activity FROM campaign_accounts")!, null, System.Globalization.DateTimeStyles.RoundtripKind);
         Assert.InRange(DateTime.UtcNow - at.ToUniversalTime(), TimeSpan.Zero, TimeSpan.FromMinutes(1));
     }
 

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Qel.Engine.Net;
 using Qel.Game.Requests;
 using Qel.Net.GameServer;
@@ -31,13 +30,8 @@ public sealed class ChatTests : IAsyncLifetime
 
     private void SetLevel(string name, int level)
     {
-        using var c = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "UPDATE saves SET \"PlayerLevel_INFINITE\" = $l WHERE account_id = (SELECT id FROM accounts WHERE name = $n)";
-        cmd.Parameters.AddWithValue("$l", level);
-        cmd.Parameters.AddWithValue("$n", name);
-        Assert.Equal(1, cmd.ExecuteNonQuery());
+        Assert.Equal(1, server.Execute("UPDATE saves SET \"PlayerLevel_INFINITE\" = $l WHERE account_id = (SELECT id FROM accounts WHERE name = $n)",
+            ("$l", level), ("$n", name)));
     }
 
     private async Task<int> Index(int player, int? held = null) =>
@@ -163,11 +157,7 @@ public sealed class ChatAdminTests : IAsyncLifetime
         server = await TestServer.StartAsync();
         device = new TestWorld(server.Server.BaseAddress);
         await device.Http.Register("Vega1", "starlight9", "1.0").Done();
-        using var c = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "UPDATE saves SET \"PlayerLevel_INFINITE\" = 3";
-        cmd.ExecuteNonQuery();
+        server.Execute("UPDATE saves SET \"PlayerLevel_INFINITE\" = 3");
     }
 
     public async Task DisposeAsync()

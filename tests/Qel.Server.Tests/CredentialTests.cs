@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Qel.Engine.Net;
 using Qel.Game.Requests;
 using Qel.Net.GameServer;
@@ -158,6 +157,7 @@ public sealed class CredentialTests : IAsyncLifetime
         Assert.Contains(",", await Pull(Name, Password));
     }
 
+#if !QEL_POSTGRES
     [Fact]
     public void The_keyed_hash_secret_is_made_once_and_readable_by_its_owner_only()
     {
@@ -166,6 +166,7 @@ public sealed class CredentialTests : IAsyncLifetime
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         Assert.Equal(File.ReadAllBytes(path), CredentialCheck.LoadOrCreateSecret(server.DatabasePath));
     }
+#endif
 
     private int StoredIterations() => Scalar("SELECT password_iterations FROM accounts WHERE name = 'Keeper'");
 
@@ -173,10 +174,6 @@ public sealed class CredentialTests : IAsyncLifetime
 
     private int Scalar(string sql)
     {
-        using var c = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        return Convert.ToInt32(server.Scalar(sql), System.Globalization.CultureInfo.InvariantCulture);
     }
 }

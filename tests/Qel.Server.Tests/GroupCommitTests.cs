@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Qel.Server.Tests;
 
@@ -10,7 +10,11 @@ public sealed class GroupCommitTests : IDisposable
 
     public GroupCommitTests()
     {
+#if QEL_POSTGRES
+        db = Database.ForPostgres(PrivatePostgres.NewDatabaseUrl(), _ => null);
+#else
         db = new Database(Path.Combine(dir, "qel.db"), pooling: true);
+#endif
         db.Migrate();
     }
 
@@ -54,7 +58,7 @@ public sealed class GroupCommitTests : IDisposable
                 db.Write(b => Put(b, key));
                 if (!Stored(key)) missing.Add(key);
             }
-            catch (SqliteException) { failures.Add(key); }
+            catch (DbException) { failures.Add(key); }
         })).ToList();
         foreach (var t in writers) t.Start();
         Thread.Sleep(100);
@@ -69,7 +73,7 @@ public sealed class GroupCommitTests : IDisposable
     [Fact]
     public void Writes_after_a_failed_commit_still_go_through()
     {
-        Assert.Throws<SqliteException>(() => db.Write(b => b.Execute("INSERT INTO no_such_table VALUES (1)")));
+        Assert.ThrowsAny<DbException>(() => db.Write(b => b.Execute("INSERT INTO no_such_table VALUES (1)")));
         db.Write(b => Put(b, "after"));
         Assert.True(Stored("after"));
     }

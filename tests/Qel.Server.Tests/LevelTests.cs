@@ -69,9 +69,9 @@ public sealed class LevelTests : IAsyncLifetime
         Assert.Equal(("2", TalentTrees.ForType(PlanetTypes.EyeOfGroll)[0].Slots), (tank[7], tank.Length));
         Assert.Equal("2", (await Call(LevelEndpoints.TalentsDps1)).Text.Split(',')[0]);
         Assert.Equal("1", (await Call(LevelEndpoints.TalentsDps2)).Text.Split(',')[11]);
-        Assert.NotEqual(0, Admin.Run(server.Server.DatabasePath, "campaign-seed", Email, "3", $"tank.{TalentTrees.ForType(PlanetTypes.EyeOfGroll)[0].Slots}=1").Code);
-        Assert.NotEqual(0, Admin.Run(server.Server.DatabasePath, "campaign-seed", Email, "3", "tank.1=6").Code);
-        Assert.NotEqual(0, Admin.Run(server.Server.DatabasePath, "campaign-seed", Email, "3", "blaster.1=1").Code);
+        Assert.NotEqual(0, Admin.Run(server.DatabasePath, "campaign-seed", Email, "3", $"tank.{TalentTrees.ForType(PlanetTypes.EyeOfGroll)[0].Slots}=1").Code);
+        Assert.NotEqual(0, Admin.Run(server.DatabasePath, "campaign-seed", Email, "3", "tank.1=6").Code);
+        Assert.NotEqual(0, Admin.Run(server.DatabasePath, "campaign-seed", Email, "3", "blaster.1=1").Code);
     }
 
     [Fact]

@@ -32,6 +32,9 @@ public sealed class OptionsTests
     [InlineData("--pbkdf2-iterations", "99999")]
     [InlineData("--pbkdf2-iterations", "many")]
     [InlineData("--registrations-per-hour", "0")]
+    [InlineData("--db", "/a.db", "--db-url", "postgres://q@h/qel")]
+    [InlineData("--db-url", "/a.db")]
+    [InlineData("--db-url", "postgres://q@h/qel", "--instance", " ")]
     public void A_mistyped_or_incomplete_argument_stops_the_start(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => QelServerOptions.FromCommandLine(args, Env()));
@@ -55,5 +58,46 @@ public sealed class OptionsTests
         Assert.Equal(Path.Combine(home, ".local", "share", "qel-server", "qel.db"), QelServerOptions.DefaultDatabasePath(Env()));
         // A relative XDG_DATA_HOME is invalid by its standard and ignored.
         Assert.Equal(Path.Combine(home, ".local", "share", "qel-server", "qel.db"), QelServerOptions.DefaultDatabasePath(Env(("XDG_DATA_HOME", "rel"))));
+    }
+
+    [Theory]
+    // args, QEL_SERVER_DB, QEL_SERVER_DB_URL → the SQLite file, the PostgreSQL URL
+    [InlineData(new string[0], null, "postgres://q@h/env", null, "postgres://q@h/env")]
+    [InlineData(new[] { "--db", "/arg.db" }, null, "postgres://q@h/env", "/arg.db", null)]
+    [InlineData(new[] { "--db-url=postgres://q@h/arg" }, "/env.db", null, null, "postgres://q@h/arg")]
+    public void One_setting_chooses_the_store_and_the_command_line_wins(string[] args, string? envDb, string? envUrl, string? db, string? url)
+    {
+        var vars = new List<(string, string)>();
+        if (envDb != null) vars.Add(("QEL_SERVER_DB", envDb));
+        if (envUrl != null) vars.Add(("QEL_SERVER_DB_URL", envUrl));
+        var o = QelServerOptions.FromCommandLine(args, Env(vars.ToArray()));
+        Assert.Equal((db, url), (o.DatabasePath, o.DatabaseUrl));
+    }
+
+    [Theory]
+    // URL, PGPASSWORD → what the driver gets, what the log may show
+    [InlineData("postgres://qel:s%40cret@db.example:6543/game", null, "Host=db.example;Port=6543;Database=game;Username=qel;Password=s@cret", "postgres://qel@db.example:6543/game")]
+    [InlineData("postgresql://qel@db.example/game?sslmode=require&pool=8", "from-env", "Host=db.example;Database=game;Username=qel;Password=from-env;SSL Mode=Require;Maximum Pool Size=8", "postgres://qel@db.example/game")]
+    [InlineData("postgres://qel@localhost/qel?host=%2Frun%2Fpg&schema=game1", "pw", "Host=/run/pg;Database=qel;Username=qel;Search Path=game1", "postgres://qel@[/run/pg]/qel")]
+    public void A_database_url_gives_the_driver_its_password_and_the_log_none(string url, string? pgPassword, string expected, string description)
+    {
+        var parsed = PostgresUrl.Parse(url, Env(pgPassword == null ? Array.Empty<(string, string)>() : new[] { ("PGPASSWORD", pgPassword) }));
+        var driver = new Npgsql.NpgsqlConnectionStringBuilder(parsed.ConnectionString);
+        foreach (var pair in new Npgsql.NpgsqlConnectionStringBuilder(expected))
+            Assert.Equal(Convert.ToString(pair.Value, System.Globalization.CultureInfo.InvariantCulture), Convert.ToString(driver[pair.Key], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(description, parsed.Description);
+        Assert.Equal(description, parsed.ToString());
+        Assert.DoesNotContain(driver.Password!, parsed.Description, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("mysql://qel@h/db")]
+    [InlineData("postgres://qel@h/")]
+    [InlineData("postgres://qel@h/db?schema=a;drop")]
+    [InlineData("postgres://qel@h/db?pool=0")]
+    [InlineData("postgres://qel@h/db?colour=blue")]
+    public void A_database_url_that_names_no_usable_database_is_refused(string url)
+    {
+        Assert.Throws<ArgumentException>(() => PostgresUrl.Parse(url, Env()));
     }
 }

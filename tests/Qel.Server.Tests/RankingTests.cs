@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Qel.Engine.Net;
 using Qel.Game.Requests;
 using Qel.Net.GameServer;
@@ -196,19 +195,12 @@ public sealed class RankingTests : IAsyncLifetime
         var info = await phone.Http.Post(StageSeasonEndpoints.StagesInfo, InfiniteForms.Account("", "", "1.0")).Done();
         Assert.Equal("1,1,0,5,10,2,1,0,5,20,3,1,0,5,30", info.Text);
 
-        var stage = new RankingStore(new Database(server.DatabasePath, pooling: false));
-        using (var c = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False"))
+        var stage = new RankingStore(server.OpenDatabase());
+        for (var i = 0; i < 6; i++)
         {
-            c.Open();
-            for (var i = 0; i < 6; i++)
-            {
-                using var cmd = c.CreateCommand();
-                cmd.CommandText = "INSERT INTO accounts (name, password_hash, password_salt, password_iterations, created_at) VALUES ($n, x'00', x'00', 1, 'x')";
-                cmd.Parameters.AddWithValue("$n", "Filler" + i);
-                cmd.ExecuteNonQuery();
-                cmd.CommandText = "INSERT INTO scores VALUES (last_insert_rowid(), 2, 0, '', 50, '2026-12-10T10:00:00.0000000Z')";
-                cmd.ExecuteNonQuery();
-            }
+            var id = server.Scalar("INSERT INTO accounts (name, password_hash, password_salt, password_iterations, created_at) VALUES ($n, $b, $b, 1, 'x') RETURNING id",
+                ("$n", "Filler" + i), ("$b", new byte[1]))!;
+            server.Execute("INSERT INTO scores VALUES ($id, 2, 0, '', 50, '2026-12-10T10:00:00.0000000Z')", ("$id", id));
         }
         Assert.Equal(new StageState(2, 1, 5, 40), stage.Stage(2, "2026-12-01"));
         info = await phone.Http.Post(StageSeasonEndpoints.StagesInfo, InfiniteForms.Account("", "", "1.0")).Done();
@@ -265,14 +257,8 @@ public sealed class RankingTests : IAsyncLifetime
         await Post(phone, 0, 480);
         await Post(phone, 1, 910);
         await server.Server.DisposeAsync();
-        using (var c = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "DELETE FROM season_scores; DELETE FROM schema_version WHERE version = $v";
-            cmd.Parameters.AddWithValue("$v", 3); // the step that added the season tables
-            cmd.ExecuteNonQuery();
-        }
+        server.Execute("DELETE FROM season_scores");
+        server.Execute("DELETE FROM schema_version WHERE version = $v", ("$v", 3)); // the step that added the season tables
         await server.StartServerAsync(o => o.Time = clock);
         phone.Http.BaseAddress = server.Server.BaseAddress;
         Assert.Equal("Rigel2: 910\nVega1: 480\n", await List(phone));

@@ -162,7 +162,7 @@ public sealed class TalentTests : IAsyncLifetime
     public async Task Credited_points_count_in_the_next_commit_and_refuse_one_posted_before_them()
     {
         var planet = Admin.Do(server, "campaign-seed", Email, "3", "talent_points=2");
-        var db = new Database(server.DatabasePath, pooling: false);
+        var db = server.OpenDatabase();
         var store = new TalentStore(db);
         var campaign = new CampaignStore(db);
         var current = campaign.Current(campaign.FindByEmail(Email)!)!;

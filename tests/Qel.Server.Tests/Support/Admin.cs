@@ -1,13 +1,14 @@
 namespace Qel.Server.Tests;
 
-/// <summary>Runs the administrator's command on a test server's database file, as "qel-server admin" would.</summary>
+/// <summary>Runs the administrator's command on a test server's store, as "qel-server admin" would.</summary>
 internal static class Admin
 {
-    public static (int Code, string Out, string Err) Run(string databasePath, params string[] args)
+    /// <param name="store">The SQLite file, or a postgres:// URL.</param>
+    public static (int Code, string Out, string Err) Run(string store, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = ServerAdmin.Run(new[] { "--db", databasePath }.Concat(args).ToList(), _ => null, output, error);
+        var code = ServerAdmin.Run(new[] { PostgresUrl.IsPostgres(store) ? "--db-url" : "--db", store }.Concat(args).ToList(), _ => null, output, error);
         return (code, output.ToString(), error.ToString());
     }
 

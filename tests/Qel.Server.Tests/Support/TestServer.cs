@@ -7,12 +7,22 @@ using Qel.Engine.Storage;
 
 namespace Qel.Server.Tests;
 
-/// <summary>A game server on a free loopback port over its own temporary database, with its log lines kept.</summary>
+/// <summary>
+/// A game server on a free loopback port over its own temporary database, with its log lines kept: a SQLite file,
+/// or in Qel.Server.Tests.Postgres a schema of its own on the run's private PostgreSQL.
+/// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
     public QelServer Server { get; private set; } = null!;
     public string Directory { get; }
+#if QEL_POSTGRES
+    private readonly string url = PrivatePostgres.NewDatabaseUrl();
+
+    /// <summary>The store, as the administrator's command takes it (here a postgres:// URL).</summary>
+    public string DatabasePath => url;
+#else
     public string DatabasePath => Path.Combine(Directory, "qel.db");
+#endif
     public List<string> Log { get; } = new();
     public const int FastIterations = 1_000;
 
@@ -30,7 +40,11 @@ internal sealed class TestServer : IAsyncDisposable
         var options = new QelServerOptions
         {
             Urls = "http://127.0.0.1:0",
+#if QEL_POSTGRES
+            DatabaseUrl = url,
+#else
             DatabasePath = DatabasePath,
+#endif
             DatabasePooling = false,
             LogSink = line => { lock (Log) Log.Add(line); },
             // A few iterations keep the tests fast; the hashing itself is the same.
@@ -53,9 +67,37 @@ internal sealed class TestServer : IAsyncDisposable
 
     internal AccountStore Store => Server.Store;
 
+    /// <summary>The server's store opened apart from the server, as the administrator's command opens it.</summary>
+    internal Database OpenDatabase()
+    {
+#if QEL_POSTGRES
+        var db = Database.ForPostgres(url, _ => null);
+#else
+        var db = new Database(DatabasePath, pooling: false);
+#endif
+        lock (opened) opened.Add(db);
+        return db;
+    }
+
+    private readonly List<Database> opened = new();
+
+    /// <summary>Runs one statement on the store (what a test sets up behind the server's back); the rows it changed.</summary>
+    internal int Execute(string sql, params (string Name, object Value)[] args) => OpenDatabase().Execute(sql, args);
+
+    /// <summary>The first value of a query on the store, or null.</summary>
+    internal object? Scalar(string sql, params (string Name, object Value)[] args)
+    {
+        using var c = OpenDatabase().Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd.ExecuteScalar();
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
+        lock (opened) foreach (var db in opened) db.ReleaseFile();
         try { System.IO.Directory.Delete(Directory, recursive: true); } catch (IOException) { }
     }
 }
