@@ -112,6 +112,12 @@ public static class LootTables
     public static LootTable? OfScene(string? scene) => All.FirstOrDefault(t => t.Scene == scene);
 
     /// <summary>The table of a high-score row ("LV3" is row 2), or null for a row that drops nothing.</summary>
+    /// <summary>The table a boss's fight drops from; Voral drops none.</summary>
+    public static LootTable? OfBoss(string boss) => boss switch
+    {
+        BossTable.Mogron => Mogron, BossTable.Maeritios => Maeritios, BossTable.Naesal => Naesal, _ => null,
+    };
+
     public static LootTable? OfRow(int row) => row >= 0 && row < LevelTable.Rows.Count ? OfScene(SceneOfRow(row)) : null;
 
     private static string SceneOfRow(int row) => row < 5 ? "Level" + (row + 1) : LevelTable.Rows[row] switch

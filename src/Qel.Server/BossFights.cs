@@ -18,9 +18,12 @@ internal sealed class BossFights
     private readonly BossStore store;
     private readonly TimeProvider time;
     private readonly ILogger log;
+    private readonly LootStore? loot;
 
-    public BossFights(BossStore store, TimeProvider time, ILogger log)
+    /// <param name="loot">Where a won fight allows its boss's drops; without it no boss drop is taken.</param>
+    public BossFights(BossStore store, TimeProvider time, ILogger log, LootStore? loot = null)
     {
+        this.loot = loot;
         this.store = store;
         this.time = time;
         this.log = log;
@@ -58,7 +61,9 @@ internal sealed class BossFights
             log.LogInformation("refused a {Boss} win {Seconds} s into the fight of campaign account {Id}", boss.Name, (NowMs - ticket.OpenedAtMs) / 1000, planet.AccountId);
             return Nope;
         }
-        return store.Complete(planet, boss.Name, ticket.OpenedAtMs) ? Reply.Ok(CampaignReplies.Done) : Nope;
+        if (!store.Complete(planet, boss.Name, ticket.OpenedAtMs)) return Nope;
+        AllowDrops(planet, boss.Name);
+        return Reply.Ok(CampaignReplies.Done);
     }
 
     private static bool Recorded(CampaignPlanetRow planet, string boss) => boss switch
@@ -84,7 +89,16 @@ internal sealed class BossFights
     /// <summary>A bank taken while a fight is open counts for its report.</summary>
     public void Banked(CampaignPlanetRow planet)
     {
-        if (Open(planet) != null) store.MarkBanked(planet);
+        if (Open(planet) is not { } ticket) return;
+        store.MarkBanked(planet);
+        // Naesal's win is never reported, so its drops follow the fight's bank once the fight is long enough.
+        if (BossTable.Named(ticket.Boss) is { Reported: false } boss && NowMs - ticket.OpenedAtMs >= boss.MinFightSeconds * 1000L)
+            AllowDrops(planet, boss.Name);
+    }
+
+    private void AllowDrops(CampaignPlanetRow planet, string boss)
+    {
+        if (loot != null && LootTables.OfBoss(boss) is { } table) loot.Grant(planet, table);
     }
 
     /// <summary>A boss score needs that boss's ticket, and at most one point per 2 s since it opened.</summary>

@@ -124,7 +124,7 @@ public sealed class QelServer : IAsyncDisposable
         var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log),
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
             new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log),
-            new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, new BossFights(new BossStore(db), options.Time, log), log, new LootStore(db)));
+            new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, new BossFights(new BossStore(db), options.Time, log, new LootStore(db)), log, new LootStore(db)));
         api.Add(new RewardServices(new RewardStore(db), new CampaignStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new EquipServices(new PlanetDataStore(db), campaign, log, new StatStore(db).Recompute).Posts, refuseBanned: false);
         api.Add(new LootServices(new LootStore(db), campaign, log).Posts, refuseBanned: false);

@@ -78,6 +78,32 @@ public sealed class BossFightTests : IAsyncLifetime
         Assert.Equal(CampaignReplies.Done, await Start(BossTable.Mogron));
     }
 
+    private Task<string> Drop(int slot, string item) => Call(LootEndpoints.UpdateNewItems, (LootFields.NewItem(slot), item));
+
+    [Fact]
+    public async Task A_won_boss_fight_allows_its_tables_two_drops_and_Naesals_bank_after_a_long_enough_fight_does_too()
+    {
+        Seed("level=20", "voral=1", "mogron=1");
+        Assert.Equal(CampaignReplies.Done, await Start(BossTable.Maeritios));
+        Pass(50);
+        Assert.Equal(CampaignReplies.Done, await Bank(100));
+        Assert.Equal(CampaignReplies.Nope, await Drop(1, "crystal of power"));
+        Assert.Equal(CampaignReplies.Done, await Report(BossTable.Maeritios));
+        Assert.Equal(CampaignReplies.Done, await Drop(1, "crystal of power"));
+        Assert.Equal(CampaignReplies.Done, await Drop(2, "greater essence of life"));
+        Assert.Equal(CampaignReplies.Nope, await Drop(3, "greater essence of water"));
+
+        // Naesal reports nothing: a bank too soon allows no drop, one after its shortest fight allows two.
+        Assert.Equal(CampaignReplies.Done, await Start(BossTable.Naesal));
+        Pass(30);
+        Assert.Equal(CampaignReplies.Done, await Bank(50));
+        Assert.Equal(CampaignReplies.Nope, await Drop(3, "combined fire"));
+        Pass(61);
+        Assert.Equal(CampaignReplies.Done, await Bank(50));
+        Assert.Equal(CampaignReplies.Done, await Drop(3, "combined fire"));
+        Assert.Equal("crystal of power,greater essence of life,combined fire,,,,,", await Call(PlanetDataEndpoints.GetNewItems));
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "an unknown name", "no ticket" },
