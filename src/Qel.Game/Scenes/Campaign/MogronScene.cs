@@ -49,9 +49,7 @@ public sealed class MogronScene : SceneDefinition
         var pieces = Enumerable.Range(0, ShieldPiece.Count).Select(i =>
         {
             var a = MathF.Tau * i / ShieldPiece.Count;
-            var piece = SoloLevelScene.EnemyMember<FireShield_Pool>(holder.Transform, ShieldPiece, "Fire Shield " + (i + 1), new Vector2(MathF.Cos(a) * ShieldRadius, MathF.Sin(a) * ShieldRadius), 0);
-            piece.GetComponent<FireShield_Pool>()!.FSE = enemies;
-            return piece;
+            return SoloLevelScene.EnemyMember<FireShield_Pool>(holder.Transform, ShieldPiece, "Fire Shield " + (i + 1), new Vector2(MathF.Cos(a) * ShieldRadius, MathF.Sin(a) * ShieldRadius), 0);
         }).ToArray();
         var angry = BossSceneKit.Look(boss.Transform, "Angry", "Effects/rage glow", new Color(1f, 0.1f, 0.1f, 0.8f), 280);
         var aura = UiBuilder.Node("Aura", boss.Transform, Vector2.Zero, new Vector2(10, 10));
