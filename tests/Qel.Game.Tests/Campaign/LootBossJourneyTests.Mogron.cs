@@ -90,4 +90,36 @@ public sealed partial class LootBossJourneyTests
         Assert.True(Fight(p, () => at != null, to + 1f, () => Watch(p)), $"{step} never came");
         Assert.InRange(at!.Value, from - p.Game.FrameSeconds, to);
     }
+
+    /// <summary>Mogron felled at each of its busy moments: from then on no warning shows, no piece rises and no fire falls.</summary>
+    [Theory]
+    [InlineData("shield warning")]
+    [InlineData("shield up")]
+    [InlineData("storm")]
+    public void A_fallen_Mogron_raises_no_shield_and_sends_no_storm(string moment)
+    {
+        using var p = Into(CampaignScenes.Mogron, "voral=1");
+        var m = p.Component<GM_MOGRON>();
+        var k = p.Component<MOGRON_SKILL>();
+        Assert.True(Fight(p, () => Hittable(p, m), 25f));
+        // The storm comes once the score has passed 55; here it is started by name, as the shield run would.
+        if (moment == "storm") p.Do(() => k.StartCoroutine("FIRE_STORM"));
+        Func<bool> at = moment switch
+        {
+            "shield warning" => () => p.Do(() => k.Fire_shield_txt!.ActiveSelf),
+            "shield up" => () => p.Do(() => k.FireShield.All(o => o.ActiveSelf)),
+            _ => () => k.fire_storm && StormOut(p, k) > 0,
+        };
+        Assert.True(Fight(p, at, 40f), $"{moment} never came");
+        Hit(p, MogronScene.BossName, 5000);
+        Assert.True(Fight(p, () => k.defeated, 1f));
+        var home = p.Do(() => k.arrayAsteroid.Items.Concat(k.FireShield).Where(o => !o.ActiveSelf).ToArray());
+        var timer = k.speed_timer;
+        var shown = false;
+        Fight(p, () => false, 45f, () => shown |= p.Do(() => k.Fire_shield_txt!.ActiveSelf || k.Fire_storm_txt!.ActiveSelf || k.Angry!.ActiveSelf));
+        Assert.False(shown, "a warning showed after the defeat");
+        Assert.False(k.fire_storm);
+        Assert.Equal(timer, k.speed_timer);
+        Assert.True(p.Do(() => home.All(o => !o.ActiveSelf)), "fire came from the fallen boss");
+    }
 }
