@@ -37,19 +37,21 @@ public sealed class MogronScene : SceneDefinition
     public override void Build()
     {
         var s = BossSceneKit.Open(BossName, "Music/Mogron", "Textures/Backgrounds/mogron space", new Color(0.24f, 0.1f, 0.04f), Lines);
+        // The background runs down to its wrap point before it resets: tall enough to cover the screen all the way.
+        s.Background.transform.SizeDelta = new Vector2(540, 3600);
         var row = BossTable.Named(BossTable.Mogron)!;
         var enemies = UiBuilder.Node("Enemies", s.Run, Vector2.Zero, new Vector2(540, 960));
         enemies.Tag = "Enemies";
         var storm = UiBuilder.Node(StormName, s.Run, Vector2.Zero, new Vector2(540, 960));
         storm.Tag = "Enemies";
         var fire = Enumerable.Range(1, Fire.Count)
-            .Select(i => SoloLevelScene.EnemyMember<FireShield_Pool>(storm.Transform, Fire, "Fire " + i, new Vector2(0, SoloLevelScene.RestY), 0.3f)).ToArray();
+            .Select(i => Burning(SoloLevelScene.EnemyMember<FireShield_Pool>(storm.Transform, Fire, "Fire " + i, new Vector2(0, SoloLevelScene.RestY), 0.3f))).ToArray();
         var boss = BossSceneKit.Boss<Light_Intensity1>(s.Run, BossName, new Vector2(0, StartY), 160, "Boss/mogron planet", new Color(1f, 0.55f, 0.2f), (row.Hp, row.Danno, row.Exp));
         var holder = UiBuilder.Node(ShieldHolderName, boss.Transform, Vector2.Zero, new Vector2(10, 10));
         var pieces = Enumerable.Range(0, ShieldPiece.Count).Select(i =>
         {
             var a = MathF.Tau * i / ShieldPiece.Count;
-            return SoloLevelScene.EnemyMember<FireShield_Pool>(holder.Transform, ShieldPiece, "Fire Shield " + (i + 1), new Vector2(MathF.Cos(a) * ShieldRadius, MathF.Sin(a) * ShieldRadius), 0);
+            return Burning(SoloLevelScene.EnemyMember<FireShield_Pool>(holder.Transform, ShieldPiece, "Fire Shield " + (i + 1), new Vector2(MathF.Cos(a) * ShieldRadius, MathF.Sin(a) * ShieldRadius), 0));
         }).ToArray();
         var angry = BossSceneKit.Look(boss.Transform, "Angry", "Effects/rage glow", new Color(1f, 0.1f, 0.1f, 0.8f), 280);
         var aura = UiBuilder.Node("Aura", boss.Transform, Vector2.Zero, new Vector2(10, 10));
@@ -92,6 +94,13 @@ public sealed class MogronScene : SceneDefinition
             b.tolm = s.Background.gameObject;
             b.Score = s.Score;
         });
+    }
+
+    /// <summary>A flame over the rock, kept through its returns (which whiten the rock itself).</summary>
+    private static GameObject Burning(GameObject o)
+    {
+        BossSceneKit.Look(o.Transform, "Flame", "Effects/fire glow", new Color(1f, 0.45f, 0.1f, 0.7f), o.Transform.SizeDelta.X * 1.3f).SetActive(true);
+        return o;
     }
 
     private static GameObject Warning(Transform hud, string name, string text)
