@@ -101,7 +101,7 @@ public sealed class MOGRON_SKILL : Component, IEnragedBoss
     /// <summary>Set at the defeat: nothing of the boss goes on.</summary>
     public bool defeated;
 
-    /// <summary>The scene's counts were as the skills need them.</summary>
+    /// <summary>The scene held the usual counts, with no holes.</summary>
     public bool complete;
 
     private AI_stats? Stats => GetComponent<AI_stats>();
@@ -111,7 +111,10 @@ public sealed class MOGRON_SKILL : Component, IEnragedBoss
 
     protected override void Awake()
     {
-        complete = FireShield.Length == ShieldPieces && FireShield.All(p => p != null) && arrayAsteroid.Count == StormObjects && arrayAsteroid.Items.All(o => o != null);
+        // The skills go over what the scene holds, holes left out; a count other than the usual one is worth a word.
+        complete = FireShield.Length == ShieldPieces && arrayAsteroid.Count == StormObjects && FireShield.All(p => p != null) && arrayAsteroid.Items.All(o => o != null);
+        FireShield = FireShield.Where(p => p != null).ToArray();
+        arrayAsteroid.Items = arrayAsteroid.Items.Where(o => o != null).ToArray();
         if (!complete)
             World.Current.Log.Error($"MOGRON: {FireShield.Length} shield pieces and {arrayAsteroid.Count} storm objects where {ShieldPieces} and {StormObjects} are expected");
     }
@@ -217,13 +220,13 @@ public sealed class MOGRON_SKILL : Component, IEnragedBoss
         StartCoroutine(nameof(Speed_timer_GO));
     }
 
-    /// <summary>The score text as a whole number; a text that is none counts as past the shields' score.</summary>
+    /// <summary>The score text as a whole number; a text that is none passes no score, so the shields go on.</summary>
     private int ScoreNow() =>
-        Score?.GetComponent<Text>() is { } t && int.TryParse(t.text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue;
+        Score?.GetComponent<Text>() is { } t && int.TryParse(t.text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     private IEnumerator FIRE_SHIELD()
     {
-        if (!Acting || !complete) yield break;
+        if (!Acting) yield break;
         yield return new WaitForSeconds(2f);
         if (!Acting) yield break;
         if (FireShield.Any(p => !p.ActiveSelf))
