@@ -75,6 +75,42 @@ public static class LootBosses
         return (ms, allocated, active / ms.Count);
     }
 
+    /// <summary>
+    /// Mogron's storm in rage: the fight played until its first storm begins, the boss then enraged, and the frames
+    /// timed for as long as that storm lasts while the planet hits the boss four times a second.
+    /// </summary>
+    public static void PrintMogron(int runs, int seed) => Table.Print("Mogron's storm in rage (22 s to 38 s of fire)", runs, seed, MogronStorm);
+
+    private static (List<double> Ms, long Bytes, double Active) MogronStorm(int seed)
+    {
+        using var game = Table.Fight(seed, CampaignScenes.Mogron);
+        var m = game.Do(() => GameObject.FindObjectOfType<GM_MOGRON>()!);
+        var skill = game.Do(() => GameObject.FindObjectOfType<MOGRON_SKILL>()!);
+        var stats = game.Do(() => skill.GetComponent<AI_stats>()!);
+        var held = stats.HP_MAX;
+        while (!skill.fire_storm && !m.ended) Keep(game, stats, held);
+        game.Do(() => skill.speed_boss = MOGRON_SKILL.RageAt);
+        var sender = game.Do(() => GameObject.Find(ManagerTolm.LocalName)!.GetComponent<SendDamage>()!);
+        var ms = new List<double>();
+        var watch = new Stopwatch();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        double active = 0;
+        var frame = 0;
+        while (skill.fire_storm && !m.ended)
+        {
+            watch.Restart();
+            if (frame++ % 15 == 0) game.Do(() => sender.CallRpc_SendDamageTaken(30, MogronScene.BossName));
+            game.Step();
+            ms.Add(watch.Elapsed.TotalMilliseconds);
+            Hold(game, stats, held);
+            foreach (var o in skill.arrayAsteroid.Items.Concat(skill.FireShield))
+                if (o.ActiveInHierarchy) active++;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (!skill.Enrage) Console.WriteLine("  (the boss did not enrage during the storm)");
+        return (ms, allocated, active / Math.Max(1, ms.Count));
+    }
+
     /// <summary>The boss's health held inside the phase and the planet whole, outside the timing.</summary>
     private static void Hold(HeadlessGame game, AI_stats stats, float held) => game.Do(() =>
     {

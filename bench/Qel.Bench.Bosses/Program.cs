@@ -21,8 +21,8 @@ namespace Qel.Bench.Bosses;
 /// timed while the planet hits the boss through the damage message four times a second (the boss's health is kept
 /// out of reach, so the fight goes on). The server is a scripted stand-in answering at once. Reports ms per frame
 /// (mean, p95, worst) and bytes allocated per frame on the main thread.
-/// Then Naesal's busiest stretches (<see cref="LootBosses"/>).
-/// Usage: dotnet run -c Release --project bench/Qel.Bench.Bosses -- [--runs N] [--seed K] [--only voral|naesal]
+/// Then Mogron's storm in rage and Naesal's busiest stretches (<see cref="LootBosses"/>).
+/// Usage: dotnet run -c Release --project bench/Qel.Bench.Bosses -- [--runs N] [--seed K] [--only voral|mogron|naesal]
 /// </summary>
 public static class Program
 {
@@ -33,6 +33,7 @@ public static class Program
         Console.WriteLine($"Qel boss bench: {runs} runs from seed {seed}; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
         var only = Array.IndexOf(args, "--only") is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
         if (only is null or "voral") Table.Print("Voral enraged with barrages (score 60 to 140)", runs, seed, Run);
+        if (only is null or "mogron") LootBosses.PrintMogron(runs, seed);
         if (only is null or "naesal") LootBosses.Print(runs, seed);
         return 0;
     }

@@ -136,7 +136,7 @@ public sealed class CampaignJourneyTests : IClassFixture<LocalServer>
     private static void BackToHub(Player phone, string scene)
     {
         phone.Run(1.2f);
-        if (scene is "Level1" or "Level2" or "Level3" or "Level4" or "Level5" or "Voral" or "Maeritios" or "Naesal")
+        if (scene is "Level1" or "Level2" or "Level3" or "Level4" or "Level5" or "Voral" or "Mogron" or "Maeritios" or "Naesal")
         {
             // The real levels: they are left from their end panels, which their own journeys reach.
             Assert.NotNull(phone.Do(() => Qel.Game.OnlineScriptsDef.levels.LevelManagers.On(GameObject.Find(Qel.Game.OnlineScriptsDef.levels.LevelManagers.MainCamera))));

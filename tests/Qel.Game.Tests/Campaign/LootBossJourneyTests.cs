@@ -17,7 +17,7 @@ namespace Qel.Game.Tests.Campaign;
 /// Maeritios and Naesal against our server on a clock that follows the game's: the ticket, the shields and the
 /// interlude, the three phases, hits through the damage message, the loot, the win and what the hub opens.
 /// </summary>
-public sealed class LootBossJourneyTests : IAsyncLifetime
+public sealed partial class LootBossJourneyTests : IAsyncLifetime
 {
     private static readonly DateTimeOffset Epoch = new(2026, 12, 27, 12, 0, 0, TimeSpan.Zero);
     private readonly ManualClock clock = new(Epoch);
@@ -46,14 +46,17 @@ public sealed class LootBossJourneyTests : IAsyncLifetime
         return false;
     }
 
-    private Pilot Into(string scene, params string[] seed)
+    private Pilot Into(string scene, params string[] seed) => Into(scene, null, seed);
+
+    /// <summary>The fight, with <paramref name="eachFrame"/> watching it from its first frame.</summary>
+    private Pilot Into(string scene, Action<Pilot>? eachFrame, params string[] seed)
     {
         var email = Level1JourneyTests.NewAccount(server.Server, new[] { "level=20", "exp=" + CurveTo20, "hp=900", "def=60" }.Concat(seed).ToArray());
         var p = Pilot.OnServer(server.Server);
         p.LoggedInAs(email, "campaign-pw1");
         p.Do(() => Prefs.SetString("TipoPianeta", CampaignPlanets.EyeOfGroll));
         p.Start(scene);
-        Assert.True(Fight(p, () => p.Game.Find(ManagerTolm.LocalName)?.GetComponent<ManagerTolm>() is { online: true }, 40f), "the planet did not go online");
+        Assert.True(Fight(p, () => p.Game.Find(ManagerTolm.LocalName)?.GetComponent<ManagerTolm>() is { online: true }, 40f, eachFrame == null ? null : () => eachFrame(p)), "the planet did not go online");
         return p;
     }
 
@@ -75,6 +78,17 @@ public sealed class LootBossJourneyTests : IAsyncLifetime
         Assert.True(Fight(p, () => p.Shown(Level1Scene.WinName), 5f), "the win did not show");
         Assert.Equal(caption, p.TextOf(Level1Scene.WinName));
         Assert.False(p.Shown(Level1Scene.LoseName));
+    }
+
+    /// <summary>From the end panel's exit to the hub, once it has opened its places.</summary>
+    private SpaceportScript BackToHub(Pilot p)
+    {
+        Assert.True(Fight(p, () => p.Game.Find(Level1Scene.ExitName)?.GetComponent<Button>() is { interactable: true }, 12f));
+        p.Tap(Level1Scene.ExitName);
+        p.WaitForScene(CampaignScenes.Hub, 5f);
+        var hub = p.Component<SpaceportScript>();
+        Assert.True(p.RunUntil(() => hub.PlacesOpened, 5f));
+        return hub;
     }
 
     [Fact]
@@ -121,11 +135,7 @@ public sealed class LootBossJourneyTests : IAsyncLifetime
         LootToWin<Maeritios_loot>(p, "LEVEL MAERITIOS COMPLETED");
         Assert.False(p.Do(() => BossReports.HasKept));
 
-        Assert.True(Fight(p, () => p.Game.Find(Level1Scene.ExitName)?.GetComponent<Button>() is { interactable: true }, 12f));
-        p.Tap(Level1Scene.ExitName);
-        p.WaitForScene(CampaignScenes.Hub, 5f);
-        var hub = p.Component<SpaceportScript>();
-        Assert.True(p.RunUntil(() => hub.PlacesOpened, 5f));
+        var hub = BackToHub(p);
         Assert.Equal(1, p.Int(HubKeys.Maeritios));
         Assert.True(p.Do(() => hub.Naesal!.ActiveSelf && hub.level5!.ActiveSelf), "the hub did not open Level 5 and Naesal");
     }

@@ -13,8 +13,8 @@ using Qel.Net.GameServer;
 namespace Qel.Game.Tests.Window;
 
 /// <summary>
-/// From the spaceport into Maeritios and into Naesal in a real window against our server, on a server clock that
-/// follows the game's: the shields and the interlude, the three phases, the loot, the win and the hub after.
+/// From the spaceport into Mogron, Maeritios and Naesal in a real window against our server, on a server clock that
+/// follows the game's: Mogron's fire shield, storm and rage, Maeritios's shields and interlude, the three phases, the loot, the win and the hub after.
 /// The planet is kept whole so the fights run to their ends. Frames are saved in QEL_SHOT_DIR when set.
 /// </summary>
 [Collection("Game window")]
@@ -80,6 +80,38 @@ public sealed class LootBossWindowTests
     }
 
     private static readonly string[] Seed = { "3", "name=Window Rock", "level=20", "exp=" + LevelCurve.Steps.Take(20).Sum(), "hp=900", "def=60", "voral=1", "mogron=1" };
+
+    [GameWindowFact]
+    public async Task A_level_20_planet_lives_through_Mogron_shield_and_storm_and_the_hub_opens_Level_4_and_Maeritios()
+    {
+        var clock = new ManualClock(Epoch);
+        await using var server = await TempServer.StartAsync("qel-mogron-window-", clock);
+        using var window = CampaignServerWindow.Open(server, "mogron-window@qel.test", 7, Seed[..^1]);
+        var f = new Fight(window, clock);
+        using (window.W.World.Enter()) Prefs.SetString("TipoPianeta", CampaignPlanets.EyeOfGroll);
+        f.Enter("Mogron", CampaignScenes.Mogron);
+        var m = f.In(() => GameObject.FindObjectOfType<GM_MOGRON>()!);
+        var skill = f.In(() => GameObject.FindObjectOfType<MOGRON_SKILL>()!);
+        Assert.True(f.Until(() => m.Boss_talk1!.ActiveSelf, 10f));
+        window.Shot("mogron-entry");
+        Assert.True(f.Until(() => skill.FireShield.All(o => o.ActiveSelf), 30f), "the shield did not rise");
+        f.Until(() => false, 1f);
+        window.Shot("mogron-shield");
+        Assert.True(f.Until(() => skill.FireShield.Any(o => o.Transform.Parent == skill.Enemies!.Transform), 25f), "the shield was not dropped");
+        f.Until(() => false, 0.6f);
+        window.Shot("mogron-shield-falls");
+        // The storm comes once the score has passed 55; here it is started by name, as the shield run would.
+        window.In(() => skill.speed_boss = MOGRON_SKILL.RageAt);
+        window.In(() => skill.StartCoroutine("FIRE_STORM"));
+        Assert.True(f.Until(() => skill.fire_storm, 30f), "no storm came");
+        f.Until(() => false, 4f);
+        window.Shot("mogron-storm-in-rage");
+        Assert.True(f.Until(() => skill.defeated, 20f, () => f.Hit(MogronScene.BossName, 60)), "the boss did not fall");
+        Assert.True(f.Until(() => GameObject.Find(VoralScene.BannerName) != null, 3f), "the banner did not show");
+        window.Shot("mogron-banner");
+        var hub = f.LootWinAndHub<Mogron_loot>("mogron");
+        Assert.True(f.In(() => hub.Maeritios!.ActiveSelf && hub.level4!.ActiveSelf), "the hub did not open Level 4 and Maeritios");
+    }
 
     [GameWindowFact]
     public async Task A_level_20_planet_breaks_Maeritios_shields_lives_through_its_interlude_and_the_hub_opens_Level_5_and_Naesal()

@@ -30,6 +30,5 @@ public static class CampaignScenes
     public static IReadOnlyList<string> Placeholders { get; } = Array.AsReadOnly(new[]
     {
         FirstCity,
-        Mogron,
     });
 }

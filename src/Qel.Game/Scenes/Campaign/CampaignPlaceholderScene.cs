@@ -50,6 +50,7 @@ public static class CampaignSceneRegistry
             .Add<Level4Scene>()
             .Add<Level5Scene>()
             .Add<VoralScene>()
+            .Add<MogronScene>()
             .Add<MaeritiosScene>()
             .Add<NaesalScene>()
             .Add<CampaignDevScene>();
