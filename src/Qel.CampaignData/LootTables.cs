@@ -111,19 +111,15 @@ public static class LootTables
     /// <summary>The table a scene's end drops from, or null.</summary>
     public static LootTable? OfScene(string? scene) => All.FirstOrDefault(t => t.Scene == scene);
 
-    /// <summary>The table of a high-score row ("LV3" is row 2), or null for a row that drops nothing.</summary>
     /// <summary>The table a boss's fight drops from; Voral drops none.</summary>
     public static LootTable? OfBoss(string boss) => boss switch
     {
         BossTable.Mogron => Mogron, BossTable.Maeritios => Maeritios, BossTable.Naesal => Naesal, _ => null,
     };
 
-    public static LootTable? OfRow(int row) => row >= 0 && row < LevelTable.Rows.Count ? OfScene(SceneOfRow(row)) : null;
-
-    private static string SceneOfRow(int row) => row < 5 ? "Level" + (row + 1) : LevelTable.Rows[row] switch
-    {
-        "MOGRON" => "Mogron", "MAERITIOS" => "Maeritios", "NAESAL" => "Naesal", _ => "Voral",
-    };
+    /// <summary>The table of a high-score row ("LV3" is row 2), or null for a row that drops nothing.</summary>
+    public static LootTable? OfRow(int row) =>
+        row < 0 || row >= LevelTable.Rows.Count ? null : row < 5 ? OfScene("Level" + (row + 1)) : OfBoss(LevelTable.Rows[row]);
 
     /// <summary>Whether a planet of this level, with these bosses beaten, has the table's place open, as the hub opens it.</summary>
     public static bool Opened(LootTable table, int level, bool voral, bool mogron, bool maeritios) => table.Scene switch
