@@ -20,7 +20,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private readonly RaylibWindow window;
     private readonly TextureCache textures = new();
-    private readonly FontCache fonts = new();
+    private readonly FontCache fonts;
     private readonly TextLayoutCache layouts = new();
     private readonly TextRun[] looseRuns = new TextRun[1];
     private readonly List<string> pendingScreenshots = new();
@@ -33,9 +33,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private PixelBox canvasClip, scissor;
     private BlendMode blend = BlendMode.Alpha;
 
-    internal RaylibRenderer(RaylibWindow window)
+    internal RaylibRenderer(RaylibWindow window, Task<List<FontAhead>>? fontsAhead = null)
     {
         this.window = window;
+        fonts = new FontCache(fontsAhead);
         (reveal, hasReveal) = Compile(Shaders.Reveal);
         (blur, hasBlur) = Compile(Shaders.Blur);
         if (hasReveal)
@@ -246,6 +247,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var frame = SpriteGeometry.QuadFrame(box, cmd.Center, size, cmd.Rotation);
         if (revealing && hasReveal)
         {
+            // Nothing of it shows yet: no batch of its own (and a software driver compiles nothing for it).
+            if (material!.GetFloat("_Progress") <= 0f) return;
             // Uniforms apply to the whole batch at the flush, so each revealed sprite is its own batch.
             BeginShaderMode(reveal);
             SetShaderValue(reveal, revealProgress, Math.Clamp(material!.GetFloat("_Progress"), 0f, 1f), ShaderUniformDataType.Float);

@@ -33,6 +33,9 @@ public sealed class ResourceCache
 
     public string? AssetsRoot => root;
 
+    /// <summary>The file a font path loads from, or null when the assets have none.</summary>
+    public string? FontFile(string path) => FindFile(path, FontExtensions);
+
     public Sprite LoadSprite(string path)
     {
         if (sprites.TryGetValue(path, out var s)) return s;
@@ -52,20 +55,28 @@ public sealed class ResourceCache
         {
             c = new AudioClip(path, file, WavLength(file) ?? 1f, null, 0);
         }
+        else if (clipsInMaking.Remove(path, out var making) || paintAhead)
+        {
+            // Never waited for here: the sound device takes the samples when they are ready.
+            making ??= Task.Run(() => Generate(path));
+            c = new AudioClip(path, GeneratedSamples(path) / (float)ToneSampleRate, making, ToneSampleRate);
+        }
         else
         {
-            var samples = clipsInMaking.Remove(path, out var making) ? making.GetAwaiter().GetResult() : Generate(path);
+            var samples = Generate(path);
             c = new AudioClip(path, null, samples.Length / (float)ToneSampleRate, samples, ToneSampleRate);
         }
         clips[path] = c;
         return c;
     }
 
-    private static short[] Generate(string path)
-    {
-        var music = path.Contains("/Music/", StringComparison.OrdinalIgnoreCase);
-        return music ? Tones.MusicLoop(Hash(path), ToneSampleRate) : Tones.Blip(Hash(path), ToneSampleRate);
-    }
+    private static bool IsMusic(string path) => path.Contains("/Music/", StringComparison.OrdinalIgnoreCase);
+
+    private static short[] Generate(string path) =>
+        IsMusic(path) ? Tones.MusicLoop(Hash(path), ToneSampleRate) : Tones.Blip(Hash(path), ToneSampleRate);
+
+    private static int GeneratedSamples(string path) =>
+        IsMusic(path) ? Tones.MusicLoopSamples(ToneSampleRate) : Tones.BlipSamples(ToneSampleRate);
 
     /// <summary>
     /// Starts making a generated sound on a worker thread, so the frame that first plays it does not pay for it
@@ -83,6 +94,7 @@ public sealed class ResourceCache
         var file = FindFile(path, FontExtensions) ?? FindFile(DefaultFontPath, FontExtensions);
         if (file == null) log.Warning($"No font file for \"{path}\"; text falls back to the backend's built-in font.");
         f = new Font(path, file);
+        if (paintAhead) f.ReadAhead();
         fonts[path] = f;
         return f;
     }
@@ -187,10 +199,13 @@ public sealed class ResourceCache
 /// <summary>Generated sounds for paths that have no file yet.</summary>
 internal static class Tones
 {
+    public static int BlipSamples(int rate) => rate / 4;
+    public static int MusicLoopSamples(int rate) => rate * 8;
+
     public static short[] Blip(uint seed, int rate)
     {
         var freq = 330 + seed % 600;
-        var n = rate / 4;
+        var n = BlipSamples(rate);
         var s = new short[n];
         for (var i = 0; i < n; i++)
         {
@@ -205,7 +220,7 @@ internal static class Tones
     public static short[] MusicLoop(uint seed, int rate)
     {
         double[] scale = { 220, 246.94, 261.63, 293.66, 329.63, 349.23, 392 };
-        var n = rate * 8;
+        var n = MusicLoopSamples(rate);
         var s = new short[n];
         for (var bar = 0; bar < 4; bar++)
         {

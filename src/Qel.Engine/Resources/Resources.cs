@@ -14,7 +14,13 @@ public sealed class Sprite
     internal Task<Art.Picture>? ArtTask { get; private set; }
 
     /// <summary>Starts painting the generated picture now, so the frame that first draws it need not wait for it.</summary>
-    internal void PaintAhead() => ArtTask ??= Task.Run(() => Art.ArtStore.Get(Path, Look, Art.ArtStore.Folder));
+    internal void PaintAhead() => ArtTask ??= Task.Run(() =>
+    {
+        var art = Art.ArtStore.Get(Path, Look, Art.ArtStore.Folder);
+        // Its mipmaps too, so that the first frame only uploads it.
+        if (art.OwnTexture) art.WithMips();
+        return art;
+    });
 
     internal Sprite(string path, string? filePath, int width, int height, Placeholder look)
     {
@@ -36,13 +42,25 @@ public sealed class AudioClip
     public string? FilePath { get; }
     /// <summary>Length in seconds.</summary>
     public float Length { get; internal set; }
-    /// <summary>Mono 16-bit samples of a generated clip; null for file clips.</summary>
-    public short[]? Samples { get; }
+    private short[]? samples;
+    private readonly Task<short[]>? making;
+
+    /// <summary>Mono 16-bit samples of a generated clip (waited for while still being made); null for file clips.</summary>
+    public short[]? Samples => samples ??= making?.GetAwaiter().GetResult();
+
+    /// <summary>False while a generated clip's samples are still being made on a worker.</summary>
+    public bool SamplesReady => samples != null || making == null || making.IsCompleted;
     public int SampleRate { get; }
 
     internal AudioClip(string path, string? filePath, float length, short[]? samples, int sampleRate)
     {
-        Path = path; FilePath = filePath; Length = length; Samples = samples; SampleRate = sampleRate;
+        Path = path; FilePath = filePath; Length = length; this.samples = samples; SampleRate = sampleRate;
+    }
+
+    /// <summary>A generated clip whose samples are being made on a worker; its length is known ahead.</summary>
+    internal AudioClip(string path, float length, Task<short[]> making, int sampleRate)
+    {
+        Path = path; Length = length; this.making = making; SampleRate = sampleRate;
     }
 
     public override string ToString() => Path;
@@ -53,9 +71,13 @@ public sealed class Font
     public string Path { get; }
     public string? FilePath { get; }
     private Rendering.FontMetrics? metrics;
+    private Task<Rendering.FontMetrics>? reading;
     internal Font(string path, string? filePath) { Path = path; FilePath = filePath; }
-    /// <summary>Advance widths and line height, read from the file on first use.</summary>
-    public Rendering.FontMetrics Metrics => metrics ??= Rendering.FontMetrics.Load(FilePath);
+    /// <summary>Advance widths and line height, read from the file on first use (or ahead, when a window asked).</summary>
+    public Rendering.FontMetrics Metrics => metrics ??= reading?.GetAwaiter().GetResult() ?? Rendering.FontMetrics.Load(FilePath);
+
+    /// <summary>Starts reading the metrics on a worker, so that the first text drawn need not wait for the file.</summary>
+    internal void ReadAhead() => reading ??= Task.Run(() => Rendering.FontMetrics.Load(FilePath));
     public override string ToString() => Path;
 }
 
