@@ -22,8 +22,8 @@ public sealed class ResourceCache
     private readonly Dictionary<string, Material> materials = new();
     private readonly bool paintAhead;
 
-    /// <param name="paintAhead">Start painting a missing picture on a worker thread as soon as a scene asks for it
-    /// (a window does; headless games never draw, so they never paint).</param>
+    /// <param name="paintAhead">Start painting a missing picture, making a missing sound and reading a font's metrics on a
+    /// worker thread as soon as a scene asks for them (a window does; headless games never draw, so they never paint).</param>
     public ResourceCache(string? assetsRoot, Log log, bool paintAhead = false)
     {
         root = assetsRoot;
