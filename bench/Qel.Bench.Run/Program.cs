@@ -63,9 +63,22 @@ public static class Program
         double BytesPerFrame, double AllocatingShare, string OftenAllocating, Worst AfterDeath);
 
     /// <summary>The costliest frame of a run and what ran in it.</summary>
-    private sealed record Worst(double Ms = 0, double At = 0, string Scene = "", string Stage = "", double StageMs = 0, string Call = "", double CallMs = 0)
+    private sealed record Worst(double Ms = 0, double At = 0, string Scene = "", string Stage = "", double StageMs = 0, string Call = "", double CallMs = 0, string Gc = "")
     {
-        public string Describe() => $"{Ms:F2} ms in {Scene}: {Stage} {StageMs:F2} ms; {Call} {CallMs:F2} ms";
+        public string Describe() => $"{Ms:F2} ms in {Scene}: {Stage} {StageMs:F2} ms; {Call} {CallMs:F2} ms{Gc}";
+    }
+
+    /// <summary>The collections that ran during a frame and the time the runtime held the thread for them.</summary>
+    private readonly record struct GcMark(int Gen0, int Gen1, int Gen2, TimeSpan Pause)
+    {
+        public static GcMark Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+
+        /// <summary>"" when none ran; else e.g. ", GC: gen1 (pause 3.10 ms)", naming the highest generation collected.</summary>
+        public string Since(GcMark before)
+        {
+            var gen = Gen2 > before.Gen2 ? 2 : Gen1 > before.Gen1 ? 1 : Gen0 > before.Gen0 ? 0 : -1;
+            return gen < 0 ? "" : $", GC: gen{gen} (pause {(Pause - before.Pause).TotalMilliseconds:F2} ms)";
+        }
     }
 
     private static Result RunOnce(int seed, int seconds)
@@ -101,10 +114,12 @@ public static class Program
         {
             finger.Before(f * Frame);
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var gcBefore = GcMark.Now();
             clock.Restart();
             game.Step();
             var ms = clock.Elapsed.TotalMilliseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var gcAfter = GcMark.Now();
             times.Add(ms);
             if (bytes > 0) allocating++;
             allocated += bytes;
@@ -114,13 +129,13 @@ public static class Program
             {
                 var stage = profiler.CostliestStage;
                 var call = profiler.CostliestCall;
-                afterDeath = new Worst(ms, f * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms);
+                afterDeath = new Worst(ms, f * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms, $"; {bytes / 1024.0:F0} KB{gcAfter.Since(gcBefore)}");
             }
             if (ms > worst.Ms)
             {
                 var stage = profiler.CostliestStage;
                 var call = profiler.CostliestCall;
-                worst = new Worst(ms, f * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms);
+                worst = new Worst(ms, f * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms, $"; {bytes / 1024.0:F0} KB{gcAfter.Since(gcBefore)}");
             }
             var (manager, lost, restartable) = game.Do(() =>
             {

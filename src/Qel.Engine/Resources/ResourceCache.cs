@@ -19,6 +19,7 @@ public sealed class ResourceCache
     private readonly Dictionary<string, AudioClip> clips = new();
     private readonly Dictionary<string, Task<short[]>> clipsInMaking = new();
     private readonly Dictionary<string, Font> fonts = new();
+    private readonly Dictionary<string, Task<Rendering.FontMetrics>> fontMetrics = new();
     private readonly Dictionary<string, Material> materials = new();
     private readonly bool paintAhead;
 
@@ -82,7 +83,12 @@ public sealed class ResourceCache
         if (fonts.TryGetValue(path, out var f)) return f;
         var file = FindFile(path, FontExtensions) ?? FindFile(DefaultFontPath, FontExtensions);
         if (file == null) log.Warning($"No font file for \"{path}\"; text falls back to the backend's built-in font.");
-        f = new Font(path, file);
+        // Read on a worker from the first ask (a scene's build), so the frame that first lays the text out need not
+        // parse the file; every path that falls back to the same file shares one reading.
+        Task<Rendering.FontMetrics>? metrics = null;
+        if (file != null && !fontMetrics.TryGetValue(file, out metrics))
+            fontMetrics[file] = metrics = Task.Run(() => Rendering.FontMetrics.Load(file));
+        f = new Font(path, file, metrics);
         fonts[path] = f;
         return f;
     }

@@ -53,9 +53,10 @@ public sealed class Font
     public string Path { get; }
     public string? FilePath { get; }
     private Rendering.FontMetrics? metrics;
-    internal Font(string path, string? filePath) { Path = path; FilePath = filePath; }
-    /// <summary>Advance widths and line height, read from the file on first use.</summary>
-    public Rendering.FontMetrics Metrics => metrics ??= Rendering.FontMetrics.Load(FilePath);
+    private readonly Task<Rendering.FontMetrics>? reading;
+    internal Font(string path, string? filePath, Task<Rendering.FontMetrics>? reading = null) { Path = path; FilePath = filePath; this.reading = reading; }
+    /// <summary>Advance widths and line height, read from the file (ahead, when the cache started a reading).</summary>
+    public Rendering.FontMetrics Metrics => metrics ??= reading?.Result ?? Rendering.FontMetrics.Load(FilePath);
     public override string ToString() => Path;
 }
 

@@ -171,7 +171,8 @@ public sealed class SceneSystem
 
     private void Unload(Scene scene)
     {
-        foreach (var root in scene.RootTransforms.ToArray()) root.GameObject.DestroyNow();
+        using (var roots = new PooledCopy<Transform>(scene.RootTransforms))
+            for (var i = 0; i < roots.Count; i++) roots[i].GameObject.DestroyNow();
         scene.IsLoaded = false;
         loaded.Remove(scene);
     }
