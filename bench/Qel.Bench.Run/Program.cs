@@ -44,6 +44,7 @@ public static class Program
             if (result.Worst.Ms > worst.Ms) worst = result.Worst;
             Console.WriteLine($"{"",9} worst in the second after a death: {result.AfterDeath.Describe()}");
             Console.WriteLine($"{"",9} allocated: {result.BytesPerFrame:F0} B per frame on average, {result.AllocatingShare:P1} of frames allocate; most often the top allocator: {result.OftenAllocating}");
+            Console.WriteLine($"{"",9} collections: {result.Collections}");
         }
         var every = all.OrderBy(x => x).ToArray();
         Console.WriteLine();
@@ -59,7 +60,7 @@ public static class Program
         Console.WriteLine($"{name,9} {r.Simulated / r.Wall,13:F0} {sorted.Average(),8:F4} {Percentile(sorted, 0.99),8:F3} {sorted[^1],9:F2} {r.Worst.At,7:F1} {r.Deaths,7} {r.Homes,6}  {r.Worst.Describe()}");
     }
 
-    private sealed record Result(double Simulated, double Wall, List<double> FrameMs, Worst Worst, int Deaths, int Homes,
+    private sealed record Result(string Collections, double Simulated, double Wall, List<double> FrameMs, Worst Worst, int Deaths, int Homes,
         double BytesPerFrame, double AllocatingShare, string OftenAllocating, Worst AfterDeath);
 
     /// <summary>The costliest frame of a run and what ran in it.</summary>
@@ -109,6 +110,9 @@ public static class Program
         long allocated = 0;
         var allocating = 0;
         var allocators = new Dictionary<string, int>();
+        var gcStart = GcMark.Now();
+        var gcFrames = 0;
+        var longestPause = 0.0;
         var wall = Stopwatch.StartNew();
         for (var f = 0; f < frames; f++)
         {
@@ -122,21 +126,16 @@ public static class Program
             var gcAfter = GcMark.Now();
             times.Add(ms);
             if (bytes > 0) allocating++;
+            if (gcAfter.Gen0 != gcBefore.Gen0)
+            {
+                gcFrames++;
+                longestPause = Math.Max(longestPause, (gcAfter.Pause - gcBefore.Pause).TotalMilliseconds);
+            }
             allocated += bytes;
             var top = profiler.MostAllocatingCall;
             if (top.Bytes > 0) allocators[top.Call] = allocators.GetValueOrDefault(top.Call) + 1;
-            if (f - deathFrame <= 60 && ms > afterDeath.Ms)
-            {
-                var stage = profiler.CostliestStage;
-                var call = profiler.CostliestCall;
-                afterDeath = new Worst(ms, f * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms, $"; {bytes / 1024.0:F0} KB{gcAfter.Since(gcBefore)}");
-            }
-            if (ms > worst.Ms)
-            {
-                var stage = profiler.CostliestStage;
-                var call = profiler.CostliestCall;
-                worst = new Worst(ms, f * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms, $"; {bytes / 1024.0:F0} KB{gcAfter.Since(gcBefore)}");
-            }
+            if (f - deathFrame <= 60 && ms > afterDeath.Ms) afterDeath = Describe(game, profiler, ms, f, bytes, gcAfter.Since(gcBefore));
+            if (ms > worst.Ms) worst = Describe(game, profiler, ms, f, bytes, gcAfter.Since(gcBefore));
             var (manager, lost, restartable) = game.Do(() =>
             {
                 var m = GameManagerInfinite.instance;
@@ -168,9 +167,23 @@ public static class Program
             else game.Do(() => GameManagerInfinite.instance!.Restart_Game());
         }
         wall.Stop();
+        var gcEnd = GcMark.Now();
         var often = allocators.OrderByDescending(a => a.Value).Take(3).Select(a => $"{a.Key} ({a.Value} frames)");
-        return new Result(frames * Frame, wall.Elapsed.TotalSeconds, times, worst, deaths, homes,
+        var collections = $"{gcFrames} frames held a collection (gen0 {gcEnd.Gen0 - gcStart.Gen0}, gen1 {gcEnd.Gen1 - gcStart.Gen1}, gen2 {gcEnd.Gen2 - gcStart.Gen2}), " +
+            $"pauses {(gcEnd.Pause - gcStart.Pause).TotalMilliseconds:F1} ms in all, the longest frame's {longestPause:F2} ms";
+        return new Result(collections, frames * Frame, wall.Elapsed.TotalSeconds, times, worst, deaths, homes,
             allocated / (double)frames, allocating / (double)frames, string.Join("; ", often), afterDeath);
+    }
+
+    /// <summary>What ran in a frame: the costliest stage and call, the stages of a millisecond or more (a scene load's
+    /// parts among them), the bytes it allocated and any collection it ran.</summary>
+    private static Worst Describe(HeadlessGame game, FrameProfiler profiler, double ms, int frame, long bytes, string gc)
+    {
+        var stage = profiler.CostliestStage;
+        var call = profiler.CostliestCall;
+        var parts = string.Join(", ", profiler.Stages.Where(s => s.Ms >= 1).Select(s => $"{s.Stage} {s.Ms:F2}"));
+        return new Worst(ms, frame * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms,
+            $"; {bytes / 1024.0:F0} KB{gc}" + (parts.Length > 0 ? $" [{parts}]" : ""));
     }
 
     private static string GalaxyScene(int galaxy) => $"Level{galaxy}_Infinite";

@@ -104,15 +104,43 @@ public sealed class ResourceCache
         return m;
     }
 
+    private HashSet<string>? filesInAssets;
+    private bool assetsUnlisted;
+
     private string? FindFile(string path, string[] extensions)
     {
         if (root == null) return null;
+        var files = FilesInAssets();
         foreach (var ext in extensions)
         {
             var full = System.IO.Path.Combine(root, path + ext);
-            if (File.Exists(full)) return full;
+            var listed = files != null && full.StartsWith(root, StringComparison.Ordinal);
+            if (listed ? files!.Contains(full) : File.Exists(full)) return full;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The asset folder's files, listed once: a scene asks for hundreds of pictures and sounds that have no file
+    /// (they are generated), and probing the disk for each with every extension made a load's frame wait on the
+    /// file system. Null when the folder cannot be listed: then each file is probed.
+    /// </summary>
+    private HashSet<string>? FilesInAssets()
+    {
+        if (filesInAssets != null || assetsUnlisted || root == null) return filesInAssets;
+        try
+        {
+            filesInAssets = new HashSet<string>(StringComparer.Ordinal);
+            if (Directory.Exists(root))
+                foreach (var f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+                    filesInAssets.Add(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            filesInAssets = null;
+            assetsUnlisted = true;
+        }
+        return filesInAssets;
     }
 
     internal static uint Hash(string s)
