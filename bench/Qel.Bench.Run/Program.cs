@@ -32,6 +32,7 @@ public static class Program
         Console.WriteLine($"{"run",9} {"sim s/wall s",13} {"mean ms",8} {"p99 ms",8} {"worst ms",9} {"at s",7} {"deaths",7} {"homes",6}  worst frame: stage, costliest call");
         Print("warm-up", RunOnce(seed - 1, seconds));
         var all = new List<double>();
+        var homes = new List<double>();
         var worst = new Worst();
         double totalSim = 0, totalWall = 0;
         for (var r = 0; r < runs; r++)
@@ -45,11 +46,14 @@ public static class Program
             Console.WriteLine($"{"",9} worst in the second after a death: {result.AfterDeath.Describe()}");
             Console.WriteLine($"{"",9} allocated: {result.BytesPerFrame:F0} B per frame on average, {result.AllocatingShare:P1} of frames allocate; most often the top allocator: {result.OftenAllocating}");
             Console.WriteLine($"{"",9} collections: {result.Collections}");
+            Console.WriteLine($"{"",9} going home: {string.Join("; ", result.HomeFrames.Select((ms, i) => $"{ms:F2} ms ({result.HomeParts[i]})"))}");
+            homes.AddRange(result.HomeFrames);
         }
         var every = all.OrderBy(x => x).ToArray();
         Console.WriteLine();
         Console.WriteLine($"after warm-up: {totalSim / totalWall:F0} simulated s per wall s; frames: mean {every.Average():F4} ms, p99 {Percentile(every, 0.99):F3} ms, worst {every[^1]:F2} ms");
         Console.WriteLine($"worst frame: {worst.Describe()}");
+        if (homes.Count > 0) Console.WriteLine($"going home: {homes.Count} frames, median {homes.OrderBy(x => x).ElementAt(homes.Count / 2):F2} ms, worst {homes.Max():F2} ms");
         Console.WriteLine("(every frame counts, scene loads, deaths, recaps, restarts and going home included; the profiler's own cost is in the figures)");
         return 0;
     }
@@ -61,7 +65,7 @@ public static class Program
     }
 
     private sealed record Result(string Collections, double Simulated, double Wall, List<double> FrameMs, Worst Worst, int Deaths, int Homes,
-        double BytesPerFrame, double AllocatingShare, string OftenAllocating, Worst AfterDeath);
+        double BytesPerFrame, double AllocatingShare, string OftenAllocating, Worst AfterDeath, List<double> HomeFrames, List<string> HomeParts);
 
     /// <summary>The costliest frame of a run and what ran in it.</summary>
     private sealed record Worst(double Ms = 0, double At = 0, string Scene = "", string Stage = "", double StageMs = 0, string Call = "", double CallMs = 0, string Gc = "")
@@ -102,6 +106,9 @@ public static class Program
         var clock = new Stopwatch();
         var worst = new Worst();
         var afterDeath = new Worst();
+        var homeFrames = new List<double>();
+        var homeParts = new List<string>();
+        var lastScene = "";
         var deathFrame = int.MinValue / 2;
         int deaths = 0, homes = 0;
         var wasLost = false;
@@ -134,6 +141,14 @@ public static class Program
             allocated += bytes;
             var top = profiler.MostAllocatingCall;
             if (top.Bytes > 0) allocators[top.Call] = allocators.GetValueOrDefault(top.Call) + 1;
+            // The frame that built the home (the active scene became the home in it).
+            var scene = game.Do(() => SceneManager.GetActiveScene().Name);
+            if (scene != lastScene && scene == GameManagerInfinite.HomeSceneName)
+            {
+                homeFrames.Add(ms);
+                homeParts.Add(string.Join(", ", profiler.Stages.Where(s => s.Ms >= 0.5).Select(s => $"{s.Stage.Replace("scene loads: ", "")} {s.Ms:F1}")));
+            }
+            lastScene = scene;
             if (f - deathFrame <= 60 && ms > afterDeath.Ms) afterDeath = Describe(game, profiler, ms, f, bytes, gcAfter.Since(gcBefore));
             if (ms > worst.Ms) worst = Describe(game, profiler, ms, f, bytes, gcAfter.Since(gcBefore));
             var (manager, lost, restartable) = game.Do(() =>
@@ -172,7 +187,7 @@ public static class Program
         var collections = $"{gcFrames} frames held a collection (gen0 {gcEnd.Gen0 - gcStart.Gen0}, gen1 {gcEnd.Gen1 - gcStart.Gen1}, gen2 {gcEnd.Gen2 - gcStart.Gen2}), " +
             $"pauses {(gcEnd.Pause - gcStart.Pause).TotalMilliseconds:F1} ms in all, the longest frame's {longestPause:F2} ms";
         return new Result(collections, frames * Frame, wall.Elapsed.TotalSeconds, times, worst, deaths, homes,
-            allocated / (double)frames, allocating / (double)frames, string.Join("; ", often), afterDeath);
+            allocated / (double)frames, allocating / (double)frames, string.Join("; ", often), afterDeath, homeFrames, homeParts);
     }
 
     /// <summary>What ran in a frame: the costliest stage and call, the stages of a millisecond or more (a scene load's

@@ -62,15 +62,35 @@ public sealed class Transform
 
     public Transform? Find(string name)
     {
-        // A path "a/b" walks down by names, like scene data addresses nested parts.
-        var parts = name.Split('/');
+        // A path "a/b" walks down by names, like scene data addresses nested parts (clips look their parts up every frame).
         Transform? t = this;
-        foreach (var part in parts)
+        var start = 0;
+        while (true)
         {
-            t = t.children.FirstOrDefault(c => c.GameObject.Name == part);
-            if (t == null) return null;
+            var end = name.IndexOf('/', start);
+            var part = name.AsSpan(start, (end < 0 ? name.Length : end) - start);
+            t = t.ChildNamed(part);
+            if (t == null || end < 0) return t;
+            start = end + 1;
         }
-        return t;
+    }
+
+    private Transform? ChildNamed(ReadOnlySpan<char> name)
+    {
+        foreach (var c in children)
+            if (name.SequenceEqual(c.GameObject.Name)) return c;
+        return null;
+    }
+
+    /// <summary>The first object named <paramref name="name"/> below this one, depth first in hierarchy order (this one not included).</summary>
+    public Transform? FindInDescendants(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.GameObject.Name == name) return c;
+            if (c.FindInDescendants(name) is { } found) return found;
+        }
+        return null;
     }
 
     // ---- rectangle layout ----
