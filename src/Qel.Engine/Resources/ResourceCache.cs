@@ -55,18 +55,18 @@ public sealed class ResourceCache
         }
         else
         {
-            var samples = clipsInMaking.Remove(path, out var making) ? making.GetAwaiter().GetResult() : Generate(path);
-            c = new AudioClip(path, null, samples.Length / (float)ToneSampleRate, samples, ToneSampleRate);
+            // Made on a worker (a scene load asks for dozens of sounds): only playing one needs its samples.
+            if (!clipsInMaking.Remove(path, out var making)) making = Task.Run(() => Generate(path));
+            c = new AudioClip(path, Tones.Length(IsMusic(path), ToneSampleRate) / (float)ToneSampleRate, making, ToneSampleRate);
         }
         clips[path] = c;
         return c;
     }
 
-    private static short[] Generate(string path)
-    {
-        var music = path.Contains("/Music/", StringComparison.OrdinalIgnoreCase);
-        return music ? Tones.MusicLoop(Hash(path), ToneSampleRate) : Tones.Blip(Hash(path), ToneSampleRate);
-    }
+    private static bool IsMusic(string path) => path.Contains("/Music/", StringComparison.OrdinalIgnoreCase);
+
+    private static short[] Generate(string path) =>
+        IsMusic(path) ? Tones.MusicLoop(Hash(path), ToneSampleRate) : Tones.Blip(Hash(path), ToneSampleRate);
 
     /// <summary>
     /// Starts making a generated sound on a worker thread, so the frame that first plays it does not pay for it
@@ -221,10 +221,13 @@ public sealed class ResourceCache
 /// <summary>Generated sounds for paths that have no file yet.</summary>
 internal static class Tones
 {
+    /// <summary>How many samples a generated sound has: a quarter second for a blip, eight seconds for music.</summary>
+    public static int Length(bool music, int rate) => music ? rate * 8 : rate / 4;
+
     public static short[] Blip(uint seed, int rate)
     {
         var freq = 330 + seed % 600;
-        var n = rate / 4;
+        var n = Length(false, rate);
         var s = new short[n];
         for (var i = 0; i < n; i++)
         {
@@ -239,7 +242,7 @@ internal static class Tones
     public static short[] MusicLoop(uint seed, int rate)
     {
         double[] scale = { 220, 246.94, 261.63, 293.66, 329.63, 349.23, 392 };
-        var n = rate * 8;
+        var n = Length(true, rate);
         var s = new short[n];
         for (var bar = 0; bar < 4; bar++)
         {

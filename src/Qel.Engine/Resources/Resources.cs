@@ -36,13 +36,22 @@ public sealed class AudioClip
     public string? FilePath { get; }
     /// <summary>Length in seconds.</summary>
     public float Length { get; internal set; }
-    /// <summary>Mono 16-bit samples of a generated clip; null for file clips.</summary>
-    public short[]? Samples { get; }
+    private short[]? samples;
+    private readonly Task<short[]>? making;
+
+    /// <summary>Mono 16-bit samples of a generated clip (waiting for the worker making them, if it is not done); null for file clips.</summary>
+    public short[]? Samples => samples ??= making?.Result;
     public int SampleRate { get; }
 
     internal AudioClip(string path, string? filePath, float length, short[]? samples, int sampleRate)
     {
-        Path = path; FilePath = filePath; Length = length; Samples = samples; SampleRate = sampleRate;
+        Path = path; FilePath = filePath; Length = length; this.samples = samples; SampleRate = sampleRate;
+    }
+
+    /// <summary>A generated clip whose samples a worker is making; its length is known ahead.</summary>
+    internal AudioClip(string path, float length, Task<short[]> making, int sampleRate)
+    {
+        Path = path; Length = length; this.making = making; SampleRate = sampleRate;
     }
 
     public override string ToString() => Path;
