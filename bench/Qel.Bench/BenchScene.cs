@@ -17,12 +17,21 @@ public sealed class BenchScene : SceneDefinition
     public const int ComponentsPerHolder = 10;
     public const float SpriteSize = 32f;
 
-    /// <summary>Folders that give different placeholder shapes; the number gives different colours.</summary>
-    public static readonly string[] Pictures =
+    /// <summary>
+    /// Generated pictures (no file): folders that give different placeholder shapes, drawn from 128-pixel atlas
+    /// cells. Used with <c>--placeholders</c>.
+    /// </summary>
+    public static readonly string[] Placeholders =
     {
         "Player/planet", "ITEMS/gem", "Rings/ring", "Asteroids/rock", "Textures/Buttons/button", "Misc/box",
         "Player/moon", "ITEMS/coin",
     };
+
+    /// <summary>The bench's own 32-pixel picture files (<see cref="BenchArt"/>), the ones the bare raylib loop draws too.</summary>
+    public static readonly string[] Files = Enumerable.Range(0, 8).Select(BenchArt.PathOf).ToArray();
+
+    /// <summary>What the sprites show: the picture files unless the bench was asked for placeholders.</summary>
+    public static string[] Pictures { get; set; } = Files;
 
     public override string Name => SceneName;
 

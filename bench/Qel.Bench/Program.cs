@@ -15,7 +15,7 @@ namespace Qel.Bench;
 /// Cost per frame of the engine with 2,000 moving sprites and 10,000 busy components, beside raylib alone doing the
 /// same, each in a process of its own, in alternating rounds; the scene-load cost at two sizes; and the time from
 /// process start to the first frame shown, the game beside a minimal raylib program.
-/// Usage: dotnet run -c Release --project bench/Qel.Bench -- [--frames N] [--rounds R] [--headless] [--no-draw] [--no-cold-start] [--app PATH]
+/// Usage: dotnet run -c Release --project bench/Qel.Bench -- [--frames N] [--rounds R] [--headless] [--no-draw] [--no-cold-start] [--app PATH] [--placeholders]
 /// </summary>
 public static class Program
 {
@@ -26,11 +26,35 @@ public static class Program
     public static int Main(string[] args)
     {
         var frames = Arg(args, "--frames", 600);
+        if (args.Contains("--placeholders")) BenchScene.Pictures = BenchScene.Placeholders;
         var role = Value(args, "--role");
-        if (role != null) return RunRole(role, frames);
+        if (role != null)
+        {
+            art = Value(args, "--art");
+            return RunRole(role, frames);
+        }
+        if (BenchScene.Pictures == BenchScene.Files) art = BenchArt.Write();
+        try
+        {
+            return Measure(args, frames);
+        }
+        finally
+        {
+            if (art != null) Directory.Delete(art, true);
+        }
+    }
+
+    /// <summary>The bench's own assets folder with the sprites' picture files; null with placeholders.</summary>
+    private static string? art;
+
+    private static int Measure(string[] args, int frames)
+    {
 
         var rounds = Arg(args, "--rounds", 5);
         Console.WriteLine($"Qel bench: {BenchScene.Sprites} sprites, {BenchScene.BusyComponents} busy components, {frames} frames after {WarmupFrames} warm-up frames");
+        Console.WriteLine(art != null
+            ? "Sprites: the bench's own 32-pixel picture files, drawn by the engine and by the bare loop alike"
+            : "Sprites: generated placeholders (128-pixel atlas cells) in the engine, 32-pixel textures of its own in the bare loop");
         Console.WriteLine($"{Environment.ProcessorCount} cores, .NET {Environment.Version}, load average {LoadAverage()}");
 
         var headless = Headless(frames);
@@ -110,7 +134,10 @@ public static class Program
 
     private static Result? Child(string role, int frames)
     {
-        var lines = RunSelf(new[] { "--role", role, "--frames", frames.ToString(CultureInfo.InvariantCulture) }, null, out _);
+        var childArgs = new List<string> { "--role", role, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
+        if (art != null) childArgs.AddRange(new[] { "--art", art });
+        else childArgs.Add("--placeholders");
+        var lines = RunSelf(childArgs.ToArray(), null, out _);
         var mark = lines.FirstOrDefault(l => l.StartsWith(ResultMark, StringComparison.Ordinal));
         if (mark == null) return null;
         var v = mark[ResultMark.Length..].Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
@@ -157,7 +184,7 @@ public static class Program
 
     private static Result Headless(int frames)
     {
-        using var game = new HeadlessGame(Scenes()).Start(BenchScene.SceneName);
+        using var game = new HeadlessGame(Scenes(), assetsRoot: art).Start(BenchScene.SceneName);
         var result = Measure("(a) engine, headless", frames, () => game.Step());
         // Then where that time goes, by stage of the frame (with the profiler's own small cost).
         var profiler = new FrameProfiler();
@@ -193,7 +220,7 @@ public static class Program
             for (var k = 0; k < 6; k++)
             {
                 var registry = new SceneRegistry().Add(() => new LoadScene(n));
-                using var game = new HeadlessGame(registry);
+                using var game = new HeadlessGame(registry, assetsRoot: art);
                 game.Start(LoadScene.SceneName); // the world's first load also finds the pictures on disk
                 var clock = Stopwatch.StartNew();
                 game.Do(() => game.World.Scenes.LoadImmediately(LoadScene.SceneName)); // the old copy goes, a new one comes
@@ -230,12 +257,12 @@ public static class Program
     {
         SettingsPath = Path.Combine(dir, "settings.json"),
         CredentialsPath = Path.Combine(dir, "credentials.json"),
-        AssetsRoot = AssetsLocator.Find(),
+        AssetsRoot = art ?? AssetsLocator.Find(),
         AudioDevice = window.Audio,
         Scenes = Scenes(),
     });
 
-    /// <summary>The floor: raylib alone drawing sprites of the same size, one DrawTexture each, from small textures of their own.</summary>
+    /// <summary>The floor: raylib alone drawing the same sprites, one DrawTexturePro each: from the same picture files (with --placeholders, from small textures of its own).</summary>
     private static Result BareRaylib(int frames)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -248,6 +275,13 @@ public static class Program
             var textures = new Texture2D[BenchScene.Pictures.Length];
             for (var t = 0; t < textures.Length; t++)
             {
+                if (art != null)
+                {
+                    // The engine's files, filtered as the engine filters a picture file.
+                    textures[t] = LoadTexture(BenchArt.FileOf(art, t));
+                    SetTextureFilter(textures[t], TextureFilter.Bilinear);
+                    continue;
+                }
                 var image = GenImageColor(size, size, Raylib_cs.Color.Blank);
                 ImageDrawCircle(ref image, size / 2, size / 2, size / 2 - 1, Raylib_cs.Color.FromHSV(t * 45f, 0.6f, 0.9f));
                 textures[t] = LoadTextureFromImage(image);

@@ -12,6 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTrace.Mark("main");
         var options = LaunchOptions.Parse(args);
         if (options.ShowHelp)
         {
@@ -19,42 +20,31 @@ public static class Program
             return 0;
         }
 
-        // First, so that a stop asked for while the server or the window starts is not lost.
-        using var signals = ShutdownSignals.Install(line => Console.Error.WriteLine("Qel: " + line));
-        var assets = AssetsLocator.Find();
-        if (assets == null) Console.Error.WriteLine("Qel: no assets folder found; pictures, sounds and settings fall back to placeholders and defaults.");
         var windowed = !options.Headless && RaylibWindow.DisplayAvailable(args);
         var firstScene = options.InstantPlay ? InstantPlayInfinite.SceneName : GameScenes.First;
-        // Opening the window takes a while, and everything up to the game's world is done beside it on workers:
-        // the shipped settings are read, the game server is started, and a throwaway game without a window
-        // plays the first scene's first frames, so the code they need is compiled when the real game gets there.
-        var reading = Task.Run(() => AssetsLocator.LoadConfig(assets));
-        // With the default loopback address and no server there, the program hosts one (README: "Game server");
-        // requests made before it is settled wait for it.
-        var starting = reading.ContinueWith(read => read.IsCompletedSuccessfully
-            ? LocalGameServer.StartInBackground(read.Result.Get("qelWebsitePath", ""), line => Console.Error.WriteLine("Qel: " + line),
-                LocalGameServer.HostedAddress(Environment.GetEnvironmentVariable))
-            : null, TaskScheduler.Default);
-        var warmUp = windowed
-            ? reading.ContinueWith(read => { if (read.IsCompletedSuccessfully) WarmUp(firstScene, assets, read.Result); }, TaskScheduler.Default)
-            : Task.CompletedTask;
         var envDir = Environment.GetEnvironmentVariable("QEL_DATA_DIR");
         var dataDir = options.DataDirectory ?? (string.IsNullOrEmpty(envDir) ? SettingsStore.DefaultDirectory() : envDir);
-        // It holds the account name and e-mail: the owner's only (0700).
-        SettingsStore.PreparePrivateDirectory(dataDir);
+        // Opening the window takes a while: everything up to the game's world is done beside it.
+        var start = StartUp.Begin(firstScene, dataDir, warmUpFirstScene: windowed);
 
-        using var window = windowed ? new RaylibWindow() : null;
+        StartTrace.Mark("window asked");
+        using var window = windowed ? new RaylibWindow(new RaylibWindowOptions { Fonts = start.Fonts }) : null;
+        StartTrace.Mark("window open");
+        using var signals = start.Signals.GetAwaiter().GetResult();
+        var assets = start.Assets.GetAwaiter().GetResult();
         GameConfig config;
         try
         {
-            config = reading.GetAwaiter().GetResult();
+            config = start.Config.GetAwaiter().GetResult();
         }
         catch (InvalidDataException e)
         {
             Console.Error.WriteLine("Qel: " + e.Message);
             return 2;
         }
-        using var localServer = starting.GetAwaiter().GetResult();
+        StartTrace.Mark("config read");
+        using var localServer = start.Server.GetAwaiter().GetResult();
+        StartTrace.Mark("server started");
         var world = new World(new WorldOptions
         {
             SettingsPath = Path.Combine(dataDir, "settings.json"),
@@ -79,6 +69,7 @@ public static class Program
         Qel.Engine.Rendering.IRenderer renderer = window != null ? window.Renderer : new HeadlessRenderer();
         Qel.Engine.Input.IInputSource input = window != null ? window.Input : new Qel.Engine.Input.ScriptedInput();
         using var game = new Qel.Engine.Hosting.Game(world, renderer, input);
+        StartTrace.Mark("world made");
 
         // Signals end the loop (ShutdownSignals); any other exit still waits briefly for the loop to end and the game to save.
         var stop = false;
@@ -88,6 +79,7 @@ public static class Program
 
         // The instant-play build goes straight into its galaxy, without the logo, loading and home.
         game.Start(firstScene);
+        StartTrace.Mark("scene started");
         if (!windowed) Console.Error.WriteLine("Qel: running without a window (headless).");
 
         var frames = 0L;
@@ -122,18 +114,24 @@ public static class Program
             if (window != null && options.Screenshot != null && options.Frames is { } last1 && frames == last1 - 1)
                 window.Renderer.SaveScreenshot(options.Screenshot);
             game.Frame(dt);
-            // The cold-start bench reads this line to time the first frame shown.
-            if (frames == 0 && markFirstFrame)
+            if (frames == 0)
             {
-                window?.Present();
-                Console.WriteLine("FIRST FRAME");
-                Console.Out.Flush();
+                StartTrace.Mark("first frame drawn");
+                // The cold-start bench reads this line to time the first frame shown.
+                if (markFirstFrame)
+                {
+                    window?.Present();
+                    StartTrace.Mark("first frame shown");
+                    Console.WriteLine("FIRST FRAME");
+                    Console.Out.Flush();
+                }
+                StartTrace.Print();
             }
             frames++;
         }
         game.Dispose();
         saved.Set();
-        warmUp.Wait(TimeSpan.FromSeconds(2)); // its temporary folder goes with it
+        start.WarmUp.Wait(TimeSpan.FromSeconds(2)); // its temporary folder goes with it
         return 0;
     }
 

@@ -7,7 +7,7 @@ namespace Qel.Engine.Raylib;
 internal static class Placeholders
 {
     /// <summary>Edge of an atlas cell: generated pictures of this size share atlas pages.</summary>
-    public const int Size = 128;
+    public const int Size = Picture.CellSize;
 
     public static Picture Art(Sprite sprite) => ArtStore.Get(sprite);
 }

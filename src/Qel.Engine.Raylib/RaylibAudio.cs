@@ -18,6 +18,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice
 
     private readonly Dictionary<AudioClip, ClipSounds> clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> voices = new();
+    private readonly Dictionary<int, Waiting> waiting = new();
     private readonly List<int> finished = new();
     private readonly bool ready;
     private int nextVoice;
@@ -32,20 +33,32 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     public bool IsAvailable => ready && !disposed;
 
     /// <summary>Voices sounding or waiting to loop; finished ones are dropped in <see cref="Update"/>.</summary>
-    public int ActiveVoices => voices.Count;
+    public int ActiveVoices => voices.Count + waiting.Count;
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop, float offsetSeconds)
     {
         var id = ++nextVoice;
         if (!IsAvailable) return id;
+        // A generated clip still being made starts when it is ready (Update), not after a wait here.
+        if (!clip.SamplesReady && !clips.ContainsKey(clip))
+        {
+            waiting[id] = new Waiting(clip, volume, pitch, loop, offsetSeconds);
+            return id;
+        }
+        Start(id, clip, volume, pitch, loop, offsetSeconds);
+        return id;
+    }
+
+    private void Start(int id, AudioClip clip, float volume, float pitch, bool loop, float offsetSeconds)
+    {
         var sounds = SoundsOf(clip);
-        if (sounds == null) return id;
+        if (sounds == null) return;
 
         Voice voice;
         if (sounds.Streams)
         {
             var music = LoadMusicStream(clip.FilePath!);
-            if (!IsMusicValid(music)) return id;
+            if (!IsMusicValid(music)) return;
             music.Looping = loop;
             voice = new Voice(sounds, default, music, false);
             PlayMusicStream(music);
@@ -65,29 +78,32 @@ public sealed unsafe class RaylibAudio : IAudioDevice
         voices[id] = voice;
         Apply(voice, volume, pitch);
         if (!sounds.Streams) PlaySound(voice.Sound);
-        return id;
     }
 
     public void Stop(int voice)
     {
+        if (waiting.Remove(voice)) return;
         if (!IsAvailable || !voices.Remove(voice, out var v)) return;
         Release(v);
     }
 
     public void SetVolume(int voice, float volume)
     {
+        if (waiting.TryGetValue(voice, out var w)) { waiting[voice] = w with { Volume = volume }; return; }
         if (!IsAvailable || !voices.TryGetValue(voice, out var v)) return;
         if (v.Owner.Streams) SetMusicVolume(v.Music, volume); else SetSoundVolume(v.Sound, volume);
     }
 
     public void SetPitch(int voice, float pitch)
     {
+        if (waiting.TryGetValue(voice, out var w)) { waiting[voice] = w with { Pitch = pitch }; return; }
         if (!IsAvailable || !voices.TryGetValue(voice, out var v)) return;
         if (v.Owner.Streams) SetMusicPitch(v.Music, pitch); else SetSoundPitch(v.Sound, pitch);
     }
 
     public void SetLoop(int voice, bool loop)
     {
+        if (waiting.TryGetValue(voice, out var w)) { waiting[voice] = w with { Loop = loop }; return; }
         if (!IsAvailable || !voices.TryGetValue(voice, out var v)) return;
         v.Loop = loop;
         if (v.Owner.Streams)
@@ -102,6 +118,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     public void Update()
     {
         if (!IsAvailable) return;
+        StartReady();
         finished.Clear();
         foreach (var (id, v) in voices)
         {
@@ -118,6 +135,16 @@ public sealed unsafe class RaylibAudio : IAudioDevice
         }
         foreach (var id in finished)
             if (voices.Remove(id, out var v)) Release(v);
+    }
+
+    private void StartReady()
+    {
+        if (waiting.Count == 0) return;
+        finished.Clear();
+        foreach (var (id, w) in waiting)
+            if (w.Clip.SamplesReady) finished.Add(id);
+        foreach (var id in finished)
+            if (waiting.Remove(id, out var w)) Start(id, w.Clip, w.Volume, w.Pitch, w.Loop, w.Offset);
     }
 
     private static void Apply(Voice v, float volume, float pitch)
@@ -179,6 +206,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice
         {
             foreach (var v in voices.Values) Release(v);
             voices.Clear();
+            waiting.Clear();
             foreach (var s in clips.Values)
             {
                 if (s.Failed || s.Streams) continue;
@@ -190,6 +218,9 @@ public sealed unsafe class RaylibAudio : IAudioDevice
         }
         disposed = true;
     }
+
+    /// <summary>A voice asked for before its clip's samples were made.</summary>
+    private readonly record struct Waiting(AudioClip Clip, float Volume, float Pitch, bool Loop, float Offset);
 
     private sealed class ClipSounds
     {

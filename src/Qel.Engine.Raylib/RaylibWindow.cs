@@ -20,6 +20,11 @@ public sealed record RaylibWindowOptions
     public int TargetFrameRate { get; init; } = 60;
     /// <summary>Opens the sound device; without it the window plays nothing.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>
+    /// Font files whose glyph pictures are made on workers while the window opens (the game's own fonts); they may
+    /// become known while it opens.
+    /// </summary>
+    public Task<IReadOnlyList<string>> Fonts { get; init; } = Task.FromResult<IReadOnlyList<string>>(Array.Empty<string>());
 }
 
 /// <summary>
@@ -53,11 +58,23 @@ public sealed class RaylibWindow : IWindowBackend
         SetConfigFlags(flags);
         // The sound device opens beside the window (it needs nothing of it, and can take as long on a desktop
         // sound server); the game uses it only from this thread, once it is handed over below.
-        var audio = options.Audio ? Task.Run(() => new RaylibAudio()) : null;
+        // One thread beside the window's opening: the fonts' pictures are started (they take longest), the text
+        // layout's code is compiled so that the first frame's texts do not wait for the compiler, and the sound
+        // device opens (it needs nothing of the window, and can take as long on a desktop sound server). The game
+        // uses the device only from this thread, once it is handed over below.
+        var fonts = new TaskCompletionSource<List<FontAhead>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var audio = Beside.Run(() =>
+        {
+            fonts.SetResult(StartFonts(options.Fonts));
+            try { TextLayoutCache.WarmUp(); }
+            catch (Exception) { /* only a head start */ }
+            return options.Audio ? new RaylibAudio() : null;
+        }, "Qel beside the window");
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
-            audio?.Result.Dispose();
+            audio.Result?.Dispose();
+            foreach (var f in fonts.Task.Result) f.Free();
             throw new InvalidOperationException("The window could not be opened.");
         }
         // Escape is a game key (back, close a panel), not a way to kill the window.
@@ -66,9 +83,24 @@ public sealed class RaylibWindow : IWindowBackend
         Pacer = new FramePacer();
         Pacer.SetTargetFrameRate(options.TargetFrameRate);
 
-        Renderer = new RaylibRenderer(this);
+        Renderer = new RaylibRenderer(this, fonts.Task);
         Input = new RaylibInput(this);
-        Audio = audio != null ? audio.Result : new SilentAudioDevice();
+        Audio = (IAudioDevice?)audio.Result ?? new SilentAudioDevice();
+    }
+
+    private static List<FontAhead> StartFonts(Task<IReadOnlyList<string>> files)
+    {
+        var started = new List<FontAhead>();
+        try
+        {
+            foreach (var file in files.GetAwaiter().GetResult())
+                if (FontAhead.Start(file) is { } ahead) started.Add(ahead);
+        }
+        catch (Exception)
+        {
+            // Only a head start: the fonts then load the usual way.
+        }
+        return started;
     }
 
     /// <summary>

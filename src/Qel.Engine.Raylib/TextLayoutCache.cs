@@ -34,6 +34,35 @@ internal sealed class TextLayoutCache
 
     public int Count => buckets.Values.Sum(b => b.Count);
 
+    /// <summary>
+    /// Finds and lays out a few texts with stand-in metrics, only to have that code compiled; a window does it on a
+    /// worker while it opens, so the first frame's texts do not wait for the compiler. Needs no window.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var cache = new TextLayoutCache();
+        var face = new FontFace(null, FontMetrics.Fallback);
+        var faces = new[] { face, face };
+        var runs = new[]
+        {
+            new TextRun("Warm-up: a line long enough to wrap,", Color.White, false, false, 0),
+            new TextRun(" then bold.", Color.White, true, true, 18),
+        };
+        foreach (var box in new[]
+        {
+            new TextBox(new System.Numerics.Vector2(120, 60), 14, TextAnchor.MiddleCenter, true, false, 0, 0),
+            new TextBox(new System.Numerics.Vector2(80, 30), 20, TextAnchor.UpperLeft, true, true, 6, 20),
+        })
+        {
+            if (cache.Find(runs, null, box, out var hash) == null)
+            {
+                var entry = cache.Add(hash, runs, null, box, faces);
+                entry.Layout.Build(entry.Runs, faces, face, box);
+            }
+        }
+        cache.EndFrame();
+    }
+
     public Entry? Find(TextRun[] runs, QelFont? font, in TextBox box, out int hash)
     {
         hash = Hash(runs, font, box);

@@ -89,7 +89,7 @@ internal sealed unsafe class TextureCache
     {
         if (placeholders.TryGetValue(sprite.Path, out var entry)) return entry;
         var art = Placeholders.Art(sprite);
-        if (art.Width != Placeholders.Size || art.Height != Placeholders.Size)
+        if (art.OwnTexture)
         {
             // Skies, planets and portraits are bigger than a cell: each gets a texture of its own.
             entry = new TextureEntry(OwnTexture(art), Vector2.Zero, Vector2.One);
@@ -123,7 +123,8 @@ internal sealed unsafe class TextureCache
         // Big pictures are often drawn small (a planet in the picker): mipmaps keep them from sparkling.
         var levels = MipChain.Levels(art.Width, art.Height);
         uint id;
-        fixed (byte* data = MipChain.Build(art.Width, art.Height, art.Rgba))
+        // Made ahead on a worker when the picture was painted there.
+        fixed (byte* data = art.WithMips())
             id = Rlgl.LoadTexture(data, art.Width, art.Height, PixelFormat.UncompressedR8G8B8A8, levels);
         var texture = new Texture2D { Id = id, Width = art.Width, Height = art.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetTextureFilter(texture, TextureFilter.Trilinear);

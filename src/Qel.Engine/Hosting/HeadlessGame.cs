@@ -211,6 +211,14 @@ public static class AssetsLocator
         return null;
     }
 
+    /// <summary>The default font's file in the assets folder, if it has one (for a window to prepare while it opens).</summary>
+    public static IReadOnlyList<string> DefaultFontFile(string? assetsRoot)
+    {
+        if (assetsRoot == null) return Array.Empty<string>();
+        var file = new Resources.ResourceCache(assetsRoot, new Log(null)).FontFile(Resources.ResourceCache.DefaultFontPath);
+        return file == null ? Array.Empty<string>() : new[] { file };
+    }
+
     /// <summary>The shipped game settings (with their environment overrides), or none when there is no assets folder.</summary>
     public static Storage.GameConfig LoadConfig(string? assetsRoot) =>
         assetsRoot == null

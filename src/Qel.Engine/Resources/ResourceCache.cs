@@ -23,8 +23,8 @@ public sealed class ResourceCache
     private readonly Dictionary<string, Material> materials = new();
     private readonly bool paintAhead;
 
-    /// <param name="paintAhead">Start painting a missing picture on a worker thread as soon as a scene asks for it
-    /// (a window does; headless games never draw, so they never paint).</param>
+    /// <param name="paintAhead">Start painting a missing picture, making a missing sound and reading a font's metrics on a
+    /// worker thread as soon as a scene asks for them (a window does; headless games never draw, so they never paint).</param>
     public ResourceCache(string? assetsRoot, Log log, bool paintAhead = false)
     {
         root = assetsRoot;
@@ -33,6 +33,9 @@ public sealed class ResourceCache
     }
 
     public string? AssetsRoot => root;
+
+    /// <summary>The file a font path loads from, or null when the assets have none.</summary>
+    public string? FontFile(string path) => FindFile(path, FontExtensions);
 
     public Sprite LoadSprite(string path)
     {
@@ -55,9 +58,10 @@ public sealed class ResourceCache
         }
         else
         {
-            // Made on a worker (a scene load asks for dozens of sounds): only playing one needs its samples.
+            // Never made or waited for here (a scene load asks for dozens of sounds, headless too): the sound device
+            // takes the samples when they are ready.
             if (!clipsInMaking.Remove(path, out var making)) making = Task.Run(() => Generate(path));
-            c = new AudioClip(path, Tones.Length(IsMusic(path), ToneSampleRate) / (float)ToneSampleRate, making, ToneSampleRate);
+            c = new AudioClip(path, GeneratedSamples(path) / (float)ToneSampleRate, making, ToneSampleRate);
         }
         clips[path] = c;
         return c;
@@ -67,6 +71,9 @@ public sealed class ResourceCache
 
     private static short[] Generate(string path) =>
         IsMusic(path) ? Tones.MusicLoop(Hash(path), ToneSampleRate) : Tones.Blip(Hash(path), ToneSampleRate);
+
+    private static int GeneratedSamples(string path) =>
+        IsMusic(path) ? Tones.MusicLoopSamples(ToneSampleRate) : Tones.BlipSamples(ToneSampleRate);
 
     /// <summary>
     /// Starts making a generated sound on a worker thread, so the frame that first plays it does not pay for it
@@ -221,13 +228,13 @@ public sealed class ResourceCache
 /// <summary>Generated sounds for paths that have no file yet.</summary>
 internal static class Tones
 {
-    /// <summary>How many samples a generated sound has: a quarter second for a blip, eight seconds for music.</summary>
-    public static int Length(bool music, int rate) => music ? rate * 8 : rate / 4;
+    public static int BlipSamples(int rate) => rate / 4;
+    public static int MusicLoopSamples(int rate) => rate * 8;
 
     public static short[] Blip(uint seed, int rate)
     {
         var freq = 330 + seed % 600;
-        var n = Length(false, rate);
+        var n = BlipSamples(rate);
         var s = new short[n];
         for (var i = 0; i < n; i++)
         {
@@ -242,7 +249,7 @@ internal static class Tones
     public static short[] MusicLoop(uint seed, int rate)
     {
         double[] scale = { 220, 246.94, 261.63, 293.66, 329.63, 349.23, 392 };
-        var n = Length(true, rate);
+        var n = MusicLoopSamples(rate);
         var s = new short[n];
         for (var bar = 0; bar < 4; bar++)
         {

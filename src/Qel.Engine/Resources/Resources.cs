@@ -14,7 +14,13 @@ public sealed class Sprite
     internal Task<Art.Picture>? ArtTask { get; private set; }
 
     /// <summary>Starts painting the generated picture now, so the frame that first draws it need not wait for it.</summary>
-    internal void PaintAhead() => ArtTask ??= Task.Run(() => Art.ArtStore.Get(Path, Look, Art.ArtStore.Folder));
+    internal void PaintAhead() => ArtTask ??= Task.Run(() =>
+    {
+        var art = Art.ArtStore.Get(Path, Look, Art.ArtStore.Folder);
+        // Its mipmaps too, so that the first frame only uploads it.
+        if (art.OwnTexture) art.WithMips();
+        return art;
+    });
 
     internal Sprite(string path, string? filePath, int width, int height, Placeholder look)
     {
@@ -39,8 +45,11 @@ public sealed class AudioClip
     private short[]? samples;
     private readonly Task<short[]>? making;
 
-    /// <summary>Mono 16-bit samples of a generated clip (waiting for the worker making them, if it is not done); null for file clips.</summary>
-    public short[]? Samples => samples ??= making?.Result;
+    /// <summary>Mono 16-bit samples of a generated clip (waited for while still being made); null for file clips.</summary>
+    public short[]? Samples => samples ??= making?.GetAwaiter().GetResult();
+
+    /// <summary>False while a generated clip's samples are still being made on a worker.</summary>
+    public bool SamplesReady => samples != null || making == null || making.IsCompleted;
     public int SampleRate { get; }
 
     internal AudioClip(string path, string? filePath, float length, short[]? samples, int sampleRate)
@@ -48,7 +57,7 @@ public sealed class AudioClip
         Path = path; FilePath = filePath; Length = length; this.samples = samples; SampleRate = sampleRate;
     }
 
-    /// <summary>A generated clip whose samples a worker is making; its length is known ahead.</summary>
+    /// <summary>A generated clip whose samples are being made on a worker; its length is known ahead.</summary>
     internal AudioClip(string path, float length, Task<short[]> making, int sampleRate)
     {
         Path = path; Length = length; this.making = making; SampleRate = sampleRate;
@@ -64,8 +73,8 @@ public sealed class Font
     private Rendering.FontMetrics? metrics;
     private readonly Task<Rendering.FontMetrics>? reading;
     internal Font(string path, string? filePath, Task<Rendering.FontMetrics>? reading = null) { Path = path; FilePath = filePath; this.reading = reading; }
-    /// <summary>Advance widths and line height, read from the file (ahead, when the cache started a reading).</summary>
-    public Rendering.FontMetrics Metrics => metrics ??= reading?.Result ?? Rendering.FontMetrics.Load(FilePath);
+    /// <summary>Advance widths and line height, read from the file on first use (or ahead, when the cache started a reading).</summary>
+    public Rendering.FontMetrics Metrics => metrics ??= reading?.GetAwaiter().GetResult() ?? Rendering.FontMetrics.Load(FilePath);
     public override string ToString() => Path;
 }
 

@@ -1,4 +1,5 @@
 using Qel.Engine.Raylib;
+using Qel.Engine.Resources.Art;
 
 namespace Qel.Engine.Tests.Window;
 

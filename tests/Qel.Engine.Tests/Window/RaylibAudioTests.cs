@@ -43,4 +43,32 @@ public sealed class RaylibAudioTests
         Assert.False(audio.IsAvailable);
         Assert.True(audio.Play(blip, 1f, 1f, false, 0f) > 0, "a closed device still hands out handles");
     }
+
+    [Fact]
+    public void AVoiceOfAClipStillBeingMadeStartsOnceItIsReadyAndKeepsWhatWasSetMeanwhile()
+    {
+        var resources = new ResourceCache(null, new Log(null), paintAhead: true);
+        var music = resources.LoadClip("Audio/Music/waiting theme");
+        var blip = resources.LoadClip("Sounds/waiting blip");
+        var audio = new RaylibAudio();
+        try
+        {
+            var a = audio.Play(music, 0.3f, 1f, true, 0f);
+            var b = audio.Play(blip, 1f, 1f, false, 0f);
+            audio.SetVolume(a, 0.1f);
+            audio.SetPitch(a, 0.9f);
+            audio.SetLoop(a, false);
+            audio.Stop(b); // stopped before it could start: it never sounds
+            Assert.NotNull(music.Samples); // waits for it
+            Assert.NotNull(blip.Samples);
+            audio.Update();
+            Assert.Equal(audio.IsAvailable ? 1 : 0, audio.ActiveVoices);
+            audio.Stop(a);
+            Assert.Equal(0, audio.ActiveVoices);
+        }
+        finally
+        {
+            audio.Dispose();
+        }
+    }
 }

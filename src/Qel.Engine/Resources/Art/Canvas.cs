@@ -10,9 +10,20 @@ public sealed class Picture
         Width = width; Height = height; Rgba = rgba;
     }
 
+    /// <summary>Generated pictures of this edge share atlas pages; bigger ones are textures of their own, with mipmaps.</summary>
+    public const int CellSize = 128;
+
+    private byte[]? withMips;
+
     public int Width { get; }
     public int Height { get; }
     public byte[] Rgba { get; }
+
+    /// <summary>Whether the picture is bigger than an atlas cell (a texture of its own, drawn with mipmaps).</summary>
+    public bool OwnTexture => Width != CellSize || Height != CellSize;
+
+    /// <summary>The picture's bytes followed by its smaller levels (<see cref="MipChain"/>), made once, on any thread.</summary>
+    public byte[] WithMips() => withMips ??= MipChain.Build(Width, Height, Rgba);
 
     public Color At(int x, int y)
     {

@@ -1,4 +1,4 @@
-namespace Qel.Engine.Raylib;
+namespace Qel.Engine.Resources.Art;
 
 /// <summary>
 /// A picture's mipmap levels made on the CPU, each the 2×2 average of the one above, down to 1×1, laid out one
