@@ -60,12 +60,16 @@ public sealed class ResourceCache
         {
             // Never made or waited for here (a scene load asks for dozens of sounds, headless too): the sound device
             // takes the samples when they are ready.
-            if (!clipsInMaking.Remove(path, out var making)) making = Task.Run(() => Generate(path));
+            if (!clipsInMaking.Remove(path, out var making)) making = MakeOnWorker(path);
             c = new AudioClip(path, GeneratedSamples(path) / (float)ToneSampleRate, making, ToneSampleRate);
         }
         clips[path] = c;
         return c;
     }
+
+    // Apart from the loaders: a lambda there would capture their locals, and the capture is made on every call, hits too.
+    private static Task<short[]> MakeOnWorker(string path) => Task.Run(() => Generate(path));
+    private static Task<Rendering.FontMetrics> ReadOnWorker(string file) => Task.Run(() => Rendering.FontMetrics.Load(file));
 
     private static bool IsMusic(string path) => path.Contains("/Music/", StringComparison.OrdinalIgnoreCase);
 
@@ -82,7 +86,7 @@ public sealed class ResourceCache
     public void PreloadClip(string path)
     {
         if (clips.ContainsKey(path) || clipsInMaking.ContainsKey(path) || FindFile(path, SoundExtensions) != null) return;
-        clipsInMaking[path] = Task.Run(() => Generate(path));
+        clipsInMaking[path] = MakeOnWorker(path);
     }
 
     public Font LoadFont(string path)
@@ -94,7 +98,7 @@ public sealed class ResourceCache
         // parse the file; every path that falls back to the same file shares one reading.
         Task<Rendering.FontMetrics>? metrics = null;
         if (file != null && !fontMetrics.TryGetValue(file, out metrics))
-            fontMetrics[file] = metrics = Task.Run(() => Rendering.FontMetrics.Load(file));
+            fontMetrics[file] = metrics = ReadOnWorker(file);
         f = new Font(path, file, metrics);
         fonts[path] = f;
         return f;
