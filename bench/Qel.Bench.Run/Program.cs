@@ -100,6 +100,10 @@ public static class Program
         });
         var galaxy = 1;
         game.Start(GalaxyScene(galaxy));
+        // The program makes its world once, at its start, and the collections of what the start made fall in the
+        // logo and loading screens; this bench makes a new game for every run, so it collects that before it times.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var finger = new Finger(game);
         var frames = (int)(seconds / Frame);
         var times = new List<double>(frames);
