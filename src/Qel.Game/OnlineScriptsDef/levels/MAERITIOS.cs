@@ -4,7 +4,6 @@ using System.Numerics;
 using Qel.Engine;
 using Qel.Game.OnlineScriptsDef.player;
 using Qel.Engine.Physics;
-using Qel.Engine.Rendering;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.OnlineScriptsDef.progress;

@@ -4,7 +4,6 @@ using Qel.Engine;
 using Qel.Engine.Physics;
 using Qel.Engine.Rendering;
 using Qel.Engine.UI;
-using Qel.Game.OnlineScriptsDef.planet;
 
 namespace Qel.Game.OnlineScriptsDef.levels;
 

@@ -1,12 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Qel.Engine;
-using Qel.Engine.Physics;
-using Qel.Engine.Rendering;
-using Qel.Engine.UI;
-using Qel.Game.OnlineScriptsDef.planet;
-using Qel.Game.OnlineScriptsDef.player;
 using Qel.Game.OnlineScriptsDef.progress;
 
 namespace Qel.Game.OnlineScriptsDef.levels;

@@ -8,28 +8,22 @@ using Qel.Game.OnlineScriptsDef.planet;
 namespace Qel.Game.OnlineScriptsDef.levels;
 
 /// <summary>
-/// What Voral, Mogron and Maeritios do alike: they come down to a resting height, drift from side to side between
-/// the bounds, slide to a side and dive at the planet when the speed timer meets their pick, climb back, and quicken
-/// their drift into a lasting rage. Each boss gives its own numbers and what it adds to a dive and to its rage.
+/// What every boss's behaviour holds: its resting place, its bar, its moves' flags, its drift speed, its rage and
+/// its defeat, the manager whose fight it is, and the speed timer that paces its attacks.
 /// </summary>
-public abstract class DivingBoss : Component, IEnragedBoss
+public abstract class BossSkill : Component, IEnragedBoss
 {
-    /// <summary>Where the drift turns, and how far to a side the boss slides before a dive.</summary>
-    protected const float DriftTurn = 150f, DiveSide = 140f;
-
     public Vector3 pool;
     public GameObject? Nome_Boss, Aura_HP;
     public Image? Cornice_HP, HP_image;
     public Text? HP_txt;
     public bool Enrage { get; set; }
     public bool lose;
-    public bool Up, Down, return_position, Right_real, Left_real, riposizionamento, attack_meele;
+    public bool Up, Down, return_position, Right_real, Left_real, attack_meele;
     public GameObject? Angry;
-    public int RNG;
-    public int Num_random;
     public float speed_boss;
     public int speed_timer;
-    public Vector3 target_up, target_down, target_riposizionamento, attack_meele_pos;
+    public Vector3 target_up, target_down;
 
     /// <summary>Set at the defeat: nothing of the boss goes on.</summary>
     public bool defeated;
@@ -46,6 +40,35 @@ public abstract class DivingBoss : Component, IEnragedBoss
     /// <summary>The fight goes on for the boss: not fallen, not lost, and the manager still fighting.</summary>
     protected bool Acting => !defeated && !lose && !FightOver;
 
+    /// <summary>The speed timer (and a ramp that asks) holds still: a boss away from the fight.</summary>
+    protected virtual bool Paused => false;
+
+    /// <summary>The pace of the attacks: a tick every 2.5 s, round from 0 to 11.</summary>
+    private IEnumerator Speed_timer_GO()
+    {
+        if (!Acting || Paused) yield break;
+        yield return new WaitForSeconds(2.5f);
+        if (!Acting) yield break;
+        speed_timer = speed_timer + 1 >= 12 ? 0 : speed_timer + 1;
+        StartCoroutine(nameof(Speed_timer_GO));
+    }
+}
+
+/// <summary>
+/// What Voral, Mogron and Maeritios do alike: they come down to a resting height, drift from side to side between
+/// the bounds, slide to a side and dive at the planet when the speed timer meets their pick, climb back, and quicken
+/// their drift into a lasting rage. Each boss gives its own numbers and what it adds to a dive and to its rage.
+/// </summary>
+public abstract class DivingBoss : BossSkill
+{
+    /// <summary>Where the drift turns, and how far to a side the boss slides before a dive.</summary>
+    protected const float DriftTurn = 150f, DiveSide = 140f;
+
+    public bool riposizionamento;
+    public int RNG;
+    public int Num_random;
+    public Vector3 target_riposizionamento, attack_meele_pos;
+
     /// <summary>The descent's step per fixed frame.</summary>
     protected virtual float Descent => 1;
 
@@ -54,9 +77,6 @@ public abstract class DivingBoss : Component, IEnragedBoss
 
     /// <summary>A warning of the boss's own is up: its rage waits for it.</summary>
     protected abstract bool Warned { get; }
-
-    /// <summary>The speed timer and the ramp hold still (a boss away from the fight).</summary>
-    protected virtual bool Paused => false;
 
     /// <summary>No new dive begins.</summary>
     protected virtual bool DivesPaused => false;
@@ -164,16 +184,6 @@ public abstract class DivingBoss : Component, IEnragedBoss
         yield return new WaitForSeconds(6f);
         if (!Acting) yield break;
         speed_timer = 0;
-    }
-
-    /// <summary>The pace of the dives: a tick every 2.5 s, round from 0 to 11.</summary>
-    private IEnumerator Speed_timer_GO()
-    {
-        if (!Acting || Paused) yield break;
-        yield return new WaitForSeconds(2.5f);
-        if (!Acting) yield break;
-        speed_timer = speed_timer + 1 >= 12 ? 0 : speed_timer + 1;
-        StartCoroutine(nameof(Speed_timer_GO));
     }
 
     /// <summary>
