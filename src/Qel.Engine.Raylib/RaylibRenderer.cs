@@ -24,9 +24,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly TextLayoutCache layouts = new();
     private readonly TextRun[] looseRuns = new TextRun[1];
     private readonly List<string> pendingScreenshots = new();
-    private readonly Shader reveal, blur, sphere;
-    private readonly int revealProgress, revealSoftness, revealRange, blurDirection, sphereRect, sphereSpin;
-    private readonly bool hasReveal, hasBlur, hasSphere;
+    // Compiled on first use: most screens use none of them, and each would cost the first frame a compile.
+    private readonly EffectShader reveal = new(Shaders.Reveal, "progress", "softness", "range");
+    private readonly EffectShader blur = new(Shaders.Blur, "direction");
+    private readonly EffectShader sphere = new(Shaders.Sphere, "rect", "spin");
     private RenderTexture2D sceneTarget, passTarget;
     private bool hasTargets;
     private Letterbox box;
@@ -37,29 +38,39 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         this.window = window;
         fonts = new FontCache(fontsAhead);
-        (reveal, hasReveal) = Compile(Shaders.Reveal);
-        (blur, hasBlur) = Compile(Shaders.Blur);
-        if (hasReveal)
-        {
-            revealProgress = GetShaderLocation(reveal, "progress");
-            revealSoftness = GetShaderLocation(reveal, "softness");
-            revealRange = GetShaderLocation(reveal, "range");
-        }
-        if (hasBlur) blurDirection = GetShaderLocation(blur, "direction");
-        (sphere, hasSphere) = Compile(Shaders.Sphere);
-        if (hasSphere)
-        {
-            sphereRect = GetShaderLocation(sphere, "rect");
-            sphereSpin = GetShaderLocation(sphere, "spin");
-        }
     }
 
-    private static (Shader, bool) Compile(string fragment)
+    /// <summary>One of the effect shaders, over raylib's default vertex shader, with the places of its uniforms.</summary>
+    private sealed class EffectShader(string fragment, params string[] uniforms)
     {
-        var shader = LoadShaderFromMemory(null, fragment);
-        // A shader that does not compile comes back as raylib's default one; drawing then goes on without the effect.
-        var ok = IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
-        return (shader, ok);
+        private bool tried, ok;
+        private readonly int[] locations = new int[uniforms.Length];
+
+        public Shader Shader { get; private set; }
+
+        /// <summary>Whether it compiled (compiling it now the first time); without it drawing goes on without the effect.</summary>
+        public bool Ready
+        {
+            get
+            {
+                if (tried) return ok;
+                tried = true;
+                Shader = LoadShaderFromMemory(null, fragment);
+                // A shader that does not compile comes back as raylib's default one.
+                ok = IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+                if (ok) for (var i = 0; i < uniforms.Length; i++) locations[i] = GetShaderLocation(Shader, uniforms[i]);
+                return ok;
+            }
+        }
+
+        public void Set<T>(int uniform, T value, ShaderUniformDataType type) where T : unmanaged =>
+            SetShaderValue(Shader, locations[uniform], value, type);
+
+        public void Unload()
+        {
+            if (ok) UnloadShader(Shader);
+            tried = ok = false;
+        }
     }
 
     /// <summary>Where the last frame's canvas sat in the window.</summary>
@@ -118,7 +129,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // A minimised window has no area; the frame still ends so the clock keeps its pace.
         if (box.Scale > 0)
         {
-            var blurring = hasBlur && frame.PostEffects.Contains("Blur");
+            var blurring = frame.PostEffects.Contains("Blur") && blur.Ready;
             if (blurring)
             {
                 PrepareTargets(width, height);
@@ -237,33 +248,33 @@ public sealed unsafe class RaylibRenderer : IRenderer
             picture = new UvMap(entry.UvMin, entry.UvMax, scroll);
         }
 
+        // Nothing of it shows yet: no shader, no batch of its own (and a software driver compiles nothing for it).
+        if (revealing && material!.GetFloat("_Progress") <= 0f) return;
         var plain = (cmd.Fill == FillMethod.None || cmd.FillAmount >= 1f) && picture.Scroll == Vector2.Zero
-            && !(revealing && hasReveal) && !(sphering && hasSphere);
+            && !(revealing && reveal.Ready) && !(sphering && sphere.Ready);
         if (plain)
         {
             DrawPlainQuad(texture, entry, cmd.Center, size, cmd.Rotation, tint.ToRaylib());
             return;
         }
         var frame = SpriteGeometry.QuadFrame(box, cmd.Center, size, cmd.Rotation);
-        if (revealing && hasReveal)
+        if (revealing && reveal.Ready)
         {
-            // Nothing of it shows yet: no batch of its own (and a software driver compiles nothing for it).
-            if (material!.GetFloat("_Progress") <= 0f) return;
             // Uniforms apply to the whole batch at the flush, so each revealed sprite is its own batch.
-            BeginShaderMode(reveal);
-            SetShaderValue(reveal, revealProgress, Math.Clamp(material!.GetFloat("_Progress"), 0f, 1f), ShaderUniformDataType.Float);
-            SetShaderValue(reveal, revealSoftness, Shaders.RevealSoftness, ShaderUniformDataType.Float);
-            SetShaderValue(reveal, revealRange, new Vector2(picture.Min.X, picture.Max.X), ShaderUniformDataType.Vec2);
+            BeginShaderMode(reveal.Shader);
+            reveal.Set(0, Math.Clamp(material!.GetFloat("_Progress"), 0f, 1f), ShaderUniformDataType.Float);
+            reveal.Set(1, Shaders.RevealSoftness, ShaderUniformDataType.Float);
+            reveal.Set(2, new Vector2(picture.Min.X, picture.Max.X), ShaderUniformDataType.Vec2);
             EmitFan(texture, frame, fan[..n], picture, tint.ToRaylib());
             EndShaderMode();
         }
-        else if (sphering && hasSphere)
+        else if (sphering && sphere.Ready)
         {
             // Its own batch too: the picture's span and the spin are per sprite ("_SpinX"/"_SpinY" in degrees).
-            BeginShaderMode(sphere);
-            SetShaderValue(sphere, sphereRect, new Vector4(picture.Min.X, picture.Min.Y, picture.Max.X, picture.Max.Y), ShaderUniformDataType.Vec4);
+            BeginShaderMode(sphere.Shader);
+            sphere.Set(0, new Vector4(picture.Min.X, picture.Min.Y, picture.Max.X, picture.Max.Y), ShaderUniformDataType.Vec4);
             var spin = new Vector2(material!.GetFloat("_SpinX"), material.GetFloat("_SpinY")) * (MathF.PI / 180f);
-            SetShaderValue(sphere, sphereSpin, spin, ShaderUniformDataType.Vec2);
+            sphere.Set(1, spin, ShaderUniformDataType.Vec2);
             EmitFan(texture, frame, fan[..n], picture, tint.ToRaylib());
             EndShaderMode();
         }
@@ -532,13 +543,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // Render textures are stored upside down; a negative source height puts them right.
         var whole = new Rectangle(0, 0, width, -height);
         BeginTextureMode(passTarget);
-        BeginShaderMode(blur);
-        SetShaderValue(blur, blurDirection, new Vector2(spread / width, 0f), ShaderUniformDataType.Vec2);
+        BeginShaderMode(blur.Shader);
+        blur.Set(0, new Vector2(spread / width, 0f), ShaderUniformDataType.Vec2);
         DrawTextureRec(sceneTarget.Texture, whole, Vector2.Zero, Raylib_cs.Color.White);
         EndShaderMode();
         EndTextureMode();
-        BeginShaderMode(blur);
-        SetShaderValue(blur, blurDirection, new Vector2(0f, spread / height), ShaderUniformDataType.Vec2);
+        BeginShaderMode(blur.Shader);
+        blur.Set(0, new Vector2(0f, spread / height), ShaderUniformDataType.Vec2);
         DrawTextureRec(passTarget.Texture, whole, Vector2.Zero, Raylib_cs.Color.White);
         EndShaderMode();
     }
@@ -557,8 +568,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         textures.Unload();
         fonts.Unload();
         UnloadTargets();
-        if (hasReveal) UnloadShader(reveal);
-        if (hasBlur) UnloadShader(blur);
-        if (hasSphere) UnloadShader(sphere);
+        reveal.Unload();
+        blur.Unload();
+        sphere.Unload();
     }
 }
