@@ -32,6 +32,7 @@ public static class Program
         Console.WriteLine($"{"run",9} {"sim s/wall s",13} {"mean ms",8} {"p99 ms",8} {"worst ms",9} {"at s",7} {"deaths",7} {"homes",6}  worst frame: stage, costliest call");
         Print("warm-up", RunOnce(seed - 1, seconds));
         var all = new List<double>();
+        var homes = new List<double>();
         var worst = new Worst();
         double totalSim = 0, totalWall = 0;
         for (var r = 0; r < runs; r++)
@@ -44,11 +45,15 @@ public static class Program
             if (result.Worst.Ms > worst.Ms) worst = result.Worst;
             Console.WriteLine($"{"",9} worst in the second after a death: {result.AfterDeath.Describe()}");
             Console.WriteLine($"{"",9} allocated: {result.BytesPerFrame:F0} B per frame on average, {result.AllocatingShare:P1} of frames allocate; most often the top allocator: {result.OftenAllocating}");
+            Console.WriteLine($"{"",9} collections: {result.Collections}");
+            Console.WriteLine($"{"",9} going home: {string.Join("; ", result.HomeFrames.Select((ms, i) => $"{ms:F2} ms ({result.HomeParts[i]})"))}");
+            homes.AddRange(result.HomeFrames);
         }
         var every = all.OrderBy(x => x).ToArray();
         Console.WriteLine();
         Console.WriteLine($"after warm-up: {totalSim / totalWall:F0} simulated s per wall s; frames: mean {every.Average():F4} ms, p99 {Percentile(every, 0.99):F3} ms, worst {every[^1]:F2} ms");
         Console.WriteLine($"worst frame: {worst.Describe()}");
+        if (homes.Count > 0) Console.WriteLine($"going home: {homes.Count} frames, median {homes.OrderBy(x => x).ElementAt(homes.Count / 2):F2} ms, worst {homes.Max():F2} ms");
         Console.WriteLine("(every frame counts, scene loads, deaths, recaps, restarts and going home included; the profiler's own cost is in the figures)");
         return 0;
     }
@@ -59,13 +64,26 @@ public static class Program
         Console.WriteLine($"{name,9} {r.Simulated / r.Wall,13:F0} {sorted.Average(),8:F4} {Percentile(sorted, 0.99),8:F3} {sorted[^1],9:F2} {r.Worst.At,7:F1} {r.Deaths,7} {r.Homes,6}  {r.Worst.Describe()}");
     }
 
-    private sealed record Result(double Simulated, double Wall, List<double> FrameMs, Worst Worst, int Deaths, int Homes,
-        double BytesPerFrame, double AllocatingShare, string OftenAllocating, Worst AfterDeath);
+    private sealed record Result(string Collections, double Simulated, double Wall, List<double> FrameMs, Worst Worst, int Deaths, int Homes,
+        double BytesPerFrame, double AllocatingShare, string OftenAllocating, Worst AfterDeath, List<double> HomeFrames, List<string> HomeParts);
 
     /// <summary>The costliest frame of a run and what ran in it.</summary>
-    private sealed record Worst(double Ms = 0, double At = 0, string Scene = "", string Stage = "", double StageMs = 0, string Call = "", double CallMs = 0)
+    private sealed record Worst(double Ms = 0, double At = 0, string Scene = "", string Stage = "", double StageMs = 0, string Call = "", double CallMs = 0, string Gc = "")
     {
-        public string Describe() => $"{Ms:F2} ms in {Scene}: {Stage} {StageMs:F2} ms; {Call} {CallMs:F2} ms";
+        public string Describe() => $"{Ms:F2} ms in {Scene}: {Stage} {StageMs:F2} ms; {Call} {CallMs:F2} ms{Gc}";
+    }
+
+    /// <summary>The collections that ran during a frame and the time the runtime held the thread for them.</summary>
+    private readonly record struct GcMark(int Gen0, int Gen1, int Gen2, TimeSpan Pause)
+    {
+        public static GcMark Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+
+        /// <summary>"" when none ran; else e.g. ", GC: gen1 (pause 3.10 ms)", naming the highest generation collected.</summary>
+        public string Since(GcMark before)
+        {
+            var gen = Gen2 > before.Gen2 ? 2 : Gen1 > before.Gen1 ? 1 : Gen0 > before.Gen0 ? 0 : -1;
+            return gen < 0 ? "" : $", GC: gen{gen} (pause {(Pause - before.Pause).TotalMilliseconds:F2} ms)";
+        }
     }
 
     private static Result RunOnce(int seed, int seconds)
@@ -88,6 +106,9 @@ public static class Program
         var clock = new Stopwatch();
         var worst = new Worst();
         var afterDeath = new Worst();
+        var homeFrames = new List<double>();
+        var homeParts = new List<string>();
+        var lastScene = "";
         var deathFrame = int.MinValue / 2;
         int deaths = 0, homes = 0;
         var wasLost = false;
@@ -96,32 +117,40 @@ public static class Program
         long allocated = 0;
         var allocating = 0;
         var allocators = new Dictionary<string, int>();
+        var gcStart = GcMark.Now();
+        var gcFrames = 0;
+        var longestPause = 0.0;
         var wall = Stopwatch.StartNew();
         for (var f = 0; f < frames; f++)
         {
             finger.Before(f * Frame);
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var gcBefore = GcMark.Now();
             clock.Restart();
             game.Step();
             var ms = clock.Elapsed.TotalMilliseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var gcAfter = GcMark.Now();
             times.Add(ms);
             if (bytes > 0) allocating++;
+            if (gcAfter.Gen0 != gcBefore.Gen0)
+            {
+                gcFrames++;
+                longestPause = Math.Max(longestPause, (gcAfter.Pause - gcBefore.Pause).TotalMilliseconds);
+            }
             allocated += bytes;
             var top = profiler.MostAllocatingCall;
             if (top.Bytes > 0) allocators[top.Call] = allocators.GetValueOrDefault(top.Call) + 1;
-            if (f - deathFrame <= 60 && ms > afterDeath.Ms)
+            // The frame that built the home (the active scene became the home in it).
+            var scene = game.Do(() => SceneManager.GetActiveScene().Name);
+            if (scene != lastScene && scene == GameManagerInfinite.HomeSceneName)
             {
-                var stage = profiler.CostliestStage;
-                var call = profiler.CostliestCall;
-                afterDeath = new Worst(ms, f * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms);
+                homeFrames.Add(ms);
+                homeParts.Add(string.Join(", ", profiler.Stages.Where(s => s.Ms >= 0.5).Select(s => $"{s.Stage.Replace("scene loads: ", "")} {s.Ms:F1}")));
             }
-            if (ms > worst.Ms)
-            {
-                var stage = profiler.CostliestStage;
-                var call = profiler.CostliestCall;
-                worst = new Worst(ms, f * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms);
-            }
+            lastScene = scene;
+            if (f - deathFrame <= 60 && ms > afterDeath.Ms) afterDeath = Describe(game, profiler, ms, f, bytes, gcAfter.Since(gcBefore));
+            if (ms > worst.Ms) worst = Describe(game, profiler, ms, f, bytes, gcAfter.Since(gcBefore));
             var (manager, lost, restartable) = game.Do(() =>
             {
                 var m = GameManagerInfinite.instance;
@@ -153,9 +182,23 @@ public static class Program
             else game.Do(() => GameManagerInfinite.instance!.Restart_Game());
         }
         wall.Stop();
+        var gcEnd = GcMark.Now();
         var often = allocators.OrderByDescending(a => a.Value).Take(3).Select(a => $"{a.Key} ({a.Value} frames)");
-        return new Result(frames * Frame, wall.Elapsed.TotalSeconds, times, worst, deaths, homes,
-            allocated / (double)frames, allocating / (double)frames, string.Join("; ", often), afterDeath);
+        var collections = $"{gcFrames} frames held a collection (gen0 {gcEnd.Gen0 - gcStart.Gen0}, gen1 {gcEnd.Gen1 - gcStart.Gen1}, gen2 {gcEnd.Gen2 - gcStart.Gen2}), " +
+            $"pauses {(gcEnd.Pause - gcStart.Pause).TotalMilliseconds:F1} ms in all, the longest frame's {longestPause:F2} ms";
+        return new Result(collections, frames * Frame, wall.Elapsed.TotalSeconds, times, worst, deaths, homes,
+            allocated / (double)frames, allocating / (double)frames, string.Join("; ", often), afterDeath, homeFrames, homeParts);
+    }
+
+    /// <summary>What ran in a frame: the costliest stage and call, the stages of a millisecond or more (a scene load's
+    /// parts among them), the bytes it allocated and any collection it ran.</summary>
+    private static Worst Describe(HeadlessGame game, FrameProfiler profiler, double ms, int frame, long bytes, string gc)
+    {
+        var stage = profiler.CostliestStage;
+        var call = profiler.CostliestCall;
+        var parts = string.Join(", ", profiler.Stages.Where(s => s.Ms >= 1).Select(s => $"{s.Stage} {s.Ms:F2}"));
+        return new Worst(ms, frame * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms,
+            $"; {bytes / 1024.0:F0} KB{gc}" + (parts.Length > 0 ? $" [{parts}]" : ""));
     }
 
     private static string GalaxyScene(int galaxy) => $"Level{galaxy}_Infinite";

@@ -21,8 +21,18 @@ public sealed class AnimationClip
     /// <summary>Events in time order.</summary>
     public IReadOnlyList<AnimationEvent> Events => events;
 
+    /// <summary>Set on the clips many animators share (the panels'): an event added to one would fire on all.</summary>
+    internal bool Shared { get; private set; }
+
+    internal AnimationClip Share()
+    {
+        Shared = true;
+        return this;
+    }
+
     public AnimationClip AddEvent(float time, string functionName, object? argument = null)
     {
+        if (Shared) throw new InvalidOperationException($"The clip \"{Name}\" is shared by every panel; give the animator its own clip to add events.");
         var e = new AnimationEvent(Math.Clamp(time, 0f, Length), functionName, argument);
         var at = events.FindLastIndex(x => x.Time <= e.Time) + 1;
         events.Insert(at, e);

@@ -12,7 +12,7 @@ public sealed class Curve
     private Curve((float t, float v)[] keys, bool smooth)
     {
         if (keys.Length == 0) throw new ArgumentException("A curve needs at least one key.");
-        this.keys = keys.OrderBy(k => k.t).ToArray();
+        this.keys = Keys.InTimeOrder(keys, static k => k.t);
         this.smooth = smooth;
     }
 
@@ -36,6 +36,23 @@ public sealed class Curve
     }
 }
 
+internal static class Keys
+{
+    /// <summary>A copy of the keys in time order, equal times kept as given (an insertion sort: curves have a few keys).</summary>
+    public static T[] InTimeOrder<T>(T[] keys, Func<T, float> time)
+    {
+        var sorted = (T[])keys.Clone();
+        for (var i = 1; i < sorted.Length; i++)
+        {
+            var k = sorted[i];
+            var j = i - 1;
+            for (; j >= 0 && time(sorted[j]) > time(k); j--) sorted[j + 1] = sorted[j];
+            sorted[j + 1] = k;
+        }
+        return sorted;
+    }
+}
+
 /// <summary>A colour over time through keys, blended in straight lines.</summary>
 public sealed class ColorCurve
 {
@@ -44,7 +61,7 @@ public sealed class ColorCurve
     public ColorCurve(params (float time, Color color)[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("A colour curve needs at least one key.");
-        this.keys = keys.OrderBy(k => k.time).ToArray();
+        this.keys = Keys.InTimeOrder(keys, static k => k.time);
     }
 
     public Color Evaluate(float time)
@@ -183,13 +200,43 @@ public static class StandardControllers
     /// and "PopDown" move to their state from any state. It opens with PopUp (each time the panel is shown) unless
     /// <paramref name="popUpOnShow"/> is false.
     /// </summary>
-    public static AnimatorController Panel(bool popUpOnShow = true, float seconds = StandardClips.PanelSeconds) =>
-        new AnimatorController { DefaultState = popUpOnShow ? "PopUp" : "Idle" }
-            .AddState(new AnimatorState("Idle", StandardClips.Idle()))
-            .AddState(new AnimatorState("PopUp", StandardClips.PopUp(seconds), NextState: "Idle"))
-            .AddState(new AnimatorState("PopDown", StandardClips.PopDown(seconds)))
+    /// <remarks>Every panel of the world with the same timing shares one set of clips (the home alone has dozens of
+    /// panels, and building their curves afresh for each was a good part of loading it); the shared clips take no
+    /// events.</remarks>
+    public static AnimatorController Panel(bool popUpOnShow = true, float seconds = StandardClips.PanelSeconds)
+    {
+        var clips = PanelClips.For(seconds);
+        return new AnimatorController { DefaultState = popUpOnShow ? "PopUp" : "Idle" }
+            .AddState(new AnimatorState("Idle", clips.Idle))
+            .AddState(new AnimatorState("PopUp", clips.PopUp, NextState: "Idle"))
+            .AddState(new AnimatorState("PopDown", clips.PopDown))
             .OnTrigger("PopUp", "PopUp")
             .OnTrigger("PopDown", "PopDown");
+    }
+
+    /// <summary>A panel's three clips for one timing, made once per world.</summary>
+    private sealed record PanelClips(AnimationClip Idle, AnimationClip PopUp, AnimationClip PopDown)
+    {
+        private static readonly PerWorld<Dictionary<float, PanelClips>> made = new();
+
+        /// <summary>The world's shared set; outside any world (a controller made ahead), a set of its own.</summary>
+        public static PanelClips For(float seconds)
+        {
+            if (World.CurrentOrNull == null) return Make(seconds);
+            var cache = made.Value;
+            if (!cache.TryGetValue(seconds, out var clips))
+            {
+                clips = Make(seconds);
+                clips.Idle.Share();
+                clips.PopUp.Share();
+                clips.PopDown.Share();
+                cache[seconds] = clips;
+            }
+            return clips;
+        }
+
+        private static PanelClips Make(float seconds) => new(StandardClips.Idle(), StandardClips.PopUp(seconds), StandardClips.PopDown(seconds));
+    }
 
     /// <summary>A full-screen fade: states Clear, FadeIn (then Clear), Black, FadeOut (then Black); triggers "FadeIn", "FadeOut".</summary>
     public static AnimatorController Fader(float seconds = 1f, bool startBlack = true) =>

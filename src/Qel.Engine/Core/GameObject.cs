@@ -82,17 +82,15 @@ public sealed class GameObject
         var should = activeSelf && (Transform.Parent?.GameObject.activeInHierarchy ?? true);
         if (should == activeInHierarchy) return;
         activeInHierarchy = should;
-        if (should)
+        // Each component's routines end here when it goes dark; children follow their parent either way.
+        using (var own = new PooledCopy<Component>(components))
         {
-            foreach (var c in components.ToArray()) World.Objects.OnObjectActivated(c);
-            foreach (var child in Transform.children.ToArray()) child.GameObject.RefreshActive();
+            for (var i = 0; i < own.Count; i++)
+                if (should) World.Objects.OnObjectActivated(own[i]);
+                else World.Objects.OnObjectDeactivated(own[i]);
         }
-        else
-        {
-            // Children first go dark with their parent; each component's routines end here.
-            foreach (var c in components.ToArray()) World.Objects.OnObjectDeactivated(c);
-            foreach (var child in Transform.children.ToArray()) child.GameObject.RefreshActive();
-        }
+        using var children = new PooledCopy<Transform>(Transform.children);
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.RefreshActive();
     }
 
     internal void DetachForReparent()
@@ -247,10 +245,12 @@ public sealed class GameObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        foreach (var child in Transform.children.ToArray()) child.GameObject.DestroyNow();
+        using (var children = new PooledCopy<Transform>(Transform.children))
+            for (var i = 0; i < children.Count; i++) children[i].GameObject.DestroyNow();
         var wasActive = activeInHierarchy;
         activeInHierarchy = false;
-        foreach (var c in components.ToArray()) World.Objects.DestroyComponent(c, wasActive);
+        using (var own = new PooledCopy<Component>(components))
+            for (var i = 0; i < own.Count; i++) World.Objects.DestroyComponent(own[i], wasActive);
         IsDestroyed = true;
         if (Transform.Parent != null) Transform.Parent.children.Remove(Transform);
         else Scene?.RootTransforms.Remove(Transform);

@@ -48,6 +48,9 @@ internal sealed class ObjectRegistry
     }
 
     /// <summary>Wakes the components of a freshly built scene, in creation order.</summary>
+    /// <remarks>Optimised from the start: it runs once per scene load, so it would stay in the runtime's first,
+    /// unoptimised code, and the switch to optimised code in the middle of its loop cost a load 8–12 ms.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void WakeDeferred()
     {
         if (deferredWake.Count == 0) return;
@@ -76,7 +79,7 @@ internal sealed class ObjectRegistry
         if (!c.awoken)
         {
             c.awoken = true;
-            Guard(c, c.Awake);
+            Call(c, Lifecycle.Awake);
             if (c.IsDestroyed || !c.gameObject.ActiveInHierarchy) return;
         }
         if (c.RawEnabled) Enable(c);
@@ -88,7 +91,7 @@ internal sealed class ObjectRegistry
         c.enabledCallbackState = true;
         AddToPhases(c);
         if (!c.started) pendingStart.Add(c);
-        Guard(c, c.OnEnable);
+        Call(c, Lifecycle.OnEnable);
     }
 
     private void Disable(Component c, bool objectHidden)
@@ -97,7 +100,7 @@ internal sealed class ObjectRegistry
         if (!c.enabledCallbackState) return;
         c.enabledCallbackState = false;
         RemoveFromPhases(c);
-        Guard(c, c.OnDisable);
+        Call(c, Lifecycle.OnDisable);
     }
 
     public void OnObjectActivated(Component c) => Wake(c);
@@ -118,11 +121,11 @@ internal sealed class ObjectRegistry
     public void DestroyComponent(Component c, bool objectWasActive)
     {
         if (c.IsDestroyed) return;
-        if (c.enabledCallbackState) { c.enabledCallbackState = false; RemoveFromPhases(c); Guard(c, c.OnDisable); }
+        if (c.enabledCallbackState) { c.enabledCallbackState = false; RemoveFromPhases(c); Call(c, Lifecycle.OnDisable); }
         Routines.StopAll(c);
         Invokes.Cancel(c, null);
         c.IsDestroyed = true;
-        if (c.awoken) Guard(c, c.OnDestroy);
+        if (c.awoken) Call(c, Lifecycle.OnDestroy);
         c.gameObject.RemoveComponent(c);
         _ = objectWasActive;
     }
@@ -229,6 +232,28 @@ internal sealed class ObjectRegistry
         try { call(); }
         catch (Exception e) when (e is not FrameAbortException) { LogFailure(c, e); }
         Profiler?.Call(start, call.Method.Name, c);
+    }
+
+    private enum Lifecycle { Awake, OnEnable, OnDisable, OnDestroy }
+    private static readonly string[] LifecycleNames = { "Awake", "OnEnable", "OnDisable", "OnDestroy" };
+
+    /// <summary>The same guard for the lifecycle callbacks, called directly: a scene load makes thousands, and a
+    /// delegate for each (and, when profiling, its method's name) was garbage every time.</summary>
+    private void Call(Component c, Lifecycle which)
+    {
+        var start = Profiler != null ? Hosting.FrameProfiler.Now() : default;
+        try
+        {
+            switch (which)
+            {
+                case Lifecycle.Awake: c.Awake(); break;
+                case Lifecycle.OnEnable: c.OnEnable(); break;
+                case Lifecycle.OnDisable: c.OnDisable(); break;
+                default: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e) when (e is not FrameAbortException) { LogFailure(c, e); }
+        Profiler?.Call(start, LifecycleNames[(int)which], c);
     }
 
     internal void LogFailure(Component c, Exception e) =>

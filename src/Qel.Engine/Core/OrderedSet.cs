@@ -50,6 +50,7 @@ internal sealed class OrderedSet<T, TSlot> where T : class where TSlot : ISlot<T
         return true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Clear()
     {
         foreach (var item in items)
@@ -59,6 +60,7 @@ internal sealed class OrderedSet<T, TSlot> where T : class where TSlot : ISlot<T
     }
 
     /// <summary>Closes the holes, keeping order.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Compact()
     {
         if (holes == 0) return;
@@ -79,6 +81,7 @@ internal sealed class OrderedSet<T, TSlot> where T : class where TSlot : ISlot<T
     /// Moves every item, in order, into a pooled array and empties the set, so callbacks run over the batch
     /// may add to it again. Give the array back with <see cref="Return"/>.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public T[] TakeAll(out int count)
     {
         var batch = ArrayPool<T>.Shared.Rent(Math.Max(1, Count));

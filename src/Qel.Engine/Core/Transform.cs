@@ -12,6 +12,7 @@ public sealed class Transform
 {
     internal Transform? parent;
     internal readonly List<Transform> children = new();
+    private ChildList? childView;
 
     public GameObject GameObject { get; }
 
@@ -30,7 +31,7 @@ public sealed class Transform
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public ChildList Children => childView ??= new ChildList(children);
 
     public void SetParent(Transform? newParent, bool worldPositionStays = false)
     {
@@ -61,15 +62,35 @@ public sealed class Transform
 
     public Transform? Find(string name)
     {
-        // A path "a/b" walks down by names, like scene data addresses nested parts.
-        var parts = name.Split('/');
+        // A path "a/b" walks down by names, like scene data addresses nested parts (clips look their parts up every frame).
         Transform? t = this;
-        foreach (var part in parts)
+        var start = 0;
+        while (true)
         {
-            t = t.children.FirstOrDefault(c => c.GameObject.Name == part);
-            if (t == null) return null;
+            var end = name.IndexOf('/', start);
+            var part = name.AsSpan(start, (end < 0 ? name.Length : end) - start);
+            t = t.ChildNamed(part);
+            if (t == null || end < 0) return t;
+            start = end + 1;
         }
-        return t;
+    }
+
+    private Transform? ChildNamed(ReadOnlySpan<char> name)
+    {
+        foreach (var c in children)
+            if (name.SequenceEqual(c.GameObject.Name)) return c;
+        return null;
+    }
+
+    /// <summary>The first object named <paramref name="name"/> below this one, depth first in hierarchy order (this one not included).</summary>
+    public Transform? FindInDescendants(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.GameObject.Name == name) return c;
+            if (c.FindInDescendants(name) is { } found) return found;
+        }
+        return null;
     }
 
     // ---- rectangle layout ----
@@ -233,4 +254,19 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
     public float YMax => Y + Height;
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
     public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+}
+
+/// <summary>
+/// A transform's children, read-only. A <c>foreach</c> over it walks the list itself (no enumerator object per
+/// object searched, which the game's searches through a scene made by the hundred).
+/// </summary>
+public sealed class ChildList : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> list;
+    internal ChildList(List<Transform> list) => this.list = list;
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

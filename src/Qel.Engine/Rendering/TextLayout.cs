@@ -47,33 +47,62 @@ public sealed class FontMetrics
     public static FontMetrics Load(string? file)
     {
         if (file == null) return Fallback;
-        try { return Parse(File.ReadAllBytes(file)) ?? Fallback; }
+        try
+        {
+            using var handle = File.OpenHandle(file);
+            return Parse(handle) ?? Fallback;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException or IndexOutOfRangeException) { return Fallback; }
     }
 
-    private static FontMetrics? Parse(byte[] data)
+    /// <summary>Reads only the four tables it needs (a few tens of KB), not the whole file: a font file is most of a
+    /// megabyte, and a copy of it each time a game starts was garbage for the runtime's costliest collection.</summary>
+    private static FontMetrics? Parse(Microsoft.Win32.SafeHandles.SafeFileHandle file)
     {
-        var span = data.AsSpan();
-        var tableCount = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
-        int head = -1, hhea = -1, hmtx = -1, cmap = -1;
+        var header = Read(file, 0, 12);
+        var tableCount = BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(4));
+        var directory = Read(file, 12, 16 * tableCount).AsSpan();
+        byte[]? head = null, hhea = null, hmtx = null, cmap = null;
         for (var i = 0; i < tableCount; i++)
         {
-            var rec = span[(12 + 16 * i)..];
+            var rec = directory[(16 * i)..];
             var tag = System.Text.Encoding.ASCII.GetString(rec[..4]);
-            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
-            switch (tag) { case "head": head = offset; break; case "hhea": hhea = offset; break; case "hmtx": hmtx = offset; break; case "cmap": cmap = offset; break; }
+            var offset = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+            switch (tag)
+            {
+                case "head": head = Read(file, offset, length); break;
+                case "hhea": hhea = Read(file, offset, length); break;
+                case "hmtx": hmtx = Read(file, offset, length); break;
+                case "cmap": cmap = Read(file, offset, length); break;
+            }
         }
-        if (head < 0 || hhea < 0 || hmtx < 0 || cmap < 0) return null;
-        float upm = BinaryPrimitives.ReadUInt16BigEndian(span[(head + 18)..]);
-        var ascender = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 4)..]);
-        var descender = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 6)..]);
-        var lineGap = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 8)..]);
-        var metricCount = BinaryPrimitives.ReadUInt16BigEndian(span[(hhea + 34)..]);
+        if (head == null || hhea == null || hmtx == null || cmap == null) return null;
+        float upm = BinaryPrimitives.ReadUInt16BigEndian(head.AsSpan(18));
+        var ascender = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(4));
+        var descender = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(6));
+        var lineGap = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(8));
+        var metricCount = BinaryPrimitives.ReadUInt16BigEndian(hhea.AsSpan(34));
         var advances = new ushort[metricCount];
-        for (var i = 0; i < metricCount; i++) advances[i] = BinaryPrimitives.ReadUInt16BigEndian(span[(hmtx + 4 * i)..]);
-        var glyphs = ReadCmap(span, cmap);
+        for (var i = 0; i < metricCount; i++) advances[i] = BinaryPrimitives.ReadUInt16BigEndian(hmtx.AsSpan(4 * i));
+        var glyphs = ReadCmap(cmap, 0);
         if (glyphs == null || upm <= 0) return null;
         return new FontMetrics(advances, glyphs, upm, ascender - descender + lineGap);
+    }
+
+    /// <summary>Exactly <paramref name="length"/> bytes from <paramref name="offset"/>; a file cut short is an error.</summary>
+    private static byte[] Read(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, int length)
+    {
+        if (length < 0 || offset + length > RandomAccess.GetLength(file)) throw new IOException("A font table lies outside the file.");
+        var bytes = new byte[length];
+        var done = 0;
+        while (done < length)
+        {
+            var n = RandomAccess.Read(file, bytes.AsSpan(done), offset + done);
+            if (n <= 0) throw new IOException("The font file ends inside a table.");
+            done += n;
+        }
+        return bytes;
     }
 
     private static Dictionary<char, ushort>? ReadCmap(ReadOnlySpan<byte> span, int cmap)

@@ -19,6 +19,7 @@ public sealed class ResourceCache
     private readonly Dictionary<string, AudioClip> clips = new();
     private readonly Dictionary<string, Task<short[]>> clipsInMaking = new();
     private readonly Dictionary<string, Font> fonts = new();
+    private readonly Dictionary<string, Task<Rendering.FontMetrics>> fontMetrics = new();
     private readonly Dictionary<string, Material> materials = new();
     private readonly bool paintAhead;
 
@@ -55,20 +56,20 @@ public sealed class ResourceCache
         {
             c = new AudioClip(path, file, WavLength(file) ?? 1f, null, 0);
         }
-        else if (clipsInMaking.Remove(path, out var making) || paintAhead)
-        {
-            // Never waited for here: the sound device takes the samples when they are ready.
-            making ??= Task.Run(() => Generate(path));
-            c = new AudioClip(path, GeneratedSamples(path) / (float)ToneSampleRate, making, ToneSampleRate);
-        }
         else
         {
-            var samples = Generate(path);
-            c = new AudioClip(path, null, samples.Length / (float)ToneSampleRate, samples, ToneSampleRate);
+            // Never made or waited for here (a scene load asks for dozens of sounds, headless too): the sound device
+            // takes the samples when they are ready.
+            if (!clipsInMaking.Remove(path, out var making)) making = MakeOnWorker(path);
+            c = new AudioClip(path, GeneratedSamples(path) / (float)ToneSampleRate, making, ToneSampleRate);
         }
         clips[path] = c;
         return c;
     }
+
+    // Apart from the loaders: a lambda there would capture their locals, and the capture is made on every call, hits too.
+    private static Task<short[]> MakeOnWorker(string path) => Task.Run(() => Generate(path));
+    private static Task<Rendering.FontMetrics> ReadOnWorker(string file) => Task.Run(() => Rendering.FontMetrics.Load(file));
 
     private static bool IsMusic(string path) => path.Contains("/Music/", StringComparison.OrdinalIgnoreCase);
 
@@ -85,7 +86,7 @@ public sealed class ResourceCache
     public void PreloadClip(string path)
     {
         if (clips.ContainsKey(path) || clipsInMaking.ContainsKey(path) || FindFile(path, SoundExtensions) != null) return;
-        clipsInMaking[path] = Task.Run(() => Generate(path));
+        clipsInMaking[path] = MakeOnWorker(path);
     }
 
     public Font LoadFont(string path)
@@ -93,8 +94,12 @@ public sealed class ResourceCache
         if (fonts.TryGetValue(path, out var f)) return f;
         var file = FindFile(path, FontExtensions) ?? FindFile(DefaultFontPath, FontExtensions);
         if (file == null) log.Warning($"No font file for \"{path}\"; text falls back to the backend's built-in font.");
-        f = new Font(path, file);
-        if (paintAhead) f.ReadAhead();
+        // Read on a worker from the first ask (a scene's build), so the frame that first lays the text out need not
+        // parse the file; every path that falls back to the same file shares one reading.
+        Task<Rendering.FontMetrics>? metrics = null;
+        if (file != null && !fontMetrics.TryGetValue(file, out metrics))
+            fontMetrics[file] = metrics = ReadOnWorker(file);
+        f = new Font(path, file, metrics);
         fonts[path] = f;
         return f;
     }
@@ -110,15 +115,43 @@ public sealed class ResourceCache
         return m;
     }
 
+    private HashSet<string>? filesInAssets;
+    private bool assetsUnlisted;
+
     private string? FindFile(string path, string[] extensions)
     {
         if (root == null) return null;
+        var files = FilesInAssets();
         foreach (var ext in extensions)
         {
             var full = System.IO.Path.Combine(root, path + ext);
-            if (File.Exists(full)) return full;
+            var listed = files != null && full.StartsWith(root, StringComparison.Ordinal);
+            if (listed ? files!.Contains(full) : File.Exists(full)) return full;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The asset folder's files, listed once: a scene asks for hundreds of pictures and sounds that have no file
+    /// (they are generated), and probing the disk for each with every extension made a load's frame wait on the
+    /// file system. Null when the folder cannot be listed: then each file is probed.
+    /// </summary>
+    private HashSet<string>? FilesInAssets()
+    {
+        if (filesInAssets != null || assetsUnlisted || root == null) return filesInAssets;
+        try
+        {
+            filesInAssets = new HashSet<string>(StringComparer.Ordinal);
+            if (Directory.Exists(root))
+                foreach (var f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+                    filesInAssets.Add(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            filesInAssets = null;
+            assetsUnlisted = true;
+        }
+        return filesInAssets;
     }
 
     internal static uint Hash(string s)

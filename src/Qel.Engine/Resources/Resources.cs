@@ -71,13 +71,10 @@ public sealed class Font
     public string Path { get; }
     public string? FilePath { get; }
     private Rendering.FontMetrics? metrics;
-    private Task<Rendering.FontMetrics>? reading;
-    internal Font(string path, string? filePath) { Path = path; FilePath = filePath; }
-    /// <summary>Advance widths and line height, read from the file on first use (or ahead, when a window asked).</summary>
+    private readonly Task<Rendering.FontMetrics>? reading;
+    internal Font(string path, string? filePath, Task<Rendering.FontMetrics>? reading = null) { Path = path; FilePath = filePath; this.reading = reading; }
+    /// <summary>Advance widths and line height, read from the file on first use (or ahead, when the cache started a reading).</summary>
     public Rendering.FontMetrics Metrics => metrics ??= reading?.GetAwaiter().GetResult() ?? Rendering.FontMetrics.Load(FilePath);
-
-    /// <summary>Starts reading the metrics on a worker, so that the first text drawn need not wait for the file.</summary>
-    internal void ReadAhead() => reading ??= Task.Run(() => Rendering.FontMetrics.Load(FilePath));
     public override string ToString() => Path;
 }
 

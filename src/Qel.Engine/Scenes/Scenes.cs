@@ -147,12 +147,17 @@ public sealed class SceneSystem
 
     private void Activate(string name, LoadSceneMode mode)
     {
+        // A benchmark's profiler sees the load's parts as stages of their own.
+        var profile = world.Objects.Profiler;
+        profile?.Stage("scene loads: settings");
         world.Settings.SaveAtSceneChange();
+        profile?.Stage("scene loads: unload");
         if (mode == LoadSceneMode.Single)
         {
             foreach (var scene in loaded.ToArray()) Unload(scene);
             // A newer single load replaces any other single load still waiting.
         }
+        profile?.Stage("scene loads: build");
         var next = new Scene(name);
         loaded.Add(next);
         if (mode == LoadSceneMode.Single) ActiveScene = next;
@@ -165,13 +170,16 @@ public sealed class SceneSystem
         catch (Exception e) { world.Log.Error($"Scene \"{name}\" failed to build: {e}"); }
         finally { building = null; objects.DeferWake = wasDeferring; }
         if (mode == LoadSceneMode.Single) world.Clock.SceneLoadTime = world.Clock.Time;
+        profile?.Stage("scene loads: wake");
         objects.WakeDeferred();
         SceneLoaded?.Invoke(next);
+        profile?.Stage("scene loads");
     }
 
     private void Unload(Scene scene)
     {
-        foreach (var root in scene.RootTransforms.ToArray()) root.GameObject.DestroyNow();
+        using (var roots = new PooledCopy<Transform>(scene.RootTransforms))
+            for (var i = 0; i < roots.Count; i++) roots[i].GameObject.DestroyNow();
         scene.IsLoaded = false;
         loaded.Remove(scene);
     }

@@ -345,28 +345,31 @@ public sealed partial class StartingScene
 
     // ---- achievements board ----
 
+    private static readonly string[] Roman = { "I", "II", "III", "IV", "V", "VI" };
+
+    // A table, not built again for each of the board's slots (a load builds dozens).
+    private static readonly (string title, string need, int[] values)[] SlotSeries =
+    {
+        ("Asteroid Breaker", "Destroy {0} asteroids", new[] { 131, 340, 702, 1494, 3901 }),
+        ("Slippery", "Dodge {0} asteroids", new[] { 40, 111, 250, 400, 881 }),
+        ("High Flyer", "Score {0} in a galaxy", new[] { 89, 188, 267, 345, 550, 1009 }),
+        ("Growing", "Reach level {0}", new[] { 2, 4, 7, 11, 15 }),
+        ("Veteran", "Play {0} games", new[] { 50, 100, 200, 400, 800 }),
+        ("Yellow Hoard", "Hold {0} yellow essences", new[] { 80, 192, 390, 600, 1500 }),
+        ("Orange Hoard", "Hold {0} orange essences", new[] { 64, 128, 256, 512, 1024 }),
+    };
+
     /// <summary>Title and requirement of slots 0 to 38, the reward line of the EXP slots, and the rest.</summary>
     private static (string Title, string Need, string? Reward) SlotText(int slot)
     {
-        string[] roman = { "I", "II", "III", "IV", "V", "VI" };
-        (string title, string need, int[] values)[] series =
-        {
-            ("Asteroid Breaker", "Destroy {0} asteroids", new[] { 131, 340, 702, 1494, 3901 }),
-            ("Slippery", "Dodge {0} asteroids", new[] { 40, 111, 250, 400, 881 }),
-            ("High Flyer", "Score {0} in a galaxy", new[] { 89, 188, 267, 345, 550, 1009 }),
-            ("Growing", "Reach level {0}", new[] { 2, 4, 7, 11, 15 }),
-            ("Veteran", "Play {0} games", new[] { 50, 100, 200, 400, 800 }),
-            ("Yellow Hoard", "Hold {0} yellow essences", new[] { 80, 192, 390, 600, 1500 }),
-            ("Orange Hoard", "Hold {0} orange essences", new[] { 64, 128, 256, 512, 1024 }),
-        };
         var first = 0;
-        foreach (var (title, need, values) in series)
+        foreach (var (title, need, values) in SlotSeries)
         {
             if (slot < first + values.Length)
             {
                 var k = slot - first;
                 string? reward = slot switch { 13 => "+200 EXP", 14 => "+410 EXP", 15 => "+998 EXP", _ => null };
-                return (title + " " + roman[k], string.Format(System.Globalization.CultureInfo.InvariantCulture, need, values[k]), reward);
+                return (title + " " + Roman[k], string.Format(System.Globalization.CultureInfo.InvariantCulture, need, values[k]), reward);
             }
             first += values.Length;
         }

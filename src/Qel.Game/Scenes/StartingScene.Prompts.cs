@@ -222,15 +222,7 @@ public sealed partial class StartingScene
 
     private static Button? MainButton(Transform canvas, int i) => FindUnder(canvas, MainButtonNames[i])?.GameObject.GetComponent<Button>();
 
-    private static Transform? FindUnder(Transform t, string name)
-    {
-        foreach (var c in t.Children)
-        {
-            if (c.GameObject.Name == name) return c;
-            if (FindUnder(c, name) is { } found) return found;
-        }
-        return null;
-    }
+    private static Transform? FindUnder(Transform t, string name) => t.FindInDescendants(name);
 
     /// <summary>A centred window that pops up when shown and down through its animator.</summary>
     private static GameObject PromptWindow(Transform parent, string name, Vector2 size)

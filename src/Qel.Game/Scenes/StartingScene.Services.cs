@@ -313,11 +313,5 @@ public sealed partial class StartingScene
         return bg.gameObject.AddComponent<InputField>(f => f.characterLimit = 64);
     }
 
-    private static Transform? ServiceFind(Transform t, string name)
-    {
-        if (t.GameObject.Name == name) return t;
-        foreach (var child in t.Children)
-            if (ServiceFind(child, name) is { } found) return found;
-        return null;
-    }
+    private static Transform? ServiceFind(Transform t, string name) => t.GameObject.Name == name ? t : t.FindInDescendants(name);
 }

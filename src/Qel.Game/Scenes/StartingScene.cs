@@ -84,16 +84,7 @@ public sealed partial class StartingScene : SceneDefinition
 
     public const string HomePanelCoverName = "Home Panel Cover";
 
-    private static Transform? Deep(Transform root, string name)
-    {
-        for (var i = 0; i < root.ChildCount; i++)
-        {
-            var child = root.GetChild(i);
-            if (child.GameObject.Name == name) return child;
-            if (Deep(child, name) is { } found) return found;
-        }
-        return null;
-    }
+    private static Transform? Deep(Transform root, string name) => root.FindInDescendants(name);
 
     /// <summary>The living backgrounds, decorative spawners and the galaxies' story pages.</summary>
     partial void BuildBackgrounds(Transform canvas, ScreenFaderGeneral fader);

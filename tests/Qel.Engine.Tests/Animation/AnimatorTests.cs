@@ -47,6 +47,30 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void PanelsOfAWorldShareTheirClipsYetPlayApartAndNoPanelCanAddEventsToTheShare()
+    {
+        var (first, firstAnim) = Panel(game.Do(() => StandardControllers.Panel()));
+        var (second, secondAnim) = Panel(game.Do(() => StandardControllers.Panel()));
+        var popUp = game.Do(() => secondAnim.controller!.States["PopUp"].Clip);
+        Assert.Same(game.Do(() => firstAnim.controller!.States["PopUp"].Clip), popUp);
+
+        game.Advance(0.3f);
+        game.Do(() => firstAnim.SetTrigger("PopDown"));
+        game.Advance(0.3f);
+        Assert.Equal((0f, 1f), (Scale(first), Scale(second)));
+
+        // An event on the shared clip would fire on every panel: refused, and the other panel's clip is unchanged.
+        Assert.Throws<InvalidOperationException>(() => game.Do(() => firstAnim.controller!.States["PopUp"].Clip.AddEvent(0.1f, "Ping")));
+        Assert.Empty(popUp.Events);
+        game.Do(() => second.SetActive(false));
+        game.Do(() => second.SetActive(true));
+        game.Advance(0.3f);
+        Assert.Equal(1f, Scale(second));
+        // A clip of its own still takes events.
+        Assert.Single(game.Do(() => StandardClips.PopUp().AddEvent(0.1f, "Ping")).Events);
+    }
+
+    [Fact]
     public void KeepStateOnDisableResumesWhereItWas()
     {
         var (panel, anim) = Panel(StandardControllers.Panel());

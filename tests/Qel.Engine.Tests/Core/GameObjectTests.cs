@@ -6,6 +6,34 @@ public sealed class GameObjectTests
 {
     private static string[] Names(Transform parent) => parent.Children.Select(c => c.GameObject.Name).ToArray();
 
+    // root ── a ── x ── "twin" (deep)
+    //      │     └─ y
+    //      └─ b ── "twin" (shallow, but later in hierarchy order)
+    [Theory]
+    [InlineData("a/x/twin", "a/x/twin", "twin", "a/x/twin")]
+    [InlineData("b/twin", "b/twin", "y", "a/y")]
+    [InlineData("x", null, "x", "a/x")] // a path goes child by child; the search goes deep
+    [InlineData("a/z", null, "root", null)] // the search leaves out where it starts
+    [InlineData("a/", null, "b", "b")]
+    [InlineData("c", null, "nowhere", null)]
+    public void PathsWalkChildByChildAndADescendantSearchGoesDepthFirstWithoutTheStart(string path, string? walksTo, string name, string? firstNamed)
+    {
+        using var host = TestGame.Empty();
+        host.Do(() =>
+        {
+            var root = new GameObject("root").Transform;
+            var a = new GameObject("a", root).Transform;
+            var x = new GameObject("x", a).Transform;
+            _ = new GameObject("twin", x);
+            _ = new GameObject("y", a);
+            _ = new GameObject("twin", new GameObject("b", root).Transform);
+            string? PathOf(Transform? t) => t == null || t == root ? null : PathOf(t.Parent) is { } p ? p + "/" + t.GameObject.Name : t.GameObject.Name;
+
+            Assert.Equal(walksTo, PathOf(root.Find(path)));
+            Assert.Equal(firstNamed, PathOf(root.FindInDescendants(name)));
+        });
+    }
+
     [Fact]
     public void ChildrenKeepTheOrderTheyWereMadeInAndSiblingIndexMovesThem()
     {

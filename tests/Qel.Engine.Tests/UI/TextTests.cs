@@ -1,3 +1,4 @@
+using Qel.Engine.Hosting;
 using System.Numerics;
 using Qel.Engine.Rendering;
 using Qel.Engine.UI;
@@ -17,6 +18,44 @@ public sealed class TextTests
         // DejaVu: ascender 1901, descender -483, units per em 2048.
         Assert.Equal(116.4f, sans.LineHeight(100), 1);
         Assert.Equal(sans.Advance('a', 10) * 3, sans.Width("aaa", 10), 3);
+    }
+
+    // A damaged font file falls back to the built-in measures instead of failing the game.
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("cut after the table list")]
+    [InlineData("a table reaching past the end")]
+    [InlineData("a table list longer than the file")]
+    [InlineData("noise")]
+    public void ADamagedFontFileMeasuresWithTheFallback(string damage)
+    {
+        var good = File.ReadAllBytes(Path.Combine(AssetsLocator.Find()!, "Fonts", "DejaVuSans.ttf"));
+        var tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(good.AsSpan(4));
+        var bytes = damage switch
+        {
+            "empty" => Array.Empty<byte>(),
+            "cut after the table list" => good[..(12 + 16 * tables)],
+            "a table reaching past the end" => Damaged(good, b => System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(TableRecord(b, "cmap") + 12), 0x7FFFFFF0)),
+            "a table list longer than the file" => Damaged(good[..200], b => System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(4), 0xFFFF)),
+            _ => new Random(7).GetItems<byte>(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 4096),
+        };
+        var file = Path.Combine(Path.GetTempPath(), $"qel-font-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(file, bytes);
+        try { Assert.Same(FontMetrics.Fallback, FontMetrics.Load(file)); }
+        finally { File.Delete(file); }
+    }
+
+    private static int TableRecord(byte[] font, string tag)
+    {
+        for (var at = 12; ; at += 16)
+            if (System.Text.Encoding.ASCII.GetString(font, at, 4) == tag) return at;
+    }
+
+    private static byte[] Damaged(byte[] bytes, Action<byte[]> damage)
+    {
+        var copy = (byte[])bytes.Clone();
+        damage(copy);
+        return copy;
     }
 
     [Theory]

@@ -377,13 +377,7 @@ public sealed partial class StartingSceneMgr : Component
         return null;
     }
 
-    private static Transform? FindUnder(Transform t, string name)
-    {
-        if (t.GameObject.Name == name) return t;
-        foreach (var child in t.Children)
-            if (FindUnder(child, name) is { } found) return found;
-        return null;
-    }
+    private static Transform? FindUnder(Transform t, string name) => t.GameObject.Name == name ? t : t.FindInDescendants(name);
 
     private T? FindComponentInScene<T>() where T : class
     {
