@@ -65,7 +65,7 @@ internal sealed class ChatServices
         Room(form);
         var name = form.Required(Fields.Name);
         form.Required(Fields.Password);
-        AppVersion(form);
+        AccountForm.AppVersion(form);
         if (!int.TryParse(form.Required(ChatRules.MyIndexField), NumberStyles.Integer, CultureInfo.InvariantCulture, out var index))
             throw new MalformedRequestException("the chat index is not an integer");
         if (!AccountRules.IsValidName(name) || !chat.IsSession(index, name, ChatRules.Room, Stamp(Now - IndexLifetime))) return Reply.Ok("");
@@ -122,18 +122,5 @@ internal sealed class ChatServices
         if (form.Int(ChatRules.LevelField) != ChatRules.Room) throw new MalformedRequestException("no such chat room");
     }
 
-    private Account? Authenticate(Form form)
-    {
-        var name = form.Required(Fields.Name);
-        var password = form.Required(Fields.Password);
-        AppVersion(form);
-        return accounts.Identify(name, password, hasher);
-    }
-
-    private static string AppVersion(Form form)
-    {
-        var v = form.Optional(Fields.AppVersion);
-        if (!HomeRules.IsVersionText(v, allowEmpty: true)) throw new MalformedRequestException("app version is not a version");
-        return v;
-    }
+    private Account? Authenticate(Form form) => accounts.Identify(form, hasher);
 }

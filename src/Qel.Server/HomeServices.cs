@@ -68,7 +68,7 @@ internal sealed class HomeServices
     {
         var name = form.Required(Fields.Name);
         var password = form.Required(Fields.Password);
-        AppVersion(form);
+        AccountForm.AppVersion(form);
         if (name.Length == 0) return Reply.Ok(BanReplies.NotBanned);
         var account = Identify(name, password);
         if (account == null) return Reply.Refused;
@@ -77,7 +77,7 @@ internal sealed class HomeServices
 
     private Reply CheckAppVersion(Form form)
     {
-        var version = AppVersion(form);
+        var version = AccountForm.AppVersion(form);
         var current = home.Setting(HomeStore.AppVersionKey);
         return Reply.Ok(string.IsNullOrEmpty(current) || IsCurrent(version, current) ? VersionReplies.Current : VersionReplies.Outdated);
     }
@@ -129,22 +129,9 @@ internal sealed class HomeServices
 
     // ---- helpers ----
 
-    private Account? Identify(Form form)
-    {
-        var name = form.Required(Fields.Name);
-        var password = form.Required(Fields.Password);
-        AppVersion(form);
-        return Identify(name, password);
-    }
+    private Account? Identify(Form form) => accounts.Identify(form, hasher);
 
     private Account? Identify(string name, string password) => accounts.Identify(name, password, hasher);
-
-    private static string AppVersion(Form form)
-    {
-        var v = form.Optional(Fields.AppVersion);
-        if (!HomeRules.IsVersionText(v, allowEmpty: true)) throw new MalformedRequestException("app version is not a version");
-        return v;
-    }
 
     /// <summary>
     /// Current when it is the set version, or a later one: dotted numbers compare part by part ("1.0" = "1.0.0");

@@ -47,7 +47,7 @@ internal sealed class RankingServices
     /// <summary>Public data: the form's account fields are not needed to answer, so no password work is spent.</summary>
     private Reply StagesInfo(Form form)
     {
-        AppVersion(form);
+        AccountForm.AppVersion(form);
         var season = Season;
         var fields = new List<string>();
         for (var g = 1; g <= StageSeasons.GalaxiesWithStages; g++)
@@ -115,18 +115,5 @@ internal sealed class RankingServices
         return g;
     }
 
-    private Account? Authenticate(Form form)
-    {
-        var name = form.Required(Fields.Name);
-        var password = form.Required(Fields.Password);
-        AppVersion(form);
-        return accounts.Identify(name, password, hasher);
-    }
-
-    private static string AppVersion(Form form)
-    {
-        var v = form.Optional(Fields.AppVersion);
-        if (!HomeRules.IsVersionText(v, allowEmpty: true)) throw new MalformedRequestException("app version is not a version");
-        return v;
-    }
+    private Account? Authenticate(Form form) => accounts.Identify(form, hasher);
 }

@@ -153,4 +153,42 @@ public sealed class BossRuleTests
         Assert.Equal(timer, skill.speed_timer);
         Assert.Equal("0/1500", p.Do(() => skill.HP_txt!.text));
     }
+
+    [Theory]
+    [InlineData(CampaignScenes.Mogron, false)]
+    [InlineData(CampaignScenes.Mogron, true)]
+    [InlineData(CampaignScenes.Maeritios, false)]
+    [InlineData(CampaignScenes.Maeritios, true)]
+    public void A_boss_at_its_rage_speed_waits_out_its_own_warning_and_shows_no_anger_once_the_fight_is_lost(string scene, bool lost)
+    {
+        using var p = Pilot.Scripted(f => f.Answer(CampaignEndpoints.LastActivity, CampaignReplies.Done));
+        p.LoggedInAs("rules@qel.test", "campaign-pw1");
+        p.Start(scene);
+        var boss = p.Component<DivingBoss>();
+        // The boss's own warning (Mogron's shield text, Maeritios's living-shield call) is up when the ramp reaches its rage speed.
+        var (warning, rageAt) = boss switch
+        {
+            MOGRON_SKILL k => (k.Fire_shield_txt!, MOGRON_SKILL.RageAt),
+            MAERITIOS_SKILL k => (k.The_Living_Shield!, MAERITIOS_SKILL.RageAt),
+            _ => throw new InvalidOperationException(boss.GetType().Name),
+        };
+        // The manager's entry would start the ramp over: here it is held, so the ramp runs as started.
+        var manager = p.Component<BossFrame>();
+        p.Do(() =>
+        {
+            manager.StopAllCoroutines();
+            manager.enabled = false;
+            warning.SetActive(true);
+            boss.speed_boss = rageAt;
+            boss.StartCoroutine("Speed_Boss");
+        });
+        p.Run(16.5f);
+        Assert.False(p.Do(() => boss.Angry!.ActiveSelf), "the anger did not wait for the warning");
+        if (lost) p.Do(() => boss.lose = true);
+        p.Run(3f);
+        Assert.Equal(!lost, p.Do(() => boss.Angry!.ActiveSelf));
+        p.Run(3f);
+        Assert.Equal(!lost, boss.Enrage);
+        Assert.False(p.Do(() => boss.Angry!.ActiveSelf));
+    }
 }

@@ -4,7 +4,6 @@ using System.Numerics;
 using Qel.Engine;
 using Qel.Game.OnlineScriptsDef.player;
 using Qel.Engine.Physics;
-using Qel.Engine.Rendering;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.OnlineScriptsDef.progress;
@@ -62,10 +61,10 @@ public static class BossMotion
 
     public static string Number(float v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The boss's name, glow and bar widgets once the boss score reaches 1; the fill and text every frame.</summary>
-    public static void ShowBar(AI_stats? s, GameObject? name, GameObject? aura, Image? frame, Image? fill, Text? text)
+    /// <summary>The boss's name, glow and bar widgets once the boss score reaches <paramref name="from"/>; the fill and text every frame.</summary>
+    public static void ShowBar(AI_stats? s, GameObject? name, GameObject? aura, Image? frame, Image? fill, Text? text, int from = 1)
     {
-        if (GameObject.Find(AI_stats.ScoreName)?.GetComponent<ScoreManagerVORAL>() is { Score: >= 1 })
+        if (GameObject.Find(AI_stats.ScoreName)?.GetComponent<ScoreManagerVORAL>() is { } ticker && ticker.Score >= from)
         {
             name?.SetActive(true);
             aura?.SetActive(true);
@@ -228,19 +227,12 @@ public sealed class GM_MAERITIOS : BossFrame
 /// dive; a drift speed that climbs into a lasting rage; and the climb away for the interlude. The counts of the
 /// two groups come from their active shields; at the defeat every routine stops.
 /// </summary>
-public sealed class MAERITIOS_SKILL : Component, ILivingShieldBoss, IImmuneBoss, IEnragedBoss
+public sealed class MAERITIOS_SKILL : DivingBoss, ILivingShieldBoss, IImmuneBoss
 {
     public const string Group1 = "LIVING SHIELD EFFECT", Group2 = "LIVING SHIELD EFFECT1";
     public const int Shields = 13, ShieldPoints = 3, Clouds = 3;
     public const float RageAt = 0.06f, SpeedCap = 0.6f, SpeedStep = 0.0025f;
 
-    public Vector3 pool;
-    public GameObject? Nome_Boss, Aura_HP;
-    public Image? Cornice_HP, HP_image;
-    public Text? HP_txt;
-    public bool Enrage { get; set; }
-    public bool lose;
-    public bool Up, Down, return_position, Right_real, Left_real, riposizionamento, attack_meele;
     public bool interfase;
     public GameObject[] Gas = Array.Empty<GameObject>();
     public bool search_gas;
@@ -250,26 +242,27 @@ public sealed class MAERITIOS_SKILL : Component, ILivingShieldBoss, IImmuneBoss,
     public int immune = 100;
     public GameObject? Immune;
     public Text? Immune_txt;
-    public GameObject? Angry;
-    public int RNG;
-    public int Num_random;
     public float Spawn_range;
-    public float speed_boss = 0.025f;
-    public int speed_timer;
     public Vector3 X_pos_MAERITIOS;
-    public Vector3 target_up = new(0, 800, 270), target_down = new(0, 150, 270), target_riposizionamento, attack_meele_pos;
     public GameObject? score, maincamera;
 
-    /// <summary>Set at the defeat: nothing of the boss goes on.</summary>
-    public bool defeated;
+    public MAERITIOS_SKILL()
+    {
+        speed_boss = 0.025f;
+        (target_up, target_down) = (new Vector3(0, 800, 270), new Vector3(0, 150, 270));
+    }
 
     int IImmuneBoss.Immunity => immune;
 
-    private AI_stats? Stats => GetComponent<AI_stats>();
     private GM_MAERITIOS? Manager => maincamera?.GetComponent<GM_MAERITIOS>();
     private bool Interlude => Manager is { wave1: true };
-    private bool Acting => !defeated && !lose && Manager is not { ended: true };
-    private Light2D? Light => transform.ChildCount > 1 ? transform.GetChild(1).GameObject.GetComponent<Light2D>() : null;
+
+    protected override BossFrame? Frame => Manager;
+    protected override float Descent => 2;
+    protected override (float, float, float) Ramp => (SpeedStep, SpeedCap, RageAt);
+    protected override bool Warned => The_Living_Shield is { ActiveSelf: true };
+    protected override bool Paused => Interlude;
+    protected override bool DivesPaused => Interlude || interfase;
 
     protected override void Awake()
     {
@@ -309,65 +302,22 @@ public sealed class MAERITIOS_SKILL : Component, ILivingShieldBoss, IImmuneBoss,
         immune -= ShieldPoints;
     }
 
-    protected override void FixedUpdate()
+    protected override void Watch()
     {
-        if (defeated) return;
-        var t = transform;
-        BossMotion.Vertical(gameObject, target_up, target_down, 2, ref Up, ref Down, ref return_position);
-        if (riposizionamento)
-        {
-            var p = t.LocalPosition;
-            target_riposizionamento = new Vector3(RNG == 0 ? -140 : 140, p.Y, p.Z);
-            BossMotion.MoveTo(t, target_riposizionamento, 2);
-        }
-        if (attack_meele)
-        {
-            BossMotion.Bounce(gameObject, false);
-            attack_meele_pos = attack_meele_pos with { X = t.LocalPosition.X };
-            BossMotion.MoveTo(t, attack_meele_pos, 2);
-            if (t.LocalPosition.Y == attack_meele_pos.Y)
-            {
-                attack_meele = false;
-                return_position = true;
-            }
-        }
-        if (Right_real) t.Translate(speed_boss, 0);
-        if (Left_real) t.Translate(-speed_boss, 0);
-    }
-
-    protected override void Update()
-    {
-        if (defeated) return;
         immune = Math.Clamp(immune, 0, 100);
         if (Immune_txt != null) Immune_txt.text = immune.ToString(CultureInfo.InvariantCulture) + "%";
-        BossMotion.ShowBar(Stats, Nome_Boss, Aura_HP, Cornice_HP, HP_image, HP_txt);
         X_pos_MAERITIOS = transform.LocalPosition;
-        if (Stats is { HP: <= 0 } s)
-        {
-            MAE_DIED(s);
-            return;
-        }
-        var x = transform.LocalPosition.X;
-        if (x < -150) (Right_real, Left_real) = (true, false);
-        if (x > 150) (Right_real, Left_real) = (false, true);
-        if (attack_meele || return_position) Right_real = Left_real = false;
-        if (GameObject.Find(ManagerTolm.LocalName) == null || Manager is { lose: true }) lose = true;
-        if (lose) attack_meele = Left_real = riposizionamento = Up = Down = return_position = Right_real = false;
     }
 
-    /// <summary>The defeat: the boss untouchable and still, its banner, and every routine of it stopped.</summary>
-    private void MAE_DIED(AI_stats s)
+    /// <summary>The defeat: the boss untouchable and still, its banner, its warnings down.</summary>
+    protected override void Fall(AI_stats s)
     {
-        defeated = true;
         Manager?.Boss_talk?.SetActive(false);
         Immune?.SetActive(false);
         BossMotion.Fallen(gameObject, s, HP_image, HP_txt);
         GetComponent<Exp_Boss_Anim>()?.MAE_DEAD();
-        Up = Down = return_position = riposizionamento = attack_meele = Right_real = Left_real = false;
         The_Living_Shield?.SetActive(false);
         Angry?.SetActive(false);
-        StopAllCoroutines();
-        enabled = false;
     }
 
     /// <summary>Raises a group: every shield not up comes up, each adding 3 points of immunity up to 100.</summary>
@@ -428,32 +378,17 @@ public sealed class MAERITIOS_SKILL : Component, ILivingShieldBoss, IImmuneBoss,
         StartCoroutine(nameof(LIVING_SHIELD));
     }
 
-    private IEnumerator MAERITIOS_ATTACK_MEELE()
+    private IEnumerator MAERITIOS_ATTACK_MEELE() => Dives(nameof(MAERITIOS_ATTACK_MEELE), 8);
+
+    /// <summary>Down for 0.5 to 3 s, the speed timer back to 0, a gas cloud dropped, and 5 s more.</summary>
+    protected override IEnumerator Dived()
     {
-        if (!Acting || Interlude || interfase) yield break;
-        yield return new WaitForSeconds(1.5f);
+        Spawn_range = Rand.Range(0.5f, 3f);
+        yield return new WaitForSeconds(Spawn_range);
         if (!Acting) yield break;
-        if (Num_random == 0) Num_random = Rand.Range(5, 8);
-        if (Num_random == speed_timer)
-        {
-            Num_random = 0;
-            RNG = Rand.Range(0, 1);
-            Right_real = Left_real = false;
-            riposizionamento = true;
-            yield return new WaitForSeconds(Rand.Range(0.5f, 2f));
-            if (!Acting) yield break;
-            riposizionamento = false;
-            attack_meele = true;
-            Spawn_range = Rand.Range(0.5f, 3f);
-            yield return new WaitForSeconds(Spawn_range);
-            if (!Acting) yield break;
-            speed_timer = 0;
-            DropGas();
-            yield return new WaitForSeconds(5f);
-            if (!Acting) yield break;
-            (Right_real, Left_real) = BossMotion.Side();
-        }
-        StartCoroutine(nameof(MAERITIOS_ATTACK_MEELE));
+        speed_timer = 0;
+        DropGas();
+        yield return new WaitForSeconds(5f);
     }
 
     /// <summary>The first cloud not out is put where the boss is; all out, none.</summary>
@@ -470,41 +405,17 @@ public sealed class MAERITIOS_SKILL : Component, ILivingShieldBoss, IImmuneBoss,
         search_gas = false;
     }
 
-    private IEnumerator Speed_timer_GO()
-    {
-        if (!Acting || Interlude) yield break;
-        yield return new WaitForSeconds(2.5f);
-        if (!Acting) yield break;
-        speed_timer = speed_timer + 1 >= 12 ? 0 : speed_timer + 1;
-        StartCoroutine(nameof(Speed_timer_GO));
-    }
-
     private IEnumerator Speed_Boss()
     {
         yield return new WaitForSeconds(15f);
-        if (!Acting || Interlude) yield break;
-        if (speed_boss < SpeedCap) speed_boss += SpeedStep;
-        yield return new WaitForSeconds(0.5f);
-        if (!Acting) yield break;
-        if (speed_boss < RageAt || Enrage)
-        {
-            StartCoroutine(nameof(Speed_Boss));
-            yield break;
-        }
-        if (The_Living_Shield is { ActiveSelf: true }) yield return new WaitForSeconds(3f);
-        Angry?.SetActive(true);
-        yield return new WaitForSeconds(2f);
-        if (!Acting)
-        {
-            Angry?.SetActive(false);
-            yield break;
-        }
-        Enrage = true;
+        if (!Acting || Paused) yield break;
+        yield return Quicken(nameof(Speed_Boss));
+    }
+
+    protected override void Enraged()
+    {
         if (Stats is { } s) s.DANNO = 500;
         if (Light is { } light) light.color = Color.Red;
-        yield return new WaitForSeconds(1f);
-        Angry?.SetActive(false);
-        StartCoroutine(nameof(Speed_Boss));
     }
 
     private void Flags(bool up)

@@ -4,7 +4,6 @@ using Qel.Engine;
 using Qel.Engine.Physics;
 using Qel.Engine.Rendering;
 using Qel.Engine.UI;
-using Qel.Game.OnlineScriptsDef.planet;
 
 namespace Qel.Game.OnlineScriptsDef.levels;
 
@@ -67,47 +66,37 @@ public sealed class GM_MOGRON : BossFrame
 /// fire storms from its pool of 40; its drift quickens into a lasting rage. At its defeat every routine stops, so
 /// no fire falls behind the loot.
 /// </summary>
-public sealed class MOGRON_SKILL : Component, IEnragedBoss
+public sealed class MOGRON_SKILL : DivingBoss
 {
     public const int ShieldPieces = 5, StormObjects = 40, ShieldUpTo = 55;
     public const float RageAt = 0.054f, SpeedCap = 0.6f, SpeedStep = 0.002f, ShieldGravity = 0.3f;
-    public const float SideX = 140f, DriftBound = 150f;
+    public const float SideX = DiveSide, DriftBound = DriftTurn;
 
     /// <summary>The routines the entry starts.</summary>
     public static readonly string[] Skills = { "MOGRON_ATTACK_MEELE", "FIRE_SHIELD", "Speed_Boss", "Speed_timer_GO" };
 
-    public Vector3 pool;
     public GameObject? Enemies;
     public GameObject? Score;
-    public GameObject? Nome_Boss, Aura_HP;
-    public Image? Cornice_HP, HP_image;
-    public Text? HP_txt;
-    public bool Enrage { get; set; }
-    public bool lose;
-    public bool Up, Down, return_position, Right_real, Left_real, riposizionamento, attack_meele;
     public bool fire_storm;
     public ObjectPool arrayAsteroid = new();
     public GameObject? Fire_storm_txt, Fire_shield_txt;
     public GameObject[] FireShield = Array.Empty<GameObject>();
-    public GameObject? Angry;
-    public int RNG;
-    public int Num_random;
-    public float speed_boss = 0.03f;
-    public int speed_timer;
     public Vector3 X_pos_MOGRON;
-    public Vector3 target_up, target_down, target_riposizionamento, attack_meele_pos;
     public GameObject? maincamera;
-
-    /// <summary>Set at the defeat: nothing of the boss goes on.</summary>
-    public bool defeated;
 
     /// <summary>The scene held the usual counts, with no holes.</summary>
     public bool complete;
 
-    private AI_stats? Stats => GetComponent<AI_stats>();
+    public MOGRON_SKILL() => speed_boss = 0.03f;
+
     private GM_MOGRON? Manager => maincamera?.GetComponent<GM_MOGRON>();
-    private bool Acting => !defeated && !lose && Manager is not { ended: true };
     private static bool Shown(GameObject? o) => o is { ActiveSelf: true };
+
+    protected override BossFrame? Frame => Manager;
+    protected override (float, float, float) Ramp => (SpeedStep, SpeedCap, RageAt);
+    protected override bool Warned => Shown(Fire_shield_txt) || Shown(Fire_storm_txt);
+    // A loss leaves a dive already under way to reach its depth.
+    protected override bool LossEndsDive => false;
 
     protected override void Awake()
     {
@@ -128,97 +117,20 @@ public sealed class MOGRON_SKILL : Component, IEnragedBoss
 
     public void MOGRON_Down() => Down = true;
 
-    protected override void FixedUpdate()
-    {
-        if (defeated) return;
-        var t = transform;
-        BossMotion.Vertical(gameObject, target_up, target_down, 1, ref Up, ref Down, ref return_position);
-        if (riposizionamento)
-        {
-            var p = t.LocalPosition;
-            target_riposizionamento = new Vector3(RNG == 0 ? -SideX : SideX, p.Y, p.Z);
-            BossMotion.MoveTo(t, target_riposizionamento, 2);
-        }
-        if (attack_meele)
-        {
-            BossMotion.Bounce(gameObject, false);
-            attack_meele_pos = attack_meele_pos with { X = t.LocalPosition.X };
-            BossMotion.MoveTo(t, attack_meele_pos, 2);
-            if (t.LocalPosition.Y == attack_meele_pos.Y)
-            {
-                attack_meele = false;
-                return_position = true;
-            }
-        }
-        if (Right_real) t.Translate(speed_boss, 0);
-        if (Left_real) t.Translate(-speed_boss, 0);
-    }
+    protected override void Watch() => X_pos_MOGRON = transform.LocalPosition;
 
-    protected override void Update()
+    /// <summary>The defeat: the boss untouchable and still, its warnings down, so no fire falls behind the loot.</summary>
+    protected override void Fall(AI_stats s)
     {
-        if (defeated) return;
-        BossMotion.ShowBar(Stats, Nome_Boss, Aura_HP, Cornice_HP, HP_image, HP_txt);
-        X_pos_MOGRON = transform.LocalPosition;
-        if (Stats is { HP: <= 0 } s)
-        {
-            Fall(s);
-            return;
-        }
-        var x = transform.LocalPosition.X;
-        if (x < -DriftBound) (Right_real, Left_real) = (true, false);
-        if (x > DriftBound) (Right_real, Left_real) = (false, true);
-        if (attack_meele || return_position) Right_real = Left_real = false;
-        // The planet keeps its object when it falls: the manager's loss, read from its alive flag, tells.
-        if (GameObject.Find(ManagerTolm.LocalName) == null || Manager is { lose: true }) lose = true;
-        if (lose) Left_real = riposizionamento = Up = Down = return_position = Right_real = false;
-    }
-
-    /// <summary>The defeat: the boss untouchable and still, its warnings down, every routine of it stopped.</summary>
-    private void Fall(AI_stats s)
-    {
-        defeated = true;
         Manager?.Boss_talk?.SetActive(false);
         BossMotion.Fallen(gameObject, s, HP_image, HP_txt);
-        Up = Down = return_position = riposizionamento = attack_meele = Right_real = Left_real = fire_storm = false;
+        fire_storm = false;
         Fire_shield_txt?.SetActive(false);
         Fire_storm_txt?.SetActive(false);
         Angry?.SetActive(false);
-        StopAllCoroutines();
-        enabled = false;
     }
 
-    private IEnumerator MOGRON_ATTACK_MEELE()
-    {
-        if (!Acting) yield break;
-        yield return new WaitForSeconds(1.5f);
-        if (!Acting) yield break;
-        if (Num_random == 0) Num_random = Rand.Range(5, 8);
-        if (Num_random == speed_timer)
-        {
-            Num_random = 0;
-            RNG = Rand.Range(0, 1);
-            Right_real = Left_real = false;
-            riposizionamento = true;
-            yield return new WaitForSeconds(Rand.Range(0.5f, 2f));
-            if (!Acting) yield break;
-            riposizionamento = false;
-            attack_meele = true;
-            yield return new WaitForSeconds(6f);
-            if (!Acting) yield break;
-            speed_timer = 0;
-            (Right_real, Left_real) = BossMotion.Side();
-        }
-        StartCoroutine(nameof(MOGRON_ATTACK_MEELE));
-    }
-
-    private IEnumerator Speed_timer_GO()
-    {
-        if (!Acting) yield break;
-        yield return new WaitForSeconds(2.5f);
-        if (!Acting) yield break;
-        speed_timer = speed_timer + 1 >= 12 ? 0 : speed_timer + 1;
-        StartCoroutine(nameof(Speed_timer_GO));
-    }
+    private IEnumerator MOGRON_ATTACK_MEELE() => Dives(nameof(MOGRON_ATTACK_MEELE), 8);
 
     /// <summary>The score text as a whole number; a text that is none passes no score, so the shields go on.</summary>
     private int ScoreNow() =>
@@ -307,26 +219,7 @@ public sealed class MOGRON_SKILL : Component, IEnragedBoss
     {
         yield return new WaitForSeconds(15f);
         if (!Acting) yield break;
-        if (speed_boss < SpeedCap) speed_boss += SpeedStep;
-        yield return new WaitForSeconds(0.5f);
-        if (!Acting) yield break;
-        if (speed_boss >= RageAt && !Enrage)
-        {
-            if (Shown(Fire_shield_txt) || Shown(Fire_storm_txt)) yield return new WaitForSeconds(3f);
-            if (!Acting) yield break;
-            Angry?.SetActive(true);
-            yield return new WaitForSeconds(2f);
-            if (!Acting)
-            {
-                Angry?.SetActive(false);
-                yield break;
-            }
-            Enrage = true;
-            if (Stats is { } s) s.DANNO *= 10;
-            yield return new WaitForSeconds(1f);
-            Angry?.SetActive(false);
-        }
-        if (Acting) StartCoroutine(nameof(Speed_Boss));
+        yield return Quicken(nameof(Speed_Boss));
     }
 }
 

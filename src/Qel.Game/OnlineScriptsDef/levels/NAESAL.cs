@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Qel.Engine;
-using Qel.Engine.Rendering;
-using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.planet;
 
 namespace Qel.Game.OnlineScriptsDef.levels;
@@ -408,32 +406,23 @@ public sealed class GM_NAESAL : BossFrame
 /// The boss Naesal: it comes down, patrols the edges of a square, dashes at where the planet was, and runs a speed
 /// ramp into a lasting rage. Each routine runs as one chain; at its defeat or after a loss every one of them stops.
 /// </summary>
-public sealed class NAESAL_SKILL : Component, IEnragedBoss
+public sealed class NAESAL_SKILL : BossSkill
 {
     public const float Edge = 150f, RageAt = 0.066f, SpeedCap = 0.66f, SpeedStep = 0.005f;
 
-    public Vector3 pool;
-    public GameObject? Nome_Boss, Aura_HP;
-    public Image? Cornice_HP, HP_image;
-    public Text? HP_txt;
-    public bool Enrage { get; set; }
-    public bool lose;
     public bool start;
-    public bool Up, Down, return_position;
-    public bool Right_real, Left_real, Down_real, Up_real;
-    public bool attack_meele, moving, attack_dir;
+    public bool Down_real, Up_real;
+    public bool moving, attack_dir;
     public Vector3 direction;
-    public GameObject? Angry;
-    public float speed_boss = 0.05f;
-    public int speed_timer;
-    public Vector3 target_up = new(0, 354, 270), target_down = new(0, 90, 270);
 
-    /// <summary>Set at the defeat: nothing of the boss goes on.</summary>
-    public bool defeated;
+    public NAESAL_SKILL()
+    {
+        speed_boss = 0.05f;
+        (target_up, target_down) = (new Vector3(0, 354, 270), new Vector3(0, 90, 270));
+    }
 
-    private AI_stats? Stats => GetComponent<AI_stats>();
     private GM_NAESAL? Manager => GameObject.Find(LevelManagers.MainCamera)?.GetComponent<GM_NAESAL>();
-    private bool Acting => !defeated && !lose && Manager is not { ended: true };
+    protected override BossFrame? Frame => Manager;
 
     protected override void Start() => pool = transform.LocalPosition;
 
@@ -552,15 +541,6 @@ public sealed class NAESAL_SKILL : Component, IEnragedBoss
         if (Acting) StartCoroutine(nameof(NAESAL_ATTACK));
     }
 
-    private IEnumerator Speed_timer_GO()
-    {
-        if (!Acting) yield break;
-        yield return new WaitForSeconds(2.5f);
-        if (!Acting) yield break;
-        speed_timer = speed_timer + 1 >= 12 ? 0 : speed_timer + 1;
-        StartCoroutine(nameof(Speed_timer_GO));
-    }
-
     private IEnumerator Speed_Boss()
     {
         yield return new WaitForSeconds(18f);
@@ -575,7 +555,7 @@ public sealed class NAESAL_SKILL : Component, IEnragedBoss
             if (defeated) yield break;
             Enrage = true;
             if (Stats is { } s) s.DANNO = 500;
-            if (transform.ChildCount > 1 && transform.GetChild(1).GameObject.GetComponent<Light2D>() is { } light)
+            if (Light is { } light)
             {
                 light.color = Color.Red;
                 light.intensity = 2;

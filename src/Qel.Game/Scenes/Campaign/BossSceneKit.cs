@@ -28,7 +28,13 @@ internal static class BossSceneKit
         GameObject Kept, GameObject Banner, GameObject[] Talk,
         (GameObject Name, GameObject Aura, Image Frame, Image Fill, Text Text) Bar);
 
-    public static Stage Open(string boss, string music, string background, Color tint, string[] lines)
+    /// <summary>The camera and music, the background and "1.UI Player", where a scene builds its fight before the HUD.</summary>
+    internal sealed record Ground(GameObject Camera, GameObject Music, Transform Canvas, Image Background, Transform Run);
+
+    public static Stage Open(string boss, string music, string background, Color tint, string[] lines) =>
+        Open(Lay(music, background, tint), boss, lines);
+
+    public static Ground Lay(string music, string background, Color tint)
     {
         var camera = SoloLevelScene.LevelCamera();
         var audio = new GameObject("Audio");
@@ -37,22 +43,31 @@ internal static class BossSceneKit
         var bg = UiBuilder.Picture("Background", canvas, background, Vector2.Zero, new Vector2(540, 1920), tint);
         bg.raycastTarget = false;
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
-        var hud = UiBuilder.FullScreen("UI", canvas).Transform;
+        return new Ground(camera, audio, canvas, bg, run);
+    }
+
+    /// <summary>
+    /// The HUD over the ground, the end panel with its note, and the banner. The taunt is moved low, where it stays
+    /// up for most of the fight, unless <paramref name="lowTaunt"/> is off.
+    /// </summary>
+    public static Stage Open(Ground g, string boss, string[] lines, bool lowTaunt = true)
+    {
+        var hud = UiBuilder.FullScreen("UI", g.Canvas).Transform;
         var (score, ticker) = VoralScene.ScoreBox(hud);
         SoloLevelScene.Bars(hud);
         var icons = SoloLevelScene.Icons(hud);
         var abilities = UiBuilder.Node("Abilities", hud, new Vector2(0, -430), new Vector2(500, 80));
         var bar = VoralScene.HealthBar(hud, boss);
         var talk = VoralScene.Bubbles(hud, lines);
-        // The taunt stays up for most of the fight: between the boss and the planet, clear of the shields.
-        talk[^1].Transform.LocalPosition = new Vector3(0, -90, 0);
-        var end = SoloLevelScene.EndPanel(canvas, null);
+        // Between the boss and the planet, clear of the shields.
+        if (lowTaunt) talk[^1].Transform.LocalPosition = new Vector3(0, -90, 0);
+        var end = SoloLevelScene.EndPanel(g.Canvas, null);
         (ticker.Scorefinal, ticker.Highscore) = (end.Scorefinal, end.Highscore);
         var kept = UiBuilder.Label(VoralScene.KeptNoteName, end.Panel.Transform, BossReports.KeptNote, new Vector2(0, 125), new Vector2(440, 40), 18, color: new Color(1f, 0.85f, 0.4f)).gameObject;
         kept.SetActive(false);
-        var banner = UiBuilder.Label(VoralScene.BannerName, canvas, "+" + "EXP BOSS", new Vector2(0, 120), new Vector2(400, 60), 40, color: new Color(1f, 0.85f, 0.3f)).gameObject;
+        var banner = UiBuilder.Label(VoralScene.BannerName, g.Canvas, "+" + "EXP BOSS", new Vector2(0, 120), new Vector2(400, 60), 40, color: new Color(1f, 0.85f, 0.3f)).gameObject;
         banner.SetActive(false);
-        return new Stage(camera, audio, canvas, bg, run, hud, score, ticker, icons, abilities, end, kept, banner, talk, bar);
+        return new Stage(g.Camera, g.Music, g.Canvas, g.Background, g.Run, hud, score, ticker, icons, abilities, end, kept, banner, talk, bar);
     }
 
     /// <summary>
@@ -88,15 +103,11 @@ internal static class BossSceneKit
     }
 
     /// <summary>The faders last, the planet template and its ability bar, the manager's shared fields and the camera's parts.</summary>
-    public static void Close(Stage s, BossFrame m)
+    public static void Close(Stage s, BossFrame m) => Close(s, m, SoloLevelScene.Closing(s.Canvas, s.Abilities));
+
+    /// <summary>The manager's shared fields and the camera's parts, after <see cref="SoloLevelScene.Closing"/>.</summary>
+    public static void Close(Stage s, BossFrame m, SoloLevelScene.Faders f)
     {
-        var restartFader = ScreenFaderPrefab.Create<ScreenFaderGeneral>(s.Canvas, "Restart Fader");
-        restartFader.gameObject.SetActive(false);
-        var hubFader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(s.Canvas);
-        CampaignSceneKit.Watchers(s.Canvas);
-        hubFader.transform.SetAsLastSibling();
-        var template = SoloLevelScene.PlanetTemplate();
-        AbilityBarHud.Build(s.Abilities.Transform, template.GetComponent<Abilities>()!, y: 0);
         m.Score = s.Score;
         m.Icone = s.Icons;
         m.Abilities = s.Abilities;
@@ -109,9 +120,9 @@ internal static class BossSceneKit
         m.playerlevel = s.End.Level;
         m.kept_note = s.Kept;
         m.audio = s.Music;
-        m.screenfader = restartFader.gameObject;
+        m.screenfader = f.Restart.gameObject;
         m.Boss_talk = s.Talk[^1];
-        SoloLevelScene.CameraParts(s.Camera, s.Canvas, s.End, template, m.Restart, hubFader.FadeToBlack);
+        SoloLevelScene.CameraParts(s.Camera, s.Canvas, s.End, f.Template, m.Restart, f.Hub.FadeToBlack);
         s.Ticker.maincamera = s.Camera;
     }
 }

@@ -93,14 +93,7 @@ public abstract class SoloLevelScene : SceneDefinition
         var prize = LevelEndKit.LevelPrize(canvas, caption.gameObject, score.gameObject, end.Panel, Level);
 
         AddEnd(canvas, camera, prize);
-        var restartFader = ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Restart Fader");
-        restartFader.gameObject.SetActive(false);
-        var hubFader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
-        CampaignSceneKit.Watchers(canvas);
-        hubFader.transform.SetAsLastSibling();
-
-        var template = PlanetTemplate();
-        AbilityBarHud.Build(abilities.Transform, template.GetComponent<Abilities>()!, y: 0);
+        var (restartFader, hubFader, template) = Closing(canvas, abilities);
         EarthVoidEffects.AddSceneEffects(run, template.GetComponent<Abilities>()!);
         var manager = AddManager(camera, enemies, pickUps);
         {
@@ -122,6 +115,21 @@ public abstract class SoloLevelScene : SceneDefinition
         CameraParts(camera, canvas, end, template, manager.Restart, hubFader.FadeToBlack);
         ticker.mainCamera = camera;
         AddBackground(bgImage.gameObject, score, enemies);
+    }
+
+    internal sealed record Faders(ScreenFaderGeneral Restart, ScreenFaderToSpazio Hub, GameObject Template);
+
+    /// <summary>The faders over everything (the hub's on top), then the planet template and its ability bar.</summary>
+    internal static Faders Closing(Transform canvas, GameObject abilities)
+    {
+        var restartFader = ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Restart Fader");
+        restartFader.gameObject.SetActive(false);
+        var hubFader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
+        CampaignSceneKit.Watchers(canvas);
+        hubFader.transform.SetAsLastSibling();
+        var template = PlanetTemplate();
+        AbilityBarHud.Build(abilities.Transform, template.GetComponent<Abilities>()!, y: 0);
+        return new Faders(restartFader, hubFader, template);
     }
 
     /// <summary>A level's layers, sound and frame rate, and its "Main Camera".</summary>

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Qel.Engine;
-using Qel.Engine.Audio;
 using Qel.Engine.Physics;
 using Qel.Engine.Rendering;
 using Qel.Engine.Resources;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.abilities_local;
-using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.levels;
 using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.OnlineScriptsDef.player;
@@ -40,75 +38,38 @@ public sealed class VoralScene : SceneDefinition
 
     public override void Build()
     {
-        var camera = Level1Scene.LevelCamera();
-        var music = new GameObject("Audio");
-        music.AddComponent<AudioSource>(a => { a.clip = Assets.LoadClip("Music/Voral"); a.loop = true; });
-
-        var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
-        var bgImage = UiBuilder.Picture("Background", canvas, "Textures/Backgrounds/voral space", Vector2.Zero, new Vector2(540, 1920), new Color(0.22f, 0.06f, 0.1f));
-        bgImage.raycastTarget = false;
-
-        var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
+        var ground = BossSceneKit.Lay("Music/Voral", "Textures/Backgrounds/voral space", new Color(0.22f, 0.06f, 0.1f));
+        var run = ground.Run;
         var pools = Asteroids.Select(kind => Level1Scene.EnemyPool(run, kind)).ToList();
         var boss = Boss(run);
         UiBuilder.Node(ManagerTolm.SpawnName, run, new Vector2(0, -250), new Vector2(10, 10));
 
-        var hud = UiBuilder.FullScreen("UI", canvas).Transform;
-        var (score, ticker) = ScoreBox(hud);
-        Level1Scene.Bars(hud);
-        var icons = Level1Scene.Icons(hud);
-        var abilities = UiBuilder.Node("Abilities", hud, new Vector2(0, -430), new Vector2(500, 80));
+        var s = BossSceneKit.Open(ground, BossName, Lines, lowTaunt: false);
         var skill = boss.GetComponent<VORAL_SKILL>()!;
-        (skill.Nome_Boss, skill.Aura_HP, skill.Cornice_HP, skill.HP_image, skill.HP_txt) = HealthBar(hud, BossName);
-        var talk = Bubbles(hud, Lines);
+        (skill.Nome_Boss, skill.Aura_HP, skill.Cornice_HP, skill.HP_image, skill.HP_txt) = s.Bar;
+        var prize = Prize(s.Canvas, boss);
+        // The banner shows over the prize.
+        prize.Transform.SetSiblingIndex(s.Banner.Transform.GetSiblingIndex());
+        boss.AddComponent<Exp_Boss_Anim>(e => e.exp_BOSS = s.Banner);
 
-        var end = Level1Scene.EndPanel(canvas, null);
-        (ticker.Scorefinal, ticker.Highscore) = (end.Scorefinal, end.Highscore);
-        var kept = UiBuilder.Label(KeptNoteName, end.Panel.Transform, BossReports.KeptNote, new Vector2(0, 125), new Vector2(440, 40), 18, color: new Color(1f, 0.85f, 0.4f)).gameObject;
-        kept.SetActive(false);
-        var prize = Prize(canvas, boss);
-        var banner = UiBuilder.Label(BannerName, canvas, "+" + "EXP BOSS", new Vector2(0, 120), new Vector2(400, 60), 40, color: new Color(1f, 0.85f, 0.3f)).gameObject;
-        banner.SetActive(false);
-        boss.AddComponent<Exp_Boss_Anim>(e => e.exp_BOSS = banner);
-
-        var restartFader = ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Restart Fader");
-        restartFader.gameObject.SetActive(false);
-        var hubFader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
-        CampaignSceneKit.Watchers(canvas);
-        hubFader.transform.SetAsLastSibling();
-
-        var template = Level1Scene.PlanetTemplate();
-        AbilityBarHud.Build(abilities.Transform, template.GetComponent<Abilities>()!, y: 0);
-        EarthVoidEffects.AddSceneEffects(run, template.GetComponent<Abilities>()!);
-        var manager = camera.AddComponent<GM_VORAL>(m =>
+        var closing = SoloLevelScene.Closing(s.Canvas, s.Abilities);
+        EarthVoidEffects.AddSceneEffects(run, closing.Template.GetComponent<Abilities>()!);
+        var manager = s.Camera.AddComponent<GM_VORAL>(m =>
         {
             (m.arrayAsteroid, m.arrayAsteroid2, m.arrayAsteroid3) = (pools[0], pools[1], pools[2]);
             m.VORAL = boss;
-            m.Score = score;
-            m.Icone = icons;
-            m.Abilities = abilities;
-            m.HP_image = hud.Find("HP Bar")?.GameObject;
-            m.EO = end.Panel;
-            m.Restart_button = end.Restart;
-            m.Spaceport_button = end.Exit;
-            m.lose_obj = end.Lose;
-            m.win_obj = end.Win;
-            m.playerlevel = end.Level;
-            m.kept_note = kept;
             m.Premio = prize;
-            m.audio = music;
-            m.screenfader = restartFader.gameObject;
-            (m.Boss_talk1, m.Boss_talk2, m.Boss_talk3_inter, m.Boss_talk4_inter) = (talk[0], talk[1], talk[2], talk[3]);
-            m.Boss_talk = talk[4];
+            (m.Boss_talk1, m.Boss_talk2, m.Boss_talk3_inter, m.Boss_talk4_inter) = (s.Talk[0], s.Talk[1], s.Talk[2], s.Talk[3]);
         });
-        Level1Scene.CameraParts(camera, canvas, end, template, manager.Restart, hubFader.FadeToBlack);
-        ticker.maincamera = camera;
-        bgImage.gameObject.AddComponent<BG_VORAL>(b =>
+        BossSceneKit.Close(s, manager, closing);
+        // At the end Voral hides the planet's bar, not its own.
+        manager.HP_image = s.Hud.Find("HP Bar")?.GameObject;
+        s.Background.gameObject.AddComponent<BG_VORAL>(b =>
         {
             b.scrollSpeed = 0.1f;
-            b.tolm = bgImage.gameObject;
-            b.Score = score;
-            b.spazio_image = bgImage.gameObject;
+            b.tolm = s.Background.gameObject;
+            b.Score = s.Score;
+            b.spazio_image = s.Background.gameObject;
             b.BOSS = boss;
             b.Enrage = () => skill.Enrage;
         });
