@@ -241,7 +241,7 @@ public static class Program
         Directory.CreateDirectory(dir);
         try
         {
-            using var window = new RaylibWindow(new RaylibWindowOptions { VSync = false, TargetFrameRate = 0, Title = "Qel bench" });
+            using var window = new RaylibWindow(new RaylibWindowOptions { VSync = false, TargetFrameRate = 0, Title = "Qel bench", Audio = false });
             var world = BenchWorld(window, dir);
             using var game = new Game(world, window.Renderer, window.Input);
             game.Start(BenchScene.SceneName);
@@ -308,7 +308,7 @@ public static class Program
         Directory.CreateDirectory(dir);
         try
         {
-            using var window = new RaylibWindow(new RaylibWindowOptions { VSync = false, TargetFrameRate = 0, Title = "Qel bench: same pixel work" });
+            using var window = new RaylibWindow(new RaylibWindowOptions { VSync = false, TargetFrameRate = 0, Title = "Qel bench: same pixel work", Audio = false });
             var world = BenchWorld(window, dir);
             var cache = new TextureCache();
             (Texture2D, Rectangle)[] sprites;
