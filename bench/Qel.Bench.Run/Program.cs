@@ -82,7 +82,11 @@ public static class Program
         public string Since(GcMark before)
         {
             var gen = Gen2 > before.Gen2 ? 2 : Gen1 > before.Gen1 ? 1 : Gen0 > before.Gen0 ? 0 : -1;
-            return gen < 0 ? "" : $", GC: gen{gen} (pause {(Pause - before.Pause).TotalMilliseconds:F2} ms)";
+            if (gen < 0) return "";
+            // What the last one had to do: the bytes it kept, the heap it kept them in, what it could not move.
+            var info = GC.GetGCMemoryInfo(GCKind.Any);
+            return $", GC: gen{gen} (pause {(Pause - before.Pause).TotalMilliseconds:F2} ms; kept {info.PromotedBytes / 1024} KB of a "
+                + $"{info.HeapSizeBytes / (1024 * 1024)} MB heap, {info.PinnedObjectsCount} pinned{(info.Compacted ? ", compacted" : "")})";
         }
     }
 
