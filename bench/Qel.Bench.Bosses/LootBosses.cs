@@ -26,9 +26,9 @@ public static class LootBosses
         for (var mix = 0; mix < GM_NAESAL.Mixes.Length; mix++)
         {
             var m = mix;
-            Table.Print($"Naesal phase 2, mix {m} (83 s of releases)", runs, seed, s => Run(s, m));
+            BenchKit.PrintRuns($"Naesal phase 2, mix {m} (83 s of releases)", runs, seed, s => Run(s, m));
         }
-        Table.Print("Naesal phase 3 (90 s of vortex jumps)", runs, seed, s => Run(s, null));
+        BenchKit.PrintRuns("Naesal phase 3 (90 s of vortex jumps)", runs, seed, s => Run(s, null));
     }
 
     /// <summary>One stretch: phase 2 with the mix given, or phase 3 when none is.</summary>
@@ -79,7 +79,7 @@ public static class LootBosses
     /// Mogron's storm in rage: the fight played until its first storm begins, the boss then enraged, and the frames
     /// timed for as long as that storm lasts while the planet hits the boss four times a second.
     /// </summary>
-    public static void PrintMogron(int runs, int seed) => Table.Print("Mogron's storm in rage (22 s to 38 s of fire)", runs, seed, MogronStorm);
+    public static void PrintMogron(int runs, int seed) => BenchKit.PrintRuns("Mogron's storm in rage (22 s to 38 s of fire)", runs, seed, MogronStorm);
 
     private static (List<double> Ms, long Bytes, double Active) MogronStorm(int seed)
     {

@@ -32,7 +32,7 @@ public static class Program
         var seed = BenchKit.Arg(args, "--seed", 1);
         Console.WriteLine($"Qel boss bench: {runs} runs from seed {seed}; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
         var only = Array.IndexOf(args, "--only") is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-        if (only is null or "voral") Table.Print("Voral enraged with barrages (score 60 to 140)", runs, seed, Run);
+        if (only is null or "voral") BenchKit.PrintRuns("Voral enraged with barrages (score 60 to 140)", runs, seed, Run);
         if (only is null or "mogron") LootBosses.PrintMogron(runs, seed);
         if (only is null or "naesal") LootBosses.Print(runs, seed);
         return 0;

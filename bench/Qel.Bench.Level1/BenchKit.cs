@@ -28,4 +28,24 @@ public static class BenchKit
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
+
+    /// <summary>A run's rows: a line per seed (frames, ms per frame as mean, p95 and worst, bytes per frame, busy objects) and one for all.</summary>
+    public static void PrintRuns(string title, int runs, int seed, Func<int, (List<double> Ms, long Bytes, double Active)> run)
+    {
+        Console.WriteLine(title);
+        Console.WriteLine($"{"seed",5} {"frames",7} {"mean ms",8} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"active",7}");
+        var all = new List<double>();
+        long bytes = 0, frames = 0;
+        for (var r = 0; r < runs; r++)
+        {
+            var (ms, allocated, active) = run(seed + r);
+            all.AddRange(ms);
+            bytes += allocated;
+            frames += ms.Count;
+            var sorted = ms.OrderBy(x => x).ToArray();
+            Console.WriteLine($"{seed + r,5} {ms.Count,7} {sorted.Average(),8:F3} {P(sorted, 0.95),8:F3} {sorted[^1],9:F2} {allocated / (double)ms.Count,9:F0} {active,7:F1}");
+        }
+        var s = all.OrderBy(x => x).ToArray();
+        Console.WriteLine($"{"all",5} {s.Length,7} {s.Average(),8:F3} {P(s, 0.95),8:F3} {s[^1],9:F2} {bytes / (double)frames,9:F0}");
+    }
 }

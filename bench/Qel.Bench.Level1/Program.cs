@@ -25,21 +25,8 @@ public static class Program
     {
         var runs = BenchKit.Arg(args, "--runs", 3);
         var seed = BenchKit.Arg(args, "--seed", 1);
-        Console.WriteLine($"Qel Level 1 bench: wave 5 (score 140 to 189), {runs} runs from seed {seed}; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
-        Console.WriteLine($"{"seed",5} {"frames",7} {"mean ms",8} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"active",7}");
-        var all = new List<double>();
-        long bytes = 0, frames = 0;
-        for (var r = 0; r < runs; r++)
-        {
-            var (ms, allocated, active) = Run(seed + r);
-            all.AddRange(ms);
-            bytes += allocated;
-            frames += ms.Count;
-            var sorted = ms.OrderBy(x => x).ToArray();
-            Console.WriteLine($"{seed + r,5} {ms.Count,7} {sorted.Average(),8:F3} {BenchKit.P(sorted, 0.95),8:F3} {sorted[^1],9:F2} {allocated / (double)ms.Count,9:F0} {active,7:F1}");
-        }
-        var s = all.OrderBy(x => x).ToArray();
-        Console.WriteLine($"{"all",5} {s.Length,7} {s.Average(),8:F3} {BenchKit.P(s, 0.95),8:F3} {s[^1],9:F2} {bytes / (double)frames,9:F0}");
+        BenchKit.PrintRuns($"Qel Level 1 bench: wave 5 (score 140 to 189), {runs} runs from seed {seed}; {Environment.ProcessorCount} cores, .NET {Environment.Version}",
+            runs, seed, Run);
         return 0;
     }
 
