@@ -215,7 +215,7 @@ public static class AssetsLocator
     public static IReadOnlyList<string> DefaultFontFile(string? assetsRoot)
     {
         if (assetsRoot == null) return Array.Empty<string>();
-        var file = new Resources.ResourceCache(assetsRoot, new Log(null)).FontFile(Resources.ResourceCache.DefaultFontPath);
+        var file = Resources.ResourceCache.FontFile(assetsRoot, Resources.ResourceCache.DefaultFontPath);
         return file == null ? Array.Empty<string>() : new[] { file };
     }
 

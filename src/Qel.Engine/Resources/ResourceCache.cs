@@ -34,8 +34,8 @@ public sealed class ResourceCache
 
     public string? AssetsRoot => root;
 
-    /// <summary>The file a font path loads from, or null when the assets have none.</summary>
-    public string? FontFile(string path) => FindFile(path, FontExtensions);
+    /// <summary>The file a font path loads from in <paramref name="assetsRoot"/>, looked up on disk (no cache needed), or null.</summary>
+    public static string? FontFile(string assetsRoot, string path) => FindFile(assetsRoot, path, FontExtensions, null);
 
     public Sprite LoadSprite(string path)
     {
@@ -118,10 +118,12 @@ public sealed class ResourceCache
     private HashSet<string>? filesInAssets;
     private bool assetsUnlisted;
 
-    private string? FindFile(string path, string[] extensions)
+    private string? FindFile(string path, string[] extensions) =>
+        root == null ? null : FindFile(root, path, extensions, FilesInAssets());
+
+    /// <summary>The first of <paramref name="path"/>'s files with these extensions, looked up in the listing when there is one, else on disk.</summary>
+    private static string? FindFile(string root, string path, string[] extensions, HashSet<string>? files)
     {
-        if (root == null) return null;
-        var files = FilesInAssets();
         foreach (var ext in extensions)
         {
             var full = System.IO.Path.Combine(root, path + ext);
