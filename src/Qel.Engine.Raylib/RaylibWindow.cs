@@ -56,8 +56,6 @@ public sealed class RaylibWindow : IWindowBackend
         vsyncOn = options.VSync;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        // The sound device opens beside the window (it needs nothing of it, and can take as long on a desktop
-        // sound server); the game uses it only from this thread, once it is handed over below.
         // One thread beside the window's opening: the fonts' pictures are started (they take longest), the text
         // layout's code is compiled so that the first frame's texts do not wait for the compiler, and the sound
         // device opens (it needs nothing of the window, and can take as long on a desktop sound server). The game
