@@ -13,12 +13,14 @@ namespace Qel.Bench.Run;
 /// fixed figure, through galaxies 1 to 6 in turn. At a death the recap runs; the bench then presses restart, and at
 /// every second death goes home instead and opens the next galaxy from there. Reports simulated seconds per wall
 /// second, the frame costs, and the costliest frame with what ran in it.
-/// Usage: dotnet run -c Release --project bench/Qel.Bench.Run -- [--seconds S] [--runs N] [--seed K]
+/// Usage: dotnet run -c Release --project bench/Qel.Bench.Run -- [--seconds S] [--runs N] [--seed K] [--settle T] [--gc-phases]
 /// </summary>
 public static class Program
 {
     private const float Frame = 1f / 60f;
     private const int Galaxies = 6;
+    /// <summary>What drawing a galaxy frame takes in the window here at most; the rest of a 60 Hz frame is spare.</summary>
+    private const double DrawingAllowanceMs = 6;
 
     public static int Main(string[] args)
     {
@@ -27,10 +29,13 @@ public static class Program
         var seed = Arg(args, "--seed", 1);
         Console.WriteLine($"Qel run bench: {runs} runs of {seconds} simulated s over galaxies 1-{Galaxies}, seeds {seed}..{seed + runs - 1}");
         Console.WriteLine($"{Environment.ProcessorCount} cores, .NET {Environment.Version}");
+        using var phases = args.Contains("--gc-phases") ? new GcPhases() : null;
         // The first run of a process pays for compiling the code it runs: it is shown apart and left out of the totals.
         Console.WriteLine();
         Console.WriteLine($"{"run",9} {"sim s/wall s",13} {"mean ms",8} {"p99 ms",8} {"worst ms",9} {"at s",7} {"deaths",7} {"homes",6}  worst frame: stage, costliest call");
         Print("warm-up", RunOnce(seed - 1, seconds));
+        Settle(seed - 1, Arg(args, "--settle", 30));
+        phases?.Drain(double.MaxValue).ToList();
         var all = new List<double>();
         var homes = new List<double>();
         var worst = new Worst();
@@ -48,6 +53,7 @@ public static class Program
             Console.WriteLine($"{"",9} collections: {result.Collections}");
             Console.WriteLine($"{"",9} going home: {string.Join("; ", result.HomeFrames.Select((ms, i) => $"{ms:F2} ms ({result.HomeParts[i]})"))}");
             homes.AddRange(result.HomeFrames);
+            foreach (var line in phases?.Drain(2.0) ?? []) Console.WriteLine($"{"",9} {line}");
         }
         var every = all.OrderBy(x => x).ToArray();
         Console.WriteLine();
@@ -56,6 +62,47 @@ public static class Program
         if (homes.Count > 0) Console.WriteLine($"going home: {homes.Count} frames, median {homes.OrderBy(x => x).ElementAt(homes.Count / 2):F2} ms, worst {homes.Max():F2} ms");
         Console.WriteLine("(every frame counts, scene loads, deaths, recaps, restarts and going home included; the profiler's own cost is in the figures)");
         return 0;
+    }
+
+    /// <summary>
+    /// Trips between the home and a galaxy, untimed as runs, until the code that runs once a trip has been called
+    /// as often as the runtime wants before it compiles it optimised (30 calls): the JIT settles here rather than in
+    /// the first timed trips. A player's trips home are minutes apart, and the runtime compiles the optimised code
+    /// in the background once no new code has been needed for a moment (100 ms); this bench plays 500 times as fast,
+    /// so it leaves that moment after each trip and waits at the end until the compiler is done. Prints what the
+    /// trips home cost on the way.
+    /// </summary>
+    private static void Settle(int seed, int trips)
+    {
+        using var game = new HeadlessGame(GameScenes.Registry(), seed: seed) { FrameSeconds = Frame };
+        game.Do(() => Prefs.SetString("TipoPianetaInfinite", "Eye of Groll"));
+        game.Start(GameManagerInfinite.HomeSceneName);
+        game.Step(30);
+        var ms = new List<double>();
+        var clock = new Stopwatch();
+        for (var trip = 0; trip < trips; trip++)
+        {
+            var galaxy = GalaxyScene(trip % Galaxies + 1);
+            game.Do(() => SceneManager.LoadScene(galaxy));
+            game.Step(60);
+            game.Do(() => SceneManager.LoadScene(GameManagerInfinite.HomeSceneName));
+            clock.Restart();
+            game.Step(); // the load happens in the frame after it is asked for
+            ms.Add(clock.Elapsed.TotalMilliseconds);
+            game.Step(30);
+            Thread.Sleep(150);
+        }
+        // Until the background compiler has had nothing to do for half a second (at most ten seconds).
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        for (var quiet = 0; quiet < 5 && clock.Elapsed.TotalSeconds < 10;)
+        {
+            Thread.Sleep(100);
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            quiet = now == compiled ? quiet + 1 : 0;
+            compiled = now;
+        }
+        if (ms.Count > 0)
+            Console.WriteLine($"{"settle",9} {trips} trips home and back for the JIT; the home's load frame: first {ms[0]:F2} ms, slowest {ms.Max():F2} ms, last five {string.Join(", ", ms.TakeLast(5).Select(m => m.ToString("F2")))} ms");
     }
 
     private static void Print(string name, Result r)
@@ -103,7 +150,14 @@ public static class Program
             for (var g = 1; g <= Galaxies; g++) Prefs.SetInt($"Highscore_LV{g}_INFINITE", 1);
         });
         var galaxy = 1;
-        game.Start(GalaxyScene(galaxy));
+        // As the program has it: the home is built once before the first galaxy (behind the loading screen), so
+        // the world's first trip home is not its first home.
+        game.Start(GameManagerInfinite.HomeSceneName);
+        game.Step(30);
+        var first = GalaxyScene(galaxy);
+        game.Do(() => SceneManager.LoadScene(first));
+        for (var i = 0; i < 120 && game.Do(() => GameManagerInfinite.instance) == null; i++) game.Step();
+        if (game.Do(() => GameManagerInfinite.instance) == null) throw new InvalidOperationException($"{first} did not open from the home");
         // The program makes its world once, at its start, and the collections of what the start made fall in the
         // logo and loading screens; this bench makes a new game for every run, so it collects that before it times.
         GC.Collect();
@@ -127,6 +181,8 @@ public static class Program
         var allocators = new Dictionary<string, int>();
         var gcStart = GcMark.Now();
         var gcFrames = 0;
+        long pageFaults = 0;
+        var spareMs = new List<double>();
         var longestPause = 0.0;
         var wall = Stopwatch.StartNew();
         for (var f = 0; f < frames; f++)
@@ -134,12 +190,23 @@ public static class Program
             finger.Before(f * Frame);
             var before = GC.GetAllocatedBytesForCurrentThread();
             var gcBefore = GcMark.Now();
+            var faultsBefore = PageFaults.Now();
             clock.Restart();
             game.Step();
             var ms = clock.Elapsed.TotalMilliseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             var gcAfter = GcMark.Now();
+            var faults = PageFaults.Now() - faultsBefore;
+            pageFaults += faults;
             times.Add(ms);
+            // As the window does once a frame is drawn: the time left before the next frame is due, here with a
+            // frame's drawing allowed for; it is not part of the frame.
+            var spare = TimeSpan.FromSeconds(Frame) - TimeSpan.FromMilliseconds(ms + DrawingAllowanceMs);
+            if (spare > TimeSpan.Zero)
+            {
+                clock.Restart();
+                if (game.Game.SpareTime.Use(spare)) spareMs.Add(clock.Elapsed.TotalMilliseconds);
+            }
             if (bytes > 0) allocating++;
             if (gcAfter.Gen0 != gcBefore.Gen0)
             {
@@ -154,11 +221,11 @@ public static class Program
             if (scene != lastScene && scene == GameManagerInfinite.HomeSceneName)
             {
                 homeFrames.Add(ms);
-                homeParts.Add(string.Join(", ", profiler.Stages.Where(s => s.Ms >= 0.5).Select(s => $"{s.Stage.Replace("scene loads: ", "")} {s.Ms:F1}")));
+                homeParts.Add(string.Join(", ", profiler.Stages.Where(s => s.Ms >= 0.5).Select(s => $"{s.Stage.Replace("scene loads: ", "")} {s.Ms:F1}")) + Faults(faults));
             }
             lastScene = scene;
-            if (f - deathFrame <= 60 && ms > afterDeath.Ms) afterDeath = Describe(game, profiler, ms, f, bytes, gcAfter.Since(gcBefore));
-            if (ms > worst.Ms) worst = Describe(game, profiler, ms, f, bytes, gcAfter.Since(gcBefore));
+            if (f - deathFrame <= 60 && ms > afterDeath.Ms) afterDeath = Describe(game, profiler, ms, f, bytes, gcAfter.Since(gcBefore) + Faults(faults));
+            if (ms > worst.Ms) worst = Describe(game, profiler, ms, f, bytes, gcAfter.Since(gcBefore) + Faults(faults));
             var (manager, lost, restartable) = game.Do(() =>
             {
                 var m = GameManagerInfinite.instance;
@@ -193,7 +260,8 @@ public static class Program
         var gcEnd = GcMark.Now();
         var often = allocators.OrderByDescending(a => a.Value).Take(3).Select(a => $"{a.Key} ({a.Value} frames)");
         var collections = $"{gcFrames} frames held a collection (gen0 {gcEnd.Gen0 - gcStart.Gen0}, gen1 {gcEnd.Gen1 - gcStart.Gen1}, gen2 {gcEnd.Gen2 - gcStart.Gen2}), " +
-            $"pauses {(gcEnd.Pause - gcStart.Pause).TotalMilliseconds:F1} ms in all, the longest frame's {longestPause:F2} ms";
+            $"pauses {(gcEnd.Pause - gcStart.Pause).TotalMilliseconds:F1} ms in all, the longest frame's {longestPause:F2} ms; {pageFaults} page faults on the game's thread; " +
+            (spareMs.Count > 0 ? $"{spareMs.Count} in spare time between frames, {spareMs.Average():F2} ms on average, the longest {spareMs.Max():F2} ms" : "none in spare time");
         return new Result(collections, frames * Frame, wall.Elapsed.TotalSeconds, times, worst, deaths, homes,
             allocated / (double)frames, allocating / (double)frames, string.Join("; ", often), afterDeath, homeFrames, homeParts);
     }
@@ -208,6 +276,8 @@ public static class Program
         return new Worst(ms, frame * Frame, game.Do(() => SceneManager.GetActiveScene().Name), stage.Stage, stage.Ms, call.Call, call.Ms,
             $"; {bytes / 1024.0:F0} KB{gc}" + (parts.Length > 0 ? $" [{parts}]" : ""));
     }
+
+    private static string Faults(long n) => n > 0 ? $", {n} page faults" : "";
 
     private static string GalaxyScene(int galaxy) => $"Level{galaxy}_Infinite";
 

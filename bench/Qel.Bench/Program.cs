@@ -245,7 +245,7 @@ public static class Program
             var world = BenchWorld(window, dir);
             using var game = new Game(world, window.Renderer, window.Input);
             game.Start(BenchScene.SceneName);
-            return Measure("(b) engine, window", frames, () => game.Frame(window.FrameSeconds));
+            return Measure("(b) engine, window", frames, () => game.Frame(window.FrameSeconds), settle: true);
         }
         finally
         {
@@ -353,7 +353,7 @@ public static class Program
                 DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
             }
             EndDrawing();
-        });
+        }, settle: true);
     }
 
     // ---- cold start ----
@@ -418,9 +418,20 @@ public static class Program
 
     // ---- measuring ----
 
-    private static Result Measure(string name, int frames, Action frame)
+    /// <param name="settle">
+    /// A window run: measured from a settled heap, as benchmark harnesses measure. The engine's and the peer's starts
+    /// leave garbage (picture and font buffers among it) that the bare loop's does not, and until a full collection
+    /// took it their frames ran 8-10 % slower here, though no frame of theirs made it. Not in the headless process:
+    /// its scene loads come after, and would pay for taking back the memory a collection hands back.
+    /// </param>
+    private static Result Measure(string name, int frames, Action frame, bool settle = false)
     {
         for (var i = 0; i < WarmupFrames; i++) frame();
+        if (settle)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
         var times = new double[frames];
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var clock = new Stopwatch();

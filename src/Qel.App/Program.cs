@@ -69,6 +69,7 @@ public static class Program
         Qel.Engine.Rendering.IRenderer renderer = window != null ? window.Renderer : new HeadlessRenderer();
         Qel.Engine.Input.IInputSource input = window != null ? window.Input : new Qel.Engine.Input.ScriptedInput();
         using var game = new Qel.Engine.Hosting.Game(world, renderer, input);
+        if (window != null) window.SpareTime = game.UseSpareTime;
         StartTrace.Mark("world made");
 
         // Signals end the loop (ShutdownSignals); any other exit still waits briefly for the loop to end and the game to save.
@@ -105,6 +106,11 @@ public static class Program
                 var target = 1.0 / Math.Max(1, FrameRateCap(world.Platform));
                 var now = clock.Elapsed.TotalSeconds;
                 var wait = target - (now - last);
+                if (wait > 0)
+                {
+                    game.UseSpareTime(TimeSpan.FromSeconds(wait));
+                    wait = target - (clock.Elapsed.TotalSeconds - last);
+                }
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
                 now = clock.Elapsed.TotalSeconds;
                 dt = (float)(now - last);

@@ -22,6 +22,9 @@ internal sealed unsafe class FramePacer
     /// <summary>Seconds between the ends of the last two frames (0 before the second).</summary>
     public float FrameSeconds => frameSeconds;
 
+    /// <summary>Given the time left before the next frame is due, when there is some, before the pacer waits it out.</summary>
+    public Action<TimeSpan>? Spare { get; set; }
+
     public void SetTargetFrameRate(int fps) => targetSeconds = fps > 0 ? 1.0 / fps : 0;
 
     /// <summary>Shows the frame drawn last, if it is not shown yet (with V-Sync this waits for the blank).</summary>
@@ -44,7 +47,12 @@ internal sealed unsafe class FramePacer
             var spent = now - lastEnd;
             if (targetSeconds > 0 && spent < targetSeconds)
             {
-                WaitTime(targetSeconds - spent);
+                if (Spare != null)
+                {
+                    Spare(TimeSpan.FromSeconds(targetSeconds - spent));
+                    spent = GetTime() - lastEnd;
+                }
+                if (spent < targetSeconds) WaitTime(targetSeconds - spent);
                 now = GetTime();
             }
             frameSeconds = (float)(now - lastEnd);

@@ -162,6 +162,12 @@ public sealed class RaylibWindow : IWindowBackend
     /// <summary>Where the canvas sits in the window now.</summary>
     public Letterbox Letterbox => Letterbox.Fit(CanvasSize, new Vector2(WindowWidth, WindowHeight));
 
+    /// <summary>
+    /// Given the time a paced frame has left before the next is due (see <see cref="Qel.Engine.Hosting.Game.UseSpareTime"/>);
+    /// without a frame-rate cap there is none.
+    /// </summary>
+    public Action<TimeSpan>? SpareTime { get => Pacer.Spare; set => Pacer.Spare = value; }
+
     public void SetTargetFrameRate(int fps)
     {
         CheckThread();

@@ -121,6 +121,15 @@ public sealed class Game : IDisposable
         profile?.Stage(null);
     }
 
+    /// <summary>Collects young garbage while a frame waits for its turn, so collections seldom stop a frame.</summary>
+    public SpareTimeCollector SpareTime { get; } = new();
+
+    /// <summary>The host's call with the time left before the next frame is due (after the frame, before it waits).</summary>
+    public void UseSpareTime(TimeSpan spare)
+    {
+        if (!disposed) SpareTime.Use(spare);
+    }
+
     public void SetPaused(bool paused)
     {
         using var _ = World.Enter();
