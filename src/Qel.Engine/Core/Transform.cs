@@ -178,8 +178,11 @@ public sealed class Transform
         get
         {
             var lp = LocalPosition;
+            var turn = LocalEulerAngles.Z;
+            // Most objects are not turned: the same matrix without a sine, a cosine and two products.
+            if (turn == 0f) return new Matrix3x2(LocalScale.X, 0f, 0f, LocalScale.Y, lp.X, lp.Y);
             return Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
-                 * Matrix3x2.CreateRotation(LocalEulerAngles.Z * MathF.PI / 180f)
+                 * Matrix3x2.CreateRotation(turn * MathF.PI / 180f)
                  * Matrix3x2.CreateTranslation(lp.X, lp.Y);
         }
     }
@@ -207,8 +210,11 @@ public sealed class Transform
             var stamp = GameObject.World.DrawStamp;
             if (stamp != 0 && rotationStamp == stamp) return drawnRotation;
             var r = LocalEulerAngles.Z + (parent?.Rotation ?? 0f);
-            r %= 360f;
-            r = r < 0 ? r + 360f : r;
+            if (r < 0f || r >= 360f)
+            {
+                r %= 360f;
+                r = r < 0 ? r + 360f : r;
+            }
             if (stamp != 0) { rotationStamp = stamp; drawnRotation = r; }
             return r;
         }
