@@ -228,6 +228,19 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private void DrawSprite(in DrawCommand cmd, QelMaterial? material, Color tint, bool revealing, bool sphering = false)
     {
+        // Most sprites are a whole picture without a material (so nothing scrolled and no effect): straight to the quad.
+        if (material == null && (cmd.Fill == FillMethod.None || cmd.FillAmount >= 1f))
+        {
+            if (cmd.Sprite is not { } whole)
+            {
+                DrawPlainQuad(Rlgl.GetTextureIdDefault(), null, cmd.Center, cmd.Size, cmd.Rotation, tint.ToRaylib());
+                return;
+            }
+            var e = textures.Get(whole);
+            var wholeSize = cmd.PreserveAspect ? SpriteGeometry.FitAspect(cmd.Size, whole.Width, whole.Height) : cmd.Size;
+            DrawPlainQuad(e.Texture.Id, e, cmd.Center, wholeSize, cmd.Rotation, tint.ToRaylib());
+            return;
+        }
         Span<Vector2> fan = stackalloc Vector2[SpriteGeometry.MaxFanPoints];
         var n = SpriteGeometry.FillFan(cmd.Fill, cmd.FillAmount, cmd.FillOrigin, cmd.FillClockwise, fan);
         if (n == 0) return;

@@ -49,12 +49,21 @@ internal sealed unsafe class TextureCache
 
     public TextureEntry Get(Sprite sprite)
     {
-        if (bySprite.TryGetValue(sprite, out var entry)) return entry;
-        entry = sprite.FilePath != null ? File(sprite.FilePath) : null;
-        entry ??= Placeholder(sprite);
-        bySprite[sprite] = entry;
+        // Sprites come in runs of one picture (a field of asteroids, a row of icons): the last one answers most asks.
+        if (ReferenceEquals(sprite, lastSprite)) return lastEntry!;
+        if (!bySprite.TryGetValue(sprite, out var entry))
+        {
+            entry = sprite.FilePath != null ? File(sprite.FilePath) : null;
+            entry ??= Placeholder(sprite);
+            bySprite[sprite] = entry;
+        }
+        lastSprite = sprite;
+        lastEntry = entry;
         return entry;
     }
+
+    private Sprite? lastSprite;
+    private TextureEntry? lastEntry;
 
     /// <summary>The picture as a whole texture set to repeat.</summary>
     public TextureEntry Repeating(Sprite sprite, TextureEntry entry)
@@ -150,6 +159,8 @@ internal sealed unsafe class TextureCache
         files.Clear();
         placeholders.Clear();
         bySprite.Clear();
+        lastSprite = null;
+        lastEntry = null;
         cellsUsed = 0;
     }
 }
