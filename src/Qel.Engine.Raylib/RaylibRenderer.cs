@@ -228,42 +228,39 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private void DrawSprite(in DrawCommand cmd, QelMaterial? material, Color tint, bool revealing, bool sphering = false)
     {
-        // Most sprites are a whole picture without a material (so nothing scrolled and no effect): straight to the quad.
-        if (material == null && (cmd.Fill == FillMethod.None || cmd.FillAmount >= 1f))
+        var sprite = cmd.Sprite ?? material?.MainTexture;
+        var whole = cmd.Fill == FillMethod.None || cmd.FillAmount >= 1f;
+        uint texture;
+        TextureEntry? entry;
+        Vector2 size;
+        // Most sprites are a whole picture without a material (so nothing scrolled and no effect): straight to the
+        // quad, without working out fill corners.
+        if (material == null && whole)
         {
-            if (cmd.Sprite is not { } whole)
-            {
-                DrawPlainQuad(Rlgl.GetTextureIdDefault(), null, cmd.Center, cmd.Size, cmd.Rotation, tint.ToRaylib());
-                return;
-            }
-            var e = textures.Get(whole);
-            var wholeSize = cmd.PreserveAspect ? SpriteGeometry.FitAspect(cmd.Size, whole.Width, whole.Height) : cmd.Size;
-            DrawPlainQuad(e.Texture.Id, e, cmd.Center, wholeSize, cmd.Rotation, tint.ToRaylib());
+            texture = Picture(sprite, cmd, out entry, out size);
+            DrawPlainQuad(texture, entry, cmd.Center, size, cmd.Rotation, tint.ToRaylib());
             return;
         }
         Span<Vector2> fan = stackalloc Vector2[SpriteGeometry.MaxFanPoints];
         var n = SpriteGeometry.FillFan(cmd.Fill, cmd.FillAmount, cmd.FillOrigin, cmd.FillClockwise, fan);
         if (n == 0) return;
 
-        var sprite = cmd.Sprite ?? material?.MainTexture;
-        var size = cmd.Size;
+        texture = Picture(sprite, cmd, out entry, out size);
         var picture = new UvMap(Vector2.Zero, Vector2.One, Vector2.Zero);
-        uint texture;
-        TextureEntry? entry = null;
-        if (sprite == null) texture = Rlgl.GetTextureIdDefault();
-        else
+        if (entry != null)
         {
-            entry = textures.Get(sprite);
-            if (cmd.PreserveAspect) size = SpriteGeometry.FitAspect(size, sprite.Width, sprite.Height);
             var scroll = material?.mainTextureOffset ?? Vector2.Zero;
-            if (scroll != Vector2.Zero) entry = textures.Repeating(sprite, entry);
-            texture = entry.Texture.Id;
+            if (scroll != Vector2.Zero)
+            {
+                entry = textures.Repeating(sprite!, entry);
+                texture = entry.Texture.Id;
+            }
             picture = new UvMap(entry.UvMin, entry.UvMax, scroll);
         }
 
         // Nothing of it shows yet: no shader, no batch of its own (and a software driver compiles nothing for it).
         if (revealing && material!.GetFloat("_Progress") <= 0f) return;
-        var plain = (cmd.Fill == FillMethod.None || cmd.FillAmount >= 1f) && picture.Scroll == Vector2.Zero
+        var plain = whole && picture.Scroll == Vector2.Zero
             && !(revealing && reveal.Ready) && !(sphering && sphere.Ready);
         if (plain)
         {
@@ -292,6 +289,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
             EndShaderMode();
         }
         else EmitFan(texture, frame, fan[..n], picture, tint.ToRaylib());
+    }
+
+    /// <summary>The sprite's texture (raylib's blank one without a sprite), its cache entry and the size it is drawn at.</summary>
+    private uint Picture(Qel.Engine.Resources.Sprite? sprite, in DrawCommand cmd, out TextureEntry? entry, out Vector2 size)
+    {
+        size = cmd.Size;
+        if (sprite == null)
+        {
+            entry = null;
+            return Rlgl.GetTextureIdDefault();
+        }
+        entry = textures.Get(sprite);
+        if (cmd.PreserveAspect) size = SpriteGeometry.FitAspect(size, sprite.Width, sprite.Height);
+        return entry.Texture.Id;
     }
 
     /// <summary>
