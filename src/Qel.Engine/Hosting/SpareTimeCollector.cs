@@ -4,8 +4,8 @@ namespace Qel.Engine.Hosting;
 /// Collects garbage in the time a frame has left before the next one is due, so the runtime seldom has to stop a
 /// frame for it: a scene's build leaves a megabyte or two alive, and collecting that holds the thread for a few
 /// milliseconds wherever it falls. The young generation is collected once enough has been allocated since the last
-/// collection (the runtime's or its own); the whole heap once it has grown well past its size after the last full
-/// collection (the start's font and picture buffers, the scenes promoted and left). Each only when the spare time
+/// collection (the runtime's or its own); the whole heap, at such a turn, once it has grown well past its size after
+/// the last full collection (the start's font and picture buffers, the scenes promoted and left). Each only when the spare time
 /// holds its longest recent pause with room to spare; otherwise the runtime collects as it always would.
 /// </summary>
 public sealed class SpareTimeCollector
@@ -83,6 +83,8 @@ public sealed class SpareTimeCollector
             allocatedAtLast = memory.AllocatedBytes;
             return false;
         }
+        // The cheap test first, every frame: the heap cannot have grown without allocating either.
+        if (memory.AllocatedBytes - allocatedAtLast < Threshold) return false;
         if (Fits(spare, ExpectedFullPause) && memory.HeapBytes - heapAtLastFull >= FullThreshold)
         {
             ExpectedFullPause = Next(ExpectedFullPause, Collect(2));
@@ -90,7 +92,7 @@ public sealed class SpareTimeCollector
             heapAtLastFull = memory.HeapBytes;
             return true;
         }
-        if (memory.AllocatedBytes - allocatedAtLast < Threshold || !Fits(spare, ExpectedPause)) return false;
+        if (!Fits(spare, ExpectedPause)) return false;
         ExpectedPause = Next(ExpectedPause, Collect(0));
         return true;
     }
