@@ -74,10 +74,7 @@ public static class Program
     /// </summary>
     private static void Settle(int seed, int trips)
     {
-        using var game = new HeadlessGame(GameScenes.Registry(), seed: seed) { FrameSeconds = Frame };
-        game.Do(() => Prefs.SetString("TipoPianetaInfinite", "Eye of Groll"));
-        game.Start(GameManagerInfinite.HomeSceneName);
-        game.Step(30);
+        using var game = AtHome(seed);
         var ms = new List<double>();
         var clock = new Stopwatch();
         for (var trip = 0; trip < trips; trip++)
@@ -103,6 +100,25 @@ public static class Program
         }
         if (ms.Count > 0)
             Console.WriteLine($"{"settle",9} {trips} trips home and back for the JIT; the home's load frame: first {ms[0]:F2} ms, slowest {ms.Max():F2} ms, last five {string.Join(", ", ms.TakeLast(5).Select(m => m.ToString("F2")))} ms");
+    }
+
+    /// <summary>
+    /// A new game at the home, as the program has it: the home is built once before the first galaxy (behind the
+    /// loading screen), so a world's first trip home is not its first home.
+    /// </summary>
+    private static HeadlessGame AtHome(int seed)
+    {
+        var game = new HeadlessGame(GameScenes.Registry(), seed: seed) { FrameSeconds = Frame };
+        game.World.Settings.WriteInBackground = true; // as the program has it
+        game.Do(() =>
+        {
+            Prefs.SetString("TipoPianetaInfinite", "Eye of Groll");
+            // A score on record in every galaxy: the first-run tutorial (which holds the planet still) is behind this player.
+            for (var g = 1; g <= Galaxies; g++) Prefs.SetInt($"Highscore_LV{g}_INFINITE", 1);
+        });
+        game.Start(GameManagerInfinite.HomeSceneName);
+        game.Step(30);
+        return game;
     }
 
     private static void Print(string name, Result r)
@@ -139,21 +155,10 @@ public static class Program
 
     private static Result RunOnce(int seed, int seconds)
     {
-        using var game = new HeadlessGame(GameScenes.Registry(), seed: seed) { FrameSeconds = Frame };
+        using var game = AtHome(seed);
         var profiler = new FrameProfiler();
         game.Game.Profiler = profiler;
-        game.World.Settings.WriteInBackground = true; // as the program has it
-        game.Do(() =>
-        {
-            Prefs.SetString("TipoPianetaInfinite", "Eye of Groll");
-            // A score on record in every galaxy: the first-run tutorial (which holds the planet still) is behind this player.
-            for (var g = 1; g <= Galaxies; g++) Prefs.SetInt($"Highscore_LV{g}_INFINITE", 1);
-        });
         var galaxy = 1;
-        // As the program has it: the home is built once before the first galaxy (behind the loading screen), so
-        // the world's first trip home is not its first home.
-        game.Start(GameManagerInfinite.HomeSceneName);
-        game.Step(30);
         var first = GalaxyScene(galaxy);
         game.Do(() => SceneManager.LoadScene(first));
         for (var i = 0; i < 120 && game.Do(() => GameManagerInfinite.instance) == null; i++) game.Step();
