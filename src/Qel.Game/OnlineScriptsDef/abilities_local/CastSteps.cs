@@ -56,7 +56,7 @@ public static class CastSteps
         var run = buffs.Begin(name);
         if (flag is { } f) run.Flag(s, f);
         foreach (var field in fields) run.Show(c.Effects[field]);
-        run.Added(start(s));
+        run.AddedStat(start(s));
         yield return new WaitForSeconds(seconds);
         buffs.End(run);
     }

@@ -7,6 +7,7 @@ using Qel.Engine.Resources;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.abilities_local;
+using Qel.Game.OnlineScriptsDef.abilities_net;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.levels;
 using Qel.Game.OnlineScriptsDef.planet;
