@@ -313,6 +313,11 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         else Messages.Send(Self, entry.Command);
     }
 
+    /// <summary>The sender of a command or remote call of this controller, by name, as the cast path calls it.</summary>
+    public void Call(string message) => Messages.Send(Self, message);
+    public void Call(string message, int argument) => Messages.Send(Self, message, argument);
+    public void Call(string message, float argument) => Messages.Send(Self, message, argument);
+
     // ---- remote calls ----
 
     /// <summary>Every peer runs the ability's body on its copy of the caster's controller; a call before the binding skips the cast.</summary>

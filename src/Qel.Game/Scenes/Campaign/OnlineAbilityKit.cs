@@ -31,19 +31,10 @@ public static class OnlineAbilityKit
         var filler = bar.AddComponent<SavedAbilityBar>();
         for (var n = 1; n <= NetAbilityController<Abilities_on>.Slots; n++) Slot(bar.Transform, n);
 
-        var holder = UiBuilder.Node("Icons", canvas, new Vector2(0, y + 100), new Vector2(900, 50));
-        var icons = UiBuilder.Node(NetAbilityController<Abilities_on>.IconsName, holder.Transform, Vector2.Zero, new Vector2(900, 50));
-        for (var i = 0; i < IconCount; i++)
-        {
-            var icon = UiBuilder.Picture("Icon" + i, icons.Transform, null, new Vector2((i - 7.5f) * 56f, 0), new Vector2(48, 48), new Color(0.3f, 0.8f, 1f, 0.8f));
-            icon.raycastTarget = false;
-            UiBuilder.Label("Text", icon.transform, i == combo_points.DisplayChild ? "0" : "", Vector2.Zero, new Vector2(48, 48), 22);
-            icon.gameObject.SetActive(false);
-        }
+        var icons = IconsOf(canvas);
+        var holder = icons.Transform.Parent!.GameObject;
         GameObject Icon(int i) => icons.Transform.GetChild(i).GameObject;
         Text? IconText(int i) => Icon(i).Transform.GetChild(0).GameObject.GetComponent<Text>();
-        // The combo count is shown on child 9 for a corrupted earth planet; the count component hides it otherwise.
-        Icon(combo_points.DisplayChild).SetActive(true);
         holder.AddComponent<BuffHP>(b => (b.Icona, b.Countdown) = (Icon(BuffHpIcon), IconText(BuffHpIcon)));
         holder.AddComponent<BuffDMG>(b => (b.Icona, b.Countdown) = (Icon(BuffDmgIcon), IconText(BuffDmgIcon)));
 
@@ -59,6 +50,37 @@ public static class OnlineAbilityKit
             }
         }
         return filler;
+    }
+
+    /// <summary>
+    /// The HUD's "Icone" (made with the level's own icons when the HUD has none), filled out to its 16 children: each
+    /// buff icon hidden, with its countdown text as child 0; child 9, the combo count, stays as the level made it.
+    /// </summary>
+    private static GameObject IconsOf(Transform canvas)
+    {
+        var icons = Descendant(canvas, NetAbilityController<Abilities_on>.IconsName) ?? SoloLevelScene.Icons(canvas);
+        for (var i = 0; i < IconCount; i++)
+        {
+            var icon = i < icons.Transform.ChildCount ? icons.Transform.GetChild(i).GameObject : new GameObject("Icon " + i, icons.Transform);
+            if (i == combo_points.DisplayChild || icon.Transform.ChildCount > 0) continue;
+            icon.Transform.AnchoredPosition = new Vector2(-40 + i * 40f, -44);
+            icon.Transform.SizeDelta = new Vector2(34, 34);
+            icon.AddComponent<Image>(p => { p.color = new Color(0.3f, 0.8f, 1f, 0.8f); p.raycastTarget = false; });
+            UiBuilder.Label("Text", icon.Transform, "", Vector2.Zero, new Vector2(34, 34), 18);
+            icon.SetActive(false);
+        }
+        return icons;
+    }
+
+    private static GameObject? Descendant(Transform root, string name)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.GameObject.Name == name) return child.GameObject;
+            if (Descendant(child, name) is { } found) return found;
+        }
+        return null;
     }
 
     /// <summary>A slot object: its picture fills with the countdown; child 1 the cost, 2 and 3 the countdown and cooldown, 4 and 5 the flash.</summary>
