@@ -97,17 +97,18 @@ public abstract partial class NetAbilityController<TSelf>
     {
         if (Planet is not { } planet) return;
         var bound = HitRules.Round(Prefs.GetFloat("BS_HEAL" + Partner) / 100f * (Prefs.GetFloat("BS_DMG" + Partner) + planet.Strength) * SendDamage.CriticalFactor);
-        if (!float.IsFinite(hpRegen) || hpRegen < 0 || hpRegen > bound)
-        {
-            Refuse("Cmd_BladestormHeals", $"{hpRegen} outside 0 to {bound}");
-            return;
-        }
         if (Effects["BS"] is not { ActiveInHierarchy: true } || bladestormCredits == 0)
         {
             Refuse("Cmd_BladestormHeals", "no Bladestorm hit to heal from");
             return;
         }
+        // A hit's one heal is spent by its claim, a refused one too.
         bladestormCredits--;
+        if (!float.IsFinite(hpRegen) || hpRegen < 0 || hpRegen > bound)
+        {
+            Refuse("Cmd_BladestormHeals", $"{hpRegen} outside 0 to {bound}");
+            return;
+        }
         var given = MathF.Min(hpRegen, MathF.Max(0f, planet.HealthMax - planet.Health));
         planet.OldHealth += given;
         planet.Health += given;
