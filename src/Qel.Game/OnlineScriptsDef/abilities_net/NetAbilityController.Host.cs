@@ -13,7 +13,8 @@ public abstract partial class NetAbilityController<TSelf>
 {
     private const string Partner = AbilityCatalogue.PartnerSuffix;
 
-    private int? paidCast;
+    /// <summary>A client's payment waiting for its ability command, and the frame it came in.</summary>
+    private (int Amount, long Frame)? paidCast;
     private readonly Dictionary<int, double> readyAt = new();
     private int bladestormCredits;
 
@@ -42,19 +43,50 @@ public abstract partial class NetAbilityController<TSelf>
         paidCast = null;
         var planet = Planet;
         var type = planet?.PartnerType ?? "";
-        if (paid is not { } energy) return Refuse(entry.Command, "no payment pending");
+        if (paid is not { Amount: var energy }) return Refuse(entry.Command, "no payment pending");
         if (planet is not { IsAlive: true }) return Refuse(entry.Command, "the caster is dead");
         if (NetAbilityTable.Find(type, entry.Id) != entry) return Refuse(entry.Command, $"not an ability of '{type}'");
         if (!bar.Contains(entry.Id)) return Refuse(entry.Command, $"id {entry.Id} is not on the two-player bar");
         if (!CastsType(NetAbilityTable.BodyType(entry, type)) || AbilityScreens.BarRow(type, entry.Id) is not { } row)
             return Refuse(entry.Command, "not cast in this level");
-        if (energy < HostCost(type, row)) return Refuse(entry.Command, $"paid {energy}, less than its cost");
+        return Charge(entry.Command, planet, type, row, energy);
+    }
+
+    /// <summary>Charges a checked cast if it costs no less than its cost and its cooldown is over on the host's clock.</summary>
+    private bool Charge(string message, IAbilityPlanet planet, string type, BarRow row, int energy)
+    {
+        if (energy < HostCost(type, row)) return Refuse(message, $"paid {energy}, less than its cost");
         var now = Time.Now;
-        if (readyAt.TryGetValue(entry.Id, out var ready) && now < ready - Tolerance)
-            return Refuse(entry.Command, $"cast {ready - now:0.0} s before its cooldown ends");
+        if (readyAt.TryGetValue(row.Id, out var ready) && now < ready - Tolerance)
+            return Refuse(message, $"cast {ready - now:0.0} s before its cooldown ends");
         planet.Energy -= energy;
-        readyAt[entry.Id] = now + HostCooldown(type, row, planet.Celerity);
+        readyAt[row.Id] = now + HostCooldown(type, row, planet.Celerity);
         return true;
+    }
+
+    /// <summary>
+    /// A payment no ability command followed within its frame: Berserker's, which has no message of its own. It is
+    /// charged as Berserker where Berserker is on the caster's bar and may be cast; otherwise it changes nothing.
+    /// </summary>
+    private void SettleUnpaired()
+    {
+        if (paidCast is not { Amount: var energy }) return;
+        paidCast = null;
+        const string what = "a payment without a cast";
+        if (Planet is not { IsAlive: true } planet) return;
+        var type = planet.PartnerType;
+        if (!BerserkerOnBar(type) || AbilityScreens.BarRow(type, NetAbilityTable.BerserkerId) is not { } row)
+        {
+            Refuse(what, "nothing to pay for");
+            return;
+        }
+        Charge(what, planet, type, row, energy);
+    }
+
+    /// <summary>On the host, each frame: a client's payment left without its command since an earlier frame is settled.</summary>
+    private void HostStep()
+    {
+        if (paidCast is { Frame: var frame } && Time.FrameCount > frame) SettleUnpaired();
     }
 
     private bool BerserkerOnBar(string type) => type == PlanetTypes.EyeOfGroll && bar.Contains(NetAbilityTable.BerserkerId);
@@ -81,12 +113,12 @@ public abstract partial class NetAbilityController<TSelf>
     /// <summary>On the host: a client's payment for its next cast, held until the ability's command comes.</summary>
     internal void Cmd_SendEnergy(int energy)
     {
-        paidCast = null;
+        SettleUnpaired();
         if (Planet is not { } planet) return;
         if (!planet.IsAlive) Refuse("Cmd_SendEnergy", "the caster is dead");
         else if (energy < 0 || energy > planet.Energy || energy > planet.EnergyMax)
             Refuse("Cmd_SendEnergy", $"{energy} outside 0 to its energy {planet.Energy} (at most {planet.EnergyMax})");
-        else paidCast = energy;
+        else paidCast = (energy, Time.FrameCount);
     }
 
     /// <summary>
@@ -149,6 +181,13 @@ public abstract partial class NetAbilityController<TSelf>
     }
 
     /// <summary>The host relayed a cast, so it has charged it: the next state it sends carries the new energy.</summary>
+    /// <summary>Berserker's payment has no remote call: the host charges it within a frame, so the second state after it shows it.</summary>
+    private void PayBerserker(int cost)
+    {
+        debits.Add(new Debit(cost, Time.RealtimeSinceStartup) { ConfirmedAfter = (Planet?.StatesReceived ?? 0) + 1 });
+        Messages.Send(Self, "Cmd_SendEnergy", cost);
+    }
+
     private void ConfirmNextDebit()
     {
         if (debits.FirstOrDefault(d => d.ConfirmedAfter == null) is { } d) d.ConfirmedAfter = Planet?.StatesReceived ?? 0;

@@ -91,6 +91,7 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
 
     protected override void Update()
     {
+        if (IsServer && ConnectionToClient != null) HostStep();
         if (!Bound)
         {
             if (!inTwoPlayerLevel) return;
@@ -212,7 +213,7 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         var body = BodyFor(type, bar[s]);
         var energy = (planet?.Energy ?? 0) - PendingDebit();
         if (AbilityGate.Pass(skill[s]?.sprite != null, planet, IsReady(s), mana[s], energy, body, () => CastOf(type, 1)) == null) return false;
-        Pay(planet!, mana[s]);
+        Pay(planet!, mana[s], body == BerserkerBody);
         GreyOut(s);
         StartCountdown(s);
         CheckAbility(n);
@@ -239,11 +240,16 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
             PartnerPlanet = Player2,
         };
 
-    private void Pay(IAbilityPlanet planet, int cost)
+    private void Pay(IAbilityPlanet planet, int cost, bool berserker)
     {
         if (IsServer)
         {
             planet.Energy -= cost;
+            return;
+        }
+        if (berserker)
+        {
+            PayBerserker(cost);
             return;
         }
         debits.Add(new Debit(cost, Time.RealtimeSinceStartup));
