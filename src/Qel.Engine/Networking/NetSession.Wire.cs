@@ -327,6 +327,14 @@ public sealed partial class NetSession
                 if (scene == (NetworkScene ?? "")) MarkReady(c);
                 return;
             }
+            case LayerTypes.AddPlayer: case LayerTypes.RemovePlayer: case LayerTypes.LobbyReady:
+            {
+                if (LobbyMessage is not { } lobby) { Refuse(c, "lobby message with no lobby", $"type {type}"); return; }
+                try { lobby(c, type, reader); }
+                catch (Exception e) { Log.Error($"The lobby's handler of message type {type} failed: {e.Message}"); return; }
+                if (!reader.Finish()) Refuse(c, $"malformed lobby message of type {type}", reader.Problem!);
+                return;
+            }
             case MessageTypes.RemoteCall when !IsClientActive:
             {
                 var m = NetRegistry.Message(reader.ReadInt());
