@@ -324,7 +324,10 @@ public sealed partial class NetSession
                 var scene = reader.ReadText();
                 if (!reader.Finish()) { Refuse(c, "malformed ready", reader.Problem!); return; }
                 // A ready sent for the scene before a change crossed the change on the way: it is not ready for this one.
-                if (scene == (NetworkScene ?? "")) MarkReady(c);
+                if (scene != (NetworkScene ?? "")) return;
+                // Ahead of the host's own load: ready once the host has the scene too.
+                if (sceneChangeInFlight) { if (!readyWhenLoaded.Contains(c)) readyWhenLoaded.Add(c); }
+                else MarkReady(c);
                 return;
             }
             case LayerTypes.AddPlayer: case LayerTypes.RemovePlayer: case LayerTypes.LobbyReady:

@@ -59,6 +59,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
     private int nextConnectionId = 1;
     private double now;
     private bool sceneChangeInFlight;
+    private readonly List<NetConnection> readyWhenLoaded = new();
     private string? awaitingScene;
     private bool polling;
     private bool shutdownAfterPoll;
@@ -522,6 +523,9 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
                 sceneChangeInFlight = false;
                 if (ToHost is { IsLocal: true } local) MakePlayerFor(local);
                 Raise(ServerSceneChanged, scene.Name);
+                // Clients that finished loading before the host did are ready now.
+                foreach (var c in readyWhenLoaded.Where(c => c.IsOpen && connections.Contains(c)).ToList()) MarkReady(c);
+                readyWhenLoaded.Clear();
             }
             return;
         }
@@ -541,6 +545,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
         if (!IsServerActive) { Log.Error($"ServerChangeScene(\"{scene}\") on a client: only the host changes the network scene."); return; }
         NetworkScene = scene;
         sceneChangeInFlight = true;
+        readyWhenLoaded.Clear();
         foreach (var c in connections)
         {
             if (c.IsLocal) continue;
