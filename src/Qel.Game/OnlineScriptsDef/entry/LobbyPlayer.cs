@@ -235,23 +235,31 @@ public sealed class LobbyPlayer : NetLobbyPlayer
 
     private void OnCmdNameChanged(string name) => NetworkplayerName = CleanName(name, Slot + 1);
 
-    /// <summary>The next colour after the current one that nobody else has; with every colour taken the colour stays.</summary>
+    /// <summary>The host gives the row the next free colour and notes it as taken.</summary>
     private void OnCmdColorChange()
     {
         var used = _colorInUse;
         var current = Array.IndexOf(Colors, playerColor);
-        var index = Math.Max(current, 0);
-        var found = false;
-        for (var step = 0; step < Colors.Length && !found; step++)
-        {
-            index = (index + 1) % Colors.Length;
-            found = !used.Contains(index);
-        }
-        if (!found) return;
+        if (NextColor(current, used) is not { } index) return;
         var mine = current >= 0 ? used.IndexOf(current) : -1;
         if (mine >= 0) used[mine] = index;
         else used.Add(index);
         NetworkplayerColor = Colors[index];
+    }
+
+    /// <summary>
+    /// The colour index after <paramref name="current"/> (from magenta when it is none of the six) that is not taken;
+    /// none when every colour is taken, so the search stops after six steps and the colour stays.
+    /// </summary>
+    public static int? NextColor(int current, IReadOnlyCollection<int> taken)
+    {
+        var index = Math.Max(current, 0);
+        for (var step = 0; step < Colors.Length; step++)
+        {
+            index = (index + 1) % Colors.Length;
+            if (!taken.Contains(index)) return index;
+        }
+        return null;
     }
 
     private void ReleaseColor()
