@@ -5,7 +5,6 @@ using Qel.Engine.Networking;
 using Qel.Engine.Scenes;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.Scenes.Campaign;
-using Qel.Net;
 
 namespace Qel.Game.Tests.Support;
 
@@ -79,19 +78,8 @@ public sealed class LobbyPair : IDisposable
     }
 
     /// <summary>Remote calls the client received of one message, with the first packed int argument if any.</summary>
-    public List<int> RemoteCallsToClient(string className, string method)
-    {
-        var id = unchecked((uint)MessageId.Of($"{className}:Rpc:{method}"));
-        var found = new List<int>();
-        foreach (var f in Peers.Sent.Where(f => f.To.StartsWith("client", StringComparison.Ordinal) && f.Type == MessageTypes.RemoteCall))
-        {
-            var r = new NetReader(f.Bytes.AsMemory(4));
-            if (r.ReadPacked() != id) continue;
-            r.ReadPacked();
-            found.Add(r.Rest.Length > 0 ? r.ReadInt() : 0);
-        }
-        return found;
-    }
+    public List<int> RemoteCallsToClient(string className, string method) =>
+        SentMessages.Of(Peers.Sent, className, command: false, method, "client").Select(m => m.Arguments.Rest.Length > 0 ? m.Arguments.ReadInt() : 0).ToList();
 
     public void Dispose() => Peers.Dispose();
 }
