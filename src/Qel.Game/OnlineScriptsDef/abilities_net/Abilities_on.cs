@@ -11,5 +11,5 @@ public sealed partial class Abilities_on : NetAbilityController<Abilities_on>
 
     protected override NetMessages<Abilities_on> Messages => Table;
 
-    protected override bool CastsType(string type) => CastsEyeOfGroll(type);
+    protected override bool CastsType(string type) => CastsEyeOfGroll(type) || CastsCorruptedEarth(type) || CastsEmptyVoid(type);
 }

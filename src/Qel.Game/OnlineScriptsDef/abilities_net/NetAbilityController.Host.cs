@@ -49,6 +49,10 @@ public abstract partial class NetAbilityController<TSelf>
         if (!bar.Contains(entry.Id)) return Refuse(entry.Command, $"id {entry.Id} is not on the two-player bar");
         if (!CastsType(NetAbilityTable.BodyType(entry, type)) || AbilityScreens.BarRow(type, entry.Id) is not { } row)
             return Refuse(entry.Command, "not cast in this level");
+        // A body that refuses here (Teleportal without its portal) is neither charged nor relayed, as on the caster's device.
+        var bodyType = NetAbilityTable.BodyType(entry, type);
+        if (Dispatch.Find(bodyType, entry.Id) is { CanCast: { } canCast } && !canCast(CastOf(bodyType, 0)))
+            return Refuse(entry.Command, "its body refuses the cast here");
         return Charge(entry.Command, planet, type, row, energy);
     }
 

@@ -129,6 +129,38 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
             berserker = icone.Transform.GetChild(BerserkerIcon).GameObject;
             berserker_cd = ChildText(berserker, 0);
         }
+        BindIconTimers();
+    }
+
+    /// <summary>The buff icons of "Icone" by child: the bodies show them as effects, this controller counts its own time on them.</summary>
+    public static readonly IReadOnlyList<(int Child, string Field, string Timer)> IconTimers = new[]
+    {
+        (10, "crit_buff", "Crit_BUFF_CD"), (11, "buff_energy", "Buff_Energy_CD"), (12, "soulstorm_icona", "Soulstorm_CD"),
+        (13, "dark_intent_icona", "Dark_Intent_CD"), (14, "hidden_r_icona", "Hidden_R_CD"), (15, "hidden_p_icona", "Hidden_P_CD"),
+    };
+
+    /// <summary>This controller's icon timers, by routine name.</summary>
+    public IReadOnlyDictionary<string, IconTimer> Timers { get; } = IconTimers.ToDictionary(t => t.Timer, _ => new IconTimer(), StringComparer.Ordinal);
+    private readonly Dictionary<string, Routine?> timerRuns = new(StringComparer.Ordinal);
+
+    private void BindIconTimers()
+    {
+        foreach (var (child, field, timer) in IconTimers)
+        {
+            var icon = Child(icone, child);
+            Effects.Put(field, icon);
+            Timers[timer].Icon = icon;
+            Timers[timer].Text = ChildText(icon, 0);
+        }
+    }
+
+    /// <summary>Sets an icon timer and counts it down in whole seconds, replacing this controller's running count.</summary>
+    private void SetTimer(string name, float seconds)
+    {
+        var timer = Timers[name];
+        timer.Remaining = seconds;
+        StopCoroutine(timerRuns.GetValueOrDefault(name));
+        timerRuns[name] = StartCoroutine(TimedBuffs.Countdown(() => timer.Remaining, v => timer.Remaining = v, t => { if (timer.Text != null) timer.Text.text = t; }));
     }
 
     private void BindBar()
@@ -231,8 +263,11 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         return CastsType(bodyType) ? Dispatch.Find(bodyType, id) : null;
     }
 
-    private AbilityCast CastOf(string type, int hostClient) =>
-        new(this, gameObject, Planet!, Effects, Own ? "" : AbilityCatalogue.PartnerSuffix)
+    /// <summary>The key suffix of the caster's stored stats here: its own keys on its device, the "_P2" copies elsewhere.</summary>
+    private string Suffix => Own ? "" : AbilityCatalogue.PartnerSuffix;
+
+    internal AbilityCast CastOf(string type, int hostClient) =>
+        new(this, gameObject, Planet!, Effects, Suffix)
         {
             Networked = true,
             HostClient = hostClient,
@@ -337,6 +372,8 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         if (Own && !IsServer) ConfirmNextDebit();
         var type = NetAbilityTable.BodyType(entry, CasterType);
         if (!CastsType(type) || Dispatch.Find(type, entry.Id) is not { } body || Planet == null) return;
+        if (AbilityDispatch.TimerOf(type, entry.Id) is { } timer)
+            SetTimer(timer.Timer, timer.Type == KeyType.Float ? Prefs.GetFloat(timer.Key + Suffix) : Prefs.GetInt(timer.Key + Suffix));
         Abilities.Cast(body, CastOf(type, hostClient));
     }
 
@@ -407,6 +444,8 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         ForgetPayments();
         if (IsServer && ConnectionToClient != null)
             foreach (var id in bar) readyAt[id] = Time.Now + RespawnCountdown;
+        // Each device counts each planet's combo points; a respawn starts both copies from 0.
+        GetComponent<combo_points>()?.Reset();
         if (Own) ResetCooldownsAndIcons();
     }
 
@@ -414,6 +453,8 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
     {
         foreach (var fx in Effects.All) fx.SetActive(false);
         if (GetComponent<Charge>() is { } mover) mover.enabled = false;
+        GetComponent<TimeCollapseClock>()?.ReleaseAll();
+        foreach (var t in Timers.Values) t.Remaining = 0;
     }
 
     /// <summary>After a respawn: saved costs and cooldowns back, every slot counting from 4 s, Berserker's icon hidden.</summary>

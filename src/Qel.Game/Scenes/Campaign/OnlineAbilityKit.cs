@@ -38,16 +38,17 @@ public static class OnlineAbilityKit
         holder.AddComponent<BuffHP>(b => (b.Icona, b.Countdown) = (Icon(BuffHpIcon), IconText(BuffHpIcon)));
         holder.AddComponent<BuffDMG>(b => (b.Icona, b.Countdown) = (Icon(BuffDmgIcon), IconText(BuffDmgIcon)));
 
+        // The effects that leave a planet play in the planet's own area, so their positions copy its own.
+        var play = Descendant(canvas.Parent ?? canvas, OnlineScriptsDef.planet.ManagerTolm.HudCanvasName)?.Transform ?? canvas;
         foreach (var name in new[] { NetAbilityController<Abilities_on>.ExternalOwn, NetAbilityController<Abilities_on>.ExternalPartner })
         {
-            var external = new GameObject(name, canvas);
-            for (var g = 0; g < NetAbilityController<Abilities_on>.ExternalGroups.Count; g++)
-            {
-                var group = new GameObject("Group " + g, external.Transform);
-                // The axe flies from its planet's own group; the other groups are dressed with their planet types.
-                if (g == 0) continue;
-                foreach (var field in NetAbilityController<Abilities_on>.ExternalGroups[g]) new GameObject(field, group.Transform).SetActive(false);
-            }
+            var external = UiBuilder.FullScreen(name, play);
+            var groups = NetAbilityController<Abilities_on>.ExternalGroups;
+            for (var g = 0; g < groups.Count; g++) UiBuilder.FullScreen("Group " + g, external.Transform);
+            var effects = EarthVoidEffects.SceneEffects(external.Transform);
+            // The axe flies from its planet's own group; the other groups take their effects in field order.
+            for (var g = 1; g < groups.Count; g++)
+                foreach (var field in groups[g]) effects[field].Transform.SetParent(external.Transform.GetChild(g));
         }
         return filler;
     }
