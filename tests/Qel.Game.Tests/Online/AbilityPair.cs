@@ -23,20 +23,32 @@ public sealed class AbilityPair : IDisposable
     public const float Health = 100, HealthMax = 300, Cooldown = 5, Cost = 30;
     public const string Own = ManagerTolm.LocalName, Partner = ManagerTolm.PartnerName;
 
-    public AbilityPair(string? bar = null, Action<HeadlessGame>? prepare = null, bool bind = true)
+    public AbilityPair(string? bar = null, Action<HeadlessGame>? prepare = null, bool bind = true,
+        string hostType = PlanetTypes.EyeOfGroll, string clientType = PlanetTypes.EyeOfGroll)
     {
+        (HostType, ClientType) = (hostType, clientType);
         Pair = new OnlinePair(g =>
         {
+            var own = accounts == 0 ? hostType : clientType;
+            var partner = accounts == 0 ? clientType : hostType;
             g.Do(() =>
             {
                 CampaignAccount.Store($"pilot{++accounts}@qel.test", "pilot-pw1");
-                Prefs.SetString("TipoPianeta", PlanetTypes.EyeOfGroll);
-                foreach (var suffix in new[] { "", "_P2" })
-                    for (var id = 1; id <= 19; id++)
+                Prefs.SetString("TipoPianeta", own);
+                foreach (var (type, suffix) in new[] { (own, ""), (partner, "_P2") })
+                    for (var id = 1; id <= 25; id++)
                     {
-                        var row = AbilityScreens.BarRow(PlanetTypes.EyeOfGroll, id)!;
-                        Prefs.SetFloat(row.CooldownKey + suffix, Cooldown);
-                        Prefs.SetFloat(row.CostKey + suffix, Cost);
+                        if (AbilityScreens.BarRow(type, id) is not { } row) continue;
+                        if (row.Type == KeyType.Float)
+                        {
+                            Prefs.SetFloat(row.CooldownKey + suffix, Cooldown);
+                            Prefs.SetFloat(row.CostKey + suffix, Cost);
+                        }
+                        else
+                        {
+                            Prefs.SetInt(row.CooldownKey + suffix, (int)Cooldown);
+                            Prefs.SetInt(row.CostKey + suffix, (int)Cost);
+                        }
                     }
             });
             prepare?.Invoke(g);
@@ -52,6 +64,8 @@ public sealed class AbilityPair : IDisposable
     private int accounts;
 
     public OnlinePair Pair { get; }
+    public string HostType { get; }
+    public string ClientType { get; }
     public HeadlessGame Host => Pair.Host;
     public HeadlessGame Client => Pair.Client;
 
@@ -80,7 +94,7 @@ public sealed class AbilityPair : IDisposable
             p.NetworkHP = Health;
             p.Networkold_HP = Health;
             p.isAlive = true;
-            p.tipo_pianeta2 = PlanetTypes.EyeOfGroll;
+            p.tipo_pianeta2 = ClientType;
             more(p);
         });
         var clientName = hostName == Own ? Partner : Own;
@@ -88,7 +102,7 @@ public sealed class AbilityPair : IDisposable
         {
             var p = GameObject.Find(clientName)!.GetComponent<ManagerTolm>()!;
             p.isAlive = true;
-            p.tipo_pianeta2 = PlanetTypes.EyeOfGroll;
+            p.tipo_pianeta2 = HostType;
         });
         Pair.Step(20);
     }

@@ -440,6 +440,8 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         Array.Clear(countdowns);
         berserkerCountdown = null;
         Buffs.DropAll();
+        // The buffs of the other planet types are kept on the planet itself.
+        GetComponent<CasterBuffs>()?.Buffs.DropAll();
         HideEffects();
         ForgetPayments();
         if (IsServer && ConnectionToClient != null)
@@ -475,6 +477,7 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
     protected override void OnDestroy()
     {
         Buffs.DropAll();
+        GetComponent<CasterBuffs>()?.Buffs.DropAll();
         HideEffects();
     }
 
