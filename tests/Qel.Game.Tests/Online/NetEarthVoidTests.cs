@@ -27,6 +27,8 @@ public sealed class NetEarthVoidTests
     {
         using var a = new AbilityPair(prepare: Keys(("CRIT_BUFF_DURATA", 5), ("CRIT_BUFF_PERC", 10)), hostType: Earth, clientType: Earth);
         a.SetStats(Partner, p => p.NetworkCrit = 5);
+        // What the client stores for itself is its own business: the host reads its copies.
+        a.Client.Do(() => Prefs.SetInt("CRIT_BUFF_PERC", 100));
         a.TapSlot(a.Client, 5);
         a.Pair.Step(3);
         foreach (var game in new[] { a.Host, a.Client })
