@@ -130,6 +130,19 @@ public sealed class NetEarthVoidTests
     }
 
     [Fact]
+    public void Leaving_the_level_mid_time_collapse_gives_both_devices_normal_speed()
+    {
+        using var a = new AbilityPair("10,14,15,16,17", Keys(("TIME_C_DURATA", 10)), hostType: Earth, clientType: Earth);
+        a.TapSlot(a.Client, 1);
+        a.Pair.Step(3);
+        Assert.Equal((0.5f, 0.5f), (a.Host.Do(() => Time.TimeScale), a.Client.Do(() => Time.TimeScale)));
+        a.Host.Do(() => Engine.Networking.NetSession.Current.ServerChangeScene(Support.OnlinePair.StartScene));
+        Assert.True(a.Pair.RunUntil(() => a.Host.ActiveScene == Support.OnlinePair.StartScene && a.Client.ActiveScene == Support.OnlinePair.StartScene, 60),
+            "waited for both devices to leave the level");
+        Assert.Equal((1f, 1f), (a.Host.Do(() => Time.TimeScale), a.Client.Do(() => Time.TimeScale)));
+    }
+
+    [Fact]
     public void A_respawn_mid_time_collapse_and_intangible_gives_back_normal_speed_and_a_solid_planet_on_both_devices()
     {
         using var a = new AbilityPair("10,11,15,16,17", g =>
