@@ -3,14 +3,15 @@ using Qel.Net.GameServer;
 
 namespace Qel.Server;
 
-internal sealed record Account(long Id, string Name, PasswordHash Password, string? Email, bool Bound, string CreatedAt);
+/// <param name="BanReason">The account's ban, read with it (one query for both), or null.</param>
+internal sealed record Account(long Id, string Name, PasswordHash Password, string? Email, bool Bound, string CreatedAt, string? BanReason = null);
 
 internal enum EmailChange { Done, Taken }
 
 /// <summary>Accounts, saves, scores and reset tokens. Parameterised SQL throughout.</summary>
 internal sealed class AccountStore
 {
-    private const string AccountColumns = "id, name, password_hash, password_salt, password_iterations, email, bound, created_at";
+    private const string AccountColumns = "a.id, a.name, a.password_hash, a.password_salt, a.password_iterations, a.email, a.bound, a.created_at, b.reason";
     private readonly Database db;
     private readonly CredentialCheck? check;
 
@@ -39,15 +40,43 @@ internal sealed class AccountStore
         return await hasher.VerifyAsync(password, account.Password) ? account : null;
     }
 
-    public async Task<Account?> FindByName(string name) => await FindOne("name = $v", name);
+    // The account a request's ban check has just read, for the same request's own look-up of that name.
+    private sealed class Looked(string name, Account? account)
+    {
+        public readonly string Name = name;
+        public Account? Account = account;
+        public bool Taken;
+    }
 
-    public async Task<Account?> FindByEmail(string email) => await FindOne("email = $v", email);
+    private readonly AsyncLocal<Looked?> looked = new();
+
+    /// <summary>
+    /// The account of that name, ban included, kept for this request: its next <see cref="FindByName"/> of the same name
+    /// (the credential check) takes it instead of asking the database again.
+    /// </summary>
+    public async Task<Account?> LookUpForRequest(string name)
+    {
+        var account = await FindOne("a.name = $v", name);
+        looked.Value = new Looked(name, account);
+        return account;
+    }
+
+    public async Task<Account?> FindByName(string name)
+    {
+        if (looked.Value is { Taken: false } l && string.Equals(l.Name, name, StringComparison.Ordinal))
+        {
+            l.Taken = true;
+            return l.Account;
+        }
+        return await FindOne("a.name = $v", name);
+    }
+
+    public async Task<Account?> FindByEmail(string email) => await FindOne("a.email = $v", email);
 
     private async Task<Account?> FindOne(string where, string value)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT {AccountColumns} FROM accounts WHERE {where}";
+        var cmd = c.Command($"SELECT {AccountColumns} FROM accounts a LEFT JOIN bans b ON b.account_id = a.id WHERE {where}");
         cmd.Parameters.AddWithValue("$v", value);
         await using var r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync()) return null;
@@ -55,7 +84,7 @@ internal sealed class AccountStore
             r.GetInt64(0), r.GetString(1),
             new PasswordHash((byte[])r[2], (byte[])r[3], r.GetInt32(4)),
             r.IsDBNull(5) ? null : r.GetString(5),
-            r.GetInt64(6) != 0, r.GetString(7));
+            r.GetInt64(6) != 0, r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
     }
 
     /// <summary>Creates the account with its default save, bound to the creating device; null when the name is taken.</summary>
@@ -142,8 +171,7 @@ internal sealed class AccountStore
             if (!defaults.TryGetValue(f.Key, out var d) || !double.TryParse(save[f.Index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
                 || v != double.Parse(d, CultureInfo.InvariantCulture)) return false;
         }
-        using var scores = c.CreateCommand();
-        scores.CommandText = "SELECT EXISTS (SELECT 1 FROM scores WHERE account_id = $id)";
+        var scores = c.Command("SELECT EXISTS (SELECT 1 FROM scores WHERE account_id = $id)");
         scores.Parameters.AddWithValue("$id", account.Id);
         return Convert.ToInt64(await scores.ExecuteScalarAsync(), CultureInfo.InvariantCulture) == 0;
     }
@@ -153,8 +181,7 @@ internal sealed class AccountStore
     {
         var columns = SaveLayout.Pull.Where(f => f.Index != SaveLayout.AccountCreationDateIndex).Select(f => Quote(f.Key));
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT {string.Join(", ", columns)} FROM saves WHERE account_id = $id";
+        var cmd = c.Command($"SELECT {string.Join(", ", columns)} FROM saves WHERE account_id = $id");
         cmd.Parameters.AddWithValue("$id", account.Id);
         await using var r = await cmd.ExecuteReaderAsync();
         var values = new string[SaveLayout.Count];
@@ -183,8 +210,7 @@ internal sealed class AccountStore
         if (values.Count == 0) return;
         var sets = values.Select((v, i) => $"{Quote(v.Field.Key)} = $p{i}");
         await using var c = await db.OpenWriterAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"UPDATE saves SET {string.Join(", ", sets)} WHERE account_id = $id";
+        var cmd = c.Command($"UPDATE saves SET {string.Join(", ", sets)} WHERE account_id = $id");
         cmd.Parameters.AddWithValue("$id", id);
         for (var i = 0; i < values.Count; i++) cmd.Parameters.AddWithValue("$p" + i, values[i].Value);
         await cmd.ExecuteNonQueryAsync();
@@ -226,8 +252,7 @@ internal sealed class AccountStore
     public async Task<int?> BestScore(long id, int galaxy, bool blurred, string passCode)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT score FROM scores WHERE account_id = $id AND galaxy = $g AND blurred = $b AND pass_code = $code";
+        var cmd = c.Command("SELECT score FROM scores WHERE account_id = $id AND galaxy = $g AND blurred = $b AND pass_code = $code");
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$b", blurred ? 1 : 0);

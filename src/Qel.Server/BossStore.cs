@@ -46,8 +46,7 @@ internal sealed class BossStore
     public async Task<BossTicket?> Ticket(CampaignPlanetRow planet)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT boss, opened_at, experience_at_open, banked FROM campaign_boss_tickets WHERE account_id = $id AND type = $type";
+        var cmd = c.Command("SELECT boss, opened_at, experience_at_open, banked FROM campaign_boss_tickets WHERE account_id = $id AND type = $type");
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
         await using var r = await cmd.ExecuteReaderAsync();

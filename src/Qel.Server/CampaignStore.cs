@@ -3,7 +3,8 @@ using Qel.Net.GameServer;
 
 namespace Qel.Server;
 
-internal sealed record CampaignAccountRow(long Id, string Email, PasswordHash Password, string? SuspendedUntil, int? CurrentType);
+/// <param name="Planet">The current planet as read with the account (one query for both), when it has one.</param>
+internal sealed record CampaignAccountRow(long Id, string Email, PasswordHash Password, string? SuspendedUntil, int? CurrentType, CampaignPlanetRow? Planet = null);
 
 /// <summary>A campaign planet: its type, name ("" until named), level 0–21, experience and the three boss flags.</summary>
 internal sealed record CampaignPlanetRow(long AccountId, CampaignPlanetType Type, string Name, int Level, double Experience, bool Voral, bool Mogron, bool Maeritios)
@@ -60,6 +61,11 @@ internal sealed class CampaignStore
     };
 
     private const string PlanetColumns = "account_id, type, name, level, experience, voral, mogron, maeritios";
+    private const string JoinedPlanetColumns = "p.account_id, p.type, p.name, p.level, p.experience, p.voral, p.mogron, p.maeritios";
+
+    private static CampaignPlanetRow ReadPlanet(System.Data.Common.DbDataReader r, int at) =>
+        new(r.GetInt64(at), (CampaignPlanetType)r.GetInt32(at + 1), r.GetString(at + 2), r.GetInt32(at + 3), r.GetDouble(at + 4),
+            r.GetInt32(at + 5) != 0, r.GetInt32(at + 6) != 0, r.GetInt32(at + 7) != 0);
     private readonly Database db;
 
     public CampaignStore(Database db) => this.db = db;
@@ -68,15 +74,18 @@ internal sealed class CampaignStore
     {
         await using var c = await db.OpenAsync();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = """
-            SELECT id, email, password_hash, password_salt, password_iterations, suspended_until, current_type
-            FROM campaign_accounts WHERE email = $email
+        // The current planet comes along: nearly every campaign request goes on to read it.
+        cmd.CommandText = $"""
+            SELECT a.id, a.email, a.password_hash, a.password_salt, a.password_iterations, a.suspended_until, a.current_type,
+                   {JoinedPlanetColumns}
+            FROM campaign_accounts a LEFT JOIN campaign_planets p ON p.account_id = a.id AND p.type = a.current_type
+            WHERE a.email = $email
             """;
         cmd.Parameters.AddWithValue("$email", email);
         await using var r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync()) return null;
         return new CampaignAccountRow(r.GetInt64(0), r.GetString(1), new PasswordHash((byte[])r[2], (byte[])r[3], r.GetInt32(4)),
-            r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetInt32(6));
+            r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetInt32(6), r.IsDBNull(7) ? null : ReadPlanet(r, 7));
     }
 
     /// <summary>The account whose e-mail and password these are, or null; unknown e-mails cost as much as wrong passwords.</summary>
@@ -93,13 +102,12 @@ internal sealed class CampaignStore
     public async Task<long?> Create(string email, PasswordHash password, string createdAt)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        var cmd = c.Command("""
             INSERT INTO campaign_accounts (email, password_hash, password_salt, password_iterations, created_at)
             VALUES ($email, $hash, $salt, $iter, $created)
             ON CONFLICT(email) DO NOTHING
             RETURNING id
-            """;
+            """);
         cmd.Parameters.AddWithValue("$email", email);
         cmd.Parameters.AddWithValue("$hash", password.Hash);
         cmd.Parameters.AddWithValue("$salt", password.Salt);
@@ -118,8 +126,7 @@ internal sealed class CampaignStore
     public async Task<string?> LastActivity(long id)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT last_activity FROM campaign_accounts WHERE id = $id";
+        var cmd = c.Command("SELECT last_activity FROM campaign_accounts WHERE id = $id");
         cmd.Parameters.AddWithValue("$id", id);
         return await cmd.ExecuteScalarAsync() as string;
     }
@@ -148,19 +155,18 @@ internal sealed class CampaignStore
     public async Task<CampaignPlanetRow?> Planet(long accountId, CampaignPlanetType type)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT {PlanetColumns} FROM campaign_planets WHERE account_id = $id AND type = $type";
+        var cmd = c.Command($"SELECT {PlanetColumns} FROM campaign_planets WHERE account_id = $id AND type = $type");
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$type", (int)type);
         await using var r = await cmd.ExecuteReaderAsync();
-        if (!await r.ReadAsync()) return null;
-        return new CampaignPlanetRow(r.GetInt64(0), (CampaignPlanetType)r.GetInt32(1), r.GetString(2), r.GetInt32(3), r.GetDouble(4),
-            r.GetInt32(5) != 0, r.GetInt32(6) != 0, r.GetInt32(7) != 0);
+        return await r.ReadAsync() ? ReadPlanet(r, 0) : null;
     }
 
-    /// <summary>The account's current planet, or null before one is chosen.</summary>
+    /// <summary>The account's current planet, or null before one is chosen: the one read with the account when it was.</summary>
     public async Task<CampaignPlanetRow?> Current(CampaignAccountRow account) =>
-        account.CurrentType is { } t ? await Planet(account.Id, (CampaignPlanetType)t) : null;
+        account.CurrentType is not { } t ? null
+        : account.Planet is { } read && (int)read.Type == t ? read
+        : await Planet(account.Id, (CampaignPlanetType)t);
 
     /// <summary>Names the planet when it has no name yet; false when it already has another one.</summary>
     public async Task<bool> TryName(long accountId, CampaignPlanetType type, string name) =>
@@ -206,8 +212,7 @@ internal sealed class CampaignStore
     public async Task<long?> ConsumeResetToken(byte[] tokenHash, string now)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "DELETE FROM campaign_reset_tokens WHERE token_hash = $h RETURNING account_id, expires_at";
+        var cmd = c.Command("DELETE FROM campaign_reset_tokens WHERE token_hash = $h RETURNING account_id, expires_at");
         cmd.Parameters.AddWithValue("$h", tokenHash);
         await using var r = await cmd.ExecuteReaderAsync();
         return await r.ReadAsync() && string.CompareOrdinal(r.GetString(1), now) > 0 ? r.GetInt64(0) : null;

@@ -16,8 +16,7 @@ internal sealed class ChatStore
     public async Task<long> AddMessage(long accountId, int room, string message, string now)
     {
         await using var c = await db.OpenWriterAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO chat_messages (room, account_id, message, posted_at) VALUES ($room, $id, $m, $now) RETURNING id";
+        var cmd = c.Command("INSERT INTO chat_messages (room, account_id, message, posted_at) VALUES ($room, $id, $m, $now) RETURNING id");
         cmd.Parameters.AddWithValue("$room", room);
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$m", message);
@@ -29,14 +28,13 @@ internal sealed class ChatStore
     public async Task<IReadOnlyList<ChatLine>> LastMessages(int room, int count)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        var cmd = c.Command("""
             SELECT id, name, message, posted_at FROM (
                 SELECT m.id, a.name, m.message, m.posted_at FROM chat_messages m JOIN accounts a ON a.id = m.account_id
                 WHERE m.room = $room AND NOT EXISTS (SELECT 1 FROM bans b WHERE b.account_id = m.account_id)
                 ORDER BY m.id DESC LIMIT $n) AS newest
             ORDER BY id ASC
-            """;
+            """);
         cmd.Parameters.AddWithValue("$room", room);
         cmd.Parameters.AddWithValue("$n", count);
         await using var r = await cmd.ExecuteReaderAsync();
@@ -48,8 +46,7 @@ internal sealed class ChatStore
     public async Task<string?> LastPostTime(long accountId)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT MAX(posted_at) FROM chat_messages WHERE account_id = $id";
+        var cmd = c.Command("SELECT MAX(posted_at) FROM chat_messages WHERE account_id = $id");
         cmd.Parameters.AddWithValue("$id", accountId);
         return await cmd.ExecuteScalarAsync() as string;
     }
@@ -59,8 +56,7 @@ internal sealed class ChatStore
     public async Task<int> NewSession(long accountId, int room, string now)
     {
         await using var c = await db.OpenWriterAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO chat_sessions (account_id, room, issued_at) VALUES ($id, $room, $now) RETURNING id";
+        var cmd = c.Command("INSERT INTO chat_sessions (account_id, room, issued_at) VALUES ($id, $room, $now) RETURNING id");
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$room", room);
         cmd.Parameters.AddWithValue("$now", now);
@@ -71,11 +67,10 @@ internal sealed class ChatStore
     public async Task<bool> IsSession(int index, string accountName, int room, string notBefore)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        var cmd = c.Command("""
             SELECT 1 FROM chat_sessions s JOIN accounts a ON a.id = s.account_id
             WHERE s.id = $index AND a.name = $name AND s.room = $room AND s.issued_at > $since
-            """;
+            """);
         cmd.Parameters.AddWithValue("$index", index);
         cmd.Parameters.AddWithValue("$name", accountName);
         cmd.Parameters.AddWithValue("$room", room);
@@ -117,8 +112,7 @@ internal sealed class ChatStore
     public async Task<bool> HasReport(long reporterId, long reportedId)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT 1 FROM chat_reports WHERE reporter_id = $r AND reported_id = $d";
+        var cmd = c.Command("SELECT 1 FROM chat_reports WHERE reporter_id = $r AND reported_id = $d");
         cmd.Parameters.AddWithValue("$r", reporterId);
         cmd.Parameters.AddWithValue("$d", reportedId);
         return await cmd.ExecuteScalarAsync() != null;
@@ -128,8 +122,7 @@ internal sealed class ChatStore
     public async Task<int> PlayerLevel(long accountId)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT \"PlayerLevel_INFINITE\" FROM saves WHERE account_id = $id";
+        var cmd = c.Command("SELECT \"PlayerLevel_INFINITE\" FROM saves WHERE account_id = $id");
         cmd.Parameters.AddWithValue("$id", accountId);
         return await cmd.ExecuteScalarAsync() is { } v ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : 0;
     }

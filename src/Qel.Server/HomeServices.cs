@@ -46,14 +46,15 @@ internal sealed class HomeServices
 
     /// <summary>
     /// Wraps an account request: when the form names a banned account and carries its password, the answer is the
-    /// ban (status 403, so every client reads it as a failure). Only banned names cost a password check here.
+    /// ban (status 403, so every client reads it as a failure). Only banned names cost a password check here. The
+    /// account is read once, ban included; the request's own credential check then reuses that read.
     /// </summary>
     public Func<Form, Task<Reply>> RefuseBanned(Func<Form, Task<Reply>> handler) => async form =>
     {
         // As the credential check reads it (NFC), so no other spelling of a banned name slips past.
         var name = AccountNames.Normalise(form.Optional(Fields.Name));
-        if (name != null && await home.BanReasonByName(name) != null
-            && await Identify(name, form.Optional(Fields.Password)) is { } account && await home.BanReason(account.Id) is { } reason)
+        if (name != null && await accounts.LookUpForRequest(name) is { BanReason: not null }
+            && await Identify(name, form.Optional(Fields.Password)) is { BanReason: { } reason } account)
         {
             log.LogInformation("refused a request of banned account {Id}", account.Id);
             return new Reply(403, BanReplies.Banned(reason));
@@ -72,7 +73,7 @@ internal sealed class HomeServices
         if (name.Length == 0) return Reply.Ok(BanReplies.NotBanned);
         var account = await Identify(name, password);
         if (account == null) return Reply.Refused;
-        return Reply.Ok(await home.BanReason(account.Id) is { } reason ? BanReplies.Banned(reason) : BanReplies.NotBanned);
+        return Reply.Ok(account.BanReason is { } reason ? BanReplies.Banned(reason) : BanReplies.NotBanned);
     }
 
     private async Task<Reply> CheckAppVersion(Form form)

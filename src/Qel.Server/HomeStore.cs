@@ -35,8 +35,7 @@ internal sealed class HomeStore
     public async Task<string?> Setting(string key)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM server_settings WHERE key = $k";
+        var cmd = c.Command("SELECT value FROM server_settings WHERE key = $k");
         cmd.Parameters.AddWithValue("$k", key);
         return await cmd.ExecuteScalarAsync() as string;
     }
@@ -52,19 +51,8 @@ internal sealed class HomeStore
     public async Task<string?> BanReason(long accountId)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT reason FROM bans WHERE account_id = $id";
+        var cmd = c.Command("SELECT reason FROM bans WHERE account_id = $id");
         cmd.Parameters.AddWithValue("$id", accountId);
-        return await cmd.ExecuteScalarAsync() as string;
-    }
-
-    /// <summary>The ban reason of the account of that name (any case), or null: one cheap lookup, no password work.</summary>
-    public async Task<string?> BanReasonByName(string name)
-    {
-        await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT b.reason FROM bans b JOIN accounts a ON a.id = b.account_id WHERE a.name = $n";
-        cmd.Parameters.AddWithValue("$n", name);
         return await cmd.ExecuteScalarAsync() as string;
     }
 
@@ -81,8 +69,7 @@ internal sealed class HomeStore
     public async Task<SpecialEventOffer?> CurrentEvent()
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT name, yellow, red, flag FROM special_event WHERE id = 1";
+        var cmd = c.Command("SELECT name, yellow, red, flag FROM special_event WHERE id = 1");
         await using var r = await cmd.ExecuteReaderAsync();
         return await r.ReadAsync() ? new SpecialEventOffer(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)) : null;
     }
@@ -131,8 +118,7 @@ internal sealed class HomeStore
     public async Task<IReadOnlyList<PromotionCode>> Codes()
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT code, kind, amount FROM promotion_codes ORDER BY code";
+        var cmd = c.Command("SELECT code, kind, amount FROM promotion_codes ORDER BY code");
         await using var r = await cmd.ExecuteReaderAsync();
         var list = new List<PromotionCode>();
         while (await r.ReadAsync()) list.Add(new PromotionCode(r.GetString(0), ParseKind(r.GetString(1)), r.GetInt32(2)));
@@ -176,8 +162,7 @@ internal sealed class HomeStore
     public async Task<long> DonationCents(long accountId)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT cents FROM donations WHERE account_id = $id";
+        var cmd = c.Command("SELECT cents FROM donations WHERE account_id = $id");
         cmd.Parameters.AddWithValue("$id", accountId);
         return await cmd.ExecuteScalarAsync() is long v ? v : 0;
     }
@@ -190,8 +175,7 @@ internal sealed class HomeStore
     public async Task<long> TotalDonationCents()
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COALESCE(SUM(cents), 0) FROM donations";
+        var cmd = c.Command("SELECT COALESCE(SUM(cents), 0) FROM donations");
         var accounts = Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
         var others = long.TryParse(await Setting(AnonymousDonationsKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
         return accounts + others;

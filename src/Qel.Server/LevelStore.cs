@@ -43,8 +43,7 @@ internal sealed class LevelStore
     {
         var scores = new int[LevelTable.Rows.Count];
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT row, score FROM campaign_highscores WHERE account_id = $id AND type = $type";
+        var cmd = c.Command("SELECT row, score FROM campaign_highscores WHERE account_id = $id AND type = $type");
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$type", (int)type);
         await using var r = await cmd.ExecuteReaderAsync();

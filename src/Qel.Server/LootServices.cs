@@ -39,8 +39,7 @@ internal sealed class LootStore
     public async Task<int> Remaining(CampaignPlanetRow planet, LootTable table)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT remaining FROM campaign_loot_allowance WHERE account_id = $id AND type = $type AND loot = $loot";
+        var cmd = c.Command("SELECT remaining FROM campaign_loot_allowance WHERE account_id = $id AND type = $type AND loot = $loot");
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
         cmd.Parameters.AddWithValue("$loot", table.Component);

@@ -55,8 +55,7 @@ internal sealed class RankingStore
     public async Task<int> SeasonScore(long accountId, int galaxy, string season)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT score FROM season_scores WHERE account_id = $id AND galaxy = $g AND season = $season";
+        var cmd = c.Command("SELECT score FROM season_scores WHERE account_id = $id AND galaxy = $g AND season = $season");
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$season", season);
@@ -127,8 +126,7 @@ internal sealed class RankingStore
     public async Task<IReadOnlyList<int>> GalaxiesWithRewards(long accountId)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT DISTINCT galaxy FROM stage_rewards WHERE account_id = $id AND claimed_at IS NULL ORDER BY galaxy";
+        var cmd = c.Command("SELECT DISTINCT galaxy FROM stage_rewards WHERE account_id = $id AND claimed_at IS NULL ORDER BY galaxy");
         cmd.Parameters.AddWithValue("$id", accountId);
         await using var r = await cmd.ExecuteReaderAsync();
         var galaxies = new List<int>();
@@ -140,8 +138,7 @@ internal sealed class RankingStore
     public async Task<string?> WaitingReward(long accountId, int galaxy)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT reward FROM stage_rewards WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL ORDER BY season LIMIT 1";
+        var cmd = c.Command("SELECT reward FROM stage_rewards WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL ORDER BY season LIMIT 1");
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$g", galaxy);
         return await cmd.ExecuteScalarAsync() as string;
@@ -151,13 +148,12 @@ internal sealed class RankingStore
     public async Task<string?> Claim(long accountId, int galaxy, string now)
     {
         await using var c = await db.OpenWriterAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        var cmd = c.Command("""
             UPDATE stage_rewards SET claimed_at = $now
             WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL
               AND season = (SELECT season FROM stage_rewards WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL ORDER BY season LIMIT 1)
             RETURNING reward
-            """;
+            """);
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$now", now);

@@ -32,8 +32,7 @@ internal sealed class RewardStore
     public async Task<(int Stats, int Talent)> Points(CampaignPlanetRow planet)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT stat_points, talent_points FROM campaign_reward_points WHERE account_id = $id AND type = $type";
+        var cmd = c.Command("SELECT stat_points, talent_points FROM campaign_reward_points WHERE account_id = $id AND type = $type");
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
         await using var r = await cmd.ExecuteReaderAsync();

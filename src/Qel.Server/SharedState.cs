@@ -36,8 +36,7 @@ internal sealed class SharedState
         var fresh = RandomNumberGenerator.GetBytes(bytes);
         await db.ExecuteAsync("INSERT INTO server_secrets (name, value) VALUES ($n, $v) ON CONFLICT DO NOTHING", ("$n", name), ("$v", fresh));
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM server_secrets WHERE name = $n";
+        var cmd = c.Command("SELECT value FROM server_secrets WHERE name = $n");
         cmd.Parameters.AddWithValue("$n", name);
         var stored = await cmd.ExecuteScalarAsync() as byte[] ?? throw new InvalidOperationException($"the secret '{name}' could not be stored");
         if (stored.Length == bytes) return stored;
@@ -62,8 +61,7 @@ internal sealed class SharedState
     public async Task<int> Failures(string key, DateTimeOffset now)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COALESCE(SUM(failures), 0) FROM credential_failures WHERE key = $k AND window_start >= $since";
+        var cmd = c.Command("SELECT COALESCE(SUM(failures), 0) FROM credential_failures WHERE key = $k AND window_start >= $since");
         cmd.Parameters.AddWithValue("$k", key);
         cmd.Parameters.AddWithValue("$since", WindowStart(now - Window));
         return Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);

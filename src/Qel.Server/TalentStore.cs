@@ -43,8 +43,7 @@ internal sealed class TalentStore
     {
         var trees = Trees(planet.Type);
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT free, earned, ranks1, ranks2, ranks3 FROM campaign_talents WHERE account_id = $id AND type = $type";
+        var cmd = c.Command("SELECT free, earned, ranks1, ranks2, ranks3 FROM campaign_talents WHERE account_id = $id AND type = $type");
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
         await using var r = await cmd.ExecuteReaderAsync();

@@ -71,13 +71,12 @@ internal sealed class UpgradeRecordServices
     {
         if (await Identify(form) is not { } account) return Reply.Refused;
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        var cmd = c.Command("""
             SELECT r.groll_mass, r.last_groll_mass, r.empty_mass, r.corr_earth_mass, r.wasty, r.gastly, r.sora, r.sorgrand,
                    COALESCE(y.yang, 0), COALESCE(y.yang_applied, 0)
             FROM upgrade_records r LEFT JOIN upgrade_record_consumables y ON y.account_id = r.account_id
             WHERE r.account_id = $id
-            """;
+            """);
         cmd.Parameters.AddWithValue("$id", account.Id);
         await using var r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync()) return Reply.Ok(UpgradeRecordWire.None);
