@@ -86,4 +86,18 @@ public sealed class LobbyRoadTests
             Assert.False(g.Do(() => LobbyPair.Manager(g).lobbyPanel!.ActiveSelf));
         }
     }
+
+    [Fact]
+    public void A_host_leaving_the_lobby_sends_the_client_to_the_main_menu()
+    {
+        using var pair = new LobbyPair();
+        pair.HostAndJoin();
+        pair.Tap(pair.Host, PlanetChoiceScene.ReturnName);
+        Assert.True(pair.Peers.RunUntil(() => pair.Client.Do(() => LobbyPair.Manager(pair.Client).mainMenuPanel!.ActiveSelf), maxSeconds: 60),
+            "waited for the client's main menu");
+        Assert.False(pair.Client.Do(() => NetSession.Current.IsClientActive));
+        Assert.Equal("Offline", pair.Client.Do(() => LobbyPair.Manager(pair.Client).statusInfo!.text));
+        Assert.Empty(LobbyPair.Rows(pair.Client));
+        Assert.True(pair.Host.Do(() => LobbyPair.Manager(pair.Host).mainMenuPanel!.ActiveSelf));
+    }
 }
