@@ -85,6 +85,14 @@ public sealed class LobbyRoadTests
             Assert.True(g.Do(() => GameObject.Find(LevelManagers.MainCamera)!.GetComponent<NetIdentity>()!.NetId != 0), "\"Main Camera\" is not spawned");
             Assert.False(g.Do(() => LobbyPair.Manager(g).lobbyPanel!.ActiveSelf));
         }
+        // In game the status bar is away; Escape brings it back and takes it away again.
+        Assert.False(pair.Client.ShowsText("Client"));
+        pair.Client.Input.PressKey(Qel.Engine.Input.Key.Escape);
+        pair.Peers.Step(2);
+        Assert.True(pair.Client.ShowsText("Client"));
+        pair.Client.Input.PressKey(Qel.Engine.Input.Key.Escape);
+        pair.Peers.Step(2);
+        Assert.False(pair.Client.ShowsText("Client"));
     }
 
     [Fact]
