@@ -56,7 +56,7 @@ public class NetLobbyManager : Component
         if (Of(gameObject.World) is { } running && running != this) return;
         gameObject.World.PerWorldValues[Key] = this;
         lobbySlots = new NetLobbyPlayer?[Math.Max(1, maxPlayers)];
-        if (string.IsNullOrEmpty(lobbyScene)) lobbyScene = gameObject.Scene?.Name ?? "";
+        if (string.IsNullOrEmpty(lobbyScene)) lobbyScene = gameObject.World.Scenes.ActiveSceneName;
         if (lobbyPlayerTemplate != null) Session.RegisterTemplate(LobbyPlayerTemplateName, lobbyPlayerTemplate);
         var s = Session;
         s.ClientConnected += ClientConnected;

@@ -85,5 +85,27 @@ public sealed class LobbyRoadTests
             Assert.True(g.Do(() => GameObject.Find(LevelManagers.MainCamera)!.GetComponent<NetIdentity>()!.NetId != 0), "\"Main Camera\" is not spawned");
             Assert.False(g.Do(() => LobbyPair.Manager(g).lobbyPanel!.ActiveSelf));
         }
+        // In game the status bar is away; Escape brings it back and takes it away again.
+        Assert.False(pair.Client.ShowsText("Client"));
+        pair.Client.Input.PressKey(Qel.Engine.Input.Key.Escape);
+        pair.Peers.Step(2);
+        Assert.True(pair.Client.ShowsText("Client"));
+        pair.Client.Input.PressKey(Qel.Engine.Input.Key.Escape);
+        pair.Peers.Step(2);
+        Assert.False(pair.Client.ShowsText("Client"));
+    }
+
+    [Fact]
+    public void A_host_leaving_the_lobby_sends_the_client_to_the_main_menu()
+    {
+        using var pair = new LobbyPair();
+        pair.HostAndJoin();
+        pair.Tap(pair.Host, PlanetChoiceScene.ReturnName);
+        Assert.True(pair.Peers.RunUntil(() => pair.Client.Do(() => LobbyPair.Manager(pair.Client).mainMenuPanel!.ActiveSelf), maxSeconds: 60),
+            "waited for the client's main menu");
+        Assert.False(pair.Client.Do(() => NetSession.Current.IsClientActive));
+        Assert.Equal("Offline", pair.Client.Do(() => LobbyPair.Manager(pair.Client).statusInfo!.text));
+        Assert.Empty(LobbyPair.Rows(pair.Client));
+        Assert.True(pair.Host.Do(() => LobbyPair.Manager(pair.Host).mainMenuPanel!.ActiveSelf));
     }
 }

@@ -48,8 +48,8 @@ public sealed class LobbyManager : NetLobbyManager
     public Text? statusInfo;
     public Text? hostInfo;
     public GameObject? currentPanel;
-    /// <summary>The choice screen behind the lobby, shown again when the lobby closes.</summary>
-    public GameObject? choiceScreen;
+    /// <summary>The lobby's backdrop, shown behind its panels and gone while a game is on.</summary>
+    public GameObject? background;
 
     public int _playerNumber;
     public bool _isMatchmaking;
@@ -126,6 +126,7 @@ public sealed class LobbyManager : NetLobbyManager
         if (currentPanel != null) currentPanel.SetActive(false);
         newPanel?.SetActive(true);
         currentPanel = newPanel;
+        background?.SetActive(newPanel != null);
         backButton?.SetActive(currentPanel != mainMenuPanel);
         if (currentPanel == mainMenuPanel)
         {

@@ -78,7 +78,11 @@ public sealed class LobbyMainMenu : Component
 
     private static bool SubmittedWithReturn() => World.Current.Input.KeysPressed.Contains(Qel.Engine.Input.Key.Enter);
 
-    public void OnClickHost() => lobbyManager?.StartHost();
+    public void OnClickHost()
+    {
+        if (lobbyManager is not { } m || m.StartHost()) return;
+        m.infoPanel?.Display("Cannot host on port " + m.networkPort, "Close", null);
+    }
 
     public void OnClickJoin()
     {

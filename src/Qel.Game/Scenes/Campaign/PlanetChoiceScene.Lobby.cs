@@ -42,7 +42,7 @@ public sealed partial class PlanetChoiceScene
     public const string RowRemoveName = "Remove Button";
     public const string EntryJoinName = "Join Match Button";
 
-    private static readonly Color LobbyTint = new(0.06f, 0.04f, 0.16f, 0.98f);
+    private static readonly Color LobbyTint = new(0.06f, 0.04f, 0.16f, 1f);
 
     private static void TwoPlayers(Transform canvas, info_pianeta info)
     {
@@ -57,7 +57,7 @@ public sealed partial class PlanetChoiceScene
     private static GameObject Lobby()
     {
         var root = UiBuilder.FullScreen(LobbyName, null);
-        UiBuilder.Picture("Lobby Background", root.Transform, null, Vector2.Zero, new Vector2(540, 960), LobbyTint);
+        var backdrop = UiBuilder.Picture("Lobby Background", root.Transform, null, Vector2.Zero, new Vector2(540, 960), LobbyTint).gameObject;
         var manager = root.AddComponent<LobbyManager>(m =>
         {
             (m.minPlayers, m.maxPlayers, m.maxPlayersPerConnection, m.matchSize) = (2, 2, 1, 2);
@@ -97,6 +97,7 @@ public sealed partial class PlanetChoiceScene
         (manager.topPanel, manager.mainMenuPanel, manager.lobbyPanel, manager.infoPanel, manager.countdownPanel) = (topPanel, menu, lobbyPanel, infoPanel, countdownPanel);
         (manager.addPlayerButton, manager.backButton, manager.statusInfo, manager.hostInfo) = (addPlayer, back.gameObject, status, host);
         manager.lobbyPlayerTemplate = RowTemplate(t);
+        manager.background = backdrop;
         root.SetActive(false);
         return root;
     }
