@@ -100,6 +100,47 @@ public sealed class NetEarthVoidGainTests
     }
 
     [Fact]
+    public void Soulstorm_pays_its_health_share_once_and_lends_its_strength_for_a_tick_less_than_its_icon()
+    {
+        using var a = new AbilityPair("1,14,15,16,17", g =>
+        {
+            Keys(Array.Empty<int>(), ("SOULSTORM_HP", 10), ("SOULSTORM_STR", 50))(g);
+            g.Do(() =>
+            {
+                Prefs.SetFloat("SOULSTORM_DURATA", 5f);
+                Prefs.SetFloat("SOULSTORM_DURATA_P2", 5f);
+            });
+        }, hostType: Void, clientType: Void);
+        a.SetStats(Partner, p =>
+        {
+            p.NetworkHP = 155;
+            p.Networkold_HP = 155;
+            p.NetworkSTR = 33;
+        });
+        a.TapSlot(a.Client, 1);
+        a.Pair.Step(3);
+        var planet = a.ClientPlanetOnHost;
+        Assert.Equal((140f, 49), (planet.HP, planet.STR));
+        Assert.Equal("5", ChildText(a.Host, a.Host.Find("Icone")!.Transform.GetChild(12).GameObject));
+        a.Pair.Advance(4.7f);
+        Assert.Equal(49, planet.STR);
+        a.Pair.Advance(0.2f);
+        Assert.Equal((140f, 33), (planet.HP, planet.STR));
+    }
+
+    [Fact]
+    public void Dark_regeneration_heals_and_empties_the_energy_on_the_host_with_its_popup_on_the_casters_device()
+    {
+        using var a = new AbilityPair("4,14,15,16,17", Keys(Array.Empty<int>(), ("DARK_REG_HP", 10)), hostType: Void, clientType: Void);
+        a.SetStats(Partner, p => p.NetworkHP_MAX = 250);
+        a.TapSlot(a.Client, 1);
+        a.Pair.Step(2);
+        Assert.Equal((Health + 25, 0), (a.ClientPlanetOnHost.HP, a.ClientPlanetOnHost.ENERGY));
+        Assert.Equal("+25", a.Client.Do(() => a.ClientPlanetOnClient.Heal_ME!.text));
+        Assert.Equal("", a.Host.Do(() => a.ClientPlanetOnHost.Heal_ME!.text));
+    }
+
+    [Fact]
     public void Only_the_casters_device_marks_enemies_with_rapture()
     {
         using var a = new AbilityPair("18,14,15,16,17", hostType: Earth, clientType: Earth);

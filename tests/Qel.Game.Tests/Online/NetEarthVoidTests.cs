@@ -129,6 +129,48 @@ public sealed class NetEarthVoidTests
             Assert.NotEqual(OnlineScriptsDef.abilities_local.Abilities.VoidForm, game.Do(() => a.Planet(game, name).GetComponent<Image>()!.color));
     }
 
+    /// <summary>Health at the cast, the factor, health just before the end; then during and after: health, maximum, and the damage mark after.</summary>
+    public static TheoryData<string, float, float, float, (float, float), (float, float, float)> MainVoidForms => new()
+    {
+        { "a fraction that does not round back", 250f, 1.2f, 300f, (300f, 300f), (250f, 250f, 250f) },
+        { "health lost during the form", 100f, 1.5f, 119f, (150f, 300f), (79f, 200f, 79f) },
+        { "a factor of 0", 100f, 0f, 100f, (100f, 200f), (100f, 200f, 100f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MainVoidForms))]
+    public void Main_void_gives_back_the_maximum_it_found_exactly_and_a_factor_of_0_changes_no_health(string why, float health, float factor, float before,
+        (float Health, float Max) during, (float Health, float Max, float Mark) after)
+    {
+        using var a = new AbilityPair(prepare: g =>
+        {
+            Keys(("MAIN_V_DURATA", 5))(g);
+            g.Do(() =>
+            {
+                Prefs.SetFloat("MAIN_V_HP", factor);
+                Prefs.SetFloat("MAIN_V_HP_P2", factor);
+            });
+        }, hostType: Void, clientType: Void);
+        var max = health == 250f ? 250f : 200f;
+        a.SetStats(Own, p =>
+        {
+            p.NetworkHP_MAX = max;
+            p.NetworkHP = health;
+            p.Networkold_HP = health;
+        });
+        a.TapSlot(a.Host, 5);
+        a.Pair.Step(3);
+        var planet = a.Planet(a.Host, Own);
+        Assert.True(during == (planet.HP, planet.HP_MAX), why);
+        a.Host.Do(() =>
+        {
+            planet.NetworkHP = before;
+            planet.Networkold_HP = before;
+        });
+        a.Pair.Advance(5.2f);
+        Assert.True(after == (planet.HP, planet.HP_MAX, planet.old_HP), $"{why}: {(planet.HP, planet.HP_MAX, planet.old_HP)}");
+    }
+
     [Fact]
     public void Leaving_the_level_mid_time_collapse_gives_both_devices_normal_speed()
     {

@@ -171,7 +171,8 @@ public partial class Abilities
             {
                 if (scales)
                 {
-                    s.HP = MathF.Truncate(s.HP / factor);
+                    // Whole health points, without the float's error turning 300 / 1.2 into 249.
+                    s.HP = MathF.Truncate(MathF.Round(s.HP / factor, 3));
                     s.old_HP = s.HP;
                     // The maximum found comes back exactly, unless something else moved it meanwhile.
                     s.HP_MAX = s.HP_MAX == raisedMax ? oldMax : s.HP_MAX - addedMax;
