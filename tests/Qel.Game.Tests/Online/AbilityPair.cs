@@ -69,6 +69,15 @@ public sealed class AbilityPair : IDisposable
     public HeadlessGame Host => Pair.Host;
     public HeadlessGame Client => Pair.Client;
 
+    /// <summary>Stored stats both devices hold, as their own keys and as their partner's copies: ints and floats by the value's type.</summary>
+    public static Action<HeadlessGame> Stored(params (string Key, object Value)[] keys) => g => g.Do(() =>
+    {
+        foreach (var suffix in new[] { "", "_P2" })
+            foreach (var (key, value) in keys)
+                if (value is float f) Prefs.SetFloat(key + suffix, f);
+                else Prefs.SetInt(key + suffix, (int)value);
+    });
+
     private static GameConfig? Config(string? bar)
     {
         if (bar == null) return null;

@@ -12,14 +12,9 @@ public sealed class NetEarthVoidGainTests
 {
     private const string Earth = PlanetTypes.CorruptedEarth, Void = PlanetTypes.EmptyVoid;
 
-    private static Action<HeadlessGame> Keys(int[] free, params (string Key, int Value)[] ints) => g => g.Do(() =>
-    {
-        foreach (var suffix in new[] { "", "_P2" })
-        {
-            foreach (var (key, value) in ints) Prefs.SetInt(key + suffix, value);
-            foreach (var id in free) Prefs.SetInt(AbilityScreens.BarRow(Earth, id)!.CostKey + suffix, 0);
-        }
-    });
+    /// <summary>The stored stats, and the abilities <paramref name="free"/> made to cost nothing.</summary>
+    private static Action<HeadlessGame> Keys(int[] free, params (string Key, object Value)[] keys) =>
+        Stored(keys.Concat(free.Select(id => (AbilityScreens.BarRow(Earth, id)!.CostKey, (object)0))).ToArray());
 
     private static string ChildText(HeadlessGame g, GameObject? parent) =>
         g.Do(() => parent?.Transform.GetChild(0).GameObject.GetComponent<Text>()?.text ?? "");
@@ -102,15 +97,8 @@ public sealed class NetEarthVoidGainTests
     [Fact]
     public void Soulstorm_pays_its_health_share_once_and_lends_its_strength_for_a_tick_less_than_its_icon()
     {
-        using var a = new AbilityPair("1,14,15,16,17", g =>
-        {
-            Keys(Array.Empty<int>(), ("SOULSTORM_HP", 10), ("SOULSTORM_STR", 50))(g);
-            g.Do(() =>
-            {
-                Prefs.SetFloat("SOULSTORM_DURATA", 5f);
-                Prefs.SetFloat("SOULSTORM_DURATA_P2", 5f);
-            });
-        }, hostType: Void, clientType: Void);
+        using var a = new AbilityPair("1,14,15,16,17", Keys(Array.Empty<int>(), ("SOULSTORM_HP", 10), ("SOULSTORM_STR", 50), ("SOULSTORM_DURATA", 5f)),
+            hostType: Void, clientType: Void);
         a.SetStats(Partner, p =>
         {
             p.NetworkHP = 155;

@@ -13,14 +13,7 @@ public sealed class NetEarthVoidTests
 {
     private const string Earth = PlanetTypes.CorruptedEarth, Void = PlanetTypes.EmptyVoid;
 
-    private static Action<HeadlessGame> Keys(params (string Key, int Value)[] ints) => g => g.Do(() =>
-    {
-        foreach (var (key, value) in ints)
-        {
-            Prefs.SetInt(key, value);
-            Prefs.SetInt(key + "_P2", value);
-        }
-    });
+    private static Action<HeadlessGame> Keys(params (string Key, object Value)[] keys) => Stored(keys);
 
     [Fact]
     public void A_clients_crit_buff_counts_down_on_both_devices_and_multiplies_its_crit_on_the_host_for_a_tick_less()
@@ -103,15 +96,7 @@ public sealed class NetEarthVoidTests
     [Fact]
     public void Main_void_scales_health_on_the_host_and_gives_back_exactly_what_it_found()
     {
-        using var a = new AbilityPair(prepare: g =>
-        {
-            Keys(("MAIN_V_DURATA", 5), ("MAIN_V_DEF", 5))(g);
-            g.Do(() =>
-            {
-                Prefs.SetFloat("MAIN_V_HP", 1.5f);
-                Prefs.SetFloat("MAIN_V_HP_P2", 1.5f);
-            });
-        }, hostType: Void, clientType: Void);
+        using var a = new AbilityPair(prepare: Keys(("MAIN_V_DURATA", 5), ("MAIN_V_DEF", 5), ("MAIN_V_HP", 1.5f)), hostType: Void, clientType: Void);
         a.SetStats(Partner, p =>
         {
             p.NetworkHP_MAX = 200;
@@ -142,15 +127,7 @@ public sealed class NetEarthVoidTests
     public void Main_void_gives_back_the_maximum_it_found_exactly_and_a_factor_of_0_changes_no_health(string why, float health, float factor, float before,
         (float Health, float Max) during, (float Health, float Max, float Mark) after)
     {
-        using var a = new AbilityPair(prepare: g =>
-        {
-            Keys(("MAIN_V_DURATA", 5))(g);
-            g.Do(() =>
-            {
-                Prefs.SetFloat("MAIN_V_HP", factor);
-                Prefs.SetFloat("MAIN_V_HP_P2", factor);
-            });
-        }, hostType: Void, clientType: Void);
+        using var a = new AbilityPair(prepare: Keys(("MAIN_V_DURATA", 5), ("MAIN_V_HP", factor)), hostType: Void, clientType: Void);
         var max = health == 250f ? 250f : 200f;
         a.SetStats(Own, p =>
         {
@@ -187,15 +164,7 @@ public sealed class NetEarthVoidTests
     [Fact]
     public void A_respawn_mid_time_collapse_and_intangible_gives_back_normal_speed_and_a_solid_planet_on_both_devices()
     {
-        using var a = new AbilityPair("10,11,15,16,17", g =>
-        {
-            Keys(("TIME_C_DURATA", 10))(g);
-            g.Do(() =>
-            {
-                Prefs.SetFloat("INTANGIBLE_DURATA", 10f);
-                Prefs.SetFloat("INTANGIBLE_DURATA_P2", 10f);
-            });
-        }, hostType: Earth, clientType: Earth);
+        using var a = new AbilityPair("10,11,15,16,17", Keys(("TIME_C_DURATA", 10), ("INTANGIBLE_DURATA", 10f)), hostType: Earth, clientType: Earth);
         var found = a.Client.Do(() => a.ClientPlanetOnClient.GetComponent<Image>()!.color);
         a.TapSlot(a.Client, 1);
         a.TapSlot(a.Client, 2);
