@@ -15,24 +15,29 @@ public sealed class NetEarthVoidTests
 
     private static Action<HeadlessGame> Keys(params (string Key, object Value)[] keys) => Stored(keys);
 
-    [Fact]
-    public void A_clients_crit_buff_counts_down_on_both_devices_and_multiplies_its_crit_on_the_host_for_a_tick_less()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_crit_buff_counts_down_on_both_devices_and_multiplies_its_casters_crit_on_the_host_for_a_tick_less(bool clientCasts)
     {
         using var a = new AbilityPair(prepare: Keys(("CRIT_BUFF_DURATA", 5), ("CRIT_BUFF_PERC", 10)), hostType: Earth, clientType: Earth);
-        a.SetStats(Partner, p => p.NetworkCrit = 5);
-        // What the client stores for itself is its own business: the host reads its copies.
-        a.Client.Do(() => Prefs.SetInt("CRIT_BUFF_PERC", 100));
-        a.TapSlot(a.Client, 5);
+        var (caster, casterOnHost, other) = clientCasts ? (a.Client, Partner, Own) : (a.Host, Own, Partner);
+        a.SetStats(casterOnHost, p => p.NetworkCrit = 5);
+        // What the caster's device stores for itself is its own business: the host reads its copies of a client's keys.
+        if (clientCasts) a.Client.Do(() => Prefs.SetInt("CRIT_BUFF_PERC", 100));
+        a.TapSlot(caster, 5);
         a.Pair.Step(3);
         foreach (var game in new[] { a.Host, a.Client })
             Assert.Equal("5", game.Do(() => GameObject.Find("Icone")!.Transform.GetChild(10).GetChild(0).GameObject.GetComponent<Text>()!.text));
-        Assert.Equal(55f, a.ClientPlanetOnHost.Crit);
-        Assert.True(a.Pair.RunUntil(() => a.ClientPlanetOnClient.Crit == 55f, 2), "the client's copy never showed the buff");
+        var planet = a.Planet(a.Host, casterOnHost);
+        Assert.Equal(55f, planet.Crit);
+        var onClient = a.Planet(a.Client, clientCasts ? Own : Partner);
+        Assert.True(a.Pair.RunUntil(() => onClient.Crit == 55f, 2), "the client's copy never showed the buff");
         a.Pair.Advance(4.7f);
-        Assert.Equal(55f, a.ClientPlanetOnHost.Crit);
+        Assert.Equal(55f, planet.Crit);
         a.Pair.Advance(0.2f);
-        Assert.Equal(5f, a.ClientPlanetOnHost.Crit);
-        Assert.Equal(0f, a.Planet(a.Host, Own).Crit);
+        Assert.Equal(5f, planet.Crit);
+        Assert.Equal(0f, a.Planet(a.Host, other).Crit);
     }
 
     [Fact]
