@@ -128,6 +128,35 @@ public sealed class NetEarthVoidGainTests
         Assert.Equal("", a.Host.Do(() => a.ClientPlanetOnHost.Heal_ME!.text));
     }
 
+    public static TheoryData<string, int, (string, object)[], Func<OnlineScriptsDef.planet.ManagerTolm, float>, float, float> StatBuffs => new()
+    {
+        { "resizing", 7, new (string, object)[] { ("RESIZING_DURATA", 2f), ("RESIZING_PERCENTUALE", 20) }, p => p.DODGE, 8f, 7f },
+        { "evasion", 16, new (string, object)[] { ("EVASION_DURATA", 2f), ("EVASION_DEF_MULTI", 0.5f) }, p => p.DEF, 4f, 3f },
+        // Strength rises meanwhile; the end takes back the 40 it added, not ten times the new strength.
+        { "combined strategy", 9, new (string, object)[] { ("COMBINED_STR_DURATA", 2f) }, p => p.DODGE, 47f, 7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(StatBuffs))]
+    public void A_clients_buff_changes_its_stat_on_the_host_only_and_takes_back_what_it_added(string why, int id, (string, object)[] keys,
+        Func<OnlineScriptsDef.planet.ManagerTolm, float> stat, float during, float after)
+    {
+        using var a = new AbilityPair(id + ",14,15,16,17", Keys(new[] { id }, keys), hostType: Earth, clientType: Earth);
+        a.SetStats(Partner, p =>
+        {
+            p.NetworkDODGE = 7;
+            p.NetworkDEF = 3;
+            p.NetworkSTR = 4;
+        });
+        a.TapSlot(a.Client, 1);
+        a.Pair.Step(3);
+        var planet = a.ClientPlanetOnHost;
+        Assert.True(during == stat(planet), $"{why}: {stat(planet)} during");
+        a.Host.Do(() => a.ClientPlanetOnHost.NetworkSTR = 5);
+        a.Pair.Advance(2.2f);
+        Assert.True(after == stat(planet), $"{why}: {stat(planet)} after");
+    }
+
     [Fact]
     public void Only_the_casters_device_marks_enemies_with_rapture()
     {
