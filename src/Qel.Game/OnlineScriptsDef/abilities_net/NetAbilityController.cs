@@ -114,10 +114,10 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         if (Own) BindBar();
         Effects = AbilityEffects.Bind(gameObject);
         BindExternal(GameObject.Find(Own ? ExternalOwn : ExternalPartner));
-        foreach (var field in new[] { "LA", "explosive_shot", "multi_s" })
-            if (Effects[field]?.GetComponent<Lancio_Ascia>() is { } axe) axe.Player = gameObject;
+        // The axe flies from this planet; the shots take their planet when a cast shows them.
+        if (Effects["LA"]?.GetComponent<Lancio_Ascia>() is { } axe) axe.Player = gameObject;
         Shield_block_txt = PlanetText(ShieldTextChild, "Shield_block_txt");
-        manaUp_blu = PlanetText(ManaUpChild, "manaUp_blu");
+        manaUp_blu = PlanetText(ManaUpChild, "manaUP");
         if (Own)
         {
             SetManaValues();
