@@ -114,5 +114,12 @@ public sealed class LobbyRoadTests
         Assert.Equal("Offline", pair.Client.Do(() => LobbyPair.Manager(pair.Client).statusInfo!.text));
         Assert.Empty(LobbyPair.Rows(pair.Client));
         Assert.True(pair.Host.Do(() => LobbyPair.Manager(pair.Host).mainMenuPanel!.ActiveSelf));
+
+        // Hosting again starts with an empty lobby: one row, red again.
+        pair.Peers.Step(2);
+        Assert.Empty(LobbyPair.Rows(pair.Host));
+        pair.Tap(pair.Host, PlanetChoiceScene.HostName);
+        pair.Peers.Step(3);
+        Assert.Equal(new[] { LobbyPlayer.Colors[1] }, LobbyPair.Rows(pair.Host).Select(r => r.playerColor));
     }
 }
