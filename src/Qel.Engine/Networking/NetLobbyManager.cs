@@ -105,9 +105,26 @@ public class NetLobbyManager : Component
         return Session.StartServer(networkPort);
     }
 
-    public void StopHost() => Session.StopHost();
+    public void StopHost()
+    {
+        Session.StopHost();
+        ClearPlayers();
+    }
+
     public void StopClient() => Session.StopClient();
-    public void StopServer() => Session.StopServer();
+
+    public void StopServer()
+    {
+        Session.StopServer();
+        ClearPlayers();
+    }
+
+    /// <summary>A stopped host keeps no lobby players (a client's go with its connection).</summary>
+    private void ClearPlayers()
+    {
+        foreach (var p in players.ToList()) if (!p.IsDestroyed) GameObject.Destroy(p.gameObject);
+        Array.Clear(lobbySlots);
+    }
 
     private void Prepare()
     {

@@ -299,10 +299,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
     public GameObject? Spawn(string template, System.Numerics.Vector3 position, float rotation = 0, NetConnection? owner = null)
     {
         if (!IsServerActive) { Log.Error($"Spawn of \"{template}\" on a client: only the host spawns."); return null; }
-        if (Template(template) is not { } t) { Log.Error($"No template \"{template}\" is registered."); return null; }
-        var copy = GameObject.Instantiate(t, position);
-        copy.Transform.Rotation = rotation;
-        if (!copy.ActiveSelf) copy.SetActive(true);
+        if (Copy(template, position, rotation) is not { } copy) return null;
         Spawn(copy, owner);
         return copy;
     }
@@ -355,9 +352,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
     private void MakePlayerFor(NetConnection c)
     {
         if (PlayerTemplate == null || c.PlayerObject != null) return;
-        if (Template(PlayerTemplate) is not { } t) { Log.Error($"No template \"{PlayerTemplate}\" is registered for players."); return; }
-        var copy = GameObject.Instantiate(t, t.Transform.Position);
-        if (!copy.ActiveSelf) copy.SetActive(true);
+        if (Copy(PlayerTemplate) is not { } copy) return;
         var id = copy.GetComponent<NetIdentity>()!;
         id.IsLocalPlayer = c.IsLocal;
         c.PlayerObject = id;
@@ -485,11 +480,15 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
             if (id.NetId == 0 && !id.IsDestroyed && id.gameObject.Scene is { IsLoaded: true }) Spawn(id.gameObject);
     }
 
-    /// <summary>A copy of a registered template, active, not spawned yet; none (logged) when there is no such template.</summary>
-    public GameObject? Copy(string template)
+    /// <summary>
+    /// A copy of a registered template, active, not spawned yet, at the template's place unless given one; none (logged)
+    /// when there is no such template.
+    /// </summary>
+    public GameObject? Copy(string template, System.Numerics.Vector3? position = null, float? rotation = null)
     {
         if (Template(template) is not { } t) { Log.Error($"No template \"{template}\" is registered."); return null; }
-        var copy = GameObject.Instantiate(t, t.Transform.Position);
+        var copy = GameObject.Instantiate(t, position ?? t.Transform.Position);
+        if (rotation is { } r) copy.Transform.Rotation = r;
         if (!copy.ActiveSelf) copy.SetActive(true);
         return copy;
     }

@@ -41,6 +41,13 @@ public sealed class LobbyRoadTests
         Assert.True(pair.Client.ShowsText("Close"));
         Assert.True(pair.Peers.RunUntil(() => !pair.Client.Do(() => NetSession.Current.IsClientActive) && LobbyPair.Rows(pair.Host).Count == 1, maxSeconds: 60),
             "waited for the kicked client's connection to close");
+
+        // The seat and its colour are free again: B joining anew is cyan once more.
+        pair.Tap(pair.Client, "Info Panel Button");
+        pair.Tap(pair.Client, PlanetChoiceScene.JoinName);
+        Assert.True(pair.Peers.RunUntil(() => LobbyPair.Rows(pair.Host).Count == 2 && LobbyPair.Rows(pair.Host).All(r => r.playerColor != Color.White), maxSeconds: 60),
+            "waited for B's row again");
+        Assert.Equal(LobbyPlayer.Colors[2], LobbyPair.Rows(pair.Host).Single(r => r.Slot == 1).playerColor);
     }
 
     [Fact]
@@ -107,5 +114,12 @@ public sealed class LobbyRoadTests
         Assert.Equal("Offline", pair.Client.Do(() => LobbyPair.Manager(pair.Client).statusInfo!.text));
         Assert.Empty(LobbyPair.Rows(pair.Client));
         Assert.True(pair.Host.Do(() => LobbyPair.Manager(pair.Host).mainMenuPanel!.ActiveSelf));
+
+        // Hosting again starts with an empty lobby: one row, red again.
+        pair.Peers.Step(2);
+        Assert.Empty(LobbyPair.Rows(pair.Host));
+        pair.Tap(pair.Host, PlanetChoiceScene.HostName);
+        pair.Peers.Step(3);
+        Assert.Equal(new[] { LobbyPlayer.Colors[1] }, LobbyPair.Rows(pair.Host).Select(r => r.playerColor));
     }
 }
