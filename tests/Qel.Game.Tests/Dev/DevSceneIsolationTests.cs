@@ -1,0 +1,93 @@
+using Qel.Engine;
+using Qel.Engine.Net;
+using Qel.Engine.Scenes;
+using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.older;
+using Qel.Game.OnlineScriptsDef.talents;
+using Qel.Game.Scenes;
+using Qel.Game.Scenes.Dev;
+using Qel.Game.Tests.Support;
+
+namespace Qel.Game.Tests.Dev;
+
+/// <summary>The aids that wipe progress or write stats stay in dev scenes, and only a dev scene's name opens one.</summary>
+public sealed class DevSceneIsolationTests
+{
+    /// <summary>Components that write or wipe stored progress or stats by rules of their own.</summary>
+    private static readonly Type[] DevOnly =
+    {
+        typeof(DataLoader), typeof(Control_STATS), typeof(ApplyOnLevel_STATS), typeof(PlayerSTATS), typeof(GameManager),
+        typeof(GameManagerLevel2ex), typeof(FillEXP), typeof(EXP), typeof(PlayerPref), typeof(PROVALIVELLI), typeof(STATS_Update_Talents),
+    };
+
+    [Fact]
+    public void No_registered_scene_outside_the_dev_scenes_carries_a_dev_only_component()
+    {
+        var names = GameScenes.Registry().Names.Where(n => !DevScenes.Contains(n)).ToList();
+        Assert.NotEmpty(names);
+        using var game = GameFixture.NewGame();
+        GameHttp.Of(game.World).Transport = new ScriptedHttpTransport();
+        game.Start(LogoScene.SceneName);
+        var found = new List<string>();
+        foreach (var name in names)
+        {
+            game.Do(() => SceneManager.LoadScene(name));
+            game.Step();
+            Assert.Equal(name, game.ActiveScene);
+            found.AddRange(game.Do(() => SceneManager.GetActiveScene().GetRootGameObjects()
+                .SelectMany(r => r.GetComponentsInChildren<Component>(includeInactive: true))
+                .Where(c => DevOnly.Contains(c.GetType()))
+                .Select(c => $"{name}: {c.GetType().Name} on {c.gameObject.Name}")));
+        }
+        Assert.Empty(found);
+    }
+
+    [Fact]
+    public void Every_dev_scene_is_registered_and_carries_what_it_is_for()
+    {
+        var registry = GameScenes.Registry();
+        Assert.All(DevScenes.All, s => Assert.True(registry.Contains(s.Name), s.Name));
+        var expected = new Dictionary<string, Type[]>
+        {
+            [DevOldLevel1Scene.SceneName] = new[] { typeof(GameManager), typeof(Control_STATS), typeof(ApplyOnLevel_STATS), typeof(PlayerSTATS), typeof(DataLoader) },
+            [DevOldLevel2Scene.SceneName] = new[] { typeof(GameManagerLevel2ex), typeof(Control_STATS), typeof(ApplyOnLevel_STATS), typeof(PlayerSTATS), typeof(DataLoader) },
+            [DevExperienceScene.SceneName] = new[] { typeof(FillEXP) },
+            [Qel.Game.Scenes.Campaign.CampaignDevScene.SceneName] = new[] { typeof(PlayerPref), typeof(PROVALIVELLI) },
+        };
+        foreach (var (scene, types) in expected)
+        {
+            using var g = new DevGame(scene);
+            var present = g.Do(() => SceneManager.GetActiveScene().GetRootGameObjects()
+                .SelectMany(r => r.GetComponentsInChildren<Component>(includeInactive: true)).Select(c => c.GetType()).ToHashSet());
+            Assert.All(types, t => Assert.Contains(t, present));
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--dev-scene", "Dev Experience" }, "Dev Experience")]
+    [InlineData(new[] { "--headless", "--dev-scene", "Dev Old Level2", "--frames", "3" }, "Dev Old Level2")]
+    [InlineData(new[] { "--dev-scene" }, "")]
+    [InlineData(new[] { "--headless" }, null)]
+    public void The_option_takes_the_next_word_as_the_scene(string[] args, string? scene) =>
+        Assert.Equal(scene, Qel.App.LaunchOptions.Parse(args).DevScene);
+
+    [Theory]
+    [InlineData("Dev Experience", true)]
+    [InlineData("Campaign Dev", true)]
+    [InlineData("dev experience", false)]
+    [InlineData("Level1", false)]
+    [InlineData("", false)]
+    public void Only_a_dev_scenes_exact_name_opens_it(string name, bool opens)
+    {
+        Assert.Equal(opens, DevScenes.Find(name) != null);
+        if (opens) Assert.Equal(name, DevScenes.FirstScene(DevScenes.Find(name)!, LogoScene.SceneName));
+        Assert.Contains("\"Dev Old Level1\"", DevScenes.Listing());
+    }
+
+    [Fact]
+    public void A_two_player_dev_scene_opens_through_the_lobby()
+    {
+        var duo = new DevScene("Dev Duo", () => new EmptyScene("Dev Duo"), TwoPlayer: true);
+        Assert.Equal(LogoScene.SceneName, DevScenes.FirstScene(duo, LogoScene.SceneName));
+    }
+}
