@@ -145,6 +145,38 @@ public sealed class OlderPlanetTests
     }
 
     [Fact]
+    public void Type_cycles_the_three_planet_types_and_opens_the_level_again_with_the_new_planet()
+    {
+        using var g = Level(PlanetTypes.EyeOfGroll);
+        var seen = new List<(string, float, bool)>();
+        for (var i = 0; i < 3; i++)
+        {
+            g.Do(() => g.Component<DevLevelPanel>().NextType());
+            g.Step(3);
+            seen.Add(g.Do(() => (Prefs.GetString("TipoPianeta"), g.Planet.HP_MAX, GameObject.Find("Image ENERGY back") != null)));
+        }
+        // Each planet is built from the base stats the level writes for its type.
+        Assert.Equal(new[] { (PlanetTypes.CorruptedEarth, 40f, true), (PlanetTypes.EmptyVoid, 45f, false), (PlanetTypes.EyeOfGroll, 76f, true) }, seen);
+    }
+
+    [Theory]
+    [InlineData("30", 30f)]
+    [InlineData(" 45 ", 45f)]
+    public void The_score_field_pins_the_ticker(string typed, float pinned)
+    {
+        using var g = Level();
+        g.Do(() => g.Component<DevLevelPanel>().PinScore(typed));
+        g.Advance(5);
+        Assert.Equal((pinned, pinned.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            g.Do(() => (g.Component<Qel.Game.OnlineScriptsDef.progress.ScoreManager>().Score, GameObject.Find("Score")!.GetComponent<Qel.Engine.UI.Text>()!.text)));
+        g.Do(() => g.Component<DevLevelPanel>().PinScore("lots"));
+        Assert.Contains("not a whole number", g.Do(() => g.Component<DevLevelPanel>().note));
+        g.Do(() => g.Component<DevLevelPanel>().PinScore(""));
+        g.Advance(4.1f);
+        Assert.Equal(pinned + 2, g.Do(() => g.Component<Qel.Game.OnlineScriptsDef.progress.ScoreManager>().Score));
+    }
+
+    [Fact]
     public void A_planet_at_no_health_is_removed_and_the_level_shows_its_end()
     {
         using var g = Level();

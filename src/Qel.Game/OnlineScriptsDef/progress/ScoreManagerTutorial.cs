@@ -105,8 +105,9 @@ public sealed class ScoreManager : Component, levels.IExpTicker
         var s = Score.ToString(CultureInfo.InvariantCulture);
         if (ScoreText != null) ScoreText.text = s;
         if (Scorefinal != null) Scorefinal.text = s;
-        if (ExpText != null) ExpText.text = Exp.ToString(CultureInfo.InvariantCulture);
-        if (TotExpText != null) TotExpText.text = Tot_Exp.ToString(CultureInfo.InvariantCulture);
+        // Tenths added in floats drift (0.70000005): two decimals show what was earned.
+        if (ExpText != null) ExpText.text = Exp.ToString("0.##", CultureInfo.InvariantCulture);
+        if (TotExpText != null) TotExpText.text = Tot_Exp.ToString("0.##", CultureInfo.InvariantCulture);
         StartCoroutine("score");
     }
 }

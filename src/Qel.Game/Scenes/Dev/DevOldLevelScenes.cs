@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.Rendering;
 using Qel.Engine.Scenes;
@@ -38,6 +39,8 @@ public abstract class DevOldLevelScene : SceneDefinition
         var background = UiBuilder.Picture("Background", canvas, "Textures/Backgrounds/campaign space", Vector2.Zero, new Vector2(540, 1920), new Color(0.1f, 0.06f, 0.22f));
         background.raycastTarget = false;
 
+        // A fresh data folder holds no planet type: the level is then played with eye of groll.
+        if (Prefs.GetString("TipoPianeta").Length == 0) Prefs.SetString("TipoPianeta", PlanetTypes.EyeOfGroll);
         // Written and read before the planet is made, as its stats are built from them.
         var stats = new GameObject(StatsName);
         stats.AddComponent<PlayerSTATS>();
