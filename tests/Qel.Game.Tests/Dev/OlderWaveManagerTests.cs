@@ -58,6 +58,33 @@ public sealed class OlderWaveManagerTests
         Assert.DoesNotContain(columns, x => x > from && x < to);
     }
 
+    [Theory]
+    [InlineData(5, 5f, 4.7f)]
+    [InlineData(13, 0.5f, 0.3f)] // the first band has no floor of its own: the period keeps the live managers'
+    [InlineData(20, 1.4f, 1.39f)]
+    [InlineData(20, 1.5f, 1.5f)]
+    [InlineData(20, 0.35f, 0.4f)]
+    [InlineData(46, 3f, 3f)]
+    public void The_asteroid_levels_period_follows_its_bands(int score, float speed, float expected) =>
+        Assert.Equal(expected, GameManager.Tuned(score, speed), 4);
+
+    [Theory]
+    [InlineData(10, 4f, 3.7f)]
+    [InlineData(10, 0.2f, 0.3f)]
+    [InlineData(20, 2f, 1.9f)]
+    [InlineData(20, 1f, 0.8f)] // both steps of the band
+    [InlineData(20, 0.45f, 0.4f)]
+    [InlineData(60, 3f, 2.7f)]
+    [InlineData(60, 1f, 0.675f)]
+    [InlineData(60, 0.39f, 0.388f)]
+    [InlineData(100, 1.2f, 1.1f)]
+    [InlineData(100, 0.9f, 0.9f)]
+    [InlineData(110, 3f, 2.9f)]
+    [InlineData(150, 1.5f, 1.5f)]
+    [InlineData(170, 3f, 3f)]
+    public void The_dark_matter_levels_period_follows_its_bands(int score, float speed, float expected) =>
+        Assert.Equal(expected, GameManagerLevel2ex.Tuned(score, speed), 4);
+
     [Fact]
     public void Every_release_is_a_fresh_copy_under_the_play_field_and_an_unknown_path_ends_its_chain()
     {
