@@ -84,6 +84,33 @@ public sealed class DevSceneIsolationTests
         Assert.Contains("\"Dev Old Level1\"", DevScenes.Listing());
     }
 
+    [Theory]
+    [InlineData(new[] { "--dev-scene", "Dev Nothing" }, 2, "there is no dev scene \"Dev Nothing\"")]
+    [InlineData(new[] { "--headless", "--dev-scene" }, 2, "there is no dev scene \"\"")]
+    [InlineData(new[] { "--help" }, 0, "--dev-scene NAME")]
+    public async Task The_program_lists_the_dev_scenes_for_help_and_for_a_name_that_is_none(string[] args, int exitCode, string said)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDataDir();
+        var start = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "qel"))
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["QEL_DATA_DIR"] = dir.Path;
+        using var program = System.Diagnostics.Process.Start(start)!;
+        var output = program.StandardOutput.ReadToEndAsync();
+        var errors = program.StandardError.ReadToEndAsync();
+        // A guard against a hang only: the program ends before it opens anything.
+        await program.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3));
+        var text = await output + await errors;
+        Assert.Equal(exitCode, program.ExitCode);
+        Assert.Contains(said, text);
+        Assert.All(DevScenes.All, s => Assert.Contains($"\"{s.Name}\"", text));
+        Assert.False(File.Exists(Path.Combine(dir.Path, "settings.json")));
+    }
+
     [Fact]
     public void A_two_player_dev_scene_opens_through_the_lobby()
     {
