@@ -27,6 +27,7 @@ public sealed class LocalExperienceTests
     [InlineData(0, 0, 399.99f, "100 %", 0.5f, 0.99997f)]
     [InlineData(2, 1000, 1400, "50 %", 0.25f, 0.5f)]
     [InlineData(3, 2200, 1900, "12.5 %", 0.3125f, 0.125f)] // a rest above the total runs the bar backwards
+    [InlineData(2.5f, 0, 300, "", 0f, 0f)] // no whole level: the bar keeps what the scene gave it, but still comes to rest
     public void Without_a_level_up_the_bar_runs_to_the_total_in_three_seconds_and_rests_there(float level, float rest, float total, string shown, float half, float end)
     {
         using var g = Bench(level, rest, total);

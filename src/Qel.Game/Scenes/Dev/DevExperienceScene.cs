@@ -64,6 +64,7 @@ public sealed class DevExperienceBench : Component
         fill.raycastTarget = false;
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0;
         var percent = UiBuilder.Label(DevExperienceScene.PercentName, bar.Transform, "", new Vector2(0, 20), new Vector2(300, 34), 26);
         return bar.AddComponent<FillEXP>(f => { f.fillIMAGE = fill; f.percentuale = percent; });
     }
