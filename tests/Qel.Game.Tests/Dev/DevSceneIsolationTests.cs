@@ -13,18 +13,23 @@ namespace Qel.Game.Tests.Dev;
 /// <summary>The aids that wipe progress or write stats stay in dev scenes, and only a dev scene's name opens one.</summary>
 public sealed class DevSceneIsolationTests
 {
-    /// <summary>Components that write or wipe stored progress or stats by rules of their own.</summary>
-    private static readonly Type[] DevOnly =
-    {
-        typeof(DataLoader), typeof(Control_STATS), typeof(ApplyOnLevel_STATS), typeof(PlayerSTATS), typeof(GameManager),
-        typeof(GameManagerLevel2ex), typeof(FillEXP), typeof(EXP), typeof(PlayerPref), typeof(PROVALIVELLI), typeof(STATS_Update_Talents),
-    };
+    /// <summary>
+    /// Components that write or wipe stored progress or stats by rules of their own: every component of the older
+    /// copies and of the dev scenes, the progress aids and the plain ticker.
+    /// </summary>
+    private static readonly Type[] DevOnly = typeof(DataLoader).Assembly.GetTypes()
+        .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract
+            && t.Namespace is "Qel.Game.OnlineScriptsDef.older" or "Qel.Game.Scenes.Dev")
+        .Concat(new[] { typeof(PlayerPref), typeof(PROVALIVELLI), typeof(STATS_Update_Talents), typeof(OnlineScriptsDef.progress.ScoreManager) })
+        .ToArray();
 
     [Fact]
     public void No_registered_scene_outside_the_dev_scenes_carries_a_dev_only_component()
     {
         var names = GameScenes.Registry().Names.Where(n => !DevScenes.Contains(n)).ToList();
         Assert.NotEmpty(names);
+        Assert.Contains(typeof(GameManagerLevel2ex), DevOnly);
+        Assert.Contains(typeof(DevLevelPanel), DevOnly);
         using var game = GameFixture.NewGame();
         GameHttp.Of(game.World).Transport = new ScriptedHttpTransport();
         game.Start(LogoScene.SceneName);
@@ -34,10 +39,10 @@ public sealed class DevSceneIsolationTests
             game.Do(() => SceneManager.LoadScene(name));
             game.Step();
             Assert.Equal(name, game.ActiveScene);
-            found.AddRange(game.Do(() => SceneManager.GetActiveScene().GetRootGameObjects()
-                .SelectMany(r => r.GetComponentsInChildren<Component>(includeInactive: true))
-                .Where(c => DevOnly.Contains(c.GetType()))
-                .Select(c => $"{name}: {c.GetType().Name} on {c.gameObject.Name}")));
+            var all = game.Do(() => SceneManager.GetActiveScene().GetRootGameObjects()
+                .SelectMany(r => r.GetComponentsInChildren<Component>(includeInactive: true)).ToList());
+            Assert.NotEmpty(all);
+            found.AddRange(all.Where(c => DevOnly.Contains(c.GetType())).Select(c => $"{name}: {c.GetType().Name} on {game.Do(() => c.gameObject.Name)}"));
         }
         Assert.Empty(found);
     }
