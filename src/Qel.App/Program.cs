@@ -16,6 +16,7 @@ public static class Program
     {
         StartTrace.Mark("main");
         var options = LaunchOptions.Parse(args);
+        Qel.Net.Transport.LiteNetLog.Route(line => Console.Error.WriteLine("Qel: " + line));
         if (options.ShowHelp)
         {
             Console.WriteLine(Usage);
