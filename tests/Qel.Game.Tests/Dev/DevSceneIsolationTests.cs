@@ -107,8 +107,8 @@ public sealed class DevSceneIsolationTests
         using var program = System.Diagnostics.Process.Start(start)!;
         var output = program.StandardOutput.ReadToEndAsync();
         var errors = program.StandardError.ReadToEndAsync();
-        // A guard against a hang only: the program ends before it opens anything.
-        await program.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3));
+        // The program ends before it opens anything.
+        await Qel.Testing.Patience.Default.WaitAsync(program.WaitForExitAsync(), "the program to end");
         var text = await output + await errors;
         Assert.Equal(exitCode, program.ExitCode);
         Assert.Contains(said, text);
