@@ -18,7 +18,7 @@ internal sealed class MatchEndpoints
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts => new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
         [MatchWire.Create] = campaign.Authenticated(Create),
         [MatchWire.List] = campaign.Authenticated((_, form) => List(form)),
