@@ -34,7 +34,8 @@ public static class NetErrors
 /// </summary>
 public sealed partial class NetSession : INetworkParticipant, ITransportEvents, IDisposable
 {
-    public const int ProtocolVersion = 1;
+    // 2: a client's ready names the scene it has loaded.
+    public const int ProtocolVersion = 2;
     public static string ConnectionKey => $"qel/{ProtocolVersion}";
     /// <summary>Malformed or refused messages a peer may send within <see cref="StrikeWindowSeconds"/> before it is disconnected.</summary>
     public const int StrikeLimit = 20;
