@@ -205,7 +205,7 @@ public partial class Abilities
         fx.SetActive(true);
         var cura = fx.GetComponent<Cura>();
         if (cura != null) cura.heals = !c.Networked;
-        if (c.Networked && c.ChangesStats) HealBy(c, 0.1f);
+        if (c.Networked && c.ChangesStats && c.Heals) HealBy(c, 0.1f);
         cura?.StartCoroutine("Heal_Me_Cura");
     }
 

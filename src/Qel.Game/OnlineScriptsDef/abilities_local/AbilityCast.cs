@@ -64,6 +64,8 @@ public sealed record AbilityCast(Component Controller, GameObject PlanetObject, 
     /// <summary>This device's own planet and its partner's, which the party shouts raise.</summary>
     public GameObject? OwnPlanet { get; init; }
     public GameObject? PartnerPlanet { get; init; }
+    /// <summary>Whether the heals of the body raise health; a controller may cast the look alone.</summary>
+    public bool Heals { get; init; } = true;
 
     /// <summary>Whether this peer may change the caster's stats: the host (a lone host too).</summary>
     public bool ChangesStats => !Networked || AbilityObjects.OnHost(PlanetObject);

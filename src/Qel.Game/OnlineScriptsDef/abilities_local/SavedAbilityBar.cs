@@ -17,6 +17,11 @@ public sealed class SavedAbilityBar : Component
 
     public static readonly IReadOnlyList<string> SinglePlayerScenes = new[] { "Level1", "Level2", "Level3", "Level4", "Level5", "Voral", "Mogron", "Maeritios", "Naesal" };
     public static readonly IReadOnlyList<string> TwoPlayerScenes = SinglePlayerScenes.Select(s => s + "_online").ToArray();
+    /// <summary>The developers' two-player copies of "Level1_online", with the older ability controllers.</summary>
+    public static readonly IReadOnlyList<string> DevTwoPlayerScenes = new[] { "Dev Online PROVA", "Dev Online OLD" };
+
+    /// <summary>Whether a scene fills and binds the networked bar: a two-player level or a developer's copy of one.</summary>
+    public static bool IsTwoPlayerScene(string name) => TwoPlayerScenes.Contains(name) || DevTwoPlayerScenes.Contains(name);
 
     private static readonly PerWorld<SceneRecord> record = new();
 
@@ -50,7 +55,7 @@ public sealed class SavedAbilityBar : Component
         if (Player == null) yield break;
         var type = Prefs.GetString(HubKeys.PlanetType);
         if (!PlanetTypes.IsKnown(type) || AbilityObjects.Planet(Player) is not { } planet) yield break;
-        if (TwoPlayerScenes.Contains(scene))
+        if (IsTwoPlayerScene(scene))
         {
             if (Player.GetComponent<ITwoPlayerBar>() is { } online) FillTwoPlayer(online, type, planet);
             yield break;
@@ -106,6 +111,12 @@ public sealed class SavedAbilityBar : Component
         }
         Filled = true;
     }
+}
+
+/// <summary>A planet's networked ability controller, whichever kind: a respawn ends its timelines on either copy.</summary>
+public interface IRespawnedController
+{
+    void Respawn();
 }
 
 /// <summary>The networked controller's bar, which the filler dresses in the two-player levels, and the HUD names it binds.</summary>

@@ -45,9 +45,9 @@ public abstract partial class NetAbilityController<TSelf>
         var type = planet?.PartnerType ?? "";
         if (paid is not { Amount: var energy }) return Refuse(entry.Command, "no payment pending");
         if (planet is not { IsAlive: true }) return Refuse(entry.Command, "the caster is dead");
-        if (NetAbilityTable.Find(type, entry.Id) != entry) return Refuse(entry.Command, $"not an ability of '{type}'");
+        if (FindEntry(type, entry.Id) != entry) return Refuse(entry.Command, $"not an ability of '{type}'");
         if (!bar.Contains(entry.Id)) return Refuse(entry.Command, $"id {entry.Id} is not on the two-player bar");
-        if (!CastsType(NetAbilityTable.BodyType(entry, type)) || AbilityScreens.BarRow(type, entry.Id) is not { } row)
+        if (!CastsType(NetAbilityTable.BodyType(entry, type)) || BodyFor(type, entry.Id) == null || AbilityScreens.BarRow(type, entry.Id) is not { } row)
             return Refuse(entry.Command, "not cast in this level");
         // A body that refuses here (Teleportal without its portal) is neither charged nor relayed, as on the caster's device.
         var bodyType = NetAbilityTable.BodyType(entry, type);
@@ -76,8 +76,14 @@ public abstract partial class NetAbilityController<TSelf>
     {
         if (paidCast is not { Amount: var energy }) return;
         paidCast = null;
-        const string what = "a payment without a cast";
         if (Planet is not { IsAlive: true } planet) return;
+        SettlePayment(planet, energy);
+    }
+
+    /// <summary>A client's checked payment no ability command followed; the core charges it only as Berserker's.</summary>
+    protected virtual void SettlePayment(IAbilityPlanet planet, int energy)
+    {
+        const string what = "a payment without a cast";
         var type = planet.PartnerType;
         if (!BerserkerOnBar(type) || AbilityScreens.BarRow(type, NetAbilityTable.BerserkerId) is not { } row)
         {
@@ -155,9 +161,12 @@ public abstract partial class NetAbilityController<TSelf>
         if (Effects["BS"] is { ActiveInHierarchy: true }) bladestormCredits++;
     }
 
-    void INetworkedCaster.SendBladestormHeal(float heal) => Messages.Send(Self, "Cmd_BladestormHeals", heal);
+    void INetworkedCaster.SendBladestormHeal(float heal) => SendBladestormHeal(heal);
 
-    private bool Refuse(string message, string why)
+    /// <summary>A client's Bladestorm hit asks the host for its heal.</summary>
+    protected virtual void SendBladestormHeal(float heal) => Messages.Send(Self, "Cmd_BladestormHeals", heal);
+
+    protected bool Refuse(string message, string why)
     {
         Refused++;
         World.Current.Log.Warning($"{message} from {name} refused: {why}");

@@ -17,7 +17,7 @@ namespace Qel.Game.OnlineScriptsDef.abilities_net;
 /// body on its copy of the caster's controller. Stats change on the host only. The message table is built from the
 /// dispatch table under the deriving class's own name.
 /// </summary>
-public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbilityCaster, INetworkedCaster, ITwoPlayerBar
+public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbilityCaster, INetworkedCaster, ITwoPlayerBar, IRespawnedController
     where TSelf : NetAbilityController<TSelf>
 {
     public const int Slots = 5;
@@ -39,8 +39,18 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
     protected virtual float CooldownEnd => 0.2f;
     /// <summary>Whether the bodies of a planet type are cast over the network yet; the gate refuses the others.</summary>
     protected abstract bool CastsType(string type);
+    /// <summary>The networked abilities this controller sends, by (type, id); the message table is built from them.</summary>
+    protected virtual IReadOnlyList<NetAbilityTable.Entry> Entries => NetAbilityTable.All;
+    /// <summary>The bar of the level when the test setting names none.</summary>
+    protected virtual int[] DefaultBar() => NetAbilityTable.DefaultBar();
+    /// <summary>Whether the binding copies the costs out of the texts and saves costs and cooldowns for a respawn.</summary>
+    protected virtual bool KeepsSavedCopies => true;
+    /// <summary>Whether the binding makes this planet the thrown axe's owner.</summary>
+    protected virtual bool SetsEffectOwners => true;
+    /// <summary>The HUD icon bar this copy binds its icons from.</summary>
+    protected virtual string IconBarName => IconsName;
 
-    private TSelf Self => (TSelf)this;
+    protected TSelf Self => (TSelf)this;
 
     public GameObject? Player, Player2;
     public readonly Image?[] skill = new Image?[Slots];
@@ -80,12 +90,12 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
 
     protected override void Awake()
     {
-        bar = NetAbilityTable.ParseBar(gameObject.World.Config.Get(NetAbilityTable.BarSetting, ""));
-        inTwoPlayerLevel = SavedAbilityBar.TwoPlayerScenes.Contains(SceneManager.ActiveSceneName);
+        bar = NetAbilityTable.ParseBar(gameObject.World.Config.Get(NetAbilityTable.BarSetting, ""), DefaultBar());
+        inTwoPlayerLevel = SavedAbilityBar.IsTwoPlayerScene(SceneManager.ActiveSceneName);
     }
 
-    private bool Own => name == ManagerNames.Local;
-    private IAbilityPlanet? Planet => AbilityObjects.Planet(gameObject);
+    protected bool Own => name == ManagerNames.Local;
+    protected IAbilityPlanet? Planet => AbilityObjects.Planet(gameObject);
     /// <summary>The caster's type as this device knows it.</summary>
     private string CasterType => Own ? Prefs.GetString(HubKeys.PlanetType) : Planet?.PartnerType ?? "";
 
@@ -115,22 +125,26 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         Effects = AbilityEffects.Bind(gameObject);
         BindExternal(GameObject.Find(Own ? ExternalOwn : ExternalPartner));
         // The axe flies from this planet; the shots take their planet when a cast shows them.
-        if (Effects["LA"]?.GetComponent<Lancio_Ascia>() is { } axe) axe.Player = gameObject;
+        if (SetsEffectOwners && Effects["LA"]?.GetComponent<Lancio_Ascia>() is { } axe) axe.Player = gameObject;
         Shield_block_txt = PlanetText(ShieldTextChild, "Shield_block_txt");
         manaUp_blu = PlanetText(ManaUpChild, "manaUP");
-        if (Own)
+        if (Own && KeepsSavedCopies)
         {
             SetManaValues();
             SetOldManaAndCDValues();
         }
-        icone = GameObject.Find(IconsName);
+        icone = GameObject.Find(IconBarName);
         if (icone != null && icone.Transform.ChildCount > BerserkerIcon)
         {
             berserker = icone.Transform.GetChild(BerserkerIcon).GameObject;
             berserker_cd = ChildText(berserker, 0);
         }
         BindIconTimers();
+        OnBound();
     }
+
+    /// <summary>What a controller binds beyond the core's, at the end of the binding.</summary>
+    protected virtual void OnBound() { }
 
     /// <summary>The buff icons of "Icone" by child: the bodies show them as effects, this controller counts its own time on them.</summary>
     public static readonly IReadOnlyList<(int Child, string Field, string Timer)> IconTimers = new[]
@@ -193,10 +207,10 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
     private Text? PlanetText(int child, string name) =>
         ChildText(Child(gameObject, TextsChild), child) ?? gameObject.Transform.Find(name)?.GameObject.GetComponent<Text>();
 
-    private static GameObject? Child(GameObject? parent, int index) =>
+    protected static GameObject? Child(GameObject? parent, int index) =>
         parent != null && parent.Transform.ChildCount > index ? parent.Transform.GetChild(index).GameObject : null;
 
-    private static Text? ChildText(GameObject? parent, int index) => Child(parent, index)?.GetComponent<Text>();
+    protected static Text? ChildText(GameObject? parent, int index) => Child(parent, index)?.GetComponent<Text>();
 
     /// <summary>The cost texts as whole costs: a number, at least 0, rounded half to even; anything else costs 0.</summary>
     public void SetManaValues()
@@ -243,28 +257,36 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         var planet = Planet;
         var type = Prefs.GetString(HubKeys.PlanetType);
         var body = BodyFor(type, bar[s]);
+        // A cost text that is no cost refuses the tap before anything is paid.
+        if (SlotCost(s) is not { } cost) return false;
         var energy = (planet?.Energy ?? 0) - PendingDebit();
-        if (AbilityGate.Pass(skill[s]?.sprite != null, planet, IsReady(s), mana[s], energy, body, () => CastOf(type, 1)) == null) return false;
-        Pay(planet!, mana[s], body == BerserkerBody);
+        if (AbilityGate.Pass(skill[s]?.sprite != null, planet, IsReady(s), cost, energy, body, () => CastOf(type, 1)) == null) return false;
+        Pay(planet!, cost, FindEntry(type, bar[s]) == null);
         GreyOut(s);
         StartCountdown(s);
         CheckAbility(n);
         return true;
     }
 
-    private static readonly AbilityBody BerserkerBody = new("Berserker");
+    /// <summary>What a tap on slot <paramref name="s"/> costs: the saved cost; none refuses the tap.</summary>
+    protected virtual int? SlotCost(int s) => mana[s];
+
+    protected static readonly AbilityBody BerserkerBody = new("Berserker");
+
+    /// <summary>The networked ability this controller sends for a (type, id), if any.</summary>
+    protected NetAbilityTable.Entry? FindEntry(string type, int id) => NetAbilityTable.Find(type, id, Entries);
 
     /// <summary>The body a (type, id) casts here: Berserker's own, a networked ability's single-player body, or none.</summary>
-    private AbilityBody? BodyFor(string type, int id)
+    protected virtual AbilityBody? BodyFor(string type, int id)
     {
         if (type == PlanetTypes.EyeOfGroll && id == NetAbilityTable.BerserkerId) return BerserkerBody;
-        if (NetAbilityTable.Find(type, id) is not { } entry) return null;
+        if (FindEntry(type, id) is not { } entry) return null;
         var bodyType = NetAbilityTable.BodyType(entry, type);
         return CastsType(bodyType) ? Dispatch.Find(bodyType, id) : null;
     }
 
     /// <summary>The key suffix of the caster's stored stats here: its own keys on its device, the "_P2" copies elsewhere.</summary>
-    private string Suffix => Own ? "" : AbilityCatalogue.PartnerSuffix;
+    protected string Suffix => Own ? "" : AbilityCatalogue.PartnerSuffix;
 
     internal AbilityCast CastOf(string type, int hostClient) =>
         new(this, gameObject, Planet!, Effects, Suffix)
@@ -275,14 +297,15 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
             PartnerPlanet = Player2,
         };
 
-    private void Pay(IAbilityPlanet planet, int cost, bool berserker)
+    /// <summary>Pays a cast: the host directly, a client through the host; a cast with no message of its own is confirmed by the states alone.</summary>
+    private void Pay(IAbilityPlanet planet, int cost, bool noMessage)
     {
         if (IsServer)
         {
             planet.Energy -= cost;
             return;
         }
-        if (berserker)
+        if (noMessage)
         {
             PayBerserker(cost);
             return;
@@ -338,20 +361,28 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         HALO[s]?.SetActive(false);
     }
 
-    /// <summary>Sends the command of the slot's ability for the planet type read now; Berserker starts here, with no message.</summary>
+    /// <summary>
+    /// Sends the command of the slot's ability for the planet type read now; what has no message (Berserker here)
+    /// runs on this device.
+    /// </summary>
     public void CheckAbility(int numBar)
     {
         if (numBar is < 1 or > Slots) return;
         var type = Prefs.GetString(HubKeys.PlanetType);
         var id = bar[numBar - 1];
-        if (type == PlanetTypes.EyeOfGroll && id == NetAbilityTable.BerserkerId)
+        if (FindEntry(type, id) is not { } entry)
         {
-            Buffs.Start(this, "BERSERKER", Berserker);
+            CastOnThisDevice(type, id);
             return;
         }
-        if (NetAbilityTable.Find(type, id) is not { } entry) return;
         if (entry.TakesHostClient) Messages.Send(Self, entry.Command, IsServer ? 1 : 0);
         else Messages.Send(Self, entry.Command);
+    }
+
+    /// <summary>A cast that sends no message: the core's Berserker.</summary>
+    protected virtual void CastOnThisDevice(string type, int id)
+    {
+        if (type == PlanetTypes.EyeOfGroll && id == NetAbilityTable.BerserkerId) Buffs.Start(this, "BERSERKER", Berserker);
     }
 
     /// <summary>The sender of a command or remote call of this controller, by name, as the cast path calls it.</summary>
@@ -371,10 +402,19 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         }
         if (Own && !IsServer) ConfirmNextDebit();
         var type = NetAbilityTable.BodyType(entry, CasterType);
-        if (!CastsType(type) || Dispatch.Find(type, entry.Id) is not { } body || Planet == null) return;
-        if (AbilityDispatch.TimerOf(type, entry.Id) is { } timer)
+        if (RunsOwnTimeline(entry, hostClient) || !CastsType(type) || Dispatch.Find(type, entry.Id) is not { } body || Planet == null) return;
+        CastHere(type, entry.Id, body, CastOf(type, hostClient));
+    }
+
+    /// <summary>A remote call whose timeline is this controller's own rather than the single-player body; true when it ran.</summary>
+    protected virtual bool RunsOwnTimeline(NetAbilityTable.Entry entry, int hostClient) => false;
+
+    /// <summary>Runs a body here, its buff icon's timer set first.</summary>
+    protected void CastHere(string type, int id, AbilityBody body, AbilityCast cast)
+    {
+        if (AbilityDispatch.TimerOf(type, id) is { } timer && Timers.ContainsKey(timer.Timer))
             SetTimer(timer.Timer, timer.Type == KeyType.Float ? Prefs.GetFloat(timer.Key + Suffix) : Prefs.GetInt(timer.Key + Suffix));
-        Abilities.Cast(body, CastOf(type, hostClient));
+        Abilities.Cast(body, cast);
     }
 
     // ---- Berserker, on the caster's device ----
@@ -448,8 +488,12 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
             foreach (var id in bar) readyAt[id] = Time.Now + RespawnCountdown;
         // Each device counts each planet's combo points; a respawn starts both copies from 0.
         GetComponent<combo_points>()?.Reset();
+        OnRespawn();
         if (Own) ResetCooldownsAndIcons();
     }
+
+    /// <summary>What a controller ends of its own at a respawn, after its routines have stopped.</summary>
+    protected virtual void OnRespawn() { }
 
     private void HideEffects()
     {
@@ -464,14 +508,14 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
     {
         if (!Bound) return;
         berserker?.SetActive(false);
-        ResetCurrentToOldManaAndCD();
+        if (KeepsSavedCopies) ResetCurrentToOldManaAndCD();
         for (var s = 0; s < Slots; s++)
         {
             CD_temp[s] = RespawnCountdown;
             GreyOut(s);
             StartCountdown(s);
         }
-        SetEnergyNCdText();
+        if (KeepsSavedCopies) SetEnergyNCdText();
     }
 
     protected override void OnDestroy()
@@ -484,19 +528,25 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
     // ---- message table ----
 
     /// <summary>
-    /// The controller's messages under <paramref name="className"/>: the 62 ability commands in dispatch order, the
-    /// energy payment and the Bladestorm heal, then the 62 remote calls, all on channel 0.
+    /// The controller's messages under <paramref name="className"/>: the ability commands of <paramref name="entries"/>
+    /// in their order, the energy payment and (where it heals) the Bladestorm heal, then the remote calls of the
+    /// relayed ones, all on channel 0. A command that is not relayed reads its payload and does nothing.
     /// </summary>
-    protected static NetMessages<TSelf> Declare(string className)
+    protected static NetMessages<TSelf> Declare(string className, IReadOnlyList<NetAbilityTable.Entry>? entries = null, bool bladestormHeals = true)
     {
+        entries ??= NetAbilityTable.All;
         var m = NetMessages.For<TSelf>(className, channel: 0);
-        foreach (var e in NetAbilityTable.All)
-            m = e.TakesHostClient
-                ? m.Command<int>(e.Command, (c, hostClient) => c.OnCommand(e))
-                : m.Command(e.Command, c => c.OnCommand(e));
-        m = m.Command<int>("Cmd_SendEnergy", (c, energy) => c.Cmd_SendEnergy(energy))
-            .Command<float>("Cmd_BladestormHeals", (c, hpRegen) => c.Cmd_BladestormHeals(hpRegen));
-        foreach (var e in NetAbilityTable.All)
+        foreach (var e in entries)
+            m = (e.TakesHostClient, e.Relays) switch
+            {
+                (true, true) => m.Command<int>(e.Command, (c, hostClient) => c.OnCommand(e)),
+                (true, false) => m.Command<int>(e.Command, (c, hostClient) => { }),
+                (false, true) => m.Command(e.Command, c => c.OnCommand(e)),
+                (false, false) => m.Command(e.Command, c => { }),
+            };
+        m = m.Command<int>("Cmd_SendEnergy", (c, energy) => c.Cmd_SendEnergy(energy));
+        if (bladestormHeals) m = m.Command<float>("Cmd_BladestormHeals", (c, hpRegen) => c.Cmd_BladestormHeals(hpRegen));
+        foreach (var e in entries.Where(e => e.Relays))
             m = e.TakesHostClient
                 ? m.Rpc<int>(e.RemoteCall, (c, hostClient) => c.OnRemoteCall(e, hostClient))
                 : m.Rpc(e.RemoteCall, c => c.OnRemoteCall(e, 1));

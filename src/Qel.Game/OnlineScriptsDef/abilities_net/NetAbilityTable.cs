@@ -9,11 +9,14 @@ namespace Qel.Game.OnlineScriptsDef.abilities_net;
 /// </summary>
 public static class NetAbilityTable
 {
-    /// <summary>One networked ability. <see cref="Type"/> is null for the shared ids 20–25.</summary>
-    public sealed record Entry(string? Type, int Id, string Name)
+    /// <summary>
+    /// One networked ability. <see cref="Type"/> is null for the shared ids 20–25. <paramref name="CarriesRole"/>
+    /// gives its messages who cast; a command that does not <paramref name="Relays"/> reads its payload and does nothing.
+    /// </summary>
+    public sealed record Entry(string? Type, int Id, string Name, bool CarriesRole = false, bool Relays = true)
     {
         /// <summary>The party shouts carry who cast them.</summary>
-        public bool TakesHostClient => Name is "Buff_HP" or "Buff_DMG";
+        public bool TakesHostClient => CarriesRole || Name is "Buff_HP" or "Buff_DMG";
         public string Command => "Cmd_" + Name;
         public string RemoteCall => "Rpc_" + Name;
         /// <summary>Whether a planet of <paramref name="type"/> casts this entry.</summary>
@@ -60,10 +63,13 @@ public static class NetAbilityTable
     }
 
     /// <summary>The entry a planet of <paramref name="type"/> casts for <paramref name="id"/>; none for an unmatched pair or Berserker.</summary>
-    public static Entry? Find(string? type, int id)
+    public static Entry? Find(string? type, int id) => Find(type, id, All);
+
+    /// <summary>The entry of <paramref name="entries"/> a planet of <paramref name="type"/> casts for <paramref name="id"/>.</summary>
+    public static Entry? Find(string? type, int id, IReadOnlyList<Entry> entries)
     {
         if (type == null) return null;
-        foreach (var e in All)
+        foreach (var e in entries)
             if (e.Id == id && e.CastBy(type) && (e.Type != null || type != PlanetTypes.EyeOfGroll)) return e;
         return null;
     }
@@ -75,15 +81,18 @@ public static class NetAbilityTable
     /// The two-player bar from the test setting: five ids separated by commas, 0 an empty slot. Anything else is the
     /// default bar, ids 13 to 17.
     /// </summary>
-    public static int[] ParseBar(string? setting)
+    public static int[] ParseBar(string? setting) => ParseBar(setting, DefaultBar());
+
+    /// <summary>The two-player bar from the test setting, else <paramref name="fallback"/>.</summary>
+    public static int[] ParseBar(string? setting, int[] fallback)
     {
         var parts = (setting ?? "").Split(',', StringSplitOptions.TrimEntries);
-        if (parts.Length == 0 || parts.Length > 5) return DefaultBar();
+        if (parts.Length == 0 || parts.Length > 5) return fallback;
         var bar = new int[5];
         for (var s = 0; s < parts.Length; s++)
         {
             if (!int.TryParse(parts[s], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) || id > 25)
-                return DefaultBar();
+                return fallback;
             bar[s] = id;
         }
         return bar;

@@ -344,7 +344,7 @@ public partial class ManagerTolm
         SetBodyShown(true);
         ResetBoolCheckers();
         // Both copies of a planet end their ability timelines; the own one also resets its bar.
-        GetComponent<Abilities_on>()?.Respawn();
+        GetComponent<IRespawnedController>()?.Respawn();
         if (IsLocal)
         {
             if (AI_EXP_txt != null) AI_EXP_txt.text = "";

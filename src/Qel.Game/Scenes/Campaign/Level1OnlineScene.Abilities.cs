@@ -5,7 +5,7 @@ namespace Qel.Game.Scenes.Campaign;
 /// <summary>The abilities of "Level1_online": the networked controller on the planet, the bar and icons in the HUD.</summary>
 public sealed partial class Level1OnlineScene
 {
-    partial void DressPlayerTemplate(GameObject template) => OnlineAbilityKit.DressPlayerTemplate(template);
+    partial void DressPlayerTemplate(GameObject template) => OnlineAbilityKit.DressPlayerTemplate(template, addController);
 
     partial void AddAbilities(GameObject camera, Transform canvas)
     {
@@ -13,5 +13,6 @@ public sealed partial class Level1OnlineScene
         Time.TimeScale = 1f;
         var hud = canvas.Find(HudName) ?? canvas;
         OnlineAbilityKit.AddAbilities(hud);
+        dressHud?.Invoke(hud);
     }
 }

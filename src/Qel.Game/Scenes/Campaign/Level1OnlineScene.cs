@@ -36,7 +36,27 @@ public sealed partial class Level1OnlineScene : SceneDefinition
     public const string HudName = "UI";
     public const float PartnerBarsY = 340f;
 
-    public override string Name => SceneName;
+    private readonly string name;
+    private readonly Action<GameObject> addController;
+    private readonly Action<Transform>? dressHud;
+
+    /// <summary>The level with the networked controller.</summary>
+    public Level1OnlineScene() : this(SceneName, OnlineAbilityKit.AddCoreController)
+    {
+    }
+
+    /// <summary>
+    /// The level under another name with another controller on the game-player template, and what else its HUD
+    /// needs (the developers' copies with the older controllers).
+    /// </summary>
+    public Level1OnlineScene(string name, Action<GameObject> addController, Action<Transform>? dressHud = null)
+    {
+        this.name = name;
+        this.addController = addController;
+        this.dressHud = dressHud;
+    }
+
+    public override string Name => name;
 
     partial void DressPlayerTemplate(GameObject template);
     partial void AddLevel(GameObject camera, Transform canvas, Transform run);

@@ -18,11 +18,13 @@ public static class OnlineAbilityKit
     public const int IconCount = 16, BuffHpIcon = 5, BuffDmgIcon = 6;
 
     /// <summary>The controller, combo points, damage message and effect root on the planet every player gets a copy of.</summary>
-    public static void DressPlayerTemplate(GameObject template)
+    public static void DressPlayerTemplate(GameObject template, Action<GameObject>? addController = null)
     {
-        if (template.GetComponent<Abilities_on>() == null) template.AddComponent<Abilities_on>();
+        if (template.GetComponent<IRespawnedController>() == null) (addController ?? AddCoreController)(template);
         AbilityBarHud.AddEffectParts(template, null);
     }
+
+    public static void AddCoreController(GameObject template) => template.AddComponent<Abilities_on>();
 
     /// <summary>Builds the bar, the icons, the shouts, the external groups and the filler under <paramref name="canvas"/>.</summary>
     public static SavedAbilityBar AddAbilities(Transform canvas, float y = -420)
@@ -57,9 +59,21 @@ public static class OnlineAbilityKit
     /// The HUD's "Icone" (made with the level's own icons when the HUD has none), filled out to its 16 children: each
     /// buff icon hidden, with its countdown text as child 0; child 9, the combo count, stays as the level made it.
     /// </summary>
-    private static GameObject IconsOf(Transform canvas)
+    private static GameObject IconsOf(Transform canvas) =>
+        FillIcons(Descendant(canvas, NetAbilityController<Abilities_on>.IconsName) ?? SoloLevelScene.Icons(canvas));
+
+    /// <summary>A second icon bar beside "Icone", for a controller that shows the partner's icons apart.</summary>
+    public static GameObject PartnerIcons(Transform canvas, string name)
     {
-        var icons = Descendant(canvas, NetAbilityController<Abilities_on>.IconsName) ?? SoloLevelScene.Icons(canvas);
+        var icons = IconsOf(canvas);
+        var partner = new GameObject(name, icons.Transform.Parent);
+        partner.Transform.AnchoredPosition = icons.Transform.AnchoredPosition + new Vector2(0, -44);
+        partner.Transform.SizeDelta = icons.Transform.SizeDelta;
+        return FillIcons(partner);
+    }
+
+    private static GameObject FillIcons(GameObject icons)
+    {
         for (var i = 0; i < IconCount; i++)
         {
             var icon = i < icons.Transform.ChildCount ? icons.Transform.GetChild(i).GameObject : new GameObject("Icon " + i, icons.Transform);

@@ -1,5 +1,6 @@
 using Qel.Engine;
 using Qel.Engine.Scenes;
+using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.Scenes.Campaign;
 
 namespace Qel.Game.Scenes.Dev;
@@ -19,6 +20,8 @@ public static class DevScenes
         new(DevOldLevel1Scene.SceneName, () => new DevOldLevel1Scene(), About: "the older planet controller and asteroid waves"),
         new(DevOldLevel2Scene.SceneName, () => new DevOldLevel2Scene(), About: "the older planet controller and dark-matter waves"),
         new(DevExperienceScene.SceneName, () => new DevExperienceScene(), About: "the local experience bar and the progress set-up"),
+        new(DevOnlineScenes.ProvaName, DevOnlineScenes.Prova, TwoPlayer: true, About: "\"Level1_online\" with the test ability controller"),
+        new(DevOnlineScenes.OldName, DevOnlineScenes.Old, TwoPlayer: true, About: "\"Level1_online\" with the older ability controller"),
     });
 
     /// <summary>The entry of this exact name, or none.</summary>
@@ -43,13 +46,11 @@ public static class DevScenes
     /// </summary>
     public static string FirstScene(DevScene scene, string usual) => scene.TwoPlayer ? usual : scene.Name;
 
-    /// <summary>
-    /// Makes a two-player dev scene the campaign lobby's play scene in this world. Until the lobby keeps its play
-    /// scene in a settable place this only says so.
-    /// </summary>
+    /// <summary>Makes a two-player dev scene the campaign lobby's play scene in this world, for the run.</summary>
     public static void UseAsLobbyPlayScene(World world, DevScene scene)
     {
         if (!scene.TwoPlayer) return;
-        world.Log.Warning($"The campaign lobby has no settable play scene yet; \"{scene.Name}\" is not its play scene.");
+        using (world.Enter()) LobbyManager.PlayScene = scene.Name;
+        world.Log.Info($"The campaign lobby plays \"{scene.Name}\" in this run.");
     }
 }
