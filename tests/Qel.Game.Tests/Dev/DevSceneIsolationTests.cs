@@ -20,7 +20,8 @@ public sealed class DevSceneIsolationTests
     private static readonly Type[] DevOnly = typeof(DataLoader).Assembly.GetTypes()
         .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract
             && t.Namespace is "Qel.Game.OnlineScriptsDef.older" or "Qel.Game.Scenes.Dev")
-        .Concat(new[] { typeof(PlayerPref), typeof(PROVALIVELLI), typeof(STATS_Update_Talents), typeof(OnlineScriptsDef.progress.ScoreManager) })
+        .Concat(new[] { typeof(PlayerPref), typeof(PROVALIVELLI), typeof(STATS_Update_Talents), typeof(OnlineScriptsDef.progress.ScoreManager),
+            typeof(OnlineScriptsDef.abilities_net.Abilities_onPROVA), typeof(OnlineScriptsDef.abilities_net.Abilities_on_OLD) })
         .ToArray();
 
     [Fact]
@@ -58,6 +59,8 @@ public sealed class DevSceneIsolationTests
             [DevOldLevel2Scene.SceneName] = new[] { typeof(GameManagerLevel2ex), typeof(Control_STATS), typeof(ApplyOnLevel_STATS), typeof(PlayerSTATS), typeof(DataLoader) },
             [DevExperienceScene.SceneName] = new[] { typeof(FillEXP) },
             [Qel.Game.Scenes.Campaign.CampaignDevScene.SceneName] = new[] { typeof(PlayerPref), typeof(PROVALIVELLI) },
+            [DevOnlineScenes.ProvaName] = new[] { typeof(OnlineScriptsDef.abilities_net.Abilities_onPROVA) },
+            [DevOnlineScenes.OldName] = new[] { typeof(OnlineScriptsDef.abilities_net.Abilities_on_OLD) },
         };
         foreach (var (scene, types) in expected)
         {

@@ -23,8 +23,9 @@ public sealed class AbilityPair : IDisposable
     public const float Health = 100, HealthMax = 300, Cooldown = 5, Cost = 30;
     public const string Own = ManagerTolm.LocalName, Partner = ManagerTolm.PartnerName;
 
+    /// <param name="playScene">"Level1_online", or one of its copies with another controller.</param>
     public AbilityPair(string? bar = null, Action<HeadlessGame>? prepare = null, bool bind = true,
-        string hostType = PlanetTypes.EyeOfGroll, string clientType = PlanetTypes.EyeOfGroll)
+        string hostType = PlanetTypes.EyeOfGroll, string clientType = PlanetTypes.EyeOfGroll, string playScene = Scenes.Campaign.Level1OnlineScene.SceneName)
     {
         (HostType, ClientType) = (hostType, clientType);
         Pair = new OnlinePair(g =>
@@ -52,7 +53,7 @@ public sealed class AbilityPair : IDisposable
                     }
             });
             prepare?.Invoke(g);
-        }, Config(bar));
+        }, Config(bar), playScene);
         // The loading panel is the level's to lift; here it would only keep taps off the bar.
         foreach (var game in new[] { Host, Client })
             game.Do(() => GameObject.Find(Scenes.Campaign.Level1OnlineScene.LoadingPanelName)?.SetActive(false));
@@ -117,6 +118,8 @@ public sealed class AbilityPair : IDisposable
     }
 
     public Abilities_on Controller(HeadlessGame game, string planet) => Pair.On<Abilities_on>(game, planet);
+    /// <summary>A planet's controller of the kind its scene carries.</summary>
+    public T Controller<T>(HeadlessGame game, string planet) where T : Component => Pair.On<T>(game, planet);
     public ManagerTolm Planet(HeadlessGame game, string planet) => Pair.On<ManagerTolm>(game, planet);
 
     /// <summary>The client's planet as each device knows it.</summary>
@@ -133,7 +136,14 @@ public sealed class AbilityPair : IDisposable
     public string Text(HeadlessGame game, string name) => game.Do(() => GameObject.Find(name)?.GetComponent<Text>()?.text ?? "");
 
     public bool Shown(HeadlessGame game, string planet, string effect) =>
-        game.Do(() => Controller(game, planet).Effects[effect]?.ActiveInHierarchy ?? false);
+        game.Do(() => EffectsOf(game, planet)[effect]?.ActiveInHierarchy ?? false);
+
+    /// <summary>The effects a planet's controller bound, whichever kind its scene carries.</summary>
+    public AbilityEffects EffectsOf(HeadlessGame game, string planet) => game.Do(() =>
+    {
+        var go = GameObject.Find(planet)!;
+        return go.GetComponent<Abilities_on>()?.Effects ?? go.GetComponent<Abilities_onPROVA>()?.Effects ?? go.GetComponent<Abilities_on_OLD>()!.Effects;
+    });
 
     /// <summary>Every frame sent so far from one side, split out of its packets, in send order.</summary>
     public IReadOnlyList<byte[]> FramesFrom(string side, int since = 0) =>
@@ -156,10 +166,17 @@ public sealed class AbilityPair : IDisposable
     public IReadOnlyList<string> MessagesFrom(string side, int since = 0) =>
         FramesFrom(side, since).Where(IsAbilityMessage).Select(Hex).ToList();
 
-    private static readonly HashSet<int> AbilityIds = Abilities_on.MessageTable.Select(m => m.Id).ToHashSet();
+    private static readonly HashSet<int> AbilityIds = Abilities_on.MessageTable.Concat(Abilities_onPROVA.MessageTable).Concat(Abilities_on_OLD.MessageTable)
+        .Select(m => m.Id).ToHashSet();
 
     private static bool IsAbilityMessage(byte[] f) =>
-        f.Length >= 9 && BitConverter.ToInt16(f, 2) is 2 or 5 && f[4] == 0xFB && AbilityIds.Contains(BitConverter.ToInt32(f, 5));
+        f.Length >= 9 && BitConverter.ToInt16(f, 2) is 2 or 5 && f[4] switch
+        {
+            0xFB => AbilityIds.Contains(BitConverter.ToInt32(f, 5)),
+            // An id under 2^24 packs into three bytes.
+            0xFA => AbilityIds.Contains(f[5] | f[6] << 8 | f[7] << 16),
+            _ => false,
+        };
 
     public static string Hex(byte[] frame) => string.Join(" ", frame.Select(b => b.ToString("X2")));
 
