@@ -371,6 +371,29 @@ public sealed class DevNetControllerTests
         }
     }
 
+    [Theory]
+    [InlineData("Dev Online PROVA", typeof(Abilities_onPROVA))]
+    [InlineData("Dev Online OLD", typeof(Abilities_on_OLD))]
+    public void A_two_player_dev_scene_is_where_the_lobbys_countdown_takes_both(string scene, Type controller)
+    {
+        var dev = DevScenes.Find(scene)!;
+        Assert.True(dev.TwoPlayer);
+        using var pair = new Support.LobbyPair(g => DevScenes.UseAsLobbyPlayScene(g.World, dev));
+        pair.HostAndJoin();
+        foreach (var g in new[] { pair.Host, pair.Client })
+        {
+            var own = Support.LobbyPair.Rows(g).Single(r => g.Do(() => r.HasAuthority));
+            pair.Tap(g, Scenes.Campaign.PlanetChoiceScene.RowReadyName, own.gameObject);
+        }
+        Assert.True(pair.Peers.RunUntil(() => new[] { pair.Host, pair.Client }.All(g => g.ActiveScene == scene && g.Find(Own) != null && g.Find(Partner) != null), maxSeconds: 120),
+            $"waited for both devices to hold both planets in \"{scene}\"");
+        foreach (var g in new[] { pair.Host, pair.Client })
+            Assert.True(g.Do(() => new[] { Own, Partner }.All(p =>
+                    GameObject.Find(p)!.GetComponents<Component>().Count(c => c is IRespawnedController) == 1
+                    && GameObject.Find(p)!.GetComponents<Component>().Any(c => c.GetType() == controller))),
+                $"a planet in \"{scene}\" lacks its controller or holds another");
+    }
+
     [Fact]
     public void A_test_controller_message_to_a_core_controller_is_a_type_error()
     {
