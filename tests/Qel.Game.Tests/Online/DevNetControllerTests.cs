@@ -341,6 +341,27 @@ public sealed class DevNetControllerTests
     }
 
     [Fact]
+    public void The_older_controllers_quantum_regen_gives_its_four_gains_a_second_apart()
+    {
+        using var a = PairIn(Old, "12,0,0,0,0", Void, prepare: Stored(("QUANTUM_R_REG_MANA", 20)));
+        a.SetStats(Own, p => p.NetworkENERGY = 40);
+        a.TapSlot(a.Host, 1);
+        var from = a.Pair.Peers.Network.Now;
+        var gains = new List<(double At, int Energy)>();
+        var last = a.Host.Do(() => a.Planet(a.Host, Own).ENERGY);
+        a.Pair.RunUntil(() =>
+        {
+            var now = a.Host.Do(() => a.Planet(a.Host, Own).ENERGY);
+            if (now != last) gains.Add((a.Pair.Peers.Network.Now - from, now));
+            last = now;
+            return gains.Count == 4;
+        }, 8);
+        // A quarter of 20 % of 100 each time; the cast itself is free.
+        Assert.Equal(new[] { 45, 50, 55, 60 }, gains.Select(g => g.Energy));
+        for (var i = 0; i < 4; i++) Assert.InRange(gains[i].At, 0.54 + i - 0.05, 0.54 + i + 0.05);
+    }
+
+    [Fact]
     public void Seven_blasts_of_the_older_controller_show_five_combo_points()
     {
         using var a = PairIn(Old, "15,0,0,0,0", Earth, prepare: Costs(Earth, 15, 1, 0));
