@@ -182,6 +182,16 @@ public sealed class DevNetControllerTests
         Assert.Equal((false, "20", false), a.Host.Do(() => (own.berserker_active, own.MANA_text[0]!.text, own.berserker!.ActiveSelf)));
     }
 
+    [Fact]
+    public void A_berserker_cut_larger_than_a_cost_or_cooldown_stops_at_0()
+    {
+        using var a = PairIn(Prova, "1,7,8,9,19", prepare: Both(Costs(Groll, 1, 5, 20),
+            Stored((OnlineScriptsDef.abilities_local.Abilities.BerserkerEnergyKey, 50f), (OnlineScriptsDef.abilities_local.Abilities.BerserkerCeleKey, 9f), ("BER_DURATA", 3f))));
+        var own = a.Controller<Abilities_onPROVA>(a.Host, Own);
+        a.TapSlot(a.Host, 5);
+        Assert.Equal(("0", 0f, 0f), a.Host.Do(() => (own.MANA_text[0]!.text, own.CD[0], own.CD_temp[0])));
+    }
+
     public static TheoryData<string, bool, float, float, float> DamageBuffs => new()
     {
         { "the host's cast reads its own keys", true, 12.7f, 40f, 2f },
