@@ -1,5 +1,6 @@
 using Qel.Engine;
 using Qel.Engine.Scenes;
+using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.Scenes.Campaign;
 
 namespace Qel.Game.Scenes.Dev;
@@ -43,13 +44,11 @@ public static class DevScenes
     /// </summary>
     public static string FirstScene(DevScene scene, string usual) => scene.TwoPlayer ? usual : scene.Name;
 
-    /// <summary>
-    /// Makes a two-player dev scene the campaign lobby's play scene in this world. Until the lobby keeps its play
-    /// scene in a settable place this only says so.
-    /// </summary>
+    /// <summary>Makes a two-player dev scene the campaign lobby's play scene in this world; a one-player one changes nothing.</summary>
     public static void UseAsLobbyPlayScene(World world, DevScene scene)
     {
         if (!scene.TwoPlayer) return;
-        world.Log.Warning($"The campaign lobby has no settable play scene yet; \"{scene.Name}\" is not its play scene.");
+        using (world.Enter()) LobbyManager.PlayScene = scene.Name;
+        world.Log.Info($"The campaign lobby plays \"{scene.Name}\".");
     }
 }
