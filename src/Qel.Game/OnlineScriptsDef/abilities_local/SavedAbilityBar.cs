@@ -29,7 +29,7 @@ public sealed class SavedAbilityBar : Component
     public static string scene
     {
         get => record.Value.Name;
-        private set => record.Value.Name = value;
+        internal set => record.Value.Name = value;
     }
 
     public GameObject? Player;

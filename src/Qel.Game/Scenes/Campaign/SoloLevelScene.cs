@@ -347,6 +347,7 @@ public abstract class SoloLevelScene : SceneDefinition
         });
         planet.AddComponent<Abilities_on>();
         planet.AddComponent<OnlineScriptsDef.player.DragTouchPlayer>(d => d.Player = planet.GetComponent<ManagerTolm>());
+        planet.AddComponent<EnemyBand>();
         planet.AddComponent<BounceAnimation>();
         AbilityBarHud.AddPlanetParts(planet).GetComponent<combo_points>()!.combo_points_txt = combo;
         planet.SetActive(false);
