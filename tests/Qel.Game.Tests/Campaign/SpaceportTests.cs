@@ -191,6 +191,20 @@ public sealed class SpaceportTests
     }
 
     [Theory]
+    [InlineData("First_City", "new_fc")]
+    [InlineData("level2", "new_lv2")]
+    public void A_place_visited_is_no_longer_new(string place, string key)
+    {
+        using var p = AtHub("0,0,0", CampaignPlanets.EyeOfGroll, "5", () => { Prefs.SetInt("new_fc", 1); Prefs.SetInt("new_lv2", 1); });
+        var hub = p.Component<SpaceportScript>();
+        Assert.True(p.RunUntil(() => hub.PlacesOpened, 5f));
+        p.Run(1.2f);
+        p.Tap(p.Do(() => hub.Place(place)!));
+        Assert.Equal(0, p.Int(key));
+        Assert.Equal(1, p.Int(key == "new_fc" ? "new_lv2" : "new_fc"));
+    }
+
+    [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]
     [InlineData(null, false)]
