@@ -99,6 +99,7 @@ public abstract class DevOldLevelScene : SceneDefinition
             d.expUP = look.Exp;
         });
         planet.AddComponent<OnlineScriptsDef.player.DragTouchPlayer>(d => d.Player = loader);
+        planet.AddComponent<EnemyBand>();
         planet.AddComponent<BounceAnimation>();
         planet.SetActive(false);
         return planet;
