@@ -40,7 +40,7 @@ public static class ItemIcons
     /// <summary>The icon of <paramref name="item"/>, named exactly as the item, as the first child of <paramref name="slot"/>.</summary>
     public static Items_STATS Create(CampaignItem item, Transform slot)
     {
-        var image = UiBuilder.Picture(item.Name, slot, item.IconPath, Vector2.Zero, new Vector2(IconSize, IconSize), Tint(item.Stat));
+        var image = UiBuilder.Picture(item.Name, slot, item.IconPath, Vector2.Zero, new Vector2(IconSize, IconSize), Color.White);
         var icon = image.gameObject;
         icon.Transform.SetAsFirstSibling();
         icon.Transform.LocalPosition = RestPlace;
@@ -58,16 +58,4 @@ public static class ItemIcons
         delete.onClick.AddListener(stats.DELETE);
         return stats;
     }
-
-    private static Color Tint(ItemStat stat) => stat switch
-    {
-        ItemStat.HP_MAX => new Color(0.45f, 1f, 0.5f),
-        ItemStat.ENERGY_MAX => new Color(0.4f, 0.7f, 1f),
-        ItemStat.STR => new Color(1f, 0.45f, 0.35f),
-        ItemStat.DEF => new Color(0.8f, 0.8f, 0.85f),
-        ItemStat.CELE => new Color(1f, 0.85f, 0.3f),
-        ItemStat.DODGE => new Color(0.75f, 0.5f, 1f),
-        ItemStat.Speed => new Color(0.4f, 1f, 1f),
-        _ => new Color(1f, 0.6f, 0.2f),
-    };
 }

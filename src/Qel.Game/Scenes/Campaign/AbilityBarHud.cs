@@ -39,6 +39,11 @@ public static class AbilityBarHud
 
     public static void CastFrom(int n) => GameObject.Find(ManagerNames.Local)?.GetComponent<Abilities>()?.CD_Start(n);
 
+    public const string SlotSprite = "Textures/UI/ability slot";
+
+    /// <summary>A buff timer's badge: "Buff_HP_CD" shows "Icons/Buffs/buff hp".</summary>
+    public static string BuffIcon(string timer) => "Icons/Buffs/" + timer.Replace("_CD", "", StringComparison.Ordinal).Replace('_', ' ').ToLowerInvariant();
+
     /// <summary>Builds the bar at the bottom of <paramref name="hud"/> and wires it to the controller and a filler.</summary>
     public static SavedAbilityBar Build(Transform hud, Abilities controller, float y = -420)
     {
@@ -47,8 +52,9 @@ public static class AbilityBarHud
         for (var s = 0; s < Abilities.Slots; s++)
         {
             var n = s + 1;
-            var frame = UiBuilder.Picture("Slot" + n, bar.Transform, null, new Vector2((s - 2) * 100f, 0), new Vector2(92, 92), new Color(0.1f, 0.06f, 0.22f, 0.8f));
-            var skill = UiBuilder.Picture(SkillName(n), frame.transform, null, Vector2.Zero, new Vector2(84, 84));
+            var frame = UiBuilder.Picture("Slot" + n, bar.Transform, SlotSprite, new Vector2((s - 2) * 100f, 0), new Vector2(92, 92), Color.White);
+            // Until the filler puts an icon on it, the slot shows as an empty socket.
+            var skill = UiBuilder.Picture(SkillName(n), frame.transform, SlotSprite, Vector2.Zero, new Vector2(84, 84));
             skill.type = ImageType.Filled;
             skill.fillMethod = FillMethod.Radial360;
             // The planet may be a copy of a template, so a tap finds the controller on "Player" when it comes.
@@ -73,7 +79,7 @@ public static class AbilityBarHud
         for (var t = 0; t < Abilities.TimerNames.Count; t++)
         {
             var name = Abilities.TimerNames[t];
-            var icon = UiBuilder.Picture(name, timers.Transform, null, new Vector2((t - 4) * 56f, 0), new Vector2(48, 48), new Color(0.3f, 0.8f, 1f, 0.8f));
+            var icon = UiBuilder.Picture(name, timers.Transform, BuffIcon(name), new Vector2((t - 4) * 56f, 0), new Vector2(48, 48), Color.White);
             var text = UiBuilder.Label("Text", icon.transform, "", Vector2.Zero, new Vector2(48, 48), 22);
             icon.gameObject.SetActive(false);
             controller.Timers[name].Icon = icon.gameObject;

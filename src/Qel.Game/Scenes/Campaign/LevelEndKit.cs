@@ -42,7 +42,7 @@ public static class LevelEndKit
     /// <summary>The reward panel, hidden until a level block shows it; its OK button closes it.</summary>
     public static void RewardPanel(Transform canvas, unlock_Places u)
     {
-        var panel = UiBuilder.Picture(RewardPanelName, canvas, "Textures/Panels/campaign panel", new Vector2(0, 110), new Vector2(460, 440), CampaignSceneKit.PanelTint).gameObject;
+        var panel = CampaignSceneKit.Panel(RewardPanelName, canvas, new Vector2(0, 110), new Vector2(460, 440)).gameObject;
         var t = panel.Transform;
         var y = 185f;
         GameObject Line(string name, string text, int size = 22, Color? color = null, float x = 0)

@@ -73,6 +73,7 @@ public abstract class SoloLevelScene : SceneDefinition
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
         var bgImage = UiBuilder.Picture("Background", canvas, "Textures/Backgrounds/campaign space", new Vector2(0, 0), new Vector2(540, 1920), BackgroundTint);
         bgImage.raycastTarget = false;
+        SeamlessSky.Lay(bgImage);
 
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
         var enemies = Enemies.Select(kind => EnemyPool(run, kind)).ToList();
@@ -290,7 +291,7 @@ public abstract class SoloLevelScene : SceneDefinition
 
     internal static End EndPanel(Transform canvas, ScoreManagerLV1? ticker)
     {
-        var panel = UiBuilder.Picture(EndPanelName, canvas, "Textures/Panels/campaign panel", new Vector2(0, -120), new Vector2(460, 420), CampaignSceneKit.PanelTint).gameObject;
+        var panel = CampaignSceneKit.Panel(EndPanelName, canvas, new Vector2(0, -120), new Vector2(460, 420)).gameObject;
         var lose = UiBuilder.Label(LoseName, panel.Transform, "YOUR PLANET IS DOWN", new Vector2(0, 160), new Vector2(440, 50), 30, color: new Color(1f, 0.4f, 0.4f)).gameObject;
         lose.SetActive(false);
         var win = UiBuilder.Label(WinName, panel.Transform, "", new Vector2(0, 160), new Vector2(440, 50), 30, color: new Color(0.5f, 1f, 0.6f));
