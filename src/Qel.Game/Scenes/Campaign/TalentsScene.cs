@@ -24,7 +24,9 @@ public sealed class TalentsScene : SceneDefinition
     /// <summary>The panel's first children: the lines, then the overlay; nodes rest from here on.</summary>
     public const int NodeBase = 2;
 
-    private static readonly Color NodeTint = new(0.22f, 0.2f, 0.32f), UnlockTint = new(0.45f, 0.25f, 0.95f, 0.55f), LineTint = new(0.5f, 0.4f, 0.9f, 0.7f);
+    public const string NodeSprite = "Textures/UI/talent slot";
+
+    private static readonly Color NodeTint = new(0.8f, 0.78f, 0.95f), UnlockTint = new(0.45f, 0.25f, 0.95f, 0.55f), LineTint = new(0.5f, 0.4f, 0.9f, 0.7f);
 
     public override string Name => CampaignScenes.Talents;
 
@@ -158,7 +160,7 @@ public sealed class TalentsScene : SceneDefinition
     {
         var id = (int)tree.Id;
         var handler = TalentScreenTables.GrowUpHandler(tree, slot);
-        var node = UiBuilder.Picture(tree.NodeFields[slot], panel, null, Vector2.Zero, new Vector2(NodeSize, NodeSize), NodeTint);
+        var node = UiBuilder.Picture(tree.NodeFields[slot], panel, NodeSprite, Vector2.Zero, new Vector2(NodeSize, NodeSize), NodeTint);
         node.transform.AnchorMin = node.transform.AnchorMax = new Vector2(0.5f, 1f);
         node.transform.AnchoredPosition = NodePlace(tree, slot);
         node.transform.LocalScale = new Vector3(RestScale, RestScale, 1);
@@ -168,7 +170,7 @@ public sealed class TalentsScene : SceneDefinition
 
         if (tree.LockImages[slot] is { } lockName)
         {
-            var unlock = UiBuilder.Picture(lockName, node.transform, null, Vector2.Zero, new Vector2(NodeSize - 16, NodeSize - 16), UnlockTint);
+            var unlock = UiBuilder.Picture(lockName, node.transform, NodeSprite, Vector2.Zero, new Vector2(NodeSize - 16, NodeSize - 16), UnlockTint);
             unlock.enabled = false;
             var lockButton = unlock.gameObject.AddComponent<Button>(b => { b.targetGraphic = unlock; b.onClick.AddListener(Open); });
             lockButton.enabled = false;
@@ -223,7 +225,7 @@ public sealed class TalentsScene : SceneDefinition
             var group = TalentScreenTables.CullGroups.Select((g, n) => (g, n)).FirstOrDefault(p => p.g.Tree == tree.Id && p.g.Objects.Contains(names[i]));
             var row = group.g == null ? 0 : TalentScreenTables.CullGroups.Where(g => g.Tree == tree.Id).ToList().IndexOf(group.g);
             var x = ((i % Columns) - (Columns - 1) / 2f) * ColumnGap;
-            var line = UiBuilder.Picture(names[i], lines, null, Vector2.Zero, new Vector2(6, RowGap - 60), LineTint);
+            var line = UiBuilder.Picture(names[i], lines, "Effects/connector glow", Vector2.Zero, new Vector2(10, RowGap - 60), LineTint);
             line.transform.AnchorMin = line.transform.AnchorMax = new Vector2(0.5f, 1f);
             line.transform.AnchoredPosition = new Vector2(x, -FirstRow - row * RowGap - RowGap / 2);
             line.raycastTarget = false;
