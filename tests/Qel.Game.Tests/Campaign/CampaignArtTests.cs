@@ -61,4 +61,69 @@ public sealed class CampaignArtTests : IClassFixture<LocalServer>
         }
         Assert.True(flat.Count == 0, "drawn as the flat square:\n  " + string.Join("\n  ", flat.Select(f => $"{f.Key} (in {f.Value})")));
     }
+
+    /// <summary>Every campaign picture of each kind, from the tables the screens build their paths from.</summary>
+    public static TheoryData<ArtKind, string> PathsByKind()
+    {
+        var data = new TheoryData<ArtKind, string>();
+        foreach (var type in Types)
+            foreach (var a in AbilityCatalogue.For(type))
+            {
+                data.Add(ArtKind.Badge, AbilityScreens.ScreenIconPath(type, a.Id));
+                if (AbilityScreens.BarRow(type, a.Id) is { } row) data.Add(ArtKind.Badge, row.IconPath);
+            }
+        foreach (var timer in Qel.Game.OnlineScriptsDef.abilities_local.Abilities.TimerNames)
+            data.Add(ArtKind.Badge, Qel.Game.Scenes.Campaign.AbilityBarHud.BuffIcon(timer));
+        foreach (var item in ItemCatalogue.All) data.Add(ArtKind.Item, item.IconPath);
+        foreach (var place in Qel.Game.Scenes.Campaign.SpaceportScene.Places) data.Add(ArtKind.Place, "Textures/Places/" + place.Field.ToLowerInvariant());
+        data.Add(ArtKind.Place, "Textures/Places/unknown");
+        data.Add(ArtKind.Place, "Textures/Places/spaceport");
+        foreach (var boss in new[] { "voral", "mogron", "maeritios", "naesal" }) data.Add(ArtKind.Boss, $"Boss/{boss} planet");
+        foreach (var effect in new[] { "space barrier", "scudo", "shield block", "deflect", "cura", "avatar", "axe", "war stomp", "int shout", "gas cloud", "Cleave", "BS" })
+            data.Add(ArtKind.Effect, "Effects/" + effect);
+        data.Add(ArtKind.Glow, "Effects/particle glow");
+        data.Add(ArtKind.Frame, Qel.Game.Scenes.Campaign.AbilityBarHud.SlotSprite);
+        data.Add(ArtKind.Frame, Qel.Game.Scenes.Campaign.TalentsScene.NodeSprite);
+        data.Add(ArtKind.Frame, Qel.Game.Scenes.Campaign.CampaignSceneKit.PanelSprite);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PathsByKind))]
+    public void Each_campaign_picture_is_drawn_as_its_kind_and_not_as_a_flat_square(ArtKind kind, string path)
+    {
+        Assert.Equal(kind, ArtGenerator.KindOf(path));
+        var art = ArtGenerator.Paint(path);
+        var flat = ArtGenerator.Paint("Misc/box");
+        Assert.NotEqual(flat.Rgba, art.Rgba);
+        // The flat square fills its corners; the drawn pictures are round or rounded, with a clear corner.
+        Assert.True(art.At(0, 0).a < 0.1f, $"{path}: the corner is filled ({art.At(0, 0).a:F2})");
+        Assert.True(art.At(art.Width / 2, art.Height / 2).a > 0.2f || kind is ArtKind.Effect or ArtKind.Glow, $"{path}: nothing drawn in the middle");
+    }
+
+    [Fact]
+    public void The_bosses_and_the_ability_families_each_have_their_own_silhouette_and_a_locked_place_looks_locked()
+    {
+        static int Differ(string a, string b)
+        {
+            var (p, q) = (ArtGenerator.Paint(a), ArtGenerator.Paint(b));
+            var n = 0;
+            for (var y = 0; y < p.Height; y++)
+                for (var x = 0; x < p.Width; x++)
+                {
+                    var (u, v) = (p.At(x, y), q.At(x, y));
+                    if (MathF.Abs(u.a - v.a) + MathF.Abs(u.r - v.r) + MathF.Abs(u.g - v.g) + MathF.Abs(u.b - v.b) > 0.4f) n++;
+                }
+            return n * 100 / (p.Width * p.Height);
+        }
+        var bosses = new[] { "Boss/voral planet", "Boss/mogron planet", "Boss/maeritios planet", "Boss/naesal planet" };
+        for (var i = 0; i < bosses.Length; i++)
+            for (var j = i + 1; j < bosses.Length; j++)
+                Assert.True(Differ(bosses[i], bosses[j]) > 10, $"{bosses[i]} and {bosses[j]} look alike");
+        // Two abilities of one type but different families differ in their glyph; the same glyph in two types differs in tint.
+        Assert.True(Differ("Icone/ABILITA'/GROLL/crea scudo", "Icone/ABILITA'/GROLL/regrowth") > 3);
+        Assert.True(Differ("Icone/ABILITA'/GROLL/deflect", "Icone/ABILITA'/CORRUPTED EARTH/evasion") > 20);
+        Assert.True(Differ("Textures/Places/level3", "Textures/Places/unknown") > 15);
+        Assert.True(Differ("Icons/Talents/def", "Icons/Talents/def locked") > 20);
+    }
 }

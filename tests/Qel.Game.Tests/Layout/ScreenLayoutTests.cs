@@ -44,6 +44,24 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
         }
     }
 
+    [Fact]
+    public void Once_the_campaign_opens_its_button_has_a_place_of_its_own_and_Mogar_still_opens()
+    {
+        using var home = HomeGame.Open(() =>
+        {
+            HomeGame.SignedIn();
+            Qel.Engine.Prefs.SetInt("Highscore_LV1_INFINITE", 40);
+            Qel.Engine.Prefs.SetInt("TotalGames_INFINITE", 9);
+        });
+        home.Advance(2.5f);
+        Assert.NotNull(home.Game.Find(StartingScene.CampaignButtonName));
+        var faults = TextLayoutProbe.Faults(home.Game.Renderer.Last!);
+        Assert.True(faults.Count == 0, "home with the campaign open:\n  " + string.Join("\n  ", faults));
+        home.Game.Tap(home.Game.Find(StartingScene.MogarButtonName)!);
+        home.Advance(2.5f);
+        Assert.NotNull(home.Game.Find(StartingScene.MogarScreenName));
+    }
+
     /// <summary>The campaign's screens, reached as a new player reaches them against our server.</summary>
     public static TheoryData<string> CampaignScreens => new()
     {

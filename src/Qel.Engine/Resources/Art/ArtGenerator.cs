@@ -53,10 +53,11 @@ public static class ArtGenerator
         if (In("logo")) return ArtKind.Emblem;
         if (In("panels")) return ArtKind.Frame;
         if (In("infos")) return ArtKind.Icon;
+        // An effect's name may hold a glyph's word ("shield block"); it is still an effect.
+        if (In("effects")) return ArtKind.Effect;
         if (Glyphs.Knows(name)) return ArtKind.Icon;
         if (In("button") || In("panels") || In("achievements") || In("avatars") || Is("slot")) return ArtKind.Frame;
         if (In("loading")) return ArtKind.Space;
-        if (In("effects")) return ArtKind.Effect;
         return ArtKind.Tile;
     }
 
