@@ -66,12 +66,14 @@ public sealed class CampaignArtTests : IClassFixture<LocalServer>
     public static TheoryData<ArtKind, string> PathsByKind()
     {
         var data = new TheoryData<ArtKind, string>();
+        var icons = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var type in Types)
             foreach (var a in AbilityCatalogue.For(type))
             {
-                data.Add(ArtKind.Badge, AbilityScreens.ScreenIconPath(type, a.Id));
-                if (AbilityScreens.BarRow(type, a.Id) is { } row) data.Add(ArtKind.Badge, row.IconPath);
+                icons.Add(AbilityScreens.ScreenIconPath(type, a.Id));
+                if (AbilityScreens.BarRow(type, a.Id) is { } row) icons.Add(row.IconPath);
             }
+        foreach (var icon in icons) data.Add(ArtKind.Badge, icon);
         foreach (var timer in Qel.Game.OnlineScriptsDef.abilities_local.Abilities.TimerNames)
             data.Add(ArtKind.Badge, Qel.Game.Scenes.Campaign.AbilityBarHud.BuffIcon(timer));
         foreach (var item in ItemCatalogue.All) data.Add(ArtKind.Item, item.IconPath);

@@ -62,6 +62,19 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
         Assert.NotNull(home.Game.Find(StartingScene.MogarScreenName));
     }
 
+    public static TheoryData<string> CampaignPlayScreens => new(CampaignStage.Screens);
+
+    /// <summary>The campaign's screens of a planet well on its way: its lists, trees, levels, level end and bosses.</summary>
+    [Theory]
+    [MemberData(nameof(CampaignPlayScreens))]
+    public void Campaign_play_screens_neither_overlap_nor_show_through_and_read_clearly(string screen)
+    {
+        using var p = new CampaignStage(local.Server).Reach(screen);
+        var frame = p.Game.Renderer.Last!;
+        var faults = TextLayoutProbe.Faults(frame).Concat(TextLayoutProbe.PanelFaults(frame)).ToList();
+        Assert.True(faults.Count == 0, $"{screen}:\n  " + string.Join("\n  ", faults));
+    }
+
     /// <summary>The campaign's screens, reached as a new player reaches them against our server.</summary>
     public static TheoryData<string> CampaignScreens => new()
     {

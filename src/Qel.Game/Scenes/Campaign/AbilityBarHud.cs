@@ -40,6 +40,17 @@ public static class AbilityBarHud
     public static void CastFrom(int n) => GameObject.Find(ManagerNames.Local)?.GetComponent<Abilities>()?.CD_Start(n);
 
     public const string SlotSprite = "Textures/UI/ability slot";
+    public const string TagSprite = "Textures/UI/label slot";
+
+    /// <summary>A small number on a dark tag; the tag shows only while the number has something to say.</summary>
+    private static Text Tagged(Transform parent, string name, Vector2 at, Color color)
+    {
+        var tag = UiBuilder.Picture(name + " Tag", parent, TagSprite, at, new Vector2(42, 22), Color.White);
+        tag.raycastTarget = false;
+        var text = UiBuilder.Label(name, parent, "", at, new Vector2(48, 24), 18, color: color);
+        tag.gameObject.AddComponent<TagFor>(t => t.Text = text);
+        return text;
+    }
 
     /// <summary>A buff timer's badge: "Buff_HP_CD" shows "Icons/Buffs/buff hp".</summary>
     public static string BuffIcon(string timer) => "Icons/Buffs/" + timer.Replace("_CD", "", StringComparison.Ordinal).Replace('_', ' ').ToLowerInvariant();
@@ -67,10 +78,11 @@ public static class AbilityBarHud
             halo.gameObject.SetActive(false);
             controller.skill[s] = skill;
             controller.Ability[s] = skill.gameObject;
-            controller.skill_text[s] = UiBuilder.Label("Countdown", frame.transform, "", Vector2.Zero, new Vector2(84, 40), 30);
-            controller.CD_text[s] = filler.CD_text[s] = UiBuilder.Label("CD", frame.transform, "", new Vector2(-20, 32), new Vector2(48, 24), 18);
+            // The numbers sit on the icon, each on a dark tag of its own so it reads over any badge.
+            controller.skill_text[s] = UiBuilder.Label("Countdown", skill.transform, "", Vector2.Zero, new Vector2(84, 40), 30);
+            controller.CD_text[s] = filler.CD_text[s] = Tagged(skill.transform, "CD", new Vector2(-20, 30), Color.White);
             // Empty until the filler writes it, so the refresh takes the filler's cost as the base.
-            controller.MANA_text[s] = filler.MANA_text[s] = UiBuilder.Label("MANA", frame.transform, "", new Vector2(20, -32), new Vector2(48, 24), 18, color: Abilities.CostReady);
+            controller.MANA_text[s] = filler.MANA_text[s] = Tagged(skill.transform, "MANA", new Vector2(20, -30), Abilities.CostReady);
             controller.Cube[s] = cube.gameObject;
             controller.HALO[s] = halo.gameObject;
             filler.Ability[s] = skill.gameObject;
@@ -90,5 +102,16 @@ public static class AbilityBarHud
         holder.AddComponent<BuffHP>(b => (b.Icona, b.Countdown) = (controller.Timers["Buff_HP_CD"].Icon, controller.Timers["Buff_HP_CD"].Text));
         holder.AddComponent<BuffDMG>(b => (b.Icona, b.Countdown) = (controller.Timers["Buff_DMG_CD"].Icon, controller.Timers["Buff_DMG_CD"].Text));
         return filler;
+    }
+}
+
+/// <summary>Shows its tag while its text has something in it.</summary>
+public sealed class TagFor : Component
+{
+    public Text? Text;
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Image>() is { } image) image.enabled = Text != null && Text.isActiveAndEnabled && Text.text.Length > 0;
     }
 }

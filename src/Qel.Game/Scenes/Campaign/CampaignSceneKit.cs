@@ -76,6 +76,19 @@ public static class CampaignSceneKit
         return panel;
     }
 
+    /// <summary>
+    /// A dark veil over the whole screen, drawn just before the first of <paramref name="over"/> among its siblings and
+    /// shown while any of them is: what lies under a panel dims, and its buttons take no taps.
+    /// </summary>
+    public static ShownWith DimBehind(IReadOnlyList<GameObject> over, float alpha = 0.75f)
+    {
+        var first = over[0].Transform;
+        var veil = UiBuilder.Picture(first.GameObject.Name + " Veil", first.Parent, null, Vector2.Zero, new Vector2(3000, 3000), new Color(0, 0, 0, alpha));
+        veil.transform.SetSiblingIndex(first.GetSiblingIndex());
+        veil.enabled = false;
+        return veil.gameObject.AddComponent<ShownWith>(s => s.Targets.AddRange(over));
+    }
+
     /// <summary>A centred window, hidden.</summary>
     public static GameObject Window(Transform parent, string name, Vector2 size, Vector2 position = default)
     {
@@ -131,5 +144,21 @@ public static class CampaignSceneKit
         var veil = UiBuilder.Picture(name, parent, null, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, alpha)).gameObject;
         veil.Transform.Stretch();
         return veil;
+    }
+}
+
+/// <summary>Shows its picture or text while any of its targets is shown (or, <see cref="WhileHidden"/>, while none is).</summary>
+public sealed class ShownWith : Component
+{
+    public readonly List<GameObject> Targets = new();
+    public bool WhileHidden;
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Graphic>() is not { } graphic) return;
+        var shown = false;
+        foreach (var t in Targets)
+            if (t != null && !t.IsDestroyed && t.ActiveInHierarchy) { shown = true; break; }
+        graphic.enabled = shown != WhileHidden;
     }
 }

@@ -43,6 +43,7 @@ public static class LevelEndKit
     public static void RewardPanel(Transform canvas, unlock_Places u)
     {
         var panel = CampaignSceneKit.Panel(RewardPanelName, canvas, new Vector2(0, 110), new Vector2(460, 440)).gameObject;
+        CampaignSceneKit.DimBehind(new[] { panel });
         var t = panel.Transform;
         var y = 185f;
         GameObject Line(string name, string text, int size = 22, Color? color = null, float x = 0)
