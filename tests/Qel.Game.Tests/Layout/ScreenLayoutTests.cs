@@ -89,7 +89,7 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
     {
         using var phone = Qel.Game.Tests.Journeys.Player.On(local.Server);
         var frame = Walk(phone, screen);
-        var faults = TextLayoutProbe.Faults(frame);
+        var faults = TextLayoutProbe.Faults(frame).Concat(TextLayoutProbe.PanelFaults(frame)).ToList();
         Assert.True(faults.Count == 0, $"{screen}:\n  " + string.Join("\n  ", faults));
     }
 

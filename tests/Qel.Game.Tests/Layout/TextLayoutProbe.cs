@@ -149,18 +149,17 @@ internal static class TextLayoutProbe
             if (c.Source.GetComponent<Button>() is not { } button || !button.isActiveAndEnabled || !button.interactable) continue;
             if (Intersect(box, Screen) is not { } inside || inside.Width < box.Width - Tolerance || inside.Height < box.Height - Tolerance)
                 faults.Add($"the button \"{c.Source.Name}\" leaves the screen");
-            // Under a veil over the whole screen the button waits behind a modal window, as meant.
+            // Under a dark veil over the whole screen the button waits behind a window, as meant.
             string? under = null;
             var modal = false;
             for (var k = i + 1; k < commands.Count && !modal; k++)
             {
                 var over = commands[k];
                 if (over.Kind != DrawKind.Sprite || over.Source == null || Related(c.Source, over.Source)) continue;
-                if (over.Source.GetComponent<Image>() is not { raycastTarget: true, isActiveAndEnabled: true }) continue;
                 var r = Box(over);
                 if (!r.Contains(c.Center)) continue;
-                if (WholeScreen(r)) modal = true;
-                else under ??= over.Source.Name;
+                if (WholeScreen(r) && over.Color.a >= 0.3f) modal = true;
+                else if (over.Source.GetComponent<Image>() is { raycastTarget: true, isActiveAndEnabled: true } && !WholeScreen(r)) under ??= over.Source.Name;
             }
             if (!modal && under != null) faults.Add($"the button \"{c.Source.Name}\" is under \"{under}\", which takes its taps");
         }

@@ -78,14 +78,15 @@ public static class CampaignSceneKit
 
     /// <summary>
     /// A dark veil over the whole screen, drawn just before the first of <paramref name="over"/> among its siblings and
-    /// shown while any of them is: what lies under a panel dims, and its buttons take no taps.
+    /// shown while any of them is: what lies under a panel dims. Taps still pass, as the screens under them expect.
     /// </summary>
     public static ShownWith DimBehind(IReadOnlyList<GameObject> over, float alpha = 0.75f)
     {
-        var first = over[0].Transform;
+        var first = over.Select(o => o.Transform).MinBy(t => t.GetSiblingIndex())!;
         var veil = UiBuilder.Picture(first.GameObject.Name + " Veil", first.Parent, null, Vector2.Zero, new Vector2(3000, 3000), new Color(0, 0, 0, alpha));
         veil.transform.SetSiblingIndex(first.GetSiblingIndex());
         veil.enabled = false;
+        veil.raycastTarget = false;
         return veil.gameObject.AddComponent<ShownWith>(s => s.Targets.AddRange(over));
     }
 
@@ -104,6 +105,10 @@ public static class CampaignSceneKit
     /// </summary>
     public static void Watchers(Transform canvas)
     {
+        // The scene's own windows stand over it: while one is up, the screen under it dims.
+        var windows = canvas.Children.Select(c => c.GameObject)
+            .Where(g => g.GetComponent<Image>() is { sprite.Path: PanelSprite } && g.Name != "Background").ToList();
+        if (windows.Count > 0) DimBehind(windows);
         var away = FullScreenVeil(canvas, AwayPanelName, 0.8f);
         var awayWindow = Panel("Window", away.Transform, Vector2.Zero, new Vector2(460, 380)).transform;
         UiBuilder.Label("Text", awayWindow, "The server does not answer.\nYour game is paused.", new Vector2(0, 90), new Vector2(420, 120), 28);
