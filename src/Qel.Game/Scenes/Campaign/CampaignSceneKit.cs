@@ -68,6 +68,9 @@ public static class CampaignSceneKit
 
     public const string PanelSprite = "Textures/Panels/campaign panel";
 
+    /// <summary>What the campaign's particles show: a soft round light in the particle's colour, not a square.</summary>
+    public static Qel.Engine.Resources.Sprite SoftParticle() => Qel.Engine.Resources.Assets.LoadSprite("Effects/particle glow");
+
     /// <summary>An opaque, nine-sliced panel: its corners and edge keep their size however large it is.</summary>
     public static Image Panel(string name, Transform parent, Vector2 position, Vector2 size)
     {

@@ -100,6 +100,7 @@ public static class LevelEndKit
         aura.Transform.LocalScale = new Vector3(10, 10, 1);
         aura.AddComponent<ParticleSystem>(p =>
         {
+            p.sprite = CampaignSceneKit.SoftParticle();
             p.main.startLifetime = new MinMax(0.8f, 1.6f);
             p.main.startSpeed = new MinMax(1f, 4f);
             p.main.startSize = new MinMax(2f, 3f);
