@@ -75,6 +75,28 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
         Assert.True(faults.Count == 0, $"{screen}:\n  " + string.Join("\n  ", faults));
     }
 
+    public static TheoryData<string> StatRows => new(Qel.Game.Scenes.Campaign.InfoPlanetScene.Rows.Select(r => r.Name));
+
+    [Theory]
+    [MemberData(nameof(StatRows))]
+    public void A_stat_help_opens_next_to_its_row_on_screen_and_leaves_the_row_in_view(string row)
+    {
+        using var p = new CampaignStage(local.Server).Reach("stats");
+        p.Tap(Qel.Game.Scenes.Campaign.InfoPlanetScene.PopupButtonName(row));
+        p.Run(0.5f);
+        var frame = p.Game.Renderer.Last!.Commands;
+        Qel.Engine.RectF Rect(string name)
+        {
+            var c = frame.Last(c => c.Kind == Qel.Engine.Rendering.DrawKind.Sprite && c.Source?.Name == name && c.Source.ActiveInHierarchy);
+            return new(c.Center.X - c.Size.X / 2, c.Center.Y - c.Size.Y / 2, c.Size.X, c.Size.Y);
+        }
+        var (help, line) = (Rect(row), Rect("Row " + row));
+        Assert.True(help.Y >= -480 && help.YMax <= 480 && help.X >= -270 && help.XMax <= 270, $"the help leaves the screen: {help}");
+        Assert.False(help.Y < line.YMax && help.YMax > line.Y, $"the help {help} covers its row {line}");
+        var gap = MathF.Min(MathF.Abs(help.Y - line.YMax), MathF.Abs(line.Y - help.YMax));
+        Assert.True(gap < 16, $"the help opens {gap} away from its row");
+    }
+
     /// <summary>The campaign's screens, reached as a new player reaches them against our server.</summary>
     public static TheoryData<string> CampaignScreens => new()
     {

@@ -183,6 +183,8 @@ internal static class TextLayoutProbe
             if (MathF.Abs(at.X - c.Center.X) > c.Size.X / 2 || MathF.Abs(at.Y - c.Center.Y) > c.Size.Y / 2) continue;
             if (c.ClipRect is { } clip && !clip.Contains(at)) continue;
             Color picture;
+            // A sprite with a material and no picture of its own shows the material's texture.
+            if (c.Sprite == null && c.Material?.MainTexture is { } texture) c.Sprite = texture;
             if (c.Sprite == null) picture = Color.White;
             else if (c.Sprite.FilePath != null) return null;
             else
