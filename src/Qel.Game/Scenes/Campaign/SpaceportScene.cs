@@ -101,7 +101,9 @@ public sealed class SpaceportScene : SceneDefinition
         var infoButton = CampaignSceneKit.Button(picture.transform, "Info Button", "i", new Vector2(boss ? 58 : 52, 38), new Vector2(32, 32), "Textures/Buttons/buttonBlue", 20);
         picture.gameObject.SetActive(false);
 
-        var panel = CampaignSceneKit.Window(canvas, "Info " + spot.Label, new Vector2(440, 220));
+        // Next to its place: under it (below its name) in the map's upper half, over it in the lower half.
+        var infoY = spot.Position.Y > 0 ? spot.Position.Y - 194 : spot.Position.Y + 166;
+        var panel = CampaignSceneKit.Window(canvas, "Info " + spot.Label, new Vector2(440, 220), new Vector2(0, Math.Clamp(infoY, -370f, 370f)));
         UiBuilder.Label("Title", panel.Transform, spot.Label, new Vector2(0, 70), new Vector2(400, 44), 30);
         UiBuilder.Label("Text", panel.Transform, spot.Info, new Vector2(0, 0), new Vector2(400, 90), 22);
         var close = CampaignSceneKit.Button(panel.Transform, "Close Button", "OK", new Vector2(0, -75), new Vector2(140, 50), fontSize: 22);
