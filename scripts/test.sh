@@ -42,8 +42,18 @@ for p in "${projects[@]}"; do
     t0=$SECONDS
     echo "▶ $name started"
     code=0
+    # A line a minute while it runs, with the tests done so far, so a long project does not look like a hang.
+    (
+      while sleep 60; do
+        done_=$(grep -cE '^\s+(Passed|Failed|Skipped) ' "$out/$name.log" 2>/dev/null || true)
+        echo "… $name: ${done_:-0} tests done ($((SECONDS - t0)) s)"
+      done
+    ) &
+    beat=$!
     dotnet test "$p" -c Release --no-build --nologo \
-      --logger "trx;LogFileName=$name.trx" --results-directory "$out" >"$out/$name.log" 2>&1 || code=$?
+      --logger "trx;LogFileName=$name.trx" --logger "console;verbosity=normal" \
+      --results-directory "$out" >"$out/$name.log" 2>&1 || code=$?
+    kill "$beat" 2>/dev/null || true
     if [ -f "$out/$name.trx" ]; then
       read -r p_ f_ s_ < <(counters "$out/$name.trx")
       echo "■ $name: $p_ passed, $f_ failed, $s_ skipped ($((SECONDS - t0)) s)"
