@@ -206,7 +206,9 @@ public sealed class CampaignJourneyTests : IClassFixture<LocalServer>
         phone.Tap("Accept Register");
         Assert.True(phone.RunUntil(() => phone.Game.Find("Register Response") is { } r && r.GetComponentInChildren<Text>()!.text == Login.RegistrationSuccess, 2f),
             "the registration was not confirmed");
-        phone.Tap("Back Register");
+        // The login form is open with the new e-mail; back to the entries for the login that follows.
+        Assert.Equal(email, phone.Do(() => phone.Game.Find("Login Email Field")!.GetComponent<InputField>()!.text));
+        phone.Tap("Back Login");
         phone.Run(0.1f);
     }
 
@@ -237,8 +239,9 @@ public sealed class CampaignJourneyTests : IClassFixture<LocalServer>
     private static void Type(Player phone, string field, string text) =>
         phone.Game.TypeInto(phone.Do(() => phone.Find(field).GetComponent<InputField>()!), text);
 
-    /// <summary>The places shown on the map, by their labels, in order.</summary>
+    /// <summary>The places shown on the map, by their labels, in order (the locked windows over guarded levels are no places).</summary>
     private static string[] OpenPlaces(Player phone) => phone.Do(() =>
-        phone.Find(SpaceportScene.MapName).Transform.Children.Where(c => c.GameObject.ActiveSelf && c.GameObject.GetComponent<Image>() != null)
+        phone.Find(SpaceportScene.MapName).Transform.Children.Where(c => c.GameObject.ActiveSelf && c.GameObject.GetComponent<Image>() != null
+            && !c.GameObject.Name.StartsWith("Question Level", StringComparison.Ordinal))
             .Select(c => c.GameObject.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray());
 }

@@ -175,10 +175,10 @@ public sealed class TalentScreenTests
         Assert.True(Showing(p, "UpTalentLA"));
         Assert.False(Showing(p, "DownTalentLA"));
         Assert.Equal("0/2", p.TextOf("TalentLA"));
-        // Right after a tab press the spend already compares with the new tree's own maximum (slot 1: 1, not 2).
+        // Slot 1 needs slot 0 full: right after a tab press its "+" takes no point and says why.
         p.Do(() => { Model(p).Show_Talents(TalentTreeId.TANK); Model(p).Talent2_UP(); Model(p).Talent2_UP(); });
-        Assert.Equal((1, 1), p.Do(() => (Model(p).tank_talents_sp[1], Model(p).TalentsPoints)));
-        // Slot 1 needs slot 0 full: the next pass locks it and gives the point back.
+        Assert.Equal((0, 2), p.Do(() => (Model(p).tank_talents_sp[1], Model(p).TalentsPoints)));
+        Assert.Equal("Locked: needs node 1 full.", p.Do(() => Model(p).Status!.text));
         p.Run(2 * Talents.TickSeconds);
         Assert.Equal((0, 2), p.Do(() => (Model(p).tank_talents_sp[1], Model(p).TalentsPoints)));
         Assert.False(p.Do(() => Model(p).LockImages[0][1]!.enabled));
@@ -194,6 +194,31 @@ public sealed class TalentScreenTests
         Assert.Equal(Color.White, p.Do(() => p.Find("Talent2").GetComponent<Text>()!.color));
         Assert.Equal(("0", "2"), p.Do(() => (Model(p).TP!.text, Model(p).SP!.text)));
         Assert.True(p.Do(() => Model(p).LockImages[0][1]!.enabled));
+    }
+
+    [Theory]
+    // tree, the slot tapped, what the hint names
+    [InlineData(TalentTreeId.TANK, 5, "Locked: needs nodes 4 and 5 full.")]
+    [InlineData(TalentTreeId.TANK, 13, "Locked: needs more than 22 points spent in this tree.")]
+    [InlineData(TalentTreeId.DPS1, 5, "Locked: needs more than 6 points in nodes 1, 2, 3, 4, 5.")]
+    public void A_locked_nodes_plus_takes_no_point_shakes_it_and_says_what_opens_it(TalentTreeId tree, int slot, string hint)
+    {
+        using var p = Screen(PlanetTypes.EyeOfGroll, "6");
+        p.Run(1f);
+        Open(p, tree);
+        var t = TalentTrees.All.Single(x => x.Id == tree);
+        var node = p.Do(() => Model(p).RankTexts[(int)tree][slot]!.transform.Parent!);
+        var home = p.Do(() => node.AnchoredPosition);
+        p.Do(() => Model(p).Spend(TalentTrees.OperationOf(t, slot)));
+        p.Step();
+        Assert.Equal(6, p.Do(() => Model(p).TalentsPoints));
+        Assert.Equal(hint, p.Do(() => Model(p).Status!.text));
+        Assert.NotEqual(home, p.Do(() => node.AnchoredPosition));
+        p.Run(Talents.ShakeSeconds + 0.1f);
+        Assert.Equal(home, p.Do(() => node.AnchoredPosition));
+        // A root takes its point at once.
+        p.Do(() => Model(p).Spend(TalentTrees.OperationOf(t, 0)));
+        Assert.Equal(5, p.Do(() => Model(p).TalentsPoints));
     }
 
     [Fact]
@@ -299,6 +324,50 @@ public sealed class TalentScreenTests
         Open(p, tree);
         Assert.True(p.Do(() => target.ActiveSelf));
     }
+
+    public static TheoryData<int> SideColumns => new() { 0, TalentsScene.Columns - 1 };
+
+    [Theory]
+    [MemberData(nameof(SideColumns))]
+    public void A_node_grown_in_a_side_column_stays_on_screen(int column)
+    {
+        using var p = Screen(PlanetTypes.EyeOfGroll);
+        p.Run(1f);
+        Open(p, TalentTreeId.TANK);
+        var tree = TalentTrees.Get(TalentTreeId.TANK);
+        var slot = Enumerable.Range(0, tree.Slots).First(s => TalentsScene.NodePlace(tree, s) is var at && at.Y == -TalentsScene.FirstRow
+            && MathF.Abs(at.X - (column - (TalentsScene.Columns - 1) / 2f) * TalentsScene.ColumnGap) < 1);
+        var node = p.Find(tree.NodeFields[slot]);
+        p.Tap(node);
+        p.Run(TalentsScene.GrowSeconds + 0.2f);
+        var drawn = p.Game.Renderer.Last!.Commands.Single(c => c.Source == node && c.Kind == Qel.Engine.Rendering.DrawKind.Sprite);
+        Assert.True(MathF.Abs(drawn.Size.X) > TalentsScene.NodeSize * TalentsScene.RestScale * 1.5f, "the node did not grow");
+        Assert.InRange(drawn.Center.X - MathF.Abs(drawn.Size.X) / 2, -270f, 270f);
+        Assert.InRange(drawn.Center.X + MathF.Abs(drawn.Size.X) / 2, -270f, 270f);
+        Assert.InRange(drawn.Center.Y + MathF.Abs(drawn.Size.Y) / 2, -480f, 480f);
+    }
+
+    public static TheoryData<TalentTreeId> Trees => new(TalentTrees.All.Select(t => t.Id));
+
+    [Theory]
+    [MemberData(nameof(Trees))]
+    public void Each_drawn_link_joins_a_node_to_one_it_opens(TalentTreeId id)
+    {
+        var tree = TalentTrees.Get(id);
+        var links = TalentsScene.Links(tree).ToList();
+        Assert.NotEmpty(links);
+        // A node opened by one rule alone, with no way to keep it open otherwise, shuts when the link's source empties.
+        bool Plain(int slot) => TalentRules.For(id).SelectMany(r => r.Unlocks).Where(t => t.Slot == slot).ToList() is [{ KeepUnless: null, Untouched: false }];
+        Assert.Contains(links, l => Plain(l.To));
+        foreach (var (from, to) in links.Where(l => Plain(l.To)))
+        {
+            // With every node full the target is open; emptying the link's source alone shuts it.
+            var all = Enumerable.Range(0, tree.Slots).Select(s => (s, tree.MaxRank(s))).ToArray();
+            Assert.True(new TalentRuleTests.Tree(id, all).Pass().Unlocked.GetValueOrDefault(to, true), $"{id}: {to} shut with every node full");
+            var without = new TalentRuleTests.Tree(id, all.Where(a => a.s != from).ToArray()).Pass();
+            Assert.False(without.Unlocked.GetValueOrDefault(to, true), $"{id}: the link {from}-{to} is drawn, but {to} opens without {from}");
+        }
+    }
 }
 
 /// <summary>What the talent scene carries, as generated.</summary>
@@ -340,4 +409,5 @@ public sealed class TalentSceneContentTests
             Assert.True(GameObject.Find("Empty_Talents") != null && GameObject.Find("Groll_Talents") == null);
         });
     }
+
 }

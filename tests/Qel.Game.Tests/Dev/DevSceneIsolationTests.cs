@@ -120,9 +120,17 @@ public sealed class DevSceneIsolationTests
     }
 
     [Fact]
-    public void A_two_player_dev_scene_opens_through_the_lobby()
+    public void A_two_player_dev_scene_opens_through_the_lobby_as_its_play_scene()
     {
         var duo = new DevScene("Dev Duo", () => new EmptyScene("Dev Duo"), TwoPlayer: true);
         Assert.Equal(LogoScene.SceneName, DevScenes.FirstScene(duo, LogoScene.SceneName));
+        using var game = GameFixture.NewGame();
+        using var other = GameFixture.NewGame();
+        DevScenes.UseAsLobbyPlayScene(game.World, DevScenes.Find(DevExperienceScene.SceneName)!);
+        Assert.Equal(LobbyManager.DefaultPlayScene, game.Do(() => LobbyManager.PlayScene));
+        DevScenes.UseAsLobbyPlayScene(game.World, duo);
+        Assert.Equal("Dev Duo", game.Do(() => LobbyManager.PlayScene));
+        // Only this game's lobby: another game in the process keeps its own.
+        Assert.Equal(LobbyManager.DefaultPlayScene, other.Do(() => LobbyManager.PlayScene));
     }
 }

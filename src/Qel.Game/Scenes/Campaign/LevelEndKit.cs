@@ -36,13 +36,15 @@ public static class LevelEndKit
         bar.barFrame = back.gameObject;
         bar.percentuale = UiBuilder.Label(PercentName, panel, "", new Vector2(175, -48), new Vector2(90, 24), 18, color: CampaignSceneKit.SoftText);
         foreach (var b in endButtons)
-            if (b.GetComponentInChildren<Text>() is { } t) t.color = t.color with { a = 0 };
+            // The end panel is still hidden here: its texts are found all the same.
+            if (b.GetComponentInChildren<Text>(true) is { } t) t.color = t.color with { a = 0 };
     }
 
     /// <summary>The reward panel, hidden until a level block shows it; its OK button closes it.</summary>
     public static void RewardPanel(Transform canvas, unlock_Places u)
     {
-        var panel = UiBuilder.Picture(RewardPanelName, canvas, "Textures/Panels/campaign panel", new Vector2(0, 110), new Vector2(460, 440), CampaignSceneKit.PanelTint).gameObject;
+        var panel = CampaignSceneKit.Panel(RewardPanelName, canvas, new Vector2(0, 110), new Vector2(460, 440)).gameObject;
+        CampaignSceneKit.DimBehind(new[] { panel });
         var t = panel.Transform;
         var y = 185f;
         GameObject Line(string name, string text, int size = 22, Color? color = null, float x = 0)
@@ -68,7 +70,7 @@ public static class LevelEndKit
         u.maeritios = Line("maeritios", "- Maeritios's planet", 20, x: 20);
         u.naesal = Line("naesal", "- Naesal's planet", 20, x: 20);
         u.levels = Line("levels", "New levels:", 22, CampaignSceneKit.SoftText);
-        u.level_2 = Line("level_2", "Level2", 20, x: 20);
+        u.level_2 = Line("level_2", "- Level 2", 20, x: 20);
         u.cleave = Line("cleave", "- A new ability: Cleave", 20, x: 20);
         panel.AddComponent<ShownLineStack>(st =>
         {
@@ -99,6 +101,7 @@ public static class LevelEndKit
         aura.Transform.LocalScale = new Vector3(10, 10, 1);
         aura.AddComponent<ParticleSystem>(p =>
         {
+            p.sprite = CampaignSceneKit.SoftParticle();
             p.main.startLifetime = new MinMax(0.8f, 1.6f);
             p.main.startSpeed = new MinMax(1f, 4f);
             p.main.startSize = new MinMax(2f, 3f);

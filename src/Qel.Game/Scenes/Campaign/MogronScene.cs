@@ -57,6 +57,7 @@ public sealed class MogronScene : SceneDefinition
         var aura = UiBuilder.Node("Aura", boss.Transform, Vector2.Zero, new Vector2(10, 10));
         aura.AddComponent<ParticleSystem>(p =>
         {
+            p.sprite = CampaignSceneKit.SoftParticle();
             p.main.startSize = 3f;
             p.main.startColor = new Color(1f, 0.5f, 0.1f, 0.6f);
             p.main.startSpeed = 30f;
@@ -80,7 +81,7 @@ public sealed class MogronScene : SceneDefinition
             (k.Angry, k.Fire_storm_txt, k.Fire_shield_txt) = (angry, stormWarning, shieldWarning);
             (k.Nome_Boss, k.Aura_HP, k.Cornice_HP, k.HP_image, k.HP_txt) = s.Bar;
         });
-        var loot = LootKit.Panel<Mogron_loot>(s.Canvas);
+        var loot = LootKit.Panel<Mogron_loot>(s.Canvas, s.Score.gameObject);
         var manager = s.Camera.AddComponent<GM_MOGRON>(m =>
         {
             m.MOGRON = boss;

@@ -55,7 +55,7 @@ public abstract class DevOldLevelScene : SceneDefinition
         SoloLevelScene.Icons(hud);
         var abilities = UiBuilder.Node("Abilities", hud, new Vector2(0, -430), new Vector2(500, 80));
         UiBuilder.Label("exp_AI", hud, "", new Vector2(0, 300), new Vector2(200, 40), 26, color: new Color(0.8f, 0.8f, 1f));
-        var pause = UiBuilder.Button(PauseName, hud, "II", new Vector2(230, 430), new Vector2(60, 60), "Textures/Buttons/buttonBlue", 26);
+        var pause = UiBuilder.Button(PauseName, hud, "II", new Vector2(-230, 430), new Vector2(60, 60), "Textures/Buttons/buttonBlue", 26);
 
         var end = SoloLevelScene.EndPanel(canvas, null);
         var holder = UiBuilder.Node(ResourcesName, canvas);
@@ -99,6 +99,7 @@ public abstract class DevOldLevelScene : SceneDefinition
             d.expUP = look.Exp;
         });
         planet.AddComponent<OnlineScriptsDef.player.DragTouchPlayer>(d => d.Player = loader);
+        planet.AddComponent<EnemyBand>();
         planet.AddComponent<BounceAnimation>();
         planet.SetActive(false);
         return planet;

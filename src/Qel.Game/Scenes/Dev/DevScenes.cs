@@ -20,8 +20,6 @@ public static class DevScenes
         new(DevOldLevel1Scene.SceneName, () => new DevOldLevel1Scene(), About: "the older planet controller and asteroid waves"),
         new(DevOldLevel2Scene.SceneName, () => new DevOldLevel2Scene(), About: "the older planet controller and dark-matter waves"),
         new(DevExperienceScene.SceneName, () => new DevExperienceScene(), About: "the local experience bar and the progress set-up"),
-        new(DevOnlineScenes.ProvaName, DevOnlineScenes.Prova, TwoPlayer: true, About: "\"Level1_online\" with the test ability controller"),
-        new(DevOnlineScenes.OldName, DevOnlineScenes.Old, TwoPlayer: true, About: "\"Level1_online\" with the older ability controller"),
     });
 
     /// <summary>The entry of this exact name, or none.</summary>
@@ -46,11 +44,11 @@ public static class DevScenes
     /// </summary>
     public static string FirstScene(DevScene scene, string usual) => scene.TwoPlayer ? usual : scene.Name;
 
-    /// <summary>Makes a two-player dev scene the campaign lobby's play scene in this world, for the run.</summary>
+    /// <summary>Makes a two-player dev scene the campaign lobby's play scene in this world; a one-player one changes nothing.</summary>
     public static void UseAsLobbyPlayScene(World world, DevScene scene)
     {
         if (!scene.TwoPlayer) return;
         using (world.Enter()) LobbyManager.PlayScene = scene.Name;
-        world.Log.Info($"The campaign lobby plays \"{scene.Name}\" in this run.");
+        world.Log.Info($"The campaign lobby plays \"{scene.Name}\".");
     }
 }
