@@ -112,7 +112,7 @@ public sealed class DamageMessageTests
 public sealed class BladestormHostHealTests
 {
     [Fact]
-    public void A_clients_bladestorm_hit_heals_it_on_the_host_by_the_accepted_damage_up_to_its_maximum()
+    public void A_clients_damage_command_alone_never_heals_it_as_its_bladestorm_heal_comes_in_its_own_command()
     {
         var registry = new SceneRegistry().Add(() => new EmptyScene("Level1", () =>
         {
@@ -149,8 +149,7 @@ public sealed class BladestormHostHealTests
         Assert.Equal(90f, peers.Host.Do(() => onHost.GetComponent<TestPlanet>()!.HP));
         peers.Host.Do(() => AbilityEffects.Bind(onHost)["BS"]!.SetActive(true));
         Hit(42f);
-        Assert.Equal(94f, peers.Host.Do(() => onHost.GetComponent<TestPlanet>()!.HP));
-        Hit(100f);
-        Assert.Equal(100f, peers.Host.Do(() => onHost.GetComponent<TestPlanet>()!.HP));
+        Assert.Equal(90f, peers.Host.Do(() => onHost.GetComponent<TestPlanet>()!.HP));
+        Assert.Equal(1000f - 40f - 42f, peers.Host.Do(() => GameObject.Find("Enemy 1")!.GetComponent<TestEnemy>()!.HP));
     }
 }

@@ -47,21 +47,8 @@ public sealed class SendDamage : NetBehaviour
             return;
         }
         Apply(enemy.Target, damage);
-        BladestormHeal(damage);
-    }
-
-    /// <summary>
-    /// A client's Bladestorm hit heals it by the heal percent of the damage the host accepted, never past its
-    /// maximum: the host works the heal out, the client never names it.
-    /// </summary>
-    private void BladestormHeal(float damage)
-    {
-        if (AbilityEffects.Bind(gameObject)["BS"] is not { ActiveInHierarchy: true } || AbilityObjects.Planet(gameObject) is not { } planet) return;
-        var heal = HitRules.Round(Prefs.GetFloat("BS_HEAL" + AbilityCatalogue.PartnerSuffix) / 100f * damage);
-        var given = MathF.Min(MathF.Max(0f, heal), MathF.Max(0f, planet.HealthMax - planet.Health));
-        if (given <= 0) return;
-        planet.OldHealth += given;
-        planet.Health += given;
+        // Heals ride on accepted hits: the controller lets one Bladestorm heal follow each.
+        (GetComponent<IAbilityCaster>() as INetworkedCaster)?.DamageAccepted();
     }
 
     /// <summary>On every peer, from the host.</summary>
