@@ -4,12 +4,14 @@ using Qel.Engine;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.planet;
 
 namespace Qel.Game.OnlineScriptsDef.abilities_local;
 
 /// <summary>
 /// Dresses the HUD ability bar 15 s into a level from the stored bar: icon, cooldown less celerity (never below 0),
-/// cost, and the slot made ready on the controller of "Player". Runs once per scene load.
+/// cost, and the slot made ready on the controller of "Player"; once the planet has its stats the cooldowns take its
+/// celerity again. Runs once per scene load.
 /// </summary>
 public sealed class SavedAbilityBar : Component
 {
@@ -29,7 +31,7 @@ public sealed class SavedAbilityBar : Component
     public static string scene
     {
         get => record.Value.Name;
-        private set => record.Value.Name = value;
+        internal set => record.Value.Name = value;
     }
 
     public GameObject? Player;
@@ -66,15 +68,35 @@ public sealed class SavedAbilityBar : Component
             }
             if (AbilityScreens.BarRow(type, id) is not { } row) continue;
             if (Ability[s]?.GetComponent<Image>() is { } image) image.sprite = AbilityIcons.Load(row.IconPath);
-            var stored = row.Type == KeyType.Float ? Prefs.GetFloat(row.CooldownKey) : Prefs.GetInt(row.CooldownKey);
-            CD[s] = MathF.Max(0f, stored - planet.Celerity);
-            if (CD_text[s] is { } cdText) cdText.text = Numbers.Text(CD[s]);
+            SetCooldown(s, row, planet.Celerity, controller);
             if (MANA_text[s] is { } cost)
                 cost.text = row.FixedZeroCost ? "0" : row.Type == KeyType.Float ? Numbers.Text(Prefs.GetFloat(row.CostKey)) : Numbers.Text(Prefs.GetInt(row.CostKey));
-            controller.CD[s] = CD[s];
-            controller.CD_temp[s] = CD[s];
         }
         Filled = true;
+        // The bar fills before the planet has its stats: once they arrive, the cooldowns take its celerity.
+        if (Player.GetComponent<ManagerTolm>() is not { } tolm) yield break;
+        while (!tolm.online)
+        {
+            if (tolm.IsDestroyed) yield break;
+            yield return null;
+        }
+        for (var s = 0; s < Abilities.Slots; s++)
+        {
+            var id = Prefs.GetInt(Abilities.BarKey + (s + 1));
+            if (id != 0 && AbilityScreens.BarRow(type, id) is { } row) SetCooldown(s, row, planet.Celerity, controller);
+        }
+    }
+
+    /// <summary>A slot's cooldown: the stored one less the celerity; a slot counting down keeps its count.</summary>
+    private void SetCooldown(int s, BarRow row, float celerity, Abilities controller)
+    {
+        var stored = row.Type == KeyType.Float ? Prefs.GetFloat(row.CooldownKey) : Prefs.GetInt(row.CooldownKey);
+        CD[s] = MathF.Max(0f, stored - celerity);
+        if (CD_text[s] is { } cdText) cdText.text = Numbers.Text(CD[s]);
+        controller.CD[s] = CD[s];
+        // The controller keeps the base length too, and puts it back on its slow pass.
+        if (controller.cd[s] != 0) controller.cd[s] = CD[s];
+        if (!controller.cooling[s]) controller.CD_temp[s] = CD[s];
     }
 
     /// <summary>The two-player bar comes from the controller, not the stored bar, which stays the player's own choice.</summary>

@@ -43,7 +43,10 @@ public sealed class SendDamage : NetBehaviour
         }
         if (AbilityObjects.ActiveEnemy(enemyTarget) is not { } enemy)
         {
-            Refuse($"no single active enemy named '{Shorten(enemyTarget)}'");
+            // Common and harmless (the enemy went while the hit flew): counted, and summed up once a minute.
+            Refused++;
+            vanished++;
+            SumUpVanished();
             return;
         }
         Apply(enemy.Target, damage);
@@ -81,6 +84,23 @@ public sealed class SendDamage : NetBehaviour
                 largest = MathF.Max(largest, stat.Type == KeyType.Float ? Prefs.GetFloat(a.StatKey(stat) + suffix) : Prefs.GetInt(a.StatKey(stat) + suffix));
         var strength = AbilityObjects.Planet(gameObject)?.Strength ?? 0;
         return ((largest + Math.Max(0, strength)) * KeyFactor + HitRules.TalentBonusBound) * CriticalFactor;
+    }
+
+    public const float SummaryPeriod = 60f;
+    private int vanished;
+    private float summedUpAt = float.NegativeInfinity;
+
+    /// <summary>Hits refused for an enemy no longer in play since the last summary line.</summary>
+    public int VanishedSinceSummary => vanished;
+
+    protected override void Update() => SumUpVanished();
+
+    private void SumUpVanished()
+    {
+        if (vanished == 0 || Time.Now - summedUpAt < SummaryPeriod) return;
+        World.Current.Log.Warning($"Cmd_SendDamageTaken from {name}: {vanished} hit(s) refused in the last minute for enemies no longer in play");
+        vanished = 0;
+        summedUpAt = Time.Now;
     }
 
     private void Refuse(string why)

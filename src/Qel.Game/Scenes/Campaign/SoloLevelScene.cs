@@ -359,6 +359,7 @@ public abstract class SoloLevelScene : SceneDefinition
             m.expUP = exp;
         });
         planet.AddComponent<OnlineScriptsDef.player.DragTouchPlayer>(d => d.Player = planet.GetComponent<ManagerTolm>());
+        planet.AddComponent<EnemyBand>();
         planet.AddComponent<BounceAnimation>();
         if (withAbilities)
         {
