@@ -131,6 +131,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
             Log.Error("The network is already running; stop it first.");
             return false;
         }
+        DropKeptObjects();
         InitialiseNetworkedClasses();
         if (port is { } p)
         {
@@ -169,6 +170,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
             Log.Error("The network is already running; stop it first.");
             return false;
         }
+        DropKeptObjects();
         InitialiseNetworkedClasses();
         var t = world.Network.TransportFactory(ConnectionKey);
         var id = t.Connect(address, port);
@@ -253,6 +255,9 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
         nextConnectionId = 1;
         IsServerActive = IsClientActive = IsLoneHost = false;
         awaitingScene = null;
+        peerList.Clear();
+        OwnConnectionId = -1;
+        keptAfterHostLoss = false;
         world.Network.Leave(this);
     }
 
