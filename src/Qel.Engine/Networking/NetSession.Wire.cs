@@ -326,9 +326,13 @@ public sealed partial class NetSession
         {
             case MessageTypes.Command: ReceiveCommand(c); return;
             case LayerTypes.Ready:
+            {
+                var scene = reader.ReadText();
                 if (!reader.Finish()) { Refuse(c, "malformed ready", reader.Problem!); return; }
-                MarkReady(c);
+                // A ready sent for the scene before a change crossed the change on the way: it is not ready for this one.
+                if (scene == (NetworkScene ?? "")) MarkReady(c);
                 return;
+            }
             case MessageTypes.RemoteCall when !IsClientActive:
             {
                 var m = NetRegistry.Message(reader.ReadInt());

@@ -530,10 +530,12 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
         world.Scenes.LoadScene(scene);
     }
 
+    /// <summary>Tells the host this client has loaded the network scene, naming it.</summary>
     private void SendReady()
     {
         if (ToHost == null || ToHost.IsLocal) return;
-        SendFrame(ToHost, LayerTypes.Ready, 0, null);
+        var scene = NetworkScene ?? "";
+        SendFrame(ToHost, LayerTypes.Ready, 0, w => w.WriteText(scene));
     }
 
     // ---- kicks ----

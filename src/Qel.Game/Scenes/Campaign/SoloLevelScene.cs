@@ -155,6 +155,12 @@ public abstract class SoloLevelScene : SceneDefinition
         end.Exit.onClick.AddListener(() => { end.Exit.interactable = false; toHub(); });
         camera.AddComponent<FillEXP_PROVA>(f => { f.planetLevel = end.Level; LevelEndKit.ExpBar(end.Panel.Transform, f, end.Restart, end.Exit); }).enabled = false;
         camera.AddComponent<unlock_Places>(u => LevelEndKit.RewardPanel(canvas, u));
+        Loaders(camera, template);
+    }
+
+    /// <summary>The loaders of both planets' stats, equipment and abilities, the score and level reads, and the session.</summary>
+    internal static void Loaders(GameObject camera, GameObject template)
+    {
         camera.AddComponent<Get_Stats>();
         camera.AddComponent<Check_Equip>();
         camera.AddComponent<check_abilities>();
@@ -244,19 +250,22 @@ public abstract class SoloLevelScene : SceneDefinition
         return (score, group, exp);
     }
 
-    /// <summary>The bars and icons are shown when the scene opens, so the planet finds them by name; it hides what it does not use.</summary>
-    internal static void Bars(Transform hud)
+    /// <summary>
+    /// The bars and icons are shown when the scene opens, so the planet finds them by name; it hides what it does not
+    /// use. The partner's bars in a two-player level carry the same names with "2" appended.
+    /// </summary>
+    internal static void Bars(Transform hud, string two = "", float y = 380f)
     {
-        var hpBar = UiBuilder.Node("HP Bar", hud, new Vector2(-130, 380), new Vector2(240, 26));
-        UiBuilder.Picture("Image HP back", hpBar.Transform, null, Vector2.Zero, new Vector2(240, 26), new Color(0.15f, 0.05f, 0.05f, 0.8f)).raycastTarget = false;
-        Fill("Image HP", hpBar.Transform, new Color(0.85f, 0.1f, 0.15f));
-        UiBuilder.Label("HP", hpBar.Transform, "", Vector2.Zero, new Vector2(240, 26), 20);
+        var hpBar = UiBuilder.Node("HP Bar" + two, hud, new Vector2(-130, y), new Vector2(240, 26));
+        UiBuilder.Picture("Image HP back" + two, hpBar.Transform, null, Vector2.Zero, new Vector2(240, 26), new Color(0.15f, 0.05f, 0.05f, 0.8f)).raycastTarget = false;
+        Fill("Image HP" + two, hpBar.Transform, new Color(0.85f, 0.1f, 0.15f));
+        UiBuilder.Label("HP" + two, hpBar.Transform, "", Vector2.Zero, new Vector2(240, 26), 20);
         foreach (var (name, tint) in new[] { ("ENERGY", new Color(1f, 0.75f, 0.1f)), ("MANA", new Color(0.25f, 0.45f, 1f)) })
         {
-            var back = UiBuilder.Picture("Image " + name + " back", hud, null, new Vector2(130, 380), new Vector2(240, 26), new Color(0.05f, 0.05f, 0.15f, 0.8f));
+            var back = UiBuilder.Picture("Image " + name + " back" + two, hud, null, new Vector2(130, y), new Vector2(240, 26), new Color(0.05f, 0.05f, 0.15f, 0.8f));
             back.raycastTarget = false;
-            Fill("Image " + name, back.transform, tint);
-            UiBuilder.Label(name, back.transform, "", Vector2.Zero, new Vector2(240, 26), 20);
+            Fill("Image " + name + two, back.transform, tint);
+            UiBuilder.Label(name + two, back.transform, "", Vector2.Zero, new Vector2(240, 26), 20);
         }
     }
 
