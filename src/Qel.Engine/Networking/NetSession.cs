@@ -94,6 +94,8 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
     public ITransport? Transport => transport;
     /// <summary>The port listened on (the one chosen for port 0).</summary>
     public int Port => transport?.LocalPort ?? 0;
+    /// <summary>On a client: the port it connected to its host on.</summary>
+    public int HostPort { get; private set; }
     /// <summary>Clients the host accepts besides its own.</summary>
     public int MaxConnections { get; set; } = 8;
     /// <summary>The template each ready connection's player object is made from; none: no player objects.</summary>
@@ -183,6 +185,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
         }
         transport = t;
         IsClientActive = true;
+        HostPort = port;
         ToHost = new NetConnection(this, -1, id, isLocal: false);
         byTransportId[id] = ToHost;
         world.Network.Join(this);

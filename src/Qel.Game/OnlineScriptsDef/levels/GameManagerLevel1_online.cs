@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Qel.Engine;
-using Qel.Engine.Animation;
 using Qel.Engine.Networking;
 using Qel.Engine.Physics;
+using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.OnlineScriptsDef.progress;
 
@@ -21,6 +22,7 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
     public const int Pool1 = 50, Pool2 = 30, Pool3 = 10, PickUps = 3;
     public const float LookUpAfter = 30f, StartAfter = 6f;
     public const int EndScore = 189;
+    public const string LoadingBarName = "Loading Bar";
     public const string Pool1Name = "Asteroids1_pool", Pool2Name = "Asteroids2_pool", Pool3Name = "Asteroids3_pool", BonusName = "Bonus";
 
     private static readonly NetMessages<GameManagerLevel1_online> Messages = NetMessages.For<GameManagerLevel1_online>(nameof(GameManagerLevel1_online))
@@ -57,6 +59,7 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
     private readonly HashSet<int> fired = new();
     private bool hostRoutines;
     private bool partnerEverAlive;
+    private bool partnerCleared;
 
     /// <summary>The wave changes: the score, the wave 1 s later (0: none, the prize), its period and its gravity.</summary>
     public static readonly (int Score, int Wave, float Speed, float Gravity)[] Waves =
@@ -72,20 +75,23 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
 
     // ---- the pool lists, from the scene ----
 
+    /// <summary>The four objects whose children are the lists (scene data); an unset one is looked up by its name.</summary>
+    public GameObject? asteroids1Pool, asteroids2Pool, asteroids3Pool, bonusPool;
+
     protected override void Awake()
     {
-        arrayAsteroid = Children(Pool1Name, 0, Pool1);
-        arrayAsteroid2 = Children(Pool2Name, 0, Pool2);
-        arrayAsteroid3 = Children(Pool3Name, 0, Pool3);
-        bonus_vita4 = Children(BonusName, 0, PickUps);
-        bonus_exp5 = Children(BonusName, 3, PickUps);
-        bonus_cassa6 = Children(BonusName, 6, PickUps);
+        arrayAsteroid = Children(asteroids1Pool, Pool1Name, 0, Pool1);
+        arrayAsteroid2 = Children(asteroids2Pool, Pool2Name, 0, Pool2);
+        arrayAsteroid3 = Children(asteroids3Pool, Pool3Name, 0, Pool3);
+        bonus_vita4 = Children(bonusPool, BonusName, 0, PickUps);
+        bonus_exp5 = Children(bonusPool, BonusName, 3, PickUps);
+        bonus_cassa6 = Children(bonusPool, BonusName, 6, PickUps);
     }
 
-    /// <summary>Child i of the named object from <paramref name="from"/> on becomes entry i; a short or missing holder is logged.</summary>
-    private ObjectPool Children(string holder, int from, int count)
+    /// <summary>Child i of the holder from <paramref name="from"/> on becomes entry i; a short or missing holder is logged.</summary>
+    private static ObjectPool Children(GameObject? h, string holder, int from, int count)
     {
-        var h = GameObject.Find(holder);
+        h ??= GameObject.Find(holder);
         var have = h == null ? 0 : Math.Clamp(h.Transform.ChildCount - from, 0, count);
         if (have < count) World.Current.Log.Error($"{SceneName}: \"{holder}\" has {have} entries from child {from} where {count} are expected");
         var items = new GameObject[have];
@@ -95,7 +101,12 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
 
     // ---- start-up, on each device ----
 
-    protected override void Start() => StartCoroutine(nameof(StartUp));
+    protected override void Start()
+    {
+        // The loading panel hides itself once full, so the bar is found while the level opens.
+        loadingBar ??= GameObject.Find("Canvas")?.Transform.FindInDescendants(LoadingBarName)?.GameObject;
+        StartCoroutine(nameof(StartUp));
+    }
 
     private IEnumerator StartUp()
     {
@@ -129,7 +140,12 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
 
     private void Update_Slow()
     {
-        if (Player2 == null) Player2 = GameObject.Find(ManagerTolm.PartnerName);
+        if (Player2 != null && Player2.IsDestroyed && partnerEverAlive && !partnerCleared)
+        {
+            partnerCleared = true;
+            PartnerGone();
+        }
+        if (Player2 == null || Player2.IsDestroyed) Player2 = GameObject.Find(ManagerTolm.PartnerName);
         if (Player2 != null && !Player2.IsDestroyed && Player2.GetComponent<ManagerTolm>() is { isAlive: true }) partnerEverAlive = true;
         EndTest(missingIsLost: true);
     }
@@ -138,6 +154,13 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
     protected override bool IsLost(bool missingIsLost) => PlanetDown(missingIsLost) && PartnerDown;
 
     private bool PartnerDown => Player2 == null || Player2.IsDestroyed || (partnerEverAlive && Player2.GetComponent<ManagerTolm>() is { isAlive: false });
+
+    /// <summary>The partner left: its health reads "0" and its bar goes.</summary>
+    public static void PartnerGone()
+    {
+        GameObject.Find("Image HP2")?.SetActive(false);
+        if (GameObject.Find("HP2")?.GetComponent<Text>() is { } hp) hp.text = "0";
+    }
 
     // ---- the host's wave tick ----
 
@@ -379,13 +402,10 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
         if (loadingBar != null)
         {
             loadingBar.Transform.Parent?.GameObject.SetActive(true);
-            LoadingRestarted?.Invoke(loadingBar);
+            loadingBar.GetComponent<Loading>()?.StartCoroutine(nameof(Loading.Start_Loading));
         }
         StartCoroutine(nameof(StartUp));
     }
-
-    /// <summary>Starts the loading bar's own start-up again at a restart in place (the bar's component is the lobby's).</summary>
-    public Action<GameObject>? LoadingRestarted;
 
     public void Disable_Spaceport()
     {
