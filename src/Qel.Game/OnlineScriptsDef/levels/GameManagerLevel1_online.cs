@@ -164,10 +164,14 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
 
     // ---- the host's wave tick ----
 
+    /// <summary>Wave ticks run on this device since the level (re)started.</summary>
+    public int Ticks { get; private set; }
+
     private IEnumerator WaveSpeed()
     {
         if (lose) yield break;
         yield return new WaitForSeconds(Speed);
+        Ticks++;
         switch (CurrentWave)
         {
             case 1: Level1Single(arrayAsteroid, arrayAsteroid2, arrayAsteroid3, Asteroid1Grav, Asteroid2Grav, Asteroid3Grav); break;
@@ -387,6 +391,7 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
         CancelInvoke(nameof(Update_Slow));
         StopAllCoroutines();
         hostRoutines = false;
+        Ticks = 0;
         lose = win = false;
         ended = false;
         Score?.GetComponent<ScoreManagerLV1>()?.RestartScore();
