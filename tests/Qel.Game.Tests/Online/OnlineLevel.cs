@@ -58,8 +58,37 @@ internal static class OnlineLevel
         var pair = new OnlinePair();
         Assert.True(pair.RunUntil(() => pair.Calls("RpcFoundObject").Count + pair.Calls("RpcFoundObject2").Count + pair.Calls("RpcFoundObject3").Count > 0, 120),
             "waited for the host's first wave tick");
+        pair.Alive();
         return pair;
     }
+
+    /// <summary>Both planets alive on both devices, as their own start makes them once the account reads are in (these tests run no server).</summary>
+    public static void Alive(this OnlinePair pair)
+    {
+        foreach (var g in new[] { pair.Host, pair.Client })
+            g.Do(() =>
+            {
+                foreach (var name in new[] { ManagerTolm.LocalName, ManagerTolm.PartnerName }) g.Planet(name)!.isAlive = true;
+            });
+        pair.Step(20);
+    }
+
+    /// <summary>A player's tap on one device while both run on.</summary>
+    public static void Tap(this OnlinePair pair, HeadlessGame g, string objectName)
+    {
+        var target = g.Find(objectName) ?? throw new Xunit.Sdk.XunitException($"Nothing named '{objectName}' shows.");
+        g.Input.MoveTo(g.CenterOf(target));
+        pair.Step();
+        g.Input.Press();
+        pair.Step();
+        g.Input.Release();
+        pair.Step();
+    }
+
+    public static string Text(this HeadlessGame g, string objectName) => g.Do(() => GameObject.Find(objectName)?.GetComponent<Text>()?.text ?? "");
+
+    /// <summary>The host puts a planet down on both devices.</summary>
+    public static void Down(this OnlinePair pair, string planet) => pair.Host.Do(() => pair.Host.Planet(planet)!.Rpc_Destroy());
 
     /// <summary>Sends raw bytes as one frame from the client to its host, past every check of the sending side.</summary>
     public static void Forge(this OnlinePair pair, short type, int messageId, uint netId, Action<NetWriter> args) => pair.Client.Do(() =>
