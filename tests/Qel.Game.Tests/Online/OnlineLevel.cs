@@ -62,13 +62,22 @@ internal static class OnlineLevel
         return pair;
     }
 
-    /// <summary>Both planets alive on both devices, as their own start makes them once the account reads are in (these tests run no server).</summary>
+    /// <summary>
+    /// Both planets alive on both devices, as their own start makes them once the account reads are in. These tests run
+    /// no server, so the planets' own start (which would give up on a partner without an identity) is stopped.
+    /// </summary>
     public static void Alive(this OnlinePair pair)
     {
         foreach (var g in new[] { pair.Host, pair.Client })
             g.Do(() =>
             {
-                foreach (var name in new[] { ManagerTolm.LocalName, ManagerTolm.PartnerName }) g.Planet(name)!.isAlive = true;
+                foreach (var name in new[] { ManagerTolm.LocalName, ManagerTolm.PartnerName })
+                {
+                    var planet = g.Planet(name)!;
+                    planet.StopAllCoroutines();
+                    planet.isAlive = true;
+                    planet.HP = planet.HP_MAX = planet.old_HP = 100;
+                }
             });
         pair.Step(20);
     }
