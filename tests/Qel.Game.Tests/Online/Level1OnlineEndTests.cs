@@ -105,4 +105,25 @@ public sealed class Level1OnlineEndTests
         Assert.Equal("0", pair.Host.Text("HP2"));
         Assert.False(pair.Client.Do(() => NetSession.Current.IsClientActive));
     }
+
+    [Fact]
+    public void A_win_shows_only_on_its_own_screen_and_a_loss_after_it_ends_nothing_again()
+    {
+        using var pair = OnlineLevel.Started();
+        // The client's player took the prize token: the win is this device's alone.
+        pair.Client.Do(() => pair.Client.Manager().win = true);
+        Assert.True(pair.RunUntil(() => EndShown(pair.Client), 2), "waited for the client's win");
+        Assert.Equal("LEVEL 1 COMPLETED", pair.Client.Text(SoloLevelScene.WinName));
+        pair.Advance(1f);
+        Assert.False(EndShown(pair.Host));
+
+        pair.Down(ManagerTolm.LocalName);
+        pair.Down(ManagerTolm.PartnerName);
+        Assert.True(pair.RunUntil(() => EndShown(pair.Host), 2), "waited for the host's loss");
+        pair.Advance(1f);
+        // The client's level end ran once: its win stays, no loss caption over it.
+        Assert.Null(pair.Client.Find(SoloLevelScene.LoseName));
+        Assert.Equal("LEVEL 1 COMPLETED", pair.Client.Text(SoloLevelScene.WinName));
+        Assert.NotNull(pair.Host.Find(SoloLevelScene.LoseName));
+    }
 }
