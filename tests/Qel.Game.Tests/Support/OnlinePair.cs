@@ -34,11 +34,17 @@ public sealed class OnlinePair : IDisposable
             NetSession.Current.PlayerTemplate = Level1OnlineScene.GamePlayerTemplate;
             NetSession.Current.ServerChangeScene(playScene);
         });
-        Assert.True(Peers.RunUntil(() => BothHave(ManagerTolm.LocalName) && BothHave(ManagerTolm.PartnerName), maxSeconds: 120),
+        Assert.True(Peers.RunUntil(() =>
+            {
+                if (PlaySceneAt < 0 && Host.ActiveScene == playScene) PlaySceneAt = Peers.Network.Now;
+                return BothHave(ManagerTolm.LocalName) && BothHave(ManagerTolm.PartnerName);
+            }, maxSeconds: 120),
             $"waited for both planets on both devices in \"{playScene}\"\nhost: {string.Join("\n", Host.LogLines.Distinct().Take(25))}\nclient: {string.Join("\n", Client.LogLines.Distinct().Take(25))}");
     }
 
     public Peers Peers { get; }
+    /// <summary>The network clock when the host's play scene opened (its bar starts with it).</summary>
+    public double PlaySceneAt { get; private set; } = -1;
     public HeadlessGame Host => Peers.Host;
     public HeadlessGame Client => Peers.Client;
 

@@ -197,26 +197,57 @@ public sealed class info_pianeta : Component
 
     private IEnumerator change_scene()
     {
-        if (Selected is not { } type)
+        if (Selected is null)
         {
             SetButton(Continue?.Transform.Parent?.GameObject, false);
             SetButton(yes, true);
             yield break;
         }
+        yield return Choose(() =>
+        {
+            screenfader?.GetComponent<ScreenFaderToSpazio>()?.FadeToBlack();
+            SetButton(Continue?.Transform.Parent?.GameObject, false);
+        });
+        if (lastChoiceFailed) SetButton(yes, true);
+    }
+
+    /// <summary>The lobby's way in: the choice is posted as the confirmation posts it; a named planet opens the lobby.</summary>
+    public GameObject? lobby;
+
+    public void TwoPlayers()
+    {
+        if (Selected is null || choosing) return;
+        StartCoroutine(nameof(two_players));
+    }
+
+    private IEnumerator two_players() => Choose(() => LobbyManager.Open(lobby));
+
+    private bool choosing, lastChoiceFailed;
+
+    /// <summary>Posts the selected type; a named planet goes on with <paramref name="named"/>, an unnamed one to "Name".</summary>
+    private IEnumerator Choose(Action named)
+    {
+        if (Selected is not { } type) yield break;
+        choosing = true;
         var call = CampaignServer.PlanetChosen(type);
         Posts++;
         yield return call;
+        choosing = false;
+        lastChoiceFailed = call.Failed;
         if (call.Failed)
         {
             // Nothing is known of the planet: "Name" could rename one that has a name.
-            SetButton(yes, true);
             yield return ShowConnectionMessage();
             yield break;
         }
         // The server has made this type current: the name and intro screens show this planet, not the last one.
         Prefs.SetString(HubKeys.PlanetType, CampaignPlanets.TypeName(type));
-        if (call.Text.Length > 0) screenfader?.GetComponent<ScreenFaderToSpazio>()?.FadeToBlack();
-        else screenfader?.GetComponent<ScreenFaderToName>()?.FadeToBlack();
+        if (call.Text.Length > 0)
+        {
+            named();
+            yield break;
+        }
+        screenfader?.GetComponent<ScreenFaderToName>()?.FadeToBlack();
         SetButton(Continue?.Transform.Parent?.GameObject, false);
     }
 

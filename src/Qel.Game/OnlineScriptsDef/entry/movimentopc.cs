@@ -33,6 +33,15 @@ public sealed class movimentopc : NetBehaviour
 
     private bool IsOwnPlanet => gameObject.Name == ManagerTolm.LocalName;
 
+    /// <summary>
+    /// The planet joins the play area as soon as it appears, so the positions both devices send mean the same place
+    /// from the first one, and the loading panel covers it until the level shows.
+    /// </summary>
+    public override void OnStartClient()
+    {
+        if (transform.Parent == null && GameObject.Find(ManagerTolm.HudCanvasName) is { } area) transform.SetParent(area.Transform, false);
+    }
+
     protected override void Start() => StartCoroutine(nameof(Begin_Sync));
 
     private IEnumerator Begin_Sync()

@@ -10,8 +10,8 @@ using Qel.Game.OnlineScriptsDef.planet;
 
 namespace Qel.Game.Scenes.Campaign;
 
-/// <summary>"NetworkLobby 1": the planet-type choice, its stat panels and the confirmation (the two-player lobby comes later).</summary>
-public sealed class PlanetChoiceScene : SceneDefinition
+/// <summary>"NetworkLobby 1": the planet-type choice, its stat panels and the confirmation, and the way into the two-player lobby.</summary>
+public sealed partial class PlanetChoiceScene : SceneDefinition
 {
     public const string PlanetsName = "Planets";
     public const string StatsButtonName = "Stats Button";
@@ -129,6 +129,8 @@ public sealed class PlanetChoiceScene : SceneDefinition
         CampaignSceneKit.Wire(yes, info.YES);
         CampaignSceneKit.Wire(no, info.deactivate_warning);
         (info.warning_planet, info.yes, info.no) = (warning, yes.gameObject, no.gameObject);
+
+        TwoPlayers(canvas, info);
 
         var message = CampaignSceneKit.Window(canvas, ConnectionMessageName, new Vector2(460, 140), new Vector2(0, -240));
         UiBuilder.Label("Text", message.Transform, "", Vector2.Zero, new Vector2(420, 120), 24);
