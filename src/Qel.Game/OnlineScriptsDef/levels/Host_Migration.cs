@@ -2,6 +2,7 @@ using Qel.Engine;
 using Qel.Engine.Networking;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.planet;
 
 namespace Qel.Game.OnlineScriptsDef.levels;
@@ -16,10 +17,12 @@ public class Host_Migration : NetHostMigration
 {
     public const string HubScene = buttonRestart.HubScene;
 
-    /// <summary>The port to host on: the lobby's network port; 0 takes the port this client joined on.</summary>
+    public const string HostLeftText = "The host has left the game";
+
+    /// <summary>The port to host on; 0 takes the lobby's network port, or else the port this client joined on.</summary>
     public int networkPort;
 
-    public int Port => networkPort != 0 ? networkPort : Session.HostPort;
+    public int Port => networkPort != 0 ? networkPort : LobbyManager.s_Singleton?.networkPort ?? Session.HostPort;
 
     public override void OnHostLost(NetConnection lostConnection, out SceneChangeChoice choice)
     {
@@ -28,6 +31,7 @@ public class Host_Migration : NetHostMigration
         {
             World.Current.Log.Warning("The host left and this device could not take over: back to the hub");
             Session.DropKeptObjects();
+            LobbyManager.s_Singleton?.infoPanel?.Display(HostLeftText, "Close", null);
             SceneManager.LoadScene(HubScene);
             return;
         }
