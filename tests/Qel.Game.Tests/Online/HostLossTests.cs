@@ -42,6 +42,17 @@ public sealed class HostLossTests
         }, 30), "waited for the new host's ticks");
         Assert.True(shown > 0, "the new host's releases showed nothing");
         Assert.Equal(Level1OnlineScene.SceneName, pair.Client.ActiveScene);
+
+        // Alone, its planet down ends the level, and its vote alone restarts nothing: the hub is the way out.
+        pair.Client.Do(() => pair.Client.Planet(ManagerTolm.LocalName)!.Rpc_Destroy());
+        Assert.True(pair.RunUntil(() => pair.Client.Find(SoloLevelScene.EndPanelName) != null, 2), "waited for the end panel");
+        pair.Advance(4.6f);
+        pair.Tap(pair.Client, SoloLevelScene.RestartName);
+        pair.Advance(6f);
+        Assert.Equal("1", pair.Client.Text(Level1OnlineScene.VoteName));
+        Assert.True(pair.Client.Do(() => client.lose));
+        pair.Tap(pair.Client, SoloLevelScene.ExitName);
+        Assert.True(pair.RunUntil(() => pair.Client.ActiveScene == "Spazioporto", 6), "waited for the hub");
     }
 
     [Fact]

@@ -51,6 +51,12 @@ public sealed class Level1OnlineRoadTests
         pair.Step();
         Assert.Equal(1, pair.Client.ActiveCount());
 
+        // Both scores start together, 48 s after the scene began.
+        Assert.True(pair.RunUntil(() => pair.Host.Ticker().Score > 0, 20), "waited for the host's first point");
+        Assert.InRange(pair.Peers.Network.Now - start, 50 - 0.1, 50 + 0.2);
+        pair.Step();
+        Assert.Equal(pair.Host.Ticker().Score, pair.Client.Ticker().Score);
+
         // The host's clock reached the client at 2 s and 21 s.
         var clock = pair.Calls("Rpc_Send_Time");
         Assert.Equal(2, clock.Count);

@@ -34,6 +34,8 @@ public sealed class ScoreClockTests
         pair.Advance(22f);
         var sends = pair.Calls("Rpc_Send_Time");
         Assert.Equal(2, sends.Count);
+        // The engine's remote-call form: length 10, type 2, the call's id 0x0B08017D packed, the object, the time.
+        Assert.Equal([0x0A, 0x00, 0x02, 0x00, 0xFB, 0x7D, 0x01, 0x08, 0x0B], sends[0].Bytes[..9]);
         var (h, c) = (pair.Host.Do(() => hostTicker.time), pair.Client.Do(() => clientTicker.time));
         switch (client)
         {
