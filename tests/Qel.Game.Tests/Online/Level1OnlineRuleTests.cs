@@ -112,4 +112,32 @@ public sealed class Level1OnlineRuleTests
         Assert.Equal(4f, m.Speed);
         Assert.Equal("0", g.Do(() => GameObject.Find("HP2")!.GetComponent<Qel.Engine.UI.Text>()!.text));
     }
+
+    /// <summary>A wall's members hang up to half a second, long enough for the physics to put the first to sleep.</summary>
+    [Fact]
+    public void Every_member_of_a_wall_falls_with_the_row_the_first_too()
+    {
+        using var g = GameFixture.NewGame(seed: 13);
+        g.Start(Level1OnlineScene.SceneName);
+        g.Step(2);
+        var m = g.Manager();
+        var pool = m.arrayAsteroid;
+        var ticker = g.Ticker();
+        Assert.True(g.RunUntil(() => g.Do(() => pool.Items.Any(o => o.ActiveSelf)), 60), "waited for the first release");
+        g.Do(() =>
+        {
+            ticker.StopAllCoroutines();
+            ticker.Score = 45;
+            m.Score!.text = "45";
+        });
+        Assert.True(g.RunUntil(() => m.CurrentWave == 2, 15), "waited for the walls");
+        // The roll of seed 13 lays a wall of six at once; wait until its row has fallen a while.
+        GameObject[] Hanging() => g.Do(() => pool.Items.Where(o => o.ActiveSelf && o.Transform.LocalPosition.Y > SoloLevelScene.RestY - 1).ToArray());
+        Assert.True(g.RunUntil(() => Hanging().Length >= 5, 20), "waited for a wall");
+        var wall = Hanging();
+        g.Advance(2f);
+        var heights = g.Do(() => wall.Select(o => o.Transform.LocalPosition.Y).ToArray());
+        Assert.All(heights, y => Assert.InRange(y, heights.Min(), heights.Min() + 1f));
+        Assert.True(heights.Max() < SoloLevelScene.RestY - 5, $"a member still hangs: {string.Join(", ", heights)}");
+    }
 }

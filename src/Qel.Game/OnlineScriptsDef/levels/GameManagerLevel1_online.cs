@@ -370,7 +370,7 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
             var o = arrayAsteroid.Items[num_s[i]];
             var p = o.Transform.LocalPosition;
             o.Transform.LocalPosition = new Vector3(pos_X[i], p.Y, p.Z);
-            if (o.GetComponent<Rigidbody2D>() is { } body) body.gravityScale = grav_s;
+            SetGravity(o, grav_s);
         }
     }
 

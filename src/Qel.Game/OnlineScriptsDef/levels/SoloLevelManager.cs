@@ -98,6 +98,14 @@ public abstract partial class LevelManagerBase : NetBehaviour, ILevelManager
         }
     }
 
+    /// <summary>A new gravity for a member, woken so that it takes it even after hanging still.</summary>
+    protected static void SetGravity(GameObject o, float gravity)
+    {
+        if (o.GetComponent<Rigidbody2D>() is not { } body) return;
+        body.gravityScale = gravity;
+        body.WakeUp();
+    }
+
     // ---- taking from a pool ----
 
     /// <summary>
@@ -170,8 +178,8 @@ public abstract partial class LevelManagerBase : NetBehaviour, ILevelManager
             if (i < columns.Length - 1) yield return new WaitForSeconds(0.1f);
         }
         var gravity = GravityScale + fallOffset;
-        foreach (var o in wall)
-            if (o.GetComponent<Rigidbody2D>() is { } body) body.gravityScale = gravity;
+        // A member that hung long enough has gone to sleep, and a new gravity alone would leave it hanging.
+        foreach (var o in wall) SetGravity(o, gravity);
         if (wall.Count > 0) WallFalls(wall, gravity);
         wall.Clear();
     }
