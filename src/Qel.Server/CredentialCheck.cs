@@ -75,13 +75,13 @@ internal sealed class CredentialCheck
     private DateTimeOffset Now => options.Time.GetUtcNow();
 
     /// <summary>The account whose name and password these are, or null (also while the name or the address is locked).</summary>
-    public Account? Identify(AccountStore store, string name, string password)
+    public async Task<Account?> Identify(AccountStore store, string name, string password)
     {
         var normal = AccountNames.Normalise(name);
         if (normal == null || !AccountRules.IsValidPassword(password)) return null;
-        var account = store.FindByName(normal);
-        var raised = Check(InfiniteScope, normal.ToUpperInvariant(), account?.Id, account?.Password, password,
-            stronger => store.SetPassword(account!.Id, stronger));
+        var account = await store.FindByName(normal);
+        var raised = await Check(InfiniteScope, normal.ToUpperInvariant(), account?.Id, account?.Password, password,
+            async stronger => await store.SetPassword(account!.Id, stronger));
         return raised switch
         {
             null => null,
@@ -95,7 +95,7 @@ internal sealed class CredentialCheck
     /// its names and ids apart from the Infinite accounts'. Null when the check fails or is locked; else the stored hash,
     /// or the stronger one made now (<paramref name="raise"/> has stored it).
     /// </summary>
-    public PasswordHash? Check(string scope, string name, long? accountId, PasswordHash? stored, string password, Action<PasswordHash> raise)
+    public async Task<PasswordHash?> Check(string scope, string name, long? accountId, PasswordHash? stored, string password, Func<PasswordHash, Task> raise)
     {
         var key = scope + ":" + name;
         var address = ClientAddress ?? "";
@@ -111,9 +111,9 @@ internal sealed class CredentialCheck
         if (shared != null)
         {
             var now = Now;
-            sharedFailures = shared.Failures(NameKey(key), now);
+            sharedFailures = await shared.Failures(NameKey(key), now);
             string? why = sharedFailures >= SharedNameFailures ? "name"
-                : shared.Failures(AddressKey(address), now) >= options.FailedLoginsPerAddress ? "address" : null;
+                : await shared.Failures(AddressKey(address), now) >= options.FailedLoginsPerAddress ? "address" : null;
             if (why != null)
             {
                 log.LogWarning("throttled the credential checks of a {What} after repeated failures on the instances together", why);
@@ -123,27 +123,27 @@ internal sealed class CredentialCheck
         bool ok;
         if (accountId == null || stored == null)
         {
-            hasher.Waste(password);
+            await hasher.WasteAsync(password);
             ok = false;
         }
-        else ok = hasher.Verify(password, stored);
+        else ok = await hasher.VerifyAsync(password, stored);
         if (!ok)
         {
             Failed(key, address);
             if (shared != null)
             {
-                shared.Fail(NameKey(key), Now);
-                shared.Fail(AddressKey(address), Now);
+                await shared.Fail(NameKey(key), Now);
+                await shared.Fail(AddressKey(address), Now);
             }
             return null;
         }
         Succeeded(key);
-        if (sharedFailures > 0) shared!.Forget(NameKey(key));
+        if (sharedFailures > 0) await shared!.Forget(NameKey(key));
         var hash = stored!;
         if (hash.Iterations < hasher.Iterations)
         {
-            hash = hasher.Hash(password);
-            raise(hash);
+            hash = await hasher.HashAsync(password);
+            await raise(hash);
             log.LogInformation("password hash of a {Scope} account raised to {Iterations} iterations", scope, hash.Iterations);
         }
         Remember((scope, accountId!.Value), hash, tag);

@@ -30,42 +30,41 @@ internal sealed class LootStore
     public LootStore(Database db) => this.db = db;
 
     /// <summary>A banked level end: the table may drop its most again (never more, however many ends are posted).</summary>
-    public void Grant(CampaignPlanetRow planet, LootTable table) =>
-        db.Execute("""
+    public async Task Grant(CampaignPlanetRow planet, LootTable table) =>
+        await db.ExecuteAsync("""
             INSERT INTO campaign_loot_allowance (account_id, type, loot, remaining) VALUES ($id, $type, $loot, $n)
             ON CONFLICT (account_id, type, loot) DO UPDATE SET remaining = excluded.remaining
             """, ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$loot", table.Component), ("$n", LootTables.MaxDropsPerEnd));
 
-    public int Remaining(CampaignPlanetRow planet, LootTable table)
+    public async Task<int> Remaining(CampaignPlanetRow planet, LootTable table)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT remaining FROM campaign_loot_allowance WHERE account_id = $id AND type = $type AND loot = $loot";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT remaining FROM campaign_loot_allowance WHERE account_id = $id AND type = $type AND loot = $loot");
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
         cmd.Parameters.AddWithValue("$loot", table.Component);
-        return cmd.ExecuteScalar() is long n ? (int)n : 0;
+        return await cmd.ExecuteScalarAsync() is long n ? (int)n : 0;
     }
 
     /// <summary>
     /// Puts <paramref name="item"/> into the empty new-item slot and spends one of the table's drops, in one
     /// transaction: a taken slot or a spent allowance changes nothing.
     /// </summary>
-    public bool Drop(CampaignPlanetRow planet, LootTable table, int slot, string item)
+    public async Task<bool> Drop(CampaignPlanetRow planet, LootTable table, int slot, string item)
     {
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        var spent = Database.Execute(c, tx, """
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var spent = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_loot_allowance SET remaining = remaining - 1
             WHERE account_id = $id AND type = $type AND loot = $loot AND remaining > 0
             """, ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$loot", table.Component));
         if (spent != 1) return false;
-        var placed = Database.Execute(c, tx, """
+        var placed = await Database.ExecuteAsync(c, tx, """
             INSERT INTO campaign_slots (account_id, type, list, slot, item) VALUES ($id, $type, $list, $slot, $item)
             ON CONFLICT (account_id, type, list, slot) DO NOTHING
             """, ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$list", (int)SlotList.NewItems), ("$slot", slot), ("$item", item));
         if (placed != 1) return false;
-        tx.Commit();
+        await tx.CommitAsync();
         return true;
     }
 }
@@ -87,12 +86,12 @@ internal sealed class LootServices
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts => new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
         [LootEndpoints.UpdateNewItems] = campaign.OnCurrentPlanet(UpdateNewItems),
     };
 
-    private Reply UpdateNewItems(CampaignPlanetRow planet, Form form)
+    private async Task<Reply> UpdateNewItems(CampaignPlanetRow planet, Form form)
     {
         var fields = form.Names.Where(n => n.StartsWith(LootFields.NewItemPrefix, StringComparison.Ordinal)).ToList();
         if (fields.Count != 1) return Refuse(planet, "not one new-item field");
@@ -104,7 +103,7 @@ internal sealed class LootServices
         if (!ItemCatalogue.IsItem(item)) return Refuse(planet, "no item");
         var table = LootTables.All.FirstOrDefault(t => t.Holds(item) && LootTables.Opened(t, planet.Level, planet.Voral, planet.Mogron, planet.Maeritios));
         if (table == null) return Refuse(planet, "no table this planet plays drops it");
-        return store.Drop(planet, table, slot, item) ? Reply.Ok(CampaignReplies.Done) : Refuse(planet, "slot taken or no drop left");
+        return await store.Drop(planet, table, slot, item) ? Reply.Ok(CampaignReplies.Done) : Refuse(planet, "slot taken or no drop left");
     }
 
     private Reply Refuse(CampaignPlanetRow planet, string why)

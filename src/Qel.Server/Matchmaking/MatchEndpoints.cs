@@ -18,13 +18,14 @@ internal sealed class MatchEndpoints
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts => new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+    // The registry is in memory, so each post answers at once once its account is checked.
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
-        [MatchWire.Create] = campaign.Authenticated(Create),
-        [MatchWire.List] = campaign.Authenticated((_, form) => List(form)),
-        [MatchWire.Join] = campaign.Authenticated((_, form) => Join(form)),
-        [MatchWire.Destroy] = campaign.Authenticated(Destroy),
-        [MatchWire.Heartbeat] = campaign.Authenticated(Heartbeat),
+        [MatchWire.Create] = campaign.Authenticated((account, form) => Task.FromResult(Create(account, form))),
+        [MatchWire.List] = campaign.Authenticated((_, form) => Task.FromResult(List(form))),
+        [MatchWire.Join] = campaign.Authenticated((_, form) => Task.FromResult(Join(form))),
+        [MatchWire.Destroy] = campaign.Authenticated((account, form) => Task.FromResult(Destroy(account, form))),
+        [MatchWire.Heartbeat] = campaign.Authenticated((account, form) => Task.FromResult(Heartbeat(account, form))),
     };
 
     private Reply Create(CampaignAccountRow account, Form form)

@@ -71,7 +71,9 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
     protected override (ObjectPool Life, ObjectPool Exp, ObjectPool Crate, int LowestRoll) PickUpPools => (bonus_vita4, bonus_exp5, bonus_cassa6, 0);
     protected override int PickUpsUntil => EndScore;
 
-    private ObjectPool[] Pools => [arrayAsteroid, arrayAsteroid2, arrayAsteroid3, bonus_vita4, bonus_exp5, bonus_cassa6];
+    /// <summary>The six lists by pool id, as the messages name them.</summary>
+    private ObjectPool[] Pools => pools ??= [arrayAsteroid, arrayAsteroid2, arrayAsteroid3, bonus_vita4, bonus_exp5, bonus_cassa6];
+    private ObjectPool[]? pools;
 
     // ---- the pool lists, from the scene ----
 
@@ -86,6 +88,7 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
         bonus_vita4 = Children(bonusPool, BonusName, 0, PickUps);
         bonus_exp5 = Children(bonusPool, BonusName, 3, PickUps);
         bonus_cassa6 = Children(bonusPool, BonusName, 6, PickUps);
+        pools = null;
     }
 
     /// <summary>Child i of the holder from <paramref name="from"/> on becomes entry i; a short or missing holder is logged.</summary>
