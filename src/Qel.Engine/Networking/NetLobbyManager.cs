@@ -56,7 +56,7 @@ public class NetLobbyManager : Component
         if (Of(gameObject.World) is { } running && running != this) return;
         gameObject.World.PerWorldValues[Key] = this;
         lobbySlots = new NetLobbyPlayer?[Math.Max(1, maxPlayers)];
-        if (string.IsNullOrEmpty(lobbyScene)) lobbyScene = gameObject.Scene?.Name ?? "";
+        if (string.IsNullOrEmpty(lobbyScene)) lobbyScene = gameObject.World.Scenes.ActiveSceneName;
         if (lobbyPlayerTemplate != null) Session.RegisterTemplate(LobbyPlayerTemplateName, lobbyPlayerTemplate);
         var s = Session;
         s.ClientConnected += ClientConnected;
@@ -105,9 +105,26 @@ public class NetLobbyManager : Component
         return Session.StartServer(networkPort);
     }
 
-    public void StopHost() => Session.StopHost();
+    public void StopHost()
+    {
+        Session.StopHost();
+        ClearPlayers();
+    }
+
     public void StopClient() => Session.StopClient();
-    public void StopServer() => Session.StopServer();
+
+    public void StopServer()
+    {
+        Session.StopServer();
+        ClearPlayers();
+    }
+
+    /// <summary>A stopped host keeps no lobby players (a client's go with its connection).</summary>
+    private void ClearPlayers()
+    {
+        foreach (var p in players.ToList()) if (!p.IsDestroyed) GameObject.Destroy(p.gameObject);
+        Array.Clear(lobbySlots);
+    }
 
     private void Prepare()
     {

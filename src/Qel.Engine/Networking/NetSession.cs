@@ -34,7 +34,8 @@ public static class NetErrors
 /// </summary>
 public sealed partial class NetSession : INetworkParticipant, ITransportEvents, IDisposable
 {
-    public const int ProtocolVersion = 1;
+    // 2: a client's ready names the scene it has loaded.
+    public const int ProtocolVersion = 2;
     public static string ConnectionKey => $"qel/{ProtocolVersion}";
     /// <summary>Malformed or refused messages a peer may send within <see cref="StrikeWindowSeconds"/> before it is disconnected.</summary>
     public const int StrikeLimit = 20;
@@ -307,10 +308,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
     public GameObject? Spawn(string template, System.Numerics.Vector3 position, float rotation = 0, NetConnection? owner = null)
     {
         if (!IsServerActive) { Log.Error($"Spawn of \"{template}\" on a client: only the host spawns."); return null; }
-        if (Template(template) is not { } t) { Log.Error($"No template \"{template}\" is registered."); return null; }
-        var copy = GameObject.Instantiate(t, position);
-        copy.Transform.Rotation = rotation;
-        if (!copy.ActiveSelf) copy.SetActive(true);
+        if (Copy(template, position, rotation) is not { } copy) return null;
         Spawn(copy, owner);
         return copy;
     }
@@ -363,9 +361,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
     private void MakePlayerFor(NetConnection c)
     {
         if (PlayerTemplate == null || c.PlayerObject != null) return;
-        if (Template(PlayerTemplate) is not { } t) { Log.Error($"No template \"{PlayerTemplate}\" is registered for players."); return; }
-        var copy = GameObject.Instantiate(t, t.Transform.Position);
-        if (!copy.ActiveSelf) copy.SetActive(true);
+        if (Copy(PlayerTemplate) is not { } copy) return;
         var id = copy.GetComponent<NetIdentity>()!;
         id.IsLocalPlayer = c.IsLocal;
         c.PlayerObject = id;
@@ -493,11 +489,15 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
             if (id.NetId == 0 && !id.IsDestroyed && id.gameObject.Scene is { IsLoaded: true }) Spawn(id.gameObject);
     }
 
-    /// <summary>A copy of a registered template, active, not spawned yet; none (logged) when there is no such template.</summary>
-    public GameObject? Copy(string template)
+    /// <summary>
+    /// A copy of a registered template, active, not spawned yet, at the template's place unless given one; none (logged)
+    /// when there is no such template.
+    /// </summary>
+    public GameObject? Copy(string template, System.Numerics.Vector3? position = null, float? rotation = null)
     {
         if (Template(template) is not { } t) { Log.Error($"No template \"{template}\" is registered."); return null; }
-        var copy = GameObject.Instantiate(t, t.Transform.Position);
+        var copy = GameObject.Instantiate(t, position ?? t.Transform.Position);
+        if (rotation is { } r) copy.Transform.Rotation = r;
         if (!copy.ActiveSelf) copy.SetActive(true);
         return copy;
     }

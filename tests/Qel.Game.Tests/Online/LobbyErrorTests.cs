@@ -30,6 +30,19 @@ public sealed class LobbyErrorTests
     }
 
     [Fact]
+    public void Cancel_while_connecting_stops_the_attempt_and_no_error_follows()
+    {
+        using var pair = new LobbyPair();
+        pair.Tap(pair.Client, PlanetChoiceScene.JoinName);
+        Assert.True(pair.Client.ShowsText("Cancel"));
+        pair.Tap(pair.Client, PlanetChoiceScene.InfoButtonName);
+        Assert.True(OnMainMenu(pair.Client));
+        Assert.False(pair.Client.Do(() => NetSession.Current.IsClientActive));
+        pair.Peers.Advance(10f);
+        Assert.False(pair.Client.ShowsText("Cient error"));
+    }
+
+    [Fact]
     public void A_third_device_finds_the_lobby_full()
     {
         using var pair = new LobbyPair();

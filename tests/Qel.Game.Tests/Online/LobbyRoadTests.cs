@@ -41,6 +41,13 @@ public sealed class LobbyRoadTests
         Assert.True(pair.Client.ShowsText("Close"));
         Assert.True(pair.Peers.RunUntil(() => !pair.Client.Do(() => NetSession.Current.IsClientActive) && LobbyPair.Rows(pair.Host).Count == 1, maxSeconds: 60),
             "waited for the kicked client's connection to close");
+
+        // The seat and its colour are free again: B joining anew is cyan once more.
+        pair.Tap(pair.Client, "Info Panel Button");
+        pair.Tap(pair.Client, PlanetChoiceScene.JoinName);
+        Assert.True(pair.Peers.RunUntil(() => LobbyPair.Rows(pair.Host).Count == 2 && LobbyPair.Rows(pair.Host).All(r => r.playerColor != Color.White), maxSeconds: 60),
+            "waited for B's row again");
+        Assert.Equal(LobbyPlayer.Colors[2], LobbyPair.Rows(pair.Host).Single(r => r.Slot == 1).playerColor);
     }
 
     [Fact]
@@ -85,6 +92,14 @@ public sealed class LobbyRoadTests
             Assert.True(g.Do(() => GameObject.Find(LevelManagers.MainCamera)!.GetComponent<NetIdentity>()!.NetId != 0), "\"Main Camera\" is not spawned");
             Assert.False(g.Do(() => LobbyPair.Manager(g).lobbyPanel!.ActiveSelf));
         }
+        // In game the status bar is away; Escape brings it back and takes it away again.
+        Assert.False(pair.Client.ShowsText("Client"));
+        pair.Client.Input.PressKey(Qel.Engine.Input.Key.Escape);
+        pair.Peers.Step(2);
+        Assert.True(pair.Client.ShowsText("Client"));
+        pair.Client.Input.PressKey(Qel.Engine.Input.Key.Escape);
+        pair.Peers.Step(2);
+        Assert.False(pair.Client.ShowsText("Client"));
     }
 
     [Fact]
@@ -99,5 +114,12 @@ public sealed class LobbyRoadTests
         Assert.Equal("Offline", pair.Client.Do(() => LobbyPair.Manager(pair.Client).statusInfo!.text));
         Assert.Empty(LobbyPair.Rows(pair.Client));
         Assert.True(pair.Host.Do(() => LobbyPair.Manager(pair.Host).mainMenuPanel!.ActiveSelf));
+
+        // Hosting again starts with an empty lobby: one row, red again.
+        pair.Peers.Step(2);
+        Assert.Empty(LobbyPair.Rows(pair.Host));
+        pair.Tap(pair.Host, PlanetChoiceScene.HostName);
+        pair.Peers.Step(3);
+        Assert.Equal(new[] { LobbyPlayer.Colors[1] }, LobbyPair.Rows(pair.Host).Select(r => r.playerColor));
     }
 }

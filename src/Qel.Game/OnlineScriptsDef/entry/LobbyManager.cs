@@ -237,6 +237,7 @@ public sealed class LobbyManager : NetLobbyManager
 
     public override void OnHostStarted()
     {
+        LobbyPlayer._colorInUse.Clear();
         ChangeTo(lobbyPanel);
         backDelegate = StopHostClbk;
         SetServerInfo("Hosting", networkAddress);

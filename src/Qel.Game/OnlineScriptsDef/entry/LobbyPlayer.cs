@@ -87,7 +87,8 @@ public sealed class LobbyPlayer : NetLobbyPlayer
     {
         if (Manager is { } m) m.OnPlayersNumberModified(-1);
         LobbyPlayerList._instance?.RemovePlayer(this);
-        if (IsServer) ReleaseColor();
+        // By now the object is no longer spawned: the host is told by its session, not by the object.
+        if (NetSession.Current.IsServerActive) ReleaseColor();
     }
 
     public override void OnStartAuthority()

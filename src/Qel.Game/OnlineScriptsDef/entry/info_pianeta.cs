@@ -207,8 +207,7 @@ public sealed class info_pianeta : Component
         {
             screenfader?.GetComponent<ScreenFaderToSpazio>()?.FadeToBlack();
             SetButton(Continue?.Transform.Parent?.GameObject, false);
-        });
-        if (lastChoiceFailed) SetButton(yes, true);
+        }, () => SetButton(yes, true));
     }
 
     /// <summary>The lobby's way in: the choice is posted as the confirmation posts it; a named planet opens the lobby.</summary>
@@ -222,10 +221,13 @@ public sealed class info_pianeta : Component
 
     private IEnumerator two_players() => Choose(() => LobbyManager.Open(lobby));
 
-    private bool choosing, lastChoiceFailed;
+    private bool choosing;
 
-    /// <summary>Posts the selected type; a named planet goes on with <paramref name="named"/>, an unnamed one to "Name".</summary>
-    private IEnumerator Choose(Action named)
+    /// <summary>
+    /// Posts the selected type; a named planet goes on with <paramref name="named"/>, an unnamed one to "Name"; a failed
+    /// post runs <paramref name="failed"/> and shows the connection message.
+    /// </summary>
+    private IEnumerator Choose(Action named, Action? failed = null)
     {
         if (Selected is not { } type) yield break;
         choosing = true;
@@ -233,9 +235,9 @@ public sealed class info_pianeta : Component
         Posts++;
         yield return call;
         choosing = false;
-        lastChoiceFailed = call.Failed;
         if (call.Failed)
         {
+            failed?.Invoke();
             // Nothing is known of the planet: "Name" could rename one that has a name.
             yield return ShowConnectionMessage();
             yield break;

@@ -48,7 +48,7 @@ public sealed partial class PlanetChoiceScene
     {
         var lobby = Lobby();
         info.lobby = lobby;
-        var button = CampaignSceneKit.Button(canvas, TwoPlayersName, "TWO PLAYERS", new Vector2(0, -250), new Vector2(300, 62), "Textures/Buttons/buttonPurple", 26);
+        var button = CampaignSceneKit.Button(canvas, TwoPlayersName, "TWO PLAYERS", new Vector2(0, -330), new Vector2(170, 62), "Textures/Buttons/buttonPurple", 22);
         button.interactable = false;
         button.onClick.AddListener(info.TwoPlayers);
         button.gameObject.AddComponent<TwoPlayersControl>(c => c.choice = info);

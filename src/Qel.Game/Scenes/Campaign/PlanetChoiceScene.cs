@@ -86,7 +86,8 @@ public sealed partial class PlanetChoiceScene : SceneDefinition
             g.empty_level = LevelLabel(CampaignPlanetType.EmptyVoid);
         });
 
-        var stats = CampaignSceneKit.Button(canvas, StatsButtonName, "STATS", new Vector2(-120, -330), new Vector2(200, 62), fontSize: 26);
+        // The row under the planet's texts: its stats, the two-player lobby, back.
+        var stats = CampaignSceneKit.Button(canvas, StatsButtonName, "STATS", new Vector2(-180, -330), new Vector2(160, 62), fontSize: 26);
         CampaignSceneKit.Wire(stats, () =>
         {
             switch (info.Selected)
@@ -96,7 +97,7 @@ public sealed partial class PlanetChoiceScene : SceneDefinition
                 case CampaignPlanetType.EyeOfGroll: info.STATS_GROLL(); break;
             }
         });
-        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, BackButtonName, "BACK", new Vector2(120, -330), new Vector2(200, 62), "Textures/Buttons/buttonRed", 26), info.reset);
+        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, BackButtonName, "BACK", new Vector2(180, -330), new Vector2(160, 62), "Textures/Buttons/buttonRed", 26), info.reset);
 
         // The continue button (its parent) and its look, which fades in while a planet is selected.
         var continueButton = UiBuilder.Node(ContinueButtonName, canvas, new Vector2(0, -420), new Vector2(300, 76));
