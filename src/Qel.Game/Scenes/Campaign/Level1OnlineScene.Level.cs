@@ -67,19 +67,7 @@ public sealed partial class Level1OnlineScene
         camera.AddComponent<GameManagerLevel1_online>(m =>
         {
             (m.asteroids1Pool, m.asteroids2Pool, m.asteroids3Pool, m.bonusPool) = (holders[0], holders[1], holders[2], bonus);
-            m.Score = score;
-            m.Icone = icons;
-            m.Abilities = abilities;
-            m.EO = end.Panel;
-            m.Restart_button = end.Restart;
-            m.Spaceport_button = end.Exit;
-            m.lose_obj = end.Lose;
-            m.win_obj = end.Win;
-            m.playerlevel = end.Level;
-            m.Premio = prize.Premio;
-            m.Premio_info_txt = prize.TokenPanel;
-            m.frasepremio = caption.gameObject;
-            m.screenfader = restartFader.gameObject;
+            SoloLevelScene.Wire(m, score, icons, abilities, end, prize, caption.gameObject, restartFader.gameObject);
             m.bg = background;
         });
         var votes = camera.AddComponent<buttonRestart>(b =>

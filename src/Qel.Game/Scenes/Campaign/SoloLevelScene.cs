@@ -96,25 +96,28 @@ public abstract class SoloLevelScene : SceneDefinition
         var (restartFader, hubFader, template) = Closing(canvas, abilities);
         EarthVoidEffects.AddSceneEffects(run, template.GetComponent<Abilities>()!);
         var manager = AddManager(camera, enemies, pickUps);
-        {
-            var m = manager;
-            m.Score = score;
-            m.Icone = icons;
-            m.Abilities = abilities;
-            m.EO = end.Panel;
-            m.Restart_button = end.Restart;
-            m.Spaceport_button = end.Exit;
-            m.lose_obj = end.Lose;
-            m.win_obj = end.Win;
-            m.playerlevel = end.Level;
-            m.Premio = prize.Premio;
-            m.Premio_info_txt = prize.TokenPanel;
-            m.frasepremio = caption.gameObject;
-            m.screenfader = restartFader.gameObject;
-        }
+        Wire(manager, score, icons, abilities, end, prize, caption.gameObject, restartFader.gameObject);
         CameraParts(camera, canvas, end, template, manager.Restart, hubFader.FadeToBlack);
         ticker.mainCamera = camera;
         AddBackground(bgImage.gameObject, score, enemies);
+    }
+
+    /// <summary>The level manager's view of the HUD, the end panel, the prize and the restart fader.</summary>
+    internal static void Wire(LevelManagerBase m, Text score, GameObject icons, GameObject abilities, End end, LevelEndKit.Prize prize, GameObject caption, GameObject fader)
+    {
+        m.Score = score;
+        m.Icone = icons;
+        m.Abilities = abilities;
+        m.EO = end.Panel;
+        m.Restart_button = end.Restart;
+        m.Spaceport_button = end.Exit;
+        m.lose_obj = end.Lose;
+        m.win_obj = end.Win;
+        m.playerlevel = end.Level;
+        m.Premio = prize.Premio;
+        m.Premio_info_txt = prize.TokenPanel;
+        m.frasepremio = caption;
+        m.screenfader = fader;
     }
 
     internal sealed record Faders(ScreenFaderGeneral Restart, ScreenFaderToSpazio Hub, GameObject Template);
