@@ -148,4 +148,26 @@ public sealed class Level1OnlineRoadTests
         foreach (var g in new[] { pair.Host, pair.Client })
             Assert.Equal(prizeCalls == 1, g.Do(() => g.Manager().Premio!.ActiveSelf));
     }
+
+    [Fact]
+    public void A_found_message_for_an_entry_already_shown_adds_nothing_and_its_placement_moves_it()
+    {
+        using var pair = new OnlinePair();
+        pair.Advance(30f);
+        // Without the host's messages the client shows nothing.
+        Assert.Equal(0, pair.Client.ActiveCount());
+        var m = pair.Host.Manager();
+        pair.Host.Do(() => m.RpcFoundObject(3));
+        pair.Step(2);
+        pair.Host.Do(() =>
+        {
+            m.RpcFoundObject(3);
+            m.RpcSet_astValues(0, 3, new Vector3(-40, 200, 0), GameManagerLevel1_online.ZRotation(30), 0);
+        });
+        pair.Step(2);
+        var entry = pair.Client.Do(() => pair.Client.Manager().arrayAsteroid.Items[3]);
+        Assert.Equal(1, pair.Client.ActiveCount());
+        Assert.Equal(new Vector3(-40, 200, 0), pair.Client.Do(() => entry.Transform.LocalPosition));
+        Assert.Equal(30f, pair.Client.Do(() => entry.Transform.LocalRotation), 3);
+    }
 }
