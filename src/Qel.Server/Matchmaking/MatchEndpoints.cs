@@ -18,7 +18,6 @@ internal sealed class MatchEndpoints
         this.log = log;
     }
 
-    // The registry is in memory, so each post answers at once once its account is checked.
     public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
         [MatchWire.Create] = campaign.Authenticated((account, form) => Task.FromResult(Create(account, form))),

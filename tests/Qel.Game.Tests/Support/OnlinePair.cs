@@ -18,8 +18,14 @@ public sealed class OnlinePair : IDisposable
     public const string StartScene = "Online Pair Start";
 
     public OnlinePair(Action<HeadlessGame>? prepare = null, string playScene = Level1OnlineScene.SceneName, params SceneDefinition[] extra)
+        : this(prepare, null, playScene, extra)
     {
-        Peers = new Peers(GameFixture.Registry(extra.Append(new EmptyScene(StartScene)).ToArray()), StartScene, StartScene);
+    }
+
+    /// <param name="config">The game settings of both devices (as both windows take the same).</param>
+    public OnlinePair(Action<HeadlessGame>? prepare, Engine.Storage.GameConfig? config, string playScene = Level1OnlineScene.SceneName, params SceneDefinition[] extra)
+    {
+        Peers = new Peers(GameFixture.Registry(extra.Append(new EmptyScene(StartScene)).ToArray()), StartScene, StartScene, config: config);
         if (prepare != null)
         {
             prepare(Host);

@@ -45,7 +45,8 @@ public sealed class info_pianeta : Component
     private void Select(CampaignPlanetType type)
     {
         if (Selected == type) return;
-        if (Selected is { } previous) Deselect(previous);
+        // A switch keeps CONTINUE lit: only leaving every planet unselected fades it.
+        if (Selected is { } previous) Deselect(previous, switching: true);
         indice = (int)type;
         SetButton(PlanetObj(type), false);
         // Drawn over the other planets while selected.
@@ -58,15 +59,26 @@ public sealed class info_pianeta : Component
         foreach (var t in CampaignPlanets.All) SetTexts(t, t == type);
     }
 
-    private void Deselect(CampaignPlanetType type)
+    private void Deselect(CampaignPlanetType type, bool switching = false)
     {
         MoveGroup(type, -1);
         indice = 0;
         SetButton(PlanetObj(type), true);
         Trigger(PlanetObj(type), "GrowDOWN");
-        Trigger(Continue, "FadeOUT");
+        if (!switching) Trigger(Continue, "FadeOUT");
         StartCoroutine("FadeOut" + Short(type));
         SetTexts(type, false);
+        // Its stat panel and pop-ups go with it.
+        CloseStats(type);
+    }
+
+    private void CloseStats(CampaignPlanetType type)
+    {
+        if (Stats(type) is not { ActiveSelf: true } panel) return;
+        for (var row = 1; row < panel.Transform.ChildCount; row++)
+            for (var k = 0; k < 2; k++) RowPopUp(panel, row, k)?.SetActive(false);
+        panel.SetActive(false);
+        Description(type)?.gameObject.SetActive(true);
     }
 
     /// <summary>Back: closes an open stat panel (keeping the selection), else deselects.</summary>
@@ -103,8 +115,14 @@ public sealed class info_pianeta : Component
     public void STATS_EARTH() => OpenStats(CampaignPlanetType.CorruptedEarth);
     public void STATS_GROLL() => OpenStats(CampaignPlanetType.EyeOfGroll);
 
+    /// <summary>STATS opens the selected planet's panel, and closes it when it is open.</summary>
     private void OpenStats(CampaignPlanetType type)
     {
+        if (Stats(type)?.ActiveSelf == true)
+        {
+            CloseStats(type);
+            return;
+        }
         Stats(type)?.SetActive(true);
         Description(type)?.gameObject.SetActive(false);
     }

@@ -75,7 +75,7 @@ public sealed partial class Level1OnlineScene : SceneDefinition
     /// <summary>The campaign planet template with the position sync beside its planet.</summary>
     public static GameObject PlayerTemplate()
     {
-        var template = SoloLevelScene.PlanetTemplate();
+        var template = SoloLevelScene.PlanetTemplate(withAbilities: false);
         template.AddComponent<movimentopc>();
         return template;
     }

@@ -7,6 +7,7 @@ using Qel.Engine.Resources;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.abilities_local;
+using Qel.Game.OnlineScriptsDef.abilities_net;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.levels;
 using Qel.Game.OnlineScriptsDef.planet;
@@ -331,8 +332,11 @@ public abstract class SoloLevelScene : SceneDefinition
         return new End(panel, restart, exit, lose, win, level, scorefinal, highscore);
     }
 
-    /// <summary>The game-player template: what the session copies into each player's planet.</summary>
-    public static GameObject PlanetTemplate()
+    /// <summary>
+    /// The game-player template: what the session copies into each player's planet. A two-player level leaves out the
+    /// ability parts and dresses the template with its own.
+    /// </summary>
+    public static GameObject PlanetTemplate(bool withAbilities = true)
     {
         var planet = UiBuilder.Node(LevelSession.PlanetTemplate, null, new Vector2(0, -250), new Vector2(120, 120));
         planet.Tag = "Player";
@@ -366,10 +370,14 @@ public abstract class SoloLevelScene : SceneDefinition
             m.dodge_txt = dodge;
             m.expUP = exp;
         });
-        planet.AddComponent<Abilities_on>();
         planet.AddComponent<OnlineScriptsDef.player.DragTouchPlayer>(d => d.Player = planet.GetComponent<ManagerTolm>());
+        planet.AddComponent<EnemyBand>();
         planet.AddComponent<BounceAnimation>();
-        AbilityBarHud.AddPlanetParts(planet).GetComponent<combo_points>()!.combo_points_txt = combo;
+        if (withAbilities)
+        {
+            planet.AddComponent<Abilities_on>();
+            AbilityBarHud.AddPlanetParts(planet).GetComponent<combo_points>()!.combo_points_txt = combo;
+        }
         planet.SetActive(false);
         return planet;
     }
