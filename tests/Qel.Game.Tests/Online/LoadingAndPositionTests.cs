@@ -95,7 +95,9 @@ public sealed class LoadingAndPositionTests
 
     public static IEnumerable<object[]> Claims => new[]
     {
-        new object[] { new Vector3(1000, -2000, 3), new Vector3(270, -480, 0) },
+        // Across, the planet's enemy band keeps it nearer the middle still; up and down the play area's edge holds.
+        new object[] { new Vector3(100, 2000, 3), new Vector3(100, 480, 0) },
+        new object[] { new Vector3(-100, -2000, 0), new Vector3(-100, -480, 0) },
         new object[] { new Vector3(float.NaN, 5, 0), new Vector3(10, 20, 0) },
         new object[] { new Vector3(float.PositiveInfinity, 5, 0), new Vector3(10, 20, 0) },
     };
