@@ -130,12 +130,13 @@ public sealed class QelServer : IAsyncDisposable
         api.Add(new LootServices(new LootStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new StatServices(new StatStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new AbilityUpgradeServices(new PlanetDataStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new Matchmaking.MatchEndpoints(new Matchmaking.MatchRegistry(options.Time), campaign, log).Posts, refuseBanned: false);
         RoomServiceHost? rooms;
         try
         {
             var tokens = db.Path is { } path ? LobbyTokens.ForDatabase(path, line => log.LogWarning("{Line}", line)) : new LobbyTokens(await shared.Secret("lobby-token", 32));
             rooms = options.HostsRooms
-                ? RoomServiceHost.Start(options.LobbyPort, options.RealtimePort, tokens, options.Time, line => log.LogInformation("{Line}", line))
+                ? RoomServiceHost.Start(options.LobbyPort, options.RealtimePort, tokens, options.Time, line => log.LogInformation("{Line}", line), options.UdpLoopbackOnly)
                 : null;
             if (rooms == null) log.LogInformation("rooms are hosted by instance {Host}; lobby tokens name its lobby port {Port}", options.RoomHost, options.LobbyPort);
             else if (db.IsPostgres && options.RoomHost == null)

@@ -14,8 +14,9 @@ internal static class PrivatePostgres
     private static readonly Lazy<Cluster> Started = new(Cluster.Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Why the PostgreSQL tests cannot run here, or null when they can.</summary>
-    public static string? Missing => BinDirectory.Value == null || Environment.GetEnvironmentVariable("QEL_TEST_NO_POSTGRES") == "1"
-        ? "PostgreSQL is not installed (no initdb under /usr/lib/postgresql or on PATH) or QEL_TEST_NO_POSTGRES=1: the PostgreSQL run of the server tests is skipped"
+    public static string? Missing =>
+        Environment.GetEnvironmentVariable("QEL_TEST_NO_POSTGRES") == "1" ? "QEL_TEST_NO_POSTGRES=1 turns the PostgreSQL run off"
+        : BinDirectory.Value == null ? "PostgreSQL is not installed (apt-get install postgresql)"
         : null;
 
     /// <summary>A new, empty schema in the run's database, as a --db-url.</summary>
