@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Plays through the main screens under a virtual display and saves a screenshot of each into a folder: the one
+# Plays through the main screens and the campaign's under a virtual display and saves a screenshot of each into a folder: the one
 # given (--out DIR, or the first argument), else a new temporary one; --update-docs writes docs/screens/ instead.
 # Needs xvfb-run (apt-get install xvfb xauth).
 set -euo pipefail

@@ -7,6 +7,7 @@ namespace Qel.Bench.Art;
 /// <summary>
 /// What the art generator costs: each kind of picture painted a few times (mean and worst ms), and the pictures a
 /// first home screen asks for, all painted in a row. With --sheet FILE it also writes them side by side as a PNG.
+/// The campaign's pictures are timed apart, per kind.
 /// Usage: dotnet run -c Release --project bench/Qel.Bench.Art -- [--repeat N] [--sheet FILE]
 /// </summary>
 public static class Program
@@ -29,6 +30,20 @@ public static class Program
         "Textures/Buttons/slider handle", "Textures/Buttons/buttonBlue", "Textures/Buttons/buttonRed",
         "Textures/Buttons/inputGreen", "Textures/Panels/home panel", "Textures/Panels/speech bubble", "Textures/Achievements/slot",
         "Misc/box",
+    };
+
+    /// <summary>One of each kind of picture the campaign adds: badges, items, places, bosses and effects.</summary>
+    private static readonly string[] CampaignPaths =
+    {
+        "Icone/ABILITA'/GROLL/heroic strike", "Icone/ABILITA'/GROLL/crea scudo", "Icone/ABILITA'/GROLL/regrowth", "Icone/ABILITA'/GROLL/charge",
+        "Icone/ABILITA'/CORRUPTED EARTH/bomb", "Icone/ABILITA'/CORRUPTED EARTH/multi shot", "Icone/ABILITA'/EMPTY/soulstorm",
+        "Icone/ABILITA'/EMPTY/dark intent", "Icons/Buffs/buff hp", "Icons/Buffs/buff energy", "Icons/Talents/def", "Icons/Talents/str locked",
+        "ITEMS/LV3 Loot/fire's core", "ITEMS/LV4 Loot/essence of life", "ITEMS/LV5 Loot/part of the zephyr", "ITEMS/Mogron Loot/eye of the vortex",
+        "ITEMS/Mogron Loot/fire barrier", "ITEMS/Maeritios Loot/crystal of power", "ITEMS/Naesal Loot/knowledge of the master", "ITEMS/LV3 Loot/agility's flames",
+        "Textures/Places/level1", "Textures/Places/level4", "Textures/Places/first_city", "Textures/Places/spaceport", "Textures/Places/unknown",
+        "Textures/Places/voral", "Boss/voral planet", "Boss/mogron planet", "Boss/maeritios planet", "Boss/naesal planet",
+        "Effects/space barrier", "Effects/scudo", "Effects/cura", "Effects/avatar", "Effects/war stomp", "Effects/gas cloud", "Effects/Cleave",
+        "Effects/particle glow", "Textures/UI/ability slot", "Textures/Panels/campaign panel",
     };
 
     public static int Main(string[] args)
@@ -59,7 +74,28 @@ public static class Program
         foreach (var (kind, ms) in byKind.OrderByDescending(k => k.Value.Average()))
             Console.WriteLine($"{kind,-11} {ArtGenerator.SizeOf(kind),5} {ms.Average(),8:F2} {ms.Max(),9:F2}");
         Console.WriteLine($"all {Paths.Length} pictures once: {all:F0} ms one after another, {parallel:F0} ms painted ahead on workers");
-        if (sheet != null) WriteSheet(sheet, pictures);
+        var campaign = Stopwatch.StartNew();
+        var campaignPictures = CampaignPaths.Select(ArtGenerator.Paint).ToList();
+        var campaignAll = campaign.Elapsed.TotalMilliseconds;
+        var campaignAhead = Stopwatch.StartNew();
+        Task.WaitAll(CampaignPaths.Select(p => Task.Run(() => ArtGenerator.Paint(p))).ToArray());
+        Console.WriteLine($"campaign: {CampaignPaths.Length} pictures once: {campaignAll:F0} ms one after another, {campaignAhead.Elapsed.TotalMilliseconds:F0} ms painted ahead on workers");
+        var campaignKinds = new Dictionary<ArtKind, List<double>>();
+        foreach (var path in CampaignPaths)
+            for (var i = 0; i < repeat; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                ArtGenerator.Paint(path);
+                var kind = ArtGenerator.KindOf(path);
+                (campaignKinds.TryGetValue(kind, out var list) ? list : campaignKinds[kind] = new()).Add(sw.Elapsed.TotalMilliseconds);
+            }
+        foreach (var (kind, ms) in campaignKinds.OrderByDescending(k => k.Value.Average()))
+            Console.WriteLine($"  {kind,-11} {ArtGenerator.SizeOf(kind),5} {ms.Average(),8:F2} {ms.Max(),9:F2}");
+        if (sheet != null)
+        {
+            WriteSheet(sheet, pictures);
+            WriteSheet(Path.ChangeExtension(sheet, null) + "-campaign.png", campaignPictures);
+        }
         return 0;
     }
 

@@ -235,6 +235,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Vector2 size;
         // Most sprites are a whole picture without a material (so nothing scrolled and no effect): straight to the
         // quad, without working out fill corners.
+        if (material == null && whole && cmd.Slice > 0f && cmd.Rotation == 0f && sprite != null)
+        {
+            texture = Picture(sprite, cmd, out entry, out size);
+            if (entry != null)
+            {
+                DrawSliced(entry, cmd.Center, size, cmd.Slice, tint.ToRaylib());
+                return;
+            }
+        }
         if (material == null && whole)
         {
             texture = Picture(sprite, cmd, out entry, out size);
@@ -332,6 +341,32 @@ public sealed unsafe class RaylibRenderer : IRenderer
         else
             // Window y runs down, so a turn counter-clockwise on screen is a negative angle here.
             DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, pixels.X, pixels.Y), pixels / 2, -rotation, tint);
+    }
+
+    /// <summary>
+    /// A nine-sliced picture: the picture's outer quarter on each side is its border, drawn at <paramref name="corner"/>
+    /// canvas units (less when the quad is small), so a large panel keeps the corners and edges of a small one.
+    /// </summary>
+    private void DrawSliced(TextureEntry entry, Vector2 center, Vector2 size, float corner, Raylib_cs.Color tint)
+    {
+        var texture = entry.Texture;
+        float w = texture.Width, h = texture.Height;
+        var min = entry.UvMin * new Vector2(w, h);
+        var span = (entry.UvMax - entry.UvMin) * new Vector2(w, h);
+        var pixels = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * box.Scale;
+        var at = box.CanvasToWindow(center) - pixels / 2;
+        var cut = MathF.Min(corner * box.Scale, MathF.Min(pixels.X, pixels.Y) / 2);
+        Span<float> sx = stackalloc float[] { 0, span.X / 4, span.X * 3 / 4, span.X };
+        Span<float> sy = stackalloc float[] { 0, span.Y / 4, span.Y * 3 / 4, span.Y };
+        Span<float> dx = stackalloc float[] { 0, cut, pixels.X - cut, pixels.X };
+        Span<float> dy = stackalloc float[] { 0, cut, pixels.Y - cut, pixels.Y };
+        for (var j = 0; j < 3; j++)
+            for (var i = 0; i < 3; i++)
+            {
+                if (dx[i + 1] <= dx[i] || dy[j + 1] <= dy[j]) continue;
+                var source = new Rectangle(min.X + sx[i], min.Y + sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                DrawTexturePro(texture, source, new Rectangle(at.X + dx[i], at.Y + dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0f, tint);
+            }
     }
 
     /// <summary>Where the unit square's corners fall in the texture (an atlas cell or all of it), scrolled by the material.</summary>

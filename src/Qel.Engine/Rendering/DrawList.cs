@@ -52,6 +52,8 @@ public struct DrawCommand
     public int FillOrigin;
     public bool FillClockwise;
     public bool PreserveAspect;
+    /// <summary>A nine-sliced picture's corner, in canvas units: corners keep this size and edges stretch one way (0: the whole picture stretches).</summary>
+    public float Slice;
 
     // text: in a part of its own, so a sprite does not carry the text fields around
     public TextDraw? TextPart;

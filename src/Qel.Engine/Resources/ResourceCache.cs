@@ -34,6 +34,9 @@ public sealed class ResourceCache
 
     public string? AssetsRoot => root;
 
+    /// <summary>Every picture path asked for so far, with or without a file.</summary>
+    public IReadOnlyCollection<string> SpritePaths => sprites.Keys;
+
     /// <summary>The file a font path loads from in <paramref name="assetsRoot"/>, looked up on disk (no cache needed), or null.</summary>
     public static string? FontFile(string assetsRoot, string path) => FindFile(assetsRoot, path, FontExtensions, null);
 

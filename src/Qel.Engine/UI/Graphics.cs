@@ -49,6 +49,8 @@ public sealed class Image : Graphic
     public int fillOrigin { get; set; }
     public bool fillClockwise { get; set; } = true;
     public bool preserveAspect { get; set; }
+    /// <summary>With <see cref="ImageType.Sliced"/>: the corner's size in canvas units; the picture's outer quarter is its border.</summary>
+    public float sliceBorder { get; set; } = 28f;
     private float fill = 1f;
 
     /// <summary>Press and disabled tints that a button multiplies in at draw time.</summary>
@@ -64,6 +66,7 @@ public sealed class Image : Graphic
             Color = tint with { a = tint.a * alpha }, Sprite = sprite, Material = material,
             Fill = type == ImageType.Filled ? fillMethod : FillMethod.None, FillAmount = fill,
             FillOrigin = fillOrigin, FillClockwise = fillClockwise, PreserveAspect = preserveAspect,
+            Slice = type == ImageType.Sliced && sprite != null ? sliceBorder : 0f,
         });
     }
 }

@@ -28,7 +28,8 @@ public sealed partial class StartingScene
     /// <summary>The high-level second overlay; the overlay director drives only this one.</summary>
     public const string Level3Mat2 = "level3 mat2";
 
-    private static readonly Color SpaceTint = new(0.05f, 0.04f, 0.13f, 1f);
+    // The sky pictures are dark already: the tints only cool them a little, so their clouds and stars still show.
+    private static readonly Color SpaceTint = new(0.62f, 0.6f, 0.8f, 1f), HighSpaceTint = new(0.7f, 0.45f, 0.85f, 1f);
 
     /// <summary>
     /// Behind the title and panels (right after "Background"): the space layers picked by the player level, the
@@ -80,7 +81,7 @@ public sealed partial class StartingScene
             m.bgMain = new[]
             {
                 SpaceMaterial(HomeMainMaterial, "Textures/Backgrounds/home main", SpaceTint),
-                SpaceMaterial(HomeMainHighMaterial, "Textures/Backgrounds/home main level3", new Color(0.09f, 0.03f, 0.16f, 1f)),
+                SpaceMaterial(HomeMainHighMaterial, "Textures/Backgrounds/home main level3", HighSpaceTint),
             };
             m.bgTransp = new[]
             {
@@ -92,7 +93,7 @@ public sealed partial class StartingScene
         });
         // The low-resolution copies the quality swap puts in at quality Low.
         SpaceMaterial(qualityBG.LowMaterials["BG1_mat (Instance)"], "Textures/Backgrounds/home main low", SpaceTint);
-        SpaceMaterial(qualityBG.LowMaterials["BG3_mat (Instance)"], "Textures/Backgrounds/home main level3 low", new Color(0.09f, 0.03f, 0.16f, 1f));
+        SpaceMaterial(qualityBG.LowMaterials["BG3_mat (Instance)"], "Textures/Backgrounds/home main level3 low", HighSpaceTint);
         SpaceMaterial(qualityBG.LowMaterials["BG1_mat transparent (Instance)"], "Textures/Backgrounds/nebula low", new Color(0.4f, 0.35f, 1f, 0.18f));
         main.gameObject.AddComponent<qualityBG>();
         overlay.gameObject.AddComponent<qualityBG>();

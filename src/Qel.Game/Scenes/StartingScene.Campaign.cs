@@ -15,7 +15,7 @@ public sealed partial class StartingScene
     partial void BuildCampaign(Transform canvas, ScreenFaderGeneral fader)
     {
         var buttons = canvas.Find(HomeMenuName)?.Find("Menu Buttons") ?? canvas;
-        var picture = UiBuilder.Picture(CampaignButtonName, buttons, "Textures/Buttons/campaign", new Vector2(200, -215), new Vector2(76, 76), new Color(1f, 0.45f, 0.3f));
+        var picture = UiBuilder.Picture(CampaignButtonName, buttons, "Textures/Buttons/campaign", new Vector2(208, 80), new Vector2(76, 76), new Color(1f, 0.45f, 0.3f));
         var open = picture.gameObject.AddComponent<Button>(b => b.targetGraphic = picture);
         UiBuilder.Label("Campaign Label", picture.transform, "Campaign", new Vector2(0, -53), new Vector2(130, 30), 20);
         picture.gameObject.AddComponent<OnlineButtonDisabler>();

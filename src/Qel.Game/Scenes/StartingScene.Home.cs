@@ -70,8 +70,8 @@ public sealed partial class StartingScene
         fill.raycastTarget = false;
         var percentage = UiBuilder.Label("Progress Percentage", display, "", new Vector2(200, -22), new Vector2(100, 30), 22, TextAnchor.MiddleLeft);
         // At the screen's edge beside the level: drawn in front of the home, they stay clear of its windows.
-        var yellowEss = EssenceEffect(display, "Yellow Essence Effect", new Vector2(-258, 28), new Color(1f, 0.9f, 0.2f));
-        var redEss = EssenceEffect(display, "Red Essence Effect", new Vector2(-258, -28), new Color(1f, 0.35f, 0.1f));
+        var yellowEss = EssenceEffect(display, "Yellow Essence Effect", new Vector2(-240, 34), new Color(1f, 0.9f, 0.2f));
+        var redEss = EssenceEffect(display, "Red Essence Effect", new Vector2(-240, -34), new Color(1f, 0.35f, 0.1f));
         levelText.gameObject.SetActive(false); // shown by the controller once the account is known
 
         // 6: achievements.

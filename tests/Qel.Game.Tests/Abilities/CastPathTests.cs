@@ -240,7 +240,7 @@ public sealed class CastPathTests
         game.Do(() => game.Planet().CELE = float.Parse(celerity, System.Globalization.CultureInfo.InvariantCulture));
         var c = game.Controller();
         game.Advance(14.8f);
-        Assert.Null(game.Do(() => c.skill[0]!.sprite));
+        Assert.Equal(Qel.Game.Scenes.Campaign.AbilityBarHud.SlotSprite, game.Do(() => c.skill[0]!.sprite?.Path)); // the empty socket until the filler
         game.Advance(0.4f);
         Assert.Equal(length, game.Do(() => c.CD[0]));
         Assert.Equal(length, game.Do(() => c.CD_temp[0]));

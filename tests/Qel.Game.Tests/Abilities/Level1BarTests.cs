@@ -36,7 +36,7 @@ public sealed class Level1BarTests : IClassFixture<LocalServer>
         });
         phone.Run(14f);
         var bar = phone.Do(() => GameObject.Find(ManagerNames.Local)!.GetComponent<Qel.Game.OnlineScriptsDef.abilities_local.Abilities>()!);
-        Assert.Null(phone.Do(() => bar.skill[0]!.sprite));
+        Assert.Equal(Qel.Game.Scenes.Campaign.AbilityBarHud.SlotSprite, phone.Do(() => bar.skill[0]!.sprite?.Path)); // the empty socket until the filler
         phone.Run(2f);
         Assert.Equal("Icone/ABILITA'/GROLL/cleave", phone.Do(() => bar.skill[0]!.sprite!.Path));
         Assert.Equal("Icone/ABILITA'/GROLL/heroic strike", phone.Do(() => bar.skill[2]!.sprite!.Path));

@@ -239,8 +239,9 @@ public sealed class CampaignJourneyTests : IClassFixture<LocalServer>
     private static void Type(Player phone, string field, string text) =>
         phone.Game.TypeInto(phone.Do(() => phone.Find(field).GetComponent<InputField>()!), text);
 
-    /// <summary>The places shown on the map, by their labels, in order.</summary>
+    /// <summary>The places shown on the map, by their labels, in order (the locked windows over guarded levels are no places).</summary>
     private static string[] OpenPlaces(Player phone) => phone.Do(() =>
-        phone.Find(SpaceportScene.MapName).Transform.Children.Where(c => c.GameObject.ActiveSelf && c.GameObject.GetComponent<Image>() != null)
+        phone.Find(SpaceportScene.MapName).Transform.Children.Where(c => c.GameObject.ActiveSelf && c.GameObject.GetComponent<Image>() != null
+            && !c.GameObject.Name.StartsWith("Question Level", StringComparison.Ordinal))
             .Select(c => c.GameObject.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray());
 }

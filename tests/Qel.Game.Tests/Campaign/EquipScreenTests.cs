@@ -113,6 +113,33 @@ public sealed class EquipScreenTests : IClassFixture<LocalServer>
     }
 
     [Fact]
+    public void A_held_press_fills_the_ring_around_the_item_until_it_lifts_and_a_short_press_leaves_it_empty()
+    {
+        var email = Level1JourneyTests.NewAccount(Server, "level=8", "items1=fire's core");
+        using var p = OpenEquip(Server, email);
+        var (icon, stats) = p.Do(() => GameObject.Find("Items_Slot1")!.Transform.GetChild(0).GameObject is var o ? (o, o.GetComponent<Items_STATS>()!) : default);
+        var ring = p.Do(() => stats.HoldFill!);
+        Assert.False(p.Do(() => ring.enabled), "the ring shows before a press");
+        p.Game.Input.MoveTo(p.Game.CenterOf(icon));
+        p.Step();
+        p.Game.Input.Press();
+        p.Step((int)(Items_STATS.LongPressSeconds / 2 / p.Game.FrameSeconds));
+        Assert.True(p.Do(() => ring.enabled), "no ring while the press is held");
+        Assert.InRange(p.Do(() => ring.fillAmount), 0.4f, 0.6f);
+        p.Step((int)(Items_STATS.LongPressSeconds / p.Game.FrameSeconds));
+        Assert.True(p.Do(() => stats.drag), "the item was not lifted");
+        Assert.False(p.Do(() => ring.enabled), "the ring stays once the item is lifted");
+        p.Game.Input.Release();
+        p.Step(30);
+        // A short press starts the ring and lets it go again.
+        p.Game.Input.Press();
+        p.Step(20);
+        p.Game.Input.Release();
+        p.Step(2);
+        Assert.False(p.Do(() => ring.enabled), "the ring stays after a short press");
+    }
+
+    [Fact]
     public void A_carried_item_is_equipped_and_a_second_copy_is_refused_with_Already_Equipped()
     {
         var email = Level1JourneyTests.NewAccount(Server, "level=8", "items1=fire's core", "items2=fire's core", "items3=achtar", "equip2=radiance");

@@ -324,6 +324,50 @@ public sealed class TalentScreenTests
         Open(p, tree);
         Assert.True(p.Do(() => target.ActiveSelf));
     }
+
+    public static TheoryData<int> SideColumns => new() { 0, TalentsScene.Columns - 1 };
+
+    [Theory]
+    [MemberData(nameof(SideColumns))]
+    public void A_node_grown_in_a_side_column_stays_on_screen(int column)
+    {
+        using var p = Screen(PlanetTypes.EyeOfGroll);
+        p.Run(1f);
+        Open(p, TalentTreeId.TANK);
+        var tree = TalentTrees.Get(TalentTreeId.TANK);
+        var slot = Enumerable.Range(0, tree.Slots).First(s => TalentsScene.NodePlace(tree, s) is var at && at.Y == -TalentsScene.FirstRow
+            && MathF.Abs(at.X - (column - (TalentsScene.Columns - 1) / 2f) * TalentsScene.ColumnGap) < 1);
+        var node = p.Find(tree.NodeFields[slot]);
+        p.Tap(node);
+        p.Run(TalentsScene.GrowSeconds + 0.2f);
+        var drawn = p.Game.Renderer.Last!.Commands.Single(c => c.Source == node && c.Kind == Qel.Engine.Rendering.DrawKind.Sprite);
+        Assert.True(MathF.Abs(drawn.Size.X) > TalentsScene.NodeSize * TalentsScene.RestScale * 1.5f, "the node did not grow");
+        Assert.InRange(drawn.Center.X - MathF.Abs(drawn.Size.X) / 2, -270f, 270f);
+        Assert.InRange(drawn.Center.X + MathF.Abs(drawn.Size.X) / 2, -270f, 270f);
+        Assert.InRange(drawn.Center.Y + MathF.Abs(drawn.Size.Y) / 2, -480f, 480f);
+    }
+
+    public static TheoryData<TalentTreeId> Trees => new(TalentTrees.All.Select(t => t.Id));
+
+    [Theory]
+    [MemberData(nameof(Trees))]
+    public void Each_drawn_link_joins_a_node_to_one_it_opens(TalentTreeId id)
+    {
+        var tree = TalentTrees.Get(id);
+        var links = TalentsScene.Links(tree).ToList();
+        Assert.NotEmpty(links);
+        // A node opened by one rule alone, with no way to keep it open otherwise, shuts when the link's source empties.
+        bool Plain(int slot) => TalentRules.For(id).SelectMany(r => r.Unlocks).Where(t => t.Slot == slot).ToList() is [{ KeepUnless: null, Untouched: false }];
+        Assert.Contains(links, l => Plain(l.To));
+        foreach (var (from, to) in links.Where(l => Plain(l.To)))
+        {
+            // With every node full the target is open; emptying the link's source alone shuts it.
+            var all = Enumerable.Range(0, tree.Slots).Select(s => (s, tree.MaxRank(s))).ToArray();
+            Assert.True(new TalentRuleTests.Tree(id, all).Pass().Unlocked.GetValueOrDefault(to, true), $"{id}: {to} shut with every node full");
+            var without = new TalentRuleTests.Tree(id, all.Where(a => a.s != from).ToArray()).Pass();
+            Assert.False(without.Unlocked.GetValueOrDefault(to, true), $"{id}: the link {from}-{to} is drawn, but {to} opens without {from}");
+        }
+    }
 }
 
 /// <summary>What the talent scene carries, as generated.</summary>
@@ -365,4 +409,5 @@ public sealed class TalentSceneContentTests
             Assert.True(GameObject.Find("Empty_Talents") != null && GameObject.Find("Groll_Talents") == null);
         });
     }
+
 }

@@ -44,6 +44,59 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
         }
     }
 
+    [Fact]
+    public void Once_the_campaign_opens_its_button_has_a_place_of_its_own_and_Mogar_still_opens()
+    {
+        using var home = HomeGame.Open(() =>
+        {
+            HomeGame.SignedIn();
+            Qel.Engine.Prefs.SetInt("Highscore_LV1_INFINITE", 40);
+            Qel.Engine.Prefs.SetInt("TotalGames_INFINITE", 9);
+        });
+        home.Advance(2.5f);
+        Assert.NotNull(home.Game.Find(StartingScene.CampaignButtonName));
+        var faults = TextLayoutProbe.Faults(home.Game.Renderer.Last!);
+        Assert.True(faults.Count == 0, "home with the campaign open:\n  " + string.Join("\n  ", faults));
+        home.Game.Tap(home.Game.Find(StartingScene.MogarButtonName)!);
+        home.Advance(2.5f);
+        Assert.NotNull(home.Game.Find(StartingScene.MogarScreenName));
+    }
+
+    public static TheoryData<string> CampaignPlayScreens => new(CampaignStage.Screens);
+
+    /// <summary>The campaign's screens of a planet well on its way: its lists, trees, levels, level end and bosses.</summary>
+    [Theory]
+    [MemberData(nameof(CampaignPlayScreens))]
+    public void Campaign_play_screens_neither_overlap_nor_show_through_and_read_clearly(string screen)
+    {
+        using var p = new CampaignStage(local.Server).Reach(screen);
+        var frame = p.Game.Renderer.Last!;
+        var faults = TextLayoutProbe.Faults(frame).Concat(TextLayoutProbe.PanelFaults(frame)).ToList();
+        Assert.True(faults.Count == 0, $"{screen}:\n  " + string.Join("\n  ", faults));
+    }
+
+    public static TheoryData<string> StatRows => new(Qel.Game.Scenes.Campaign.InfoPlanetScene.Rows.Select(r => r.Name));
+
+    [Theory]
+    [MemberData(nameof(StatRows))]
+    public void A_stat_help_opens_next_to_its_row_on_screen_and_leaves_the_row_in_view(string row)
+    {
+        using var p = new CampaignStage(local.Server).Reach("stats");
+        p.Tap(Qel.Game.Scenes.Campaign.InfoPlanetScene.PopupButtonName(row));
+        p.Run(0.5f);
+        var frame = p.Game.Renderer.Last!.Commands;
+        Qel.Engine.RectF Rect(string name)
+        {
+            var c = frame.Last(c => c.Kind == Qel.Engine.Rendering.DrawKind.Sprite && c.Source?.Name == name && c.Source.ActiveInHierarchy);
+            return new(c.Center.X - c.Size.X / 2, c.Center.Y - c.Size.Y / 2, c.Size.X, c.Size.Y);
+        }
+        var (help, line) = (Rect(row), Rect("Row " + row));
+        Assert.True(help.Y >= -480 && help.YMax <= 480 && help.X >= -270 && help.XMax <= 270, $"the help leaves the screen: {help}");
+        Assert.False(help.Y < line.YMax && help.YMax > line.Y, $"the help {help} covers its row {line}");
+        var gap = MathF.Min(MathF.Abs(help.Y - line.YMax), MathF.Abs(line.Y - help.YMax));
+        Assert.True(gap < 16, $"the help opens {gap} away from its row");
+    }
+
     /// <summary>The campaign's screens, reached as a new player reaches them against our server.</summary>
     public static TheoryData<string> CampaignScreens => new()
     {
@@ -58,7 +111,7 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
     {
         using var phone = Qel.Game.Tests.Journeys.Player.On(local.Server);
         var frame = Walk(phone, screen);
-        var faults = TextLayoutProbe.Faults(frame);
+        var faults = TextLayoutProbe.Faults(frame).Concat(TextLayoutProbe.PanelFaults(frame)).ToList();
         Assert.True(faults.Count == 0, $"{screen}:\n  " + string.Join("\n  ", faults));
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Qel.Engine;
 using Qel.Engine.Rendering;
 using Qel.Engine.Resources.Art;
@@ -97,6 +98,74 @@ internal static class TextLayoutProbe
         return faults;
     }
 
+    private static readonly RectF Screen = new(-270, -480, 540, 960);
+
+    /// <summary>
+    /// What a player sees wrong with the panels of a frame: a text showing through a see-through panel drawn over it, a
+    /// button or text leaving the screen, and a button whose middle another picture that takes taps covers.
+    /// A dark veil over the whole screen dims on purpose and counts as none of these.
+    /// </summary>
+    public static List<string> PanelFaults(DrawList frame)
+    {
+        var commands = frame.Commands;
+        var faults = new List<string>();
+        static RectF Box(in DrawCommand c) => new(c.Center.X - MathF.Abs(c.Size.X) / 2, c.Center.Y - MathF.Abs(c.Size.Y) / 2, MathF.Abs(c.Size.X), MathF.Abs(c.Size.Y));
+        static bool WholeScreen(RectF r) => r.Width >= Screen.Width - 1 && r.Height >= Screen.Height - 1;
+        bool Panel(in DrawCommand c) =>
+            c.Kind == DrawKind.Sprite && c.Rotation == 0 && c.Source != null && !WholeScreen(Box(c))
+            && (c.Sprite == null ? c.Size.X >= 200 && c.Size.Y >= 100 : c.Sprite.Path.Contains("Panels/", StringComparison.Ordinal));
+        static float Alpha(in DrawCommand c, Vector2 at) =>
+            c.Sprite == null || c.Sprite.FilePath != null ? c.Color.a : c.Color.a * PictureAt(c, at).a;
+
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Source == null || c.Color.a < 0.2f || c.Rotation != 0) continue;
+            if (c.ClipRect is { } clip && (clip.Width <= 0 || clip.Height <= 0)) continue;
+            var box = Box(c);
+            if (c.Kind == DrawKind.Text)
+            {
+                var plain = c.Runs == null ? "" : string.Concat(c.Runs.Select(r => r.Text)).Trim();
+                if (plain.Length == 0) continue;
+                var m = TextLayout.Measure(c.Runs!, c.Font, c.FontSize, 1f, c.Wrap ? c.Size.X : float.PositiveInfinity);
+                var col = (int)c.Alignment % 3;
+                var x = col switch { 0 => box.X, 1 => c.Center.X - m.Width / 2, _ => box.X + box.Width - m.Width };
+                var ink = new RectF(x, c.Center.Y - m.Height / 2, m.Width, m.Height);
+                if (Intersect(ink, Screen) is not { } seen || seen.Width < ink.Width - Tolerance || seen.Height < ink.Height - Tolerance)
+                    faults.Add($"\"{Short(plain)}\" ({c.Source.Name}) leaves the screen");
+                for (var k = i + 1; k < commands.Count; k++)
+                {
+                    var over = commands[k];
+                    if (!Panel(over) || !Box(over).Contains(ink.Center) || Related(c.Source, over.Source)) continue;
+                    var a = Alpha(over, ink.Center);
+                    if (a is > 0.05f and < 0.9f)
+                    {
+                        faults.Add($"\"{Short(plain)}\" ({c.Source.Name}) shows through the panel \"{over.Source.Name}\" ({a:F2} opaque)");
+                        break;
+                    }
+                }
+                continue;
+            }
+            if (c.Source.GetComponent<Button>() is not { } button || !button.isActiveAndEnabled || !button.interactable) continue;
+            if (Intersect(box, Screen) is not { } inside || inside.Width < box.Width - Tolerance || inside.Height < box.Height - Tolerance)
+                faults.Add($"the button \"{c.Source.Name}\" leaves the screen");
+            // Under a dark veil over the whole screen the button waits behind a window, as meant.
+            string? under = null;
+            var modal = false;
+            for (var k = i + 1; k < commands.Count && !modal; k++)
+            {
+                var over = commands[k];
+                if (over.Kind != DrawKind.Sprite || over.Source == null || Related(c.Source, over.Source)) continue;
+                var r = Box(over);
+                if (!r.Contains(c.Center)) continue;
+                if (WholeScreen(r) && over.Color.a >= 0.3f) modal = true;
+                else if (over.Source.GetComponent<Image>() is { raycastTarget: true, isActiveAndEnabled: true } && !WholeScreen(r)) under ??= over.Source.Name;
+            }
+            if (!modal && under != null) faults.Add($"the button \"{c.Source.Name}\" is under \"{under}\", which takes its taps");
+        }
+        return faults;
+    }
+
     private const float MinContrast = 4.5f;
 
     /// <summary>
@@ -114,15 +183,14 @@ internal static class TextLayoutProbe
             if (MathF.Abs(at.X - c.Center.X) > c.Size.X / 2 || MathF.Abs(at.Y - c.Center.Y) > c.Size.Y / 2) continue;
             if (c.ClipRect is { } clip && !clip.Contains(at)) continue;
             Color picture;
+            // A sprite with a material and no picture of its own shows the material's texture.
+            if (c.Sprite == null && c.Material?.MainTexture is { } texture) c.Sprite = texture;
             if (c.Sprite == null) picture = Color.White;
             else if (c.Sprite.FilePath != null) return null;
             else
             {
                 // The picture's own colour where the text's middle falls on it.
-                var art = Pictures.GetOrAdd(c.Sprite.Path, ArtGenerator.Paint);
-                var u = Math.Clamp((at.X - (c.Center.X - c.Size.X / 2)) / c.Size.X, 0, 0.999f);
-                var v = Math.Clamp(1 - (at.Y - (c.Center.Y - c.Size.Y / 2)) / c.Size.Y, 0, 0.999f);
-                picture = art.At((int)(u * art.Width), (int)(v * art.Height));
+                picture = PictureAt(c, at);
             }
             var tint = c.Color * (c.Material?.color ?? Color.White);
             var top = new Color(picture.r * tint.r, picture.g * tint.g, picture.b * tint.b, picture.a * tint.a);
@@ -136,6 +204,26 @@ internal static class TextLayoutProbe
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Picture> Pictures = new();
+
+    /// <summary>The generated picture's colour under a point of a sprite, as the renderer maps it, nine-sliced ones too.</summary>
+    private static Color PictureAt(DrawCommand c, Vector2 at)
+    {
+        var art = Pictures.GetOrAdd(c.Sprite!.Path, ArtGenerator.Paint);
+        var size = new Vector2(MathF.Abs(c.Size.X), MathF.Abs(c.Size.Y));
+        var from = at - (c.Center - size / 2);
+        float Map(float d, float length)
+        {
+            if (c.Slice <= 0) return d / length;
+            // The outer quarter of the picture spans the corner's size at each end; the middle half stretches.
+            var cut = MathF.Min(c.Slice, MathF.Min(size.X, size.Y) / 2);
+            if (d < cut) return d / cut * 0.25f;
+            if (d > length - cut) return 1 - (length - d) / cut * 0.25f;
+            return 0.25f + 0.5f * (d - cut) / MathF.Max(1e-3f, length - 2 * cut);
+        }
+        var u = Math.Clamp(Map(from.X, size.X), 0, 0.999f);
+        var v = Math.Clamp(1 - Map(from.Y, size.Y), 0, 0.999f);
+        return art.At((int)(u * art.Width), (int)(v * art.Height));
+    }
 
     private static bool SameColour(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.02f;
 

@@ -5,6 +5,7 @@ public enum ArtKind
 {
     Tile, Planet, Surface, Asteroid, DarkMatter, Crystal, PickUp, Space, Nebula, Stars, Streak, Galaxy, Vortex,
     Ring, Portrait, Icon, Frame, Glow, Sparkle, Burst, Vignette, Comet, Emblem,
+    Badge, Item, Place, Boss, Effect,
 }
 
 /// <summary>
@@ -15,7 +16,7 @@ public enum ArtKind
 public static class ArtGenerator
 {
     /// <summary>Raised when a painter changes what it draws, so cached pictures from an older build are not used.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     public static ArtKind KindOf(string path)
     {
@@ -27,6 +28,11 @@ public static class ArtGenerator
         bool Is(string n) => name.Contains(n, StringComparison.Ordinal);
 
         if (In("levelplanet")) return ArtKind.Surface;
+        // The campaign's own folders come first: their names ("crystal of power", "voral planet") would read as other kinds.
+        if (In("icone/abilit") || In("icons/buffs") || In("icons/talents")) return ArtKind.Badge;
+        if (In("items") && In("loot")) return ArtKind.Item;
+        if (In("places")) return ArtKind.Place;
+        if (folder == "boss" || folder.EndsWith("/boss", StringComparison.Ordinal)) return ArtKind.Boss;
         if (Is("essence") || Is("crystal")) return ArtKind.Crystal;
         if (Is("dark matter") || Is("materia oscura")) return ArtKind.DarkMatter;
         if (Is("explosion")) return ArtKind.Burst;
@@ -47,8 +53,10 @@ public static class ArtGenerator
         if (In("logo")) return ArtKind.Emblem;
         if (In("panels")) return ArtKind.Frame;
         if (In("infos")) return ArtKind.Icon;
+        // An effect's name may hold a glyph's word ("shield block"); it is still an effect.
+        if (In("effects")) return ArtKind.Effect;
         if (Glyphs.Knows(name)) return ArtKind.Icon;
-        if (In("button") || In("panels") || In("achievements") || In("avatars")) return ArtKind.Frame;
+        if (In("button") || In("panels") || In("achievements") || In("avatars") || Is("slot")) return ArtKind.Frame;
         if (In("loading")) return ArtKind.Space;
         return ArtKind.Tile;
     }
@@ -58,7 +66,7 @@ public static class ArtGenerator
     {
         ArtKind.Space or ArtKind.Stars => 512,
         ArtKind.Planet or ArtKind.Surface or ArtKind.Galaxy or ArtKind.Portrait or ArtKind.Nebula or ArtKind.Vortex
-            or ArtKind.Vignette or ArtKind.Burst or ArtKind.Emblem or ArtKind.Ring => 256,
+            or ArtKind.Vignette or ArtKind.Burst or ArtKind.Emblem or ArtKind.Ring or ArtKind.Boss => 256,
         _ => 128,
     };
 
@@ -122,6 +130,11 @@ public static class ArtGenerator
             case ArtKind.Emblem: Figures.Emblem(canvas, key, noise); break;
             case ArtKind.Icon: Glyphs.Paint(canvas, key); break;
             case ArtKind.Frame: Frames.Paint(canvas, key, folder); break;
+            case ArtKind.Badge: Campaign.Badge(canvas, key, folder.Replace('_', ' ')); break;
+            case ArtKind.Item: Campaign.Item(canvas, key, folder, noise); break;
+            case ArtKind.Place: Campaign.Place(canvas, key, noise); break;
+            case ArtKind.Boss: Campaign.Boss(canvas, key, noise); break;
+            case ArtKind.Effect: Campaign.Effect(canvas, key, noise); break;
             default: Frames.Tile(canvas, generic); break;
         }
         return canvas.ToPicture();

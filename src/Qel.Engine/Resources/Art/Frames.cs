@@ -18,6 +18,8 @@ internal static class Frames
         if (folder.Contains("panels") || Has("panel"))
         {
             var fill = Has("fail") ? new Color(0.2f, 0.06f, 0.1f, 0.96f) : Has("success") ? new Color(0.05f, 0.16f, 0.12f, 0.96f) : Palette.PanelFill;
+            // The campaign's windows stand over other screens: nothing under them shows through.
+            if (Has("campaign")) fill = fill with { a = 1f };
             var edge = Has("fail") ? new Color(0.9f, 0.35f, 0.4f) : Has("success") ? new Color(0.35f, 0.9f, 0.6f) : Palette.PanelEdge;
             Surface(c, fill, edge, 0.14f, 0.025f);
             return;

@@ -157,13 +157,13 @@ internal static class Glyphs
         Outlined(c, draw, edge, ink);
     }
 
-    private static void Outlined(Canvas c, Action<Color, float> draw, Color edge, Color ink)
+    internal static void Outlined(Canvas c, Action<Color, float> draw, Color edge, Color ink)
     {
         draw(edge, 0.07f);
         draw(ink, 0f);
     }
 
-    private static Vector2[] Burst(float outer, float inner, int points)
+    internal static Vector2[] Burst(float outer, float inner, int points)
     {
         var v = new Vector2[points * 2];
         for (var i = 0; i < v.Length; i++)
@@ -175,7 +175,7 @@ internal static class Glyphs
     }
 
     /// <summary>The polygon pushed out from its middle, for the dark edge under a glyph.</summary>
-    private static Vector2[] Grow(Vector2[] points, float by)
+    internal static Vector2[] Grow(Vector2[] points, float by)
     {
         if (by == 0) return points;
         var mid = Vector2.Zero;

@@ -70,12 +70,12 @@ internal static class Planets
     /// <summary>Evolved pictures are named for a colour; they get a ring and more glow.</summary>
     private static bool Evolved(string name) => Palette.Of(name) != null && !name.Contains("shop", StringComparison.Ordinal);
 
-    public static void Paint(Canvas c, string name, Noise noise)
+    public static void Paint(Canvas c, string name, Noise noise, float? radius = null)
     {
         name = Canonical(name);
         var look = LookOf(name, noise);
         var grand = Evolved(name);
-        var r = grand ? 0.62f : 0.8f;
+        var r = radius ?? (grand ? 0.62f : 0.8f);
         var tilt = -0.35f;
 
         c.Halo(Vector2.Zero, r * 1.22f, look.Air, grand ? 0.55f : 0.35f, 2.2f);

@@ -6,6 +6,7 @@ using Qel.Engine.Animation;
 using Qel.Engine.Input;
 using Qel.Engine.Physics;
 using Qel.Engine.Rendering;
+using Qel.Engine.UI;
 using Index = Qel.Game.OnlineScriptsDef.levels.Index;
 
 namespace Qel.Game.OnlineScriptsDef.equip;
@@ -22,6 +23,8 @@ public sealed class Items_STATS : Component
     public static readonly Vector3 DragLift = new(0, 0, 3);
 
     public GameObject? Image_Info, already_equipped_txt;
+    /// <summary>The ring that fills while the press is held towards a pick-up.</summary>
+    public Image? HoldFill;
     public bool already_equipped, drag, data, image_search;
     public float timer;
     /// <summary>Where the icon rests, in world space.</summary>
@@ -105,6 +108,11 @@ public sealed class Items_STATS : Component
                 timer = 0;
                 over = Slot;
             }
+        }
+        if (HoldFill != null)
+        {
+            HoldFill.fillAmount = timer / LongPressSeconds;
+            HoldFill.enabled = timer > 0f && !drag;
         }
         if (!data || !drag || !pressed) return;
         HideInfo();

@@ -209,3 +209,54 @@ public sealed class BG_VORAL : LevelBackground
         BG_LV2.Tint(spazio_image, green);
     }
 }
+
+/// <summary>
+/// Square tiles of a level's sky laid over its scrolling background, so no edge of the long picture ever shows. The
+/// tiles follow the background's fall and ignore its jump back up, so the wrap shows no seam and no jump either.
+/// </summary>
+public sealed class SeamlessSky : Component
+{
+    public const float Tile = 540f;
+
+    public GameObject? Follow;
+    public readonly List<Transform> Tiles = new();
+
+    private float offset;
+    private float lastY = float.NaN;
+
+    /// <summary>Lays the tiles just above <paramref name="background"/> among its siblings, in its picture and tint.</summary>
+    public static SeamlessSky Lay(Image background)
+    {
+        var parent = background.transform.Parent!;
+        var node = UiBuilder.Node("Seamless Sky", parent, Vector2.Zero, new Vector2(Tile, Tile));
+        node.Transform.SetSiblingIndex(background.transform.GetSiblingIndex() + 1);
+        var sky = node.AddComponent<SeamlessSky>(s => s.Follow = background.gameObject);
+        for (var k = 0; k < 4; k++)
+        {
+            var tile = UiBuilder.Picture("Tile " + k, node.Transform, background.sprite?.Path, Vector2.Zero, new Vector2(Tile + 1, Tile + 1), background.color);
+            tile.raycastTarget = false;
+            sky.Tiles.Add(tile.transform);
+        }
+        sky.Place();
+        return sky;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Follow == null || Follow.IsDestroyed) return;
+        var y = Follow.Transform.LocalPosition.Y;
+        if (!float.IsNaN(lastY) && y < lastY) offset = (offset - (lastY - y)) % Tile;
+        lastY = y;
+        // The levels tint their ground as they go; the tiles wear the same tint.
+        if (Follow.GetComponent<Image>() is { } ground)
+            foreach (var t in Tiles)
+                if (t.GameObject.GetComponent<Image>() is { } tile) tile.color = ground.color;
+        Place();
+    }
+
+    private void Place()
+    {
+        var o = offset < 0 ? offset + Tile : offset;
+        for (var k = 0; k < Tiles.Count; k++) Tiles[k].LocalPosition = new Vector3(0, o + (k - 2) * Tile, 0);
+    }
+}

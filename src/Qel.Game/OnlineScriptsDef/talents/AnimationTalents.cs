@@ -153,3 +153,19 @@ public sealed class Scelta_Talents : Component
         }
     }
 }
+
+/// <summary>A lockable node looks locked while its unlock picture is off: dimmed, with a lock on it.</summary>
+public sealed class LockedLook : Component
+{
+    private static readonly Color Open = new(0.8f, 0.78f, 0.95f), Shut = new(0.42f, 0.4f, 0.5f);
+
+    public Image? Unlock, Mark, Node;
+
+    protected override void LateUpdate()
+    {
+        if (Unlock == null) return;
+        var locked = !Unlock.enabled;
+        if (Mark != null) Mark.enabled = locked;
+        if (Node != null) Node.color = locked ? Shut : Open;
+    }
+}

@@ -48,6 +48,22 @@ public static class AbilityBarHud
 
     public static void CastFrom(int n) => GameObject.Find(ManagerNames.Local)?.GetComponent<Abilities>()?.CD_Start(n);
 
+    public const string SlotSprite = "Textures/UI/ability slot";
+    public const string TagSprite = "Textures/UI/label slot";
+
+    /// <summary>A small number on a dark tag; the tag shows only while the number has something to say.</summary>
+    private static Text Tagged(Transform parent, string name, Vector2 at, Color color)
+    {
+        var tag = UiBuilder.Picture(name + " Tag", parent, TagSprite, at, new Vector2(42, 22), Color.White);
+        tag.raycastTarget = false;
+        var text = UiBuilder.Label(name, parent, "", at, new Vector2(48, 24), 18, color: color);
+        tag.gameObject.AddComponent<TagFor>(t => t.Text = text);
+        return text;
+    }
+
+    /// <summary>A buff timer's badge: "Buff_HP_CD" shows "Icons/Buffs/buff hp".</summary>
+    public static string BuffIcon(string timer) => "Icons/Buffs/" + timer.Replace("_CD", "", StringComparison.Ordinal).Replace('_', ' ').ToLowerInvariant();
+
     /// <summary>Builds the bar at the bottom of <paramref name="hud"/> and wires it to the controller and a filler.</summary>
     public static SavedAbilityBar Build(Transform hud, Abilities controller, float y = -420)
     {
@@ -56,8 +72,9 @@ public static class AbilityBarHud
         for (var s = 0; s < Abilities.Slots; s++)
         {
             var n = s + 1;
-            var frame = UiBuilder.Picture("Slot" + n, bar.Transform, null, new Vector2((s - 2) * 100f, 0), new Vector2(92, 92), new Color(0.1f, 0.06f, 0.22f, 0.8f));
-            var skill = UiBuilder.Picture(SkillName(n), frame.transform, null, Vector2.Zero, new Vector2(84, 84));
+            var frame = UiBuilder.Picture("Slot" + n, bar.Transform, SlotSprite, new Vector2((s - 2) * 100f, 0), new Vector2(92, 92), Color.White);
+            // Until the filler puts an icon on it, the slot shows as an empty socket.
+            var skill = UiBuilder.Picture(SkillName(n), frame.transform, SlotSprite, Vector2.Zero, new Vector2(84, 84));
             skill.type = ImageType.Filled;
             skill.fillMethod = FillMethod.Radial360;
             // The planet may be a copy of a template, so a tap finds the controller on "Player" when it comes.
@@ -70,10 +87,11 @@ public static class AbilityBarHud
             halo.gameObject.SetActive(false);
             controller.skill[s] = skill;
             controller.Ability[s] = skill.gameObject;
-            controller.skill_text[s] = UiBuilder.Label("Countdown", frame.transform, "", Vector2.Zero, new Vector2(84, 40), 30);
-            controller.CD_text[s] = filler.CD_text[s] = UiBuilder.Label("CD", frame.transform, "", new Vector2(-20, 32), new Vector2(48, 24), 18);
+            // The numbers sit on the icon, each on a dark tag of its own so it reads over any badge.
+            controller.skill_text[s] = UiBuilder.Label("Countdown", skill.transform, "", Vector2.Zero, new Vector2(84, 40), 30);
+            controller.CD_text[s] = filler.CD_text[s] = Tagged(skill.transform, "CD", new Vector2(-20, 30), Color.White);
             // Empty until the filler writes it, so the refresh takes the filler's cost as the base.
-            controller.MANA_text[s] = filler.MANA_text[s] = UiBuilder.Label("MANA", frame.transform, "", new Vector2(20, -32), new Vector2(48, 24), 18, color: Abilities.CostReady);
+            controller.MANA_text[s] = filler.MANA_text[s] = Tagged(skill.transform, "MANA", new Vector2(20, -30), Abilities.CostReady);
             controller.Cube[s] = cube.gameObject;
             controller.HALO[s] = halo.gameObject;
             filler.Ability[s] = skill.gameObject;
@@ -82,7 +100,7 @@ public static class AbilityBarHud
         for (var t = 0; t < Abilities.TimerNames.Count; t++)
         {
             var name = Abilities.TimerNames[t];
-            var icon = UiBuilder.Picture(name, timers.Transform, null, new Vector2((t - 4) * 56f, 0), new Vector2(48, 48), new Color(0.3f, 0.8f, 1f, 0.8f));
+            var icon = UiBuilder.Picture(name, timers.Transform, BuffIcon(name), new Vector2((t - 4) * 56f, 0), new Vector2(48, 48), Color.White);
             var text = UiBuilder.Label("Text", icon.transform, "", Vector2.Zero, new Vector2(48, 48), 22);
             icon.gameObject.SetActive(false);
             controller.Timers[name].Icon = icon.gameObject;
@@ -93,5 +111,16 @@ public static class AbilityBarHud
         holder.AddComponent<BuffHP>(b => (b.Icona, b.Countdown) = (controller.Timers["Buff_HP_CD"].Icon, controller.Timers["Buff_HP_CD"].Text));
         holder.AddComponent<BuffDMG>(b => (b.Icona, b.Countdown) = (controller.Timers["Buff_DMG_CD"].Icon, controller.Timers["Buff_DMG_CD"].Text));
         return filler;
+    }
+}
+
+/// <summary>Shows its tag while its text has something in it.</summary>
+public sealed class TagFor : Component
+{
+    public Text? Text;
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Image>() is { } image) image.enabled = Text != null && Text.isActiveAndEnabled && Text.text.Length > 0;
     }
 }

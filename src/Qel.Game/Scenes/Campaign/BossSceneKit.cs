@@ -45,6 +45,7 @@ internal static class BossSceneKit
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
         var bg = UiBuilder.Picture("Background", canvas, background, Vector2.Zero, new Vector2(540, 1920), tint);
         bg.raycastTarget = false;
+        Qel.Game.OnlineScriptsDef.levels.SeamlessSky.Lay(bg);
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
         return new Ground(camera, audio, canvas, bg, run);
     }

@@ -116,7 +116,7 @@ public sealed class CampaignHomeScene : SceneDefinition
     private static GameObject Response(Transform canvas, string name)
     {
         // Over the entry buttons, away from the fields, and letting touches through: a message outlives its form.
-        var panel = UiBuilder.Picture(name, canvas, null, new Vector2(0, 150), new Vector2(480, 230), CampaignSceneKit.PanelTint);
+        var panel = CampaignSceneKit.Panel(name, canvas, new Vector2(0, 150), new Vector2(480, 230));
         panel.raycastTarget = false;
         UiBuilder.Label("Text", panel.transform, "", new Vector2(0, 15), new Vector2(450, 190), 22);
         panel.gameObject.SetActive(false);

@@ -66,10 +66,37 @@ public static class CampaignSceneKit
         return button;
     }
 
+    public const string PanelSprite = "Textures/Panels/campaign panel";
+
+    /// <summary>What the campaign's particles show: a soft round light in the particle's colour, not a square.</summary>
+    public static Qel.Engine.Resources.Sprite SoftParticle() => Qel.Engine.Resources.Assets.LoadSprite("Effects/particle glow");
+
+    /// <summary>An opaque, nine-sliced panel: its corners and edge keep their size however large it is.</summary>
+    public static Image Panel(string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var panel = UiBuilder.Picture(name, parent, PanelSprite, position, size, Color.White);
+        panel.type = ImageType.Sliced;
+        return panel;
+    }
+
+    /// <summary>
+    /// A dark veil over the whole screen, drawn just before the first of <paramref name="over"/> among its siblings and
+    /// shown while any of them is: what lies under a panel dims. Taps still pass, as the screens under them expect.
+    /// </summary>
+    public static ShownWith DimBehind(IReadOnlyList<GameObject> over, float alpha = 0.75f)
+    {
+        var first = over.Select(o => o.Transform).MinBy(t => t.GetSiblingIndex())!;
+        var veil = UiBuilder.Picture(first.GameObject.Name + " Veil", first.Parent, null, Vector2.Zero, new Vector2(3000, 3000), new Color(0, 0, 0, alpha));
+        veil.transform.SetSiblingIndex(first.GetSiblingIndex());
+        veil.enabled = false;
+        veil.raycastTarget = false;
+        return veil.gameObject.AddComponent<ShownWith>(s => s.Targets.AddRange(over));
+    }
+
     /// <summary>A centred window, hidden.</summary>
     public static GameObject Window(Transform parent, string name, Vector2 size, Vector2 position = default)
     {
-        var w = UiBuilder.Picture(name, parent, null, position, size, PanelTint).gameObject;
+        var w = Panel(name, parent, position, size).gameObject;
         w.SetActive(false);
         return w;
     }
@@ -81,8 +108,12 @@ public static class CampaignSceneKit
     /// </summary>
     public static void Watchers(Transform canvas)
     {
+        // The scene's own windows stand over it: while one is up, the screen under it dims.
+        var windows = canvas.Children.Select(c => c.GameObject)
+            .Where(g => g.GetComponent<Image>() is { sprite.Path: PanelSprite } && g.Name != "Background").ToList();
+        if (windows.Count > 0) DimBehind(windows);
         var away = FullScreenVeil(canvas, AwayPanelName, 0.8f);
-        var awayWindow = UiBuilder.Picture("Window", away.Transform, null, Vector2.Zero, new Vector2(460, 380), PanelTint).transform;
+        var awayWindow = Panel("Window", away.Transform, Vector2.Zero, new Vector2(460, 380)).transform;
         UiBuilder.Label("Text", awayWindow, "The server does not answer.\nYour game is paused.", new Vector2(0, 90), new Vector2(420, 120), 28);
         var reconnect = Button(awayWindow, "Reconnect Button", "Reconnect", new Vector2(0, -40), sprite: "Textures/Buttons/buttonGreen");
         var leaveAway = Button(awayWindow, "Leave Button", "Leave", new Vector2(0, -130), new Vector2(220, 62), "Textures/Buttons/buttonRed", 24);
@@ -95,7 +126,7 @@ public static class CampaignSceneKit
         check.Transform.Stretch();
         // Child 0: the veil with its window; child 1: a banner at the top, shown and hidden with it.
         var panel = FullScreenVeil(check.Transform, "Panel", 0.6f);
-        var window = UiBuilder.Picture("Window", panel.Transform, null, Vector2.Zero, new Vector2(440, 420), PanelTint).gameObject;
+        var window = Panel("Window", panel.Transform, Vector2.Zero, new Vector2(440, 420)).gameObject;
         var banner = UiBuilder.Picture("Banner", check.Transform, null, new Vector2(0, 450), new Vector2(540, 60), new Color(0.6f, 0.05f, 0.15f, 0.9f));
         UiBuilder.Label("Text", banner.transform, "No connection", Vector2.Zero, new Vector2(500, 50), 26);
         UiBuilder.Label("Text", window.Transform, "Check Connection", new Vector2(0, 150), new Vector2(400, 60), 34);
@@ -121,5 +152,21 @@ public static class CampaignSceneKit
         var veil = UiBuilder.Picture(name, parent, null, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, alpha)).gameObject;
         veil.Transform.Stretch();
         return veil;
+    }
+}
+
+/// <summary>Shows its picture or text while any of its targets is shown (or, <see cref="WhileHidden"/>, while none is).</summary>
+public sealed class ShownWith : Component
+{
+    public readonly List<GameObject> Targets = new();
+    public bool WhileHidden;
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Graphic>() is not { } graphic) return;
+        var shown = false;
+        foreach (var t in Targets)
+            if (t != null && !t.IsDestroyed && t.ActiveInHierarchy) { shown = true; break; }
+        graphic.enabled = shown != WhileHidden;
     }
 }

@@ -132,7 +132,7 @@ public static class EarthVoidEffects
         {
             var part = UiBuilder.Node("Part " + i, wave.Transform, new Vector2((i - 4.5f) * 56f, 0), new Vector2(50, 50));
             if (i >= Obscure_Wave.FirstPart)
-                part.AddComponent<ParticleSystem>(p => { p.main.startColor = Violet; p.main.startSize = 20f; p.main.startSpeed = 30f; p.emission.rateOverTime = 20f; });
+                part.AddComponent<ParticleSystem>(p => { p.sprite = CampaignSceneKit.SoftParticle(); p.main.startColor = Violet; p.main.startSize = 20f; p.main.startSpeed = 30f; p.emission.rateOverTime = 20f; });
             part.SetActive(false);
         }
         wave.AddComponent<Obscure_Wave>();
@@ -228,7 +228,7 @@ public static class EarthVoidEffects
     {
         var go = Child(g, field);
         go.Transform.SizeDelta = new Vector2(160, 160);
-        go.AddComponent<ParticleSystem>(p => { p.main.startColor = tint; p.main.startSpeed = 40f; p.emission.rateOverTime = 30f; p.shape.shapeType = ParticleShape.Circle; p.shape.radius = 60f; });
+        go.AddComponent<ParticleSystem>(p => { p.sprite = CampaignSceneKit.SoftParticle(); p.main.startColor = tint; p.main.startSpeed = 40f; p.emission.rateOverTime = 30f; p.shape.shapeType = ParticleShape.Circle; p.shape.radius = 60f; });
         UiBuilder.Label("Tick", go.Transform, "", new Vector2(70, 60), new Vector2(120, 40), 28, color: tint with { a = 1f });
     }
 }

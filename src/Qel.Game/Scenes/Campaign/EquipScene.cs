@@ -43,7 +43,10 @@ public sealed class EquipScene : SceneDefinition
         CampaignSceneKit.Title(canvas, "EQUIPMENT", 430);
         var back = CampaignSceneKit.Button(canvas, BackButtonName, "Back", new Vector2(-200, 430), new Vector2(110, 56), "Textures/Buttons/buttonRed", 24);
         // Only the icons, the buttons and the panels take touches: a tap anywhere else hides the info panels.
-        UiBuilder.Picture("Planet", canvas, "Textures/Planets/campaign planet", new Vector2(0, 110), new Vector2(220, 220), new Color(0.55f, 0.4f, 1f)).raycastTarget = false;
+        // The player's own planet, as the home and the levels show it.
+        var planet = UiBuilder.Picture("Planet", canvas, "Player/new planet", new Vector2(0, 110), new Vector2(220, 220));
+        planet.raycastTarget = false;
+        canvas.GameObject.AddComponent<create_player>(c => c.Player = planet);
         UiBuilder.Label("Inventory Title", canvas, "Inventory", new Vector2(0, -160), new Vector2(300, 40), 26, color: CampaignSceneKit.SoftText);
         UiBuilder.Label("Hint", canvas, "Hold an item to pick it up, then drop it on a slot.", new Vector2(0, -450), new Vector2(520, 36), 18, color: CampaignSceneKit.SoftText);
 
@@ -76,8 +79,8 @@ public sealed class EquipScene : SceneDefinition
     private static GameObject Slot(Transform parent, ItemSlot slot, Vector2 place)
     {
         var kind = slot.Kind == SlotKind.Equip;
-        var frame = UiBuilder.Picture(slot.Field, parent, null, place, new Vector2(SlotSize, SlotSize),
-            kind ? new Color(0.25f, 0.12f, 0.45f, 0.9f) : new Color(0.14f, 0.1f, 0.3f, 0.9f));
+        var frame = UiBuilder.Picture(slot.Field, parent, "Textures/UI/item slot", place, new Vector2(SlotSize, SlotSize),
+            kind ? new Color(0.85f, 0.75f, 1f) : new Color(0.7f, 0.7f, 0.85f));
         frame.raycastTarget = false;
         var slotObject = frame.gameObject;
         slotObject.Tag = kind ? Inventory.EquipSlotTag : Inventory.InventorySlotTag;

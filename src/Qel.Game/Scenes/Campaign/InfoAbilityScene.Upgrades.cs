@@ -13,7 +13,8 @@ public sealed partial class InfoAbilityScene
 {
     public const string UpgradesButtonName = "Upgrades Button", UpgradesWindowName = "Upgrades", UpgradesCloseName = "Upgrades Close Button";
     public const string ConfirmName = "Upgrade Confirm Button", PanelCloseName = "Upgrade Close Button", PanelRowsName = "Rows";
-    public const float UpgradeRowHeight = 30f, FirstUpgradeRowY = 330f;
+    private const float StatsWidth = 450f;
+    public const float UpgradeRowHeight = 37f, FirstUpgradeRowY = 326f;
 
     public static string UpgradeListName(string type) => "upgrade_list_" + Suffix(type);
     public static string UpButtonName(int id) => $"Up_skill{id}";
@@ -37,6 +38,7 @@ public sealed partial class InfoAbilityScene
             () => window.SetActive(false));
         var panels = UiBuilder.Node("Upgrade Panels", canvas);
         var previews = Previews(panels.Transform);
+        var shown = new List<GameObject>();
         foreach (var type in PlanetTypes.All)
         {
             var list = UiBuilder.Node(UpgradeListName(type), window.Transform);
@@ -48,26 +50,33 @@ public sealed partial class InfoAbilityScene
                 UpgradeRow(list.Transform, upgrade, type, a, row, FirstUpgradeRowY - (a.Id - 1) * UpgradeRowHeight);
                 row.Panel = Panel(panels.Transform, upgrade, type, a, row);
                 Preview(row.Panel.Transform.Find(PanelRowsName)!, previews, type, a);
+                shown.Add(row.Panel);
             }
         }
-        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, UpgradesButtonName, "Upgrades", new Vector2(190, 430), new Vector2(150, 56), "Textures/Buttons/buttonGreen", 24),
-            () => window.SetActive(true));
+        CampaignSceneKit.DimBehind(shown, 0.85f);
+        var open = CampaignSceneKit.Button(canvas, UpgradesButtonName, "Upgrades", new Vector2(190, 430), new Vector2(150, 56), "Textures/Buttons/buttonGreen", 24);
+        CampaignSceneKit.Wire(open, () => window.SetActive(true));
+        // Under the window it opens, so the open window covers it.
+        open.transform.SetSiblingIndex(window.Transform.GetSiblingIndex());
     }
 
     private static void UpgradeRow(Transform list, AbilityUpgrade upgrade, string type, Ability a, UpgradeRow row, float y)
     {
         var n = a.Id.ToString(CultureInfo.InvariantCulture);
         var line = UiBuilder.Node($"upgrade_skill{n}", list, new Vector2(0, y), new Vector2(500, UpgradeRowHeight - 2));
-        UiBuilder.Label("Name", line.Transform, a.Name, new Vector2(-195, 0), new Vector2(110, 28), 14, TextAnchor.MiddleLeft);
-        row.Level = UiBuilder.Label($"level_skill{n}_txt", line.Transform, "", new Vector2(-112, 0), new Vector2(60, 28), 14, color: CampaignSceneKit.SoftText);
+        // Two lines a row: the name and level above, the stats below in columns, so every label keeps to one line.
+        UiBuilder.Label("Name", line.Transform, a.Name, new Vector2(-150, 8), new Vector2(200, 19), 15, TextAnchor.MiddleLeft);
+        row.Level = UiBuilder.Label($"level_skill{n}_txt", line.Transform, "", new Vector2(10, 8), new Vector2(110, 19), 14, TextAnchor.MiddleLeft, color: CampaignSceneKit.SoftText);
         var texts = UpgradeTexts.For(type, a.Id);
         row.Stats = new Text?[texts.Count];
+        var column = StatsWidth / Math.Max(1, texts.Count);
+        Vector2 Column(int k) => new(-250 + column * (k + 0.5f), -9);
         for (var k = 0; k < texts.Count; k++)
-            row.Stats[k] = UiBuilder.Label($"{texts[k].Widget}_skill{n}_txt", line.Transform, "", new Vector2(-52 + k * 58, 0), new Vector2(58, 28), 11);
+            row.Stats[k] = UiBuilder.Label($"{texts[k].Widget}_skill{n}_txt", line.Transform, "", Column(k), new Vector2(column - 2, 18), 13, TextAnchor.MiddleLeft);
         // Berserker's cooldown-cut text: no key feeds it, so it stays hidden.
         if (type == PlanetTypes.EyeOfGroll && a.Id == 19)
-            UiBuilder.Label("CDINCR_skill19_txt", line.Transform, "", new Vector2(-52 + texts.Count * 58, 0), new Vector2(58, 28), 11).gameObject.SetActive(false);
-        var up = CampaignSceneKit.Button(line.Transform, UpButtonName(a.Id), "+", new Vector2(228, 0), new Vector2(36, 26), "Textures/Buttons/buttonGreen", 18);
+            UiBuilder.Label("CDINCR_skill19_txt", line.Transform, "", Column(texts.Count), new Vector2(column - 2, 18), 13, TextAnchor.MiddleLeft).gameObject.SetActive(false);
+        var up = CampaignSceneKit.Button(line.Transform, UpButtonName(a.Id), "+", new Vector2(230, 0), new Vector2(40, 32), "Textures/Buttons/buttonGreen", 20);
         up.onClick.AddListener(upgrade.Action($"Image_up_skill{n}_IN")!);
         up.gameObject.SetActive(false);
         row.Up = up.gameObject;
@@ -77,7 +86,7 @@ public sealed partial class InfoAbilityScene
     private static GameObject Panel(Transform panels, AbilityUpgrade upgrade, string type, Ability a, UpgradeRow row)
     {
         var n = a.Id.ToString(CultureInfo.InvariantCulture);
-        var panel = CampaignSceneKit.Window(panels, PanelName(type, a.Id), new Vector2(460, 420));
+        var panel = CampaignSceneKit.Window(panels, PanelName(type, a.Id), new Vector2(524, 420));
         UiBuilder.Label("Name", panel.Transform, a.Name, new Vector2(0, 170), new Vector2(420, 46), 30);
         var rows = UiBuilder.Node(PanelRowsName, panel.Transform, new Vector2(0, 30), new Vector2(420, 200));
         var stats = AbilityUpgrades.FormStats(a);

@@ -120,9 +120,11 @@ public sealed partial class InfoAbilityScene : SceneDefinition
         for (var m = 1; m <= Abilities.Slots; m++)
         {
             var x = (m - 3) * 100f;
-            var frame = UiBuilder.Picture(SlotFrameName(m), canvas, null, new Vector2(x, -350), new Vector2(90, 90), new Color(0.2f, 0.12f, 0.4f, 0.9f));
-            UiBuilder.Label("Number", frame.transform, m.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(90, 90), 30, color: CampaignSceneKit.SoftText);
-            var slot = UiBuilder.Picture(SlotName(m), frame.transform, null, Vector2.Zero, new Vector2(84, 84));
+            var frame = UiBuilder.Picture(SlotFrameName(m), canvas, AbilityBarHud.SlotSprite, new Vector2(x, -350), new Vector2(90, 90), Color.White);
+            var number = UiBuilder.Label("Number", frame.transform, m.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(90, 90), 30, color: CampaignSceneKit.SoftText);
+            var slot = UiBuilder.Picture(SlotName(m), frame.transform, AbilityBarHud.SlotSprite, Vector2.Zero, new Vector2(84, 84));
+            // The slot's number shows only while the slot is empty; a placed icon covers it.
+            number.gameObject.AddComponent<ShownWith>(w => { w.Targets.Add(slot.gameObject); w.WhileHidden = true; });
             var slotIndex = m;
             slot.gameObject.AddComponent<Button>(b => b.targetGraphic = slot).onClick.AddListener(() => info.X_appear(slotIndex));
             info.CD_ab[m - 1] = UiBuilder.Label("CD", slot.transform, "", new Vector2(-20, -58), new Vector2(50, 26), 18);

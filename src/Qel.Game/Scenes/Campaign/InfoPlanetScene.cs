@@ -162,9 +162,13 @@ public sealed class InfoPlanetScene : SceneDefinition
 
     private static void BuildPopups(Transform canvas, STATS_PopUps popups)
     {
-        foreach (var row in Rows)
+        for (var i = 0; i < Rows.Count; i++)
         {
-            var panel = CampaignSceneKit.Window(canvas, row.Name, new Vector2(440, 150), new Vector2(0, -230));
+            var row = Rows[i];
+            // Next to the row it explains: below it in the upper half of the list, above it in the lower half.
+            var rowY = FirstRowY - i * RowHeight;
+            var at = rowY > FirstRowY - Rows.Count * RowHeight / 2f ? rowY - (RowHeight + 150) / 2 - 4 : rowY + (RowHeight + 150) / 2 + 4;
+            var panel = CampaignSceneKit.Window(canvas, row.Name, new Vector2(440, 150), new Vector2(0, at));
             UiBuilder.Label("Text", panel.Transform, row.Explanation, Vector2.Zero, new Vector2(410, 130), 22);
             panel.AddComponent<Button>(b => b.targetGraphic = panel.GetComponent<Image>()).onClick.AddListener(popups.Reset_popup);
             switch (row.Name)

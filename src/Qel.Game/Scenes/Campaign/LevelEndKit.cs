@@ -43,7 +43,8 @@ public static class LevelEndKit
     /// <summary>The reward panel, hidden until a level block shows it; its OK button closes it.</summary>
     public static void RewardPanel(Transform canvas, unlock_Places u)
     {
-        var panel = UiBuilder.Picture(RewardPanelName, canvas, "Textures/Panels/campaign panel", new Vector2(0, 110), new Vector2(460, 440), CampaignSceneKit.PanelTint).gameObject;
+        var panel = CampaignSceneKit.Panel(RewardPanelName, canvas, new Vector2(0, 110), new Vector2(460, 440)).gameObject;
+        CampaignSceneKit.DimBehind(new[] { panel });
         var t = panel.Transform;
         var y = 185f;
         GameObject Line(string name, string text, int size = 22, Color? color = null, float x = 0)
@@ -100,6 +101,7 @@ public static class LevelEndKit
         aura.Transform.LocalScale = new Vector3(10, 10, 1);
         aura.AddComponent<ParticleSystem>(p =>
         {
+            p.sprite = CampaignSceneKit.SoftParticle();
             p.main.startLifetime = new MinMax(0.8f, 1.6f);
             p.main.startSpeed = new MinMax(1f, 4f);
             p.main.startSize = new MinMax(2f, 3f);

@@ -34,7 +34,7 @@ public static class LootKit
         var objects = new GameObject?[n];
         var texts = new GameObject?[n];
         var deletes = new GameObject?[n];
-        var backdrop = UiBuilder.Picture("Loot Backdrop", t, "Textures/Panels/campaign panel", Vector2.Zero, new Vector2(460, 520), CampaignSceneKit.PanelTint).gameObject;
+        var backdrop = CampaignSceneKit.Panel("Loot Backdrop", t, Vector2.Zero, new Vector2(460, 520)).gameObject;
         UiBuilder.Label("Title", backdrop.Transform, "LOOT", new Vector2(0, 215), new Vector2(300, 56), 38, color: new Color(1f, 0.85f, 0.35f)).raycastTarget = false;
         backdrop.SetActive(false);
         var warning = UiBuilder.Node(WarningName, t, Vector2.Zero, new Vector2(440, 440));

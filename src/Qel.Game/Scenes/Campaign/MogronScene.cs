@@ -57,6 +57,7 @@ public sealed class MogronScene : SceneDefinition
         var aura = UiBuilder.Node("Aura", boss.Transform, Vector2.Zero, new Vector2(10, 10));
         aura.AddComponent<ParticleSystem>(p =>
         {
+            p.sprite = CampaignSceneKit.SoftParticle();
             p.main.startSize = 3f;
             p.main.startColor = new Color(1f, 0.5f, 0.1f, 0.6f);
             p.main.startSpeed = 30f;

@@ -74,6 +74,7 @@ public abstract class SoloLevelScene : SceneDefinition
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
         var bgImage = UiBuilder.Picture("Background", canvas, "Textures/Backgrounds/campaign space", new Vector2(0, 0), new Vector2(540, 1920), BackgroundTint);
         bgImage.raycastTarget = false;
+        SeamlessSky.Lay(bgImage);
 
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
         var enemies = Enemies.Select(kind => EnemyPool(run, kind)).ToList();
@@ -261,7 +262,7 @@ public abstract class SoloLevelScene : SceneDefinition
         UiBuilder.Picture("Image HP back" + two, hpBar.Transform, null, Vector2.Zero, new Vector2(240, 26), new Color(0.15f, 0.05f, 0.05f, 0.8f)).raycastTarget = false;
         Fill("Image HP" + two, hpBar.Transform, new Color(0.85f, 0.1f, 0.15f));
         UiBuilder.Label("HP" + two, hpBar.Transform, "", Vector2.Zero, new Vector2(240, 26), 20);
-        foreach (var (name, tint) in new[] { ("ENERGY", new Color(1f, 0.75f, 0.1f)), ("MANA", new Color(0.25f, 0.45f, 1f)) })
+        foreach (var (name, tint) in new[] { ("ENERGY", new Color(0.62f, 0.42f, 0.04f)), ("MANA", new Color(0.25f, 0.45f, 1f)) })
         {
             var back = UiBuilder.Picture("Image " + name + " back" + two, hud, null, new Vector2(130, y), new Vector2(240, 26), new Color(0.05f, 0.05f, 0.15f, 0.8f));
             back.raycastTarget = false;
@@ -282,9 +283,9 @@ public abstract class SoloLevelScene : SceneDefinition
     {
         var icons = UiBuilder.Node("Icone", hud, new Vector2(-200, 330), new Vector2(120, 40));
         var x = -40f;
-        foreach (var (icon, cd, tint) in new[] { ("Icona dot burn1", "CD dot burn1", new Color(1f, 0.4f, 0.1f)), ("Icona dot burn2", "CD dot burn2", new Color(1f, 0.1f, 0.1f)), ("Icona speed_bonus", "CD speed_bonus", new Color(0.3f, 0.9f, 1f)) })
+        foreach (var (icon, cd, badge) in new[] { ("Icona dot burn1", "CD dot burn1", "fire burn"), ("Icona dot burn2", "CD dot burn2", "red fire burn"), ("Icona speed_bonus", "CD speed_bonus", "speed bonus") })
         {
-            var i = UiBuilder.Picture(icon, icons.Transform, null, new Vector2(x, 0), new Vector2(34, 34), tint);
+            var i = UiBuilder.Picture(icon, icons.Transform, "Icons/Buffs/" + badge, new Vector2(x, 0), new Vector2(34, 34), Color.White);
             i.raycastTarget = false;
             UiBuilder.Label(cd, i.transform, "", Vector2.Zero, new Vector2(34, 34), 18);
             x += 40;
@@ -300,7 +301,7 @@ public abstract class SoloLevelScene : SceneDefinition
 
     internal static End EndPanel(Transform canvas, ScoreManagerLV1? ticker)
     {
-        var panel = UiBuilder.Picture(EndPanelName, canvas, "Textures/Panels/campaign panel", new Vector2(0, -120), new Vector2(460, 420), CampaignSceneKit.PanelTint).gameObject;
+        var panel = CampaignSceneKit.Panel(EndPanelName, canvas, new Vector2(0, -120), new Vector2(460, 420)).gameObject;
         var lose = UiBuilder.Label(LoseName, panel.Transform, "YOUR PLANET IS DOWN", new Vector2(0, 160), new Vector2(440, 50), 30, color: new Color(1f, 0.4f, 0.4f)).gameObject;
         lose.SetActive(false);
         var win = UiBuilder.Label(WinName, panel.Transform, "", new Vector2(0, 160), new Vector2(440, 50), 30, color: new Color(0.5f, 1f, 0.6f));

@@ -60,13 +60,16 @@ public sealed class SpaceportScene : SceneDefinition
         hub.Home = home.gameObject;
 
         var map = UiBuilder.Node(MapName, canvas, new Vector2(0, 0), new Vector2(540, 760)).Transform;
-        var mystery = UiBuilder.Picture("Sconosciuto", map, "Textures/Places/unknown", new Vector2(-130, 265), new Vector2(88, 88), new Color(0.4f, 0.35f, 0.6f));
+        var mystery = UiBuilder.Picture("Sconosciuto", map, "Textures/Places/unknown", new Vector2(-130, 265), new Vector2(88, 88), Color.White);
         UiBuilder.Label("Label", mystery.transform, "???", new Vector2(0, -60), new Vector2(160, 30), 20, color: CampaignSceneKit.SoftText);
         mystery.gameObject.SetActive(false);
         hub.sconosciuto = mystery.gameObject;
         foreach (var (field, n) in new[] { ("question_lv3", 3), ("question_lv4", 4), ("question_lv5", 5) })
         {
-            var q = UiBuilder.Label("Question Level " + n, map, "?", Places.First(p => p.Field == "level" + n).Position, new Vector2(100, 100), 72, color: new Color(0.7f, 0.65f, 0.9f));
+            // A place a boss still guards: the locked window, its name a question.
+            var q = UiBuilder.Picture("Question Level " + n, map, "Textures/Places/unknown", Places.First(p => p.Field == "level" + n).Position, new Vector2(88, 88), Color.White);
+            q.raycastTarget = false;
+            UiBuilder.Label("Label", q.transform, "?", new Vector2(0, -58), new Vector2(180, 28), 21, color: CampaignSceneKit.SoftText);
             q.gameObject.SetActive(false);
             switch (field)
             {
@@ -92,13 +95,15 @@ public sealed class SpaceportScene : SceneDefinition
     {
         var boss = spot.Field is "Voral" or "Mogron" or "Maeritios" or "Naesal";
         var picture = UiBuilder.Picture(spot.Label, map, "Textures/Places/" + spot.Field.ToLowerInvariant(), spot.Position, boss ? new Vector2(100, 100) : new Vector2(88, 88),
-            boss ? new Color(1f, 0.45f, 0.35f) : new Color(0.55f, 0.7f, 1f));
+            Color.White);
         var go = picture.gameObject.AddComponent<Button>(b => b.targetGraphic = picture);
         UiBuilder.Label("Label", picture.transform, spot.Label, new Vector2(0, boss ? -64 : -58), new Vector2(180, 28), 21);
         var infoButton = CampaignSceneKit.Button(picture.transform, "Info Button", "i", new Vector2(boss ? 58 : 52, 38), new Vector2(32, 32), "Textures/Buttons/buttonBlue", 20);
         picture.gameObject.SetActive(false);
 
-        var panel = CampaignSceneKit.Window(canvas, "Info " + spot.Label, new Vector2(440, 220));
+        // Next to its place: under it (below its name) in the map's upper half, over it in the lower half.
+        var infoY = spot.Position.Y > 0 ? spot.Position.Y - 194 : spot.Position.Y + 166;
+        var panel = CampaignSceneKit.Window(canvas, "Info " + spot.Label, new Vector2(440, 220), new Vector2(0, Math.Clamp(infoY, -370f, 370f)));
         UiBuilder.Label("Title", panel.Transform, spot.Label, new Vector2(0, 70), new Vector2(400, 44), 30);
         UiBuilder.Label("Text", panel.Transform, spot.Info, new Vector2(0, 0), new Vector2(400, 90), 22);
         var close = CampaignSceneKit.Button(panel.Transform, "Close Button", "OK", new Vector2(0, -75), new Vector2(140, 50), fontSize: 22);

@@ -18,13 +18,16 @@ namespace Qel.Game.Scenes.Campaign;
 public sealed class TalentsScene : SceneDefinition
 {
     public const string ScreenName = "Talents Screen", ApplyName = "Apply Talents", ResetName = "Reset Talents Points", CloseTreesName = "Close Trees";
-    public const float NodeSize = 250, RestScale = 0.4f, GrownScale = 0.8f, GrowSeconds = 0.3f;
-    public const float ViewTop = 290, ViewHeight = 560, ColumnGap = 125, RowGap = 128, FirstRow = 70;
+    public const float NodeSize = 250, RestScale = 0.4f, GrownScale = 0.72f, GrowSeconds = 0.3f;
+    // The view ends between two rows, so no row shows cut; the rest scroll in. A grown node in a side column stays on screen.
+    public const float ViewTop = 290, ViewHeight = 518, ColumnGap = 118, RowGap = 128, FirstRow = 70;
     public const int Columns = 4;
     /// <summary>The panel's first children: the lines, then the overlay; nodes rest from here on.</summary>
     public const int NodeBase = 2;
 
-    private static readonly Color NodeTint = new(0.22f, 0.2f, 0.32f), UnlockTint = new(0.45f, 0.25f, 0.95f, 0.55f), LineTint = new(0.5f, 0.4f, 0.9f, 0.7f);
+    public const string NodeSprite = "Textures/UI/talent slot";
+
+    private static readonly Color NodeTint = new(0.8f, 0.78f, 0.95f), UnlockTint = new(0.45f, 0.25f, 0.95f, 0.55f), LineTint = new(0.5f, 0.4f, 0.9f, 0.7f);
 
     public override string Name => CampaignScenes.Talents;
 
@@ -41,14 +44,14 @@ public sealed class TalentsScene : SceneDefinition
         // Counters and the central sentence.
         UiBuilder.Label("TP Label", canvas, "Free points", new Vector2(-160, 385), new Vector2(200, 30), 20, color: CampaignSceneKit.SoftText);
         talents.TP = UiBuilder.Label("TP", canvas, "0", new Vector2(-160, 355), new Vector2(200, 36), 30);
-        var badge = UiBuilder.Button("ImageSpentPoints", canvas, "", new Vector2(160, 365), new Vector2(190, 60), "Textures/Buttons/buttonBlue", 20);
-        UiBuilder.Label("SP Label", badge.transform, "In this tree", new Vector2(0, 14), new Vector2(180, 24), 16);
-        talents.SP = UiBuilder.Label("SP", badge.transform, "0", new Vector2(0, -12), new Vector2(180, 30), 24);
+        var badge = UiBuilder.Button("ImageSpentPoints", canvas, "", new Vector2(160, 372), new Vector2(190, 52), "Textures/Buttons/buttonBlueDark", 20);
+        UiBuilder.Label("SP Label", badge.transform, "In this tree", new Vector2(0, 12), new Vector2(180, 22), 16);
+        talents.SP = UiBuilder.Label("SP", badge.transform, "0", new Vector2(0, -11), new Vector2(180, 28), 24);
         CampaignSceneKit.Wire(badge, talents.Spent_Points_Info);
         talents.ImageSpentPoints = badge.gameObject;
         badge.gameObject.SetActive(false);
         talents.frase_centrale = UiBuilder.Label("frase_centrale", canvas, "Choose a tree to spend your talent points.", new Vector2(0, 0), new Vector2(460, 90), 26, color: CampaignSceneKit.SoftText).gameObject;
-        talents.Status = UiBuilder.Label("Status", canvas, "", new Vector2(0, -318), new Vector2(500, 30), 18, color: new Color(1f, 0.6f, 0.6f));
+        talents.Status = UiBuilder.Label("Status", canvas, "", new Vector2(0, -330), new Vector2(500, 26), 18, color: new Color(1f, 0.6f, 0.6f));
 
         // The scrolled trees.
         // A clear picture, so a drag or the wheel between nodes still reaches the scroll.
@@ -158,7 +161,7 @@ public sealed class TalentsScene : SceneDefinition
     {
         var id = (int)tree.Id;
         var handler = TalentScreenTables.GrowUpHandler(tree, slot);
-        var node = UiBuilder.Picture(tree.NodeFields[slot], panel, null, Vector2.Zero, new Vector2(NodeSize, NodeSize), NodeTint);
+        var node = UiBuilder.Picture(tree.NodeFields[slot], panel, NodeSprite, Vector2.Zero, new Vector2(NodeSize, NodeSize), NodeTint);
         node.transform.AnchorMin = node.transform.AnchorMax = new Vector2(0.5f, 1f);
         node.transform.AnchoredPosition = NodePlace(tree, slot);
         node.transform.LocalScale = new Vector3(RestScale, RestScale, 1);
@@ -168,11 +171,15 @@ public sealed class TalentsScene : SceneDefinition
 
         if (tree.LockImages[slot] is { } lockName)
         {
-            var unlock = UiBuilder.Picture(lockName, node.transform, null, Vector2.Zero, new Vector2(NodeSize - 16, NodeSize - 16), UnlockTint);
+            var unlock = UiBuilder.Picture(lockName, node.transform, NodeSprite, Vector2.Zero, new Vector2(NodeSize - 16, NodeSize - 16), UnlockTint);
             unlock.enabled = false;
             var lockButton = unlock.gameObject.AddComponent<Button>(b => { b.targetGraphic = unlock; b.onClick.AddListener(Open); });
             lockButton.enabled = false;
             talents.LockImages[id][slot] = unlock;
+            // Where the take-back button would be (a locked node holds no rank): a lock, while the rules keep it shut.
+            var mark = UiBuilder.Picture("Lock Mark", node.transform, "Textures/Buttons/lock", new Vector2(-62, -78), new Vector2(60, 60), new Color(0.85f, 0.85f, 0.95f));
+            mark.raycastTarget = false;
+            node.gameObject.AddComponent<LockedLook>(l => (l.Unlock, l.Mark, l.Node) = (unlock, mark, node));
         }
         UiBuilder.Label("Name", node.transform, TalentScreenTables.NodeLabel(tree, slot).Replace('_', ' '), new Vector2(0, 70), new Vector2(NodeSize - 10, 70), 34);
         talents.RankTexts[id][slot] = UiBuilder.Label(tree.RankTexts[slot], node.transform, "0/" + tree.MaxRank(slot), new Vector2(0, 0), new Vector2(NodeSize, 70), 56);
@@ -223,11 +230,39 @@ public sealed class TalentsScene : SceneDefinition
             var group = TalentScreenTables.CullGroups.Select((g, n) => (g, n)).FirstOrDefault(p => p.g.Tree == tree.Id && p.g.Objects.Contains(names[i]));
             var row = group.g == null ? 0 : TalentScreenTables.CullGroups.Where(g => g.Tree == tree.Id).ToList().IndexOf(group.g);
             var x = ((i % Columns) - (Columns - 1) / 2f) * ColumnGap;
-            var line = UiBuilder.Picture(names[i], lines, null, Vector2.Zero, new Vector2(6, RowGap - 60), LineTint);
+            var line = UiBuilder.Picture(names[i], lines, "Effects/connector glow", Vector2.Zero, new Vector2(10, RowGap - 60), LineTint);
             line.transform.AnchorMin = line.transform.AnchorMax = new Vector2(0.5f, 1f);
             line.transform.AnchoredPosition = new Vector2(x, -FirstRow - row * RowGap - RowGap / 2);
             line.raycastTarget = false;
             if (group.g != null) disappear.Groups[group.n][Array.IndexOf(group.g.Objects, names[i])] = line.gameObject;
+            // The named lines stay for the rows' culling; the links below show what opens what.
+            line.color = new Color(0, 0, 0, 0);
+        }
+        foreach (var (from, to) in Links(tree))
+        {
+            var (a, b) = (NodePlace(tree, from), NodePlace(tree, to));
+            var d = b - a;
+            var length = d.Length() - NodeSize * RestScale;
+            if (length <= 4) continue;
+            var link = UiBuilder.Picture($"Link {from}-{to}", lines, "Effects/connector glow", Vector2.Zero, new Vector2(10, length), LineTint);
+            link.transform.AnchorMin = link.transform.AnchorMax = new Vector2(0.5f, 1f);
+            link.transform.AnchoredPosition = (a + b) / 2;
+            link.transform.LocalRotation = MathF.Atan2(-d.X, d.Y) * 180f / MathF.PI;
+            link.raycastTarget = false;
+        }
+    }
+
+    /// <summary>The tree's prerequisites as pairs of nodes: a node whose full rank opens another.</summary>
+    public static IEnumerable<(int From, int To)> Links(TalentTree tree)
+    {
+        var seen = new HashSet<(int, int)>();
+        foreach (var rule in TalentRules.For(tree.Id))
+        {
+            if (rule.LockRange != null || rule.Prerequisite is not TalentCondition.Full full || full.Slots.Length > 2) continue;
+            foreach (var from in full.Slots)
+                foreach (var target in rule.Unlocks)
+                    if (!target.Untouched && target.Slot != from && target.Slot < tree.Slots && from < tree.Slots && seen.Add((from, target.Slot)))
+                        yield return (from, target.Slot);
         }
     }
 

@@ -46,6 +46,7 @@ public sealed class TutorialScene : SceneDefinition
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
         var bgImage = UiBuilder.Picture("Background", canvas, "Textures/Backgrounds/campaign space", Vector2.Zero, new Vector2(540, 1920), new Color(0.1f, 0.06f, 0.22f));
         bgImage.raycastTarget = false;
+        Qel.Game.OnlineScriptsDef.levels.SeamlessSky.Lay(bgImage);
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
         var kind = Level1Scene.Kinds[0];
         var pool = Level1Scene.EnemyPool<MyPool_Tutorial>(run, kind with { Count = GameManagerTutorial.PoolSize });
@@ -62,7 +63,7 @@ public sealed class TutorialScene : SceneDefinition
         caption.gameObject.SetActive(false);
         var pause = CampaignSceneKit.Button(hud, PauseName, "II", new Vector2(220, 330), new Vector2(64, 56), "Textures/Buttons/buttonBlue", 26);
 
-        var end = UiBuilder.Picture(EndPanelName, canvas, "Textures/Panels/campaign panel", new Vector2(0, -60), new Vector2(440, 300), CampaignSceneKit.PanelTint).gameObject;
+        var end = CampaignSceneKit.Panel(EndPanelName, canvas, new Vector2(0, -60), new Vector2(440, 300)).gameObject;
         UiBuilder.Label("Lose", end.Transform, "YOUR PLANET IS DOWN", new Vector2(0, 80), new Vector2(420, 50), 30, color: new Color(1f, 0.4f, 0.4f));
         UiBuilder.Label("Scorefinal Caption", end.Transform, "SCORE", new Vector2(0, 30), new Vector2(200, 36), 22, color: CampaignSceneKit.SoftText);
         var scoreFinal = UiBuilder.Label("Scorefinal", end.Transform, "0", new Vector2(0, -5), new Vector2(200, 40), 30);
@@ -100,7 +101,7 @@ public sealed class TutorialScene : SceneDefinition
         var objects = new GameObject[Pages.Count];
         for (var i = 0; i < Pages.Count; i++)
         {
-            var page = UiBuilder.Picture(Pages[i].Name, holder.Transform, "Textures/Panels/tutorial", new Vector2(0, 60), new Vector2(460, 360), CampaignSceneKit.PanelTint);
+            var page = CampaignSceneKit.Panel(Pages[i].Name, holder.Transform, new Vector2(0, 60), new Vector2(460, 360));
             page.raycastTarget = false;
             var text = UiBuilder.Label("Text", page.transform, Pages[i].Text, new Vector2(0, 40), new Vector2(420, 240), 28);
             text.raycastTarget = false;

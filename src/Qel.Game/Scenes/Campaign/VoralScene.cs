@@ -177,6 +177,7 @@ public sealed class VoralScene : SceneDefinition
         var aura = UiBuilder.Node("aura", holder.Transform, Vector2.Zero, new Vector2(10, 10));
         aura.AddComponent<ParticleSystem>(p =>
         {
+            p.sprite = CampaignSceneKit.SoftParticle();
             p.main.startLifetime = new MinMax(0.8f, 1.6f);
             p.main.startColor = new MinMaxColor(new Color(1f, 0.6f, 0.4f, 0.9f), new Color(1f, 0.9f, 0.6f, 0.7f));
             p.emission.rateOverTime = 20f;

@@ -1,0 +1,116 @@
+using Qel.Engine;
+using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.progress;
+using Qel.Game.Scenes.Campaign;
+using Qel.Net.GameServer;
+using Qel.Server;
+
+namespace Qel.Game.Tests.Campaign;
+
+/// <summary>
+/// The campaign's screens reached straight from a stored login, as the layout test and the screenshot tour see them:
+/// a planet ten levels in (items, talents, abilities on its bar) for most, a newcomer about to reach level 1 for the
+/// level's end with its reward panel.
+/// </summary>
+internal sealed class CampaignStage
+{
+    private static readonly string[] Seasoned =
+    {
+        "level=10", "exp=6000", "hp=600", "def=90", "stat_points=3", "ability_points=4", "voral=1", "mogron=1",
+        "talent_points=5", "tank.0=1", "items1=fire's core", "items2=achtar", "items3=vortex wake", "equip1=minor core", "equip2=essence of life",
+    };
+
+    /// <summary>Every screen <see cref="Reach"/> knows, in the order a player meets them.</summary>
+    public static readonly IReadOnlyList<string> Screens = new[]
+    {
+        "login", "planet choice", "tutorial", "spaceport", "abilities", "upgrades", "upgrade preview", "stats", "talents", "equip",
+        "level 1", "level 2", "level end", "voral", "mogron", "maeritios", "naesal",
+    };
+
+    private readonly QelServer server;
+    private readonly string seasoned, newcomer;
+
+    public CampaignStage(QelServer server)
+    {
+        this.server = server;
+        seasoned = Level1JourneyTests.NewAccount(server, Seasoned);
+        newcomer = Level1JourneyTests.NewAccount(server, "hp=400", "def=60", "exp=258");
+    }
+
+    /// <summary>A device logged in as an eye of groll planet with abilities 1 to 5 on its bar, on <paramref name="screen"/>, settled.</summary>
+    public Pilot Reach(string screen)
+    {
+        var p = Pilot.OnServer(server);
+        try
+        {
+            p.LoggedInAs(screen == "level end" ? newcomer : seasoned, "campaign-pw1");
+            p.Do(() =>
+            {
+                Prefs.SetString("TipoPianeta", CampaignPlanets.EyeOfGroll);
+                for (var s = 1; s <= OnlineScriptsDef.abilities_local.Abilities.Slots; s++) Prefs.SetInt(OnlineScriptsDef.abilities_local.Abilities.BarKey + s, s);
+            });
+            Walk(p, screen);
+            return p;
+        }
+        catch
+        {
+            p.Dispose();
+            throw;
+        }
+    }
+
+    private static void Walk(Pilot p, string screen)
+    {
+        switch (screen)
+        {
+            case "login": p.Start(CampaignScenes.Login, 2f); break;
+            case "planet choice":
+                p.Start(CampaignScenes.PlanetChoice, 1.5f);
+                p.Tap(p.Find("EYE OF GROLL"));
+                p.Run(0.6f);
+                break;
+            case "tutorial": p.Start(CampaignScenes.Tutorial, 6f); break;
+            case "spaceport":
+                p.Start(CampaignScenes.Hub, 3f);
+                if (p.Game.Find(SpaceportScene.WelcomeName) != null) p.Tap(p.Find(SpaceportScene.WelcomeName, "Close Button"));
+                p.Run(1f);
+                break;
+            case "abilities" or "upgrades" or "upgrade preview":
+                p.Start(CampaignScenes.InfoAbility, 3f);
+                if (p.Game.Find(InfoAbilityScene.IntroCloseName) != null) p.Tap(InfoAbilityScene.IntroCloseName);
+                p.Run(0.5f);
+                if (screen == "abilities") break;
+                p.Tap(InfoAbilityScene.UpgradesButtonName);
+                p.Run(0.8f);
+                if (screen == "upgrades") break;
+                p.Tap(InfoAbilityScene.UpButtonName(1));
+                p.Run(0.8f);
+                break;
+            case "stats": p.Start(CampaignScenes.InfoPlanet, 3f); break;
+            case "talents":
+                p.Start(CampaignScenes.Talents, 3f);
+                p.Tap(Qel.CampaignData.TalentTrees.ForType(CampaignPlanets.EyeOfGroll)[0].TabButton);
+                p.Run(1f);
+                break;
+            case "equip": p.Start(CampaignScenes.Equip, 3f); break;
+            case "level 1": p.Start(CampaignScenes.Level(1), 34f); break;
+            case "level 2": p.Start(CampaignScenes.Level(2), 34f); break;
+            case "level end":
+                p.Start(CampaignScenes.Level(1), 26f);
+                var ticker = p.Component<ScoreManagerLV1>();
+                p.Do(() => { ticker.Score = 186; ticker.time = ScoreManagerLV1.WarmUp - 0.1f; });
+                Assert.True(p.RunUntil(() => p.Shown(LevelEndKit.PrizeName), 40f), "the prize did not show");
+                p.Tap(LevelEndKit.PictureName);
+                p.Run(0.5f);
+                p.Tap(LevelEndKit.TokenName);
+                Assert.True(p.RunUntil(() => p.Shown(LevelEndKit.RewardPanelName), 40f), "the reward panel did not show");
+                p.Run(4f);
+                break;
+            case "voral": p.Start(CampaignScenes.Voral, 70f); break;
+            case "mogron": p.Start(CampaignScenes.Mogron, 70f); break;
+            case "maeritios": p.Start(CampaignScenes.Maeritios, 70f); break;
+            case "naesal": p.Start(CampaignScenes.Naesal, 70f); break;
+            default: throw new ArgumentException($"no campaign screen \"{screen}\"", nameof(screen));
+        }
+    }
+}
