@@ -30,8 +30,8 @@ internal sealed class LootStore
     public LootStore(Database db) => this.db = db;
 
     /// <summary>A banked level end: the table may drop its most again (never more, however many ends are posted).</summary>
-    public async Task Grant(CampaignPlanetRow planet, LootTable table) =>
-        await db.ExecuteAsync("""
+    public Task Grant(CampaignPlanetRow planet, LootTable table) =>
+        db.ExecuteAsync("""
             INSERT INTO campaign_loot_allowance (account_id, type, loot, remaining) VALUES ($id, $type, $loot, $n)
             ON CONFLICT (account_id, type, loot) DO UPDATE SET remaining = excluded.remaining
             """, ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$loot", table.Component), ("$n", LootTables.MaxDropsPerEnd));
