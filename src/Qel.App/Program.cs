@@ -10,6 +10,8 @@ namespace Qel.App;
 
 public static class Program
 {
+    internal const string Usage = "usage: qel [--headless] [--instant-play] [--dev-scene NAME] [--frames N] [--data-dir DIR] [--screenshot FILE.png]";
+
     public static int Main(string[] args)
     {
         StartTrace.Mark("main");
@@ -17,12 +19,26 @@ public static class Program
         Qel.Net.Transport.LiteNetLog.Route(line => Console.Error.WriteLine("Qel: " + line));
         if (options.ShowHelp)
         {
-            Console.WriteLine("usage: qel [--headless] [--instant-play] [--frames N] [--data-dir DIR] [--screenshot FILE.png]");
+            Console.WriteLine(Usage);
+            Console.WriteLine("  --dev-scene NAME   start in a developer's scene instead of the logo; one of:");
+            Console.WriteLine(Qel.Game.Scenes.Dev.DevScenes.Listing());
             return 0;
+        }
+        Qel.Game.Scenes.Dev.DevScene? devScene = null;
+        if (options.DevScene != null)
+        {
+            devScene = Qel.Game.Scenes.Dev.DevScenes.Find(options.DevScene);
+            if (devScene == null)
+            {
+                Console.Error.WriteLine($"Qel: there is no dev scene \"{options.DevScene}\". The dev scenes are:");
+                Console.Error.WriteLine(Qel.Game.Scenes.Dev.DevScenes.Listing());
+                return 2;
+            }
         }
 
         var windowed = !options.Headless && RaylibWindow.DisplayAvailable(args);
         var firstScene = options.InstantPlay ? InstantPlayInfinite.SceneName : GameScenes.First;
+        if (devScene != null) firstScene = Qel.Game.Scenes.Dev.DevScenes.FirstScene(devScene, firstScene);
         var envDir = Environment.GetEnvironmentVariable("QEL_DATA_DIR");
         var dataDir = options.DataDirectory ?? (string.IsNullOrEmpty(envDir) ? SettingsStore.DefaultDirectory() : envDir);
         // Opening the window takes a while: everything up to the game's world is done beside it.
@@ -66,6 +82,7 @@ public static class Program
         if (localServer != null)
             Qel.Engine.Net.GameHttp.Of(world).Transport = new LocalGameServer.WaitingTransport(localServer, new Qel.Engine.Net.HttpClientTransport());
         using (world.Enter()) Qel.Game.InfinitePassword.MoveOutOfSettings();
+        if (devScene != null) Qel.Game.Scenes.Dev.DevScenes.UseAsLobbyPlayScene(world, devScene);
 
         Qel.Engine.Rendering.IRenderer renderer = window != null ? window.Renderer : new HeadlessRenderer();
         Qel.Engine.Input.IInputSource input = window != null ? window.Input : new Qel.Engine.Input.ScriptedInput();
@@ -193,13 +210,13 @@ public static class Program
     }
 }
 
-internal sealed record LaunchOptions(bool Headless, long? Frames, string? DataDirectory, bool ShowHelp, string? Screenshot, bool InstantPlay = false)
+internal sealed record LaunchOptions(bool Headless, long? Frames, string? DataDirectory, bool ShowHelp, string? Screenshot, bool InstantPlay = false, string? DevScene = null)
 {
     public static LaunchOptions Parse(string[] args)
     {
         bool headless = false, help = false, instant = false;
         long? frames = null;
-        string? data = null, shot = null;
+        string? data = null, shot = null, dev = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -209,9 +226,11 @@ internal sealed record LaunchOptions(bool Headless, long? Frames, string? DataDi
                 case "--data-dir" when i + 1 < args.Length: data = args[++i]; break;
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
                 case "--instant-play": instant = true; break;
+                // A missing name is no dev scene: the list is printed.
+                case "--dev-scene": dev = i + 1 < args.Length ? args[++i] : ""; break;
                 case "-h" or "--help": help = true; break;
             }
         }
-        return new LaunchOptions(headless, frames, data, help, shot, instant);
+        return new LaunchOptions(headless, frames, data, help, shot, instant, dev);
     }
 }

@@ -133,14 +133,15 @@ public partial class ManagerTolm
         else if (ENERGY < 0) NetworkENERGY = 0;
     }
 
-    private static void Float(Text? label, string text, string trigger = "FadeOUT")
+    /// <summary>Writes a floating text and fires its animator's trigger; the older planet shows its texts the same way.</summary>
+    internal static void Float(Text? label, string text, string trigger = "FadeOUT")
     {
         if (label == null) return;
         label.text = text;
         label.GetComponent<Animator>()?.SetTrigger(trigger);
     }
 
-    private static void Clear(Text? label)
+    internal static void Clear(Text? label)
     {
         if (label != null) label.text = "";
     }

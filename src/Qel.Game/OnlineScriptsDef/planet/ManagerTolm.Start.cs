@@ -234,13 +234,17 @@ public partial class ManagerTolm
         NetworkRES_FUOCO = v.RES_FUOCO;
     }
 
+    /// <summary>The four ability bonuses the cleave and heroic strike read, from the stored-bonus rows.</summary>
+    public static readonly IReadOnlyList<string> AbilityBonusKeys = Array.AsReadOnly(new[] { "Up_HS", "Up_Cleave", "Up_Cleave1", "Up_Cleave_dps2" });
+
     private void StoreGrollAbilityBonuses()
     {
-        int R(int tree, int slot) => slot < talents[tree].Length ? talents[tree][slot] : 0;
-        Prefs.SetInt("Up_HS", R(1, 4) * 3);
-        Prefs.SetInt("Up_Cleave", R(1, 1) * 5);
-        Prefs.SetInt("Up_Cleave1", R(1, 8) * 7);
-        Prefs.SetInt("Up_Cleave_dps2", R(2, 10) * 12);
+        foreach (var key in AbilityBonusKeys)
+        {
+            var row = StoredTalentBonuses.Of(key);
+            var ranks = talents[StoredTalentBonuses.TreeOf(row)];
+            Prefs.SetInt(key, StoredTalentBonuses.IntValue(row, row.Slot < ranks.Length ? ranks[row.Slot] : 0));
+        }
     }
 
     /// <summary>Host: the periodic refresh; it computes what the start does and keeps what an active ability holds.</summary>

@@ -55,12 +55,14 @@ public partial class ManagerTolm
         setCooldown(6);
     }
 
-    private IEnumerator STUN()
+    private IEnumerator STUN() => Stunned(Heal_ME, GetComponent<player.DragTouchPlayer>());
+
+    /// <summary>"STUNNED", then 3 s without dragging, then "NORMAL".</summary>
+    internal static IEnumerator Stunned(Qel.Engine.UI.Text? Heal_ME, player.DragTouchPlayer? drag)
     {
         Float(Heal_ME, "STUNNED");
         yield return new WaitForSeconds(0.4f);
         Clear(Heal_ME);
-        var drag = GetComponent<player.DragTouchPlayer>();
         if (drag != null) drag.no_drag = true;
         yield return new WaitForSeconds(3f);
         if (drag != null) drag.no_drag = false;
@@ -103,7 +105,9 @@ public partial class ManagerTolm
     }
 
     /// <summary>Adds to the level ticker on the score object (the boss ticker where it has none, or where asked).</summary>
-    private void AddLevelExp(float amount, bool boss)
+    private void AddLevelExp(float amount, bool boss) => AddLevelExp(score, amount, boss);
+
+    internal static void AddLevelExp(Qel.Engine.UI.Text? score, float amount, bool boss)
     {
         var holder = score?.gameObject;
         if (holder == null) return;

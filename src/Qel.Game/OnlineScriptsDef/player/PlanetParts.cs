@@ -37,15 +37,22 @@ public sealed class BounceAnimation : NetBehaviour
     }
 }
 
+/// <summary>What dragging needs of a planet controller: whether this device may move it now, and its speed.</summary>
+public interface IDraggedPlanet
+{
+    bool MayDrag { get; }
+    float Speed { get; }
+}
+
 /// <summary>Drags the campaign planet: while a press that began on it is held, each frame moves it a fraction (its speed) of the way to the finger.</summary>
 public sealed class DragTouchPlayer : Component
 {
-    public ManagerTolm? Player;
+    public IDraggedPlanet? Player;
     public bool no_drag;
 
     protected override void OnMouseDrag()
     {
-        if (no_drag || Player == null || !Player.isAlive || Player.name != ManagerTolm.LocalName) return;
+        if (no_drag || Player == null || !Player.MayDrag) return;
         if (GetComponent<CircleCollider2D>() is { enabled: false }) return;
         var target = GalaxyUnits.ScreenToWorld(PrimaryPress.Position);
         var p = transform.Position;

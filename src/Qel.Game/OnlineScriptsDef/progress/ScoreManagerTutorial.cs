@@ -57,12 +57,27 @@ public sealed class ScoreManagerTutorial : Component, IExpTicker
 /// and the experience banked in TOTEXP once the planet is gone. No shipped level carries it: its local TOTEXP
 /// write would part the stored total from our server's.
 /// </summary>
-public sealed class ScoreManager : Component
+public sealed class ScoreManager : Component, levels.IExpTicker
 {
     public const string BestKey = "Highscore";
 
     public float Score;
     public float Exp;
+    /// <summary>A developer's pinned score: each tick keeps it instead of counting on; none counts on.</summary>
+    public float? Pin;
+
+    float levels.IExpTicker.Exp { get => Exp; set => Exp = value; }
+
+    /// <summary>Pins the score now (or lets it count on again from where it stands).</summary>
+    public void PinScore(float? score)
+    {
+        Pin = score;
+        if (score is { } s)
+        {
+            Score = s;
+            if (ScoreText != null) ScoreText.text = s.ToString(CultureInfo.InvariantCulture);
+        }
+    }
     public float Tot_Exp;
     public Text? Scorefinal, Highscore;
     public GameObject? Player;
@@ -83,15 +98,16 @@ public sealed class ScoreManager : Component
             Prefs.SetFloat("TOTEXP", Tot_Exp);
             yield break;
         }
-        Score += 1;
+        Score = Pin ?? Score + 1;
         Exp += 0.1f;
         Tot_Exp = Prefs.GetFloat("TOTEXP") + Exp;
         if (Score > Prefs.GetFloat(BestKey)) Prefs.SetFloat(BestKey, Score);
         var s = Score.ToString(CultureInfo.InvariantCulture);
         if (ScoreText != null) ScoreText.text = s;
         if (Scorefinal != null) Scorefinal.text = s;
-        if (ExpText != null) ExpText.text = Exp.ToString(CultureInfo.InvariantCulture);
-        if (TotExpText != null) TotExpText.text = Tot_Exp.ToString(CultureInfo.InvariantCulture);
+        // Tenths added in floats drift (0.70000005): two decimals show what was earned.
+        if (ExpText != null) ExpText.text = Exp.ToString("0.##", CultureInfo.InvariantCulture);
+        if (TotExpText != null) TotExpText.text = Tot_Exp.ToString("0.##", CultureInfo.InvariantCulture);
         StartCoroutine("score");
     }
 }

@@ -3,6 +3,7 @@ using Qel.Engine;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.Scenes.Dev;
 
 namespace Qel.Game.Scenes.Campaign;
 
@@ -54,6 +55,6 @@ public static class CampaignSceneRegistry
             .Add<MogronScene>()
             .Add<MaeritiosScene>()
             .Add<NaesalScene>()
-            .Add<CampaignDevScene>();
+            .AddDevScenes();
     }
 }

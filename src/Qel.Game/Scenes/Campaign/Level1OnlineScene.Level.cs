@@ -30,7 +30,7 @@ public sealed partial class Level1OnlineScene
         };
         var bonus = UiBuilder.Node(GameManagerLevel1_online.BonusName, run, Vector2.Zero, new Vector2(540, 960));
         foreach (var (tag, sprite, tint) in SoloLevelScene.PickUps)
-            for (var i = 0; i < GameManagerLevel1_online.PickUps; i++) SoloLevelScene.PickUpMember(bonus.Transform, tag + " " + (i + 1), tag, sprite, tint);
+            for (var i = 0; i < GameManagerLevel1_online.PickUps; i++) SoloLevelScene.PickUpMember<MyPool2>(bonus.Transform, tag + " " + (i + 1), tag, sprite, tint);
 
         var hud = canvas.Find(HudName)!;
         var score = hud.Find(OnlineScriptsDef.levels.AI_stats.ScoreName)!.GameObject.GetComponent<Text>()!;

@@ -10,7 +10,7 @@ namespace Qel.Game.Scenes.Campaign;
 /// <summary>"Level2": side enemies, a large pool of small ones and the dark-matter pool its background counts.</summary>
 public sealed class Level2Scene : SoloLevelScene
 {
-    private static readonly EnemyKind[] Kinds =
+    internal static readonly EnemyKind[] Kinds =
     {
         new("Enemy1", GameManagerLevel2.Pool1, 56, 30, 24, 2, "med 1"),
         new("Enemy2", GameManagerLevel2.Pool2, 44, 16, 20, 1.5f, "small 1"),

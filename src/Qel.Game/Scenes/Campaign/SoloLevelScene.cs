@@ -201,13 +201,14 @@ public abstract class SoloLevelScene : SceneDefinition
     }
 
     /// <summary>One enemy, inactive at its home: its look, body, collider, stats, pool return, damage number and explosion.</summary>
-    internal static GameObject EnemyMember<TPool>(Transform parent, EnemyKind kind, string name, Vector2 at, float gravity) where TPool : Component, new()
+    internal static GameObject EnemyMember<TPool>(Transform parent, EnemyKind kind, string name, Vector2 at, float gravity, bool ownBody = true) where TPool : Component, new()
     {
         var go = UiBuilder.Node(name, parent, at, new Vector2(kind.Size, kind.Size));
         go.Tag = kind.Tag;
         go.Layer = EnemyLayer;
         go.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.LoadSprite("Asteroids/" + kind.Look); s.color = Color.White; });
-        go.AddComponent<Rigidbody2D>(b => { b.gravityScale = gravity; b.freezeRotation = true; });
+        // A member without a body of its own moves with the one above it.
+        if (ownBody) go.AddComponent<Rigidbody2D>(b => { b.gravityScale = gravity; b.freezeRotation = true; });
         go.AddComponent<CircleCollider2D>(c => c.radius = kind.Size * 0.45f);
         go.AddComponent<AI_stats>(s => { s.HP = s.old_HP = s.HP_MAX = kind.Hp; s.DANNO = kind.Danno; s.exp = kind.Exp; });
         go.AddComponent<TPool>();
@@ -224,12 +225,12 @@ public abstract class SoloLevelScene : SceneDefinition
     {
         var holder = UiBuilder.Node(tag + " Pool", run, Vector2.Zero, new Vector2(540, 960));
         var items = new GameObject[PickUpCount];
-        for (var i = 0; i < items.Length; i++) items[i] = PickUpMember(holder.Transform, tag + " " + (i + 1), tag, sprite, tint);
+        for (var i = 0; i < items.Length; i++) items[i] = PickUpMember<MyPool2>(holder.Transform, tag + " " + (i + 1), tag, sprite, tint);
         return new ObjectPool { Items = items };
     }
 
-    /// <summary>One pick-up, inactive at its home: its picture, slow fall, trigger and pool return.</summary>
-    internal static GameObject PickUpMember(Transform parent, string name, string tag, string sprite, Color tint)
+    /// <summary>One pick-up, inactive at its home: its picture, falling body and trigger, and what returns it.</summary>
+    internal static GameObject PickUpMember<TReturn>(Transform parent, string name, string tag, string sprite, Color tint) where TReturn : Component, new()
     {
         var go = UiBuilder.Node(name, parent, new Vector2(0, RestY), new Vector2(44, 44));
         go.Tag = tag;
@@ -237,7 +238,7 @@ public abstract class SoloLevelScene : SceneDefinition
         go.AddComponent<Image>(img => { img.sprite = Assets.LoadSprite(sprite); img.color = tint; img.raycastTarget = false; });
         go.AddComponent<Rigidbody2D>(b => { b.gravityScale = PickUpGravity; b.freezeRotation = true; });
         go.AddComponent<CircleCollider2D>(c => { c.radius = 22f; c.isTrigger = true; });
-        go.AddComponent<MyPool2>();
+        go.AddComponent<TReturn>();
         go.SetActive(false);
         return go;
     }
@@ -333,11 +334,40 @@ public abstract class SoloLevelScene : SceneDefinition
         return new End(panel, restart, exit, lose, win, level, scorefinal, highscore);
     }
 
+    /// <summary>The planet's look: picture, body, barrier and floating texts, without its controller.</summary>
+    internal sealed record PlanetLook(GameObject Planet, GameObject Barrier, Text Heal, Text Mana, Text Damage, Text Dodge, Text Exp, Text BarrierText, GameObject Combo);
+
     /// <summary>
     /// The game-player template: what the session copies into each player's planet. A two-player level leaves out the
     /// ability parts and dresses the template with its own.
     /// </summary>
     public static GameObject PlanetTemplate(bool withAbilities = true)
+    {
+        var (planet, barrier, heal, mana, damage, dodge, exp, barrierText, combo) = PlanetBody();
+        planet.AddComponent<ManagerTolm>(m =>
+        {
+            m.Player = planet;
+            m.space_barrier_oggetto = barrier;
+            m.space_barrier = barrierText;
+            m.Heal_ME = heal;
+            m.manaUP = mana;
+            m.danno_sub_txt = damage;
+            m.dodge_txt = dodge;
+            m.expUP = exp;
+        });
+        planet.AddComponent<OnlineScriptsDef.player.DragTouchPlayer>(d => d.Player = planet.GetComponent<ManagerTolm>());
+        planet.AddComponent<EnemyBand>();
+        planet.AddComponent<BounceAnimation>();
+        if (withAbilities)
+        {
+            planet.AddComponent<Abilities_on>();
+            AbilityBarHud.AddPlanetParts(planet).GetComponent<combo_points>()!.combo_points_txt = combo;
+        }
+        planet.SetActive(false);
+        return planet;
+    }
+
+    internal static PlanetLook PlanetBody()
     {
         var planet = UiBuilder.Node(LevelSession.PlanetTemplate, null, new Vector2(0, -250), new Vector2(120, 120));
         planet.Tag = "Player";
@@ -360,26 +390,6 @@ public abstract class SoloLevelScene : SceneDefinition
         var combo = UiBuilder.Node("Combo", t, new Vector2(0, -80), new Vector2(60, 30));
         UiBuilder.Label("Count", combo.Transform, "0", Vector2.Zero, new Vector2(60, 30), 20);
         combo.SetActive(false);
-        planet.AddComponent<ManagerTolm>(m =>
-        {
-            m.Player = planet;
-            m.space_barrier_oggetto = barrier;
-            m.space_barrier = barrierText;
-            m.Heal_ME = heal;
-            m.manaUP = mana;
-            m.danno_sub_txt = damage;
-            m.dodge_txt = dodge;
-            m.expUP = exp;
-        });
-        planet.AddComponent<OnlineScriptsDef.player.DragTouchPlayer>(d => d.Player = planet.GetComponent<ManagerTolm>());
-        planet.AddComponent<EnemyBand>();
-        planet.AddComponent<BounceAnimation>();
-        if (withAbilities)
-        {
-            planet.AddComponent<Abilities_on>();
-            AbilityBarHud.AddPlanetParts(planet).GetComponent<combo_points>()!.combo_points_txt = combo;
-        }
-        planet.SetActive(false);
-        return planet;
+        return new PlanetLook(planet, barrier, heal, mana, damage, dodge, exp, barrierText, combo);
     }
 }
