@@ -54,6 +54,10 @@ internal sealed class BossStore
         return r.Read() ? new BossTicket(r.GetString(0), r.GetInt64(1), r.GetDouble(2), r.GetInt32(3) != 0) : null;
     }
 
+    public void Close(CampaignPlanetRow planet) =>
+        db.Execute("DELETE FROM campaign_boss_tickets WHERE account_id = $id AND type = $type",
+            ("$id", planet.AccountId), ("$type", (int)planet.Type));
+
     public void MarkBanked(CampaignPlanetRow planet) =>
         db.Execute("UPDATE campaign_boss_tickets SET banked = 1 WHERE account_id = $id AND type = $type",
             ("$id", planet.AccountId), ("$type", (int)planet.Type));

@@ -285,6 +285,8 @@ internal sealed class Database
         // What several server instances on one database share: the keys of their keyed hashes and tokens, and the
         // failed credential checks, so that guesses spread over the instances still add up.
         SharedState.Schema,
+        // A campaign planet's open level or boss run: what it banked, its seed and the drops its end rolled.
+        LevelRunStore.Schema,
     };
 
     /// <summary>

@@ -121,13 +121,14 @@ public sealed class QelServer : IAsyncDisposable
             db.Path is { } dbPath ? CredentialCheck.LoadOrCreateSecret(dbPath) : shared.Secret("credential-tag", 32), options, log, shared);
         var store = new AccountStore(db, credentials);
         var campaign = new CampaignServices(new CampaignStore(db), credentials, options, log);
+        var runs = new LevelRuns(new LevelRunStore(db), options.Time, log, options.RunSeeds);
         var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log),
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
             new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log),
-            new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, new BossFights(new BossStore(db), options.Time, log, new LootStore(db)), log, new LootStore(db)));
+            new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, new BossFights(new BossStore(db), options.Time, log, runs), runs, log));
         api.Add(new RewardServices(new RewardStore(db), new CampaignStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new EquipServices(new PlanetDataStore(db), campaign, log, new StatStore(db).Recompute).Posts, refuseBanned: false);
-        api.Add(new LootServices(new LootStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new LootServices(runs, campaign).Posts, refuseBanned: false);
         api.Add(new StatServices(new StatStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new AbilityUpgradeServices(new PlanetDataStore(db), campaign, log).Posts, refuseBanned: false);
         RoomServiceHost? rooms;

@@ -65,6 +65,9 @@ public sealed class QelServerOptions
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>Where a level run's seed comes from; unset, the system's secure random (tests fix it).</summary>
+    public Func<int>? RunSeeds { get; set; }
+
     public const int DefaultLobbyPort = 5081, DefaultRealtimePort = 5082;
 
     /// <summary>UDP port of the lobby endpoint; 0 picks a free one (tests). A taken port falls back to a free one.</summary>
