@@ -48,6 +48,12 @@ public sealed class QelServerOptions
     /// <summary>Failed credential checks from one client address within 10 minutes before its checks are refused.</summary>
     public int FailedLoginsPerAddress { get; set; } = 50;
 
+    /// <summary>
+    /// Hashes per second, all clients together, for unknown names and failed checks: about one a core, so that a
+    /// flood of guesses cannot take the CPU from the players. Beyond it such checks fail without hashing.
+    /// </summary>
+    public int FailedHashesPerSecond { get; set; } = Environment.ProcessorCount;
+
     /// <summary>Registrations from one client address per hour.</summary>
     public int RegistrationsPerAddressPerHour { get; set; } = 20;
 
