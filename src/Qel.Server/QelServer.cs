@@ -113,12 +113,15 @@ public sealed class QelServer : IAsyncDisposable
         });
 
         var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server");
+        CredentialCheck? checks = null;
+        // Refusals come summarised, one line per client address a minute: a flooding client cannot fill the disk.
+        ILogger log = new RefusalSummary(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server"), () => checks?.ClientAddress, options.Time);
         var hasher = new PasswordHasher(options.PasswordIterations);
         // One SQLite server keeps its secrets in files beside its database, as it always has; instances sharing
         // PostgreSQL share them through it.
         var credentials = new CredentialCheck(hasher,
             db.Path is { } dbPath ? CredentialCheck.LoadOrCreateSecret(dbPath) : shared.Secret("credential-tag", 32), options, log, shared);
+        checks = credentials;
         var store = new AccountStore(db, credentials);
         var campaign = new CampaignServices(new CampaignStore(db), credentials, options, log);
         var runs = new LevelRuns(new LevelRunStore(db), options.Time, log, options.RunSeeds);
