@@ -39,7 +39,74 @@ internal sealed class AccountStore
         return hasher.Verify(password, account.Password) ? account : null;
     }
 
-    public Account? FindByName(string name) => FindOne("name = $v", name);
+    /// <summary>The account of this name: its own spelling first, else the one name it folds to.</summary>
+    public Account? FindByName(string name) =>
+        FindOne("name = $v", name) ?? FindOne("id = (SELECT account_id FROM account_names WHERE name_key = $v)", NameFolding.Fold(name));
+
+    /// <summary>The existing name a new one would pass for (one folded key or one confusable skeleton), or null.</summary>
+    public string? Twin(string name)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            SELECT a.name FROM accounts a LEFT JOIN account_names n ON n.account_id = a.id
+            WHERE a.name = $name OR n.name_key = $key OR n.skeleton = $skeleton LIMIT 1
+            """;
+        cmd.Parameters.AddWithValue("$name", name);
+        cmd.Parameters.AddWithValue("$key", NameFolding.Fold(name));
+        cmd.Parameters.AddWithValue("$skeleton", NameFolding.Skeleton(name));
+        return cmd.ExecuteScalar() as string;
+    }
+
+    /// <summary>
+    /// Gives the accounts made before the folding their key and skeleton. Of twins that fold alike, the oldest takes
+    /// the key; the others keep their names and no key (the admin's "names" lists them).
+    /// </summary>
+    public int FoldNames()
+    {
+        var unfolded = new List<(long Id, string Name)>();
+        using (var c = db.Open())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT id, name FROM accounts WHERE id NOT IN (SELECT account_id FROM account_names) ORDER BY id";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) unfolded.Add((r.GetInt64(0), r.GetString(1)));
+        }
+        foreach (var (id, name) in unfolded)
+        {
+            var key = NameFolding.Fold(name);
+            var twin = db.Execute("""
+                INSERT INTO account_names (account_id, name_key, skeleton)
+                SELECT $id, $key, $skeleton WHERE NOT EXISTS (SELECT 1 FROM account_names WHERE name_key = $key)
+                ON CONFLICT DO NOTHING
+                """, ("$id", id), ("$key", key), ("$skeleton", NameFolding.Skeleton(name))) == 0;
+            if (twin)
+                db.Execute("INSERT INTO account_names (account_id, name_key, skeleton) VALUES ($id, NULL, $skeleton) ON CONFLICT DO NOTHING",
+                    ("$id", id), ("$skeleton", NameFolding.Skeleton(name)));
+        }
+        return unfolded.Count;
+    }
+
+    /// <summary>The names the rules for new names would refuse, each with why: their twins, and their characters.</summary>
+    public IEnumerable<(string Name, string Why)> RefusedNames()
+    {
+        var all = new List<(long Id, string Name, string? Key, string? Skeleton)>();
+        using (var c = db.Open())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT a.id, a.name, n.name_key, n.skeleton FROM accounts a LEFT JOIN account_names n ON n.account_id = a.id ORDER BY a.id";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) all.Add((r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)));
+        }
+        var firstOfSkeleton = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var a in all)
+        {
+            if (NameFolding.ProfileRefusal(a.Name) is { } why) yield return (a.Name, why);
+            else if (a.Key == null) yield return (a.Name, "folds to the name of an older account");
+            else if (a.Skeleton != null && firstOfSkeleton.TryGetValue(a.Skeleton, out var older)) yield return (a.Name, $"looks like '{older}'");
+            if (a.Skeleton != null) firstOfSkeleton.TryAdd(a.Skeleton, a.Name);
+        }
+    }
 
     public Account? FindByEmail(string email) => FindOne("email = $v", email);
 
@@ -89,6 +156,16 @@ internal sealed class AccountStore
             cmd.CommandText = "INSERT INTO saves (account_id) VALUES ($id)";
             cmd.Parameters.AddWithValue("$id", id);
             cmd.ExecuteNonQuery();
+        }
+        using (var cmd = c.CreateCommand())
+        {
+            // The folded key is unique: a twin registering at the same moment finds it taken, and nothing is made.
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT INTO account_names (account_id, name_key, skeleton) VALUES ($id, $key, $skeleton) ON CONFLICT DO NOTHING";
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$key", NameFolding.Fold(name));
+            cmd.Parameters.AddWithValue("$skeleton", NameFolding.Skeleton(name));
+            if (cmd.ExecuteNonQuery() != 1) return null;
         }
         tx.Commit();
         return id;

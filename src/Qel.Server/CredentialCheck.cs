@@ -82,7 +82,7 @@ internal sealed class CredentialCheck
         var normal = AccountNames.Normalise(name);
         if (normal == null || !AccountRules.IsValidPassword(password)) return null;
         var account = store.FindByName(normal);
-        var raised = Check(InfiniteScope, normal.ToUpperInvariant(), account?.Id, account?.Password, password,
+        var raised = Check(InfiniteScope, account is { } known ? "#" + known.Id : NameFolding.Fold(normal), account?.Id, account?.Password, password,
             stronger => store.SetPassword(account!.Id, stronger));
         return raised switch
         {

@@ -287,6 +287,20 @@ internal sealed class Database
         SharedState.Schema,
         // A campaign planet's open level or boss run: what it banked, its seed and the drops its end rolled.
         LevelRunStore.Schema,
+        // Names compared under one folding (NFKC with case folding): the folded key is unique, and the confusable
+        // skeleton keeps a look-alike from registering. Existing accounts get theirs at start (AccountStore.FoldNames).
+        // A table of its own rather than added columns, since a step may run again over tables it already made.
+        new[]
+        {
+            """
+            CREATE TABLE IF NOT EXISTS account_names (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+                name_key TEXT UNIQUE,
+                skeleton TEXT NOT NULL
+            )
+            """,
+            "CREATE INDEX IF NOT EXISTS account_names_skeleton ON account_names (skeleton)",
+        },
     };
 
     /// <summary>

@@ -135,6 +135,13 @@ internal sealed class GameApi
         var name = AccountNames.Normalise(typed);
         if (name == null || !AccountRules.IsValidPassword(password)) return Reply.Ok(Replies.InvalidNameOrPassword);
         if (store.FindByName(name) != null) return RegisteredAgain(name, password);
+        // A new name follows the identifier profile and passes for no existing one.
+        if (NameFolding.ProfileRefusal(name) is { } why)
+        {
+            log.LogInformation("refused a registration: the name has {Why}", why);
+            return Reply.Ok(Replies.InvalidNameOrPassword);
+        }
+        if (store.Twin(name) != null) return Reply.Ok(Replies.Exists);
         var id = store.Create(name, hasher.Hash(password), Now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), version);
         if (id == null) return RegisteredAgain(name, password);
         log.LogInformation("account {Id} created", id);

@@ -53,7 +53,11 @@ public sealed class QelServer : IAsyncDisposable
     public static async Task<QelServer> StartAsync(QelServerOptions options, CancellationToken cancellation = default)
     {
         var db = options.OpenDatabase(Environment.GetEnvironmentVariable);
-        try { db.Migrate(); }
+        try
+        {
+            db.Migrate();
+            new AccountStore(db).FoldNames();
+        }
         catch
         {
             db.ReleaseFile();

@@ -29,7 +29,7 @@ public sealed class RoomServiceHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         var node = new RoomServiceNode(new LiteNetTransport(RoomLimits.LobbyKey), new LiteNetTransport(RoomLimits.RealtimeKey),
-            () => clock.Elapsed.TotalSeconds, (id, token) => tokens.Check(id, token, time.GetUtcNow()), log);
+            () => clock.Elapsed.TotalSeconds, (id, token) => tokens.Account(id, token, time.GetUtcNow()), log);
         if (!node.Listen(lobbyPort, realtimePort, log))
         {
             node.Dispose();
