@@ -23,28 +23,28 @@ internal sealed class AbilityUpgradeServices
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts
     {
         get
         {
-            var posts = new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+            var posts = new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
             {
-                [AbilityUpgradeEndpoints.GetPoints] = campaign.OnCurrentPlanet(p => Reply.Ok(store.FreeAbilityPoints(p).ToString(CultureInfo.InvariantCulture))),
+                [AbilityUpgradeEndpoints.GetPoints] = campaign.OnCurrentPlanet(async p => Reply.Ok((await store.FreeAbilityPoints(p)).ToString(CultureInfo.InvariantCulture))),
                 // The points follow the upgrades themselves; this request has nothing left to change.
                 [AbilityUpgradeEndpoints.UpdatePoints] = campaign.OnCurrentPlanet(_ => Reply.Ok(CampaignReplies.Done)),
             };
             foreach (var function in AbilityUpgrades.Functions)
             {
                 var (type, ability) = AbilityUpgrades.ByFunction(function)!.Value;
-                posts[AbilityUpgradeEndpoints.Upgrade(function)] = campaign.OnCurrentPlanet(p => Upgrade(p, type, ability));
+                posts[AbilityUpgradeEndpoints.Upgrade(function)] = campaign.OnCurrentPlanet(async p => await Upgrade(p, type, ability));
             }
             return posts;
         }
     }
 
-    private Reply Upgrade(CampaignPlanetRow planet, string type, Ability ability)
+    private async Task<Reply> Upgrade(CampaignPlanetRow planet, string type, Ability ability)
     {
-        var refusal = store.Upgrade(planet, type, ability);
+        var refusal = await store.Upgrade(planet, type, ability);
         if (refusal != UpgradeRefusal.None)
         {
             log.LogInformation("refused an upgrade of {Prefix} on planet {Type} of campaign account {Id}: {Why}", ability.Prefix, (int)planet.Type, planet.AccountId, refusal);

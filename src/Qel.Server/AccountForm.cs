@@ -9,12 +9,12 @@ namespace Qel.Server;
 internal static class AccountForm
 {
     /// <summary>The account the form's name and password are of, or null.</summary>
-    public static Account? Identify(this AccountStore accounts, Form form, PasswordHasher hasher)
+    public static async Task<Account?> Identify(this AccountStore accounts, Form form, PasswordHasher hasher)
     {
         var name = form.Required(Fields.Name);
         var password = form.Required(Fields.Password);
         AppVersion(form);
-        return accounts.Identify(name, password, hasher);
+        return await accounts.Identify(name, password, hasher);
     }
 
     public static string AppVersion(Form form)

@@ -3,14 +3,15 @@ using Qel.Net.GameServer;
 
 namespace Qel.Server;
 
-internal sealed record Account(long Id, string Name, PasswordHash Password, string? Email, bool Bound, string CreatedAt);
+/// <param name="BanReason">The account's ban, read with it (one query for both), or null.</param>
+internal sealed record Account(long Id, string Name, PasswordHash Password, string? Email, bool Bound, string CreatedAt, string? BanReason = null);
 
 internal enum EmailChange { Done, Taken }
 
 /// <summary>Accounts, saves, scores and reset tokens. Parameterised SQL throughout.</summary>
 internal sealed class AccountStore
 {
-    private const string AccountColumns = "id, name, password_hash, password_salt, password_iterations, email, bound, created_at";
+    private const string AccountColumns = "a.id, a.name, a.password_hash, a.password_salt, a.password_iterations, a.email, a.bound, a.created_at, b.reason";
     private readonly Database db;
     private readonly CredentialCheck? check;
 
@@ -25,111 +26,136 @@ internal sealed class AccountStore
     /// The account whose name and password these are, or null; unknown names cost as much as wrong passwords, and a
     /// name or address locked after repeated failures costs nothing.
     /// </summary>
-    public Account? Identify(string name, string password, PasswordHasher hasher)
+    public async Task<Account?> Identify(string name, string password, PasswordHasher hasher)
     {
-        if (check != null) return check.Identify(this, name, password);
+        if (check != null) return await check.Identify(this, name, password);
         var normal = AccountNames.Normalise(name);
         if (normal == null || !AccountRules.IsValidPassword(password)) return null;
-        var account = FindByName(normal);
+        var account = await FindByName(normal);
         if (account == null)
         {
-            hasher.Waste(password);
+            await hasher.WasteAsync(password);
             return null;
         }
-        return hasher.Verify(password, account.Password) ? account : null;
+        return await hasher.VerifyAsync(password, account.Password) ? account : null;
     }
 
-    /// <summary>The account of this name: its own spelling first, else the one name it folds to.</summary>
-    public Account? FindByName(string name) =>
-        FindOne("name = $v", name) ?? FindOne("id = (SELECT account_id FROM account_names WHERE name_key = $v)", NameFolding.Fold(name));
+    // The account a request's ban check has just read, for the same request's own look-up of that name.
+    private sealed class Looked(string name, Account? account)
+    {
+        public readonly string Name = name;
+        public Account? Account = account;
+        public bool Taken;
+    }
+
+    private readonly AsyncLocal<Looked?> looked = new();
+
+    /// <summary>
+    /// The account of that name, ban included, kept for this request: its next <see cref="FindByName"/> of the same name
+    /// (the credential check) takes it instead of asking the database again.
+    /// </summary>
+    public async Task<Account?> LookUpForRequest(string name)
+    {
+        var account = await FindOne("a.name = $v", name);
+        looked.Value = new Looked(name, account);
+        return account;
+    }
+
+    public async Task<Account?> FindByName(string name)
+    {
+        if (looked.Value is { Taken: false } l && string.Equals(l.Name, name, StringComparison.Ordinal))
+        {
+            l.Taken = true;
+            return l.Account;
+        }
+        return await FindOne("a.name = $v", name) ?? await FindOne("a.id = (SELECT account_id FROM account_names WHERE name_key = $v)", NameFolding.Fold(name));
+    }
 
     /// <summary>The existing name a new one would pass for (one folded key or one confusable skeleton), or null.</summary>
-    public string? Twin(string name)
+    public async Task<string?> Twin(string name)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("""
             SELECT a.name FROM accounts a LEFT JOIN account_names n ON n.account_id = a.id
             WHERE a.name = $name OR n.name_key = $key OR n.skeleton = $skeleton LIMIT 1
-            """;
+            """);
         cmd.Parameters.AddWithValue("$name", name);
         cmd.Parameters.AddWithValue("$key", NameFolding.Fold(name));
         cmd.Parameters.AddWithValue("$skeleton", NameFolding.Skeleton(name));
-        return cmd.ExecuteScalar() as string;
+        return await cmd.ExecuteScalarAsync() as string;
     }
 
     /// <summary>
     /// Gives the accounts made before the folding their key and skeleton. Of twins that fold alike, the oldest takes
     /// the key; the others keep their names and no key (the admin's "names" lists them).
     /// </summary>
-    public int FoldNames()
+    public async Task<int> FoldNames()
     {
         var unfolded = new List<(long Id, string Name)>();
-        using (var c = db.Open())
-        using (var cmd = c.CreateCommand())
+        await using (var c = await db.OpenAsync())
         {
-            cmd.CommandText = "SELECT id, name FROM accounts WHERE id NOT IN (SELECT account_id FROM account_names) ORDER BY id";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) unfolded.Add((r.GetInt64(0), r.GetString(1)));
+            var cmd = c.Command("SELECT id, name FROM accounts WHERE id NOT IN (SELECT account_id FROM account_names) ORDER BY id");
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) unfolded.Add((r.GetInt64(0), r.GetString(1)));
         }
         foreach (var (id, name) in unfolded)
         {
             var key = NameFolding.Fold(name);
-            var twin = db.Execute("""
+            var twin = await db.ExecuteAsync("""
                 INSERT INTO account_names (account_id, name_key, skeleton)
                 SELECT $id, $key, $skeleton WHERE NOT EXISTS (SELECT 1 FROM account_names WHERE name_key = $key)
                 ON CONFLICT DO NOTHING
                 """, ("$id", id), ("$key", key), ("$skeleton", NameFolding.Skeleton(name))) == 0;
             if (twin)
-                db.Execute("INSERT INTO account_names (account_id, name_key, skeleton) VALUES ($id, NULL, $skeleton) ON CONFLICT DO NOTHING",
+                await db.ExecuteAsync("INSERT INTO account_names (account_id, name_key, skeleton) VALUES ($id, NULL, $skeleton) ON CONFLICT DO NOTHING",
                     ("$id", id), ("$skeleton", NameFolding.Skeleton(name)));
         }
         return unfolded.Count;
     }
 
     /// <summary>The names the rules for new names would refuse, each with why: their twins, and their characters.</summary>
-    public IEnumerable<(string Name, string Why)> RefusedNames()
+    public async Task<List<(string Name, string Why)>> RefusedNames()
     {
         var all = new List<(long Id, string Name, string? Key, string? Skeleton)>();
-        using (var c = db.Open())
-        using (var cmd = c.CreateCommand())
+        await using (var c = await db.OpenAsync())
         {
-            cmd.CommandText = "SELECT a.id, a.name, n.name_key, n.skeleton FROM accounts a LEFT JOIN account_names n ON n.account_id = a.id ORDER BY a.id";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) all.Add((r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)));
+            var cmd = c.Command("SELECT a.id, a.name, n.name_key, n.skeleton FROM accounts a LEFT JOIN account_names n ON n.account_id = a.id ORDER BY a.id");
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) all.Add((r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)));
         }
+        var refused = new List<(string, string)>();
         var firstOfSkeleton = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var a in all)
         {
-            if (NameFolding.ProfileRefusal(a.Name) is { } why) yield return (a.Name, why);
-            else if (a.Key == null) yield return (a.Name, "folds to the name of an older account");
-            else if (a.Skeleton != null && firstOfSkeleton.TryGetValue(a.Skeleton, out var older)) yield return (a.Name, $"looks like '{older}'");
+            if (NameFolding.ProfileRefusal(a.Name) is { } why) refused.Add((a.Name, why));
+            else if (a.Key == null) refused.Add((a.Name, "folds to the name of an older account"));
+            else if (a.Skeleton != null && firstOfSkeleton.TryGetValue(a.Skeleton, out var older)) refused.Add((a.Name, $"looks like '{older}'"));
             if (a.Skeleton != null) firstOfSkeleton.TryAdd(a.Skeleton, a.Name);
         }
+        return refused;
     }
 
-    public Account? FindByEmail(string email) => FindOne("email = $v", email);
+    public async Task<Account?> FindByEmail(string email) => await FindOne("a.email = $v", email);
 
-    private Account? FindOne(string where, string value)
+    private async Task<Account?> FindOne(string where, string value)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT {AccountColumns} FROM accounts WHERE {where}";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command($"SELECT {AccountColumns} FROM accounts a LEFT JOIN bans b ON b.account_id = a.id WHERE {where}");
         cmd.Parameters.AddWithValue("$v", value);
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
         return new Account(
             r.GetInt64(0), r.GetString(1),
             new PasswordHash((byte[])r[2], (byte[])r[3], r.GetInt32(4)),
             r.IsDBNull(5) ? null : r.GetString(5),
-            r.GetInt64(6) != 0, r.GetString(7));
+            r.GetInt64(6) != 0, r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
     }
 
     /// <summary>Creates the account with its default save, bound to the creating device; null when the name is taken.</summary>
-    public long? Create(string name, PasswordHash password, string createdAt, string appVersion)
+    public async Task<long?> Create(string name, PasswordHash password, string createdAt, string appVersion)
     {
-        using var c = db.OpenWriter();
-        using var tx = c.BeginTransaction();
+        await using var c = await db.OpenWriterAsync();
+        await using var tx = await c.BeginTransactionAsync();
         long id;
         using (var cmd = c.CreateCommand())
         {
@@ -146,7 +172,7 @@ internal sealed class AccountStore
             cmd.Parameters.AddWithValue("$iter", password.Iterations);
             cmd.Parameters.AddWithValue("$created", createdAt);
             cmd.Parameters.AddWithValue("$ver", appVersion);
-            var result = cmd.ExecuteScalar();
+            var result = await cmd.ExecuteScalarAsync();
             if (result == null) return null;
             id = (long)result;
         }
@@ -155,7 +181,7 @@ internal sealed class AccountStore
             cmd.Transaction = tx;
             cmd.CommandText = "INSERT INTO saves (account_id) VALUES ($id)";
             cmd.Parameters.AddWithValue("$id", id);
-            cmd.ExecuteNonQuery();
+            await cmd.ExecuteNonQueryAsync();
         }
         using (var cmd = c.CreateCommand())
         {
@@ -165,23 +191,23 @@ internal sealed class AccountStore
             cmd.Parameters.AddWithValue("$id", id);
             cmd.Parameters.AddWithValue("$key", NameFolding.Fold(name));
             cmd.Parameters.AddWithValue("$skeleton", NameFolding.Skeleton(name));
-            if (cmd.ExecuteNonQuery() != 1) return null;
+            if (await cmd.ExecuteNonQueryAsync() != 1) return null;
         }
-        tx.Commit();
+        await tx.CommitAsync();
         return id;
     }
 
     /// <summary>Binds the account to the device logging in; false when another device holds it.</summary>
-    public bool TryBind(long id, string appVersion) =>
-        db.Execute("UPDATE accounts SET bound = 1, app_version = $ver WHERE id = $id AND bound = 0", ("$id", id), ("$ver", appVersion)) == 1;
+    public async Task<bool> TryBind(long id, string appVersion) =>
+        await db.ExecuteAsync("UPDATE accounts SET bound = 1, app_version = $ver WHERE id = $id AND bound = 0", ("$id", id), ("$ver", appVersion)) == 1;
 
-    public void Unbind(long id) => db.Execute("UPDATE accounts SET bound = 0 WHERE id = $id", ("$id", id));
+    public async Task Unbind(long id) => await db.ExecuteAsync("UPDATE accounts SET bound = 0 WHERE id = $id", ("$id", id));
 
-    public EmailChange SetEmail(long id, string email)
+    public async Task<EmailChange> SetEmail(long id, string email)
     {
         try
         {
-            db.Execute("UPDATE accounts SET email = $email WHERE id = $id", ("$id", id), ("$email", email));
+            await db.ExecuteAsync("UPDATE accounts SET email = $email WHERE id = $id", ("$id", id), ("$email", email));
             return EmailChange.Done;
         }
         catch (System.Data.Common.DbException e) when (StoreDialect.IsUniqueViolation(e)) // the unique index: another account has it
@@ -190,9 +216,9 @@ internal sealed class AccountStore
         }
     }
 
-    public void SetPassword(long id, PasswordHash password)
+    public async Task SetPassword(long id, PasswordHash password)
     {
-        db.Execute("UPDATE accounts SET password_hash = $hash, password_salt = $salt, password_iterations = $iter WHERE id = $id",
+        await db.ExecuteAsync("UPDATE accounts SET password_hash = $hash, password_salt = $salt, password_iterations = $iter WHERE id = $id",
             ("$id", id), ("$hash", password.Hash), ("$salt", password.Salt), ("$iter", password.Iterations));
         check?.Forget(id);
     }
@@ -201,41 +227,39 @@ internal sealed class AccountStore
     /// True while the account's save is still as its creation left it (nothing pushed, no score posted): a
     /// registration whose reply was lost, tried again, may then be answered as created again without any loss.
     /// </summary>
-    public bool IsUntouched(Account account)
+    public async Task<bool> IsUntouched(Account account)
     {
-        using var c = db.Open();
+        await using var c = await db.OpenAsync();
         var defaults = new Dictionary<string, string>(StringComparer.Ordinal);
         using (var info = c.CreateCommand())
         {
             info.CommandText = c.Dialect.ColumnDefaults;
             info.Parameters.AddWithValue("$table", "saves");
-            using var r = info.ExecuteReader();
-            while (r.Read()) if (!r.IsDBNull(1)) defaults[r.GetString(0)] = StoreDialect.DefaultValue(r.GetString(1));
+            await using var r = await info.ExecuteReaderAsync();
+            while (await r.ReadAsync()) if (!r.IsDBNull(1)) defaults[r.GetString(0)] = StoreDialect.DefaultValue(r.GetString(1));
         }
-        var save = ReadSave(account);
+        var save = await ReadSave(account);
         foreach (var f in SaveLayout.Pull)
         {
             if (f.Index == SaveLayout.AccountCreationDateIndex) continue;
             if (!defaults.TryGetValue(f.Key, out var d) || !double.TryParse(save[f.Index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
                 || v != double.Parse(d, CultureInfo.InvariantCulture)) return false;
         }
-        using var scores = c.CreateCommand();
-        scores.CommandText = "SELECT EXISTS (SELECT 1 FROM scores WHERE account_id = $id)";
+        var scores = c.Command("SELECT EXISTS (SELECT 1 FROM scores WHERE account_id = $id)");
         scores.Parameters.AddWithValue("$id", account.Id);
-        return Convert.ToInt64(scores.ExecuteScalar(), CultureInfo.InvariantCulture) == 0;
+        return Convert.ToInt64(await scores.ExecuteScalarAsync(), CultureInfo.InvariantCulture) == 0;
     }
 
     /// <summary>The 43 pull elements as reply text, in order.</summary>
-    public string[] ReadSave(Account account)
+    public async Task<string[]> ReadSave(Account account)
     {
         var columns = SaveLayout.Pull.Where(f => f.Index != SaveLayout.AccountCreationDateIndex).Select(f => Quote(f.Key));
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT {string.Join(", ", columns)} FROM saves WHERE account_id = $id";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command($"SELECT {string.Join(", ", columns)} FROM saves WHERE account_id = $id");
         cmd.Parameters.AddWithValue("$id", account.Id);
-        using var r = cmd.ExecuteReader();
+        await using var r = await cmd.ExecuteReaderAsync();
         var values = new string[SaveLayout.Count];
-        var hasRow = r.Read();
+        var hasRow = await r.ReadAsync();
         var ordinal = 0;
         foreach (var f in SaveLayout.Pull)
         {
@@ -249,22 +273,21 @@ internal sealed class AccountStore
     }
 
     /// <summary>The special achievement flags: launch event, got the game, tournament rank, creation date, multiplayer event.</summary>
-    public string[] ReadSpecialFlags(Account account)
+    public async Task<string[]> ReadSpecialFlags(Account account)
     {
-        var save = ReadSave(account);
+        var save = await ReadSave(account);
         return new[] { save[33], save[34], save[35], account.CreatedAt, save[38] };
     }
 
-    public void WriteSave(long id, IReadOnlyList<(SaveField Field, object Value)> values)
+    public async Task WriteSave(long id, IReadOnlyList<(SaveField Field, object Value)> values)
     {
         if (values.Count == 0) return;
         var sets = values.Select((v, i) => $"{Quote(v.Field.Key)} = $p{i}");
-        using var c = db.OpenWriter();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"UPDATE saves SET {string.Join(", ", sets)} WHERE account_id = $id";
+        await using var c = await db.OpenWriterAsync();
+        var cmd = c.Command($"UPDATE saves SET {string.Join(", ", sets)} WHERE account_id = $id");
         cmd.Parameters.AddWithValue("$id", id);
         for (var i = 0; i < values.Count; i++) cmd.Parameters.AddWithValue("$p" + i, values[i].Value);
-        cmd.ExecuteNonQuery();
+        await cmd.ExecuteNonQueryAsync();
     }
 
     /// <summary>The save's high-score column of each galaxy, normal and blurred; fixed names, never built from input.</summary>
@@ -280,15 +303,15 @@ internal sealed class AccountStore
     /// that galaxy to the posted score when it is higher, so the next device's pull sees it even before a push.
     /// Only the posted score counts; a lower post never lowers either.
     /// </summary>
-    public void PostScore(long id, int galaxy, bool blurred, string passCode, int score, string now)
+    public async Task PostScore(long id, int galaxy, bool blurred, string passCode, int score, string now)
     {
         if (!HighscoreColumns.TryGetValue((galaxy, blurred), out var column)) throw new ArgumentOutOfRangeException(nameof(galaxy));
         var update = $"UPDATE saves SET {Quote(column)} = $score WHERE account_id = $id AND {Quote(column)} < $score";
         var blurredFlag = blurred ? 1 : 0;
-        db.Write(batch =>
+        await db.WriteAsync(async batch =>
         {
-            batch.Execute(PostScoreSql, ("$id", id), ("$galaxy", galaxy), ("$blurred", blurredFlag), ("$code", passCode), ("$score", score), ("$now", now));
-            batch.Execute(update, ("$id", id), ("$score", score));
+            await batch.ExecuteAsync(PostScoreSql, ("$id", id), ("$galaxy", galaxy), ("$blurred", blurredFlag), ("$code", passCode), ("$score", score), ("$now", now));
+            await batch.ExecuteAsync(update, ("$id", id), ("$score", score));
         });
     }
 
@@ -300,45 +323,44 @@ internal sealed class AccountStore
         WHERE excluded.score > scores.score
         """;
 
-    public int? BestScore(long id, int galaxy, bool blurred, string passCode)
+    public async Task<int?> BestScore(long id, int galaxy, bool blurred, string passCode)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT score FROM scores WHERE account_id = $id AND galaxy = $g AND blurred = $b AND pass_code = $code";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT score FROM scores WHERE account_id = $id AND galaxy = $g AND blurred = $b AND pass_code = $code");
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$b", blurred ? 1 : 0);
         cmd.Parameters.AddWithValue("$code", passCode);
-        var v = cmd.ExecuteScalar();
+        var v = await cmd.ExecuteScalarAsync();
         return v == null ? null : Convert.ToInt32(v, CultureInfo.InvariantCulture);
     }
 
-    public void AddResetToken(long id, byte[] tokenHash, string expiresAt)
+    public async Task AddResetToken(long id, byte[] tokenHash, string expiresAt)
     {
         // One live link per account: a new request replaces the old one.
-        using var c = db.OpenWriter();
-        using var tx = c.BeginTransaction();
-        Database.Execute(c, tx, "DELETE FROM reset_tokens WHERE account_id = $id", ("$id", id));
-        Database.Execute(c, tx, "INSERT INTO reset_tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $exp)",
+        await using var c = await db.OpenWriterAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await Database.ExecuteAsync(c, tx, "DELETE FROM reset_tokens WHERE account_id = $id", ("$id", id));
+        await Database.ExecuteAsync(c, tx, "INSERT INTO reset_tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $exp)",
             ("$h", tokenHash), ("$id", id), ("$exp", expiresAt));
-        tx.Commit();
+        await tx.CommitAsync();
     }
 
     /// <summary>Uses up a reset token: the account it belongs to, or null when unknown or expired.</summary>
-    public long? ConsumeResetToken(byte[] tokenHash, string now)
+    public async Task<long?> ConsumeResetToken(byte[] tokenHash, string now)
     {
-        using var c = db.OpenWriter();
-        using var tx = c.BeginTransaction();
+        await using var c = await db.OpenWriterAsync();
+        await using var tx = await c.BeginTransactionAsync();
         long? id = null;
         using (var cmd = c.CreateCommand())
         {
             cmd.Transaction = tx;
             cmd.CommandText = "DELETE FROM reset_tokens WHERE token_hash = $h RETURNING account_id, expires_at";
             cmd.Parameters.AddWithValue("$h", tokenHash);
-            using var r = cmd.ExecuteReader();
-            if (r.Read() && string.CompareOrdinal(r.GetString(1), now) > 0) id = r.GetInt64(0);
+            await using var r = await cmd.ExecuteReaderAsync();
+            if (await r.ReadAsync() && string.CompareOrdinal(r.GetString(1), now) > 0) id = r.GetInt64(0);
         }
-        tx.Commit();
+        await tx.CommitAsync();
         return id;
     }
 

@@ -44,34 +44,34 @@ internal sealed class BossFights
             _ => false,
         };
 
-    public Reply Start(CampaignPlanetRow planet, Form form)
+    public async Task<Reply> Start(CampaignPlanetRow planet, Form form)
     {
         if (BossTable.Named(form.Required(LevelFields.Boss)) is not { } boss || !Opens(planet, boss)) return Nope;
-        store.Open(planet, boss.Name, NowMs);
-        return Reply.Ok(LevelRuns.SeedText(runs.Open(planet, LevelYield.RowOf(boss.Name))));
+        await store.Open(planet, boss.Name, NowMs);
+        return Reply.Ok(LevelRuns.SeedText(await runs.Open(planet, LevelYield.RowOf(boss.Name))));
     }
 
     /// <summary>A level's run closes any fight left open.</summary>
-    public void Close(CampaignPlanetRow planet) => store.Close(planet);
+    public Task Close(CampaignPlanetRow planet) => store.Close(planet);
 
-    public Reply Complete(CampaignPlanetRow planet, Form form)
+    public async Task<Reply> Complete(CampaignPlanetRow planet, Form form)
     {
         if (BossTable.Named(form.Required(LevelFields.Boss)) is not { Reported: true } boss) return Nope;
         if (Recorded(planet, boss.Name)) return Reply.Ok(CampaignReplies.Done);
-        if (store.Ticket(planet) is not { } ticket || ticket.Boss != boss.Name || !ticket.Banked) return Nope;
+        if (await store.Ticket(planet) is not { } ticket || ticket.Boss != boss.Name || !ticket.Banked) return Nope;
         if (NowMs - ticket.OpenedAtMs < boss.MinFightSeconds * 1000L)
         {
             log.LogInformation("refused a {Boss} win {Seconds} s into the fight of campaign account {Id}", boss.Name, (NowMs - ticket.OpenedAtMs) / 1000, planet.AccountId);
             return Nope;
         }
         // A real fight banks the boss's own experience at its fall: a ticket waited out with a token bank is no win.
-        if (runs.Current(planet) is not { } run || run.Row != LevelYield.RowOf(boss.Name) || run.Gained < boss.Exp)
+        if (await runs.Current(planet) is not { } run || run.Row != LevelYield.RowOf(boss.Name) || run.Gained < boss.Exp)
         {
-            runs.Refuse(planet, null, $"(a {boss.Name} win without the fight's experience)");
+            await runs.Refuse(planet, null, $"(a {boss.Name} win without the fight's experience)");
             return Nope;
         }
-        if (!store.Complete(planet, boss.Name, ticket.OpenedAtMs)) return Nope;
-        AllowDrops(planet, boss.Name);
+        if (!await store.Complete(planet, boss.Name, ticket.OpenedAtMs)) return Nope;
+        await AllowDrops(planet, boss.Name);
         return Reply.Ok(CampaignReplies.Done);
     }
 
@@ -83,34 +83,34 @@ internal sealed class BossFights
         _ => false,
     };
 
-    private BossTicket? Open(CampaignPlanetRow planet) =>
-        store.Ticket(planet) is { } t && NowMs - t.OpenedAtMs <= (long)OpenFor.TotalMilliseconds ? t : null;
+    private async Task<BossTicket?> Open(CampaignPlanetRow planet) =>
+        await store.Ticket(planet) is { } t && NowMs - t.OpenedAtMs <= (long)OpenFor.TotalMilliseconds ? t : null;
 
     /// <summary>Why a new total is refused while a fight is open, or null when it is taken.</summary>
-    public string? GainRefused(CampaignPlanetRow planet, double total)
+    public async Task<string?> GainRefused(CampaignPlanetRow planet, double total)
     {
-        if (Open(planet) is not { } ticket || BossTable.Named(ticket.Boss) is not { } boss) return null;
+        if (await Open(planet) is not { } ticket || BossTable.Named(ticket.Boss) is not { } boss) return null;
         if (total - ticket.ExperienceAtOpen <= boss.MaxFightGain) return null;
         log.LogInformation("refused a {Boss} fight's gain of {Gain} for campaign account {Id}", boss.Name, total - ticket.ExperienceAtOpen, planet.AccountId);
         return "(more than one boss fight gives)";
     }
 
     /// <summary>A bank taken while a fight is open counts for its report.</summary>
-    public void Banked(CampaignPlanetRow planet)
+    public async Task Banked(CampaignPlanetRow planet)
     {
-        if (Open(planet) is not { } ticket) return;
-        store.MarkBanked(planet);
+        if (await Open(planet) is not { } ticket) return;
+        await store.MarkBanked(planet);
         // Naesal's win is never reported, so its drops follow the fight's bank once the fight is long enough.
         if (BossTable.Named(ticket.Boss) is { Reported: false } boss && NowMs - ticket.OpenedAtMs >= boss.MinFightSeconds * 1000L)
-            AllowDrops(planet, boss.Name);
+            await AllowDrops(planet, boss.Name);
     }
 
-    private void AllowDrops(CampaignPlanetRow planet, string boss) => runs.BossDrops(planet, boss);
+    private Task AllowDrops(CampaignPlanetRow planet, string boss) => runs.BossDrops(planet, boss);
 
     /// <summary>A boss score needs that boss's ticket, and at most one point per 2 s since it opened.</summary>
-    public string? ScoreRefused(CampaignPlanetRow planet, string boss, int score)
+    public async Task<string?> ScoreRefused(CampaignPlanetRow planet, string boss, int score)
     {
-        if (store.Ticket(planet) is not { } ticket || ticket.Boss != boss) return "(no fight of this boss)";
+        if (await store.Ticket(planet) is not { } ticket || ticket.Boss != boss) return "(no fight of this boss)";
         return score > (NowMs - ticket.OpenedAtMs) / 2000 ? "(more than the fight's length allows)" : null;
     }
 }

@@ -34,8 +34,8 @@ internal sealed class BossStore
     public Database Database => db;
 
     /// <summary>Opens a fight, replacing any ticket the planet had.</summary>
-    public void Open(CampaignPlanetRow planet, string boss, long nowMs) =>
-        db.Execute("""
+    public async Task Open(CampaignPlanetRow planet, string boss, long nowMs) =>
+        await db.ExecuteAsync("""
             INSERT INTO campaign_boss_tickets (account_id, type, boss, opened_at, experience_at_open, banked)
             VALUES ($id, $type, $boss, $now, $exp, 0)
             ON CONFLICT (account_id, type) DO UPDATE SET boss = excluded.boss, opened_at = excluded.opened_at,
@@ -43,27 +43,26 @@ internal sealed class BossStore
             """,
             ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$boss", boss), ("$now", nowMs), ("$exp", planet.Experience));
 
-    public BossTicket? Ticket(CampaignPlanetRow planet)
+    public async Task<BossTicket?> Ticket(CampaignPlanetRow planet)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT boss, opened_at, experience_at_open, banked FROM campaign_boss_tickets WHERE account_id = $id AND type = $type";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT boss, opened_at, experience_at_open, banked FROM campaign_boss_tickets WHERE account_id = $id AND type = $type");
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new BossTicket(r.GetString(0), r.GetInt64(1), r.GetDouble(2), r.GetInt32(3) != 0) : null;
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? new BossTicket(r.GetString(0), r.GetInt64(1), r.GetDouble(2), r.GetInt32(3) != 0) : null;
     }
 
-    public void Close(CampaignPlanetRow planet) =>
-        db.Execute("DELETE FROM campaign_boss_tickets WHERE account_id = $id AND type = $type",
+    public async Task Close(CampaignPlanetRow planet) =>
+        await db.ExecuteAsync("DELETE FROM campaign_boss_tickets WHERE account_id = $id AND type = $type",
             ("$id", planet.AccountId), ("$type", (int)planet.Type));
 
-    public void MarkBanked(CampaignPlanetRow planet) =>
-        db.Execute("UPDATE campaign_boss_tickets SET banked = 1 WHERE account_id = $id AND type = $type",
+    public async Task MarkBanked(CampaignPlanetRow planet) =>
+        await db.ExecuteAsync("UPDATE campaign_boss_tickets SET banked = 1 WHERE account_id = $id AND type = $type",
             ("$id", planet.AccountId), ("$type", (int)planet.Type));
 
     /// <summary>Records the boss beaten and closes the ticket, in one transaction; false when the ticket changed meanwhile.</summary>
-    public bool Complete(CampaignPlanetRow planet, string boss, long openedAtMs)
+    public async Task<bool> Complete(CampaignPlanetRow planet, string boss, long openedAtMs)
     {
         var column = boss switch
         {
@@ -72,18 +71,18 @@ internal sealed class BossStore
             Qel.CampaignData.BossTable.Maeritios => "maeritios",
             _ => throw new ArgumentException("no boss flag for " + boss, nameof(boss)),
         };
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        var closed = Database.Execute(c, tx, """
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var closed = await Database.ExecuteAsync(c, tx, """
             DELETE FROM campaign_boss_tickets
             WHERE account_id = $id AND type = $type AND boss = $boss AND opened_at = $opened AND banked = 1
             """,
             ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$boss", boss), ("$opened", openedAtMs));
         if (closed != 1) return false;
         // The column name comes from the fixed list above, never from the form.
-        Database.Execute(c, tx, $"UPDATE campaign_planets SET {column} = 1 WHERE account_id = $id AND type = $type",
+        await Database.ExecuteAsync(c, tx, $"UPDATE campaign_planets SET {column} = 1 WHERE account_id = $id AND type = $type",
             ("$id", planet.AccountId), ("$type", (int)planet.Type));
-        tx.Commit();
+        await tx.CommitAsync();
         return true;
     }
 }

@@ -8,9 +8,9 @@ public static partial class ServerAdmin
     private sealed partial class Commands
     {
         /// <summary>"campaign-seed EMAIL TYPE [FIELD=VALUE ...]": creates the planet when missing and sets the fields given.</summary>
-        private Outcome CampaignSeed(IReadOnlyList<string> a)
+        private async Task<Outcome> CampaignSeed(IReadOnlyList<string> a)
         {
-            var account = CampaignAccount(a[0]);
+            var account = await CampaignAccount(a[0]);
             var type = CampaignType(a[1]);
             var seed = new CampaignSeed();
             var data = new PlanetDataSeed();
@@ -37,30 +37,30 @@ public static partial class ServerAdmin
                     _ => throw new AdminException($"no campaign field '{field}' (level, exp, voral, mogron, maeritios, name, a bought stat, a slot, an ability level, ability_points, stat_points, talent_points, talents1 to talents3, a talent rank such as tank.5=3)"),
                 };
             }
-            var p = campaign.Seed(account.Id, type, seed);
-            if (!data.IsEmpty) planetData.Seed(p, data);
-            if (!talentSeed.IsEmpty) talents.Seed(p, talentSeed.Free, talentSeed.Ranks);
-            SeedTalentRanks(p, ranks);
-            if (statPoints != null) rewards.Seed(p, statPoints, null);
-            var stats = rewards.Points(p).Stats;
+            var p = await campaign.Seed(account.Id, type, seed);
+            if (!data.IsEmpty) await planetData.Seed(p, data);
+            if (!talentSeed.IsEmpty) await talents.Seed(p, talentSeed.Free, talentSeed.Ranks);
+            await SeedTalentRanks(p, ranks);
+            if (statPoints != null) await rewards.Seed(p, statPoints, null);
+            var stats = (await rewards.Points(p)).Stats;
             return Say($"{account.Email}: {CampaignPlanets.TypeName(p.Type)} \"{p.Name}\" level {p.Level.ToString(CultureInfo.InvariantCulture)}, "
-                + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}" + PlanetDataSummary(p) + TalentSummary(p)
-                + $"; free stat points {stats.ToString(CultureInfo.InvariantCulture)}, free talent points {talents.Read(p).Free.ToString(CultureInfo.InvariantCulture)}");
+                + $"experience {p.Experience.ToString(CultureInfo.InvariantCulture)}, bosses {p.BossList}" + await PlanetDataSummary(p) + await TalentSummary(p)
+                + $"; free stat points {stats.ToString(CultureInfo.InvariantCulture)}, free talent points {(await talents.Read(p)).Free.ToString(CultureInfo.InvariantCulture)}");
         }
 
         /// <summary>"campaign-suspend EMAIL UNTIL": the login answers "Cheating" until then; "none" lifts it.</summary>
-        private Outcome CampaignSuspend(string email, string until)
+        private async Task<Outcome> CampaignSuspend(string email, string until)
         {
-            var account = CampaignAccount(email);
+            var account = await CampaignAccount(email);
             if (until.Trim().Equals("none", StringComparison.OrdinalIgnoreCase))
             {
-                campaign.Suspend(account.Id, null);
+                await campaign.Suspend(account.Id, null);
                 return Say($"{account.Email} is not suspended");
             }
             Require(DateTime.TryParse(until.Trim(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var moment),
                 $"UNTIL is not a date or time: '{until}'");
             var text = moment.ToString("o", CultureInfo.InvariantCulture);
-            campaign.Suspend(account.Id, text);
+            await campaign.Suspend(account.Id, text);
             return Say(string.CompareOrdinal(text, now) > 0 ? $"{account.Email} is suspended until {text}" : $"{account.Email}: {text} has passed, so it is not suspended");
         }
 
@@ -68,8 +68,8 @@ public static partial class ServerAdmin
 
         private static CampaignSeed Then(CampaignSeed seed, int? _) => seed;
 
-        private CampaignAccountRow CampaignAccount(string email) =>
-            campaign.FindByEmail(email.Trim()) ?? throw new AdminException($"no campaign account has the e-mail '{email}'");
+        private async Task<CampaignAccountRow> CampaignAccount(string email) =>
+            await campaign.FindByEmail(email.Trim()) ?? throw new AdminException($"no campaign account has the e-mail '{email}'");
 
         private static CampaignPlanetType CampaignType(string text)
         {

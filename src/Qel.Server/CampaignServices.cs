@@ -39,7 +39,7 @@ internal sealed class CampaignServices
     /// <summary>A request that cannot be served as sent (no such planet type, no current planet): a failure, not a keyword.</summary>
     public static Reply NotServed => new(409, CampaignReplies.Nope);
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts => new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
         [CampaignEndpoints.Login] = Login,
         [CampaignEndpoints.Register] = Register,
@@ -57,12 +57,12 @@ internal sealed class CampaignServices
     /// Wraps a campaign function: the account that "ID" and "Password" name, else 403 "Nope"; a suspended account
     /// gets 403 "Cheating" on everything but the login, which tells the player.
     /// </summary>
-    public Func<Form, Reply> Authenticated(Func<CampaignAccountRow, Form, Reply> handler) => form =>
+    public Func<Form, Task<Reply>> Authenticated(Func<CampaignAccountRow, Form, Task<Reply>> handler) => async form =>
     {
-        var account = store.Identify(form.Required(CampaignFields.Id), form.Required(CampaignFields.Password), credentials);
+        var account = await store.Identify(form.Required(CampaignFields.Id), form.Required(CampaignFields.Password), credentials);
         if (account == null) return Refused;
         if (CampaignStore.IsSuspended(account, Now())) return new Reply(403, CampaignReplies.Cheating);
-        return handler(account, form);
+        return await handler(account, form);
     };
 
     /// <summary>The match passes our devices hand their partners instead of a password.</summary>
@@ -72,31 +72,37 @@ internal sealed class CampaignServices
     /// A read a partner's device may make: with the account's password, or with the account's live match pass in the
     /// password field. The pass opens these reads only, for that account alone.
     /// </summary>
-    public Func<Form, Reply> PartnerRead(Func<CampaignPlanetRow, Reply> handler) => form =>
+    public Func<Form, Task<Reply>> PartnerRead(Func<CampaignPlanetRow, Task<Reply>> handler) => async form =>
     {
         var id = form.Required(CampaignFields.Id);
         var secret = form.Required(CampaignFields.Password);
         // The pass first: a pass taken for a wrong password would count towards the account's lock.
-        var account = AccountRules.IsValidEmail(id) && store.FindByEmail(id) is { } owner && Partners.Accepts(owner.Id, secret) ? owner
-            : store.Identify(id, secret, credentials);
+        var account = AccountRules.IsValidEmail(id) && await store.FindByEmail(id) is { } owner && Partners.Accepts(owner.Id, secret) ? owner
+            : await store.Identify(id, secret, credentials);
         if (account == null) return Refused;
         if (CampaignStore.IsSuspended(account, Now())) return new Reply(403, CampaignReplies.Cheating);
-        return store.Current(account) is { } planet ? handler(planet) : NotServed;
+        return await store.Current(account) is { } planet ? await handler(planet) : NotServed;
     };
 
     /// <summary>Wraps a function on the account's current planet; before a planet is chosen it is not served.</summary>
-    public Func<Form, Reply> OnCurrentPlanet(Func<CampaignPlanetRow, Reply> handler) =>
-        Authenticated((account, _) => store.Current(account) is { } planet ? handler(planet) : NotServed);
+    public Func<Form, Task<Reply>> OnCurrentPlanet(Func<CampaignPlanetRow, Task<Reply>> handler) =>
+        Authenticated(async (account, _) => await store.Current(account) is { } planet ? await handler(planet) : NotServed);
 
     /// <summary>As above, for a function that reads its form.</summary>
-    public Func<Form, Reply> OnCurrentPlanet(Func<CampaignPlanetRow, Form, Reply> handler) =>
-        Authenticated((account, form) => store.Current(account) is { } planet ? handler(planet, form) : NotServed);
+    public Func<Form, Task<Reply>> OnCurrentPlanet(Func<CampaignPlanetRow, Form, Task<Reply>> handler) =>
+        Authenticated(async (account, form) => await store.Current(account) is { } planet ? await handler(planet, form) : NotServed);
+
+    // The same for answers made without the database.
+    public Func<Form, Task<Reply>> Authenticated(Func<CampaignAccountRow, Form, Reply> handler) => Authenticated((a, f) => Task.FromResult(handler(a, f)));
+    public Func<Form, Task<Reply>> PartnerRead(Func<CampaignPlanetRow, Reply> handler) => PartnerRead(p => Task.FromResult(handler(p)));
+    public Func<Form, Task<Reply>> OnCurrentPlanet(Func<CampaignPlanetRow, Reply> handler) => OnCurrentPlanet(p => Task.FromResult(handler(p)));
+    public Func<Form, Task<Reply>> OnCurrentPlanet(Func<CampaignPlanetRow, Form, Reply> handler) => OnCurrentPlanet((p, f) => Task.FromResult(handler(p, f)));
 
     // ---- account forms ----
 
-    private Reply Login(Form form)
+    private async Task<Reply> Login(Form form)
     {
-        var account = store.Identify(form.Required(CampaignFields.Email), form.Required(CampaignFields.Password), credentials);
+        var account = await store.Identify(form.Required(CampaignFields.Email), form.Required(CampaignFields.Password), credentials);
         if (account == null) return Reply.Ok(CampaignReplies.Nope);
         if (CampaignStore.IsSuspended(account, Now()))
         {
@@ -107,14 +113,14 @@ internal sealed class CampaignServices
     }
 
     /// <summary>No mail leaves this machine: the account works at once, and the log says so.</summary>
-    private Reply Register(Form form)
+    private async Task<Reply> Register(Form form)
     {
         var email = form.Required(CampaignFields.Email);
         var password = form.Required(CampaignFields.Password);
         if (!AccountRules.IsValidEmail(email)) return Reply.Ok(CampaignReplies.InvalidEmail);
         if (!CampaignRules.IsValidPassword(password)) return Reply.Ok(CampaignReplies.Nope);
-        if (store.FindByEmail(email) != null) return Reply.Ok(CampaignReplies.Exist);
-        var id = store.Create(email, hasher.Hash(password), Now().ToString("o", CultureInfo.InvariantCulture));
+        if (await store.FindByEmail(email) != null) return Reply.Ok(CampaignReplies.Exist);
+        var id = await store.Create(email, await hasher.HashAsync(password), Now().ToString("o", CultureInfo.InvariantCulture));
         if (id == null) return Reply.Ok(CampaignReplies.Exist);
         log.LogInformation("campaign account {Id} created; no activation mail is sent, it can log in at once", id);
         return Reply.Ok(CampaignReplies.Done);
@@ -124,18 +130,18 @@ internal sealed class CampaignServices
     /// The answer never tells whether an account has that e-mail. The mail is only logged, never with a password;
     /// the one-time link only when the operator asked for it.
     /// </summary>
-    private Reply ResetPassword(Form form)
+    private async Task<Reply> ResetPassword(Form form)
     {
         var email = form.Required(CampaignFields.Email);
         if (!AccountRules.IsValidEmail(email)) return Reply.Ok(CampaignReplies.Nope);
-        var account = store.FindByEmail(email);
+        var account = await store.FindByEmail(email);
         if (account == null)
         {
             log.LogInformation("campaign reset requested for an e-mail that no account has");
             return Reply.Ok(CampaignReplies.ResetSent);
         }
         var token = GameApi.Base64Url(RandomNumberGenerator.GetBytes(32));
-        store.AddResetToken(account.Id, GameApi.TokenHash(token), (Now() + options.ResetLinkLifetime).ToString("o", CultureInfo.InvariantCulture));
+        await store.AddResetToken(account.Id, GameApi.TokenHash(token), (Now() + options.ResetLinkLifetime).ToString("o", CultureInfo.InvariantCulture));
         if (options.LogResetLinks)
             log.LogInformation("campaign reset mail queued for account {Id}: {Link}", account.Id, $"{CampaignEndpoints.ResetPasswordPage}?token={token}");
         else
@@ -144,14 +150,14 @@ internal sealed class CampaignServices
     }
 
     /// <summary>The reset link's form posts "Token" and the new "Password".</summary>
-    private Reply ResetPasswordConfirm(Form form)
+    private async Task<Reply> ResetPasswordConfirm(Form form)
     {
         var token = form.Required("Token");
         var password = form.Required(CampaignFields.Password);
         if (!GameApi.IsTokenShape(token) || !CampaignRules.IsValidPassword(password)) return Reply.Ok(Replies.Error);
-        var id = store.ConsumeResetToken(GameApi.TokenHash(token), Now().ToString("o", CultureInfo.InvariantCulture));
+        var id = await store.ConsumeResetToken(GameApi.TokenHash(token), Now().ToString("o", CultureInfo.InvariantCulture));
         if (id == null) return Reply.Ok(Replies.Error);
-        store.SetPassword(id.Value, hasher.Hash(password));
+        await store.SetPassword(id.Value, await hasher.HashAsync(password));
         credentials.Forget(id.Value, CredentialCheck.CampaignScope);
         log.LogInformation("password of campaign account {Id} reset", id);
         return Reply.Ok(CampaignReplies.Done);
@@ -159,25 +165,25 @@ internal sealed class CampaignServices
 
     // ---- functions of a logged-in account ----
 
-    private Reply LastActivity(CampaignAccountRow account, Form form)
+    private async Task<Reply> LastActivity(CampaignAccountRow account, Form form)
     {
-        store.RecordActivity(account.Id, Now().ToString("o", CultureInfo.InvariantCulture));
+        await store.RecordActivity(account.Id, Now().ToString("o", CultureInfo.InvariantCulture));
         return Reply.Ok(CampaignReplies.Done);
     }
 
-    private Reply PlanetChosen(CampaignAccountRow account, Form form)
+    private async Task<Reply> PlanetChosen(CampaignAccountRow account, Form form)
     {
         if (!CampaignPlanets.TryFromNumber(form.Required(CampaignFields.PlanetChosen), out var type)) return new Reply(400, CampaignReplies.Nope);
-        return Reply.Ok(store.Choose(account.Id, type).Name);
+        return Reply.Ok((await store.Choose(account.Id, type)).Name);
     }
 
     /// <summary>Names the current planet once; the same name again is "Done", so a lost reply can be sent again.</summary>
-    private Reply Name(CampaignAccountRow account, Form form)
+    private async Task<Reply> Name(CampaignAccountRow account, Form form)
     {
         var name = form.Required(CampaignFields.Name);
-        if (store.Current(account) is not { } planet) return NotServed;
+        if (await store.Current(account) is not { } planet) return NotServed;
         if (!IsAcceptableName(name)) return Reply.Ok(CampaignReplies.WordCheckFailed);
-        if (!store.TryName(account.Id, planet.Type, name))
+        if (!await store.TryName(account.Id, planet.Type, name))
         {
             log.LogInformation("refused to rename the named planet {Type} of campaign account {Id}", (int)planet.Type, account.Id);
             return NotServed;

@@ -3,7 +3,8 @@ using Qel.Net.GameServer;
 
 namespace Qel.Server;
 
-internal sealed record CampaignAccountRow(long Id, string Email, PasswordHash Password, string? SuspendedUntil, int? CurrentType);
+/// <param name="Planet">The current planet as read with the account (one query for both), when it has one.</param>
+internal sealed record CampaignAccountRow(long Id, string Email, PasswordHash Password, string? SuspendedUntil, int? CurrentType, CampaignPlanetRow? Planet = null);
 
 /// <summary>A campaign planet: its type, name ("" until named), level 0–21, experience and the three boss flags.</summary>
 internal sealed record CampaignPlanetRow(long AccountId, CampaignPlanetType Type, string Name, int Level, double Experience, bool Voral, bool Mogron, bool Maeritios)
@@ -60,73 +61,79 @@ internal sealed class CampaignStore
     };
 
     private const string PlanetColumns = "account_id, type, name, level, experience, voral, mogron, maeritios";
+    private const string JoinedPlanetColumns = "p.account_id, p.type, p.name, p.level, p.experience, p.voral, p.mogron, p.maeritios";
+
+    private static CampaignPlanetRow ReadPlanet(System.Data.Common.DbDataReader r, int at) =>
+        new(r.GetInt64(at), (CampaignPlanetType)r.GetInt32(at + 1), r.GetString(at + 2), r.GetInt32(at + 3), r.GetDouble(at + 4),
+            r.GetInt32(at + 5) != 0, r.GetInt32(at + 6) != 0, r.GetInt32(at + 7) != 0);
     private readonly Database db;
 
     public CampaignStore(Database db) => this.db = db;
 
-    public CampaignAccountRow? FindByEmail(string email)
+    public async Task<CampaignAccountRow?> FindByEmail(string email)
     {
-        using var c = db.Open();
+        await using var c = await db.OpenAsync();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = """
-            SELECT id, email, password_hash, password_salt, password_iterations, suspended_until, current_type
-            FROM campaign_accounts WHERE email = $email
+        // The current planet comes along: nearly every campaign request goes on to read it.
+        cmd.CommandText = $"""
+            SELECT a.id, a.email, a.password_hash, a.password_salt, a.password_iterations, a.suspended_until, a.current_type,
+                   {JoinedPlanetColumns}
+            FROM campaign_accounts a LEFT JOIN campaign_planets p ON p.account_id = a.id AND p.type = a.current_type
+            WHERE a.email = $email
             """;
         cmd.Parameters.AddWithValue("$email", email);
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
         return new CampaignAccountRow(r.GetInt64(0), r.GetString(1), new PasswordHash((byte[])r[2], (byte[])r[3], r.GetInt32(4)),
-            r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetInt32(6));
+            r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetInt32(6), r.IsDBNull(7) ? null : ReadPlanet(r, 7));
     }
 
     /// <summary>The account whose e-mail and password these are, or null; unknown e-mails cost as much as wrong passwords.</summary>
-    public CampaignAccountRow? Identify(string email, string password, CredentialCheck check)
+    public async Task<CampaignAccountRow?> Identify(string email, string password, CredentialCheck check)
     {
         if (!AccountRules.IsValidEmail(email) || !CampaignRules.IsValidPassword(password)) return null;
-        var account = FindByEmail(email);
-        var hash = check.Check(CredentialCheck.CampaignScope, email.Trim().ToUpperInvariant(), account?.Id, account?.Password, password,
-            stronger => SetPassword(account!.Id, stronger));
+        var account = await FindByEmail(email);
+        var hash = await check.Check(CredentialCheck.CampaignScope, email.Trim().ToUpperInvariant(), account?.Id, account?.Password, password,
+            async stronger => await SetPassword(account!.Id, stronger));
         return hash == null ? null : account! with { Password = hash };
     }
 
     /// <summary>Creates the account; null when the e-mail is taken.</summary>
-    public long? Create(string email, PasswordHash password, string createdAt)
+    public async Task<long?> Create(string email, PasswordHash password, string createdAt)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("""
             INSERT INTO campaign_accounts (email, password_hash, password_salt, password_iterations, created_at)
             VALUES ($email, $hash, $salt, $iter, $created)
             ON CONFLICT(email) DO NOTHING
             RETURNING id
-            """;
+            """);
         cmd.Parameters.AddWithValue("$email", email);
         cmd.Parameters.AddWithValue("$hash", password.Hash);
         cmd.Parameters.AddWithValue("$salt", password.Salt);
         cmd.Parameters.AddWithValue("$iter", password.Iterations);
         cmd.Parameters.AddWithValue("$created", createdAt);
-        return cmd.ExecuteScalar() is long id ? id : null;
+        return await cmd.ExecuteScalarAsync() is long id ? id : null;
     }
 
-    public void SetPassword(long id, PasswordHash password) =>
-        db.Execute("UPDATE campaign_accounts SET password_hash = $hash, password_salt = $salt, password_iterations = $iter WHERE id = $id",
+    public async Task SetPassword(long id, PasswordHash password) =>
+        await db.ExecuteAsync("UPDATE campaign_accounts SET password_hash = $hash, password_salt = $salt, password_iterations = $iter WHERE id = $id",
             ("$id", id), ("$hash", password.Hash), ("$salt", password.Salt), ("$iter", password.Iterations));
 
-    public void RecordActivity(long id, string now) =>
-        db.Execute("UPDATE campaign_accounts SET last_activity = $now WHERE id = $id", ("$id", id), ("$now", now));
+    public async Task RecordActivity(long id, string now) =>
+        await db.ExecuteAsync("UPDATE campaign_accounts SET last_activity = $now WHERE id = $id", ("$id", id), ("$now", now));
 
-    public string? LastActivity(long id)
+    public async Task<string?> LastActivity(long id)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT last_activity FROM campaign_accounts WHERE id = $id";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT last_activity FROM campaign_accounts WHERE id = $id");
         cmd.Parameters.AddWithValue("$id", id);
-        return cmd.ExecuteScalar() as string;
+        return await cmd.ExecuteScalarAsync() as string;
     }
 
     /// <summary>Suspends the account until the given moment (round-trip text), or lifts it with null.</summary>
-    public void Suspend(long id, string? until) =>
-        db.Execute("UPDATE campaign_accounts SET suspended_until = $until WHERE id = $id", ("$id", id), ("$until", (object?)until ?? DBNull.Value));
+    public async Task Suspend(long id, string? until) =>
+        await db.ExecuteAsync("UPDATE campaign_accounts SET suspended_until = $until WHERE id = $id", ("$id", id), ("$until", (object?)until ?? DBNull.Value));
 
     public static bool IsSuspended(CampaignAccountRow account, DateTime now) =>
         account.SuspendedUntil != null
@@ -134,50 +141,49 @@ internal sealed class CampaignStore
         && until.ToUniversalTime() > now;
 
     /// <summary>Creates the type's planet at level 0 when the account has none, and makes it current.</summary>
-    public CampaignPlanetRow Choose(long accountId, CampaignPlanetType type)
+    public async Task<CampaignPlanetRow> Choose(long accountId, CampaignPlanetType type)
     {
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        Database.Execute(c, tx, "INSERT INTO campaign_planets (account_id, type) VALUES ($id, $type) ON CONFLICT(account_id, type) DO NOTHING",
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await Database.ExecuteAsync(c, tx, "INSERT INTO campaign_planets (account_id, type) VALUES ($id, $type) ON CONFLICT(account_id, type) DO NOTHING",
             ("$id", accountId), ("$type", (int)type));
-        Database.Execute(c, tx, "UPDATE campaign_accounts SET current_type = $type WHERE id = $id", ("$id", accountId), ("$type", (int)type));
-        tx.Commit();
-        return Planet(accountId, type)!;
+        await Database.ExecuteAsync(c, tx, "UPDATE campaign_accounts SET current_type = $type WHERE id = $id", ("$id", accountId), ("$type", (int)type));
+        await tx.CommitAsync();
+        return (await Planet(accountId, type))!;
     }
 
-    public CampaignPlanetRow? Planet(long accountId, CampaignPlanetType type)
+    public async Task<CampaignPlanetRow?> Planet(long accountId, CampaignPlanetType type)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT {PlanetColumns} FROM campaign_planets WHERE account_id = $id AND type = $type";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command($"SELECT {PlanetColumns} FROM campaign_planets WHERE account_id = $id AND type = $type");
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$type", (int)type);
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        return new CampaignPlanetRow(r.GetInt64(0), (CampaignPlanetType)r.GetInt32(1), r.GetString(2), r.GetInt32(3), r.GetDouble(4),
-            r.GetInt32(5) != 0, r.GetInt32(6) != 0, r.GetInt32(7) != 0);
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? ReadPlanet(r, 0) : null;
     }
 
-    /// <summary>The account's current planet, or null before one is chosen.</summary>
-    public CampaignPlanetRow? Current(CampaignAccountRow account) =>
-        account.CurrentType is { } t ? Planet(account.Id, (CampaignPlanetType)t) : null;
+    /// <summary>The account's current planet, or null before one is chosen: the one read with the account when it was.</summary>
+    public async Task<CampaignPlanetRow?> Current(CampaignAccountRow account) =>
+        account.CurrentType is not { } t ? null
+        : account.Planet is { } read && (int)read.Type == t ? read
+        : await Planet(account.Id, (CampaignPlanetType)t);
 
     /// <summary>Names the planet when it has no name yet; false when it already has another one.</summary>
-    public bool TryName(long accountId, CampaignPlanetType type, string name) =>
-        db.Execute("UPDATE campaign_planets SET name = $name WHERE account_id = $id AND type = $type AND (name = '' OR name = $name)",
+    public async Task<bool> TryName(long accountId, CampaignPlanetType type, string name) =>
+        await db.ExecuteAsync("UPDATE campaign_planets SET name = $name WHERE account_id = $id AND type = $type AND (name = '' OR name = $name)",
             ("$id", accountId), ("$type", (int)type), ("$name", name)) == 1;
 
     /// <summary>
     /// Creates the planet when missing and sets what the seed gives. The account's first planet becomes current, so a
     /// seeded tester finds it at once.
     /// </summary>
-    public CampaignPlanetRow Seed(long accountId, CampaignPlanetType type, CampaignSeed seed)
+    public async Task<CampaignPlanetRow> Seed(long accountId, CampaignPlanetType type, CampaignSeed seed)
     {
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        Database.Execute(c, tx, "INSERT INTO campaign_planets (account_id, type) VALUES ($id, $type) ON CONFLICT(account_id, type) DO NOTHING",
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await Database.ExecuteAsync(c, tx, "INSERT INTO campaign_planets (account_id, type) VALUES ($id, $type) ON CONFLICT(account_id, type) DO NOTHING",
             ("$id", accountId), ("$type", (int)type));
-        Database.Execute(c, tx, """
+        await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_planets SET
                 level = COALESCE($level, level), experience = COALESCE($exp, experience),
                 voral = COALESCE($v, voral), mogron = COALESCE($m, mogron), maeritios = COALESCE($ma, maeritios),
@@ -186,31 +192,30 @@ internal sealed class CampaignStore
             """,
             ("$id", accountId), ("$type", (int)type), ("$level", Db(seed.Level)), ("$exp", Db(seed.Experience)),
             ("$v", Db(Flag(seed.Voral))), ("$m", Db(Flag(seed.Mogron))), ("$ma", Db(Flag(seed.Maeritios))), ("$name", Db(seed.Name)));
-        Database.Execute(c, tx, "UPDATE campaign_accounts SET current_type = $type WHERE id = $id AND current_type IS NULL",
+        await Database.ExecuteAsync(c, tx, "UPDATE campaign_accounts SET current_type = $type WHERE id = $id AND current_type IS NULL",
             ("$id", accountId), ("$type", (int)type));
-        tx.Commit();
-        return Planet(accountId, type)!;
+        await tx.CommitAsync();
+        return (await Planet(accountId, type))!;
     }
 
-    public void AddResetToken(long id, byte[] tokenHash, string expiresAt)
+    public async Task AddResetToken(long id, byte[] tokenHash, string expiresAt)
     {
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        Database.Execute(c, tx, "DELETE FROM campaign_reset_tokens WHERE account_id = $id", ("$id", id));
-        Database.Execute(c, tx, "INSERT INTO campaign_reset_tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $exp)",
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await Database.ExecuteAsync(c, tx, "DELETE FROM campaign_reset_tokens WHERE account_id = $id", ("$id", id));
+        await Database.ExecuteAsync(c, tx, "INSERT INTO campaign_reset_tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $exp)",
             ("$h", tokenHash), ("$id", id), ("$exp", expiresAt));
-        tx.Commit();
+        await tx.CommitAsync();
     }
 
     /// <summary>Uses up a reset token: the account it belongs to, or null when unknown or expired.</summary>
-    public long? ConsumeResetToken(byte[] tokenHash, string now)
+    public async Task<long?> ConsumeResetToken(byte[] tokenHash, string now)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "DELETE FROM campaign_reset_tokens WHERE token_hash = $h RETURNING account_id, expires_at";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("DELETE FROM campaign_reset_tokens WHERE token_hash = $h RETURNING account_id, expires_at");
         cmd.Parameters.AddWithValue("$h", tokenHash);
-        using var r = cmd.ExecuteReader();
-        return r.Read() && string.CompareOrdinal(r.GetString(1), now) > 0 ? r.GetInt64(0) : null;
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() && string.CompareOrdinal(r.GetString(1), now) > 0 ? r.GetInt64(0) : null;
     }
 
     private static int? Flag(bool? b) => b is { } v ? (v ? 1 : 0) : null;

@@ -32,7 +32,7 @@ internal sealed class ChatServices
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts => new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
         [ChatEndpoints.GetIdChat] = GetId,
         [ChatEndpoints.GetChatMessages] = Messages,
@@ -44,23 +44,23 @@ internal sealed class ChatServices
     private static string Stamp(DateTime t) => t.ToString("o", CultureInfo.InvariantCulture);
 
     /// <summary>A device's index: the one it holds while still valid, else a new one.</summary>
-    private Reply GetId(Form form)
+    private async Task<Reply> GetId(Form form)
     {
         Room(form);
         var held = form.Optional(ChatRules.MyIndexField);
-        var account = Authenticate(form);
+        var account = await Authenticate(form);
         if (account == null) return Reply.Refused;
         if (int.TryParse(held, NumberStyles.None, CultureInfo.InvariantCulture, out var index)
-            && chat.IsSession(index, account.Name, ChatRules.Room, Stamp(Now - IndexLifetime)))
+            && await chat.IsSession(index, account.Name, ChatRules.Room, Stamp(Now - IndexLifetime)))
             return Reply.Ok(index.ToString(CultureInfo.InvariantCulture));
-        return Reply.Ok(chat.NewSession(account.Id, ChatRules.Room, Stamp(Now)).ToString(CultureInfo.InvariantCulture));
+        return Reply.Ok((await chat.NewSession(account.Id, ChatRules.Room, Stamp(Now))).ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
     /// The log is public to every player, so a poll checks only that the index was issued to the named account,
     /// without the password work of a log-in once a second per device. An unknown or old index reads as empty.
     /// </summary>
-    private Reply Messages(Form form)
+    private async Task<Reply> Messages(Form form)
     {
         Room(form);
         var name = form.Required(Fields.Name);
@@ -68,8 +68,8 @@ internal sealed class ChatServices
         AccountForm.AppVersion(form);
         if (!int.TryParse(form.Required(ChatRules.MyIndexField), NumberStyles.Integer, CultureInfo.InvariantCulture, out var index))
             throw new MalformedRequestException("the chat index is not an integer");
-        if (!AccountRules.IsValidName(name) || !chat.IsSession(index, name, ChatRules.Room, Stamp(Now - IndexLifetime))) return Reply.Ok("");
-        return Reply.Ok(ComposeLog(chat.LastMessages(ChatRules.Room, LogLines)));
+        if (!AccountRules.IsValidName(name) || !await chat.IsSession(index, name, ChatRules.Room, Stamp(Now - IndexLifetime))) return Reply.Ok("");
+        return Reply.Ok(ComposeLog(await chat.LastMessages(ChatRules.Room, LogLines)));
     }
 
     public static string ComposeLog(IReadOnlyList<ChatLine> lines)
@@ -82,35 +82,35 @@ internal sealed class ChatServices
         return text.ToString();
     }
 
-    private Reply Send(Form form)
+    private async Task<Reply> Send(Form form)
     {
         Room(form);
         var message = form.Required(ChatRules.MessageField);
-        var account = Authenticate(form);
+        var account = await Authenticate(form);
         if (account == null) return Reply.Refused;
         // A message of only invisible characters (zero-width spaces, direction overrides) shows as nothing.
         if (!ChatRules.IsPostable(message) || AccountNames.WithoutInvisible(message).Trim().Length == 0) return Reply.Malformed;
-        if (chat.PlayerLevel(account.Id) < 1) return Reply.Refused;
+        if (await chat.PlayerLevel(account.Id) < 1) return Reply.Refused;
         var now = Now;
-        if (chat.LastPostTime(account.Id) is { } last && DateTime.TryParse(last, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)
+        if (await chat.LastPostTime(account.Id) is { } last && DateTime.TryParse(last, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)
             && now - at.ToUniversalTime() < PostInterval)
             return new Reply(429, Replies.Error);
-        chat.AddMessage(account.Id, ChatRules.Room, message, Stamp(now));
+        await chat.AddMessage(account.Id, ChatRules.Room, message, Stamp(now));
         return Reply.Ok(Replies.Done);
     }
 
     /// <summary>At most <see cref="ChatRules.MaxReportsPerRun"/> accounts a day per reporter, each once; unknown names and oneself are refused.</summary>
-    private Reply Report(Form form)
+    private async Task<Reply> Report(Form form)
     {
         var reportedName = form.Required(ChatRules.ReportedNameField).Trim();
-        var account = Authenticate(form);
+        var account = await Authenticate(form);
         if (account == null) return Reply.Refused;
-        if (chat.PlayerLevel(account.Id) < 1) return Reply.Refused;
-        var reported = AccountNames.Normalise(reportedName) is { } normal ? accounts.FindByName(normal) : null;
+        if (await chat.PlayerLevel(account.Id) < 1) return Reply.Refused;
+        var reported = AccountNames.Normalise(reportedName) is { } normal ? await accounts.FindByName(normal) : null;
         if (reported == null || reported.Id == account.Id) return Reply.Refused;
-        if (chat.HasReport(account.Id, reported.Id)) return Reply.Ok(Replies.Done);
+        if (await chat.HasReport(account.Id, reported.Id)) return Reply.Ok(Replies.Done);
         var now = Now;
-        var outcome = chat.AddReport(account.Id, reported.Id, Stamp(now), Stamp(now - ReportWindow), ChatRules.MaxReportsPerRun);
+        var outcome = await chat.AddReport(account.Id, reported.Id, Stamp(now), Stamp(now - ReportWindow), ChatRules.MaxReportsPerRun);
         if (outcome == ReportOutcome.LimitReached) return new Reply(429, Replies.Error);
         if (outcome == ReportOutcome.AlreadyReported) return Reply.Ok(Replies.Done);
         log.LogInformation("account {Id} reported account {Reported}", account.Id, reported.Id);
@@ -122,5 +122,5 @@ internal sealed class ChatServices
         if (form.Int(ChatRules.LevelField) != ChatRules.Room) throw new MalformedRequestException("no such chat room");
     }
 
-    private Account? Authenticate(Form form) => accounts.Identify(form, hasher);
+    private async Task<Account?> Authenticate(Form form) => await accounts.Identify(form, hasher);
 }

@@ -13,74 +13,69 @@ internal sealed class ChatStore
 
     public ChatStore(Database db) => this.db = db;
 
-    public long AddMessage(long accountId, int room, string message, string now)
+    public async Task<long> AddMessage(long accountId, int room, string message, string now)
     {
-        using var c = db.OpenWriter();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO chat_messages (room, account_id, message, posted_at) VALUES ($room, $id, $m, $now) RETURNING id";
+        await using var c = await db.OpenWriterAsync();
+        var cmd = c.Command("INSERT INTO chat_messages (room, account_id, message, posted_at) VALUES ($room, $id, $m, $now) RETURNING id");
         cmd.Parameters.AddWithValue("$room", room);
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$m", message);
         cmd.Parameters.AddWithValue("$now", now);
-        return (long)cmd.ExecuteScalar()!;
+        return (long)(await cmd.ExecuteScalarAsync())!;
     }
 
     /// <summary>The last <paramref name="count"/> messages of a room, oldest first; banned accounts' lines are left out.</summary>
-    public IReadOnlyList<ChatLine> LastMessages(int room, int count)
+    public async Task<IReadOnlyList<ChatLine>> LastMessages(int room, int count)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("""
             SELECT id, name, message, posted_at FROM (
                 SELECT m.id, a.name, m.message, m.posted_at FROM chat_messages m JOIN accounts a ON a.id = m.account_id
                 WHERE m.room = $room AND NOT EXISTS (SELECT 1 FROM bans b WHERE b.account_id = m.account_id)
                 ORDER BY m.id DESC LIMIT $n) AS newest
             ORDER BY id ASC
-            """;
+            """);
         cmd.Parameters.AddWithValue("$room", room);
         cmd.Parameters.AddWithValue("$n", count);
-        using var r = cmd.ExecuteReader();
+        await using var r = await cmd.ExecuteReaderAsync();
         var lines = new List<ChatLine>();
-        while (r.Read()) lines.Add(new ChatLine(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)));
+        while (await r.ReadAsync()) lines.Add(new ChatLine(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)));
         return lines;
     }
 
-    public string? LastPostTime(long accountId)
+    public async Task<string?> LastPostTime(long accountId)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT MAX(posted_at) FROM chat_messages WHERE account_id = $id";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT MAX(posted_at) FROM chat_messages WHERE account_id = $id");
         cmd.Parameters.AddWithValue("$id", accountId);
-        return cmd.ExecuteScalar() as string;
+        return await cmd.ExecuteScalarAsync() as string;
     }
 
-    public bool DeleteMessage(long id) => db.Execute("DELETE FROM chat_messages WHERE id = $id", ("$id", id)) == 1;
+    public async Task<bool> DeleteMessage(long id) => await db.ExecuteAsync("DELETE FROM chat_messages WHERE id = $id", ("$id", id)) == 1;
 
-    public int NewSession(long accountId, int room, string now)
+    public async Task<int> NewSession(long accountId, int room, string now)
     {
-        using var c = db.OpenWriter();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO chat_sessions (account_id, room, issued_at) VALUES ($id, $room, $now) RETURNING id";
+        await using var c = await db.OpenWriterAsync();
+        var cmd = c.Command("INSERT INTO chat_sessions (account_id, room, issued_at) VALUES ($id, $room, $now) RETURNING id");
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$room", room);
         cmd.Parameters.AddWithValue("$now", now);
-        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>The index is this account's (named case-insensitively), in this room, and issued after <paramref name="notBefore"/>.</summary>
-    public bool IsSession(int index, string accountName, int room, string notBefore)
+    public async Task<bool> IsSession(int index, string accountName, int room, string notBefore)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("""
             SELECT 1 FROM chat_sessions s JOIN accounts a ON a.id = s.account_id
             WHERE s.id = $index AND a.name = $name AND s.room = $room AND s.issued_at > $since
-            """;
+            """);
         cmd.Parameters.AddWithValue("$index", index);
         cmd.Parameters.AddWithValue("$name", accountName);
         cmd.Parameters.AddWithValue("$room", room);
         cmd.Parameters.AddWithValue("$since", notBefore);
-        return cmd.ExecuteScalar() != null;
+        return await cmd.ExecuteScalarAsync() != null;
     }
 
     /// <summary>
@@ -88,16 +83,16 @@ internal sealed class ChatStore
     /// Counted and written in one transaction that holds the reporter's row, so reports sent at once to several
     /// server instances still stop at the limit.
     /// </summary>
-    public ReportOutcome AddReport(long reporterId, long reportedId, string now, string since, int max)
+    public async Task<ReportOutcome> AddReport(long reporterId, long reportedId, string now, string since, int max)
     {
-        using var c = db.OpenWriter();
-        using var tx = c.BeginTransaction(deferred: false);
+        await using var c = await db.OpenWriterAsync();
+        await using var tx = await c.BeginTransactionAsync(deferred: false);
         using (var hold = c.CreateCommand())
         {
             hold.Transaction = tx;
             hold.CommandText = "SELECT id FROM accounts WHERE id = $r" + c.Dialect.LockRows;
             hold.Parameters.AddWithValue("$r", reporterId);
-            hold.ExecuteScalar();
+            await hold.ExecuteScalarAsync();
         }
         using (var count = c.CreateCommand())
         {
@@ -105,32 +100,30 @@ internal sealed class ChatStore
             count.CommandText = "SELECT COUNT(*) FROM chat_reports WHERE reporter_id = $r AND reported_at > $since";
             count.Parameters.AddWithValue("$r", reporterId);
             count.Parameters.AddWithValue("$since", since);
-            if (Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture) >= max) return ReportOutcome.LimitReached;
+            if (Convert.ToInt32(await count.ExecuteScalarAsync(), CultureInfo.InvariantCulture) >= max) return ReportOutcome.LimitReached;
         }
-        if (Database.Execute(c, tx, "INSERT INTO chat_reports (reporter_id, reported_id, reported_at) VALUES ($r, $d, $now) ON CONFLICT DO NOTHING",
+        if (await Database.ExecuteAsync(c, tx, "INSERT INTO chat_reports (reporter_id, reported_id, reported_at) VALUES ($r, $d, $now) ON CONFLICT DO NOTHING",
                 ("$r", reporterId), ("$d", reportedId), ("$now", now)) != 1)
             return ReportOutcome.AlreadyReported;
-        tx.Commit();
+        await tx.CommitAsync();
         return ReportOutcome.Added;
     }
 
-    public bool HasReport(long reporterId, long reportedId)
+    public async Task<bool> HasReport(long reporterId, long reportedId)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT 1 FROM chat_reports WHERE reporter_id = $r AND reported_id = $d";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT 1 FROM chat_reports WHERE reporter_id = $r AND reported_id = $d");
         cmd.Parameters.AddWithValue("$r", reporterId);
         cmd.Parameters.AddWithValue("$d", reportedId);
-        return cmd.ExecuteScalar() != null;
+        return await cmd.ExecuteScalarAsync() != null;
     }
 
     /// <summary>The Infinite player level the server save holds.</summary>
-    public int PlayerLevel(long accountId)
+    public async Task<int> PlayerLevel(long accountId)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT \"PlayerLevel_INFINITE\" FROM saves WHERE account_id = $id";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT \"PlayerLevel_INFINITE\" FROM saves WHERE account_id = $id");
         cmd.Parameters.AddWithValue("$id", accountId);
-        return cmd.ExecuteScalar() is { } v ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : 0;
+        return await cmd.ExecuteScalarAsync() is { } v ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : 0;
     }
 }

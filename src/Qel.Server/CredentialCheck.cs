@@ -77,13 +77,13 @@ internal sealed class CredentialCheck
     private DateTimeOffset Now => options.Time.GetUtcNow();
 
     /// <summary>The account whose name and password these are, or null (also while the name or the address is locked).</summary>
-    public Account? Identify(AccountStore store, string name, string password)
+    public async Task<Account?> Identify(AccountStore store, string name, string password)
     {
         var normal = AccountNames.Normalise(name);
         if (normal == null || !AccountRules.IsValidPassword(password)) return null;
-        var account = store.FindByName(normal);
-        var raised = Check(InfiniteScope, account is { } known ? "#" + known.Id : NameFolding.Fold(normal), account?.Id, account?.Password, password,
-            stronger => store.SetPassword(account!.Id, stronger));
+        var account = await store.FindByName(normal);
+        var raised = await Check(InfiniteScope, account is { } known ? "#" + known.Id : NameFolding.Fold(normal), account?.Id, account?.Password, password,
+            async stronger => await store.SetPassword(account!.Id, stronger));
         return raised switch
         {
             null => null,
@@ -97,7 +97,7 @@ internal sealed class CredentialCheck
     /// its names and ids apart from the Infinite accounts'. Null when the check fails or is locked; else the stored hash,
     /// or the stronger one made now (<paramref name="raise"/> has stored it).
     /// </summary>
-    public PasswordHash? Check(string scope, string name, long? accountId, PasswordHash? stored, string password, Action<PasswordHash> raise)
+    public async Task<PasswordHash?> Check(string scope, string name, long? accountId, PasswordHash? stored, string password, Func<PasswordHash, Task> raise)
     {
         var address = ClientAddress ?? "";
         // A name is locked per address: guesses from elsewhere never lock its owner out.
@@ -115,9 +115,9 @@ internal sealed class CredentialCheck
         if (shared != null)
         {
             var now = Now;
-            sharedFailures = shared.Failures(NameKey(key), now);
+            sharedFailures = await shared.Failures(NameKey(key), now);
             string? why = sharedFailures >= SharedNameFailures ? "name"
-                : shared.Failures(AddressKey(address), now) >= options.FailedLoginsPerAddress ? "address" : null;
+                : await shared.Failures(AddressKey(address), now) >= options.FailedLoginsPerAddress ? "address" : null;
             if (why != null)
             {
                 log.LogWarning("throttled the credential checks of a {What} after repeated failures on the instances together", why);
@@ -128,12 +128,12 @@ internal sealed class CredentialCheck
         if (accountId == null || stored == null)
         {
             // An unknown name's hash is paid from the shared budget; once it is spent the failure comes unhashed.
-            if (failedHashes.TryTake()) hasher.Waste(password);
+            if (failedHashes.TryTake()) await hasher.WasteAsync(password);
             ok = false;
         }
         else
         {
-            ok = hasher.Verify(password, stored);
+            ok = await hasher.VerifyAsync(password, stored);
             if (!ok) failedHashes.Spend();
         }
         if (!ok)
@@ -141,18 +141,18 @@ internal sealed class CredentialCheck
             Failed(key, address);
             if (shared != null)
             {
-                shared.Fail(NameKey(key), Now);
-                shared.Fail(AddressKey(address), Now);
+                await shared.Fail(NameKey(key), Now);
+                await shared.Fail(AddressKey(address), Now);
             }
             return null;
         }
         Succeeded(key);
-        if (sharedFailures > 0) shared!.Forget(NameKey(key));
+        if (sharedFailures > 0) await shared!.Forget(NameKey(key));
         var hash = stored!;
         if (hash.Iterations < hasher.Iterations)
         {
-            hash = hasher.Hash(password);
-            raise(hash);
+            hash = await hasher.HashAsync(password);
+            await raise(hash);
             log.LogInformation("password hash of a {Scope} account raised to {Iterations} iterations", scope, hash.Iterations);
         }
         Remember((scope, accountId!.Value), hash, tag);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
@@ -368,6 +369,7 @@ internal sealed class Database
         Path = path;
         Description = path;
         Dialect = StoreDialect.Sqlite;
+        this.pooling = pooling;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -402,43 +404,63 @@ internal sealed class Database
 
     public bool IsPostgres => postgres != null;
 
-    // One writer at a time in this process on SQLite: a request waits here, in order, instead of sleeping and
+    // One writer at a time in this process on SQLite: a request awaits its turn here, in order, instead of sleeping and
     // retrying in the driver's busy loop while another request's write holds the file. PostgreSQL takes writers at once.
     private readonly SemaphoreSlim writeGate = new(1, 1);
 
     private readonly GroupCommit group;
 
+    // SQLite connections kept open with their prepared commands, so a request neither opens the file nor prepares
+    // its statements again. PostgreSQL has its driver's pool and automatic preparation.
+    private readonly bool pooling;
+    private readonly ConcurrentBag<StoreConnection> idle = new();
+    private int idleCount;
+    private const int MaxIdle = 64;
+
     /// <summary>
     /// A small write that may share its transaction with the other writes queued at the moment (group commit);
-    /// returns once that transaction has committed. See <see cref="GroupCommit.Write"/>.
+    /// completes once that transaction has committed. See <see cref="GroupCommit.WriteAsync"/>.
     /// </summary>
-    public void Write(Action<WriteBatch> work) => group.Write(work);
+    public Task WriteAsync(Func<WriteBatch, Task> work) => group.WriteAsync(work);
 
     /// <summary>A connection for reading (many at once, beside a writer). On PostgreSQL, from the bounded pool.</summary>
-    public StoreConnection Open()
+    public async Task<StoreConnection> OpenAsync(CancellationToken cancel = default)
     {
-        if (postgres != null) return new StoreConnection(postgres.OpenConnection(), Dialect);
+        if (postgres != null) return new StoreConnection(await postgres.OpenConnectionAsync(cancel).ConfigureAwait(false), Dialect);
+        if (pooling && idle.TryTake(out var kept))
+        {
+            Interlocked.Decrement(ref idleCount);
+            kept.Lend();
+            return kept;
+        }
         var c = new SqliteConnection(connectionString);
         c.Open();
-        return new StoreConnection(c, Dialect);
+        // Per connection, and only commits need them; harmless on a reader, and any kept connection may write next.
+        ExecRaw(c, SynchronousPragma);
+        ExecRaw(c, CheckpointPragma);
+        return new StoreConnection(c, Dialect, pooling ? Return : null);
     }
 
-    /// <summary>The connection of a write; on SQLite this process's other writers wait until it is disposed.</summary>
-    public StoreConnection OpenWriter()
+    private void Return(StoreConnection c)
     {
-        if (postgres != null) return Open();
-        writeGate.Wait();
+        if (c.Inner.State == ConnectionState.Open && Interlocked.Increment(ref idleCount) <= MaxIdle)
+        {
+            idle.Add(c);
+            return;
+        }
+        if (c.Inner.State == ConnectionState.Open) Interlocked.Decrement(ref idleCount);
+        c.Close();
+    }
+
+    /// <summary>The connection of a write; on SQLite this process's other writers await their turn until it is disposed.</summary>
+    public async Task<StoreConnection> OpenWriterAsync(CancellationToken cancel = default)
+    {
+        if (postgres != null) return await OpenAsync(cancel).ConfigureAwait(false);
+        await writeGate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            var c = Open();
-            // Per connection, and only commits need them.
-            Exec(c, SynchronousPragma);
-            Exec(c, CheckpointPragma);
-            var released = 0;
-            c.Inner.StateChange += (_, e) =>
-            {
-                if (e.CurrentState == ConnectionState.Closed && Interlocked.Exchange(ref released, 1) == 0) writeGate.Release();
-            };
+            var c = await OpenAsync(cancel).ConfigureAwait(false);
+            c.OnRelease(() => writeGate.Release());
             return c;
         }
         catch
@@ -451,19 +473,19 @@ internal sealed class Database
     /// <summary>
     /// Applies every missing schema step, each in a transaction of its own, recorded in schema_version. On SQLite it
     /// first creates the file if needed (readable by its owner only); on PostgreSQL instances starting together take
-    /// turns, so each step runs once.
+    /// turns, so each step runs once. Runs before the server answers anything, so it may block.
     /// </summary>
     public void Migrate()
     {
         if (Path != null) CreateFile(Path);
-        using var c = Open();
-        if (postgres == null) Exec(c, "PRAGMA journal_mode=WAL");
-        else Exec(c, "SELECT pg_advisory_lock(" + MigrationLock + ")");
+        using var c = OpenForStartup();
+        if (postgres == null) ExecRaw(c, "PRAGMA journal_mode=WAL");
+        else ExecRaw(c, "SELECT pg_advisory_lock(" + MigrationLock + ")");
         try
         {
             if (postgres != null)
-                Exec(c, "CREATE COLLATION IF NOT EXISTS qel_nocase (provider = icu, locale = 'und-u-ks-level2', deterministic = false)");
-            Exec(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at TEXT NOT NULL)");
+                ExecRaw(c, "CREATE COLLATION IF NOT EXISTS qel_nocase (provider = icu, locale = 'und-u-ks-level2', deterministic = false)");
+            ExecRaw(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at TEXT NOT NULL)");
             var current = CurrentVersion(c);
             if (current > LatestVersion)
                 throw new InvalidOperationException($"database '{Description}' has schema version {current}, newer than this server's {LatestVersion}");
@@ -475,15 +497,38 @@ internal sealed class Database
                 using var tx = c.BeginTransaction();
                 var statements = postgres == null ? Migrations[v - 1]
                     : Migrations[v - 1].Where(st => !SqliteOnly(st)).Select(Dialect.Schema).Concat(PostgresSteps.GetValueOrDefault(v) ?? Array.Empty<string>());
-                foreach (var statement in statements) Exec(c, statement, tx);
-                Execute(c, tx, "INSERT INTO schema_version (version, applied_at) VALUES ($v, $at)", ("$v", v), ("$at", DateTime.UtcNow.ToString("o")));
+                foreach (var statement in statements) ExecRaw(c, statement, tx);
+                using (var cmd = c.CreateCommand())
+                {
+                    cmd.Transaction = tx;
+                    cmd.CommandText = Dialect.Statement("INSERT INTO schema_version (version, applied_at) VALUES ($v, $at)");
+                    AddParameter(cmd, "$v", v);
+                    AddParameter(cmd, "$at", DateTime.UtcNow.ToString("o"));
+                    cmd.ExecuteNonQuery();
+                }
                 tx.Commit();
             }
         }
         finally
         {
-            if (postgres != null) Exec(c, "SELECT pg_advisory_unlock(" + MigrationLock + ")");
+            if (postgres != null) ExecRaw(c, "SELECT pg_advisory_unlock(" + MigrationLock + ")");
         }
+    }
+
+    private DbConnection OpenForStartup()
+    {
+        if (postgres != null) return postgres.OpenConnection();
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        return c;
+    }
+
+    private void AddParameter(DbCommand cmd, string name, object value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = Dialect.ParameterName(name);
+        p.Value = value;
+        cmd.Parameters.Add(p);
     }
 
     private static bool SqliteOnly(string statement) =>
@@ -510,7 +555,7 @@ internal sealed class Database
         }
     }
 
-    private static HashSet<int> AppliedVersions(StoreConnection c)
+    private static HashSet<int> AppliedVersions(DbConnection c)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT version FROM schema_version";
@@ -520,7 +565,7 @@ internal sealed class Database
         return versions;
     }
 
-    public static int CurrentVersion(StoreConnection c)
+    public static int CurrentVersion(DbConnection c)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version";
@@ -528,20 +573,19 @@ internal sealed class Database
     }
 
     /// <summary>Runs one write statement on the writer's connection; the rows it changed.</summary>
-    public int Execute(string sql, params (string Name, object Value)[] args)
+    public async Task<int> ExecuteAsync(string sql, params (string Name, object Value)[] args)
     {
-        using var c = OpenWriter();
-        return Execute(c, null, sql, args);
+        await using var c = await OpenWriterAsync().ConfigureAwait(false);
+        return await ExecuteAsync(c, null, sql, args).ConfigureAwait(false);
     }
 
     /// <summary>Runs one statement on <paramref name="c"/>, inside <paramref name="tx"/> when given; the rows it changed.</summary>
-    public static int Execute(StoreConnection c, StoreTransaction? tx, string sql, params (string Name, object Value)[] args)
+    public static Task<int> ExecuteAsync(StoreConnection c, StoreTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
-        using var cmd = c.CreateCommand();
+        var cmd = c.Command(sql);
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
-        return cmd.ExecuteNonQuery();
+        return cmd.ExecuteNonQueryAsync();
     }
 
     /// <summary>Lets go of pooled handles so the file can be moved or deleted; on PostgreSQL, closes the pool.</summary>
@@ -552,15 +596,20 @@ internal sealed class Database
             postgres.Dispose();
             return;
         }
+        while (idle.TryTake(out var kept))
+        {
+            Interlocked.Decrement(ref idleCount);
+            kept.Close();
+        }
         using var c = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(c);
     }
 
-    private static void Exec(StoreConnection c, string sql, StoreTransaction? tx = null)
+    private static void ExecRaw(DbConnection c, string sql, DbTransaction? tx = null)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
-        cmd.ExecuteRaw();
+        cmd.ExecuteNonQuery();
     }
 }

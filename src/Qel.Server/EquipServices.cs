@@ -14,10 +14,10 @@ internal sealed class EquipServices
     private readonly PlanetDataStore store;
     private readonly CampaignServices campaign;
     private readonly ILogger log;
-    private readonly Action<CampaignPlanetRow>? equipmentChanged;
+    private readonly Func<CampaignPlanetRow, Task>? equipmentChanged;
 
     /// <param name="equipmentChanged">Runs after a write changed what the planet wears, so derived values follow it.</param>
-    public EquipServices(PlanetDataStore store, CampaignServices campaign, ILogger log, Action<CampaignPlanetRow>? equipmentChanged = null)
+    public EquipServices(PlanetDataStore store, CampaignServices campaign, ILogger log, Func<CampaignPlanetRow, Task>? equipmentChanged = null)
     {
         this.equipmentChanged = equipmentChanged;
         this.store = store;
@@ -25,7 +25,7 @@ internal sealed class EquipServices
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts => new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
         [EquipEndpoints.UpdateItemsSlot] = campaign.OnCurrentPlanet(PlaceNewItem),
         [EquipEndpoints.DeleteNewItems] = campaign.OnCurrentPlanet(AcknowledgeNewItem),
@@ -43,10 +43,10 @@ internal sealed class EquipServices
         return fields.Count == 1 ? (fields[0], form.Required(fields[0])) : null;
     }
 
-    private Reply PlaceNewItem(CampaignPlanetRow planet, Form form)
+    private async Task<Reply> PlaceNewItem(CampaignPlanetRow planet, Form form)
     {
         if (SlotField(form) is not { } f || ItemSlot.Parse(f.Field) is not { Kind: SlotKind.Inventory } slot) return Nope;
-        if (!store.PlaceNewItem(planet, slot.N, f.Value))
+        if (!await store.PlaceNewItem(planet, slot.N, f.Value))
         {
             Refused(planet, "placing a new item", f.Field);
             return Nope;
@@ -64,20 +64,20 @@ internal sealed class EquipServices
         return Reply.Ok(CampaignReplies.Done);
     }
 
-    private Reply Empty(CampaignPlanetRow planet, Form form, SlotKind kind)
+    private async Task<Reply> Empty(CampaignPlanetRow planet, Form form, SlotKind kind)
     {
         if (SlotField(form) is not { } f || f.Value != EquipFields.Empty || ItemSlot.Parse(f.Field) is not { } slot || slot.Kind != kind) return Nope;
-        store.EmptySlot(planet, slot);
-        if (kind == SlotKind.Equip) equipmentChanged?.Invoke(planet);
+        await store.EmptySlot(planet, slot);
+        if (kind == SlotKind.Equip) await (equipmentChanged?.Invoke(planet) ?? Task.CompletedTask);
         return Reply.Ok(CampaignReplies.Done);
     }
 
-    private Reply Swap(CampaignPlanetRow planet, Form form)
+    private async Task<Reply> Swap(CampaignPlanetRow planet, Form form)
     {
         if (ItemSlot.Parse(form.Required(EquipFields.From)) is not { } from || ItemSlot.Parse(form.Required(EquipFields.To)) is not { } to) return Nope;
-        var verdict = store.Swap(planet, from, to, planet.Level);
+        var verdict = await store.Swap(planet, from, to, planet.Level);
         if (verdict != MoveVerdict.Done) Refused(planet, $"{from} to {to}: {verdict}", "");
-        else if (from.Kind == SlotKind.Equip || to.Kind == SlotKind.Equip) equipmentChanged?.Invoke(planet);
+        else if (from.Kind == SlotKind.Equip || to.Kind == SlotKind.Equip) await (equipmentChanged?.Invoke(planet) ?? Task.CompletedTask);
         return Reply.Ok(verdict switch
         {
             MoveVerdict.Done => CampaignReplies.Done,

@@ -67,9 +67,9 @@ internal sealed class GameApi
     private readonly PasswordHasher hasher;
     private readonly QelServerOptions options;
     private readonly ILogger log;
-    private readonly Dictionary<string, Func<Form, Reply>> posts;
-    private readonly Func<Func<Form, Reply>, Func<Form, Reply>> notBanned;
-    private readonly IReadOnlyDictionary<string, Func<Reply>> gets;
+    private readonly Dictionary<string, Func<Form, Task<Reply>>> posts;
+    private readonly Func<Func<Form, Task<Reply>>, Func<Form, Task<Reply>>> notBanned;
+    private readonly IReadOnlyDictionary<string, Func<Task<Reply>>> gets;
 
     public GameApi(AccountStore store, PasswordHasher hasher, QelServerOptions options, ILogger log, HomeServices home,
         RankingServices? ranking = null, ChatServices? chat = null, UpgradeRecordServices? upgrades = null, CampaignServices? campaign = null,
@@ -88,27 +88,27 @@ internal sealed class GameApi
             [Endpoints.ResetPassword] = ResetPassword,
             [Endpoints.AssociateEmail] = notBanned(AssociateEmail),
             [Endpoints.PullSave] = notBanned(PullSave),
-            [Endpoints.PushStats] = notBanned(f => PushSave(f, SaveLayout.StatsPushOrder)),
-            [Endpoints.PushQuestLine] = notBanned(f => PushSave(f, SaveLayout.QuestPushOrder)),
-            [Endpoints.PostScore] = notBanned(f => PostScore(f, blurred: false)),
-            [Endpoints.PostBlurredScore] = notBanned(f => PostScore(f, blurred: true)),
+            [Endpoints.PushStats] = notBanned(async f => await PushSave(f, SaveLayout.StatsPushOrder)),
+            [Endpoints.PushQuestLine] = notBanned(async f => await PushSave(f, SaveLayout.QuestPushOrder)),
+            [Endpoints.PostScore] = notBanned(async f => await PostScore(f, blurred: false)),
+            [Endpoints.PostBlurredScore] = notBanned(async f => await PostScore(f, blurred: true)),
             [Endpoints.DeviceLogout] = DeviceLogout,
             [Endpoints.SpecialAchievements] = notBanned(SpecialAchievements),
             [Endpoints.ResetPasswordPage] = ResetPasswordConfirm,
         };
         foreach (var (route, handler) in home.Posts) posts.Add(route, handler);
         // Campaign accounts are apart from the Infinite ones: an Infinite ban does not reach them.
-        foreach (var (route, handler) in (campaign?.Posts ?? new Dictionary<string, Func<Form, Reply>>()).Concat(planetData?.Posts ?? new Dictionary<string, Func<Form, Reply>>()))
+        foreach (var (route, handler) in (campaign?.Posts ?? new Dictionary<string, Func<Form, Task<Reply>>>()).Concat(planetData?.Posts ?? new Dictionary<string, Func<Form, Task<Reply>>>()))
             posts.Add(route, handler);
-        foreach (var (route, handler) in level?.Posts ?? new Dictionary<string, Func<Form, Reply>>()) posts.Add(route, handler);
-        var none = new Dictionary<string, Func<Form, Reply>>();
+        foreach (var (route, handler) in level?.Posts ?? new Dictionary<string, Func<Form, Task<Reply>>>()) posts.Add(route, handler);
+        var none = new Dictionary<string, Func<Form, Task<Reply>>>();
         foreach (var (route, handler) in (ranking?.Posts ?? none).Concat(chat?.Posts ?? none).Concat(upgrades?.Posts ?? none)) posts.Add(route, notBanned(handler));
         gets = ranking == null ? home.Gets : home.Gets.Concat(ranking.Gets).ToDictionary(StringComparer.Ordinal);
         if (level != null) gets = gets.Concat(level.Gets).ToDictionary(StringComparer.Ordinal);
     }
 
     /// <summary>Adds endpoints that need the server's running parts (the lobby token needs the lobby's port).</summary>
-    public void Add(IReadOnlyDictionary<string, Func<Form, Reply>> more, bool refuseBanned = true)
+    public void Add(IReadOnlyDictionary<string, Func<Form, Task<Reply>>> more, bool refuseBanned = true)
     {
         foreach (var (route, handler) in more) posts.Add(route, refuseBanned ? notBanned(handler) : handler);
     }
@@ -116,9 +116,9 @@ internal sealed class GameApi
     public bool Knows(string route) => posts.ContainsKey(route) || gets.ContainsKey(route);
 
     /// <summary>The reply of a read without a form, when the route is one.</summary>
-    public bool TryGet(string route, out Func<Reply> read) => gets.TryGetValue(route, out read!);
+    public bool TryGet(string route, out Func<Task<Reply>> read) => gets.TryGetValue(route, out read!);
 
-    public Reply Post(string route, Form form) => posts[route](form);
+    public Task<Reply> Post(string route, Form form) => posts[route](form);
 
     // --- account ---
 
@@ -127,78 +127,78 @@ internal sealed class GameApi
     /// account with its own password, while that account is still as created, is the same player trying again after a
     /// lost reply: it is answered as created again. Any other password, or an account already played, is "Exists".
     /// </summary>
-    private Reply Register(Form form)
+    private async Task<Reply> Register(Form form)
     {
         var typed = form.Required(Fields.Name);
         var password = form.Required(Fields.Password);
         var version = AppVersion(form);
         var name = AccountNames.Normalise(typed);
         if (name == null || !AccountRules.IsValidPassword(password)) return Reply.Ok(Replies.InvalidNameOrPassword);
-        if (store.FindByName(name) != null) return RegisteredAgain(name, password);
+        if (await store.FindByName(name) != null) return await RegisteredAgain(name, password);
         // A new name follows the identifier profile and passes for no existing one.
         if (NameFolding.ProfileRefusal(name) is { } why)
         {
             log.LogInformation("refused a registration: the name has {Why}", why);
             return Reply.Ok(Replies.InvalidNameOrPassword);
         }
-        if (store.Twin(name) != null) return Reply.Ok(Replies.Exists);
-        var id = store.Create(name, hasher.Hash(password), Now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), version);
-        if (id == null) return RegisteredAgain(name, password);
+        if (await store.Twin(name) != null) return Reply.Ok(Replies.Exists);
+        var id = await store.Create(name, await hasher.HashAsync(password), Now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), version);
+        if (id == null) return await RegisteredAgain(name, password);
         log.LogInformation("account {Id} created", id);
         return Reply.Ok(Replies.AccountCreated);
     }
 
-    private Reply RegisteredAgain(string name, string password)
+    private async Task<Reply> RegisteredAgain(string name, string password)
     {
-        var account = store.Identify(name, password, hasher);
-        if (account == null || !store.IsUntouched(account)) return Reply.Ok(Replies.Exists);
+        var account = await store.Identify(name, password, hasher);
+        if (account == null || !await store.IsUntouched(account)) return Reply.Ok(Replies.Exists);
         log.LogInformation("account {Id} registered again with its own password", account.Id);
         return Reply.Ok(Replies.AccountCreated);
     }
 
-    private Reply Login(Form form)
+    private async Task<Reply> Login(Form form)
     {
-        var account = Authenticate(form);
+        var account = await Authenticate(form);
         if (account == null) return Reply.Ok(Replies.Error);
         // Bound a moment ago is bound: no write for a device that is refused anyway.
-        if (account.Bound || !store.TryBind(account.Id, AppVersion(form))) return Reply.Ok(Replies.Binded);
+        if (account.Bound || !await store.TryBind(account.Id, AppVersion(form))) return Reply.Ok(Replies.Binded);
         // The client reads the e-mail as the reply's second space-separated word.
         return Reply.Ok(account.Email == null ? Replies.Login : Replies.Login + " " + account.Email);
     }
 
-    private Reply DeviceLogout(Form form)
+    private async Task<Reply> DeviceLogout(Form form)
     {
-        var account = Authenticate(form);
+        var account = await Authenticate(form);
         if (account == null) return Reply.Refused;
-        store.Unbind(account.Id);
+        await store.Unbind(account.Id);
         return Reply.Ok(Replies.Ok);
     }
 
-    private Reply AssociateEmail(Form form)
+    private async Task<Reply> AssociateEmail(Form form)
     {
-        var account = Authenticate(form, appVersionField: false);
+        var account = await Authenticate(form, appVersionField: false);
         var email = form.Required(Fields.Email);
         if (account == null) return Reply.Ok(Replies.Error);
         if (!AccountRules.IsValidEmail(email)) return Reply.Ok(Replies.EmailNotValid);
-        return store.SetEmail(account.Id, email) == EmailChange.Done ? Reply.Ok(Replies.Done) : Reply.Ok(Replies.EmailAlreadyAssociated);
+        return await store.SetEmail(account.Id, email) == EmailChange.Done ? Reply.Ok(Replies.Done) : Reply.Ok(Replies.EmailAlreadyAssociated);
     }
 
     /// <summary>
     /// The answer never tells whether an account has that e-mail. The mail is only logged (no mail leaves this
     /// machine), and the line holds no password; the one-time link only when the operator asked for it.
     /// </summary>
-    private Reply ResetPassword(Form form)
+    private async Task<Reply> ResetPassword(Form form)
     {
         var email = form.Required(Fields.Email);
         if (!AccountRules.IsValidEmail(email)) return Reply.Ok(Replies.ResetFailed);
-        var account = store.FindByEmail(email);
+        var account = await store.FindByEmail(email);
         if (account == null)
         {
             log.LogInformation("reset requested for an e-mail that no account has");
             return Reply.Ok(Replies.ResetSent);
         }
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        store.AddResetToken(account.Id, TokenHash(token), (Now() + options.ResetLinkLifetime).ToString("o", CultureInfo.InvariantCulture));
+        await store.AddResetToken(account.Id, TokenHash(token), (Now() + options.ResetLinkLifetime).ToString("o", CultureInfo.InvariantCulture));
         if (options.LogResetLinks)
             log.LogInformation("reset mail queued for {Name}: {Link}", account.Name, $"{Endpoints.ResetPasswordPage}?token={token}");
         else
@@ -207,15 +207,15 @@ internal sealed class GameApi
     }
 
     /// <summary>The reset link's form posts "Token" and the new "Password"; a used reset also frees the device binding.</summary>
-    private Reply ResetPasswordConfirm(Form form)
+    private async Task<Reply> ResetPasswordConfirm(Form form)
     {
         var token = form.Required("Token");
         var password = form.Required(Fields.Password);
         if (!IsTokenShape(token) || !AccountRules.IsValidPassword(password)) return Reply.Ok(Replies.Error);
-        var id = store.ConsumeResetToken(TokenHash(token), Now().ToString("o", CultureInfo.InvariantCulture));
+        var id = await store.ConsumeResetToken(TokenHash(token), Now().ToString("o", CultureInfo.InvariantCulture));
         if (id == null) return Reply.Ok(Replies.Error);
-        store.SetPassword(id.Value, hasher.Hash(password));
-        store.Unbind(id.Value);
+        await store.SetPassword(id.Value, await hasher.HashAsync(password));
+        await store.Unbind(id.Value);
         log.LogInformation("password of account {Id} reset", id);
         return Reply.Ok(Replies.Done);
     }
@@ -235,23 +235,23 @@ internal sealed class GameApi
 
     // --- save ---
 
-    private Reply PullSave(Form form)
+    private async Task<Reply> PullSave(Form form)
     {
-        var account = Authenticate(form);
-        return account == null ? Reply.Refused : Reply.Ok(string.Join(",", store.ReadSave(account)));
+        var account = await Authenticate(form);
+        return account == null ? Reply.Refused : Reply.Ok(string.Join(",", await store.ReadSave(account)));
     }
 
-    private Reply SpecialAchievements(Form form)
+    private async Task<Reply> SpecialAchievements(Form form)
     {
-        var account = Authenticate(form);
-        return account == null ? Reply.Refused : Reply.Ok(string.Join(",", store.ReadSpecialFlags(account)));
+        var account = await Authenticate(form);
+        return account == null ? Reply.Refused : Reply.Ok(string.Join(",", await store.ReadSpecialFlags(account)));
     }
 
     /// <summary>
     /// Every value field of the push must be there, parse and lie in its range; otherwise the push is refused whole
     /// and nothing is written.
     /// </summary>
-    private Reply PushSave(Form form, IReadOnlyList<string> order)
+    private async Task<Reply> PushSave(Form form, IReadOnlyList<string> order)
     {
         var values = new List<(SaveField, object)>();
         foreach (var name in order)
@@ -262,13 +262,13 @@ internal sealed class GameApi
             if (!SaveLayout.InRange(field, value)) return OutOfRange("save push", name);
             values.Add((field, field.Kind == SaveValueKind.Float ? value : (object)(int)value));
         }
-        var account = Authenticate(form);
+        var account = await Authenticate(form);
         if (account == null) return Reply.Refused;
-        store.WriteSave(account.Id, values);
+        await store.WriteSave(account.Id, values);
         return Reply.Ok(Replies.Done);
     }
 
-    private Reply PostScore(Form form, bool blurred)
+    private async Task<Reply> PostScore(Form form, bool blurred)
     {
         var score = form.Int(Fields.Score);
         var level = form.Required(Fields.LevelName);
@@ -279,9 +279,9 @@ internal sealed class GameApi
         if (score > SaveLayout.MaxScore) return OutOfRange("score post", Fields.Score);
         // Only the running season, or none ("0" until a device has fetched one): an invented code would grow a row per code.
         if (passCode is not ("" or "0") && passCode != StageSeasons.Code(Now())) return OutOfRange("score post", Fields.StagesPassCode);
-        var account = Authenticate(form);
+        var account = await Authenticate(form);
         if (account == null) return Reply.Refused;
-        store.PostScore(account.Id, level[0] - '0', blurred, passCode, score, Now().ToString("o", CultureInfo.InvariantCulture));
+        await store.PostScore(account.Id, level[0] - '0', blurred, passCode, score, Now().ToString("o", CultureInfo.InvariantCulture));
         return Reply.Ok(Replies.Done);
     }
 
@@ -294,12 +294,12 @@ internal sealed class GameApi
     }
 
     /// <summary>The account whose name and password the form carries, or null. Unknown names cost as much as wrong passwords.</summary>
-    private Account? Authenticate(Form form, bool appVersionField = true)
+    private async Task<Account?> Authenticate(Form form, bool appVersionField = true)
     {
         var name = form.Required(Fields.Name);
         var password = form.Required(Fields.Password);
         if (appVersionField) AppVersion(form);
-        return store.Identify(name, password, hasher);
+        return await store.Identify(name, password, hasher);
     }
 
     private static string AppVersion(Form form)

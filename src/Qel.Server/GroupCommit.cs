@@ -1,54 +1,30 @@
-using System.Collections.Concurrent;
-using System.Runtime.ExceptionServices;
+using System.Threading.Channels;
 
 namespace Qel.Server;
 
 /// <summary>
-/// The writes of one transaction: each statement is prepared once per batch and run again for every write in it.
+/// The writes of one transaction: each statement is prepared once per connection and run again for every write in it.
 /// </summary>
-internal sealed class WriteBatch : IDisposable
+internal sealed class WriteBatch
 {
     private readonly StoreConnection connection;
     private readonly StoreTransaction tx;
-    private readonly Dictionary<string, StoreCommand> commands = new(StringComparer.Ordinal);
 
-    public WriteBatch(StoreConnection connection)
+    public WriteBatch(StoreConnection connection, StoreTransaction tx)
     {
         this.connection = connection;
-        tx = connection.BeginTransaction(deferred: false);
+        this.tx = tx;
     }
 
     /// <summary>Runs one statement with these parameters; the rows it changed.</summary>
-    public int Execute(string sql, params (string Name, object Value)[] args)
-    {
-        if (!commands.TryGetValue(sql, out var cmd))
-        {
-            cmd = connection.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = sql;
-            commands[sql] = cmd;
-        }
-        foreach (var (name, value) in args)
-        {
-            if (cmd.Parameters.Contains(name)) cmd.Parameters[name].Value = value;
-            else cmd.Parameters.AddWithValue(name, value);
-        }
-        return cmd.ExecuteNonQuery();
-    }
-
-    public void Commit() => tx.Commit();
-
-    public void Dispose()
-    {
-        foreach (var cmd in commands.Values) cmd.Dispose();
-        tx.Dispose();
-    }
+    public Task<int> ExecuteAsync(string sql, params (string Name, object Value)[] args) => Database.ExecuteAsync(connection, tx, sql, args);
 }
 
 /// <summary>
-/// Group commit in front of the one writer: the writes that queue while a transaction runs all go into the next one,
-/// so a burst of small writes costs one commit (and one slice of the WAL) instead of one each. A caller returns only
-/// once the transaction holding its write has committed, so nothing acknowledged is lost when the process dies.
+/// Group commit in front of the one writer: a single loop per database drains the writes queued while it committed
+/// into its next transaction, so a burst of small writes costs one commit (and one slice of the WAL) instead of one
+/// each. A caller's task completes only once the transaction holding its write has committed, so nothing acknowledged
+/// is lost when the process dies; no caller holds a thread while it waits.
 /// </summary>
 internal sealed class GroupCommit
 {
@@ -57,95 +33,83 @@ internal sealed class GroupCommit
 
     private sealed class Pending
     {
-        public Pending(Action<WriteBatch> work) => Work = work;
-        public readonly Action<WriteBatch> Work;
-        public readonly ManualResetEventSlim Done = new(false);
-        public Exception? Failure;
-        // Woken to run the next batch (its own write is in it) rather than because its write is done.
-        public bool Lead;
+        public Pending(Func<WriteBatch, Task> work) => Work = work;
+        public readonly Func<WriteBatch, Task> Work;
+        // Completed off the loop, so a caller's continuation never runs on (and holds up) the writer.
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     private readonly Database db;
-    private readonly ConcurrentQueue<Pending> queue = new();
-    // 1 while some caller runs a batch or has been told to run the next one.
-    private int leading;
+    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly object startGate = new();
+    private Task? loop;
 
     public GroupCommit(Database db) => this.db = db;
 
     /// <summary>
-    /// Runs <paramref name="work"/> in the next transaction and returns after its commit; throws what the write threw.
+    /// Runs <paramref name="work"/> in the next transaction and completes after its commit; fails with what the write threw.
     /// The work may run twice (alone, after a batch failed), so it only writes to the database. It must not take the writer itself.
     /// </summary>
-    public void Write(Action<WriteBatch> work)
+    public Task WriteAsync(Func<WriteBatch, Task> work)
     {
         var pending = new Pending(work);
-        queue.Enqueue(pending);
-        // No thread of its own: the caller who finds the writer idle runs the batch, and a finished batch wakes the
-        // oldest waiting caller to run the next one, so each caller runs at most the one batch that holds its own write.
-        if (Interlocked.CompareExchange(ref leading, 1, 0) == 0) Lead();
-        while (true)
-        {
-            pending.Done.Wait();
-            if (!pending.Lead) break;
-            pending.Lead = false;
-            pending.Done.Reset();
-            Lead();
-        }
-        if (pending.Failure != null) ExceptionDispatchInfo.Throw(pending.Failure);
+        EnsureLoop();
+        if (!queue.Writer.TryWrite(pending)) pending.Done.SetException(new ObjectDisposedException(nameof(GroupCommit)));
+        return pending.Done.Task;
     }
 
-    private void Lead()
+    // Started by the first write: a database that is only read (the admin, a migration) runs no loop.
+    private void EnsureLoop()
     {
-        RunOneBatch();
-        while (true)
+        if (Volatile.Read(ref loop) != null) return;
+        lock (startGate) loop ??= Task.Run(RunAsync);
+    }
+
+    private async Task RunAsync()
+    {
+        var items = new List<Pending>(MaxBatch);
+        var reader = queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            // A full fence, not a plain store: the emptiness check below must not be read before it.
-            Interlocked.Exchange(ref leading, 0);
-            // A write queued during the batch, by a caller that saw the writer busy and waits to be woken.
-            if (queue.IsEmpty || Interlocked.CompareExchange(ref leading, 1, 0) != 0) return;
-            // Only the leader dequeues, so the head stays until its caller runs the batch.
-            if (queue.TryPeek(out var next))
-            {
-                next.Lead = true;
-                next.Done.Set();
-                return;
-            }
+            items.Clear();
+            while (items.Count < MaxBatch && reader.TryRead(out var p)) items.Add(p);
+            if (items.Count == 0) continue;
+            await RunOneBatchAsync(items).ConfigureAwait(false);
         }
     }
 
-    private void RunOneBatch()
+    private async Task RunOneBatchAsync(IReadOnlyList<Pending> items)
     {
-        var items = new List<Pending>();
-        while (items.Count < MaxBatch && queue.TryDequeue(out var p)) items.Add(p);
-        if (items.Count == 0) return;
         try
         {
-            Commit(items);
+            await CommitAsync(items).ConfigureAwait(false);
+            foreach (var p in items) p.Done.TrySetResult();
         }
         catch (Exception) when (items.Count > 1)
         {
             // One write's fault must not fail the others: each again in a transaction of its own.
             foreach (var p in items)
             {
-                try { Commit(new[] { p }); }
-                catch (Exception e) { p.Failure = e; }
+                try
+                {
+                    await CommitAsync(new[] { p }).ConfigureAwait(false);
+                    p.Done.TrySetResult();
+                }
+                catch (Exception e) { p.Done.TrySetException(e); }
             }
         }
         catch (Exception e)
         {
-            items[0].Failure = e;
-        }
-        finally
-        {
-            foreach (var p in items) p.Done.Set();
+            items[0].Done.TrySetException(e);
         }
     }
 
-    private void Commit(IReadOnlyList<Pending> items)
+    private async Task CommitAsync(IReadOnlyList<Pending> items)
     {
-        using var c = db.OpenWriter();
-        using var batch = new WriteBatch(c);
-        foreach (var p in items) p.Work(batch);
-        batch.Commit();
+        await using var c = await db.OpenWriterAsync().ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(deferred: false).ConfigureAwait(false);
+        var batch = new WriteBatch(c, tx);
+        foreach (var p in items) await p.Work(batch).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
     }
 }

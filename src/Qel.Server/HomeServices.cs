@@ -27,7 +27,7 @@ internal sealed class HomeServices
     }
 
     /// <summary>The form requests, by route.</summary>
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts => new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
         [HomeEndpoints.CheckBan] = CheckBan,
         [HomeEndpoints.CheckAppVersion] = CheckAppVersion,
@@ -37,85 +37,87 @@ internal sealed class HomeServices
     };
 
     /// <summary>The reads without a form, by route.</summary>
-    public IReadOnlyDictionary<string, Func<Reply>> Gets => new Dictionary<string, Func<Reply>>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, Func<Task<Reply>>> Gets => new Dictionary<string, Func<Task<Reply>>>(StringComparer.Ordinal)
     {
-        [HomeEndpoints.BreakingNews] = () => Reply.Ok(home.Setting(HomeStore.NewsKey) ?? ""),
+        [HomeEndpoints.BreakingNews] = async () => Reply.Ok(await home.Setting(HomeStore.NewsKey) ?? ""),
         [HomeEndpoints.CommunityTasks] = CommunityTask,
-        [HomeEndpoints.UsersDonations] = () => Reply.Ok(DonationReplies.FormatEuro(home.TotalDonationCents())),
+        [HomeEndpoints.UsersDonations] = async () => Reply.Ok(DonationReplies.FormatEuro(await home.TotalDonationCents())),
     };
 
     /// <summary>
     /// Wraps an account request: when the form names a banned account and carries its password, the answer is the
-    /// ban (status 403, so every client reads it as a failure). Only banned names cost a password check here.
+    /// ban (status 403, so every client reads it as a failure). Only banned names cost a password check here. The
+    /// account is read once, ban included; the request's own credential check then reuses that read.
     /// </summary>
-    public Func<Form, Reply> RefuseBanned(Func<Form, Reply> handler) => form =>
+    public Func<Form, Task<Reply>> RefuseBanned(Func<Form, Task<Reply>> handler) => async form =>
     {
         // As the credential check reads it (NFC), so no other spelling of a banned name slips past.
         var name = AccountNames.Normalise(form.Optional(Fields.Name));
-        if (name != null && home.BanReasonByName(name) != null
-            && Identify(name, form.Optional(Fields.Password)) is { } account && home.BanReason(account.Id) is { } reason)
+        if (name != null && await accounts.LookUpForRequest(name) is { BanReason: not null }
+            && await Identify(name, form.Optional(Fields.Password)) is { BanReason: { } reason } account)
         {
             log.LogInformation("refused a request of banned account {Id}", account.Id);
             return new Reply(403, BanReplies.Banned(reason));
         }
-        return handler(form);
+        return await handler(form);
     };
 
     // ---- endpoints ----
 
     /// <summary>No account: not banned. A wrong password is no answer (403), so the device keeps what it knew.</summary>
-    private Reply CheckBan(Form form)
+    private async Task<Reply> CheckBan(Form form)
     {
         var name = form.Required(Fields.Name);
         var password = form.Required(Fields.Password);
         AccountForm.AppVersion(form);
         if (name.Length == 0) return Reply.Ok(BanReplies.NotBanned);
-        var account = Identify(name, password);
+        var account = await Identify(name, password);
         if (account == null) return Reply.Refused;
-        return Reply.Ok(home.BanReason(account.Id) is { } reason ? BanReplies.Banned(reason) : BanReplies.NotBanned);
+        return Reply.Ok(account.BanReason is { } reason ? BanReplies.Banned(reason) : BanReplies.NotBanned);
     }
 
-    private Reply CheckAppVersion(Form form)
+    private async Task<Reply> CheckAppVersion(Form form)
     {
         var version = AccountForm.AppVersion(form);
-        var current = home.Setting(HomeStore.AppVersionKey);
+        var current = await home.Setting(HomeStore.AppVersionKey);
         return Reply.Ok(string.IsNullOrEmpty(current) || IsCurrent(version, current) ? VersionReplies.Current : VersionReplies.Outdated);
     }
 
-    private Reply CommunityTask()
+    private async Task<Reply> CommunityTask()
     {
-        var name = home.Setting(HomeStore.TaskNameKey);
-        var percent = home.Setting(HomeStore.TaskPercentKey);
+        var name = await home.Setting(HomeStore.TaskNameKey);
+        var percent = await home.Setting(HomeStore.TaskPercentKey);
         if (name == null || !decimal.TryParse(percent, NumberStyles.Number, CultureInfo.InvariantCulture, out var p)) return Reply.Ok("");
         return Reply.Ok(CommunityTaskReplies.Format(p / 100m, name));
     }
 
     /// <summary>The current event, once per account: the grant is recorded before the reply leaves.</summary>
-    private Reply SpecialEvent(Form form)
+    private async Task<Reply> SpecialEvent(Form form)
     {
-        var account = Identify(form);
+        var account = await Identify(form);
         if (account == null) return Reply.Ok(Replies.Error);
-        var offer = home.CurrentEvent();
+        var offer = await home.CurrentEvent();
         if (offer == null) return Reply.Ok("Error: no event");
-        if (!home.TryGrantEvent(account.Id, offer, Now())) return Reply.Ok("Error: already attended");
+        if (!await home.TryGrantEvent(account.Id, offer, Now())) return Reply.Ok("Error: already attended");
         log.LogInformation("account {Id} attends the event {Event}", account.Id, HomeStore.EventKey(offer.Name));
         return Reply.Ok(SpecialEventReplies.Format(offer));
     }
 
-    private Reply AccountDonations(Form form)
+    private async Task<Reply> AccountDonations(Form form)
     {
-        var account = Identify(form);
-        return account == null ? Reply.Ok(Replies.Error) : Reply.Ok(DonationReplies.FormatEuro(home.DonationCents(account.Id)));
+        var account = await Identify(form);
+        return account == null ? Reply.Ok(Replies.Error) : Reply.Ok(DonationReplies.FormatEuro(await home.DonationCents(account.Id)));
     }
 
     /// <summary>A code credits an account once; the use is recorded with the reply, so a second use is refused.</summary>
-    private Reply PromotionCode(Form form)
+    private async Task<Reply> PromotionCode(Form form)
     {
         var code = form.Required(PromotionReplies.CodeField).Trim();
-        var account = Identify(form);
+        var account = await Identify(form);
         if (account == null) return Reply.Ok(Replies.Error);
         if (!HomeRules.IsCodeShape(code)) return Reply.Ok(PromotionReplies.InvalidCode);
-        switch (home.UseCode(account.Id, code, Now(), out var found))
+        var (use, found) = await home.UseCode(account.Id, code, Now());
+        switch (use)
         {
             case CodeUse.Credited:
                 log.LogInformation("account {Id} used a promotion code", account.Id);
@@ -129,9 +131,9 @@ internal sealed class HomeServices
 
     // ---- helpers ----
 
-    private Account? Identify(Form form) => accounts.Identify(form, hasher);
+    private async Task<Account?> Identify(Form form) => await accounts.Identify(form, hasher);
 
-    private Account? Identify(string name, string password) => accounts.Identify(name, password, hasher);
+    private async Task<Account?> Identify(string name, string password) => await accounts.Identify(name, password, hasher);
 
     /// <summary>
     /// Current when it is the set version, or a later one: dotted numbers compare part by part ("1.0" = "1.0.0");

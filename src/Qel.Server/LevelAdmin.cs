@@ -26,13 +26,13 @@ public static partial class ServerAdmin
             return false;
         }
 
-        private void SeedTalentRanks(CampaignPlanetRow planet, List<(int Tree, int Slot, int Rank)> ranks)
+        private async Task SeedTalentRanks(CampaignPlanetRow planet, List<(int Tree, int Slot, int Rank)> ranks)
         {
             if (ranks.Count == 0) return;
             var store = new TalentStore(planetData.Database);
-            var now = store.Read(planet).Ranks.Select(r => r.ToArray()).ToArray();
+            var now = (await store.Read(planet)).Ranks.Select(r => r.ToArray()).ToArray();
             foreach (var (tree, slot, rank) in ranks) now[tree][slot] = rank;
-            store.Seed(planet, null, ranks.Select(r => r.Tree).Distinct().ToDictionary(tree => tree + 1, tree => now[tree]));
+            await store.Seed(planet, null, ranks.Select(r => r.Tree).Distinct().ToDictionary(tree => tree + 1, tree => now[tree]));
         }
     }
 }

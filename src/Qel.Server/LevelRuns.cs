@@ -56,23 +56,22 @@ internal sealed class LevelRunStore
         new (string, object)[] { ("$id", planet.AccountId), ("$type", (int)planet.Type) }.Concat(more).ToArray();
 
     /// <summary>Opens a run, closing any the planet had.</summary>
-    public void Open(CampaignPlanetRow planet, int row, int seed, long nowMs) =>
-        db.Execute("""
+    public async Task Open(CampaignPlanetRow planet, int row, int seed, long nowMs) =>
+        await db.ExecuteAsync("""
             INSERT INTO campaign_level_runs (account_id, type, row, seed, opened_at, gained, ended, drops, refusal_logged)
             VALUES ($id, $type, $row, $seed, $now, 0, 0, '', 0)
             ON CONFLICT (account_id, type) DO UPDATE SET row = excluded.row, seed = excluded.seed, opened_at = excluded.opened_at,
                 gained = 0, ended = 0, drops = '', refusal_logged = 0
             """, Key(planet, ("$row", row), ("$seed", seed), ("$now", nowMs)));
 
-    public LevelRun? Run(CampaignPlanetRow planet)
+    public async Task<LevelRun?> Run(CampaignPlanetRow planet)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT row, seed, opened_at, gained, ended, drops, refusal_logged FROM campaign_level_runs WHERE account_id = $id AND type = $type";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT row, seed, opened_at, gained, ended, drops, refusal_logged FROM campaign_level_runs WHERE account_id = $id AND type = $type");
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
         return new LevelRun((int)r.GetInt64(0), (int)r.GetInt64(1), r.GetInt64(2), r.GetDouble(3), r.GetInt64(4) != 0,
             LevelRun.SplitDrops(r.GetString(5)), r.GetInt64(6) != 0);
     }
@@ -82,28 +81,28 @@ internal sealed class LevelRunStore
     /// within <paramref name="most"/>, and the planet's total moves only from the total the check read. A run
     /// replaced or a total moved meanwhile changes nothing.
     /// </summary>
-    public bool Bank(CampaignPlanetRow planet, LevelRun run, double total, double most)
+    public async Task<bool> Bank(CampaignPlanetRow planet, LevelRun run, double total, double most)
     {
         var gain = total - planet.Experience;
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        var counted = Database.Execute(c, tx, """
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var counted = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_level_runs SET gained = gained + $gain
             WHERE account_id = $id AND type = $type AND opened_at = $opened AND seed = $seed AND gained + $gain <= $most
             """, Key(planet, ("$gain", gain), ("$opened", run.OpenedAtMs), ("$seed", run.Seed), ("$most", most)));
         if (counted != 1) return false;
-        var moved = Database.Execute(c, tx, """
+        var moved = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_planets SET experience = $total
             WHERE account_id = $id AND type = $type AND experience = $old
             """, Key(planet, ("$total", total), ("$old", planet.Experience)));
         if (moved != 1) return false;
-        tx.Commit();
+        await tx.CommitAsync();
         return true;
     }
 
     /// <summary>Banks the run's end once, with the drops its seed rolled; false when it was banked already.</summary>
-    public bool End(CampaignPlanetRow planet, LevelRun run, IReadOnlyList<string> drops) =>
-        db.Execute("""
+    public async Task<bool> End(CampaignPlanetRow planet, LevelRun run, IReadOnlyList<string> drops) =>
+        await db.ExecuteAsync("""
             UPDATE campaign_level_runs SET ended = 1, drops = $drops
             WHERE account_id = $id AND type = $type AND opened_at = $opened AND seed = $seed AND ended = 0
             """, Key(planet, ("$drops", LevelRun.JoinDrops(drops)), ("$opened", run.OpenedAtMs), ("$seed", run.Seed))) == 1;
@@ -112,29 +111,29 @@ internal sealed class LevelRunStore
     /// Puts <paramref name="item"/>, one the run's roll drew and not yet kept, into the empty new-item slot, in one
     /// transaction: an item not drawn, already kept, or a taken slot changes nothing.
     /// </summary>
-    public bool Keep(CampaignPlanetRow planet, LevelRun run, int slot, string item)
+    public async Task<bool> Keep(CampaignPlanetRow planet, LevelRun run, int slot, string item)
     {
         var rest = run.Drops.ToList();
         if (!rest.Remove(item)) return false;
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        var spent = Database.Execute(c, tx, """
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var spent = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_level_runs SET drops = $rest
             WHERE account_id = $id AND type = $type AND opened_at = $opened AND seed = $seed AND drops = $drops
             """, Key(planet, ("$rest", LevelRun.JoinDrops(rest)), ("$opened", run.OpenedAtMs), ("$seed", run.Seed), ("$drops", LevelRun.JoinDrops(run.Drops))));
         if (spent != 1) return false;
-        var placed = Database.Execute(c, tx, """
+        var placed = await Database.ExecuteAsync(c, tx, """
             INSERT INTO campaign_slots (account_id, type, list, slot, item) VALUES ($id, $type, $list, $slot, $item)
             ON CONFLICT (account_id, type, list, slot) DO NOTHING
             """, Key(planet, ("$list", (int)SlotList.NewItems), ("$slot", slot), ("$item", item)));
         if (placed != 1) return false;
-        tx.Commit();
+        await tx.CommitAsync();
         return true;
     }
 
     /// <summary>Marks the run's refusal logged; true only for the first.</summary>
-    public bool FirstRefusal(CampaignPlanetRow planet, LevelRun run) =>
-        db.Execute("""
+    public async Task<bool> FirstRefusal(CampaignPlanetRow planet, LevelRun run) =>
+        await db.ExecuteAsync("""
             UPDATE campaign_level_runs SET refusal_logged = 1
             WHERE account_id = $id AND type = $type AND opened_at = $opened AND refusal_logged = 0
             """, Key(planet, ("$opened", run.OpenedAtMs))) == 1;
@@ -165,58 +164,58 @@ internal sealed class LevelRuns
     public long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Opens a run of <paramref name="row"/> with a fresh seed, which it returns.</summary>
-    public int Open(CampaignPlanetRow planet, int row)
+    public async Task<int> Open(CampaignPlanetRow planet, int row)
     {
         var seed = seeds();
-        store.Open(planet, row, seed, NowMs);
+        await store.Open(planet, row, seed, NowMs);
         return seed;
     }
 
     public static string SeedText(int seed) => seed.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The planet's run while it is open.</summary>
-    public LevelRun? Current(CampaignPlanetRow planet) =>
-        store.Run(planet) is { } run && NowMs - run.OpenedAtMs <= (long)LevelYield.OpenFor.TotalMilliseconds && NowMs >= run.OpenedAtMs ? run : null;
+    public async Task<LevelRun?> Current(CampaignPlanetRow planet) =>
+        await store.Run(planet) is { } run && NowMs - run.OpenedAtMs <= (long)LevelYield.OpenFor.TotalMilliseconds && NowMs >= run.OpenedAtMs ? run : null;
 
     /// <summary>Why a new total is refused, or null once it is banked in the run.</summary>
-    public string? Bank(CampaignPlanetRow planet, double total)
+    public async Task<string?> Bank(CampaignPlanetRow planet, double total)
     {
-        if (Current(planet) is not { } run) return Refuse(planet, null, "(no level run open)");
+        if (await Current(planet) is not { } run) return await Refuse(planet, null, "(no level run open)");
         var most = LevelYield.MaxGain(run.Row, run.Seconds(NowMs));
         if (run.Gained + (total - planet.Experience) > most)
-            return Refuse(planet, run, $"(more than {LevelTable.Rows[run.Row]} yields in {run.Seconds(NowMs):0} s)");
-        return store.Bank(planet, run, total, most) ? null : Refuse(planet, run, "(the run or the total moved meanwhile)");
+            return await Refuse(planet, run, $"(more than {LevelTable.Rows[run.Row]} yields in {run.Seconds(NowMs):0} s)");
+        return await store.Bank(planet, run, total, most) ? null : await Refuse(planet, run, "(the run or the total moved meanwhile)");
     }
 
     /// <summary>Why a level's score is refused, or null; a score at the end banks the run's end and its drops once.</summary>
-    public string? Score(CampaignPlanetRow planet, int row, int score)
+    public async Task<string?> Score(CampaignPlanetRow planet, int row, int score)
     {
-        if (Current(planet) is not { } run || run.Row != row) return Refuse(planet, null, "(no run of this level)");
+        if (await Current(planet) is not { } run || run.Row != row) return await Refuse(planet, null, "(no run of this level)");
         if (score > LevelYield.MaxScore(row, run.Seconds(NowMs)))
-            return Refuse(planet, run, $"(a score of {score} {run.Seconds(NowMs):0} s into {LevelTable.Rows[row]})");
+            return await Refuse(planet, run, $"(a score of {score} {run.Seconds(NowMs):0} s into {LevelTable.Rows[row]})");
         if (score == LevelTable.MaxScore(row) && !run.Ended)
-            store.End(planet, run, LootTables.OfRow(row) is { } table ? SeededDraw.Drops(table, run.Seed) : Array.Empty<string>());
+            await store.End(planet, run, LootTables.OfRow(row) is { } table ? SeededDraw.Drops(table, run.Seed) : Array.Empty<string>());
         return null;
     }
 
     /// <summary>A boss run's drops, rolled from its seed, once its win is taken.</summary>
-    public void BossDrops(CampaignPlanetRow planet, string boss)
+    public async Task BossDrops(CampaignPlanetRow planet, string boss)
     {
         var row = LevelYield.RowOf(boss);
-        if (Current(planet) is not { } run || run.Row != row || run.Ended) return;
-        store.End(planet, run, LootTables.OfBoss(boss) is { } table ? SeededDraw.Drops(table, run.Seed) : Array.Empty<string>());
+        if (await Current(planet) is not { } run || run.Row != row || run.Ended) return;
+        await store.End(planet, run, LootTables.OfBoss(boss) is { } table ? SeededDraw.Drops(table, run.Seed) : Array.Empty<string>());
     }
 
     /// <summary>Keeps a drop the run's roll drew; false when it did not, or it was kept already.</summary>
-    public bool Keep(CampaignPlanetRow planet, int slot, string item) =>
-        Current(planet) is { } run && run.Drops.Contains(item) && store.Keep(planet, run, slot, item);
+    public async Task<bool> Keep(CampaignPlanetRow planet, int slot, string item) =>
+        await Current(planet) is { } run && run.Drops.Contains(item) && await store.Keep(planet, run, slot, item);
 
     /// <summary>Logs a refused claim once a run (a planet without a run: once a minute), and gives its reason back.</summary>
-    public string Refuse(CampaignPlanetRow planet, LevelRun? run, string why)
+    public async Task<string> Refuse(CampaignPlanetRow planet, LevelRun? run, string why)
     {
-        run ??= Current(planet);
+        run ??= await Current(planet);
         bool first;
-        if (run != null) first = store.FirstRefusal(planet, run);
+        if (run != null) first = await store.FirstRefusal(planet, run);
         else
         {
             var minute = NowMs / 60_000;

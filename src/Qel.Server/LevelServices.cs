@@ -31,11 +31,11 @@ internal sealed class LevelServices
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts
     {
         get
         {
-            var posts = new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+            var posts = new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
             {
                 [LevelEndpoints.MatchToken] = campaign.Authenticated((account, _) => Reply.Ok(campaign.Partners.Issue(account.Id))),
                 [LevelEndpoints.SetExpGroll] = campaign.Authenticated(SetExperience),
@@ -50,47 +50,47 @@ internal sealed class LevelServices
             for (var tree = 0; tree < LevelEndpoints.Talents.Count; tree++)
             {
                 var t = tree;
-                posts[LevelEndpoints.Talents[t]] = campaign.PartnerRead(p => Reply.Ok(TalentStore.Join(talents.Read(p).Ranks[t])));
+                posts[LevelEndpoints.Talents[t]] = campaign.PartnerRead(async p => Reply.Ok(TalentStore.Join((await talents.Read(p)).Ranks[t])));
             }
             // The base stats are public: the same for every planet of a type.
             foreach (var stat in BaseStatTable.ReadOrder)
                 posts[LevelEndpoints.BaseRead(stat)] = form =>
-                    BaseStatTable.Reply(form.Optional(LevelFields.Planet), stat) is { } reply ? Reply.Ok(reply) : CampaignServices.NotServed;
+                    Task.FromResult(BaseStatTable.Reply(form.Optional(LevelFields.Planet), stat) is { } reply ? Reply.Ok(reply) : CampaignServices.NotServed);
             return posts;
         }
     }
 
-    public IReadOnlyDictionary<string, Func<Reply>> Gets
+    public IReadOnlyDictionary<string, Func<Task<Reply>>> Gets
     {
         get
         {
-            var gets = new Dictionary<string, Func<Reply>>(StringComparer.Ordinal)
+            var gets = new Dictionary<string, Func<Task<Reply>>>(StringComparer.Ordinal)
             {
-                [LevelEndpoints.GetLevelsExp] = () => Reply.Ok(LevelCurve.Wire),
+                [LevelEndpoints.GetLevelsExp] = () => Task.FromResult(Reply.Ok(LevelCurve.Wire)),
             };
-            foreach (var boss in BossTable.All) gets[LevelEndpoints.BossRead(boss.Function)] = () => Reply.Ok(BossTable.Reply(boss));
+            foreach (var boss in BossTable.All) gets[LevelEndpoints.BossRead(boss.Function)] = () => Task.FromResult(Reply.Ok(BossTable.Reply(boss)));
             return gets;
         }
     }
 
     private static Reply Refused(string why) => new(400, CampaignReplies.Nope + " " + why);
 
-    private Reply SetExperience(CampaignAccountRow account, Form form)
+    private async Task<Reply> SetExperience(CampaignAccountRow account, Form form)
     {
-        if (accounts.Current(account) is not { } planet) return CampaignServices.NotServed;
+        if (await accounts.Current(account) is not { } planet) return CampaignServices.NotServed;
         if (!double.TryParse(form.Required(LevelFields.TotExp), NumberStyles.Float, CultureInfo.InvariantCulture, out var total) || !double.IsFinite(total))
             return Refused("(not a number)");
         if (total < planet.Experience) return Refused("(lower than the stored total)");
-        if (total - planet.Experience > LevelCurve.MaxGainPerPost) return Refused(runs.Refuse(planet, null, "(more than one level allows)"));
-        if (bosses.GainRefused(planet, total) is { } why) return Refused(why);
-        if (runs.Bank(planet, Math.Round(total, 2)) is { } refused) return Refused(refused);
-        bosses.Banked(planet);
+        if (total - planet.Experience > LevelCurve.MaxGainPerPost) return Refused(await runs.Refuse(planet, null, "(more than one level allows)"));
+        if (await bosses.GainRefused(planet, total) is { } why) return Refused(why);
+        if (await runs.Bank(planet, Math.Round(total, 2)) is { } refused) return Refused(refused);
+        await bosses.Banked(planet);
         return Reply.Ok(CampaignReplies.Done);
     }
 
-    private Reply SetHighscore(CampaignAccountRow account, Form form)
+    private async Task<Reply> SetHighscore(CampaignAccountRow account, Form form)
     {
-        if (accounts.Current(account) is not { } planet) return CampaignServices.NotServed;
+        if (await accounts.Current(account) is not { } planet) return CampaignServices.NotServed;
         var own = CampaignPlanets.TypeName(planet.Type);
         var taken = false;
         for (var row = 0; row < LevelTable.Rows.Count; row++)
@@ -101,38 +101,40 @@ internal sealed class LevelServices
                 if (type != own) return Refused("(not this planet's type)");
                 if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var score) || score > LevelTable.MaxScore(row))
                     return Refused("(no score of this level)");
-                var why = row >= LevelTable.BossRows ? bosses.ScoreRefused(planet, LevelTable.Rows[row], score) : runs.Score(planet, row, score);
+                var why = row >= LevelTable.BossRows ? await bosses.ScoreRefused(planet, LevelTable.Rows[row], score) : await runs.Score(planet, row, score);
                 if (why != null) return Refused(why);
-                store.KeepBest(planet, row, score);
+                await store.KeepBest(planet, row, score);
                 taken = true;
             }
         return taken ? Reply.Ok(CampaignReplies.Done) : Refused("(no high-score field)");
     }
 
     /// <summary>A level's first request: its run opens (closing any other) and the reply is the run's seed.</summary>
-    private Reply StartLevel(CampaignPlanetRow planet, Form form)
+    private async Task<Reply> StartLevel(CampaignPlanetRow planet, Form form)
     {
         var row = LevelYield.RowOf(form.Required(LevelFields.Level));
         if (row < 0 || LevelYield.IsBossRow(row)) return Refused("(no level)");
-        bosses.Close(planet);
-        return Reply.Ok(LevelRuns.SeedText(runs.Open(planet, row)));
+        await bosses.Close(planet);
+        return Reply.Ok(LevelRuns.SeedText(await runs.Open(planet, row)));
     }
 
     /// <summary>"0", then for each of the nine rows the three types' best scores: element 1 + 3k + t.</summary>
-    private Reply Highscores(CampaignPlanetRow planet)
+    private async Task<Reply> Highscores(CampaignPlanetRow planet)
     {
         var parts = new List<string> { "0" };
-        var byType = Enum.GetValues<CampaignPlanetType>().ToDictionary(t => CampaignPlanets.TypeName(t), t => store.Highscores(planet.AccountId, t));
+        var byType = new Dictionary<string, int[]>();
+        foreach (var t in Enum.GetValues<CampaignPlanetType>()) byType[CampaignPlanets.TypeName(t)] = await store.Highscores(planet.AccountId, t);
         for (var row = 0; row < LevelTable.Rows.Count; row++)
             foreach (var type in PlanetTypes.All)
                 parts.Add((byType.TryGetValue(type, out var s) ? s[row] : 0).ToString(CultureInfo.InvariantCulture));
         return Reply.Ok(string.Join(",", parts));
     }
 
-    private Reply Levels(CampaignAccountRow account, Form form)
+    private async Task<Reply> Levels(CampaignAccountRow account, Form form)
     {
-        var levels = PlanetTypes.All.Select(name =>
-            CampaignPlanets.TryFromName(name, out var t) && accounts.Planet(account.Id, t) is { } p ? p.Level : 0);
+        var levels = new List<int>();
+        foreach (var name in PlanetTypes.All)
+            levels.Add(CampaignPlanets.TryFromName(name, out var t) && await accounts.Planet(account.Id, t) is { } p ? p.Level : 0);
         return Reply.Ok(string.Join(",", levels.Select(l => l.ToString(CultureInfo.InvariantCulture))));
     }
 }

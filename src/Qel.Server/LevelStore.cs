@@ -28,22 +28,21 @@ internal sealed class LevelStore
     public LevelStore(Database db) => this.db = db;
 
     /// <summary>The nine best scores of the planet, in row order.</summary>
-    public int[] Highscores(long accountId, CampaignPlanetType type)
+    public async Task<int[]> Highscores(long accountId, CampaignPlanetType type)
     {
         var scores = new int[LevelTable.Rows.Count];
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT row, score FROM campaign_highscores WHERE account_id = $id AND type = $type";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT row, score FROM campaign_highscores WHERE account_id = $id AND type = $type");
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$type", (int)type);
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) scores[r.GetInt32(0)] = r.GetInt32(1);
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) scores[r.GetInt32(0)] = r.GetInt32(1);
         return scores;
     }
 
     /// <summary>Keeps the better of the stored and the posted score.</summary>
-    public void KeepBest(CampaignPlanetRow planet, int row, int score) =>
-        db.Execute("""
+    public async Task KeepBest(CampaignPlanetRow planet, int row, int score) =>
+        await db.ExecuteAsync("""
             INSERT INTO campaign_highscores (account_id, type, row, score) VALUES ($id, $type, $row, $score)
             ON CONFLICT (account_id, type, row) DO UPDATE SET score = excluded.score
             WHERE excluded.score > campaign_highscores.score

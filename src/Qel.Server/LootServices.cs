@@ -40,29 +40,29 @@ internal sealed class LootServices
         this.campaign = campaign;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts => new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
         [LootEndpoints.UpdateNewItems] = campaign.OnCurrentPlanet(UpdateNewItems),
     };
 
-    private Reply UpdateNewItems(CampaignPlanetRow planet, Form form)
+    private async Task<Reply> UpdateNewItems(CampaignPlanetRow planet, Form form)
     {
         var fields = form.Names.Where(n => n.StartsWith(LootFields.NewItemPrefix, StringComparison.Ordinal)).ToList();
-        if (fields.Count != 1) return Refuse(planet, "not one new-item field");
+        if (fields.Count != 1) return await Refuse(planet, "not one new-item field");
         var digits = fields[0][LootFields.NewItemPrefix.Length..];
         if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var slot) || slot is < 1 or > SlotListWire.Slots
             || digits != slot.ToString(CultureInfo.InvariantCulture))
-            return Refuse(planet, "no new-item slot");
+            return await Refuse(planet, "no new-item slot");
         var item = form.Required(fields[0]);
-        if (!ItemCatalogue.IsItem(item)) return Refuse(planet, "no item");
+        if (!ItemCatalogue.IsItem(item)) return await Refuse(planet, "no item");
         var table = LootTables.All.FirstOrDefault(t => t.Holds(item) && LootTables.Opened(t, planet.Level, planet.Voral, planet.Mogron, planet.Maeritios));
-        if (table == null) return Refuse(planet, "no table this planet plays drops it");
-        return runs.Keep(planet, slot, item) ? Reply.Ok(CampaignReplies.Done) : Refuse(planet, "not drawn by the run, kept already, or the slot taken");
+        if (table == null) return await Refuse(planet, "no table this planet plays drops it");
+        return await runs.Keep(planet, slot, item) ? Reply.Ok(CampaignReplies.Done) : await Refuse(planet, "not drawn by the run, kept already, or the slot taken");
     }
 
-    private Reply Refuse(CampaignPlanetRow planet, string why)
+    private async Task<Reply> Refuse(CampaignPlanetRow planet, string why)
     {
-        runs.Refuse(planet, null, "(a new item: " + why + ")");
+        await runs.Refuse(planet, null, "(a new item: " + why + ")");
         return CampaignServices.NotServed;
     }
 }

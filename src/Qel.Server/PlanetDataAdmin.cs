@@ -50,11 +50,13 @@ public static partial class ServerAdmin
             return false;
         }
 
-        private string PlanetDataSummary(CampaignPlanetRow planet)
+        private async Task<string> PlanetDataSummary(CampaignPlanetRow planet)
         {
-            var stats = string.Join(" ", BoughtStats.All.Select(s => $"{s.ServerName}={PlanetDataStore.Number(planetData.BoughtStat(planet, s.ServerName), s.Integer)}"));
-            string List(SlotList list) => string.Join(",", planetData.Slots(planet, list));
-            return $"; bought {stats}; equipped [{List(SlotList.Equip)}]; inventory [{List(SlotList.Inventory)}]; new items [{List(SlotList.NewItems)}]; free ability points {planetData.FreeAbilityPoints(planet).ToString(CultureInfo.InvariantCulture)}";
+            var bought = new List<string>();
+            foreach (var s in BoughtStats.All) bought.Add($"{s.ServerName}={PlanetDataStore.Number(await planetData.BoughtStat(planet, s.ServerName), s.Integer)}");
+            var stats = string.Join(" ", bought);
+            async Task<string> List(SlotList list) => string.Join(",", await planetData.Slots(planet, list));
+            return $"; bought {stats}; equipped [{await List(SlotList.Equip)}]; inventory [{await List(SlotList.Inventory)}]; new items [{await List(SlotList.NewItems)}]; free ability points {(await planetData.FreeAbilityPoints(planet)).ToString(CultureInfo.InvariantCulture)}";
         }
     }
 }

@@ -21,33 +21,33 @@ internal sealed class PlanetDataServices
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts
     {
         get
         {
-            var posts = new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+            var posts = new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
             {
-                [PlanetDataEndpoints.GetItemsSlot] = campaign.OnCurrentPlanet(p => Slots(p, SlotList.Inventory)),
-                [PlanetDataEndpoints.GetEquipSlot] = campaign.PartnerRead(p => Slots(p, SlotList.Equip)),
-                [PlanetDataEndpoints.GetNewItems] = campaign.OnCurrentPlanet(p => Slots(p, SlotList.NewItems)),
+                [PlanetDataEndpoints.GetItemsSlot] = campaign.OnCurrentPlanet(async p => await Slots(p, SlotList.Inventory)),
+                [PlanetDataEndpoints.GetEquipSlot] = campaign.PartnerRead(async p => await Slots(p, SlotList.Equip)),
+                [PlanetDataEndpoints.GetNewItems] = campaign.OnCurrentPlanet(async p => await Slots(p, SlotList.NewItems)),
                 [PlanetDataEndpoints.GetAbilities] = campaign.PartnerRead(AbilityRecord),
                 [PlanetDataEndpoints.ResetAbilities] = campaign.OnCurrentPlanet(ResetAbilities),
             };
             foreach (var stat in BoughtStats.All)
                 posts[PlanetDataEndpoints.StatRead(stat.ReadFunction)] =
-                    campaign.PartnerRead(p => Reply.Ok(PlanetDataStore.Number(store.BoughtStat(p, stat.ServerName), stat.Integer)));
+                    campaign.PartnerRead(async p => Reply.Ok(PlanetDataStore.Number(await store.BoughtStat(p, stat.ServerName), stat.Integer)));
             return posts;
         }
     }
 
-    private Reply Slots(CampaignPlanetRow planet, SlotList list) => Reply.Ok(SlotListWire.Write(store.Slots(planet, list)));
+    private async Task<Reply> Slots(CampaignPlanetRow planet, SlotList list) => Reply.Ok(SlotListWire.Write(await store.Slots(planet, list)));
 
-    private Reply AbilityRecord(CampaignPlanetRow planet) =>
-        Reply.Ok(AbilityRecordFormat.Write(RecordLayouts.For(CampaignPlanets.TypeName(planet.Type))!, store.AbilityRecord(planet)));
+    private async Task<Reply> AbilityRecord(CampaignPlanetRow planet) =>
+        Reply.Ok(AbilityRecordFormat.Write(RecordLayouts.For(CampaignPlanets.TypeName(planet.Type))!, await store.AbilityRecord(planet)));
 
-    private Reply ResetAbilities(CampaignPlanetRow planet)
+    private async Task<Reply> ResetAbilities(CampaignPlanetRow planet)
     {
-        var refunded = store.ResetAbilities(planet);
+        var refunded = await store.ResetAbilities(planet);
         log.LogInformation("abilities of planet {Type} of campaign account {Id} reset, {Points} points back", (int)planet.Type, planet.AccountId, refunded);
         return Reply.Ok(CampaignReplies.Done);
     }

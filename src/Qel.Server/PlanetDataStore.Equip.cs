@@ -11,50 +11,50 @@ internal sealed partial class PlanetDataStore
     /// Moves the waiting new item <paramref name="name"/> (its lowest new-item slot) into empty inventory slot
     /// <paramref name="inventorySlot"/>. False, with nothing changed, when the slot is filled or no such item waits.
     /// </summary>
-    public bool PlaceNewItem(CampaignPlanetRow planet, int inventorySlot, string name)
+    public async Task<bool> PlaceNewItem(CampaignPlanetRow planet, int inventorySlot, string name)
     {
-        return InWrite((c, tx) =>
+        return await InWrite(async (c, tx) =>
         {
-            var waiting = Array.IndexOf(Slots(c, tx, planet, SlotList.NewItems), name);
-            if (!ItemCatalogue.IsItem(name) || waiting < 0 || Slots(c, tx, planet, SlotList.Inventory)[inventorySlot - 1].Length > 0) return false;
-            SetSlot(c, tx, planet, SlotList.Inventory, inventorySlot, name);
-            SetSlot(c, tx, planet, SlotList.NewItems, waiting + 1, "");
+            var waiting = Array.IndexOf(await Slots(c, tx, planet, SlotList.NewItems), name);
+            if (!ItemCatalogue.IsItem(name) || waiting < 0 || (await Slots(c, tx, planet, SlotList.Inventory))[inventorySlot - 1].Length > 0) return false;
+            await SetSlot(c, tx, planet, SlotList.Inventory, inventorySlot, name);
+            await SetSlot(c, tx, planet, SlotList.NewItems, waiting + 1, "");
             return true;
         });
     }
 
-    public void EmptySlot(CampaignPlanetRow planet, ItemSlot slot) =>
-        InWrite((c, tx) =>
+    public async Task EmptySlot(CampaignPlanetRow planet, ItemSlot slot) =>
+        await InWrite(async (c, tx) =>
         {
-            SetSlot(c, tx, planet, ListOf(slot.Kind), slot.N, "");
+            await SetSlot(c, tx, planet, ListOf(slot.Kind), slot.N, "");
             return true;
         });
 
     /// <summary>Moves or swaps between two slots when <see cref="EquipRules.Check"/> allows it at <paramref name="level"/>.</summary>
-    public MoveVerdict Swap(CampaignPlanetRow planet, ItemSlot from, ItemSlot to, int level) =>
-        InWrite((c, tx) =>
+    public async Task<MoveVerdict> Swap(CampaignPlanetRow planet, ItemSlot from, ItemSlot to, int level) =>
+        await InWrite(async (c, tx) =>
         {
             var lists = new Dictionary<SlotKind, string[]>
             {
-                [SlotKind.Inventory] = Slots(c, tx, planet, SlotList.Inventory),
-                [SlotKind.Equip] = Slots(c, tx, planet, SlotList.Equip),
+                [SlotKind.Inventory] = await Slots(c, tx, planet, SlotList.Inventory),
+                [SlotKind.Equip] = await Slots(c, tx, planet, SlotList.Equip),
             };
             string Item(ItemSlot s) => lists[s.Kind][s.N - 1];
             var verdict = EquipRules.Check(from, to, Item, level);
             if (verdict != MoveVerdict.Done) return verdict;
             var (moving, other) = (Item(from), Item(to));
-            SetSlot(c, tx, planet, ListOf(to.Kind), to.N, moving);
-            SetSlot(c, tx, planet, ListOf(from.Kind), from.N, other);
+            await SetSlot(c, tx, planet, ListOf(to.Kind), to.N, moving);
+            await SetSlot(c, tx, planet, ListOf(from.Kind), from.N, other);
             return verdict;
         });
 
     /// <summary>A write that first takes the database's write lock, so what it read still holds when it commits.</summary>
-    private T InWrite<T>(Func<StoreConnection, StoreTransaction, T> work)
+    private async Task<T> InWrite<T>(Func<StoreConnection, StoreTransaction, Task<T>> work)
     {
-        using var c = db.OpenWriter();
-        using var tx = c.BeginTransaction(deferred: false);
-        var result = work(c, tx);
-        tx.Commit();
+        await using var c = await db.OpenWriterAsync();
+        await using var tx = await c.BeginTransactionAsync(deferred: false);
+        var result = await work(c, tx);
+        await tx.CommitAsync();
         return result;
     }
 }

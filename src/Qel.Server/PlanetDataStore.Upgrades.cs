@@ -19,28 +19,28 @@ internal sealed partial class PlanetDataStore
     /// each sent stat by its increment from the planet's record. Refused, changing nothing, when the ability is not of
     /// the planet's type, no point is free, or the ability is at the top level.
     /// </summary>
-    public UpgradeRefusal Upgrade(CampaignPlanetRow planet, string planetType, Ability ability)
+    public async Task<UpgradeRefusal> Upgrade(CampaignPlanetRow planet, string planetType, Ability ability)
     {
         var type = CampaignPlanets.TypeName(planet.Type);
         if (type != planetType) return UpgradeRefusal.OtherType;
         var levelZero = AbilityDefaults.LevelZero(type)!.ToDictionary(v => v.Key.Key, v => v.Value, StringComparer.Ordinal);
-        using var c = db.OpenWriter();
-        using var tx = c.BeginTransaction();
+        await using var c = await db.OpenWriterAsync();
+        await using var tx = await c.BeginTransactionAsync();
         // The point goes first: a second press waits behind this writer and then finds what this one left.
-        if (Database.Execute(c, tx, "UPDATE campaign_ability_points SET free = free - 1 WHERE account_id = $id AND type = $type AND free > 0", Keys(planet)) != 1)
+        if (await Database.ExecuteAsync(c, tx, "UPDATE campaign_ability_points SET free = free - 1 WHERE account_id = $id AND type = $type AND free > 0", Keys(planet)) != 1)
             return UpgradeRefusal.NoPoints;
-        float Value(string key)
+        async Task<float> Value(string key)
         {
             using var cmd = Command(c, "SELECT value FROM campaign_ability_values WHERE account_id = $id AND type = $type AND key = $key", planet, ("$key", key));
             cmd.Transaction = tx;
-            return cmd.ExecuteScalar() is double v ? (float)v : levelZero.GetValueOrDefault(key);
+            return await cmd.ExecuteScalarAsync() is double v ? (float)v : levelZero.GetValueOrDefault(key);
         }
-        var level = (int)Value(ability.LevelKey);
+        var level = (int)await Value(ability.LevelKey);
         if (level >= AbilityCatalogue.MaxLevel) return UpgradeRefusal.TopLevel;
-        SetAbilityValue(c, tx, planet, ability.LevelKey, level + 1);
+        await SetAbilityValue(c, tx, planet, ability.LevelKey, level + 1);
         foreach (var stat in AbilityUpgrades.Raised(ability))
-            SetAbilityValue(c, tx, planet, ability.StatKey(stat), Value(ability.StatKey(stat)) + Value(ability.IncrementKey(stat)));
-        tx.Commit();
+            await SetAbilityValue(c, tx, planet, ability.StatKey(stat), await Value(ability.StatKey(stat)) + await Value(ability.IncrementKey(stat)));
+        await tx.CommitAsync();
         return UpgradeRefusal.None;
     }
 }

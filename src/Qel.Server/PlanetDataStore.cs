@@ -82,36 +82,36 @@ internal sealed partial class PlanetDataStore
     internal Database Database => db;
 
     /// <summary>A bought stat's value; 0 on a planet that never bought it.</summary>
-    public double BoughtStat(CampaignPlanetRow planet, string serverName) =>
-        Scalar("SELECT value FROM campaign_bought_stats WHERE account_id = $id AND type = $type AND stat = $stat", planet, ("$stat", serverName)) is double v ? v : 0;
+    public async Task<double> BoughtStat(CampaignPlanetRow planet, string serverName) =>
+        await Scalar("SELECT value FROM campaign_bought_stats WHERE account_id = $id AND type = $type AND stat = $stat", planet, ("$stat", serverName)) is double v ? v : 0;
 
     /// <summary>The eight slots of a list, "" where empty.</summary>
-    public string[] Slots(CampaignPlanetRow planet, SlotList list)
+    public async Task<string[]> Slots(CampaignPlanetRow planet, SlotList list)
     {
-        using var c = db.Open();
-        return Slots(c, null, planet, list);
+        await using var c = await db.OpenAsync();
+        return await Slots(c, null, planet, list);
     }
 
-    private static string[] Slots(StoreConnection c, StoreTransaction? tx, CampaignPlanetRow planet, SlotList list)
+    private static async Task<string[]> Slots(StoreConnection c, StoreTransaction? tx, CampaignPlanetRow planet, SlotList list)
     {
         var slots = Enumerable.Repeat("", SlotListWire.Slots).ToArray();
         using var cmd = Command(c, "SELECT slot, item FROM campaign_slots WHERE account_id = $id AND type = $type AND list = $list", planet, ("$list", (int)list));
         cmd.Transaction = tx;
-        using var r = cmd.ExecuteReader();
+        await using var r = await cmd.ExecuteReaderAsync();
         // A name that is no longer in the catalogue reads as an empty slot.
-        while (r.Read())
+        while (await r.ReadAsync())
             if (ItemCatalogue.IsItem(r.GetString(1))) slots[r.GetInt32(0) - 1] = r.GetString(1);
         return slots;
     }
 
     /// <summary>Puts <paramref name="item"/> in a slot, or empties it for "".</summary>
-    private static void SetSlot(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, SlotList list, int slot, string item)
+    private static async Task SetSlot(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, SlotList list, int slot, string item)
     {
         if (item.Length == 0)
-            Database.Execute(c, tx, "DELETE FROM campaign_slots WHERE account_id = $id AND type = $type AND list = $list AND slot = $slot",
+            await Database.ExecuteAsync(c, tx, "DELETE FROM campaign_slots WHERE account_id = $id AND type = $type AND list = $list AND slot = $slot",
                 Keys(planet, ("$list", (int)list), ("$slot", slot)));
         else if (ItemCatalogue.IsItem(item))
-            Database.Execute(c, tx, """
+            await Database.ExecuteAsync(c, tx, """
                 INSERT INTO campaign_slots (account_id, type, list, slot, item) VALUES ($id, $type, $list, $slot, $item)
                 ON CONFLICT(account_id, type, list, slot) DO UPDATE SET item = excluded.item
                 """, Keys(planet, ("$list", (int)list), ("$slot", slot), ("$item", item)));
@@ -119,95 +119,95 @@ internal sealed partial class PlanetDataStore
     }
 
     /// <summary>The record's values in layout order: what the planet holds, its level-0 value elsewhere.</summary>
-    public float[] AbilityRecord(CampaignPlanetRow planet)
+    public async Task<float[]> AbilityRecord(CampaignPlanetRow planet)
     {
         var type = CampaignPlanets.TypeName(planet.Type);
-        var stored = AbilityValues(planet);
+        var stored = await AbilityValues(planet);
         return AbilityDefaults.LevelZero(type)!.Select(v => stored.TryGetValue(v.Key.Key, out var s) ? s : v.Value).ToArray();
     }
 
-    public int FreeAbilityPoints(CampaignPlanetRow planet) =>
-        Scalar("SELECT free FROM campaign_ability_points WHERE account_id = $id AND type = $type", planet) is long v ? (int)v : 0;
+    public async Task<int> FreeAbilityPoints(CampaignPlanetRow planet) =>
+        await Scalar("SELECT free FROM campaign_ability_points WHERE account_id = $id AND type = $type", planet) is long v ? (int)v : 0;
 
     /// <summary>
     /// Puts every ability back to level 0 and returns the points its levels cost (one a level) to the free points,
     /// in one transaction. The refunded points.
     /// </summary>
-    public int ResetAbilities(CampaignPlanetRow planet)
+    public async Task<int> ResetAbilities(CampaignPlanetRow planet)
     {
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
         // Only the levels this reset took away are refunded: two resets at once refund them once.
         var spent = 0;
         using (var cmd = Command(c, "DELETE FROM campaign_ability_values WHERE account_id = $id AND type = $type RETURNING key, value", planet))
         {
             cmd.Transaction = tx;
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync())
                 if (r.GetString(0).EndsWith("_LEVEL", StringComparison.Ordinal)) spent += Math.Max(0, (int)r.GetDouble(1));
         }
-        AddFreePoints(c, tx, planet, spent);
-        tx.Commit();
+        await AddFreePoints(c, tx, planet, spent);
+        await tx.CommitAsync();
         return spent;
     }
 
-    public void Seed(CampaignPlanetRow planet, PlanetDataSeed seed)
+    public async Task Seed(CampaignPlanetRow planet, PlanetDataSeed seed)
     {
         var layout = RecordLayouts.For(CampaignPlanets.TypeName(planet.Type))!;
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
         foreach (var (stat, value) in seed.BoughtStats)
-            Database.Execute(c, tx, """
+            await Database.ExecuteAsync(c, tx, """
                 INSERT INTO campaign_bought_stats (account_id, type, stat, value) VALUES ($id, $type, $stat, $v)
                 ON CONFLICT(account_id, type, stat) DO UPDATE SET value = excluded.value
                 """, Keys(planet, ("$stat", stat), ("$v", (double)value)));
-        foreach (var ((list, slot), item) in seed.Slots) SetSlot(c, tx, planet, list, slot, item);
+        foreach (var ((list, slot), item) in seed.Slots) await SetSlot(c, tx, planet, list, slot, item);
         var levelZero = AbilityDefaults.LevelZero(layout.PlanetType)!.ToDictionary(v => v.Key.Key, v => v.Value, StringComparer.Ordinal);
         foreach (var (prefix, level) in seed.AbilityLevels)
         {
             var ability = AbilityCatalogue.For(layout.PlanetType).Single(a => a.Prefix == prefix);
-            SetAbilityValue(c, tx, planet, ability.LevelKey, level);
+            await SetAbilityValue(c, tx, planet, ability.LevelKey, level);
             foreach (var stat in ability.Stats.Where(s => s.HasIncrement))
             {
                 var increment = levelZero[ability.IncrementKey(stat)];
-                SetAbilityValue(c, tx, planet, ability.StatKey(stat), levelZero[ability.StatKey(stat)] + level * increment);
+                await SetAbilityValue(c, tx, planet, ability.StatKey(stat), levelZero[ability.StatKey(stat)] + level * increment);
             }
         }
         if (seed.FreeAbilityPoints is { } free)
         {
-            Database.Execute(c, tx, "DELETE FROM campaign_ability_points WHERE account_id = $id AND type = $type", Keys(planet));
-            AddFreePoints(c, tx, planet, free);
+            await Database.ExecuteAsync(c, tx, "DELETE FROM campaign_ability_points WHERE account_id = $id AND type = $type", Keys(planet));
+            await AddFreePoints(c, tx, planet, free);
         }
-        tx.Commit();
+        await tx.CommitAsync();
     }
 
-    private Dictionary<string, float> AbilityValues(CampaignPlanetRow planet)
+    private async Task<Dictionary<string, float>> AbilityValues(CampaignPlanetRow planet)
     {
         var values = new Dictionary<string, float>(StringComparer.Ordinal);
-        using var c = db.Open();
+        await using var c = await db.OpenAsync();
         using var cmd = Command(c, "SELECT key, value FROM campaign_ability_values WHERE account_id = $id AND type = $type", planet);
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) values[r.GetString(0)] = (float)r.GetDouble(1);
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) values[r.GetString(0)] = (float)r.GetDouble(1);
         return values;
     }
 
-    private static void SetAbilityValue(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, string key, float value) =>
-        Database.Execute(c, tx, """
+    private static async Task SetAbilityValue(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, string key, float value) =>
+        await Database.ExecuteAsync(c, tx, """
             INSERT INTO campaign_ability_values (account_id, type, key, value) VALUES ($id, $type, $key, $v)
             ON CONFLICT(account_id, type, key) DO UPDATE SET value = excluded.value
             """, Keys(planet, ("$key", key), ("$v", (double)value)));
 
-    private static void AddFreePoints(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int points) =>
-        Database.Execute(c, tx, """
+    private static async Task AddFreePoints(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int points) =>
+        await Database.ExecuteAsync(c, tx, """
             INSERT INTO campaign_ability_points (account_id, type, free) VALUES ($id, $type, $n)
             ON CONFLICT(account_id, type) DO UPDATE SET free = campaign_ability_points.free + excluded.free
             """, Keys(planet, ("$n", points)));
 
-    private object? Scalar(string sql, CampaignPlanetRow planet, params (string Name, object Value)[] more)
+    private async Task<object?> Scalar(string sql, CampaignPlanetRow planet, params (string Name, object Value)[] more)
     {
-        using var c = db.Open();
+        await using var c = await db.OpenAsync();
         using var cmd = Command(c, sql, planet, more);
-        return cmd.ExecuteScalar();
+        return await cmd.ExecuteScalarAsync();
     }
 
     private static StoreCommand Command(StoreConnection c, string sql, CampaignPlanetRow planet, params (string Name, object Value)[] more)

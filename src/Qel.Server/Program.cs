@@ -2,7 +2,7 @@ using Qel.Server;
 
 // "admin …" sets what the home services serve, on the same database file, and exits.
 if (args.Length > 0 && args[0] == "admin")
-    return ServerAdmin.Run(args[1..], Environment.GetEnvironmentVariable, Console.Out, Console.Error);
+    return await ServerAdmin.RunAsync(args[1..], Environment.GetEnvironmentVariable, Console.Out, Console.Error);
 
 QelServerOptions options;
 try

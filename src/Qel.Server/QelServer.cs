@@ -56,7 +56,7 @@ public sealed class QelServer : IAsyncDisposable
         try
         {
             db.Migrate();
-            new AccountStore(db).FoldNames();
+            await new AccountStore(db).FoldNames();
         }
         catch
         {
@@ -96,7 +96,7 @@ public sealed class QelServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
         // Registrations per client address and hour; the limit's refusal is the registration's failure reply.
-        builder.Services.AddRateLimiter(r =>
+        builder.Services.AddRateLimiter(async r =>
         {
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => IsRegistration(ctx.Request)
                 ? RateLimitPartition.GetFixedWindowLimiter(ClientAddress(ctx), _ => new FixedWindowRateLimiterOptions
@@ -124,7 +124,7 @@ public sealed class QelServer : IAsyncDisposable
         // One SQLite server keeps its secrets in files beside its database, as it always has; instances sharing
         // PostgreSQL share them through it.
         var credentials = new CredentialCheck(hasher,
-            db.Path is { } dbPath ? CredentialCheck.LoadOrCreateSecret(dbPath) : shared.Secret("credential-tag", 32), options, log, shared);
+            db.Path is { } dbPath ? CredentialCheck.LoadOrCreateSecret(dbPath) : await shared.Secret("credential-tag", 32), options, log, shared);
         checks = credentials;
         var store = new AccountStore(db, credentials);
         var campaign = new CampaignServices(new CampaignStore(db), credentials, options, log);
@@ -141,7 +141,7 @@ public sealed class QelServer : IAsyncDisposable
         RoomServiceHost? rooms;
         try
         {
-            var tokens = db.Path is { } path ? LobbyTokens.ForDatabase(path, line => log.LogWarning("{Line}", line)) : new LobbyTokens(shared.Secret("lobby-token", 32));
+            var tokens = db.Path is { } path ? LobbyTokens.ForDatabase(path, line => log.LogWarning("{Line}", line)) : new LobbyTokens(await shared.Secret("lobby-token", 32));
             rooms = options.HostsRooms
                 ? RoomServiceHost.Start(options.LobbyPort, options.RealtimePort, tokens, options.Time, line => log.LogInformation("{Line}", line))
                 : null;
@@ -257,7 +257,7 @@ public sealed class QelServer : IAsyncDisposable
             return Reply.Ok(GameApi.ResetPage(request.Query["token"].Count == 1 ? request.Query["token"][0] : null, route));
         if (api.TryGet(route, out var read))
         {
-            if (HttpMethods.IsGet(request.Method)) return read();
+            if (HttpMethods.IsGet(request.Method)) return await read().ConfigureAwait(false);
             ctx.Response.Headers.Allow = "GET";
             return new Reply(405, Replies.Error);
         }
@@ -268,7 +268,7 @@ public sealed class QelServer : IAsyncDisposable
         }
         if (!request.HasFormContentType) return Reply.Malformed;
         var form = new Form(await request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false)) { RemoteAddress = Background.Address(ctx.Connection.RemoteIpAddress) };
-        return api.Post(route, form);
+        return await api.Post(route, form).ConfigureAwait(false);
     }
 }
 

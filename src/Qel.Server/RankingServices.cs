@@ -26,7 +26,7 @@ internal sealed class RankingServices
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts => new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
         [StageSeasonEndpoints.StagesInfo] = StagesInfo,
         [StageSeasonEndpoints.HighScores] = HighScores,
@@ -36,77 +36,77 @@ internal sealed class RankingServices
         [StageSeasonEndpoints.GetRewards] = ClaimReward,
     };
 
-    public IReadOnlyDictionary<string, Func<Reply>> Gets => new Dictionary<string, Func<Reply>>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, Func<Task<Reply>>> Gets => new Dictionary<string, Func<Task<Reply>>>(StringComparer.Ordinal)
     {
-        [StageSeasonEndpoints.StagesPassCode] = () => Reply.Ok(Season),
+        [StageSeasonEndpoints.StagesPassCode] = () => Task.FromResult(Reply.Ok(Season)),
     };
 
     private DateTime Now => options.Time.GetUtcNow().UtcDateTime;
     private string Season => StageSeasons.Code(Now);
 
     /// <summary>Public data: the form's account fields are not needed to answer, so no password work is spent.</summary>
-    private Reply StagesInfo(Form form)
+    private async Task<Reply> StagesInfo(Form form)
     {
         AccountForm.AppVersion(form);
         var season = Season;
         var fields = new List<string>();
         for (var g = 1; g <= StageSeasons.GalaxiesWithStages; g++)
         {
-            var s = ranking.Stage(g, season);
+            var s = await ranking.Stage(g, season);
             fields.AddRange(new[] { g, s.Stage, s.Progress, s.Target, s.MinimumScore }.Select(v => v.ToString(CultureInfo.InvariantCulture)));
         }
         return Reply.Ok(string.Join(",", fields));
     }
 
     /// <summary>"Name: score" lines of the current season, best first; names as registered (the client escapes them).</summary>
-    private Reply HighScores(Form form)
+    private async Task<Reply> HighScores(Form form)
     {
         var galaxy = Galaxy(form.Required(Fields.LevelName), 6);
         var text = new StringBuilder();
-        foreach (var line in ranking.RankedList(galaxy, Season))
+        foreach (var line in await ranking.RankedList(galaxy, Season))
             text.Append(line.Name).Append(": ").Append(line.Score.ToString(CultureInfo.InvariantCulture)).Append('\n');
         return Reply.Ok(text.ToString());
     }
 
-    private Reply MyRankedScore(Form form)
+    private async Task<Reply> MyRankedScore(Form form)
     {
         var galaxy = Galaxy(form.Required(Fields.LevelName), 6);
-        var account = Authenticate(form);
+        var account = await Authenticate(form);
         if (account == null) return Reply.Refused;
-        return Reply.Ok(ranking.SeasonScore(account.Id, galaxy, Season).ToString(CultureInfo.InvariantCulture));
+        return Reply.Ok((await ranking.SeasonScore(account.Id, galaxy, Season)).ToString(CultureInfo.InvariantCulture));
     }
 
-    private Reply CheckRewards(Form form)
+    private async Task<Reply> CheckRewards(Form form)
     {
-        var account = Authenticate(form);
+        var account = await Authenticate(form);
         if (account == null) return Reply.Refused;
-        Settle();
-        var galaxies = ranking.GalaxiesWithRewards(account.Id);
+        await Settle();
+        var galaxies = await ranking.GalaxiesWithRewards(account.Id);
         return Reply.Ok(galaxies.Count == 0 ? StageSeasons.NoReward : string.Concat(galaxies.Select(g => g.ToString(CultureInfo.InvariantCulture))));
     }
 
-    private Reply RewardName(Form form)
+    private async Task<Reply> RewardName(Form form)
     {
         var galaxy = Galaxy(form.Required(Fields.LevelName), StageSeasons.GalaxiesWithStages);
-        var account = Authenticate(form);
+        var account = await Authenticate(form);
         if (account == null) return Reply.Refused;
-        Settle();
-        return Reply.Ok(ranking.WaitingReward(account.Id, galaxy) ?? StageSeasons.NoReward);
+        await Settle();
+        return Reply.Ok(await ranking.WaitingReward(account.Id, galaxy) ?? StageSeasons.NoReward);
     }
 
-    private Reply ClaimReward(Form form)
+    private async Task<Reply> ClaimReward(Form form)
     {
         var galaxy = Galaxy(form.Required(Fields.LevelName), StageSeasons.GalaxiesWithStages);
-        var account = Authenticate(form);
+        var account = await Authenticate(form);
         if (account == null) return Reply.Refused;
-        Settle();
-        var reward = ranking.Claim(account.Id, galaxy, Now.ToString("o", CultureInfo.InvariantCulture));
+        await Settle();
+        var reward = await ranking.Claim(account.Id, galaxy, Now.ToString("o", CultureInfo.InvariantCulture));
         if (reward == null) return Reply.Ok(StageSeasons.NoReward);
         log.LogInformation("account {Id} claimed the galaxy {Galaxy} reward {Reward}", account.Id, galaxy, reward);
         return Reply.Ok(reward);
     }
 
-    private void Settle() => ranking.SettleEndedSeasons(Season, Now.ToString("o", CultureInfo.InvariantCulture));
+    private async Task Settle() => await ranking.SettleEndedSeasons(Season, Now.ToString("o", CultureInfo.InvariantCulture));
 
     private static int Galaxy(string levelName, int max)
     {
@@ -115,5 +115,5 @@ internal sealed class RankingServices
         return g;
     }
 
-    private Account? Authenticate(Form form) => accounts.Identify(form, hasher);
+    private async Task<Account?> Authenticate(Form form) => await accounts.Identify(form, hasher);
 }

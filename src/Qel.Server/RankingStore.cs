@@ -25,13 +25,13 @@ internal sealed class RankingStore
     public RankingStore(Database db) => this.db = db;
 
     /// <summary>A season's list of a galaxy, best first (ties: who got there first); banned accounts are left out.</summary>
-    public IReadOnlyList<RankedLine> RankedList(int galaxy, string season, int minimumScore = 0, int limit = MaxListLines)
+    public async Task<IReadOnlyList<RankedLine>> RankedList(int galaxy, string season, int minimumScore = 0, int limit = MaxListLines)
     {
-        using var c = db.Open();
-        return RankedList(c, null, galaxy, season, minimumScore, limit).Select(r => new RankedLine(r.Name, r.Score)).ToList();
+        await using var c = await db.OpenAsync();
+        return (await RankedList(c, null, galaxy, season, minimumScore, limit)).Select(r => new RankedLine(r.Name, r.Score)).ToList();
     }
 
-    private static List<(long Id, string Name, int Score)> RankedList(StoreConnection c, StoreTransaction? tx, int galaxy, string season, int minimumScore, int limit)
+    private static async Task<List<(long Id, string Name, int Score)>> RankedList(StoreConnection c, StoreTransaction? tx, int galaxy, string season, int minimumScore, int limit)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
@@ -46,38 +46,37 @@ internal sealed class RankingStore
         cmd.Parameters.AddWithValue("$season", season);
         cmd.Parameters.AddWithValue("$min", minimumScore);
         cmd.Parameters.AddWithValue("$limit", limit);
-        using var r = cmd.ExecuteReader();
+        await using var r = await cmd.ExecuteReaderAsync();
         var lines = new List<(long, string, int)>();
-        while (r.Read()) lines.Add((r.GetInt64(0), r.GetString(1), r.GetInt32(2)));
+        while (await r.ReadAsync()) lines.Add((r.GetInt64(0), r.GetString(1), r.GetInt32(2)));
         return lines;
     }
 
-    public int SeasonScore(long accountId, int galaxy, string season)
+    public async Task<int> SeasonScore(long accountId, int galaxy, string season)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT score FROM season_scores WHERE account_id = $id AND galaxy = $g AND season = $season";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT score FROM season_scores WHERE account_id = $id AND galaxy = $g AND season = $season");
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$season", season);
-        return cmd.ExecuteScalar() is { } v ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : 0;
+        return await cmd.ExecuteScalarAsync() is { } v ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : 0;
     }
 
     /// <summary>A galaxy's stage in a season: one stage up for every <see cref="PlayersPerStage"/> players who posted.</summary>
-    public StageState Stage(int galaxy, string season)
+    public async Task<StageState> Stage(int galaxy, string season)
     {
-        using var c = db.Open();
-        return Stage(c, null, galaxy, season);
+        await using var c = await db.OpenAsync();
+        return await Stage(c, null, galaxy, season);
     }
 
-    private static StageState Stage(StoreConnection c, StoreTransaction? tx, int galaxy, string season)
+    private static async Task<StageState> Stage(StoreConnection c, StoreTransaction? tx, int galaxy, string season)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = "SELECT COUNT(*) FROM season_scores WHERE galaxy = $g AND season = $season";
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$season", season);
-        var players = Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        var players = Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
         var stage = Math.Min(1 + players / PlayersPerStage, MaxStage);
         var progress = stage == MaxStage ? PlayersPerStage : players % PlayersPerStage;
         return new StageState(stage, progress, PlayersPerStage, MinimumScorePerStage[galaxy - 1] * stage);
@@ -87,10 +86,10 @@ internal sealed class RankingStore
     /// Decides the rewards of every ended season not yet decided: each player placed in galaxies 1 to 3 with at
     /// least the stage's minimum score gets the reward of the place. Runs once per season, however many ask at once.
     /// </summary>
-    public void SettleEndedSeasons(string currentSeason, string now)
+    public async Task SettleEndedSeasons(string currentSeason, string now)
     {
         var pending = new List<string>();
-        using (var read = db.Open())
+        await using (var read = await db.OpenAsync())
         using (var cmd = read.CreateCommand())
         {
             cmd.CommandText = """
@@ -99,68 +98,65 @@ internal sealed class RankingStore
                 ORDER BY season
                 """;
             cmd.Parameters.AddWithValue("$current", currentSeason);
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) pending.Add(r.GetString(0));
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) pending.Add(r.GetString(0));
         }
         if (pending.Count == 0) return;
-        using var c = db.OpenWriter();
+        await using var c = await db.OpenWriterAsync();
         foreach (var season in pending)
         {
-            using var tx = c.BeginTransaction(deferred: false);
-            if (Database.Execute(c, tx, "INSERT INTO settled_seasons (season, settled_at) VALUES ($s, $now) ON CONFLICT DO NOTHING", ("$s", season), ("$now", now)) == 0)
+            await using var tx = await c.BeginTransactionAsync(deferred: false);
+            if (await Database.ExecuteAsync(c, tx, "INSERT INTO settled_seasons (season, settled_at) VALUES ($s, $now) ON CONFLICT DO NOTHING", ("$s", season), ("$now", now)) == 0)
                 continue; // another request settled it
             for (var galaxy = 1; galaxy <= StageSeasons.GalaxiesWithStages; galaxy++)
             {
-                var stage = Stage(c, tx, galaxy, season);
-                var list = RankedList(c, tx, galaxy, season, stage.MinimumScore, int.MaxValue);
+                var stage = await Stage(c, tx, galaxy, season);
+                var list = await RankedList(c, tx, galaxy, season, stage.MinimumScore, int.MaxValue);
                 for (var i = 0; i < list.Count; i++)
-                    Database.Execute(c, tx, """
+                    await Database.ExecuteAsync(c, tx, """
                         INSERT INTO stage_rewards (account_id, galaxy, season, place, reward)
                         VALUES ($id, $g, $s, $place, $reward) ON CONFLICT DO NOTHING
                         """, ("$id", list[i].Id), ("$g", galaxy), ("$s", season), ("$place", i + 1), ("$reward", StageSeasons.RewardForPlace(i + 1)));
             }
-            tx.Commit();
+            await tx.CommitAsync();
         }
     }
 
     /// <summary>The galaxies (1 to 3) where this account has a reward to claim.</summary>
-    public IReadOnlyList<int> GalaxiesWithRewards(long accountId)
+    public async Task<IReadOnlyList<int>> GalaxiesWithRewards(long accountId)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT DISTINCT galaxy FROM stage_rewards WHERE account_id = $id AND claimed_at IS NULL ORDER BY galaxy";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT DISTINCT galaxy FROM stage_rewards WHERE account_id = $id AND claimed_at IS NULL ORDER BY galaxy");
         cmd.Parameters.AddWithValue("$id", accountId);
-        using var r = cmd.ExecuteReader();
+        await using var r = await cmd.ExecuteReaderAsync();
         var galaxies = new List<int>();
-        while (r.Read()) galaxies.Add(r.GetInt32(0));
+        while (await r.ReadAsync()) galaxies.Add(r.GetInt32(0));
         return galaxies;
     }
 
     /// <summary>The next reward to claim in a galaxy (the oldest season first), or null.</summary>
-    public string? WaitingReward(long accountId, int galaxy)
+    public async Task<string?> WaitingReward(long accountId, int galaxy)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT reward FROM stage_rewards WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL ORDER BY season LIMIT 1";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT reward FROM stage_rewards WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL ORDER BY season LIMIT 1");
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$g", galaxy);
-        return cmd.ExecuteScalar() as string;
+        return await cmd.ExecuteScalarAsync() as string;
     }
 
     /// <summary>Marks the next waiting reward claimed and returns it; null when none waits. One statement, so it pays once.</summary>
-    public string? Claim(long accountId, int galaxy, string now)
+    public async Task<string?> Claim(long accountId, int galaxy, string now)
     {
-        using var c = db.OpenWriter();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        await using var c = await db.OpenWriterAsync();
+        var cmd = c.Command("""
             UPDATE stage_rewards SET claimed_at = $now
             WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL
               AND season = (SELECT season FROM stage_rewards WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL ORDER BY season LIMIT 1)
             RETURNING reward
-            """;
+            """);
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$now", now);
-        return cmd.ExecuteScalar() as string;
+        return await cmd.ExecuteScalarAsync() as string;
     }
 }

@@ -29,15 +29,14 @@ internal sealed class RewardStore
 
     public RewardStore(Database db) => this.db = db;
 
-    public (int Stats, int Talent) Points(CampaignPlanetRow planet)
+    public async Task<(int Stats, int Talent)> Points(CampaignPlanetRow planet)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT stat_points, talent_points FROM campaign_reward_points WHERE account_id = $id AND type = $type";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT stat_points, talent_points FROM campaign_reward_points WHERE account_id = $id AND type = $type");
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetInt32(0), r.GetInt32(1)) : (0, 0);
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? (r.GetInt32(0), r.GetInt32(1)) : (0, 0);
     }
 
     /// <summary>
@@ -45,44 +44,44 @@ internal sealed class RewardStore
     /// that level's points, in one transaction. The level test in the update makes it once only: a replay finds the
     /// level already moved and changes nothing.
     /// </summary>
-    public bool RecordLevel(CampaignPlanetRow planet, int level)
+    public async Task<bool> RecordLevel(CampaignPlanetRow planet, int level)
     {
         var reward = LevelRewards.For(level);
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        var moved = Database.Execute(c, tx, """
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var moved = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_planets SET level = $level
             WHERE account_id = $id AND type = $type AND level = $level - 1 AND experience >= $need
             """,
             ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$level", level), ("$need", LevelRewards.TotalFor(level)));
         if (moved != 1) return false;
-        Database.Execute(c, tx, """
+        await Database.ExecuteAsync(c, tx, """
             INSERT INTO campaign_ability_points (account_id, type, free) VALUES ($id, $type, $n)
             ON CONFLICT(account_id, type) DO UPDATE SET free = campaign_ability_points.free + excluded.free
             """, ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$n", reward.Ability));
-        Add(c, tx, planet, reward.Stats, 0, replace: false);
+        await Add(c, tx, planet, reward.Stats, 0, replace: false);
         // Talent points go where the talent screen spends them: free and earned grow together, so a commit still adds up.
         if (reward.Talent > 0)
-            Database.Execute(c, tx, """
+            await Database.ExecuteAsync(c, tx, """
                 INSERT INTO campaign_talents (account_id, type, free, earned) VALUES ($id, $type, $n, $n)
                 ON CONFLICT(account_id, type) DO UPDATE SET free = campaign_talents.free + $n, earned = campaign_talents.earned + $n
                 """, ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$n", reward.Talent));
-        tx.Commit();
+        await tx.CommitAsync();
         return true;
     }
 
     /// <summary>Sets the counters an administrator gives; a null one stays.</summary>
-    public void Seed(CampaignPlanetRow planet, int? stats, int? talent)
+    public async Task Seed(CampaignPlanetRow planet, int? stats, int? talent)
     {
-        var (s, t) = Points(planet);
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        Add(c, tx, planet, stats ?? s, talent ?? t, replace: true);
-        tx.Commit();
+        var (s, t) = await Points(planet);
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await Add(c, tx, planet, stats ?? s, talent ?? t, replace: true);
+        await tx.CommitAsync();
     }
 
-    private static void Add(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int stats, int talent, bool replace) =>
-        Database.Execute(c, tx, replace
+    private static async Task Add(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int stats, int talent, bool replace) =>
+        await Database.ExecuteAsync(c, tx, replace
             ? """
               INSERT INTO campaign_reward_points (account_id, type, stat_points, talent_points) VALUES ($id, $type, $s, $t)
               ON CONFLICT(account_id, type) DO UPDATE SET stat_points = excluded.stat_points, talent_points = excluded.talent_points
@@ -114,11 +113,11 @@ internal sealed class RewardServices
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts
     {
         get
         {
-            var posts = new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+            var posts = new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
             {
                 [RewardEndpoints.SetLevelPianeta] = campaign.Authenticated(SetLevel),
             };
@@ -127,16 +126,16 @@ internal sealed class RewardServices
         }
     }
 
-    private Reply SetLevel(CampaignAccountRow account, Form form)
+    private async Task<Reply> SetLevel(CampaignAccountRow account, Form form)
     {
-        if (accounts.Current(account) is not { } planet) return CampaignServices.NotServed;
+        if (await accounts.Current(account) is not { } planet) return CampaignServices.NotServed;
         var text = form.Required(RewardFields.PlayerLevel);
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level != planet.Level + 1 || level > LevelCurve.TopLevel)
         {
             log.LogInformation("refused the level claim {Level} of campaign account {Id} at level {Current}", text.Length > 8 ? text[..8] : text, account.Id, planet.Level);
             return CampaignServices.NotServed;
         }
-        if (!store.RecordLevel(planet, level))
+        if (!await store.RecordLevel(planet, level))
         {
             log.LogInformation("refused the level claim {Level} of campaign account {Id}: experience {Exp} or a claim already taken", level, account.Id, planet.Experience);
             return CampaignServices.NotServed;

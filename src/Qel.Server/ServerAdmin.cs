@@ -45,7 +45,11 @@ public static partial class ServerAdmin
         """;
 
     /// <summary>Runs one command; 0 when done, 1 when it could not be done, 2 for a usage error.</summary>
-    public static int Run(IReadOnlyList<string> args, Func<string, string?> env, TextWriter output, TextWriter error, TimeProvider? time = null)
+    /// <summary>The command line's entry: one command, run to its end on the caller's thread (no request waits behind it).</summary>
+    public static int Run(IReadOnlyList<string> args, Func<string, string?> env, TextWriter output, TextWriter error, TimeProvider? time = null) =>
+        RunAsync(args, env, output, error, time).GetAwaiter().GetResult();
+
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, Func<string, string?> env, TextWriter output, TextWriter error, TimeProvider? time = null)
     {
         var storeArgs = new List<string>();
         var rest = new List<string>();
@@ -81,7 +85,7 @@ public static partial class ServerAdmin
         {
             db.Migrate();
             var admin = new Commands(new HomeStore(db), new AccountStore(db), new ChatStore(db), new CampaignStore(db), new PlanetDataStore(db), new TalentStore(db), new RewardStore(db), output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
-            return admin.Run(rest[0], rest.Skip(1).ToList()) switch
+            return await admin.Run(rest[0], rest.Skip(1).ToList()) switch
             {
                 Outcome.Done => 0,
                 Outcome.Usage => UsageError(error, $"'{rest[0]}' was not given as expected"),
@@ -114,30 +118,30 @@ public static partial class ServerAdmin
 
     private sealed partial class Commands(HomeStore home, AccountStore accounts, ChatStore chat, CampaignStore campaign, PlanetDataStore planetData, TalentStore talents, RewardStore rewards, TextWriter output, string now)
     {
-        public Outcome Run(string command, IReadOnlyList<string> a)
+        public async Task<Outcome> Run(string command, IReadOnlyList<string> a)
         {
             switch (command)
             {
                 case "set-news" when a.Count == 1:
                     Require(HomeRules.IsNews(a[0]), $"news is at most {HomeRules.MaxNewsLength} characters on one line");
-                    home.SetSetting(HomeStore.NewsKey, a[0].Trim());
+                    await home.SetSetting(HomeStore.NewsKey, a[0].Trim());
                     return Say("news set");
                 case "ban" when a.Count is 1 or 2:
                 {
-                    var account = Account(a[0]);
+                    var account = await Account(a[0]);
                     var reason = a.Count == 2 ? a[1].Trim() : DefaultBanReason;
                     Require(HomeRules.IsBanReason(reason), $"a reason is {BanReplies.MinReasonLength} to {BanReplies.MaxReasonLength} characters on one line");
-                    home.Ban(account.Id, reason, now);
+                    await home.Ban(account.Id, reason, now);
                     return Say($"{account.Name} is banned");
                 }
                 case "unban" when a.Count == 1:
                 {
-                    var account = Account(a[0]);
-                    return Say(home.Unban(account.Id) ? $"{account.Name} is no longer banned" : $"{account.Name} was not banned");
+                    var account = await Account(a[0]);
+                    return Say(await home.Unban(account.Id) ? $"{account.Name} is no longer banned" : $"{account.Name} was not banned");
                 }
                 case "set-version" when a.Count == 1:
                     Require(HomeRules.IsVersionText(a[0], allowEmpty: true), "a version is at most 64 characters on one line");
-                    home.SetSetting(HomeStore.AppVersionKey, a[0].Trim().Length == 0 ? null : a[0].Trim());
+                    await home.SetSetting(HomeStore.AppVersionKey, a[0].Trim().Length == 0 ? null : a[0].Trim());
                     return Say(a[0].Trim().Length == 0 ? "no version is required" : $"current version {a[0].Trim()}");
                 case "set-task" when a.Count == 2:
                 {
@@ -145,13 +149,13 @@ public static partial class ServerAdmin
                     Require(HomeRules.IsTaskName(name), $"a task name is 1 to {HomeRules.MaxTaskNameLength} characters on one line, without \"-\"");
                     var percent = Decimal(a[1], "PERCENT");
                     Require(percent is >= 0 and <= HomeRules.MaxTaskPercent, $"PERCENT is from 0 to {HomeRules.MaxTaskPercent}");
-                    home.SetSetting(HomeStore.TaskNameKey, name);
-                    home.SetSetting(HomeStore.TaskPercentKey, percent.ToString(CultureInfo.InvariantCulture));
+                    await home.SetSetting(HomeStore.TaskNameKey, name);
+                    await home.SetSetting(HomeStore.TaskPercentKey, percent.ToString(CultureInfo.InvariantCulture));
                     return Say($"task \"{name}\" at {percent.ToString(CultureInfo.InvariantCulture)} %");
                 }
                 case "clear-task" when a.Count == 0:
-                    home.SetSetting(HomeStore.TaskNameKey, null);
-                    home.SetSetting(HomeStore.TaskPercentKey, null);
+                    await home.SetSetting(HomeStore.TaskNameKey, null);
+                    await home.SetSetting(HomeStore.TaskPercentKey, null);
                     return Say("no community task");
                 case "set-event" when a.Count == 4:
                 {
@@ -166,11 +170,11 @@ public static partial class ServerAdmin
                     var offer = new SpecialEventOffer(name, yellow, red, flag);
                     Require(flag == 0 || offer.FlagKey != null,
                         "FLAG 1 needs an event the game knows: its name without spaces is " + string.Join(", ", SpecialEventReplies.KnownFlagKeys));
-                    home.SetEvent(offer, now);
+                    await home.SetEvent(offer, now);
                     return Say($"event \"{name}\" set");
                 }
                 case "end-event" when a.Count == 0:
-                    return Say(home.EndEvent() ? "event ended" : "no event was running");
+                    return Say(await home.EndEvent() ? "event ended" : "no event was running");
                 case "add-code" when a.Count == 3:
                 {
                     var code = a[0].Trim();
@@ -178,58 +182,58 @@ public static partial class ServerAdmin
                     Require(PromotionReplies.TryParseKind(a[1], out var kind), "KIND is yellow, orange or experience");
                     var amount = Int(a[2], "AMOUNT");
                     Require(amount is >= 1 and <= HomeRules.MaxCodeReward, $"AMOUNT is from 1 to {HomeRules.MaxCodeReward}");
-                    home.AddCode(new PromotionCode(code, kind, amount), now);
+                    await home.AddCode(new PromotionCode(code, kind, amount), now);
                     return Say($"code {code}: {PromotionReplies.Format(kind, amount)}");
                 }
                 case "remove-code" when a.Count == 1:
-                    return Say(home.RemoveCode(a[0].Trim()) ? "code removed" : "no such code");
+                    return Say(await home.RemoveCode(a[0].Trim()) ? "code removed" : "no such code");
                 case "set-donations" when a.Count == 2:
                 {
-                    var account = Account(a[0]);
-                    home.SetDonationCents(account.Id, Cents(a[1]));
-                    return Say($"{account.Name} has donated {DonationReplies.FormatEuro(home.DonationCents(account.Id))} euro");
+                    var account = await Account(a[0]);
+                    await home.SetDonationCents(account.Id, Cents(a[1]));
+                    return Say($"{account.Name} has donated {DonationReplies.FormatEuro(await home.DonationCents(account.Id))} euro");
                 }
                 case "set-anonymous-donations" when a.Count == 1:
-                    home.SetSetting(HomeStore.AnonymousDonationsKey, Cents(a[0]).ToString(CultureInfo.InvariantCulture));
-                    return Say($"users' total {DonationReplies.FormatEuro(home.TotalDonationCents())} euro");
+                    await home.SetSetting(HomeStore.AnonymousDonationsKey, Cents(a[0]).ToString(CultureInfo.InvariantCulture));
+                    return Say($"users' total {DonationReplies.FormatEuro(await home.TotalDonationCents())} euro");
                 case "chat-show" when a.Count <= 1:
                 {
                     var count = a.Count == 1 ? Int(a[0], "COUNT") : 20;
                     Require(count is >= 1 and <= 1000, "COUNT is from 1 to 1000");
-                    foreach (var line in chat.LastMessages(Qel.Net.GameServer.ChatRules.Room, count))
+                    foreach (var line in await chat.LastMessages(Qel.Net.GameServer.ChatRules.Room, count))
                         output.WriteLine($"{line.Id.ToString(CultureInfo.InvariantCulture)} {line.PostedAt} {line.Name}: {line.Message}");
                     return Outcome.Done;
                 }
                 case "chat-delete" when a.Count == 1:
-                    return Say(chat.DeleteMessage(Int(a[0], "NUMBER")) ? "message removed" : "no such message");
+                    return Say(await chat.DeleteMessage(Int(a[0], "NUMBER")) ? "message removed" : "no such message");
                 case "campaign-seed" when a.Count >= 2:
-                    return CampaignSeed(a);
+                    return await CampaignSeed(a);
                 case "campaign-suspend" when a.Count == 2:
-                    return CampaignSuspend(a[0], a[1]);
+                    return await CampaignSuspend(a[0], a[1]);
                 case "names" when a.Count == 0:
-                    accounts.FoldNames();
-                    foreach (var (name, why) in accounts.RefusedNames()) output.WriteLine($"{name}: {why}");
+                    await accounts.FoldNames();
+                    foreach (var (name, why) in await accounts.RefusedNames()) output.WriteLine($"{name}: {why}");
                     return Outcome.Done;
                 case "show" when a.Count == 0:
-                    Show();
+                    await Show();
                     return Outcome.Done;
                 default:
                     return Outcome.Usage;
             }
         }
 
-        private void Show()
+        private async Task Show()
         {
-            output.WriteLine("news: " + (home.Setting(HomeStore.NewsKey) ?? "(none)"));
-            output.WriteLine("version: " + (home.Setting(HomeStore.AppVersionKey) ?? "(none required)"));
-            output.WriteLine("task: " + (home.Setting(HomeStore.TaskNameKey) is { } t ? $"{t} at {home.Setting(HomeStore.TaskPercentKey)} %" : "(none)"));
-            output.WriteLine("event: " + (home.CurrentEvent() is { } e ? SpecialEventReplies.Format(e) : "(none)"));
-            foreach (var c in home.Codes()) output.WriteLine($"code: {c.Code} {PromotionReplies.Format(c.Kind, c.Amount)}");
-            output.WriteLine("users' donations: " + DonationReplies.FormatEuro(home.TotalDonationCents()) + " euro");
+            output.WriteLine("news: " + (await home.Setting(HomeStore.NewsKey) ?? "(none)"));
+            output.WriteLine("version: " + (await home.Setting(HomeStore.AppVersionKey) ?? "(none required)"));
+            output.WriteLine("task: " + (await home.Setting(HomeStore.TaskNameKey) is { } t ? $"{t} at {await home.Setting(HomeStore.TaskPercentKey)} %" : "(none)"));
+            output.WriteLine("event: " + (await home.CurrentEvent() is { } e ? SpecialEventReplies.Format(e) : "(none)"));
+            foreach (var c in await home.Codes()) output.WriteLine($"code: {c.Code} {PromotionReplies.Format(c.Kind, c.Amount)}");
+            output.WriteLine("users' donations: " + DonationReplies.FormatEuro(await home.TotalDonationCents()) + " euro");
         }
 
-        private Account Account(string name) =>
-            accounts.FindByName(name.Trim()) ?? throw new AdminException($"no account is named '{name}'");
+        private async Task<Account> Account(string name) =>
+            await accounts.FindByName(name.Trim()) ?? throw new AdminException($"no account is named '{name}'");
 
         private Outcome Say(string line)
         {

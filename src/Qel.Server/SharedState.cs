@@ -31,46 +31,44 @@ internal sealed class SharedState
     public SharedState(Database db) => this.db = db;
 
     /// <summary>The secret of that name: the stored one, or a new one stored now (two instances at once store one).</summary>
-    public byte[] Secret(string name, int bytes)
+    public async Task<byte[]> Secret(string name, int bytes)
     {
         var fresh = RandomNumberGenerator.GetBytes(bytes);
-        db.Execute("INSERT INTO server_secrets (name, value) VALUES ($n, $v) ON CONFLICT DO NOTHING", ("$n", name), ("$v", fresh));
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM server_secrets WHERE name = $n";
+        await db.ExecuteAsync("INSERT INTO server_secrets (name, value) VALUES ($n, $v) ON CONFLICT DO NOTHING", ("$n", name), ("$v", fresh));
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT value FROM server_secrets WHERE name = $n");
         cmd.Parameters.AddWithValue("$n", name);
-        var stored = cmd.ExecuteScalar() as byte[] ?? throw new InvalidOperationException($"the secret '{name}' could not be stored");
+        var stored = await cmd.ExecuteScalarAsync() as byte[] ?? throw new InvalidOperationException($"the secret '{name}' could not be stored");
         if (stored.Length == bytes) return stored;
         // Unusable (another length): replaced, as a damaged key file is.
-        db.Execute("UPDATE server_secrets SET value = $v WHERE name = $n", ("$n", name), ("$v", fresh));
+        await db.ExecuteAsync("UPDATE server_secrets SET value = $v WHERE name = $n", ("$n", name), ("$v", fresh));
         return fresh;
     }
 
     /// <summary>Counts one failure of the key in the current window.</summary>
-    public void Fail(string key, DateTimeOffset now)
+    public async Task Fail(string key, DateTimeOffset now)
     {
-        db.Execute("""
+        await db.ExecuteAsync("""
             INSERT INTO credential_failures (key, window_start, failures) VALUES ($k, $w, 1)
             ON CONFLICT (key, window_start) DO UPDATE SET failures = credential_failures.failures + 1
             """, ("$k", key), ("$w", WindowStart(now)));
         // Now and then, the windows nobody looks at any more go.
         if (RandomNumberGenerator.GetInt32(100) == 0)
-            db.Execute("DELETE FROM credential_failures WHERE window_start < $old", ("$old", WindowStart(now - Window - Window)));
+            await db.ExecuteAsync("DELETE FROM credential_failures WHERE window_start < $old", ("$old", WindowStart(now - Window - Window)));
     }
 
     /// <summary>The key's failures in the current and the previous window, on every instance.</summary>
-    public int Failures(string key, DateTimeOffset now)
+    public async Task<int> Failures(string key, DateTimeOffset now)
     {
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COALESCE(SUM(failures), 0) FROM credential_failures WHERE key = $k AND window_start >= $since";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT COALESCE(SUM(failures), 0) FROM credential_failures WHERE key = $k AND window_start >= $since");
         cmd.Parameters.AddWithValue("$k", key);
         cmd.Parameters.AddWithValue("$since", WindowStart(now - Window));
-        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>A name's failures are forgotten at its next success.</summary>
-    public void Forget(string key) => db.Execute("DELETE FROM credential_failures WHERE key = $k", ("$k", key));
+    public async Task Forget(string key) => await db.ExecuteAsync("DELETE FROM credential_failures WHERE key = $k", ("$k", key));
 
     private static string WindowStart(DateTimeOffset t)
     {

@@ -46,40 +46,40 @@ internal sealed class StatStore
         talents = new TalentStore(db);
     }
 
-    public int FreePoints(CampaignPlanetRow planet) => new RewardStore(db).Points(planet).Stats;
+    public async Task<int> FreePoints(CampaignPlanetRow planet) => (await new RewardStore(db).Points(planet)).Stats;
 
     /// <summary>The regenerations the planet's totals give now: base, bought, talent ranks and equipped items.</summary>
-    public (int Health, int Energy) Derived(CampaignPlanetRow planet) => Derived(planet, Bought(planet, null, null));
+    public async Task<(int Health, int Energy)> Derived(CampaignPlanetRow planet) => await Derived(planet, await Bought(planet, null, null));
 
     /// <summary>
     /// Takes one point and raises <paramref name="stat"/> to <paramref name="value"/>, in one transaction, when the
     /// value is the stored one plus one step of the stat's table and a free point remains. Otherwise nothing changes.
     /// </summary>
-    public SpendRefusal Spend(CampaignPlanetRow planet, UpgradableStat stat, double value)
+    public async Task<SpendRefusal> Spend(CampaignPlanetRow planet, UpgradableStat stat, double value)
     {
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        var bought = Bought(planet, c, tx);
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var bought = await Bought(planet, c, tx);
         if (!stat.IsOneStep(BoughtStats.Get(bought, stat.Stat), value)) return SpendRefusal.NotOneStep;
-        if (Database.Execute(c, tx, "UPDATE campaign_reward_points SET stat_points = stat_points - 1 WHERE account_id = $id AND type = $type AND stat_points > 0",
+        if (await Database.ExecuteAsync(c, tx, "UPDATE campaign_reward_points SET stat_points = stat_points - 1 WHERE account_id = $id AND type = $type AND stat_points > 0",
                 Keys(planet)) != 1)
             return SpendRefusal.NoPointLeft;
         var kept = stat.Keep(value);
-        SetBought(c, tx, planet, stat.ServerName, kept);
-        Database.Execute(c, tx, """
+        await SetBought(c, tx, planet, stat.ServerName, kept);
+        await Database.ExecuteAsync(c, tx, """
             INSERT INTO campaign_stat_spends (account_id, type, spent) VALUES ($id, $type, 1)
             ON CONFLICT(account_id, type) DO UPDATE SET spent = campaign_stat_spends.spent + 1
             """, Keys(planet));
-        StoreDerived(c, tx, planet, BoughtStats.With(bought, stat.Stat, (float)kept));
-        tx.Commit();
+        await StoreDerived(c, tx, planet, BoughtStats.With(bought, stat.Stat, (float)kept));
+        await tx.CommitAsync();
         return SpendRefusal.None;
     }
 
     /// <summary>Every bought value back to 0 and every spent point back to the free points, in one transaction; the points returned.</summary>
-    public int Reset(CampaignPlanetRow planet)
+    public async Task<int> Reset(CampaignPlanetRow planet)
     {
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
         int spent;
         using (var cmd = c.CreateCommand())
         {
@@ -88,49 +88,49 @@ internal sealed class StatStore
             cmd.CommandText = "SELECT spent FROM campaign_stat_spends WHERE account_id = $id AND type = $type" + c.Dialect.LockRows;
             cmd.Parameters.AddWithValue("$id", planet.AccountId);
             cmd.Parameters.AddWithValue("$type", (int)planet.Type);
-            spent = cmd.ExecuteScalar() is long v ? (int)v : 0;
+            spent = await cmd.ExecuteScalarAsync() is long v ? (int)v : 0;
         }
-        Database.Execute(c, tx, "DELETE FROM campaign_bought_stats WHERE account_id = $id AND type = $type", Keys(planet));
-        Database.Execute(c, tx, "UPDATE campaign_stat_spends SET spent = 0 WHERE account_id = $id AND type = $type", Keys(planet));
-        Database.Execute(c, tx, """
+        await Database.ExecuteAsync(c, tx, "DELETE FROM campaign_bought_stats WHERE account_id = $id AND type = $type", Keys(planet));
+        await Database.ExecuteAsync(c, tx, "UPDATE campaign_stat_spends SET spent = 0 WHERE account_id = $id AND type = $type", Keys(planet));
+        await Database.ExecuteAsync(c, tx, """
             INSERT INTO campaign_reward_points (account_id, type, stat_points, talent_points) VALUES ($id, $type, $n, 0)
             ON CONFLICT(account_id, type) DO UPDATE SET stat_points = campaign_reward_points.stat_points + excluded.stat_points
             """, Keys(planet, ("$n", spent)));
-        StoreDerived(c, tx, planet, default);
-        tx.Commit();
+        await StoreDerived(c, tx, planet, default);
+        await tx.CommitAsync();
         return spent;
     }
 
     /// <summary>Brings the stored regenerations in line with the planet's totals (after a rank or item change).</summary>
-    public void Recompute(CampaignPlanetRow planet)
+    public async Task Recompute(CampaignPlanetRow planet)
     {
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        StoreDerived(c, tx, planet, Bought(planet, c, tx));
-        tx.Commit();
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await StoreDerived(c, tx, planet, await Bought(planet, c, tx));
+        await tx.CommitAsync();
     }
 
-    private (int Health, int Energy) Derived(CampaignPlanetRow planet, StatLayer bought)
+    private async Task<(int Health, int Energy)> Derived(CampaignPlanetRow planet, StatLayer bought)
     {
         var type = CampaignPlanets.TypeName(planet.Type);
         var baseStats = BaseStatTable.For(type) is { } b ? DerivedRegeneration.Layer(b) : default;
-        var ranks = talents.Read(planet).Ranks;
+        var ranks = (await talents.Read(planet)).Ranks;
         var talent = TalentBonuses.Sum(type, ranks[0], ranks[1], ranks[2]);
-        var items = ItemCatalogue.Sum(planetData.Slots(planet, SlotList.Equip));
+        var items = ItemCatalogue.Sum(await planetData.Slots(planet, SlotList.Equip));
         return DerivedRegeneration.Of(baseStats, bought, talent, items);
     }
 
-    private void StoreDerived(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, StatLayer bought)
+    private async Task StoreDerived(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, StatLayer bought)
     {
-        var (health, energy) = Derived(planet, bought);
-        SetBought(c, tx, planet, RegHp.ServerName, health);
-        SetBought(c, tx, planet, RegMana.ServerName, energy);
+        var (health, energy) = await Derived(planet, bought);
+        await SetBought(c, tx, planet, RegHp.ServerName, health);
+        await SetBought(c, tx, planet, RegMana.ServerName, energy);
     }
 
-    private StatLayer Bought(CampaignPlanetRow planet, StoreConnection? open, StoreTransaction? tx)
+    private async Task<StatLayer> Bought(CampaignPlanetRow planet, StoreConnection? open, StoreTransaction? tx)
     {
         var layer = new StatLayer();
-        var c = open ?? db.Open();
+        var c = open ?? await db.OpenAsync();
         try
         {
             using var cmd = c.CreateCommand();
@@ -138,19 +138,19 @@ internal sealed class StatStore
             cmd.CommandText = "SELECT stat, value FROM campaign_bought_stats WHERE account_id = $id AND type = $type";
             cmd.Parameters.AddWithValue("$id", planet.AccountId);
             cmd.Parameters.AddWithValue("$type", (int)planet.Type);
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync())
                 if (BoughtStats.Find(r.GetString(0)) is { } stat) layer = BoughtStats.With(layer, stat.Stat, (float)r.GetDouble(1));
         }
         finally
         {
-            if (open == null) c.Dispose();
+            if (open == null) await c.DisposeAsync();
         }
         return layer;
     }
 
-    private static void SetBought(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, string stat, double value) =>
-        Database.Execute(c, tx, """
+    private static async Task SetBought(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, string stat, double value) =>
+        await Database.ExecuteAsync(c, tx, """
             INSERT INTO campaign_bought_stats (account_id, type, stat, value) VALUES ($id, $type, $stat, $v)
             ON CONFLICT(account_id, type, stat) DO UPDATE SET value = excluded.value
             """, Keys(planet, ("$stat", stat), ("$v", value)));
@@ -179,24 +179,24 @@ internal sealed class StatServices
     private static Reply Done => Reply.Ok(CampaignReplies.Done);
     private static Reply Nope => Reply.Ok(CampaignReplies.Nope);
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts
     {
         get
         {
-            var posts = new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+            var posts = new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
             {
-                [StatSheetEndpoints.GetStatsPoints] = campaign.OnCurrentPlanet(p => Reply.Ok(store.FreePoints(p).ToString(CultureInfo.InvariantCulture))),
+                [StatSheetEndpoints.GetStatsPoints] = campaign.OnCurrentPlanet(async p => Reply.Ok((await store.FreePoints(p)).ToString(CultureInfo.InvariantCulture))),
                 [StatSheetEndpoints.UpdateStatsPoints] = campaign.OnCurrentPlanet(CheckPoints),
-                [StatSheetEndpoints.UpdateRegHp] = campaign.OnCurrentPlanet((p, f) => CheckRegeneration(p, f, StatSheetEndpoints.RegHpField, true)),
-                [StatSheetEndpoints.UpdateRegMana] = campaign.OnCurrentPlanet((p, f) => CheckRegeneration(p, f, StatSheetEndpoints.RegManaField, false)),
+                [StatSheetEndpoints.UpdateRegHp] = campaign.OnCurrentPlanet(async (p, f) => await CheckRegeneration(p, f, StatSheetEndpoints.RegHpField, true)),
+                [StatSheetEndpoints.UpdateRegMana] = campaign.OnCurrentPlanet(async (p, f) => await CheckRegeneration(p, f, StatSheetEndpoints.RegManaField, false)),
                 [StatSheetEndpoints.ResetStats] = campaign.OnCurrentPlanet(Reset),
             };
-            foreach (var stat in StatUpgrades.All) posts[StatSheetEndpoints.Update(stat.ServerName)] = campaign.OnCurrentPlanet((p, f) => Spend(p, f, stat));
+            foreach (var stat in StatUpgrades.All) posts[StatSheetEndpoints.Update(stat.ServerName)] = campaign.OnCurrentPlanet(async (p, f) => await Spend(p, f, stat));
             return posts;
         }
     }
 
-    private Reply Spend(CampaignPlanetRow planet, Form form, UpgradableStat stat)
+    private async Task<Reply> Spend(CampaignPlanetRow planet, Form form, UpgradableStat stat)
     {
         var text = form.Required(stat.Field);
         if (!TryValue(text, stat.Decimals == 0, out var value))
@@ -204,7 +204,7 @@ internal sealed class StatServices
             log.LogInformation("refused {Stat} '{Text}' of campaign account {Id}: no number", stat.ServerName, Clip(text), planet.AccountId);
             return Nope;
         }
-        var refusal = store.Spend(planet, stat, value);
+        var refusal = await store.Spend(planet, stat, value);
         if (refusal == SpendRefusal.None) return Done;
         log.LogInformation("refused {Stat} {Value} of campaign account {Id}: {Why}", stat.ServerName, stat.Text(value), planet.AccountId,
             refusal == SpendRefusal.NoPointLeft ? "no free stat point" : "not one step over the stored value");
@@ -212,10 +212,10 @@ internal sealed class StatServices
     }
 
     /// <summary>Stores nothing: "Done" when the post is what the planet's totals give, after bringing the stored value up to date.</summary>
-    private Reply CheckRegeneration(CampaignPlanetRow planet, Form form, string field, bool health)
+    private async Task<Reply> CheckRegeneration(CampaignPlanetRow planet, Form form, string field, bool health)
     {
-        store.Recompute(planet);
-        var (h, e) = store.Derived(planet);
+        await store.Recompute(planet);
+        var (h, e) = await store.Derived(planet);
         var text = form.Required(field);
         if (TryValue(text, false, out var value) && Math.Truncate(value) == (health ? h : e)) return Done;
         log.LogInformation("refused the regeneration '{Text}' of campaign account {Id}: the totals give {Value}", Clip(text), planet.AccountId, health ? h : e);
@@ -223,12 +223,12 @@ internal sealed class StatServices
     }
 
     /// <summary>Never changes the count: it only says whether the device's count is the server's.</summary>
-    private Reply CheckPoints(CampaignPlanetRow planet, Form form) =>
-        ServerReply.TryInt(form.Required(StatSheetEndpoints.StatsPointsField), out var points) && points == store.FreePoints(planet) ? Done : Nope;
+    private async Task<Reply> CheckPoints(CampaignPlanetRow planet, Form form) =>
+        ServerReply.TryInt(form.Required(StatSheetEndpoints.StatsPointsField), out var points) && points == await store.FreePoints(planet) ? Done : Nope;
 
-    private Reply Reset(CampaignPlanetRow planet)
+    private async Task<Reply> Reset(CampaignPlanetRow planet)
     {
-        var back = store.Reset(planet);
+        var back = await store.Reset(planet);
         log.LogInformation("stats of planet {Type} of campaign account {Id} reset, {Points} points back", (int)planet.Type, planet.AccountId, back);
         return Done;
     }

@@ -101,42 +101,126 @@ internal sealed partial class StoreDialect
 }
 
 /// <summary>A connection of either store, with the calls our stores make (as SQLite's connection names them).</summary>
-internal sealed class StoreConnection : IDisposable
+internal sealed class StoreConnection : IAsyncDisposable, IDisposable
 {
-    public StoreConnection(DbConnection inner, StoreDialect dialect)
+    private const int MaxKept = 128;
+    private readonly Action<StoreConnection>? pool;
+    private Dictionary<string, StoreCommand>? kept;
+    private List<StoreCommand>? made;
+    private Action? released;
+    // 1 while someone uses the connection; a second dispose must not hand it to the pool twice.
+    private int lent = 1;
+
+    /// <param name="pool">Takes the connection back when its user is done with it; without one, disposing closes it.</param>
+    public StoreConnection(DbConnection inner, StoreDialect dialect, Action<StoreConnection>? pool = null)
     {
         Inner = inner;
         Dialect = dialect;
+        this.pool = pool;
     }
+
+    /// <summary>Runs once when the current user of the connection is done with it (the writer's turn ends).</summary>
+    public void OnRelease(Action action) => released = action;
+
+    /// <summary>Taken from the pool by a new user.</summary>
+    public void Lend() => lent = 1;
 
     public DbConnection Inner { get; }
     public StoreDialect Dialect { get; }
 
     public StoreCommand CreateCommand() => new(Inner.CreateCommand(), Dialect);
 
-    public StoreTransaction BeginTransaction() => new(Inner.BeginTransaction());
+    /// <summary>
+    /// The command of this statement text kept on this connection, its parameters cleared: SQLite then prepares a text
+    /// once per connection rather than once per use. Disposed with the connection; the caller must not dispose it.
+    /// </summary>
+    public StoreCommand Command(string sql)
+    {
+        if (Dialect.IsPostgres)
+        {
+            // PostgreSQL's driver prepares by text per pooled connection itself (automatic preparation): a command of
+            // its own each time, disposed with the connection.
+            var fresh = CreateCommand();
+            fresh.CommandText = sql;
+            (made ??= new List<StoreCommand>()).Add(fresh);
+            return fresh;
+        }
+        kept ??= new Dictionary<string, StoreCommand>(StringComparer.Ordinal);
+        if (kept.TryGetValue(sql, out var cmd))
+        {
+            cmd.Transaction = null;
+            cmd.Parameters.Clear();
+            return cmd;
+        }
+        // Texts built from fixed column lists are few, but never let them grow without end.
+        if (kept.Count >= MaxKept) DropKept();
+        kept ??= new Dictionary<string, StoreCommand>(StringComparer.Ordinal);
+        cmd = CreateCommand();
+        cmd.CommandText = sql;
+        kept[sql] = cmd;
+        return cmd;
+    }
+
+    public async Task<StoreTransaction> BeginTransactionAsync() => new(await Inner.BeginTransactionAsync().ConfigureAwait(false));
 
     /// <summary>
     /// On SQLite, not deferred takes the file's write lock at once (BEGIN IMMEDIATE); PostgreSQL locks rows as they
     /// are written (and as <see cref="StoreDialect.LockRows"/> reads them).
     /// </summary>
-    public StoreTransaction BeginTransaction(bool deferred) =>
-        Inner is SqliteConnection s ? new StoreTransaction(s.BeginTransaction(deferred)) : BeginTransaction();
+    public Task<StoreTransaction> BeginTransactionAsync(bool deferred) =>
+        // SQLite's driver does its I/O inline whichever call is made; only PostgreSQL's awaits the network.
+        Inner is SqliteConnection s ? Task.FromResult(new StoreTransaction(s.BeginTransaction(deferred))) : BeginTransactionAsync();
 
-    public void Dispose() => Inner.Dispose();
+    private void DropKept()
+    {
+        foreach (var cmd in made ?? Enumerable.Empty<StoreCommand>()) cmd.Dispose();
+        made = null;
+        if (kept == null) return;
+        foreach (var cmd in kept.Values) cmd.Dispose();
+        kept = null;
+    }
+
+    /// <summary>Closes the connection for good, whatever pool it came from.</summary>
+    public void Close()
+    {
+        DropKept();
+        Inner.Dispose();
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref lent, 0) == 0) return;
+        Interlocked.Exchange(ref released, null)?.Invoke();
+        if (pool != null) pool(this);
+        else Close();
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        if (pool != null || Inner is SqliteConnection)
+        {
+            // SQLite closes inline either way.
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
+        if (Interlocked.Exchange(ref lent, 0) == 0) return ValueTask.CompletedTask;
+        Interlocked.Exchange(ref released, null)?.Invoke();
+        DropKept();
+        return Inner.DisposeAsync();
+    }
 }
 
-internal sealed class StoreTransaction : IDisposable
+internal sealed class StoreTransaction : IAsyncDisposable
 {
     public StoreTransaction(DbTransaction inner) => Inner = inner;
 
     public DbTransaction Inner { get; }
 
-    public void Commit() => Inner.Commit();
+    public Task CommitAsync() => Inner.CommitAsync();
 
-    public void Rollback() => Inner.Rollback();
+    public Task RollbackAsync() => Inner.RollbackAsync();
 
-    public void Dispose() => Inner.Dispose();
+    public ValueTask DisposeAsync() => Inner.DisposeAsync();
 }
 
 /// <summary>A statement of either store; its text is handed to the driver in that store's form when it runs.</summary>
@@ -167,33 +251,38 @@ internal sealed class StoreCommand : IDisposable
 
     public StoreParameters Parameters { get; }
 
-    public int ExecuteNonQuery()
+    public Task<int> ExecuteNonQueryAsync()
     {
         Prepare();
-        return inner.ExecuteNonQuery();
+        return inner.ExecuteNonQueryAsync();
     }
 
-    public object? ExecuteScalar()
+    public async Task<object?> ExecuteScalarAsync()
     {
         Prepare();
-        var v = inner.ExecuteScalar();
+        var v = await inner.ExecuteScalarAsync().ConfigureAwait(false);
         return v is DBNull ? null : v;
     }
 
-    public DbDataReader ExecuteReader()
+    public Task<DbDataReader> ExecuteReaderAsync()
     {
         Prepare();
-        return inner.ExecuteReader();
+        return inner.ExecuteReaderAsync();
     }
 
     /// <summary>A schema statement: its text exactly as written (a function body may hold "$").</summary>
-    public void ExecuteRaw()
+    public Task ExecuteRawAsync()
     {
         inner.CommandText = CommandText;
-        inner.ExecuteNonQuery();
+        return inner.ExecuteNonQueryAsync();
     }
 
-    private void Prepare() => inner.CommandText = dialect.Statement(CommandText);
+    private void Prepare()
+    {
+        var text = dialect.Statement(CommandText);
+        // Setting the same text again would make SQLite prepare it again.
+        if (!ReferenceEquals(inner.CommandText, text) && inner.CommandText != text) inner.CommandText = text;
+    }
 
     public void Dispose() => inner.Dispose();
 }
@@ -219,6 +308,8 @@ internal sealed class StoreParameters
     }
 
     public bool Contains(string name) => command.Parameters.Contains(dialect.ParameterName(name));
+
+    public void Clear() => command.Parameters.Clear();
 
     public DbParameter this[string name] => command.Parameters[dialect.ParameterName(name)];
 }

@@ -36,9 +36,9 @@ public static partial class ServerAdmin
             return true;
         }
 
-        private string TalentSummary(CampaignPlanetRow planet)
+        private async Task<string> TalentSummary(CampaignPlanetRow planet)
         {
-            var row = talents.Read(planet);
+            var row = await talents.Read(planet);
             return $"; talent points {row.Free.ToString(CultureInfo.InvariantCulture)} free of {row.Earned.ToString(CultureInfo.InvariantCulture)}, ranks "
                 + string.Join(" | ", row.Ranks.Select(TalentStore.Join));
         }

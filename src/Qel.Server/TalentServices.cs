@@ -30,10 +30,10 @@ internal sealed class TalentServices
     private readonly Dictionary<(long, CampaignPlanetType), Commit> open = new();
     private readonly Lock gate = new();
 
-    private readonly Action<CampaignPlanetRow>? committed;
+    private readonly Func<CampaignPlanetRow, Task>? committed;
 
     /// <param name="committed">Told of every committed set of ranks (the stat sheet's regenerations follow the talents).</param>
-    public TalentServices(TalentStore store, CampaignServices campaign, QelServerOptions options, ILogger log, Action<CampaignPlanetRow>? committed = null)
+    public TalentServices(TalentStore store, CampaignServices campaign, QelServerOptions options, ILogger log, Func<CampaignPlanetRow, Task>? committed = null)
     {
         this.committed = committed;
         this.store = store;
@@ -42,29 +42,29 @@ internal sealed class TalentServices
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts
     {
         get
         {
-            var posts = new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+            var posts = new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
             {
                 [TalentEndpoints.GetTalents] = campaign.OnCurrentPlanet(FreePoints),
                 [TalentEndpoints.UpdateTalents] = campaign.OnCurrentPlanet(Open),
             };
             // The three rank lists are served with the level's reads, which a partner's match token may make too.
-            foreach (var tree in TalentTrees.All) posts[tree.StorePath] = campaign.OnCurrentPlanet((planet, form) => StoreTree(planet, tree, form));
+            foreach (var tree in TalentTrees.All) posts[tree.StorePath] = campaign.OnCurrentPlanet(async (planet, form) => await StoreTree(planet, tree, form));
             return posts;
         }
     }
 
     /// <summary>While a commit is open, the free points it posted; otherwise the stored ones.</summary>
-    private Reply FreePoints(CampaignPlanetRow planet)
+    private async Task<Reply> FreePoints(CampaignPlanetRow planet)
     {
         lock (gate)
         {
             if (Pending(planet) is { } commit) return Reply.Ok(Number(commit.Free));
         }
-        return Reply.Ok(Number(store.Read(planet).Free));
+        return Reply.Ok(Number((await store.Read(planet)).Free));
     }
 
     private Reply Open(CampaignPlanetRow planet, Form form)
@@ -74,7 +74,7 @@ internal sealed class TalentServices
         return Reply.Ok(CampaignReplies.Done);
     }
 
-    private Reply StoreTree(CampaignPlanetRow planet, TalentTree tree, Form form)
+    private async Task<Reply> StoreTree(CampaignPlanetRow planet, TalentTree tree, Form form)
     {
         var key = (planet.AccountId, planet.Type);
         Commit commit;
@@ -112,8 +112,8 @@ internal sealed class TalentServices
         var trees = TalentStore.Trees(planet.Type);
         for (var i = 0; i < trees.Count; i++)
             if (TalentRules.WouldRefund(trees[i], commit.Ranks[i])) return Refuse(planet, $"ranks of {trees[i].Panel} that break a prerequisite");
-        if (!store.TryCommit(planet, commit.Free, commit.Ranks)) return Refuse(planet, "free points and ranks that do not add up to the points earned");
-        committed?.Invoke(planet);
+        if (!await store.TryCommit(planet, commit.Free, commit.Ranks)) return Refuse(planet, "free points and ranks that do not add up to the points earned");
+        await (committed?.Invoke(planet) ?? Task.CompletedTask);
         log.LogInformation("talents of planet {Type} of campaign account {Id} committed: {Free} free, {Spent} spent",
             (int)planet.Type, planet.AccountId, commit.Free, commit.Ranks.Sum(r => r.Sum()));
         return Reply.Ok(CampaignReplies.Done);

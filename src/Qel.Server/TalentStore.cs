@@ -39,16 +39,15 @@ internal sealed class TalentStore
 
     public static IReadOnlyList<TalentTree> Trees(CampaignPlanetType type) => TalentTrees.ForType(CampaignPlanets.TypeName(type));
 
-    public TalentRow Read(CampaignPlanetRow planet)
+    public async Task<TalentRow> Read(CampaignPlanetRow planet)
     {
         var trees = Trees(planet.Type);
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT free, earned, ranks1, ranks2, ranks3 FROM campaign_talents WHERE account_id = $id AND type = $type";
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT free, earned, ranks1, ranks2, ranks3 FROM campaign_talents WHERE account_id = $id AND type = $type");
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return new TalentRow(0, 0, trees.Select(t => new int[t.Slots]).ToArray());
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return new TalentRow(0, 0, trees.Select(t => new int[t.Slots]).ToArray());
         return new TalentRow(r.GetInt32(0), r.GetInt32(1), trees.Select((t, i) => Parse(r.GetString(2 + i), t.Slots)).ToArray());
     }
 
@@ -56,43 +55,43 @@ internal sealed class TalentStore
     /// Applies a whole commit, or nothing: inside one transaction the free points plus the posted ranks must equal
     /// the points earned as they stand now.
     /// </summary>
-    public bool TryCommit(CampaignPlanetRow planet, int free, int[][] ranks)
+    public async Task<bool> TryCommit(CampaignPlanetRow planet, int free, int[][] ranks)
     {
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        var earned = Earned(c, tx, planet);
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var earned = await Earned(c, tx, planet);
         if (free < 0 || (long)free + ranks.Sum(r => (long)r.Sum()) != earned) return false;
-        Write(c, tx, planet, free, earned, ranks);
-        tx.Commit();
+        await Write(c, tx, planet, free, earned, ranks);
+        await tx.CommitAsync();
         return true;
     }
 
     /// <summary>Credits points a level has earned: free and earned grow together, so a commit still adds up.</summary>
-    public void Credit(CampaignPlanetRow planet, int points)
+    public async Task Credit(CampaignPlanetRow planet, int points)
     {
         if (points <= 0) return;
         // One statement, so a commit closing at the same time sees either the points or not at all.
-        db.Execute("""
+        await db.ExecuteAsync("""
             INSERT INTO campaign_talents (account_id, type, free, earned) VALUES ($id, $type, $n, $n)
             ON CONFLICT(account_id, type) DO UPDATE SET free = campaign_talents.free + $n, earned = campaign_talents.earned + $n
             """, ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$n", points));
     }
 
     /// <summary>Seeds free points and ranks; the earned total becomes what the planet then holds.</summary>
-    public TalentRow Seed(CampaignPlanetRow planet, int? free, IReadOnlyDictionary<int, int[]> ranks)
+    public async Task<TalentRow> Seed(CampaignPlanetRow planet, int? free, IReadOnlyDictionary<int, int[]> ranks)
     {
-        var now = Read(planet);
+        var now = await Read(planet);
         var trees = Trees(planet.Type);
         var next = now.Ranks.Select((r, i) => ranks.TryGetValue(i + 1, out var seeded) ? Fit(seeded, trees[i].Slots) : r).ToArray();
         var f = free ?? now.Free;
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        Write(c, tx, planet, f, f + next.Sum(r => r.Sum()), next);
-        tx.Commit();
-        return Read(planet);
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await Write(c, tx, planet, f, f + next.Sum(r => r.Sum()), next);
+        await tx.CommitAsync();
+        return await Read(planet);
     }
 
-    private static int Earned(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet)
+    private static async Task<int> Earned(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
@@ -100,11 +99,11 @@ internal sealed class TalentStore
         cmd.CommandText = "SELECT earned FROM campaign_talents WHERE account_id = $id AND type = $type" + c.Dialect.LockRows;
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
-        return cmd.ExecuteScalar() is long v ? (int)v : 0;
+        return await cmd.ExecuteScalarAsync() is long v ? (int)v : 0;
     }
 
-    private static void Write(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int free, int earned, int[][] ranks) =>
-        Database.Execute(c, tx, """
+    private static async Task Write(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int free, int earned, int[][] ranks) =>
+        await Database.ExecuteAsync(c, tx, """
             INSERT INTO campaign_talents (account_id, type, free, earned, ranks1, ranks2, ranks3) VALUES ($id, $type, $free, $earned, $r1, $r2, $r3)
             ON CONFLICT(account_id, type) DO UPDATE SET free = $free, earned = $earned, ranks1 = $r1, ranks2 = $r2, ranks3 = $r3
             """,

@@ -23,17 +23,17 @@ internal sealed class UpgradeRecordServices
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts => new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
         [UpgradeRecordWire.Push] = Push,
         [UpgradeRecordWire.Pull] = Pull,
     };
 
-    private Account? Identify(Form form) => accounts.Identify(form.Required(Fields.Name), form.Required(Fields.Password), hasher);
+    private async Task<Account?> Identify(Form form) => await accounts.Identify(form.Required(Fields.Name), form.Required(Fields.Password), hasher);
 
-    private Reply Push(Form form)
+    private async Task<Reply> Push(Form form)
     {
-        if (Identify(form) is not { } account) return Reply.Refused;
+        if (await Identify(form) is not { } account) return Reply.Refused;
         var mass = UpgradeRecordWire.MassFields.Select(form.Int).ToArray();
         var conviction = UpgradeRecordWire.ConvictionFields.Select(form.Float).ToArray();
         // Optional: a client from before the consumables sends none (an empty value counts as none), and the stored
@@ -45,9 +45,9 @@ internal sealed class UpgradeRecordServices
             log.LogInformation("refused an upgrade record of account {Id} out of range", account.Id);
             return Reply.Malformed;
         }
-        using var c = db.OpenWriter();
-        using var tx = c.BeginTransaction();
-        Database.Execute(c, tx, """
+        await using var c = await db.OpenWriterAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await Database.ExecuteAsync(c, tx, """
             INSERT INTO upgrade_records (account_id, groll_mass, last_groll_mass, empty_mass, corr_earth_mass, wasty, gastly, sora, sorgrand)
             VALUES ($id, $m0, $m1, $m2, $m3, $c0, $c1, $c2, $c3)
             ON CONFLICT(account_id) DO UPDATE SET groll_mass = excluded.groll_mass, last_groll_mass = excluded.last_groll_mass,
@@ -57,30 +57,29 @@ internal sealed class UpgradeRecordServices
             ("$id", account.Id), ("$m0", mass[0]), ("$m1", mass[1]), ("$m2", mass[2]), ("$m3", mass[3]),
             ("$c0", (double)conviction[0]), ("$c1", (double)conviction[1]), ("$c2", (double)conviction[2]), ("$c3", (double)conviction[3]));
         if (consumables.Any(n => n != null))
-            Database.Execute(c, tx, """
+            await Database.ExecuteAsync(c, tx, """
                 INSERT INTO upgrade_record_consumables (account_id, yang, yang_applied) VALUES ($id, COALESCE($y0, 0), COALESCE($y1, 0))
                 ON CONFLICT(account_id) DO UPDATE SET yang = COALESCE($y0, upgrade_record_consumables.yang),
                     yang_applied = COALESCE($y1, upgrade_record_consumables.yang_applied)
                 """,
                 ("$id", account.Id), ("$y0", (object?)consumables[0] ?? DBNull.Value), ("$y1", (object?)consumables[1] ?? DBNull.Value));
-        tx.Commit();
+        await tx.CommitAsync();
         return Reply.Ok(UpgradeRecordWire.Saved);
     }
 
-    private Reply Pull(Form form)
+    private async Task<Reply> Pull(Form form)
     {
-        if (Identify(form) is not { } account) return Reply.Refused;
-        using var c = db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        if (await Identify(form) is not { } account) return Reply.Refused;
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("""
             SELECT r.groll_mass, r.last_groll_mass, r.empty_mass, r.corr_earth_mass, r.wasty, r.gastly, r.sora, r.sorgrand,
                    COALESCE(y.yang, 0), COALESCE(y.yang_applied, 0)
             FROM upgrade_records r LEFT JOIN upgrade_record_consumables y ON y.account_id = r.account_id
             WHERE r.account_id = $id
-            """;
+            """);
         cmd.Parameters.AddWithValue("$id", account.Id);
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return Reply.Ok(UpgradeRecordWire.None);
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return Reply.Ok(UpgradeRecordWire.None);
         // Only a client that asks reads the consumables; an older one takes any other count of values for a broken reply.
         var parts = new string[form.Optional(UpgradeRecordWire.WithConsumables) == "1" ? 8 + UpgradeRecordWire.ConsumableFields.Count : 8];
         for (var i = 0; i < 4; i++) parts[i] = r.GetInt64(i).ToString(CultureInfo.InvariantCulture);

@@ -63,16 +63,16 @@ public sealed class SeveralInstancesTests : IAsyncLifetime
     private async Task Register(string name, QelServer? on = null) =>
         Assert.Equal(Replies.AccountCreated, (await Post(on ?? a, Endpoints.Register, InfiniteForms.Register(name, "password-ok", "1.0"))).Text);
 
-    private object? Scalar(string sql, params (string, object)[] args)
+    private async Task<object?> Scalar(string sql, params (string, object)[] args)
     {
         var db = Database.ForPostgres(url, _ => null);
         try
         {
-            using var c = db.Open();
+            await using var c = await db.OpenAsync();
             using var cmd = c.CreateCommand();
             cmd.CommandText = sql;
             foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
-            return cmd.ExecuteScalar();
+            return await cmd.ExecuteScalarAsync();
         }
         finally { db.ReleaseFile(); }
     }
@@ -84,7 +84,7 @@ public sealed class SeveralInstancesTests : IAsyncLifetime
         var replies = await Task.WhenAll(Enumerable.Range(0, 24).Select(i =>
             Post(Either(i), Endpoints.Register, InfiniteForms.Register(spellings[i % spellings.Length], "password-" + i, "1.0"))));
         Assert.Single(replies, r => r.Text == Replies.AccountCreated);
-        Assert.Equal(1L, Convert.ToInt64(Scalar("SELECT COUNT(*) FROM accounts WHERE name = $n", ("$n", "NOVA7"))));
+        Assert.Equal(1L, Convert.ToInt64(await Scalar("SELECT COUNT(*) FROM accounts WHERE name = $n", ("$n", "NOVA7"))));
     }
 
     [Fact]
@@ -95,10 +95,10 @@ public sealed class SeveralInstancesTests : IAsyncLifetime
         var code = StageSeasons.Code(clock.GetUtcNow().UtcDateTime);
         var posts = await Task.WhenAll(scores.Select((s, i) => Post(Either(i), Endpoints.PostScore, InfiniteForms.Score("Rigel2", "password-ok", s, "1.0", "1", code))));
         Assert.All(posts, p => Assert.Equal(Replies.Done, p.Text));
-        var id = Convert.ToInt64(Scalar("SELECT id FROM accounts WHERE name = 'Rigel2'"));
-        Assert.Equal((long)scores.Max(), Convert.ToInt64(Scalar("SELECT score FROM scores WHERE account_id = $id AND galaxy = 1", ("$id", id))));
-        Assert.Equal((long)scores.Max(), Convert.ToInt64(Scalar("SELECT score FROM season_scores WHERE account_id = $id AND galaxy = 1", ("$id", id))));
-        Assert.Equal((long)scores.Max(), Convert.ToInt64(Scalar("SELECT \"Highscore_LV1_INFINITE\" FROM saves WHERE account_id = $id", ("$id", id))));
+        var id = Convert.ToInt64(await Scalar("SELECT id FROM accounts WHERE name = 'Rigel2'"));
+        Assert.Equal((long)scores.Max(), Convert.ToInt64(await Scalar("SELECT score FROM scores WHERE account_id = $id AND galaxy = 1", ("$id", id))));
+        Assert.Equal((long)scores.Max(), Convert.ToInt64(await Scalar("SELECT score FROM season_scores WHERE account_id = $id AND galaxy = 1", ("$id", id))));
+        Assert.Equal((long)scores.Max(), Convert.ToInt64(await Scalar("SELECT \"Highscore_LV1_INFINITE\" FROM saves WHERE account_id = $id", ("$id", id))));
 
         Assert.Equal(0, Admin.Run(url, "add-code", "GIFT-9", "yellow", "5").Code);
         var uses = await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
@@ -124,10 +124,10 @@ public sealed class SeveralInstancesTests : IAsyncLifetime
             Post(Either(n), StageSeasonEndpoints.GetRewards, StageSeasonForms.ForGalaxy(p, "password-ok", "1", "1.0")))));
         Assert.DoesNotContain(claims, c => c.Status != 200);
         Assert.Equal(players.Length, claims.Count(c => c.Text != StageSeasons.NoReward));
-        Assert.Equal(1L, Convert.ToInt64(Scalar("SELECT COUNT(*) FROM settled_seasons")));
+        Assert.Equal(1L, Convert.ToInt64(await Scalar("SELECT COUNT(*) FROM settled_seasons")));
         // One turn placed each player once: places 1 to 7, no gap and no second list.
-        Assert.Equal("1,2,3,4,5,6,7", Scalar("SELECT string_agg(CAST(place AS TEXT), ',' ORDER BY place) FROM stage_rewards"));
-        Assert.Equal(0L, Convert.ToInt64(Scalar("SELECT COUNT(*) FROM stage_rewards WHERE claimed_at IS NULL")));
+        Assert.Equal("1,2,3,4,5,6,7", await Scalar("SELECT string_agg(CAST(place AS TEXT), ',' ORDER BY place) FROM stage_rewards"));
+        Assert.Equal(0L, Convert.ToInt64(await Scalar("SELECT COUNT(*) FROM stage_rewards WHERE claimed_at IS NULL")));
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class SeveralInstancesTests : IAsyncLifetime
         var db = Database.ForPostgres(url, _ => null);
         try
         {
-            var hostTokens = new LobbyTokens(new SharedState(db).Secret("lobby-token", 32));
+            var hostTokens = new LobbyTokens(await new SharedState(db).Secret("lobby-token", 32));
             Assert.True(hostTokens.Check("Altair4", reply[0], clock.GetUtcNow()));
         }
         finally { db.ReleaseFile(); }

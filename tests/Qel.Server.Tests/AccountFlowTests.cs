@@ -137,7 +137,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         var Season = StageSeasons.Code(DateTime.UtcNow);
         var a = deviceA.Http;
         await a.Register("Comet", "tail-of-ice", "1.0").Done();
-        var id = server.Store.FindByName("Comet")!.Id;
+        var id = (await server.Store.FindByName("Comet"))!.Id;
 
         foreach (var score in new[] { 50, 120, 80 })
             Assert.Null((await a.PostScore("Comet", "tail-of-ice", score, "1.0", "2", Season).Done()).Error);
@@ -146,10 +146,10 @@ public sealed class AccountFlowTests : IAsyncLifetime
         var forged = await a.PostScore("Comet", "wrong-pass", 5000, "1.0", "2", Season).Done();
 
         Assert.NotNull(forged.Error);
-        Assert.Equal(120, server.Store.BestScore(id, 2, blurred: false, Season));
-        Assert.Equal(30, server.Store.BestScore(id, 2, blurred: false, "0"));
-        Assert.Equal(999, server.Store.BestScore(id, 2, blurred: true, ""));
-        Assert.Null(server.Store.BestScore(id, 3, blurred: false, Season));
+        Assert.Equal(120, await server.Store.BestScore(id, 2, blurred: false, Season));
+        Assert.Equal(30, await server.Store.BestScore(id, 2, blurred: false, "0"));
+        Assert.Equal(999, await server.Store.BestScore(id, 2, blurred: true, ""));
+        Assert.Null(await server.Store.BestScore(id, 3, blurred: false, Season));
     }
 
     [Fact]
@@ -178,7 +178,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal(RegisterReply.Created, InfiniteReplies.ReadRegister(await a.Register(name, password, "1.0").Done()));
         await a.DeviceLogout(name, password, "1.0").Done();
         Assert.Equal(LoginReply.Success, InfiniteReplies.ReadLogin(await a.Login(name, password, "1.0").Done(), out _));
-        Assert.Equal(name, server.Store.FindByName(name)!.Name);
+        Assert.Equal(name, (await server.Store.FindByName(name))!.Name);
     }
 
     [Fact]

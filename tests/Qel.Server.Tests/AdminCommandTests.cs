@@ -39,7 +39,7 @@ public sealed class AdminCommandTests : IAsyncLifetime
     [InlineData(1, "set-news", "two\nlines")]
     [InlineData(2, "set-news")]
     [InlineData(2, "frobnicate")]
-    public void A_refused_command_says_why_and_changes_nothing(int exitCode, params string[] args)
+    public async Task A_refused_command_says_why_and_changes_nothing(int exitCode, params string[] args)
     {
         var before = Admin.Do(server, "show");
         var (code, _, error) = Admin.Run(server.DatabasePath, args);
@@ -47,8 +47,8 @@ public sealed class AdminCommandTests : IAsyncLifetime
         Assert.StartsWith("qel-server admin: ", error);
         Assert.Equal(before, Admin.Do(server, "show"));
         var home = new HomeStore(server.OpenDatabase());
-        var id = server.Store.FindByName("Outlaw1")!.Id;
-        Assert.Equal((null, 0L), (home.BanReason(id), home.DonationCents(id)));
+        var id = (await server.Store.FindByName("Outlaw1"))!.Id;
+        Assert.Equal((null, 0L), (await home.BanReason(id), await home.DonationCents(id)));
     }
 
     [Fact]

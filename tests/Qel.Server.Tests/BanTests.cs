@@ -98,11 +98,11 @@ public sealed class BanTests : IAsyncLifetime
         Assert.NotEqual(403, (await RawClient.PostFormAsync(server.Server.BaseAddress, route, FormFor(route, Citizen, CitizenPassword))).Status);
 
         Admin.Do(server, "unban", Outlaw);
-        var account = server.Store.FindByName(Outlaw)!;
+        var account = (await server.Store.FindByName(Outlaw))!;
         Assert.Null(account.Email);
-        Assert.All(server.Store.ReadSave(account).Where((_, i) => i != SaveLayout.AccountCreationDateIndex && i is < 14 or > 17), v => Assert.Equal("0", v));
-        Assert.Null(server.Store.BestScore(account.Id, 2, blurred: false, ""));
-        Assert.Null(server.Store.BestScore(account.Id, 2, blurred: true, ""));
+        Assert.All((await server.Store.ReadSave(account)).Where((_, i) => i != SaveLayout.AccountCreationDateIndex && i is < 14 or > 17), v => Assert.Equal("0", v));
+        Assert.Null(await server.Store.BestScore(account.Id, 2, blurred: false, ""));
+        Assert.Null(await server.Store.BestScore(account.Id, 2, blurred: true, ""));
         // The event and the code were not used up by the refused request.
         Assert.Equal(SpecialEventRead.Offer, SpecialEventReplies.Read(await device.Http.GetSpecialEvent(HomeServiceRequests.SpecialEventForm(Outlaw, OutlawPassword, "1.0")).Done(), out _));
         Assert.Equal("100 yellow coins", (await device.Http.SendPromotionCode(Outlaw, OutlawPassword, Code, "1.0").Done()).Text);
@@ -125,8 +125,8 @@ public sealed class BanTests : IAsyncLifetime
     {
         Admin.Do(server, "ban", Outlaw, "Botting");
         Assert.True(InfiniteReplies.IsDeviceLogoutOk(await device.Http.DeviceLogout(Outlaw, OutlawPassword, "1.0").Done()));
-        Assert.False(server.Store.FindByName(Outlaw)!.Bound);
+        Assert.False((await server.Store.FindByName(Outlaw))!.Bound);
         Assert.Equal(LoginReply.ConnectionFailure, InfiniteReplies.ReadLogin(await device.Http.Login(Outlaw, OutlawPassword, "1.0").Done(), out _));
-        Assert.False(server.Store.FindByName(Outlaw)!.Bound);
+        Assert.False((await server.Store.FindByName(Outlaw))!.Bound);
     }
 }

@@ -12,7 +12,7 @@ public sealed class ClaimRangeTests : OneAccountServerTest
 
     public ClaimRangeTests() : base(Name) { }
 
-    private string SaveText => string.Join(",", server.Store.ReadSave(server.Store.FindByName(Name)!));
+    private async Task<string> SaveText() => string.Join(",", await server.Store.ReadSave((await server.Store.FindByName(Name))!));
 
     public static TheoryData<string, string, string> OutOfRangePushes => new()
     {
@@ -45,12 +45,12 @@ public sealed class ClaimRangeTests : OneAccountServerTest
             .Concat(InfiniteForms.QuestLine(device.Prefs, Name, Password, "1.0").Fields)
             .Where(f => order.Contains(f.Key)).DistinctBy(f => f.Key)
             .Select(f => f.Key == field ? new KeyValuePair<string, string>(f.Key, value) : f).ToList();
-        var before = SaveText;
+        var before = await SaveText();
 
         var reply = await RawClient.SendAsync(Address, HttpMethod.Post, path, new FormUrlEncodedContent(form));
 
         Assert.Equal((400, "Error"), reply);
-        Assert.Equal(before, SaveText);
+        Assert.Equal(before, await SaveText());
         Assert.Contains($"{field} out of range", server.LogText);
     }
 
@@ -68,7 +68,7 @@ public sealed class ClaimRangeTests : OneAccountServerTest
         Assert.True(InfiniteReplies.IsPushOk(await device.Http.PushStats(prefs, Name, Password, "1.0").Done()));
         Assert.True(InfiniteReplies.IsPushOk(await device.Http.PushQuestLine(prefs, Name, Password, "1.0").Done()));
 
-        var save = server.Store.ReadSave(server.Store.FindByName(Name)!);
+        var save = await server.Store.ReadSave((await server.Store.FindByName(Name))!);
         Assert.Equal(("7", "3", int.MaxValue.ToString(), "100000", "1234.5", "8"), (save[12], save[18], save[1], save[8], save[13], save[22]));
     }
 
@@ -82,9 +82,9 @@ public sealed class ClaimRangeTests : OneAccountServerTest
             (Fields.Name, Name), (Fields.Password, Password), (Fields.Score, score), (Fields.AppVersion, "1.0"), (Fields.LevelName, "2"), (Fields.StagesPassCode, code));
 
         Assert.True((status, text) == (400, "Error"), why);
-        var id = server.Store.FindByName(Name)!.Id;
-        Assert.Null(server.Store.BestScore(id, 2, blurred: false, code));
-        Assert.Equal("0", server.Store.ReadSave(server.Store.FindByName(Name)!)[4]);
+        var id = (await server.Store.FindByName(Name))!.Id;
+        Assert.Null(await server.Store.BestScore(id, 2, blurred: false, code));
+        Assert.Equal("0", (await server.Store.ReadSave((await server.Store.FindByName(Name))!))[4]);
     }
 
     [Theory]
@@ -94,6 +94,6 @@ public sealed class ClaimRangeTests : OneAccountServerTest
     {
         var code = withCode ? StageSeasons.Code(DateTime.UtcNow) : "";
         Assert.Null((await device.Http.PostScore(Name, Password, 321, "1.0", "2", code).Done()).Error);
-        Assert.Equal(321, server.Store.BestScore(server.Store.FindByName(Name)!.Id, 2, blurred: false, code));
+        Assert.Equal(321, await server.Store.BestScore((await server.Store.FindByName(Name))!.Id, 2, blurred: false, code));
     }
 }

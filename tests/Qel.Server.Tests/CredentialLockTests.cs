@@ -24,7 +24,7 @@ public sealed class CredentialLockTests
     private bool Login(string address, string password, string name = Owner, long? id = 1)
     {
         check.ClientAddress = address;
-        return check.Check(CredentialCheck.InfiniteScope, name, id, id == null ? null : stored, password, _ => { }) != null;
+        return check.Check(CredentialCheck.InfiniteScope, name, id, id == null ? null : stored, password, _ => Task.CompletedTask).GetAwaiter().GetResult() != null;
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class CredentialTests : IAsyncLifetime
         Assert.Equal(before + 2, Hashes);
 
         // A new password (a reset, here written as the reset writes it) makes the remembered one worthless at once.
-        server.Store.SetPassword(server.Store.FindByName(Name)!.Id, server.Server.Hasher.Hash("new-secret"));
+        await server.Store.SetPassword((await server.Store.FindByName(Name))!.Id, await server.Server.Hasher.HashAsync("new-secret"));
         Assert.Equal(Replies.Error, await Pull(Name, Password));
         Assert.Contains(",", await Pull(Name, "new-secret"));
     }
@@ -103,7 +103,7 @@ public sealed class CredentialTests : IAsyncLifetime
         var third = await client.Http.Register("Third", "password-3", "1.0").Done();
 
         Assert.Equal((429, RegisterReply.ConnectionFailure), (third.StatusCode, InfiniteReplies.ReadRegister(third)));
-        Assert.Null(strict.Store.FindByName("Third"));
+        Assert.Null(await strict.Store.FindByName("Third"));
         Assert.Contains("refused a registration", strict.LogText);
     }
 
@@ -124,7 +124,7 @@ public sealed class CredentialTests : IAsyncLifetime
     public async Task Names_are_kept_in_nfc_so_a_decomposed_spelling_is_the_same_name()
     {
         Assert.Equal(Replies.AccountCreated, (await device.Http.Register("Ame\u0301lie", "password-ok", "1.0").Done()).Text);
-        Assert.Equal("Am\u00e9lie", server.Store.FindByName("Am\u00e9lie")!.Name);
+        Assert.Equal("Am\u00e9lie", (await server.Store.FindByName("Am\u00e9lie"))!.Name);
         Assert.Equal(Replies.Exists, (await device.Http.Register("Am\u00e9lie", "other-password", "1.0").Done()).Text);
         Assert.Contains(",", await Pull("Ame\u0301lie", "password-ok"));
     }

@@ -98,8 +98,8 @@ public sealed class NameFoldingTests : IAsyncLifetime
         await server.RestartAsync();
         Assert.Equal(1L, Convert.ToInt64(server.Scalar("SELECT COUNT(*) FROM account_names WHERE name_key IS NULL")));
         // Both keep their own names and log in.
-        Assert.Equal("mirré01", server.Store.FindByName("mirré01")!.Name);
-        Assert.Equal("MIRRÉ01", server.Store.FindByName("MIRRÉ01")!.Name);
+        Assert.Equal("mirré01", (await server.Store.FindByName("mirré01"))!.Name);
+        Assert.Equal("MIRRÉ01", (await server.Store.FindByName("MIRRÉ01"))!.Name);
         var listed = Admin.Do(server, "names");
         Assert.Contains("mirré01: folds to the name of an older account", listed);
         Assert.DoesNotContain("Keeper1", listed);

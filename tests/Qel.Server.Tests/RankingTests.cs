@@ -129,7 +129,7 @@ public sealed class RankingTests : IAsyncLifetime
         var info = await phone.Http.Post(StageSeasonEndpoints.StagesInfo, InfiniteForms.Account("", "", "1.0")).Done();
         Assert.Equal(counts ? "1" : "0", info.Text.Split(',')[2]);
         // The post is still the account's best of that code.
-        Assert.Equal(score, server.Store.BestScore(server.Store.FindByName(Players[0].Name)!.Id, 1, blurred: false, code));
+        Assert.Equal(score, await server.Store.BestScore((await server.Store.FindByName(Players[0].Name))!.Id, 1, blurred: false, code));
     }
 
     [Theory]
@@ -142,7 +142,7 @@ public sealed class RankingTests : IAsyncLifetime
         var reply = await Post(phone, 0, 300, code: code);
         Assert.Equal((400, "Error"), (reply.StatusCode, reply.Text));
         Assert.Equal("", await List(phone));
-        Assert.Null(server.Store.BestScore(server.Store.FindByName(Players[0].Name)!.Id, 1, blurred: false, code));
+        Assert.Null(await server.Store.BestScore((await server.Store.FindByName(Players[0].Name))!.Id, 1, blurred: false, code));
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public sealed class RankingTests : IAsyncLifetime
                 ("$n", "Filler" + i), ("$b", new byte[1]))!;
             server.Execute("INSERT INTO scores VALUES ($id, 2, 0, '', 50, '2026-12-10T10:00:00.0000000Z')", ("$id", id));
         }
-        Assert.Equal(new StageState(2, 1, 5, 40), stage.Stage(2, "2026-12-01"));
+        Assert.Equal(new StageState(2, 1, 5, 40), await stage.Stage(2, "2026-12-01"));
         info = await phone.Http.Post(StageSeasonEndpoints.StagesInfo, InfiniteForms.Account("", "", "1.0")).Done();
         Assert.Equal("2,2,1,5,40", string.Join(",", info.Text.Split(',')[5..10]));
     }

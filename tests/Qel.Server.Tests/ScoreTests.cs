@@ -91,11 +91,11 @@ public sealed class ScoreTests : IAsyncLifetime
 
         var save = await Pull();
         for (var i = 3; i <= 11; i++) Assert.Equal(0, save.Int(i));
-        var id = server.Store.FindByName(Name)!.Id;
+        var id = (await server.Store.FindByName(Name))!.Id;
         for (var g = 1; g <= 6; g++)
         {
-            Assert.Null(server.Store.BestScore(id, g, blurred: false, SeasonCode));
-            Assert.Null(server.Store.BestScore(id, g, blurred: true, ""));
+            Assert.Null(await server.Store.BestScore(id, g, blurred: false, SeasonCode));
+            Assert.Null(await server.Store.BestScore(id, g, blurred: true, ""));
         }
     }
 }

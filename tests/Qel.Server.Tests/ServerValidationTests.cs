@@ -43,15 +43,15 @@ public sealed class ServerValidationTests : OneAccountServerTest
     [MemberData(nameof(AuthenticatedRequests))]
     public async Task A_request_with_the_wrong_password_is_refused_and_changes_nothing(string path, string[] fields)
     {
-        var before = string.Join(",", server.Store.ReadSave(server.Store.FindByName("Valid")!));
+        var before = string.Join(",", await server.Store.ReadSave((await server.Store.FindByName("Valid"))!));
         var form = fields.Select(f => (f, f switch { "Name" => "Valid", "Password" => "password-no", "LevelName" => "1", "StagesPassCode" => "", _ => "1" })).ToArray();
 
         var (status, text) = await RawClient.PostFormAsync(Address, path, form);
 
         Assert.Equal(403, status);
         Assert.Equal("Error", text);
-        Assert.Equal(before, string.Join(",", server.Store.ReadSave(server.Store.FindByName("Valid")!)));
-        Assert.Null(server.Store.BestScore(server.Store.FindByName("Valid")!.Id, 1, false, ""));
+        Assert.Equal(before, string.Join(",", await server.Store.ReadSave((await server.Store.FindByName("Valid"))!)));
+        Assert.Null(await server.Store.BestScore((await server.Store.FindByName("Valid"))!.Id, 1, false, ""));
         Assert.Equal(LoginReply.BoundElsewhere, InfiniteReplies.ReadLogin(await device.Http.Login("Valid", "password-ok", "1.0").Done(), out _));
     }
 
@@ -90,7 +90,7 @@ public sealed class ServerValidationTests : OneAccountServerTest
         var reply = await RawClient.SendAsync(Address, HttpMethod.Post, Endpoints.PushStats, new FormUrlEncodedContent(badExp));
 
         Assert.Equal((400, "Error"), reply);
-        Assert.Equal("0", server.Store.ReadSave(server.Store.FindByName("Valid")!)[0]);
+        Assert.Equal("0", (await server.Store.ReadSave((await server.Store.FindByName("Valid"))!))[0]);
     }
 
     [Theory]

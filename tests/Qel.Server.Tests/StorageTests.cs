@@ -70,7 +70,7 @@ public sealed class StorageTests
         await device.Http.Register("Abcde", "victim-pass", "1.0").Done();
 
         Assert.Equal(RegisterReply.Created, InfiniteReplies.ReadRegister(await device.Http.Register(name, "attacker-1", "1.0").Done()));
-        Assert.Equal(name, server.Store.FindByName(name)!.Name);
+        Assert.Equal(name, (await server.Store.FindByName(name))!.Name);
         // The injected text matched no other row and dropped nothing.
         Assert.Equal(LoginReply.BadLogin, InfiniteReplies.ReadLogin(await device.Http.Login(name, "victim-pass", "1.0").Done(), out _));
         Assert.Equal(LoginReply.BadLogin, InfiniteReplies.ReadLogin(await device.Http.Login("Abcde", "attacker-1", "1.0").Done(), out _));

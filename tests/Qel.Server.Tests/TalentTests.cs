@@ -165,13 +165,13 @@ public sealed class TalentTests : IAsyncLifetime
         var db = server.OpenDatabase();
         var store = new TalentStore(db);
         var campaign = new CampaignStore(db);
-        var current = campaign.Current(campaign.FindByEmail(Email)!)!;
+        var current = (await campaign.Current((await campaign.FindByEmail(Email))!))!;
         var ranks = Zeros(PlanetTypes.EyeOfGroll);
         ranks[0][0] = 2;
 
         // Opened with the old total, closed after a level's credit: it no longer adds up.
         await Call(TalentEndpoints.UpdateTalents, (TalentEndpoints.TalentPointsField, "0"));
-        store.Credit(current, 3);
+        await store.Credit(current, 3);
         var trees = TalentTrees.ForType(PlanetTypes.EyeOfGroll);
         for (var i = 0; i < 2; i++) await Call(trees[i].StorePath, Fields(trees[i], ranks[i]));
         Assert.Equal(CampaignReplies.Nope, (await Call(trees[2].StorePath, Fields(trees[2], ranks[2]))).Text);
@@ -179,7 +179,7 @@ public sealed class TalentTests : IAsyncLifetime
 
         Assert.All(await Commit(PlanetTypes.EyeOfGroll, 3, ranks), r => Assert.Equal(CampaignReplies.Done, r));
         Assert.StartsWith("3 | 2,0,", await Stored());
-        Assert.Equal((3, 5), (store.Read(current).Free, store.Read(current).Earned));
+        Assert.Equal((3, 5), ((await store.Read(current)).Free, (await store.Read(current)).Earned));
         Assert.Contains("talent points 2 free of 2", planet);
     }
 

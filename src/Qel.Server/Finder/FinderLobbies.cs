@@ -42,17 +42,17 @@ internal sealed class FinderLobbies
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts => new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
-        [FinderWire.FindLobby] = f => Signed(f, Find),
-        [FinderWire.CheckPartner] = f => Signed(f, Check),
-        [FinderWire.UpdateLobbyTime] = f => Signed(f, Touch),
-        [FinderWire.ExitLobby] = f => Signed(f, Exit),
+        [FinderWire.FindLobby] = async f => await Signed(f, Find),
+        [FinderWire.CheckPartner] = async f => await Signed(f, Check),
+        [FinderWire.UpdateLobbyTime] = async f => await Signed(f, Touch),
+        [FinderWire.ExitLobby] = async f => await Signed(f, Exit),
     };
 
-    private Reply Signed(Form form, Func<string, string, DateTimeOffset, Reply> act)
+    private async Task<Reply> Signed(Form form, Func<string, string, DateTimeOffset, Reply> act)
     {
-        var account = store.Identify(form.Required(Fields.Name), form.Required(Fields.Password), hasher);
+        var account = await store.Identify(form.Required(Fields.Name), form.Required(Fields.Password), hasher);
         if (account == null) return Reply.Ok(Replies.Error);
         var now = time.GetUtcNow();
         lock (gate)

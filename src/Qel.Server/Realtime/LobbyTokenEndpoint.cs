@@ -24,18 +24,18 @@ internal sealed class LobbyTokenEndpoint
         this.log = log;
     }
 
-    public IReadOnlyDictionary<string, Func<Form, Reply>> Posts => new Dictionary<string, Func<Form, Reply>>(StringComparer.Ordinal)
+    public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
         [LobbyTokenWire.Endpoint] = Issue,
     };
 
-    private Reply Issue(Form form)
+    private async Task<Reply> Issue(Form form)
     {
         var name = form.Required(Fields.Name);
         var password = form.Required(Fields.Password);
         var version = form.Optional(Fields.AppVersion);
         if (version.Length > 64 || version.Any(char.IsControl)) throw new MalformedRequestException("app version is not a version");
-        var account = store.Identify(name, password, hasher);
+        var account = await store.Identify(name, password, hasher);
         if (account == null) return Reply.Ok(Replies.Error);
         var port = lobbyPort();
         if (port == 0)

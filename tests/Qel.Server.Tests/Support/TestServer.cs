@@ -82,16 +82,18 @@ internal sealed class TestServer : IAsyncDisposable
     private readonly List<Database> opened = new();
 
     /// <summary>Runs one statement on the store (what a test sets up behind the server's back); the rows it changed.</summary>
-    internal int Execute(string sql, params (string Name, object Value)[] args) => OpenDatabase().Execute(sql, args);
+    internal int Execute(string sql, params (string Name, object Value)[] args) => OpenDatabase().ExecuteAsync(sql, args).GetAwaiter().GetResult();
 
     /// <summary>The first value of a query on the store, or null.</summary>
-    internal object? Scalar(string sql, params (string Name, object Value)[] args)
+    internal object? Scalar(string sql, params (string Name, object Value)[] args) => ScalarAsync(sql, args).GetAwaiter().GetResult();
+
+    private async Task<object?> ScalarAsync(string sql, (string Name, object Value)[] args)
     {
-        using var c = OpenDatabase().Open();
+        await using var c = await OpenDatabase().OpenAsync();
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
-        return cmd.ExecuteScalar();
+        return await cmd.ExecuteScalarAsync();
     }
 
     public async ValueTask DisposeAsync()
