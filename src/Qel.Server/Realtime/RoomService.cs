@@ -295,7 +295,7 @@ public sealed partial class RoomService
             return null;
         }
         room.Started = true;
-        room.Realtime = new RealtimeRoom(room, room.OwnerId);
+        room.Realtime = new RealtimeRoom(room, room.OwnerId) { LastTraffic = now() };
         foreach (var m in room.Members)
         {
             var ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
