@@ -330,7 +330,7 @@ internal sealed class AccountStore
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$b", blurred ? 1 : 0);
-        cmd.Parameters.AddWithValue("$code", passCode);
+        cmd.Parameters.AddWithValue("$code", passCode == "0" ? "" : passCode);
         var v = await cmd.ExecuteScalarAsync();
         return v == null ? null : Convert.ToInt32(v, CultureInfo.InvariantCulture);
     }

@@ -302,6 +302,21 @@ internal sealed class Database
             """,
             "CREATE INDEX IF NOT EXISTS account_names_skeleton ON account_names (skeleton)",
         },
+        // A score posted under "0" (no season yet) and one under "" are one row: the better stays, under "".
+        new[]
+        {
+            """
+            UPDATE scores SET score = (SELECT MAX(z.score) FROM scores z WHERE z.account_id = scores.account_id AND z.galaxy = scores.galaxy
+                AND z.blurred = scores.blurred AND z.pass_code IN ('', '0'))
+            WHERE pass_code = '' AND EXISTS (SELECT 1 FROM scores z WHERE z.account_id = scores.account_id AND z.galaxy = scores.galaxy
+                AND z.blurred = scores.blurred AND z.pass_code = '0')
+            """,
+            """
+            DELETE FROM scores WHERE pass_code = '0' AND EXISTS (SELECT 1 FROM scores z WHERE z.account_id = scores.account_id
+                AND z.galaxy = scores.galaxy AND z.blurred = scores.blurred AND z.pass_code = '')
+            """,
+            "UPDATE scores SET pass_code = '' WHERE pass_code = '0'",
+        },
     };
 
     /// <summary>

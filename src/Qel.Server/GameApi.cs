@@ -51,12 +51,13 @@ internal sealed class Form
 
     public string Optional(string name) => fields.TryGetValue(name, out StringValues v) ? v[0] ?? "" : "";
 
+    // No white space around a number: " 12" is as malformed as "12x".
     public int Int(string name) =>
-        int.TryParse(Required(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v
+        int.TryParse(Required(name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v
             : throw new MalformedRequestException($"field '{name}' is not an integer");
 
     public float Float(string name) =>
-        float.TryParse(Required(name), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v
+        float.TryParse(Required(name), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v
             : throw new MalformedRequestException($"field '{name}' is not a number");
 }
 
@@ -281,6 +282,8 @@ internal sealed class GameApi
         if (passCode is not ("" or "0") && passCode != StageSeasons.Code(Now())) return OutOfRange("score post", Fields.StagesPassCode);
         var account = await Authenticate(form);
         if (account == null) return Reply.Refused;
+        // "" and "0" both mean no season: one row, not two.
+        if (passCode == "0") passCode = "";
         await store.PostScore(account.Id, level[0] - '0', blurred, passCode, score, Now().ToString("o", CultureInfo.InvariantCulture));
         return Reply.Ok(Replies.Done);
     }
