@@ -8,11 +8,15 @@ namespace Qel.Server.Tests;
 /// Campaign claims a hostile client forges with valid credentials: experience floods, a climb to level 21 from
 /// nothing, boss tickets waited out with a token bank, rare items named at will, end scores posted again and again.
 /// Each attack is refused and the planet's stored state (level, experience, points, bosses, items, best scores) is
-/// what it was before.
+/// what it was before. Each attack runs once here; scripts/hostile-client.sh repeats each for QEL_HOSTILE_CLIENT_SECONDS.
 /// </summary>
 public sealed class ForgedClaimTests : IAsyncLifetime
 {
     private const string Email = "forger@qel.test", Password = "campaign-pw";
+
+    /// <summary>How long each attack goes on: once, unless the hostile-client script asks for longer.</summary>
+    private static readonly double Seconds =
+        double.TryParse(Environment.GetEnvironmentVariable("QEL_HOSTILE_CLIENT_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 0;
     private readonly ManualTime clock = new(new DateTimeOffset(2026, 12, 20, 12, 0, 0, TimeSpan.Zero));
     private int seed = 11;
     private TestServer server = null!;
@@ -219,7 +223,14 @@ public sealed class ForgedClaimTests : IAsyncLifetime
         var forger = new Forger(this);
         await honest(forger);
         var before = await Stored();
-        await forged(forger);
+        var soak = System.Diagnostics.Stopwatch.StartNew();
+        var rounds = 0;
+        do
+        {
+            await forged(forger);
+            rounds++;
+        } while (soak.Elapsed.TotalSeconds < Seconds);
+        if (Seconds > 0) Console.WriteLine($"{attack}: {rounds} rounds, {forger.Claims.Count} claims, all refused");
         Assert.NotEmpty(forger.Claims);
         foreach (var (claim, status, text) in forger.Claims)
             Assert.True(status != 200 || text != CampaignReplies.Done, $"{attack}: {claim} was taken");
