@@ -81,7 +81,7 @@ public static class LevelYield
     /// <summary>The highest talent experience bonus a planet reaches (five ranks of 5).</summary>
     public const float TopExpBonus = 25f;
 
-    /// <summary>Seconds granted on top of a run's length: the request's own way, and a partner's clock sent over.</summary>
+    /// <summary>Seconds granted to the ticker's pace on top of a run's length: the request's own way, and a partner's clock sent over.</summary>
     public const double ClockSlack = 30;
 
     public const double KillsPerSecond = 1, PickUpEvery = 5, PickUpExp = 11;
@@ -122,10 +122,13 @@ public static class LevelYield
             ticker += boss == null
                 ? Math.Max(TickerSteps.Level(row + 1, PlanetTypes.EyeOfGroll, k, 0, TopExpBonus), TickerSteps.Level(row + 1, PlanetTypes.EmptyVoid, k, 0, 0))
                 : Math.Max(TickerSteps.Boss(boss, PlanetTypes.EyeOfGroll, k, 0, TopExpBonus), TickerSteps.Boss(boss, PlanetTypes.EmptyVoid, k, 0, 0));
-        var played = seconds + ClockSlack;
-        var kills = RichestKill[row] * (1 + (TopExpBonus + 10) / 100.0) * KillsPerSecond * played;
-        var pickUps = Math.Floor(played / PickUpEvery) * PickUpExp;
-        var end = boss == null ? TickerSteps.TokenExp(row + 1) : BossTable.Named(boss)!.Bonus;
+        // Kills and pick-ups come with the time played itself; the prize token or the boss's bonus only once the run
+        // could have reached its end or its shortest fight. So a run opened again and again earns nothing at once.
+        var kills = RichestKill[row] * (1 + (TopExpBonus + 10) / 100.0) * KillsPerSecond * seconds;
+        var pickUps = Math.Floor(seconds / PickUpEvery) * PickUpExp;
+        var end = boss == null
+            ? score >= LevelTable.EndScore(row + 1) ? TickerSteps.TokenExp(row + 1) : 0
+            : seconds >= BossTable.Named(boss)!.MinFightSeconds ? BossTable.Named(boss)!.Bonus : 0;
         return ticker + kills + pickUps + end;
     }
 }

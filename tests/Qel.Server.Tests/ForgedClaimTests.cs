@@ -91,6 +91,14 @@ public sealed class ForgedClaimTests : IAsyncLifetime
             f.Pass(60);
             await f.Bank(LevelYield.MaxGain(4, 60) + 1);
         }),
+        ["Level 5 runs opened again and again, each banking its token at once"] = (new[] { "level=18", "voral=1", "mogron=1", "maeritios=1" }, Nothing, async f =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                await f.Level("LV5");
+                await f.Bank(TickerSteps.TokenExp(5));
+            }
+        }),
         ["a run opened two hours ago"] = (new[] { "level=0" }, Nothing, async f =>
         {
             await f.Level("LV1");
