@@ -90,10 +90,18 @@ public sealed class NameFoldingTests : IAsyncLifetime
         Assert.Equal(Replies.AccountCreated, await Register("Keeper1"));
         // As an older server stored them: no folded key, no skeleton.
         var hash = server.Server.Hasher.Hash("password-ok");
-        server.Execute("""
+        void Twin() => server.Execute("""
             INSERT INTO accounts (name, password_hash, password_salt, password_iterations, bound, created_at, app_version)
             VALUES ('mirré01', $h, $s, $i, 1, '2026-01-01 00:00:00', '1.0')
             """, ("$h", hash.Hash), ("$s", hash.Salt), ("$i", hash.Iterations));
+#if QEL_POSTGRES
+        // PostgreSQL's case-insensitive collation never let such twins in: nothing to keep there.
+        Assert.ThrowsAny<Exception>(Twin);
+        Assert.DoesNotContain("MIRRÉ01", Admin.Do(server, "names"));
+        await Task.CompletedTask;
+    }
+#else
+        Twin();
         server.Execute("DELETE FROM account_names");
         await server.RestartAsync();
         Assert.Equal(1L, Convert.ToInt64(server.Scalar("SELECT COUNT(*) FROM account_names WHERE name_key IS NULL")));
@@ -104,4 +112,5 @@ public sealed class NameFoldingTests : IAsyncLifetime
         Assert.Contains("mirré01: folds to the name of an older account", listed);
         Assert.DoesNotContain("Keeper1", listed);
     }
+#endif
 }
