@@ -19,7 +19,9 @@ var dir = Path.Combine(Path.GetTempPath(), "qel-bench-rooms-" + Guid.NewGuid().T
 Directory.CreateDirectory(dir);
 var httpPort = FreeTcpPort();
 var serverDll = Path.Combine(AppContext.BaseDirectory, "qel-server.dll");
-using var server = Process.Start(new ProcessStartInfo("dotnet", $"\"{serverDll}\" --urls http://127.0.0.1:{httpPort} --db \"{Path.Combine(dir, "qel.db")}\" --lobby-port 0 --realtime-port 0")
+// Every client registers from this one address: the server's default cap of registrations per address and hour
+// would refuse all past the first few rooms.
+using var server = Process.Start(new ProcessStartInfo("dotnet", $"\"{serverDll}\" --urls http://127.0.0.1:{httpPort} --db \"{Path.Combine(dir, "qel.db")}\" --lobby-port 0 --realtime-port 0 --registrations-per-hour {Math.Max(100, rooms * 2)}")
 {
     RedirectStandardOutput = true,
     RedirectStandardError = true,

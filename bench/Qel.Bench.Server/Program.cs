@@ -15,9 +15,10 @@ using Qel.Net.GameServer;
 using Qel.Engine.Storage;
 using Qel.Server;
 
-// bench [--seconds S] [--clients N] [--db-url URL] [--instances 2]
-//                                          logins and score posts against the game server beside a bare "ok" endpoint
-//                                          (SQLite, or PostgreSQL at URL, served by one instance or two)
+// bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200]
+//                                          logins, score posts and campaign reads against the game server and a minimal
+//                                          form-reading endpoint in interleaved rounds, then first-login bursts after a restart
+//                                          (SQLite, or PostgreSQL at URL or in a private cluster, served by one instance or two)
 // load URL ACKS                            registrations and score posts until the server dies; each acknowledged one goes to ACKS
 // verify DB ACKS                           the database is whole and holds every acknowledged registration and score
 // several URL,URL DB-URL ACKS S N          N clients over the instances for S seconds: registrations, score posts, reward claims
@@ -37,28 +38,135 @@ return args.FirstOrDefault() switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: bench [--seconds S] [--clients N] [--db-url URL] [--instances 2] | load URL ACKS | verify DB ACKS | verify-settings DIR"
+    Console.Error.WriteLine("usage: bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200] | load URL ACKS | verify DB ACKS | verify-settings DIR"
         + " | several URL,URL DB-URL ACKS SECONDS CLIENTS | verify-several DB-URL ACKS");
     return 2;
 }
 
 internal static class ServerBench
 {
+    private const string Password = "bench-password";
+
+    /// <summary>
+    /// The same clients against our server and against a minimal endpoint that reads the same form and answers "ok",
+    /// in interleaved rounds (bare, ours, ours, bare, ...) per kind of request, so a change of the machine's load
+    /// lands on both sides alike. Then bursts of first logins after a restart (every check costs a full hash).
+    /// </summary>
     public static async Task<int> Run(string[] args)
     {
-        var seconds = 30;
+        var seconds = 5;
+        var rounds = 3;
         var clients = 50;
         var instances = 1;
+        var bursts = new[] { 50, 200 };
         string? dbUrl = null;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--seconds") seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            if (args[i] == "--clients") clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            if (args[i] == "--instances") instances = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            if (args[i] == "--db-url") dbUrl = args[i + 1];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+            switch (args[i])
+            {
+                case "--seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--instances": instances = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--db-url": dbUrl = Next(); break;
+                case "--bursts": bursts = Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(b => int.Parse(b, CultureInfo.InvariantCulture)).ToArray(); break;
+                case "--private-postgres":
+                    // A cluster of the bench's own, as the tests start one, but durable: every commit waits for its flush.
+                    Environment.SetEnvironmentVariable("QEL_PG_DURABLE", "1");
+                    dbUrl = Qel.Server.Tests.PrivatePostgres.NewDatabaseUrl().Replace("&pool=20", "", StringComparison.Ordinal);
+                    break;
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
         }
-        if (instances > 1 && dbUrl == null) throw new ArgumentException("several instances share a PostgreSQL database: give --db-url");
+        if (instances > 1 && dbUrl == null) throw new ArgumentException("several instances share a PostgreSQL database: give --db-url or --private-postgres");
         var dir = Path.Combine(Path.GetTempPath(), "qel-server-bench-" + Guid.NewGuid().ToString("N"));
+        var servers = await StartServers(instances, dir, dbUrl);
+        await using var bare = await BareEndpoint();
+        var bareAddress = bare.Urls.First();
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 + bursts.DefaultIfEmpty(0).Max() });
+        string At(int client) => servers[client % servers.Count].BaseAddress;
+
+        Console.WriteLine($"{clients} clients, {rounds} rounds of {seconds} s per side and kind, PBKDF2 {QelServerOptions.DefaultPasswordIterations} iterations, "
+            + $"{(dbUrl == null ? "SQLite" : "PostgreSQL")}, {instances} instance(s), {Environment.ProcessorCount} cores, load average {LoadAverage()}; registering...");
+        var prefix = "B" + Convert.ToString(Environment.ProcessId % 4096, 16) + "x";
+        var names = Enumerable.Range(0, clients).Select(i => prefix + i.ToString("D3", CultureInfo.InvariantCulture)).ToArray();
+        var emails = names.Select(n => n.ToLowerInvariant() + "@bench.example").ToArray();
+        await Parallel.ForEachAsync(Enumerable.Range(0, clients), async (i, _) =>
+        {
+            await Post(http, At(i) + Endpoints.Register, InfiniteForms.Register(names[i], Password, "1.0"));
+            await Post(http, At(i) + CampaignEndpoints.Register, Campaign(emails[i]));
+            await Post(http, At(i) + CampaignEndpoints.PlanetChosen, Campaign(emails[i], (CampaignFields.PlanetChosen, "1")));
+        });
+
+        var kinds = new (string Kind, Func<int, int, (string Url, WebForm Form)> Request)[]
+        {
+            ("login", (c, _) => (Endpoints.Login, InfiniteForms.Login(names[c], Password, "1.0"))),
+            ("score post", (c, n) => (Endpoints.PostScore, InfiniteForms.Score(names[c], Password, n % 100_000, "1.0", "1", ""))),
+            ("campaign read", (c, _) => (CampaignEndpoints.GetLevelGroll, Campaign(emails[c]))),
+        };
+        // Each account's first check costs a full hash; the rounds measure the requests that follow it.
+        foreach (var (_, request) in kinds)
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(c => { var (url, form) = request(c, c); return Post(http, At(c) + url, form); }));
+        var results = kinds.ToDictionary(k => k.Kind, _ => (Ours: new Phase(), Bare: new Phase()));
+        for (var round = 0; round < rounds; round++)
+            foreach (var (kind, request) in kinds)
+            {
+                var sides = round % 2 == 0 ? new[] { false, true } : new[] { true, false };
+                foreach (var ours in sides)
+                {
+                    var phase = ours ? results[kind].Ours : results[kind].Bare;
+                    await Drive(clients, seconds, phase, (c, n) =>
+                    {
+                        var (url, form) = request(c, n);
+                        return Post(http, (ours ? At(c) : bareAddress) + url, form);
+                    });
+                }
+            }
+
+        Console.WriteLine();
+        Console.WriteLine($"{"kind",-14} {"side",-5} {"req/s",8} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"failed",7} {"threads",8} {"CPU µs/req",11} {"ratio",7}");
+        foreach (var (kind, (o, b)) in results)
+        {
+            Console.WriteLine(b.Line(kind, "bare", "") );
+            Console.WriteLine(o.Line(kind, "ours", (o.Rate / b.Rate).ToString("0.00", CultureInfo.InvariantCulture)));
+        }
+
+        foreach (var n in bursts)
+        {
+            var fresh = Enumerable.Range(0, n).Select(i => $"{prefix}f{n}x{i.ToString(CultureInfo.InvariantCulture)}").ToArray();
+            await Parallel.ForEachAsync(Enumerable.Range(0, n), async (i, _) => await Post(http, At(i) + Endpoints.Register, InfiniteForms.Register(fresh[i], Password, "1.0")));
+            // A restart forgets every remembered check: each of these logins costs one full hash.
+            foreach (var s in servers) await s.DisposeAsync();
+            servers = await StartServers(instances, dir, dbUrl);
+            var burst = new Phase();
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var start = Stopwatch.GetTimestamp();
+            await Task.WhenAll(Enumerable.Range(0, n).Select(async i =>
+            {
+                var t = Stopwatch.GetTimestamp();
+                var ok = await Post(http, At(i) + Endpoints.Login, InfiniteForms.Login(fresh[i], Password, "1.0"));
+                lock (burst) burst.Add(ok, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }));
+            var took = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            Console.WriteLine($"burst of {n} first logins after a restart: p50 {burst.Percentile(50):0} ms, p99 {burst.Percentile(99):0} ms, max {burst.Max:0} ms, "
+                + $"all answered in {took:0.00} s, {burst.Failed} failed, CPU {(Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds:0.0} s");
+        }
+        Console.WriteLine($"load average at the end {LoadAverage()}");
+        foreach (var s in servers) await s.DisposeAsync();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private static WebForm Campaign(string email, params (string Name, string Value)[] more)
+    {
+        var form = new WebForm().Add(CampaignFields.Id, email).Add(CampaignFields.Email, email).Add(CampaignFields.Password, Password);
+        foreach (var (name, value) in more) form.Add(name, value);
+        return form;
+    }
+
+    private static async Task<List<QelServer>> StartServers(int instances, string dir, string? dbUrl)
+    {
         var servers = new List<QelServer>();
         for (var i = 0; i < instances; i++)
             servers.Add(await QelServer.StartAsync(new QelServerOptions
@@ -68,99 +176,101 @@ internal static class ServerBench
                 DatabaseUrl = dbUrl,
                 InstanceName = "bench" + i.ToString(CultureInfo.InvariantCulture),
                 RoomHost = "bench0",
-                RegistrationsPerAddressPerHour = 100_000,
+                RegistrationsPerAddressPerHour = 1_000_000,
                 LogSink = _ => { },
             }));
-        // Each client talks to one instance, as behind a balancer that keeps a client on its instance.
-        await using var bare = await BareEndpoint();
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 });
-
-        string At(int client) => servers[client % servers.Count].BaseAddress;
-        Console.WriteLine($"{clients} clients, {seconds} s each, PBKDF2 {QelServerOptions.DefaultPasswordIterations} iterations, "
-            + $"{(dbUrl == null ? "SQLite" : "PostgreSQL")}, {instances} instance(s); registering...");
-        var prefix = "B" + Convert.ToString(Environment.ProcessId % 4096, 16) + "x";
-        var names = Enumerable.Range(0, clients).Select(i => prefix + i.ToString("D3", CultureInfo.InvariantCulture)).ToArray();
-        await Parallel.ForEachAsync(Enumerable.Range(0, clients), async (i, _) =>
-            await Post(http, At(i) + Endpoints.Register, InfiniteForms.Register(names[i], "bench-password", "1.0")));
-
-        var bareAddress = bare.Urls.First();
-        var ok = await Drive(clients, seconds, (_, _) => Send(http, HttpMethod.Get, bareAddress + "/", null));
-        // Half the clients log in, the other half post scores, all at once.
-        var mixed = await Drive(clients, seconds, (client, n) => client % 2 == 0
-            ? ("login", Post(http, At(client) + Endpoints.Login, InfiniteForms.Login(names[client], "bench-password", "1.0")))
-            : ("score", Post(http, At(client) + Endpoints.PostScore, InfiniteForms.Score(names[client], "bench-password", n % 100_000, "1.0", "1", ""))));
-
-        Console.WriteLine($"{"endpoint",-14} {"requests",9} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"failed",7} {"share of ok",12}");
-        var okRate = ok["ok"].Rate(seconds);
-        foreach (var (kind, s) in ok.Concat(mixed))
-            Console.WriteLine($"{kind,-14} {s.Count,9} {s.Rate(seconds),9:0} {s.Percentile(50),8:0.00} {s.Percentile(99),8:0.00} {s.Failed,7} {s.Rate(seconds) / okRate,11:P1}");
-        foreach (var s in servers) await s.DisposeAsync();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-        return 0;
+        return servers;
     }
 
-    private sealed class Samples
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    /// <summary>What one side of one kind measured over all its rounds.</summary>
+    private sealed class Phase
     {
-        public readonly List<double> Ms = new();
+        private readonly List<double> ms = new();
         public int Failed;
-        public int Count => Ms.Count;
-        public double Rate(int seconds) => Count / (double)seconds;
+        public double Seconds;
+        public long Requests => ms.Count + Failed;
+        public int MaxThreads;
+        public TimeSpan Cpu;
+        public double Rate => ms.Count / Seconds;
+        public double Max => ms.Count == 0 ? double.NaN : ms.Max();
+
+        public void Add(bool ok, double elapsedMs)
+        {
+            if (ok) ms.Add(elapsedMs); else Failed++;
+        }
+
+        public void AddAll(Phase other)
+        {
+            ms.AddRange(other.ms);
+            Failed += other.Failed;
+        }
+
         public double Percentile(int p)
         {
-            if (Ms.Count == 0) return double.NaN;
-            var sorted = Ms.Order().ToArray();
+            if (ms.Count == 0) return double.NaN;
+            var sorted = ms.Order().ToArray();
             return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1)];
         }
+
+        public string Line(string kind, string side, string ratio) =>
+            $"{kind,-14} {side,-5} {Rate,8:0} {Percentile(50),8:0.00} {Percentile(99),8:0.00} {Max,8:0.0} {Failed,7} {MaxThreads,8} "
+            + $"{Cpu.TotalMicroseconds / Math.Max(1, Requests),11:0} {ratio,7}";
     }
 
-    /// <summary>Each client sends one request after the other for the time given; latencies are kept per kind of request.</summary>
-    private static async Task<Dictionary<string, Samples>> Drive(int clients, int seconds, Func<int, int, (string Kind, Task<bool> Request)> next)
+    /// <summary>Each client sends one request after the other for the time given, into <paramref name="into"/>.</summary>
+    private static async Task Drive(int clients, int seconds, Phase into, Func<int, int, Task<bool>> next)
     {
-        var result = new Dictionary<string, Samples>();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var until = Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency;
+        using var watching = new CancellationTokenSource();
+        var threads = Task.Run(async () =>
+        {
+            var max = 0;
+            while (!watching.IsCancellationRequested)
+            {
+                max = Math.Max(max, ThreadPool.ThreadCount);
+                try { await Task.Delay(20, watching.Token); } catch (OperationCanceledException) { }
+            }
+            return max;
+        });
         await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
         {
-            var local = new Dictionary<string, Samples>();
-            for (var n = client; Stopwatch.GetTimestamp() < until; n++)
+            var local = new Phase();
+            for (var n = client; Stopwatch.GetTimestamp() < until; n += clients)
             {
                 var start = Stopwatch.GetTimestamp();
-                var (kind, request) = next(client, n);
-                var ok = await request;
-                if (!local.TryGetValue(kind, out var s)) local[kind] = s = new Samples();
-                if (ok) s.Ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds); else s.Failed++;
+                local.Add(await next(client, n), Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
-            lock (result)
-                foreach (var (kind, s) in local)
-                {
-                    if (!result.TryGetValue(kind, out var all)) result[kind] = all = new Samples();
-                    all.Ms.AddRange(s.Ms);
-                    all.Failed += s.Failed;
-                }
+            lock (into) into.AddAll(local);
         })));
-        return result;
+        await watching.CancelAsync();
+        into.MaxThreads = Math.Max(into.MaxThreads, await threads);
+        into.Seconds += seconds;
+        into.Cpu += Process.GetCurrentProcess().TotalProcessorTime - cpu;
     }
 
-    private static (string, Task<bool>) Send(HttpClient http, HttpMethod method, string url, WebForm? form) => ("ok", SendAsync(http, method, url, form));
-
-    private static Task<bool> Post(HttpClient http, string url, WebForm form) => SendAsync(http, HttpMethod.Post, url, form);
-
-    private static async Task<bool> SendAsync(HttpClient http, HttpMethod method, string url, WebForm? form)
+    private static async Task<bool> Post(HttpClient http, string url, WebForm form)
     {
-        using var message = new HttpRequestMessage(method, url);
-        if (form != null) message.Content = new FormUrlEncodedContent(form.Fields);
+        using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(form.Fields) };
         using var response = await http.SendAsync(message);
         await response.Content.ReadAsStringAsync();
         return response.IsSuccessStatusCode;
     }
 
-    /// <summary>The floor: Kestrel answering "ok" with nothing behind it.</summary>
+    /// <summary>The floor: Kestrel reading the posted form and answering "ok", with nothing behind it.</summary>
     private static async Task<WebApplication> BareEndpoint()
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         var app = builder.Build();
-        app.Run(ctx => ctx.Response.WriteAsync("ok"));
+        app.Run(async ctx =>
+        {
+            if (ctx.Request.HasFormContentType) await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            await ctx.Response.WriteAsync("ok");
+        });
         await app.StartAsync();
         return app;
     }

@@ -49,6 +49,8 @@ public static class LocalGameServer
             // The game's own server keeps to its SQLite file and its own rooms, whatever an operator's shell sets.
             options.DatabaseUrl = null;
             options.RoomHost = null;
+            // Its rooms serve this machine's windows only, as its HTTP does.
+            options.UdpLoopbackOnly = true;
             if (databasePath != null) options.DatabasePath = databasePath;
             options.LogSink = line => log("server: " + line);
             QelServer server;

@@ -14,6 +14,7 @@ public static class Program
     {
         StartTrace.Mark("main");
         var options = LaunchOptions.Parse(args);
+        Qel.Net.Transport.LiteNetLog.Route(line => Console.Error.WriteLine("Qel: " + line));
         if (options.ShowHelp)
         {
             Console.WriteLine("usage: qel [--headless] [--instant-play] [--frames N] [--data-dir DIR] [--screenshot FILE.png]");

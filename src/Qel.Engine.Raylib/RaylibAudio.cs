@@ -24,11 +24,18 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     private int nextVoice;
     private bool disposed;
 
-    public RaylibAudio()
+    public RaylibAudio(Action<string>? log = null)
     {
+        AlsaQuiet.Install();
+        // raylib's own warning about the missing device is the line below, said once.
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         ready = IsAudioDeviceReady();
+        if (!ready) (log ?? (line => Console.Error.WriteLine("Qel: " + line)))(NoDeviceLine);
     }
+
+    public const string NoDeviceLine = "no sound device: running silently";
 
     public bool IsAvailable => ready && !disposed;
 

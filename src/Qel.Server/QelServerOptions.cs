@@ -82,6 +82,9 @@ public sealed class QelServerOptions
     /// <summary>UDP port of the realtime room endpoint; 0 picks a free one.</summary>
     public int RealtimePort { get; set; }
 
+    /// <summary>Keeps both UDP endpoints on loopback, as the server the game starts inside itself does; else every address.</summary>
+    public bool UdpLoopbackOnly { get; set; }
+
     /// <summary>
     /// Set by the server run on its own: Ctrl+C and SIGTERM stop it. Off for a server inside another program (the
     /// game, tests), which then keeps the process's signals to itself.

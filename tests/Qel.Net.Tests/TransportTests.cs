@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Qel.Net.Transport;
+using Qel.Testing;
 
 namespace Qel.Net.Tests;
 
@@ -147,14 +148,12 @@ public sealed class LiteNetTransportTests
     /// <summary>Polls and updates both ends until the condition holds; socket I/O is the only thing waited on.</summary>
     private static bool Pump(Func<bool> condition, params (ITransport t, Events e)[] ends)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(10))
+        Patience.Default.Until(condition, () =>
         {
             foreach (var (t, e) in ends) { t.Poll(e); t.Update(0.015f); }
-            if (condition()) return true;
             Thread.Sleep(1);
-        }
-        return false;
+        }, "both sockets on loopback");
+        return true;
     }
 
     [Fact]

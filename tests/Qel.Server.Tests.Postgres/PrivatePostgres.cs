@@ -14,8 +14,9 @@ internal static class PrivatePostgres
     private static readonly Lazy<Cluster> Started = new(Cluster.Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Why the PostgreSQL tests cannot run here, or null when they can.</summary>
-    public static string? Missing => BinDirectory.Value == null || Environment.GetEnvironmentVariable("QEL_TEST_NO_POSTGRES") == "1"
-        ? "PostgreSQL is not installed (no initdb under /usr/lib/postgresql or on PATH) or QEL_TEST_NO_POSTGRES=1: the PostgreSQL run of the server tests is skipped"
+    public static string? Missing =>
+        Environment.GetEnvironmentVariable("QEL_TEST_NO_POSTGRES") == "1" ? "QEL_TEST_NO_POSTGRES=1 turns the PostgreSQL run off"
+        : BinDirectory.Value == null ? "PostgreSQL is not installed (apt-get install postgresql)"
         : null;
 
     /// <summary>A new, empty schema in the run's database, as a --db-url.</summary>
@@ -73,8 +74,10 @@ internal static class PrivatePostgres
             var cluster = new Cluster(folder);
             var data = Path.Combine(folder, "data");
             Run(Path.Combine(bin, "initdb"), asRoot, "-D", data, "-U", "qel", "-A", "trust", "-E", "UTF8", "--no-locale", "--no-sync", "--no-instructions");
-            // Durability is not what these tests measure: no fsync keeps them fast.
-            var settings = $"-k {folder} -c listen_addresses='' -c max_connections=600 -c fsync=off -c synchronous_commit=off -c full_page_writes=off";
+            // Durability is not what these tests measure: no fsync keeps them fast. A benchmark asks for real commits.
+            var durable = Environment.GetEnvironmentVariable("QEL_PG_DURABLE") == "1";
+            var settings = $"-k {folder} -c listen_addresses='' -c max_connections=600"
+                + (durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off");
             Run(Path.Combine(bin, "pg_ctl"), asRoot, "-D", data, "-o", settings, "-l", Path.Combine(folder, "log"), "-w", "-t", "60", "start");
             AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Stop(bin, asRoot, data);
             using (var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder { Host = folder, Username = "qel", Database = "postgres", Pooling = false }.ConnectionString))
@@ -124,16 +127,4 @@ internal static class PrivatePostgres
             if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(program)} failed ({p.ExitCode}): {error}{output.Result}");
         }
     }
-}
-
-/// <summary>In this project every test runs on PostgreSQL, and is skipped where there is none.</summary>
-public sealed class FactAttribute : Xunit.FactAttribute
-{
-    public FactAttribute() => Skip = PrivatePostgres.Missing;
-}
-
-/// <inheritdoc cref="FactAttribute"/>
-public sealed class TheoryAttribute : Xunit.TheoryAttribute
-{
-    public TheoryAttribute() => Skip = PrivatePostgres.Missing;
 }

@@ -28,9 +28,13 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     private bool listening;
     private int nextId = 1;
 
-    public LiteNetTransport(string connectionKey)
+    private readonly bool loopbackOnly;
+
+    /// <param name="loopbackOnly">Listen on 127.0.0.1 and ::1 only, not on every address.</param>
+    public LiteNetTransport(string connectionKey, bool loopbackOnly = false)
     {
         ConnectionKey = connectionKey;
+        this.loopbackOnly = loopbackOnly;
         manager = new NetManager(this)
         {
             ChannelsCount = 2,
@@ -52,7 +56,10 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         if (manager.IsRunning) return false; // already a client-only socket
         try
         {
-            if (!manager.StartInManualMode(port)) return false;
+            var started = loopbackOnly
+                ? manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, port)
+                : manager.StartInManualMode(port);
+            if (!started) return false;
         }
         catch (SocketException) { return false; }
         listening = true;

@@ -25,10 +25,12 @@ public sealed class RoomServiceHost : IDisposable
     public int LobbyPort => node.Lobby.LocalPort;
     public int RealtimePort => node.Realtime.LocalPort;
 
-    public static RoomServiceHost Start(int lobbyPort, int realtimePort, LobbyTokens tokens, TimeProvider time, Action<string> log)
+    public static RoomServiceHost Start(int lobbyPort, int realtimePort, LobbyTokens tokens, TimeProvider time, Action<string> log,
+        bool loopbackOnly = false)
     {
+        LiteNetLog.Route(log);
         var clock = Stopwatch.StartNew();
-        var node = new RoomServiceNode(new LiteNetTransport(RoomLimits.LobbyKey), new LiteNetTransport(RoomLimits.RealtimeKey),
+        var node = new RoomServiceNode(new LiteNetTransport(RoomLimits.LobbyKey, loopbackOnly), new LiteNetTransport(RoomLimits.RealtimeKey, loopbackOnly),
             () => clock.Elapsed.TotalSeconds, (id, token) => tokens.Account(id, token, time.GetUtcNow()), log);
         if (!node.Listen(lobbyPort, realtimePort, log))
         {

@@ -1,23 +1,17 @@
 using System.Diagnostics;
 using Qel.Engine.Hosting;
 using Qel.Engine.Networking;
+using Qel.Testing;
 
 namespace Qel.Engine.Tests.Networking;
 
 public sealed class LoopbackTests
 {
-    /// <summary>Steps both games until the condition holds; the wait is bounded and only covers socket I/O.</summary>
+    /// <summary>Steps both games until the condition holds; the wait only covers socket I/O and goes by progress.</summary>
     private static bool RunUntil(HeadlessGame host, HeadlessGame client, Func<bool> condition)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            host.Step();
-            client.Step();
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return false;
+        Patience.Default.Until(condition, () => { host.Step(); client.Step(); Thread.Sleep(1); }, "the two games over loopback");
+        return true;
     }
 
     [Fact]
@@ -61,8 +55,7 @@ public sealed class LoopbackTests
             NetSession.Current.ClientError += errors.Add;
             Assert.True(NetSession.Current.StartClient("127.0.0.1", closedPort));
         });
-        var watch = Stopwatch.StartNew();
-        while (errors.Count == 0 && watch.Elapsed < TimeSpan.FromSeconds(20)) client.Step();
+        Patience.Default.Until(() => errors.Count > 0, () => client.Step(), "the client's connection error");
         Assert.Equal([NetErrors.Timeout], errors);
         Assert.InRange(client.World.Clock.RealTime, 4.5, 7);
     }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Qel.Engine.Storage;
 using Qel.Game.Tests.Support;
+using Qel.Testing;
 
 namespace Qel.Game.Tests.Account;
 
@@ -47,15 +48,17 @@ public sealed class SignalShutdownTests
         game.BeginErrorReadLine();
         try
         {
-            await running.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            await Patience.Default.WaitAsync(running.Task, "the game's \"running without a window\" line");
             // The server starts beside the game loop, so its line may come after the loop's.
-            await serving.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            await Task.Delay(5000); // past the logo: the first run has written its defaults
+            await Patience.Default.WaitAsync(serving.Task, "the game's line about the server it started");
+            // Past the logo: the first run has written its defaults.
+            var settings = Path.Combine(dir.Path, "data", "settings.json");
+            await Task.Run(() => Patience.Default.Until(() => File.Exists(settings), () => Thread.Sleep(50), "the game's first settings file"));
 
             using (var kill = Process.Start("kill", $"-{signal} {game.Id}")) await kill.WaitForExitAsync();
             var clock = Stopwatch.StartNew();
             // A guard against a hang only; the time it takes is printed.
-            await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            await Patience.Default.WaitAsync(game.WaitForExitAsync(), $"the game to end after SIG{signal}");
             Assert.Equal(0, game.ExitCode);
             Console.WriteLine($"SIG{signal}: ended after {clock.ElapsedMilliseconds} ms");
         }

@@ -9,6 +9,8 @@ using Qel.Engine.UI;
 using Qel.Game.Scenes;
 using Qel.Game.Tests.Support;
 
+using Qel.Testing;
+
 namespace Qel.Game.Tests.Home;
 
 /// <summary>What the home shows when it opens, and its side panels, information icons and pop-ups as a player uses them.</summary>
@@ -396,7 +398,7 @@ public sealed class HomeSceneTests
         using var home = HomeGame.Open(() =>
         {
             var created = GameHttp.Current.Register(HomeGame.Name, HomeGame.Password, Application.Version);
-            Assert.True(created.Completion.Wait(TimeSpan.FromSeconds(30)));
+            Patience.Default.Wait(created.Completion, "the game server's reply to the registration");
             HomeGame.SignedIn();
         }, server: server.Server);
         var board = home.Game.Component<Achievements>();

@@ -7,6 +7,8 @@ using Qel.Engine.Scenes;
 using Qel.Game.Scenes;
 using Qel.Game.Tests.Support;
 
+using Qel.Testing;
+
 namespace Qel.Game.Tests.Home;
 
 /// <summary>
@@ -169,7 +171,7 @@ public sealed class SyncRepairTests
 
     private static GameRequest Wait(GameRequest r)
     {
-        Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(30)), "the game server did not answer");
+        Patience.Default.Wait(r.Completion, "the game server's reply to " + r.Url);
         return r;
     }
 }

@@ -1,6 +1,8 @@
 using Qel.Engine;
 using Qel.Game.Tests.Support;
 
+using Qel.Testing;
+
 namespace Qel.Game.Tests.Prompts;
 
 /// <summary>The freedesktop service, run against a stand-in notify-send that writes down the arguments it gets.</summary>
@@ -25,7 +27,7 @@ public sealed class DesktopNotificationTests : IDisposable
         new(FakeNotifySend(exitCode), line => { lock (log) log.Add(line); }, checkDue: false);
 
     private static void WaitIdle(FreedesktopNotificationService s) =>
-        Assert.True(s.Idle.Wait(TimeSpan.FromSeconds(30)), "notify-send did not finish");
+        Patience.Default.Wait(s.Idle, "notify-send to finish");
 
     [Fact]
     public void A_due_reminder_reaches_notify_send_with_its_texts_as_plain_arguments()

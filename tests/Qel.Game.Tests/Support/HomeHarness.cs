@@ -5,6 +5,7 @@ using Qel.Game.Requests;
 using Qel.Net.GameServer;
 using Qel.Game.Scenes;
 using Qel.Server;
+using Qel.Testing;
 
 namespace Qel.Game.Tests.Support;
 
@@ -79,32 +80,37 @@ internal abstract class HomeHarness : IDisposable
 }
 
 /// <summary>The real transport, keeping each request until its reply is in, so a frame can wait for the server.</summary>
-internal sealed class WaitedTransport : IHttpTransport, IDisposable
+internal sealed class WaitedTransport(IHttpTransport? inner = null, Patience? patience = null) : IHttpTransport, IDisposable
 {
-    private readonly HttpClientTransport inner = new();
-    private readonly List<Task> inFlight = new();
+    private readonly IHttpTransport inner = inner ?? new HttpClientTransport();
+    private readonly Patience patience = patience ?? Patience.Default;
+    private readonly List<(Task Task, HttpCall Call)> inFlight = new();
 
     public Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellation = default)
     {
         var task = inner.SendAsync(call, cancellation);
-        lock (inFlight) inFlight.Add(task);
+        lock (inFlight) inFlight.Add((task, call));
         return task;
     }
 
-    /// <summary>Waits on the wall clock for the server only: game time does not move meanwhile.</summary>
+    /// <summary>
+    /// Waits on the wall clock for the server only (game time does not move meanwhile); a loaded machine may queue
+    /// the replies for long, so only a server that answers none of them for minutes fails the wait.
+    /// </summary>
     public void WaitForReplies()
     {
-        Task[] pending;
+        (Task Task, HttpCall Call)[] pending;
         lock (inFlight)
         {
-            inFlight.RemoveAll(t => t.IsCompleted);
+            inFlight.RemoveAll(t => t.Task.IsCompleted);
             pending = inFlight.ToArray();
         }
-        if (pending.Length > 0 && !Task.WaitAll(pending, TimeSpan.FromSeconds(30)))
-            throw new TimeoutException("the game server did not answer within 30 s");
+        if (pending.Length == 0) return;
+        patience.WaitAll(pending.Select(p => p.Task).ToArray(), () =>
+            "the game server's reply to " + string.Join(", ", pending.Where(p => !p.Task.IsCompleted).Select(p => $"{p.Call.Method} {p.Call.Url}")));
     }
 
-    public void Dispose() => inner.Dispose();
+    public void Dispose() => (inner as IDisposable)?.Dispose();
 }
 
 /// <summary>A game server on a free loopback port over its own temporary database.</summary>

@@ -11,6 +11,7 @@ using Qel.Engine.Storage;
 using Qel.Engine.UI;
 using Qel.Game;
 using Qel.Game.Requests;
+using Qel.Testing;
 
 namespace Qel.Server.Tests.Rooms;
 
@@ -65,13 +66,7 @@ public sealed class FinderPairingTests : IAsyncLifetime
 
     private void Run(Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for " + what);
-            foreach (var g in games) g.Step();
-            Thread.Sleep(1);
-        }
+        Patience.Default.Until(condition, () => { foreach (var g in games) g.Step(); Thread.Sleep(1); }, what);
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Qel.Engine.Rooms;
 using Qel.Engine.Scenes;
 using Qel.Engine.Storage;
 using Qel.Game.Requests;
+using Qel.Testing;
 
 namespace Qel.Server.Tests.Rooms;
 
@@ -49,14 +50,7 @@ public sealed class LoopbackRoomTests : IAsyncLifetime
     /// <summary>Steps both games until the condition holds; the only wait is for socket I/O, and it is bounded.</summary>
     private void Run(Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for " + what);
-            a.Step();
-            b.Step();
-            Thread.Sleep(1);
-        }
+        Patience.Default.Until(condition, () => { a.Step(); b.Step(); Thread.Sleep(1); }, what);
     }
 
     private static LobbyClient L(HeadlessGame g) => LobbyClient.Of(g.World);

@@ -5,6 +5,8 @@ using Qel.Net.GameServer;
 using Qel.Engine.Scenes;
 using Qel.Engine.Storage;
 
+using Qel.Testing;
+
 namespace Qel.Server.Tests;
 
 /// <summary>
@@ -138,7 +140,7 @@ internal static class RequestExtensions
     /// <summary>Waits for a real request (network time, not game time) and hands it back.</summary>
     public static async Task<GameRequest> Done(this GameRequest request)
     {
-        await request.Completion.WaitAsync(TimeSpan.FromSeconds(30));
+        await Patience.Default.WaitAsync(request.Completion, "the game server's reply to " + request.Url);
         return request;
     }
 }
