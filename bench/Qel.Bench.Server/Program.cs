@@ -15,7 +15,7 @@ using Qel.Net.GameServer;
 using Qel.Engine.Storage;
 using Qel.Server;
 
-// bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200]
+// bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200] [--kinds login,score,campaign]
 //                                          logins, score posts and campaign reads against the game server and a minimal
 //                                          form-reading endpoint in interleaved rounds, then first-login bursts after a restart
 //                                          (SQLite, or PostgreSQL at URL or in a private cluster, served by one instance or two)
@@ -60,6 +60,7 @@ internal static class ServerBench
         var instances = 1;
         var bursts = new[] { 50, 200 };
         string? dbUrl = null;
+        string[]? only = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -70,6 +71,7 @@ internal static class ServerBench
                 case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--instances": instances = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--db-url": dbUrl = Next(); break;
+                case "--kinds": only = Next().Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--bursts": bursts = Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(b => int.Parse(b, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--private-postgres":
                     // A cluster of the bench's own, as the tests start one, but durable: every commit waits for its flush.
@@ -105,6 +107,8 @@ internal static class ServerBench
             ("score post", (c, n) => (Endpoints.PostScore, InfiniteForms.Score(names[c], Password, n % 100_000, "1.0", "1", ""))),
             ("campaign read", (c, _) => (CampaignEndpoints.GetLevelGroll, Campaign(emails[c]))),
         };
+        // In the order asked: "--kinds campaign,login" runs those two, campaign reads first in each round.
+        if (only != null) kinds = only.Select(k => kinds.First(x => x.Kind.StartsWith(k, StringComparison.Ordinal))).ToArray();
         // Each account's first check costs a full hash; the rounds measure the requests that follow it.
         foreach (var (_, request) in kinds)
             await Task.WhenAll(Enumerable.Range(0, clients).Select(c => { var (url, form) = request(c, c); return Post(http, At(c) + url, form); }));

@@ -135,7 +135,7 @@ internal sealed class AccountStore
         return refused;
     }
 
-    public async Task<Account?> FindByEmail(string email) => await FindOne("a.email = $v", email);
+    public Task<Account?> FindByEmail(string email) => FindOne("a.email = $v", email);
 
     private async Task<Account?> FindOne(string where, string value)
     {
@@ -201,7 +201,7 @@ internal sealed class AccountStore
     public async Task<bool> TryBind(long id, string appVersion) =>
         await db.ExecuteAsync("UPDATE accounts SET bound = 1, app_version = $ver WHERE id = $id AND bound = 0", ("$id", id), ("$ver", appVersion)) == 1;
 
-    public async Task Unbind(long id) => await db.ExecuteAsync("UPDATE accounts SET bound = 0 WHERE id = $id", ("$id", id));
+    public Task Unbind(long id) => db.ExecuteAsync("UPDATE accounts SET bound = 0 WHERE id = $id", ("$id", id));
 
     public async Task<EmailChange> SetEmail(long id, string email)
     {

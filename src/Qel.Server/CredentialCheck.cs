@@ -83,7 +83,7 @@ internal sealed class CredentialCheck
         if (normal == null || !AccountRules.IsValidPassword(password)) return null;
         var account = await store.FindByName(normal);
         var raised = await Check(InfiniteScope, account is { } known ? "#" + known.Id : NameFolding.Fold(normal), account?.Id, account?.Password, password,
-            async stronger => await store.SetPassword(account!.Id, stronger));
+            stronger => store.SetPassword(account!.Id, stronger));
         return raised switch
         {
             null => null,

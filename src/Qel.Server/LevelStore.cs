@@ -41,8 +41,8 @@ internal sealed class LevelStore
     }
 
     /// <summary>Keeps the better of the stored and the posted score.</summary>
-    public async Task KeepBest(CampaignPlanetRow planet, int row, int score) =>
-        await db.ExecuteAsync("""
+    public Task KeepBest(CampaignPlanetRow planet, int row, int score) =>
+        db.ExecuteAsync("""
             INSERT INTO campaign_highscores (account_id, type, row, score) VALUES ($id, $type, $row, $score)
             ON CONFLICT (account_id, type, row) DO UPDATE SET score = excluded.score
             WHERE excluded.score > campaign_highscores.score
