@@ -136,11 +136,25 @@ public static class Program
             }
             frames++;
         }
+        // What the closing game still sends (a level's bank) gets a few seconds of frames to reach the server.
+        game.BeginQuit();
+        var quitUntil = clock.Elapsed + TimeSpan.FromSeconds(QuitGraceSeconds);
+        var quitLast = clock.Elapsed.TotalSeconds;
+        while (game.QuitHeld && clock.Elapsed < quitUntil)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(1.0 / 60));
+            var now = clock.Elapsed.TotalSeconds;
+            game.Frame((float)(now - quitLast));
+            quitLast = now;
+        }
         game.Dispose();
         saved.Set();
         start.WarmUp.Wait(TimeSpan.FromSeconds(2)); // its temporary folder goes with it
         return 0;
     }
+
+    /// <summary>How long a closing game waits at most for the work its quit started.</summary>
+    private const double QuitGraceSeconds = 8;
 
     /// <summary>
     /// Plays the first frames of <paramref name="scene"/> in a world of its own (temporary data, no sound, no

@@ -203,6 +203,33 @@ public static class TalentRules
         target.Refund(slot);
     }
 
+    /// <summary>Whether a slot has a prerequisite: some rule unlocks it (the roots have none).</summary>
+    public static bool HasPrerequisite(TalentTreeId tree, int slot) => ByTree[(int)tree].Any(r => Names(r, slot));
+
+    /// <summary>Whether the slot may take a point now: a root, or a node one of whose rules holds.</summary>
+    public static bool Open(TalentTreeId tree, int slot, ITalentRuleTarget target)
+    {
+        var rules = ByTree[(int)tree].Where(r => Names(r, slot)).ToList();
+        return rules.Count == 0 || rules.Any(r => r.Prerequisite.Holds(target));
+    }
+
+    /// <summary>What opens the slot, in words, nodes named by <paramref name="label"/> ("node 1 full").</summary>
+    public static string Why(TalentTreeId tree, int slot, Func<int, string> label) =>
+        string.Join(", or ", ByTree[(int)tree].Where(r => Names(r, slot)).Select(r => Words(r.Prerequisite, label)));
+
+    private static bool Names(TalentRule r, int slot) =>
+        r.Unlocks.Any(u => u.Slot == slot) || (r.LockRange is { } range && slot >= range.First && slot <= range.Last);
+
+    private static string Words(TalentCondition c, Func<int, string> label) => c switch
+    {
+        TalentCondition.Full f => (f.Slots.Length == 1 ? "node " : "nodes ") + string.Join(" and ", f.Slots.Select(label)) + " full",
+        TalentCondition.SumAbove s => "more than " + s.Threshold.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points in nodes " + string.Join(", ", s.Slots.Select(label)),
+        TalentCondition.SpentAbove s => "more than " + s.Threshold.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points spent in this tree",
+        TalentCondition.AllOf a => string.Join(" and ", a.Parts.Select(p => Words(p, label))),
+        TalentCondition.AnyOf a => string.Join(" or ", a.Parts.Select(p => Words(p, label))),
+        _ => "another node first",
+    };
+
     /// <summary>Whether a pass over these ranks would refund any point (the server's check of a commit).</summary>
     public static bool WouldRefund(TalentTree tree, IReadOnlyList<int> ranks)
     {

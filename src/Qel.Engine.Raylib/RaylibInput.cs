@@ -49,8 +49,17 @@ public sealed class RaylibInput : IInputSource
         var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
         Drain(() => (KeyboardKey)GetKeyPressed(), k => IsKeyPressedRepeat(k), shift, frame.KeysPressed);
 
+        foreach (var (key, raylibKey) in Held)
+            if (IsKeyDown(raylibKey)) frame.KeysHeld.Add(key);
+
         frame.Scroll = GetMouseWheelMove();
     }
+
+    /// <summary>Keys whose held state a frame reports.</summary>
+    private static readonly (Key Key, KeyboardKey Raylib)[] Held =
+    {
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+    };
 
     /// <summary>
     /// Every press since the last frame, in order, from the window's key queue: a key pressed and let go between

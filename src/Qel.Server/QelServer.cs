@@ -138,6 +138,7 @@ public sealed class QelServer : IAsyncDisposable
         api.Add(new LootServices(runs, campaign).Posts, refuseBanned: false);
         api.Add(new StatServices(new StatStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new AbilityUpgradeServices(new PlanetDataStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new Matchmaking.MatchEndpoints(new Matchmaking.MatchRegistry(options.Time), campaign, log).Posts, refuseBanned: false);
         RoomServiceHost? rooms;
         try
         {

@@ -69,6 +69,8 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
+    /// <summary>The game is closing; work that must finish first holds the exit (<see cref="Application.HoldQuit"/>).</summary>
+    protected internal virtual void OnApplicationQuit() { }
     protected internal virtual void OnTriggerEnter2D(Physics.Collider2D other) { }
     protected internal virtual void OnTriggerStay2D(Physics.Collider2D other) { }
     protected internal virtual void OnTriggerExit2D(Physics.Collider2D other) { }

@@ -57,6 +57,9 @@ public sealed class PlatformState
         catch (UnauthorizedAccessException) { }
     }
     public bool QuitRequested { get; internal set; }
+    internal readonly HashSet<object> QuitHolds = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Work begun at the quit (a bank of the run) is still under way; the host keeps running frames for it.</summary>
+    public bool QuitHeld => QuitHolds.Count > 0;
     public List<string> OpenedUrls { get; } = new();
     /// <summary>Local notifications; worlds without a notification service only record them.</summary>
     public INotificationService Notifications { get; set; } = new RecordingNotificationService();
@@ -86,6 +89,11 @@ public static class Application
     }
 
     public static void Quit() => P.QuitRequested = true;
+
+    /// <summary>Keeps a closing game running until <see cref="ReleaseQuit"/> (the host bounds the wait).</summary>
+    public static void HoldQuit(object holder) => P.QuitHolds.Add(holder);
+
+    public static void ReleaseQuit(object holder) => P.QuitHolds.Remove(holder);
 }
 
 public static class QualitySettings

@@ -143,6 +143,22 @@ public sealed class Game : IDisposable
         World.Objects.Broadcast(c => c.OnApplicationFocus(focused));
     }
 
+    private bool quitting;
+
+    /// <summary>
+    /// Tells every active component the game is closing, once. The host then runs frames while
+    /// <see cref="PlatformState.QuitHeld"/>, so what they start (a bank of the run) can reach the server.
+    /// </summary>
+    public void BeginQuit()
+    {
+        if (quitting || disposed) return;
+        quitting = true;
+        using var _ = World.Enter();
+        World.Objects.Broadcast(c => c.OnApplicationQuit());
+    }
+
+    public bool QuitHeld => World.Platform.QuitHeld;
+
     public void Dispose()
     {
         if (disposed) return;

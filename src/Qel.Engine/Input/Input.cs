@@ -7,7 +7,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase, Vector2 DeltaPosition);
 
 /// <summary>Keys the interface acts on; <see cref="BackTab"/> is Tab with Shift held.</summary>
-public enum Key { None, Backspace, Delete, Enter, Escape, Left, Right, Home, End, Tab, BackTab }
+public enum Key { None, Backspace, Delete, Enter, Escape, Left, Right, Home, End, Tab, BackTab, Up, Down }
 
 /// <summary>What an input source reports for one frame: pointer, buttons, touches, typed text.</summary>
 public sealed class InputFrame
@@ -18,6 +18,8 @@ public sealed class InputFrame
     public List<(int fingerId, Vector2 position)> Touches = new();
     public List<char> Typed = new();
     public List<Key> KeysPressed = new();
+    /// <summary>Keys down this frame (the arrows that move a planet); the source fills it whole each frame.</summary>
+    public HashSet<Key> KeysHeld = new();
     public float Scroll;
     public bool PointerPresent = true;
 
@@ -25,6 +27,7 @@ public sealed class InputFrame
     {
         Typed.Clear();
         KeysPressed.Clear();
+        KeysHeld.Clear();
         Touches.Clear();
         Scroll = 0;
     }
@@ -57,6 +60,8 @@ public sealed class InputState
     public IReadOnlyList<char> Typed => frame.Typed;
     public IReadOnlyList<Key> KeysPressed => frame.KeysPressed;
     public float Scroll => frame.Scroll;
+    /// <summary>True while the key is held down.</summary>
+    public bool GetKey(Key key) => frame.KeysHeld.Contains(key);
     /// <summary>Fingers the source reported this frame (the mouse's stand-in finger not counted).</summary>
     internal int ScreenTouchCount => frame.Touches.Count;
 
@@ -116,6 +121,7 @@ public static class InputQuery
     public static bool GetMouseButton(int b) => S.GetButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetButtonUp(b);
+    public static bool GetKey(Key key) => S.GetKey(key);
 }
 
 /// <summary>Input written by a test: pointer moves, presses, releases and typing, frame by frame.</summary>
@@ -125,12 +131,16 @@ public sealed class ScriptedInput : IInputSource
     private readonly bool[] buttons = new bool[3];
     private readonly Queue<Action<InputFrame>> once = new();
     private readonly Dictionary<int, Vector2> touches = new();
+    private readonly HashSet<Key> held = new();
 
     public void MoveTo(Vector2 p) => pointer = p;
     public void Press(int button = 0) => buttons[button] = true;
     public void Release(int button = 0) => buttons[button] = false;
     public void Type(string text) => once.Enqueue(f => f.Typed.AddRange(text));
     public void PressKey(Key key) => once.Enqueue(f => f.KeysPressed.Add(key));
+    /// <summary>Holds a key down from the next frame until <see cref="LetGo"/>.</summary>
+    public void Hold(Key key) => held.Add(key);
+    public void LetGo(Key key) => held.Remove(key);
     /// <summary>Turns the wheel for the next frame: positive scrolls up (content moves down), in notches.</summary>
     public void ScrollWheel(float notches) => once.Enqueue(f => f.Scroll += notches);
     public void TouchDown(int finger, Vector2 p) => touches[finger] = p;
@@ -141,6 +151,7 @@ public sealed class ScriptedInput : IInputSource
         frame.Pointer = pointer;
         Array.Copy(buttons, frame.Buttons, 3);
         foreach (var (id, p) in touches) frame.Touches.Add((id, p));
+        frame.KeysHeld.UnionWith(held);
         while (once.Count > 0) once.Dequeue()(frame);
     }
 }

@@ -320,9 +320,24 @@ public sealed partial class NetSession
         {
             case MessageTypes.Command: ReceiveCommand(c); return;
             case LayerTypes.Ready:
+            {
+                var scene = reader.ReadText();
                 if (!reader.Finish()) { Refuse(c, "malformed ready", reader.Problem!); return; }
-                MarkReady(c);
+                // A ready sent for the scene before a change crossed the change on the way: it is not ready for this one.
+                if (scene != (NetworkScene ?? "")) return;
+                // Ahead of the host's own load: ready once the host has the scene too.
+                if (sceneChangeInFlight) { if (!readyWhenLoaded.Contains(c)) readyWhenLoaded.Add(c); }
+                else MarkReady(c);
                 return;
+            }
+            case LayerTypes.AddPlayer: case LayerTypes.RemovePlayer: case LayerTypes.LobbyReady:
+            {
+                if (LobbyMessage is not { } lobby) { Refuse(c, "lobby message with no lobby", $"type {type}"); return; }
+                try { lobby(c, type, reader); }
+                catch (Exception e) { Log.Error($"The lobby's handler of message type {type} failed: {e.Message}"); return; }
+                if (!reader.Finish()) Refuse(c, $"malformed lobby message of type {type}", reader.Problem!);
+                return;
+            }
             case MessageTypes.RemoteCall when !IsClientActive:
             {
                 var m = NetRegistry.Message(reader.ReadInt());

@@ -10,7 +10,8 @@ namespace Qel.Engine.Networking;
 internal static class LayerTypes
 {
     public const short Hello = 10, Welcome = 11, Refused = 12, PeerList = 13, SceneChange = 14, Ready = 15,
-        SpawnTemplate = 16, SpawnScene = 17, Destroy = 18, State = 19, Authority = 20;
+        SpawnTemplate = 16, SpawnScene = 17, Destroy = 18, State = 19, Authority = 20,
+        AddPlayer = 21, RemovePlayer = 22, LobbyReady = 23;
 
     /// <summary>What only the host sends; a client takes these from its host alone, the host from nobody.</summary>
     public static bool HostOnly(short type) =>
@@ -58,6 +59,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
     private int nextConnectionId = 1;
     private double now;
     private bool sceneChangeInFlight;
+    private readonly List<NetConnection> readyWhenLoaded = new();
     private string? awaitingScene;
     private bool polling;
     private bool shutdownAfterPoll;
@@ -112,6 +114,8 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
     /// <summary>Host: a connection is ready (has loaded the scene); its spawns have gone out.</summary>
     public event Action<NetConnection>? ConnectionReady;
     public event Action<string>? ServerSceneChanged;
+    /// <summary>Host: a client's lobby request (add or remove a local player, ready), read by the lobby manager.</summary>
+    internal Action<NetConnection, short, NetReader>? LobbyMessage;
     public event Action<string>? ClientSceneChanged;
 
     private Log Log => world.Log;
@@ -295,10 +299,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
     public GameObject? Spawn(string template, System.Numerics.Vector3 position, float rotation = 0, NetConnection? owner = null)
     {
         if (!IsServerActive) { Log.Error($"Spawn of \"{template}\" on a client: only the host spawns."); return null; }
-        if (Template(template) is not { } t) { Log.Error($"No template \"{template}\" is registered."); return null; }
-        var copy = GameObject.Instantiate(t, position);
-        copy.Transform.Rotation = rotation;
-        if (!copy.ActiveSelf) copy.SetActive(true);
+        if (Copy(template, position, rotation) is not { } copy) return null;
         Spawn(copy, owner);
         return copy;
     }
@@ -351,9 +352,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
     private void MakePlayerFor(NetConnection c)
     {
         if (PlayerTemplate == null || c.PlayerObject != null) return;
-        if (Template(PlayerTemplate) is not { } t) { Log.Error($"No template \"{PlayerTemplate}\" is registered for players."); return; }
-        var copy = GameObject.Instantiate(t, t.Transform.Position);
-        if (!copy.ActiveSelf) copy.SetActive(true);
+        if (Copy(PlayerTemplate) is not { } copy) return;
         var id = copy.GetComponent<NetIdentity>()!;
         id.IsLocalPlayer = c.IsLocal;
         c.PlayerObject = id;
@@ -468,6 +467,32 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
         }
     }
 
+    private void HoldSceneObjectsOnHost(Scene scene)
+    {
+        foreach (var id in SceneIdentities(scene)) sceneObjects[id.SceneId] = id;
+    }
+
+    /// <summary>Host: spawns the loaded scenes' network objects not spawned yet (those of a scene loaded outside a network scene change).</summary>
+    public void SpawnSceneObjects()
+    {
+        if (!IsServerActive) return;
+        foreach (var id in sceneObjects.Values.ToList())
+            if (id.NetId == 0 && !id.IsDestroyed && id.gameObject.Scene is { IsLoaded: true }) Spawn(id.gameObject);
+    }
+
+    /// <summary>
+    /// A copy of a registered template, active, not spawned yet, at the template's place unless given one; none (logged)
+    /// when there is no such template.
+    /// </summary>
+    public GameObject? Copy(string template, System.Numerics.Vector3? position = null, float? rotation = null)
+    {
+        if (Template(template) is not { } t) { Log.Error($"No template \"{template}\" is registered."); return null; }
+        var copy = GameObject.Instantiate(t, position ?? t.Transform.Position);
+        if (rotation is { } r) copy.Transform.Rotation = r;
+        if (!copy.ActiveSelf) copy.SetActive(true);
+        return copy;
+    }
+
     private void HoldSceneObjects(Scene scene)
     {
         foreach (var id in SceneIdentities(scene))
@@ -488,12 +513,18 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
     {
         if (IsServerActive)
         {
-            SpawnSceneObjects(scene);
+            // A scene loaded on its own while clients are connected (the lobby's held change) spawns its objects only
+            // when asked, once every peer has it: no client gets an object it has not loaded.
+            if (!sceneChangeInFlight && connections.Any(c => !c.IsLocal)) HoldSceneObjectsOnHost(scene);
+            else SpawnSceneObjects(scene);
             if (sceneChangeInFlight && scene.Name == NetworkScene)
             {
                 sceneChangeInFlight = false;
                 if (ToHost is { IsLocal: true } local) MakePlayerFor(local);
                 Raise(ServerSceneChanged, scene.Name);
+                // Clients that finished loading before the host did are ready now.
+                foreach (var c in readyWhenLoaded.Where(c => c.IsOpen && connections.Contains(c)).ToList()) MarkReady(c);
+                readyWhenLoaded.Clear();
             }
             return;
         }
@@ -513,6 +544,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
         if (!IsServerActive) { Log.Error($"ServerChangeScene(\"{scene}\") on a client: only the host changes the network scene."); return; }
         NetworkScene = scene;
         sceneChangeInFlight = true;
+        readyWhenLoaded.Clear();
         foreach (var c in connections)
         {
             if (c.IsLocal) continue;
@@ -525,10 +557,12 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
         world.Scenes.LoadScene(scene);
     }
 
+    /// <summary>Tells the host this client has loaded the network scene, naming it.</summary>
     private void SendReady()
     {
         if (ToHost == null || ToHost.IsLocal) return;
-        SendFrame(ToHost, LayerTypes.Ready, 0, null);
+        var scene = NetworkScene ?? "";
+        SendFrame(ToHost, LayerTypes.Ready, 0, w => w.WriteText(scene));
     }
 
     // ---- kicks ----

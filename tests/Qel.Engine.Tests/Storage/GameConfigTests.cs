@@ -16,7 +16,7 @@ public sealed class GameConfigTests : IDisposable
         "instagramUrl", "tikTokUrl", "twitchUrl", "makerLinkPageUrl", "otherProjectLinkPageUrl",
         "certificateRoot1Url", "certificateRoot2Url", "certificateIntermediateUrl",
         "httpReplyLimitBytes", "httpTimeoutSeconds",
-        "finderPort", "finderPartnerPort", "rankingsResetSuffix",
+        "finderPort", "finderPartnerPort", "networkPort", "rankingsResetSuffix",
     ];
 
     private readonly StorageTempDir dir = new();

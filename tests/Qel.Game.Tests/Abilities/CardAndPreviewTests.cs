@@ -181,6 +181,29 @@ public sealed class CardAndPreviewTests
         Assert.Equal((before, after), p.Do(() => (b!.text, f!.text)));
     }
 
+    [Theory]
+    // change: 1 for the better (green), -1 for the worse (red), 0 none (white)
+    [InlineData(PlanetTypes.EyeOfGroll, "HS_CD=7f;UP_HS_CD=1f", "HS_cd", -1)]
+    [InlineData(PlanetTypes.EyeOfGroll, "HS_ENERGY=25f;UP_HS_ENERGY=3f", "HS_energy", -1)]
+    [InlineData(PlanetTypes.EyeOfGroll, "HS_DMG=10f;UP_HS_DMG=5f", "HS_dmg", 1)]
+    [InlineData(PlanetTypes.EyeOfGroll, "BER_CD=55f;UP_BER_CD=-1f", "BER_cd", 1)]
+    [InlineData(PlanetTypes.CorruptedEarth, "VEN_ENERGY=30;UP_VEN_ENERGY=2", "energy 0", -1)]
+    [InlineData(PlanetTypes.CorruptedEarth, "VEN_PERCENTUALE=20;UP_VEN_PERCENTUALE=5", "perc 0", 1)]
+    [InlineData(PlanetTypes.CorruptedEarth, "BOMB_RITARDO=3;UP_BOMB_RITARDO=9", "perc 20", 0)]
+    [InlineData(PlanetTypes.EmptyVoid, "SWELLING_HP_LOSE=10;UP_SWELLING_HP_LOSE=-1", "perc 22", 1)]
+    [InlineData(PlanetTypes.EmptyVoid, "SOULSTORM_HP=9;UP_SOULSTORM_HP=1", "energy 0", -1)]
+    [InlineData(PlanetTypes.EmptyVoid, "PACT_LEVEL=2;PACT_CD=60;UP_PACT_CD=-2", "cd 25", 1)]
+    public void A_preview_paints_a_change_for_the_better_green_and_for_the_worse_red(string type, string keys, string at, int change)
+    {
+        using var p = Screen(type, keys.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(k =>
+        {
+            var (key, value) = (k[..k.IndexOf('=')], k[(k.IndexOf('=') + 1)..]);
+            return (key, float.Parse(value.TrimEnd('f'), System.Globalization.CultureInfo.InvariantCulture), value.EndsWith('f'));
+        }).ToArray());
+        var (_, f) = Widget(p, type, at);
+        Assert.Equal(UpgradePreview.ChangeColor(change), p.Do(() => f!.color));
+    }
+
     [Fact]
     public void Only_the_planet_type_s_previews_write_and_the_arrays_hold_what_the_panels_need()
     {

@@ -99,6 +99,28 @@ public sealed class DamageMessageTests
     }
 
     [Fact]
+    public void Hits_on_enemies_no_longer_in_play_are_summed_up_in_one_warning_a_minute()
+    {
+        using var peers = Connected();
+        var client = Sender(peers.Client, own: true);
+        var onHost = peers.Host.Do(() => NetSession.Current.Spawned.Values.Select(i => i.GetComponent<SendDamage>()!).Single(s => s.ConnectionToClient != null));
+        int Lines() => peers.Host.LogLines.Count(l => l.Contains("no longer in play", StringComparison.Ordinal));
+        for (var k = 0; k < 5; k++)
+        {
+            peers.Client.Do(() => client.CallCmd_SendDamageTaken(10f, "Ghost"));
+            peers.Advance(1f);
+        }
+        Assert.Equal(5, onHost.Refused);
+        Assert.Equal(1, Lines());
+        Assert.Equal(4, onHost.VanishedSinceSummary);
+        peers.Advance(SendDamage.SummaryPeriod);
+        Assert.Equal(2, Lines());
+        Assert.Contains(peers.Host.LogLines, l => l.Contains("4 hit(s)", StringComparison.Ordinal));
+        peers.Advance(SendDamage.SummaryPeriod);
+        Assert.Equal(2, Lines());
+    }
+
+    [Fact]
     public void A_command_through_a_planet_the_client_does_not_own_never_reaches_the_host()
     {
         using var peers = Connected();
@@ -112,7 +134,7 @@ public sealed class DamageMessageTests
 public sealed class BladestormHostHealTests
 {
     [Fact]
-    public void A_clients_bladestorm_hit_heals_it_on_the_host_by_the_accepted_damage_up_to_its_maximum()
+    public void A_clients_damage_command_alone_never_heals_it_as_its_bladestorm_heal_comes_in_its_own_command()
     {
         var registry = new SceneRegistry().Add(() => new EmptyScene("Level1", () =>
         {
@@ -149,8 +171,7 @@ public sealed class BladestormHostHealTests
         Assert.Equal(90f, peers.Host.Do(() => onHost.GetComponent<TestPlanet>()!.HP));
         peers.Host.Do(() => AbilityEffects.Bind(onHost)["BS"]!.SetActive(true));
         Hit(42f);
-        Assert.Equal(94f, peers.Host.Do(() => onHost.GetComponent<TestPlanet>()!.HP));
-        Hit(100f);
-        Assert.Equal(100f, peers.Host.Do(() => onHost.GetComponent<TestPlanet>()!.HP));
+        Assert.Equal(90f, peers.Host.Do(() => onHost.GetComponent<TestPlanet>()!.HP));
+        Assert.Equal(1000f - 40f - 42f, peers.Host.Do(() => GameObject.Find("Enemy 1")!.GetComponent<TestEnemy>()!.HP));
     }
 }

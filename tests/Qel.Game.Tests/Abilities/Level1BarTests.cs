@@ -54,4 +54,28 @@ public sealed class Level1BarTests : IClassFixture<LocalServer>
         Assert.True(phone.Do(() => bar.IsReady(0) && bar.IsReady(2)));
         Assert.Equal(CampaignScenes.Level(1), phone.Do(() => SavedAbilityBar.scene));
     }
+
+    [Fact]
+    public void Once_the_planet_has_its_stats_the_bar_takes_its_celerity_off_every_cooldown()
+    {
+        using var phone = AbilityAccounts.NewPlanet(local.Server, PlanetTypes.EyeOfGroll, "level=4", "name=Swift Rock", "CELE=1");
+        phone.Do(() =>
+        {
+            Prefs.SetString("TipoPianeta", PlanetTypes.EyeOfGroll);
+            for (var s = 1; s <= 5; s++) Prefs.SetInt("ABILITY_BAR" + s, s == 3 ? 1 : 0);
+            SceneManager.LoadScene(CampaignScenes.Level(1));
+        });
+        Assert.True(phone.RunUntil(() => phone.Game.Find(ManagerNames.Local) != null, 30f), "no planet came");
+        var bar = phone.Do(() => GameObject.Find(ManagerNames.Local)!.GetComponent<Qel.Game.OnlineScriptsDef.abilities_local.Abilities>()!);
+        var planet = phone.Do(() => GameObject.Find(ManagerNames.Local)!.GetComponent<ManagerTolm>()!);
+        var filler = phone.Game.Component<SavedAbilityBar>();
+        Assert.True(phone.RunUntil(() => planet.online && filler.Filled, 60f), "the planet never got its stats, or the bar was never filled");
+        phone.Run(0.1f);
+        var (stored, celerity) = phone.Do(() => (Prefs.GetFloat("HS_CD"), planet.CELE));
+        Assert.True(celerity >= 1f, $"the planet's celerity is {celerity}");
+        var length = MathF.Max(0f, stored - celerity);
+        Assert.Equal(Numbers.Text(length), phone.Do(() => bar.CD_text[2]!.text));
+        Assert.Equal(length, phone.Do(() => bar.CD[2]));
+        Assert.Equal(length, phone.Do(() => bar.CD_temp[2]));
+    }
 }

@@ -236,4 +236,30 @@ public sealed class SelectionScreenReplyTests
         Assert.Equal(PlanetTypes.EmptyVoid, info.TipoPianetaString);
         Assert.Equal(new[] { true, true, false }, game.Do(() => info.skill1_sbloc_empty.Take(3).Select(e => e!.ActiveSelf).ToArray()));
     }
+
+    [Fact]
+    public void The_first_refresh_pass_waits_2_s_after_the_last_tree_reply()
+    {
+        var game = GameFixture.NewGame();
+        using var _ = game;
+        var server = new Engine.Net.ScriptedHttpTransport()
+            .Answer(Net.GameServer.LevelEndpoints.TalentsTank, "0")
+            .Answer(Net.GameServer.LevelEndpoints.TalentsDps1, "0")
+            .Answer(Net.GameServer.LevelEndpoints.TalentsDps2, "0")
+            .Answer(Net.GameServer.CampaignEndpoints.GetTipoPianeta, PlanetTypes.EyeOfGroll)
+            .Answer(Net.GameServer.CampaignEndpoints.GetLevelGroll, "1");
+        game.Do(() =>
+        {
+            Engine.Net.GameHttp.Current.Transport = server;
+            CampaignAccount.Store("first@qel.test", "pw-first-1");
+            Prefs.SetInt(AbilityInfo.FirstTimeKey, 1);
+        });
+        game.Start(CampaignScenes.InfoAbility);
+        // The last tree reply is what the planet-type read follows at once.
+        Assert.True(game.RunUntil(() => server.To(Net.GameServer.CampaignEndpoints.GetTipoPianeta).Count > 0, 5f));
+        game.Advance(1.8f);
+        Assert.Equal(1, game.Do(() => Prefs.GetInt(AbilityInfo.FirstTimeKey)));
+        game.Advance(0.4f);
+        Assert.Equal(0, game.Do(() => Prefs.GetInt(AbilityInfo.FirstTimeKey)));
+    }
 }

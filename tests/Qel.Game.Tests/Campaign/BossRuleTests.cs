@@ -191,4 +191,42 @@ public sealed class BossRuleTests
         Assert.Equal(!lost, boss.Enrage);
         Assert.False(p.Do(() => boss.Angry!.ActiveSelf));
     }
+
+    [Theory]
+    [InlineData("Voral")]
+    [InlineData("Mogron")]
+    [InlineData("Maeritios")]
+    [InlineData("Naesal")]
+    public void The_boss_banner_plays_its_clip_once_2_s_after_the_boss_falls_and_hides_2_s_later(string scene)
+    {
+        using var p = Pilot.Scripted();
+        p.Start(scene);
+        var anim = p.Component<Exp_Boss_Anim>();
+        var banner = p.Do(() => anim.exp_BOSS!);
+        var animator = p.Do(() => banner.GetComponent<Qel.Engine.Animation.Animator>());
+        Assert.NotNull(animator);
+        Assert.True(p.Do(() => animator!.controller!.States.ContainsKey("exp_BOSS")), "the banner has no clip of its trigger");
+        void Fall() => p.Do(() =>
+        {
+            if (anim.name == "MAERITIOS") anim.MAE_DEAD();
+            else anim.GetComponent<AI_stats>()!.HP = 0;
+        });
+        Fall();
+        p.Run(1.9f);
+        Assert.False(p.Shown(banner));
+        p.Run(0.2f);
+        Assert.True(p.Shown(banner));
+        p.Run(0.1f);
+        Assert.Equal(new[] { "exp_BOSS" }, p.Do(() => animator!.FiredTriggers.ToArray()));
+        Assert.Equal("exp_BOSS", p.Do(() => animator!.CurrentState));
+        p.Run(2f);
+        Assert.False(p.Shown(banner));
+        if (scene == "Maeritios") return;
+        // Health that rises and falls again starts no second banner.
+        p.Do(() => anim.GetComponent<AI_stats>()!.HP = 50);
+        p.Step();
+        Fall();
+        p.Run(4.5f);
+        Assert.Single(p.Do(() => animator!.FiredTriggers.ToArray()));
+    }
 }

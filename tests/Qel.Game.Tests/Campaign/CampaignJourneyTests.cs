@@ -206,7 +206,9 @@ public sealed class CampaignJourneyTests : IClassFixture<LocalServer>
         phone.Tap("Accept Register");
         Assert.True(phone.RunUntil(() => phone.Game.Find("Register Response") is { } r && r.GetComponentInChildren<Text>()!.text == Login.RegistrationSuccess, 2f),
             "the registration was not confirmed");
-        phone.Tap("Back Register");
+        // The login form is open with the new e-mail; back to the entries for the login that follows.
+        Assert.Equal(email, phone.Do(() => phone.Game.Find("Login Email Field")!.GetComponent<InputField>()!.text));
+        phone.Tap("Back Login");
         phone.Run(0.1f);
     }
 

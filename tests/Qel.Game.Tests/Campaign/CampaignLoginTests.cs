@@ -49,8 +49,9 @@ public sealed class CampaignLoginTests
     {
         using var p = AtLogin();
         Fill(p, "Register Entry", "Register Email Field", "Register Password Field");
-        Assert.False(p.Shown("Login Entry") || p.Shown("Reset Entry"));
-        Assert.False(p.Do(() => p.Find("Register Entry").GetComponentInChildren<Text>()!.enabled));
+        // No entry button stands over the open form, its own included (as a blank button).
+        Assert.False(p.Shown("Login Entry") || p.Shown("Reset Entry") || p.Shown("Register Entry"));
+        Assert.False(p.Do(() => p.Component<Login>().register!.GetComponentInChildren<Text>(true)!.enabled));
         p.Tap("Back Register");
         p.Run(0.05f);
         Assert.True(p.Shown("Login Entry") && p.Shown("Reset Entry"));
@@ -117,13 +118,49 @@ public sealed class CampaignLoginTests
         Assert.Equal("", p.Do(() => CampaignAccount.Id));
     }
 
+    [Fact]
+    public void Account_created_opens_the_login_form_with_the_e_mail_filled_and_Enter_logs_in()
+    {
+        using var p = AtLogin(f => f.Answer(CampaignEndpoints.Register, CampaignReplies.Done)
+            .Answer(CampaignEndpoints.Login, CampaignReplies.Login).Answer(CampaignEndpoints.LastActivity, "ok"));
+        Fill(p, "Register Entry", "Register Email Field", "Register Password Field");
+        p.Tap("Accept Register");
+        Assert.Equal(Login.RegistrationSuccess, Message(p, "Register Response"));
+        Assert.False(p.Shown("Register Email Field"));
+        Assert.True(p.Shown("Login Password Field"));
+        Assert.Equal(Email, p.Do(() => p.Find("Login Email Field").GetComponent<InputField>()!.text));
+        Assert.Equal("", p.Do(() => p.Find("Login Password Field").GetComponent<InputField>()!.text));
+        p.Run(5.2f);
+        Assert.False(p.Shown("Register Response"));
+        Assert.Equal(Email, p.Do(() => p.Find("Login Email Field").GetComponent<InputField>()!.text));
+        p.Game.TypeInto(p.Do(() => p.Find("Login Password Field").GetComponent<InputField>()!), Password, submit: true);
+        p.Run(0.2f);
+        var sent = Assert.Single(p.Sent(CampaignEndpoints.Login));
+        Assert.Equal((Email, Password), (sent["Email"], sent["Password"]));
+        Assert.Equal("", p.Do(() => CampaignAccount.Id));
+    }
+
     [Theory]
-    [InlineData(CampaignReplies.Done, Login.RegistrationSuccess, 5f)]
+    [InlineData("Login Entry", "Login Email Field", "Login Password Field", CampaignEndpoints.Login)]
+    [InlineData("Register Entry", "Register Email Field", "Register Password Field", CampaignEndpoints.Register)]
+    [InlineData("Reset Entry", "Reset Email Field", null, CampaignEndpoints.ResetPassword)]
+    public void Enter_in_a_forms_last_field_accepts_it_once(string entry, string emailField, string? passwordField, string path)
+    {
+        using var p = AtLogin(f => f.Answer(path, "Nope"));
+        p.Tap(entry);
+        var last = passwordField ?? emailField;
+        if (passwordField != null) p.Type(emailField, Email);
+        p.Game.TypeInto(p.Do(() => p.Find(last).GetComponent<InputField>()!), passwordField == null ? Email : Password, submit: true);
+        p.Run(0.2f);
+        Assert.Single(p.Sent(path));
+    }
+
+    [Theory]
     [InlineData(CampaignReplies.Exist, Login.RegistrationDenied, 2f)]
     [InlineData(CampaignReplies.InvalidEmail, Login.EmailNotValid, 2f)]
     [InlineData(CampaignReplies.Nope, null, 0f)]
     [InlineData("Done\n", null, 0f)]
-    public void Registration_replies_show_their_message_and_leave_the_form_open_with_nothing_stored(string reply, string? message, float seconds)
+    public void Other_registration_replies_show_their_message_and_leave_the_form_open_with_nothing_stored(string reply, string? message, float seconds)
     {
         using var p = AtLogin(f => f.Answer(CampaignEndpoints.Register, reply));
         Fill(p, "Register Entry", "Register Email Field", "Register Password Field");

@@ -92,12 +92,17 @@ public sealed class LevelEndJourneyTests : IClassFixture<LocalServer>
         using var p = Level1JourneyTests.IntoLevel1(local.Server, email);
         var planet = Planet(p);
         Assert.True(p.RunUntil(() => planet.online, 40f));
+        // Lost before the ticker's first point, with a kill's experience: it is banked at once, and the end waits for it.
+        var ticker = p.Component<ScoreManagerLV1>();
+        p.Do(() => ticker.Exp = 0.5f);
         p.Do(() => planet.HP = -1);
         Assert.True(p.RunUntil(() => OnCamera<GameManagerLevel1>(p).lose, 5f));
         var restart = p.Do(() => p.Find(Level1Scene.RestartName).GetComponent<Button>()!);
         Assert.True(p.RunUntil(() => p.Do(() => restart.interactable), 12f));
-        // Lost before the ticker's first point: its banking comes with its start, 48 s into the level, and the bar then.
-        Assert.True(p.RunUntil(() => p.Do(() => OnCamera<FillEXP_PROVA>(p).finish), 40f), "the bar never finished");
+        Assert.True(p.Do(() => ticker.go), "the end buttons freed before the loss was banked");
+        Assert.False(p.Do(() => OnCamera<FillEXP_PROVA>(p).Busy), "the end buttons freed while the bar was still setting up");
+        Assert.Equal(50.5f, p.Float("TOTEXP"), 2);
+        Assert.True(p.RunUntil(() => p.Do(() => OnCamera<FillEXP_PROVA>(p).finish), 10f), "the bar never finished");
         Assert.Equal(FillEXP_PROVA.Percent(FillEXP_PROVA.Round(p.Float("TOTEXP") / 265f, 4)), p.TextOf(LevelEndKit.PercentName));
         Assert.False(p.Shown(LevelEndKit.PrizeName));
     }
@@ -139,9 +144,10 @@ public sealed class LevelEndJourneyTests : IClassFixture<LocalServer>
         {
             p.Run(0.1f);
             if (p.Game.Find("reached_level") is { } h && (headlines.Count == 0 || headlines[^1] != p.TextOf(h))) headlines.Add(p.TextOf(h));
+            Assert.False(p.Do(() => restart.interactable), "the end buttons freed before the last level's block");
         }
         Assert.True(p.RunUntil(() => p.Shown("voral"), 4f));
-        Assert.True(p.Do(() => restart.interactable));
+        Assert.True(p.RunUntil(() => p.Do(() => restart.interactable), 4f), "the end buttons stayed shut after the last block");
         Assert.Equal(new[] { "You've reached the level 4.", "You've reached the level 5.", "You've reached the level 6." }, headlines);
         Assert.Equal("- Talent Points: 1", p.TextOf("TALENT_POINTS"));
         Assert.Equal("- Stats Points: 5", p.TextOf("STATS_points"));

@@ -4,6 +4,7 @@ using Qel.Engine;
 using Qel.Engine.Net;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.levels;
 using Qel.Game.OnlineScriptsDef.progress;
 using Qel.Game.Scenes.Campaign;
@@ -32,6 +33,8 @@ public sealed class LevelEndTests
             var restart = UiBuilder.Button(unlock_Places.RestartName, panel, unlock_Places.RestartName, new(0, -90), new(300, 66));
             var exit = UiBuilder.Button(unlock_Places.ExitName, panel, unlock_Places.ExitName, new(0, -170), new(300, 66));
             restart.interactable = exit.interactable = false;
+            // Hidden until the level ends, as in the levels.
+            panel.GameObject.SetActive(false);
             var score = UiBuilder.Label(AI_stats.ScoreName, canvas, "0", new(0, 430), new(200, 60));
             score.gameObject.AddComponent<ScoreManagerLV1>();
             camera.AddComponent<FillEXP_PROVA>(f => LevelEndKit.ExpBar(panel, f, restart, exit)).enabled = false;
@@ -91,6 +94,7 @@ public sealed class LevelEndTests
         p.Run(3.2f); // the panel reads the level before
         p.Do(() =>
         {
+            GameObject.Find("Canvas")!.Transform.Find("EO")!.GameObject.SetActive(true);
             p.Component<ScoreManagerLV1>().go = true;
             OnCamera<FillEXP_PROVA>(p).enabled = true;
             OnCamera<unlock_Places>(p).StartCoroutine("UNLOCK_PLACES");
@@ -178,9 +182,10 @@ public sealed class LevelEndTests
             Assert.Equal(3, server.Asked[RewardEndpoints.SetAbPoints]);
             Assert.Equal(3, server.Asked[RewardEndpoints.SetStatsPoints]);
             Assert.Equal(3, server.Asked[RewardEndpoints.SetTalentPoints]);
-            // Level 8's entries: the first city and Level3.
-            Assert.Equal("Level3", p.TextOf("level_2"));
-            Assert.True(p.Shown("first_city"));
+            // Voral not beaten: level 8 opens nothing in the hub, and the panel names nothing (the first city was open since level 1).
+            Assert.False(p.Shown("first_city"));
+            Assert.False(p.Shown("level_2"));
+            Assert.False(p.Shown("places"));
             Assert.True(p.Do(() => p.Find(LevelEndKit.RewardOkName).GetComponent<Button>()!.interactable));
             p.Tap(LevelEndKit.RewardOkName);
             Assert.False(p.Shown(LevelEndKit.RewardPanelName));
@@ -204,6 +209,42 @@ public sealed class LevelEndTests
             Assert.False(p.Shown(LevelEndKit.RewardPanelName));
             Assert.Empty(server.Claims);
             Assert.False(server.Asked.ContainsKey(RewardEndpoints.SetAbPoints));
+        }
+    }
+
+    public static TheoryData<int, string, string, string?> Openings => new()
+    {
+        // level before (one more is reached), bosses beaten (Voral, Mogron, Maeritios), entries shown, the level's line
+        { 0, "000", "places,first_city", null },
+        { 3, "000", "levels,level_2,cleave", "- Level 2" },
+        { 5, "000", "places,voral", null },
+        { 7, "000", "", null },
+        { 7, "100", "levels,level_2", "- Level 3" },
+        { 9, "100", "places,mogron", null },
+        { 9, "000", "", null },
+        { 12, "110", "levels,level_2", "- Level 4" },
+        { 19, "111", "places,naesal", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Openings))]
+    public void The_reward_panel_names_only_what_the_new_level_opens_in_the_hub(int before, string bosses, string entries, string? levelLine)
+    {
+        var (p, _) = AtLevelEnd(before, LevelRewards.TotalFor(before + 1) + 5, 0);
+        using (p)
+        {
+            p.Do(() =>
+            {
+                Prefs.SetInt(HubKeys.Voral, bosses[0] - '0');
+                Prefs.SetInt(HubKeys.Mogron, bosses[1] - '0');
+                Prefs.SetInt(HubKeys.Maeritios, bosses[2] - '0');
+            });
+            var restart = p.Do(() => p.Find(unlock_Places.RestartName).GetComponent<Button>()!);
+            Assert.True(p.RunUntil(() => p.Do(() => restart.interactable), 30f), "the end buttons never opened");
+            Assert.Equal($"You've reached the level {before + 1}.", p.TextOf("reached_level"));
+            var all = new[] { "places", "first_city", "first_city2", "places2", "voral", "mogron", "maeritios", "naesal", "levels", "level_2", "cleave" };
+            Assert.Equal(entries, string.Join(",", all.Where(p.Shown)));
+            if (levelLine != null) Assert.Equal(levelLine, p.TextOf("level_2"));
         }
     }
 

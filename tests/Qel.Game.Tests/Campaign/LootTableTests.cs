@@ -4,6 +4,7 @@ using Qel.Engine.Net;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.levels;
+using Qel.Game.OnlineScriptsDef.progress;
 using Qel.Game.Scenes.Campaign;
 using Qel.Net.GameServer;
 using Qel.Game.Tests.Support;
@@ -91,7 +92,10 @@ public sealed class LootTableTests
         var p = Pilot.Scripted(server, new EmptyScene(Bench, () =>
         {
             new GameObject(LevelManagers.MainCamera).AddComponent<Manager>();
-            LootKit.Panel<T>(UiBuilder.FullScreen("Canvas", null).Transform);
+            // A boss table grants its prize through the boss ticker on "Score".
+            var score = new GameObject(AI_stats.ScoreName);
+            score.AddComponent<ScoreManagerVORAL>();
+            LootKit.Panel<T>(UiBuilder.FullScreen("Canvas", null).Transform, score);
         }));
         p.LoggedInAs("looter@qel.test", "pw");
         p.Start(Bench, 0f);
@@ -235,5 +239,62 @@ public sealed class LootTableTests
         Assert.Contains("+2 strength", p.TextOf("m_core_txt"));
         p.Tap(item);
         Assert.False(p.Shown("m_core_txt"));
+    }
+
+    public static TheoryData<string, int[], int> BossEnds() => new()
+    {
+        // table, draws, the experience prize banked (0: something dropped, no prize)
+        { "Mogron_loot", new[] { 2, 43, 17 }, 70 },
+        { "Maeritios_loot", new[] { 2, 15, 9 }, 80 },
+        { "Naesal_loot", new[] { 1, 17, 3 }, 100 },
+        { "Mogron_loot", new[] { 3, 42, 50 }, 0 },
+        { "Naesal_loot", new[] { 4, 9, 50 }, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BossEnds))]
+    public void A_boss_that_drops_nothing_shows_its_prize_and_0_4_s_later_banks_the_stored_total_plus_its_bonus(string component, int[] draws, int prize)
+    {
+        switch (component)
+        {
+            case "Mogron_loot": BossEnd<Mogron_loot>(draws, prize); break;
+            case "Maeritios_loot": BossEnd<Maeritios_loot>(draws, prize); break;
+            default: BossEnd<Naesal_loot>(draws, prize); break;
+        }
+    }
+
+    private static void BossEnd<T>(int[] draws, int prize) where T : LootPanel, new()
+    {
+        using var p = Panel<T>(f => f
+            .Answer(PlanetDataEndpoints.GetItemsSlot, Inventory(0))
+            .Answer(PlanetDataEndpoints.GetNewItems, Slots())
+            .Answer(LootEndpoints.UpdateNewItems, CampaignReplies.Done)
+            .Answer(LevelEndpoints.GetExpGroll, "1000")
+            .Answer(LevelEndpoints.SetExpGroll, CampaignReplies.Done));
+        var loot = Loot<T>(p);
+        var table = LootTables.All.Single(t => t.Component == typeof(T).Name);
+        p.Do(() => { loot.draws = Script(table, draws); loot.loot = true; });
+        p.Run(0.3f);
+        Assert.True(loot.rolled);
+        Assert.Empty(p.Sent(LevelEndpoints.SetExpGroll));
+        Assert.Equal(prize > 0, p.Shown(LootKit.PrizeName));
+        p.Run(0.5f);
+        var ticker = p.Component<ScoreManagerVORAL>();
+        if (prize == 0)
+        {
+            Assert.Empty(p.Sent(LevelEndpoints.SetExpGroll));
+            Assert.Equal(0f, ticker.Exp);
+            return;
+        }
+        Assert.Equal(new[] { (1000 + prize).ToString(System.Globalization.CultureInfo.InvariantCulture) }, p.Sent(LevelEndpoints.SetExpGroll).Select(r => r[LevelFields.TotExp]));
+        Assert.Equal(prize, ticker.Exp);
+        Assert.True(ticker.go);
+        Assert.Contains(prize.ToString(System.Globalization.CultureInfo.InvariantCulture), p.TextOf(LootKit.PrizeName));
+        // OK takes the prize display away with the panel, and the prize is not granted again.
+        p.Tap(LootKit.OkName);
+        Assert.False(p.Shown(LootKit.PrizeName));
+        p.Do(() => loot.Loot_Table());
+        p.Run(1.5f);
+        Assert.Single(p.Sent(LevelEndpoints.SetExpGroll));
     }
 }

@@ -68,6 +68,37 @@ public sealed class PlanetChoiceAndNameTests
     }
 
     [Fact]
+    public void STATS_follows_the_selected_planet_closes_on_a_second_tap_and_CONTINUE_stays_lit_through_a_switch()
+    {
+        using var p = AtChoice();
+        var info = Info(p);
+        var look = p.Do(() => info.Continue!.GetComponent<CanvasGroup>()!);
+        p.Tap("EYE OF GROLL");
+        p.Tap(PlanetChoiceScene.StatsButtonName);
+        p.Do(info.PopUp_Dodge);
+        var dodge = p.Do(() => info.stats_groll!.Transform.GetChild(2).GetChild(0).GameObject);
+        Assert.True(p.Shown(dodge));
+        p.Run(0.5f);
+        Assert.Equal(1f, p.Do(() => look.alpha), 2);
+
+        // A switch takes the old planet's panel and tooltip away and keeps CONTINUE lit.
+        p.Tap("EMPTY VOID");
+        p.Run(0.6f);
+        Assert.False(p.Do(() => info.stats_groll!.ActiveSelf));
+        Assert.False(p.Do(() => dodge.ActiveSelf));
+        Assert.True(p.Do(() => info.groll!.gameObject.ActiveSelf), "the old planet's description did not come back");
+        Assert.Equal(1f, p.Do(() => look.alpha), 2);
+        Assert.True(Interactable(p, PlanetChoiceScene.ContinueButtonName));
+
+        // STATS now opens the new planet's panel, and a second tap closes it.
+        p.Tap(PlanetChoiceScene.StatsButtonName);
+        Assert.True(p.Do(() => info.stats_empty!.ActiveSelf && !info.stats_groll!.ActiveSelf));
+        p.Tap(PlanetChoiceScene.StatsButtonName);
+        Assert.False(p.Do(() => info.stats_empty!.ActiveSelf));
+        Assert.True(p.Do(() => info.empty!.gameObject.ActiveSelf));
+    }
+
+    [Fact]
     public void Pop_ups_open_one_at_a_time_and_toggle()
     {
         using var p = AtChoice();

@@ -117,6 +117,32 @@ public sealed class SpaceportTests
         Assert.Equal(buttons.Split(',', StringSplitOptions.RemoveEmptyEntries), VazaButtons(p));
     }
 
+    private static string[] Talking(Pilot p) => new[] { "Talk Stats", "Talk Ability", "Talk Equip", "Talk Talents" }.Where(p.Shown).ToArray();
+
+    [Fact]
+    public void A_tap_on_Vazas_portrait_shows_one_bubble_at_a_time_then_none()
+    {
+        using var p = AtHub("0,0,0", CampaignPlanets.EmptyVoid, "8");
+        p.Run(1.2f);
+        p.Tap("Vaza Portrait");
+        var seen = new List<string>();
+        for (var t = 0f; t < 4 * OnlineScriptsDef.entry.Vaza.BubbleSeconds + 1f; t += 0.1f)
+        {
+            var now = Talking(p);
+            Assert.True(now.Length <= 1, "bubbles stacked: " + string.Join(", ", now));
+            if (now.Length == 1 && (seen.Count == 0 || seen[^1] != now[0])) seen.Add(now[0]);
+            p.Run(0.1f);
+        }
+        Assert.Equal(4, seen.Distinct().Count());
+        Assert.Empty(Talking(p));
+        // A tap moves the talk on at once.
+        p.Tap("Vaza Portrait");
+        var first = Talking(p);
+        p.Tap("Vaza Portrait");
+        Assert.Single(Talking(p));
+        Assert.NotEqual(first, Talking(p));
+    }
+
     [Fact]
     public void Vazas_speech_shows_for_2_s_before_the_fade_into_the_screen()
     {
@@ -162,6 +188,20 @@ public sealed class SpaceportTests
         p.Tap(p.Do(() => hub.new_fc!));
         Assert.Equal(0, p.Int("new_fc"));
         Assert.False(p.Do(() => hub.new_fc!.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData("First_City", "new_fc")]
+    [InlineData("level2", "new_lv2")]
+    public void A_place_visited_is_no_longer_new(string place, string key)
+    {
+        using var p = AtHub("0,0,0", CampaignPlanets.EyeOfGroll, "5", () => { Prefs.SetInt("new_fc", 1); Prefs.SetInt("new_lv2", 1); });
+        var hub = p.Component<SpaceportScript>();
+        Assert.True(p.RunUntil(() => hub.PlacesOpened, 5f));
+        p.Run(1.2f);
+        p.Tap(p.Do(() => hub.Place(place)!));
+        Assert.Equal(0, p.Int(key));
+        Assert.Equal(1, p.Int(key == "new_fc" ? "new_lv2" : "new_fc"));
     }
 
     [Theory]

@@ -39,6 +39,26 @@ public sealed class StatSheetJourneyTests : IClassFixture<LocalServer>
     }
 
     [Fact]
+    public void Quick_taps_on_one_stat_each_land_on_our_server()
+    {
+        var email = "quick" + Guid.NewGuid().ToString("N")[..8] + "@qel.test";
+        using var phone = CampaignJourneyTests.SeededAtHub(local.Server, email, Password, "name=Quick Rock", "level=6", "stat_points=4");
+        OpenSheet(phone);
+        var sheet = Sheet(phone);
+        // Four taps within a few frames, each in the same stat.
+        for (var i = 0; i < 4; i++) phone.Tap(InfoPlanetScene.UpgradeName(CampaignStat.Strength));
+        var shown = phone.Do(() => sheet.Stats_Str);
+        Assert.True(phone.RunUntil(() => !phone.Do(() => sheet.IsPending(CampaignStat.Strength)), 10f), "the spends never ended");
+        phone.Run(2.5f);
+        Assert.Equal("0", phone.TextOf("StatsPoints"));
+        Assert.Equal(shown, phone.Do(() => sheet.Stats_Str));
+        Assert.Null(phone.Game.Find(InfoPlanetScene.SpendMessageName));
+        var seeded = new StringWriter();
+        Assert.Equal(0, Qel.Server.ServerAdmin.Run(new List<string> { "--db", local.Server.DatabasePath, "campaign-seed", email, "3" }, _ => null, seeded, TextWriter.Null));
+        Assert.Contains("free stat points 0", seeded.ToString());
+    }
+
+    [Fact]
     public void Spend_on_each_stat_come_back_reset_and_play_the_next_level_with_a_bought_stat()
     {
         var email = "stats" + Guid.NewGuid().ToString("N")[..8] + "@qel.test";

@@ -127,30 +127,62 @@ public sealed class StatSheetTests
     }
 
     [Fact]
-    public void A_pending_stat_keeps_its_button_disabled_and_the_refresh_waits_for_its_reply()
+    public void Quick_spends_queue_each_goes_after_the_last_ones_reply_and_the_refresh_waits_for_them()
     {
         using var p = Sheet();
         var sheet = Of(p);
         Assert.True(p.RunUntil(() => p.Do(() => sheet.Ready), 4f));
         p.Fake!.Hold = true;
         p.Do(() => sheet.UpgradeCele());
-        var value = p.Do(() => sheet.Stats_Cele);
+        var first = p.Do(() => sheet.Stats_Cele);
+        p.Do(() => sheet.UpgradeCele());
+        p.Do(() => sheet.UpgradeHP());
+        var second = p.Do(() => sheet.Stats_Cele);
+        Assert.True(second > first);
+        Assert.Equal(2, p.Do(() => sheet.StatsPoints));
         var reads = p.Sent(StatPath("CELE")).Count;
         p.Run(5f);
-        Assert.False(ButtonShown(p, CampaignStat.Celerity));
-        Assert.True(ButtonShown(p, CampaignStat.Health));
-        Assert.Equal(reads, p.Sent(StatPath("CELE")).Count);
-        Assert.Equal(value, p.Do(() => sheet.Stats_Cele));
-        // A second spend on the same stat waits; the count is never posted while a spend is out.
-        p.Do(() => sheet.UpgradeCele());
+        // One post out at a time; the buttons stay for more taps; the refresh reads nothing meanwhile.
         Assert.Single(p.Sent(StatSheetEndpoints.Update("CELE")));
+        Assert.Empty(p.Sent(StatSheetEndpoints.Update("HP")));
+        Assert.True(ButtonShown(p, CampaignStat.Celerity));
+        Assert.Equal(reads, p.Sent(StatPath("CELE")).Count);
+        Assert.Equal(second, p.Do(() => sheet.Stats_Cele));
         p.Fake.Hold = false;
         p.Fake.ReleaseAll();
-        Assert.True(p.RunUntil(() => !p.Do(() => sheet.IsPending(CampaignStat.Celerity)), 3f));
-        p.Run(0.2f);
-        Assert.True(ButtonShown(p, CampaignStat.Celerity));
-        Assert.Equal(value.ToString("R", System.Globalization.CultureInfo.InvariantCulture), p.Sent(StatSheetEndpoints.Update("CELE"))[0]["STAT_CELE"]);
-        Assert.Equal(4, p.Do(() => sheet.StatsPoints));
+        Assert.True(p.RunUntil(() => !p.Do(() => sheet.IsPending(CampaignStat.Health)), 3f));
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.Equal(new[] { first.ToString("R", inv), second.ToString("R", inv) }, p.Sent(StatSheetEndpoints.Update("CELE")).Select(r => r["STAT_CELE"]));
+        Assert.Single(p.Sent(StatSheetEndpoints.Update("HP")));
+        // The count is posted once, after the last spend's reply.
+        Assert.Equal("2", Assert.Single(p.Sent(StatSheetEndpoints.UpdateStatsPoints))[StatSheetEndpoints.StatsPointsField]);
+        Assert.Equal(2, p.Do(() => sheet.StatsPoints));
+        Assert.False(p.Shown(InfoPlanetScene.SpendMessageName));
+    }
+
+    [Fact]
+    public void A_refused_spend_drops_what_was_queued_on_it_restores_the_shown_values_and_says_so()
+    {
+        using var p = Sheet(f => f.Answer(StatSheetEndpoints.Update("DEF"), CampaignReplies.Nope));
+        var sheet = Of(p);
+        Assert.True(p.RunUntil(() => p.Do(() => sheet.Ready), 4f));
+        p.Run(0.1f);
+        var shown = p.TextOf(InfoPlanetScene.ValueName("DEF"));
+        p.Fake!.Hold = true;
+        p.Do(() => { sheet.UpgradeDef(); sheet.UpgradeDef(); });
+        p.Step();
+        Assert.NotEqual(shown, p.TextOf(InfoPlanetScene.ValueName("DEF")));
+        p.Fake.Hold = false;
+        p.Fake.ReleaseAll();
+        Assert.True(p.RunUntil(() => !p.Do(() => sheet.IsPending(CampaignStat.Defence)), 3f));
+        p.Run(0.1f);
+        Assert.Single(p.Sent(StatSheetEndpoints.Update("DEF")));
+        Assert.Equal((5, 0), p.Do(() => (sheet.StatsPoints, sheet.Stats_Def)));
+        Assert.Equal(shown, p.TextOf(InfoPlanetScene.ValueName("DEF")));
+        Assert.Equal(StatsUpgrade.RefusedMessage, p.TextOf(InfoPlanetScene.SpendMessageName));
+        Assert.Empty(p.Sent(StatSheetEndpoints.UpdateStatsPoints));
+        p.Run(StatsUpgrade.MessageSeconds);
+        Assert.False(p.Shown(InfoPlanetScene.SpendMessageName));
     }
 
     [Fact]

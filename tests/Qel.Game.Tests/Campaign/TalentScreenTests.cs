@@ -175,10 +175,10 @@ public sealed class TalentScreenTests
         Assert.True(Showing(p, "UpTalentLA"));
         Assert.False(Showing(p, "DownTalentLA"));
         Assert.Equal("0/2", p.TextOf("TalentLA"));
-        // Right after a tab press the spend already compares with the new tree's own maximum (slot 1: 1, not 2).
+        // Slot 1 needs slot 0 full: right after a tab press its "+" takes no point and says why.
         p.Do(() => { Model(p).Show_Talents(TalentTreeId.TANK); Model(p).Talent2_UP(); Model(p).Talent2_UP(); });
-        Assert.Equal((1, 1), p.Do(() => (Model(p).tank_talents_sp[1], Model(p).TalentsPoints)));
-        // Slot 1 needs slot 0 full: the next pass locks it and gives the point back.
+        Assert.Equal((0, 2), p.Do(() => (Model(p).tank_talents_sp[1], Model(p).TalentsPoints)));
+        Assert.Equal("Locked: needs node 1 full.", p.Do(() => Model(p).Status!.text));
         p.Run(2 * Talents.TickSeconds);
         Assert.Equal((0, 2), p.Do(() => (Model(p).tank_talents_sp[1], Model(p).TalentsPoints)));
         Assert.False(p.Do(() => Model(p).LockImages[0][1]!.enabled));
@@ -194,6 +194,31 @@ public sealed class TalentScreenTests
         Assert.Equal(Color.White, p.Do(() => p.Find("Talent2").GetComponent<Text>()!.color));
         Assert.Equal(("0", "2"), p.Do(() => (Model(p).TP!.text, Model(p).SP!.text)));
         Assert.True(p.Do(() => Model(p).LockImages[0][1]!.enabled));
+    }
+
+    [Theory]
+    // tree, the slot tapped, what the hint names
+    [InlineData(TalentTreeId.TANK, 5, "Locked: needs nodes 4 and 5 full.")]
+    [InlineData(TalentTreeId.TANK, 13, "Locked: needs more than 22 points spent in this tree.")]
+    [InlineData(TalentTreeId.DPS1, 5, "Locked: needs more than 6 points in nodes 1, 2, 3, 4, 5.")]
+    public void A_locked_nodes_plus_takes_no_point_shakes_it_and_says_what_opens_it(TalentTreeId tree, int slot, string hint)
+    {
+        using var p = Screen(PlanetTypes.EyeOfGroll, "6");
+        p.Run(1f);
+        Open(p, tree);
+        var t = TalentTrees.All.Single(x => x.Id == tree);
+        var node = p.Do(() => Model(p).RankTexts[(int)tree][slot]!.transform.Parent!);
+        var home = p.Do(() => node.AnchoredPosition);
+        p.Do(() => Model(p).Spend(TalentTrees.OperationOf(t, slot)));
+        p.Step();
+        Assert.Equal(6, p.Do(() => Model(p).TalentsPoints));
+        Assert.Equal(hint, p.Do(() => Model(p).Status!.text));
+        Assert.NotEqual(home, p.Do(() => node.AnchoredPosition));
+        p.Run(Talents.ShakeSeconds + 0.1f);
+        Assert.Equal(home, p.Do(() => node.AnchoredPosition));
+        // A root takes its point at once.
+        p.Do(() => Model(p).Spend(TalentTrees.OperationOf(t, 0)));
+        Assert.Equal(5, p.Do(() => Model(p).TalentsPoints));
     }
 
     [Fact]

@@ -57,6 +57,34 @@ public sealed class LobbyPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_room_list_refresh_keeps_the_row_under_the_finger_so_its_tap_lands()
+    {
+        var picked = new List<string>();
+        var gui = game.Do(() => Lobby.lobbyGUI!);
+        // The scene's opening fade lets touches through once it is clear.
+        game.Advance(6f);
+        game.Do(() => Lobby.EnableLobbyGUI_ForReal());
+        game.Advance(1f);
+        game.Do(() =>
+        {
+            gui.EnableLobbiesPanel();
+            gui.SetRooms(new[] { ("r1", "Orion"), ("r2", "Vega") }, picked.Add);
+        });
+        game.Step();
+        var vega = game.Do(() => gui.roomList!.GetChild(1).GameObject);
+        game.PressOn(vega);
+        game.Step();
+        // The poll's refresh comes between the press and the release: a new room first, Orion gone.
+        game.Do(() => gui.SetRooms(new[] { ("r3", "Lyra"), ("r2", "Vega") }, picked.Add));
+        game.Step();
+        Assert.Same(vega, game.Do(() => gui.roomList!.GetChild(1).GameObject));
+        game.ReleaseOn(vega);
+        game.Step();
+        Assert.Equal(new[] { "r2" }, picked);
+        Assert.Equal(new[] { "r3", "r2" }, game.Do(() => Enumerable.Range(0, gui.roomList!.ChildCount).Select(i => gui.roomList.GetChild(i).GameObject.GetComponent<TableRow>()!.objectId).ToArray()));
+    }
+
+    [Fact]
     public void The_countdown_starts_at_10_mins()
     {
         Assert.Equal("10 mins", game.Do(() => Lobby.minutesRemainingTxt!.text));

@@ -48,7 +48,7 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
     public static TheoryData<string> CampaignScreens => new()
     {
         "login", "login: log in", "login: register", "login: reset",
-        "planet choice", "planet choice: warning", "name", "pregame", "tutorial", "frase spazioporto",
+        "planet choice", "planet choice: warning", "two players", "two players: games", "name", "pregame", "tutorial", "frase spazioporto",
         "hub: welcome", "hub", "hub: Levels Info Button", "hub: Question Button", "hub: home warning", "talents", "stats",
     };
 
@@ -91,6 +91,14 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
         phone.Run(1.2f);
         phone.Tap(phone.Find("EYE OF GROLL"));
         if (screen == "planet choice") return Shot();
+        if (screen.StartsWith("two players", StringComparison.Ordinal))
+        {
+            phone.Do(() => Qel.Game.OnlineScriptsDef.entry.LobbyManager.Open(GameObject.FindObjectOfType<Qel.Game.OnlineScriptsDef.entry.info_pianeta>()!.lobby));
+            phone.Run(0.5f);
+            if (screen == "two players") return Shot();
+            phone.Tap(Qel.Game.Scenes.Campaign.PlanetChoiceScene.ServerListName);
+            return Shot(1f);
+        }
         phone.Run(0.5f);
         phone.Tap(Qel.Game.Scenes.Campaign.PlanetChoiceScene.ContinueButtonName);
         if (screen == "planet choice: warning") return Shot();

@@ -74,10 +74,11 @@ public sealed class DragTouchPlayerTests
     }
 
     [Theory]
-    [InlineData(400f, 0f, 270f, 0f)]
-    [InlineData(-400f, 0f, -270f, 0f)]
+    // Across, the screen's edge is past the asteroids' reach: the planet stops where the outermost column still meets it.
+    [InlineData(400f, 0f, 206f, 0f)]
+    [InlineData(-400f, 0f, -206f, 0f)]
     [InlineData(0f, 600f, 0f, 480f)]
-    [InlineData(-400f, 600f, -270f, 480f)]
+    [InlineData(-400f, 600f, -206f, 480f)]
     [InlineData(0f, -400f, 0f, -288f)] // in the bottom sixth: up to 2 world units above the bottom edge
     public void The_planet_is_kept_on_the_screen_and_above_its_bottom_sixth(float x, float y, float ex, float ey)
     {

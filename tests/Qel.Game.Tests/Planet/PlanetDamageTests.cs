@@ -9,8 +9,8 @@ public sealed class PlanetDamageTests
     [Theory]
     [InlineData(10, 25, 85, "-15", true)]
     [InlineData(0, 1, 99, "-1", true)]
-    [InlineData(10, 10, 100, "-0", false)] // equal to the defence: absorbed, but still shown and flashed
-    [InlineData(10, 3, 100, "-0", false)]
+    [InlineData(10, 10, 100, "", false)] // equal to the defence: absorbed and flashed, with no "-0" pop-up
+    [InlineData(10, 3, 100, "", false)]
     public void A_hit_takes_what_passes_the_defence_and_only_then_may_bleed_and_stun(int def, int danno, int hpAfter, string shown, bool hurts)
     {
         using var room = PlanetRoom.Open();
@@ -24,7 +24,7 @@ public sealed class PlanetDamageTests
             Assert.Equal(hpAfter, p.old_HP);
             Assert.Equal(100 - hpAfter, p.danno_subito);
             Assert.Equal(shown, p.danno_sub_txt!.text);
-            Assert.Contains("FadeOUT", p.dannoSubAnim!.FiredTriggers);
+            Assert.Equal(shown != "", p.dannoSubAnim!.FiredTriggers.Contains("FadeOUT"));
             Assert.Equal(Color.Red, p.myImage!.color);
             Assert.Equal(Numbers.Text(hpAfter), p.HP_text!.text);
             Assert.Equal(hpAfter / 100f, p.HP_image!.fillAmount, 4);

@@ -126,10 +126,11 @@ public sealed class PlanetMovementTests
     }
 
     [Theory]
-    [InlineData(540, 960, 1000f, 1000f, 269f, 479f)]
-    [InlineData(540, 960, -1000f, -1000f, -270f, -480f)]
-    [InlineData(540, 960, 1000f, 0f, 269f, 0f)]
-    [InlineData(1080, 1920, 1000f, -1000f, 269.5f, -480f)]
+    // Across, the asteroids' reach (their outermost column and the planet's radius) comes before the screen's edge.
+    [InlineData(540, 960, 1000f, 1000f, 206f, 479f)]
+    [InlineData(540, 960, -1000f, -1000f, -206f, -480f)]
+    [InlineData(540, 960, 1000f, 0f, 206f, 0f)]
+    [InlineData(1080, 1920, 1000f, -1000f, 206f, -480f)]
     public void A_planet_pushed_past_the_screen_comes_back_on_both_axes_in_one_frame(int width, int height, float x, float y, float ex, float ey)
     {
         using var room = StillRoom(o => { o.ScreenWidth = width; o.ScreenHeight = height; });

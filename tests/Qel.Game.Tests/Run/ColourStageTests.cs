@@ -178,19 +178,19 @@ public class ColourStageTests
     }
 
     [Theory]
-    [InlineData(-1, 0, "Safe\nZone 0")]
-    [InlineData(0, 1, "Safe\nZone 1")]
-    [InlineData(1, 2, "Safe\nZone <color=#FF0000>2</color>")]
-    [InlineData(2, 3, "Safe\nZone <color=#FF0000>3</color>")]
-    [InlineData(3, 4, "Safe\nZone <color=#FFD800>4</color>")]
-    [InlineData(5, 6, "Safe\nZone <color=#FFD800>6</color>")]
-    [InlineData(6, 7, "Safe\nZone <color=#28FF3B>7</color>")]
-    [InlineData(8, 9, "Safe\nZone <color=#28FF3B>9</color>")]
-    [InlineData(9, 10, "Safe\nZone <color=#FF70F1>10</color>")]
-    [InlineData(13, 14, "Safe\nZone <color=#FF70F1>14</color>")]
-    [InlineData(14, 15, "Safe\nZone <color=#00D8FF>15</color>")]
-    [InlineData(40, 41, "Safe\nZone <color=#00D8FF>41</color>")]
-    public void Zone_titles_are_numbered_from_0_and_coloured_by_the_count(int previous, int zone, string title) =>
+    [InlineData(-1, 0, "Safe\nZone 1")]
+    [InlineData(0, 1, "Safe\nZone 2")]
+    [InlineData(1, 2, "Safe\nZone <color=#FF0000>3</color>")]
+    [InlineData(2, 3, "Safe\nZone <color=#FF0000>4</color>")]
+    [InlineData(3, 4, "Safe\nZone <color=#FFD800>5</color>")]
+    [InlineData(5, 6, "Safe\nZone <color=#FFD800>7</color>")]
+    [InlineData(6, 7, "Safe\nZone <color=#28FF3B>8</color>")]
+    [InlineData(8, 9, "Safe\nZone <color=#28FF3B>10</color>")]
+    [InlineData(9, 10, "Safe\nZone <color=#FF70F1>11</color>")]
+    [InlineData(13, 14, "Safe\nZone <color=#FF70F1>15</color>")]
+    [InlineData(14, 15, "Safe\nZone <color=#00D8FF>16</color>")]
+    [InlineData(40, 41, "Safe\nZone <color=#00D8FF>42</color>")]
+    public void Zone_titles_count_from_1_and_are_coloured_by_the_count(int previous, int zone, string title) =>
         Assert.Equal(title, changeAsteroidsColor.ZoneTitle(previous, zone));
 
     private static Text ZoneTitleText(RunGame run) =>
@@ -208,7 +208,7 @@ public class ColourStageTests
         run.Do(() =>
         {
             Assert.True(panel.ActiveSelf);
-            Assert.Equal("Safe\nZone 0", ZoneTitleText(run).text);
+            Assert.Equal("Safe\nZone 1", ZoneTitleText(run).text);
             Assert.Equal(0, stages.curr_safe_zone);
         });
         run.Advance(1.3f);
@@ -228,7 +228,7 @@ public class ColourStageTests
         run.AdvanceTo(start + 15.4f);
         Assert.False(run.Do(() => panel.ActiveSelf));
 
-        foreach (var expected in new[] { "Safe\nZone 1", "Safe\nZone <color=#FF0000>2</color>" })
+        foreach (var expected in new[] { "Safe\nZone 2", "Safe\nZone <color=#FF0000>3</color>" })
         {
             run.Advance(20.1f);
             run.Do(() => stages.StartCoroutine("SafeZoneAndCongratsReached"));

@@ -89,6 +89,19 @@ public class GalaxyIntroTests
     }
 
     [Fact]
+    public void A_tap_closes_the_first_run_greeting_at_once_and_the_name_follows()
+    {
+        using var run = new RunGame(seed: 6, galaxy: 2, settings: s => s.Int("Highscore_LV2_INFINITE", 0));
+        run.Advance(2f);
+        Assert.NotNull(run.Game.Find("First Login Panel"));
+        run.Game.TapAt(new System.Numerics.Vector2(0, 300));
+        run.Game.Step();
+        Assert.Null(run.Game.Find("First Login Panel"));
+        Assert.True(run.RunUntil(() => GameObject.Find("Level Name") != null, 0.5f), "the name did not follow the greeting");
+        Assert.Contains(UnsafeMark, NameText(run));
+    }
+
+    [Fact]
     public void Another_scene_shows_the_name_without_a_line()
     {
         using var run = new RunGame(seed: 7, scene: "Level9_Infinite", settings: s => s.Int("Highscore_LV1_INFINITE", 3));

@@ -159,4 +159,45 @@ public class MassFieldTests
             Assert.Equal(Vector2.Zero, heavy.velocity);
         });
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_asteroid_inside_the_field_but_off_the_planet_is_held_by_a_live_planets_field_and_hit_by_neither(bool alive)
+    {
+        // A strong field: it pulls a small asteroid.
+        using var run = Quiet(s => s.Int("Groll_Mass_INFINITE", 20));
+        var (asteroid, planet) = run.Do(() =>
+        {
+            var p = GameManagerInfinite.Player!;
+            p.StopAllCoroutines();
+            // The planet's own collider off: only the field can touch the asteroid.
+            p.GetComponent<CircleCollider2D>()!.enabled = false;
+            p.isAlive = alive;
+            run.Manager.SpawnAsteroid1();
+            var a = run.Manager.tmpGO!;
+            a.Transform.Position = p.transform.Position + new Vector3(0, 60, 0);
+            return (a, p);
+        });
+        var (hp, exp) = run.Do(() => (planet.HP, run.Manager.Score!.Exp));
+        for (var i = 0; i < 30; i++)
+        {
+            run.Do(() =>
+            {
+                var body = asteroid.GetComponent<Rigidbody2D>()!;
+                body.gravityScale = 0;
+                asteroid.Transform.Position = planet.transform.Position + new Vector3(0, 60, 0);
+            });
+            run.Game.Step();
+        }
+        run.Do(() =>
+        {
+            Assert.Equal(0, planet.asteroidsDestroyed);
+            Assert.Equal(hp, planet.HP);
+            Assert.Equal(exp, run.Manager.Score!.Exp);
+            Assert.True(asteroid.ActiveSelf);
+            // A live planet's field holds it among what it pulls; a dead one's holds nothing.
+            Assert.Equal(alive, Field(run).objAttracted_BonusSmallMedium.Contains(asteroid.GetComponent<Rigidbody2D>()!));
+        });
+    }
 }

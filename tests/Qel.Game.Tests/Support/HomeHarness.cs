@@ -82,7 +82,9 @@ internal abstract class HomeHarness : IDisposable
 /// <summary>The real transport, keeping each request until its reply is in, so a frame can wait for the server.</summary>
 internal sealed class WaitedTransport(IHttpTransport? inner = null, Patience? patience = null) : IHttpTransport, IDisposable
 {
-    private readonly IHttpTransport inner = inner ?? new HttpClientTransport();
+    // No deadline of its own: a loaded machine may take minutes, and the wait below tells a hang by progress.
+    private readonly IHttpTransport inner = inner ?? new HttpClientTransport(
+        new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan }, timeout: TimeSpan.FromDays(1));
     private readonly Patience patience = patience ?? Patience.Default;
     private readonly List<(Task Task, HttpCall Call)> inFlight = new();
 

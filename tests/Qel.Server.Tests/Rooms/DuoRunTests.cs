@@ -152,6 +152,31 @@ public sealed class DuoRunTests
     }
 }
 
+/// <summary>A partner that leaves the room on purpose: a leave is not a lost connection.</summary>
+public sealed class DuoLeaveTests
+{
+    [Fact]
+    public void After_the_partner_leaves_the_own_room_disconnect_is_no_loss_and_the_partners_bar_hides()
+    {
+        using var duo = new DuoRun().InRoom().InGalaxy().Untouchable();
+        var guest = duo.Guest;
+        duo.Peers.Advance(10f);
+        Assert.True(guest.Do(() => GameObject.Find(GameManagerInfinite.PartnerBarName) != null), "the partner's bar was not shown");
+        duo.Host.Do(() => GameManagerInfinite.instance!.RemoveMEFromLobby());
+        duo.Until(() => !guest.Do(() => GameManagerInfinite.isPlayingOnline), "the guest leaves the room too", 40);
+        // The room's connection closing after the leave, as the room service may close it.
+        guest.Do(() => GameManagerInfinite.instance!.DisconnectedEvent());
+        duo.Peers.Advance(10f);
+        Assert.Null(DuoRun.Partner(guest));
+        Assert.False(guest.Do(() => GameObject.Find(GameManagerInfinite.PartnerBarName) != null), "the partner's bar stayed");
+        foreach (var side in new[] { guest, duo.Host })
+        {
+            Assert.DoesNotContain(side.LogLines, l => l.Contains("Reconnect", StringComparison.Ordinal));
+            Assert.True(side.Do(() => GameManagerInfinite.Player!.isAlive), "alive");
+        }
+    }
+}
+
 /// <summary>Which planet and room events the host accepts from the other device, and what an "init" may carry.</summary>
 public sealed class DuoEventCheckTests
 {

@@ -90,6 +90,12 @@ public sealed class FirstTimeInThisScene : Component
     protected override void Update()
     {
         if (!firstLoginEnable) return;
+        // The run goes on under the greeting: a tap closes it at once.
+        if (PrimaryPress.Began)
+        {
+            CloseGreeting();
+            return;
+        }
         currTimeInFirstLogin += Time.DeltaTime;
         if (currTimeInFirstLogin < GreetingHold) return;
         var text = GreetingText;
@@ -103,6 +109,11 @@ public sealed class FirstTimeInThisScene : Component
         fadeOut = fadeOut with { a = fadeOut.a - 1f * Time.DeltaTime };
         if (firstLoginPanel != null) firstLoginPanel.color = fadeOut with { a = Math.Max(0f, fadeOut.a) };
         if (fadeOut.a >= 0f) return;
+        CloseGreeting();
+    }
+
+    private void CloseGreeting()
+    {
         firstLoginPanel?.gameObject.SetActive(false);
         firstLoginEnable = false;
         StartCoroutine(EnableLevelName(0.24f));

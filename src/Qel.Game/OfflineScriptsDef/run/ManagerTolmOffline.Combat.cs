@@ -51,7 +51,8 @@ public partial class ManagerTolmOffline
         if (HP <= percentageToEnableLowHealth && IsOwnCopy) StartLowHealthEffect();
         danno_subito = old_HP - HP;
         SendDanno(danno_subito);
-        StartCoroutine(DannoSubText(danno_subito));
+        // A hit the defence took whole shows no "-0".
+        if (danno_subito > 0) StartCoroutine(DannoSubText(danno_subito));
         StartCoroutine("DANNEGGIATO");
         old_HP = HP;
         if (HP <= 0) Destroy();

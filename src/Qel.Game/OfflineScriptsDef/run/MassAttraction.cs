@@ -88,6 +88,7 @@ public sealed class MassAttraction : Component
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
+        if (Dead) return;
         if (other.attachedRigidbody is { } body) StartCoroutine(Catch(body));
     }
 
@@ -114,8 +115,17 @@ public sealed class MassAttraction : Component
 
     // ---- pull ----
 
+    /// <summary>A dead planet's field pulls nothing.</summary>
+    private bool Dead => playerMgr is { isAlive: false };
+
     protected override void FixedUpdate()
     {
+        if (Dead)
+        {
+            objAttracted_BonusSmallMedium.Clear();
+            objAttracted_Big.Clear();
+            return;
+        }
         Pull(objAttracted_BonusSmallMedium, Mass_power_attraction_small);
         Pull(objAttracted_Big, Mass_power_attraction_big);
     }

@@ -193,14 +193,11 @@ public partial class MyPoolOffline : Component
         Return_Pool();
     }
 
-    /// <summary>The planet or its space barrier, by the tag of the touching collider or of its body.</summary>
-    internal static bool IsPlanetSide(Collider2D other)
-    {
-        static bool Tagged(GameObject go) => go.Tag is "Player" or "Space Barrier";
-        if (Tagged(other.gameObject)) return true;
-        var body = other.attachedRigidbody;
-        return body != null && Tagged(body.gameObject);
-    }
+    /// <summary>
+    /// The planet or its space barrier, by the tag of the touching collider's own object: the mass field rides on
+    /// the planet's body but is not the planet.
+    /// </summary>
+    internal static bool IsPlanetSide(Collider2D other) => other.gameObject.Tag is "Player" or "Space Barrier";
 
     /// <summary>The destroying planet counts the asteroid and its EXP.</summary>
     protected void CreditPlanet(ManagerTolmOffline player)

@@ -118,6 +118,7 @@ public static class PlayerPlanetPrefab
             mv.thisColl = player.GetComponent<CircleCollider2D>();
         });
         planet.dragMovements = movement;
+        player.AddComponent<EnemyBand>();
         return player;
     }
 

@@ -179,10 +179,14 @@ public sealed partial class changeAsteroidsColor : Component
 
     // ---- safe zones ----
 
-    /// <summary>The zone title for the zone counted as <paramref name="zone"/>, the count before it being <paramref name="previous"/>.</summary>
+    /// <summary>
+    /// The zone title for the zone counted as <paramref name="zone"/> (from 0), the count before it being
+    /// <paramref name="previous"/>. Players count zones from 1.
+    /// </summary>
     public static string ZoneTitle(int previous, int zone)
     {
-        if (previous < 1) return "Safe\nZone " + zone;
+        var shown = (zone + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (previous < 1) return "Safe\nZone " + shown;
         var tag = previous switch
         {
             < 3 => "<color=#FF0000>",
@@ -191,7 +195,7 @@ public sealed partial class changeAsteroidsColor : Component
             < 14 => "<color=#FF70F1>",
             _ => "<color=#00D8FF>",
         };
-        return "Safe\nZone " + tag + zone + "</color>";
+        return "Safe\nZone " + tag + shown + "</color>";
     }
 
     /// <summary>The safe-zone routine; the run manager starts it by name.</summary>

@@ -137,18 +137,26 @@ public partial class Abilities
     }
 
     /// <summary>Doubles the energy pool and fills the added half; the end takes the same amount from both.</summary>
+    /// <remarks>Over the network it doubles both planets, the own first; a missing partner is skipped.</remarks>
     private static IEnumerator Buff_Energy(AbilityCast c)
     {
         yield return c.Buff("Buff_Energy", PlanetFlag.buff_energy, new[] { "buff_energy" }, c.Int("BUFF_ENERGY_DURATA"), s =>
         {
-            var percentuale = s.ENERGY_MAX;
-            s.ENERGY_MAX += percentuale;
-            c.Planet.Energy += percentuale;
-            return () =>
+            var planets = c.Networked ? new[] { c.OwnPlanet, c.PartnerPlanet } : new GameObject?[] { c.PlanetObject };
+            var takeBacks = new List<Action>();
+            foreach (var planet in planets)
             {
-                s.ENERGY_MAX -= percentuale;
-                c.Planet.Energy -= percentuale;
-            };
+                if (AbilityStats.Of(planet) is not { } stats || AbilityObjects.Planet(planet) is not { } energy) continue;
+                var percentuale = stats.ENERGY_MAX;
+                stats.ENERGY_MAX += percentuale;
+                energy.Energy += percentuale;
+                takeBacks.Add(() =>
+                {
+                    stats.ENERGY_MAX -= percentuale;
+                    energy.Energy -= percentuale;
+                });
+            }
+            return () => takeBacks.ForEach(t => t());
         });
     }
 
@@ -168,7 +176,7 @@ public partial class Abilities
     /// <summary>The planet turns see-through and its collider a trigger, so enemies pass; the end gives back what it found.</summary>
     private static IEnumerator Intangible(AbilityCast c)
     {
-        yield return c.Buff("Intangible", null, Array.Empty<string>(), c.Float("INTANGIBLE_DURATA"), _ =>
+        yield return c.Buff("Intangible", null, Array.Empty<string>(), c.Float("INTANGIBLE_DURATA"), null, () =>
         {
             var image = c.PlanetObject.GetComponent<Image>();
             var body = c.PlanetObject.GetComponent<CircleCollider2D>();
@@ -286,6 +294,8 @@ public partial class Abilities
     {
         if (c.Part<RaptureMarker>("rapture") is { } marker)
         {
+            // The caster's device marks; a partner's Rapture shown here must not hit a second time.
+            marker.marks = !c.Networked || c.OnCastersDevice;
             marker.Player = c.PlanetObject;
             marker.c_p_at_cast = c.Combo()?.c_p ?? 0;
         }
@@ -329,8 +339,8 @@ public partial class Abilities
         for (var i = 0; i < sizes.Length; i++)
         {
             var n = c.Int("SPRINT_ENERGY_REG") / 5;
-            c.Planet.Energy += n;
-            TickShown(c, "sprint", particles, sizes[i], n);
+            if (c.ChangesStats) c.Planet.Energy += n;
+            TickShown(c, "sprint", particles, sizes[i], Prefs.GetInt("SPRINT_ENERGY_REG") / 5);
             yield return new WaitForSeconds(i < sizes.Length - 1 ? 1f : 0.55f);
         }
         EndTicks(c, "sprint", particles);
@@ -348,10 +358,13 @@ public partial class Abilities
         for (var i = 0; i < sizes.Length; i++)
         {
             var s = c.Stats();
-            s.HP_no_race += c.Int("REGENERATION_HEAL") / 3;
-            s.HP += c.Int("REGENERATION_HEAL") / 3;
-            s.old_HP += c.Int("REGENERATION_HEAL") / 3;
-            TickShown(c, "regeneration", particles, sizes[i], c.Int("REGENERATION_HEAL") / 3);
+            if (c.ChangesStats)
+            {
+                s.HP_no_race += c.Int("REGENERATION_HEAL") / 3;
+                s.HP += c.Int("REGENERATION_HEAL") / 3;
+                s.old_HP += c.Int("REGENERATION_HEAL") / 3;
+            }
+            TickShown(c, "regeneration", particles, sizes[i], Prefs.GetInt("REGENERATION_HEAL") / 3);
             yield return new WaitForSeconds(i < sizes.Length - 1 ? 1f : 0.55f);
         }
         EndTicks(c, "regeneration", particles);
@@ -359,10 +372,11 @@ public partial class Abilities
         c.Show("regeneration", false);
     }
 
+    /// <summary>A tick's particles on every device; its "+N", from the plain key, on the caster's own.</summary>
     private static void TickShown(AbilityCast c, string field, ParticleSystem? particles, float size, int amount)
     {
         EffectFlight.StartSize(particles, 0.5f, size);
-        EffectFlight.Float(TickText(c, field), "+" + Numbers.Text(amount));
+        if (c.ShowsPopups()) EffectFlight.Float(TickText(c, field), "+" + Numbers.Text(amount));
     }
 
     private static void EndTicks(AbilityCast c, string field, ParticleSystem? particles)

@@ -53,11 +53,18 @@ public partial class Abilities
     {
         var s = c.Stats();
         c.Show("dark_reg", true);
-        s.HP += s.HP_MAX / 100f * c.Int("DARK_REG_HP");
-        c.Planet.Energy = 0;
-        EffectFlight.Float(c.Texts()?.Heal_ME, "+" + Numbers.Text(s.HP_MAX / 100f * c.Int("DARK_REG_HP")));
-        yield return new WaitForSeconds(0.46f);
-        if (c.Texts()?.Heal_ME is { } heal) heal.text = "";
+        var heal = s.HP_MAX / 100f * c.Int("DARK_REG_HP");
+        if (c.ChangesStats)
+        {
+            s.HP += heal;
+            c.Planet.Energy = 0;
+        }
+        if (c.ShowsPopups())
+        {
+            EffectFlight.Float(c.Texts()?.Heal_ME, "+" + Numbers.Text(heal));
+            yield return new WaitForSeconds(0.46f);
+            if (c.Texts()?.Heal_ME is { } text) text.text = "";
+        }
         yield return new WaitForSeconds(3f);
         c.Show("dark_reg", false);
     }
@@ -68,6 +75,18 @@ public partial class Abilities
         var s = c.Stats();
         var perc1 = s.ENERGY_MAX / 100f * c.Int("QUANTUM_R_REG_MANA") * 0.25f;
         c.Show("quantum_regen", true);
+        if (c.Networked)
+        {
+            // Over the network the four gains land on the host at the cast, their popups together on the caster's device.
+            if (c.ChangesStats) c.Planet.Energy += QuantumTicks * (int)perc1;
+            yield return new WaitForSeconds(0.54f);
+            if (c.ShowsPopups()) EffectFlight.Float(c.Texts()?.manaUP, "+" + Numbers.Text((int)perc1));
+            yield return new WaitForSeconds(0.46f);
+            if (c.ShowsPopups() && c.Texts()?.manaUP is { } shown) shown.text = "";
+            yield return new WaitForSeconds(3.5f);
+            c.Show("quantum_regen", false);
+            yield break;
+        }
         yield return new WaitForSeconds(0.54f);
         for (var tick = 0; tick < QuantumTicks; tick++)
         {
@@ -135,13 +154,9 @@ public partial class Abilities
     {
         yield return c.Buff("MAIN_VOID", PlanetFlag.main_v, new[] { "main_void" }, c.Int("MAIN_V_DURATA"), s =>
         {
-            var planet = c.PlanetObject.Transform;
-            var image = c.PlanetObject.GetComponent<Image>();
-            var (oldScale, oldColour) = (planet.LocalScale, image?.color ?? Color.White);
-            planet.LocalScale = Vector3.One;
-            if (image != null) image.color = VoidForm;
             var factor = c.Float("MAIN_V_HP");
             var scales = factor > 0 && float.IsFinite(factor);
+            var oldMax = s.HP_MAX;
             var addedMax = scales ? s.HP_MAX * factor - s.HP_MAX : 0f;
             if (scales)
             {
@@ -149,19 +164,32 @@ public partial class Abilities
                 s.HP *= factor;
                 s.old_HP = s.HP;
             }
+            var raisedMax = s.HP_MAX;
             var addedDef = c.Int("MAIN_V_DEF");
             s.DEF += addedDef;
             return () =>
             {
-                planet.LocalScale = oldScale;
-                if (image != null) image.color = oldColour;
                 if (scales)
                 {
-                    s.HP = MathF.Truncate(s.HP / factor);
+                    // Whole health points, without the float's error turning 300 / 1.2 into 249.
+                    s.HP = MathF.Truncate(MathF.Round(s.HP / factor, 3));
                     s.old_HP = s.HP;
-                    s.HP_MAX -= addedMax;
+                    // The maximum found comes back exactly, unless something else moved it meanwhile.
+                    s.HP_MAX = s.HP_MAX == raisedMax ? oldMax : s.HP_MAX - addedMax;
                 }
                 s.DEF -= addedDef;
+            };
+        }, () =>
+        {
+            var planet = c.PlanetObject.Transform;
+            var image = c.PlanetObject.GetComponent<Image>();
+            var (oldScale, oldColour) = (planet.LocalScale, image?.color ?? Color.White);
+            planet.LocalScale = Vector3.One;
+            if (image != null) image.color = VoidForm;
+            return () =>
+            {
+                planet.LocalScale = oldScale;
+                if (image != null) image.color = oldColour;
             };
         });
     }

@@ -41,7 +41,7 @@ public partial class Abilities
         R(19, "Berserker", Berserker);
     }
 
-    private static TimedBuffs BuffsOf(AbilityCast c) => c.Controller is Abilities a ? a.Buffs : c.Controller.GetComponent<Abilities>()?.Buffs ?? new TimedBuffs();
+    private static TimedBuffs BuffsOf(AbilityCast c) => (c.Controller as IAbilityCaster)?.Buffs ?? CasterBuffs.Of(c.PlanetObject);
 
     /// <summary>Shown with its box collider on for 0.1 s, then 0.5 s more without.</summary>
     private static IEnumerator Strike(AbilityCast c, string field)
@@ -79,6 +79,9 @@ public partial class Abilities
         if (fx?.GetComponent<Avatar>() is { } heal)
         {
             heal.player = c.PlanetObject;
+            // Over the network the host heals the caster once, here; the component only shows it.
+            heal.heals = !c.Networked;
+            if (c.Networked && c.ChangesStats) HealBy(c, 0.5f);
             heal.StartCoroutine("Heal_Me_Avatar");
         }
         if (AbilityStats.Of(c.PlanetObject) is { } p) run.Flag(p, PlanetFlag.avatar_bool);
@@ -92,23 +95,39 @@ public partial class Abilities
         yield break;
     }
 
+    /// <summary>
+    /// The bonus text shows on the caster's device only; the defence changes where stats change (the host, with the
+    /// caster's keys). The partner's device shows the shield 0.4 s less than the caster's, as its text never shows.
+    /// </summary>
     private static IEnumerator ShieldRun(AbilityCast c, BuffRun run)
     {
         if (AbilityStats.Of(c.PlanetObject) is not { } p) yield break;
         run.Flag(p, PlanetFlag.shield_block);
-        run.Show(c.Effects["Shield_block"]);
+        var shield = c.Effects["Shield_block"];
+        run.Show(shield);
         var amount = c.Float("SHIELD_BLOCK_DEF");
-        var text = (c.Controller as Abilities)?.Shield_block_txt;
-        OwnAxis.Float(text, "DEF+" + Numbers.Text(amount));
-        run.Add(() => p.DEF, v => p.DEF = v, (int)amount);
-        yield return new WaitForSeconds(0.4f);
-        if (text != null) text.text = "";
-        yield return new WaitForSeconds(c.Float("SHIELD_BLOCK_DURATA") - 0.4f);
+        var duration = c.Float("SHIELD_BLOCK_DURATA");
+        if (c.ChangesStats) run.Add(() => p.DEF, v => p.DEF = v, (int)amount);
+        if (!c.Networked || c.OnCastersDevice)
+        {
+            var text = (c.Controller as IAbilityCaster)?.ShieldText;
+            OwnAxis.Float(text, "DEF+" + Numbers.Text(amount));
+            yield return new WaitForSeconds(0.4f);
+            if (text != null) text.text = "";
+            yield return new WaitForSeconds(duration - 0.4f);
+            yield break;
+        }
+        yield return new WaitForSeconds(duration - 0.4f);
+        shield?.SetActive(false);
+        // The host holds the caster's bonus for its whole duration.
+        if (c.ChangesStats) yield return new WaitForSeconds(MathF.Min(0.4f, duration));
     }
 
     /// <summary>Deflect: the absorb phase for its duration (or until the limit), then the strike back as long again.</summary>
     private static IEnumerator DeflectTimeline(AbilityCast c)
     {
+        // Over the network the effect shows a moment after the call, as both devices start it.
+        if (c.Networked) yield return new WaitForSeconds(0.2f);
         var fx = c.Effects["Deflect_obj"];
         if (fx?.GetComponent<Deflect>() is not { } deflect) yield break;
         fx.SetActive(true);
@@ -129,11 +148,11 @@ public partial class Abilities
         fx?.SetActive(false);
     }
 
-    /// <summary>A single-player shout: the planet's own, cast by the (lone) host, with no partner.</summary>
+    /// <summary>A party shout on both of this device's planets; alone, the planet's own, cast by the (lone) host.</summary>
     private static void Shout<T>(AbilityCast c) where T : BattleShout
     {
         var holder = GameObject.Find("Icone")?.Transform.Parent?.GameObject;
-        if (holder?.GetComponent<T>() is { } shout) shout.Start(1, c.PlanetObject, null);
+        if (holder?.GetComponent<T>() is { } shout) shout.Start(c.HostClient, c.OwnPlanet ?? c.PlanetObject, c.PartnerPlanet);
     }
 
     private static IEnumerator Shout(AbilityCast c)
@@ -184,7 +203,19 @@ public partial class Abilities
     {
         if (c.Effects["cura"] is not { } fx) return;
         fx.SetActive(true);
-        fx.GetComponent<Cura>()?.StartCoroutine("Heal_Me_Cura");
+        var cura = fx.GetComponent<Cura>();
+        if (cura != null) cura.heals = !c.Networked;
+        if (c.Networked && c.ChangesStats) HealBy(c, 0.1f);
+        cura?.StartCoroutine("Heal_Me_Cura");
+    }
+
+    /// <summary>Raises the caster's health and damage mark by a share of its maximum, through the synchronised setters.</summary>
+    private static void HealBy(AbilityCast c, float share)
+    {
+        if (AbilityStats.Of(c.PlanetObject) is not { } p) return;
+        var heal = p.HP_MAX * share;
+        p.HP += heal;
+        p.old_HP += heal;
     }
 
     /// <summary>Berserker: every cooldown cut once and cheaper casts until its icon timer ends.</summary>

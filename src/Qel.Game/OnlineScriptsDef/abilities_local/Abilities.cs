@@ -11,7 +11,7 @@ namespace Qel.Game.OnlineScriptsDef.abilities_local;
 /// then it pays, greys the slot, starts its cooldown and casts the body the planet type and the slot's id choose.
 /// The bodies live in one partial file per planet type.
 /// </summary>
-public partial class Abilities : Component
+public partial class Abilities : Component, IAbilityCaster
 {
     public const int Slots = 5;
     public const float SetupDelay = 5f, RefreshPeriod = 0.3f;
@@ -83,14 +83,15 @@ public partial class Abilities : Component
     {
         if (n is < 1 or > Slots) return false;
         var s = n - 1;
-        if (skill[s]?.sprite == null) return false;
-        if (AbilityObjects.Planet(Player) is not { IsAlive: true } planet) return false;
-        if (!IsReady(s)) return false;
-        if (!TryCost(s, out var cost) || planet.Energy < cost) return false;
+        if (!TryCost(s, out var cost)) return false;
+        var planet = AbilityObjects.Planet(Player);
         var type = Prefs.GetString(HubKeys.PlanetType);
         var id = Prefs.GetInt(BarKey + n);
-        var cast = new AbilityCast(this, Player!, planet, Effects, "");
-        if (Dispatch.Find(type, id) is not { } body || body.CanCast?.Invoke(cast) == false) return false;
+        AbilityCast? made = null;
+        AbilityCast MakeCast() => made ??= new AbilityCast(this, Player!, planet!, Effects, "");
+        if (AbilityGate.Pass(skill[s]?.sprite != null, planet, IsReady(s), cost, planet?.Energy ?? 0, Dispatch.Find(type, id), MakeCast) is not { } body) return false;
+        var cast = MakeCast();
+        planet = cast.Planet;
 
         planet.Energy -= cost;
         GreyOut(s);
@@ -103,6 +104,8 @@ public partial class Abilities : Component
         return true;
     }
 
+    Text? IAbilityCaster.ShieldText => Shield_block_txt;
+
     public bool IsReady(int s) => !cooling[s] && CD_temp[s] >= CD[s];
 
     /// <summary>Runs a body: a routine on the controller (under its method's name, so it stops by name), or a method.</summary>
@@ -113,10 +116,13 @@ public partial class Abilities : Component
     }
 
     /// <summary>The cost shown in the slot's text, at least 0, charged rounded half to even.</summary>
-    public bool TryCost(int s, out int cost)
+    public bool TryCost(int s, out int cost) => TryCost(MANA_text[s]?.text, out cost);
+
+    /// <summary>A cost text as a whole cost: a finite number, at least 0, rounded half to even.</summary>
+    public static bool TryCost(string? shownText, out int cost)
     {
         cost = 0;
-        if (!Numbers.TryParseFloat(MANA_text[s]?.text, out var shown) || !float.IsFinite(shown)) return false;
+        if (!Numbers.TryParseFloat(shownText, out var shown) || !float.IsFinite(shown)) return false;
         cost = (int)MathF.Round(MathF.Max(0f, shown), MidpointRounding.ToEven);
         return true;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Qel.CampaignData;
 using Qel.Engine;
+using Qel.Engine.UI;
 
 namespace Qel.Game.OnlineScriptsDef.abilities_local;
 
@@ -26,6 +27,8 @@ public sealed class AbilityEffects
     public GameObject? this[string field] => bound.GetValueOrDefault(field);
 
     public int Count => bound.Count;
+
+    public IEnumerable<GameObject> All => bound.Values;
 
     /// <summary>Binds a scene reference beside the planet's own effect children.</summary>
     public void Put(string field, GameObject? effect)
@@ -54,6 +57,19 @@ public sealed class AbilityEffects
 /// </summary>
 public sealed record AbilityCast(Component Controller, GameObject PlanetObject, IAbilityPlanet Planet, AbilityEffects Effects, string Suffix)
 {
+    /// <summary>Cast through the host to both devices: stats change on the host alone, from the caster's keys.</summary>
+    public bool Networked { get; init; }
+    /// <summary>1 when the caster's device is the host, 0 when it is the client (the shouts pick the caster's keys by it).</summary>
+    public int HostClient { get; init; } = 1;
+    /// <summary>This device's own planet and its partner's, which the party shouts raise.</summary>
+    public GameObject? OwnPlanet { get; init; }
+    public GameObject? PartnerPlanet { get; init; }
+
+    /// <summary>Whether this peer may change the caster's stats: the host (a lone host too).</summary>
+    public bool ChangesStats => !Networked || AbilityObjects.OnHost(PlanetObject);
+    /// <summary>Whether this copy runs on the caster's own device.</summary>
+    public bool OnCastersDevice => PlanetObject.Name == ManagerNames.Local;
+
     public float Float(string key) => Prefs.GetFloat(key + Suffix);
     public int Int(string key) => Prefs.GetInt(key + Suffix);
 }
@@ -64,6 +80,26 @@ public sealed record AbilityCast(Component Controller, GameObject PlanetObject, 
 /// </summary>
 public sealed record AbilityBody(string Name, Func<AbilityCast, IEnumerator>? Routine = null, Action<AbilityCast>? Method = null,
     Func<AbilityCast, bool>? CanCast = null);
+
+/// <summary>The running buffs and the floating shield text of an ability controller, whichever kind it is.</summary>
+public interface IAbilityCaster
+{
+    TimedBuffs Buffs { get; }
+    Text? ShieldText { get; }
+}
+
+/// <summary>
+/// The test every controller runs on a tap before anything is paid: an icon, a living caster, a ready slot, enough
+/// energy, and a body for the (type, id) that does not refuse the cast.
+/// </summary>
+public static class AbilityGate
+{
+    public static AbilityBody? Pass(bool hasIcon, IAbilityPlanet? planet, bool ready, int cost, int energy, AbilityBody? body, Func<AbilityCast> cast)
+    {
+        if (!hasIcon || planet is not { IsAlive: true } || !ready || energy < cost || body == null) return null;
+        return body.CanCast?.Invoke(cast()) == false ? null : body;
+    }
+}
 
 /// <summary>Which body a (planet type, id) casts. Pairs without a built body are unmatched: a tap on them changes nothing.</summary>
 public sealed class AbilityDispatch

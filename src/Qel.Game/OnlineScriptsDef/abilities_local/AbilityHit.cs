@@ -6,6 +6,15 @@ using Qel.Engine.UI;
 
 namespace Qel.Game.OnlineScriptsDef.abilities_local;
 
+/// <summary>A controller that asks the host for its caster's stat changes.</summary>
+public interface INetworkedCaster
+{
+    /// <summary>A Bladestorm hit on this client earned its caster this heal.</summary>
+    void SendBladestormHeal(float heal);
+    /// <summary>On the host: a damage command of this caster was accepted.</summary>
+    void DamageAccepted();
+}
+
 /// <summary>The damage a deflect has soaked up, which its counter-attack deals.</summary>
 public interface IAbsorbs
 {
@@ -124,8 +133,15 @@ public sealed class AbilityHit : Component
         if (planet == null) return;
         var heal = HitRules.Round(rngMultiplier * (Prefs.GetFloat("BS_HEAL") * ((Prefs.GetFloat("BS_DMG") + planet.Strength) / 100f)));
         if (BS_heal != null) BS_heal.text = Numbers.Text(heal);
-        Player?.GetComponent<Abilities>()?.StartCoroutine("wait");
-        if (!AbilityObjects.OnHost(Player!) || heal <= 0) return;
+        var controller = (Component?)Player!.GetComponent<Abilities>() ?? Player.GetComponent<IAbilityCaster>() as Component;
+        controller?.StartCoroutine("wait");
+        if (!AbilityObjects.OnHost(Player))
+        {
+            // A client's heal is the host's to make, after the damage command it earned it with.
+            (controller as INetworkedCaster)?.SendBladestormHeal(heal);
+            return;
+        }
+        if (heal <= 0) return;
         var room = MathF.Max(0f, planet.HealthMax - planet.Health);
         var given = MathF.Min(heal, room);
         planet.OldHealth += given;

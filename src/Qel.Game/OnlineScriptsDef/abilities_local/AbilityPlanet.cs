@@ -19,6 +19,8 @@ public interface IAbilityPlanet
     float HealthMax { get; }
     /// <summary>On the partner's copy, its planet type as its device sent it.</summary>
     string PartnerType { get; }
+    /// <summary>How many state updates from the host this copy has read.</summary>
+    int StatesReceived => 0;
 }
 
 /// <summary>An enemy an ability hit lowers.</summary>

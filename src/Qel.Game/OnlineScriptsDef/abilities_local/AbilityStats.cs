@@ -49,12 +49,12 @@ public static class AbilityStats
         if (racial)
         {
             SetBase(p, p.HP_no_race + amount);
-            run.Added(() => SetBase(p, p.HP_no_race - amount));
+            run.AddedStat(() => SetBase(p, p.HP_no_race - amount));
         }
         else
         {
             p.HP_MAX += amount;
-            run.Added(() => p.HP_MAX -= amount);
+            run.AddedStat(() => p.HP_MAX -= amount);
         }
     }
 

@@ -21,36 +21,56 @@ public interface IFloatingTexts
 }
 
 /// <summary>
-/// Time Collapse's hold on the world's time scale: the first of overlapping casts slows it and keeps the scale it
-/// found, the last end gives that scale back, and so does the caster leaving (a level ending mid-collapse).
+/// Time Collapse's hold on the world's time scale. Holds are counted for the whole world, so two players' overlapping
+/// casts keep it slow together: the first hold keeps the scale it found, the last release gives it back. A caster's
+/// own holds go with it when it leaves or respawns.
 /// </summary>
 public sealed class TimeCollapseClock : Component
 {
     public const float Slow = 0.5f;
 
-    private int holds;
-    private float found = 1f;
+    private sealed class WorldHolds
+    {
+        public int Count;
+        public float Found = 1f;
+    }
 
+    private static readonly PerWorld<WorldHolds> world = new();
+
+    private int holds;
+
+    /// <summary>This caster's holds.</summary>
     public int Holds => holds;
+    /// <summary>Every caster's holds in this world.</summary>
+    public static int WorldHoldCount => world.Value.Count;
 
     public static TimeCollapseClock Of(GameObject caster) => caster.GetComponent<TimeCollapseClock>() ?? caster.AddComponent<TimeCollapseClock>();
 
     public void Hold()
     {
-        if (holds++ == 0) found = Time.TimeScale;
+        var w = world.Value;
+        if (w.Count++ == 0) w.Found = Time.TimeScale;
+        holds++;
         Time.TimeScale = Slow;
     }
 
     public void Release()
     {
         if (holds == 0) return;
-        if (--holds == 0) Time.TimeScale = found;
+        holds--;
+        var w = world.Value;
+        if (--w.Count <= 0)
+        {
+            w.Count = 0;
+            Time.TimeScale = w.Found;
+        }
     }
 
-    protected override void OnDisable()
+    /// <summary>Gives back every hold of this caster (a respawn, or the caster leaving).</summary>
+    public void ReleaseAll()
     {
-        if (holds == 0) return;
-        holds = 0;
-        Time.TimeScale = found;
+        while (holds > 0) Release();
     }
+
+    protected override void OnDisable() => ReleaseAll();
 }

@@ -49,17 +49,26 @@ public static class CastSteps
     /// exact take-back, which runs with the flag cleared and the effects hidden after <paramref name="seconds"/>, or
     /// at once when the buff is cast again.
     /// </summary>
-    public static IEnumerator Buff(this AbilityCast c, string name, PlanetFlag? flag, string[] fields, float seconds, Func<IAbilityStats, Action> start)
+    public static IEnumerator Buff(this AbilityCast c, string name, PlanetFlag? flag, string[] fields, float seconds, Func<IAbilityStats, Action>? start,
+        Func<Action>? look = null)
     {
         var s = c.Stats();
         var buffs = CasterBuffs.Of(c.PlanetObject);
         var run = buffs.Begin(name);
         if (flag is { } f) run.Flag(s, f);
         foreach (var field in fields) run.Show(c.Effects[field]);
-        run.Added(start(s));
-        yield return new WaitForSeconds(seconds);
+        // The look changes on every device, the stats where they change (the host); a respawn undoes the one and drops the other.
+        if (look != null) run.Added(look());
+        if (start != null && c.ChangesStats) run.AddedStat(start(s));
+        // Over the network a buff with an icon timer ends a tick before it, so the icon never outlives the buff.
+        yield return new WaitForSeconds(c.Networked && IconTimed.Contains(name) ? seconds - 0.1f : seconds);
         buffs.End(run);
     }
+
+    private static readonly HashSet<string> IconTimed = new(StringComparer.Ordinal) { "CRIT_BUFF", "Buff_Energy", "Soulstorm", "Dark_Intent", "Hidden_R", "Hidden_P" };
+
+    /// <summary>Floating texts show on the caster's own device only (alone, always).</summary>
+    public static bool ShowsPopups(this AbilityCast c) => !c.Networked || c.OnCastersDevice;
 
     public static combo_points? Combo(this AbilityCast c) => c.PlanetObject.GetComponent<combo_points>();
 }

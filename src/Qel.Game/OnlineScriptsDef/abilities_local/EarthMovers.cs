@@ -110,12 +110,14 @@ public sealed class Rapture : Component
     public GameObject? Player;
     /// <summary>The caster's combo count when the current cast began.</summary>
     public int c_p_at_cast;
+    /// <summary>Whether this device's copy marks: hits count on the caster's device only.</summary>
+    public bool marks = true;
 
     protected override void OnTriggerEnter2D(Collider2D other) => Mark(other.attachedRigidbody?.gameObject ?? other.gameObject);
 
     public bool Mark(GameObject enemy)
     {
-        if (AbilityObjects.Target(enemy) == null || enemy.GetComponent<Rapture_effect>() is not { } effect || Player == null) return false;
+        if (!marks || AbilityObjects.Target(enemy) == null || enemy.GetComponent<Rapture_effect>() is not { } effect || Player == null) return false;
         effect.Marked(Player, c_p_at_cast);
         return true;
     }

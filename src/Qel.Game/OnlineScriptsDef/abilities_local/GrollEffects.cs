@@ -31,13 +31,18 @@ public sealed class Avatar : Component
 {
     public Text? Heal_ME;
     public GameObject? player;
+    /// <summary>Whether this component heals (alone); over the network the host's cast heals and this only shows it.</summary>
+    public bool heals = true;
 
     private IEnumerator Heal_Me_Avatar()
     {
         if (player == null || player.Name != ManagerNames.Local || AbilityStats.Of(player) is not { } p) yield break;
         var heal = p.HP_MAX * 0.5f;
-        p.HP += heal;
-        p.old_HP += heal;
+        if (heals)
+        {
+            p.HP += heal;
+            p.old_HP += heal;
+        }
         OwnAxis.Float(Heal_ME, Numbers.Text(heal));
         yield return new WaitForSeconds(0.4f);
         if (Heal_ME != null) Heal_ME.text = "";
@@ -49,13 +54,15 @@ public sealed class Cura : Component
 {
     public Text? Heal_ME;
     public GameObject? Player;
+    /// <summary>Whether this component heals (alone); over the network the host's cast heals and this only shows it.</summary>
+    public bool heals = true;
 
     private IEnumerator Heal_Me_Cura()
     {
         if (Player != null && Player.Name == ManagerNames.Local && AbilityStats.Of(Player) is { } p)
         {
             var heal = p.HP_MAX / 10f;
-            if (AbilityObjects.OnHost(Player))
+            if (heals && AbilityObjects.OnHost(Player))
             {
                 p.HP += heal;
                 p.old_HP += heal;

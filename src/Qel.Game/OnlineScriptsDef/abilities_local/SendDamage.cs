@@ -43,25 +43,15 @@ public sealed class SendDamage : NetBehaviour
         }
         if (AbilityObjects.ActiveEnemy(enemyTarget) is not { } enemy)
         {
-            Refuse($"no single active enemy named '{Shorten(enemyTarget)}'");
+            // Common and harmless (the enemy went while the hit flew): counted, and summed up once a minute.
+            Refused++;
+            vanished++;
+            SumUpVanished();
             return;
         }
         Apply(enemy.Target, damage);
-        BladestormHeal(damage);
-    }
-
-    /// <summary>
-    /// A client's Bladestorm hit heals it by the heal percent of the damage the host accepted, never past its
-    /// maximum: the host works the heal out, the client never names it.
-    /// </summary>
-    private void BladestormHeal(float damage)
-    {
-        if (AbilityEffects.Bind(gameObject)["BS"] is not { ActiveInHierarchy: true } || AbilityObjects.Planet(gameObject) is not { } planet) return;
-        var heal = HitRules.Round(Prefs.GetFloat("BS_HEAL" + AbilityCatalogue.PartnerSuffix) / 100f * damage);
-        var given = MathF.Min(MathF.Max(0f, heal), MathF.Max(0f, planet.HealthMax - planet.Health));
-        if (given <= 0) return;
-        planet.OldHealth += given;
-        planet.Health += given;
+        // Heals ride on accepted hits: the controller lets one Bladestorm heal follow each.
+        (GetComponent<IAbilityCaster>() as INetworkedCaster)?.DamageAccepted();
     }
 
     /// <summary>On every peer, from the host.</summary>
@@ -94,6 +84,23 @@ public sealed class SendDamage : NetBehaviour
                 largest = MathF.Max(largest, stat.Type == KeyType.Float ? Prefs.GetFloat(a.StatKey(stat) + suffix) : Prefs.GetInt(a.StatKey(stat) + suffix));
         var strength = AbilityObjects.Planet(gameObject)?.Strength ?? 0;
         return ((largest + Math.Max(0, strength)) * KeyFactor + HitRules.TalentBonusBound) * CriticalFactor;
+    }
+
+    public const float SummaryPeriod = 60f;
+    private int vanished;
+    private float summedUpAt = float.NegativeInfinity;
+
+    /// <summary>Hits refused for an enemy no longer in play since the last summary line.</summary>
+    public int VanishedSinceSummary => vanished;
+
+    protected override void Update() => SumUpVanished();
+
+    private void SumUpVanished()
+    {
+        if (vanished == 0 || Time.Now - summedUpAt < SummaryPeriod) return;
+        World.Current.Log.Warning($"Cmd_SendDamageTaken from {name}: {vanished} hit(s) refused in the last minute for enemies no longer in play");
+        vanished = 0;
+        summedUpAt = Time.Now;
     }
 
     private void Refuse(string why)

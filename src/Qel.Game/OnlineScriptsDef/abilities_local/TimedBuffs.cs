@@ -9,7 +9,7 @@ namespace Qel.Game.OnlineScriptsDef.abilities_local;
 /// </summary>
 public sealed class BuffRun
 {
-    private readonly List<Action> takeBacks = new();
+    private readonly List<(Action TakeBack, bool Stat)> takeBacks = new();
 
     internal BuffRun(string name) => Name = name;
 
@@ -19,24 +19,29 @@ public sealed class BuffRun
     internal Component? Host;
 
     /// <summary>Records what the start just did; a run that has already ended takes it back at once.</summary>
-    public void Added(Action takeBack)
+    public void Added(Action takeBack) => Record(takeBack, stat: false);
+
+    /// <summary>Records a stat change; a respawn drops it instead, as the stats reload.</summary>
+    public void AddedStat(Action takeBack) => Record(takeBack, stat: true);
+
+    private void Record(Action takeBack, bool stat)
     {
         if (Ended) takeBack();
-        else takeBacks.Add(takeBack);
+        else takeBacks.Add((takeBack, stat));
     }
 
     /// <summary>Adds to an int stat for the run.</summary>
     public void Add(Func<int> get, Action<int> set, int amount)
     {
         set(get() + amount);
-        Added(() => set(get() - amount));
+        AddedStat(() => set(get() - amount));
     }
 
     /// <summary>Adds to a float stat for the run.</summary>
     public void Add(Func<float> get, Action<float> set, float amount)
     {
         set(get() + amount);
-        Added(() => set(get() - amount));
+        AddedStat(() => set(get() - amount));
     }
 
     /// <summary>Sets a flag for the run.</summary>
@@ -54,14 +59,15 @@ public sealed class BuffRun
         Added(() => shown.SetActive(false));
     }
 
-    internal void End()
+    internal void End(bool keepStats = false)
     {
         if (Ended) return;
         Ended = true;
         if (Routine != null) Host?.StopCoroutine(Routine);
         for (var i = takeBacks.Count - 1; i >= 0; i--)
         {
-            try { takeBacks[i](); }
+            if (keepStats && takeBacks[i].Stat) continue;
+            try { takeBacks[i].TakeBack(); }
             catch (Exception e) { World.Current.Log.Error($"the end of buff {Name} failed: {e}"); }
         }
         takeBacks.Clear();
@@ -108,6 +114,16 @@ public sealed class TimedBuffs
     public void EndAll()
     {
         foreach (var name in running.Keys.ToList()) End(name);
+    }
+
+    /// <summary>
+    /// Ends every running buff without taking back its stat changes (a respawn reloads the stats): shows, flags and
+    /// movers are undone.
+    /// </summary>
+    public void DropAll()
+    {
+        foreach (var name in running.Keys.ToList())
+            if (running.Remove(name, out var run)) run.End(keepStats: true);
     }
 
     /// <summary>

@@ -95,12 +95,13 @@ public sealed class AbilityInfo : Component
         Loaded = true;
     }
 
+    /// <summary>Each run waits, then passes: the first pass falls 2 s after the last tree reply.</summary>
     private IEnumerator Refresh()
     {
         while (true)
         {
-            Pass();
             yield return new WaitForSeconds(RefreshPeriod);
+            Pass();
         }
     }
 

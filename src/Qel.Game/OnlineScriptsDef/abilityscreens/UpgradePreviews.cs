@@ -1,5 +1,6 @@
 using Qel.CampaignData;
 using Qel.Engine;
+using Qel.Engine.Rendering;
 using Qel.Engine.UI;
 
 namespace Qel.Game.OnlineScriptsDef.abilityscreens;
@@ -19,9 +20,20 @@ public enum PreviewArray
 /// One preview row of an ability: before and after texts of a stat (label, value, suffix; after = value + the
 /// stat's per-level increment unless it has none), in an array at an element, or in widgets of its own name.
 /// </summary>
-public sealed record PreviewRow(string Stat, string Label, string Suffix, KeyType Type, bool Increment, PreviewArray Array, int Element, string Widget)
+public sealed record PreviewRow(string Stat, string Label, string Suffix, KeyType Type, bool Increment, PreviewArray Array, int Element, string Widget,
+    bool LowerIsBetter = false)
 {
     public string Key(Ability a) => a.Prefix + "_" + Stat;
+
+    /// <summary>What one more level does to the stat: 1 better, −1 worse, 0 no change (a cooldown or a cost is better lower).</summary>
+    public int Change(Ability a)
+    {
+        var key = Key(a);
+        if (!Increment) return 0;
+        var step = Type == KeyType.Float ? Prefs.GetFloat("UP_" + key) : Prefs.GetInt("UP_" + key);
+        var sign = MathF.Sign(step);
+        return LowerIsBetter ? -sign : sign;
+    }
 
     public (string Before, string After) Texts(Ability a)
     {
@@ -113,7 +125,9 @@ public static class UpgradePreviews
             if (groll) suffix = "";
             var type0 = groll ? KeyType.Float : ability.Stats.FirstOrDefault(s => s.Suffix == stat)?.Type ?? KeyType.Int;
             var widget = groll ? ability.Prefix + "_" + (eq < 0 ? head : stat) : "";
-            return new PreviewRow(stat, label, suffix, type0, increment && StoredIncrement(ability, stat), array, element, widget);
+            // Cooldowns, costs (energy, or the health void pays) and health lost are better lower.
+            var lower = stat is "CD" or "ENERGY" or "HP_LOSE" || (head == "energy" && stat == "HP") || label.Contains('-');
+            return new PreviewRow(stat, label, suffix, type0, increment && StoredIncrement(ability, stat), array, element, widget, lower);
         }).ToList();
     }
 
@@ -154,13 +168,22 @@ public abstract class UpgradePreview : Component
             {
                 var (b, f) = row.Texts(a);
                 SetRow(a, row, b, f);
+                if (After(a, row) is { } shown) shown.color = ChangeColor(row.Change(a));
             }
         }
     }
 
+    public static readonly Color Better = Color.FromBytes(120, 255, 140), Worse = Color.FromBytes(255, 110, 110), Same = Color.White;
+
+    /// <summary>Green for a change for the better, red for the worse, white for none.</summary>
+    public static Color ChangeColor(int change) => change > 0 ? Better : change < 0 ? Worse : Same;
+
     protected abstract void SetLevel(Ability a, string before, string after);
 
     protected abstract void SetRow(Ability a, PreviewRow row, string before, string after);
+
+    /// <summary>The widget of a row's after text.</summary>
+    protected abstract Text? After(Ability a, PreviewRow row);
 
     protected static void Set(Text? t, string text)
     {
@@ -188,6 +211,8 @@ public sealed class info_ab_upgrade_groll : UpgradePreview
         Set(W(row.Widget + "_prima"), before);
         Set(W(row.Widget + "_dopo"), after);
     }
+
+    protected override Text? After(Ability a, PreviewRow row) => W(row.Widget + "_dopo");
 }
 
 /// <summary>The twelve arrays of the corrupted earth and empty void previews: element e for ability e + 1, but for the moved rows.</summary>
@@ -236,6 +261,12 @@ public abstract class ArrayUpgradePreview : UpgradePreview
     protected override void SetLevel(Ability a, string before, string after) => SetAt(PreviewArray.Level, a.Id - 1, before, after);
 
     protected override void SetRow(Ability a, PreviewRow row, string before, string after) => SetAt(row.Array, row.Element, before, after);
+
+    protected override Text? After(Ability a, PreviewRow row)
+    {
+        var f = Arrays(row.Array).After;
+        return row.Element < f.Length ? f[row.Element] : null;
+    }
 
     private void SetAt(PreviewArray array, int e, string before, string after)
     {

@@ -8,8 +8,9 @@ namespace Qel.Game.OnlineScriptsDef.entry;
 
 /// <summary>
 /// The campaign's front door: log in to an e-mail account, register one, or ask for a password reset. A form counts
-/// as open while its entry button's label is disabled. Each accept button stays off until its reply is in, so one
-/// press makes one post; the account stored is the one the accepted request sent.
+/// as open while its entry button's label is disabled (the entry button itself is hidden then). Each accept button
+/// stays off until its reply is in, so one press makes one post; the account stored is the one the accepted request
+/// sent. A new account goes on to the login form with its e-mail filled in.
 /// </summary>
 public sealed class Login : Component
 {
@@ -35,6 +36,7 @@ public sealed class Login : Component
     public void Login_popup()
     {
         SetLabel(Login_obj, false);
+        Show(false, Login_obj);
         Show(true, Login_email_txt, Login_email_field, Login_pass_txt, Login_pass_field, back_login, accept_login);
         Show(false, register, Reset_obj);
     }
@@ -42,6 +44,7 @@ public sealed class Login : Component
     public void Back_login()
     {
         SetLabel(Login_obj, true);
+        Show(true, Login_obj);
         Show(false, Login_email_txt, Login_email_field, Login_pass_txt, Login_pass_field, back_login, accept_login);
         Show(true, register, Reset_obj);
     }
@@ -49,6 +52,7 @@ public sealed class Login : Component
     public void Reset_pass_popup()
     {
         SetLabel(Reset_obj, false);
+        Show(false, Reset_obj);
         Show(true, Reset_email_txt, Reset_email_field, back_Reset, accept_Reset);
         Show(false, register, Login_obj);
     }
@@ -56,6 +60,7 @@ public sealed class Login : Component
     public void Back_Reset()
     {
         SetLabel(Reset_obj, true);
+        Show(true, Reset_obj);
         Show(false, Reset_email_txt, Reset_email_field, back_Reset, accept_Reset);
         Show(true, register, Login_obj);
     }
@@ -63,6 +68,7 @@ public sealed class Login : Component
     public void Register_popup()
     {
         SetLabel(register, false);
+        Show(false, register);
         Show(true, Register_email_txt, Register_email_field, Register_pass_txt, Register_pass_field, back_register, accept_register);
         Show(false, Login_obj, Reset_obj);
     }
@@ -70,6 +76,7 @@ public sealed class Login : Component
     public void Back_register()
     {
         SetLabel(register, true);
+        Show(true, register);
         Show(false, Register_email_txt, Register_email_field, Register_pass_txt, Register_pass_field, back_register, accept_register);
         Show(true, Login_obj, Reset_obj);
     }
@@ -120,10 +127,18 @@ public sealed class Login : Component
     private IEnumerator Registration_UP()
     {
         SetInteractable(accept_register, false);
-        var call = CampaignServer.Register(Field(Register_email_field)?.text ?? "", Field(Register_pass_field)?.text ?? "");
+        var email = Field(Register_email_field)?.text ?? "";
+        var call = CampaignServer.Register(email, Field(Register_pass_field)?.text ?? "");
         yield return call;
         SetInteractable(accept_register, true);
-        if (call.Is(CampaignReplies.Done)) yield return Message(register_response, RegistrationSuccess, 5f);
+        if (call.Is(CampaignReplies.Done))
+        {
+            // The new account logs in next: the login form opens with its e-mail, the password is typed once more.
+            Back_register();
+            Login_popup();
+            Field(Login_email_field)?.SetTextWithoutNotify(email);
+            yield return Message(register_response, RegistrationSuccess, 5f);
+        }
         else if (call.Is(CampaignReplies.Exist)) yield return Message(register_response, RegistrationDenied, 2f);
         else if (call.Is(CampaignReplies.InvalidEmail)) yield return Message(register_response, EmailNotValid, 2f);
     }

@@ -28,9 +28,20 @@ public class SF_Places : Component
         gameObject.SetActive(false);
     }
 
-    public void FirstCity() => Go("Wait_FirstCity");
+    // A place visited is no longer new: its marker goes for good.
+    public void FirstCity()
+    {
+        Prefs.SetInt(HubKeys.NewFirstCity, 0);
+        Go("Wait_FirstCity");
+    }
+
     public void Level1() => Go("Wait_Level1");
-    public void Level2() => Go("Wait_Level2");
+
+    public void Level2()
+    {
+        Prefs.SetInt(HubKeys.NewLevel2, 0);
+        Go("Wait_Level2");
+    }
     public void Level3() => Go("Wait_Level3");
     public void Level4() => Go("Wait_Level4");
     public void Level5() => Go("Wait_Level5");

@@ -45,7 +45,8 @@ public sealed class info_pianeta : Component
     private void Select(CampaignPlanetType type)
     {
         if (Selected == type) return;
-        if (Selected is { } previous) Deselect(previous);
+        // A switch keeps CONTINUE lit: only leaving every planet unselected fades it.
+        if (Selected is { } previous) Deselect(previous, switching: true);
         indice = (int)type;
         SetButton(PlanetObj(type), false);
         // Drawn over the other planets while selected.
@@ -58,15 +59,26 @@ public sealed class info_pianeta : Component
         foreach (var t in CampaignPlanets.All) SetTexts(t, t == type);
     }
 
-    private void Deselect(CampaignPlanetType type)
+    private void Deselect(CampaignPlanetType type, bool switching = false)
     {
         MoveGroup(type, -1);
         indice = 0;
         SetButton(PlanetObj(type), true);
         Trigger(PlanetObj(type), "GrowDOWN");
-        Trigger(Continue, "FadeOUT");
+        if (!switching) Trigger(Continue, "FadeOUT");
         StartCoroutine("FadeOut" + Short(type));
         SetTexts(type, false);
+        // Its stat panel and pop-ups go with it.
+        CloseStats(type);
+    }
+
+    private void CloseStats(CampaignPlanetType type)
+    {
+        if (Stats(type) is not { ActiveSelf: true } panel) return;
+        for (var row = 1; row < panel.Transform.ChildCount; row++)
+            for (var k = 0; k < 2; k++) RowPopUp(panel, row, k)?.SetActive(false);
+        panel.SetActive(false);
+        Description(type)?.gameObject.SetActive(true);
     }
 
     /// <summary>Back: closes an open stat panel (keeping the selection), else deselects.</summary>
@@ -103,8 +115,14 @@ public sealed class info_pianeta : Component
     public void STATS_EARTH() => OpenStats(CampaignPlanetType.CorruptedEarth);
     public void STATS_GROLL() => OpenStats(CampaignPlanetType.EyeOfGroll);
 
+    /// <summary>STATS opens the selected planet's panel, and closes it when it is open.</summary>
     private void OpenStats(CampaignPlanetType type)
     {
+        if (Stats(type)?.ActiveSelf == true)
+        {
+            CloseStats(type);
+            return;
+        }
         Stats(type)?.SetActive(true);
         Description(type)?.gameObject.SetActive(false);
     }
@@ -197,26 +215,59 @@ public sealed class info_pianeta : Component
 
     private IEnumerator change_scene()
     {
-        if (Selected is not { } type)
+        if (Selected is null)
         {
             SetButton(Continue?.Transform.Parent?.GameObject, false);
             SetButton(yes, true);
             yield break;
         }
+        yield return Choose(() =>
+        {
+            screenfader?.GetComponent<ScreenFaderToSpazio>()?.FadeToBlack();
+            SetButton(Continue?.Transform.Parent?.GameObject, false);
+        }, () => SetButton(yes, true));
+    }
+
+    /// <summary>The lobby's way in: the choice is posted as the confirmation posts it; a named planet opens the lobby.</summary>
+    public GameObject? lobby;
+
+    public void TwoPlayers()
+    {
+        if (Selected is null || choosing) return;
+        StartCoroutine(nameof(two_players));
+    }
+
+    private IEnumerator two_players() => Choose(() => LobbyManager.Open(lobby));
+
+    private bool choosing;
+
+    /// <summary>
+    /// Posts the selected type; a named planet goes on with <paramref name="named"/>, an unnamed one to "Name"; a failed
+    /// post runs <paramref name="failed"/> and shows the connection message.
+    /// </summary>
+    private IEnumerator Choose(Action named, Action? failed = null)
+    {
+        if (Selected is not { } type) yield break;
+        choosing = true;
         var call = CampaignServer.PlanetChosen(type);
         Posts++;
         yield return call;
+        choosing = false;
         if (call.Failed)
         {
+            failed?.Invoke();
             // Nothing is known of the planet: "Name" could rename one that has a name.
-            SetButton(yes, true);
             yield return ShowConnectionMessage();
             yield break;
         }
         // The server has made this type current: the name and intro screens show this planet, not the last one.
         Prefs.SetString(HubKeys.PlanetType, CampaignPlanets.TypeName(type));
-        if (call.Text.Length > 0) screenfader?.GetComponent<ScreenFaderToSpazio>()?.FadeToBlack();
-        else screenfader?.GetComponent<ScreenFaderToName>()?.FadeToBlack();
+        if (call.Text.Length > 0)
+        {
+            named();
+            yield break;
+        }
+        screenfader?.GetComponent<ScreenFaderToName>()?.FadeToBlack();
         SetButton(Continue?.Transform.Parent?.GameObject, false);
     }
 

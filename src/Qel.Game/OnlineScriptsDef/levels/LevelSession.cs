@@ -18,7 +18,8 @@ public sealed class LevelSession : Component
     protected override void Start()
     {
         var session = NetSession.Current;
-        if (session.IsServerActive && !session.IsLoneHost) return; // the two-player lobby runs this level
+        // The two-player lobby runs this level, on the host and on the client alike.
+        if ((session.IsServerActive && !session.IsLoneHost) || (session.IsClientActive && !session.IsServerActive)) return;
         if (session.IsLoneHost) session.StopHost();
         if (template != null) session.RegisterTemplate(PlanetTemplate, template);
         session.PlayerTemplate = PlanetTemplate;

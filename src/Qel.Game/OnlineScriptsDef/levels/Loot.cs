@@ -6,6 +6,7 @@ using Qel.Engine.Animation;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.planet;
+using Qel.Game.OnlineScriptsDef.progress;
 using Qel.Net.GameServer;
 
 namespace Qel.Game.OnlineScriptsDef.levels;
@@ -38,6 +39,10 @@ public abstract class LootPanel : Component
     public int drop_search;
     public GameObject?[] drop = Array.Empty<GameObject?>();
     public Button? Ok;
+    /// <summary>The experience prize shown when a boss drops nothing (boss tables).</summary>
+    public GameObject? Exp_premio;
+    /// <summary>The object that carries the boss level's ticker, which grants that prize (boss tables).</summary>
+    public GameObject? Score;
     /// <summary>The panel's backdrop and title, shown while the drops are.</summary>
     public GameObject? backdrop;
     public bool loot;
@@ -133,6 +138,28 @@ public abstract class LootPanel : Component
     private static int Count(string list, bool empty) =>
         Enumerable.Range(1, SlotListWire.Slots).Count(n => (Prefs.GetString(SlotKeys.Of(list, n)).Length == 0) == empty);
 
+    /// <summary>A boss table's experience prize for a boss that dropped nothing; none on the level tables.</summary>
+    protected virtual void BossPrize(ScoreManagerVORAL ticker) { }
+
+    private bool prized;
+
+    /// <summary>Nothing dropped at all (not: all discarded): a boss table shows its prize and has the ticker grant it, once.</summary>
+    private void NoDropPrize()
+    {
+        if (prized || discarded || !HasBossPrize) return;
+        prized = true;
+        Exp_premio?.SetActive(true);
+        if (Score?.GetComponent<ScoreManagerVORAL>() is { } ticker) BossPrize(ticker);
+        else World.Current.Log.Warning($"{Table.Component}: no boss ticker on 'Score', the prize is not granted");
+    }
+
+    /// <summary>The experience a boss table grants when nothing drops; 0 on the level tables.</summary>
+    public virtual int PrizeExp => 0;
+
+    private bool HasBossPrize => PrizeExp > 0;
+
+    private bool discarded;
+
     public bool Fits => spazi_inv >= drop_count + new_items_raccolti;
 
     /// <summary>No drop left: nothing to post, the warning goes and OK opens. Drops that fit are posted; others warn.</summary>
@@ -142,6 +169,7 @@ public abstract class LootPanel : Component
         {
             HideWarning();
             posted = true;
+            NoDropPrize();
             OpenOk();
         }
         else if (Fits)
@@ -245,6 +273,7 @@ public abstract class LootPanel : Component
         o.SetActive(false);
         drop[n - 1] = null;
         drop_count--;
+        discarded = true;
         Fit();
     }
 
@@ -282,6 +311,7 @@ public abstract class LootPanel : Component
         Ok.gameObject.SetActive(false);
         foreach (var o in drop) o?.SetActive(false);
         foreach (var t in items_txt) t?.SetActive(false);
+        Exp_premio?.SetActive(false);
         backdrop?.SetActive(false);
     }
 
@@ -329,6 +359,8 @@ public sealed class Mogron_loot : LootPanel
 {
     public override LootTable Table => LootTables.Mogron;
     protected override bool Waits => false;
+    public override int PrizeExp => BossTable.Named(BossTable.Mogron)!.Bonus;
+    protected override void BossPrize(ScoreManagerVORAL ticker) => ticker.MOGRON_EXP();
 
     public void Sonar_TXT() => Info(1);
     public void Eye_TXT() => Info(2);
@@ -341,6 +373,8 @@ public sealed class Maeritios_loot : LootPanel
 {
     public override LootTable Table => LootTables.Maeritios;
     protected override bool Waits => false;
+    public override int PrizeExp => BossTable.Named(BossTable.Maeritios)!.Bonus;
+    protected override void BossPrize(ScoreManagerVORAL ticker) => ticker.MAERITIOS_EXP();
 
     public void G_LIFE_TXT() => Info(1);
     public void G_WATER_TXT() => Info(2);
@@ -353,6 +387,8 @@ public sealed class Naesal_loot : LootPanel
 {
     public override LootTable Table => LootTables.Naesal;
     protected override bool Waits => false;
+    public override int PrizeExp => BossTable.Named(BossTable.Naesal)!.Bonus;
+    protected override void BossPrize(ScoreManagerVORAL ticker) => ticker.NAESAL_EXP();
 
     public void know_mast_TXT() => Info(1);
     public void comb_fire_TXT() => Info(2);

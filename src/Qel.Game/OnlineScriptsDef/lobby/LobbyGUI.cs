@@ -74,6 +74,47 @@ public sealed class LobbyGUI : Component
         return row;
     }
 
+    /// <summary>
+    /// The room list as the lobby sent it, in its order. A room already listed keeps its row (a tap on it across the
+    /// rebuild still lands); new rooms get a row, rooms gone lose theirs.
+    /// </summary>
+    public void SetRooms(IEnumerable<(string Id, string Name)> rooms, Action<string> onSelected)
+    {
+        if (roomList == null) return;
+        var existing = new Dictionary<string, TableRow>(StringComparer.Ordinal);
+        var stale = new List<GameObject>();
+        for (var i = 0; i < roomList.ChildCount; i++)
+        {
+            var child = roomList.GetChild(i).GameObject;
+            if (child.GetComponent<TableRow>() is { } r && existing.TryAdd(r.objectId, r)) continue;
+            stale.Add(child);
+        }
+        var order = new List<Transform>();
+        foreach (var (id, name) in rooms)
+        {
+            if (existing.Remove(id, out var row))
+            {
+                var shown = PeerText.RoomName(name);
+                if (row.title != shown && row.text != null)
+                {
+                    row.title = row.text.text = shown;
+                    if (roomRowTemplate?.GetComponentInChildren<Text>(true) is { } t) row.text.fontSize = t.fontSize - RoomNameShrink(name.Length);
+                }
+            }
+            else if (AddRoom(id, name, onSelected) is { } made) row = made;
+            else continue;
+            order.Add(row.transform);
+        }
+        stale.AddRange(existing.Values.Select(r => r.gameObject));
+        foreach (var o in stale)
+        {
+            o.Transform.SetParent(null);
+            GameObject.Destroy(o);
+        }
+        for (var i = 0; i < order.Count; i++) order[i].SetSiblingIndex(i);
+        LayOut(roomList);
+    }
+
     /// <summary>How many points smaller than the template a room name of this length is shown.</summary>
     public static int RoomNameShrink(int length) => length switch
     {

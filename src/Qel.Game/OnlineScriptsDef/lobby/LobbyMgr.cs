@@ -274,14 +274,16 @@ public sealed class LobbyMgr : Component
             return;
         }
         Log("Got rooms " + a.Total);
-        lobbyGUI?.ClearRoomList();
         MAX_ROOM_PAGES_PER_LEVEL = a.Total / MAX_ROOMS_PER_PAGE + 1;
+        var open = new List<(string, string)>();
         foreach (var room in a.Rooms)
         {
             var data = RoomCustomData.FromJson(room.CustomData);
             if (data == null || data.IsFull()) continue;
-            lobbyGUI?.AddRoom(room.Id, data.name, OnRoomSelected);
+            open.Add((room.Id, data.name));
         }
+        // In place: a row being tapped while the list refreshes stays under the finger.
+        lobbyGUI?.SetRooms(open, OnRoomSelected);
     });
 
     public void NextPage()

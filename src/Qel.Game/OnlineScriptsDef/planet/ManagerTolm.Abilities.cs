@@ -15,6 +15,15 @@ public partial class ManagerTolm : IAbilityPlanet, IBuffFlags
     float IAbilityPlanet.OldHealth { get => old_HP; set => Networkold_HP = value; }
     float IAbilityPlanet.HealthMax => HP_MAX;
     string IAbilityPlanet.PartnerType => tipo_pianeta2;
+    int IAbilityPlanet.StatesReceived => statesReceived;
+
+    private int statesReceived;
+
+    public override void OnDeserialize(Qel.Net.NetReader reader, bool initial)
+    {
+        base.OnDeserialize(reader, initial);
+        if (!initial) statesReceived++;
+    }
     bool IBuffFlags.buff_hp { get => buff_hp; set => buff_hp = value; }
     bool IBuffFlags.buff_dmg { get => buff_dmg; set => buff_dmg = value; }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Game.OnlineScriptsDef.abilities_local;
+using Qel.Game.OnlineScriptsDef.abilities_net;
 using Qel.Engine.Networking;
 using Qel.Engine.Physics;
 using Qel.Engine.Resources;
@@ -338,13 +339,10 @@ public partial class ManagerTolm
         }
         SetBodyShown(true);
         ResetBoolCheckers();
+        // Both copies of a planet end their ability timelines; the own one also resets its bar.
+        GetComponent<Abilities_on>()?.Respawn();
         if (IsLocal)
         {
-            if (GetComponent<Abilities_on>() is { } abilities)
-            {
-                abilities.StopAllCoroutines();
-                abilities.ResetCooldownsAndIcons();
-            }
             if (AI_EXP_txt != null) AI_EXP_txt.text = "";
             if (OwnType == PlanetTypes.CorruptedEarth && GetComponent<combo_points>() is { } combo) combo.Reset();
         }

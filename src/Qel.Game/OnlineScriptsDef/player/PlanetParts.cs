@@ -37,17 +37,6 @@ public sealed class BounceAnimation : NetBehaviour
     }
 }
 
-/// <summary>
-/// The planet's networked ability controller in its starting state: Level 1 is played without abilities, so it holds
-/// no bar yet; the restart still resets it.
-/// </summary>
-public sealed class Abilities_on : NetBehaviour
-{
-    private static readonly NetMessages<Abilities_on> Messages = NetMessages.For<Abilities_on>(nameof(Abilities_on)).Register();
-
-    public void ResetCooldownsAndIcons() { }
-}
-
 /// <summary>Drags the campaign planet: while a press that began on it is held, each frame moves it a fraction (its speed) of the way to the finger.</summary>
 public sealed class DragTouchPlayer : Component
 {

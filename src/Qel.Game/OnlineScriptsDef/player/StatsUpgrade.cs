@@ -14,8 +14,9 @@ namespace Qel.Game.OnlineScriptsDef.player;
 /// <summary>
 /// The stat sheet of "InfoPlanet": the planet's ten totals, the free stat points and the eight stats a point buys.
 /// Nothing is posted or mirrored into the STATS_ keys until a whole read of the sheet has landed; until then the
-/// buttons stay hidden and the reads retry. A spend waits for our server's answer with its stat's button disabled;
-/// a refusal or a lost reply reads the points and values back, so the server's count always wins.
+/// buttons stay hidden and the reads retry. Spends queue: each goes to our server after the last one's reply, so
+/// quick taps all land; a refusal or a lost reply drops what is queued, reads the points and values back (the server's
+/// count always wins) and says so.
 /// </summary>
 public sealed class StatsUpgrade : Component
 {
@@ -37,8 +38,17 @@ public sealed class StatsUpgrade : Component
     public StatLayer Base, Bought, Talent;
     public ItemBonus Items;
 
-    private readonly HashSet<CampaignStat> pending = new();
+    /// <summary>The spends not yet answered, the one on its way first: the stat and the value it asks for.</summary>
+    private readonly Queue<(UpgradableStat Up, double Value)> pending = new();
+    private bool sending;
+    /// <summary>Counts the spends made and answered: a refresh read that overlapped one is not taken.</summary>
+    private int spends;
     private bool pointsStale;
+
+    public const string RefusedMessage = "Our server did not take that point: the sheet shows what it holds.";
+    public const float MessageSeconds = 3f;
+    /// <summary>Shown for a while after a spend did not land.</summary>
+    public Text? spendMessage;
 
     /// <summary>The opening reads and a first refresh have landed: the sheet may post and mirror.</summary>
     public bool Ready { get; private set; }
@@ -46,7 +56,9 @@ public sealed class StatsUpgrade : Component
     /// <summary>A reset is on its way.</summary>
     public bool Resetting { get; private set; }
 
-    public bool IsPending(CampaignStat stat) => pending.Contains(stat);
+    public bool IsPending(CampaignStat stat) => pending.Any(p => p.Up.Stat == stat);
+
+    private bool Busy => sending || pending.Count > 0;
 
     public int Stats_HP => Bought.Hp;
     public float Stats_Reg_HP => Bought.RegHp;
@@ -100,7 +112,7 @@ public sealed class StatsUpgrade : Component
         while (true)
         {
             yield return new WaitForSeconds(RefreshPeriod);
-            if (pending.Count > 0 || Resetting) continue;
+            if (Busy || Resetting) continue;
             yield return new Pass(this, points: pointsStale).Run();
         }
     }
@@ -118,6 +130,7 @@ public sealed class StatsUpgrade : Component
         public IEnumerator Run()
         {
             var ok = true;
+            var version = sheet.spends;
             var typeCall = CampaignServer.GetTipoPianeta();
             yield return typeCall;
             if (CampaignReads.TryPlanetType(typeCall, out var type))
@@ -129,12 +142,13 @@ public sealed class StatsUpgrade : Component
             if (sheet.TipoPianeta.Length == 0) yield break;
             if (points)
             {
-                yield return sheet.ReadPoints();
+                yield return sheet.ReadPoints(() => sheet.spends == version && !sheet.Busy);
                 ok &= !sheet.pointsStale;
             }
             var bought = new BoughtStatRead();
             yield return PlanetDataReads.BoughtStats(CampaignAccount.Id, CampaignAccount.Password, bought);
-            sheet.Take(bought);
+            // A spend made while this read was out wins over it.
+            if (sheet.spends == version && !sheet.Busy) sheet.Take(bought);
             ok &= bought.Read.Count == BoughtStats.All.Count;
             var trees = new IReadOnlyList<int>[3];
             for (var tree = 0; tree < 3; tree++)
@@ -167,10 +181,11 @@ public sealed class StatsUpgrade : Component
     }
 
     /// <summary>The free points; a failed read keeps the count and marks it for the next refresh.</summary>
-    private IEnumerator ReadPoints()
+    private IEnumerator ReadPoints(Func<bool>? stillCurrent = null)
     {
         var call = CampaignServer.Post(StatSheetEndpoints.GetStatsPoints);
         yield return call;
+        if (stillCurrent != null && !stillCurrent()) yield break;
         if (!call.Failed && ServerReply.TryInt(call.Text, out var n) && n >= 0)
         {
             StatsPoints = n;
@@ -187,7 +202,7 @@ public sealed class StatsUpgrade : Component
     private void Take(BoughtStatRead read)
     {
         foreach (var stat in read.Read)
-            if (!pending.Contains(stat)) Bought = BoughtStats.With(Bought, stat, BoughtStats.Get(read.Values, stat));
+            if (!IsPending(stat)) Bought = BoughtStats.With(Bought, stat, BoughtStats.Get(read.Values, stat));
     }
 
     private void Derive()
@@ -199,7 +214,7 @@ public sealed class StatsUpgrade : Component
     protected override void Update()
     {
         foreach (var stat in StatUpgrades.All)
-            Button(stat.Stat)?.SetActive(Ready && !Resetting && StatsPoints > 0 && !pending.Contains(stat.Stat));
+            Button(stat.Stat)?.SetActive(Ready && !Resetting && StatsPoints > 0);
         if (!Ready) return;
         Labels();
         Derive();
@@ -275,10 +290,10 @@ public sealed class StatsUpgrade : Component
     public void UpgradeDodge() => Upgrade(CampaignStat.Dodge);
     public void UpgradeCrit() => Upgrade(CampaignStat.Crit);
 
-    /// <summary>Spends one point on <paramref name="stat"/>: a draw of 0–9 picks the step; our server checks it.</summary>
+    /// <summary>Spends one point on <paramref name="stat"/>: a draw of 0–9 picks the step; it queues for our server, which checks it.</summary>
     public void Upgrade(CampaignStat stat)
     {
-        if (!Ready || Resetting || StatsPoints <= 0 || pending.Contains(stat)) return;
+        if (!Ready || Resetting || StatsPoints <= 0) return;
         var up = StatUpgrades.Of(stat);
         var index = StatUpgrades.All.ToList().IndexOf(up);
         RNG = World.Current.Random.Range(0, StatUpgrades.MaxDraw);
@@ -291,27 +306,49 @@ public sealed class StatsUpgrade : Component
             label.gameObject.GetComponent<Animator>()?.SetTrigger("FadeOUT");
         }
         StatsPoints--;
-        pending.Add(stat);
-        Button(stat)?.SetActive(false);
+        pending.Enqueue((up, value));
+        spends++;
         StartCoroutine(Leave_Animations());
-        StartCoroutine(Send(up, value));
+        if (!sending) StartCoroutine(Send());
     }
 
-    private IEnumerator Send(UpgradableStat up, double value)
+    /// <summary>The queued spends, one at a time, each after the last one's reply.</summary>
+    private IEnumerator Send()
     {
-        var call = CampaignServer.Post(StatSheetEndpoints.Update(up.ServerName), (up.Field, up.Text(value)));
-        yield return call;
-        if (call.Is(CampaignReplies.Done))
+        sending = true;
+        // A tap while the count is posted queues one more: the loop takes it too.
+        while (pending.Count > 0)
         {
+            var (up, value) = pending.Peek();
+            var call = CampaignServer.Post(StatSheetEndpoints.Update(up.ServerName), (up.Field, up.Text(value)));
+            yield return call;
+            if (!call.Is(CampaignReplies.Done))
+            {
+                PlanetDataReads.Warn($"{up.UpdateFunction}: {(call.Failed ? PlanetDataReads.Describe(call) : "refused")}; the points and values are read again");
+                // What was queued built on this one: all of it goes, and the sheet shows our server's values.
+                yield return ReadBack();
+                pending.Clear();
+                spends++;
+                StartCoroutine(ShowRefusal());
+                sending = false;
+                yield break;
+            }
             if (up.Stat == CampaignStat.Health) yield return PostRegeneration(true);
             if (up.Stat == CampaignStat.Energy) yield return PostRegeneration(false);
-            pending.Remove(up.Stat);
+            pending.Dequeue();
+            spends++;
             if (pending.Count == 0) yield return Apply_Punti_Stats_Online();
-            yield break;
         }
-        PlanetDataReads.Warn($"{up.UpdateFunction}: {(call.Failed ? PlanetDataReads.Describe(call) : "refused")}; the points and values are read again");
-        yield return ReadBack();
-        pending.Remove(up.Stat);
+        sending = false;
+    }
+
+    private IEnumerator ShowRefusal()
+    {
+        if (spendMessage == null) yield break;
+        spendMessage.text = RefusedMessage;
+        spendMessage.gameObject.SetActive(true);
+        yield return new WaitForSeconds(MessageSeconds);
+        spendMessage.gameObject.SetActive(false);
     }
 
     /// <summary>Our server's points and bought values, over what this device holds.</summary>
@@ -321,8 +358,8 @@ public sealed class StatsUpgrade : Component
         var read = new BoughtStatRead();
         yield return PlanetDataReads.BoughtStats(CampaignAccount.Id, CampaignAccount.Password, read);
         foreach (var stat in read.Read) Bought = BoughtStats.With(Bought, stat, BoughtStats.Get(read.Values, stat));
-        foreach (var stat in pending.ToList())
-            if (!read.Has(stat)) PlanetDataReads.Warn($"{stat}: not read back; the next refresh reads it");
+        foreach (var (up, _) in pending.ToList())
+            if (!read.Has(up.Stat)) PlanetDataReads.Warn($"{up.Stat}: not read back; the next refresh reads it");
     }
 
     /// <summary>The count after a spend: our server only says whether it agrees; when it does not, its count is read.</summary>
@@ -356,7 +393,7 @@ public sealed class StatsUpgrade : Component
     /// <summary>Gives every bought point back; refused while a spend is on its way.</summary>
     public void Reset_stats()
     {
-        if (!Ready || Resetting || pending.Count > 0) return;
+        if (!Ready || Resetting || Busy) return;
         StartCoroutine(Reset_GO());
     }
 

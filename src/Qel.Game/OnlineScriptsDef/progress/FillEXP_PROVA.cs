@@ -40,7 +40,7 @@ public sealed class FillEXP_PROVA : Component
     private bool setUpDone, crossing, stalled;
 
     /// <summary>A level-up may still come: the set-up after the bank, or a crossing being claimed.</summary>
-    public bool Busy => crossing || (!setUpDone && (Ticker() is not { } t || t.Banked));
+    public bool Busy => crossing || (!setUpDone && (Ticker() is not { } t || t.Banked || t.BankDue));
 
     protected override void Start() => StartCoroutine(nameof(SetUp));
 

@@ -18,6 +18,7 @@ namespace Qel.Game.OnlineScriptsDef.progress;
 public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
 {
     bool IBankingTicker.Banked => go;
+    bool IBankingTicker.BankDue => Lost && !go;
 
     public const float WarmUp = 48f;
     public const float TickSeconds = 2f;
@@ -56,6 +57,12 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
 
     protected override void Update()
     {
+        // A loss before the first tick banks at once; the ticker would only bank it at a tick.
+        if (!time_bool && !banked && Lost)
+        {
+            time_bool = ok = true;
+            StartCoroutine(nameof(EarlyLoss));
+        }
         if (!time_bool)
         {
             time += Time.DeltaTime;
@@ -107,6 +114,22 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
         // Only a better score than the stored best is posted, except where the level drops items: our server
         // banks each end's drops by its end score.
         if (Score > Prefs.GetFloat(LevelTable.Key(row)) || LootTables.OfScene(scene) != null) yield return PostHighscore(row, Score);
+    }
+
+    private IEnumerator EarlyLoss() => LossBanking();
+
+    /// <summary>Closing the game mid-level banks what the run earned, as a loss would.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (banked || Level == 0) return;
+        Application.HoldQuit(this);
+        StartCoroutine(nameof(QuitBanking));
+    }
+
+    private IEnumerator QuitBanking()
+    {
+        yield return LossBanking();
+        Application.ReleaseQuit(this);
     }
 
     private IEnumerator LossBanking()

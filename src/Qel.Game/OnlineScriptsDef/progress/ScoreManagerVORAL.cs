@@ -15,6 +15,8 @@ namespace Qel.Game.OnlineScriptsDef.progress;
 public interface IBankingTicker
 {
     bool Banked { get; }
+    /// <summary>A bank will come: the level ended and the ticker has not banked yet.</summary>
+    bool BankDue { get; }
 }
 
 /// <summary>
@@ -49,6 +51,9 @@ public sealed class ScoreManagerVORAL : Component, IExpTicker, IBankingTicker
     public bool banking;
 
     bool IBankingTicker.Banked => go;
+    bool IBankingTicker.BankDue => (Lost || win) && !go;
+    /// <summary>The tick routine was started; before that a loss banks from the display loop.</summary>
+    private bool ticking;
 
     /// <summary>The boss scene's row: its name in the tables.</summary>
     public static readonly IReadOnlyDictionary<string, string> Bosses = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -87,8 +92,10 @@ public sealed class ScoreManagerVORAL : Component, IExpTicker, IBankingTicker
         {
             StartCoroutine(nameof(score));
             startlevel = false;
+            ticking = true;
         }
         if (Lost) Exp_di_Livello?.SetActive(false);
+        if (Lost && !ticking) StartCoroutine(nameof(LossBanking));
         Displays();
         if (win && !win_stop && !Lost)
         {
@@ -159,6 +166,20 @@ public sealed class ScoreManagerVORAL : Component, IExpTicker, IBankingTicker
             if (Highscore != null) Highscore.text = Prefs.GetFloat(LevelTable.Key(row)).ToString(CultureInfo.InvariantCulture);
         }
         banking = false;
+    }
+
+    /// <summary>Closing the game mid-fight banks what the fight earned, as a loss would.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (lossBanked || win_stop || Boss == null) return;
+        Application.HoldQuit(this);
+        StartCoroutine(nameof(QuitBanking));
+    }
+
+    private IEnumerator QuitBanking()
+    {
+        yield return LossBanking();
+        Application.ReleaseQuit(this);
     }
 
     private IEnumerator LossBanking()

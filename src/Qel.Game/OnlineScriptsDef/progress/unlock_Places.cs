@@ -32,13 +32,11 @@ public sealed class unlock_Places : Component
 
     private GameObject? restart, exit;
     private bool fade, open, running, closed;
-    private string levelTwoText = "";
     private readonly Queue<int> pending = new();
     private int shown;
 
     protected override void Start()
     {
-        levelTwoText = TextOf(level_2)?.text ?? "";
         StartCoroutine(nameof(Get_Prima));
     }
 
@@ -131,11 +129,6 @@ public sealed class unlock_Places : Component
             Show(AB_points, AbilityLine(reward.Ability));
             yield return Ask(RewardEndpoints.SetAbPoints);
         }
-        if (n == 4)
-        {
-            Show(places);
-            Show(first_city);
-        }
         if (n >= 6)
         {
             Show(STATS_points, StatsLine(reward.Stats));
@@ -151,19 +144,43 @@ public sealed class unlock_Places : Component
         if (sblocco_places?.GetComponentInChildren<Button>(true) is { } button) button.interactable = true;
     }
 
-    private IEnumerable<(GameObject? Entry, string? Text)> Entries(int n) => n switch
+    /// <summary>
+    /// What reaching level <paramref name="n"/> opened in the hub, by the hub's own rule and the bosses beaten:
+    /// the places, the level (named as the hub shows it), and at level 4 the new ability.
+    /// </summary>
+    private IEnumerable<(GameObject? Entry, string? Text)> Entries(int n)
     {
-        1 => new[] { (places, (string?)null), (first_city, null) },
-        4 => new[] { (levels, (string?)null), (level_2, levelTwoText), (cleave, null) },
-        6 => new[] { (places, (string?)null), (places2, null), (first_city2, null), (voral, null) },
-        8 => new[] { (places, (string?)null), (first_city, null), (levels, null), (level_2, "Level3") },
-        10 => new[] { (places, (string?)null), (mogron, null) },
-        13 => new[] { (levels, (string?)null), (level_2, "Level4") },
-        15 => new[] { (places, (string?)null), (maeritios, null) },
-        18 => new[] { (levels, (string?)null), (level_2, "Level5") },
-        20 => new[] { (places, (string?)null), (naesal, null) },
-        _ => Array.Empty<(GameObject?, string?)>(),
-    };
+        var opened = Opened(n, Prefs.GetInt(HubKeys.Voral), Prefs.GetInt(HubKeys.Mogron), Prefs.GetInt(HubKeys.Maeritios));
+        var shown = new List<(GameObject?, string?)>();
+        var placeEntries = new (string Place, GameObject? Entry)[]
+        {
+            ("First_City", first_city), ("Voral", voral), ("Mogron", mogron), ("Maeritios", maeritios), ("Naesal", naesal),
+        };
+        var newPlaces = placeEntries.Where(e => opened.Contains(e.Place)).ToList();
+        if (newPlaces.Count > 0)
+        {
+            shown.Add((places, null));
+            shown.AddRange(newPlaces.Select(e => (e.Entry, (string?)null)));
+        }
+        if (opened.FirstOrDefault(o => o.StartsWith("level", StringComparison.Ordinal)) is { } level)
+        {
+            shown.Add((levels, null));
+            shown.Add((level_2, LevelName(level)));
+        }
+        if (n == 4) shown.Add((cleave, null));
+        return shown;
+    }
+
+    /// <summary>The hub places level <paramref name="n"/> shows that level n − 1 did not (no question marks).</summary>
+    public static IReadOnlyList<string> Opened(int n, int voral, int mogron, int maeritios)
+    {
+        var before = HubPlaces.Open(n - 1, voral, mogron, maeritios);
+        return HubPlaces.Open(n, voral, mogron, maeritios)
+            .Where(p => !before.Contains(p) && p != "sconosciuto" && !p.StartsWith("question", StringComparison.Ordinal)).ToList();
+    }
+
+    /// <summary>"level3" as the hub names it, as a line of the list: "- Level 3".</summary>
+    public static string LevelName(string place) => "- Level " + place["level".Length..];
 
     /// <summary>A point request, retried up to three times 2 s apart until it answers "Done"; the server credits once, so a retry is safe.</summary>
     private static IEnumerator Ask(string path)

@@ -175,6 +175,9 @@ public partial class GameManagerInfinite
         if (leavingRoom) return;
         leavingRoom = true;
         SubscribeLeave(false);
+        // Our own leave closes the room's connection: that is no loss to reconnect from.
+        SubscribeRoom(false);
+        CancelInvoke(nameof(Reconnect));
         Room.DisconnectFromRoom();
         Lobby.LeaveRoom(HandleLeaveRoomNoQuitGame);
         RemoveOtherPlayerFromLocalGame();
@@ -184,7 +187,11 @@ public partial class GameManagerInfinite
     {
         if (Player2 != null) GameObject.Destroy(Player2.gameObject);
         Player2 = null;
+        // The partner's health bar goes with it.
+        GameObject.Find(PartnerBarName)?.SetActive(false);
     }
+
+    public const string PartnerBarName = "Image HP back 2";
 
     public void HandleLeaveRoomNoQuitGame(bool ok, string error)
     {
@@ -266,6 +273,8 @@ public partial class GameManagerInfinite
 
     public void DisconnectedEvent()
     {
+        // Once the room is left (the partner went, or we did) its connection closing is no loss.
+        if (leavingRoom || !isPlayingOnline) return;
         Debug.Log("Game server or lobby disconnection... Reconnectring");
         CancelInvoke(nameof(Reconnect));
         reconnectingTimes = 0;
@@ -293,6 +302,7 @@ public partial class GameManagerInfinite
     partial void LeaveRoomOnExit()
     {
         isPlayingOnline = false;
+        SubscribeRoom(false);
         Room.DisconnectFromRoom();
         Lobby.LeaveRoom();
         SubscribeLeave(false);

@@ -164,6 +164,29 @@ public sealed partial class Talents : Component
         if (Status != null) Status.text = text;
     }
 
+    public const float ShakeSeconds = 0.3f;
+
+    /// <summary>The text a tap on a locked node's "+" shows.</summary>
+    public static string LockedText(TalentTree tree, int slot) =>
+        "Locked: needs " + TalentRules.Why(tree.Id, slot, k => TalentScreenTables.NodeLabel(tree, k).Replace('_', ' ')) + ".";
+
+    private void Locked(TalentTree tree, int slot)
+    {
+        Say(LockedText(tree, slot));
+        if (RankTexts[(int)tree.Id][slot]?.transform.Parent is { } node) StartCoroutine(Shake(node));
+    }
+
+    private static IEnumerator Shake(Transform node)
+    {
+        var home = node.AnchoredPosition;
+        for (var t = 0f; t < ShakeSeconds; t += Time.DeltaTime)
+        {
+            node.AnchoredPosition = home + new System.Numerics.Vector2(MathF.Sin(t * 60f) * 8f, 0);
+            yield return null;
+        }
+        node.AnchoredPosition = home;
+    }
+
     // ---- commit and reset ----
 
     public void Apply_Talents() => StartCoroutine("Apply_Talents_Online");
@@ -281,6 +304,12 @@ public sealed partial class Talents : Component
             if (k < 0 || !IsOpen(tree.Id)) continue;
             var id = (int)tree.Id;
             if (ranks[id][k] >= tree.MaxRank(k) || TalentsPoints < 1) continue;
+            // A locked node takes no point (the next pass would only give it back): it shakes and says what opens it.
+            if (!TalentRules.Open(tree.Id, k, new RuleTarget(this, tree)))
+            {
+                Locked(tree, k);
+                continue;
+            }
             TalentsPoints--;
             uncommitted[id][k]++;
             spent[id]++;

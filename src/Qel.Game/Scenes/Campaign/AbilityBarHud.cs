@@ -19,6 +19,17 @@ public static class AbilityBarHud
     /// <summary>Adds the controller, combo points and damage message to a planet, and its effect root as child 3.</summary>
     public static Abilities AddPlanetParts(GameObject planet)
     {
+        var controller = planet.AddComponent<Abilities>();
+        AddEffectParts(planet, controller);
+        return controller;
+    }
+
+    /// <summary>
+    /// Combo points, the damage message and the dressed effect root as child 3: what every campaign planet carries
+    /// beside its controller (<paramref name="controller"/>, alone; none over the network).
+    /// </summary>
+    public static void AddEffectParts(GameObject planet, Abilities? controller)
+    {
         while (planet.Transform.ChildCount < AbilityEffects.RootChild) new GameObject("Child " + planet.Transform.ChildCount, planet.Transform);
         var root = new GameObject("Effects", planet.Transform);
         root.Transform.SetSiblingIndex(AbilityEffects.RootChild);
@@ -32,9 +43,7 @@ public static class AbilityBarHud
         EarthVoidEffects.DressGroups(root.Transform);
         planet.AddComponent<combo_points>();
         planet.AddComponent<SendDamage>();
-        var controller = planet.AddComponent<Abilities>();
         GrollEffectsKit.Dress(planet, root.Transform.GetChild(0), controller);
-        return controller;
     }
 
     public static void CastFrom(int n) => GameObject.Find(ManagerNames.Local)?.GetComponent<Abilities>()?.CD_Start(n);

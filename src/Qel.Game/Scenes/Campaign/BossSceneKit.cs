@@ -22,6 +22,9 @@ namespace Qel.Game.Scenes.Campaign;
 /// </summary>
 internal static class BossSceneKit
 {
+    /// <summary>The banner's trigger and clip.</summary>
+    public const string BannerClip = "exp_BOSS";
+
     internal sealed record Stage(
         GameObject Camera, GameObject Music, Transform Canvas, Image Background, Transform Run, Transform Hud,
         Text Score, ScoreManagerVORAL Ticker, GameObject Icons, GameObject Abilities, SoloLevelScene.End End,
@@ -66,6 +69,13 @@ internal static class BossSceneKit
         var kept = UiBuilder.Label(VoralScene.KeptNoteName, end.Panel.Transform, BossReports.KeptNote, new Vector2(0, 125), new Vector2(440, 40), 18, color: new Color(1f, 0.85f, 0.4f)).gameObject;
         kept.SetActive(false);
         var banner = UiBuilder.Label(VoralScene.BannerName, g.Canvas, "+" + "EXP BOSS", new Vector2(0, 120), new Vector2(400, 60), 40, color: new Color(1f, 0.85f, 0.3f)).gameObject;
+        // Pops in larger and settles while it shows.
+        banner.AddComponent<Animator>(a => a.controller = new AnimatorController { DefaultState = "Idle" }
+            .AddState(new AnimatorState("Idle", new ClipBuilder("Idle", 1f, true).Build()))
+            .AddState(new AnimatorState(BannerClip, new ClipBuilder(BannerClip, 2f)
+                .Scale(Curve.Smooth((0, 1.6f), (0.35f, 1f), (2f, 1f)))
+                .Alpha(Curve.Linear((0, 0f), (0.25f, 1f), (1.6f, 1f), (2f, 0f))).Build()))
+            .OnTrigger(BannerClip, BannerClip));
         banner.SetActive(false);
         return new Stage(g.Camera, g.Music, g.Canvas, g.Background, g.Run, hud, score, ticker, icons, abilities, end, kept, banner, talk, bar);
     }

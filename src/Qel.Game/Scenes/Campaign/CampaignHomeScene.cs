@@ -57,15 +57,20 @@ public sealed class CampaignHomeScene : SceneDefinition
 
     private sealed record FormParts(GameObject EmailText, GameObject EmailField, GameObject? PasswordText, GameObject? PasswordField, GameObject Accept, GameObject Back, GameObject Response);
 
-    /// <summary>A form's parts, named after it ("Login Email Field", "Accept Login", …), all hidden.</summary>
-    private static FormParts Form(Transform canvas, string name, string emailHint, string? passwordHint, string acceptLabel, Action send, Action back) =>
-        new(Hint(canvas, name + " Email Text", emailHint, -40),
+    /// <summary>A form's parts, named after it ("Login Email Field", "Accept Login", …), all hidden; Enter in a field accepts.</summary>
+    private static FormParts Form(Transform canvas, string name, string emailHint, string? passwordHint, string acceptLabel, Action send, Action back)
+    {
+        var parts = new FormParts(Hint(canvas, name + " Email Text", emailHint, -40),
             Field(canvas, name + " Email Field", "you@example.com", -90, InputField.ContentType.EmailAddress),
             passwordHint == null ? null : Hint(canvas, name + " Password Text", passwordHint, -150),
             passwordHint == null ? null : Field(canvas, name + " Password Field", "Password", -200, InputField.ContentType.Password),
             Accept(canvas, "Accept " + name, acceptLabel, send),
             FormBack(canvas, "Back " + name, back),
             Response(canvas, name + " Response"));
+        foreach (var field in new[] { parts.EmailField, parts.PasswordField })
+            if (field?.GetComponent<InputField>() is { } input) input.submitButton = parts.Accept.GetComponent<Button>();
+        return parts;
+    }
 
     private static GameObject Entry(Transform canvas, string name, string label, float y, Action open) =>
         CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, name, label, new Vector2(0, y), new Vector2(360, 80), "Textures/Buttons/buttonPurple", 30), open).gameObject;

@@ -45,6 +45,7 @@ public static class CampaignSceneRegistry
             .Add<TutorialScene>()
             .Add<FraseSpazioportoScene>()
             .Add<Level1Scene>()
+            .Add<Level1OnlineScene>()
             .Add<Level2Scene>()
             .Add<Level3Scene>()
             .Add<Level4Scene>()

@@ -85,6 +85,17 @@ public static class EarthVoidEffects
     /// </summary>
     public static void AddSceneEffects(Transform play, Abilities controller)
     {
+        var fx = SceneEffects(play);
+        (controller.explosive_shot, controller.multi_s, controller.time_c, controller.bomb, controller.obscure_wave) =
+            (fx["explosive_shot"], fx["multi_s"], fx["time_c"], fx["bomb"], fx["obscure_wave"]);
+        (controller.open_portal, controller.dark_shots, controller.darken_copy, controller.arigoth, controller.ball_evil) =
+            (fx["open_portal"], fx["dark_shots"], fx["darken_copy"], fx["arigoth"], fx["ball_evil"]);
+    }
+
+    /// <summary>The scene effects, built under <paramref name="play"/>, by the controller's field names.</summary>
+    public static IReadOnlyDictionary<string, GameObject> SceneEffects(Transform play)
+    {
+        var controller = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         GameObject Free(string name, string sprite, Vector2 size, Color tint)
         {
             var go = UiBuilder.Picture(name, play, sprite, Vector2.Zero, size, tint).gameObject;
@@ -96,22 +107,22 @@ public static class EarthVoidEffects
         var shot = Free("Explosive Shot", "Effects/explosive comet", new Vector2(50, 90), Earth);
         Hit(shot, "Explosive_Shot").AddComponent<CircleCollider2D>(c => c.radius = 28);
         shot.AddComponent<Explosive_Shot>();
-        controller.explosive_shot = shot;
+        controller["explosive_shot"] = shot;
 
         var multi = Free("Multi Shot", "Effects/multi shot comet", new Vector2(120, 80), Gold);
         Hit(multi, "Multi_shot").AddComponent<BoxCollider2D>(b => b.size = new Vector2(120, 60));
         multi.AddComponent<Multi_shot>();
-        controller.multi_s = multi;
+        controller["multi_s"] = multi;
 
         var veil = Free("Time Collapse", "Effects/time collapse vortex", new Vector2(540, 960), new Color(0.4f, 0.7f, 1f, 0.18f));
-        controller.time_c = veil;
+        controller["time_c"] = veil;
 
         var bomb = Free("Bomb", "Effects/bomb glow", new Vector2(60, 60), Blood);
         Hit(bomb, "Bomb").AddComponent<CircleCollider2D>(c => { c.radius = 0; c.enabled = false; });
         HiddenPart(UiBuilder.Picture("Armed", bomb.Transform, "Effects/armed bomb glow", Vector2.Zero, new Vector2(70, 70), Gold));
         HiddenPart(UiBuilder.Picture("Blast", bomb.Transform, "Effects/bomb explosion", Vector2.Zero, new Vector2(220, 220), Earth));
         bomb.AddComponent<Bomb>();
-        controller.bomb = bomb;
+        controller["bomb"] = bomb;
 
         var wave = Free("Obscure Wave", "Effects/obscure wave shooting star", new Vector2(520, 60), Night);
         // Turned over, so its own downward step carries it up the screen.
@@ -125,32 +136,33 @@ public static class EarthVoidEffects
             part.SetActive(false);
         }
         wave.AddComponent<Obscure_Wave>();
-        controller.obscure_wave = wave;
+        controller["obscure_wave"] = wave;
 
         var portal = Free("Open Portal", "Effects/open portal wormhole", new Vector2(170, 170), Violet);
         Hit(portal, "Open_Portal").AddComponent<CircleCollider2D>(c => c.radius = 80);
-        controller.open_portal = portal;
+        controller["open_portal"] = portal;
 
         var shots = Free("Dark Shots", "Effects/dark shots comet", new Vector2(50, 90), Night);
         Hit(shots, "Dark_shots").AddComponent<CircleCollider2D>(c => c.radius = 28);
         shots.AddComponent<Dark_shots>();
-        controller.dark_shots = shots;
+        controller["dark_shots"] = shots;
 
         var copy = Free("Darken Copy", "Player/empty void", new Vector2(120, 120), Abilities.CopyStart);
         HiddenPart(UiBuilder.Picture("Copy Glow", copy.Transform, "Effects/darken copy glow", Vector2.Zero, new Vector2(170, 170), Green));
         Hit(copy, "Darken_copy").AddComponent<CircleCollider2D>(c => c.radius = 60);
         copy.AddComponent<Darken_copy>();
-        controller.darken_copy = copy;
+        controller["darken_copy"] = copy;
 
         var arigoth = Free("Arigoth", "Effects/arigoth vortex", new Vector2(420, 420), new Color(0.05f, 0f, 0.1f, 0f));
         HiddenPart(UiBuilder.Picture("Arigoth Core", arigoth.Transform, "Effects/arigoth explosion", Vector2.Zero, new Vector2(300, 300), Violet));
         Hit(arigoth, "Arigoth").AddComponent<BoxCollider2D>(b => { b.size = new Vector2(400, 400); b.isTrigger = true; b.enabled = false; });
-        controller.arigoth = arigoth;
+        controller["arigoth"] = arigoth;
 
         var ball = Free("Ball Of The Evil", "Effects/evil ball glow", new Vector2(110, 110), Violet);
         Hit(ball, "Ball_of_the_evil").AddComponent<CircleCollider2D>(c => c.radius = 55);
         ball.AddComponent<Ball_of_the_evil>();
-        controller.ball_evil = ball;
+        controller["ball_evil"] = ball;
+        return controller;
     }
 
     /// <summary>A part of an effect shown by its timeline; taps and drags go through it.</summary>

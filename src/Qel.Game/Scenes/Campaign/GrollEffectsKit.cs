@@ -14,7 +14,7 @@ public static class GrollEffectsKit
     private static readonly Color Steel = new(0.85f, 0.9f, 1f, 0.85f), Gold = new(1f, 0.85f, 0.35f, 0.8f), Heal = new(0.4f, 1f, 0.5f, 0.7f);
 
     /// <summary>The effect children of <paramref name="group"/>, by field name, become the abilities' effects.</summary>
-    public static void Dress(GameObject planet, Transform group, Abilities controller)
+    public static void Dress(GameObject planet, Transform group, Abilities? controller)
     {
         GameObject Fx(string field) => group.Find(field)!.GameObject;
         var healText = planet.Transform.Find("Heal_ME")?.GameObject.GetComponent<Text>();
@@ -45,7 +45,9 @@ public static class GrollEffectsKit
         Hit(stomp, "War_Stomp", planet);
 
         Picture(Fx("Shield_block"), "Effects/shield block", new Vector2(170, 170), 0f, new Color(0.4f, 0.7f, 1f, 0.5f));
-        controller.Shield_block_txt = UiBuilder.Label("Shield_block_txt", planet.Transform, "", new Vector2(0, 95), new Vector2(200, 40), 28, color: new Color(0.5f, 0.8f, 1f));
+        var shieldText = UiBuilder.Label("Shield_block_txt", planet.Transform, "", new Vector2(0, 95), new Vector2(200, 40), 28, color: new Color(0.5f, 0.8f, 1f));
+
+        if (controller != null) controller.Shield_block_txt = shieldText;
 
         DressDeflect(Fx("Deflect_obj"), planet);
 

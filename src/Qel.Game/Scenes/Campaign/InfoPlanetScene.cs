@@ -17,6 +17,7 @@ namespace Qel.Game.Scenes.Campaign;
 /// </summary>
 public sealed class InfoPlanetScene : SceneDefinition
 {
+    public const string SpendMessageName = "Spend Message";
     public const string BackButtonName = "Back To Spaceport Button", ResetName = "Reset Stats Button", InfoName = "General Info Button";
     public const string InfoCloseName = "General Info Close Button";
     public const float FirstRowY = 250f, RowHeight = 50f;
@@ -55,6 +56,9 @@ public sealed class InfoPlanetScene : SceneDefinition
 
         UiBuilder.Label("Points Caption", canvas, "Stat points", new Vector2(-60, 370), new Vector2(220, 44), 26, color: CampaignSceneKit.SoftText);
         sheet.StatsPoints_text = UiBuilder.Label("StatsPoints", canvas, "…", new Vector2(90, 370), new Vector2(80, 44), 32);
+        sheet.spendMessage = UiBuilder.Label(SpendMessageName, canvas, "", new Vector2(0, 320), new Vector2(500, 44), 20, color: new Color(1f, 0.55f, 0.5f));
+        sheet.spendMessage.raycastTarget = false;
+        sheet.spendMessage.gameObject.SetActive(false);
         BuildSummary(canvas, sheet);
         for (var i = 0; i < Rows.Count; i++) BuildRow(canvas, sheet, popups, Rows[i], FirstRowY - i * RowHeight);
         sheet.Res_fuoco_txt = UiBuilder.Label("Res_fuoco_txt", canvas, "Fire Res: 0", new Vector2(-110, FirstRowY - Rows.Count * RowHeight), new Vector2(280, 44), 24,

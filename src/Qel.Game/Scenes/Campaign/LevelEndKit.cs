@@ -36,7 +36,8 @@ public static class LevelEndKit
         bar.barFrame = back.gameObject;
         bar.percentuale = UiBuilder.Label(PercentName, panel, "", new Vector2(175, -48), new Vector2(90, 24), 18, color: CampaignSceneKit.SoftText);
         foreach (var b in endButtons)
-            if (b.GetComponentInChildren<Text>() is { } t) t.color = t.color with { a = 0 };
+            // The end panel is still hidden here: its texts are found all the same.
+            if (b.GetComponentInChildren<Text>(true) is { } t) t.color = t.color with { a = 0 };
     }
 
     /// <summary>The reward panel, hidden until a level block shows it; its OK button closes it.</summary>
@@ -68,7 +69,7 @@ public static class LevelEndKit
         u.maeritios = Line("maeritios", "- Maeritios's planet", 20, x: 20);
         u.naesal = Line("naesal", "- Naesal's planet", 20, x: 20);
         u.levels = Line("levels", "New levels:", 22, CampaignSceneKit.SoftText);
-        u.level_2 = Line("level_2", "Level2", 20, x: 20);
+        u.level_2 = Line("level_2", "- Level 2", 20, x: 20);
         u.cleave = Line("cleave", "- A new ability: Cleave", 20, x: 20);
         panel.AddComponent<ShownLineStack>(st =>
         {

@@ -21,11 +21,15 @@ public static class LootKit
     public static string DeleteName(int slot) => "delete" + slot.ToString(CultureInfo.InvariantCulture);
     public static string InfoName(LootEntry e) => e.Stem + "_txt";
 
-    public static T Panel<T>(Transform canvas) where T : LootPanel, new()
+    public const string PrizeName = "Exp_premio";
+
+    /// <summary>The panel; a boss table's also shows its experience prize, which the ticker on <paramref name="score"/> grants.</summary>
+    public static T Panel<T>(Transform canvas, GameObject? score = null) where T : LootPanel, new()
     {
         var root = UiBuilder.Node(PanelName, canvas, new Vector2(0, 40), new Vector2(460, 520));
         var t = root.Transform;
-        var table = new T().Table;
+        var probe = new T();
+        var table = probe.Table;
         var n = table.Entries.Count;
         var objects = new GameObject?[n];
         var texts = new GameObject?[n];
@@ -55,10 +59,17 @@ public static class LootKit
         warning.SetActive(false);
         var ok = CampaignSceneKit.Button(t, OkName, "OK", new Vector2(0, -218), new Vector2(200, 60), "Textures/Buttons/buttonGreen", 26);
         ok.gameObject.SetActive(false);
+        GameObject? prize = null;
+        if (probe.PrizeExp > 0)
+        {
+            prize = UiBuilder.Label(PrizeName, t, "+" + probe.PrizeExp.ToString(CultureInfo.InvariantCulture) + " EXPERIENCE", new Vector2(0, 20), new Vector2(420, 60), 34, color: new Color(1f, 0.9f, 0.3f)).gameObject;
+            prize.SetActive(false);
+        }
         panel = root.AddComponent<T>(p =>
         {
             (p.items_obj, p.items_txt, p.delete) = (objects, texts, deletes);
             (p.warning_spazi, p.Ok, p.backdrop) = (warning, ok, backdrop);
+            (p.Exp_premio, p.Score) = (prize, score);
         });
         ok.onClick.AddListener(panel.Ok_TXT);
         return panel;

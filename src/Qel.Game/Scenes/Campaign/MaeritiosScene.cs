@@ -67,7 +67,7 @@ public sealed class MaeritiosScene : SceneDefinition
             (k.Immune, k.Immune_txt) = (immune, immuneText);
             (k.Nome_Boss, k.Aura_HP, k.Cornice_HP, k.HP_image, k.HP_txt) = s.Bar;
         });
-        var loot = LootKit.Panel<Maeritios_loot>(s.Canvas);
+        var loot = LootKit.Panel<Maeritios_loot>(s.Canvas, s.Score.gameObject);
         var manager = s.Camera.AddComponent<GM_MAERITIOS>(m =>
         {
             m.MAERITIOS = boss;

@@ -80,7 +80,7 @@ public sealed class MogronScene : SceneDefinition
             (k.Angry, k.Fire_storm_txt, k.Fire_shield_txt) = (angry, stormWarning, shieldWarning);
             (k.Nome_Boss, k.Aura_HP, k.Cornice_HP, k.HP_image, k.HP_txt) = s.Bar;
         });
-        var loot = LootKit.Panel<Mogron_loot>(s.Canvas);
+        var loot = LootKit.Panel<Mogron_loot>(s.Canvas, s.Score.gameObject);
         var manager = s.Camera.AddComponent<GM_MOGRON>(m =>
         {
             m.MOGRON = boss;

@@ -77,7 +77,7 @@ public sealed class NaesalScene : SceneDefinition
         });
         // The drift is paced for this scene's units.
         boss.AddComponent<NAESAL_P3>(p => p.speed = 0.9f);
-        var loot = LootKit.Panel<Naesal_loot>(s.Canvas);
+        var loot = LootKit.Panel<Naesal_loot>(s.Canvas, s.Score.gameObject);
         var manager = s.Camera.AddComponent<GM_NAESAL>(m =>
         {
             m.NAESAL = boss;

@@ -10,8 +10,8 @@ using Qel.Game.OnlineScriptsDef.planet;
 
 namespace Qel.Game.Scenes.Campaign;
 
-/// <summary>"NetworkLobby 1": the planet-type choice, its stat panels and the confirmation (the two-player lobby comes later).</summary>
-public sealed class PlanetChoiceScene : SceneDefinition
+/// <summary>"NetworkLobby 1": the planet-type choice, its stat panels and the confirmation, and the way into the two-player lobby.</summary>
+public sealed partial class PlanetChoiceScene : SceneDefinition
 {
     public const string PlanetsName = "Planets";
     public const string StatsButtonName = "Stats Button";
@@ -86,7 +86,8 @@ public sealed class PlanetChoiceScene : SceneDefinition
             g.empty_level = LevelLabel(CampaignPlanetType.EmptyVoid);
         });
 
-        var stats = CampaignSceneKit.Button(canvas, StatsButtonName, "STATS", new Vector2(-120, -330), new Vector2(200, 62), fontSize: 26);
+        // The row under the planet's texts: its stats, the two-player lobby, back.
+        var stats = CampaignSceneKit.Button(canvas, StatsButtonName, "STATS", new Vector2(-180, -330), new Vector2(160, 62), fontSize: 26);
         CampaignSceneKit.Wire(stats, () =>
         {
             switch (info.Selected)
@@ -96,7 +97,7 @@ public sealed class PlanetChoiceScene : SceneDefinition
                 case CampaignPlanetType.EyeOfGroll: info.STATS_GROLL(); break;
             }
         });
-        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, BackButtonName, "BACK", new Vector2(120, -330), new Vector2(200, 62), "Textures/Buttons/buttonRed", 26), info.reset);
+        CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, BackButtonName, "BACK", new Vector2(180, -330), new Vector2(160, 62), "Textures/Buttons/buttonRed", 26), info.reset);
 
         // The continue button (its parent) and its look, which fades in while a planet is selected.
         var continueButton = UiBuilder.Node(ContinueButtonName, canvas, new Vector2(0, -420), new Vector2(300, 76));
@@ -129,6 +130,8 @@ public sealed class PlanetChoiceScene : SceneDefinition
         CampaignSceneKit.Wire(yes, info.YES);
         CampaignSceneKit.Wire(no, info.deactivate_warning);
         (info.warning_planet, info.yes, info.no) = (warning, yes.gameObject, no.gameObject);
+
+        TwoPlayers(canvas, info);
 
         var message = CampaignSceneKit.Window(canvas, ConnectionMessageName, new Vector2(460, 140), new Vector2(0, -240));
         UiBuilder.Label("Text", message.Transform, "", Vector2.Zero, new Vector2(420, 120), 24);

@@ -7,6 +7,7 @@ using Qel.Engine.Resources;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.abilities_local;
+using Qel.Game.OnlineScriptsDef.abilities_net;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.levels;
 using Qel.Game.OnlineScriptsDef.planet;
@@ -155,6 +156,12 @@ public abstract class SoloLevelScene : SceneDefinition
         end.Exit.onClick.AddListener(() => { end.Exit.interactable = false; toHub(); });
         camera.AddComponent<FillEXP_PROVA>(f => { f.planetLevel = end.Level; LevelEndKit.ExpBar(end.Panel.Transform, f, end.Restart, end.Exit); }).enabled = false;
         camera.AddComponent<unlock_Places>(u => LevelEndKit.RewardPanel(canvas, u));
+        Loaders(camera, template);
+    }
+
+    /// <summary>The loaders of both planets' stats, equipment and abilities, the score and level reads, and the session.</summary>
+    internal static void Loaders(GameObject camera, GameObject template)
+    {
         camera.AddComponent<Get_Stats>();
         camera.AddComponent<Check_Equip>();
         camera.AddComponent<check_abilities>();
@@ -244,19 +251,22 @@ public abstract class SoloLevelScene : SceneDefinition
         return (score, group, exp);
     }
 
-    /// <summary>The bars and icons are shown when the scene opens, so the planet finds them by name; it hides what it does not use.</summary>
-    internal static void Bars(Transform hud)
+    /// <summary>
+    /// The bars and icons are shown when the scene opens, so the planet finds them by name; it hides what it does not
+    /// use. The partner's bars in a two-player level carry the same names with "2" appended.
+    /// </summary>
+    internal static void Bars(Transform hud, string two = "", float y = 380f)
     {
-        var hpBar = UiBuilder.Node("HP Bar", hud, new Vector2(-130, 380), new Vector2(240, 26));
-        UiBuilder.Picture("Image HP back", hpBar.Transform, null, Vector2.Zero, new Vector2(240, 26), new Color(0.15f, 0.05f, 0.05f, 0.8f)).raycastTarget = false;
-        Fill("Image HP", hpBar.Transform, new Color(0.85f, 0.1f, 0.15f));
-        UiBuilder.Label("HP", hpBar.Transform, "", Vector2.Zero, new Vector2(240, 26), 20);
+        var hpBar = UiBuilder.Node("HP Bar" + two, hud, new Vector2(-130, y), new Vector2(240, 26));
+        UiBuilder.Picture("Image HP back" + two, hpBar.Transform, null, Vector2.Zero, new Vector2(240, 26), new Color(0.15f, 0.05f, 0.05f, 0.8f)).raycastTarget = false;
+        Fill("Image HP" + two, hpBar.Transform, new Color(0.85f, 0.1f, 0.15f));
+        UiBuilder.Label("HP" + two, hpBar.Transform, "", Vector2.Zero, new Vector2(240, 26), 20);
         foreach (var (name, tint) in new[] { ("ENERGY", new Color(1f, 0.75f, 0.1f)), ("MANA", new Color(0.25f, 0.45f, 1f)) })
         {
-            var back = UiBuilder.Picture("Image " + name + " back", hud, null, new Vector2(130, 380), new Vector2(240, 26), new Color(0.05f, 0.05f, 0.15f, 0.8f));
+            var back = UiBuilder.Picture("Image " + name + " back" + two, hud, null, new Vector2(130, y), new Vector2(240, 26), new Color(0.05f, 0.05f, 0.15f, 0.8f));
             back.raycastTarget = false;
-            Fill("Image " + name, back.transform, tint);
-            UiBuilder.Label(name, back.transform, "", Vector2.Zero, new Vector2(240, 26), 20);
+            Fill("Image " + name + two, back.transform, tint);
+            UiBuilder.Label(name + two, back.transform, "", Vector2.Zero, new Vector2(240, 26), 20);
         }
     }
 
@@ -310,8 +320,11 @@ public abstract class SoloLevelScene : SceneDefinition
         return new End(panel, restart, exit, lose, win, level, scorefinal, highscore);
     }
 
-    /// <summary>The game-player template: what the session copies into each player's planet.</summary>
-    public static GameObject PlanetTemplate()
+    /// <summary>
+    /// The game-player template: what the session copies into each player's planet. A two-player level leaves out the
+    /// ability parts and dresses the template with its own.
+    /// </summary>
+    public static GameObject PlanetTemplate(bool withAbilities = true)
     {
         var planet = UiBuilder.Node(LevelSession.PlanetTemplate, null, new Vector2(0, -250), new Vector2(120, 120));
         planet.Tag = "Player";
@@ -345,10 +358,14 @@ public abstract class SoloLevelScene : SceneDefinition
             m.dodge_txt = dodge;
             m.expUP = exp;
         });
-        planet.AddComponent<Abilities_on>();
         planet.AddComponent<OnlineScriptsDef.player.DragTouchPlayer>(d => d.Player = planet.GetComponent<ManagerTolm>());
+        planet.AddComponent<EnemyBand>();
         planet.AddComponent<BounceAnimation>();
-        AbilityBarHud.AddPlanetParts(planet).GetComponent<combo_points>()!.combo_points_txt = combo;
+        if (withAbilities)
+        {
+            planet.AddComponent<Abilities_on>();
+            AbilityBarHud.AddPlanetParts(planet).GetComponent<combo_points>()!.combo_points_txt = combo;
+        }
         planet.SetActive(false);
         return planet;
     }
