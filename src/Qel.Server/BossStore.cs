@@ -53,6 +53,10 @@ internal sealed class BossStore
         return await r.ReadAsync() ? new BossTicket(r.GetString(0), r.GetInt64(1), r.GetDouble(2), r.GetInt32(3) != 0) : null;
     }
 
+    public Task Close(CampaignPlanetRow planet) =>
+        db.ExecuteAsync("DELETE FROM campaign_boss_tickets WHERE account_id = $id AND type = $type",
+            ("$id", planet.AccountId), ("$type", (int)planet.Type));
+
     public Task MarkBanked(CampaignPlanetRow planet) =>
         db.ExecuteAsync("UPDATE campaign_boss_tickets SET banked = 1 WHERE account_id = $id AND type = $type",
             ("$id", planet.AccountId), ("$type", (int)planet.Type));

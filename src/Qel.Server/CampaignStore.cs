@@ -93,7 +93,8 @@ internal sealed class CampaignStore
     {
         if (!AccountRules.IsValidEmail(email) || !CampaignRules.IsValidPassword(password)) return null;
         var account = await FindByEmail(email);
-        var hash = await check.Check(CredentialCheck.CampaignScope, email.Trim().ToUpperInvariant(), account?.Id, account?.Password, password,
+        // The lock keys a known account by its id, as the Infinite ones; an unknown e-mail by its folded spelling.
+        var hash = await check.Check(CredentialCheck.CampaignScope, account is { } known ? "#" + known.Id : NameFolding.Fold(email.Trim()), account?.Id, account?.Password, password,
             stronger => SetPassword(account!.Id, stronger));
         return hash == null ? null : account! with { Password = hash };
     }
