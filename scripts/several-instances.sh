@@ -4,8 +4,9 @@
 #     claiming the rewards of an ended season;
 #  2. the same again, with instance b killed (kill -9) at a random moment: instance a goes on.
 # After each: no acknowledged write lost, no reward paid twice, the season turned once, every best score the
-# maximum posted (bench/Qel.Bench.Server "verify-several"). The PostgreSQL is a private one in a temporary folder
-# (initdb; unix socket only), stopped at the end. Ends with "several instances: N faults".
+# maximum posted (bench/Qel.Bench.Server "verify-several"). In round 1 a score post or reward claim answered slower
+# than STALL_MS (default 250) is a fault too (registrations, each a password hash, are timed apart). The PostgreSQL is a private one in a temporary folder (initdb; unix socket only, default durable
+# settings), stopped at the end. Ends with "several instances: N faults".
 set -uo pipefail
 cd "$(dirname "$0")/.."
 SECONDS_EACH="${SECONDS_EACH:-30}"
@@ -56,6 +57,9 @@ round() { # $1 = schema, $2 = kill instance b or not
     echo "  instance b killed (kill -9)"
   fi
   wait "$load"
+  local load_status=$?
+  # A stall counts while both instances run; round 2 reports its stalls but kills one on purpose.
+  if [ "$load_status" -eq 3 ] && [ "$2" != kill ]; then faults=$((faults + 1)); echo "  a score post or claim took over ${STALL_MS:-250} ms"; fi
   if ! $TOOL verify-several "$url" "$WORK/acks-$1"; then faults=$((faults + 1)); fi
   if ! kill -0 "$spa" 2>/dev/null; then faults=$((faults + 1)); echo "  instance a did not go on"; fi
   grep -h "Error" "$WORK/a-$1.log" | head -n 5

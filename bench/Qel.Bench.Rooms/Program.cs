@@ -8,8 +8,11 @@ using Qel.Net.Transport;
 
 // Rooms of two clients exchanging positions at 20 Hz through the game server on loopback.
 // Reports the server process's CPU and the relay latency (sender's send to receiver's receipt).
+// With --spawn-flood N, each room's owner sends N spawns instead, as fast as it can: reports the server's memory
+// before and after, against its bound (rooms × 2 members × 512 live objects a member).
 var rooms = Arg("--rooms", 100);
 var seconds = Arg("--seconds", 60);
+var spawnFlood = Arg("--spawn-flood", 0);
 const int ClientThreads = 4;
 
 var dir = Path.Combine(Path.GetTempPath(), "qel-bench-rooms-" + Guid.NewGuid().ToString("N"));
@@ -59,6 +62,25 @@ try
     Pump(groups, () => clients.All(c => c.InRoom), 30, "start and connect");
     Pump(groups, () => clients.All(c => c.PartnerObject != 0), 30, "spawns");
 
+    if (spawnFlood > 0)
+    {
+        server.Refresh();
+        var before = server.WorkingSet64;
+        var owners = clients.Where(c => c.IsOwner).ToArray();
+        for (var flooded = 0; flooded < spawnFlood; flooded += 1000)
+        {
+            foreach (var o in owners) o.FloodSpawns(1000);
+            foreach (var g in groups) foreach (var c in g) c.Turn();
+        }
+        Pump(groups, () => false, 0, "");
+        Thread.Sleep(2000);
+        server.Refresh();
+        Console.WriteLine($"{spawnFlood} spawns a room: server memory {before / 1e6:0} MB before, {server.WorkingSet64 / 1e6:0} MB after; "
+            + $"bound {rooms} rooms × {2 * RoomLimits.MaxObjectsPerPlayer} live objects");
+        foreach (var c in clients) c.Dispose();
+        return;
+    }
+
     // The measured minute.
     var cpuBefore = ServerCpu();
     var start = clock.Elapsed;
@@ -103,7 +125,11 @@ void Pump(BenchClient[][] all, Func<bool> done, int maxSeconds, string what)
     var limit = Stopwatch.StartNew();
     while (!done())
     {
-        if (limit.Elapsed > TimeSpan.FromSeconds(maxSeconds)) throw new TimeoutException("timed out at " + what);
+        if (limit.Elapsed > TimeSpan.FromSeconds(maxSeconds))
+        {
+            if (what.Length == 0) return; // a pump for its time only
+            throw new TimeoutException("timed out at " + what);
+        }
         foreach (var g in all) foreach (var c in g) c.Turn();
         Thread.Sleep(1);
     }
@@ -185,6 +211,19 @@ sealed class BenchClient : IDisposable
     public bool Measuring { get; set; }
     public int Sent { get; private set; }
     public List<double> Latencies { get; } = new();
+
+    private uint flooded;
+
+    /// <summary>Sends <paramref name="count"/> non-player spawns at once, as a hostile host would.</summary>
+    public void FloodSpawns(int count)
+    {
+        if (realtimeConnection < 0 || objectId == 0) return;
+        for (var i = 0; i < count; i++)
+        {
+            var id = (objectId & 0xFF000000) | (2 + flooded++ % 0xFFFFF0);
+            realtime.Send(realtimeConnection, 0, RoomCodec.Encode(new SpawnMessage(new SpawnRecord(id, SpawnKind.NonPlayer, 1, "", Vector3.Zero, 0))));
+        }
+    }
 
     public void Ask(LobbyRequest r) => lobby.Send(lobbyConnection, RoomLimits.ReliableChannel, RoomCodec.Encode(r with { Request = ++next }));
 

@@ -15,7 +15,7 @@ using Qel.Net.GameServer;
 using Qel.Engine.Storage;
 using Qel.Server;
 
-// bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200]
+// bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200] [--kinds login,score,campaign]
 //                                          logins, score posts and campaign reads against the game server and a minimal
 //                                          form-reading endpoint in interleaved rounds, then first-login bursts after a restart
 //                                          (SQLite, or PostgreSQL at URL or in a private cluster, served by one instance or two)
@@ -24,8 +24,12 @@ using Qel.Server;
 // several URL,URL DB-URL ACKS S N          N clients over the instances for S seconds: registrations, score posts, reward claims
 // verify-several DB-URL ACKS               nothing acknowledged lost, no reward paid twice, one season turn, best scores kept
 // verify-settings DIR                      the game's stores in DIR read back whole
+// guess-flood [SECONDS] [GUESSERS]         unknown-name logins as fast as GUESSERS clients send them, while players log in
+//                                          afresh every 100 ms: the players' latency and the server's CPU under the hash budget
 return args.FirstOrDefault() switch
 {
+    "guess-flood" => await GuessFlood.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10,
+        args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 64),
     "load" when args.Length == 3 => await KillLoad.Run(args[1], args[2]),
     "several" when args.Length == 6 => await SeveralLoad.Run(args[1].Split(','), args[2], args[3],
         int.Parse(args[4], CultureInfo.InvariantCulture), int.Parse(args[5], CultureInfo.InvariantCulture)),
@@ -60,6 +64,7 @@ internal static class ServerBench
         var instances = 1;
         var bursts = new[] { 50, 200 };
         string? dbUrl = null;
+        string[]? only = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -70,6 +75,7 @@ internal static class ServerBench
                 case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--instances": instances = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--db-url": dbUrl = Next(); break;
+                case "--kinds": only = Next().Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--bursts": bursts = Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(b => int.Parse(b, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--private-postgres":
                     // A cluster of the bench's own, as the tests start one, but durable: every commit waits for its flush.
@@ -105,6 +111,8 @@ internal static class ServerBench
             ("score post", (c, n) => (Endpoints.PostScore, InfiniteForms.Score(names[c], Password, n % 100_000, "1.0", "1", ""))),
             ("campaign read", (c, _) => (CampaignEndpoints.GetLevelGroll, Campaign(emails[c]))),
         };
+        // In the order asked: "--kinds campaign,login" runs those two, campaign reads first in each round.
+        if (only != null) kinds = only.Select(k => kinds.First(x => x.Kind.StartsWith(k, StringComparison.Ordinal))).ToArray();
         // Each account's first check costs a full hash; the rounds measure the requests that follow it.
         foreach (var (_, request) in kinds)
             await Task.WhenAll(Enumerable.Range(0, clients).Select(c => { var (url, form) = request(c, c); return Post(http, At(c) + url, form); }));
@@ -362,5 +370,65 @@ internal static class KillLoad
         foreach (var p in problems) Console.WriteLine(p);
         var aside = Directory.GetFiles(dir, "*.corrupt-*");
         return problems.Count == 0 && aside.Length == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>
+/// Guesses of unknown names from many clients at once, beside players logging in with a fresh hash (each player once):
+/// the failed checks hash from the server's budget (about a core's worth a second), so the players' logins stay quick.
+/// Every client is on loopback, so the per-address lock is set out of the way: what is measured is the budget.
+/// </summary>
+internal static class GuessFlood
+{
+    public static async Task<int> Run(int seconds, int guessers)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qel-bench-guess-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        await using var server = await QelServer.StartAsync(new QelServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DatabasePath = Path.Combine(dir, "qel.db"),
+            RegistrationsPerAddressPerHour = 1_000_000,
+            FailedLoginsPerAddress = int.MaxValue,
+            LogSink = _ => { },
+        });
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = guessers + 8 });
+        var players = Enumerable.Range(0, seconds * 10 + 10).Select(i => "Player" + i.ToString("D4", CultureInfo.InvariantCulture)).ToArray();
+        await Parallel.ForEachAsync(players, async (p, _) => await Send(http, server.BaseAddress + Endpoints.Register, InfiniteForms.Register(p, "bench-password", "1.0")));
+        Console.WriteLine($"{guessers} guessers for {seconds} s, players logging in every 100 ms, PBKDF2 {QelServerOptions.DefaultPasswordIterations} iterations, {Environment.ProcessorCount} cores");
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        long guesses = 0;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var flood = Enumerable.Range(0, guessers).Select(g => Task.Run(async () =>
+        {
+            for (var i = 0; DateTime.UtcNow < until; i++)
+            {
+                await Send(http, server.BaseAddress + Endpoints.Login, InfiniteForms.Login($"Nobody{g}x{i}", "a-guess-123", "1.0"));
+                Interlocked.Increment(ref guesses);
+            }
+        })).ToArray();
+        var latencies = new List<double>();
+        for (var p = 0; DateTime.UtcNow < until && p < players.Length; p++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            await Send(http, server.BaseAddress + Endpoints.PullSave, InfiniteForms.Account(players[p], "bench-password", "1.0"));
+            latencies.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            await Task.Delay(100);
+        }
+        await Task.WhenAll(flood);
+        var used = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        latencies.Sort();
+        double P(double q) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(q * latencies.Count))];
+        Console.WriteLine($"guesses answered {guesses} ({guesses / (double)seconds:0}/s); player logins {latencies.Count}: p50 {P(0.5):0.0} ms, p99 {P(0.99):0.0} ms, max {latencies.LastOrDefault():0.0} ms");
+        Console.WriteLine($"process CPU {used.TotalSeconds:0.0} s in {seconds} s (guessers, players and server together)");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private static async Task Send(HttpClient http, string url, WebForm form)
+    {
+        using var content = new FormUrlEncodedContent(form.Fields);
+        using var reply = await http.PostAsync(url, content);
+        await reply.Content.ReadAsStringAsync();
     }
 }

@@ -26,6 +26,12 @@ internal static class SeveralLoad
         var names = Enumerable.Range(0, clients).Select(i => prefix + i.ToString(CultureInfo.InvariantCulture)).ToArray();
         var answered = new int[urls.Length];
         var failed = new int[urls.Length];
+        // A stall is an answered score post or claim slower than this (a refused connection to a killed instance is no
+        // answer). A registration's own hash takes its time by design, so registrations are timed apart.
+        var stallMs = int.TryParse(Environment.GetEnvironmentVariable("STALL_MS"), out var limit) ? limit : 250;
+        var slowest = new double[urls.Length];
+        var slowestRegistration = new double[urls.Length];
+        var stalls = new int[urls.Length];
 
         // Each client first registers (on the instance of its number), then the season they will claim is seeded.
         await Task.WhenAll(names.Select(async (name, i) =>
@@ -45,9 +51,10 @@ internal static class SeveralLoad
                 var at = (client + n) % urls.Length;
                 if (Volatile.Read(ref failed[at]) > 0 && urls.Length > 1) at = (at + 1) % urls.Length;
                 var url = urls[at];
+                var started = Stopwatch.GetTimestamp();
+                var pick = random.Next(10);
                 try
                 {
-                    var pick = random.Next(10);
                     if (pick < 6)
                     {
                         var galaxy = 1 + random.Next(3);
@@ -68,6 +75,14 @@ internal static class SeveralLoad
                         if (await Post(http, url + Endpoints.Register, InfiniteForms.Register(fresh, Password, "1.0")) == Replies.AccountCreated) Ack($"R {fresh}");
                     }
                     Interlocked.Increment(ref answered[at]);
+                    var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                    var registration = pick >= 9;
+                    if (ms > stallMs && !registration) Interlocked.Increment(ref stalls[at]);
+                    lock (slowest)
+                    {
+                        if (registration) slowestRegistration[at] = Math.Max(slowestRegistration[at], ms);
+                        else slowest[at] = Math.Max(slowest[at], ms);
+                    }
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                 {
@@ -77,8 +92,9 @@ internal static class SeveralLoad
             }
         })));
         for (var i = 0; i < urls.Length; i++)
-            Console.WriteLine($"instance {urls[i]}: {answered[i]} requests answered, {failed[i]} failed to connect");
-        return 0;
+            Console.WriteLine($"instance {urls[i]}: {answered[i]} requests answered, {failed[i]} failed to connect, "
+                + $"slowest score post or claim {slowest[i]:0} ms ({stalls[i]} over {stallMs} ms), slowest registration {slowestRegistration[i]:0} ms");
+        return stalls.Sum() == 0 ? 0 : 3;
     }
 
     /// <summary>An ended season in galaxies 1 to 3 for every client, with scores over several stages.</summary>

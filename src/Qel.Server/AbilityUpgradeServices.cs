@@ -36,7 +36,7 @@ internal sealed class AbilityUpgradeServices
             foreach (var function in AbilityUpgrades.Functions)
             {
                 var (type, ability) = AbilityUpgrades.ByFunction(function)!.Value;
-                posts[AbilityUpgradeEndpoints.Upgrade(function)] = campaign.OnCurrentPlanet(async p => await Upgrade(p, type, ability));
+                posts[AbilityUpgradeEndpoints.Upgrade(function)] = campaign.OnCurrentPlanet(p => Upgrade(p, type, ability));
             }
             return posts;
         }

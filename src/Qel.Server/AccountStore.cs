@@ -68,10 +68,74 @@ internal sealed class AccountStore
             l.Taken = true;
             return l.Account;
         }
-        return await FindOne("a.name = $v", name);
+        return await FindOne("a.name = $v", name) ?? await FindOne("a.id = (SELECT account_id FROM account_names WHERE name_key = $v)", NameFolding.Fold(name));
     }
 
-    public async Task<Account?> FindByEmail(string email) => await FindOne("a.email = $v", email);
+    /// <summary>The existing name a new one would pass for (one folded key or one confusable skeleton), or null.</summary>
+    public async Task<string?> Twin(string name)
+    {
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("""
+            SELECT a.name FROM accounts a LEFT JOIN account_names n ON n.account_id = a.id
+            WHERE a.name = $name OR n.name_key = $key OR n.skeleton = $skeleton LIMIT 1
+            """);
+        cmd.Parameters.AddWithValue("$name", name);
+        cmd.Parameters.AddWithValue("$key", NameFolding.Fold(name));
+        cmd.Parameters.AddWithValue("$skeleton", NameFolding.Skeleton(name));
+        return await cmd.ExecuteScalarAsync() as string;
+    }
+
+    /// <summary>
+    /// Gives the accounts made before the folding their key and skeleton. Of twins that fold alike, the oldest takes
+    /// the key; the others keep their names and no key (the admin's "names" lists them).
+    /// </summary>
+    public async Task<int> FoldNames()
+    {
+        var unfolded = new List<(long Id, string Name)>();
+        await using (var c = await db.OpenAsync())
+        {
+            var cmd = c.Command("SELECT id, name FROM accounts WHERE id NOT IN (SELECT account_id FROM account_names) ORDER BY id");
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) unfolded.Add((r.GetInt64(0), r.GetString(1)));
+        }
+        foreach (var (id, name) in unfolded)
+        {
+            var key = NameFolding.Fold(name);
+            var twin = await db.ExecuteAsync("""
+                INSERT INTO account_names (account_id, name_key, skeleton)
+                SELECT $id, $key, $skeleton WHERE NOT EXISTS (SELECT 1 FROM account_names WHERE name_key = $key)
+                ON CONFLICT DO NOTHING
+                """, ("$id", id), ("$key", key), ("$skeleton", NameFolding.Skeleton(name))) == 0;
+            if (twin)
+                await db.ExecuteAsync("INSERT INTO account_names (account_id, name_key, skeleton) VALUES ($id, NULL, $skeleton) ON CONFLICT DO NOTHING",
+                    ("$id", id), ("$skeleton", NameFolding.Skeleton(name)));
+        }
+        return unfolded.Count;
+    }
+
+    /// <summary>The names the rules for new names would refuse, each with why: their twins, and their characters.</summary>
+    public async Task<List<(string Name, string Why)>> RefusedNames()
+    {
+        var all = new List<(long Id, string Name, string? Key, string? Skeleton)>();
+        await using (var c = await db.OpenAsync())
+        {
+            var cmd = c.Command("SELECT a.id, a.name, n.name_key, n.skeleton FROM accounts a LEFT JOIN account_names n ON n.account_id = a.id ORDER BY a.id");
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) all.Add((r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)));
+        }
+        var refused = new List<(string, string)>();
+        var firstOfSkeleton = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var a in all)
+        {
+            if (NameFolding.ProfileRefusal(a.Name) is { } why) refused.Add((a.Name, why));
+            else if (a.Key == null) refused.Add((a.Name, "folds to the name of an older account"));
+            else if (a.Skeleton != null && firstOfSkeleton.TryGetValue(a.Skeleton, out var older)) refused.Add((a.Name, $"looks like '{older}'"));
+            if (a.Skeleton != null) firstOfSkeleton.TryAdd(a.Skeleton, a.Name);
+        }
+        return refused;
+    }
+
+    public Task<Account?> FindByEmail(string email) => FindOne("a.email = $v", email);
 
     private async Task<Account?> FindOne(string where, string value)
     {
@@ -119,6 +183,16 @@ internal sealed class AccountStore
             cmd.Parameters.AddWithValue("$id", id);
             await cmd.ExecuteNonQueryAsync();
         }
+        using (var cmd = c.CreateCommand())
+        {
+            // The folded key is unique: a twin registering at the same moment finds it taken, and nothing is made.
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT INTO account_names (account_id, name_key, skeleton) VALUES ($id, $key, $skeleton) ON CONFLICT DO NOTHING";
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$key", NameFolding.Fold(name));
+            cmd.Parameters.AddWithValue("$skeleton", NameFolding.Skeleton(name));
+            if (await cmd.ExecuteNonQueryAsync() != 1) return null;
+        }
         await tx.CommitAsync();
         return id;
     }
@@ -127,7 +201,7 @@ internal sealed class AccountStore
     public async Task<bool> TryBind(long id, string appVersion) =>
         await db.ExecuteAsync("UPDATE accounts SET bound = 1, app_version = $ver WHERE id = $id AND bound = 0", ("$id", id), ("$ver", appVersion)) == 1;
 
-    public async Task Unbind(long id) => await db.ExecuteAsync("UPDATE accounts SET bound = 0 WHERE id = $id", ("$id", id));
+    public Task Unbind(long id) => db.ExecuteAsync("UPDATE accounts SET bound = 0 WHERE id = $id", ("$id", id));
 
     public async Task<EmailChange> SetEmail(long id, string email)
     {
@@ -256,7 +330,7 @@ internal sealed class AccountStore
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$b", blurred ? 1 : 0);
-        cmd.Parameters.AddWithValue("$code", passCode);
+        cmd.Parameters.AddWithValue("$code", passCode == "0" ? "" : passCode);
         var v = await cmd.ExecuteScalarAsync();
         return v == null ? null : Convert.ToInt32(v, CultureInfo.InvariantCulture);
     }

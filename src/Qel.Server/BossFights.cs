@@ -18,12 +18,12 @@ internal sealed class BossFights
     private readonly BossStore store;
     private readonly TimeProvider time;
     private readonly ILogger log;
-    private readonly LootStore? loot;
+    private readonly LevelRuns runs;
 
-    /// <param name="loot">Where a won fight allows its boss's drops; without it no boss drop is taken.</param>
-    public BossFights(BossStore store, TimeProvider time, ILogger log, LootStore? loot = null)
+    /// <param name="runs">The runs a fight's ticket opens, whose seed rolls the boss's drops once its win is taken.</param>
+    public BossFights(BossStore store, TimeProvider time, ILogger log, LevelRuns runs)
     {
-        this.loot = loot;
+        this.runs = runs;
         this.store = store;
         this.time = time;
         this.log = log;
@@ -48,8 +48,11 @@ internal sealed class BossFights
     {
         if (BossTable.Named(form.Required(LevelFields.Boss)) is not { } boss || !Opens(planet, boss)) return Nope;
         await store.Open(planet, boss.Name, NowMs);
-        return Reply.Ok(CampaignReplies.Done);
+        return Reply.Ok(LevelRuns.SeedText(await runs.Open(planet, LevelYield.RowOf(boss.Name))));
     }
+
+    /// <summary>A level's run closes any fight left open.</summary>
+    public Task Close(CampaignPlanetRow planet) => store.Close(planet);
 
     public async Task<Reply> Complete(CampaignPlanetRow planet, Form form)
     {
@@ -59,6 +62,12 @@ internal sealed class BossFights
         if (NowMs - ticket.OpenedAtMs < boss.MinFightSeconds * 1000L)
         {
             log.LogInformation("refused a {Boss} win {Seconds} s into the fight of campaign account {Id}", boss.Name, (NowMs - ticket.OpenedAtMs) / 1000, planet.AccountId);
+            return Nope;
+        }
+        // A real fight banks the boss's own experience at its fall: a ticket waited out with a token bank is no win.
+        if (await runs.Current(planet) is not { } run || run.Row != LevelYield.RowOf(boss.Name) || run.Gained < boss.Exp)
+        {
+            await runs.Refuse(planet, null, $"(a {boss.Name} win without the fight's experience)");
             return Nope;
         }
         if (!await store.Complete(planet, boss.Name, ticket.OpenedAtMs)) return Nope;
@@ -96,10 +105,7 @@ internal sealed class BossFights
             await AllowDrops(planet, boss.Name);
     }
 
-    private async Task AllowDrops(CampaignPlanetRow planet, string boss)
-    {
-        if (loot != null && LootTables.OfBoss(boss) is { } table) await loot.Grant(planet, table);
-    }
+    private Task AllowDrops(CampaignPlanetRow planet, string boss) => runs.BossDrops(planet, boss);
 
     /// <summary>A boss score needs that boss's ticket, and at most one point per 2 s since it opened.</summary>
     public async Task<string?> ScoreRefused(CampaignPlanetRow planet, string boss, int score)

@@ -34,8 +34,8 @@ internal sealed class BossStore
     public Database Database => db;
 
     /// <summary>Opens a fight, replacing any ticket the planet had.</summary>
-    public async Task Open(CampaignPlanetRow planet, string boss, long nowMs) =>
-        await db.ExecuteAsync("""
+    public Task Open(CampaignPlanetRow planet, string boss, long nowMs) =>
+        db.ExecuteAsync("""
             INSERT INTO campaign_boss_tickets (account_id, type, boss, opened_at, experience_at_open, banked)
             VALUES ($id, $type, $boss, $now, $exp, 0)
             ON CONFLICT (account_id, type) DO UPDATE SET boss = excluded.boss, opened_at = excluded.opened_at,
@@ -53,8 +53,12 @@ internal sealed class BossStore
         return await r.ReadAsync() ? new BossTicket(r.GetString(0), r.GetInt64(1), r.GetDouble(2), r.GetInt32(3) != 0) : null;
     }
 
-    public async Task MarkBanked(CampaignPlanetRow planet) =>
-        await db.ExecuteAsync("UPDATE campaign_boss_tickets SET banked = 1 WHERE account_id = $id AND type = $type",
+    public Task Close(CampaignPlanetRow planet) =>
+        db.ExecuteAsync("DELETE FROM campaign_boss_tickets WHERE account_id = $id AND type = $type",
+            ("$id", planet.AccountId), ("$type", (int)planet.Type));
+
+    public Task MarkBanked(CampaignPlanetRow planet) =>
+        db.ExecuteAsync("UPDATE campaign_boss_tickets SET banked = 1 WHERE account_id = $id AND type = $type",
             ("$id", planet.AccountId), ("$type", (int)planet.Type));
 
     /// <summary>Records the boss beaten and closes the ticket, in one transaction; false when the ticket changed meanwhile.</summary>

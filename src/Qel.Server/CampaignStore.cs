@@ -93,8 +93,9 @@ internal sealed class CampaignStore
     {
         if (!AccountRules.IsValidEmail(email) || !CampaignRules.IsValidPassword(password)) return null;
         var account = await FindByEmail(email);
-        var hash = await check.Check(CredentialCheck.CampaignScope, email.Trim().ToUpperInvariant(), account?.Id, account?.Password, password,
-            async stronger => await SetPassword(account!.Id, stronger));
+        // The lock keys a known account by its id, as the Infinite ones; an unknown e-mail by its folded spelling.
+        var hash = await check.Check(CredentialCheck.CampaignScope, account is { } known ? "#" + known.Id : NameFolding.Fold(email.Trim()), account?.Id, account?.Password, password,
+            stronger => SetPassword(account!.Id, stronger));
         return hash == null ? null : account! with { Password = hash };
     }
 
@@ -116,12 +117,12 @@ internal sealed class CampaignStore
         return await cmd.ExecuteScalarAsync() is long id ? id : null;
     }
 
-    public async Task SetPassword(long id, PasswordHash password) =>
-        await db.ExecuteAsync("UPDATE campaign_accounts SET password_hash = $hash, password_salt = $salt, password_iterations = $iter WHERE id = $id",
+    public Task SetPassword(long id, PasswordHash password) =>
+        db.ExecuteAsync("UPDATE campaign_accounts SET password_hash = $hash, password_salt = $salt, password_iterations = $iter WHERE id = $id",
             ("$id", id), ("$hash", password.Hash), ("$salt", password.Salt), ("$iter", password.Iterations));
 
-    public async Task RecordActivity(long id, string now) =>
-        await db.ExecuteAsync("UPDATE campaign_accounts SET last_activity = $now WHERE id = $id", ("$id", id), ("$now", now));
+    public Task RecordActivity(long id, string now) =>
+        db.ExecuteAsync("UPDATE campaign_accounts SET last_activity = $now WHERE id = $id", ("$id", id), ("$now", now));
 
     public async Task<string?> LastActivity(long id)
     {
@@ -132,8 +133,8 @@ internal sealed class CampaignStore
     }
 
     /// <summary>Suspends the account until the given moment (round-trip text), or lifts it with null.</summary>
-    public async Task Suspend(long id, string? until) =>
-        await db.ExecuteAsync("UPDATE campaign_accounts SET suspended_until = $until WHERE id = $id", ("$id", id), ("$until", (object?)until ?? DBNull.Value));
+    public Task Suspend(long id, string? until) =>
+        db.ExecuteAsync("UPDATE campaign_accounts SET suspended_until = $until WHERE id = $id", ("$id", id), ("$until", (object?)until ?? DBNull.Value));
 
     public static bool IsSuspended(CampaignAccountRow account, DateTime now) =>
         account.SuspendedUntil != null

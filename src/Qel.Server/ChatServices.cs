@@ -122,5 +122,5 @@ internal sealed class ChatServices
         if (form.Int(ChatRules.LevelField) != ChatRules.Room) throw new MalformedRequestException("no such chat room");
     }
 
-    private async Task<Account?> Authenticate(Form form) => await accounts.Identify(form, hasher);
+    private Task<Account?> Authenticate(Form form) => accounts.Identify(form, hasher);
 }

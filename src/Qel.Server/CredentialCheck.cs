@@ -44,6 +44,7 @@ internal sealed class CredentialCheck
     private readonly AsyncLocal<string?> clientAddress = new();
 
     private readonly SharedState? shared;
+    private readonly HashBudget failedHashes;
 
     public CredentialCheck(PasswordHasher hasher, byte[] secret, QelServerOptions options, ILogger log, SharedState? shared = null)
     {
@@ -52,6 +53,7 @@ internal sealed class CredentialCheck
         this.secret = secret;
         this.options = options;
         this.log = log;
+        failedHashes = new HashBudget(options.FailedHashesPerSecond, options.Time);
         addressFailures = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetSlidingWindowLimiter(address,
             _ => new SlidingWindowRateLimiterOptions
             {
@@ -80,8 +82,8 @@ internal sealed class CredentialCheck
         var normal = AccountNames.Normalise(name);
         if (normal == null || !AccountRules.IsValidPassword(password)) return null;
         var account = await store.FindByName(normal);
-        var raised = await Check(InfiniteScope, normal.ToUpperInvariant(), account?.Id, account?.Password, password,
-            async stronger => await store.SetPassword(account!.Id, stronger));
+        var raised = await Check(InfiniteScope, account is { } known ? "#" + known.Id : NameFolding.Fold(normal), account?.Id, account?.Password, password,
+            stronger => store.SetPassword(account!.Id, stronger));
         return raised switch
         {
             null => null,
@@ -97,16 +99,18 @@ internal sealed class CredentialCheck
     /// </summary>
     public async Task<PasswordHash?> Check(string scope, string name, long? accountId, PasswordHash? stored, string password, Func<PasswordHash, Task> raise)
     {
-        var key = scope + ":" + name;
         var address = ClientAddress ?? "";
-        if (IsLocked(key, address)) return null;
+        // A name is locked per address: guesses from elsewhere never lock its owner out.
+        var key = scope + ":" + name + "@" + address;
 
+        // The owner's remembered credential passes whatever the guessers did: the locks guard only checks that hash.
         var tag = HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(password));
         if (accountId is { } id && stored != null && IsRemembered((scope, id), stored, tag))
         {
             Succeeded(key);
             return stored;
         }
+        if (IsLocked(key, address)) return null;
         var sharedFailures = 0;
         if (shared != null)
         {
@@ -123,10 +127,15 @@ internal sealed class CredentialCheck
         bool ok;
         if (accountId == null || stored == null)
         {
-            await hasher.WasteAsync(password);
+            // An unknown name's hash is paid from the shared budget; once it is spent the failure comes unhashed.
+            if (failedHashes.TryTake()) await hasher.WasteAsync(password);
             ok = false;
         }
-        else ok = await hasher.VerifyAsync(password, stored);
+        else
+        {
+            ok = await hasher.VerifyAsync(password, stored);
+            if (!ok) failedHashes.Spend();
+        }
         if (!ok)
         {
             Failed(key, address);

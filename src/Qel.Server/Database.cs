@@ -286,6 +286,37 @@ internal sealed class Database
         // What several server instances on one database share: the keys of their keyed hashes and tokens, and the
         // failed credential checks, so that guesses spread over the instances still add up.
         SharedState.Schema,
+        // A campaign planet's open level or boss run: what it banked, its seed and the drops its end rolled.
+        LevelRunStore.Schema,
+        // Names compared under one folding (NFKC with case folding): the folded key is unique, and the confusable
+        // skeleton keeps a look-alike from registering. Existing accounts get theirs at start (AccountStore.FoldNames).
+        // A table of its own rather than added columns, since a step may run again over tables it already made.
+        new[]
+        {
+            """
+            CREATE TABLE IF NOT EXISTS account_names (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+                name_key TEXT UNIQUE,
+                skeleton TEXT NOT NULL
+            )
+            """,
+            "CREATE INDEX IF NOT EXISTS account_names_skeleton ON account_names (skeleton)",
+        },
+        // A score posted under "0" (no season yet) and one under "" are one row: the better stays, under "".
+        new[]
+        {
+            """
+            UPDATE scores SET score = (SELECT MAX(z.score) FROM scores z WHERE z.account_id = scores.account_id AND z.galaxy = scores.galaxy
+                AND z.blurred = scores.blurred AND z.pass_code IN ('', '0'))
+            WHERE pass_code = '' AND EXISTS (SELECT 1 FROM scores z WHERE z.account_id = scores.account_id AND z.galaxy = scores.galaxy
+                AND z.blurred = scores.blurred AND z.pass_code = '0')
+            """,
+            """
+            DELETE FROM scores WHERE pass_code = '0' AND EXISTS (SELECT 1 FROM scores z WHERE z.account_id = scores.account_id
+                AND z.galaxy = scores.galaxy AND z.blurred = scores.blurred AND z.pass_code = '')
+            """,
+            "UPDATE scores SET pass_code = '' WHERE pass_code = '0'",
+        },
     };
 
     /// <summary>

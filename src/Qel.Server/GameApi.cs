@@ -51,12 +51,13 @@ internal sealed class Form
 
     public string Optional(string name) => fields.TryGetValue(name, out StringValues v) ? v[0] ?? "" : "";
 
+    // No white space around a number: " 12" is as malformed as "12x".
     public int Int(string name) =>
-        int.TryParse(Required(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v
+        int.TryParse(Required(name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v
             : throw new MalformedRequestException($"field '{name}' is not an integer");
 
     public float Float(string name) =>
-        float.TryParse(Required(name), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v
+        float.TryParse(Required(name), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v
             : throw new MalformedRequestException($"field '{name}' is not a number");
 }
 
@@ -88,10 +89,10 @@ internal sealed class GameApi
             [Endpoints.ResetPassword] = ResetPassword,
             [Endpoints.AssociateEmail] = notBanned(AssociateEmail),
             [Endpoints.PullSave] = notBanned(PullSave),
-            [Endpoints.PushStats] = notBanned(async f => await PushSave(f, SaveLayout.StatsPushOrder)),
-            [Endpoints.PushQuestLine] = notBanned(async f => await PushSave(f, SaveLayout.QuestPushOrder)),
-            [Endpoints.PostScore] = notBanned(async f => await PostScore(f, blurred: false)),
-            [Endpoints.PostBlurredScore] = notBanned(async f => await PostScore(f, blurred: true)),
+            [Endpoints.PushStats] = notBanned(f => PushSave(f, SaveLayout.StatsPushOrder)),
+            [Endpoints.PushQuestLine] = notBanned(f => PushSave(f, SaveLayout.QuestPushOrder)),
+            [Endpoints.PostScore] = notBanned(f => PostScore(f, blurred: false)),
+            [Endpoints.PostBlurredScore] = notBanned(f => PostScore(f, blurred: true)),
             [Endpoints.DeviceLogout] = DeviceLogout,
             [Endpoints.SpecialAchievements] = notBanned(SpecialAchievements),
             [Endpoints.ResetPasswordPage] = ResetPasswordConfirm,
@@ -135,6 +136,13 @@ internal sealed class GameApi
         var name = AccountNames.Normalise(typed);
         if (name == null || !AccountRules.IsValidPassword(password)) return Reply.Ok(Replies.InvalidNameOrPassword);
         if (await store.FindByName(name) != null) return await RegisteredAgain(name, password);
+        // A new name follows the identifier profile and passes for no existing one.
+        if (NameFolding.ProfileRefusal(name) is { } why)
+        {
+            log.LogInformation("refused a registration: the name has {Why}", why);
+            return Reply.Ok(Replies.InvalidNameOrPassword);
+        }
+        if (await store.Twin(name) != null) return Reply.Ok(Replies.Exists);
         var id = await store.Create(name, await hasher.HashAsync(password), Now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), version);
         if (id == null) return await RegisteredAgain(name, password);
         log.LogInformation("account {Id} created", id);
@@ -274,6 +282,8 @@ internal sealed class GameApi
         if (passCode is not ("" or "0") && passCode != StageSeasons.Code(Now())) return OutOfRange("score post", Fields.StagesPassCode);
         var account = await Authenticate(form);
         if (account == null) return Reply.Refused;
+        // "" and "0" both mean no season: one row, not two.
+        if (passCode == "0") passCode = "";
         await store.PostScore(account.Id, level[0] - '0', blurred, passCode, score, Now().ToString("o", CultureInfo.InvariantCulture));
         return Reply.Ok(Replies.Done);
     }

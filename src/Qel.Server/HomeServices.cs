@@ -131,9 +131,9 @@ internal sealed class HomeServices
 
     // ---- helpers ----
 
-    private async Task<Account?> Identify(Form form) => await accounts.Identify(form, hasher);
+    private Task<Account?> Identify(Form form) => accounts.Identify(form, hasher);
 
-    private async Task<Account?> Identify(string name, string password) => await accounts.Identify(name, password, hasher);
+    private Task<Account?> Identify(string name, string password) => accounts.Identify(name, password, hasher);
 
     /// <summary>
     /// Current when it is the set version, or a later one: dotted numbers compare part by part ("1.0" = "1.0.0");

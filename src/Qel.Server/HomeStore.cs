@@ -56,8 +56,8 @@ internal sealed class HomeStore
         return await cmd.ExecuteScalarAsync() as string;
     }
 
-    public async Task Ban(long accountId, string reason, string now) =>
-        await db.ExecuteAsync("""
+    public Task Ban(long accountId, string reason, string now) =>
+        db.ExecuteAsync("""
             INSERT INTO bans (account_id, reason, banned_at) VALUES ($id, $r, $now)
             ON CONFLICT(account_id) DO UPDATE SET reason = excluded.reason, banned_at = excluded.banned_at
             """, ("$id", accountId), ("$r", reason), ("$now", now));
@@ -74,8 +74,8 @@ internal sealed class HomeStore
         return await r.ReadAsync() ? new SpecialEventOffer(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)) : null;
     }
 
-    public async Task SetEvent(SpecialEventOffer offer, string now) =>
-        await db.ExecuteAsync("""
+    public Task SetEvent(SpecialEventOffer offer, string now) =>
+        db.ExecuteAsync("""
             INSERT INTO special_event (id, name, yellow, red, flag, set_at) VALUES (1, $n, $y, $r, $f, $now)
             ON CONFLICT(id) DO UPDATE SET name = excluded.name, yellow = excluded.yellow, red = excluded.red,
                 flag = excluded.flag, set_at = excluded.set_at
@@ -106,8 +106,8 @@ internal sealed class HomeStore
 
     // ---- promotion codes ----
 
-    public async Task AddCode(PromotionCode code, string now) =>
-        await db.ExecuteAsync("""
+    public Task AddCode(PromotionCode code, string now) =>
+        db.ExecuteAsync("""
             INSERT INTO promotion_codes (code, kind, amount, created_at) VALUES ($c, $k, $a, $now)
             ON CONFLICT(code) DO UPDATE SET kind = excluded.kind, amount = excluded.amount
             """, ("$c", code.Code), ("$k", KindText(code.Kind)), ("$a", code.Amount), ("$now", now));
@@ -167,8 +167,8 @@ internal sealed class HomeStore
         return await cmd.ExecuteScalarAsync() is long v ? v : 0;
     }
 
-    public async Task SetDonationCents(long accountId, long cents) =>
-        await db.ExecuteAsync("INSERT INTO donations (account_id, cents) VALUES ($id, $c) ON CONFLICT(account_id) DO UPDATE SET cents = excluded.cents",
+    public Task SetDonationCents(long accountId, long cents) =>
+        db.ExecuteAsync("INSERT INTO donations (account_id, cents) VALUES ($id, $c) ON CONFLICT(account_id) DO UPDATE SET cents = excluded.cents",
             ("$id", accountId), ("$c", cents));
 
     /// <summary>Every account's donations plus those given without an account.</summary>

@@ -18,11 +18,11 @@ internal sealed class LevelServices
     private readonly CampaignServices campaign;
     private readonly BossFights bosses;
     private readonly ILogger log;
-    private readonly LootStore? loot;
+    private readonly LevelRuns runs;
 
-    public LevelServices(LevelStore store, TalentStore talents, CampaignStore accounts, CampaignServices campaign, BossFights bosses, ILogger log, LootStore? loot = null)
+    public LevelServices(LevelStore store, TalentStore talents, CampaignStore accounts, CampaignServices campaign, BossFights bosses, LevelRuns runs, ILogger log)
     {
-        this.loot = loot;
+        this.runs = runs;
         this.store = store;
         this.talents = talents;
         this.accounts = accounts;
@@ -44,6 +44,7 @@ internal sealed class LevelServices
                 [LevelEndpoints.GetHighscores] = campaign.OnCurrentPlanet(Highscores),
                 [LevelEndpoints.GetLevels] = campaign.Authenticated(Levels),
                 [LevelEndpoints.StartBossFight] = campaign.OnCurrentPlanet(bosses.Start),
+                [LevelEndpoints.StartLevel] = campaign.OnCurrentPlanet(StartLevel),
                 [LevelEndpoints.SetBossCompleted] = campaign.OnCurrentPlanet(bosses.Complete),
             };
             for (var tree = 0; tree < LevelEndpoints.Talents.Count; tree++)
@@ -80,13 +81,9 @@ internal sealed class LevelServices
         if (!double.TryParse(form.Required(LevelFields.TotExp), NumberStyles.Float, CultureInfo.InvariantCulture, out var total) || !double.IsFinite(total))
             return Refused("(not a number)");
         if (total < planet.Experience) return Refused("(lower than the stored total)");
-        if (total - planet.Experience > LevelCurve.MaxGainPerPost)
-        {
-            log.LogInformation("refused an experience gain of {Gain} for campaign account {Id}", total - planet.Experience, account.Id);
-            return Refused("(more than one level allows)");
-        }
+        if (total - planet.Experience > LevelCurve.MaxGainPerPost) return Refused(await runs.Refuse(planet, null, "(more than one level allows)"));
         if (await bosses.GainRefused(planet, total) is { } why) return Refused(why);
-        if (!await store.RaiseExperience(planet, Math.Round(total, 2))) return Refused("(lower than the stored total)");
+        if (await runs.Bank(planet, Math.Round(total, 2)) is { } refused) return Refused(refused);
         await bosses.Banked(planet);
         return Reply.Ok(CampaignReplies.Done);
     }
@@ -104,13 +101,21 @@ internal sealed class LevelServices
                 if (type != own) return Refused("(not this planet's type)");
                 if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var score) || score > LevelTable.MaxScore(row))
                     return Refused("(no score of this level)");
-                if (row >= LevelTable.BossRows && await bosses.ScoreRefused(planet, LevelTable.Rows[row], score) is { } why) return Refused(why);
+                var why = row >= LevelTable.BossRows ? await bosses.ScoreRefused(planet, LevelTable.Rows[row], score) : await runs.Score(planet, row, score);
+                if (why != null) return Refused(why);
                 await store.KeepBest(planet, row, score);
-                // A level played to its end score banks its drops: its table may post two new items.
-                if (loot != null && row < 5 && score == LevelTable.MaxScore(row) && LootTables.OfRow(row) is { } table) await loot.Grant(planet, table);
                 taken = true;
             }
         return taken ? Reply.Ok(CampaignReplies.Done) : Refused("(no high-score field)");
+    }
+
+    /// <summary>A level's first request: its run opens (closing any other) and the reply is the run's seed.</summary>
+    private async Task<Reply> StartLevel(CampaignPlanetRow planet, Form form)
+    {
+        var row = LevelYield.RowOf(form.Required(LevelFields.Level));
+        if (row < 0 || LevelYield.IsBossRow(row)) return Refused("(no level)");
+        await bosses.Close(planet);
+        return Reply.Ok(LevelRuns.SeedText(await runs.Open(planet, row)));
     }
 
     /// <summary>"0", then for each of the nine rows the three types' best scores: element 1 + 3k + t.</summary>

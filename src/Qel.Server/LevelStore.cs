@@ -27,17 +27,6 @@ internal sealed class LevelStore
 
     public LevelStore(Database db) => this.db = db;
 
-    /// <summary>
-    /// Raises the total only from what it is now, so two posts never lower it. The level is recorded apart, by the
-    /// level-up claim, which checks it against this total and credits its points once.
-    /// </summary>
-    public async Task<bool> RaiseExperience(CampaignPlanetRow planet, double total) =>
-        await db.ExecuteAsync("""
-            UPDATE campaign_planets SET experience = $total
-            WHERE account_id = $id AND type = $type AND experience <= $total
-            """,
-            ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$total", total)) == 1;
-
     /// <summary>The nine best scores of the planet, in row order.</summary>
     public async Task<int[]> Highscores(long accountId, CampaignPlanetType type)
     {
@@ -52,8 +41,8 @@ internal sealed class LevelStore
     }
 
     /// <summary>Keeps the better of the stored and the posted score.</summary>
-    public async Task KeepBest(CampaignPlanetRow planet, int row, int score) =>
-        await db.ExecuteAsync("""
+    public Task KeepBest(CampaignPlanetRow planet, int row, int score) =>
+        db.ExecuteAsync("""
             INSERT INTO campaign_highscores (account_id, type, row, score) VALUES ($id, $type, $row, $score)
             ON CONFLICT (account_id, type, row) DO UPDATE SET score = excluded.score
             WHERE excluded.score > campaign_highscores.score

@@ -5,43 +5,22 @@ namespace Qel.Server;
 
 /// <summary>
 /// Salted PBKDF2-SHA256 password hashes with a per-account salt; compared in constant time. The request path uses the
-/// async forms: at most one hash per core runs at once, and the requests beyond that wait for a turn without holding a
-/// thread, so a burst of first logins neither starves the other requests of threads nor makes every hash slower.
+/// async forms, which hand the hash to <see cref="HashWorkers"/>.
 /// </summary>
 internal sealed class PasswordHasher
 {
     private const int SaltBytes = 16, HashBytes = 32;
     private readonly int iterations;
     private readonly byte[] dummySalt = RandomNumberGenerator.GetBytes(SaltBytes);
-    private readonly SemaphoreSlim turns;
 
     /// <summary>The command line keeps production at no fewer than the minimum; tests may ask for fewer, to run fast.</summary>
-    public PasswordHasher(int iterations, int? concurrency = null)
-    {
-        this.iterations = Math.Max(iterations, 1);
-        var n = Math.Max(concurrency ?? Environment.ProcessorCount, 1);
-        turns = new SemaphoreSlim(n, n);
-    }
+    public PasswordHasher(int iterations) => this.iterations = Math.Max(iterations, 1);
 
-    public Task<PasswordHash> HashAsync(string password) => InTurn(() => Hash(password));
+    public Task<PasswordHash> HashAsync(string password) => HashWorkers.Run(() => Hash(password));
 
-    public Task<bool> VerifyAsync(string password, PasswordHash stored) => InTurn(() => Verify(password, stored));
+    public Task<bool> VerifyAsync(string password, PasswordHash stored) => HashWorkers.Run(() => Verify(password, stored));
 
-    public Task WasteAsync(string password) => InTurn(() => { Waste(password); return true; });
-
-    private async Task<T> InTurn<T>(Func<T> work)
-    {
-        await turns.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            // Off the caller's continuation: the request thread that got here is free while the hash runs.
-            return await Task.Run(work).ConfigureAwait(false);
-        }
-        finally
-        {
-            turns.Release();
-        }
-    }
+    public Task WasteAsync(string password) => HashWorkers.Run(() => { Waste(password); return true; });
 
     /// <summary>The iterations of every new hash.</summary>
     public int Iterations => iterations;
@@ -74,3 +53,37 @@ internal sealed class PasswordHasher
 }
 
 internal sealed record PasswordHash(byte[] Hash, byte[] Salt, int Iterations);
+
+/// <summary>
+/// The threads that hash, one per core for the whole process: a burst of first logins then costs about
+/// (logins ÷ cores) × one hash, the hashes beyond that wait in the queue without holding a thread, and the thread
+/// pool stays free for every other request instead of being filled with hashes until it grows.
+/// </summary>
+internal static class HashWorkers
+{
+    private static readonly System.Collections.Concurrent.BlockingCollection<Action> Queue = CreateWorkers();
+
+    public static Task<T> Run<T>(Func<T> work)
+    {
+        // Completed off the hashing thread, so the request goes on elsewhere and the thread takes the next hash.
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Queue.Add(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        return done.Task;
+    }
+
+    private static System.Collections.Concurrent.BlockingCollection<Action> CreateWorkers()
+    {
+        var queue = new System.Collections.Concurrent.BlockingCollection<Action>();
+        for (var i = 0; i < Environment.ProcessorCount; i++)
+            new Thread(() => { foreach (var work in queue.GetConsumingEnumerable()) work(); })
+            {
+                IsBackground = true,
+                Name = "password hash " + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            }.Start();
+        return queue;
+    }
+}

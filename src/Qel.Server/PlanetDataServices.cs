@@ -27,9 +27,9 @@ internal sealed class PlanetDataServices
         {
             var posts = new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
             {
-                [PlanetDataEndpoints.GetItemsSlot] = campaign.OnCurrentPlanet(async p => await Slots(p, SlotList.Inventory)),
-                [PlanetDataEndpoints.GetEquipSlot] = campaign.PartnerRead(async p => await Slots(p, SlotList.Equip)),
-                [PlanetDataEndpoints.GetNewItems] = campaign.OnCurrentPlanet(async p => await Slots(p, SlotList.NewItems)),
+                [PlanetDataEndpoints.GetItemsSlot] = campaign.OnCurrentPlanet(p => Slots(p, SlotList.Inventory)),
+                [PlanetDataEndpoints.GetEquipSlot] = campaign.PartnerRead(p => Slots(p, SlotList.Equip)),
+                [PlanetDataEndpoints.GetNewItems] = campaign.OnCurrentPlanet(p => Slots(p, SlotList.NewItems)),
                 [PlanetDataEndpoints.GetAbilities] = campaign.PartnerRead(AbilityRecord),
                 [PlanetDataEndpoints.ResetAbilities] = campaign.OnCurrentPlanet(ResetAbilities),
             };

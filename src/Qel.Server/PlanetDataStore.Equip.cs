@@ -23,16 +23,16 @@ internal sealed partial class PlanetDataStore
         });
     }
 
-    public async Task EmptySlot(CampaignPlanetRow planet, ItemSlot slot) =>
-        await InWrite(async (c, tx) =>
+    public Task EmptySlot(CampaignPlanetRow planet, ItemSlot slot) =>
+        InWrite(async (c, tx) =>
         {
             await SetSlot(c, tx, planet, ListOf(slot.Kind), slot.N, "");
             return true;
         });
 
     /// <summary>Moves or swaps between two slots when <see cref="EquipRules.Check"/> allows it at <paramref name="level"/>.</summary>
-    public async Task<MoveVerdict> Swap(CampaignPlanetRow planet, ItemSlot from, ItemSlot to, int level) =>
-        await InWrite(async (c, tx) =>
+    public Task<MoveVerdict> Swap(CampaignPlanetRow planet, ItemSlot from, ItemSlot to, int level) =>
+        InWrite(async (c, tx) =>
         {
             var lists = new Dictionary<SlotKind, string[]>
             {

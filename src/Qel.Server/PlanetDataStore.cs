@@ -191,14 +191,14 @@ internal sealed partial class PlanetDataStore
         return values;
     }
 
-    private static async Task SetAbilityValue(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, string key, float value) =>
-        await Database.ExecuteAsync(c, tx, """
+    private static Task SetAbilityValue(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, string key, float value) =>
+        Database.ExecuteAsync(c, tx, """
             INSERT INTO campaign_ability_values (account_id, type, key, value) VALUES ($id, $type, $key, $v)
             ON CONFLICT(account_id, type, key) DO UPDATE SET value = excluded.value
             """, Keys(planet, ("$key", key), ("$v", (double)value)));
 
-    private static async Task AddFreePoints(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int points) =>
-        await Database.ExecuteAsync(c, tx, """
+    private static Task AddFreePoints(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int points) =>
+        Database.ExecuteAsync(c, tx, """
             INSERT INTO campaign_ability_points (account_id, type, free) VALUES ($id, $type, $n)
             ON CONFLICT(account_id, type) DO UPDATE SET free = campaign_ability_points.free + excluded.free
             """, Keys(planet, ("$n", points)));

@@ -53,7 +53,11 @@ public sealed class QelServer : IAsyncDisposable
     public static async Task<QelServer> StartAsync(QelServerOptions options, CancellationToken cancellation = default)
     {
         var db = options.OpenDatabase(Environment.GetEnvironmentVariable);
-        try { db.Migrate(); }
+        try
+        {
+            db.Migrate();
+            await new AccountStore(db).FoldNames();
+        }
         catch
         {
             db.ReleaseFile();
@@ -113,21 +117,25 @@ public sealed class QelServer : IAsyncDisposable
         });
 
         var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server");
+        CredentialCheck? checks = null;
+        // Refusals come summarised, one line per client address a minute: a flooding client cannot fill the disk.
+        ILogger log = new RefusalSummary(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server"), () => checks?.ClientAddress, options.Time);
         var hasher = new PasswordHasher(options.PasswordIterations);
         // One SQLite server keeps its secrets in files beside its database, as it always has; instances sharing
         // PostgreSQL share them through it.
         var credentials = new CredentialCheck(hasher,
             db.Path is { } dbPath ? CredentialCheck.LoadOrCreateSecret(dbPath) : await shared.Secret("credential-tag", 32), options, log, shared);
+        checks = credentials;
         var store = new AccountStore(db, credentials);
         var campaign = new CampaignServices(new CampaignStore(db), credentials, options, log);
+        var runs = new LevelRuns(new LevelRunStore(db), options.Time, log, options.RunSeeds);
         var api = new GameApi(store, hasher, options, log, new HomeServices(new HomeStore(db), store, hasher, options, log),
             new RankingServices(new RankingStore(db), store, hasher, options, log), new ChatServices(new ChatStore(db), store, hasher, options, log),
             new UpgradeRecordServices(db, store, hasher, log), campaign, new PlanetDataServices(new PlanetDataStore(db), campaign, log),
-            new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, new BossFights(new BossStore(db), options.Time, log, new LootStore(db)), log, new LootStore(db)));
+            new LevelServices(new LevelStore(db), new TalentStore(db), new CampaignStore(db), campaign, new BossFights(new BossStore(db), options.Time, log, runs), runs, log));
         api.Add(new RewardServices(new RewardStore(db), new CampaignStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new EquipServices(new PlanetDataStore(db), campaign, log, new StatStore(db).Recompute).Posts, refuseBanned: false);
-        api.Add(new LootServices(new LootStore(db), campaign, log).Posts, refuseBanned: false);
+        api.Add(new LootServices(runs, campaign).Posts, refuseBanned: false);
         api.Add(new StatServices(new StatStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new AbilityUpgradeServices(new PlanetDataStore(db), campaign, log).Posts, refuseBanned: false);
         api.Add(new Matchmaking.MatchEndpoints(new Matchmaking.MatchRegistry(options.Time), campaign, log).Posts, refuseBanned: false);

@@ -48,6 +48,12 @@ public sealed class QelServerOptions
     /// <summary>Failed credential checks from one client address within 10 minutes before its checks are refused.</summary>
     public int FailedLoginsPerAddress { get; set; } = 50;
 
+    /// <summary>
+    /// Hashes per second, all clients together, for unknown names and failed checks: about one a core, so that a
+    /// flood of guesses cannot take the CPU from the players. Beyond it such checks fail without hashing.
+    /// </summary>
+    public int FailedHashesPerSecond { get; set; } = Environment.ProcessorCount;
+
     /// <summary>Registrations from one client address per hour.</summary>
     public int RegistrationsPerAddressPerHour { get; set; } = 20;
 
@@ -64,6 +70,9 @@ public sealed class QelServerOptions
     public Action<string>? LogSink { get; set; }
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>Where a level run's seed comes from; unset, the system's secure random (tests fix it).</summary>
+    public Func<int>? RunSeeds { get; set; }
 
     public const int DefaultLobbyPort = 5081, DefaultRealtimePort = 5082;
 

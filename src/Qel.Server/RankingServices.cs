@@ -106,7 +106,7 @@ internal sealed class RankingServices
         return Reply.Ok(reward);
     }
 
-    private async Task Settle() => await ranking.SettleEndedSeasons(Season, Now.ToString("o", CultureInfo.InvariantCulture));
+    private Task Settle() => ranking.SettleEndedSeasons(Season, Now.ToString("o", CultureInfo.InvariantCulture));
 
     private static int Galaxy(string levelName, int max)
     {
@@ -115,5 +115,5 @@ internal sealed class RankingServices
         return g;
     }
 
-    private async Task<Account?> Authenticate(Form form) => await accounts.Identify(form, hasher);
+    private Task<Account?> Authenticate(Form form) => accounts.Identify(form, hasher);
 }

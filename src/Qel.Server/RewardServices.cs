@@ -80,8 +80,8 @@ internal sealed class RewardStore
         await tx.CommitAsync();
     }
 
-    private static async Task Add(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int stats, int talent, bool replace) =>
-        await Database.ExecuteAsync(c, tx, replace
+    private static Task Add(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int stats, int talent, bool replace) =>
+        Database.ExecuteAsync(c, tx, replace
             ? """
               INSERT INTO campaign_reward_points (account_id, type, stat_points, talent_points) VALUES ($id, $type, $s, $t)
               ON CONFLICT(account_id, type) DO UPDATE SET stat_points = excluded.stat_points, talent_points = excluded.talent_points

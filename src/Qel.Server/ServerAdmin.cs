@@ -27,6 +27,7 @@ public static partial class ServerAdmin
           remove-code CODE
           set-donations NAME EURO            an account's donations (e.g. 12.50)
           set-anonymous-donations EURO       donations given without an account, counted in the users' total
+          names                              list the account names the rules for new names would refuse, and why
           show                               what is set now
           chat-show [COUNT]                  the last COUNT chat messages (default 20) with their numbers
           chat-delete NUMBER                 removes a chat message from the log
@@ -209,6 +210,10 @@ public static partial class ServerAdmin
                     return await CampaignSeed(a);
                 case "campaign-suspend" when a.Count == 2:
                     return await CampaignSuspend(a[0], a[1]);
+                case "names" when a.Count == 0:
+                    await accounts.FoldNames();
+                    foreach (var (name, why) in await accounts.RefusedNames()) output.WriteLine($"{name}: {why}");
+                    return Outcome.Done;
                 case "show" when a.Count == 0:
                     await Show();
                     return Outcome.Done;

@@ -68,7 +68,7 @@ internal sealed class SharedState
     }
 
     /// <summary>A name's failures are forgotten at its next success.</summary>
-    public async Task Forget(string key) => await db.ExecuteAsync("DELETE FROM credential_failures WHERE key = $k", ("$k", key));
+    public Task Forget(string key) => db.ExecuteAsync("DELETE FROM credential_failures WHERE key = $k", ("$k", key));
 
     private static string WindowStart(DateTimeOffset t)
     {

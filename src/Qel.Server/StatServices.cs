@@ -149,8 +149,8 @@ internal sealed class StatStore
         return layer;
     }
 
-    private static async Task SetBought(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, string stat, double value) =>
-        await Database.ExecuteAsync(c, tx, """
+    private static Task SetBought(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, string stat, double value) =>
+        Database.ExecuteAsync(c, tx, """
             INSERT INTO campaign_bought_stats (account_id, type, stat, value) VALUES ($id, $type, $stat, $v)
             ON CONFLICT(account_id, type, stat) DO UPDATE SET value = excluded.value
             """, Keys(planet, ("$stat", stat), ("$v", value)));
@@ -187,11 +187,11 @@ internal sealed class StatServices
             {
                 [StatSheetEndpoints.GetStatsPoints] = campaign.OnCurrentPlanet(async p => Reply.Ok((await store.FreePoints(p)).ToString(CultureInfo.InvariantCulture))),
                 [StatSheetEndpoints.UpdateStatsPoints] = campaign.OnCurrentPlanet(CheckPoints),
-                [StatSheetEndpoints.UpdateRegHp] = campaign.OnCurrentPlanet(async (p, f) => await CheckRegeneration(p, f, StatSheetEndpoints.RegHpField, true)),
-                [StatSheetEndpoints.UpdateRegMana] = campaign.OnCurrentPlanet(async (p, f) => await CheckRegeneration(p, f, StatSheetEndpoints.RegManaField, false)),
+                [StatSheetEndpoints.UpdateRegHp] = campaign.OnCurrentPlanet((p, f) => CheckRegeneration(p, f, StatSheetEndpoints.RegHpField, true)),
+                [StatSheetEndpoints.UpdateRegMana] = campaign.OnCurrentPlanet((p, f) => CheckRegeneration(p, f, StatSheetEndpoints.RegManaField, false)),
                 [StatSheetEndpoints.ResetStats] = campaign.OnCurrentPlanet(Reset),
             };
-            foreach (var stat in StatUpgrades.All) posts[StatSheetEndpoints.Update(stat.ServerName)] = campaign.OnCurrentPlanet(async (p, f) => await Spend(p, f, stat));
+            foreach (var stat in StatUpgrades.All) posts[StatSheetEndpoints.Update(stat.ServerName)] = campaign.OnCurrentPlanet((p, f) => Spend(p, f, stat));
             return posts;
         }
     }

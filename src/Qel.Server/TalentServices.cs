@@ -52,7 +52,7 @@ internal sealed class TalentServices
                 [TalentEndpoints.UpdateTalents] = campaign.OnCurrentPlanet(Open),
             };
             // The three rank lists are served with the level's reads, which a partner's match token may make too.
-            foreach (var tree in TalentTrees.All) posts[tree.StorePath] = campaign.OnCurrentPlanet(async (planet, form) => await StoreTree(planet, tree, form));
+            foreach (var tree in TalentTrees.All) posts[tree.StorePath] = campaign.OnCurrentPlanet((planet, form) => StoreTree(planet, tree, form));
             return posts;
         }
     }

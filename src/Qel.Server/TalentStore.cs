@@ -102,8 +102,8 @@ internal sealed class TalentStore
         return await cmd.ExecuteScalarAsync() is long v ? (int)v : 0;
     }
 
-    private static async Task Write(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int free, int earned, int[][] ranks) =>
-        await Database.ExecuteAsync(c, tx, """
+    private static Task Write(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet, int free, int earned, int[][] ranks) =>
+        Database.ExecuteAsync(c, tx, """
             INSERT INTO campaign_talents (account_id, type, free, earned, ranks1, ranks2, ranks3) VALUES ($id, $type, $free, $earned, $r1, $r2, $r3)
             ON CONFLICT(account_id, type) DO UPDATE SET free = $free, earned = $earned, ranks1 = $r1, ranks2 = $r2, ranks3 = $r3
             """,

@@ -29,7 +29,7 @@ internal sealed class UpgradeRecordServices
         [UpgradeRecordWire.Pull] = Pull,
     };
 
-    private async Task<Account?> Identify(Form form) => await accounts.Identify(form.Required(Fields.Name), form.Required(Fields.Password), hasher);
+    private Task<Account?> Identify(Form form) => accounts.Identify(form.Required(Fields.Name), form.Required(Fields.Password), hasher);
 
     private async Task<Reply> Push(Form form)
     {

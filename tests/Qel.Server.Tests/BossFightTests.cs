@@ -11,12 +11,13 @@ public sealed class BossFightTests : IAsyncLifetime
 {
     private const string Email = "boss@qel.test", Other = "boss-other@qel.test", Password = "campaign-pw";
     private readonly ManualTime clock = new(new DateTimeOffset(2026, 12, 20, 12, 0, 0, TimeSpan.Zero));
+    private int seed = 7;
     private TestServer server = null!;
     private string Address => server.Server.BaseAddress;
 
     public async Task InitializeAsync()
     {
-        server = await TestServer.StartAsync(o => o.Time = clock);
+        server = await TestServer.StartAsync(o => { o.Time = clock; o.RunSeeds = () => seed; });
         foreach (var email in new[] { Email, Other })
             Assert.Equal((200, CampaignReplies.Done),
                 await RawClient.PostFormAsync(Address, CampaignEndpoints.Register, (CampaignFields.Email, email), (CampaignFields.Password, Password)));
@@ -33,6 +34,13 @@ public sealed class BossFightTests : IAsyncLifetime
     private void Seed(params string[] fields) => Admin.Do(server, new[] { "campaign-seed", Email, "3" }.Concat(fields).ToArray());
 
     private Task<string> Start(string boss) => Call(LevelEndpoints.StartBossFight, (LevelFields.Boss, boss));
+
+    /// <summary>Opens the boss's fight: the ticket's reply is its run's seed.</summary>
+    private async Task Opened(string boss)
+    {
+        var reply = await Start(boss);
+        Assert.True(int.TryParse(reply, out var s) && s > 0, $"the {boss} ticket answered '{reply}'");
+    }
     private Task<string> Report(string boss) => Call(LevelEndpoints.SetBossCompleted, (LevelFields.Boss, boss));
 
     private async Task<double> Total() => double.Parse(await Call(LevelEndpoints.GetExpGroll), System.Globalization.CultureInfo.InvariantCulture);
@@ -58,14 +66,15 @@ public sealed class BossFightTests : IAsyncLifetime
     public async Task A_fight_opens_only_for_a_boss_the_hub_opens_for_the_planet(string seed, string boss, bool opened)
     {
         Seed(seed.Split(' '));
-        Assert.Equal(opened ? CampaignReplies.Done : CampaignReplies.Nope, await Start(boss));
+        if (opened) await Opened(boss);
+        else Assert.Equal(CampaignReplies.Nope, await Start(boss));
     }
 
     [Fact]
     public async Task A_fought_bank_and_a_report_after_the_shortest_fight_record_the_boss_once_and_the_hub_reads_it()
     {
         Seed("level=10");
-        Assert.Equal(CampaignReplies.Done, await Start(BossTable.Voral));
+        await Opened(BossTable.Voral);
         Pass(60);
         Assert.Equal(CampaignReplies.Done, await Bank(80));
         Assert.Equal(CampaignReplies.Nope, await Report(BossTable.Voral));
@@ -75,33 +84,36 @@ public sealed class BossFightTests : IAsyncLifetime
         // A repeat (a lost reply sent again) changes nothing; the ticket is closed, so Mogron needs its own.
         Assert.Equal(CampaignReplies.Done, await Report(BossTable.Voral));
         Assert.Equal(CampaignReplies.Nope, await Report(BossTable.Mogron));
-        Assert.Equal(CampaignReplies.Done, await Start(BossTable.Mogron));
+        await Opened(BossTable.Mogron);
     }
 
     private Task<string> Drop(int slot, string item) => Call(LootEndpoints.UpdateNewItems, (LootFields.NewItem(slot), item));
 
     [Fact]
-    public async Task A_won_boss_fight_allows_its_tables_two_drops_and_Naesals_bank_after_a_long_enough_fight_does_too()
+    public async Task A_won_boss_fight_allows_the_items_its_seed_rolled_and_Naesals_bank_after_a_long_enough_fight_does_too()
     {
         Seed("level=20", "voral=1", "mogron=1");
-        Assert.Equal(CampaignReplies.Done, await Start(BossTable.Maeritios));
+        seed = LootTests.Dropping(LootTables.Maeritios, "crystal of power", "superior mental agility");
+        await Opened(BossTable.Maeritios);
         Pass(50);
-        Assert.Equal(CampaignReplies.Done, await Bank(100));
+        Assert.Equal(CampaignReplies.Done, await Bank(150));
         Assert.Equal(CampaignReplies.Nope, await Drop(1, "crystal of power"));
         Assert.Equal(CampaignReplies.Done, await Report(BossTable.Maeritios));
         Assert.Equal(CampaignReplies.Done, await Drop(1, "crystal of power"));
-        Assert.Equal(CampaignReplies.Done, await Drop(2, "greater essence of life"));
-        Assert.Equal(CampaignReplies.Nope, await Drop(3, "greater essence of water"));
+        Assert.Equal(CampaignReplies.Nope, await Drop(2, "greater essence of life"));
+        Assert.Equal(CampaignReplies.Done, await Drop(2, "superior mental agility"));
+        Assert.Equal(CampaignReplies.Nope, await Drop(3, "superior mental agility"));
 
-        // Naesal reports nothing: a bank too soon allows no drop, one after its shortest fight allows two.
-        Assert.Equal(CampaignReplies.Done, await Start(BossTable.Naesal));
+        // Naesal reports nothing: a bank too soon allows no drop, one after its shortest fight allows its roll.
+        seed = LootTests.Dropping(LootTables.Naesal, "combined fire");
+        await Opened(BossTable.Naesal);
         Pass(30);
         Assert.Equal(CampaignReplies.Done, await Bank(50));
         Assert.Equal(CampaignReplies.Nope, await Drop(3, "combined fire"));
         Pass(61);
         Assert.Equal(CampaignReplies.Done, await Bank(50));
         Assert.Equal(CampaignReplies.Done, await Drop(3, "combined fire"));
-        Assert.Equal("crystal of power,greater essence of life,combined fire,,,,,", await Call(PlanetDataEndpoints.GetNewItems));
+        Assert.Equal("crystal of power,superior mental agility,combined fire,,,,,", await Call(PlanetDataEndpoints.GetNewItems));
     }
 
     public static TheoryData<string, string> Refusals => new()
@@ -124,25 +136,25 @@ public sealed class BossFightTests : IAsyncLifetime
         switch (setup)
         {
             case "naesal ticket":
-                Assert.Equal(CampaignReplies.Done, await Start(BossTable.Naesal));
+                await Opened(BossTable.Naesal);
                 boss = BossTable.Naesal;
                 break;
             case "mogron ticket":
                 Seed("voral=0");
-                Assert.Equal(CampaignReplies.Done, await Start(BossTable.Voral));
+                await Opened(BossTable.Voral);
                 boss = BossTable.Mogron;
                 Seed("voral=1");
                 break;
             case "unbanked":
-                Assert.Equal(CampaignReplies.Done, await Start(boss));
+                await Opened(boss);
                 break;
             case "early":
-                Assert.Equal(CampaignReplies.Done, await Start(boss));
+                await Opened(boss);
                 Assert.Equal(CampaignReplies.Done, await Bank(10));
                 Pass(BossTable.Named(boss)!.MinFightSeconds - 5);
                 break;
             case "other":
-                Assert.Equal(CampaignReplies.Done, await Start(boss));
+                await Opened(boss);
                 Assert.Equal(CampaignReplies.Done, await Bank(10));
                 Pass(300);
                 Assert.Equal((200, CampaignReplies.Nope), await As(Other, LevelEndpoints.SetBossCompleted, (LevelFields.Boss, boss)));
@@ -159,14 +171,15 @@ public sealed class BossFightTests : IAsyncLifetime
     public async Task While_a_fight_is_open_the_gain_is_bounded_by_the_bosss_row_and_a_boss_score_by_the_fights_length()
     {
         Seed("level=6", "exp=6000");
-        Assert.Equal(CampaignReplies.Done, await Start(BossTable.Voral));
+        await Opened(BossTable.Voral);
         var cap = BossTable.Named(BossTable.Voral)!.MaxFightGain;
+        Pass(60);
         // Each post stays within one level's worth; together they reach the fight's bound.
         Assert.Equal(CampaignReplies.Done, await Bank((cap - 5) / 2));
         Assert.Equal(CampaignReplies.Done, await Bank((cap - 5) / 2));
         Assert.StartsWith(CampaignReplies.Nope, await Bank(10));
         Assert.StartsWith(CampaignReplies.Nope, await Call(LevelEndpoints.SetHighscore, ("Highscore_MOGRON_groll", "1")));
-        Pass(100);
+        Pass(40);
         Assert.StartsWith(CampaignReplies.Nope, await Call(LevelEndpoints.SetHighscore, ("Highscore_VORAL_groll", "51")));
         Assert.Equal(CampaignReplies.Done, await Call(LevelEndpoints.SetHighscore, ("Highscore_VORAL_groll", "50")));
         // Once the fight is long over the level totals are bounded as any other.

@@ -11,12 +11,13 @@ namespace Qel.Server.Tests;
 public sealed class LevelRewardTests : IAsyncLifetime
 {
     private const string Email = "reward@qel.test", Password = "campaign-pw";
+    private readonly ManualTime clock = new(new DateTimeOffset(2026, 12, 20, 12, 0, 0, TimeSpan.Zero));
     private TestServer server = null!;
     private string Address => server.Server.BaseAddress;
 
     public async Task InitializeAsync()
     {
-        server = await TestServer.StartAsync();
+        server = await TestServer.StartAsync(o => o.Time = clock);
         Assert.Equal((200, CampaignReplies.Done),
             await RawClient.PostFormAsync(Address, CampaignEndpoints.Register, (CampaignFields.Email, Email), (CampaignFields.Password, Password)));
         Admin.Do(server, "campaign-seed", Email, "3", "exp=0");
@@ -76,6 +77,9 @@ public sealed class LevelRewardTests : IAsyncLifetime
     [Fact]
     public async Task Banked_experience_records_no_level_by_itself_and_a_run_of_claims_follows_it_level_by_level()
     {
+        // Banked in a Level 1 run long enough to yield it.
+        Assert.Equal(200, (await Call(LevelEndpoints.StartLevel, (LevelFields.Level, "LV1"))).Status);
+        clock.Now += TimeSpan.FromMinutes(10);
         Assert.Equal(200, (await Call(LevelEndpoints.SetExpGroll, (LevelFields.TotExp, "800"))).Status);
         Assert.Equal(0, await Level()); // 265 + 510 = 775 ≤ 800, but nothing is claimed yet
         Assert.Equal(409, (await Claim("2")).Status);

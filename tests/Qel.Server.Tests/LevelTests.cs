@@ -10,12 +10,13 @@ namespace Qel.Server.Tests;
 public sealed class LevelTests : IAsyncLifetime
 {
     private const string Email = "level@qel.test", Password = "campaign-pw", Other = "other@qel.test";
+    private readonly ManualTime clock = new(new DateTimeOffset(2026, 12, 20, 12, 0, 0, TimeSpan.Zero));
     private TestServer server = null!;
     private string Address => server.Server.BaseAddress;
 
     public async Task InitializeAsync()
     {
-        server = await TestServer.StartAsync();
+        server = await TestServer.StartAsync(o => o.Time = clock);
         foreach (var email in new[] { Email, Other })
             Assert.Equal((200, CampaignReplies.Done),
                 await RawClient.PostFormAsync(Address, CampaignEndpoints.Register, (CampaignFields.Email, email), (CampaignFields.Password, Password)));
@@ -30,6 +31,15 @@ public sealed class LevelTests : IAsyncLifetime
     private Task<(int Status, string Text)> Call(string path, params (string, string)[] extra) => As(Email, Password, path, extra);
 
     private Task<(int Status, string Text)> Get(string path) => RawClient.SendAsync(Address, HttpMethod.Get, path);
+
+    /// <summary>Opens a run of <paramref name="level"/> and lets <paramref name="seconds"/> of it pass.</summary>
+    private async Task Play(string level, double seconds)
+    {
+        var (status, seed) = await Call(LevelEndpoints.StartLevel, (LevelFields.Level, level));
+        Assert.Equal(200, status);
+        Assert.True(int.TryParse(seed, out _), $"the run's seed '{seed}'");
+        clock.Now += TimeSpan.FromSeconds(seconds);
+    }
 
     [Theory]
     [InlineData(PlanetTypes.EyeOfGroll, "70,0.8,100,13,10,1,4.5,1,1,2")]
@@ -119,6 +129,7 @@ public sealed class LevelTests : IAsyncLifetime
     [InlineData("412.25", true)]
     public async Task An_experience_total_may_only_rise_by_at_most_one_post_worth(string total, bool taken)
     {
+        await Play("LV5", 1200);
         var (status, _) = await Call(LevelEndpoints.SetExpGroll, (LevelFields.TotExp, total));
         Assert.Equal(taken ? 200 : 400, status);
         Assert.Equal(taken ? total : "100", (await Call(LevelEndpoints.GetExpGroll)).Text);
@@ -127,12 +138,16 @@ public sealed class LevelTests : IAsyncLifetime
     [Fact]
     public async Task High_scores_take_the_own_type_within_the_level_and_keep_the_best()
     {
+        await Play("LV1", 400);
         Assert.Equal(400, (await Call(LevelEndpoints.SetHighscore, ("Highscore_LV1_earth", "50"))).Status);
         Assert.Equal(400, (await Call(LevelEndpoints.SetHighscore, ("Highscore_LV1_groll", "191"))).Status);
         Assert.Equal(400, (await Call(LevelEndpoints.SetHighscore, ("Highscore_LV1_groll", "-3"))).Status);
         Assert.Equal(400, (await Call(LevelEndpoints.SetHighscore)).Status);
         Assert.Equal(200, (await Call(LevelEndpoints.SetHighscore, ("Highscore_LV1_groll", "120"))).Status);
         Assert.Equal(200, (await Call(LevelEndpoints.SetHighscore, ("Highscore_LV1_groll", "90"))).Status);
+        // A score counts only in its own level's run.
+        Assert.Equal(400, (await Call(LevelEndpoints.SetHighscore, ("Highscore_LV4_groll", "260"))).Status);
+        await Play("LV4", 600);
         Assert.Equal(200, (await Call(LevelEndpoints.SetHighscore, ("Highscore_LV4_groll", "260"))).Status);
         var list = (await Call(LevelEndpoints.GetHighscores)).Text.Split(',');
         Assert.Equal(LevelTable.HighscoreElements, list.Length);

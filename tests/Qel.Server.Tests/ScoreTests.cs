@@ -70,6 +70,9 @@ public sealed class ScoreTests : IAsyncLifetime
     [InlineData("negative", Season, "-5", "1", Name, Password, 400)]
     [InlineData("not a number", Season, "12abc", "1", Name, Password, 400)]
     [InlineData("a fraction", Season, "1.5", "1", Name, Password, 400)]
+    [InlineData("a space before", Season, " 700", "1", Name, Password, 400)]
+    [InlineData("a space after", Season, "700 ", "1", Name, Password, 400)]
+    [InlineData("a tab after, blurred", Blurred, "700\t", "1", Name, Password, 400)]
     [InlineData("beyond an int", Season, "99999999999", "1", Name, Password, 400)]
     [InlineData("no score", Season, null, "1", Name, Password, 400)]
     [InlineData("galaxy 7", Season, "700", "7", Name, Password, 400)]
@@ -97,5 +100,16 @@ public sealed class ScoreTests : IAsyncLifetime
             Assert.Null(await server.Store.BestScore(id, g, blurred: false, SeasonCode));
             Assert.Null(await server.Store.BestScore(id, g, blurred: true, ""));
         }
+    }
+
+    [Fact]
+    public async Task Posts_under_no_season_spelled_empty_or_0_keep_one_row()
+    {
+        var id = (await server.Store.FindByName(Name))!.Id;
+        Assert.Null((await Post(300, "2", passCode: "0")).Error);
+        Assert.Null((await Post(200, "2", passCode: "")).Error);
+        Assert.Null((await Post(250, "2", passCode: "0")).Error);
+        Assert.Equal(1L, Convert.ToInt64(server.Scalar("SELECT COUNT(*) FROM scores WHERE account_id = $id AND galaxy = 2 AND blurred = 0", ("$id", id))));
+        Assert.Equal(300, await server.Store.BestScore(id, 2, blurred: false, ""));
     }
 }

@@ -28,9 +28,12 @@ public interface IHttpTransport
 }
 
 /// <summary>
-/// The real transport: one <see cref="HttpClient"/> with the platform's default redirect and certificate
-/// handling, no added headers and no retries. A reply body longer than <see cref="MaxReplyBytes"/> is never read
-/// whole: it is a transport error, as is a request (body included) that takes longer than <see cref="Timeout"/>.
+/// The real transport: one <see cref="HttpClient"/> with the platform's certificate handling, no added headers and
+/// no retries. Redirects are followed here, not by the client: at most <see cref="MaxRedirects"/>, and only within
+/// the request's origin (scheme, host and port); a redirect elsewhere is a transport error, so a form (which carries
+/// a password) is never sent to a server the player did not choose. A reply body longer than
+/// <see cref="MaxReplyBytes"/> is never read whole: it is a transport error, as is a request (body included) that
+/// takes longer than <see cref="Timeout"/>.
 /// </summary>
 public sealed class HttpClientTransport : IHttpTransport, IDisposable
 {
@@ -39,7 +42,9 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
 
     private readonly HttpClient client;
 
-    public HttpClientTransport() : this(new HttpClient()) { }
+    public const int MaxRedirects = 3;
+
+    public HttpClientTransport() : this(new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false })) { }
 
     public HttpClientTransport(HttpClient client, int maxReplyBytes = DefaultMaxReplyBytes, TimeSpan? timeout = null)
     {
@@ -57,15 +62,32 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         limit.CancelAfter(Timeout);
         try
         {
-            using var message = new HttpRequestMessage(call.Method switch
+            var method = call.Method;
+            var url = new Uri(call.Url);
+            HttpResponseMessage response;
+            for (var redirects = 0; ; redirects++)
             {
-                HttpVerb.Post => HttpMethod.Post,
-                HttpVerb.Head => HttpMethod.Head,
-                _ => HttpMethod.Get,
-            }, call.Url);
-            if (call.Method == HttpVerb.Post)
-                message.Content = new FormUrlEncodedContent(call.Form ?? Array.Empty<KeyValuePair<string, string>>());
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+                using var message = new HttpRequestMessage(method switch
+                {
+                    HttpVerb.Post => HttpMethod.Post,
+                    HttpVerb.Head => HttpMethod.Head,
+                    _ => HttpMethod.Get,
+                }, url);
+                if (method == HttpVerb.Post)
+                    message.Content = new FormUrlEncodedContent(call.Form ?? Array.Empty<KeyValuePair<string, string>>());
+                response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+                if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308)) break;
+                var target = response.Headers.Location is { } location ? new Uri(url, location) : null;
+                response.Dispose();
+                if (target == null) return HttpReply.Network("a redirect without a location");
+                if (Uri.Compare(target, url, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                    return HttpReply.Network("the server redirected to another origin, where nothing is sent");
+                if (redirects >= MaxRedirects) return HttpReply.Network($"more than {MaxRedirects} redirects");
+                // 307 and 308 repeat the request as it was; the others fetch the new place.
+                if ((int)response.StatusCode is not (307 or 308) && method == HttpVerb.Post) method = HttpVerb.Get;
+                url = target;
+            }
+            using var _ = response;
             var text = call.Method == HttpVerb.Head ? "" : await ReadCapped(response.Content, limit.Token).ConfigureAwait(false);
             if (text == null) return HttpReply.Network($"the reply is longer than {MaxReplyBytes} bytes");
             var status = (int)response.StatusCode;

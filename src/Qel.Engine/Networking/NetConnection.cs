@@ -24,7 +24,8 @@ public sealed class NetConnection
 
     /// <summary>The connection's number: 0 for the host's own, then 1, 2, … in the order clients joined; on a client, its number on the host.</summary>
     public int Id { get; internal set; }
-    internal int TransportId { get; }
+    /// <summary>The transport's number for this link (-1 for the host's own).</summary>
+    public int TransportId { get; }
     public bool IsLocal { get; }
     /// <summary>Past the hello (host side) or the welcome (client side).</summary>
     public bool IsAuthenticated { get; internal set; }

@@ -114,6 +114,8 @@ public sealed class NetMessages<T> where T : NetBehaviour
     public NetMessages<T> Rpc<A, B>(string name, Action<T, A, B> body) => Add(name, false, new Msg<A, B>(body), Receiver(body));
     public NetMessages<T> Command<A, B, C>(string name, Action<T, A, B, C> body) => Add(name, true, new Msg<A, B, C>(body), Receiver(body));
     public NetMessages<T> Rpc<A, B, C>(string name, Action<T, A, B, C> body) => Add(name, false, new Msg<A, B, C>(body), Receiver(body));
+    public NetMessages<T> Command<A, B, C, D, E>(string name, Action<T, A, B, C, D, E> body) => Add(name, true, new Msg<A, B, C, D, E>(body), Receiver(body));
+    public NetMessages<T> Rpc<A, B, C, D, E>(string name, Action<T, A, B, C, D, E> body) => Add(name, false, new Msg<A, B, C, D, E>(body), Receiver(body));
 
     private static Func<NetBehaviour, NetReader, bool> Receiver<A>(Action<T, A> body) => (b, r) =>
     {
@@ -139,6 +141,18 @@ public sealed class NetMessages<T> where T : NetBehaviour
         var c = NetValue<C>.Read(r);
         if (!Done(r)) return false;
         body((T)b, a, bb, c);
+        return true;
+    };
+
+    private static Func<NetBehaviour, NetReader, bool> Receiver<A, B, C, D, E>(Action<T, A, B, C, D, E> body) => (b, r) =>
+    {
+        var a = NetValue<A>.Read(r);
+        var bb = NetValue<B>.Read(r);
+        var c = NetValue<C>.Read(r);
+        var d = NetValue<D>.Read(r);
+        var e = NetValue<E>.Read(r);
+        if (!Done(r)) return false;
+        body((T)b, a, bb, c, d, e);
         return true;
     };
 
@@ -185,11 +199,21 @@ public sealed class NetMessages<T> where T : NetBehaviour
         NetSession.Send(self, m.Message!, w => { NetValue<A>.Write(w, a); NetValue<B>.Write(w, b); NetValue<C>.Write(w, c); }, () => m.Body(self, a, b, c));
     }
 
+    public void Send<A, B, C, D, E>(T self, string name, A a, B b, C c, D d, E e)
+    {
+        var m = Get<Msg<A, B, C, D, E>>(name);
+        NetSession.Send(self, m.Message!, w =>
+        {
+            NetValue<A>.Write(w, a); NetValue<B>.Write(w, b); NetValue<C>.Write(w, c); NetValue<D>.Write(w, d); NetValue<E>.Write(w, e);
+        }, () => m.Body(self, a, b, c, d, e));
+    }
+
     private interface IMessageHandle { NetMessage? Message { get; set; } }
     private sealed class Msg(Action<T> body) : IMessageHandle { public NetMessage? Message { get; set; } public readonly Action<T> Body = body; }
     private sealed class Msg<A>(Action<T, A> body) : IMessageHandle { public NetMessage? Message { get; set; } public readonly Action<T, A> Body = body; }
     private sealed class Msg<A, B>(Action<T, A, B> body) : IMessageHandle { public NetMessage? Message { get; set; } public readonly Action<T, A, B> Body = body; }
     private sealed class Msg<A, B, C>(Action<T, A, B, C> body) : IMessageHandle { public NetMessage? Message { get; set; } public readonly Action<T, A, B, C> Body = body; }
+    private sealed class Msg<A, B, C, D, E>(Action<T, A, B, C, D, E> body) : IMessageHandle { public NetMessage? Message { get; set; } public readonly Action<T, A, B, C, D, E> Body = body; }
 }
 
 public static class NetMessages

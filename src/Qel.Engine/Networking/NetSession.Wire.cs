@@ -113,6 +113,7 @@ public sealed partial class NetSession
         polling = true;
         try { transport?.Poll(this); }
         finally { polling = false; }
+        RetireTransport();
         if (shutdownAfterPoll)
         {
             Shutdown();
@@ -239,10 +240,15 @@ public sealed partial class NetSession
                 if (id == c.PlayerObject) Destroy(id.gameObject);
                 else RemoveAuthority(id);
             }
-            if (c.IsAuthenticated) Raise(Disconnected, c);
+            if (c.IsAuthenticated)
+            {
+                Raise(Disconnected, c);
+                SendPeerList();
+            }
             return;
         }
         // The client's link to its host.
+        if (HandOverHostLoss(c, cause)) return;
         var reported = c.CloseAt < double.PositiveInfinity;
         if (!c.IsAuthenticated && !reported)
         {
@@ -371,7 +377,7 @@ public sealed partial class NetSession
                 return;
             }
             case LayerTypes.Refused: Refused(host); return;
-            case LayerTypes.PeerList: return;
+            case LayerTypes.PeerList: ReceivePeerList(host); return;
             case LayerTypes.SceneChange: SceneChange(host); return;
             case LayerTypes.SpawnTemplate: case LayerTypes.SpawnScene: ReceiveSpawn(host, type); return;
             case LayerTypes.Destroy: ReceiveDestroy(host); return;
@@ -418,6 +424,7 @@ public sealed partial class NetSession
             w.WriteText(NetworkScene ?? "");
         });
         Raise(ClientConnected, c);
+        SendPeerList();
     }
 
     private void RefuseConnection(NetConnection c, int code, string why)
@@ -433,6 +440,7 @@ public sealed partial class NetSession
         var scene = reader.ReadText();
         if (!reader.Finish()) { Refuse(host, "malformed welcome", reader.Problem!); return; }
         host.Id = (int)id;
+        OwnConnectionId = (int)id;
         host.IsAuthenticated = true;
         NetworkScene = scene;
         Raise(ClientConnected, host);

@@ -97,6 +97,8 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
     public ITransport? Transport => transport;
     /// <summary>The port listened on (the one chosen for port 0).</summary>
     public int Port => transport?.LocalPort ?? 0;
+    /// <summary>On a client: the port it connected to its host on.</summary>
+    public int HostPort { get; private set; }
     /// <summary>Clients the host accepts besides its own.</summary>
     public int MaxConnections { get; set; } = 8;
     /// <summary>The template each ready connection's player object is made from; none: no player objects.</summary>
@@ -136,6 +138,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
             Log.Error("The network is already running; stop it first.");
             return false;
         }
+        DropKeptObjects();
         InitialiseNetworkedClasses();
         if (port is { } p)
         {
@@ -174,6 +177,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
             Log.Error("The network is already running; stop it first.");
             return false;
         }
+        DropKeptObjects();
         InitialiseNetworkedClasses();
         var t = world.Network.TransportFactory(ConnectionKey);
         var id = t.Connect(address, port);
@@ -186,6 +190,7 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
         }
         transport = t;
         IsClientActive = true;
+        HostPort = port;
         ToHost = new NetConnection(this, -1, id, isLocal: false);
         byTransportId[id] = ToHost;
         world.Network.Join(this);
@@ -258,6 +263,9 @@ public sealed partial class NetSession : INetworkParticipant, ITransportEvents, 
         nextConnectionId = 1;
         IsServerActive = IsClientActive = IsLoneHost = false;
         awaitingScene = null;
+        peerList.Clear();
+        OwnConnectionId = -1;
+        keptAfterHostLoss = false;
         world.Network.Leave(this);
     }
 

@@ -18,6 +18,8 @@ public static class LevelEndpoints
     public const string Boss = "/BOSS.php?f=";
     public const string StartBossFight = "/data_conn.php?f=Start_BOSS_Fight";
     public const string SetBossCompleted = "/data_conn.php?f=Set_BOSS_COMPLETED";
+    /// <summary>Opens a level's run on our server, answered with the run's seed (a decimal whole number).</summary>
+    public const string StartLevel = "/data_conn.php?f=Start_Level";
 
     public static string BaseRead(string stat) => DataConn + "Get_" + stat;
     public static string BossRead(string function) => Boss + function;
@@ -30,6 +32,8 @@ public static class LevelFields
     public const string Planet = "planet";
     public const string TotExp = "TOTEXP";
     public const string Boss = "BOSS";
+    /// <summary>The level of a run: its high-score row ("LV1" … "LV5").</summary>
+    public const string Level = "LEVEL";
 }
 
 /// <summary>The level-up claim and the three point requests of the level-end panel.</summary>

@@ -19,6 +19,12 @@ public static class RoomLimits
     public const int MaxKickIds = 16;
     public const double SessionGraceSeconds = 30;
     public const int EventsPerSecond = 100;
+    /// <summary>Spawns and destroys together, per sender and second.</summary>
+    public const int SpawnsPerSecond = 100;
+    /// <summary>Live objects a started room holds per member: far above what a run spawns, so memory stays rooms × this.</summary>
+    public const int MaxObjectsPerPlayer = 512;
+    /// <summary>A started room with no realtime traffic this long is removed with its objects.</summary>
+    public const double IdleRoomSeconds = 600;
     /// <summary>Per network object of the room: a sender may send this many positions a second for each.</summary>
     public const int PositionsPerSecond = 30;
     /// <summary>Channel 0 carries everything reliable; positions go sequenced on 1.</summary>

@@ -44,10 +44,10 @@ internal sealed class FinderLobbies
 
     public IReadOnlyDictionary<string, Func<Form, Task<Reply>>> Posts => new Dictionary<string, Func<Form, Task<Reply>>>(StringComparer.Ordinal)
     {
-        [FinderWire.FindLobby] = async f => await Signed(f, Find),
-        [FinderWire.CheckPartner] = async f => await Signed(f, Check),
-        [FinderWire.UpdateLobbyTime] = async f => await Signed(f, Touch),
-        [FinderWire.ExitLobby] = async f => await Signed(f, Exit),
+        [FinderWire.FindLobby] = f => Signed(f, Find),
+        [FinderWire.CheckPartner] = f => Signed(f, Check),
+        [FinderWire.UpdateLobbyTime] = f => Signed(f, Touch),
+        [FinderWire.ExitLobby] = f => Signed(f, Exit),
     };
 
     private async Task<Reply> Signed(Form form, Func<string, string, DateTimeOffset, Reply> act)

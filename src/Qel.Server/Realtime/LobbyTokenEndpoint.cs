@@ -44,6 +44,6 @@ internal sealed class LobbyTokenEndpoint
             return Reply.Ok(Replies.Error);
         }
         log.LogInformation("lobby token issued to account {Id}", account.Id);
-        return Reply.Ok(LobbyTokenWire.Reply(tokens.Issue(account.Name, time.GetUtcNow()), port));
+        return Reply.Ok(LobbyTokenWire.Reply(tokens.Issue(account.Id, account.Name, time.GetUtcNow()), port));
     }
 }

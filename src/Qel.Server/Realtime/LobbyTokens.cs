@@ -5,8 +5,8 @@ using System.Text;
 namespace Qel.Server.Realtime;
 
 /// <summary>
-/// Lobby tokens: proof that our server signed the account in. A token is the expiry and an HMAC over the
-/// account name and that expiry, so checking it needs no state and is safe from any thread.
+/// Lobby tokens: proof that our server signed the account in. A token is the expiry, the account's id and an HMAC
+/// over the id, the folded account name and that expiry, so checking it needs no state and is safe from any thread.
 /// </summary>
 public sealed class LobbyTokens
 {
@@ -45,35 +45,47 @@ public sealed class LobbyTokens
         return new LobbyTokens(fresh);
     }
 
-    public string Issue(string accountName, DateTimeOffset now)
+    /// <summary>A token for the account: its expiry, the account's id and an HMAC over both and the folded name.</summary>
+    public string Issue(long accountId, string accountName, DateTimeOffset now)
     {
         var expiry = (now + Lifetime).ToUnixTimeSeconds();
-        var bytes = new byte[8 + MacBytes];
+        var bytes = new byte[16 + MacBytes];
         BinaryPrimitives.WriteInt64BigEndian(bytes, expiry);
-        Mac(accountName, expiry, bytes.AsSpan(8));
+        BinaryPrimitives.WriteInt64BigEndian(bytes.AsSpan(8), accountId);
+        Mac(accountId, accountName, expiry, bytes.AsSpan(16));
         return Base64Url(bytes);
     }
 
-    /// <summary>Whether the token was issued by this server for this name and has not expired.</summary>
-    public bool Check(string accountName, string? token, DateTimeOffset now)
+    /// <summary>
+    /// The account id the token proves for this player id, or null: a token of another account, another name, another
+    /// server or past its expiry proves nothing. The service keys sessions by this id, never by the spelling.
+    /// </summary>
+    public long? Account(string playerId, string? token, DateTimeOffset now)
     {
-        if (token == null || token.Length != 54) return false;
-        Span<byte> bytes = stackalloc byte[8 + MacBytes];
-        if (!FromBase64Url(token, bytes)) return false;
+        if (token == null || token.Length != TokenLength) return null;
+        Span<byte> bytes = stackalloc byte[16 + MacBytes];
+        if (!FromBase64Url(token, bytes)) return null;
         var expiry = BinaryPrimitives.ReadInt64BigEndian(bytes);
-        if (now.ToUnixTimeSeconds() >= expiry) return false;
+        var id = BinaryPrimitives.ReadInt64BigEndian(bytes[8..]);
+        if (now.ToUnixTimeSeconds() >= expiry) return null;
         Span<byte> expected = stackalloc byte[MacBytes];
-        Mac(accountName, expiry, expected);
-        return CryptographicOperations.FixedTimeEquals(expected, bytes[8..]);
+        Mac(id, playerId, expiry, expected);
+        return CryptographicOperations.FixedTimeEquals(expected, bytes[16..]) ? id : null;
     }
 
-    private void Mac(string accountName, long expiry, Span<byte> into)
+    /// <summary>Whether the token was issued by this server for this name and has not expired.</summary>
+    public bool Check(string playerId, string? token, DateTimeOffset now) => Account(playerId, token, now) != null;
+
+    private const int TokenLength = 64;
+
+    private void Mac(long accountId, string accountName, long expiry, Span<byte> into)
     {
-        // Account names compare case-insensitively, so the token does too.
-        var name = Encoding.UTF8.GetBytes(accountName.ToUpperInvariant());
-        var message = new byte[name.Length + 1 + 8];
-        name.CopyTo(message, 0);
-        BinaryPrimitives.WriteInt64BigEndian(message.AsSpan(name.Length + 1), expiry);
+        // Names compare under one folding, so the token does too; the id tells twins apart.
+        var name = Encoding.UTF8.GetBytes(Qel.Net.GameServer.NameFolding.Fold(accountName));
+        var message = new byte[8 + name.Length + 1 + 8];
+        BinaryPrimitives.WriteInt64BigEndian(message, accountId);
+        name.CopyTo(message, 8);
+        BinaryPrimitives.WriteInt64BigEndian(message.AsSpan(8 + name.Length + 1), expiry);
         HMACSHA256.HashData(secret, message, into);
     }
 

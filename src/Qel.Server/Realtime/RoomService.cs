@@ -27,13 +27,14 @@ public sealed partial class RoomService
     private const double StrikeWindowSeconds = 10;
 
     private readonly Func<double> now;
-    private readonly Func<string, string, bool> tokenValid;
+    private readonly Func<string, string, long?> tokenValid;
     private readonly IServiceEndpoint<LobbyNotice> lobby;
     private readonly IServiceEndpoint<RealtimeMessage> realtime;
     private readonly Func<int> realtimePort;
     private readonly Action<string> log;
 
-    private readonly Dictionary<string, Session> sessions = new(StringComparer.OrdinalIgnoreCase);
+    // Keyed by the account the token proves, never by the name's spelling: a twin's token takes no one's session.
+    private readonly Dictionary<long, Session> sessions = new();
     private readonly Dictionary<int, LobbyConnection> lobbyConnections = new();
     private readonly List<Room> rooms = new(); // in creation order: the room list's order
     private readonly Dictionary<string, Room> roomsById = new(StringComparer.Ordinal);
@@ -41,8 +42,8 @@ public sealed partial class RoomService
     private double lastScan = double.NegativeInfinity;
 
     /// <param name="now">Seconds on the service's clock (a virtual one in tests).</param>
-    /// <param name="tokenValid">Whether a token proves a player id; called with (id, token).</param>
-    public RoomService(Func<double> now, Func<string, string, bool> tokenValid, IServiceEndpoint<LobbyNotice> lobby,
+    /// <param name="tokenValid">The account a token proves for a player id, or null; called with (id, token).</param>
+    public RoomService(Func<double> now, Func<string, string, long?> tokenValid, IServiceEndpoint<LobbyNotice> lobby,
         IServiceEndpoint<RealtimeMessage> realtime, Func<int> realtimePort, Action<string> log)
     {
         this.now = now;
@@ -93,7 +94,7 @@ public sealed partial class RoomService
         {
             log($"lobby session {s.Id} not resumed in time; ended");
             if (s.Room != null) RemoveMember(s.Room, s, kicked: false);
-            sessions.Remove(s.Id);
+            sessions.Remove(s.Account);
         }
         foreach (var room in rooms.Where(r => !r.Started).ToList())
             foreach (var m in room.Members.Where(m => t - m.JoinedAt >= room.TimeToLiveMinutes * 60.0).ToList())
@@ -159,12 +160,15 @@ public sealed partial class RoomService
     {
         if (!IsId(r.PlayerId)) return Refuse(c, "Bad player id");
         if (c.Session != null) return Refuse(c, "Already checked in");
-        if (!tokenValid(r.PlayerId, r.Token))
+        if (tokenValid(r.PlayerId, r.Token) is not { } account)
         {
             log($"check-in of {r.PlayerId} refused: the token does not prove that account");
             return Refuse(c, "Not signed in");
         }
-        if (sessions.TryGetValue(r.PlayerId, out var s))
+        // An older account whose name folds to this one (twins made before the folding) keeps its name here.
+        var folded = Qel.Net.GameServer.NameFolding.Fold(r.PlayerId);
+        if (sessions.Values.Any(o => o.Account != account && o.Folded == folded)) return Refuse(c, "Name in use by another account");
+        if (sessions.TryGetValue(account, out var s))
         {
             if (s.Connection is { } old && old != c.Id)
             {
@@ -177,8 +181,8 @@ public sealed partial class RoomService
         }
         else
         {
-            s = new Session(r.PlayerId) { CustomText = r.PlayerId };
-            sessions.Add(s.Id, s);
+            s = new Session(r.PlayerId, account) { CustomText = r.PlayerId };
+            sessions.Add(account, s);
         }
         s.Connection = c.Id;
         c.Session = s;
@@ -291,7 +295,7 @@ public sealed partial class RoomService
             return null;
         }
         room.Started = true;
-        room.Realtime = new RealtimeRoom(room, room.OwnerId);
+        room.Realtime = new RealtimeRoom(room, room.OwnerId) { LastTraffic = now() };
         foreach (var m in room.Members)
         {
             var ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
@@ -418,9 +422,11 @@ public sealed partial class RoomService
         public RateWindow Requests { get; } = new();
     }
 
-    private sealed class Session(string id)
+    private sealed class Session(string id, long account)
     {
         public string Id { get; } = id;
+        public long Account { get; } = account;
+        public string Folded { get; } = Qel.Net.GameServer.NameFolding.Fold(id);
         public int? Connection { get; set; }
         public double LostAt { get; set; }
         public string CustomText { get; set; } = "";

@@ -31,7 +31,7 @@ public sealed class RoomServiceHost : IDisposable
         LiteNetLog.Route(log);
         var clock = Stopwatch.StartNew();
         var node = new RoomServiceNode(new LiteNetTransport(RoomLimits.LobbyKey, loopbackOnly), new LiteNetTransport(RoomLimits.RealtimeKey, loopbackOnly),
-            () => clock.Elapsed.TotalSeconds, (id, token) => tokens.Check(id, token, time.GetUtcNow()), log);
+            () => clock.Elapsed.TotalSeconds, (id, token) => tokens.Account(id, token, time.GetUtcNow()), log);
         if (!node.Listen(lobbyPort, realtimePort, log))
         {
             node.Dispose();

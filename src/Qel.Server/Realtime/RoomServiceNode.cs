@@ -12,7 +12,7 @@ public sealed class RoomServiceNode : IDisposable
     private readonly Side<LobbyNotice> lobbySide;
     private readonly Side<RealtimeMessage> realtimeSide;
 
-    public RoomServiceNode(ITransport lobby, ITransport realtime, Func<double> now, Func<string, string, bool> tokenValid, Action<string> log)
+    public RoomServiceNode(ITransport lobby, ITransport realtime, Func<double> now, Func<string, string, long?> tokenValid, Action<string> log)
     {
         Lobby = lobby;
         Realtime = realtime;

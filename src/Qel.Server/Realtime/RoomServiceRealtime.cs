@@ -30,12 +30,18 @@ public sealed partial class RoomService
     public void RealtimeReceived(int connection, RealtimeMessage message)
     {
         if (!realtimeConnections.TryGetValue(connection, out var c)) return;
+        if (c.Room is { } active) active.LastTraffic = now();
         var refusal = Guard("realtime " + message.GetType().Name, () => HandleRealtime(c, message));
         if (refusal != null) Strike(c.Strikes, connection, $"refused from {c.PlayerId ?? "connection " + connection}: {refusal}", realtime);
     }
 
     private void TickRealtime(double t)
     {
+        foreach (var room in rooms.Where(r => r.Realtime is { } rt && t - rt.LastTraffic >= RoomLimits.IdleRoomSeconds).ToList())
+        {
+            log($"room {room.Id} had no traffic for {RoomLimits.IdleRoomSeconds / 60:0} minutes; removed with its {room.Realtime!.Objects.Count} objects");
+            foreach (var m in room.Members.ToList()) RemoveMember(room, m.Session, kicked: true);
+        }
         foreach (var c in realtimeConnections.Values.Where(c => c.Room == null && t - c.OpenedAt >= IntroductionSeconds).ToList())
         {
             log($"realtime connection {c.Id} never said hello; closed");
@@ -82,6 +88,7 @@ public sealed partial class RoomService
             case SpawnMessage m:
                 return Spawn(room, peer, m.Record);
             case DestroyMessage m:
+                if (!peer.Spawns.Allow(now(), RoomLimits.SpawnsPerSecond)) return Flooded(peer, "spawns and destroys");
                 if (!room.Objects.TryGetValue(m.Id, out var gone)) return null; // already retired with its scene
                 if (gone.Record.OwnerId != id) return $"destroy of object {m.Id:X8} it does not own";
                 room.Retire(this, gone);
@@ -124,7 +131,14 @@ public sealed partial class RoomService
 
     private string? Spawn(RealtimeRoom room, RealtimePeer peer, SpawnRecord record)
     {
+        if (!peer.Spawns.Allow(now(), RoomLimits.SpawnsPerSecond)) return Flooded(peer, "spawns and destroys");
         if (peer.Scene is not { } scene) return "spawn outside a scene";
+        if (room.Objects.Count >= room.ObjectCap)
+        {
+            if (!room.CapLogged) log($"room {room.Id} holds its cap of {room.ObjectCap} live objects; further spawns are dropped");
+            room.CapLogged = true;
+            return null; // dropped, as a flood's excess
+        }
         if (!record.IsFinite) return "spawn with a non-finite pose";
         if (record.Id >> 24 != peer.Slot || (record.Id & 0xFFFFFF) == 0) return $"spawn id {record.Id:X8} outside its slot";
         if (room.Objects.ContainsKey(record.Id)) return $"spawn id {record.Id:X8} already live";
@@ -217,6 +231,7 @@ public sealed partial class RoomService
         public string? Scene { get; set; }
         public RateWindow Events { get; } = new();
         public RateWindow Positions { get; } = new();
+        public RateWindow Spawns { get; } = new();
         public long LastFloodWindow { get; set; } = long.MinValue;
         public Queue<long> FloodWindows { get; } = new();
     }
@@ -245,6 +260,11 @@ public sealed partial class RoomService
         public Dictionary<string, string> Tickets { get; } = new(StringComparer.OrdinalIgnoreCase);
         public Dictionary<string, RealtimePeer> Peers { get; } = new(StringComparer.OrdinalIgnoreCase);
         public Dictionary<uint, RoomObject> Objects { get; } = new();
+        /// <summary>When a member last sent anything; a room silent for long is removed.</summary>
+        public double LastTraffic { get; set; }
+        /// <summary>The most live objects: a share per member at the start.</summary>
+        public int ObjectCap => Math.Max(1, slots.Count) * RoomLimits.MaxObjectsPerPlayer;
+        public bool CapLogged { get; set; }
 
         public byte SlotOf(string id) => (byte)Math.Max(0, slots.FindIndex(s => string.Equals(s, id, StringComparison.OrdinalIgnoreCase)));
 

@@ -1,3 +1,4 @@
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
@@ -72,6 +73,9 @@ public sealed class Level2And3JourneyTests : IClassFixture<LocalServer>
     public void A_strong_planet_plays_the_level_through_its_waves_to_its_end_and_the_waves_stop(int level, string seed, int[] changes, int end, string newItems)
     {
         var email = Level1JourneyTests.NewAccount(local.Server, seed, "voral=1", "mogron=1", "maeritios=1", "hp=900", "def=90");
+        // The run's seed is one whose roll drops the items the level is to keep; the game draws from it.
+        if (LootTables.OfScene("Level" + level) is { } table)
+            RunSeeds.Of(local.Server).Fix(RunSeeds.Dropping(table, newItems.Split(',').Where(i => i.Length > 0).ToArray()));
         using var p = IntoLevel(local.Server, email, level);
         var planet = Planet(p);
         Assert.True(p.RunUntil(() => planet.online, 40f), "the planet did not go online");
@@ -94,9 +98,8 @@ public sealed class Level2And3JourneyTests : IClassFixture<LocalServer>
         }
         else
         {
-            // The token opens the loot instead: the win waits for the loot's OK. Every draw is its lowest value.
+            // The token opens the loot instead: the win waits for the loot's OK. It draws from the run's seed.
             var loot = p.Component<LootPanel>();
-            p.Do(() => loot.draws = (from, _) => from);
             p.Run(13f);
             Assert.False(p.Shown(Level1Scene.WinName));
             Assert.True(p.RunUntil(() => p.Shown(LootKit.OkName), 8f), "the loot did not open");
@@ -159,16 +162,17 @@ public sealed class Level2And3JourneyTests : IClassFixture<LocalServer>
     public void Level_3s_drop_is_placed_and_equipped_in_Equip_and_its_bonus_counts_in_the_next_level()
     {
         var email = Level1JourneyTests.NewAccount(local.Server, "level=8", "voral=1", "def=60");
+        RunSeeds.Of(local.Server).Fix(RunSeeds.Dropping(LootTables.LV3, "fire's core"));
         using var p = IntoLevel(local.Server, email, 3);
         var planet = Planet(p);
         Assert.True(p.RunUntil(() => planet.online, 40f), "the planet did not go online");
         var ticker = p.Game.Component<ScoreManagerLV1>();
+        // The ticker skips to 157: our server's clock skips the time those ticks take, or it would refuse the score.
         p.Do(() => (ticker.Score, ticker.time) = (157, ScoreManagerLV1.WarmUp - 0.1f));
+        GameFollowingClock.Of(local.Server)!.Advance(157 * ScoreManagerLV1.TickSeconds);
         Assert.True(p.RunUntil(() => ticker.Score == 160, 12f));
         Assert.True(p.RunUntil(() => p.Shown(LevelEndKit.PictureName), 12f), "the prize did not show");
         TakePrizeAndToken(p);
-        var loot = p.Component<LootPanel>();
-        p.Do(() => loot.draws = (from, _) => from);
         Assert.True(p.RunUntil(() => p.Shown(LootKit.OkName) && p.Do(() => p.Find(LootKit.OkName).GetComponent<Button>()!.interactable), 25f), "the loot did not post");
         p.Tap(LootKit.OkName);
         Assert.True(p.RunUntil(() => p.Game.Find(Level1Scene.WinName) != null, 2f), "the win did not show");

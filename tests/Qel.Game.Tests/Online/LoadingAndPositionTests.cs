@@ -115,7 +115,9 @@ public sealed class LoadingAndPositionTests
         pair.Client.Do(() => clientOwn.GetComponent<movimentopc>()!.CancelInvoke());
         pair.Client.Do(() => clientOwn.GetComponent<movimentopc>()!.CmdClient_Pos_Update(new Vector2(claimed.X, claimed.Y)));
         pair.Step(3);
-        Assert.Equal(placed, pair.Host.Do(() => hostsCopy.transform.LocalPosition));
+        // The play area's edge, or nearer where the planet keeps to the band its enemies cover.
+        var reach = pair.Host.Do(() => hostsCopy.GetComponent<EnemyBand>()?.reach) ?? float.PositiveInfinity;
+        Assert.Equal(placed with { X = Math.Clamp(placed.X, -reach, reach) }, pair.Host.Do(() => hostsCopy.transform.LocalPosition));
     }
 
     [Fact]

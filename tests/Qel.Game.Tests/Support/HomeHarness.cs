@@ -16,6 +16,7 @@ namespace Qel.Game.Tests.Support;
 internal abstract class HomeHarness : IDisposable
 {
     private readonly WaitedTransport? real;
+    private readonly GameFollowingClock? serverClock;
 
     public HeadlessGame Game { get; }
 
@@ -32,6 +33,7 @@ internal abstract class HomeHarness : IDisposable
             real = new WaitedTransport();
             http.Transport = real;
             http.BaseAddress = server.BaseAddress;
+            serverClock = GameFollowingClock.Of(server);
         }
     }
 
@@ -44,6 +46,7 @@ internal abstract class HomeHarness : IDisposable
         {
             real?.WaitForReplies();
             Game.Step();
+            serverClock?.Advance(Game.FrameSeconds);
         }
     }
 
@@ -135,8 +138,13 @@ internal sealed class TempServer : IAsyncDisposable
             LogSink = _ => { },
             PasswordIterations = 1_000, // fast tests; the hashing is the same
         };
-        if (time != null) options.Time = time;
+        var following = time == null ? new GameFollowingClock() : null;
+        options.Time = time ?? following!;
+        var seeds = new RunSeeds();
+        options.RunSeeds = seeds.Next;
         s.Server = await QelServer.StartAsync(options);
+        if (following != null) GameFollowingClock.Follow(s.Server, following);
+        RunSeeds.Follow(s.Server, seeds);
         return s;
     }
 
@@ -145,6 +153,45 @@ internal sealed class TempServer : IAsyncDisposable
         await Server.DisposeAsync();
         try { Directory.Delete(directory, true); } catch (IOException) { }
     }
+}
+
+/// <summary>
+/// A server clock that moves with the games played against it: the wall clock plus every frame stepped, so a run
+/// played at full speed lasts on the server as long as its game time (and never less).
+/// </summary>
+internal sealed class GameFollowingClock : TimeProvider
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<QelServer, GameFollowingClock> clocks = new();
+    private long aheadTicks;
+
+    public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref aheadTicks));
+
+    public void Advance(float seconds) => Interlocked.Add(ref aheadTicks, TimeSpan.FromSeconds(seconds).Ticks);
+
+    public static void Follow(QelServer server, GameFollowingClock clock) => clocks.AddOrUpdate(server, clock);
+
+    /// <summary>The clock of a server the tests started on one, or null for a server on a clock of its own.</summary>
+    public static GameFollowingClock? Of(QelServer server) => clocks.TryGetValue(server, out var c) ? c : null;
+}
+
+/// <summary>The seeds a test server gives its level runs: random, unless a test fixes the next ones.</summary>
+internal sealed class RunSeeds
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<QelServer, RunSeeds> all = new();
+    private int? fixedSeed;
+
+    public int Next() => fixedSeed ?? Random.Shared.Next(1, int.MaxValue);
+
+    /// <summary>Every run opened from now on gets <paramref name="seed"/>.</summary>
+    public void Fix(int seed) => fixedSeed = seed;
+
+    public static void Follow(QelServer server, RunSeeds seeds) => all.AddOrUpdate(server, seeds);
+
+    public static RunSeeds Of(QelServer server) => all.TryGetValue(server, out var s) ? s : throw new InvalidOperationException("a server without test seeds");
+
+    /// <summary>A seed whose roll of <paramref name="table"/> drops exactly <paramref name="items"/>.</summary>
+    public static int Dropping(Qel.CampaignData.LootTable table, params string[] items) =>
+        Enumerable.Range(1, 1_000_000).First(s => Qel.CampaignData.SeededDraw.Drops(table, s).SequenceEqual(items));
 }
 
 /// <summary>A clock the tests set by hand.</summary>

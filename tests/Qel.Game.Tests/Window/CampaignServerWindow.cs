@@ -20,10 +20,14 @@ internal sealed class CampaignServerWindow : IDisposable
 
     public WindowGame W { get; }
 
+    /// <summary>The server's clock, moved with every frame when the server follows the game.</summary>
+    public GameFollowingClock? ServerClock { get; }
+
     /// <summary>Made on the thread that runs it, after the test's last await: the window belongs to that thread.</summary>
     public CampaignServerWindow(TempServer server, string email, string password, int seed = 5, string? planetType = CampaignPlanets.EyeOfGroll)
     {
         W = new WindowGame(seed);
+        ServerClock = GameFollowingClock.Of(server.Server);
         GameHttp.Of(W.World).Transport = transport;
         GameHttp.Of(W.World).BaseAddress = server.Server.BaseAddress;
         Do(() =>
@@ -53,6 +57,7 @@ internal sealed class CampaignServerWindow : IDisposable
     {
         transport.WaitForReplies();
         W.Game.Frame(1f / 60f);
+        ServerClock?.Advance(1f / 60f);
     }
 
     public bool RunUntil(Func<bool> done, float seconds)

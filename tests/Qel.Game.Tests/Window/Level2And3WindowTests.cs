@@ -1,3 +1,4 @@
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
@@ -35,6 +36,8 @@ public sealed class Level2And3WindowTests
             ticker.Score = LevelTableEnd(level) - 3;
             ticker.time = ScoreManagerLV1.WarmUp - 0.1f;
         });
+        // Our server's clock skips the ticks the ticker skipped, or it would refuse the end score.
+        c.ServerClock!.Advance(LevelTableEnd(level) * ScoreManagerLV1.TickSeconds);
         Assert.True(c.RunUntil(() => ticker.Score >= LevelTableEnd(level), 20f));
         Assert.True(c.RunUntil(() => GameObject.Find(LevelEndKit.PrizeName) != null, 14f), "the prize did not show");
         c.Run(3f);
@@ -64,12 +67,12 @@ public sealed class Level2And3WindowTests
     public async Task Level_3_ends_with_its_loot_and_a_full_inventory_warns_until_the_drop_is_discarded()
     {
         await using var server = await TempServer.StartAsync("qel-lv3-window-");
+        RunSeeds.Of(server.Server).Fix(RunSeeds.Dropping(LootTables.LV3, "fire's core"));
         var full = Enumerable.Range(1, 8).Select(n => $"items{n}=radiance").ToArray();
         using var c = CampaignServerWindow.Open(server, "lv3window@qel.test", 12,
             new[] { "3", "name=Window Rock", "level=8", "voral=1", "hp=400", "def=60" }.Concat(full).ToArray());
         ToPrize(c, 3, "level3-play");
         var loot = c.In(() => GameObject.FindObjectOfType<LV3_loot>()!);
-        c.Do(() => loot.draws = (from, _) => from);
         Assert.True(c.RunUntil(() => GameObject.Find(LootKit.OkName) != null, 22f), "the loot did not open");
         Assert.True(c.RunUntil(() => GameObject.Find(LootKit.WarningName) != null, 3f), "the full inventory did not warn");
         c.Run(3.2f);
@@ -96,10 +99,13 @@ public sealed class Level2And3WindowTests
             "3", "name=Window Rock", "level=18", "voral=1", "mogron=1", "maeritios=1", "hp=900", "def=90");
         foreach (var level in new[] { 4, 5 })
         {
+            // Each run's seed drops the table's two items the draws' lowest values once gave.
+            RunSeeds.Of(server.Server).Fix(level == 4
+                ? RunSeeds.Dropping(LootTables.LV4, "essence of life", "achtar")
+                : RunSeeds.Dropping(LootTables.LV5, "little crystal of the vortex", "core of the vortex"));
             c.Run(20f);
             ToPrize(c, level, $"level{level}-play");
             var loot = c.In(() => GameObject.FindObjectOfType<LootPanel>()!);
-            c.Do(() => loot.draws = (from, _) => from);
             Assert.True(c.RunUntil(() => GameObject.Find(LootKit.OkName) is { } ok && ok.GetComponent<Button>()!.interactable, 25f), "the loot did not open");
             c.Run(3.2f);
             c.Shot($"level{level}-loot");

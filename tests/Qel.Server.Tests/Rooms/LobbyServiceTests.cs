@@ -27,9 +27,9 @@ public sealed class LobbyServiceTests : IDisposable
         {
             "good" => rig.TokenFor("Pilot1"),
             "other account" => rig.TokenFor("Pilot2"),
-            "expired" => rig.Tokens.Issue("Pilot1", rig.Clock - TimeSpan.FromMinutes(10) - TimeSpan.FromSeconds(1)),
+            "expired" => rig.Tokens.Issue(ServiceRig.IdOf("Pilot1"), "Pilot1", rig.Clock - TimeSpan.FromMinutes(10) - TimeSpan.FromSeconds(1)),
             "garbled" => rig.TokenFor("Pilot1")[..^2] + "AA",
-            "other secret" => new Qel.Server.Realtime.LobbyTokens(new byte[32]).Issue("Pilot1", rig.Clock),
+            "other secret" => new Qel.Server.Realtime.LobbyTokens(new byte[32]).Issue(ServiceRig.IdOf("Pilot1"), "Pilot1", rig.Clock),
             _ => "",
         };
         var p = rig.Peer("Pilot1");
@@ -50,6 +50,23 @@ public sealed class LobbyServiceTests : IDisposable
         Assert.NotNull(first.Last<SessionEndedNotice>());
         Assert.True(first.Closed);
         Assert.Equal(room, rig.Ask(second, new RegisterRequest(0, "Pilot1")).RoomId);
+    }
+
+    [Fact]
+    public void A_twin_names_token_neither_takes_the_accounts_session_and_room_nor_checks_in_under_its_name()
+    {
+        // Two accounts made before names were folded: "mirré01" (id 2) and its twin "MIRRÉ01" (id 1).
+        var victim = rig.Peer("mirré01");
+        Assert.True(rig.Ask(victim, new CheckInRequest(0, "mirré01", rig.Tokens.Issue(2, "mirré01", rig.Clock))).Ok);
+        var room = rig.Create(victim);
+        var twin = rig.Peer("MIRRÉ01");
+        var twinToken = rig.Tokens.Issue(1, "MIRRÉ01", rig.Clock);
+        Assert.False(rig.Ask(twin, new CheckInRequest(0, "mirré01", twinToken)).Ok);
+        var again = rig.Peer("MIRRÉ01 again");
+        Assert.False(rig.Ask(again, new CheckInRequest(0, "MIRRÉ01", twinToken)).Ok);
+        rig.Step(3);
+        Assert.Equal(0, victim.Count<SessionEndedNotice>());
+        Assert.Equal(room, rig.Ask(victim, new RegisterRequest(0, "mirré01")).RoomId);
     }
 
     public static TheoryData<string> OwnerOnly => new() { "change data", "kick", "start" };

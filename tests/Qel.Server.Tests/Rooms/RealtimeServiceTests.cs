@@ -115,6 +115,63 @@ public sealed class RealtimeServiceTests : IDisposable
         }
     }
 
+    /// <summary>The host's live objects as the other member has them: the spawns relayed to it less the destroys.</summary>
+    private int LiveObjects(RawPeer guest)
+    {
+        rig.Step(2);
+        return guest.Messages.OfType<SpawnMessage>().Select(m => m.Record.Id).Distinct().Count() - guest.Messages.OfType<DestroyMessage>().Count();
+    }
+
+    [Fact]
+    public void A_host_spawning_without_end_holds_at_most_the_rooms_cap_of_live_objects_and_the_cap_is_logged_once()
+    {
+        var (host, guest) = rig.StartedRoom();
+        var cap = 2 * RoomLimits.MaxObjectsPerPlayer;
+        uint next = 1;
+        // Just under the spawn rate, second after second, until well past the cap.
+        for (var second = 0; next <= cap + 300; second++)
+        {
+            for (var i = 0; i < RoomLimits.SpawnsPerSecond - 1; i++) host.SendRealtime(new SpawnMessage(Record(next++, SpawnKind.NonPlayer, 1)));
+            rig.Advance(1);
+        }
+        Assert.Equal(cap, LiveObjects(guest));
+        Assert.Single(rig.Log, l => l.Contains($"holds its cap of {cap} live objects"));
+        // Destroying makes room again.
+        host.SendRealtime(new DestroyMessage(1));
+        host.SendRealtime(new SpawnMessage(Record(next, SpawnKind.NonPlayer, 1)));
+        rig.Advance(1);
+        Assert.Equal(cap, LiveObjects(guest));
+        Assert.Contains(guest.Messages.OfType<SpawnMessage>(), m => m.Record.Id == next);
+    }
+
+    [Fact]
+    public void Five_million_spawns_as_fast_as_they_go_keep_at_most_the_cap_and_the_host_is_disconnected()
+    {
+        var (host, guest) = rig.StartedRoom();
+        var sent = 0;
+        for (uint next = 1; sent < 5_000_000 && !host.Closed; rig.Step())
+            for (var k = 0; k < 20_000; k++, sent++) host.SendRealtime(new SpawnMessage(Record(next++ & 0xFFFFFF, SpawnKind.NonPlayer, 1)));
+        Assert.True(host.Closed, $"the host still sends after {sent} spawns");
+        Assert.InRange(LiveObjects(guest), 1, 2 * RoomLimits.MaxObjectsPerPlayer);
+        Assert.Contains(rig.Log, l => l.Contains("Host1 keeps flooding; disconnected"));
+    }
+
+    [Fact]
+    public void A_started_room_silent_for_ten_minutes_is_removed_with_its_objects()
+    {
+        var (host, guest) = rig.StartedRoom();
+        host.SendRealtime(new SpawnMessage(Record(1, SpawnKind.NonPlayer, 1)));
+        rig.Advance(RoomLimits.IdleRoomSeconds - 5);
+        Assert.DoesNotContain(rig.Log, l => l.Contains("no traffic"));
+        // Traffic keeps it: the ten minutes start again.
+        host.SendRealtime(new PositionMessage(1, new Vector3(1, 2, 0), 0));
+        rig.Advance(RoomLimits.IdleRoomSeconds - 5);
+        Assert.DoesNotContain(rig.Log, l => l.Contains("no traffic"));
+        rig.Advance(10);
+        Assert.Contains(rig.Log, l => l.Contains("no traffic for 10 minutes; removed with its 1 objects"));
+        Assert.True(host.Closed && guest.Closed);
+    }
+
     [Fact]
     public void Over_100_events_or_30_positions_a_second_are_dropped_and_a_sender_that_keeps_on_is_disconnected()
     {

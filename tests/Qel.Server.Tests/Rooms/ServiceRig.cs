@@ -18,7 +18,7 @@ internal sealed class ServiceRig : IDisposable
     {
         Tokens = new LobbyTokens(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray());
         Node = new RoomServiceNode(Net.CreateEndpoint("lobby", RoomLimits.LobbyKey), Net.CreateEndpoint("realtime", RoomLimits.RealtimeKey),
-            () => Net.Now, (id, token) => Tokens.Check(id, token, Clock), line => Log.Add(line));
+            () => Net.Now, (id, token) => Tokens.Account(id, token, Clock), line => Log.Add(line));
         Assert.True(Node.Listen(0, 0, Log.Add));
     }
 
@@ -29,7 +29,11 @@ internal sealed class ServiceRig : IDisposable
     public List<string> Log { get; } = new();
     public DateTimeOffset Clock => Epoch + TimeSpan.FromSeconds(Net.Now);
 
-    public string TokenFor(string name) => Tokens.Issue(name, Clock);
+    public string TokenFor(string name) => Tokens.Issue(IdOf(name), name, Clock);
+
+    /// <summary>The account id the rig gives a name: one per folded name, as our server's accounts have.</summary>
+    public static long IdOf(string name) =>
+        BitConverter.ToInt64(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Qel.Net.GameServer.NameFolding.Fold(name))), 0) & long.MaxValue;
 
     public void Step(int frames = 1)
     {

@@ -150,6 +150,8 @@ public abstract class BossFrame : Component, ILevelManager
             yield return call;
             if (!call.Failed)
             {
+                // The ticket's reply is the boss run's seed, which the boss's loot draws from.
+                progress.LevelRun.Answered(call);
                 ticketAnswered = true;
                 yield break;
             }

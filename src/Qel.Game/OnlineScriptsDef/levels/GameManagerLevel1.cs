@@ -31,8 +31,6 @@ public sealed class GameManagerLevel1 : SoloLevelManager
     public ObjectPool arrayAsteroid = new(), arrayAsteroid2 = new(), arrayAsteroid3 = new();
     public ObjectPool bonus_vita4 = new(), bonus_exp5 = new(), bonus_cassa6 = new();
 
-    private readonly GameObject?[] wall = new GameObject?[6];
-
     /// <summary>The wave changes: the score, and what comes after 1 s.</summary>
     public static readonly (int Score, int Wave, float Speed)[] Waves = { (45, 2, 3f), (85, 3, 2f), (115, 4, 1.5f), (140, 5, 1f), (189, 0, 2f) };
 
@@ -70,18 +68,12 @@ public sealed class GameManagerLevel1 : SoloLevelManager
     {
         yield return new WaitForSeconds(Speed);
         if (ended) yield break;
-        if (wave1)
-        {
-            NumeroRandom = Rand.Range(0, 10);
-            if (NumeroRandom <= 7) Release(arrayAsteroid, Asteroid1Grav);
-            else if (NumeroRandom <= 9) Release(arrayAsteroid2, Asteroid2Grav);
-            else Release(arrayAsteroid3, Asteroid3Grav);
-        }
+        if (wave1) Level1Single(arrayAsteroid, arrayAsteroid2, arrayAsteroid3, Asteroid1Grav, Asteroid2Grav, Asteroid3Grav);
         if (wave2)
         {
             NumeroRandom = Rand.Range(0, 12);
             if (ScoreIs(44)) yield return new WaitForSeconds(1f);
-            yield return Wall(NumeroRandom);
+            yield return Level1Wall(arrayAsteroid, NumeroRandom, Asteroid1Grav);
         }
         if (wave3) Release(arrayAsteroid3, Asteroid3Grav);
         if (wave4) Release(arrayAsteroid2, Asteroid2Grav);
@@ -120,33 +112,6 @@ public sealed class GameManagerLevel1 : SoloLevelManager
             if (speed > 0.3f && speed <= 2) speed -= 0.05f;
         }
         return MathF.Max(speed, SpeedFloor);
-    }
-
-    private static readonly float[][] Walls =
-    {
-        new[] { 131f, 90, 50, 10, -30 },
-        new[] { 131f, -106, -144, 10, -30, -68 },
-        new[] { 131f, -106, -144, 93, 55, -68 },
-    };
-
-    private IEnumerator Wall(int roll)
-    {
-        var columns = Walls[roll <= 3 ? 0 : roll <= 8 ? 1 : 2];
-        var n = 0;
-        for (var i = 0; i < columns.Length; i++)
-        {
-            if (Take(arrayAsteroid) is { } o)
-            {
-                Place(o, columns[i], 0);
-                wall[n++] = o;
-            }
-            if (i < columns.Length - 1) yield return new WaitForSeconds(0.1f);
-        }
-        for (var i = 0; i < n; i++)
-        {
-            if (wall[i]?.GetComponent<Rigidbody2D>() is { } body) body.gravityScale = GravityScale + Asteroid1Grav;
-            wall[i] = null;
-        }
     }
 
     /// <summary>The prize was taken: the win shows at the test after its token.</summary>

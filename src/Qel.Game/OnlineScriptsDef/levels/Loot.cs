@@ -47,7 +47,7 @@ public abstract class LootPanel : Component
     public GameObject? backdrop;
     public bool loot;
     public float time;
-    /// <summary>The draw source (a whole number from a to b, both included); the world's random when none is set.</summary>
+    /// <summary>The draw source (a whole number from a to b, both included); the open run's seeded draw when none is set.</summary>
     public Func<int, int, int>? draws;
 
     /// <summary>The table rolled: it rolls and posts once per level end.</summary>
@@ -91,7 +91,8 @@ public abstract class LootPanel : Component
         backdrop?.SetActive(true);
         Ok?.gameObject.SetActive(true);
         if (Ok != null) Ok.interactable = false;
-        var drops = Table.Roll(draws ?? Rand.Range);
+        // The run's seed: our server draws the same roll and takes exactly these items.
+        var drops = Table.Roll(draws ?? progress.LevelRun.Draw);
         foreach (var e in Table.Entries)
         {
             if (!drops[e.Slot - 1] || Slot(items_obj, e.Slot) is not { } o) continue;

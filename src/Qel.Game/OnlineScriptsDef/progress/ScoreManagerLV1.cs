@@ -45,6 +45,14 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
 
     protected override void Awake() => scene = World.Current.Scenes.ActiveSceneName;
 
+    /// <summary>A level's first request opens its run on our server, which banks only what that run could earn.</summary>
+    protected override void Start()
+    {
+        if (Level > 0) StartCoroutine(nameof(OpenRun));
+    }
+
+    private IEnumerator OpenRun() => LevelRun.Open(Level - 1);
+
     public int Level => LevelTable.OfScene(scene);
 
     protected override void Update()
@@ -93,36 +101,7 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
     }
 
     /// <summary>The experience after one tick: the band's step, and for an eye of groll the bonus on it.</summary>
-    public static float Step(int level, string? planetType, int score, float exp, float bonus)
-    {
-        if (planetType == PlanetTypes.EyeOfGroll)
-        {
-            var a = GrollBase(level, score);
-            return (exp + a) + ((bonus + a) / 100f) * 10f;
-        }
-        return exp + OtherStep(level, score);
-    }
-
-    private static float OtherStep(int level, int s)
-    {
-        var band = s <= 30 ? 0 : s <= 55 ? 1 : s <= 85 ? 2 : 3;
-        float[][] steps =
-        {
-            new[] { 0.01f, 0.015f, 0.02f, 0.035f }, new[] { 0.03f, 0.04f, 0.045f, 0.065f }, new[] { 0.04f, 0.05f, 0.065f, 0.08f },
-            new[] { 0.052f, 0.065f, 0.075f, 0.09f }, new[] { 0.07f, 0.075f, 0.085f, 1.0f },
-        };
-        return level is >= 1 and <= 5 ? steps[level - 1][band] : 0;
-    }
-
-    private static float GrollBase(int level, int s) => level switch
-    {
-        1 => s <= 30 ? 0.1f : s <= 55 ? 0.2f : s <= 85 ? 0.3f : 0.4f,
-        2 => s <= 30 ? 0.3f : s <= 55 ? 0.4f : s <= 85 ? 0.5f : 0.6f,
-        3 => s <= 30 ? 0.4f : s <= 55 ? 0.5f : s <= 85 ? 0.7f : 0.9f,
-        4 => s <= 50 ? 0.7f : s <= 80 ? 1.0f : s <= 110 ? 1.5f : 2.5f,
-        5 => s <= 40 ? 1.0f : s <= 90 ? 2.0f : s <= 120 ? 3.0f : 4.2f,
-        _ => 0,
-    };
+    public static float Step(int level, string? planetType, int score, float exp, float bonus) => TickerSteps.Level(level, planetType, score, exp, bonus);
 
     public static float Round(float exp) => MathF.Round(exp * 100f, MidpointRounding.ToEven) / 100f;
 
@@ -210,7 +189,7 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
     private IEnumerator WOW_TOKEN_LV5() => Token(5);
 
     /// <summary>The experience of level n's prize token.</summary>
-    public static int TokenExp(int level) => level switch { 2 => 17, 3 => 26, 4 => 34, 5 => 40, _ => 10 };
+    public static int TokenExp(int level) => TickerSteps.TokenExp(level);
 
     private IEnumerator Token(int level)
     {
@@ -238,6 +217,8 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
         ok = time_bool = banked = false;
         time = 0;
         Exp_di_Livello?.SetActive(true);
+        // A level played again is a run of its own.
+        if (Level > 0) StartCoroutine(nameof(OpenRun));
     }
 
     private float shownExp = float.NaN;

@@ -143,30 +143,7 @@ public sealed class ScoreManagerVORAL : Component, IExpTicker, IBankingTicker
     }
 
     /// <summary>The experience after one tick of a boss level.</summary>
-    public static float Step(string boss, string? planetType, int score, float exp, float bonus)
-    {
-        if (planetType == PlanetTypes.EyeOfGroll)
-        {
-            var a = GrollBase(boss, score);
-            return (exp + a) + ((bonus + a) / 100f) * 10f;
-        }
-        var band = score <= 30 ? 0 : score <= 55 ? 1 : score <= 85 ? 2 : 3;
-        return exp + (boss switch
-        {
-            BossTable.Voral => new[] { 0.03f, 0.04f, 0.045f, 0.065f },
-            BossTable.Mogron => new[] { 0.04f, 0.05f, 0.065f, 0.08f },
-            BossTable.Maeritios => new[] { 0.052f, 0.065f, 0.075f, 0.09f },
-            _ => new[] { 0.07f, 0.075f, 0.085f, 1.0f },
-        })[band];
-    }
-
-    private static float GrollBase(string boss, int s) => boss switch
-    {
-        BossTable.Voral => s <= 30 ? 0.6f : s <= 55 ? 0.8f : s <= 85 ? 1.0f : 1.4f,
-        BossTable.Mogron => s <= 30 ? 0.8f : s <= 70 ? 0.9f : s <= 99 ? 1.2f : 2.0f,
-        BossTable.Maeritios => s <= 30 ? 0.9f : s <= 55 ? 1.0f : s <= 85 ? 2.0f : 3.5f,
-        _ => s <= 30 ? 2.0f : s <= 55 ? 3.5f : s <= 85 ? 4.0f : 6.0f,
-    };
+    public static float Step(string boss, string? planetType, int score, float exp, float bonus) => TickerSteps.Boss(boss, planetType, score, exp, bonus);
 
     private IEnumerator WinBanking()
     {

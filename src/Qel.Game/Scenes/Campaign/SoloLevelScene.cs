@@ -98,25 +98,28 @@ public abstract class SoloLevelScene : SceneDefinition
         var (restartFader, hubFader, template) = Closing(canvas, abilities);
         EarthVoidEffects.AddSceneEffects(run, template.GetComponent<Abilities>()!);
         var manager = AddManager(camera, enemies, pickUps);
-        {
-            var m = manager;
-            m.Score = score;
-            m.Icone = icons;
-            m.Abilities = abilities;
-            m.EO = end.Panel;
-            m.Restart_button = end.Restart;
-            m.Spaceport_button = end.Exit;
-            m.lose_obj = end.Lose;
-            m.win_obj = end.Win;
-            m.playerlevel = end.Level;
-            m.Premio = prize.Premio;
-            m.Premio_info_txt = prize.TokenPanel;
-            m.frasepremio = caption.gameObject;
-            m.screenfader = restartFader.gameObject;
-        }
+        Wire(manager, score, icons, abilities, end, prize, caption.gameObject, restartFader.gameObject);
         CameraParts(camera, canvas, end, template, manager.Restart, hubFader.FadeToBlack);
         ticker.mainCamera = camera;
         AddBackground(bgImage.gameObject, score, enemies);
+    }
+
+    /// <summary>The level manager's view of the HUD, the end panel, the prize and the restart fader.</summary>
+    internal static void Wire(LevelManagerBase m, Text score, GameObject icons, GameObject abilities, End end, LevelEndKit.Prize prize, GameObject caption, GameObject fader)
+    {
+        m.Score = score;
+        m.Icone = icons;
+        m.Abilities = abilities;
+        m.EO = end.Panel;
+        m.Restart_button = end.Restart;
+        m.Spaceport_button = end.Exit;
+        m.lose_obj = end.Lose;
+        m.win_obj = end.Win;
+        m.playerlevel = end.Level;
+        m.Premio = prize.Premio;
+        m.Premio_info_txt = prize.TokenPanel;
+        m.frasepremio = caption;
+        m.screenfader = fader;
     }
 
     internal sealed record Faders(ScreenFaderGeneral Restart, ScreenFaderToSpazio Hub, GameObject Template);
@@ -153,11 +156,17 @@ public abstract class SoloLevelScene : SceneDefinition
     /// </summary>
     internal static void CameraParts(GameObject camera, Transform canvas, End end, GameObject template, Action restart, Action toHub)
     {
+        EndParts(camera, canvas, end, restart, toHub);
+        Loaders(camera, template);
+    }
+
+    /// <summary>The end buttons' wiring, the experience bar (off) and the reward panel.</summary>
+    internal static void EndParts(GameObject camera, Transform canvas, End end, Action restart, Action toHub)
+    {
         end.Restart.onClick.AddListener(() => { end.Restart.interactable = false; restart(); });
         end.Exit.onClick.AddListener(() => { end.Exit.interactable = false; toHub(); });
         camera.AddComponent<FillEXP_PROVA>(f => { f.planetLevel = end.Level; LevelEndKit.ExpBar(end.Panel.Transform, f, end.Restart, end.Exit); }).enabled = false;
         camera.AddComponent<unlock_Places>(u => LevelEndKit.RewardPanel(canvas, u));
-        Loaders(camera, template);
     }
 
     /// <summary>The loaders of both planets' stats, equipment and abilities, the score and level reads, and the session.</summary>

@@ -1,0 +1,230 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+using Qel.CampaignData;
+
+namespace Qel.Server;
+
+/// <summary>
+/// A planet's open run of a level or boss: its high-score row, the seed its loot draws from, when it opened, the
+/// experience banked in it, whether its end was banked, the drops its end rolled and not yet kept, and whether a
+/// refusal was logged for it.
+/// </summary>
+internal sealed record LevelRun(int Row, int Seed, long OpenedAtMs, double Gained, bool Ended, IReadOnlyList<string> Drops, bool RefusalLogged)
+{
+    public double Seconds(long nowMs) => Math.Max(0, (nowMs - OpenedAtMs) / 1000.0);
+
+    public const char DropSeparator = '|';
+
+    public static string JoinDrops(IEnumerable<string> items) => string.Join(DropSeparator, items);
+
+    public static IReadOnlyList<string> SplitDrops(string text) =>
+        text.Length == 0 ? Array.Empty<string>() : text.Split(DropSeparator);
+}
+
+/// <summary>
+/// The runs our server opened: one a planet, replaced by the next. What a run banks, scores and drops is taken only
+/// against it. Parameterised SQL throughout; times are milliseconds passed in.
+/// </summary>
+internal sealed class LevelRunStore
+{
+    public static readonly string[] Schema =
+    {
+        """
+        CREATE TABLE IF NOT EXISTS campaign_level_runs (
+            account_id INTEGER NOT NULL,
+            type INTEGER NOT NULL,
+            row INTEGER NOT NULL CHECK (row BETWEEN 0 AND 8),
+            seed INTEGER NOT NULL,
+            opened_at INTEGER NOT NULL,
+            gained REAL NOT NULL DEFAULT 0 CHECK (gained >= 0),
+            ended INTEGER NOT NULL DEFAULT 0 CHECK (ended IN (0, 1)),
+            drops TEXT NOT NULL DEFAULT '',
+            refusal_logged INTEGER NOT NULL DEFAULT 0 CHECK (refusal_logged IN (0, 1)),
+            PRIMARY KEY (account_id, type),
+            FOREIGN KEY (account_id, type) REFERENCES campaign_planets(account_id, type) ON DELETE CASCADE
+        )
+        """,
+    };
+
+    private readonly Database db;
+
+    public LevelRunStore(Database db) => this.db = db;
+
+    private static (string, object)[] Key(CampaignPlanetRow planet, params (string, object)[] more) =>
+        new (string, object)[] { ("$id", planet.AccountId), ("$type", (int)planet.Type) }.Concat(more).ToArray();
+
+    /// <summary>Opens a run, closing any the planet had.</summary>
+    public async Task Open(CampaignPlanetRow planet, int row, int seed, long nowMs) =>
+        await db.ExecuteAsync("""
+            INSERT INTO campaign_level_runs (account_id, type, row, seed, opened_at, gained, ended, drops, refusal_logged)
+            VALUES ($id, $type, $row, $seed, $now, 0, 0, '', 0)
+            ON CONFLICT (account_id, type) DO UPDATE SET row = excluded.row, seed = excluded.seed, opened_at = excluded.opened_at,
+                gained = 0, ended = 0, drops = '', refusal_logged = 0
+            """, Key(planet, ("$row", row), ("$seed", seed), ("$now", nowMs)));
+
+    public async Task<LevelRun?> Run(CampaignPlanetRow planet)
+    {
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT row, seed, opened_at, gained, ended, drops, refusal_logged FROM campaign_level_runs WHERE account_id = $id AND type = $type");
+        cmd.Parameters.AddWithValue("$id", planet.AccountId);
+        cmd.Parameters.AddWithValue("$type", (int)planet.Type);
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        return new LevelRun((int)r.GetInt64(0), (int)r.GetInt64(1), r.GetInt64(2), r.GetDouble(3), r.GetInt64(4) != 0,
+            LevelRun.SplitDrops(r.GetString(5)), r.GetInt64(6) != 0);
+    }
+
+    /// <summary>
+    /// Banks a new total inside the run, in one transaction: the run's sum rises by the gain only while it stays
+    /// within <paramref name="most"/>, and the planet's total moves only from the total the check read. A run
+    /// replaced or a total moved meanwhile changes nothing.
+    /// </summary>
+    public async Task<bool> Bank(CampaignPlanetRow planet, LevelRun run, double total, double most)
+    {
+        var gain = total - planet.Experience;
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var counted = await Database.ExecuteAsync(c, tx, """
+            UPDATE campaign_level_runs SET gained = gained + $gain
+            WHERE account_id = $id AND type = $type AND opened_at = $opened AND seed = $seed AND gained + $gain <= $most
+            """, Key(planet, ("$gain", gain), ("$opened", run.OpenedAtMs), ("$seed", run.Seed), ("$most", most)));
+        if (counted != 1) return false;
+        var moved = await Database.ExecuteAsync(c, tx, """
+            UPDATE campaign_planets SET experience = $total
+            WHERE account_id = $id AND type = $type AND experience = $old
+            """, Key(planet, ("$total", total), ("$old", planet.Experience)));
+        if (moved != 1) return false;
+        await tx.CommitAsync();
+        return true;
+    }
+
+    /// <summary>Banks the run's end once, with the drops its seed rolled; false when it was banked already.</summary>
+    public async Task<bool> End(CampaignPlanetRow planet, LevelRun run, IReadOnlyList<string> drops) =>
+        await db.ExecuteAsync("""
+            UPDATE campaign_level_runs SET ended = 1, drops = $drops
+            WHERE account_id = $id AND type = $type AND opened_at = $opened AND seed = $seed AND ended = 0
+            """, Key(planet, ("$drops", LevelRun.JoinDrops(drops)), ("$opened", run.OpenedAtMs), ("$seed", run.Seed))) == 1;
+
+    /// <summary>
+    /// Puts <paramref name="item"/>, one the run's roll drew and not yet kept, into the empty new-item slot, in one
+    /// transaction: an item not drawn, already kept, or a taken slot changes nothing.
+    /// </summary>
+    public async Task<bool> Keep(CampaignPlanetRow planet, LevelRun run, int slot, string item)
+    {
+        var rest = run.Drops.ToList();
+        if (!rest.Remove(item)) return false;
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var spent = await Database.ExecuteAsync(c, tx, """
+            UPDATE campaign_level_runs SET drops = $rest
+            WHERE account_id = $id AND type = $type AND opened_at = $opened AND seed = $seed AND drops = $drops
+            """, Key(planet, ("$rest", LevelRun.JoinDrops(rest)), ("$opened", run.OpenedAtMs), ("$seed", run.Seed), ("$drops", LevelRun.JoinDrops(run.Drops))));
+        if (spent != 1) return false;
+        var placed = await Database.ExecuteAsync(c, tx, """
+            INSERT INTO campaign_slots (account_id, type, list, slot, item) VALUES ($id, $type, $list, $slot, $item)
+            ON CONFLICT (account_id, type, list, slot) DO NOTHING
+            """, Key(planet, ("$list", (int)SlotList.NewItems), ("$slot", slot), ("$item", item)));
+        if (placed != 1) return false;
+        await tx.CommitAsync();
+        return true;
+    }
+
+    /// <summary>Marks the run's refusal logged; true only for the first.</summary>
+    public async Task<bool> FirstRefusal(CampaignPlanetRow planet, LevelRun run) =>
+        await db.ExecuteAsync("""
+            UPDATE campaign_level_runs SET refusal_logged = 1
+            WHERE account_id = $id AND type = $type AND opened_at = $opened AND refusal_logged = 0
+            """, Key(planet, ("$opened", run.OpenedAtMs))) == 1;
+}
+
+/// <summary>
+/// The campaign's level runs: opened by a level's first request (or a boss ticket), each bank, score, end and drop
+/// is measured against its run's level and length with <see cref="LevelYield"/>; a refusal is logged once a run.
+/// </summary>
+internal sealed class LevelRuns
+{
+    private readonly LevelRunStore store;
+    private readonly TimeProvider time;
+    private readonly Func<int> seeds;
+    private readonly ILogger log;
+    // Refusals with no run to mark: one line a planet a minute, and the map never grows past its bound.
+    private readonly ConcurrentDictionary<(long, int), long> runlessLogged = new();
+    private const int RunlessBound = 10_000;
+
+    public LevelRuns(LevelRunStore store, TimeProvider time, ILogger log, Func<int>? seeds = null)
+    {
+        this.seeds = seeds ?? (() => RandomNumberGenerator.GetInt32(1, int.MaxValue));
+        this.store = store;
+        this.time = time;
+        this.log = log;
+    }
+
+    public long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Opens a run of <paramref name="row"/> with a fresh seed, which it returns.</summary>
+    public async Task<int> Open(CampaignPlanetRow planet, int row)
+    {
+        var seed = seeds();
+        await store.Open(planet, row, seed, NowMs);
+        return seed;
+    }
+
+    public static string SeedText(int seed) => seed.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The planet's run while it is open.</summary>
+    public async Task<LevelRun?> Current(CampaignPlanetRow planet) =>
+        await store.Run(planet) is { } run && NowMs - run.OpenedAtMs <= (long)LevelYield.OpenFor.TotalMilliseconds && NowMs >= run.OpenedAtMs ? run : null;
+
+    /// <summary>Why a new total is refused, or null once it is banked in the run.</summary>
+    public async Task<string?> Bank(CampaignPlanetRow planet, double total)
+    {
+        if (await Current(planet) is not { } run) return await Refuse(planet, null, "(no level run open)");
+        var most = LevelYield.MaxGain(run.Row, run.Seconds(NowMs));
+        if (run.Gained + (total - planet.Experience) > most)
+            return await Refuse(planet, run, $"(more than {LevelTable.Rows[run.Row]} yields in {run.Seconds(NowMs):0} s)");
+        return await store.Bank(planet, run, total, most) ? null : await Refuse(planet, run, "(the run or the total moved meanwhile)");
+    }
+
+    /// <summary>Why a level's score is refused, or null; a score at the end banks the run's end and its drops once.</summary>
+    public async Task<string?> Score(CampaignPlanetRow planet, int row, int score)
+    {
+        if (await Current(planet) is not { } run || run.Row != row) return await Refuse(planet, null, "(no run of this level)");
+        if (score > LevelYield.MaxScore(row, run.Seconds(NowMs)))
+            return await Refuse(planet, run, $"(a score of {score} {run.Seconds(NowMs):0} s into {LevelTable.Rows[row]})");
+        if (score == LevelTable.MaxScore(row) && !run.Ended)
+            await store.End(planet, run, LootTables.OfRow(row) is { } table ? SeededDraw.Drops(table, run.Seed) : Array.Empty<string>());
+        return null;
+    }
+
+    /// <summary>A boss run's drops, rolled from its seed, once its win is taken.</summary>
+    public async Task BossDrops(CampaignPlanetRow planet, string boss)
+    {
+        var row = LevelYield.RowOf(boss);
+        if (await Current(planet) is not { } run || run.Row != row || run.Ended) return;
+        await store.End(planet, run, LootTables.OfBoss(boss) is { } table ? SeededDraw.Drops(table, run.Seed) : Array.Empty<string>());
+    }
+
+    /// <summary>Keeps a drop the run's roll drew; false when it did not, or it was kept already.</summary>
+    public async Task<bool> Keep(CampaignPlanetRow planet, int slot, string item) =>
+        await Current(planet) is { } run && run.Drops.Contains(item) && await store.Keep(planet, run, slot, item);
+
+    /// <summary>Logs a refused claim once a run (a planet without a run: once a minute), and gives its reason back.</summary>
+    public async Task<string> Refuse(CampaignPlanetRow planet, LevelRun? run, string why)
+    {
+        run ??= await Current(planet);
+        bool first;
+        if (run != null) first = await store.FirstRefusal(planet, run);
+        else
+        {
+            var minute = NowMs / 60_000;
+            var key = (planet.AccountId, (int)planet.Type);
+            first = !runlessLogged.TryGetValue(key, out var last) || last != minute;
+            if (runlessLogged.Count >= RunlessBound) runlessLogged.Clear();
+            runlessLogged[key] = minute;
+        }
+        if (first) log.LogInformation("refused a campaign claim of account {Id} {Why}; further refusals of this run are not logged", planet.AccountId, why);
+        return why;
+    }
+}
