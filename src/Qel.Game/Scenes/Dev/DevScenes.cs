@@ -20,6 +20,8 @@ public static class DevScenes
         new(DevOldLevel1Scene.SceneName, () => new DevOldLevel1Scene(), About: "the older planet controller and asteroid waves"),
         new(DevOldLevel2Scene.SceneName, () => new DevOldLevel2Scene(), About: "the older planet controller and dark-matter waves"),
         new(DevExperienceScene.SceneName, () => new DevExperienceScene(), About: "the local experience bar and the progress set-up"),
+        new(DevOnlineScenes.ProvaName, DevOnlineScenes.Prova, TwoPlayer: true, About: "\"Level1_online\" with the test ability controller"),
+        new(DevOnlineScenes.OldName, DevOnlineScenes.Old, TwoPlayer: true, About: "\"Level1_online\" with the older ability controller"),
     });
 
     /// <summary>The entry of this exact name, or none.</summary>
