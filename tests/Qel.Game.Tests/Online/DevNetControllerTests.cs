@@ -319,6 +319,22 @@ public sealed class DevNetControllerTests
         a.Pair.Step(5);
         Assert.True(a.Shown(a.Client, Own, "soulstorm"), "the caster does not show its Soulstorm");
         Assert.False(a.Shown(a.Host, Partner, "soulstorm"), "the host shows the client's Soulstorm");
+        // The partner's copy counts its icons in the second bar.
+        var partnerIcon = a.Host.Do(() => a.Controller<Abilities_on_OLD>(a.Host, Partner).Timers["Soulstorm_CD"].Icon!.Transform.Parent!.GameObject.Name);
+        Assert.Equal(Abilities_on_OLD.PartnerIconsName, partnerIcon);
+    }
+
+    [Fact]
+    public void The_test_controllers_cura_shows_on_both_devices_and_heals_nobody()
+    {
+        using var a = PairIn(Prova, "18,0,0,0,0");
+        var health = a.Host.Do(() => (a.Planet(a.Host, Own).HP, a.ClientPlanetOnHost.HP));
+        a.TapSlot(a.Client, 1);
+        a.Pair.Step(5);
+        Assert.True(a.Shown(a.Host, Partner, "cura") && a.Shown(a.Client, Own, "cura"), "Cura does not show on both devices");
+        a.Pair.Advance(2f);
+        Assert.Equal(health, a.Host.Do(() => (a.Planet(a.Host, Own).HP, a.ClientPlanetOnHost.HP)));
+        Assert.Equal(Energy - 30, a.ClientPlanetOnHost.ENERGY);
     }
 
     [Fact]
