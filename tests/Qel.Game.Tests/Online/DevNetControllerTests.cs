@@ -239,9 +239,31 @@ public sealed class DevNetControllerTests
         a.Pair.Step(3);
         Assert.Equal(partnerBefore + 10, a.Host.Do(() => a.Planet(a.Host, Partner).STR));
         a.Host.Do(() => a.Planet(a.Host, Own).Restart_Player());
+        a.Pair.Step(3);
+        Assert.Equal(partnerBefore, a.Host.Do(() => a.Planet(a.Host, Partner).STR));
+        Assert.False(a.Host.Do(() => a.Planet(a.Host, Partner).buff_dmg || a.Controller<Abilities_onPROVA>(a.Host, Own).buffdmg!.ActiveSelf));
+        // Nothing is taken back a second time when the buff's time would have run out.
         a.Pair.Advance(22f);
         Assert.Equal(partnerBefore, a.Host.Do(() => a.Planet(a.Host, Partner).STR));
-        Assert.False(a.Host.Do(() => a.Planet(a.Host, Partner).buff_dmg));
+    }
+
+    [Fact]
+    public void A_respawn_ends_the_older_controllers_buff_so_its_end_takes_nothing_from_the_reloaded_strength()
+    {
+        using var a = PairIn(Old, "7,0,0,0,0", Void, prepare: Stored(("HIDDEN_P_DURATA", 3)));
+        var before = a.Host.Do(() => a.Planet(a.Host, Own).STR);
+        a.TapSlot(a.Host, 1);
+        Assert.True(a.Host.Do(() => a.Planet(a.Host, Own).STR) > before, "Hidden_P raised no strength");
+        a.Host.Do(() =>
+        {
+            var planet = a.Planet(a.Host, Own);
+            planet.Restart_Player();
+            // What the reload gives back.
+            planet.NetworkSTR = before;
+        });
+        a.Pair.Advance(4f);
+        Assert.Equal(before, a.Host.Do(() => a.Planet(a.Host, Own).STR));
+        Assert.False(a.Host.Do(() => a.Planet(a.Host, Own).hidden_p));
     }
 
     public static TheoryData<string, string, string, string, Action<AbilityPair>?> RefusedTaps => new()
