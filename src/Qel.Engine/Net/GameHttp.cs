@@ -37,7 +37,7 @@ public sealed class GameHttp : IDisposable
         {
             if (transport == null)
             {
-                transport = new HttpClientTransport(new System.Net.Http.HttpClient(), Setting("httpReplyLimitBytes", HttpClientTransport.DefaultMaxReplyBytes),
+                transport = new HttpClientTransport(HttpClientTransport.NewClient(), Setting("httpReplyLimitBytes", HttpClientTransport.DefaultMaxReplyBytes),
                     TimeSpan.FromSeconds(Setting("httpTimeoutSeconds", (int)HttpClientTransport.DefaultTimeout.TotalSeconds)));
                 ownsTransport = true;
             }

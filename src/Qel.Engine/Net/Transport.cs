@@ -44,7 +44,10 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
 
     public const int MaxRedirects = 3;
 
-    public HttpClientTransport() : this(new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false })) { }
+    public HttpClientTransport() : this(NewClient()) { }
+
+    /// <summary>A client that leaves redirects to this transport, which keeps them within the request's origin.</summary>
+    public static HttpClient NewClient() => new(new SocketsHttpHandler { AllowAutoRedirect = false });
 
     public HttpClientTransport(HttpClient client, int maxReplyBytes = DefaultMaxReplyBytes, TimeSpan? timeout = null)
     {

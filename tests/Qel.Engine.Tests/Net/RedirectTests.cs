@@ -80,3 +80,50 @@ public sealed class RedirectTests
         Assert.Equal(HttpClientTransport.MaxRedirects + 1, script.Seen.Count);
     }
 }
+
+/// <summary>The transport a game world makes for itself, over real sockets: the platform must not follow redirects for it.</summary>
+public sealed class WorldTransportRedirectTests
+{
+    private static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    [Fact]
+    public async Task A_worlds_own_transport_sends_nothing_to_the_origin_a_redirect_names()
+    {
+        int game = FreePort(), elsewhere = FreePort();
+        using var origin = new HttpListener();
+        origin.Prefixes.Add($"http://127.0.0.1:{game}/");
+        origin.Start();
+        using var other = new HttpListener();
+        other.Prefixes.Add($"http://127.0.0.1:{elsewhere}/");
+        other.Start();
+        var reached = 0;
+        _ = Task.Run(async () =>
+        {
+            var c = await other.GetContextAsync();
+            Interlocked.Increment(ref reached);
+            c.Response.Close();
+        });
+        _ = Task.Run(async () =>
+        {
+            var c = await origin.GetContextAsync();
+            c.Response.StatusCode = 307;
+            c.Response.RedirectLocation = $"http://127.0.0.1:{elsewhere}/Login.php";
+            c.Response.Close();
+        });
+
+        using var host = Qel.Engine.Tests.UiTestHost.Start();
+        var transport = host.Do(() => GameHttp.Current.Transport);
+        var reply = await transport.SendAsync(new HttpCall(HttpVerb.Post, $"http://127.0.0.1:{game}/Login.php",
+            new[] { new KeyValuePair<string, string>("Password", "secret-pw1") }));
+
+        Assert.True(reply.IsNetworkError, reply.Error);
+        Assert.Equal(0, reached);
+    }
+}

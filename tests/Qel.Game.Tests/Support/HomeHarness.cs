@@ -84,9 +84,16 @@ internal sealed class WaitedTransport(IHttpTransport? inner = null, Patience? pa
 {
     // No deadline of its own: a loaded machine may take minutes, and the wait below tells a hang by progress.
     private readonly IHttpTransport inner = inner ?? new HttpClientTransport(
-        new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan }, timeout: TimeSpan.FromDays(1));
+MakeClient(), timeout: TimeSpan.FromDays(1));
     private readonly Patience patience = patience ?? Patience.Default;
     private readonly List<(Task Task, HttpCall Call)> inFlight = new();
+
+    private static HttpClient MakeClient()
+    {
+        var client = HttpClientTransport.NewClient();
+        client.Timeout = Timeout.InfiniteTimeSpan;
+        return client;
+    }
 
     public Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellation = default)
     {

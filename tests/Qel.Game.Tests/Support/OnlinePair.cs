@@ -26,6 +26,9 @@ public sealed class OnlinePair : IDisposable
     public OnlinePair(Action<HeadlessGame>? prepare, Engine.Storage.GameConfig? config, string playScene = Level1OnlineScene.SceneName, params SceneDefinition[] extra)
     {
         Peers = new Peers(GameFixture.Registry(extra.Append(new EmptyScene(StartScene)).ToArray()), StartScene, StartScene, config: config);
+        // No game server: every request fails at once, in the frame it is made, rather than whenever a real socket
+        // to nothing gives up, which would make the level's end (it waits for its bank) a race.
+        foreach (var g in new[] { Host, Client }) Engine.Net.GameHttp.Of(g.World).Transport = new Engine.Net.ScriptedHttpTransport();
         if (prepare != null)
         {
             prepare(Host);

@@ -54,19 +54,29 @@ public partial class Abilities
         }
         CD_temp[s] = CD[s];
         cooling[s] = false;
-        if (CD_text[s] is { } cdText) cdText.color = Ready;
-        if (MANA_text[s] is { } costText) costText.color = CostReady;
-        if (skill[s] is { } img)
-        {
-            img.color = Ready;
-            img.fillAmount = 1f;
-        }
-        Cube[s]?.SetActive(true);
-        HALO[s]?.SetActive(true);
-        if (skill_text[s] is { } t) t.text = "";
+        ShowReady(CD_text[s], MANA_text[s], skill[s], skill_text[s], Cube[s], HALO[s], true);
         yield return new WaitForSeconds(1f);
-        Cube[s]?.SetActive(false);
-        HALO[s]?.SetActive(false);
+        Glow(Cube[s], HALO[s], false);
+    }
+
+    /// <summary>A slot that came ready: full colour, full fill, no countdown text, and its glow when asked.</summary>
+    internal static void ShowReady(Text? cdText, Text? costText, Image? skill, Text? countdown, GameObject? cube, GameObject? halo, bool glow)
+    {
+        if (cdText != null) cdText.color = Ready;
+        if (costText != null) costText.color = CostReady;
+        if (skill != null)
+        {
+            skill.color = Ready;
+            skill.fillAmount = 1f;
+        }
+        if (glow) Glow(cube, halo, true);
+        if (countdown != null) countdown.text = "";
+    }
+
+    internal static void Glow(GameObject? cube, GameObject? halo, bool on)
+    {
+        cube?.SetActive(on);
+        halo?.SetActive(on);
     }
 
     private IEnumerator Buff_HP_CD() => Countdown("Buff_HP_CD", t => EndBuff(t, p => p.buff_hp = false));

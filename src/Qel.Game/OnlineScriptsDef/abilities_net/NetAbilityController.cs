@@ -346,19 +346,9 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         }
         CD_temp[s] = CD[s];
         cooling[s] = false;
-        if (CD_text[s] is { } cdText) cdText.color = Abilities.Ready;
-        if (MANA_text[s] is { } costText) costText.color = Abilities.CostReady;
-        if (skill[s] is { } img)
-        {
-            img.color = Abilities.Ready;
-            img.fillAmount = 1f;
-        }
-        Cube[s]?.SetActive(true);
-        HALO[s]?.SetActive(true);
-        if (skill_text[s] is { } t) t.text = "";
+        Abilities.ShowReady(CD_text[s], MANA_text[s], skill[s], skill_text[s], Cube[s], HALO[s], true);
         yield return new WaitForSeconds(1f);
-        Cube[s]?.SetActive(false);
-        HALO[s]?.SetActive(false);
+        Abilities.Glow(Cube[s], HALO[s], false);
     }
 
     /// <summary>
