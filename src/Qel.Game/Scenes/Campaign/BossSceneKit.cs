@@ -43,8 +43,7 @@ internal static class BossSceneKit
         var audio = new GameObject("Audio");
         audio.AddComponent<AudioSource>(a => { a.clip = Assets.LoadClip(music); a.loop = true; });
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
-        var bg = UiBuilder.Picture("Background", canvas, background, Vector2.Zero, new Vector2(540, 1920), tint);
-        bg.raycastTarget = false;
+        var bg = CampaignSceneKit.Sky(canvas, background, tint, 1920, nebula: false);
         Qel.Game.OnlineScriptsDef.levels.SeamlessSky.Lay(bg);
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
         return new Ground(camera, audio, canvas, bg, run);

@@ -18,7 +18,7 @@ public sealed class CampaignHomeScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas(hue: new Color(0.2f, 0.05f, 0.4f));
         CampaignSceneKit.Title(canvas, "<b>THE <color=#6900FF>CAMPAIGN</color></b>", 400);
         UiBuilder.Label("Subtitle", canvas, "<i>Your planet's own story, with an e-mail account.</i>", new Vector2(0, 340), new Vector2(500, 60), 22, color: CampaignSceneKit.SoftText);
 

@@ -19,7 +19,7 @@ public sealed class CampaignPlaceholderScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas("Textures/Backgrounds/first city", new Color(0.3f, 0.16f, 0.06f));
         CampaignSceneKit.Title(canvas, name, 120);
         UiBuilder.Label("Note", canvas, "<i>This place is still being charted.</i>", new Vector2(0, 40), new Vector2(480, 50), 24, color: CampaignSceneKit.SoftText);
         var back = CampaignSceneKit.Button(canvas, BackButtonName, "Back to the spaceport", new Vector2(0, -120), new Vector2(340, 76));

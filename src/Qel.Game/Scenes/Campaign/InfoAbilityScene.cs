@@ -39,7 +39,7 @@ public sealed partial class InfoAbilityScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas("Textures/Backgrounds/abilities", new Color(0.3f, 0.1f, 0.08f));
         var info = new GameObject("Main Camera").AddComponent<AbilityInfo>();
         CampaignSceneKit.Title(canvas, "ABILITIES", 430);
         var back = CampaignSceneKit.Button(canvas, BackButtonName, "Back", new Vector2(-200, 430), new Vector2(110, 56), "Textures/Buttons/buttonRed", 24);

@@ -63,7 +63,7 @@ public sealed partial class PlanetChoiceScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas(hue: new Color(0.06f, 0.1f, 0.3f));
         // Level-0 ability values before any level loads the planet's own.
         new GameObject("Ability Defaults", canvas).AddComponent<set_Abilities>();
         var backgrounds = new GameObject("Planet Backgrounds", canvas);

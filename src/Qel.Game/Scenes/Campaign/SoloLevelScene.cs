@@ -72,8 +72,7 @@ public abstract class SoloLevelScene : SceneDefinition
         var camera = LevelCamera();
 
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
-        var bgImage = UiBuilder.Picture("Background", canvas, "Textures/Backgrounds/campaign space", new Vector2(0, 0), new Vector2(540, 1920), BackgroundTint);
-        bgImage.raycastTarget = false;
+        var bgImage = CampaignSceneKit.Sky(canvas, CampaignSceneKit.DefaultSky, BackgroundTint, 1920, nebula: false);
         SeamlessSky.Lay(bgImage);
 
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;

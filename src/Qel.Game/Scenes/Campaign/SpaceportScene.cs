@@ -38,11 +38,14 @@ public sealed class SpaceportScene : SceneDefinition
         new PlaceSpot("Naesal", "Naesal", new(140, -255), "Naesal, the last boss planet. Needs Maeritios beaten and level 20."),
     });
 
+    /// <summary>The spaceport's light: a cool blue its tutorial and closing words share.</summary>
+    public static readonly Color SpaceportHue = new(0.05f, 0.15f, 0.3f);
+
     public override string Name => CampaignScenes.Hub;
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas("Textures/Backgrounds/spaceport");
+        var canvas = CampaignSceneKit.Canvas("Textures/Backgrounds/spaceport", SpaceportHue);
         var hub = new GameObject("Spaceport", canvas).AddComponent<SpaceportScript>();
         var info = hub.gameObject.AddComponent<SpaceportInfo>();
         var faderObject = ScreenFaderPrefab.Create<SF_Places>(canvas, "Screen Fader");
@@ -151,13 +154,15 @@ public sealed class SpaceportScene : SceneDefinition
     {
         var root = UiBuilder.Node(VazaName, canvas, new Vector2(0, -415), new Vector2(540, 110)).Transform;
         var portrait = UiBuilder.Picture("Vaza Portrait", root, "Characters/Vaza/vaza icon", new Vector2(-215, 0), new Vector2(90, 90), new Color(0.75f, 0.55f, 1f));
-        var speech = UiBuilder.Node("Speech", canvas, new Vector2(0, -320), new Vector2(500, 70)).Transform;
+        // Beside her portrait, clear of the map's names above.
+        var speech = UiBuilder.Node("Speech", canvas, new Vector2(50, -415), new Vector2(430, 80)).Transform;
         GameObject Talk(string name, string text)
         {
-            var bubble = UiBuilder.Picture(name, speech, null, Vector2.Zero, new Vector2(480, 64), new Color(0.95f, 0.92f, 1f, 0.97f)).gameObject;
-            UiBuilder.Label("Text", bubble.Transform, text, Vector2.Zero, new Vector2(460, 56), 22, color: new Color(0.15f, 0.05f, 0.3f));
-            bubble.SetActive(false);
-            return bubble;
+            var bubble = UiBuilder.Picture(name, speech, "Textures/Panels/speech bubble", Vector2.Zero, new Vector2(420, 76), new Color(0.95f, 0.92f, 1f, 0.97f));
+            bubble.type = ImageType.Sliced;
+            UiBuilder.Label("Text", bubble.transform, text, Vector2.Zero, new Vector2(380, 60), 22, color: new Color(0.15f, 0.05f, 0.3f));
+            bubble.gameObject.SetActive(false);
+            return bubble.gameObject;
         }
         var screenfader = UiBuilder.FullScreen("Vaza Fader", canvas);
         screenfader.AddComponent<Image>(i => i.color = Color.Black);

@@ -33,7 +33,7 @@ public sealed class TalentsScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas("Textures/Backgrounds/talents", new Color(0.2f, 0.06f, 0.3f));
         CampaignSceneKit.Title(canvas, "Talents", 430);
         var screen = new GameObject(ScreenName, canvas);
         var talents = screen.AddComponent<Talents>();
