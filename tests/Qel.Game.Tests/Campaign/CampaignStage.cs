@@ -40,16 +40,31 @@ internal sealed class CampaignStage
     /// <summary>A device logged in as an eye of groll planet with abilities 1 to 5 on its bar, on <paramref name="screen"/>, settled.</summary>
     public Pilot Reach(string screen)
     {
+        var p = LoggedIn(screen == "level end");
+        try
+        {
+            Walk(p, screen);
+            return p;
+        }
+        catch
+        {
+            p.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A device logged in as the seasoned planet (or the newcomer), on no screen yet.</summary>
+    public Pilot LoggedIn(bool newcomerPlanet = false)
+    {
         var p = Pilot.OnServer(server);
         try
         {
-            p.LoggedInAs(screen == "level end" ? newcomer : seasoned, "campaign-pw1");
+            p.LoggedInAs(newcomerPlanet ? newcomer : seasoned, "campaign-pw1");
             p.Do(() =>
             {
                 Prefs.SetString("TipoPianeta", CampaignPlanets.EyeOfGroll);
                 for (var s = 1; s <= OnlineScriptsDef.abilities_local.Abilities.Slots; s++) Prefs.SetInt(OnlineScriptsDef.abilities_local.Abilities.BarKey + s, s);
             });
-            Walk(p, screen);
             return p;
         }
         catch

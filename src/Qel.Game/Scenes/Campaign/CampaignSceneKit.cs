@@ -185,6 +185,24 @@ public static class CampaignSceneKit
     }
 }
 
+/// <summary>
+/// A bar the planet finds by name when the level opens, hides, and shows again once it knows its own: unseen until
+/// then, so the HUD does not flash the other resource's bar.
+/// </summary>
+public sealed class ShownOnceChosen : Component
+{
+    private bool hidden;
+
+    protected override void Awake() => (GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>()).alpha = 0f;
+
+    protected override void OnDisable() => hidden = true;
+
+    protected override void OnEnable()
+    {
+        if (hidden && GetComponent<CanvasGroup>() is { } group) group.alpha = 1f;
+    }
+}
+
 /// <summary>A nebula that turns slowly and breathes, so a still screen's sky is alive.</summary>
 public sealed class DriftingNebula : Component
 {
