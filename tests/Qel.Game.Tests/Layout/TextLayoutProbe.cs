@@ -42,7 +42,8 @@ internal static class TextLayoutProbe
                 faults.Add($"{label} is wider than its box ({m.Width:F0} > {box.Width:F0})");
             if (!runsOn && m.Height > box.Height + Tolerance + c.FontSize * 0.25f)
                 faults.Add($"{label} is taller than its box ({m.Height:F0} > {box.Height:F0})");
-            texts.Add(new Placed(c.Source.Name, plain, ink, box, i, c.Source));
+            // What a scroll view clips away is not on screen to collide with.
+            if (Visible(ink, c) is { } seenInk) texts.Add(new Placed(c.Source.Name, plain, seenInk, box, i, c.Source));
             if (Ground(commands, i, ink, frame.ClearColor) is { } ground)
                 foreach (var run in c.Runs)
                 {
@@ -64,7 +65,7 @@ internal static class TextLayoutProbe
             var c = commands[i];
             if (c.Kind != DrawKind.Sprite || c.Color.a < 0.2f || c.Source == null || c.Rotation != 0) continue;
             if (c.Source.GetComponent<Button>() is not { } b || !b.isActiveAndEnabled) continue;
-            var rect = new RectF(c.Center.X - c.Size.X / 2, c.Center.Y - c.Size.Y / 2, c.Size.X, c.Size.Y);
+            if (Visible(new RectF(c.Center.X - c.Size.X / 2, c.Center.Y - c.Size.Y / 2, c.Size.X, c.Size.Y), c) is not { } rect) continue;
             buttons.Add(new Placed(c.Source.Name, c.Source.Name, rect, rect, i, c.Source));
         }
         foreach (var button in buttons)
@@ -99,6 +100,9 @@ internal static class TextLayoutProbe
     }
 
     private static readonly RectF Screen = new(-270, -480, 540, 960);
+
+    /// <summary>The part of a box its clip leaves on screen, or null when it clips all of it.</summary>
+    private static RectF? Visible(RectF box, in DrawCommand c) => c.ClipRect is { } clip ? Intersect(box, clip) : box;
 
     /// <summary>
     /// What a player sees wrong with the panels of a frame: a text showing through a see-through panel drawn over it, a

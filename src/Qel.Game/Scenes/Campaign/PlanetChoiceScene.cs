@@ -205,7 +205,6 @@ public sealed partial class PlanetChoiceScene : SceneDefinition
             row.GetComponent<Image>()!.color = new Color(0.18f, 0.12f, 0.36f, 0.9f);
             var text = row.gameObject.GetComponentInChildren<Text>(true)!;
             text.alignment = Qel.Engine.Rendering.TextAnchor.MiddleLeft;
-            text.transform.SizeDelta = new Vector2(400, 32);
             // A stat's strength as five drawn stars, lit as far as the planet has it.
             for (var k = 0; r > 0 && k < 5; k++)
                 UiBuilder.Picture("Star " + (k + 1), row.transform, "Textures/Icons/star", new Vector2(40 + k * 30, 0), new Vector2(26, 26),

@@ -154,13 +154,14 @@ public sealed class SpaceportScene : SceneDefinition
     {
         var root = UiBuilder.Node(VazaName, canvas, new Vector2(0, -415), new Vector2(540, 110)).Transform;
         var portrait = UiBuilder.Picture("Vaza Portrait", root, "Characters/Vaza/vaza icon", new Vector2(-215, 0), new Vector2(90, 90), new Color(0.75f, 0.55f, 1f));
-        // Beside her portrait, clear of the map's names above.
-        var speech = UiBuilder.Node("Speech", canvas, new Vector2(50, -415), new Vector2(430, 80)).Transform;
+        // Between the map's last names and her buttons, covering neither.
+        var speech = UiBuilder.Node("Speech", canvas, new Vector2(40, -359), new Vector2(400, 48)).Transform;
         GameObject Talk(string name, string text)
         {
-            var bubble = UiBuilder.Picture(name, speech, "Textures/Panels/speech bubble", Vector2.Zero, new Vector2(420, 76), new Color(0.95f, 0.92f, 1f, 0.97f));
+            var bubble = UiBuilder.Picture(name, speech, "Textures/Panels/speech bubble", Vector2.Zero, new Vector2(400, 48), new Color(0.95f, 0.92f, 1f, 0.97f));
             bubble.type = ImageType.Sliced;
-            UiBuilder.Label("Text", bubble.transform, text, Vector2.Zero, new Vector2(380, 60), 22, color: new Color(0.15f, 0.05f, 0.3f));
+            bubble.raycastTarget = false;
+            UiBuilder.Label("Text", bubble.transform, text, Vector2.Zero, new Vector2(370, 40), 20, color: new Color(0.15f, 0.05f, 0.3f));
             bubble.gameObject.SetActive(false);
             return bubble.gameObject;
         }
