@@ -40,6 +40,21 @@ public sealed class CampaignHudTests : IClassFixture<Qel.Game.Tests.Account.Loca
         Assert.True(faults.Count == 0, $"{level}:\n  " + string.Join("\n  ", faults));
     }
 
+    [Theory]
+    [InlineData("voral")]
+    [InlineData("naesal")]
+    public void Once_the_end_panel_opens_the_fight_behind_it_fades_away(string level)
+    {
+        using var p = new CampaignStage(local.Server).Reach(level);
+        var run = p.Find(ManagerTolm.HudCanvasName);
+        bool FightDrawn() => p.Game.Renderer.Last!.Commands.Any(c => c.Kind == DrawKind.Sprite && c.Color.a > 0.05f && Under(c.Source, run));
+        Assert.True(FightDrawn(), "no fight drawn");
+        var panel = p.Do(() => p.Find("Canvas").Transform.Find(Qel.Game.Scenes.Campaign.SoloLevelScene.EndPanelName)!.GameObject);
+        p.Do(() => panel.SetActive(true));
+        p.Run(1f);
+        Assert.False(FightDrawn(), "the fight still shows behind the end panel");
+    }
+
     [Fact]
     public void The_resource_bar_shows_only_the_planets_own_from_the_first_frame_it_shows()
     {
@@ -80,13 +95,14 @@ public sealed class CampaignHudTests : IClassFixture<Qel.Game.Tests.Account.Loca
         return found;
     }
 
+    private static bool Under(GameObject? o, GameObject parent)
+    {
+        for (var t = o?.Transform; t != null; t = t.Parent) if (t.GameObject == parent) return true;
+        return false;
+    }
+
     internal static List<string> HudFaults(List<DrawCommand> frame, GameObject hud)
     {
-        static bool Under(GameObject? o, GameObject parent)
-        {
-            for (var t = o?.Transform; t != null; t = t.Parent) if (t.GameObject == parent) return true;
-            return false;
-        }
         static RectF Box(in DrawCommand c) => new(c.Center.X - MathF.Abs(c.Size.X) / 2, c.Center.Y - MathF.Abs(c.Size.Y) / 2, MathF.Abs(c.Size.X), MathF.Abs(c.Size.Y));
         var faults = new List<string>();
         var firstHud = frame.FindIndex(c => Under(c.Source, hud));

@@ -134,7 +134,8 @@ internal static class TextLayoutProbe
                 var m = TextLayout.Measure(c.Runs!, c.Font, c.FontSize, 1f, c.Wrap ? c.Size.X : float.PositiveInfinity);
                 var col = (int)c.Alignment % 3;
                 var x = col switch { 0 => box.X, 1 => c.Center.X - m.Width / 2, _ => box.X + box.Width - m.Width };
-                var ink = new RectF(x, c.Center.Y - m.Height / 2, m.Width, m.Height);
+                // A scroll view's clip keeps what it hides off the screen.
+                if (Visible(new RectF(x, c.Center.Y - m.Height / 2, m.Width, m.Height), c) is not { } ink) continue;
                 if (Intersect(ink, Screen) is not { } seen || seen.Width < ink.Width - Tolerance || seen.Height < ink.Height - Tolerance)
                     faults.Add($"\"{Short(plain)}\" ({c.Source.Name}) leaves the screen");
                 for (var k = i + 1; k < commands.Count; k++)
@@ -151,6 +152,8 @@ internal static class TextLayoutProbe
                 continue;
             }
             if (c.Source.GetComponent<Button>() is not { } button || !button.isActiveAndEnabled || !button.interactable) continue;
+            if (Visible(box, c) is not { } shown) continue;
+            box = shown;
             if (Intersect(box, Screen) is not { } inside || inside.Width < box.Width - Tolerance || inside.Height < box.Height - Tolerance)
                 faults.Add($"the button \"{c.Source.Name}\" leaves the screen");
             // Under a dark veil over the whole screen the button waits behind a window, as meant.

@@ -134,5 +134,21 @@ internal static class BossSceneKit
         m.Boss_talk = s.Talk[^1];
         SoloLevelScene.CameraParts(s.Camera, s.Canvas, s.End, f.Template, m.Restart, f.Hub.FadeToBlack);
         s.Ticker.maincamera = s.Camera;
+        // Once the fight is over, the fallen boss and its rocks fade from behind the end panel.
+        s.Run.GameObject.AddComponent<FadesBehind>(b => b.Panel = s.End.Panel);
+    }
+}
+
+/// <summary>Fades what it is on away while <see cref="Panel"/> shows, and back when it goes: a look only.</summary>
+public sealed class FadesBehind : Component
+{
+    public const float Seconds = 0.6f;
+    public GameObject? Panel;
+
+    protected override void LateUpdate()
+    {
+        var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        var gone = Panel is { IsDestroyed: false, ActiveInHierarchy: true };
+        group.alpha = Math.Clamp(group.alpha + (gone ? -1 : 1) * Time.UnscaledDeltaTime / Seconds, 0f, 1f);
     }
 }

@@ -20,7 +20,7 @@ public sealed class CampaignPlaceholderScene : SceneDefinition
     public override void Build()
     {
         var canvas = CampaignSceneKit.Canvas("Textures/Backgrounds/first city", new Color(0.3f, 0.16f, 0.06f));
-        var title = Title(name);
+        var title = TitleOf(name);
         CampaignSceneKit.Title(canvas, title, 390);
         // The place as the spaceport's map draws it, glowing in its own light.
         var glow = UiBuilder.Picture("Place Glow", canvas, "Effects/place glow", new Vector2(0, 150), new Vector2(360, 360), new Color(1f, 0.7f, 0.35f, 0.45f));
@@ -36,7 +36,7 @@ public sealed class CampaignPlaceholderScene : SceneDefinition
     }
 
     /// <summary>A scene's name as the player reads it: "FirstCity" is "First City".</summary>
-    private static string Title(string scene) =>
+    public static string TitleOf(string scene) =>
         System.Text.RegularExpressions.Regex.Replace(scene, "(?<=[a-z])(?=[A-Z])", " ");
 }
 

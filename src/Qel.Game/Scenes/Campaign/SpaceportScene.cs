@@ -212,12 +212,14 @@ public sealed class SpaceportScene : SceneDefinition
 
         var welcome = CampaignSceneKit.Window(canvas, WelcomeName, new Vector2(480, 560));
         UiBuilder.Label("Title", welcome.Transform, "WELCOME, PLANET", new Vector2(0, 230), new Vector2(440, 60), 34);
-        var mask = UiBuilder.Node("Scroll Window", welcome.Transform, new Vector2(0, 20), new Vector2(440, 320));
+        // The emblem above, the words rolling up in their own window under it: they never run over it.
+        var picture = UiBuilder.Picture("Image Spazio Info", welcome.Transform, "Textures/Places/spaceport", new Vector2(0, 128), new Vector2(120, 120), Color.White);
+        picture.raycastTarget = false;
+        var mask = UiBuilder.Node("Scroll Window", welcome.Transform, new Vector2(0, -65), new Vector2(440, 250));
         mask.AddComponent<RectMask2D>();
-        var picture = UiBuilder.Picture("Image Spazio Info", mask.Transform, "Textures/Places/spaceport", new Vector2(0, 60), new Vector2(200, 120), new Color(0.6f, 0.7f, 1f, 0.6f));
         var scroll = UiBuilder.Label("Welcome Text", mask.Transform,
             "This is the spaceport, where every journey of the campaign starts and ends.\n\nStart with Level 1. Each level gives experience; as your level rises, the first city, new levels and the boss planets open on the map.",
-            new Vector2(0, -60), new Vector2(420, 220), 22);
+            new Vector2(0, 0), new Vector2(420, 240), 22);
         scroll.gameObject.AddComponent<movimento_first_time_spazio>(m => m.Image_spazio_info = picture.gameObject);
         CampaignSceneKit.Wire(CampaignSceneKit.Button(welcome.Transform, "Close Button", "LET'S GO", new Vector2(0, -225), new Vector2(220, 60), "Textures/Buttons/buttonGreen", 24),
             () => welcome.SetActive(false));
