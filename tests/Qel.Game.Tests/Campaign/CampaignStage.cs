@@ -87,6 +87,9 @@ internal sealed class CampaignStage
                     Prefs.SetInt("TotalGames_INFINITE", 9);
                 });
                 p.Start(CampaignScenes.InfiniteHome, 3f);
+                // The logout reminder is the Infinite home's own; the Campaign button is what this screen shows.
+                if (p.Game.Find(Qel.Game.Scenes.StartingScene.LogoutReminderName) != null) p.Tap(p.Find(Qel.Game.Scenes.StartingScene.LogoutReminderName, "OK Button"));
+                p.Run(1f);
                 break;
             case "login": p.Start(CampaignScenes.Login, 2f); break;
             case "register":

@@ -28,7 +28,9 @@ public sealed class CampaignPlaceholderScene : SceneDefinition
         var place = UiBuilder.Picture("Place", canvas, "Textures/Places/" + name.ToLowerInvariant().Replace("firstcity", "first_city"), new Vector2(0, 150), new Vector2(230, 230), Color.White);
         place.raycastTarget = false;
         place.gameObject.AddComponent<BounceObjectLocalPos>(b => { b.MoveRange = 5f; b.MoveSpeed = 0.5f; });
-        var note = CampaignSceneKit.Panel("Note Panel", canvas, new Vector2(0, -130), new Vector2(460, 200));
+        // A card of the place, not a window over it: it dims nothing behind it.
+        var card = UiBuilder.Node("Note", canvas, new Vector2(0, -130), new Vector2(460, 200)).Transform;
+        var note = CampaignSceneKit.Panel("Note Panel", card, Vector2.Zero, new Vector2(460, 200));
         UiBuilder.Label("Note", note.transform, $"<i>The gates of {title} are still shut.</i>\nIts people are charting the roads to it: come back as your planet grows.",
             Vector2.Zero, new Vector2(420, 170), 24, color: CampaignSceneKit.SoftText);
         var back = CampaignSceneKit.Button(canvas, BackButtonName, "Back to the spaceport", new Vector2(0, -340), new Vector2(340, 76));

@@ -284,7 +284,7 @@ public sealed class TalentsScene : SceneDefinition
             var d = b - a;
             var length = d.Length() - NodeSize * RestScale;
             if (length <= 4) continue;
-            var link = UiBuilder.Picture($"Link {from}-{to}", lines, "Effects/connector glow", Vector2.Zero, new Vector2(10, length), LineTint);
+            var link = UiBuilder.Picture($"Link {from}-{to}", lines, "Effects/connector glow", Vector2.Zero, new Vector2(7, length), LineTint);
             link.transform.AnchorMin = link.transform.AnchorMax = new Vector2(0.5f, 1f);
             link.transform.AnchoredPosition = (a + b) / 2;
             link.transform.LocalRotation = MathF.Atan2(-d.X, d.Y) * 180f / MathF.PI;
