@@ -141,7 +141,7 @@ public static class CampaignSceneKit
         // The scene's own windows stand over it: while one is up, the screen under it dims.
         var windows = canvas.Children.Select(c => c.GameObject)
             .Where(g => g.GetComponent<Image>() is { sprite.Path: PanelSprite } && g.Name != "Background").ToList();
-        if (windows.Count > 0) DimBehind(windows);
+        if (windows.Count > 0) DimBehind(windows, 0.65f);
         var away = FullScreenVeil(canvas, AwayPanelName, 0.8f);
         var awayWindow = Panel("Window", away.Transform, Vector2.Zero, new Vector2(460, 380)).transform;
         UiBuilder.Label("Text", awayWindow, "The server does not answer.\nYour game is paused.", new Vector2(0, 90), new Vector2(420, 120), 28);

@@ -44,8 +44,8 @@ public static class LevelEndKit
     public static void RewardPanel(Transform canvas, unlock_Places u)
     {
         var panel = CampaignSceneKit.Panel(RewardPanelName, canvas, new Vector2(0, 110), new Vector2(460, 440)).gameObject;
-        // Dimmed enough to set the panel apart, not so much that the level behind goes black.
-        CampaignSceneKit.DimBehind(new[] { panel }, 0.55f);
+        // Over the end panel's own veil: together they set it apart and still leave the level in view.
+        CampaignSceneKit.DimBehind(new[] { panel }, 0.4f);
         var t = panel.Transform;
         var y = 185f;
         GameObject Line(string name, string text, int size = 22, Color? color = null, float x = 0)
