@@ -10,6 +10,8 @@ public interface IServiceEndpoint<in TMessage>
 {
     void Send(int connection, TMessage message);
     void Disconnect(int connection);
+    /// <summary>The connection proved who it is: its larger message limit applies from now on.</summary>
+    void Admit(int connection) { }
 }
 
 /// <summary>
@@ -19,8 +21,11 @@ public interface IServiceEndpoint<in TMessage>
 /// </summary>
 public sealed partial class RoomService
 {
-    /// <summary>A connection that has not checked in (lobby) or said hello (realtime) by then is closed.</summary>
-    public const double IntroductionSeconds = 10;
+    /// <summary>
+    /// A connection that has not checked in (lobby) or said hello (realtime) by then is closed: a stand-by for
+    /// transports without <see cref="Qel.Net.Transport.InboundLimits"/>, which close it sooner.
+    /// </summary>
+    public const double IntroductionSeconds = RoomLimits.IntroductionSeconds * 2;
     private const int StrikesAllowed = 20;
     /// <summary>The lobby is a few calls a second at most; more is a runaway client.</summary>
     private const int LobbyRequestsPerSecond = 30;
@@ -71,7 +76,9 @@ public sealed partial class RoomService
 
     public void LobbyMalformed(int connection, string problem)
     {
-        if (lobbyConnections.TryGetValue(connection, out var c)) Strike(c.Strikes, connection, "malformed lobby message: " + problem, lobby);
+        if (!lobbyConnections.TryGetValue(connection, out var c)) return;
+        Strike(c.Strikes, connection, "refused a malformed lobby message: " + problem, lobby);
+        if (c.Session == null && lobbyConnections.ContainsKey(connection)) CloseLobby(connection);
     }
 
     public void LobbyReceived(int connection, LobbyRequest request)
@@ -80,7 +87,10 @@ public sealed partial class RoomService
         var refusal = c.Requests.Allow(now(), LobbyRequestsPerSecond)
             ? Guard("lobby " + request.GetType().Name, () => HandleLobby(c, request))
             : Refuse(c, "Too many requests");
-        if (refusal != null) Answer(c, LobbyAnswer.Failed(request.Request, refusal));
+        if (refusal == null) return;
+        Answer(c, LobbyAnswer.Failed(request.Request, refusal));
+        // Before its check-in a connection may send only that, once: anything else, or a failed one, ends it.
+        if (c.Session == null && lobbyConnections.ContainsKey(connection)) CloseLobby(connection);
     }
 
     /// <summary>Expires lost sessions, memberships past their time-to-live and silent connections.</summary>
@@ -162,7 +172,7 @@ public sealed partial class RoomService
         if (c.Session != null) return Refuse(c, "Already checked in");
         if (tokenValid(r.PlayerId, r.Token) is not { } account)
         {
-            log($"check-in of {r.PlayerId} refused: the token does not prove that account");
+            log($"refused the check-in of {r.PlayerId}: the token does not prove that account");
             return Refuse(c, "Not signed in");
         }
         // An older account whose name folds to this one (twins made before the folding) keeps its name here.
@@ -186,6 +196,7 @@ public sealed partial class RoomService
         }
         s.Connection = c.Id;
         c.Session = s;
+        lobby.Admit(c.Id);
         Answer(c, LobbyAnswer.Done(r.Request));
         return null;
     }
