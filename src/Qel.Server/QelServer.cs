@@ -239,8 +239,8 @@ public sealed class QelServer : IAsyncDisposable
             reply = new Reply(500, Replies.Error);
         }
         if (ctx.Response.HasStarted) return;
-        // Malformed, unknown and wrong-method requests: summarised per address like every refusal.
-        if (reply.Status is 400 or 404 or 405 or 413)
+        // Malformed, unknown, unauthorised and wrong-method requests: summarised per address like every refusal.
+        if (reply.Status is >= 400 and < 500)
             log.LogInformation("refused a request with {Status}: {Method} {Path}", reply.Status, ctx.Request.Method, ctx.Request.Path.Value);
         ctx.Response.StatusCode = reply.Status;
         ctx.Response.ContentType = reply.Text.StartsWith("<!doctype", StringComparison.Ordinal) ? "text/html; charset=utf-8" : "text/plain; charset=utf-8";
