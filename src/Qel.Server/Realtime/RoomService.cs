@@ -30,6 +30,8 @@ public sealed partial class RoomService
     /// <summary>The lobby is a few calls a second at most; more is a runaway client.</summary>
     private const int LobbyRequestsPerSecond = 30;
     private const double StrikeWindowSeconds = 10;
+    /// <summary>A refused stranger's answer leaves before its connection closes: a close drops what is still queued.</summary>
+    private const double EndingSeconds = 0.3;
 
     private readonly Func<double> now;
     private readonly Func<string, string, long?> tokenValid;
@@ -83,14 +85,14 @@ public sealed partial class RoomService
 
     public void LobbyReceived(int connection, LobbyRequest request)
     {
-        if (!lobbyConnections.TryGetValue(connection, out var c)) return;
+        if (!lobbyConnections.TryGetValue(connection, out var c) || c.EndsAt != null) return;
         var refusal = c.Requests.Allow(now(), LobbyRequestsPerSecond)
             ? Guard("lobby " + request.GetType().Name, () => HandleLobby(c, request))
             : Refuse(c, "Too many requests");
         if (refusal == null) return;
         Answer(c, LobbyAnswer.Failed(request.Request, refusal));
         // Before its check-in a connection may send only that, once: anything else, or a failed one, ends it.
-        if (c.Session == null && lobbyConnections.ContainsKey(connection)) CloseLobby(connection);
+        if (c.Session == null && lobbyConnections.ContainsKey(connection)) c.EndsAt = now() + EndingSeconds;
     }
 
     /// <summary>Expires lost sessions, memberships past their time-to-live and silent connections.</summary>
@@ -112,6 +114,7 @@ public sealed partial class RoomService
                 log($"membership of {m.Session.Id} in room {room.Id} ran out");
                 RemoveMember(room, m.Session, kicked: true);
             }
+        foreach (var c in lobbyConnections.Values.Where(c => c.EndsAt <= t).ToList()) CloseLobby(c.Id);
         foreach (var c in lobbyConnections.Values.Where(c => c.Session == null && t - c.OpenedAt >= IntroductionSeconds).ToList())
         {
             log($"lobby connection {c.Id} never checked in; closed");
@@ -429,6 +432,8 @@ public sealed partial class RoomService
         public int Id { get; } = id;
         public double OpenedAt { get; } = openedAt;
         public Session? Session { get; set; }
+        /// <summary>When a refused stranger is closed; until then it is not heard.</summary>
+        public double? EndsAt { get; set; }
         public Queue<double> Strikes { get; } = new();
         public RateWindow Requests { get; } = new();
     }
