@@ -146,7 +146,7 @@ public sealed class QelServer : IAsyncDisposable
             var tokens = db.Path is { } path ? LobbyTokens.ForDatabase(path, line => log.LogWarning("{Line}", line)) : new LobbyTokens(await shared.Secret("lobby-token", 32));
             rooms = options.HostsRooms
                 ? RoomServiceHost.Start(options.LobbyPort, options.RealtimePort, tokens, options.Time, line => log.LogInformation("{Line}", line), options.UdpLoopbackOnly,
-                    summary.FromClient)
+                    summary.FromClient, options.RoomConnectionsPerAddress)
                 : null;
             if (rooms == null) log.LogInformation("rooms are hosted by instance {Host}; lobby tokens name its lobby port {Port}", options.RoomHost, options.LobbyPort);
             else if (db.IsPostgres && options.RoomHost == null)
