@@ -42,6 +42,24 @@ public sealed class CampaignHudTests : IClassFixture<Qel.Game.Tests.Account.Loca
 
     [Theory]
     [InlineData("voral")]
+    [InlineData("mogron")]
+    [InlineData("maeritios")]
+    [InlineData("naesal")]
+    public void The_status_icons_keep_clear_of_the_bosss_bar_and_name(string level)
+    {
+        using var p = new CampaignStage(local.Server).Reach(level);
+        RectF Box(string name) => p.Do(() => Qel.Game.OnlineScriptsDef.talents.TalentsDisappear.Bounds(p.Find("UI").Transform.Find(name)!));
+        var icons = Box("Icone");
+        foreach (var part in new[] { "Cornice_HP", "Nome_Boss" })
+        {
+            if (p.Do(() => p.Find("UI").Transform.Find(part)) == null) continue;
+            var bar = Box(part);
+            Assert.False(icons.X < bar.XMax && icons.XMax > bar.X && icons.Y < bar.YMax && icons.YMax > bar.Y, $"the icons {icons} meet \"{part}\" {bar}");
+        }
+    }
+
+    [Theory]
+    [InlineData("voral")]
     [InlineData("naesal")]
     public void Once_the_end_panel_opens_the_fight_behind_it_fades_away(string level)
     {
