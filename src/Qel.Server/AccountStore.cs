@@ -26,6 +26,9 @@ internal sealed class AccountStore
     /// The account whose name and password these are, or null; unknown names cost as much as wrong passwords, and a
     /// name or address locked after repeated failures costs nothing.
     /// </summary>
+    /// <summary>The server's credential checks, or null in the admin command.</summary>
+    public CredentialCheck? Credentials => check;
+
     public async Task<Account?> Identify(string name, string password, PasswordHasher hasher)
     {
         if (check != null) return await check.Identify(this, name, password);

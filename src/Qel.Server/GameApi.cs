@@ -145,6 +145,7 @@ internal sealed class GameApi
         if (await store.Twin(name) != null) return Reply.Ok(Replies.Exists);
         var id = await store.Create(name, await hasher.HashAsync(password), Now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), version);
         if (id == null) return await RegisteredAgain(name, password);
+        if (store.Credentials is { } credentials) await credentials.TrustMaker(CredentialCheck.InfiniteScope, id.Value);
         log.LogInformation("account {Id} created", id);
         return Reply.Ok(Replies.AccountCreated);
     }
