@@ -109,7 +109,9 @@ internal sealed class CredentialCheck
         if (known && IsRemembered((scope, accountId!.Value), stored!, tag)) return stored;
         if (!trusted && !failedHashes.TryTake())
         {
+            // Unverified, so no failure of the account's; but an address that floods past the budget is counted.
             log.LogWarning("throttled a credential check: the hashes for failing checks are spent for this second");
+            await shared.Fail(addressKey!, Now);
             return null;
         }
         var ok = false;
