@@ -187,9 +187,9 @@ public sealed class QelServer : IAsyncDisposable
         log.LogInformation("Qel server {Instance} on {Address}, database {Path}", options.InstanceName, server.BaseAddress, db.Description);
         if (server.BaseAddress.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !IsLoopback(server.BaseAddress))
             log.LogWarning("listening beyond this machine over plain HTTP: passwords cross the network unencrypted; serve https or put TLS in front");
-        log.LogInformation(options.TrustedProxies.Count == 0
-            ? "clients are keyed by their socket address (no --trusted-proxy): behind a proxy every player would share its address"
-            : "clients are keyed by the X-Forwarded-For of the trusted proxies {Proxies}", string.Join(", ", options.TrustedProxies));
+        if (options.TrustedProxies.Count == 0)
+            log.LogInformation("clients are keyed by their socket address (no --trusted-proxy): behind a proxy every player would share its address");
+        else log.LogInformation("clients are keyed by the X-Forwarded-For of the trusted proxies {Proxies}", string.Join(", ", options.TrustedProxies));
         return server;
     }
 
