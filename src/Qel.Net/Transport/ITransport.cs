@@ -48,6 +48,8 @@ public interface ITransport : IDisposable
     void Disconnect(int connection);
     /// <summary>Round-trip time in milliseconds, 0 before it is known.</summary>
     int RoundTripMs(int connection);
+    /// <summary>The address the connection's other side sends from (an IP address, or an in-memory endpoint's name); "" when unknown.</summary>
+    string RemoteAddress(int connection) => "";
     void Poll(ITransportEvents events);
     /// <summary>Sends what is queued and runs timers; <paramref name="elapsedSeconds"/> is real time since the last update.</summary>
     void Update(float elapsedSeconds);

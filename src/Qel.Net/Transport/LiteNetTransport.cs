@@ -109,6 +109,8 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
 
     public int RoundTripMs(int connection) => peers.TryGetValue(connection, out var peer) ? peer.RoundTripTime : 0;
 
+    public string RemoteAddress(int connection) => peers.TryGetValue(connection, out var peer) ? peer.Address.ToString() : "";
+
     public void Poll(ITransportEvents events)
     {
         if (!manager.IsRunning) return;

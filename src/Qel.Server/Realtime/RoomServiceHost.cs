@@ -6,7 +6,7 @@ namespace Qel.Server.Realtime;
 
 /// <summary>
 /// The room service in the server: one thread polls the lobby and realtime endpoints and owns all room state.
-/// Only the stateless token check crosses from the HTTP side.
+/// Only the token check crosses from the HTTP side: a signature any instance can make, spent here once.
 /// </summary>
 public sealed class RoomServiceHost : IDisposable
 {
@@ -31,7 +31,7 @@ public sealed class RoomServiceHost : IDisposable
         LiteNetLog.Route(log);
         var clock = Stopwatch.StartNew();
         var node = new RoomServiceNode(new LiteNetTransport(RoomLimits.LobbyKey, loopbackOnly), new LiteNetTransport(RoomLimits.RealtimeKey, loopbackOnly),
-            () => clock.Elapsed.TotalSeconds, (id, token) => tokens.Account(id, token, time.GetUtcNow()), log);
+            () => clock.Elapsed.TotalSeconds, (id, token, address) => tokens.Redeem(id, token, address, time.GetUtcNow()), log);
         if (!node.Listen(lobbyPort, realtimePort, log))
         {
             node.Dispose();

@@ -12,7 +12,7 @@ public sealed class RoomServiceNode : IDisposable
     private readonly Side<LobbyNotice> lobbySide;
     private readonly Side<RealtimeMessage> realtimeSide;
 
-    public RoomServiceNode(ITransport lobby, ITransport realtime, Func<double> now, Func<string, string, long?> tokenValid, Action<string> log)
+    public RoomServiceNode(ITransport lobby, ITransport realtime, Func<double> now, Func<string, string, string, LobbyPass?> tokenValid, Action<string> log)
     {
         Lobby = lobby;
         Realtime = realtime;
@@ -74,6 +74,8 @@ public sealed class RoomServiceNode : IDisposable
         }
 
         public void Disconnect(int connection) => transport.Disconnect(connection);
+
+        public string Address(int connection) => transport.RemoteAddress(connection);
     }
 
     private sealed class Events(Action<int> connected, Action<int> disconnected, Action<int, ReadOnlyMemory<byte>> received) : ITransportEvents
