@@ -319,6 +319,8 @@ internal sealed class Database
         },
         // Failures in a row per account and the addresses trusted for an account, shared by the instances.
         SharedState.LockSchema,
+        // The names' confusable skeletons after Unicode's own data; made for existing accounts at start (AccountStore.FoldNames).
+        AccountNames.SkeletonSchema,
     };
 
     /// <summary>
