@@ -137,7 +137,7 @@ public sealed class SeveralInstancesTests : IAsyncLifetime
         await Scalar("DELETE FROM trusted_addresses"); // a player on a new device: only the account's and the address's counts
 
         for (var i = 0; i < 6; i++)
-            Assert.Equal(403, (await Post(Either(i), StageSeasonEndpoints.MyRankedScore, StageSeasonForms.ForGalaxy("Deneb3", "wrong-guess" + i, "1", "1.0"))).Status);
+            Assert.Equal(403, (await Post(Either(i), StageSeasonEndpoints.MyRankedScore, StageSeasonForms.ForGalaxy("Nobody" + i, "wrong-guess" + i, "1", "1.0"))).Status);
         // Three failures on each instance: neither counted enough alone, both together did.
         foreach (var server in new[] { a, b })
             Assert.Equal(403, (await Post(server, StageSeasonEndpoints.MyRankedScore, StageSeasonForms.ForGalaxy("Deneb3", "password-ok", "1", "1.0"))).Status);
