@@ -49,30 +49,32 @@ public sealed class NameFoldingTests : IAsyncLifetime
         Assert.Equal(1L, Convert.ToInt64(server.Scalar("SELECT COUNT(*) FROM accounts")));
     }
 
-    public static TheoryData<string, string> LookAlikes => new()
+    // Exists: the skeleton of an existing name; Invalid: outside the profile, or foreign letters that all pass for Latin.
+    private const string Exists = Replies.Exists, Invalid = Replies.InvalidNameOrPassword;
+
+    public static TheoryData<string, string, string> LookAlikes => new()
     {
-        { "pıxel7", "a dotless i" },
-        { "ТОММУ", "Cyrillic capitals" },
-        { "ΤΟΚΥΟ", "Greek capitals" },
-        { "КАТЕ1", "Cyrillic capitals and a digit" },
-        { "ΗΕΚΤΟΡ", "Greek capitals that all pass for Latin ones" },
-        { "ǀoǀǀy", "dental clicks for l" },
-        { "ƖiƖƖy", "Latin iotas for l" },
-        { "ĸĸĸĸĸ", "the obsolete kra" },
-        { "TロMMY7", "a katakana ro for O" },
-        { "օօօօօ", "Armenian oh for o" },
-        { "tommy", "the case of an existing name" },
-        { "T0MMY", "a zero for O" },
-        { "pi̇xel7", "a dotless i with a dot put on" },
+        { "pıxel7", Exists, "a dotless i" },
+        { "p\u0131\u0307xel7", Exists, "a dotless i with a dot put on" },
+        { "ТОММУ", Exists, "Cyrillic capitals" },
+        { "ΤΟΚΥΟ", Exists, "Greek capitals" },
+        { "КАТЕ1", Exists, "Cyrillic capitals and a digit" },
+        { "tommy", Exists, "the case of an existing name" },
+        { "T0MMY", Exists, "a zero for O" },
+        { "ΗΕΚΤΟΡ", Invalid, "Greek capitals that all pass for Latin ones" },
+        { "ǀoǀǀy", Invalid, "dental clicks for l" },
+        { "ƖiƖƖy", Invalid, "Latin iotas for l" },
+        { "ĸĸĸĸĸ", Invalid, "the obsolete kra" },
+        { "TロMMY7", Invalid, "a katakana ro for O" },
+        { "օօօօօ", Invalid, "Armenian oh for o" },
     };
 
     [Theory]
     [MemberData(nameof(LookAlikes))]
-    public async Task Every_look_alike_beside_existing_names_is_refused(string name, string why)
+    public async Task Every_look_alike_beside_existing_names_is_refused(string name, string reply, string why)
     {
         foreach (var existing in new[] { "pixel7", "TOMMY", "TOKYO", "KATE1" }) Assert.Equal(Replies.AccountCreated, await Register(existing));
-        var reply = await Register(name, "another-password");
-        Assert.True(reply is Replies.Exists or Replies.InvalidNameOrPassword, $"{why}: {reply}");
+        Assert.True(reply == await Register(name, "another-password"), why);
         Assert.Equal(4L, Convert.ToInt64(server.Scalar("SELECT COUNT(*) FROM accounts")));
     }
 
