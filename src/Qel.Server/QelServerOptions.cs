@@ -45,12 +45,16 @@ public sealed class QelServerOptions
     /// <summary>How long a verified name and password are taken without hashing again.</summary>
     public TimeSpan CredentialCacheLifetime { get; set; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>Failed credential checks from one client address within 10 minutes before its checks are refused.</summary>
+    /// <summary>
+    /// Failed credential checks from one client address within 10 minutes, on all instances together, before its checks
+    /// are refused for every account it is not trusted for.
+    /// </summary>
     public int FailedLoginsPerAddress { get; set; } = 50;
 
     /// <summary>
-    /// Hashes per second, all clients together, for unknown names and failed checks: about one a core, so that a
-    /// flood of guesses cannot take the CPU from the players. Beyond it such checks fail without hashing.
+    /// Hashes per second, all clients together, for the checks of untrusted addresses (given back when one passes) and
+    /// the failed checks of trusted ones: about one a core, so that a flood of guesses cannot take the CPU from the
+    /// players. Beyond it an untrusted check fails without hashing.
     /// </summary>
     public int FailedHashesPerSecond { get; set; } = Environment.ProcessorCount;
 
