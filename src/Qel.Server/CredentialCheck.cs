@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
@@ -119,6 +117,7 @@ internal sealed class CredentialCheck
         else await hasher.WasteAsync(password);
         if (!ok)
         {
+            log.LogInformation(RefusalSummary.Counted, "refused a wrong name or password");
             if (trusted) failedHashes.Spend();
             await Failed(lockKey, addressKey);
             return null;
@@ -190,15 +189,7 @@ internal sealed class CredentialCheck
     /// The address as its failures and trust are keyed: an IPv4 address as itself (also when it comes mapped into
     /// IPv6), an IPv6 address by its /64, the block one subscriber holds, which privacy addresses rotate within.
     /// </summary>
-    public static string AddressKey(string? address)
-    {
-        if (address == null || !IPAddress.TryParse(address, out var ip)) return address ?? "";
-        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
-        if (ip.AddressFamily != AddressFamily.InterNetworkV6 || IPAddress.IsLoopback(ip)) return ip.ToString();
-        var bytes = ip.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes) + "/64";
-    }
+    public static string AddressKey(string? address) => address == null ? "" : Qel.Net.Transport.AddressGroup.Of(address);
 
     /// <summary>Drops what was remembered of an account (its password changed).</summary>
     public void Forget(long accountId, string scope = InfiniteScope)

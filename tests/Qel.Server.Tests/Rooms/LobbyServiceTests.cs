@@ -40,8 +40,10 @@ public sealed class LobbyServiceTests : IDisposable
         var answer = rig.Ask(p, new CheckInRequest(0, "Pilot1", token));
         if (kind == "checked in once already") Assert.Equal(0, p.Count<SessionEndedNotice>());
         Assert.Equal(accepted, answer.Ok);
-        // Nothing but a check-in is served before one succeeds.
-        Assert.Equal(accepted, rig.Ask(p, new RoomListRequest(0, 0, 6)).Ok);
+        // A failed check-in ends the connection: nothing but a check-in is served before one succeeds.
+        rig.Advance(0.5);
+        Assert.Equal(!accepted, p.Closed);
+        if (accepted) Assert.True(rig.Ask(p, new RoomListRequest(0, 0, 6)).Ok);
         Assert.DoesNotContain(rig.Log, l => l.Contains(token.Length > 8 ? token : "\u0000"));
     }
 
@@ -64,7 +66,9 @@ public sealed class LobbyServiceTests : IDisposable
         {
             var thief = rig.Peer(replayedOn);
             Assert.False(rig.Ask(thief, new CheckInRequest(0, "Owner1", token)).Ok);
-            Assert.False(rig.Ask(thief, new StartRoomRequest(0)).Ok);
+            thief.Send(new StartRoomRequest(0));
+            rig.Advance(0.5);
+            Assert.True(thief.Closed); // a refused check-in ends the connection: it can start nothing
         }
         rig.Step(3);
         Assert.Equal(0, owner.Count<SessionEndedNotice>() + owner.Count<RoomReadyNotice>());
