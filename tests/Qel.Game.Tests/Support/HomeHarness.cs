@@ -144,6 +144,8 @@ internal sealed class TempServer : IAsyncDisposable
             DatabasePooling = false,
             LogSink = _ => { },
             PasswordIterations = 1_000, // fast tests; the hashing is the same
+            // The game tests sign up many accounts from the one loopback address; the limit's own tests are the server's.
+            RegistrationsPerAddressPerHour = 100_000,
         };
         var following = time == null ? new GameFollowingClock() : null;
         options.Time = time ?? following!;
