@@ -183,7 +183,7 @@ public sealed partial class PlanetChoiceScene
     {
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
         label.resizeTextForBestFit = true;
-        (label.resizeTextMinSize, label.resizeTextMaxSize) = (10, size);
+        (label.resizeTextMinSize, label.resizeTextMaxSize) = (8, size);
     }
 
     private static GameObject RowTemplate(Transform t)
