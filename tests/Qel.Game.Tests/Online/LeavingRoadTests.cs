@@ -123,12 +123,13 @@ public sealed class LeavingRoadTests
         Take(pair, stayer, Road.HostReturn);
         pair.Peers.Step(3);
         Assert.Equal(CampaignScenes.PlanetChoice, stayer.ActiveScene);
+        // RETURN left the lobby's main menu showing; from the hub the player comes back to the choice and TWO PLAYERS.
         if (leaver.ActiveScene != CampaignScenes.PlanetChoice)
         {
-            leaver.Do(() => SceneManagerLoad(CampaignScenes.PlanetChoice));
+            leaver.Do(() => Qel.Engine.Scenes.SceneManager.LoadScene(CampaignScenes.PlanetChoice));
             pair.Peers.Step(3);
+            pair.Open(leaver);
         }
-        foreach (var g in new[] { pair.Host, pair.Client }) pair.Open(g);
         pair.HostAndJoin();
         pair.Peers.Step(10);
         foreach (var g in new[] { pair.Host, pair.Client })
@@ -140,8 +141,6 @@ public sealed class LeavingRoadTests
             Assert.Equal(2, g.Do(() => LobbyPair.Manager(g)._playerNumber));
         }
     }
-
-    private static void SceneManagerLoad(string scene) => Qel.Engine.Scenes.SceneManager.LoadScene(scene);
 
     [Fact]
     public void A_lost_connection_leaves_the_host_playing_alone_and_sends_a_client_that_cannot_take_over_to_the_hub()

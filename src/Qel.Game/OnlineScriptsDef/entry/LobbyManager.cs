@@ -102,8 +102,9 @@ public sealed class LobbyManager : NetLobbyManager
         lobby.SetActive(true);
         if (s_Singleton is { } m)
         {
-            m.ChangeTo(m.mainMenuPanel);
+            // The bar first: showing it shows every child, the way back too, which the main menu hides.
             m.topPanel?.ToggleVisibility(true);
+            m.ChangeTo(m.mainMenuPanel);
         }
     }
 
@@ -139,8 +140,8 @@ public sealed class LobbyManager : NetLobbyManager
         scene ??= inGame ? lobbyScene : null;
         if (scene == null || scene == lobbyScene)
         {
-            ChangeTo(mainMenuPanel);
             topPanel?.ToggleVisibility(true);
+            ChangeTo(mainMenuPanel);
         }
         else
         {
