@@ -48,7 +48,7 @@ public sealed partial class Level1OnlineScene
 
         var end = SoloLevelScene.EndPanel(canvas, ticker);
         var vote = UiBuilder.Label(VoteName, end.Panel.Transform, "0", new Vector2(130, -90), new Vector2(60, 50), 30, color: new Color(0.5f, 1f, 0.6f));
-        var partnerLeft = UiBuilder.Label(PartnerLeftName, end.Panel.Transform, "Your partner left", new Vector2(0, -240), new Vector2(400, 40), 26, color: new Color(1f, 0.75f, 0.4f)).gameObject;
+        var partnerLeft = UiBuilder.Label(PartnerLeftName, end.Panel.Transform, "Your partner left", new Vector2(0, 235), new Vector2(400, 40), 26, color: new Color(1f, 0.75f, 0.4f)).gameObject;
         partnerLeft.SetActive(false);
         var caption = UiBuilder.Label("frasepremio", canvas, "Take your prize!", new Vector2(0, 200), new Vector2(460, 60), 34, color: new Color(1f, 0.9f, 0.4f));
         caption.gameObject.SetActive(false);
