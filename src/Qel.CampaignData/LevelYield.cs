@@ -89,6 +89,20 @@ public static class LevelYield
     /// <summary>How long a run stays open: a level played slowly, paused, and some.</summary>
     public static readonly TimeSpan OpenFor = TimeSpan.FromHours(2);
 
+    /// <summary>Seconds an honest run's end may come before <see cref="ShortestRun"/> by our server's clock: the requests' own way.</summary>
+    public const double EndSlack = 5;
+
+    /// <summary>The shortest honest run of a row: a level's ticker to its end score, a boss's shortest fight.</summary>
+    public static double ShortestRun(int row)
+    {
+        if (row < 0 || row >= LevelTable.Rows.Count) return double.PositiveInfinity;
+        return IsBossRow(row) ? BossTable.Named(LevelTable.Rows[row])!.MinFightSeconds : LevelWarmUp + TickSeconds * LevelTable.EndScore(row + 1);
+    }
+
+    /// <summary>The longest a row's play goes on: a level's ticker to its end score, a boss's to its top score.</summary>
+    public static double LongestRun(int row) =>
+        (IsBossRow(row) ? BossWarmUp : LevelWarmUp) + TickSeconds * LevelTable.MaxScore(row) + ClockSlack;
+
     /// <summary>The richest kill of each level and boss row (the row of <see cref="LevelTable.Rows"/>).</summary>
     private static readonly float[] RichestKill = { 4, 5, 9, 14, 7, 60, 90, 110, 150 };
 

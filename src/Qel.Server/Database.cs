@@ -317,6 +317,8 @@ internal sealed class Database
             """,
             "UPDATE scores SET pass_code = '' WHERE pass_code = '0'",
         },
+        // When a campaign run's end was taken: what it may bank stops growing there.
+        LevelRunStore.EndsSchema,
     };
 
     /// <summary>
