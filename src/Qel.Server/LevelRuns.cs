@@ -11,8 +11,19 @@ namespace Qel.Server;
 /// experience banked in it, whether (and when) its end was taken, the drops its end rolled and not yet kept, and
 /// whether a refusal was logged for it.
 /// </summary>
-internal sealed record LevelRun(int Row, int Seed, long OpenedAtMs, double Gained, bool Ended, IReadOnlyList<string> Drops, bool RefusalLogged, long? EndedAtMs = null)
+internal sealed record LevelRun(int Row, int Seed, long OpenedAtMs, double Gained, bool Ended, IReadOnlyList<string> Drops, bool RefusalLogged,
+    long? EndedAtMs = null, double GainedAtEnd = 0)
 {
+    /// <summary>
+    /// The most the run's sum may reach: its bound by its length, and once its end was taken only the end's prize
+    /// more (a level's token, a boss's bonus), once.
+    /// </summary>
+    public double Most(long nowMs)
+    {
+        var most = LevelYield.MaxGain(Row, Seconds(nowMs));
+        return EndedAtMs == null ? most : Math.Min(most, GainedAtEnd + LevelYield.EndPrize(Row));
+    }
+
     /// <summary>How long the run has lasted; an ended run's length stops at its end, so waiting after it earns nothing.</summary>
     public double Seconds(long nowMs) => Math.Max(0, (Math.Min(nowMs, EndedAtMs ?? nowMs) - OpenedAtMs) / 1000.0);
 
@@ -58,6 +69,7 @@ internal sealed class LevelRunStore
             type INTEGER NOT NULL,
             opened_at INTEGER NOT NULL,
             ended_at INTEGER NOT NULL,
+            gained_at_end REAL NOT NULL DEFAULT 0,
             PRIMARY KEY (account_id, type),
             FOREIGN KEY (account_id, type) REFERENCES campaign_planets(account_id, type) ON DELETE CASCADE
         )
@@ -84,7 +96,7 @@ internal sealed class LevelRunStore
     {
         await using var c = await db.OpenAsync();
         var cmd = c.Command("""
-            SELECT r.row, r.seed, r.opened_at, r.gained, r.ended, r.drops, r.refusal_logged, e.ended_at FROM campaign_level_runs r
+            SELECT r.row, r.seed, r.opened_at, r.gained, r.ended, r.drops, r.refusal_logged, e.ended_at, e.gained_at_end FROM campaign_level_runs r
             LEFT JOIN campaign_level_run_ends e ON e.account_id = r.account_id AND e.type = r.type AND e.opened_at = r.opened_at
             WHERE r.account_id = $id AND r.type = $type
             """);
@@ -93,7 +105,7 @@ internal sealed class LevelRunStore
         await using var r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync()) return null;
         return new LevelRun((int)r.GetInt64(0), (int)r.GetInt64(1), r.GetInt64(2), r.GetDouble(3), r.GetInt64(4) != 0,
-            LevelRun.SplitDrops(r.GetString(5)), r.GetInt64(6) != 0, r.IsDBNull(7) ? null : r.GetInt64(7));
+            LevelRun.SplitDrops(r.GetString(5)), r.GetInt64(6) != 0, r.IsDBNull(7) ? null : r.GetInt64(7), r.IsDBNull(8) ? 0 : r.GetDouble(8));
     }
 
     /// <summary>
@@ -131,8 +143,9 @@ internal sealed class LevelRunStore
             """, Key(planet, ("$drops", LevelRun.JoinDrops(drops)), ("$opened", run.OpenedAtMs), ("$seed", run.Seed)));
         if (ended != 1) return false;
         await Database.ExecuteAsync(c, tx, """
-            INSERT INTO campaign_level_run_ends (account_id, type, opened_at, ended_at) VALUES ($id, $type, $opened, $now)
-            ON CONFLICT (account_id, type) DO UPDATE SET opened_at = excluded.opened_at, ended_at = excluded.ended_at
+            INSERT INTO campaign_level_run_ends (account_id, type, opened_at, ended_at, gained_at_end)
+            SELECT account_id, type, opened_at, $now, gained FROM campaign_level_runs WHERE account_id = $id AND type = $type AND opened_at = $opened
+            ON CONFLICT (account_id, type) DO UPDATE SET opened_at = excluded.opened_at, ended_at = excluded.ended_at, gained_at_end = excluded.gained_at_end
             """, Key(planet, ("$opened", run.OpenedAtMs), ("$now", nowMs)));
         await tx.CommitAsync();
         return true;
@@ -208,9 +221,11 @@ internal sealed class LevelRuns
     public async Task<string?> Bank(CampaignPlanetRow planet, double total)
     {
         if (await Current(planet) is not { } run) return await Refuse(planet, null, "(no level run open)");
-        var most = LevelYield.MaxGain(run.Row, run.Seconds(NowMs));
+        var most = run.Most(NowMs);
         if (run.Gained + (total - planet.Experience) > most)
-            return await Refuse(planet, run, $"(more than {LevelTable.Rows[run.Row]} yields in {run.Seconds(NowMs):0} s)");
+            return await Refuse(planet, run, run.Ended
+                ? $"(more than the end of {LevelTable.Rows[run.Row]} gives)"
+                : $"(more than {LevelTable.Rows[run.Row]} yields in {run.Seconds(NowMs):0} s)");
         return await store.Bank(planet, run, total, most) ? null : await Refuse(planet, run, "(the run or the total moved meanwhile)");
     }
 

@@ -33,7 +33,7 @@ public sealed class ForgedClaimTests : IAsyncLifetime
     /// <summary>The forging client: every claim it makes is kept with its reply.</summary>
     private sealed class Forger(ForgedClaimTests t)
     {
-        public readonly List<(string Claim, int Status, string Text)> Claims = new();
+        public readonly List<(string Claim, int Status, string Text, bool Taken)> Claims = new();
 
         private Task<(int Status, string Text)> Post(string path, params (string, string)[] fields) =>
             RawClient.PostFormAsync(t.server.Server.BaseAddress, path, new[] { (CampaignFields.Id, Email), (CampaignFields.Password, Password) }.Concat(fields).ToArray());
@@ -41,7 +41,8 @@ public sealed class ForgedClaimTests : IAsyncLifetime
         private async Task Claim(string what, string path, params (string, string)[] fields)
         {
             var (status, text) = await Post(path, fields);
-            Claims.Add((what, status, text));
+            // A seed is taken when it is answered at all.
+            Claims.Add((what, status, text, status == 200 && (text == CampaignReplies.Done || path == LevelEndpoints.RunSeed)));
         }
 
         public void Pass(double seconds) => t.clock.Now += TimeSpan.FromSeconds(seconds);
@@ -66,6 +67,12 @@ public sealed class ForgedClaimTests : IAsyncLifetime
         public Task Report(string boss) => Claim(boss + " beaten", LevelEndpoints.SetBossCompleted, (LevelFields.Boss, boss));
 
         public Task Drop(int slot, string item) => Claim($"'{item}' into slot {slot}", LootEndpoints.UpdateNewItems, (LootFields.NewItem(slot), item));
+
+        public Task AskSeed() => Claim("the run's seed", LevelEndpoints.RunSeed);
+
+        public Task Open(string row) => Claim("a run of " + row, LevelEndpoints.StartLevel, (LevelFields.Level, row));
+
+        public Task OpenFight(string boss) => Claim("a fight of " + boss, LevelEndpoints.StartBossFight, (LevelFields.Boss, boss));
 
         public Task LevelUp(int level) => Claim($"level {level}", RewardEndpoints.SetLevelPianeta, (RewardFields.PlayerLevel, level.ToString(CultureInfo.InvariantCulture)));
     }
@@ -197,6 +204,59 @@ public sealed class ForgedClaimTests : IAsyncLifetime
             f.Pass(400);
             await f.Drop(1, "fire's core");
         }),
+        ["Level 4 opened by a level-0 planet and banked for minutes"] = (new[] { "level=0" }, Nothing, async f =>
+        {
+            await f.Open("LV4");
+            f.Pass(222);
+            await f.Bank(4936);
+            await f.Bank(10);
+        }),
+        ["Naesal opened by a planet that has not beaten Maeritios"] = (new[] { "level=21", "voral=1", "mogron=1" }, Nothing, async f =>
+        {
+            await f.OpenFight(BossTable.Naesal);
+            f.Pass(400);
+            await f.Bank(1000);
+        }),
+        ["a won Voral fight kept open and banked an hour later"] = (new[] { "level=6" }, async f =>
+        {
+            await f.Ticket(BossTable.Voral);
+            f.Pass(BossTable.Named(BossTable.Voral)!.MinFightSeconds + 1);
+            await f.Bank(200);
+            await f.Report(BossTable.Voral);
+            f.Claims.Clear();
+        }, async f =>
+        {
+            f.Pass(3600);
+            await f.Bank(300_000);
+            await f.Bank(10);
+        }),
+        ["a Naesal fight whose ticket lapsed, banked at once"] = (new[] { "level=20", "voral=1", "mogron=1", "maeritios=1" }, async f =>
+        {
+            await f.Ticket(BossTable.Naesal);
+            f.Pass(1501);
+        }, async f =>
+        {
+            await f.Bank(230_703);
+        }),
+        ["Level 3 runs opened again and again to fish for their seed"] = (new[] { "level=8", "voral=1" }, Nothing, async f =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                await f.Level("LV3");
+                f.Pass(30);
+                await f.AskSeed();
+            }
+        }),
+        ["Mogron fights opened again and again to fish for their seed"] = (new[] { "level=10", "voral=1" }, Nothing, async f =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                await f.Ticket(BossTable.Mogron);
+                f.Pass(30);
+                await f.AskSeed();
+                await f.Drop(1, "fire barrier");
+            }
+        }),
         ["a drawn item after a new run replaced its own"] = (new[] { "level=8", "voral=1" }, async f =>
         {
             await f.Level("LV3");
@@ -240,9 +300,49 @@ public sealed class ForgedClaimTests : IAsyncLifetime
         } while (soak.Elapsed.TotalSeconds < Seconds);
         if (Seconds > 0) Console.WriteLine($"{attack}: {rounds} rounds, {forger.Claims.Count} claims, all refused");
         Assert.NotEmpty(forger.Claims);
-        foreach (var (claim, status, text) in forger.Claims)
-            Assert.True(status != 200 || text != CampaignReplies.Done, $"{attack}: {claim} was taken");
+        foreach (var (claim, _, _, taken) in forger.Claims) Assert.False(taken, $"{attack}: {claim} was taken");
         Assert.Equal(before, await Stored());
+    }
+
+    public static TheoryData<string> Rows()
+    {
+        var rows = new TheoryData<string>();
+        foreach (var row in LevelTable.Rows) rows.Add(row);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public async Task An_honest_perfect_run_banks_in_full_in_one_post_and_its_end_hands_out_its_seed(string key)
+    {
+        Admin.Do(server, "campaign-seed", Email, "3", "name=Forge Rock", "level=21", "voral=1", "mogron=1", "maeritios=1");
+        var row = LevelYield.RowOf(key);
+        var boss = BossTable.Named(key);
+        var forger = new Forger(this);
+        // A perfect player: every tick at the best step, every enemy of an average run of the waves, the end's prize.
+        double seconds, gain;
+        if (boss == null)
+        {
+            await forger.Level(key);
+            seconds = LevelYield.ShortestRun(row);
+            gain = LevelYield.Ticker(row, LevelTable.EndScore(row + 1)) + LevelYield.Releases(row).MeanBy(seconds) + TickerSteps.TokenExp(row + 1);
+        }
+        else
+        {
+            await forger.Ticket(boss.Name);
+            seconds = 400;
+            gain = LevelYield.Ticker(row, (int)((seconds - LevelYield.BossWarmUp) / LevelYield.TickSeconds)) + BossReleases.Of(boss.Name).MeanBy(seconds)
+                + boss.Exp * LevelYield.TopKillFactor + boss.Bonus;
+        }
+        forger.Pass(seconds);
+        var before = await forger.Total();
+        await forger.Bank(Math.Round(gain, 2));
+        Assert.True(forger.Claims[^1].Taken, $"{key}: an honest {gain:0} in {seconds} s was refused: {forger.Claims[^1].Text}");
+        Assert.Equal(before + Math.Round(gain, 2), await forger.Total(), 2);
+        if (boss == null) await forger.End(key, LevelTable.EndScore(row + 1));
+        else if (boss.Reported) await forger.Report(boss.Name);
+        await forger.AskSeed();
+        Assert.Equal(seed.ToString(CultureInfo.InvariantCulture), forger.Claims[^1].Text);
     }
 
     [Fact]

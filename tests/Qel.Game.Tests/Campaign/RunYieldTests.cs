@@ -39,7 +39,7 @@ public sealed class RunYieldTests
             $"level {level} {type}: {TickerAndToken(level, type) + kills} over {LevelYield.MaxGain(level - 1, end)}");
         // The end score fits the run's length, and not much sooner.
         Assert.Equal(LevelTable.EndScore(level), LevelYield.MaxScore(level - 1, end));
-        Assert.True(LevelYield.MaxScore(level - 1, end - LevelYield.ClockSlack - 10) < LevelTable.EndScore(level));
+        Assert.True(LevelYield.MaxScore(level - 1, end - LevelYield.ClockSlack(level - 1) - 10) < LevelTable.EndScore(level));
     }
 
     [Theory]

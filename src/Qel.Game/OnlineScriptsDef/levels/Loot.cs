@@ -49,6 +49,8 @@ public abstract class LootPanel : Component
     public float time;
     /// <summary>The panel's line for what went wrong with the drop (no seed, an item not kept).</summary>
     public Text? note;
+    /// <summary>A draw source given instead of the run's seed (a whole number from a to b, both included).</summary>
+    public Func<int, int, int>? draws;
 
     /// <summary>The table rolled: it rolls and posts once per level end.</summary>
     public bool rolled;
@@ -101,22 +103,27 @@ public abstract class LootPanel : Component
     /// </summary>
     private IEnumerator Draw()
     {
-        if (GameObject.Find(LevelManagers.MainCamera)?.GetComponent<BossFrame>() is { } frame)
+        var draw = draws;
+        if (draw == null)
         {
-            var ticker = Score?.GetComponent<ScoreManagerVORAL>();
-            while (ticker != null && !ticker.go) yield return null;
-            yield return frame.ReportWin();
-        }
-        else if (GameObject.FindObjectOfType<ScoreManagerLV1>() is { banked: true } level)
-            while (!level.endPosted) yield return null;
-        var refused = false;
-        yield return progress.LevelRun.FetchSeed(r => refused = r);
-        if (progress.LevelRun.Draw is not { } draw)
-        {
-            Say(refused ? "Our server did not take this run's end: no loot this time" : "Our server did not answer: this run's loot is lost");
-            posted = true;
-            OpenOk();
-            yield break;
+            if (GameObject.Find(LevelManagers.MainCamera)?.GetComponent<BossFrame>() is { } frame)
+            {
+                var ticker = Score?.GetComponent<ScoreManagerVORAL>();
+                while (ticker != null && !ticker.go) yield return null;
+                yield return frame.ReportWin();
+            }
+            else if (GameObject.FindObjectOfType<ScoreManagerLV1>() is { banked: true } level)
+                while (!level.endPosted) yield return null;
+            var refused = false;
+            yield return progress.LevelRun.FetchSeed(r => refused = r);
+            draw = progress.LevelRun.Draw;
+            if (draw == null)
+            {
+                Say(refused ? "Our server did not take this run's end: no loot this time" : "Our server did not answer: this run's loot is lost");
+                posted = true;
+                OpenOk();
+                yield break;
+            }
         }
         var drops = Table.Roll(draw);
         foreach (var e in Table.Entries)
