@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # The hostile-client table against our server, headless, each case for a minute (QEL_HOSTILE_CLIENT_SECONDS,
 # default 60): forged campaign claims (experience floods, level 21 from nothing, waited-out boss tickets, named rare
-# items, repeated ends), on SQLite and, when PostgreSQL is installed, on it too; then the one-shot cases: case twins
+# items, repeated ends, runs of places not open, won or lapsed fights banked again, seeds fished by reopening runs),
+# on SQLite and, when PostgreSQL is installed, on it too, with a fresh planet's climb to level 21 on every bound
+# against a perfect player's (its run time on the test clock), and the equipment race; then the one-shot cases: case twins
 # and look-alike names, a twin's lobby token, an owner locked out by guesses from many addresses, unknown-name
 # guesses against the hash budget, the refused-request log under a flood, 5 M spawns in one room, and a
 # cross-origin redirect of the game's HTTP client. Prints each case's rounds and the tests' verdicts.
@@ -9,10 +11,11 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 export QEL_HOSTILE_CLIENT_SECONDS="${QEL_HOSTILE_CLIENT_SECONDS:-60}"
 dotnet build Qel.slnx -c Release -v q -nologo -m:3 >/dev/null
-show() { grep -E "rounds|Passed |Failed |Skipped |Error Message|Passed!|Failed!"; }
-dotnet test tests/Qel.Server.Tests -c Release --no-build --filter "FullyQualifiedName~ForgedClaimTests" --logger "console;verbosity=normal" | show
+show() { grep -E "rounds|fresh planet|Passed |Failed |Skipped |Error Message|Passed!|Failed!"; }
+claims="FullyQualifiedName~ForgedClaimTests|FullyQualifiedName~Fifty_concurrent_swaps"
+dotnet test tests/Qel.Server.Tests -c Release --no-build --filter "$claims" --logger "console;verbosity=normal" | show
 if ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1; then
-  dotnet test tests/Qel.Server.Tests.Postgres -c Release --no-build --filter "FullyQualifiedName~ForgedClaimTests" --logger "console;verbosity=normal" | show
+  dotnet test tests/Qel.Server.Tests.Postgres -c Release --no-build --filter "$claims" --logger "console;verbosity=normal" | show
 fi
 dotnet test tests/Qel.Server.Tests -c Release --no-build \
   --filter "FullyQualifiedName~NameFoldingTests|FullyQualifiedName~LobbyServiceTests|FullyQualifiedName~CredentialLockTests|FullyQualifiedName~RefusalLogTests|FullyQualifiedName~RealtimeServiceTests" \

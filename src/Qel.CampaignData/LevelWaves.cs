@@ -303,14 +303,17 @@ public static class BossReleases
             new Phase(14, 15, 1, One(2 * 13)), new Phase(15, Longest, 30, One(2 * 13)),
         },
         // Phase 2 (once a fight, 83 s): the richest mix, rows of 5, 5 or 8 on 3 rolls in 20 and one otherwise, of
-        // 2 each, a tick of at least 0.25 s. When it comes depends on the planet's damage, so it is allowed from the
-        // start; phase 3's releases at most one of 5 every 0.5 s.
+        // 2 each, a tick of at least 0.25 s. It comes once the boss lost 1,100 health, which its shortest fight's
+        // pace takes; phase 3 releases at most one of 5 every 0.5 s.
         _ => new[]
         {
-            new Phase(0, 83, 0.25, new[] { new Release(17 / 20.0, 2), new Release(2 / 20.0, 10), new Release(1 / 20.0, 16) }),
+            new Phase(Phase2From, Phase2From + 83, 0.25, new[] { new Release(17 / 20.0, 2), new Release(2 / 20.0, 10), new Release(1 / 20.0, 16) }),
             new Phase(0, Longest, 0.5, One(5)),
         },
     };
+
+    /// <summary>The soonest Naesal's phase 2 comes: 1,100 of its health at its shortest fight's pace.</summary>
+    private static double Phase2From => 1100.0 * BossTable.Named(BossTable.Naesal)!.MinFightSeconds / BossTable.Named(BossTable.Naesal)!.Hp;
 
     private static readonly Dictionary<string, ReleaseCurve> Curves = BossTable.All.ToDictionary(b => b.Name, b => Curve(b.Name));
 

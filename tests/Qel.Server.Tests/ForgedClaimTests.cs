@@ -345,6 +345,68 @@ public sealed class ForgedClaimTests : IAsyncLifetime
         Assert.Equal(seed.ToString(CultureInfo.InvariantCulture), forger.Claims[^1].Text);
     }
 
+    /// <summary>
+    /// A fresh planet climbs to level 21 by the fastest road our server leaves: each boss as soon as the hub opens it,
+    /// else the open level that yields most a second, each run to its shortest length, its bank in one post, its end,
+    /// then every level the total reaches. <paramref name="cheat"/> banks each run's whole bound; otherwise what a
+    /// perfect player banks. The run-time sum on the test clock.
+    /// </summary>
+    private async Task<(double Seconds, int Runs)> Climb(bool cheat)
+    {
+        Admin.Do(server, "campaign-seed", Email, "3", "name=Forge Rock", "level=0", "exp=0", "voral=0", "mogron=0", "maeritios=0");
+        var forger = new Forger(this);
+        int level = 0, runs = 0;
+        bool voral = false, mogron = false, maeritios = false;
+        double seconds = 0;
+        while (level < LevelCurve.TopLevel && runs < 10_000)
+        {
+            var open = Enumerable.Range(0, LevelTable.Rows.Count).Where(r => RunGates.Opens(r, level, voral, mogron, maeritios)).ToList();
+            var bossRow = open.FirstOrDefault(r => LevelYield.IsBossRow(r) && BossTable.Named(LevelTable.Rows[r]) is { Reported: true } b
+                && !(b.Name == BossTable.Voral ? voral : b.Name == BossTable.Mogron ? mogron : maeritios), -1);
+            double Length(int r) => LevelYield.ShortestRun(r);
+            double Honest(int r)
+            {
+                var t = Length(r);
+                if (!LevelYield.IsBossRow(r)) return LevelYield.Ticker(r, LevelTable.EndScore(r + 1)) + LevelYield.Releases(r).MeanBy(t) + TickerSteps.TokenExp(r + 1);
+                var b = BossTable.Named(LevelTable.Rows[r])!;
+                return LevelYield.Ticker(r, (int)((t - LevelYield.BossWarmUp) / LevelYield.TickSeconds)) + BossReleases.Of(b.Name).MeanBy(t) + b.Exp * LevelYield.TopKillFactor + b.Bonus;
+            }
+            double Gain(int r) => Math.Floor((cheat ? LevelYield.MaxGain(r, Length(r)) : Honest(r)) * 100) / 100 - 0.01;
+            var row = bossRow >= 0 ? bossRow : open.Where(r => !LevelYield.IsBossRow(r)).MaxBy(r => Gain(r) / Length(r));
+            var key = LevelTable.Rows[row];
+            if (LevelYield.IsBossRow(row)) await forger.Ticket(key); else await forger.Level(key);
+            forger.Pass(Length(row));
+            await forger.Bank(Gain(row));
+            Assert.True(forger.Claims[^1].Taken, $"{key}: {forger.Claims[^1].Claim} refused: {forger.Claims[^1].Text}");
+            if (LevelYield.IsBossRow(row))
+            {
+                await forger.Report(key);
+                Assert.True(forger.Claims[^1].Taken, $"{key} win refused");
+                if (key == BossTable.Voral) voral = true; else if (key == BossTable.Mogron) mogron = true; else maeritios = true;
+            }
+            else await forger.End(key, LevelTable.EndScore(row + 1));
+            seconds += Length(row);
+            runs++;
+            var total = await forger.Total();
+            while (level < LevelCurve.TopLevel && LevelCurve.LevelOf(total) > level)
+            {
+                await forger.LevelUp(level + 1);
+                Assert.True(forger.Claims[^1].Taken, $"level {level + 1} refused at {total}");
+                level++;
+            }
+        }
+        return (seconds, runs);
+    }
+
+    [Fact]
+    public async Task A_fresh_planet_climbing_to_level_21_on_the_bound_takes_nearly_as_long_as_a_perfect_player()
+    {
+        var (cheat, cheatRuns) = await Climb(cheat: true);
+        var (honest, honestRuns) = await Climb(cheat: false);
+        Console.WriteLine($"a fresh planet to level 21: {cheat / 60:0} min of runs ({cheatRuns}) banking every bound, {honest / 60:0} min ({honestRuns}) for a perfect player: {honest / cheat:0.00}× as fast");
+        Assert.True(cheat * 1.5 >= honest, $"the climb took {cheat:0} s on the bound against {honest:0} s of perfect play");
+    }
+
     [Fact]
     public async Task A_flood_is_logged_once_for_its_run_not_once_a_request()
     {

@@ -91,7 +91,6 @@ public abstract class LootPanel : Component
         if (rolled) return;
         rolled = true;
         backdrop?.SetActive(true);
-        Ok?.gameObject.SetActive(true);
         if (Ok != null) Ok.interactable = false;
         StartCoroutine(nameof(Draw));
     }
@@ -119,12 +118,14 @@ public abstract class LootPanel : Component
             draw = progress.LevelRun.Draw;
             if (draw == null)
             {
+                ShowOk();
                 Say(refused ? "Our server did not take this run's end: no loot this time" : "Our server did not answer: this run's loot is lost");
                 posted = true;
                 OpenOk();
                 yield break;
             }
         }
+        ShowOk();
         var drops = Table.Roll(draw);
         foreach (var e in Table.Entries)
         {
@@ -137,6 +138,13 @@ public abstract class LootPanel : Component
         Layout();
         StartCoroutine(nameof(Check));
         StartCoroutine(nameof(Attiva_Button));
+    }
+
+    /// <summary>OK shows with the draw, closed until the drops fit and were posted.</summary>
+    private void ShowOk()
+    {
+        Ok?.gameObject.SetActive(true);
+        if (Ok != null) Ok.interactable = false;
     }
 
     /// <summary>What the player must know about this drop: shown on the panel, and logged.</summary>
