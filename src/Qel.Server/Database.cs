@@ -321,6 +321,8 @@ internal sealed class Database
         SharedState.LockSchema,
         // The names' confusable skeletons after Unicode's own data; made for existing accounts at start (AccountStore.FoldNames).
         AccountNames.SkeletonSchema,
+        // When a campaign run's end was taken: what it may bank stops growing there.
+        LevelRunStore.EndsSchema,
     };
 
     /// <summary>
