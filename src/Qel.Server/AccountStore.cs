@@ -154,8 +154,8 @@ internal sealed class AccountStore
     /// <summary>Creates the account with its default save, bound to the creating device; null when the name is taken.</summary>
     public async Task<long?> Create(string name, PasswordHash password, string createdAt, string appVersion)
     {
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         long id;
         using (var cmd = c.CreateCommand())
         {
@@ -283,11 +283,12 @@ internal sealed class AccountStore
     {
         if (values.Count == 0) return;
         var sets = values.Select((v, i) => $"{Quote(v.Field.Key)} = $p{i}");
-        await using var c = await db.OpenWriterAsync();
-        var cmd = c.Command($"UPDATE saves SET {string.Join(", ", sets)} WHERE account_id = $id");
+        await using var write = await db.BeginWriteAsync();
+        var cmd = write.Command($"UPDATE saves SET {string.Join(", ", sets)} WHERE account_id = $id");
         cmd.Parameters.AddWithValue("$id", id);
         for (var i = 0; i < values.Count; i++) cmd.Parameters.AddWithValue("$p" + i, values[i].Value);
         await cmd.ExecuteNonQueryAsync();
+        await write.CommitAsync();
     }
 
     /// <summary>The save's high-score column of each galaxy, normal and blurred; fixed names, never built from input.</summary>
@@ -338,8 +339,8 @@ internal sealed class AccountStore
     public async Task AddResetToken(long id, byte[] tokenHash, string expiresAt)
     {
         // One live link per account: a new request replaces the old one.
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         await Database.ExecuteAsync(c, tx, "DELETE FROM reset_tokens WHERE account_id = $id", ("$id", id));
         await Database.ExecuteAsync(c, tx, "INSERT INTO reset_tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $exp)",
             ("$h", tokenHash), ("$id", id), ("$exp", expiresAt));
@@ -349,8 +350,8 @@ internal sealed class AccountStore
     /// <summary>Uses up a reset token: the account it belongs to, or null when unknown or expired.</summary>
     public async Task<long?> ConsumeResetToken(byte[] tokenHash, string now)
     {
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         long? id = null;
         using (var cmd = c.CreateCommand())
         {

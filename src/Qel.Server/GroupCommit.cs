@@ -7,24 +7,20 @@ namespace Qel.Server;
 /// </summary>
 internal sealed class WriteBatch
 {
-    private readonly StoreConnection connection;
-    private readonly StoreTransaction tx;
+    private readonly WriteTransaction tx;
 
-    public WriteBatch(StoreConnection connection, StoreTransaction tx)
-    {
-        this.connection = connection;
-        this.tx = tx;
-    }
+    public WriteBatch(WriteTransaction tx) => this.tx = tx;
 
     /// <summary>Runs one statement with these parameters; the rows it changed.</summary>
-    public Task<int> ExecuteAsync(string sql, params (string Name, object Value)[] args) => Database.ExecuteAsync(connection, tx, sql, args);
+    public Task<int> ExecuteAsync(string sql, params (string Name, object Value)[] args) => tx.ExecuteAsync(sql, args);
 }
 
 /// <summary>
-/// Group commit in front of the one writer: a single loop per database drains the writes queued while it committed
-/// into its next transaction, so a burst of small writes costs one commit (and one slice of the WAL) instead of one
-/// each. A caller's task completes only once the transaction holding its write has committed, so nothing acknowledged
-/// is lost when the process dies; no caller holds a thread while it waits.
+/// Group commit: a loop drains the writes queued while it committed into its next transaction, so a burst of small
+/// writes costs one commit (and one slice of the WAL) instead of one each. SQLite has one writer, so one loop; on
+/// PostgreSQL several loops commit side by side, each batch waiting for its own WAL flush while the next fills. A
+/// caller's task completes only once the transaction holding its write has committed, so nothing acknowledged is lost
+/// when the process dies; no caller holds a thread while it waits.
 /// </summary>
 internal sealed class GroupCommit
 {
@@ -40,11 +36,17 @@ internal sealed class GroupCommit
     }
 
     private readonly Database db;
-    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Pending> queue;
+    private readonly int loopCount;
     private readonly object startGate = new();
-    private Task? loop;
+    private Task? loops;
 
-    public GroupCommit(Database db) => this.db = db;
+    public GroupCommit(Database db, int loopCount)
+    {
+        this.db = db;
+        this.loopCount = loopCount;
+        queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = loopCount == 1 });
+    }
 
     /// <summary>
     /// Runs <paramref name="work"/> in the next transaction and completes after its commit; fails with what the write threw.
@@ -61,8 +63,15 @@ internal sealed class GroupCommit
     // Started by the first write: a database that is only read (the admin, a migration) runs no loop.
     private void EnsureLoop()
     {
-        if (Volatile.Read(ref loop) != null) return;
-        lock (startGate) loop ??= Task.Run(RunAsync);
+        if (Volatile.Read(ref loops) != null) return;
+        lock (startGate) loops ??= Task.WhenAll(Enumerable.Range(0, loopCount).Select(_ => Task.Run(RunAsync)));
+    }
+
+    /// <summary>Takes no more writes, and completes once every write queued before has been committed (or has failed).</summary>
+    public Task CompleteAsync()
+    {
+        queue.Writer.TryComplete();
+        lock (startGate) return loops ?? Task.CompletedTask;
     }
 
     private async Task RunAsync()
@@ -106,9 +115,8 @@ internal sealed class GroupCommit
 
     private async Task CommitAsync(IReadOnlyList<Pending> items)
     {
-        await using var c = await db.OpenWriterAsync().ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync(deferred: false).ConfigureAwait(false);
-        var batch = new WriteBatch(c, tx);
+        await using var tx = await db.BeginWriteAsync().ConfigureAwait(false);
+        var batch = new WriteBatch(tx);
         foreach (var p in items) await p.Work(batch).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
     }

@@ -90,8 +90,8 @@ internal sealed class HomeStore
     public async Task<bool> TryGrantEvent(long accountId, SpecialEventOffer offer, string now)
     {
         var eventKey = EventKey(offer.Name);
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         if (await Database.ExecuteAsync(c, tx, "INSERT INTO event_grants (event_key, account_id, granted_at) VALUES ($k, $id, $now) ON CONFLICT DO NOTHING",
                 ("$k", eventKey), ("$id", accountId), ("$now", now)) != 1)
             return false;
@@ -129,8 +129,8 @@ internal sealed class HomeStore
     public async Task<(CodeUse Use, PromotionCode? Found)> UseCode(long accountId, string code, string now)
     {
         PromotionCode found;
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         using (var cmd = c.CreateCommand())
         {
             cmd.Transaction = tx;

@@ -84,8 +84,8 @@ internal sealed class LevelRunStore
     public async Task<bool> Bank(CampaignPlanetRow planet, LevelRun run, double total, double most)
     {
         var gain = total - planet.Experience;
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         var counted = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_level_runs SET gained = gained + $gain
             WHERE account_id = $id AND type = $type AND opened_at = $opened AND seed = $seed AND gained + $gain <= $most
@@ -115,8 +115,8 @@ internal sealed class LevelRunStore
     {
         var rest = run.Drops.ToList();
         if (!rest.Remove(item)) return false;
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         var spent = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_level_runs SET drops = $rest
             WHERE account_id = $id AND type = $type AND opened_at = $opened AND seed = $seed AND drops = $drops

@@ -51,8 +51,8 @@ internal sealed partial class PlanetDataStore
     /// <summary>A write that first takes the database's write lock, so what it read still holds when it commits.</summary>
     private async Task<T> InWrite<T>(Func<StoreConnection, StoreTransaction, Task<T>> work)
     {
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync(deferred: false);
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         var result = await work(c, tx);
         await tx.CommitAsync();
         return result;

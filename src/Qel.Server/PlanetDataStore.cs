@@ -135,8 +135,8 @@ internal sealed partial class PlanetDataStore
     /// </summary>
     public async Task<int> ResetAbilities(CampaignPlanetRow planet)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         // Only the levels this reset took away are refunded: two resets at once refund them once.
         var spent = 0;
         using (var cmd = Command(c, "DELETE FROM campaign_ability_values WHERE account_id = $id AND type = $type RETURNING key, value", planet))
@@ -154,8 +154,8 @@ internal sealed partial class PlanetDataStore
     public async Task Seed(CampaignPlanetRow planet, PlanetDataSeed seed)
     {
         var layout = RecordLayouts.For(CampaignPlanets.TypeName(planet.Type))!;
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         foreach (var (stat, value) in seed.BoughtStats)
             await Database.ExecuteAsync(c, tx, """
                 INSERT INTO campaign_bought_stats (account_id, type, stat, value) VALUES ($id, $type, $stat, $v)

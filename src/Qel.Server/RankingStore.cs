@@ -102,10 +102,10 @@ internal sealed class RankingStore
             while (await r.ReadAsync()) pending.Add(r.GetString(0));
         }
         if (pending.Count == 0) return;
-        await using var c = await db.OpenWriterAsync();
         foreach (var season in pending)
         {
-            await using var tx = await c.BeginTransactionAsync(deferred: false);
+            await using var write = await db.BeginWriteAsync();
+            var (c, tx) = write;
             if (await Database.ExecuteAsync(c, tx, "INSERT INTO settled_seasons (season, settled_at) VALUES ($s, $now) ON CONFLICT DO NOTHING", ("$s", season), ("$now", now)) == 0)
                 continue; // another request settled it
             for (var galaxy = 1; galaxy <= StageSeasons.GalaxiesWithStages; galaxy++)
@@ -147,8 +147,8 @@ internal sealed class RankingStore
     /// <summary>Marks the next waiting reward claimed and returns it; null when none waits. One statement, so it pays once.</summary>
     public async Task<string?> Claim(long accountId, int galaxy, string now)
     {
-        await using var c = await db.OpenWriterAsync();
-        var cmd = c.Command("""
+        await using var write = await db.BeginWriteAsync();
+        var cmd = write.Command("""
             UPDATE stage_rewards SET claimed_at = $now
             WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL
               AND season = (SELECT season FROM stage_rewards WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL ORDER BY season LIMIT 1)
@@ -157,6 +157,8 @@ internal sealed class RankingStore
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$now", now);
-        return await cmd.ExecuteScalarAsync() as string;
+        var reward = await cmd.ExecuteScalarAsync() as string;
+        await write.CommitAsync();
+        return reward;
     }
 }

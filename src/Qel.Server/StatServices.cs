@@ -57,8 +57,8 @@ internal sealed class StatStore
     /// </summary>
     public async Task<SpendRefusal> Spend(CampaignPlanetRow planet, UpgradableStat stat, double value)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         var bought = await Bought(planet, c, tx);
         if (!stat.IsOneStep(BoughtStats.Get(bought, stat.Stat), value)) return SpendRefusal.NotOneStep;
         if (await Database.ExecuteAsync(c, tx, "UPDATE campaign_reward_points SET stat_points = stat_points - 1 WHERE account_id = $id AND type = $type AND stat_points > 0",
@@ -78,8 +78,8 @@ internal sealed class StatStore
     /// <summary>Every bought value back to 0 and every spent point back to the free points, in one transaction; the points returned.</summary>
     public async Task<int> Reset(CampaignPlanetRow planet)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         int spent;
         using (var cmd = c.CreateCommand())
         {
@@ -104,8 +104,8 @@ internal sealed class StatStore
     /// <summary>Brings the stored regenerations in line with the planet's totals (after a rank or item change).</summary>
     public async Task Recompute(CampaignPlanetRow planet)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         await StoreDerived(c, tx, planet, await Bought(planet, c, tx));
         await tx.CommitAsync();
     }

@@ -57,8 +57,8 @@ internal sealed class TalentStore
     /// </summary>
     public async Task<bool> TryCommit(CampaignPlanetRow planet, int free, int[][] ranks)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         var earned = await Earned(c, tx, planet);
         if (free < 0 || (long)free + ranks.Sum(r => (long)r.Sum()) != earned) return false;
         await Write(c, tx, planet, free, earned, ranks);
@@ -84,8 +84,8 @@ internal sealed class TalentStore
         var trees = Trees(planet.Type);
         var next = now.Ranks.Select((r, i) => ranks.TryGetValue(i + 1, out var seeded) ? Fit(seeded, trees[i].Slots) : r).ToArray();
         var f = free ?? now.Free;
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         await Write(c, tx, planet, f, f + next.Sum(r => r.Sum()), next);
         await tx.CommitAsync();
         return await Read(planet);
