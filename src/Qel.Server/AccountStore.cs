@@ -157,15 +157,14 @@ internal sealed class AccountStore
         await using var write = await db.BeginWriteAsync();
         var (c, tx) = write;
         long id;
-        using (var cmd = c.CreateCommand())
         {
-            cmd.Transaction = tx;
-            cmd.CommandText = """
+            var cmd = c.Command("""
                 INSERT INTO accounts (name, password_hash, password_salt, password_iterations, bound, created_at, app_version)
                 VALUES ($name, $hash, $salt, $iter, 1, $created, $ver)
                 ON CONFLICT(name) DO NOTHING
                 RETURNING id
-                """;
+                """);
+            cmd.Transaction = tx;
             cmd.Parameters.AddWithValue("$name", name);
             cmd.Parameters.AddWithValue("$hash", password.Hash);
             cmd.Parameters.AddWithValue("$salt", password.Salt);
@@ -176,18 +175,16 @@ internal sealed class AccountStore
             if (result == null) return null;
             id = (long)result;
         }
-        using (var cmd = c.CreateCommand())
         {
+            var cmd = c.Command("INSERT INTO saves (account_id) VALUES ($id)");
             cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO saves (account_id) VALUES ($id)";
             cmd.Parameters.AddWithValue("$id", id);
             await cmd.ExecuteNonQueryAsync();
         }
-        using (var cmd = c.CreateCommand())
         {
             // The folded key is unique: a twin registering at the same moment finds it taken, and nothing is made.
+            var cmd = c.Command("INSERT INTO account_names (account_id, name_key, skeleton) VALUES ($id, $key, $skeleton) ON CONFLICT DO NOTHING");
             cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO account_names (account_id, name_key, skeleton) VALUES ($id, $key, $skeleton) ON CONFLICT DO NOTHING";
             cmd.Parameters.AddWithValue("$id", id);
             cmd.Parameters.AddWithValue("$key", NameFolding.Fold(name));
             cmd.Parameters.AddWithValue("$skeleton", NameFolding.Skeleton(name));
@@ -231,9 +228,8 @@ internal sealed class AccountStore
     {
         await using var c = await db.OpenAsync();
         var defaults = new Dictionary<string, string>(StringComparer.Ordinal);
-        using (var info = c.CreateCommand())
         {
-            info.CommandText = c.Dialect.ColumnDefaults;
+            var info = c.Command(c.Dialect.ColumnDefaults);
             info.Parameters.AddWithValue("$table", "saves");
             await using var r = await info.ExecuteReaderAsync();
             while (await r.ReadAsync()) if (!r.IsDBNull(1)) defaults[r.GetString(0)] = StoreDialect.DefaultValue(r.GetString(1));
@@ -353,10 +349,9 @@ internal sealed class AccountStore
         await using var write = await db.BeginWriteAsync();
         var (c, tx) = write;
         long? id = null;
-        using (var cmd = c.CreateCommand())
         {
+            var cmd = c.Command("DELETE FROM reset_tokens WHERE token_hash = $h RETURNING account_id, expires_at");
             cmd.Transaction = tx;
-            cmd.CommandText = "DELETE FROM reset_tokens WHERE token_hash = $h RETURNING account_id, expires_at";
             cmd.Parameters.AddWithValue("$h", tokenHash);
             await using var r = await cmd.ExecuteReaderAsync();
             if (await r.ReadAsync() && string.CompareOrdinal(r.GetString(1), now) > 0) id = r.GetInt64(0);

@@ -91,17 +91,15 @@ internal sealed class ChatStore
     {
         await using var write = await db.BeginWriteAsync();
         var (c, tx) = write;
-        using (var hold = c.CreateCommand())
         {
+            var hold = c.Command("SELECT id FROM accounts WHERE id = $r" + c.Dialect.LockRows);
             hold.Transaction = tx;
-            hold.CommandText = "SELECT id FROM accounts WHERE id = $r" + c.Dialect.LockRows;
             hold.Parameters.AddWithValue("$r", reporterId);
             await hold.ExecuteScalarAsync();
         }
-        using (var count = c.CreateCommand())
         {
+            var count = c.Command("SELECT COUNT(*) FROM chat_reports WHERE reporter_id = $r AND reported_at > $since");
             count.Transaction = tx;
-            count.CommandText = "SELECT COUNT(*) FROM chat_reports WHERE reporter_id = $r AND reported_at > $since";
             count.Parameters.AddWithValue("$r", reporterId);
             count.Parameters.AddWithValue("$since", since);
             if (Convert.ToInt32(await count.ExecuteScalarAsync(), CultureInfo.InvariantCulture) >= max) return ReportOutcome.LimitReached;

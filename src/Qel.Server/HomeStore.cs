@@ -131,10 +131,9 @@ internal sealed class HomeStore
         PromotionCode found;
         await using var write = await db.BeginWriteAsync();
         var (c, tx) = write;
-        using (var cmd = c.CreateCommand())
         {
+            var cmd = c.Command("SELECT code, kind, amount FROM promotion_codes WHERE code = $c");
             cmd.Transaction = tx;
-            cmd.CommandText = "SELECT code, kind, amount FROM promotion_codes WHERE code = $c";
             cmd.Parameters.AddWithValue("$c", code);
             await using var r = await cmd.ExecuteReaderAsync();
             if (!await r.ReadAsync()) return (CodeUse.Unknown, null);

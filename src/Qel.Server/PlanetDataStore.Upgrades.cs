@@ -31,7 +31,7 @@ internal sealed partial class PlanetDataStore
             return UpgradeRefusal.NoPoints;
         async Task<float> Value(string key)
         {
-            using var cmd = Command(c, "SELECT value FROM campaign_ability_values WHERE account_id = $id AND type = $type AND key = $key", planet, ("$key", key));
+            var cmd = Command(c, "SELECT value FROM campaign_ability_values WHERE account_id = $id AND type = $type AND key = $key", planet, ("$key", key));
             cmd.Transaction = tx;
             return await cmd.ExecuteScalarAsync() is double v ? (float)v : levelZero.GetValueOrDefault(key);
         }

@@ -33,15 +33,14 @@ internal sealed class RankingStore
 
     private static async Task<List<(long Id, string Name, int Score)>> RankedList(StoreConnection c, StoreTransaction? tx, int galaxy, string season, int minimumScore, int limit)
     {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = """
+        var cmd = c.Command("""
             SELECT a.id, a.name, s.score FROM season_scores s JOIN accounts a ON a.id = s.account_id
             WHERE s.galaxy = $g AND s.season = $season AND s.score >= $min
               AND NOT EXISTS (SELECT 1 FROM bans b WHERE b.account_id = s.account_id)
             ORDER BY s.score DESC, s.updated_at ASC, a.id ASC
             LIMIT $limit
-            """;
+            """);
+        cmd.Transaction = tx;
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$season", season);
         cmd.Parameters.AddWithValue("$min", minimumScore);
@@ -71,9 +70,8 @@ internal sealed class RankingStore
 
     private static async Task<StageState> Stage(StoreConnection c, StoreTransaction? tx, int galaxy, string season)
     {
-        using var cmd = c.CreateCommand();
+        var cmd = c.Command("SELECT COUNT(*) FROM season_scores WHERE galaxy = $g AND season = $season");
         cmd.Transaction = tx;
-        cmd.CommandText = "SELECT COUNT(*) FROM season_scores WHERE galaxy = $g AND season = $season";
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$season", season);
         var players = Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
@@ -90,13 +88,12 @@ internal sealed class RankingStore
     {
         var pending = new List<string>();
         await using (var read = await db.OpenAsync())
-        using (var cmd = read.CreateCommand())
         {
-            cmd.CommandText = """
+            var cmd = read.Command("""
                 SELECT DISTINCT season FROM season_scores
                 WHERE season < $current AND season NOT IN (SELECT season FROM settled_seasons)
                 ORDER BY season
-                """;
+                """);
             cmd.Parameters.AddWithValue("$current", currentSeason);
             await using var r = await cmd.ExecuteReaderAsync();
             while (await r.ReadAsync()) pending.Add(r.GetString(0));

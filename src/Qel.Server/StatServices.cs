@@ -81,11 +81,10 @@ internal sealed class StatStore
         await using var write = await db.BeginWriteAsync();
         var (c, tx) = write;
         int spent;
-        using (var cmd = c.CreateCommand())
         {
-            cmd.Transaction = tx;
             // Held to the commit: a second reset at once waits and then finds nothing left to give back.
-            cmd.CommandText = "SELECT spent FROM campaign_stat_spends WHERE account_id = $id AND type = $type" + c.Dialect.LockRows;
+            var cmd = c.Command("SELECT spent FROM campaign_stat_spends WHERE account_id = $id AND type = $type" + c.Dialect.LockRows);
+            cmd.Transaction = tx;
             cmd.Parameters.AddWithValue("$id", planet.AccountId);
             cmd.Parameters.AddWithValue("$type", (int)planet.Type);
             spent = await cmd.ExecuteScalarAsync() is long v ? (int)v : 0;
@@ -133,9 +132,8 @@ internal sealed class StatStore
         var c = open ?? await db.OpenAsync();
         try
         {
-            using var cmd = c.CreateCommand();
+            var cmd = c.Command("SELECT stat, value FROM campaign_bought_stats WHERE account_id = $id AND type = $type");
             cmd.Transaction = tx;
-            cmd.CommandText = "SELECT stat, value FROM campaign_bought_stats WHERE account_id = $id AND type = $type";
             cmd.Parameters.AddWithValue("$id", planet.AccountId);
             cmd.Parameters.AddWithValue("$type", (int)planet.Type);
             await using var r = await cmd.ExecuteReaderAsync();

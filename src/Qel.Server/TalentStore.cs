@@ -93,10 +93,9 @@ internal sealed class TalentStore
 
     private static async Task<int> Earned(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet)
     {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
         // Held to the commit: a credit arriving meanwhile (on this instance or another) waits rather than being overwritten.
-        cmd.CommandText = "SELECT earned FROM campaign_talents WHERE account_id = $id AND type = $type" + c.Dialect.LockRows;
+        var cmd = c.Command("SELECT earned FROM campaign_talents WHERE account_id = $id AND type = $type" + c.Dialect.LockRows);
+        cmd.Transaction = tx;
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
         return await cmd.ExecuteScalarAsync() is long v ? (int)v : 0;
