@@ -305,10 +305,11 @@ internal sealed class AccountStore
         if (!HighscoreColumns.TryGetValue((galaxy, blurred), out var column)) throw new ArgumentOutOfRangeException(nameof(galaxy));
         var update = $"UPDATE saves SET {Quote(column)} = $score WHERE account_id = $id AND {Quote(column)} < $score";
         var blurredFlag = blurred ? 1 : 0;
-        await db.WriteAsync(async batch =>
+        await db.WriteAsync(batch =>
         {
-            await batch.ExecuteAsync(PostScoreSql, ("$id", id), ("$galaxy", galaxy), ("$blurred", blurredFlag), ("$code", passCode), ("$score", score), ("$now", now));
-            await batch.ExecuteAsync(update, ("$id", id), ("$score", score));
+            batch.Add(PostScoreSql, ("$id", id), ("$galaxy", galaxy), ("$blurred", blurredFlag), ("$code", passCode), ("$score", score), ("$now", now));
+            batch.Add(update, ("$id", id), ("$score", score));
+            return Task.CompletedTask;
         });
     }
 

@@ -393,7 +393,7 @@ internal sealed class Database
             Pooling = pooling,
             DefaultTimeout = 30,
         }.ToString();
-        group = new GroupCommit(this, loopCount: 1);
+        group = new GroupCommit(this, queued: true);
     }
 
     private Database(PostgresUrl url)
@@ -403,8 +403,7 @@ internal sealed class Database
         Dialect = StoreDialect.Postgres;
         connectionString = url.ConnectionString;
         postgres = NpgsqlDataSource.Create(connectionString);
-        // A few loops per pool: each holds a connection while it commits, and requests need the rest.
-        group = new GroupCommit(this, loopCount: Math.Clamp(new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize / 4, 1, 12));
+        group = new GroupCommit(this, queued: false);
     }
 
     /// <summary>The PostgreSQL database a postgres:// URL names (see <see cref="PostgresUrl"/>).</summary>
