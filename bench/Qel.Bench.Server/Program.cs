@@ -15,7 +15,7 @@ using Qel.Net.GameServer;
 using Qel.Engine.Storage;
 using Qel.Server;
 
-// bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200] [--kinds login,score,campaign]
+// bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200] [--kinds login,score,campaign] [--pgbench]
 //                                          logins, score posts and campaign reads against the game server and a minimal
 //                                          form-reading endpoint in interleaved rounds, then first-login bursts after a restart
 //                                          (SQLite, or PostgreSQL at URL or in a private cluster, served by one instance or two)
@@ -42,7 +42,7 @@ return args.FirstOrDefault() switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200] | load URL ACKS | verify DB ACKS | verify-settings DIR"
+    Console.Error.WriteLine("usage: bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200] [--kinds …] [--pgbench] | load URL ACKS | verify DB ACKS | verify-settings DIR"
         + " | several URL,URL DB-URL ACKS SECONDS CLIENTS | verify-several DB-URL ACKS");
     return 2;
 }
