@@ -129,8 +129,8 @@ internal sealed class AccountStore
         }
         if (stale.Count > 0)
         {
-            await using var w = await db.OpenWriterAsync();
-            await using var tx = await w.BeginTransactionAsync();
+            await using var write = await db.BeginWriteAsync();
+            var (w, tx) = write;
             foreach (var (id, name) in stale) await AccountNames.SaveSkeletons(w, tx, id, name);
             await tx.CommitAsync();
         }
