@@ -116,8 +116,8 @@ internal sealed class LevelRunStore
     public async Task<bool> Bank(CampaignPlanetRow planet, LevelRun run, double total, double most)
     {
         var gain = total - planet.Experience;
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         var counted = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_level_runs SET gained = gained + $gain
             WHERE account_id = $id AND type = $type AND opened_at = $opened AND seed = $seed AND gained + $gain <= $most
@@ -135,8 +135,8 @@ internal sealed class LevelRunStore
     /// <summary>Takes the run's end once, with the drops its seed rolled and its time; false when it was taken already.</summary>
     public async Task<bool> End(CampaignPlanetRow planet, LevelRun run, IReadOnlyList<string> drops, long nowMs)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         var ended = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_level_runs SET ended = 1, drops = $drops
             WHERE account_id = $id AND type = $type AND opened_at = $opened AND seed = $seed AND ended = 0
@@ -159,8 +159,8 @@ internal sealed class LevelRunStore
     {
         var rest = run.Drops.ToList();
         if (!rest.Remove(item)) return false;
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync(deferred: false);
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         await PlanetDataStore.HoldPlanet(c, tx, planet);
         var spent = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_level_runs SET drops = $rest

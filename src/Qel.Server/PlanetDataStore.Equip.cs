@@ -55,8 +55,8 @@ internal sealed partial class PlanetDataStore
     /// </summary>
     private async Task<T> InWrite<T>(CampaignPlanetRow planet, Func<StoreConnection, StoreTransaction, Task<T>> work)
     {
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync(deferred: false);
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         await HoldPlanet(c, tx, planet);
         var result = await work(c, tx);
         await tx.CommitAsync();
