@@ -115,8 +115,6 @@ public sealed partial class PlanetChoiceScene
         var create = CampaignSceneKit.Button(p, CreateMatchName, "CREATE", new Vector2(170, -100), new Vector2(140, 62), "Textures/Buttons/buttonGreen", 24);
         var listButton = CampaignSceneKit.Button(p, ServerListName, "LIST GAMES", new Vector2(0, -190), new Vector2(300, 66), fontSize: 26);
         var close = CampaignSceneKit.Button(p, CloseLobbyName, "CLOSE", new Vector2(0, -320), new Vector2(240, 62), "Textures/Buttons/buttonRed", 26);
-        // Enter in a field presses the button beside it.
-        (ip.submitButton, matchName.submitButton) = (join, create);
         menu = panel.AddComponent<LobbyMainMenu>(m => (m.lobbyManager, m.ipInput, m.matchNameInput) = (manager, ip, matchName));
         var mm = menu;
         join.onClick.AddListener(mm.OnClickJoin);
