@@ -79,6 +79,9 @@ public sealed class Level1JourneyTests : IClassFixture<LocalServer>
         var planet = Planet(p);
         Assert.True(p.RunUntil(() => planet.isAlive && (!statsIn || planet.Speed > 0), 40f), "the planet never reached that point of its start");
         Assert.False(planet.online);
+        // Nothing falls yet: the waves wait for the planet, so none lie piled on it when it comes into play.
+        bool AnyFalling() => p.Do(() => Manager(p).arrayAsteroid.Items.Concat(Manager(p).arrayAsteroid2.Items).Concat(Manager(p).arrayAsteroid3.Items).Any(o => o.ActiveSelf));
+        Assert.False(AnyFalling());
         var enemy = p.Do(() => Manager(p).arrayAsteroid3.Items[0]);
         void Hit() => p.Do(() =>
         {
@@ -91,6 +94,7 @@ public sealed class Level1JourneyTests : IClassFixture<LocalServer>
         p.Step();
         Assert.True(planet.isAlive, "a contact before the planet was in play killed it once it was");
         Assert.True(planet.HP > 0);
+        Assert.True(p.RunUntil(AnyFalling, 10f), "the waves did not begin once the planet was in play");
         // In play, the same contact counts.
         Hit();
         Assert.True(p.RunUntil(() => !planet.isAlive, 1f), "a contact in play did no damage");

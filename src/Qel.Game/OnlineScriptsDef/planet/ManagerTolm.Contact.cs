@@ -26,6 +26,9 @@ public partial class ManagerTolm
     /// </summary>
     public bool TakesContactDamage => online;
 
+    /// <summary>Whether this device's own planet is in play.</summary>
+    public static bool LocalInPlay => GameObject.Find(LocalName)?.GetComponent<ManagerTolm>() is { TakesContactDamage: true };
+
     protected override void OnCollisionEnter2D(Collision2D collision) => Touch(collision.gameObject);
 
     protected override void OnTriggerEnter2D(Collider2D other)
