@@ -122,6 +122,7 @@ internal sealed class CampaignServices
         if (await store.FindByEmail(email) != null) return Reply.Ok(CampaignReplies.Exist);
         var id = await store.Create(email, await hasher.HashAsync(password), Now().ToString("o", CultureInfo.InvariantCulture));
         if (id == null) return Reply.Ok(CampaignReplies.Exist);
+        await credentials.TrustMaker(CredentialCheck.CampaignScope, id.Value);
         log.LogInformation("campaign account {Id} created; no activation mail is sent, it can log in at once", id);
         return Reply.Ok(CampaignReplies.Done);
     }
@@ -137,15 +138,15 @@ internal sealed class CampaignServices
         var account = await store.FindByEmail(email);
         if (account == null)
         {
-            log.LogInformation("campaign reset requested for an e-mail that no account has");
+            log.LogInformation(RefusalSummary.Counted, "campaign reset requested for an e-mail that no account has");
             return Reply.Ok(CampaignReplies.ResetSent);
         }
         var token = GameApi.Base64Url(RandomNumberGenerator.GetBytes(32));
         await store.AddResetToken(account.Id, GameApi.TokenHash(token), (Now() + options.ResetLinkLifetime).ToString("o", CultureInfo.InvariantCulture));
         if (options.LogResetLinks)
-            log.LogInformation("campaign reset mail queued for account {Id}: {Link}", account.Id, $"{CampaignEndpoints.ResetPasswordPage}?token={token}");
+            log.LogInformation(RefusalSummary.Repeatable, "campaign reset mail queued for account {Id}: {Link}", account.Id, $"{CampaignEndpoints.ResetPasswordPage}?token={token}");
         else
-            log.LogInformation("campaign reset mail queued for account {Id}", account.Id);
+            log.LogInformation(RefusalSummary.Repeatable, "campaign reset mail queued for account {Id}", account.Id);
         return Reply.Ok(CampaignReplies.ResetSent);
     }
 

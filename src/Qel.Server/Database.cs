@@ -317,6 +317,12 @@ internal sealed class Database
             """,
             "UPDATE scores SET pass_code = '' WHERE pass_code = '0'",
         },
+        // Failures in a row per account and the addresses trusted for an account, shared by the instances.
+        SharedState.LockSchema,
+        // The names' confusable skeletons after Unicode's own data; made for existing accounts at start (AccountStore.FoldNames).
+        AccountNames.SkeletonSchema,
+        // When a campaign run's end was taken: what it may bank stops growing there.
+        LevelRunStore.EndsSchema,
     };
 
     /// <summary>

@@ -143,8 +143,14 @@ internal sealed class GameApi
             return Reply.Ok(Replies.InvalidNameOrPassword);
         }
         if (await store.Twin(name) != null) return Reply.Ok(Replies.Exists);
+        if (NameFolding.PosesAsLatin(name))
+        {
+            log.LogInformation("refused a registration: the name has letters of another script that all pass for Latin ones");
+            return Reply.Ok(Replies.InvalidNameOrPassword);
+        }
         var id = await store.Create(name, await hasher.HashAsync(password), Now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), version);
         if (id == null) return await RegisteredAgain(name, password);
+        if (store.Credentials is { } credentials) await credentials.TrustMaker(CredentialCheck.InfiniteScope, id.Value);
         log.LogInformation("account {Id} created", id);
         return Reply.Ok(Replies.AccountCreated);
     }
@@ -195,15 +201,15 @@ internal sealed class GameApi
         var account = await store.FindByEmail(email);
         if (account == null)
         {
-            log.LogInformation("reset requested for an e-mail that no account has");
+            log.LogInformation(RefusalSummary.Counted, "reset requested for an e-mail that no account has");
             return Reply.Ok(Replies.ResetSent);
         }
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         await store.AddResetToken(account.Id, TokenHash(token), (Now() + options.ResetLinkLifetime).ToString("o", CultureInfo.InvariantCulture));
         if (options.LogResetLinks)
-            log.LogInformation("reset mail queued for {Name}: {Link}", account.Name, $"{Endpoints.ResetPasswordPage}?token={token}");
+            log.LogInformation(RefusalSummary.Repeatable, "reset mail queued for {Name}: {Link}", account.Name, $"{Endpoints.ResetPasswordPage}?token={token}");
         else
-            log.LogInformation("reset mail queued for {Name}", account.Name);
+            log.LogInformation(RefusalSummary.Repeatable, "reset mail queued for {Name}", account.Name);
         return Reply.Ok(Replies.ResetSent);
     }
 

@@ -10,6 +10,10 @@ public interface IServiceEndpoint<in TMessage>
 {
     void Send(int connection, TMessage message);
     void Disconnect(int connection);
+    /// <summary>The address the connection sends from; "" when unknown.</summary>
+    string Address(int connection) => "";
+    /// <summary>The connection proved who it is: its larger message limit applies from now on.</summary>
+    void Admit(int connection) { }
 }
 
 /// <summary>
@@ -19,15 +23,20 @@ public interface IServiceEndpoint<in TMessage>
 /// </summary>
 public sealed partial class RoomService
 {
-    /// <summary>A connection that has not checked in (lobby) or said hello (realtime) by then is closed.</summary>
-    public const double IntroductionSeconds = 10;
+    /// <summary>
+    /// A connection that has not checked in (lobby) or said hello (realtime) by then is closed: a stand-by for
+    /// transports without <see cref="Qel.Net.Transport.InboundLimits"/>, which close it sooner.
+    /// </summary>
+    public const double IntroductionSeconds = RoomLimits.IntroductionSeconds * 2;
     private const int StrikesAllowed = 20;
     /// <summary>The lobby is a few calls a second at most; more is a runaway client.</summary>
     private const int LobbyRequestsPerSecond = 30;
     private const double StrikeWindowSeconds = 10;
+    /// <summary>A refused stranger's answer leaves before its connection closes: a close drops what is still queued.</summary>
+    private const double EndingSeconds = 0.3;
 
     private readonly Func<double> now;
-    private readonly Func<string, string, long?> tokenValid;
+    private readonly Func<string, string, string, LobbyPass?> tokenValid;
     private readonly IServiceEndpoint<LobbyNotice> lobby;
     private readonly IServiceEndpoint<RealtimeMessage> realtime;
     private readonly Func<int> realtimePort;
@@ -42,8 +51,8 @@ public sealed partial class RoomService
     private double lastScan = double.NegativeInfinity;
 
     /// <param name="now">Seconds on the service's clock (a virtual one in tests).</param>
-    /// <param name="tokenValid">The account a token proves for a player id, or null; called with (id, token).</param>
-    public RoomService(Func<double> now, Func<string, string, long?> tokenValid, IServiceEndpoint<LobbyNotice> lobby,
+    /// <param name="tokenValid">The account a token proves for a player id from an address, or null; called with (id, token, address).</param>
+    public RoomService(Func<double> now, Func<string, string, string, LobbyPass?> tokenValid, IServiceEndpoint<LobbyNotice> lobby,
         IServiceEndpoint<RealtimeMessage> realtime, Func<int> realtimePort, Action<string> log)
     {
         this.now = now;
@@ -71,16 +80,21 @@ public sealed partial class RoomService
 
     public void LobbyMalformed(int connection, string problem)
     {
-        if (lobbyConnections.TryGetValue(connection, out var c)) Strike(c.Strikes, connection, "malformed lobby message: " + problem, lobby);
+        if (!lobbyConnections.TryGetValue(connection, out var c)) return;
+        Strike(c.Strikes, connection, "refused a malformed lobby message: " + problem, lobby);
+        if (c.Session == null && lobbyConnections.ContainsKey(connection)) CloseLobby(connection);
     }
 
     public void LobbyReceived(int connection, LobbyRequest request)
     {
-        if (!lobbyConnections.TryGetValue(connection, out var c)) return;
+        if (!lobbyConnections.TryGetValue(connection, out var c) || c.EndsAt != null) return;
         var refusal = c.Requests.Allow(now(), LobbyRequestsPerSecond)
             ? Guard("lobby " + request.GetType().Name, () => HandleLobby(c, request))
             : Refuse(c, "Too many requests");
-        if (refusal != null) Answer(c, LobbyAnswer.Failed(request.Request, refusal));
+        if (refusal == null) return;
+        Answer(c, LobbyAnswer.Failed(request.Request, refusal));
+        // Before its check-in a connection may send only that, once: anything else, or a failed one, ends it.
+        if (c.Session == null && lobbyConnections.ContainsKey(connection)) c.EndsAt = now() + EndingSeconds;
     }
 
     /// <summary>Expires lost sessions, memberships past their time-to-live and silent connections.</summary>
@@ -102,6 +116,7 @@ public sealed partial class RoomService
                 log($"membership of {m.Session.Id} in room {room.Id} ran out");
                 RemoveMember(room, m.Session, kicked: true);
             }
+        foreach (var c in lobbyConnections.Values.Where(c => c.EndsAt <= t).ToList()) CloseLobby(c.Id);
         foreach (var c in lobbyConnections.Values.Where(c => c.Session == null && t - c.OpenedAt >= IntroductionSeconds).ToList())
         {
             log($"lobby connection {c.Id} never checked in; closed");
@@ -120,7 +135,8 @@ public sealed partial class RoomService
         {
             case RegisterRequest r:
                 if (!FitsBytes(r.CustomText, RoomLimits.MaxCustomTextBytes)) return Refuse(c, "Custom text too long");
-                s.CustomText = r.CustomText;
+                // The custom text is the account's name: the lobby shows the registered one, whatever the client sends.
+                s.CustomText = s.Id;
                 Answer(c, LobbyAnswer.Done(r.Request) with { RoomStarted = s.Room?.Started ?? false, RoomId = s.Room?.Id ?? "" });
                 return null;
             case RoomListRequest r:
@@ -160,13 +176,14 @@ public sealed partial class RoomService
     {
         if (!IsId(r.PlayerId)) return Refuse(c, "Bad player id");
         if (c.Session != null) return Refuse(c, "Already checked in");
-        if (tokenValid(r.PlayerId, r.Token) is not { } account)
+        if (tokenValid(r.PlayerId, r.Token, lobby.Address(c.Id)) is not { } pass)
         {
-            log($"check-in of {r.PlayerId} refused: the token does not prove that account");
+            log($"refused the check-in of {r.PlayerId}: the token does not prove that account");
             return Refuse(c, "Not signed in");
         }
+        var account = pass.Account;
         // An older account whose name folds to this one (twins made before the folding) keeps its name here.
-        var folded = Qel.Net.GameServer.NameFolding.Fold(r.PlayerId);
+        var folded = Qel.Net.GameServer.NameFolding.Fold(pass.Name);
         if (sessions.Values.Any(o => o.Account != account && o.Folded == folded)) return Refuse(c, "Name in use by another account");
         if (sessions.TryGetValue(account, out var s))
         {
@@ -181,11 +198,12 @@ public sealed partial class RoomService
         }
         else
         {
-            s = new Session(r.PlayerId, account) { CustomText = r.PlayerId };
+            s = new Session(pass.Name, account) { CustomText = pass.Name };
             sessions.Add(account, s);
         }
         s.Connection = c.Id;
         c.Session = s;
+        lobby.Admit(c.Id);
         Answer(c, LobbyAnswer.Done(r.Request));
         return null;
     }
@@ -261,9 +279,11 @@ public sealed partial class RoomService
     {
         if (s.Room is not { } room) return "Not in a room";
         var text = r.Text ?? "";
-        // The sender writes the chat line itself; it may only speak as itself.
-        if (text.Length > RoomLimits.MaxChatChars || !text.StartsWith(s.Id + ": ", StringComparison.Ordinal))
+        // The sender writes the chat line itself; it may only speak as itself, and is shown by its registered name.
+        var colon = text.IndexOf(": ", StringComparison.Ordinal);
+        if (text.Length > RoomLimits.MaxChatChars || colon < 0 || Qel.Net.GameServer.NameFolding.Fold(text[..colon]) != s.Folded)
             return Refuse(c, "A room message must be \"<your id>: text\" of at most 200 characters");
+        text = s.Id + text[colon..];
         foreach (var m in room.Members.Where(m => m.Session != s)) Notify(m.Session, new RoomMessageNotice(s.Id, text));
         Answer(c, LobbyAnswer.Done(r.Request));
         return null;
@@ -418,6 +438,8 @@ public sealed partial class RoomService
         public int Id { get; } = id;
         public double OpenedAt { get; } = openedAt;
         public Session? Session { get; set; }
+        /// <summary>When a refused stranger is closed; until then it is not heard.</summary>
+        public double? EndsAt { get; set; }
         public Queue<double> Strikes { get; } = new();
         public RateWindow Requests { get; } = new();
     }

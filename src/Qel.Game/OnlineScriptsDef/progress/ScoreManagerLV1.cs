@@ -54,6 +54,8 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
     public bool time_bool;
     /// <summary>The banking after the end or the loss ran: it runs once.</summary>
     public bool banked;
+    /// <summary>The end's bank and score were posted (answered or not): the level's loot may ask for the run's seed.</summary>
+    public bool endPosted;
 
     protected override void Awake() => scene = World.Current.Scenes.ActiveSceneName;
 
@@ -126,6 +128,7 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
         // Only a better score than the stored best is posted, except where the level drops items: our server
         // banks each end's drops by its end score.
         if (Score > Prefs.GetFloat(LevelTable.Key(row)) || LootTables.OfScene(scene) != null) yield return PostHighscore(row, Score);
+        endPosted = true;
     }
 
     private IEnumerator EarlyLoss() => LossBanking();
@@ -200,7 +203,7 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
         Exp = 0;
         if (Exp_Livello != null) Exp_Livello.text = "0";
         (shownExp, shownScore) = (0, 0);
-        ok = time_bool = banked = false;
+        ok = time_bool = banked = endPosted = false;
         time = 0;
         Exp_di_Livello?.SetActive(true);
         // A level played again is a run of its own.
@@ -215,7 +218,7 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
         if (Lost) Exp_di_Livello?.SetActive(false);
         if (Exp != shownExp)
         {
-            var e = Exp.ToString(CultureInfo.InvariantCulture);
+            var e = Round(Exp).ToString("0.##", CultureInfo.InvariantCulture);
             if (Exp_Livello != null) Exp_Livello.text = e;
             if (ExpText != null) ExpText.text = e;
             shownExp = Exp;
