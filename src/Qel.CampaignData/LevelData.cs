@@ -101,9 +101,6 @@ public static class LevelTable
 
     /// <summary>The stored key of a row ("Highscore_LV1").</summary>
     public static string Key(int row) => "Highscore_" + Rows[row];
-
-    /// <summary>Elements of the high-score reply: 1 + 3 × 9.</summary>
-    public const int HighscoreElements = 28;
 }
 
 /// <summary>

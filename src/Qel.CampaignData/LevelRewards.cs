@@ -5,8 +5,9 @@ public readonly record struct LevelReward(int Ability, int Stats, int Talent);
 
 /// <summary>
 /// The points of each level reached, 1 to 21. The server credits them once, when it records the level; the level-end
-/// panel shows the same numbers. Levels 2–11 give 1 ability point, 12–18 5 stat points and 14–20 2 talent points (our
-/// balance); the other counts are the panel's fixed ones.
+/// panel shows the same numbers. Levels 2–11 give 1 ability point, 6–18 5 stat points and 7–20 2 talent points; the
+/// other counts are the panel's fixed ones (2 and then 3 ability points from 12 and 15, 9 stat points from 19, 1 talent
+/// point at 4–6 and 4 at 21).
 /// </summary>
 public static class LevelRewards
 {

@@ -39,7 +39,7 @@ internal sealed class LevelServices
             {
                 [LevelEndpoints.MatchToken] = campaign.Authenticated((account, _) => Reply.Ok(campaign.Partners.Issue(account.Id))),
                 [LevelEndpoints.SetExpGroll] = campaign.Authenticated(SetExperience),
-                [LevelEndpoints.GetExpGroll] = campaign.OnCurrentPlanet(p => Reply.Ok(p.Experience.ToString("0.##", CultureInfo.InvariantCulture))),
+                [LevelEndpoints.GetExpGroll] = campaign.OnCurrentPlanet(p => Reply.Ok(BankWire.Total(p.Experience))),
                 [LevelEndpoints.SetHighscore] = campaign.Authenticated(SetHighscore),
                 [LevelEndpoints.GetHighscores] = campaign.OnCurrentPlanet(Highscores),
                 [LevelEndpoints.GetLevels] = campaign.Authenticated(Levels),
@@ -126,16 +126,12 @@ internal sealed class LevelServices
     private async Task<Reply> RunSeed(CampaignPlanetRow planet, Form form) =>
         await runs.Seed(planet) is ({ } seed, _) ? Reply.Ok(LevelRuns.SeedText(seed)) : Refused("(no ended run)");
 
-    /// <summary>"0", then for each of the nine rows the three types' best scores: element 1 + 3k + t.</summary>
+    /// <summary>The nine rows' best scores of the three types, in the list the game reads.</summary>
     private async Task<Reply> Highscores(CampaignPlanetRow planet)
     {
-        var parts = new List<string> { "0" };
         var byType = new Dictionary<string, int[]>();
         foreach (var t in Enum.GetValues<CampaignPlanetType>()) byType[CampaignPlanets.TypeName(t)] = await store.Highscores(planet.AccountId, t);
-        for (var row = 0; row < LevelTable.Rows.Count; row++)
-            foreach (var type in PlanetTypes.All)
-                parts.Add((byType.TryGetValue(type, out var s) ? s[row] : 0).ToString(CultureInfo.InvariantCulture));
-        return Reply.Ok(string.Join(",", parts));
+        return Reply.Ok(BankWire.Highscores((row, type) => byType.TryGetValue(PlanetTypes.All[type], out var s) ? s[row] : 0));
     }
 
     private async Task<Reply> Levels(CampaignAccountRow account, Form form)

@@ -38,8 +38,9 @@ public static partial class ServerAdmin
                                              bought stats hp, reg_hp, speed, mana, reg_mana, def, str, cele,
                                              dodge, crit; slots items1-8, equip1-8, new1-8 (an item's name, or
                                              empty); ability levels by key, e.g. HS_LEVEL (0-10); ability_points;
-                                             talent_points (free, 0-1000); talents1, talents2, talents3 (the
-                                             ranks of the type's first, second, third tree, e.g. 2,1,3)
+                                             stat_points (free, 0-1000); talent_points (free, 0-1000); talents1,
+                                             talents2, talents3 (the ranks of the type's first, second, third
+                                             tree, e.g. 2,1,3); one talent rank, e.g. tank.5=3
           campaign-suspend EMAIL UNTIL       suspends a campaign account until UNTIL (e.g. 2027-01-31 or
                                              2027-01-31T18:00:00Z, UTC); UNTIL "none" lifts it
         """;

@@ -51,6 +51,22 @@ public sealed class AdminCommandTests : IAsyncLifetime
         Assert.Equal((null, 0L), (await home.BanReason(id), await home.DonationCents(id)));
     }
 
+    /// <summary>Every kind of field the campaign seeder takes is named in the help.</summary>
+    [Theory]
+    [InlineData("level")]
+    [InlineData("exp")]
+    [InlineData("ability_points")]
+    [InlineData("stat_points")]
+    [InlineData("talent_points")]
+    [InlineData("talents1")]
+    [InlineData("tank.5=3")]
+    public void Help_names_each_campaign_seed_field(string field)
+    {
+        var (code, output, _) = Admin.Run(server.DatabasePath, "help");
+        Assert.Equal(0, code);
+        Assert.Contains(field, output);
+    }
+
     [Fact]
     public void Show_lists_what_is_set()
     {

@@ -149,7 +149,7 @@ public sealed class LevelTests : IAsyncLifetime
         await Play("LV4", 600);
         Assert.Equal(200, (await Call(LevelEndpoints.SetHighscore, ("Highscore_LV4_groll", "260"))).Status);
         var list = (await Call(LevelEndpoints.GetHighscores)).Text.Split(',');
-        Assert.Equal(LevelTable.HighscoreElements, list.Length);
+        Assert.Equal(BankWire.HighscoreElements, list.Length);
         Assert.Equal("120", list[1 + 3 * 0 + 0]);
         Assert.Equal("260", list[1 + 3 * 3 + 0]);
         Assert.Equal(25, list.Skip(1).Count(e => e == "0"));

@@ -111,12 +111,8 @@ public static class Screen
     public static int Height => World.Current.Platform.ScreenHeight;
 }
 
-/// <summary>The device itself: a one-shot vibration, which the desktop and headless hosts only log.</summary>
+/// <summary>The device itself: a one-shot vibration, which the desktop and headless hosts only count (a line for every hit would flood the log).</summary>
 public static class Handheld
 {
-    public static void Vibrate()
-    {
-        World.Current.Platform.Vibrations++;
-        World.Current.Log.Info("vibrate");
-    }
+    public static void Vibrate() => World.Current.Platform.Vibrations++;
 }

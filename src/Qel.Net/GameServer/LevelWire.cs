@@ -53,3 +53,46 @@ public static class RewardFields
 {
     public const string PlayerLevel = "PlayerLevel";
 }
+
+/// <summary>
+/// The two replies a level's bank reads, written by our server and read by the game: the experience total and the
+/// high-score list.
+/// </summary>
+public static class BankWire
+{
+    public const int HighscoreRows = 9;
+    public const int HighscoreTypes = 3;
+    /// <summary>"0" and one element per row and type.</summary>
+    public const int HighscoreElements = 1 + HighscoreRows * HighscoreTypes;
+
+    /// <summary>The experience total: at most two decimals, "." as the point.</summary>
+    public static string Total(double experience) => experience.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A total read back: a finite number, not below 0.</summary>
+    public static bool TryTotal(string? text, out float total)
+    {
+        if (ServerReply.TryFloat(text, out total) && total >= 0) return true;
+        total = 0;
+        return false;
+    }
+
+    /// <summary>"0", then for each row the three types' best scores: element 1 + 3 × row + type.</summary>
+    public static string Highscores(Func<int, int, int> best)
+    {
+        var parts = new List<string>(HighscoreElements) { "0" };
+        for (var row = 0; row < HighscoreRows; row++)
+            for (var type = 0; type < HighscoreTypes; type++) parts.Add(best(row, type).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return string.Join(",", parts);
+    }
+
+    /// <summary>One type's best score of each row; false for a short list or a type outside 0 to 2. An unreadable element reads 0.</summary>
+    public static bool TryHighscores(string? text, int type, out int[] scores)
+    {
+        scores = Array.Empty<int>();
+        var list = ServerReply.Split(text);
+        if (type is < 0 or >= HighscoreTypes || !list.HasAtLeast(HighscoreElements)) return false;
+        scores = new int[HighscoreRows];
+        for (var row = 0; row < HighscoreRows; row++) scores[row] = ServerReply.IntOrZero(list.Elements[1 + HighscoreTypes * row + type]);
+        return true;
+    }
+}

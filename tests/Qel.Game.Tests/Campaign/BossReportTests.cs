@@ -41,7 +41,7 @@ public sealed class BossReportTests
         Assert.All(banks, b => Assert.Equal("112.5", b[LevelFields.TotExp]));
         Assert.Equal(1 + BossReports.Retries, p.Sent(LevelEndpoints.SetBossCompleted).Count);
         Assert.Equal("VORAL", p.Str(BossReports.KeptBossKey));
-        Assert.Equal(112.5f, p.Float(BossReports.KeptTotalKey));
+        Assert.Equal((12.5f, 100f), (p.Float(ExperienceBank.PostedGainKey), p.Float(ExperienceBank.PostedFromKey)));
 
         p.Fake!.Answer(LevelEndpoints.SetExpGroll, CampaignReplies.Done).Answer(LevelEndpoints.SetBossCompleted, CampaignReplies.Done)
             .Answer(CampaignEndpoints.GetBossCompleted, "1,0,0");

@@ -125,7 +125,8 @@ public sealed class CampaignLoginTests
             .Answer(CampaignEndpoints.Login, CampaignReplies.Login).Answer(CampaignEndpoints.LastActivity, "ok"));
         Fill(p, "Register Entry", "Register Email Field", "Register Password Field");
         p.Tap("Accept Register");
-        Assert.Equal(Login.RegistrationSuccess, Message(p, "Register Response"));
+        // Our server sends no mail, so the message asks for none.
+        Assert.Equal("REGISTRATION SUCCESS, YOUR ACCOUNT IS READY: LOG IN NOW.", Message(p, "Register Response"));
         Assert.False(p.Shown("Register Email Field"));
         Assert.True(p.Shown("Login Password Field"));
         Assert.Equal(Email, p.Do(() => p.Find("Login Email Field").GetComponent<InputField>()!.text));

@@ -34,8 +34,8 @@ public sealed class HazardTests
         var p = Pilot.Scripted(null, new BenchScene());
         p.Start(SceneName, 0f);
         var planet = p.Do(() => GameObject.Find("Player2")!.GetComponent<ManagerTolm>()!);
-        // The bench planet plays the local one.
-        p.Do(() => planet.name = ManagerTolm.LocalName);
+        // The bench planet plays the local one, in play.
+        p.Do(() => (planet.name, planet.online) = (ManagerTolm.LocalName, true));
         return (p, planet);
     }
 

@@ -69,6 +69,37 @@ public sealed class Level1JourneyTests : IClassFixture<LocalServer>
 
     private static GameManagerLevel1 Manager(Pilot p) => p.Game.Component<GameManagerLevel1>();
 
+    [Theory]
+    [InlineData(false)] // alive on the screen, its stats not in yet: it cannot move
+    [InlineData(true)]  // its stats in, its start not over
+    public void A_planet_takes_no_contact_damage_before_it_is_in_play(bool statsIn)
+    {
+        var email = NewAccount(local.Server);
+        using var p = IntoLevel1(local.Server, email);
+        var planet = Planet(p);
+        Assert.True(p.RunUntil(() => planet.isAlive && (!statsIn || planet.Speed > 0), 40f), "the planet never reached that point of its start");
+        Assert.False(planet.online);
+        // Nothing falls yet: the waves wait for the planet, so none lie piled on it when it comes into play.
+        bool AnyFalling() => p.Do(() => Manager(p).arrayAsteroid.Items.Concat(Manager(p).arrayAsteroid2.Items).Concat(Manager(p).arrayAsteroid3.Items).Any(o => o.ActiveSelf));
+        Assert.False(AnyFalling());
+        var enemy = p.Do(() => Manager(p).arrayAsteroid3.Items[0]);
+        void Hit() => p.Do(() =>
+        {
+            enemy.GetComponent<AI_stats>()!.DANNO = 100_000;
+            planet.NetworkDODGE = 0;
+            planet.Touch(enemy);
+        });
+        Hit();
+        Assert.True(p.RunUntil(() => planet.online, 40f), "the planet did not go online");
+        p.Step();
+        Assert.True(planet.isAlive, "a contact before the planet was in play killed it once it was");
+        Assert.True(planet.HP > 0);
+        Assert.True(p.RunUntil(AnyFalling, 10f), "the waves did not begin once the planet was in play");
+        // In play, the same contact counts.
+        Hit();
+        Assert.True(p.RunUntil(() => !planet.isAlive, 1f), "a contact in play did no damage");
+    }
+
     /// <summary>Moves the planet onto the lowest enemy in flight, as a player who steers into them would.</summary>
     private static void SteerIntoEnemies(Pilot p, ManagerTolm planet) => p.Do(() =>
     {
@@ -150,6 +181,10 @@ public sealed class Level1JourneyTests : IClassFixture<LocalServer>
         var banked = p.Float("TOTEXP");
         Assert.True(banked > 20f, $"banked {banked}");
         Assert.Equal(190f, ReadHighscore(p));
+        // A kill that lands after the end's bank changes neither what shows nor what is banked.
+        var shown = p.Do(() => ticker.Exp);
+        p.Do(() => ticker.Exp += 1f);
+        Assert.Equal(shown, p.Do(() => ticker.Exp));
 
         p.Tap(LevelEndKit.PictureName);
         Assert.True(p.RunUntil(() => p.Shown(LevelEndKit.TokenName), 1f), "the token did not follow the prize");
@@ -157,7 +192,17 @@ public sealed class Level1JourneyTests : IClassFixture<LocalServer>
         Assert.True(p.RunUntil(() => p.Game.Find(Level1Scene.WinName) != null, 13f), "the win did not show");
         Assert.Equal("LEVEL 1 COMPLETED", p.TextOf(Level1Scene.WinName));
         Assert.True(p.RunUntil(() => p.Float("TOTEXP") >= banked + 10f - 0.01f, 3f), "the token was not banked");
+        // Over the whole level, what is banked is what the level showed.
+        Assert.Equal(p.Do(() => ticker.Exp_Livello!.text), ReadTotal(p).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(shown + 10f, ReadTotal(p), 2);
         Assert.True(p.RunUntil(() => p.TextOf("Highscore") == "190", 3f), $"the end panel's best reads {p.TextOf("Highscore")}, not the score just won");
+    }
+
+    private static float ReadTotal(Pilot p)
+    {
+        var call = p.Do(() => CampaignServer.Post(LevelEndpoints.GetExpGroll));
+        Assert.True(p.RunUntil(() => call.IsDone, 3f));
+        return float.Parse(call.Text, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static float ReadHighscore(Pilot p)

@@ -172,7 +172,8 @@ public sealed class Level2And3JourneyTests : IClassFixture<LocalServer>
         p.Do(() => (ticker.Score, ticker.time) = (157, ScoreManagerLV1.WarmUp - 0.1f));
         GameFollowingClock.Of(local.Server)!.Advance(ScoreManagerLV1.WarmUp + 157 * ScoreManagerLV1.TickSeconds);
         Assert.True(p.RunUntil(() => ticker.Score == 160, 12f));
-        Assert.True(p.RunUntil(() => p.Shown(LevelEndKit.PictureName), 12f), "the prize did not show");
+        // The waves began with the planet in play, so their tick is still slow: the end score is read up to a period later.
+        Assert.True(p.RunUntil(() => p.Shown(LevelEndKit.PictureName), 20f), "the prize did not show");
         TakePrizeAndToken(p);
         Assert.True(p.RunUntil(() => p.Shown(LootKit.OkName) && p.Do(() => p.Find(LootKit.OkName).GetComponent<Button>()!.interactable), 25f), "the loot did not post");
         p.Tap(LootKit.OkName);

@@ -273,9 +273,16 @@ public sealed class LootTableTests
             .Answer(LevelEndpoints.SetExpGroll, CampaignReplies.Done));
         var loot = Loot<T>(p);
         var table = LootTables.All.Single(t => t.Component == typeof(T).Name);
+        // The space check's replies are held: the prize shows with the draw, not once they are in.
+        p.Fake!.Hold = true;
         p.Do(() => { loot.draws = Script(table, draws); loot.loot = true; });
-        p.Run(0.3f);
+        p.Run(0.1f);
         Assert.True(loot.rolled);
+        Assert.True(p.Fake.HeldCount > 0, "the space check was not out");
+        Assert.Equal(prize > 0, p.Shown(LootKit.PrizeName));
+        p.Fake.Hold = false;
+        p.Fake.ReleaseAll();
+        p.Run(0.2f);
         Assert.Empty(p.Sent(LevelEndpoints.SetExpGroll));
         Assert.Equal(prize > 0, p.Shown(LootKit.PrizeName));
         p.Run(0.5f);

@@ -228,16 +228,28 @@ public sealed class PlanetChoiceAndNameTests
         }
     }
 
-    [Fact]
-    public void Done_keeps_the_name_as_typed_marks_the_welcome_and_fades_into_Pregame_after_one_post()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Done_keeps_the_name_as_typed_marks_the_welcome_and_fades_into_Pregame_after_one_post(bool enter)
     {
         using var p = AtName(f => f.Answer(CampaignEndpoints.Name, CampaignReplies.Done));
         Assert.False(p.Shown(NameScene.ContinueName));
-        p.Type(NameScene.FieldName, " Oryn ");
-        p.Run(0.05f);
+        var field = p.Do(() => p.Find(NameScene.FieldName).GetComponent<InputField>()!);
         p.Fake!.Hold = true;
-        p.Tap(NameScene.ContinueName);
-        p.Tap(NameScene.ContinueName);
+        if (enter)
+        {
+            // Enter sends as CONTINUE does, and a second Enter while the reply is out sends nothing more.
+            p.Game.TypeInto(field, " Oryn ", submit: true);
+            p.Game.TypeInto(field, "", submit: true);
+        }
+        else
+        {
+            p.Type(NameScene.FieldName, " Oryn ");
+            p.Run(0.05f);
+            p.Tap(NameScene.ContinueName);
+            p.Tap(NameScene.ContinueName);
+        }
         Assert.Equal(" Oryn ", Assert.Single(p.Sent(CampaignEndpoints.Name))["Name"]);
         p.Fake.Hold = false;
         p.Fake.ReleaseAll();

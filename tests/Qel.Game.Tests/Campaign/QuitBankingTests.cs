@@ -8,15 +8,55 @@ using Qel.Net.GameServer;
 
 namespace Qel.Game.Tests.Campaign;
 
-/// <summary>Closing the game mid-level: what the run earned since its last bank reaches our server before it exits.</summary>
+/// <summary>
+/// A level's bank: closing the game mid-level sends what the run earned before it exits, and a bank whose reply is
+/// lost is retried, kept and sent once the server answers again.
+/// </summary>
 public sealed class QuitBankingTests
 {
-    private const string Bench = "Quit Bench";
+    private const string BenchScene = "Quit Bench";
 
     private sealed class Manager : Component, ILevelManager
     {
         public bool lose { get; set; }
         public bool win { get; set; }
+    }
+
+    private static Pilot Bench(Action<Qel.Engine.Net.ScriptedHttpTransport> script, string run) => Pilot.Scripted(script, new EmptyScene(BenchScene, () =>
+    {
+        var camera = new GameObject(LevelManagers.MainCamera);
+        camera.AddComponent<Manager>();
+        var score = new GameObject(AI_stats.ScoreName);
+        if (run.StartsWith("level", StringComparison.Ordinal)) score.AddComponent<ScoreManagerLV1>(t => t.mainCamera = camera);
+        else score.AddComponent<ScoreManagerVORAL>();
+    }));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_bank_whose_reply_is_lost_is_retried_kept_and_sent_once_the_server_answers(bool landed)
+    {
+        using var p = Bench(f => f.Answer(LevelEndpoints.GetExpGroll, "1000").FailNetwork(LevelEndpoints.SetExpGroll).Answer(LevelEndpoints.GetHighscores, ""), "level");
+        p.LoggedInAs("silent@qel.test", "pw");
+        p.Start(BenchScene);
+        var ticker = p.Do(() => GameObject.Find(AI_stats.ScoreName)!.GetComponent<ScoreManagerLV1>()!);
+        p.Do(() =>
+        {
+            ticker.scene = "Level1";
+            ticker.Exp = 12.5f;
+            GameObject.Find(LevelManagers.MainCamera)!.GetComponent<Manager>()!.lose = true;
+        });
+        Assert.True(p.RunUntil(() => p.Do(() => ticker.go), 30f), "the loss never banked");
+        // One post and three retries, each asking for the same whole total; then the gain is kept.
+        Assert.Equal(Enumerable.Repeat("1012.5", 1 + ExperienceBank.Retries), p.Sent(LevelEndpoints.SetExpGroll).Select(r => r[LevelFields.TotExp]));
+        Assert.True(p.Do(() => ExperienceBank.HasKept));
+
+        // The server is back; a post that landed after all is not sent again.
+        p.Fake!.Answer(LevelEndpoints.GetExpGroll, landed ? "1012.5" : "1000").Answer(LevelEndpoints.SetExpGroll, CampaignReplies.Done);
+        var before = p.Sent(LevelEndpoints.SetExpGroll).Count;
+        p.Do(() => ticker.StartCoroutine(BossReports.Flush()));
+        Assert.True(p.RunUntil(() => !p.Do(() => ExperienceBank.HasKept), 5f), "the kept gain was never sent");
+        Assert.Equal(landed ? Array.Empty<string?>() : new[] { "1012.5" }, p.Sent(LevelEndpoints.SetExpGroll).Skip(before).Select(r => r[LevelFields.TotExp]));
     }
 
     public static TheoryData<string, float, string?> Runs => new()
@@ -32,19 +72,12 @@ public sealed class QuitBankingTests
     [MemberData(nameof(Runs))]
     public void A_game_closed_mid_level_banks_what_the_run_earned_before_it_exits(string run, float earned, string? banked)
     {
-        using var p = Pilot.Scripted(f => f
+        using var p = Bench(f => f
             .Answer(LevelEndpoints.GetExpGroll, "1000")
             .Answer(LevelEndpoints.SetExpGroll, CampaignReplies.Done)
-            .Answer(LevelEndpoints.GetHighscores, ""), new EmptyScene(Bench, () =>
-        {
-            var camera = new GameObject(LevelManagers.MainCamera);
-            camera.AddComponent<Manager>();
-            var score = new GameObject(AI_stats.ScoreName);
-            if (run.StartsWith("level", StringComparison.Ordinal)) score.AddComponent<ScoreManagerLV1>(t => t.mainCamera = camera);
-            else score.AddComponent<ScoreManagerVORAL>();
-        }));
+            .Answer(LevelEndpoints.GetHighscores, ""), run);
         p.LoggedInAs("quitter@qel.test", "pw");
-        p.Start(Bench);
+        p.Start(BenchScene);
         p.Do(() =>
         {
             SavedAbilityBar.scene = run.StartsWith("boss", StringComparison.Ordinal) ? "Voral" : "";

@@ -139,7 +139,24 @@ public sealed class TalentRuleTests
         { "DPS2 keeps 5 while 6 to 9 are full", () => new Tree(TalentTreeId.DPS2).Full(0, 1, 2, 6, 7, 8, 9, 13).Set(5, 1), Array.Empty<int>(), new[] { 5, 6, 7, 8, 9 } },
         { "TANK spent above 22 opens 13", () => new Tree(TalentTreeId.TANK).Full(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11).Set(13, 1), Array.Empty<int>(), new[] { 13 } },
         { "TANK spent at 22 keeps 13 shut", () => new Tree(TalentTreeId.TANK).Full(0, 1, 2, 3, 4, 5, 6, 7, 8).Set(13, 1), new[] { 13 }, new[] { 8 } },
+        // Nodes 4 and 5 of the tank tree are roots beside node 1: they need nothing, and together they open node 6.
+        { "TANK node 5 keeps its rank with node 1 empty", () => new Tree(TalentTreeId.TANK, (4, 1)), Array.Empty<int>(), new[] { 4 } },
+        { "TANK node 6 needs nodes 4 and 5, not node 1", () => new Tree(TalentTreeId.TANK).Full(3, 4).Set(5, 1), Array.Empty<int>(), new[] { 3, 4, 5 } },
     };
+
+    [Theory]
+    // tree, its root slots: the only ones no rule names
+    [InlineData(TalentTreeId.TANK, new[] { 0, 3, 4 })]
+    [InlineData(TalentTreeId.DPS1, new[] { 0, 2, 3 })]
+    [InlineData(TalentTreeId.DPS2, new[] { 0, 1 })]
+    [InlineData(TalentTreeId.ELUSIONE, new[] { 0, 1 })]
+    [InlineData(TalentTreeId.BLASTER, new[] { 0, 2, 5 })]
+    [InlineData(TalentTreeId.DESTROYER, new[] { 0, 2 })]
+    [InlineData(TalentTreeId.BUFF, new[] { 0, 1 })]
+    [InlineData(TalentTreeId.DANNI_P, new[] { 0 })]
+    [InlineData(TalentTreeId.HEAL, new[] { 0 })]
+    public void Each_tree_has_exactly_its_roots(TalentTreeId tree, int[] roots) =>
+        Assert.Equal(roots, Enumerable.Range(0, TalentTrees.Get(tree).Slots).Where(k => !TalentRules.HasPrerequisite(tree, k)));
 
     [Theory]
     [MemberData(nameof(Cases))]

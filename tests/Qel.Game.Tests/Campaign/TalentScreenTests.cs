@@ -221,6 +221,10 @@ public sealed class TalentScreenTests
         // A root takes its point at once.
         p.Do(() => Model(p).Spend(TalentTrees.OperationOf(t, 0)));
         Assert.Equal(5, p.Do(() => Model(p).TalentsPoints));
+        // Apply answers the tap: the hint goes.
+        p.Do(() => Model(p).Apply_Talents());
+        p.Run(2f);
+        Assert.Equal("", p.Do(() => Model(p).Status!.text));
     }
 
     [Fact]

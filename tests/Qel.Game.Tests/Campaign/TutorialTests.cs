@@ -138,6 +138,9 @@ public sealed class TutorialTests : IClassFixture<LocalServer>
         p.Tap(TutorialScene.PauseName);
         Assert.Equal(1f, p.Do(() => Time.TimeScale));
 
+        // The wave tick runs once the planet is in play.
+        var planet = Planet(p);
+        Assert.True(p.RunUntil(() => p.Do(() => planet.online), 40f), "the planet did not go online");
         p.Do(() => { Ticker(p).enabled = false; m.Score!.text = "twelve"; });
         p.Run(12f);
         Assert.False(p.Shown(TutorialScene.CaptionName));

@@ -63,8 +63,8 @@ public sealed class MatchmakingRoadTests : IClassFixture<LocalServer>
         using var b = IntoLobby(local.Server);
         var hostLobby = a.Do(() => LobbyManager.s_Singleton!);
         a.Do(() => hostLobby.networkPort = FreeUdpPort());
-        a.Type(PlanetChoiceScene.MatchNameName, "Orion Duel");
-        a.Tap(PlanetChoiceScene.CreateMatchName);
+        // Enter in the name field creates the match, once, as CREATE does.
+        a.Game.TypeInto(a.Do(() => a.Find(PlanetChoiceScene.MatchNameName).GetComponent<Qel.Engine.UI.InputField>()!), "Orion Duel", submit: true);
         Assert.True(Run(a, b, () => a.Do(() => hostLobby.statusInfo!.text) == "Hosting" && hostLobby._currentMatchID != 0, 60), "waited for the match and the host");
 
         b.Tap(PlanetChoiceScene.ServerListName);

@@ -66,6 +66,8 @@ public sealed class PlanetDeathTests
             Assert.Equal("0", room.Planet.HP_text!.text);
             Assert.Equal("-25", room.Planet.danno_sub_txt!.text);
             Assert.Equal(1, World.Current.Platform.Vibrations);
+            // A hit is felt, not logged: no line for every vibration.
+            Assert.DoesNotContain(World.Current.Log.Recent, l => l.Contains("vibrate"));
         });
     }
 

@@ -68,10 +68,26 @@ public class GalaxyIntroTests
         Assert.Null(run.Do(() => GameObject.FindObjectOfType<FirstTimeInThisScene>()));
     }
 
+    [Theory]
+    [InlineData(false)] // waited out
+    [InlineData(true)]  // tapped away
+    public void A_first_runs_greeting_holds_the_waves_until_it_closes(bool tapped)
+    {
+        using var run = new RunGame(seed: 6, galaxy: 1, settings: s => s.Int("Highscore_LV1_INFINITE", 0), greeting: true);
+        run.Advance(3f);
+        Assert.NotNull(run.Game.Find("First Login Panel"));
+        if (tapped) run.Game.Tap(run.Find("First Login Panel"));
+        Assert.True(run.RunUntil(() => GameObject.Find("First Login Panel") == null, 15f), "the greeting never closed");
+        var closed = run.SceneTime;
+        Assert.Empty(run.Do(() => run.Recording.SpawnSteps.ToList()));
+        Assert.True(run.RunUntil(() => run.Recording.SpawnSteps.Count > 0, 10f), "no wave after the greeting");
+        Assert.All(run.Do(() => run.Recording.SpawnSteps.ToList()), step => Assert.True(step.Time > closed, $"a spawn step at {step.Time} s, under the greeting"));
+    }
+
     [Fact]
     public void A_first_run_shows_the_greeting_and_then_the_name()
     {
-        using var run = new RunGame(seed: 6, galaxy: 2, settings: s => s.Int("Highscore_LV2_INFINITE", 0));
+        using var run = new RunGame(seed: 6, galaxy: 2, settings: s => s.Int("Highscore_LV2_INFINITE", 0), greeting: true);
         run.Advance(1f);
         Assert.NotNull(run.Game.Find("First Login Panel"));
         Assert.True(run.Game.ShowsText(GalaxyLooks.For(2).Greeting));
@@ -91,7 +107,7 @@ public class GalaxyIntroTests
     [Fact]
     public void A_tap_closes_the_first_run_greeting_at_once_and_the_name_follows()
     {
-        using var run = new RunGame(seed: 6, galaxy: 2, settings: s => s.Int("Highscore_LV2_INFINITE", 0));
+        using var run = new RunGame(seed: 6, galaxy: 2, settings: s => s.Int("Highscore_LV2_INFINITE", 0), greeting: true);
         run.Advance(2f);
         Assert.NotNull(run.Game.Find("First Login Panel"));
         run.Game.TapAt(new System.Numerics.Vector2(0, 300));

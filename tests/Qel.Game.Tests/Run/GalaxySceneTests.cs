@@ -23,10 +23,11 @@ public class GalaxySceneTests
         { 0, InstantPlayInfinite.SceneName, typeof(GameManagerInfinite_INSTANTAPP), audioMgr.Level01MusicPath },
     };
 
-    private static HeadlessGame Open(string scene, int seed = 3)
+    private static HeadlessGame Open(string scene, int seed = 3, string? highScoreKey = null)
     {
         var game = GameFixture.NewGame(seed);
         game.Do(() => Prefs.SetString("TipoPianetaInfinite", RunGame.PlanetKind));
+        if (highScoreKey != null) game.Do(() => Prefs.SetInt(highScoreKey, 1));
         game.Start(scene);
         return game;
     }
@@ -35,7 +36,8 @@ public class GalaxySceneTests
     [MemberData(nameof(Scenes))]
     public void Each_galaxy_builds_and_runs_with_its_own_manager_music_and_look(int galaxy, string scene, Type manager, string music)
     {
-        using var game = Open(scene);
+        // A returning player: a first run's greeting holds the waves, and galaxy 1's tutorial then stops the clock.
+        using var game = Open(scene, highScoreKey: GalaxyLooks.For(galaxy).HighScoreKey);
         game.Step();
         var look = GalaxyLooks.For(galaxy);
         Assert.Equal(scene, look.SceneName);

@@ -58,8 +58,9 @@ public sealed class RunGame : IDisposable
     /// <param name="tutorial">Galaxy 1's first-run tutorial (it holds the planet and freezes the game at 15 s): off unless a test asks.</param>
     /// <param name="galaxy">Another galaxy than 1 (0: instant play) opens that galaxy's own scene with its own manager;
     /// <paramref name="manager"/> and <paramref name="scene"/> then do not apply.</param>
+    /// <param name="greeting">A first run's greeting (the waves wait until it closes): closed at once unless a test asks.</param>
     public RunGame(int seed = 11, Action<SettingsSeed>? settings = null, ManagerKind manager = ManagerKind.Recording, string scene = Level1Infinite.SceneName,
-        bool tutorial = false, int galaxy = 1)
+        bool tutorial = false, int galaxy = 1, bool greeting = false)
     {
         var registry = GameFixture.Registry();
         Func<GameObject, Action<GameManagerInfinite>, GameManagerInfinite> add = manager switch
@@ -77,6 +78,7 @@ public sealed class RunGame : IDisposable
             settings?.Invoke(new SettingsSeed());
         });
         Game.Start(scene);
+        if (!greeting) Game.Do(() => { if (GameObject.FindObjectOfType<FirstTimeInThisScene>() is { firstLoginEnable: true } intro) intro.CloseGreeting(); });
         // One frame: the start steps have run (the planet is known, the cycle is on its way).
         Game.Step();
     }

@@ -27,8 +27,11 @@ public sealed class OnlinePair : IDisposable
     {
         Peers = new Peers(GameFixture.Registry(extra.Append(new EmptyScene(StartScene)).ToArray()), StartScene, StartScene, config: config);
         // No game server: every request fails at once, in the frame it is made, rather than whenever a real socket
-        // to nothing gives up, which would make the level's end (it waits for its bank) a race.
-        foreach (var g in new[] { Host, Client }) Engine.Net.GameHttp.Of(g.World).Transport = new Engine.Net.ScriptedHttpTransport();
+        // to nothing gives up, which would make the level's end (it waits for its bank) a race. The bank alone is
+        // answered, so the end does not wait out the retries a silent server gets.
+        foreach (var g in new[] { Host, Client })
+            Engine.Net.GameHttp.Of(g.World).Transport = new Engine.Net.ScriptedHttpTransport()
+                .Answer(Net.GameServer.LevelEndpoints.GetExpGroll, "0").Answer(Net.GameServer.LevelEndpoints.SetExpGroll, Net.GameServer.CampaignReplies.Done);
         if (prepare != null)
         {
             prepare(Host);

@@ -112,7 +112,7 @@ public sealed class FirstTimeInThisScene : Component
         CloseGreeting();
     }
 
-    private void CloseGreeting()
+    internal void CloseGreeting()
     {
         firstLoginPanel?.gameObject.SetActive(false);
         firstLoginEnable = false;

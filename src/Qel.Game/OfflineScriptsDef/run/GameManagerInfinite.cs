@@ -211,8 +211,13 @@ public partial class GameManagerInfinite : Component
         return key != null && Prefs.GetInt(key) < 1 ? 2f : 0.4f;
     }
 
+    /// <summary>A first run's greeting covers the field, and nothing scores under it.</summary>
+    private static bool GreetingUp => GameObject.FindObjectOfType<FirstTimeInThisScene>() is { firstLoginEnable: true };
+
     public System.Collections.IEnumerator StartGameWaves(float firstDelay, float secondDelay)
     {
+        // Nothing falls under the greeting: the run begins when it closes.
+        while (GreetingUp) yield return null;
         yield return new WaitForSeconds(firstDelay);
         StartCoroutine("WaveSpeed");
         StartCoroutine("SpeedMobs");

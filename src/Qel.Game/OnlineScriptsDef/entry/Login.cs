@@ -17,7 +17,8 @@ public sealed class Login : Component
     public const string LoginSuccess = "LOGIN SUCCESS.";
     public const string LoginDenied = "LOGIN DENIED.";
     public const string Suspended = "THIS ACCOUNT HAS BEEN BANNED FOR A CERTAIN AMOUNT OF TIME. IF YOU WANT TO CONTEST THIS ACTION AND GET MORE INFO ABOUT SEND A MAIL TO OUR SERVICE MAIL.";
-    public const string RegistrationSuccess = "REGISTRATION SUCCESS, VERIFY YOUR EMAIL ADDRESS CLICKING ON THE LINK OF ACTIVATION WE'VE SENT TO YOU.";
+    /// <summary>Our server sends no mail: a new account works at once.</summary>
+    public const string RegistrationSuccess = "REGISTRATION SUCCESS, YOUR ACCOUNT IS READY: LOG IN NOW.";
     public const string RegistrationDenied = "REGISTRATION DENIED.";
     public const string EmailNotValid = "THIS EMAIL IS NOT VALID.";
     public const string ResetSentText = "RESET SENT, CHANGE YOUR PASSWORD CLICKING ON THE LINK WE'VE SENT TO YOU. THIS COULD TAKE TIME, WAIT FOR 5-10 MINUTES AND IF YOU DONT SEE THE EMAIL TRY AGAIN THE PROCEDURE OR CONTACT US.";

@@ -48,7 +48,14 @@ public sealed class GameManagerTutorial : Component, ILevelManager
         Time.TimeScale = 1f;
         if (Score != null) Score.enabled = true;
         EO?.SetActive(false);
-        if (wave1) StartCoroutine(nameof(WaveSpeed));
+        if (wave1) StartCoroutine(nameof(FirstWave));
+    }
+
+    /// <summary>As in the levels, nothing falls before the planet is in play, where it would lie piled on it.</summary>
+    private IEnumerator FirstWave()
+    {
+        while (!ManagerTolm.LocalInPlay) yield return new WaitForSeconds(LevelManagerBase.InPlayPoll);
+        StartCoroutine(nameof(WaveSpeed));
     }
 
     /// <summary>The score text as a whole number; a text that is none reads as no score and changes nothing.</summary>

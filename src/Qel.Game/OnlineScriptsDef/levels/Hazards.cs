@@ -116,7 +116,7 @@ public abstract class GasCloud : Component
         if (other.gameObject.Tag != "Player") return;
         timer += Time.FixedDeltaTime;
         if (timer < 1f) return;
-        if (other.gameObject.GetComponent<ManagerTolm>() is { } planet) planet.NetworkHP = planet.HP - DANNO;
+        if (other.gameObject.GetComponent<ManagerTolm>() is { TakesContactDamage: true } planet) planet.NetworkHP = planet.HP - DANNO;
         timer = 0;
     }
 }

@@ -57,6 +57,19 @@ public abstract class LevelManagerBase : NetBehaviour, ILevelManager
 
     protected void WavesOff() => wave1 = wave2 = wave3 = wave4 = wave5 = false;
 
+    /// <summary>How often a level looks whether its planet is in play yet.</summary>
+    public const float InPlayPoll = 0.25f;
+
+    /// <summary>
+    /// Runs <paramref name="start"/> once the local planet is in play. What fell before it could move would lie
+    /// piled on it, every piece a hit the moment it can be hurt.
+    /// </summary>
+    protected IEnumerator OnceInPlay(Action start)
+    {
+        while (!ended && !ManagerTolm.LocalInPlay) yield return new WaitForSeconds(InPlayPoll);
+        if (!ended) start();
+    }
+
     protected void WaveOn(int wave)
     {
         switch (wave) { case 1: wave1 = true; break; case 2: wave2 = true; break; case 3: wave3 = true; break; case 4: wave4 = true; break; case 5: wave5 = true; break; }

@@ -136,6 +136,8 @@ public abstract class LootPanel : Component
             drop_count++;
         }
         Layout();
+        // Nothing drawn: the prize shows with the draw, not after the space check's round trip.
+        if (drop_count == 0) NoDropPrize();
         StartCoroutine(nameof(Check));
         StartCoroutine(nameof(Attiva_Button));
     }

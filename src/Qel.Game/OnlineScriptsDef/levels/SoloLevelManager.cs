@@ -57,13 +57,16 @@ public abstract class SoloLevelManager : LevelManagerBase
                 World.Current.Log.Error($"{LevelScene}: pool {what} holds {p.Count} objects where {n} are expected");
     }
 
-    /// <summary>Starts the waves, the ramp and the pick-ups.</summary>
+    /// <summary>Starts the waves, the ramp and the pick-ups, once the planet is in play.</summary>
     protected void StartWaves()
     {
         if (!wave1) return;
-        StartCoroutine("RNG_Gen");
-        StartCoroutine("WaveSpeed");
-        StartCoroutine("SpeedMobs");
+        StartCoroutine(OnceInPlay(() =>
+        {
+            StartCoroutine("RNG_Gen");
+            StartCoroutine("WaveSpeed");
+            StartCoroutine("SpeedMobs");
+        }));
     }
 
     // ---- the wave tick's common tail ----

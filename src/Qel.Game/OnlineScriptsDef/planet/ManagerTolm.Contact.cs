@@ -21,6 +21,15 @@ public partial class ManagerTolm
 
     private bool DamageSuspended => space_barrier_bool || avatar_bool || translation || charge_bool || dark_cond_bool || immune_open_portal;
 
+    /// <summary>
+    /// Contacts hurt only a planet in play: its stats are in, so it can move, and its HUD and death watch run. Before
+    /// that a slow stats read would leave it a sitting target whose losses all fall due at once.
+    /// </summary>
+    public bool TakesContactDamage => online;
+
+    /// <summary>Whether this device's own planet is in play.</summary>
+    public static bool LocalInPlay => GameObject.Find(LocalName)?.GetComponent<ManagerTolm>() is { TakesContactDamage: true };
+
     protected override void OnCollisionEnter2D(Collision2D collision) => Touch(collision.gameObject);
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -28,6 +37,7 @@ public partial class ManagerTolm
         var o = other.gameObject;
         if (IsServer && o.Tag == "BOSS" && o.GetComponent<AI_stats>() is { } boss)
         {
+            if (!TakesContactDamage) return;
             if (Roll()) Rpc_Collision_Dodge();
             else if (DEF < boss.DANNO) NetworkHP = HP - (boss.DANNO - DEF);
             return;
@@ -37,7 +47,7 @@ public partial class ManagerTolm
 
     protected override void OnTriggerStay2D(Collider2D other)
     {
-        if (!IsServer) return;
+        if (!IsServer || !TakesContactDamage) return;
         Networktime_stay = time_stay + Time.FixedDeltaTime;
         if (time_stay >= 3 && other.gameObject.Tag == "BOSS" && other.gameObject.GetComponent<AI_stats>() is { } boss)
         {
@@ -52,7 +62,7 @@ public partial class ManagerTolm
     public void Touch(GameObject other)
     {
         var tag = other.Tag;
-        if (IsServer && !DamageSuspended && other.GetComponent<AI_stats>() is { } stats && Array.IndexOf(DamageTags, tag) >= 0)
+        if (IsServer && TakesContactDamage && !DamageSuspended && other.GetComponent<AI_stats>() is { } stats && Array.IndexOf(DamageTags, tag) >= 0)
         {
             var rule = tag == "Bonus_Planet" ? (other.Transform.ChildCount > 0 ? other.Transform.GetChild(0).GameObject.GetComponent<AI_stats>() : null) : stats;
             if (rule != null) DamageRule(rule);

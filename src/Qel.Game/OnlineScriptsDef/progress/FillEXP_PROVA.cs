@@ -207,7 +207,7 @@ public sealed class FillEXP_PROVA : Component
         else if (claim.Is(CampaignReplies.Done)) Prefs.SetFloat("PlayerLevel", n + 1);
         var exp = CampaignServer.Post(LevelEndpoints.GetExpGroll);
         yield return exp;
-        if (ScoreManagerLV1.TryTotal(exp, out var total)) Prefs.SetFloat("TOTEXP", total);
+        if (ExperienceBank.TryTotal(exp, out var total)) Prefs.SetFloat("TOTEXP", total);
         var now = Stored("PlayerLevel");
         if (IsLevel(now) && now > n)
         {

@@ -30,7 +30,7 @@ public sealed class Get_Level : Component
         var exp = CampaignServer.Post(LevelEndpoints.GetExpGroll);
         yield return exp;
         // A failed read keeps the total: the next bank must not start from 0.
-        if (ScoreManagerLV1.TryTotal(exp, out var total)) Prefs.SetFloat("TOTEXP", total);
+        if (ExperienceBank.TryTotal(exp, out var total)) Prefs.SetFloat("TOTEXP", total);
     }
 }
 
@@ -69,7 +69,7 @@ public sealed class Get_Score : Component
         LevelEXP = read;
         var exp = CampaignServer.Post(LevelEndpoints.GetExpGroll);
         yield return exp;
-        if (!ScoreManagerLV1.TryTotal(exp, out var total)) yield break;
+        if (!ExperienceBank.TryTotal(exp, out var total)) yield break;
         Prefs.SetFloat("TOTEXP", total);
         totexp = WithinLevel(total, Prefs.GetFloat("PlayerLevel"), LevelEXP, totexp);
         Prefs.SetFloat("OldExp", totexp);

@@ -26,7 +26,19 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
     public GameObject? mainCamera;
     public bool go;
     public int Score;
-    public float Exp { get; set; }
+    private float exp;
+    /// <summary>Set when the end or the loss is banked: from then on only the prize token moves the experience.</summary>
+    private bool closed;
+
+    /// <summary>The run's experience; a kill or coin that lands after the bank is neither shown nor banked, so the two match.</summary>
+    public float Exp
+    {
+        get => exp;
+        set
+        {
+            if (!closed) exp = value;
+        }
+    }
     public float Tot_Exp;
     public Text? Scorefinal;
     public Text? Highscore;
@@ -110,8 +122,8 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
     private IEnumerator EndBanking()
     {
         if (banked) yield break;
-        banked = true;
-        yield return Bank(Exp);
+        banked = closed = true;
+        yield return ExperienceBank.Bank(exp);
         var row = Level - 1;
         // Only a better score than the stored best is posted, except where the level drops items: our server
         // banks each end's drops by its end score.
@@ -138,44 +150,17 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
     private IEnumerator LossBanking()
     {
         if (banked) yield break;
-        banked = true;
+        exp = Round(exp);
+        banked = closed = true;
         var row = Level - 1;
         if (row >= 0 && Prefs.GetFloat(LevelTable.Key(row)) < Score) yield return PostHighscore(row, Score);
-        Exp = Round(Exp);
-        yield return Bank(Exp);
+        yield return ExperienceBank.Bank(exp);
         go = true;
         Tot_Exp = Prefs.GetFloat("TOTEXP");
         var list = CampaignServer.Post(LevelEndpoints.GetHighscores);
         yield return list;
         if (Highscores.Store(list, Prefs.GetString("TipoPianeta")) && row >= 0 && Highscore != null)
             Highscore.text = Prefs.GetFloat(LevelTable.Key(row)).ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>
-    /// Adds <paramref name="gain"/> to the account's total. The total is read fresh first, and nothing is posted when
-    /// that read fails: a lost total plus the gain would pass for the whole. The reply read back is kept.
-    /// </summary>
-    public static IEnumerator Bank(float gain)
-    {
-        var read = CampaignServer.Post(LevelEndpoints.GetExpGroll);
-        yield return read;
-        if (!TryTotal(read, out var total))
-        {
-            PlanetDataReads.Warn($"experience total {PlanetDataReads.Describe(read)}; {gain.ToString(CultureInfo.InvariantCulture)} is not banked");
-            yield break;
-        }
-        Prefs.SetFloat("TOTEXP", total);
-        var set = CampaignServer.Post(LevelEndpoints.SetExpGroll, (LevelFields.TotExp, (total + gain).ToString(CultureInfo.InvariantCulture)));
-        yield return set;
-        var back = CampaignServer.Post(LevelEndpoints.GetExpGroll);
-        yield return back;
-        if (TryTotal(back, out var now)) Prefs.SetFloat("TOTEXP", now);
-    }
-
-    public static bool TryTotal(CampaignCall call, out float total)
-    {
-        total = 0;
-        return !call.Failed && ServerReply.TryFloat(call.Text, out total) && total >= 0;
     }
 
     private static IEnumerator PostHighscore(int row, int value)
@@ -198,8 +183,8 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
     {
         var token = TokenExp(level);
         yield return new WaitForSeconds(0.3f);
-        Exp = Round(Exp + token);
-        yield return Bank(token);
+        exp = Round(exp + token);
+        yield return ExperienceBank.Bank(token);
         go = true;
         Tot_Exp = Prefs.GetFloat("TOTEXP");
         // The best score the win just posted, as our server keeps it (a failed read keeps the stored one).
@@ -214,6 +199,7 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
         StopAllCoroutines();
         Score = 0;
         if (ScoreText != null) { ScoreText.text = "0"; ScoreText.enabled = true; }
+        closed = false;
         Exp = 0;
         if (Exp_Livello != null) Exp_Livello.text = "0";
         (shownExp, shownScore) = (0, 0);
@@ -256,12 +242,8 @@ public static class Highscores
     /// <summary>Stores the own type's nine scores; a short list, a failure or an unknown type stores nothing.</summary>
     public static bool Store(CampaignCall call, string? planetType)
     {
-        var t = LevelTable.TypeIndex(planetType);
-        if (call.Failed || t < 0) return false;
-        var list = ServerReply.Split(call.Text);
-        if (!list.HasAtLeast(LevelTable.HighscoreElements)) return false;
-        for (var k = 0; k < LevelTable.Rows.Count; k++)
-            Prefs.SetFloat(LevelTable.Key(k), ServerReply.IntOrZero(list.Elements[1 + 3 * k + t]));
+        if (call.Failed || !BankWire.TryHighscores(call.Text, LevelTable.TypeIndex(planetType), out var scores)) return false;
+        for (var k = 0; k < LevelTable.Rows.Count; k++) Prefs.SetFloat(LevelTable.Key(k), scores[k]);
         return true;
     }
 }

@@ -151,7 +151,7 @@ public sealed class ScoreManagerVORAL : Component, IExpTicker, IBankingTicker
     {
         banking = true;
         Exp = ScoreManagerLV1.Round(Exp);
-        yield return BossReports.Bank(Exp);
+        yield return ExperienceBank.Bank(Exp);
         go = true;
         Tot_Exp = Prefs.GetFloat("TOTEXP");
         if (Boss is { } boss)
@@ -192,7 +192,7 @@ public sealed class ScoreManagerVORAL : Component, IExpTicker, IBankingTicker
         var row = Boss is { } boss ? Row(boss) : -1;
         if (row >= 0 && Score > Prefs.GetFloat(LevelTable.Key(row))) yield return PostHighscore(row);
         Exp = ScoreManagerLV1.Round(Exp);
-        yield return BossReports.Bank(Exp);
+        yield return ExperienceBank.Bank(Exp);
         go = true;
         Tot_Exp = Prefs.GetFloat("TOTEXP");
         lossBanked = true;
@@ -226,7 +226,7 @@ public sealed class ScoreManagerVORAL : Component, IExpTicker, IBankingTicker
         Exp = ScoreManagerLV1.Round(Exp + b);
         // The win banking may be under way: the bonus goes after it, on the total it leaves.
         while (banking) yield return null;
-        yield return BossReports.Bank(b);
+        yield return ExperienceBank.Bank(b);
         go = true;
         Tot_Exp = Prefs.GetFloat("TOTEXP");
     }

@@ -271,6 +271,8 @@ public sealed partial class Talents : Component
         if (!online || Busy) return false;
         Busy = true;
         Controls(false);
+        // A commit or reset answers whatever a tap said before (a locked node's hint).
+        Say("");
         return true;
     }
 

@@ -44,6 +44,8 @@ public sealed class NameScene : SceneDefinition
             s.warning_word_check = warning;
         });
         next.onClick.AddListener(saved.Send_Name);
+        // Enter sends the name as CONTINUE does; the button is shown only once something is typed.
+        input.submitButton = next;
 
         // Back to the planet choice: the chosen type is kept on the server, a name is given later.
         var back = CampaignSceneKit.Button(canvas, BackButtonName, "Back", new Vector2(-170, -440), new Vector2(170, 56), "Textures/Buttons/buttonRed", 22);
