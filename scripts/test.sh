@@ -89,6 +89,9 @@ run_part() {
   return "$code"
 }
 
+# short CLASS -> the name a person says: VoralWindowTests -> Voral.
+short() { local s=${1%%$'\n'*}; s=${s%WindowTests}; s=${s%Tests}; echo "$s"; }
+
 shards=${QEL_WINDOW_SHARDS:-3}
 [[ "$shards" =~ ^[1-9][0-9]*$ ]] || { echo "QEL_WINDOW_SHARDS must be a whole number from 1, not \"$shards\"" >&2; exit 2; }
 
@@ -123,15 +126,12 @@ for p in "${projects[@]}"; do
     filter="" names=""
     for ((i = k; i < ${#classes[@]}; i += n)); do
       filter+="${filter:+|}FullyQualifiedName~${classes[i]}."
-      names+="${names:+, }${classes[i]##*.}"
+      names+="${names:+, }$(short "${classes[i]##*.}")"
     done
     window_parts+=("$name-window-$((k + 1))")
     start_part "$name-window-$((k + 1))" "$p" 1 "$filter" "$names"
   done
 done
-
-# short CLASS -> the name a person says: VoralWindowTests -> Voral.
-short() { local s=${1%%$'\n'*}; s=${s%WindowTests}; s=${s%Tests}; echo "$s"; }
 
 # Once a minute, what is still running, so a long project does not look like a hang.
 beat() {
