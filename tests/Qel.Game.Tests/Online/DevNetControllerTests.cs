@@ -342,8 +342,11 @@ public sealed class DevNetControllerTests
         Assert.True(a.Shown(a.Client, Own, "soulstorm"), "the caster does not show its Soulstorm");
         Assert.False(a.Shown(a.Host, Partner, "soulstorm"), "the host shows the client's Soulstorm");
         // The partner's copy counts its icons in the second bar.
-        var partnerIcon = a.Host.Do(() => a.Controller<Abilities_on_OLD>(a.Host, Partner).Timers["Soulstorm_CD"].Icon!.Transform.Parent!.GameObject.Name);
-        Assert.Equal(Abilities_on_OLD.PartnerIconsName, partnerIcon);
+        // The partner's copy counts its icons in the second bar, and the own copy still in the first: each spawned
+        // copy has timers of its own.
+        string IconBar(string planet) => a.Host.Do(() => a.Controller<Abilities_on_OLD>(a.Host, planet).Timers["Soulstorm_CD"].Icon!.Transform.Parent!.GameObject.Name);
+        Assert.Equal(Abilities_on_OLD.PartnerIconsName, IconBar(Partner));
+        Assert.Equal(Abilities_on_OLD.IconsName, IconBar(Own));
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public sealed class Level1OnlineRuleTests
         using var g = Alone();
         var m = g.Manager();
         g.SetScore(score);
-        g.Do(() => Host_Migration.Rebuild(m));
+        g.Do(() => m.RebuildFromScore());
         Assert.Equal(wave, m.CurrentWave);
         Assert.Equal(speed, m.Speed, 5);
         Assert.Equal(gravity, m.GravityScale, 5);

@@ -17,28 +17,32 @@ public partial class Abilities : Component, IAbilityCaster
     public const float SetupDelay = 5f, RefreshPeriod = 0.3f;
     public const string BarKey = "ABILITY_BAR";
 
-    public static readonly Color Cooling = Color.FromBytes(255, 255, 255, 50);
-    public static readonly Color CostCooling = Color.FromBytes(255, 132, 39, 50);
-    public static readonly Color Ready = Color.FromBytes(255, 255, 255, 255);
-    public static readonly Color CostReady = Color.FromBytes(255, 132, 39, 255);
+    public static readonly Color Cooling = AbilityBar.Cooling;
+    public static readonly Color CostCooling = AbilityBar.CostCooling;
+    public static readonly Color Ready = AbilityBar.Ready;
+    public static readonly Color CostReady = AbilityBar.CostReady;
+
+    /// <summary>The five slots: their look, lengths and countdowns.</summary>
+    public AbilityBar Hud => hud ??= AbilityBar.Beside(this, CooldownEnd);
+    private AbilityBar? hud;
 
     public GameObject? Player;
-    public readonly Image?[] skill = new Image?[Slots];
-    public readonly GameObject?[] Ability = new GameObject?[Slots];
-    public readonly Text?[] skill_text = new Text?[Slots];
+    public Image?[] skill => Hud.skill;
+    public GameObject?[] Ability => Hud.Ability;
+    public Text?[] skill_text => Hud.skill_text;
     /// <summary>Cooldown length of each slot, in seconds.</summary>
-    public readonly float[] CD = new float[Slots];
+    public float[] CD => Hud.CD;
     /// <summary>Readiness mark: the slot is ready while it is at least its length.</summary>
-    public readonly float[] CD_temp = new float[Slots];
-    public readonly Text?[] CD_text = new Text?[Slots];
-    public readonly Text?[] MANA_text = new Text?[Slots];
-    public readonly GameObject?[] HALO = new GameObject?[Slots];
-    public readonly GameObject?[] Cube = new GameObject?[Slots];
+    public float[] CD_temp => Hud.CD_temp;
+    public Text?[] CD_text => Hud.CD_text;
+    public Text?[] MANA_text => Hud.MANA_text;
+    public GameObject?[] HALO => Hud.HALO;
+    public GameObject?[] Cube => Hud.Cube;
     /// <summary>Base cost and cooldown of each slot, as the refresh last recorded them.</summary>
     public readonly float[] mana = new float[Slots];
     public readonly float[] cd = new float[Slots];
     /// <summary>Whether each slot's countdown runs: a cooling slot is never ready, whatever its lengths do meanwhile.</summary>
-    public readonly bool[] cooling = new bool[Slots];
+    public bool[] cooling => Hud.cooling;
 
     public bool berserker_active;
     /// <summary>Enables the refresh.</summary>
@@ -94,10 +98,7 @@ public partial class Abilities : Component, IAbilityCaster
         planet = cast.Planet;
 
         planet.Energy -= cost;
-        GreyOut(s);
-        cooling[s] = true;
-        StopCoroutine(CoolDownName(n));
-        StartCoroutine(CoolDownName(n));
+        Hud.Spend(s);
         if (AbilityDispatch.TimerOf(type, id) is { } timer)
             SetTimer(timer.Timer, timer.Type == KeyType.Float ? Prefs.GetFloat(timer.Key) : Prefs.GetInt(timer.Key));
         Cast(body, cast);
@@ -106,7 +107,7 @@ public partial class Abilities : Component, IAbilityCaster
 
     Text? IAbilityCaster.ShieldText => Shield_block_txt;
 
-    public bool IsReady(int s) => !cooling[s] && CD_temp[s] >= CD[s];
+    public bool IsReady(int s) => Hud.IsReady(s);
 
     /// <summary>Runs a body: a routine on the controller (under its method's name, so it stops by name), or a method.</summary>
     public static void Cast(AbilityBody body, AbilityCast cast)
@@ -127,47 +128,11 @@ public partial class Abilities : Component, IAbilityCaster
         return true;
     }
 
-    private void GreyOut(int s)
-    {
-        if (skill[s] is { } image)
-        {
-            image.fillAmount = 0f;
-            image.color = Cooling;
-        }
-        if (CD_text[s] is { } cdText) cdText.color = Cooling;
-        if (MANA_text[s] is { } costText) costText.color = CostCooling;
-        Cube[s]?.SetActive(false);
-        HALO[s]?.SetActive(false);
-    }
-
     /// <summary>Every 0.3 s: the cost texts show the base cost (less Berserker's cut while it runs), the cooldown texts the length.</summary>
     public void Update_Slow()
     {
         if (!go) return;
-        var cut = berserker_active ? Prefs.GetFloat(BerserkerEnergyKey) : 0f;
-        for (var s = 0; s < Slots; s++)
-        {
-            if (MANA_text[s] is not { } text || text.text.Length == 0) continue;
-            if (berserker_active)
-            {
-                text.text = Numbers.Text(MathF.Max(0f, mana[s] - cut));
-                continue;
-            }
-            if (mana[s] != 0) text.text = Numbers.Text(mana[s]);
-            if (Numbers.TryParseFloat(text.text, out var m) && float.IsFinite(m)) mana[s] = m;
-        }
-        if (berserker_active) return;
-        for (var s = 0; s < Slots; s++)
-        {
-            if (CD[s] == 0) continue;
-            if (cd[s] != 0)
-            {
-                CD[s] = cd[s];
-                if (!(CD_temp[s] > 0)) CD_temp[s] = cd[s];
-            }
-            cd[s] = CD[s];
-            if (CD_text[s] is { } t) t.text = Numbers.Text(CD[s]);
-        }
+        Hud.Refresh(mana, cd, berserker_active ? Prefs.GetFloat(BerserkerEnergyKey) : null);
     }
 
     public const string BerserkerEnergyKey = "BER_ENERGY_INCR", BerserkerCeleKey = "BER_CELE_INCR";
@@ -180,13 +145,10 @@ public partial class Abilities : Component, IAbilityCaster
     {
         berserker_active = true;
         for (var s = 0; s < Slots; s++)
-        {
             if (cd[s] == 0 && CD[s] != 0) cd[s] = CD[s];
-            var wasReady = IsReady(s);
-            CD[s] = MathF.Max(0f, cd[s] - celerity);
-            if (wasReady) CD_temp[s] = CD[s];
+        Hud.Relength(s => MathF.Max(0f, cd[s] - celerity));
+        for (var s = 0; s < Slots; s++)
             if (CD_text[s] is { } t && CD[s] != 0) t.text = Numbers.Text(CD[s]);
-        }
         Update_Slow();
     }
 
@@ -195,12 +157,7 @@ public partial class Abilities : Component, IAbilityCaster
     {
         if (!berserker_active) return;
         berserker_active = false;
-        for (var s = 0; s < Slots; s++)
-        {
-            var wasReady = IsReady(s);
-            CD[s] = cd[s];
-            if (wasReady) CD_temp[s] = CD[s];
-        }
+        Hud.Relength(s => cd[s]);
         Update_Slow();
     }
 }

@@ -87,12 +87,7 @@ public sealed class Abilities_onPROVA : DevNetAbilityController<Abilities_onPROV
 
     private IEnumerator Berserker_CD()
     {
-        while (temp_berserker_cd > 0)
-        {
-            temp_berserker_cd += -Tick;
-            if (berserker_cd != null) berserker_cd.text = Numbers.Text(MathF.Round(temp_berserker_cd, MidpointRounding.ToEven) + 0f);
-            yield return new WaitForSeconds(Tick);
-        }
+        yield return CountBerserker();
         berserker_active = false;
         Update_Slow();
         yield return new WaitForSeconds(Tick);
@@ -126,12 +121,7 @@ public sealed class Abilities_onPROVA : DevNetAbilityController<Abilities_onPROV
     /// <summary>Counts the damage buff down in whole seconds and ends it; a duration of 0 ends it at the first step.</summary>
     public IEnumerator Buff_DMG_CD(int host_client)
     {
-        while (temp_buffdmg_cd > 0)
-        {
-            temp_buffdmg_cd += -Tick;
-            if (buffdmg_cd != null) buffdmg_cd.text = Numbers.Text(MathF.Round(temp_buffdmg_cd, MidpointRounding.ToEven) + 0f);
-            yield return new WaitForSeconds(Tick);
-        }
+        yield return TimedBuffs.Countdown(() => temp_buffdmg_cd, v => temp_buffdmg_cd = v, t => { if (buffdmg_cd != null) buffdmg_cd.text = t; });
         EndBuffDmg();
     }
 

@@ -58,39 +58,14 @@ public abstract class DevNetAbilityController<TSelf> : NetAbilityController<TSel
     public void Update_Slow()
     {
         if (!go) return;
-        if (berserker_active)
-        {
-            var cut = Prefs.GetFloat(Abilities.BerserkerEnergyKey);
-            for (var s = 0; s < Slots; s++)
-                if (MANA_text[s] is { text.Length: > 0 } cost) cost.text = Numbers.Text(MathF.Max(0f, baseMana[s] - cut));
-            if (!CD_berserker_active) return;
-            var faster = Prefs.GetFloat(Abilities.BerserkerCeleKey);
-            for (var s = 0; s < Slots; s++)
-            {
-                CD[s] = CD_temp[s] = MathF.Max(0f, baseCd[s] - faster);
-                if (CD_text[s] is { } cdText) cdText.text = Numbers.Text(CD[s]);
-            }
-            return;
-        }
+        Hud.Refresh(baseMana, baseCd, berserker_active ? Prefs.GetFloat(Abilities.BerserkerEnergyKey) : null);
+        if (!berserker_active || !CD_berserker_active) return;
+        // The older controller lands Berserker's faster cooldowns on every slot at once, ready or not.
+        var faster = Prefs.GetFloat(Abilities.BerserkerCeleKey);
         for (var s = 0; s < Slots; s++)
         {
-            if (MANA_text[s] is not { text.Length: > 0 } cost) continue;
-            if (baseMana[s] != 0) cost.text = Numbers.Text(baseMana[s]);
-            // A text that is no number waits for the next pass, as long as nothing was taken over.
-            if (!Numbers.TryParseFloat(cost.text, out var shown) || !float.IsFinite(shown)) return;
-            baseMana[s] = shown;
-        }
-        for (var s = 0; s < Slots; s++)
-        {
-            if (CD[s] == 0) continue;
-            if (baseCd[s] != 0)
-            {
-                CD[s] = baseCd[s];
-                if (CD_temp[s] <= 0) CD_temp[s] = baseCd[s];
-            }
-            baseCd[s] = CD[s];
+            CD[s] = CD_temp[s] = MathF.Max(0f, baseCd[s] - faster);
             if (CD_text[s] is { } cdText) cdText.text = Numbers.Text(CD[s]);
         }
     }
-
 }

@@ -21,7 +21,7 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
     where TSelf : NetAbilityController<TSelf>
 {
     public const int Slots = 5;
-    public const float StartDelay = 30f, Tick = 0.1f, RespawnCountdown = 4f;
+    public const float StartDelay = 30f, Tick = AbilityBar.Tick, RespawnCountdown = 4f;
     /// <summary>How long a client holds an unconfirmed payment against its energy, in real seconds.</summary>
     public const float DebitLimit = 2f;
     public const string ExternalOwn = "Abilità esterne", ExternalPartner = "Abilità esterne2", IconsName = "Icone";
@@ -52,28 +52,32 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
 
     protected TSelf Self => (TSelf)this;
 
+    /// <summary>The five slots: their look, lengths and countdowns.</summary>
+    public AbilityBar Hud => hud ??= AbilityBar.Beside(this, CooldownEnd);
+    private AbilityBar? hud;
+
     public GameObject? Player, Player2;
-    public readonly Image?[] skill = new Image?[Slots];
-    public readonly GameObject?[] Ability = new GameObject?[Slots];
-    public readonly Text?[] skill_text = new Text?[Slots];
-    public readonly Text?[] CD_text = new Text?[Slots];
-    public readonly Text?[] MANA_text = new Text?[Slots];
-    public readonly GameObject?[] HALO = new GameObject?[Slots];
-    public readonly GameObject?[] Cube = new GameObject?[Slots];
-    public float[] CD { get; } = new float[Slots];
-    public float[] CD_temp { get; } = new float[Slots];
+    public Image?[] skill => Hud.skill;
+    public GameObject?[] Ability => Hud.Ability;
+    public Text?[] skill_text => Hud.skill_text;
+    public Text?[] CD_text => Hud.CD_text;
+    public Text?[] MANA_text => Hud.MANA_text;
+    public GameObject?[] HALO => Hud.HALO;
+    public GameObject?[] Cube => Hud.Cube;
+    public float[] CD => Hud.CD;
+    public float[] CD_temp => Hud.CD_temp;
     public readonly int[] mana = new int[Slots];
     public readonly float[] cdOld = new float[Slots];
     public readonly int[] manaOld = new int[Slots];
     /// <summary>Whether a slot's countdown runs: a counting slot is never ready, even from a respawn's 4 s.</summary>
-    public readonly bool[] cooling = new bool[Slots];
+    public bool[] cooling => Hud.cooling;
 
     public GameObject? icone, berserker;
     public Text? berserker_cd, Shield_block_txt, manaUp_blu;
     public float temp_berserker_cd;
 
     public AbilityEffects Effects { get; private set; } = new();
-    public TimedBuffs Buffs { get; } = new();
+    public TimedBuffs Buffs { get; private set; } = new();
     public AbilityDispatch Dispatch { get; } = AbilityDispatch.Built();
     Text? IAbilityCaster.ShieldText => Shield_block_txt;
 
@@ -85,7 +89,6 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
     public bool Bound { get; private set; }
     private float waited;
     private bool inTwoPlayerLevel;
-    private readonly Routine?[] countdowns = new Routine?[Slots];
     private Routine? berserkerCountdown;
 
     protected override void Awake()
@@ -153,9 +156,19 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         (13, "dark_intent_icona", "Dark_Intent_CD"), (14, "hidden_r_icona", "Hidden_R_CD"), (15, "hidden_p_icona", "Hidden_P_CD"),
     };
 
+    private BuffIconTimers icons = new(IconTimers.Select(t => t.Timer));
+
+    /// <summary>A spawned copy counts its own buffs and icon timers, not its template's.</summary>
+    protected override void OnCloned(Component copy)
+    {
+        base.OnCloned(copy);
+        var c = (NetAbilityController<TSelf>)copy;
+        c.icons = new(IconTimers.Select(t => t.Timer));
+        c.Buffs = new();
+    }
+
     /// <summary>This controller's icon timers, by routine name.</summary>
-    public IReadOnlyDictionary<string, IconTimer> Timers { get; } = IconTimers.ToDictionary(t => t.Timer, _ => new IconTimer(), StringComparer.Ordinal);
-    private readonly Dictionary<string, Routine?> timerRuns = new(StringComparer.Ordinal);
+    public IReadOnlyDictionary<string, IconTimer> Timers => icons.All;
 
     private void BindIconTimers()
     {
@@ -169,13 +182,7 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
     }
 
     /// <summary>Sets an icon timer and counts it down in whole seconds, replacing this controller's running count.</summary>
-    private void SetTimer(string name, float seconds)
-    {
-        var timer = Timers[name];
-        timer.Remaining = seconds;
-        StopCoroutine(timerRuns.GetValueOrDefault(name));
-        timerRuns[name] = StartCoroutine(TimedBuffs.Countdown(() => timer.Remaining, v => timer.Remaining = v, t => { if (timer.Text != null) timer.Text.text = t; }));
-    }
+    private void SetTimer(string name, float seconds) => icons.Set(this, name, seconds);
 
     private void BindBar()
     {
@@ -247,7 +254,7 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
     public void CD_Start4() => CD_Start(4);
     public void CD_Start5() => CD_Start(5);
 
-    public bool IsReady(int s) => !cooling[s] && CD_temp[s] >= CD[s];
+    public bool IsReady(int s) => Hud.IsReady(s);
 
     /// <summary>A tap on slot <paramref name="n"/>: the gate before anything is paid, then payment, countdown and the cast.</summary>
     public bool CD_Start(int n)
@@ -262,8 +269,7 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         var energy = (planet?.Energy ?? 0) - PendingDebit();
         if (AbilityGate.Pass(skill[s]?.sprite != null, planet, IsReady(s), cost, energy, body, () => CastOf(type, 1)) == null) return false;
         Pay(planet!, cost, FindEntry(type, bar[s]) == null);
-        GreyOut(s);
-        StartCountdown(s);
+        Hud.Spend(s);
         CheckAbility(n);
         return true;
     }
@@ -312,43 +318,6 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         }
         debits.Add(new Debit(cost, Time.RealtimeSinceStartup));
         Messages.Send(Self, "Cmd_SendEnergy", cost);
-    }
-
-    private void GreyOut(int s)
-    {
-        if (skill[s] is { } image)
-        {
-            image.fillAmount = 0f;
-            image.color = Abilities.Cooling;
-        }
-        if (CD_text[s] is { } cdText) cdText.color = Abilities.Cooling;
-        if (MANA_text[s] is { } costText) costText.color = Abilities.CostCooling;
-        Cube[s]?.SetActive(false);
-        HALO[s]?.SetActive(false);
-    }
-
-    /// <summary>One countdown per slot: a new one replaces the running one. Its first step runs at once.</summary>
-    private void StartCountdown(int s)
-    {
-        StopCoroutine(countdowns[s]);
-        cooling[s] = true;
-        countdowns[s] = StartCoroutine(CoolDown(s));
-    }
-
-    private IEnumerator CoolDown(int s)
-    {
-        while (CD_temp[s] > CooldownEnd)
-        {
-            CD_temp[s] += -Tick;
-            if (skill_text[s] is { } countdown) countdown.text = Numbers.Text(MathF.Round(CD_temp[s] * 10f, MidpointRounding.ToEven) / 10f);
-            if (skill[s] is { } image && CD[s] > 0) image.fillAmount = Math.Clamp(image.fillAmount + 1f / (CD[s] * 10f), 0f, 1f);
-            yield return new WaitForSeconds(Tick);
-        }
-        CD_temp[s] = CD[s];
-        cooling[s] = false;
-        Abilities.ShowReady(CD_text[s], MANA_text[s], skill[s], skill_text[s], Cube[s], HALO[s], true);
-        yield return new WaitForSeconds(1f);
-        Abilities.Glow(Cube[s], HALO[s], false);
     }
 
     /// <summary>
@@ -415,16 +384,13 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
     private IEnumerator Berserker(BuffRun run)
     {
         temp_berserker_cd = Prefs.GetFloat(BerserkerDuration);
-        for (var s = 0; s < Slots; s++)
-        {
-            mana[s] = Math.Max(0, mana[s] - (int)Prefs.GetFloat(Abilities.BerserkerEnergyKey));
-            CD[s] = MathF.Max(0f, cdOld[s] - Prefs.GetFloat(Abilities.BerserkerCeleKey));
-            if (!cooling[s] && CD_temp[s] >= cdOld[s]) CD_temp[s] = CD[s];
-        }
+        for (var s = 0; s < Slots; s++) mana[s] = Math.Max(0, mana[s] - (int)Prefs.GetFloat(Abilities.BerserkerEnergyKey));
+        var faster = Prefs.GetFloat(Abilities.BerserkerCeleKey);
+        Hud.Relength(s => MathF.Max(0f, cdOld[s] - faster));
         SetEnergyNCdText();
         run.Added(EndBerserker);
         StopCoroutine(berserkerCountdown);
-        berserkerCountdown = StartCoroutine(Berserker_CD());
+        berserkerCountdown = StartCoroutine(CountBerserker());
         berserker?.SetActive(true);
         yield return new WaitForSeconds(temp_berserker_cd);
     }
@@ -434,21 +400,13 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         StopCoroutine(berserkerCountdown);
         berserker?.SetActive(false);
         Array.Copy(manaOld, mana, Slots);
-        for (var s = 0; s < Slots; s++)
-            if (!cooling[s] && CD_temp[s] >= CD[s]) CD_temp[s] = cdOld[s];
-        Array.Copy(cdOld, CD, Slots);
+        Hud.Relength(s => cdOld[s]);
         SetEnergyNCdText();
     }
 
-    private IEnumerator Berserker_CD()
-    {
-        while (temp_berserker_cd > 0)
-        {
-            temp_berserker_cd += -Tick;
-            if (berserker_cd != null) berserker_cd.text = Numbers.Text(MathF.Round(temp_berserker_cd, MidpointRounding.ToEven) + 0f);
-            yield return new WaitForSeconds(Tick);
-        }
-    }
+    /// <summary>Berserker's icon counts its time down in whole seconds.</summary>
+    protected IEnumerator CountBerserker() =>
+        TimedBuffs.Countdown(() => temp_berserker_cd, v => temp_berserker_cd = v, t => { if (berserker_cd != null) berserker_cd.text = t; });
 
     /// <summary>Clears the Bladestorm heal text 0.4 s after a hit wrote it; the hit starts it by name.</summary>
     public IEnumerator wait()
@@ -467,7 +425,7 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
     public void Respawn()
     {
         StopAllCoroutines();
-        Array.Clear(countdowns);
+        Hud.ForgetCountdowns();
         berserkerCountdown = null;
         Buffs.DropAll();
         // The buffs of the other planet types are kept on the planet itself.
@@ -490,7 +448,7 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         foreach (var fx in Effects.All) fx.SetActive(false);
         if (GetComponent<Charge>() is { } mover) mover.enabled = false;
         GetComponent<TimeCollapseClock>()?.ReleaseAll();
-        foreach (var t in Timers.Values) t.Remaining = 0;
+        icons.Clear();
     }
 
     /// <summary>After a respawn: saved costs and cooldowns back, every slot counting from 4 s, Berserker's icon hidden.</summary>
@@ -499,12 +457,7 @@ public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbili
         if (!Bound) return;
         berserker?.SetActive(false);
         if (KeepsSavedCopies) ResetCurrentToOldManaAndCD();
-        for (var s = 0; s < Slots; s++)
-        {
-            CD_temp[s] = RespawnCountdown;
-            GreyOut(s);
-            StartCountdown(s);
-        }
+        Hud.CountAllFrom(RespawnCountdown);
         if (KeepsSavedCopies) SetEnergyNCdText();
     }
 

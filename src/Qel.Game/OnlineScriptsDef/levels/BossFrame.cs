@@ -89,7 +89,7 @@ public abstract class BossFrame : Component, ILevelManager
     public bool defeated;
     /// <summary>The fight's ticket was answered.</summary>
     public bool ticketAnswered;
-    private bool everAlive;
+    private readonly PlanetWatch watch = new();
 
     public abstract BossRow Row { get; }
 
@@ -235,7 +235,7 @@ public abstract class BossFrame : Component, ILevelManager
     // ---- the loss and win test ----
 
     /// <summary>The planet keeps its object when it dies: its alive flag tells, once it has been alive.</summary>
-    private bool PlanetDown => Player == null || Player.IsDestroyed || (everAlive && Player.GetComponent<ManagerTolm>() is { isAlive: false });
+    private bool PlanetDown => watch.Down(Player, missingIsLost: true);
 
     private bool BossDown => BossObject?.GetComponent<AI_stats>() is { HP: <= 0 };
 
@@ -243,7 +243,7 @@ public abstract class BossFrame : Component, ILevelManager
     {
         if (EO != null && EO.ActiveSelf && playerlevel != null) playerlevel.text = Prefs.GetFloat("PlayerLevel").ToString(CultureInfo.InvariantCulture);
         Player ??= GameObject.Find(ManagerTolm.LocalName);
-        if (Player?.GetComponent<ManagerTolm>() is { isAlive: true }) everAlive = true;
+        watch.Look(Player);
         if (Row.ViaLoot && BossDown && !loot && !ended)
         {
             loot = true;
@@ -312,20 +312,10 @@ public abstract class BossFrame : Component, ILevelManager
     {
         ended = true;
         StopWaves();
-        if (Score != null) Score.enabled = false;
-        Score?.GetComponent<ScoreManagerVORAL>()?.Exp_di_Livello?.SetActive(false);
-        Icone?.SetActive(false);
-        HP_image?.SetActive(false);
-        HP_image_back?.SetActive(false);
+        LevelEnd.CloseHud(Score, Score?.GetComponent<ScoreManagerVORAL>()?.Exp_di_Livello, Icone, HP_image, HP_image_back);
     }
 
-    private void EndStart()
-    {
-        EO?.SetActive(true);
-        if (GetComponent<FillEXP_PROVA>() is { } bar) bar.enabled = true;
-        StartCoroutine(Row.EndButtons);
-        GetComponent<unlock_Places>()?.StartCoroutine("UNLOCK_PLACES");
-    }
+    private void EndStart() => LevelEnd.Open(this, EO, Row.EndButtons);
 
     private IEnumerator Leave_Abilities()
     {

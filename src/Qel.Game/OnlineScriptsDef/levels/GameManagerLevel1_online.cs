@@ -16,7 +16,7 @@ namespace Qel.Game.OnlineScriptsDef.levels;
 /// device applies those messages to its own pools and runs its own loss and win test, level end and prize. The
 /// level is lost only when both planets are down; a restart by vote puts both devices back to the start in place.
 /// </summary>
-public sealed class GameManagerLevel1_online : LevelManagerBase
+public sealed class GameManagerLevel1_online : LevelManagerBase, IHostedLevel
 {
     public const string SceneName = "Level1_online";
     public const int Pool1 = 50, Pool2 = 30, Pool3 = 10, PickUps = 3;
@@ -58,7 +58,7 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
     /// <summary>Wave changes made in this run of the level: each once, on a tick that reads exactly its score.</summary>
     private readonly HashSet<int> fired = new();
     private bool hostRoutines;
-    private bool partnerEverAlive;
+    private readonly PlanetWatch partner = new(ManagerTolm.PartnerName);
     private bool partnerCleared;
 
     /// <summary>The wave changes: the score, the wave 1 s later (0: none, the prize), its period and its gravity.</summary>
@@ -143,20 +143,20 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
 
     private void Update_Slow()
     {
-        if (Player2 != null && Player2.IsDestroyed && partnerEverAlive && !partnerCleared)
+        if (Player2 != null && Player2.IsDestroyed && partner.EverAlive && !partnerCleared)
         {
             partnerCleared = true;
             PartnerGone();
         }
         if (Player2 == null || Player2.IsDestroyed) Player2 = GameObject.Find(ManagerTolm.PartnerName);
-        if (Player2 != null && !Player2.IsDestroyed && Player2.GetComponent<ManagerTolm>() is { isAlive: true }) partnerEverAlive = true;
+        partner.Look(Player2);
         EndTest(missingIsLost: true);
     }
 
     /// <summary>Lost only when this device's planet is down and the partner too (missing, gone or dead).</summary>
     protected override bool IsLost(bool missingIsLost) => PlanetDown(missingIsLost) && PartnerDown;
 
-    private bool PartnerDown => Player2 == null || Player2.IsDestroyed || (partnerEverAlive && Player2.GetComponent<ManagerTolm>() is { isAlive: false });
+    private bool PartnerDown => partner.Down(Player2, missingIsLost: true);
 
     /// <summary>The partner left: its health reads "0" and its bar goes.</summary>
     public static void PartnerGone()
@@ -164,6 +164,43 @@ public sealed class GameManagerLevel1_online : LevelManagerBase
         GameObject.Find("Image HP2")?.SetActive(false);
         if (GameObject.Find("HP2")?.GetComponent<Text>() is { } hp) hp.text = "0";
     }
+
+    // ---- a host change ----
+
+    public void PartnerLeft() => PartnerGone();
+
+    public void HostFromHere()
+    {
+        RebuildFromScore();
+        StartHostRoutines();
+    }
+
+    /// <summary>
+    /// The wave, its period and its gravity from the score the level shows. Below the first change the first wave
+    /// goes on, its period and gravity ramped by the score; from there on, the single-player Level 1's change at or
+    /// below the score, without gravity, and from the end score (or with no score to read) the prize.
+    /// </summary>
+    public void RebuildFromScore()
+    {
+        var waves = GameManagerLevel1.Waves;
+        var known = TryScore(out var s);
+        if (known && s < waves[0].Score)
+        {
+            wave1 = true;
+            Speed = 4 - Rounded(s / (float)waves[0].Score * 3.5f * 100f) / 100f;
+            GravityScale = Rounded((s + s) / 30f * 0.3f * 100f) / 100f;
+            return;
+        }
+        var (_, wave, speed) = known ? waves.Last(w => w.Score <= s) : waves[^1];
+        WavesOff();
+        if (wave != 0) WaveOn(wave);
+        else StartCoroutine(nameof(PremioFrase));
+        Speed = speed;
+        GravityScale = 0;
+    }
+
+    /// <summary>To the nearest whole number, ties to the even one, in single precision.</summary>
+    private static float Rounded(float v) => MathF.Round(v, MidpointRounding.ToEven);
 
     // ---- the host's wave tick ----
 

@@ -8,30 +8,6 @@ using Qel.Game.OnlineScriptsDef.planet;
 
 namespace Qel.Game.OnlineScriptsDef.levels;
 
-/// <summary>Whether a level's planet is down: it keeps its object when it dies, so its alive flag tells once it has lived.</summary>
-public sealed class PlanetWatch
-{
-    private bool everAlive;
-
-    public GameObject? Player { get; private set; }
-
-    /// <summary>Looks the local planet up until it is there.</summary>
-    public GameObject? Find()
-    {
-        if (Player == null || Player.IsDestroyed) Player = GameObject.Find(ManagerTolm.LocalName);
-        return Player;
-    }
-
-    /// <summary>A planet not yet alive is not down; one that has lived and is no longer alive, or has gone, is.</summary>
-    public bool Down()
-    {
-        var player = Find();
-        var planet = player?.GetComponent<ManagerTolm>();
-        if (planet is { isAlive: true }) everAlive = true;
-        return everAlive && (player == null || player.IsDestroyed || planet is not { isAlive: true });
-    }
-}
-
 /// <summary>
 /// "Tutorial" on "Main Camera": the practice level. Enemies from one pool of 30 at a period that shrinks while the
 /// score is low, none once it passes 37, the hub caption at 40 and the way out through "Frase Spazioporto" at 43.

@@ -35,49 +35,16 @@ public class Host_Migration : NetHostMigration
             SceneManager.LoadScene(HubScene);
             return;
         }
-        TakeOver(GameObject.Find(LevelManagers.MainCamera)?.GetComponent<GameManagerLevel1_online>());
+        TakeOver(GameObject.Find(LevelManagers.MainCamera)?.GetComponent<IHostedLevel>());
     }
 
-    /// <summary>The steps of the new host: the partner out, the planet's routines, the waves from the score.</summary>
-    public static void TakeOver(GameManagerLevel1_online? manager)
+    /// <summary>The steps of the new host: the partner out, the planet's routines, the level's waves from its score.</summary>
+    public static void TakeOver(IHostedLevel? level)
     {
-        GameManagerLevel1_online.PartnerGone();
+        level?.PartnerLeft();
         if (GameObject.Find(ManagerTolm.PartnerName) is { } partner) GameObject.Destroy(partner);
         if (GameObject.Find(ManagerTolm.LocalName)?.GetComponent<ManagerTolm>() is not { } planet) return;
-        planet.StartCoroutine("Check_Online");
-        planet.StartCoroutine("HP_Reg");
-        planet.StartCoroutine("ENERGY_Reg");
-        if (manager == null) return;
-        Rebuild(manager);
-        manager.StartHostRoutines();
+        planet.StartHostedRoutines();
+        level?.HostFromHere();
     }
-
-    /// <summary>The wave, its period and its gravity from the score the level shows.</summary>
-    public static void Rebuild(GameManagerLevel1_online m)
-    {
-        bool Below(int limit) => m.TryScore(out var s) && s < limit;
-        if (Below(45))
-        {
-            m.TryScore(out var s);
-            m.wave1 = true;
-            m.Speed = 4 - Rounded(s / 45f * 3.5f * 100f) / 100f;
-            m.GravityScale = Rounded((s + s) / 30f * 0.3f * 100f) / 100f;
-            return;
-        }
-        var (wave, speed) = Below(85) ? (2, 3f) : Below(115) ? (3, 2f) : Below(140) ? (4, 1.5f) : Below(189) ? (5, 1f) : (0, 2f);
-        m.wave1 = m.wave2 = m.wave3 = m.wave4 = m.wave5 = false;
-        switch (wave)
-        {
-            case 2: m.wave2 = true; break;
-            case 3: m.wave3 = true; break;
-            case 4: m.wave4 = true; break;
-            case 5: m.wave5 = true; break;
-            default: m.StartCoroutine("PremioFrase"); break;
-        }
-        m.Speed = speed;
-        m.GravityScale = 0;
-    }
-
-    /// <summary>To the nearest whole number, ties to the even one, in single precision.</summary>
-    private static float Rounded(float v) => MathF.Round(v, MidpointRounding.ToEven);
 }

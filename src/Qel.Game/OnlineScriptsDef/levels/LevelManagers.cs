@@ -20,6 +20,16 @@ public static class LevelManagers
     public static bool Lost(GameObject? camera) => On(camera)?.lose ?? false;
 }
 
+/// <summary>A two-player level that a device goes on hosting when the host leaves.</summary>
+public interface IHostedLevel
+{
+    /// <summary>The partner left: its part of the HUD goes.</summary>
+    void PartnerLeft();
+
+    /// <summary>This device hosts from now on: the level's wave state from the score it shows, then the host's routines.</summary>
+    void HostFromHere();
+}
+
 /// <summary>A score ticker that takes experience: the level's and the boss level's.</summary>
 public interface IExpTicker
 {

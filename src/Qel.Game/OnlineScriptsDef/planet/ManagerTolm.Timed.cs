@@ -15,6 +15,14 @@ public partial class ManagerTolm
 
     private static string Text(float v) => v.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The routines a planet runs on the device that hosts it: the online check and both regenerations.</summary>
+    public void StartHostedRoutines()
+    {
+        StartCoroutine(nameof(Check_Online));
+        StartCoroutine(nameof(HP_Reg));
+        StartCoroutine(nameof(ENERGY_Reg));
+    }
+
     private IEnumerator HP_Reg()
     {
         if (HP < HP_MAX)
