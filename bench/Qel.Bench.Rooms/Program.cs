@@ -10,9 +10,13 @@ using Qel.Net.Transport;
 // Reports the server process's CPU and the relay latency (sender's send to receiver's receipt).
 // With --spawn-flood N, each room's owner sends N spawns instead, as fast as it can: reports the server's memory
 // before and after, against its bound (rooms × 2 members × 512 live objects a member).
+// With --abuse N, after a quiet half of the run N outsiders connect to the lobby and each sends a 32 MiB message in
+// fragments, over and over, half of them before a check-in and half after one: reports the server's peak memory and
+// the relay latency quiet against under the attack.
 var rooms = Arg("--rooms", 100);
 var seconds = Arg("--seconds", 60);
 var spawnFlood = Arg("--spawn-flood", 0);
+var abuse = Arg("--abuse", 0);
 const int ClientThreads = 4;
 
 var dir = Path.Combine(Path.GetTempPath(), "qel-bench-rooms-" + Guid.NewGuid().ToString("N"));
@@ -21,7 +25,7 @@ var httpPort = FreeTcpPort();
 var serverDll = Path.Combine(AppContext.BaseDirectory, "qel-server.dll");
 // Every client registers from this one address: the server's default cap of registrations per address and hour
 // would refuse all past the first few rooms.
-using var server = Process.Start(new ProcessStartInfo("dotnet", $"\"{serverDll}\" --urls http://127.0.0.1:{httpPort} --db \"{Path.Combine(dir, "qel.db")}\" --lobby-port 0 --realtime-port 0 --registrations-per-hour {Math.Max(100, rooms * 2)}")
+using var server = Process.Start(new ProcessStartInfo("dotnet", $"\"{serverDll}\" --urls http://127.0.0.1:{httpPort} --db \"{Path.Combine(dir, "qel.db")}\" --lobby-port 0 --realtime-port 0 --registrations-per-hour {Math.Max(100, rooms * 2 + abuse)} --room-connections-per-address {rooms * 2 + abuse + 8}")
 {
     RedirectStandardOutput = true,
     RedirectStandardError = true,
@@ -38,7 +42,7 @@ try
     Console.WriteLine($"{rooms} rooms of 2 clients, positions at 20 Hz for {seconds} s, server pid {server.Id}");
 
     // Accounts and tokens (password hashing dominates here, not part of the measurement).
-    var names = Enumerable.Range(0, rooms * 2).Select(i => $"Bench{i:D4}").ToArray();
+    var names = Enumerable.Range(0, rooms * 2 + abuse).Select(i => $"Bench{i:D4}").ToArray();
     var tickets = new (string Token, int Port)[names.Length];
     await Parallel.ForEachAsync(Enumerable.Range(0, names.Length), new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (i, _) =>
     {
@@ -49,7 +53,7 @@ try
     });
 
     var clock = Stopwatch.StartNew();
-    var clients = names.Select((n, i) => new BenchClient(n, i % 2 == 0, tickets[i].Token, tickets[i].Port, clock)).ToArray();
+    var clients = names.Take(rooms * 2).Select((n, i) => new BenchClient(n, i % 2 == 0, tickets[i].Token, tickets[i].Port, clock)).ToArray();
     var groups = clients.Chunk((clients.Length + ClientThreads - 1) / ClientThreads).ToArray();
 
     // Meeting: check in, owners create, guests join, owners start, everyone connects and spawns its planet.
@@ -81,6 +85,48 @@ try
         return;
     }
 
+    if (abuse > 0)
+    {
+        var half = TimeSpan.FromSeconds(seconds / 2.0);
+        server.Refresh();
+        var rest = server.WorkingSet64;
+        var quiet = Measure(clients, groups, half);
+        var peak = server.WorkingSet64;
+        var attacking = true;
+        var outsiders = Enumerable.Range(0, abuse).Select(i => new Outsider(names[rooms * 2 + i], tickets[rooms * 2 + i].Token, tickets[i].Port, checksIn: i % 2 == 1)).ToList();
+        var attack = new Thread(() =>
+        {
+            while (Volatile.Read(ref attacking))
+            {
+                foreach (var o in outsiders) o.Turn();
+                Thread.Sleep(1);
+            }
+        });
+        var watch = new Thread(() =>
+        {
+            while (Volatile.Read(ref attacking))
+            {
+                server.Refresh();
+                peak = Math.Max(peak, server.WorkingSet64);
+                Thread.Sleep(50);
+            }
+        });
+        attack.Start();
+        watch.Start();
+        var attacked = Measure(clients, groups, half);
+        Volatile.Write(ref attacking, false);
+        attack.Join();
+        watch.Join();
+        Console.WriteLine($"{abuse} outsiders sent {outsiders.Sum(o => o.Sent)} messages of 32 MiB ({outsiders.Sum(o => o.Refused)} connections ended by the server, "
+            + $"{outsiders.Sum(o => o.CheckIns)} after a check-in)");
+        Console.WriteLine($"server memory {rest / 1e6:0} MB at rest, peak {peak / 1e6:0} MB under the attack");
+        Console.WriteLine($"relay latency ms quiet: p50 {quiet.P50:0.00}, p99 {quiet.P99:0.00}; under the attack: p50 {attacked.P50:0.00}, p99 {attacked.P99:0.00} "
+            + $"({attacked.P50 / quiet.P50:0.00}× at p50)");
+        foreach (var o in outsiders) o.Dispose();
+        foreach (var c in clients) c.Dispose();
+        return;
+    }
+
     // The measured minute.
     var cpuBefore = ServerCpu();
     var start = clock.Elapsed;
@@ -103,6 +149,19 @@ finally
 {
     if (!server.HasExited) server.Kill(entireProcessTree: true);
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+}
+
+(double P50, double P99) Measure(BenchClient[] clients, BenchClient[][] groups, TimeSpan length)
+{
+    foreach (var c in clients) { c.Latencies.Clear(); c.Measuring = true; }
+    var until = clients[0].Clock.Elapsed + length;
+    var threads = groups.Select(g => new Thread(() => Drive(g, until))).ToArray();
+    foreach (var t in threads) t.Start();
+    foreach (var t in threads) t.Join();
+    foreach (var c in clients) c.Measuring = false;
+    var l = clients.SelectMany(c => c.Latencies).Order().ToArray();
+    double P(double q) => l.Length == 0 ? double.NaN : l[Math.Min(l.Length - 1, (int)(q * l.Length))];
+    return (P(0.5), P(0.99));
 }
 
 TimeSpan ServerCpu()
@@ -290,4 +349,57 @@ sealed class BenchClient : IDisposable
         public void OnDisconnected(int connection, DisconnectCause cause) => closed(connection, cause);
         public void OnReceived(int connection, byte channel, ReadOnlyMemory<byte> packet) => received(connection, packet);
     }
+}
+
+/// <summary>
+/// An outsider on the lobby port: connects, checks in first if it has a token to, sends a 32 MiB message in fragments,
+/// and once the server ends the connection, connects again.
+/// </summary>
+sealed class Outsider(string name, string token, int port, bool checksIn) : ITransportEvents, IDisposable
+{
+    private static readonly byte[] Message = new byte[32 << 20];
+    private LiteNetTransport transport = new(RoomLimits.LobbyKey);
+    private int connection = -1;
+
+    public int Sent { get; private set; }
+    public int Refused { get; private set; }
+    public int CheckIns { get; private set; }
+
+    public void Turn()
+    {
+        if (connection < 0) connection = transport.Connect("127.0.0.1", port);
+        transport.Poll(this);
+        transport.Update(0.001f);
+    }
+
+    public void OnConnected(int c)
+    {
+        if (checksIn) transport.Send(c, RoomLimits.ReliableChannel, RoomCodec.Encode(new CheckInRequest(1, name, token)));
+        else Send(c);
+    }
+
+    private void Send(int c)
+    {
+        transport.Send(c, RoomLimits.ReliableChannel, Message);
+        Sent++;
+    }
+
+    public void OnDisconnected(int c, DisconnectCause cause)
+    {
+        if (c != connection) return;
+        Refused++;
+        // A fresh socket each time: the old one still holds the fragments it was sending.
+        transport.Dispose();
+        transport = new LiteNetTransport(RoomLimits.LobbyKey);
+        connection = -1;
+    }
+
+    public void OnReceived(int c, byte channel, ReadOnlyMemory<byte> packet)
+    {
+        if (RoomCodec.DecodeNotice(packet, out _) is not LobbyAnswer { Ok: true }) return;
+        CheckIns++;
+        Send(c);
+    }
+
+    public void Dispose() => transport.Dispose();
 }

@@ -340,6 +340,8 @@ internal sealed class AccountStore
         // One live link per account: a new request replaces the old one.
         await using var c = await db.OpenWriterAsync();
         await using var tx = await c.BeginTransactionAsync();
+        // The account's row locked first: two requests at once on PostgreSQL would each delete nothing and both insert.
+        await Database.ExecuteAsync(c, tx, "UPDATE accounts SET id = id WHERE id = $id", ("$id", id));
         await Database.ExecuteAsync(c, tx, "DELETE FROM reset_tokens WHERE account_id = $id", ("$id", id));
         await Database.ExecuteAsync(c, tx, "INSERT INTO reset_tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $exp)",
             ("$h", tokenHash), ("$id", id), ("$exp", expiresAt));

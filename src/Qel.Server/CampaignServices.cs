@@ -137,15 +137,15 @@ internal sealed class CampaignServices
         var account = await store.FindByEmail(email);
         if (account == null)
         {
-            log.LogInformation("campaign reset requested for an e-mail that no account has");
+            log.LogInformation(RefusalSummary.Counted, "campaign reset requested for an e-mail that no account has");
             return Reply.Ok(CampaignReplies.ResetSent);
         }
         var token = GameApi.Base64Url(RandomNumberGenerator.GetBytes(32));
         await store.AddResetToken(account.Id, GameApi.TokenHash(token), (Now() + options.ResetLinkLifetime).ToString("o", CultureInfo.InvariantCulture));
         if (options.LogResetLinks)
-            log.LogInformation("campaign reset mail queued for account {Id}: {Link}", account.Id, $"{CampaignEndpoints.ResetPasswordPage}?token={token}");
+            log.LogInformation(RefusalSummary.Repeatable, "campaign reset mail queued for account {Id}: {Link}", account.Id, $"{CampaignEndpoints.ResetPasswordPage}?token={token}");
         else
-            log.LogInformation("campaign reset mail queued for account {Id}", account.Id);
+            log.LogInformation(RefusalSummary.Repeatable, "campaign reset mail queued for account {Id}", account.Id);
         return Reply.Ok(CampaignReplies.ResetSent);
     }
 

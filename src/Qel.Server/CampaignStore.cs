@@ -203,6 +203,8 @@ internal sealed class CampaignStore
     {
         await using var c = await db.OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
+        // One pending link per account: the account's row locked first, so two requests at once cannot both insert.
+        await Database.ExecuteAsync(c, tx, "UPDATE campaign_accounts SET id = id WHERE id = $id", ("$id", id));
         await Database.ExecuteAsync(c, tx, "DELETE FROM campaign_reset_tokens WHERE account_id = $id", ("$id", id));
         await Database.ExecuteAsync(c, tx, "INSERT INTO campaign_reset_tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $exp)",
             ("$h", tokenHash), ("$id", id), ("$exp", expiresAt));

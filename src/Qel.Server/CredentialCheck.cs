@@ -138,6 +138,7 @@ internal sealed class CredentialCheck
         }
         if (!ok)
         {
+            log.LogInformation(RefusalSummary.Counted, "refused a wrong name or password");
             Failed(key, address);
             if (shared != null)
             {
@@ -201,8 +202,13 @@ internal sealed class CredentialCheck
             if (failures.TryGetValue(key, out var f) && f.LockedUntil > now)
             {
                 if (now - f.LoggedAt >= TimeSpan.FromMinutes(1)) { f.LoggedAt = now; why = "name"; }
-                else return true;
+                else why = "";
             }
+        }
+        if (why == "")
+        {
+            log.LogInformation(RefusalSummary.Counted, "throttled a credential check of a locked name");
+            return true;
         }
         // Zero permits only asks whether the address still has any.
         if (why == null && !addressFailures.AttemptAcquire(address, 0).IsAcquired) why = "address";

@@ -195,15 +195,15 @@ internal sealed class GameApi
         var account = await store.FindByEmail(email);
         if (account == null)
         {
-            log.LogInformation("reset requested for an e-mail that no account has");
+            log.LogInformation(RefusalSummary.Counted, "reset requested for an e-mail that no account has");
             return Reply.Ok(Replies.ResetSent);
         }
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         await store.AddResetToken(account.Id, TokenHash(token), (Now() + options.ResetLinkLifetime).ToString("o", CultureInfo.InvariantCulture));
         if (options.LogResetLinks)
-            log.LogInformation("reset mail queued for {Name}: {Link}", account.Name, $"{Endpoints.ResetPasswordPage}?token={token}");
+            log.LogInformation(RefusalSummary.Repeatable, "reset mail queued for {Name}: {Link}", account.Name, $"{Endpoints.ResetPasswordPage}?token={token}");
         else
-            log.LogInformation("reset mail queued for {Name}", account.Name);
+            log.LogInformation(RefusalSummary.Repeatable, "reset mail queued for {Name}", account.Name);
         return Reply.Ok(Replies.ResetSent);
     }
 

@@ -96,6 +96,8 @@ public sealed class QelServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
         // Registrations per client address and hour; the limit's refusal is the registration's failure reply.
+        RefusalSummary? summary = null;
+        CredentialCheck? checks = null;
         builder.Services.AddRateLimiter(async r =>
         {
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => IsRegistration(ctx.Request)
@@ -108,8 +110,8 @@ public sealed class QelServer : IAsyncDisposable
                 : RateLimitPartition.GetNoLimiter(""));
             r.OnRejected = async (rejected, cancel) =>
             {
-                rejected.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server")
-                    .LogWarning("refused a registration: this address made {Limit} in the last hour", options.RegistrationsPerAddressPerHour);
+                if (checks != null) checks.ClientAddress = ClientAddress(rejected.HttpContext);
+                summary?.LogWarning("refused a registration: this address made {Limit} in the last hour", options.RegistrationsPerAddressPerHour);
                 rejected.HttpContext.Response.StatusCode = 429;
                 rejected.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
                 await rejected.HttpContext.Response.WriteAsync(Replies.Error, cancel).ConfigureAwait(false);
@@ -117,9 +119,8 @@ public sealed class QelServer : IAsyncDisposable
         });
 
         var app = builder.Build();
-        CredentialCheck? checks = null;
-        // Refusals come summarised, one line per client address a minute: a flooding client cannot fill the disk.
-        ILogger log = new RefusalSummary(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server"), () => checks?.ClientAddress, options.Time);
+        // What clients cause comes summarised per address and minute: a flooding client cannot fill the disk.
+        ILogger log = summary = new RefusalSummary(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Qel.Server"), () => checks?.ClientAddress, options.Time);
         var hasher = new PasswordHasher(options.PasswordIterations);
         // One SQLite server keeps its secrets in files beside its database, as it always has; instances sharing
         // PostgreSQL share them through it.
@@ -144,7 +145,8 @@ public sealed class QelServer : IAsyncDisposable
         {
             var tokens = db.Path is { } path ? LobbyTokens.ForDatabase(path, line => log.LogWarning("{Line}", line)) : new LobbyTokens(await shared.Secret("lobby-token", 32));
             rooms = options.HostsRooms
-                ? RoomServiceHost.Start(options.LobbyPort, options.RealtimePort, tokens, options.Time, line => log.LogInformation("{Line}", line), options.UdpLoopbackOnly)
+                ? RoomServiceHost.Start(options.LobbyPort, options.RealtimePort, tokens, options.Time, line => log.LogInformation("{Line}", line), options.UdpLoopbackOnly,
+                    summary.FromClient, options.RoomConnectionsPerAddress)
                 : null;
             if (rooms == null) log.LogInformation("rooms are hosted by instance {Host}; lobby tokens name its lobby port {Port}", options.RoomHost, options.LobbyPort);
             else if (db.IsPostgres && options.RoomHost == null)
@@ -237,6 +239,9 @@ public sealed class QelServer : IAsyncDisposable
             reply = new Reply(500, Replies.Error);
         }
         if (ctx.Response.HasStarted) return;
+        // Malformed, unknown, unauthorised and wrong-method requests: summarised per address like every refusal.
+        if (reply.Status is >= 400 and < 500)
+            log.LogInformation("refused a request with {Status}: {Method} {Path}", reply.Status, ctx.Request.Method, ctx.Request.Path.Value);
         ctx.Response.StatusCode = reply.Status;
         ctx.Response.ContentType = reply.Text.StartsWith("<!doctype", StringComparison.Ordinal) ? "text/html; charset=utf-8" : "text/plain; charset=utf-8";
         await ctx.Response.WriteAsync(reply.Text).ConfigureAwait(false);

@@ -57,6 +57,9 @@ public sealed class QelServerOptions
     /// <summary>Registrations from one client address per hour.</summary>
     public int RegistrationsPerAddressPerHour { get; set; } = 20;
 
+    /// <summary>Open connections from one address (an IPv6 /64) on each room service port; a LAN party behind one address may need more.</summary>
+    public int RoomConnectionsPerAddress { get; set; } = Qel.Net.Rooms.RoomLimits.ConnectionsPerAddress;
+
     /// <summary>
     /// Off by default: the reset log line then names only the account. On (for a developer's machine), it also
     /// carries the one-time reset link, since this machine sends no mail.
@@ -93,7 +96,7 @@ public sealed class QelServerOptions
 
     /// <summary>
     /// Reads "--urls URL", "--db PATH", "--db-url postgres://…", "--instance NAME", "--room-host NAME", "--lobby-port N", "--realtime-port N", "--pbkdf2-iterations N",
-    /// "--registrations-per-hour N" and "--log-reset-links", falling back to QEL_SERVER_URLS, QEL_SERVER_DB,
+    /// "--registrations-per-hour N", "--room-connections-per-address N" and "--log-reset-links", falling back to QEL_SERVER_URLS, QEL_SERVER_DB,
     /// QEL_SERVER_DB_URL, QEL_SERVER_INSTANCE, QEL_SERVER_ROOM_HOST, QEL_SERVER_LOBBY_PORT, QEL_SERVER_REALTIME_PORT, QEL_SERVER_PBKDF2_ITERATIONS and QEL_SERVER_REGISTRATIONS_PER_HOUR.
     /// Unknown arguments are an error so that a typo does not silently start a default server.
     /// </summary>
@@ -128,13 +131,14 @@ public sealed class QelServerOptions
                 case "--realtime-port": options.RealtimePort = Port(Value(), a)!.Value; break;
                 case "--pbkdf2-iterations": options.PasswordIterations = Iterations(Value()); break;
                 case "--registrations-per-hour": options.RegistrationsPerAddressPerHour = Count(Value()); break;
+                case "--room-connections-per-address": options.RoomConnectionsPerAddress = Count(Value()); break;
                 default:
                     if (a.StartsWith("--urls=", StringComparison.Ordinal)) options.Urls = a["--urls=".Length..];
                     else if (a.StartsWith("--db=", StringComparison.Ordinal)) path = a["--db=".Length..];
                     else if (a.StartsWith("--db-url=", StringComparison.Ordinal)) url = a["--db-url=".Length..];
                     else if (a.StartsWith("--lobby-port=", StringComparison.Ordinal)) options.LobbyPort = Port(a["--lobby-port=".Length..], "--lobby-port")!.Value;
                     else if (a.StartsWith("--realtime-port=", StringComparison.Ordinal)) options.RealtimePort = Port(a["--realtime-port=".Length..], "--realtime-port")!.Value;
-                    else throw new ArgumentException($"unknown argument '{a}' (expected --urls, --db, --db-url, --instance, --room-host, --lobby-port, --realtime-port, --pbkdf2-iterations, --registrations-per-hour, --log-reset-links)");
+                    else throw new ArgumentException($"unknown argument '{a}' (expected --urls, --db, --db-url, --instance, --room-host, --lobby-port, --realtime-port, --pbkdf2-iterations, --registrations-per-hour, --room-connections-per-address, --log-reset-links)");
                     break;
             }
         }

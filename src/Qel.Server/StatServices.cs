@@ -229,7 +229,7 @@ internal sealed class StatServices
     private async Task<Reply> Reset(CampaignPlanetRow planet)
     {
         var back = await store.Reset(planet);
-        log.LogInformation("stats of planet {Type} of campaign account {Id} reset, {Points} points back", (int)planet.Type, planet.AccountId, back);
+        log.LogInformation(RefusalSummary.Repeatable, "stats of planet {Type} of campaign account {Id} reset, {Points} points back", (int)planet.Type, planet.AccountId, back);
         return Done;
     }
 

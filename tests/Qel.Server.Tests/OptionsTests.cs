@@ -32,6 +32,7 @@ public sealed class OptionsTests
     [InlineData("--pbkdf2-iterations", "99999")]
     [InlineData("--pbkdf2-iterations", "many")]
     [InlineData("--registrations-per-hour", "0")]
+    [InlineData("--room-connections-per-address", "0")]
     [InlineData("--db", "/a.db", "--db-url", "postgres://q@h/qel")]
     [InlineData("--db-url", "/a.db")]
     [InlineData("--db-url", "postgres://q@h/qel", "--instance", " ")]

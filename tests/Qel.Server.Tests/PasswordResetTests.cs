@@ -80,6 +80,33 @@ public sealed class PasswordResetTests
     }
 }
 
+public sealed class ResetFloodTests
+{
+    [Theory]
+    [InlineData("reset_tokens")]
+    [InlineData("campaign_reset_tokens")]
+    public async Task Resets_asked_for_at_once_leave_one_pending_link_for_the_account(string table)
+    {
+        await using var server = await TestServer.StartAsync();
+        var address = server.Server.BaseAddress;
+        if (table == "reset_tokens")
+        {
+            await RawClient.PostFormAsync(address, Endpoints.Register, (Fields.Name, "Nova1"), (Fields.Password, "bright-flash"), (Fields.AppVersion, "1.0"));
+            await RawClient.PostFormAsync(address, Endpoints.AssociateEmail, (Fields.Name, "Nova1"), (Fields.Password, "bright-flash"), (Fields.Email, "nova@stars.example"));
+        }
+        else
+            await RawClient.PostFormAsync(address, CampaignEndpoints.Register, (CampaignFields.Email, "nova@stars.example"), (CampaignFields.Password, "campaign-pw"));
+        var path = table == "reset_tokens" ? Endpoints.ResetPassword : CampaignEndpoints.ResetPassword;
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => RawClient.PostFormAsync(address, path, (Fields.Email, "nova@stars.example"))));
+
+        Assert.All(replies, r => Assert.Equal(200, r.Status));
+        await using var c = await server.OpenDatabase().OpenAsync();
+        var cmd = c.Command($"SELECT COUNT(*) FROM {table}");
+        Assert.Equal(1L, Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
+    }
+}
+
 internal sealed class ManualTime(DateTimeOffset start) : TimeProvider
 {
     public DateTimeOffset Now { get; set; } = start;

@@ -27,6 +27,14 @@ public static class RoomLimits
     public const double IdleRoomSeconds = 600;
     /// <summary>Per network object of the room: a sender may send this many positions a second for each.</summary>
     public const int PositionsPerSecond = 30;
+    /// <summary>The most a check-in or a hello takes on the wire (ids, a token, a ticket, with headers).</summary>
+    public const int MaxIntroductionBytes = 512;
+    /// <summary>The longest message a client sends (room data of 1 KiB, a kick list, a chat line), with room to spare.</summary>
+    public const int MaxClientMessageBytes = 4096;
+    /// <summary>A connection that has not checked in (lobby) or said hello (realtime) by then is closed.</summary>
+    public const double IntroductionSeconds = 5;
+    /// <summary>Open connections from one address on each of the service's ports (an IPv6 address counts by its /64).</summary>
+    public const int ConnectionsPerAddress = 8;
     /// <summary>Channel 0 carries everything reliable; positions go sequenced on 1.</summary>
     public const byte ReliableChannel = 0, PositionChannel = 1;
 }

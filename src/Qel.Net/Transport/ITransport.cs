@@ -16,6 +16,8 @@ public enum DisconnectCause
     ConnectFailed,
     /// <summary>The other side refused the connection key.</summary>
     Rejected,
+    /// <summary>This side closed it: the other broke the <see cref="InboundLimits"/>.</summary>
+    Refused,
 }
 
 /// <summary>What a transport reports while it is polled, on the polling thread.</summary>
@@ -48,6 +50,10 @@ public interface ITransport : IDisposable
     void Disconnect(int connection);
     /// <summary>Round-trip time in milliseconds, 0 before it is known.</summary>
     int RoundTripMs(int connection);
+    /// <summary>The remote address as the logs count it (see <see cref="AddressGroup"/>), or null when unknown.</summary>
+    string? AddressOf(int connection) => null;
+    /// <summary>The owner trusts the connection now (it checked in): the larger of its <see cref="InboundLimits"/> applies.</summary>
+    void Admit(int connection) { }
     void Poll(ITransportEvents events);
     /// <summary>Sends what is queued and runs timers; <paramref name="elapsedSeconds"/> is real time since the last update.</summary>
     void Update(float elapsedSeconds);

@@ -1,6 +1,8 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using LiteNetLib.Layers;
 
 namespace Qel.Net.Transport;
 
@@ -29,19 +31,24 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     private int nextId = 1;
 
     private readonly bool loopbackOnly;
+    private readonly InboundGuard? guard;
 
     /// <param name="loopbackOnly">Listen on 127.0.0.1 and ::1 only, not on every address.</param>
-    public LiteNetTransport(string connectionKey, bool loopbackOnly = false)
+    /// <param name="limits">What strangers may send; none (a client's own socket) takes what the library takes.</param>
+    public LiteNetTransport(string connectionKey, bool loopbackOnly = false, InboundLimits? limits = null)
     {
         ConnectionKey = connectionKey;
         this.loopbackOnly = loopbackOnly;
-        manager = new NetManager(this)
+        guard = limits == null ? null : new InboundGuard(limits);
+        manager = new NetManager(this, guard)
         {
             ChannelsCount = 2,
             AutoRecycle = true,
             DisconnectTimeout = 5000,
             UnconnectedMessagesEnabled = false,
         };
+        // The library drops a fragment of a longer message than this before it keeps any part of it.
+        if (limits != null) manager.MaxFragmentsCount = (ushort)InboundGuard.FragmentsFor(limits.MessageBytes);
     }
 
     public string ConnectionKey { get; }
@@ -109,6 +116,13 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
 
     public int RoundTripMs(int connection) => peers.TryGetValue(connection, out var peer) ? peer.RoundTripTime : 0;
 
+    public string? AddressOf(int connection) => peers.TryGetValue(connection, out var peer) ? AddressGroup.Of(peer.Address) : null;
+
+    public void Admit(int connection)
+    {
+        if (guard != null && peers.TryGetValue(connection, out var peer)) guard.Admit(peer);
+    }
+
     public void Poll(ITransportEvents events)
     {
         if (!manager.IsRunning) return;
@@ -124,6 +138,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
                 else events.OnConnected(id);
             }
             manager.PollEvents();
+            if (guard != null) EndBreaches(events);
             var failed = failedConnects.ToArray();
             failedConnects.Clear();
             foreach (var id in failed) events.OnDisconnected(id, DisconnectCause.ConnectFailed);
@@ -131,10 +146,27 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         finally { sink = null; }
     }
 
+    /// <summary>Closes what broke a limit in this poll, and what stayed unadmitted too long; its owner hears it as refused.</summary>
+    private void EndBreaches(ITransportEvents events)
+    {
+        foreach (var (peer, kind) in guard!.TakeBreaches())
+        {
+            if (!ids.TryGetValue(peer, out var id)) continue;
+            var address = AddressGroup.Of(peer.Address);
+            guard.Limits.Refused?.Invoke(kind, address, $"refused a {kind} from {address} (connection {id}); closed");
+            ids.Remove(peer);
+            peers.Remove(id);
+            guard.Forget(peer);
+            manager.DisconnectPeerForce(peer);
+            events.OnDisconnected(id, DisconnectCause.Refused);
+        }
+    }
+
     public void Update(float elapsedSeconds)
     {
         if (!manager.IsRunning) return;
         elapsedSeconds = Math.Max(0f, elapsedSeconds);
+        guard?.Tick(elapsedSeconds);
         manager.ManualUpdate(elapsedSeconds * 1000f);
         // The manager's own connect attempts do not end on their own in manual mode; the owner's clock ends them.
         foreach (var id in connecting.Keys.ToList())
@@ -163,6 +195,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         connecting.Clear();
         failedConnects.Clear();
         later.Clear();
+        guard?.Clear();
     }
 
     public void Dispose() => Stop();
@@ -171,12 +204,20 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        if (listening) request.AcceptIfKey(ConnectionKey);
-        else request.Reject();
+        if (!listening) request.Reject();
+        else if (guard != null && !guard.HasRoomFor(request.RemoteEndPoint.Address))
+        {
+            var address = AddressGroup.Of(request.RemoteEndPoint.Address);
+            guard.Limits.Refused?.Invoke("connection over the cap per address", address,
+                $"refused a connection from {address}: it holds {guard.Limits.PerAddress} already");
+            request.Reject();
+        }
+        else if (request.AcceptIfKey(ConnectionKey) is { } accepted) guard?.Opened(accepted);
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
+        if (guard != null && !listening) guard.Opened(peer);
         var id = IdOf(peer);
         connecting.Remove(id);
         if (sink != null) sink.OnConnected(id);
@@ -185,6 +226,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        guard?.Forget(peer);
         if (!ids.TryGetValue(peer, out var id)) return;
         ids.Remove(peer);
         peers.Remove(id);
@@ -204,6 +246,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
         if (!ids.TryGetValue(peer, out var id)) return;
+        if (guard != null && !guard.Allows(peer, reader.AvailableBytes)) return;
         // The reader's bytes are only valid during this call; receivers copy what they keep.
         var segment = reader.GetRemainingBytesSegment();
         if (sink != null) sink.OnReceived(id, channel, segment.AsMemory());
@@ -216,4 +259,140 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
     void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    /// <summary>
+    /// Sees every datagram before the library parses it (inside <see cref="NetManager.PollEvents"/>, on the owner's
+    /// thread): a fragment from a connection that may send none, or of a message that cannot fit the limit, marks its
+    /// sender and is dropped there, so no part of it is kept. What is assembled is checked once more on delivery.
+    /// </summary>
+    private sealed class InboundGuard(InboundLimits limits) : PacketLayerBase(0)
+    {
+        // The library's own header layout: property in the low 5 bits, the fragment flag in the top one.
+        private const byte PropertyMask = 0x1F, FragmentedFlag = 0x80;
+        private const byte Channeled = 1, ReliableMerged = 2, Merged = 13;
+        private const int FragmentsTotalAt = 8;
+        /// <summary>The least data a fragment carries: the smallest MTU the library uses, less its headers.</summary>
+        private static readonly int LeastFragmentData = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
+
+        // Keyed by address and port: a peer's own hash is not its end point's.
+        private readonly Dictionary<(IPAddress, int), State> states = new();
+        private readonly Dictionary<string, int> perAddress = new(StringComparer.Ordinal);
+        private readonly List<(NetPeer, string)> breaches = new();
+
+        public InboundLimits Limits => limits;
+
+        public static int FragmentsFor(int bytes) => Math.Max(1, (bytes + LeastFragmentData - 1) / LeastFragmentData);
+
+        public bool HasRoomFor(IPAddress address) => perAddress.GetValueOrDefault(AddressGroup.Of(address)) < limits.PerAddress;
+
+        public void Opened(NetPeer peer)
+        {
+            // A reconnect from the same end point starts over as a stranger; the address's count is already held.
+            var counted = states.ContainsKey(Key(peer));
+            states[Key(peer)] = new State(peer);
+            if (counted) return;
+            var group = AddressGroup.Of(peer.Address);
+            perAddress[group] = perAddress.GetValueOrDefault(group) + 1;
+        }
+
+        private static (IPAddress, int) Key(IPEndPoint e) => (e.Address, e.Port);
+
+        public void Admit(NetPeer peer)
+        {
+            if (states.TryGetValue(Key(peer), out var s) && ReferenceEquals(s.Peer, peer)) s.Admitted = true;
+        }
+
+        public void Forget(NetPeer peer)
+        {
+            if (!states.TryGetValue(Key(peer), out var s) || !ReferenceEquals(s.Peer, peer)) return;
+            states.Remove(Key(peer));
+            var group = AddressGroup.Of(peer.Address);
+            if (perAddress.TryGetValue(group, out var n) && n > 1) perAddress[group] = n - 1;
+            else perAddress.Remove(group);
+        }
+
+        public void Clear()
+        {
+            states.Clear();
+            perAddress.Clear();
+            breaches.Clear();
+        }
+
+        public void Tick(float seconds)
+        {
+            foreach (var s in states.Values)
+                if (!s.Admitted && !s.Breached && (s.Age += seconds) >= limits.AdmitSeconds) Breach(s, "silent connection");
+        }
+
+        /// <summary>Whether a delivered message of this size is within the sender's limit; if not, the sender is marked.</summary>
+        public bool Allows(NetPeer peer, int bytes)
+        {
+            if (!states.TryGetValue(Key(peer), out var s) || !ReferenceEquals(s.Peer, peer)) return true;
+            if (s.Breached) return false;
+            if (bytes <= (s.Admitted ? limits.MessageBytes : limits.FirstMessageBytes)) return true;
+            Breach(s, s.Admitted ? "oversized message" : "oversized message before check-in");
+            return false;
+        }
+
+        public List<(NetPeer, string)> TakeBreaches()
+        {
+            var taken = breaches.ToList();
+            breaches.Clear();
+            return taken;
+        }
+
+        private void Breach(State s, string kind)
+        {
+            s.Breached = true;
+            breaches.Add((s.Peer, kind));
+        }
+
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
+            if (length <= 0 || !states.TryGetValue(Key(endPoint), out var s)) return;
+            if (s.Breached) { length = 0; return; }
+            if (Judge(s, data.AsSpan(0, Math.Min(length, data.Length))) is not { } kind) return;
+            Breach(s, kind);
+            length = 0;
+        }
+
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+
+        /// <summary>The kind of breach in one datagram (looking into merged ones), or null.</summary>
+        private string? Judge(State s, ReadOnlySpan<byte> packet)
+        {
+            if (packet.IsEmpty) return null;
+            var property = packet[0] & PropertyMask;
+            if (property == Merged)
+            {
+                for (var at = 1; at + 2 <= packet.Length;)
+                {
+                    int size = BinaryPrimitives.ReadUInt16LittleEndian(packet[at..]);
+                    at += 2;
+                    if (size == 0 || size > packet.Length - at) return null;
+                    if (Judge(s, packet.Slice(at, size)) is { } kind) return kind;
+                    at += size;
+                }
+                return null;
+            }
+            if (property is not (Channeled or ReliableMerged)) return null;
+            if ((packet[0] & FragmentedFlag) == 0)
+                return packet.Length - NetConstants.ChanneledHeaderSize > (s.Admitted ? limits.MessageBytes : limits.FirstMessageBytes)
+                    ? s.Admitted ? "oversized message" : "oversized message before check-in"
+                    : null;
+            if (!s.Admitted) return "fragmented message before check-in";
+            if (packet.Length < NetConstants.FragmentedHeaderTotalSize) return null;
+            int total = BinaryPrimitives.ReadUInt16LittleEndian(packet[FragmentsTotalAt..]);
+            // Every fragment but the last carries at least the least: this many cannot make a message within the limit.
+            return (long)(total - 1) * LeastFragmentData >= limits.MessageBytes ? "oversized message" : null;
+        }
+
+        private sealed class State(NetPeer peer)
+        {
+            public NetPeer Peer { get; } = peer;
+            public bool Admitted { get; set; }
+            public bool Breached { get; set; }
+            public float Age { get; set; }
+        }
+    }
 }

@@ -10,6 +10,8 @@ public interface IServiceEndpoint<in TMessage>
 {
     void Send(int connection, TMessage message);
     void Disconnect(int connection);
+    /// <summary>The connection proved who it is: its larger message limit applies from now on.</summary>
+    void Admit(int connection) { }
 }
 
 /// <summary>
@@ -19,12 +21,17 @@ public interface IServiceEndpoint<in TMessage>
 /// </summary>
 public sealed partial class RoomService
 {
-    /// <summary>A connection that has not checked in (lobby) or said hello (realtime) by then is closed.</summary>
-    public const double IntroductionSeconds = 10;
+    /// <summary>
+    /// A connection that has not checked in (lobby) or said hello (realtime) by then is closed: a stand-by for
+    /// transports without <see cref="Qel.Net.Transport.InboundLimits"/>, which close it sooner.
+    /// </summary>
+    public const double IntroductionSeconds = RoomLimits.IntroductionSeconds * 2;
     private const int StrikesAllowed = 20;
     /// <summary>The lobby is a few calls a second at most; more is a runaway client.</summary>
     private const int LobbyRequestsPerSecond = 30;
     private const double StrikeWindowSeconds = 10;
+    /// <summary>A refused stranger's answer leaves before its connection closes: a close drops what is still queued.</summary>
+    private const double EndingSeconds = 0.3;
 
     private readonly Func<double> now;
     private readonly Func<string, string, long?> tokenValid;
@@ -71,16 +78,21 @@ public sealed partial class RoomService
 
     public void LobbyMalformed(int connection, string problem)
     {
-        if (lobbyConnections.TryGetValue(connection, out var c)) Strike(c.Strikes, connection, "malformed lobby message: " + problem, lobby);
+        if (!lobbyConnections.TryGetValue(connection, out var c)) return;
+        Strike(c.Strikes, connection, "refused a malformed lobby message: " + problem, lobby);
+        if (c.Session == null && lobbyConnections.ContainsKey(connection)) CloseLobby(connection);
     }
 
     public void LobbyReceived(int connection, LobbyRequest request)
     {
-        if (!lobbyConnections.TryGetValue(connection, out var c)) return;
+        if (!lobbyConnections.TryGetValue(connection, out var c) || c.EndsAt != null) return;
         var refusal = c.Requests.Allow(now(), LobbyRequestsPerSecond)
             ? Guard("lobby " + request.GetType().Name, () => HandleLobby(c, request))
             : Refuse(c, "Too many requests");
-        if (refusal != null) Answer(c, LobbyAnswer.Failed(request.Request, refusal));
+        if (refusal == null) return;
+        Answer(c, LobbyAnswer.Failed(request.Request, refusal));
+        // Before its check-in a connection may send only that, once: anything else, or a failed one, ends it.
+        if (c.Session == null && lobbyConnections.ContainsKey(connection)) c.EndsAt = now() + EndingSeconds;
     }
 
     /// <summary>Expires lost sessions, memberships past their time-to-live and silent connections.</summary>
@@ -102,6 +114,7 @@ public sealed partial class RoomService
                 log($"membership of {m.Session.Id} in room {room.Id} ran out");
                 RemoveMember(room, m.Session, kicked: true);
             }
+        foreach (var c in lobbyConnections.Values.Where(c => c.EndsAt <= t).ToList()) CloseLobby(c.Id);
         foreach (var c in lobbyConnections.Values.Where(c => c.Session == null && t - c.OpenedAt >= IntroductionSeconds).ToList())
         {
             log($"lobby connection {c.Id} never checked in; closed");
@@ -162,7 +175,7 @@ public sealed partial class RoomService
         if (c.Session != null) return Refuse(c, "Already checked in");
         if (tokenValid(r.PlayerId, r.Token) is not { } account)
         {
-            log($"check-in of {r.PlayerId} refused: the token does not prove that account");
+            log($"refused the check-in of {r.PlayerId}: the token does not prove that account");
             return Refuse(c, "Not signed in");
         }
         // An older account whose name folds to this one (twins made before the folding) keeps its name here.
@@ -186,6 +199,7 @@ public sealed partial class RoomService
         }
         s.Connection = c.Id;
         c.Session = s;
+        lobby.Admit(c.Id);
         Answer(c, LobbyAnswer.Done(r.Request));
         return null;
     }
@@ -418,6 +432,8 @@ public sealed partial class RoomService
         public int Id { get; } = id;
         public double OpenedAt { get; } = openedAt;
         public Session? Session { get; set; }
+        /// <summary>When a refused stranger is closed; until then it is not heard.</summary>
+        public double? EndsAt { get; set; }
         public Queue<double> Strikes { get; } = new();
         public RateWindow Requests { get; } = new();
     }

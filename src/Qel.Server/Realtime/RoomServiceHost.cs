@@ -25,13 +25,15 @@ public sealed class RoomServiceHost : IDisposable
     public int LobbyPort => node.Lobby.LocalPort;
     public int RealtimePort => node.Realtime.LocalPort;
 
+    /// <param name="logFrom">Lines a client caused, with its address (the server counts floods per address); without it, to <paramref name="log"/>.</param>
     public static RoomServiceHost Start(int lobbyPort, int realtimePort, LobbyTokens tokens, TimeProvider time, Action<string> log,
-        bool loopbackOnly = false)
+        bool loopbackOnly = false, Action<string, string>? logFrom = null, int perAddress = RoomLimits.ConnectionsPerAddress)
     {
         LiteNetLog.Route(log);
         var clock = Stopwatch.StartNew();
-        var node = new RoomServiceNode(new LiteNetTransport(RoomLimits.LobbyKey, loopbackOnly), new LiteNetTransport(RoomLimits.RealtimeKey, loopbackOnly),
-            () => clock.Elapsed.TotalSeconds, (id, token) => tokens.Account(id, token, time.GetUtcNow()), log);
+        var limits = Limits(logFrom == null ? (_, line) => log(line) : logFrom, perAddress);
+        var node = new RoomServiceNode(new LiteNetTransport(RoomLimits.LobbyKey, loopbackOnly, limits), new LiteNetTransport(RoomLimits.RealtimeKey, loopbackOnly, limits),
+            () => clock.Elapsed.TotalSeconds, (id, token) => tokens.Account(id, token, time.GetUtcNow()), log, logFrom);
         if (!node.Listen(lobbyPort, realtimePort, log))
         {
             node.Dispose();
@@ -42,6 +44,14 @@ public sealed class RoomServiceHost : IDisposable
         log($"room service: lobby on UDP port {host.LobbyPort}, realtime rooms on UDP port {host.RealtimePort}");
         return host;
     }
+
+    /// <summary>
+    /// What a stranger may send the room service: before its check-in (lobby) or hello (realtime) one small message in
+    /// one datagram, within a few seconds; after it, nothing above the protocol's largest message.
+    /// </summary>
+    public static InboundLimits Limits(Action<string, string> logFrom, int perAddress = RoomLimits.ConnectionsPerAddress) =>
+        new(RoomLimits.MaxIntroductionBytes, RoomLimits.MaxClientMessageBytes, RoomLimits.IntroductionSeconds, perAddress,
+            (_, address, line) => logFrom(address, line));
 
     private void Run()
     {

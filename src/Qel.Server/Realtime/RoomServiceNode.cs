@@ -6,26 +6,36 @@ namespace Qel.Server.Realtime;
 /// <summary>
 /// The room service over two transports, lobby and realtime: decodes what arrives, feeds the core, encodes what
 /// it sends. <see cref="Poll"/> is the whole of one turn of the service's loop; whoever calls it owns the state.
+/// A line the service logs while it handles what a connection did names that connection's address, so the server's
+/// log can count a flood per address.
 /// </summary>
 public sealed class RoomServiceNode : IDisposable
 {
     private readonly Side<LobbyNotice> lobbySide;
     private readonly Side<RealtimeMessage> realtimeSide;
+    private string? speaking;
 
-    public RoomServiceNode(ITransport lobby, ITransport realtime, Func<double> now, Func<string, string, long?> tokenValid, Action<string> log)
+    /// <param name="logFrom">Where lines caused by a client go, with its address; without it they go to <paramref name="log"/>.</param>
+    public RoomServiceNode(ITransport lobby, ITransport realtime, Func<double> now, Func<string, string, long?> tokenValid, Action<string> log,
+        Action<string, string>? logFrom = null)
     {
         Lobby = lobby;
         Realtime = realtime;
         lobbySide = new Side<LobbyNotice>(lobby, RoomCodec.Encode, _ => Delivery.ReliableOrdered);
         realtimeSide = new Side<RealtimeMessage>(realtime, RoomCodec.Encode,
             m => m is PositionMessage ? Delivery.Sequenced : Delivery.ReliableOrdered);
-        Service = new RoomService(now, tokenValid, lobbySide, realtimeSide, () => realtime.LocalPort, log);
-        lobbySide.Events = new Events(Service.LobbyConnected, Service.LobbyDisconnected, (c, packet) =>
+        Action<string> said = logFrom == null ? log : line =>
+        {
+            if (speaking != null) logFrom(speaking, line);
+            else log(line);
+        };
+        Service = new RoomService(now, tokenValid, lobbySide, realtimeSide, () => realtime.LocalPort, said);
+        lobbySide.Events = new Events<LobbyNotice>(this, lobbySide, Service.LobbyConnected, Service.LobbyDisconnected, (c, packet) =>
         {
             if (RoomCodec.DecodeRequest(packet, out var problem) is { } request) Service.LobbyReceived(c, request);
             else Service.LobbyMalformed(c, problem);
         });
-        realtimeSide.Events = new Events(Service.RealtimeConnected, Service.RealtimeDisconnected, (c, packet) =>
+        realtimeSide.Events = new Events<RealtimeMessage>(this, realtimeSide, Service.RealtimeConnected, Service.RealtimeDisconnected, (c, packet) =>
         {
             if (RoomCodec.DecodeRealtime(packet, out var problem) is { } message) Service.RealtimeReceived(c, message);
             else Service.RealtimeMalformed(c, problem);
@@ -65,7 +75,7 @@ public sealed class RoomServiceNode : IDisposable
 
     private sealed class Side<T>(ITransport transport, Func<T, byte[]> encode, Func<T, Delivery> delivery) : IServiceEndpoint<T>
     {
-        public Events? Events { get; set; }
+        public ITransportEvents? Events { get; set; }
 
         public void Send(int connection, T message)
         {
@@ -74,12 +84,50 @@ public sealed class RoomServiceNode : IDisposable
         }
 
         public void Disconnect(int connection) => transport.Disconnect(connection);
+
+        public void Admit(int connection) => transport.Admit(connection);
+
+        /// <summary>Addresses of the open connections, kept past the transport's own so a closing line still has one.</summary>
+        public Dictionary<int, string> Addresses { get; } = new();
+
+        public ITransport Transport => transport;
     }
 
-    private sealed class Events(Action<int> connected, Action<int> disconnected, Action<int, ReadOnlyMemory<byte>> received) : ITransportEvents
+    private sealed class Events<T>(RoomServiceNode node, Side<T> side, Action<int> connected, Action<int> disconnected,
+        Action<int, ReadOnlyMemory<byte>> received) : ITransportEvents
     {
-        public void OnConnected(int connection) => connected(connection);
-        public void OnDisconnected(int connection, DisconnectCause cause) => disconnected(connection);
-        public void OnReceived(int connection, byte channel, ReadOnlyMemory<byte> packet) => received(connection, packet);
+        public void OnConnected(int connection)
+        {
+            if (side.Transport.AddressOf(connection) is { } address) side.Addresses[connection] = address;
+            var outer = Speak(connection);
+            try { connected(connection); }
+            finally { node.speaking = outer; }
+        }
+
+        public void OnDisconnected(int connection, DisconnectCause cause)
+        {
+            var outer = Speak(connection);
+            try { disconnected(connection); }
+            finally
+            {
+                node.speaking = outer;
+                side.Addresses.Remove(connection);
+            }
+        }
+
+        public void OnReceived(int connection, byte channel, ReadOnlyMemory<byte> packet)
+        {
+            var outer = Speak(connection);
+            try { received(connection, packet); }
+            finally { node.speaking = outer; }
+        }
+
+        // Closing one connection while handling another reports it at once: the outer speaker comes back after.
+        private string? Speak(int connection)
+        {
+            var outer = node.speaking;
+            node.speaking = side.Addresses.GetValueOrDefault(connection);
+            return outer;
+        }
     }
 }

@@ -24,7 +24,9 @@ public sealed partial class RoomService
 
     public void RealtimeMalformed(int connection, string problem)
     {
-        if (realtimeConnections.TryGetValue(connection, out var c)) Strike(c.Strikes, connection, "malformed realtime message: " + problem, realtime);
+        if (!realtimeConnections.TryGetValue(connection, out var c)) return;
+        Strike(c.Strikes, connection, "refused a malformed realtime message: " + problem, realtime);
+        if (c.Room == null && realtimeConnections.ContainsKey(connection)) CloseRealtime(connection);
     }
 
     public void RealtimeReceived(int connection, RealtimeMessage message)
@@ -32,7 +34,10 @@ public sealed partial class RoomService
         if (!realtimeConnections.TryGetValue(connection, out var c)) return;
         if (c.Room is { } active) active.LastTraffic = now();
         var refusal = Guard("realtime " + message.GetType().Name, () => HandleRealtime(c, message));
-        if (refusal != null) Strike(c.Strikes, connection, $"refused from {c.PlayerId ?? "connection " + connection}: {refusal}", realtime);
+        if (refusal == null) return;
+        Strike(c.Strikes, connection, $"refused from {c.PlayerId ?? "connection " + connection}: {refusal}", realtime);
+        // Before its hello a connection may send only that.
+        if (c.Room == null && realtimeConnections.ContainsKey(connection)) CloseRealtime(connection);
     }
 
     private void TickRealtime(double t)
@@ -109,7 +114,7 @@ public sealed partial class RoomService
             || !room.Tickets.TryGetValue(m.PlayerId ?? "", out var ticket)
             || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(ticket), Encoding.UTF8.GetBytes(m.Ticket ?? "")))
         {
-            log($"realtime hello refused for {m.PlayerId} in room {m.RoomId}");
+            log($"refused the realtime hello of {m.PlayerId} in room {m.RoomId}");
             realtime.Send(c.Id, new RefusedMessage("Not a member of that room"));
             CloseRealtime(c.Id);
             return null;
@@ -125,6 +130,7 @@ public sealed partial class RoomService
         room.Peers[id] = peer;
         c.Room = room;
         c.PlayerId = id;
+        realtime.Admit(c.Id);
         realtime.Send(c.Id, new WelcomeMessage(peer.Slot, room.HostId, room.Peers.Keys.ToArray()));
         return null;
     }
@@ -190,7 +196,7 @@ public sealed partial class RoomService
         peer.LastFloodWindow = window;
         peer.FloodWindows.Enqueue(window);
         while (peer.FloodWindows.Count > 0 && window - peer.FloodWindows.Peek() >= StrikeWindowSeconds) peer.FloodWindows.Dequeue();
-        log($"{peer.Id} sends {what} over the limit; excess dropped");
+        log($"throttled the {what} of {peer.Id}: excess dropped");
         if (peer.FloodWindows.Count > FloodedWindowsAllowed)
         {
             log($"{peer.Id} keeps flooding; disconnected");

@@ -35,8 +35,10 @@ public sealed class LobbyServiceTests : IDisposable
         var p = rig.Peer("Pilot1");
         var answer = rig.Ask(p, new CheckInRequest(0, "Pilot1", token));
         Assert.Equal(accepted, answer.Ok);
-        // Nothing but a check-in is served before one succeeds.
-        Assert.Equal(accepted, rig.Ask(p, new RoomListRequest(0, 0, 6)).Ok);
+        // A failed check-in ends the connection: nothing but a check-in is served before one succeeds.
+        rig.Advance(0.5);
+        Assert.Equal(!accepted, p.Closed);
+        if (accepted) Assert.True(rig.Ask(p, new RoomListRequest(0, 0, 6)).Ok);
         Assert.DoesNotContain(rig.Log, l => l.Contains(token.Length > 8 ? token : "\u0000"));
     }
 

@@ -256,10 +256,9 @@ public sealed class RealtimeServiceTests : IDisposable
         Assert.Empty(host.Messages.OfType<SpawnMessage>());
         Assert.Empty(host.Messages.OfType<DestroyMessage>());
         Assert.DoesNotContain(rig.Log, l => l.Contains(" failed: "));
-        // Both kept at it, so both were put out.
+        // The stranger, never checked in, was put out at its first; the guest kept at it, so it was put out too.
         Assert.True(stranger.Closed);
         Assert.True(guest.Closed);
-        Assert.Contains("too many malformed", stranger.Last<SessionEndedNotice>()!.Reason);
         Assert.Contains("too many malformed", guest.LastRealtime<RefusedMessage>()!.Reason);
         Assert.False(host.Closed);
         Assert.Equal("Guest1", host.LastRealtime<MemberLeftMessage>()!.PlayerId);
