@@ -42,7 +42,7 @@ counters() {
 # window_classes DIR -> "Namespace.Class" of every class in the "Game window" collection under DIR.
 window_classes() {
   find "$1" -name '*.cs' -not -path '*/bin/*' -not -path '*/obj/*' -print0 | sort -z |
-    xargs -0 awk '
+    xargs -0 -r awk '
       FNR == 1 { ns = ""; want = 0 }
       /^namespace [A-Za-z0-9_.]+/ { ns = $2; sub(/[;{].*/, "", ns) }
       /\[Collection\("Game window"\)\]/ { want = 1; next }
