@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # The hostile-client table against our server, headless, each case for a minute (QEL_HOSTILE_CLIENT_SECONDS,
 # default 60): forged campaign claims (experience floods, level 21 from nothing, waited-out boss tickets, named rare
-# items, repeated ends), on SQLite and, when PostgreSQL is installed, on it too; then the one-shot cases: case twins
-# and look-alike names, a twin's lobby token, an owner locked out by guesses from many addresses, unknown-name
-# guesses against the hash budget, the refused-request log under a flood, 5 M spawns in one room, and a
+# items, repeated ends), on SQLite and, when PostgreSQL is installed, on it too; then the identity attacks on both
+# stores: the password oracle (12 wrong then the right one, from a guesser's and from the owner's address), 1,000
+# guesses from 200 addresses over two instances, a burst of guesses at once, the budget of failed hashes, players
+# behind a proxy, the sign-up cap, case twins and every look-alike name, a replayed or twin's lobby token; then a
 # cross-origin redirect of the game's HTTP client; then the room service under abuse: oversized and fragmented
 # frames before and after check-in, silent connections, the cap per address, and the table of floods against the
 # log's size, on SQLite and on PostgreSQL; last, 25 outsiders sending 32 MiB messages over and over beside 10 rooms
@@ -18,9 +19,14 @@ dotnet test tests/Qel.Server.Tests -c Release --no-build --filter "FullyQualifie
 if ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1; then
   dotnet test tests/Qel.Server.Tests.Postgres -c Release --no-build --filter "FullyQualifiedName~ForgedClaimTests" --logger "console;verbosity=normal" | show
 fi
+identity="FullyQualifiedName~CredentialLockTests|FullyQualifiedName~CredentialTests|FullyQualifiedName~ProxyAndSignUpTests|FullyQualifiedName~NameFoldingTests"
 dotnet test tests/Qel.Server.Tests -c Release --no-build \
-  --filter "FullyQualifiedName~NameFoldingTests|FullyQualifiedName~LobbyServiceTests|FullyQualifiedName~CredentialLockTests|FullyQualifiedName~RealtimeServiceTests" \
+  --filter "$identity|FullyQualifiedName~LobbyServiceTests|FullyQualifiedName~LobbyTokenTests|FullyQualifiedName~RealtimeServiceTests" \
   --logger "console;verbosity=normal" | show
+if ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1; then
+  dotnet test tests/Qel.Server.Tests.Postgres -c Release --no-build --filter "$identity|FullyQualifiedName~SeveralInstancesTests" \
+    --logger "console;verbosity=normal" | show
+fi
 dotnet test tests/Qel.Engine.Tests -c Release --no-build --filter "FullyQualifiedName~RedirectTests" --logger "console;verbosity=normal" | show
 abuse="FullyQualifiedName~RefusalLogTests|FullyQualifiedName~RoomServiceLimitTests"
 dotnet test tests/Qel.Net.Tests -c Release --no-build --filter "FullyQualifiedName~InboundLimitTests" --logger "console;verbosity=normal" | show

@@ -11,6 +11,34 @@ namespace Qel.Server;
 /// </summary>
 internal static class AccountNames
 {
+    /// <summary>
+    /// Each account's two confusable skeletons (<see cref="NameFolding.Skeletons"/>) and the version of the rules that
+    /// made them: a table of its own, so that a new table or rule makes them again at start without touching the names.
+    /// </summary>
+    public static readonly string[] SkeletonSchema =
+    {
+        """
+        CREATE TABLE IF NOT EXISTS account_skeletons (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+            lower_skeleton TEXT NOT NULL,
+            upper_skeleton TEXT NOT NULL,
+            version INTEGER NOT NULL
+        )
+        """,
+        "CREATE INDEX IF NOT EXISTS account_skeletons_lower ON account_skeletons (lower_skeleton)",
+        "CREATE INDEX IF NOT EXISTS account_skeletons_upper ON account_skeletons (upper_skeleton)",
+    };
+
+    /// <summary>Stores (or makes again) the account's skeletons; with a transaction, inside it.</summary>
+    public static Task SaveSkeletons(StoreConnection c, StoreTransaction? tx, long accountId, string name)
+    {
+        var (lower, upper) = NameFolding.Skeletons(name);
+        return Database.ExecuteAsync(c, tx, """
+            INSERT INTO account_skeletons (account_id, lower_skeleton, upper_skeleton, version) VALUES ($id, $lower, $upper, $v)
+            ON CONFLICT (account_id) DO UPDATE SET lower_skeleton = excluded.lower_skeleton, upper_skeleton = excluded.upper_skeleton, version = excluded.version
+            """, ("$id", accountId), ("$lower", lower), ("$upper", upper), ("$v", NameFolding.SkeletonVersion));
+    }
+
     /// <summary>The name in NFC, or null when it is not an account name.</summary>
     public static string? Normalise(string? name)
     {

@@ -26,6 +26,9 @@ internal sealed class AccountStore
     /// The account whose name and password these are, or null; unknown names cost as much as wrong passwords, and a
     /// name or address locked after repeated failures costs nothing.
     /// </summary>
+    /// <summary>The server's credential checks, or null in the admin command.</summary>
+    public CredentialCheck? Credentials => check;
+
     public async Task<Account?> Identify(string name, string password, PasswordHasher hasher)
     {
         if (check != null) return await check.Identify(this, name, password);
@@ -74,14 +77,19 @@ internal sealed class AccountStore
     /// <summary>The existing name a new one would pass for (one folded key or one confusable skeleton), or null.</summary>
     public async Task<string?> Twin(string name)
     {
+        var (lower, upper) = NameFolding.Skeletons(name);
         await using var c = await db.OpenAsync();
         var cmd = c.Command("""
-            SELECT a.name FROM accounts a LEFT JOIN account_names n ON n.account_id = a.id
-            WHERE a.name = $name OR n.name_key = $key OR n.skeleton = $skeleton LIMIT 1
+            SELECT a.name FROM accounts a WHERE a.name = $name
+                OR a.id IN (SELECT account_id FROM account_names WHERE name_key = $key)
+                OR a.id IN (SELECT account_id FROM account_skeletons WHERE lower_skeleton = $lower)
+                OR a.id IN (SELECT account_id FROM account_skeletons WHERE upper_skeleton = $upper)
+            LIMIT 1
             """);
         cmd.Parameters.AddWithValue("$name", name);
         cmd.Parameters.AddWithValue("$key", NameFolding.Fold(name));
-        cmd.Parameters.AddWithValue("$skeleton", NameFolding.Skeleton(name));
+        cmd.Parameters.AddWithValue("$lower", lower);
+        cmd.Parameters.AddWithValue("$upper", upper);
         return await cmd.ExecuteScalarAsync() as string;
     }
 
@@ -108,7 +116,23 @@ internal sealed class AccountStore
                 """, ("$id", id), ("$key", key), ("$skeleton", NameFolding.Skeleton(name))) == 0;
             if (twin)
                 await db.ExecuteAsync("INSERT INTO account_names (account_id, name_key, skeleton) VALUES ($id, NULL, $skeleton) ON CONFLICT DO NOTHING",
-                    ("$id", id), ("$skeleton", NameFolding.Skeleton(name)));
+                    ("$id", id), ("$skeleton", NameFolding.Skeletons(name).Lower));
+        }
+        // Skeletons missing or made by older rules are made again; the names themselves stay as they are.
+        var stale = new List<(long Id, string Name)>();
+        await using (var c = await db.OpenAsync())
+        {
+            var cmd = c.Command("SELECT a.id, a.name FROM accounts a LEFT JOIN account_skeletons s ON s.account_id = a.id WHERE s.account_id IS NULL OR s.version <> $v ORDER BY a.id");
+            cmd.Parameters.AddWithValue("$v", NameFolding.SkeletonVersion);
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) stale.Add((r.GetInt64(0), r.GetString(1)));
+        }
+        if (stale.Count > 0)
+        {
+            await using var w = await db.OpenWriterAsync();
+            await using var tx = await w.BeginTransactionAsync();
+            foreach (var (id, name) in stale) await AccountNames.SaveSkeletons(w, tx, id, name);
+            await tx.CommitAsync();
         }
         return unfolded.Count;
     }
@@ -127,10 +151,14 @@ internal sealed class AccountStore
         var firstOfSkeleton = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var a in all)
         {
+            var (lower, upper) = NameFolding.Skeletons(a.Name);
             if (NameFolding.ProfileRefusal(a.Name) is { } why) refused.Add((a.Name, why));
             else if (a.Key == null) refused.Add((a.Name, "folds to the name of an older account"));
-            else if (a.Skeleton != null && firstOfSkeleton.TryGetValue(a.Skeleton, out var older)) refused.Add((a.Name, $"looks like '{older}'"));
-            if (a.Skeleton != null) firstOfSkeleton.TryAdd(a.Skeleton, a.Name);
+            else if (firstOfSkeleton.TryGetValue("l" + lower, out var older) || firstOfSkeleton.TryGetValue("u" + upper, out older))
+                refused.Add((a.Name, $"looks like '{older}'"));
+            else if (NameFolding.PosesAsLatin(a.Name)) refused.Add((a.Name, "letters of another script that all pass for Latin ones"));
+            firstOfSkeleton.TryAdd("l" + lower, a.Name);
+            firstOfSkeleton.TryAdd("u" + upper, a.Name);
         }
         return refused;
     }
@@ -190,9 +218,10 @@ internal sealed class AccountStore
             cmd.CommandText = "INSERT INTO account_names (account_id, name_key, skeleton) VALUES ($id, $key, $skeleton) ON CONFLICT DO NOTHING";
             cmd.Parameters.AddWithValue("$id", id);
             cmd.Parameters.AddWithValue("$key", NameFolding.Fold(name));
-            cmd.Parameters.AddWithValue("$skeleton", NameFolding.Skeleton(name));
+            cmd.Parameters.AddWithValue("$skeleton", NameFolding.Skeletons(name).Lower);
             if (await cmd.ExecuteNonQueryAsync() != 1) return null;
         }
+        await AccountNames.SaveSkeletons(c, tx, id, name);
         await tx.CommitAsync();
         return id;
     }

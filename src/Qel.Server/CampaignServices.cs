@@ -122,6 +122,7 @@ internal sealed class CampaignServices
         if (await store.FindByEmail(email) != null) return Reply.Ok(CampaignReplies.Exist);
         var id = await store.Create(email, await hasher.HashAsync(password), Now().ToString("o", CultureInfo.InvariantCulture));
         if (id == null) return Reply.Ok(CampaignReplies.Exist);
+        await credentials.TrustMaker(CredentialCheck.CampaignScope, id.Value);
         log.LogInformation("campaign account {Id} created; no activation mail is sent, it can log in at once", id);
         return Reply.Ok(CampaignReplies.Done);
     }

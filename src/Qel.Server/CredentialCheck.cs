@@ -1,37 +1,36 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Threading.RateLimiting;
 using Microsoft.Extensions.Logging;
 using Qel.Net.GameServer;
 
 namespace Qel.Server;
 
 /// <summary>
-/// Checks a name and password for every request that acts for an account. A verified check is remembered for a few
-/// minutes, keyed by the account and a keyed hash (HMAC) of the password, so a client that sends its password with
-/// every request costs one PBKDF2 per account and password, not one per request. Failed checks are throttled per
-/// name (known or not, so the lock tells nothing) and per client address; a locked check is answered at once and
-/// never hashed. A stored hash made with fewer iterations than today's is made again on the next successful check.
-/// The remembered checks and these counters are this instance's own; the failures are also counted in the database
-/// (<see cref="SharedState"/>), and a check about to hash is refused when all instances together saw too many.
+/// Checks a name and password for every request that acts for an account.
+/// Failures are counted per account in the database, so across all addresses and all instances: after
+/// <see cref="FreeFailures"/> in a row the account is locked for 1 s, then 2 s, 4 s … up to 15 minutes. An address
+/// that passed a full check for the account in the last 30 days is trusted for it and counts only its own failures,
+/// so guessers elsewhere never lock the owner out where the owner plays; an address with too many failures in ten
+/// minutes is locked for every name it has no trust for. A locked check is refused before the password is looked at.
+/// Unknown names are counted as accounts are, so a lock tells nothing. Every hash an untrusted check makes is paid
+/// from the failed-hash budget first (a success gives it back), and a trusted check that fails pays after.
+/// A verified check is remembered for a few minutes, keyed by the account and an HMAC of the password, so a client
+/// that sends its password with every request costs one hash per account and password; it is consulted only once
+/// the locks let the check through. A stored hash made with fewer iterations than today's is made again on the next
+/// successful check.
 /// </summary>
 internal sealed class CredentialCheck
 {
     public const int FreeFailures = 5;
-    /// <summary>Failures of one name, on all instances together within 10 to 20 minutes, before its checks are refused.</summary>
-    public const int SharedNameFailures = 20;
     public static readonly TimeSpan MaxLock = TimeSpan.FromMinutes(15);
+    public static readonly TimeSpan TrustLifetime = TimeSpan.FromDays(30);
+    /// <summary>A run of failures with none for this long starts again.</summary>
+    public static readonly TimeSpan FailuresForgottenAfter = TimeSpan.FromHours(24);
+    // Trust is written again only when older than this: a playing client does not write on every request.
+    private static readonly TimeSpan TrustRefresh = TimeSpan.FromHours(1);
     private const int MaxEntries = 100_000;
 
     private sealed record Verified(byte[] Tag, byte[] Salt, DateTimeOffset Until);
-
-    private sealed class Failures
-    {
-        public int Count;
-        public DateTimeOffset LockedUntil;
-        public DateTimeOffset LastFailure;
-        public DateTimeOffset LoggedAt;
-    }
 
     private readonly PasswordHasher hasher;
     private readonly byte[] secret;
@@ -39,14 +38,13 @@ internal sealed class CredentialCheck
     private readonly ILogger log;
     private readonly object gate = new();
     private readonly Dictionary<(string Scope, long Id), Verified> verified = new();
-    private readonly Dictionary<string, Failures> failures = new(StringComparer.Ordinal);
-    private readonly PartitionedRateLimiter<string> addressFailures;
+    private readonly KeyedGates fullChecks = new();
     private readonly AsyncLocal<string?> clientAddress = new();
 
-    private readonly SharedState? shared;
+    private readonly SharedState shared;
     private readonly HashBudget failedHashes;
 
-    public CredentialCheck(PasswordHasher hasher, byte[] secret, QelServerOptions options, ILogger log, SharedState? shared = null)
+    public CredentialCheck(PasswordHasher hasher, byte[] secret, QelServerOptions options, ILogger log, SharedState shared)
     {
         this.shared = shared;
         this.hasher = hasher;
@@ -54,15 +52,6 @@ internal sealed class CredentialCheck
         this.options = options;
         this.log = log;
         failedHashes = new HashBudget(options.FailedHashesPerSecond, options.Time);
-        addressFailures = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetSlidingWindowLimiter(address,
-            _ => new SlidingWindowRateLimiterOptions
-            {
-                PermitLimit = options.FailedLoginsPerAddress,
-                Window = TimeSpan.FromMinutes(10),
-                SegmentsPerWindow = 10,
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
     }
 
     public PasswordHasher Hasher => hasher;
@@ -99,56 +88,43 @@ internal sealed class CredentialCheck
     /// </summary>
     public async Task<PasswordHash?> Check(string scope, string name, long? accountId, PasswordHash? stored, string password, Func<PasswordHash, Task> raise)
     {
-        var address = ClientAddress ?? "";
-        // A name is locked per address: guesses from elsewhere never lock its owner out.
-        var key = scope + ":" + name + "@" + address;
+        var address = AddressKey(ClientAddress);
+        var known = accountId != null && stored != null;
+        var trustTag = known ? Key($"trusted:{scope}#{accountId}@{address}") : null;
+        var trustedAt = trustTag != null ? await shared.TrustedAt(trustTag) : null;
+        var trusted = trustedAt is { } at && Now.ToUnixTimeMilliseconds() - at < (long)TrustLifetime.TotalMilliseconds;
+        // A trusted address answers for its own failures only; every other check shares the account's count.
+        var lockKey = Key(trusted ? $"pair:{scope}:{name}@{address}" : $"name:{scope}:{name}");
+        var addressKey = trusted ? null : Key("address:" + address);
 
-        // The owner's remembered credential passes whatever the guessers did: the locks guard only checks that hash.
+        if (await Locked(lockKey, addressKey)) return null;
         var tag = HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(password));
-        if (accountId is { } id && stored != null && IsRemembered((scope, id), stored, tag))
+        if (known && IsRemembered((scope, accountId!.Value), stored!, tag)) return stored;
+
+        // One full check of a key at a time here: a burst of guesses cannot all pass the lock before the first fails.
+        using var turn = await fullChecks.Enter(lockKey);
+        if (await Locked(lockKey, addressKey)) return null;
+        if (known && IsRemembered((scope, accountId!.Value), stored!, tag)) return stored;
+        if (!trusted && !failedHashes.TryTake())
         {
-            Succeeded(key);
-            return stored;
+            // Unverified, so no failure of the account's; but an address that floods past the budget is counted.
+            log.LogWarning("throttled a credential check: the hashes for failing checks are spent for this second");
+            await shared.Fail(addressKey!, Now);
+            return null;
         }
-        if (IsLocked(key, address)) return null;
-        var sharedFailures = 0;
-        if (shared != null)
-        {
-            var now = Now;
-            sharedFailures = await shared.Failures(NameKey(key), now);
-            string? why = sharedFailures >= SharedNameFailures ? "name"
-                : await shared.Failures(AddressKey(address), now) >= options.FailedLoginsPerAddress ? "address" : null;
-            if (why != null)
-            {
-                log.LogWarning("throttled the credential checks of a {What} after repeated failures on the instances together", why);
-                return null;
-            }
-        }
-        bool ok;
-        if (accountId == null || stored == null)
-        {
-            // An unknown name's hash is paid from the shared budget; once it is spent the failure comes unhashed.
-            if (failedHashes.TryTake()) await hasher.WasteAsync(password);
-            ok = false;
-        }
-        else
-        {
-            ok = await hasher.VerifyAsync(password, stored);
-            if (!ok) failedHashes.Spend();
-        }
+        var ok = false;
+        if (known) ok = await hasher.VerifyAsync(password, stored!);
+        else await hasher.WasteAsync(password);
         if (!ok)
         {
             log.LogInformation(RefusalSummary.Counted, "refused a wrong name or password");
-            Failed(key, address);
-            if (shared != null)
-            {
-                await shared.Fail(NameKey(key), Now);
-                await shared.Fail(AddressKey(address), Now);
-            }
+            if (trusted) failedHashes.Spend();
+            await Failed(lockKey, addressKey);
             return null;
         }
-        Succeeded(key);
-        if (sharedFailures > 0) await shared!.Forget(NameKey(key));
+        if (!trusted) failedHashes.Give();
+        await shared.ClearLock(lockKey);
+        if (!trusted || Now.ToUnixTimeMilliseconds() - trustedAt!.Value >= (long)TrustRefresh.TotalMilliseconds) await Trust(trustTag!);
         var hash = stored!;
         if (hash.Iterations < hasher.Iterations)
         {
@@ -162,9 +138,58 @@ internal sealed class CredentialCheck
 
     public const string InfiniteScope = "infinite", CampaignScope = "campaign";
 
-    private static string NameKey(string key) => "name:" + key;
+    /// <summary>
+    /// Trusts the client's address for an account it has just made: the maker is its owner, and so passes the same
+    /// full check there.
+    /// </summary>
+    public Task TrustMaker(string scope, long accountId) => Trust(Key($"trusted:{scope}#{accountId}@{AddressKey(ClientAddress)}"));
 
-    private static string AddressKey(string address) => "address:" + address;
+    private Task Trust(string tag)
+    {
+        var now = Now.ToUnixTimeMilliseconds();
+        return shared.Trust(tag, now, now - (long)TrustLifetime.TotalMilliseconds);
+    }
+
+    /// <summary>Whether the key is locked after its failures in a row, or (for an untrusted check) its address is.</summary>
+    private async Task<bool> Locked(string lockKey, string? addressKey)
+    {
+        var now = Now;
+        if (await shared.Lock(lockKey) is { } run && run.Failures >= FreeFailures
+            && now.ToUnixTimeMilliseconds() < run.LastFailure + (long)LockFor(run.Failures).TotalMilliseconds)
+        {
+            log.LogWarning("throttled the credential checks of a name after {Count} failures in a row", run.Failures);
+            return true;
+        }
+        if (addressKey != null && await shared.Failures(addressKey, now) >= options.FailedLoginsPerAddress)
+        {
+            log.LogWarning("throttled the credential checks of an address after repeated failures");
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>How long the key stays locked after that many failures in a row: 1 s after the fifth, doubling to 15 minutes.</summary>
+    public static TimeSpan LockFor(int failures) => failures < FreeFailures ? TimeSpan.Zero
+        : TimeSpan.FromSeconds(Math.Min(Math.Pow(2, Math.Min(failures - FreeFailures, 30)), MaxLock.TotalSeconds));
+
+    private async Task Failed(string lockKey, string? addressKey)
+    {
+        var now = Now;
+        await shared.FailInRow(lockKey, now.ToUnixTimeMilliseconds(), (now - FailuresForgottenAfter).ToUnixTimeMilliseconds());
+        if (addressKey != null) await shared.Fail(addressKey, now);
+    }
+
+    /// <summary>
+    /// A keyed hash of what the database keeps (the names and addresses counted or trusted), so none is stored in
+    /// the clear.
+    /// </summary>
+    private string Key(string text) => Convert.ToHexString(HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes("key:" + text)), 0, 20);
+
+    /// <summary>
+    /// The address as its failures and trust are keyed: an IPv4 address as itself (also when it comes mapped into
+    /// IPv6), an IPv6 address by its /64, the block one subscriber holds, which privacy addresses rotate within.
+    /// </summary>
+    public static string AddressKey(string? address) => address == null ? "" : Qel.Net.Transport.AddressGroup.Of(address);
 
     /// <summary>Drops what was remembered of an account (its password changed).</summary>
     public void Forget(long accountId, string scope = InfiniteScope)
@@ -193,52 +218,43 @@ internal sealed class CredentialCheck
         }
     }
 
-    private bool IsLocked(string key, string address)
+    /// <summary>One holder per key at a time; the others wait their turn. A key's gate goes when nobody holds or waits.</summary>
+    private sealed class KeyedGates
     {
-        var now = Now;
-        string? why = null;
-        lock (gate)
+        private readonly Dictionary<string, (SemaphoreSlim Gate, int Users)> gates = new(StringComparer.Ordinal);
+
+        public async Task<IDisposable> Enter(string key)
         {
-            if (failures.TryGetValue(key, out var f) && f.LockedUntil > now)
+            SemaphoreSlim g;
+            lock (gates)
             {
-                if (now - f.LoggedAt >= TimeSpan.FromMinutes(1)) { f.LoggedAt = now; why = "name"; }
-                else why = "";
+                var (existing, users) = gates.TryGetValue(key, out var e) ? e : (new SemaphoreSlim(1, 1), 0);
+                gates[key] = (existing, users + 1);
+                g = existing;
+            }
+            await g.WaitAsync();
+            return new Turn(this, key, g);
+        }
+
+        private void Leave(string key, SemaphoreSlim g)
+        {
+            g.Release();
+            lock (gates)
+            {
+                var (_, users) = gates[key];
+                if (users == 1) gates.Remove(key);
+                else gates[key] = (g, users - 1);
             }
         }
-        if (why == "")
-        {
-            log.LogInformation(RefusalSummary.Counted, "throttled a credential check of a locked name");
-            return true;
-        }
-        // Zero permits only asks whether the address still has any.
-        if (why == null && !addressFailures.AttemptAcquire(address, 0).IsAcquired) why = "address";
-        if (why == null) return false;
-        log.LogWarning("throttled the credential checks of a {What} after repeated failures", why);
-        return true;
-    }
 
-    private void Failed(string key, string address)
-    {
-        addressFailures.AttemptAcquire(address, 1).Dispose();
-        var now = Now;
-        lock (gate)
+        private sealed class Turn(KeyedGates owner, string key, SemaphoreSlim g) : IDisposable
         {
-            if (!failures.TryGetValue(key, out var f))
+            private int done;
+            public void Dispose()
             {
-                if (failures.Count >= MaxEntries)
-                    foreach (var (k, old) in failures.Where(p => now - p.Value.LastFailure > MaxLock && p.Value.LockedUntil <= now).ToList()) failures.Remove(k);
-                failures[key] = f = new Failures();
+                if (Interlocked.Exchange(ref done, 1) == 0) owner.Leave(key, g);
             }
-            f.Count++;
-            f.LastFailure = now;
-            if (f.Count > FreeFailures)
-                f.LockedUntil = now + TimeSpan.FromSeconds(Math.Min(Math.Pow(2, f.Count - FreeFailures - 1), MaxLock.TotalSeconds));
         }
-    }
-
-    private void Succeeded(string key)
-    {
-        lock (gate) failures.Remove(key);
     }
 
     /// <summary>

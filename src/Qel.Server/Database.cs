@@ -317,6 +317,10 @@ internal sealed class Database
             """,
             "UPDATE scores SET pass_code = '' WHERE pass_code = '0'",
         },
+        // Failures in a row per account and the addresses trusted for an account, shared by the instances.
+        SharedState.LockSchema,
+        // The names' confusable skeletons after Unicode's own data; made for existing accounts at start (AccountStore.FoldNames).
+        AccountNames.SkeletonSchema,
     };
 
     /// <summary>

@@ -143,8 +143,14 @@ internal sealed class GameApi
             return Reply.Ok(Replies.InvalidNameOrPassword);
         }
         if (await store.Twin(name) != null) return Reply.Ok(Replies.Exists);
+        if (NameFolding.PosesAsLatin(name))
+        {
+            log.LogInformation("refused a registration: the name has letters of another script that all pass for Latin ones");
+            return Reply.Ok(Replies.InvalidNameOrPassword);
+        }
         var id = await store.Create(name, await hasher.HashAsync(password), Now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), version);
         if (id == null) return await RegisteredAgain(name, password);
+        if (store.Credentials is { } credentials) await credentials.TrustMaker(CredentialCheck.InfiniteScope, id.Value);
         log.LogInformation("account {Id} created", id);
         return Reply.Ok(Replies.AccountCreated);
     }

@@ -2,7 +2,8 @@ namespace Qel.Server;
 
 /// <summary>
 /// A budget of password hashes per second shared by every client: a bucket of one second's worth that refills
-/// continuously. An unknown name's hash takes from it first; a wrong password, known only once hashed, pays after.
+/// continuously. An untrusted check takes its hash from it first (and gives it back when it passes); a trusted
+/// address's wrong password, known only once hashed, pays after.
 /// </summary>
 internal sealed class HashBudget
 {
@@ -36,6 +37,16 @@ internal sealed class HashBudget
             if (tokens < 1) return false;
             tokens -= 1;
             return true;
+        }
+    }
+
+    /// <summary>Gives back a hash taken for a check that then passed: only failing checks spend the budget.</summary>
+    public void Give()
+    {
+        lock (gate)
+        {
+            Refill();
+            tokens = Math.Min(perSecond, tokens + 1);
         }
     }
 

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using System.Threading.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
@@ -95,13 +96,13 @@ public sealed class QelServer : IAsyncDisposable
         // Framework request lines would repeat query strings (a reset link's token); keep them out.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
-        // Registrations per client address and hour; the limit's refusal is the registration's failure reply.
+        // Registrations per client address and hour, of each kind of account; the limit's refusal is the registration's failure reply.
         RefusalSummary? summary = null;
         CredentialCheck? checks = null;
         builder.Services.AddRateLimiter(async r =>
         {
-            r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => IsRegistration(ctx.Request)
-                ? RateLimitPartition.GetFixedWindowLimiter(ClientAddress(ctx), _ => new FixedWindowRateLimiterOptions
+            r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => Registration(ctx.Request) is { } kind
+                ? RateLimitPartition.GetFixedWindowLimiter(kind + " " + CredentialCheck.AddressKey(ClientAddress(ctx)), _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = options.RegistrationsPerAddressPerHour,
                     Window = TimeSpan.FromHours(1),
@@ -114,7 +115,8 @@ public sealed class QelServer : IAsyncDisposable
                 summary?.LogWarning("refused a registration: this address made {Limit} in the last hour", options.RegistrationsPerAddressPerHour);
                 rejected.HttpContext.Response.StatusCode = 429;
                 rejected.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
-                await rejected.HttpContext.Response.WriteAsync(Replies.Error, cancel).ConfigureAwait(false);
+                var reply = Registration(rejected.HttpContext.Request) == CampaignEndpoints.Register ? CampaignReplies.Nope : Replies.Error;
+                await rejected.HttpContext.Response.WriteAsync(reply, cancel).ConfigureAwait(false);
             };
         });
 
@@ -162,6 +164,7 @@ public sealed class QelServer : IAsyncDisposable
             db.ReleaseFile();
             throw;
         }
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(Forwarding(options.TrustedProxies));
         app.UseRateLimiter();
         app.Run(ctx =>
         {
@@ -186,11 +189,33 @@ public sealed class QelServer : IAsyncDisposable
         log.LogInformation("Qel server {Instance} on {Address}, database {Path}", options.InstanceName, server.BaseAddress, db.Description);
         if (server.BaseAddress.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !IsLoopback(server.BaseAddress))
             log.LogWarning("listening beyond this machine over plain HTTP: passwords cross the network unencrypted; serve https or put TLS in front");
+        if (options.TrustedProxies.Count == 0)
+            log.LogInformation("clients are keyed by their socket address (no --trusted-proxy): behind a proxy every player would share its address");
+        else log.LogInformation("clients are keyed by the X-Forwarded-For of the trusted proxies {Proxies}", string.Join(", ", options.TrustedProxies));
         return server;
     }
 
-    private static bool IsRegistration(HttpRequest request) =>
-        request.Path.Value + "?f=" + request.Query["f"] == Endpoints.Register;
+    /// <summary>The registration route the request is, or null.</summary>
+    private static string? Registration(HttpRequest request) => (request.Path.Value + "?f=" + request.Query["f"]) switch
+    {
+        Endpoints.Register => Endpoints.Register,
+        CampaignEndpoints.Register => CampaignEndpoints.Register,
+        _ => null,
+    };
+
+    /// <summary>
+    /// X-Forwarded-For believed from the trusted proxies only (none of the framework's defaults, loopback among
+    /// them): a client elsewhere cannot pick the address it is counted by. A chain of trusted proxies is walked back
+    /// to the first address that is none of them.
+    /// </summary>
+    private static ForwardedHeadersOptions Forwarding(IEnumerable<System.Net.IPNetwork> proxies)
+    {
+        var f = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        f.KnownProxies.Clear();
+        f.KnownIPNetworks.Clear();
+        foreach (var p in proxies) f.KnownIPNetworks.Add(p);
+        return f;
+    }
 
     private static string ClientAddress(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "";
 

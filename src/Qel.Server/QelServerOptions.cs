@@ -45,16 +45,26 @@ public sealed class QelServerOptions
     /// <summary>How long a verified name and password are taken without hashing again.</summary>
     public TimeSpan CredentialCacheLifetime { get; set; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>Failed credential checks from one client address within 10 minutes before its checks are refused.</summary>
+    /// <summary>
+    /// Failed credential checks from one client address within 10 minutes, on all instances together, before its checks
+    /// are refused for every account it is not trusted for.
+    /// </summary>
     public int FailedLoginsPerAddress { get; set; } = 50;
 
     /// <summary>
-    /// Hashes per second, all clients together, for unknown names and failed checks: about one a core, so that a
-    /// flood of guesses cannot take the CPU from the players. Beyond it such checks fail without hashing.
+    /// Hashes per second, all clients together, for the checks of untrusted addresses (given back when one passes) and
+    /// the failed checks of trusted ones: about one a core, so that a flood of guesses cannot take the CPU from the
+    /// players. Beyond it an untrusted check fails without hashing.
     /// </summary>
     public int FailedHashesPerSecond { get; set; } = Environment.ProcessorCount;
 
-    /// <summary>Registrations from one client address per hour.</summary>
+    /// <summary>
+    /// The proxies (addresses or CIDR blocks) whose X-Forwarded-For the server believes: a request from one of them
+    /// is keyed by the client address it forwards. None by default: every request is keyed by its socket peer.
+    /// </summary>
+    public List<System.Net.IPNetwork> TrustedProxies { get; } = new();
+
+    /// <summary>Registrations from one client address per hour, of the Infinite and of the campaign accounts each.</summary>
     public int RegistrationsPerAddressPerHour { get; set; } = 20;
 
     /// <summary>Open connections from one address (an IPv6 /64) on each room service port; a LAN party behind one address may need more.</summary>
@@ -96,8 +106,9 @@ public sealed class QelServerOptions
 
     /// <summary>
     /// Reads "--urls URL", "--db PATH", "--db-url postgres://…", "--instance NAME", "--room-host NAME", "--lobby-port N", "--realtime-port N", "--pbkdf2-iterations N",
-    /// "--registrations-per-hour N", "--room-connections-per-address N" and "--log-reset-links", falling back to QEL_SERVER_URLS, QEL_SERVER_DB,
-    /// QEL_SERVER_DB_URL, QEL_SERVER_INSTANCE, QEL_SERVER_ROOM_HOST, QEL_SERVER_LOBBY_PORT, QEL_SERVER_REALTIME_PORT, QEL_SERVER_PBKDF2_ITERATIONS and QEL_SERVER_REGISTRATIONS_PER_HOUR.
+    /// "--registrations-per-hour N", "--trusted-proxy CIDR" (again for more), "--room-connections-per-address N" and "--log-reset-links", falling back to QEL_SERVER_URLS, QEL_SERVER_DB,
+    /// QEL_SERVER_DB_URL, QEL_SERVER_INSTANCE, QEL_SERVER_ROOM_HOST, QEL_SERVER_LOBBY_PORT, QEL_SERVER_REALTIME_PORT, QEL_SERVER_PBKDF2_ITERATIONS, QEL_SERVER_REGISTRATIONS_PER_HOUR and
+    /// QEL_SERVER_TRUSTED_PROXY (comma-separated).
     /// Unknown arguments are an error so that a typo does not silently start a default server.
     /// </summary>
     public static QelServerOptions FromCommandLine(IReadOnlyList<string> args, Func<string, string?> env)
@@ -114,6 +125,9 @@ public sealed class QelServerOptions
         if (NonEmpty(env("QEL_SERVER_INSTANCE")) is { } envInstance) options.InstanceName = envInstance;
         if (NonEmpty(env("QEL_SERVER_PBKDF2_ITERATIONS")) is { } envIterations) options.PasswordIterations = Iterations(envIterations);
         if (NonEmpty(env("QEL_SERVER_REGISTRATIONS_PER_HOUR")) is { } envRegistrations) options.RegistrationsPerAddressPerHour = Count(envRegistrations);
+        foreach (var proxy in (NonEmpty(env("QEL_SERVER_TRUSTED_PROXY")) ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            options.TrustedProxies.Add(Network(proxy, "QEL_SERVER_TRUSTED_PROXY"));
+        var proxiesFromEnvironment = options.TrustedProxies.Count;
         string? path = null, url = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -131,6 +145,11 @@ public sealed class QelServerOptions
                 case "--realtime-port": options.RealtimePort = Port(Value(), a)!.Value; break;
                 case "--pbkdf2-iterations": options.PasswordIterations = Iterations(Value()); break;
                 case "--registrations-per-hour": options.RegistrationsPerAddressPerHour = Count(Value()); break;
+                case "--trusted-proxy":
+                    // The command line wins over the environment here too.
+                    if (proxiesFromEnvironment > 0) { options.TrustedProxies.RemoveRange(0, proxiesFromEnvironment); proxiesFromEnvironment = 0; }
+                    options.TrustedProxies.Add(Network(Value(), a));
+                    break;
                 case "--room-connections-per-address": options.RoomConnectionsPerAddress = Count(Value()); break;
                 default:
                     if (a.StartsWith("--urls=", StringComparison.Ordinal)) options.Urls = a["--urls=".Length..];
@@ -138,7 +157,7 @@ public sealed class QelServerOptions
                     else if (a.StartsWith("--db-url=", StringComparison.Ordinal)) url = a["--db-url=".Length..];
                     else if (a.StartsWith("--lobby-port=", StringComparison.Ordinal)) options.LobbyPort = Port(a["--lobby-port=".Length..], "--lobby-port")!.Value;
                     else if (a.StartsWith("--realtime-port=", StringComparison.Ordinal)) options.RealtimePort = Port(a["--realtime-port=".Length..], "--realtime-port")!.Value;
-                    else throw new ArgumentException($"unknown argument '{a}' (expected --urls, --db, --db-url, --instance, --room-host, --lobby-port, --realtime-port, --pbkdf2-iterations, --registrations-per-hour, --room-connections-per-address, --log-reset-links)");
+                    else throw new ArgumentException($"unknown argument '{a}' (expected --urls, --db, --db-url, --instance, --room-host, --lobby-port, --realtime-port, --pbkdf2-iterations, --registrations-per-hour, --trusted-proxy, --room-connections-per-address, --log-reset-links)");
                     break;
             }
         }
@@ -175,6 +194,15 @@ public sealed class QelServerOptions
     private static int Count(string text) =>
         int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 1 ? n
             : throw new ArgumentException($"'{text}' is not a positive whole number");
+
+    /// <summary>A CIDR block, or one address as a block of its own.</summary>
+    private static System.Net.IPNetwork Network(string text, string what)
+    {
+        if (System.Net.IPNetwork.TryParse(text, out var network)) return network;
+        if (System.Net.IPAddress.TryParse(text, out var address))
+            return new System.Net.IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
+        throw new ArgumentException($"{what} takes an address or a CIDR block such as 10.0.0.0/8, not '{text}'");
+    }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 

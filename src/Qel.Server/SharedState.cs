@@ -5,8 +5,10 @@ namespace Qel.Server;
 
 /// <summary>
 /// What the server instances on one database must agree on and so keep in it: the secrets of their keyed hashes
-/// and tokens (the first instance to store one decides it), and the failed credential checks per name and per
-/// client address, so a guesser gains nothing by spreading guesses over the instances.
+/// and tokens (the first instance to store one decides it), the failed credential checks per account and per client
+/// address, and the addresses trusted for an account, so a guesser gains nothing by spreading guesses over the
+/// instances. Every key here is a keyed hash (<see cref="CredentialCheck"/> makes them): no name or address is
+/// stored in the clear.
 /// </summary>
 internal sealed class SharedState
 {
@@ -21,6 +23,29 @@ internal sealed class SharedState
             PRIMARY KEY (key, window_start)
         )
         """,
+    };
+
+    /// <summary>
+    /// An account's failures in a row (or an unknown name's, or one trusted address's for its account), and the
+    /// addresses that passed a full check for an account. Times are Unix milliseconds.
+    /// </summary>
+    public static readonly string[] LockSchema =
+    {
+        """
+        CREATE TABLE IF NOT EXISTS credential_locks (
+            key TEXT PRIMARY KEY,
+            failures INTEGER NOT NULL,
+            last_failure INTEGER NOT NULL
+        )
+        """,
+        "CREATE INDEX IF NOT EXISTS credential_locks_last ON credential_locks (last_failure)",
+        """
+        CREATE TABLE IF NOT EXISTS trusted_addresses (
+            tag TEXT PRIMARY KEY,
+            last_success INTEGER NOT NULL
+        )
+        """,
+        "CREATE INDEX IF NOT EXISTS trusted_addresses_last ON trusted_addresses (last_success)",
     };
 
     /// <summary>Failures are counted in windows of this length; a check looks at the current and the previous one.</summary>
@@ -69,6 +94,63 @@ internal sealed class SharedState
 
     /// <summary>A name's failures are forgotten at its next success.</summary>
     public Task Forget(string key) => db.ExecuteAsync("DELETE FROM credential_failures WHERE key = $k", ("$k", key));
+
+    /// <summary>The key's failures in a row and when the last one was, or none.</summary>
+    public async Task<(int Failures, long LastFailure)?> Lock(string key)
+    {
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT failures, last_failure FROM credential_locks WHERE key = $k");
+        cmd.Parameters.AddWithValue("$k", key);
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? (r.GetInt32(0), r.GetInt64(1)) : null;
+    }
+
+    /// <summary>
+    /// One more failure in a row of the key, on whichever instance; a count whose last failure is older than
+    /// <paramref name="forgetBefore"/> starts again. The count now.
+    /// </summary>
+    public async Task<int> FailInRow(string key, long now, long forgetBefore)
+    {
+        await using var c = await db.OpenWriterAsync();
+        var cmd = c.Command("""
+            INSERT INTO credential_locks (key, failures, last_failure) VALUES ($k, 1, $now)
+            ON CONFLICT (key) DO UPDATE SET
+                failures = CASE WHEN credential_locks.last_failure < $old THEN 1 ELSE credential_locks.failures + 1 END,
+                last_failure = $now
+            RETURNING failures
+            """);
+        cmd.Parameters.AddWithValue("$k", key);
+        cmd.Parameters.AddWithValue("$now", now);
+        cmd.Parameters.AddWithValue("$old", forgetBefore);
+        var failures = Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+        if (RandomNumberGenerator.GetInt32(100) == 0)
+            await Database.ExecuteAsync(c, null, "DELETE FROM credential_locks WHERE last_failure < $old", ("$old", forgetBefore));
+        return failures;
+    }
+
+    /// <summary>A success ends the key's run of failures.</summary>
+    public Task ClearLock(string key) => db.ExecuteAsync("DELETE FROM credential_locks WHERE key = $k", ("$k", key));
+
+    /// <summary>When the address of this tag last passed a full check for its account, or null.</summary>
+    public async Task<long?> TrustedAt(string tag)
+    {
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT last_success FROM trusted_addresses WHERE tag = $t");
+        cmd.Parameters.AddWithValue("$t", tag);
+        var v = await cmd.ExecuteScalarAsync();
+        return v == null || v is DBNull ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Records a full check passed from the tag's address; trust older than <paramref name="forgetBefore"/> goes now and then.</summary>
+    public async Task Trust(string tag, long now, long forgetBefore)
+    {
+        await db.ExecuteAsync("""
+            INSERT INTO trusted_addresses (tag, last_success) VALUES ($t, $now)
+            ON CONFLICT (tag) DO UPDATE SET last_success = $now
+            """, ("$t", tag), ("$now", now));
+        if (RandomNumberGenerator.GetInt32(100) == 0)
+            await db.ExecuteAsync("DELETE FROM trusted_addresses WHERE last_success < $old", ("$old", forgetBefore));
+    }
 
     private static string WindowStart(DateTimeOffset t)
     {

@@ -134,12 +134,14 @@ public sealed class SeveralInstancesTests : IAsyncLifetime
     public async Task Failed_checks_spread_over_the_instances_add_up_to_the_address_limit()
     {
         await Register("Deneb3");
+        await Scalar("DELETE FROM trusted_addresses"); // a player on a new device: only the account's and the address's counts
+
         for (var i = 0; i < 6; i++)
-            Assert.Equal(403, (await Post(Either(i), StageSeasonEndpoints.MyRankedScore, StageSeasonForms.ForGalaxy("Deneb3", "wrong-guess" + i, "1", "1.0"))).Status);
+            Assert.Equal(403, (await Post(Either(i), StageSeasonEndpoints.MyRankedScore, StageSeasonForms.ForGalaxy("Nobody" + i, "wrong-guess" + i, "1", "1.0"))).Status);
         // Three failures on each instance: neither counted enough alone, both together did.
         foreach (var server in new[] { a, b })
             Assert.Equal(403, (await Post(server, StageSeasonEndpoints.MyRankedScore, StageSeasonForms.ForGalaxy("Deneb3", "password-ok", "1", "1.0"))).Status);
-        lock (log) Assert.Contains(log, l => l.Contains("on the instances together", StringComparison.Ordinal));
+        lock (log) Assert.Contains(log, l => l.Contains("throttled the credential checks of an address", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -155,7 +157,7 @@ public sealed class SeveralInstancesTests : IAsyncLifetime
         try
         {
             var hostTokens = new LobbyTokens(await new SharedState(db).Secret("lobby-token", 32));
-            Assert.True(hostTokens.Check("Altair4", reply[0], clock.GetUtcNow()));
+            Assert.NotNull(hostTokens.Verify("Altair4", reply[0], "127.0.0.1", clock.GetUtcNow()));
         }
         finally { db.ReleaseFile(); }
     }

@@ -79,17 +79,20 @@ public sealed class CredentialTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Failures_from_one_address_lock_that_address_for_every_name()
+    public async Task Failures_from_one_address_lock_it_for_the_names_it_has_no_trust_for_and_not_for_its_own_players()
     {
         await using var strict = await TestServer.StartAsync(o => o.FailedLoginsPerAddress = 3);
         using var client = new TestWorld(strict.Server.BaseAddress);
-        await client.Http.Register("Honest", "honest-pass", "1.0").Done();
+        await client.Http.Register("Newcomer", "newcomer-pass", "1.0").Done();
+        strict.Execute("DELETE FROM trusted_addresses"); // as if made elsewhere
+        await client.Http.Register("Honest", "honest-pass", "1.0").Done(); // made here: trusted here
         foreach (var name in new[] { "Guess1", "Guess2", "Guess3" }) await client.Http.Login(name, "guessing", "1.0").Done();
         var before = strict.Server.Hasher.Derivations;
 
-        Assert.Equal(LoginReply.BadLogin, InfiniteReplies.ReadLogin(await client.Http.Login("Honest", "honest-pass", "1.0").Done(), out _));
+        Assert.Equal(LoginReply.BadLogin, InfiniteReplies.ReadLogin(await client.Http.Login("Newcomer", "newcomer-pass", "1.0").Done(), out _));
         Assert.Equal(before, strict.Server.Hasher.Derivations);
-        Assert.Contains("throttled the credential checks of a address", strict.LogText);
+        Assert.Contains("throttled the credential checks of an address", strict.LogText);
+        Assert.Contains(",", (await client.Http.PullSave("Honest", "honest-pass", "1.0").Done()).Text);
     }
 
     [Fact]

@@ -49,6 +49,48 @@ public sealed class NameFoldingTests : IAsyncLifetime
         Assert.Equal(1L, Convert.ToInt64(server.Scalar("SELECT COUNT(*) FROM accounts")));
     }
 
+    // Exists: the skeleton of an existing name; Invalid: outside the profile, or foreign letters that all pass for Latin.
+    private const string Exists = Replies.Exists, Invalid = Replies.InvalidNameOrPassword;
+
+    public static TheoryData<string, string, string> LookAlikes => new()
+    {
+        { "pıxel7", Exists, "a dotless i" },
+        { "p\u0131\u0307xel7", Exists, "a dotless i with a dot put on" },
+        { "ТОММУ", Exists, "Cyrillic capitals" },
+        { "ΤΟΚΥΟ", Exists, "Greek capitals" },
+        { "КАТЕ1", Exists, "Cyrillic capitals and a digit" },
+        { "tommy", Exists, "the case of an existing name" },
+        { "T0MMY", Exists, "a zero for O" },
+        { "ΗΕΚΤΟΡ", Invalid, "Greek capitals that all pass for Latin ones" },
+        { "ǀoǀǀy", Invalid, "dental clicks for l" },
+        { "ƖiƖƖy", Invalid, "Latin iotas for l" },
+        { "ĸĸĸĸĸ", Invalid, "the obsolete kra" },
+        { "TロMMY7", Invalid, "a katakana ro for O" },
+        { "օօօօօ", Invalid, "Armenian oh for o" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LookAlikes))]
+    public async Task Every_look_alike_beside_existing_names_is_refused(string name, string reply, string why)
+    {
+        foreach (var existing in new[] { "pixel7", "TOMMY", "TOKYO", "KATE1" }) Assert.Equal(Replies.AccountCreated, await Register(existing));
+        Assert.True(reply == await Register(name, "another-password"), why);
+        Assert.Equal(4L, Convert.ToInt64(server.Scalar("SELECT COUNT(*) FROM accounts")));
+    }
+
+    [Fact]
+    public async Task Accounts_stored_before_the_skeletons_get_theirs_at_start_and_their_look_alikes_are_refused()
+    {
+        Assert.Equal(Replies.AccountCreated, await Register("TOMMY"));
+        // As an older server stored them: the old skeleton column only.
+        server.Execute("DELETE FROM account_skeletons");
+        await server.RestartAsync();
+        Assert.Equal(1L, Convert.ToInt64(server.Scalar("SELECT COUNT(*) FROM account_skeletons WHERE upper_skeleton = 'TOMMY'")));
+        using var again = new TestWorld(server.Server.BaseAddress); // a new free port
+        Assert.Equal(Replies.Exists, (await again.Http.Register("ТОММУ", "another-password", "1.0").Done()).Text);
+        Assert.Contains(",", (await again.Http.PullSave("tommy", "password-ok", "1.0").Done()).Text);
+    }
+
     public static TheoryData<string, string> OutsideTheProfile => new()
     {
         { "Two  spaces", "two spaces together" },
@@ -73,6 +115,10 @@ public sealed class NameFoldingTests : IAsyncLifetime
     [InlineData("Star Man")]
     [InlineData("O'Neil-2")]
     [InlineData("Orion二")]
+    [InlineData("Kılıç01")]
+    [InlineData("Łukasz7")]
+    [InlineData("Ngozi Ọ")]
+    [InlineData("Ərəbəli")]
     public async Task Names_of_one_script_with_the_few_marks_register(string name) =>
         Assert.Equal(Replies.AccountCreated, await Register(name));
 

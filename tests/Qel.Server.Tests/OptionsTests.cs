@@ -36,6 +36,8 @@ public sealed class OptionsTests
     [InlineData("--db", "/a.db", "--db-url", "postgres://q@h/qel")]
     [InlineData("--db-url", "/a.db")]
     [InlineData("--db-url", "postgres://q@h/qel", "--instance", " ")]
+    [InlineData("--trusted-proxy", "10.0.0.0/33")]
+    [InlineData("--trusted-proxy", "proxy.example")]
     public void A_mistyped_or_incomplete_argument_stops_the_start(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => QelServerOptions.FromCommandLine(args, Env()));
@@ -49,6 +51,16 @@ public sealed class OptionsTests
     {
         var o = QelServerOptions.FromCommandLine(args, env == null ? Env() : Env(("QEL_SERVER_PBKDF2_ITERATIONS", env)));
         Assert.Equal(iterations, o.PasswordIterations);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, "")]
+    [InlineData(new string[0], "10.0.0.0/8, 192.0.2.7", "10.0.0.0/8 192.0.2.7/32")]
+    [InlineData(new[] { "--trusted-proxy", "2001:db8::/32", "--trusted-proxy", "::1" }, "10.0.0.0/8", "2001:db8::/32 ::1/128")]
+    public void Trusted_proxies_come_from_the_command_line_or_the_environment(string[] args, string? env, string proxies)
+    {
+        var o = QelServerOptions.FromCommandLine(args, Env(("QEL_SERVER_TRUSTED_PROXY", env!)));
+        Assert.Equal(proxies, string.Join(" ", o.TrustedProxies));
     }
 
     [Fact]

@@ -6,8 +6,8 @@ namespace Qel.Net.GameServer;
 /// <summary>
 /// One folding of account names for every comparison: NFKC with full case folding and the default-ignorable code
 /// points removed (NFKC_Casefold), so "MIRRÉ01", "mirré01" and "ｍｉｒｒｅ́01" are one name. The identifier profile
-/// new names follow, and the confusable skeleton (after Unicode's UTS #39) that keeps a look-alike of an existing
-/// name from registering.
+/// new names follow (UTS #39's moderately restrictive level), and the confusable skeletons (UTS #39's, from Unicode's
+/// confusables data in <see cref="ConfusableTable"/>) that keep a look-alike of an existing name from registering.
 /// </summary>
 public static class NameFolding
 {
@@ -54,8 +54,9 @@ public static class NameFolding
     public static bool IsAllowedPunctuation(Rune r) => r.IsAscii && r.Value is > 0x20 and < 0x7F && r.Value != ',' && !Rune.IsLetterOrDigit(r);
 
     /// <summary>
-    /// Why a new name breaks the identifier profile, or null: letters and digits of one script (common digits and the
-    /// ASCII marks go with any), single inner spaces, nothing invisible, combining-only or blank.
+    /// Why a new name breaks the identifier profile, or null: letters and digits of one script, or of Latin with one
+    /// other but Greek or Cyrillic, or the East Asian mixes (common digits and the ASCII marks go with any); Latin
+    /// letters only of today's alphabets; single inner spaces; nothing invisible, combining-only or blank.
     /// </summary>
     public static string? ProfileRefusal(string name)
     {
@@ -87,22 +88,42 @@ public static class NameFolding
             if (!Rune.IsLetterOrDigit(r)) return "a character that is no letter, digit or allowed mark";
             var own = ScriptOf(r);
             if (own == null) return "a letter of no script we take";
+            if (own == "Latin" && !IsCommonLatin(r)) return "a Latin letter of no alphabet in use (a click, an IPA or an obsolete letter)";
             scripts.Add(own);
             if (!OneWriting(scripts)) return "letters of two scripts";
         }
         return previousSpace ? "a space at the end" : null;
     }
 
-    // Latin goes with Han and kana, or with Han and Hangul, as East Asian names are written (UTS #39's highly
-    // restrictive level); any other mix is two scripts.
-    private static readonly string[][] Writings = { new[] { "Latin", "Han", "Kana" }, new[] { "Latin", "Han", "Hangul" } };
+    // Latin goes with Han and kana, with Han and Bopomofo, or with Han and Hangul, as East Asian names are written;
+    // and with any one other script but Greek and Cyrillic, whose letters pass for Latin ones (UTS #39's moderately
+    // restrictive level).
+    private static readonly string[][] Writings =
+    {
+        new[] { "Latin", "Han", "Kana" }, new[] { "Latin", "Han", "Bopomofo" }, new[] { "Latin", "Han", "Hangul" },
+    };
 
-    private static bool OneWriting(HashSet<string> scripts) => scripts.Count <= 1 || Writings.Any(w => scripts.All(w.Contains));
+    private static bool OneWriting(HashSet<string> scripts) => scripts.Count <= 1 || Writings.Any(w => scripts.All(w.Contains))
+        || (scripts.Count == 2 && scripts.Contains("Latin") && !scripts.Contains("Greek") && !scripts.Contains("Cyrillic"));
+
+    /// <summary>
+    /// A Latin letter of an alphabet in use: an ASCII letter, one with marks on it, or one of the few letters of their
+    /// own that living languages write (ß, æ, ø, ı, ł, ə, ɛ, ɔ and the like). Not the clicks, IPA and obsolete letters
+    /// that only pass for others (ǀ, Ɩ, ĸ).
+    /// </summary>
+    private static bool IsCommonLatin(Rune r)
+    {
+        var decomposed = r.ToString().Normalize(NormalizationForm.FormD);
+        if (decomposed.Length > 0 && char.IsAscii(decomposed[0]) && char.IsAsciiLetter(decomposed[0])) return true;
+        return LatinLetters.Contains(r.Value) || (r.Value is >= 0xFF21 and <= 0xFF5A);
+    }
+
+    private static readonly HashSet<int> LatinLetters = new("ßẞæÆøØđĐħĦıłŁœŒþÞðÐŋŊəƏɛƐɔƆŧŦɓƁɗƊƙƘƴƳƒ".EnumerateRunes().Select(r => r.Value));
 
     /// <summary>A rough script of a letter by its block: enough to tell Latin, Greek, Cyrillic and the rest apart.</summary>
     private static string? ScriptOf(Rune r) => r.Value switch
     {
-        < 0x0250 => "Latin",
+        < 0x02B0 => "Latin",
         >= 0x1E00 and <= 0x1EFF => "Latin",
         >= 0xFF21 and <= 0xFF5A => "Latin",
         >= 0x0370 and <= 0x03FF => "Greek",
@@ -115,40 +136,67 @@ public static class NameFolding
         >= 0x0E00 and <= 0x0E7F => "Thai",
         >= 0x10A0 and <= 0x10FF => "Georgian",
         >= 0x3040 and <= 0x30FF => "Kana",
+        >= 0x3100 and <= 0x312F => "Bopomofo",
         >= 0x3400 and <= 0x9FFF => "Han",
         >= 0xAC00 and <= 0xD7AF => "Hangul",
         >= 0x1100 and <= 0x11FF => "Hangul",
         _ => null,
     };
 
-    // The common look-alikes of the confusable table: Cyrillic and Greek letters that draw as Latin ones, and the
-    // digits and letter pairs that pass for letters.
-    private static readonly Dictionary<int, string> Prototypes = new()
-    {
-        [0x0430] = "a", [0x0435] = "e", [0x043E] = "o", [0x0440] = "p", [0x0441] = "c", [0x0443] = "y", [0x0445] = "x",
-        [0x0456] = "l", [0x0458] = "j", [0x0455] = "s", [0x0501] = "d", [0x04BB] = "h", [0x051B] = "q", [0x051D] = "w",
-        [0x0410] = "a", [0x0412] = "b", [0x0415] = "e", [0x041A] = "k", [0x041C] = "m", [0x041D] = "h", [0x041E] = "o",
-        [0x0420] = "p", [0x0421] = "c", [0x0422] = "t", [0x0425] = "x", [0x0406] = "l", [0x0408] = "j", [0x0405] = "s",
-        [0x03BF] = "o", [0x03B1] = "a", [0x03BD] = "v", [0x03C1] = "p", [0x03B9] = "l", [0x03BA] = "k", [0x03C5] = "u",
-        [0x0391] = "a", [0x0392] = "b", [0x0395] = "e", [0x0396] = "z", [0x0397] = "h", [0x0399] = "l", [0x039A] = "k",
-        [0x039C] = "m", [0x039D] = "n", [0x039F] = "o", [0x03A1] = "p", [0x03A4] = "t", [0x03A5] = "y", [0x03A7] = "x",
-        ['0'] = "o", ['1'] = "l", ['i'] = "l", ['I'] = "l", ['|'] = "l", ['5'] = "s", ['_'] = "-", ['.'] = "-",
-    };
+    /// <summary>Bumped whenever the skeletons change (a new table, a new rule), so stored ones are made again at start.</summary>
+    public const int SkeletonVersion = 1;
 
     /// <summary>
-    /// The confusable skeleton: the folded name, decomposed, its marks dropped, each look-alike put as its prototype,
-    /// "rn" as "m" and "vv" as "w". Names with one skeleton are confusable.
+    /// The name's two confusable skeletons: of its folded (lower) case and of its upper case, since UTS #39's skeleton
+    /// keeps case and its table maps capitals to capitals ("ТОММУ" to "TOMMY") and small letters to small ones. Two
+    /// names are look-alikes when either skeleton is the same.
     /// </summary>
-    public static string Skeleton(string name)
+    public static (string Lower, string Upper) Skeletons(string name)
     {
-        var b = new StringBuilder();
-        foreach (var r in Fold(name).Normalize(NormalizationForm.FormD).EnumerateRunes())
+        var compatible = name.Normalize(NormalizationForm.FormKC);
+        return (Skeleton(Fold(name)), Skeleton(compatible.ToUpperInvariant()));
+    }
+
+    /// <summary>
+    /// UTS #39's skeleton, a little stricter: decomposed, without default-ignorable code points, each code point put as
+    /// its prototype and decomposed again; then without marks and spaces (an accent or a gap is easily missed in a short
+    /// name), and with our own few additions to Unicode's table.
+    /// </summary>
+    public static string Skeleton(string text)
+    {
+        var mapped = new StringBuilder(text.Length);
+        foreach (var r in text.Normalize(NormalizationForm.FormD).EnumerateRunes())
         {
-            var category = Rune.GetUnicodeCategory(r);
-            if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark) continue;
-            if (r.Value == ' ') continue;
-            b.Append(Prototypes.TryGetValue(r.Value, out var p) ? p : r.ToString());
+            if (IsDefaultIgnorable(r)) continue;
+            mapped.Append(ConfusableTable.Prototypes.TryGetValue(r.Value, out var p) ? p : r.ToString());
         }
-        return b.ToString().Replace("rn", "m", StringComparison.Ordinal).Replace("vv", "w", StringComparison.Ordinal);
+        var b = new StringBuilder(mapped.Length);
+        foreach (var r in mapped.ToString().Normalize(NormalizationForm.FormD).EnumerateRunes())
+        {
+            if (r.Value == ' ' || Rune.GetUnicodeCategory(r) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark) continue;
+            b.Append(Additions.TryGetValue(r.Value, out var a) ? a : r.ToString());
+        }
+        return b.ToString();
+    }
+
+    // What Unicode's table leaves apart but a name's reader would not: the square kana and ideograph (ロ, 口) as a
+    // capital O, and the marks that join words.
+    private static readonly Dictionary<int, string> Additions = new() { [0x53E3] = "O", ['_'] = "-", ['.'] = "-" };
+
+    /// <summary>
+    /// Whether the name poses as a Latin one: it has letters of another script, and every one of them has a Latin
+    /// letter or digit as its look-alike ("ΗΕΚΤΟΡ", "օօօօօ", "TロMMY7"), so it reads as a Latin name it is not.
+    /// </summary>
+    public static bool PosesAsLatin(string name)
+    {
+        var foreign = false;
+        foreach (var r in name.Normalize(NormalizationForm.FormD).EnumerateRunes())
+        {
+            if (!Rune.IsLetter(r) || ScriptOf(r) is null or "Latin") continue;
+            foreign = true;
+            var look = Skeleton(r.ToString());
+            if (look.Length == 0 || !look.All(c => char.IsAsciiLetterOrDigit(c))) return false;
+        }
+        return foreign;
     }
 }

@@ -15,7 +15,7 @@ public static class LobbyTokenWire
         token = "";
         lobbyPort = 0;
         var parts = (reply ?? "").Trim().Split(' ');
-        if (parts.Length != 2 || parts[0].Length is < 16 or > 128) return false;
+        if (parts.Length != 2 || parts[0].Length is < 16 or > 192) return false;
         if (!parts[0].All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return false;
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out lobbyPort) || lobbyPort is < 1 or > 65535) return false;
         token = parts[0];

@@ -50,6 +50,8 @@ public interface ITransport : IDisposable
     void Disconnect(int connection);
     /// <summary>Round-trip time in milliseconds, 0 before it is known.</summary>
     int RoundTripMs(int connection);
+    /// <summary>The address the connection's other side sends from (an IP address, or an in-memory endpoint's name); "" when unknown.</summary>
+    string RemoteAddress(int connection) => "";
     /// <summary>The remote address as the logs count it (see <see cref="AddressGroup"/>), or null when unknown.</summary>
     string? AddressOf(int connection) => null;
     /// <summary>The owner trusts the connection now (it checked in): the larger of its <see cref="InboundLimits"/> applies.</summary>

@@ -176,6 +176,8 @@ public sealed class InMemoryTransport : ITransport
 
     public int RoundTripMs(int connection) => (int)Math.Round(network.LatencySeconds * 2000);
 
+    public string RemoteAddress(int connection) => links.TryGetValue(connection, out var link) && link.Remote != null ? link.Remote.Address : "";
+
     public void Poll(ITransportEvents events)
     {
         foreach (var (c, cause) in localEvents.ToArray()) events.OnDisconnected(c, cause);

@@ -116,6 +116,8 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
 
     public int RoundTripMs(int connection) => peers.TryGetValue(connection, out var peer) ? peer.RoundTripTime : 0;
 
+    public string RemoteAddress(int connection) => peers.TryGetValue(connection, out var peer) ? peer.Address.ToString() : "";
+
     public string? AddressOf(int connection) => peers.TryGetValue(connection, out var peer) ? AddressGroup.Of(peer.Address) : null;
 
     public void Admit(int connection)

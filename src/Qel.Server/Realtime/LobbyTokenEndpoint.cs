@@ -4,7 +4,10 @@ using Qel.Net.Rooms;
 
 namespace Qel.Server.Realtime;
 
-/// <summary>Issues a lobby token to a signed-in account, with the port its lobby listens on. The token is never logged.</summary>
+/// <summary>
+/// Issues a lobby token to a signed-in account, for its registered name and the address that asked, with the port its
+/// lobby listens on. The token is never logged.
+/// </summary>
 internal sealed class LobbyTokenEndpoint
 {
     private readonly AccountStore store;
@@ -44,6 +47,6 @@ internal sealed class LobbyTokenEndpoint
             return Reply.Ok(Replies.Error);
         }
         log.LogInformation("lobby token issued to account {Id}", account.Id);
-        return Reply.Ok(LobbyTokenWire.Reply(tokens.Issue(account.Id, account.Name, time.GetUtcNow()), port));
+        return Reply.Ok(LobbyTokenWire.Reply(tokens.Issue(account.Id, account.Name, time.GetUtcNow(), form.RemoteAddress), port));
     }
 }

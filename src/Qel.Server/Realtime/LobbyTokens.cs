@@ -4,15 +4,23 @@ using System.Text;
 
 namespace Qel.Server.Realtime;
 
+/// <summary>The account a lobby token proved, and its name as registered: the lobby shows that name, never a client's.</summary>
+public readonly record struct LobbyPass(long Account, string Name);
+
 /// <summary>
-/// Lobby tokens: proof that our server signed the account in. A token is the expiry, the account's id and an HMAC
-/// over the id, the folded account name and that expiry, so checking it needs no state and is safe from any thread.
+/// Lobby tokens: proof that our server signed the account in, for one check-in from the address it was issued to.
+/// A token is its expiry, the account's id, a random nonce, the account's registered name and an HMAC over all of
+/// them and the client's address, so any instance on the database can issue one and the room host check it. The
+/// room host remembers the tokens that checked in until they expire, and takes none twice.
 /// </summary>
 public sealed class LobbyTokens
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(10);
-    private const int SecretBytes = 32, MacBytes = 32;
+    private const int SecretBytes = 32, MacBytes = 32, NonceBytes = 8, Header = 8 + 8 + NonceBytes + 1;
+    private const int MaxNameBytes = 4 * Qel.Net.GameServer.AccountRules.NameMax;
     private readonly byte[] secret;
+    private readonly object gate = new();
+    private readonly Dictionary<string, long> used = new(StringComparer.Ordinal);
 
     public LobbyTokens(byte[] secret)
     {
@@ -45,55 +53,87 @@ public sealed class LobbyTokens
         return new LobbyTokens(fresh);
     }
 
-    /// <summary>A token for the account: its expiry, the account's id and an HMAC over both and the folded name.</summary>
-    public string Issue(long accountId, string accountName, DateTimeOffset now)
+    /// <summary>A token for the account's registered name, to check in once from <paramref name="address"/>.</summary>
+    public string Issue(long accountId, string accountName, DateTimeOffset now, string address)
     {
         var expiry = (now + Lifetime).ToUnixTimeSeconds();
-        var bytes = new byte[16 + MacBytes];
+        var name = Encoding.UTF8.GetBytes(accountName);
+        if (name.Length > MaxNameBytes) throw new ArgumentException("the name is too long for a token", nameof(accountName));
+        var bytes = new byte[Header + name.Length + MacBytes];
         BinaryPrimitives.WriteInt64BigEndian(bytes, expiry);
         BinaryPrimitives.WriteInt64BigEndian(bytes.AsSpan(8), accountId);
-        Mac(accountId, accountName, expiry, bytes.AsSpan(16));
+        RandomNumberGenerator.Fill(bytes.AsSpan(16, NonceBytes));
+        bytes[Header - 1] = (byte)name.Length;
+        name.CopyTo(bytes, Header);
+        Mac(bytes.AsSpan(0, Header + name.Length), address, bytes.AsSpan(Header + name.Length));
         return Base64Url(bytes);
     }
 
     /// <summary>
-    /// The account id the token proves for this player id, or null: a token of another account, another name, another
-    /// server or past its expiry proves nothing. The service keys sessions by this id, never by the spelling.
+    /// The account the token proves for a check-in as <paramref name="playerId"/> from <paramref name="address"/>,
+    /// or null: a token of another account or name, another server, another address, past its expiry, or one that
+    /// checked in already proves nothing. The service keys sessions by the account, never by the spelling.
     /// </summary>
-    public long? Account(string playerId, string? token, DateTimeOffset now)
+    public LobbyPass? Redeem(string playerId, string? token, string address, DateTimeOffset now)
     {
-        if (token == null || token.Length != TokenLength) return null;
-        Span<byte> bytes = stackalloc byte[16 + MacBytes];
-        if (!FromBase64Url(token, bytes)) return null;
-        var expiry = BinaryPrimitives.ReadInt64BigEndian(bytes);
-        var id = BinaryPrimitives.ReadInt64BigEndian(bytes[8..]);
-        if (now.ToUnixTimeSeconds() >= expiry) return null;
-        Span<byte> expected = stackalloc byte[MacBytes];
-        Mac(id, playerId, expiry, expected);
-        return CryptographicOperations.FixedTimeEquals(expected, bytes[16..]) ? id : null;
+        if (Read(playerId, token, address, now, out var mac) is not { } pass) return null;
+        var expiry = now.ToUnixTimeSeconds() + (long)Lifetime.TotalSeconds;
+        lock (gate)
+        {
+            if (used.Count >= 1024)
+                foreach (var (old, until) in used.Where(u => u.Value <= now.ToUnixTimeSeconds()).ToList()) used.Remove(old);
+            // Only a token presented from its own address is spent: a copy sent from elsewhere cannot use up the owner's.
+            // Keyed by the MAC, not the text: base64 has more than one spelling of the same bytes.
+            if (!used.TryAdd(Convert.ToHexString(mac), expiry)) return null;
+        }
+        return pass;
     }
 
-    /// <summary>Whether the token was issued by this server for this name and has not expired.</summary>
-    public bool Check(string playerId, string? token, DateTimeOffset now) => Account(playerId, token, now) != null;
+    /// <summary>Whether the token was issued by this server for this name and address and has not expired (it is not spent by this).</summary>
+    public LobbyPass? Verify(string playerId, string? token, string address, DateTimeOffset now) => Read(playerId, token, address, now, out _);
 
-    private const int TokenLength = 64;
-
-    private void Mac(long accountId, string accountName, long expiry, Span<byte> into)
+    private LobbyPass? Read(string playerId, string? token, string address, DateTimeOffset now, out byte[] mac)
     {
-        // Names compare under one folding, so the token does too; the id tells twins apart.
-        var name = Encoding.UTF8.GetBytes(Qel.Net.GameServer.NameFolding.Fold(accountName));
-        var message = new byte[8 + name.Length + 1 + 8];
-        BinaryPrimitives.WriteInt64BigEndian(message, accountId);
-        name.CopyTo(message, 8);
-        BinaryPrimitives.WriteInt64BigEndian(message.AsSpan(8 + name.Length + 1), expiry);
+        mac = Array.Empty<byte>();
+        if (token == null || token.Length > 4 * (Header + MaxNameBytes + MacBytes) / 3 + 4) return null;
+        var bytes = FromBase64Url(token);
+        if (bytes == null || bytes.Length < Header + MacBytes || bytes.Length != Header + bytes[Header - 1] + MacBytes) return null;
+        var expiry = BinaryPrimitives.ReadInt64BigEndian(bytes);
+        var id = BinaryPrimitives.ReadInt64BigEndian(bytes.AsSpan(8));
+        if (now.ToUnixTimeSeconds() >= expiry) return null;
+        var signed = bytes.AsSpan(0, bytes.Length - MacBytes);
+        Span<byte> expected = stackalloc byte[MacBytes];
+        Mac(signed, address, expected);
+        if (!CryptographicOperations.FixedTimeEquals(expected, bytes.AsSpan(signed.Length))) return null;
+        mac = bytes[signed.Length..];
+        var name = Encoding.UTF8.GetString(bytes, Header, bytes[Header - 1]);
+        // The client names itself as it signed in (any case); it is shown as registered.
+        return Qel.Net.GameServer.NameFolding.Fold(name) == Qel.Net.GameServer.NameFolding.Fold(playerId) ? new LobbyPass(id, name) : null;
+    }
+
+    private void Mac(ReadOnlySpan<byte> signed, string address, Span<byte> into)
+    {
+        var where = Encoding.UTF8.GetBytes(AddressKey(address));
+        var message = new byte[signed.Length + 1 + where.Length];
+        signed.CopyTo(message);
+        where.CopyTo(message.AsSpan(signed.Length + 1));
         HMACSHA256.HashData(secret, message, into);
     }
 
+    /// <summary>
+    /// The address as tokens are bound to it: the credential checks' key, with every loopback address one (a client on
+    /// the server's machine may reach HTTP over ::1 and the lobby over 127.0.0.1).
+    /// </summary>
+    private static string AddressKey(string address) =>
+        System.Net.IPAddress.TryParse(address, out var ip) && System.Net.IPAddress.IsLoopback(ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip)
+            ? "loopback" : CredentialCheck.AddressKey(address);
+
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    private static bool FromBase64Url(string text, Span<byte> into)
+    private static byte[]? FromBase64Url(string text)
     {
         var padded = text.Replace('-', '+').Replace('_', '/') + new string('=', (4 - text.Length % 4) % 4);
-        return Convert.TryFromBase64String(padded, into, out var written) && written == into.Length;
+        var into = new byte[padded.Length * 3 / 4];
+        return Convert.TryFromBase64String(padded, into, out var written) ? into[..written] : null;
     }
 }

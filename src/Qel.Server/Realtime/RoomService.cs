@@ -10,6 +10,8 @@ public interface IServiceEndpoint<in TMessage>
 {
     void Send(int connection, TMessage message);
     void Disconnect(int connection);
+    /// <summary>The address the connection sends from; "" when unknown.</summary>
+    string Address(int connection) => "";
     /// <summary>The connection proved who it is: its larger message limit applies from now on.</summary>
     void Admit(int connection) { }
 }
@@ -34,7 +36,7 @@ public sealed partial class RoomService
     private const double EndingSeconds = 0.3;
 
     private readonly Func<double> now;
-    private readonly Func<string, string, long?> tokenValid;
+    private readonly Func<string, string, string, LobbyPass?> tokenValid;
     private readonly IServiceEndpoint<LobbyNotice> lobby;
     private readonly IServiceEndpoint<RealtimeMessage> realtime;
     private readonly Func<int> realtimePort;
@@ -49,8 +51,8 @@ public sealed partial class RoomService
     private double lastScan = double.NegativeInfinity;
 
     /// <param name="now">Seconds on the service's clock (a virtual one in tests).</param>
-    /// <param name="tokenValid">The account a token proves for a player id, or null; called with (id, token).</param>
-    public RoomService(Func<double> now, Func<string, string, long?> tokenValid, IServiceEndpoint<LobbyNotice> lobby,
+    /// <param name="tokenValid">The account a token proves for a player id from an address, or null; called with (id, token, address).</param>
+    public RoomService(Func<double> now, Func<string, string, string, LobbyPass?> tokenValid, IServiceEndpoint<LobbyNotice> lobby,
         IServiceEndpoint<RealtimeMessage> realtime, Func<int> realtimePort, Action<string> log)
     {
         this.now = now;
@@ -133,7 +135,8 @@ public sealed partial class RoomService
         {
             case RegisterRequest r:
                 if (!FitsBytes(r.CustomText, RoomLimits.MaxCustomTextBytes)) return Refuse(c, "Custom text too long");
-                s.CustomText = r.CustomText;
+                // The custom text is the account's name: the lobby shows the registered one, whatever the client sends.
+                s.CustomText = s.Id;
                 Answer(c, LobbyAnswer.Done(r.Request) with { RoomStarted = s.Room?.Started ?? false, RoomId = s.Room?.Id ?? "" });
                 return null;
             case RoomListRequest r:
@@ -173,13 +176,14 @@ public sealed partial class RoomService
     {
         if (!IsId(r.PlayerId)) return Refuse(c, "Bad player id");
         if (c.Session != null) return Refuse(c, "Already checked in");
-        if (tokenValid(r.PlayerId, r.Token) is not { } account)
+        if (tokenValid(r.PlayerId, r.Token, lobby.Address(c.Id)) is not { } pass)
         {
             log($"refused the check-in of {r.PlayerId}: the token does not prove that account");
             return Refuse(c, "Not signed in");
         }
+        var account = pass.Account;
         // An older account whose name folds to this one (twins made before the folding) keeps its name here.
-        var folded = Qel.Net.GameServer.NameFolding.Fold(r.PlayerId);
+        var folded = Qel.Net.GameServer.NameFolding.Fold(pass.Name);
         if (sessions.Values.Any(o => o.Account != account && o.Folded == folded)) return Refuse(c, "Name in use by another account");
         if (sessions.TryGetValue(account, out var s))
         {
@@ -194,7 +198,7 @@ public sealed partial class RoomService
         }
         else
         {
-            s = new Session(r.PlayerId, account) { CustomText = r.PlayerId };
+            s = new Session(pass.Name, account) { CustomText = pass.Name };
             sessions.Add(account, s);
         }
         s.Connection = c.Id;
@@ -275,9 +279,11 @@ public sealed partial class RoomService
     {
         if (s.Room is not { } room) return "Not in a room";
         var text = r.Text ?? "";
-        // The sender writes the chat line itself; it may only speak as itself.
-        if (text.Length > RoomLimits.MaxChatChars || !text.StartsWith(s.Id + ": ", StringComparison.Ordinal))
+        // The sender writes the chat line itself; it may only speak as itself, and is shown by its registered name.
+        var colon = text.IndexOf(": ", StringComparison.Ordinal);
+        if (text.Length > RoomLimits.MaxChatChars || colon < 0 || Qel.Net.GameServer.NameFolding.Fold(text[..colon]) != s.Folded)
             return Refuse(c, "A room message must be \"<your id>: text\" of at most 200 characters");
+        text = s.Id + text[colon..];
         foreach (var m in room.Members.Where(m => m.Session != s)) Notify(m.Session, new RoomMessageNotice(s.Id, text));
         Answer(c, LobbyAnswer.Done(r.Request));
         return null;

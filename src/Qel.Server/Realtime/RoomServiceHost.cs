@@ -6,7 +6,7 @@ namespace Qel.Server.Realtime;
 
 /// <summary>
 /// The room service in the server: one thread polls the lobby and realtime endpoints and owns all room state.
-/// Only the stateless token check crosses from the HTTP side.
+/// Only the token check crosses from the HTTP side: a signature any instance can make, spent here once.
 /// </summary>
 public sealed class RoomServiceHost : IDisposable
 {
@@ -33,7 +33,7 @@ public sealed class RoomServiceHost : IDisposable
         var clock = Stopwatch.StartNew();
         var limits = Limits(logFrom == null ? (_, line) => log(line) : logFrom, perAddress);
         var node = new RoomServiceNode(new LiteNetTransport(RoomLimits.LobbyKey, loopbackOnly, limits), new LiteNetTransport(RoomLimits.RealtimeKey, loopbackOnly, limits),
-            () => clock.Elapsed.TotalSeconds, (id, token) => tokens.Account(id, token, time.GetUtcNow()), log, logFrom);
+            () => clock.Elapsed.TotalSeconds, (id, token, address) => tokens.Redeem(id, token, address, time.GetUtcNow()), log, logFrom);
         if (!node.Listen(lobbyPort, realtimePort, log))
         {
             node.Dispose();

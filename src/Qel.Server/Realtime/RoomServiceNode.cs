@@ -16,7 +16,7 @@ public sealed class RoomServiceNode : IDisposable
     private string? speaking;
 
     /// <param name="logFrom">Where lines caused by a client go, with its address; without it they go to <paramref name="log"/>.</param>
-    public RoomServiceNode(ITransport lobby, ITransport realtime, Func<double> now, Func<string, string, long?> tokenValid, Action<string> log,
+    public RoomServiceNode(ITransport lobby, ITransport realtime, Func<double> now, Func<string, string, string, LobbyPass?> tokenValid, Action<string> log,
         Action<string, string>? logFrom = null)
     {
         Lobby = lobby;
@@ -84,6 +84,8 @@ public sealed class RoomServiceNode : IDisposable
         }
 
         public void Disconnect(int connection) => transport.Disconnect(connection);
+
+        public string Address(int connection) => transport.RemoteAddress(connection);
 
         public void Admit(int connection) => transport.Admit(connection);
 

@@ -24,7 +24,7 @@ internal sealed class DuoRun : IDisposable
     {
         var network = new InMemoryNetwork();
         Node = new RoomServiceNode(network.CreateEndpoint("service", RoomLimits.LobbyKey), network.CreateEndpoint("service-rt", RoomLimits.RealtimeKey),
-            () => network.Now, (id, token) => tokens.Account(id, token, ServiceRig.Epoch + TimeSpan.FromSeconds(network.Now)), _ => { });
+            () => network.Now, (id, token, _) => tokens.Redeem(id, token, "" /* one machine: the binding is LobbyServiceTests' */, ServiceRig.Epoch + TimeSpan.FromSeconds(network.Now)), _ => { });
         Assert.True(Node.Listen(0, 0, _ => { }));
         Peers = new Peers(GameScenes.Registry(), network: network);
         Peers.Cores.Add(_ => Node.Poll(Peers.FrameSeconds));
@@ -39,7 +39,7 @@ internal sealed class DuoRun : IDisposable
                 Prefs.SetInt(LobbyMgr.LevelKey, name == HostName ? 7 : 12);
                 Prefs.SetInt("OEL_TUTORIAL", 1);
                 LobbyClient.Current.TokenProvider = () => Task.FromResult(new LobbyTicket("service", Node.Lobby.LocalPort,
-                    tokens.Issue(ServiceRig.IdOf(name), name, ServiceRig.Epoch + TimeSpan.FromSeconds(network.Now))));
+                    tokens.Issue(ServiceRig.IdOf(name), name, ServiceRig.Epoch + TimeSpan.FromSeconds(network.Now), "")));
             });
             g.Start(SelectLevelInfinite.SceneName);
         }

@@ -17,6 +17,8 @@ public sealed class LobbyServiceTests : IDisposable
         { "garbled", false },
         { "empty", false },
         { "other secret", false },
+        { "from another machine", false },
+        { "checked in once already", false },
     };
 
     [Theory]
@@ -27,19 +29,69 @@ public sealed class LobbyServiceTests : IDisposable
         {
             "good" => rig.TokenFor("Pilot1"),
             "other account" => rig.TokenFor("Pilot2"),
-            "expired" => rig.Tokens.Issue(ServiceRig.IdOf("Pilot1"), "Pilot1", rig.Clock - TimeSpan.FromMinutes(10) - TimeSpan.FromSeconds(1)),
+            "expired" => rig.Tokens.Issue(ServiceRig.IdOf("Pilot1"), "Pilot1", rig.Clock - TimeSpan.FromMinutes(10) - TimeSpan.FromSeconds(1), "Pilot1"),
             "garbled" => rig.TokenFor("Pilot1")[..^2] + "AA",
-            "other secret" => new Qel.Server.Realtime.LobbyTokens(new byte[32]).Issue(ServiceRig.IdOf("Pilot1"), "Pilot1", rig.Clock),
+            "other secret" => new Qel.Server.Realtime.LobbyTokens(new byte[32]).Issue(ServiceRig.IdOf("Pilot1"), "Pilot1", rig.Clock, "Pilot1"),
+            "from another machine" => rig.TokenFor("Pilot1", machine: "Elsewhere"),
+            "checked in once already" => Spent(rig.TokenFor("Pilot1")),
             _ => "",
         };
         var p = rig.Peer("Pilot1");
         var answer = rig.Ask(p, new CheckInRequest(0, "Pilot1", token));
+        if (kind == "checked in once already") Assert.Equal(0, p.Count<SessionEndedNotice>());
         Assert.Equal(accepted, answer.Ok);
         // A failed check-in ends the connection: nothing but a check-in is served before one succeeds.
         rig.Advance(0.5);
         Assert.Equal(!accepted, p.Closed);
         if (accepted) Assert.True(rig.Ask(p, new RoomListRequest(0, 0, 6)).Ok);
         Assert.DoesNotContain(rig.Log, l => l.Contains(token.Length > 8 ? token : "\u0000"));
+    }
+
+    private string Spent(string token)
+    {
+        Assert.True(rig.Ask(rig.Peer("Pilot1"), new CheckInRequest(0, "Pilot1", token)).Ok);
+        return token;
+    }
+
+    [Theory]
+    [InlineData("Thief")]   // a copy of the token on another machine
+    [InlineData("Owner1")]  // or on the owner's own
+    public void A_replayed_token_neither_takes_over_the_owners_check_in_nor_starts_its_room(string replayedOn)
+    {
+        var token = rig.TokenFor("Owner1");
+        var owner = rig.Peer("Owner1");
+        Assert.True(rig.Ask(owner, new CheckInRequest(0, "Owner1", token)).Ok);
+        rig.Create(owner);
+        for (var i = 0; i < 5; i++)
+        {
+            var thief = rig.Peer(replayedOn);
+            Assert.False(rig.Ask(thief, new CheckInRequest(0, "Owner1", token)).Ok);
+            thief.Send(new StartRoomRequest(0));
+            rig.Advance(0.5);
+            Assert.True(thief.Closed); // a refused check-in ends the connection: it can start nothing
+        }
+        rig.Step(3);
+        Assert.Equal(0, owner.Count<SessionEndedNotice>() + owner.Count<RoomReadyNotice>());
+        Assert.False(owner.Closed);
+    }
+
+    [Fact]
+    public void The_lobby_names_each_player_by_its_registered_name_whatever_the_client_sends()
+    {
+        var tommy = rig.CheckedIn("TOMMY");
+        // KATE1 signs in as "kate1" and tells the lobby it is "TOMMY".
+        var kate = rig.Peer("KATE1");
+        Assert.True(rig.Ask(kate, new CheckInRequest(0, "kate1", rig.TokenFor("KATE1"))).Ok);
+        Assert.True(rig.Ask(kate, new RegisterRequest(0, "TOMMY")).Ok);
+        var room = rig.Create(tommy);
+        Assert.True(rig.Ask(kate, new JoinRoomRequest(0, room)).Ok);
+        Assert.Equal(("KATE1", "KATE1"), (tommy.Last<PlayerJoinedNotice>()!.PlayerId, tommy.Last<PlayerJoinedNotice>()!.CustomText));
+        Assert.Equal(new[] { ("TOMMY", "TOMMY"), ("KATE1", "KATE1") },
+            rig.Ask(tommy, new PlayersRequest(0)).Players.Select(p => (p.Id, p.CustomText)));
+        // It speaks as itself, under its registered name; as another it is refused.
+        Assert.True(rig.Ask(kate, new RoomMessageRequest(0, "kate1: hello")).Ok);
+        Assert.Equal("KATE1: hello", tommy.Last<RoomMessageNotice>()!.Text);
+        Assert.False(rig.Ask(kate, new RoomMessageRequest(0, "TOMMY: it is me")).Ok);
     }
 
     [Fact]
@@ -59,10 +111,10 @@ public sealed class LobbyServiceTests : IDisposable
     {
         // Two accounts made before names were folded: "mirré01" (id 2) and its twin "MIRRÉ01" (id 1).
         var victim = rig.Peer("mirré01");
-        Assert.True(rig.Ask(victim, new CheckInRequest(0, "mirré01", rig.Tokens.Issue(2, "mirré01", rig.Clock))).Ok);
+        Assert.True(rig.Ask(victim, new CheckInRequest(0, "mirré01", rig.Tokens.Issue(2, "mirré01", rig.Clock, "mirré01"))).Ok);
         var room = rig.Create(victim);
         var twin = rig.Peer("MIRRÉ01");
-        var twinToken = rig.Tokens.Issue(1, "MIRRÉ01", rig.Clock);
+        var twinToken = rig.Tokens.Issue(1, "MIRRÉ01", rig.Clock, "MIRRÉ01");
         Assert.False(rig.Ask(twin, new CheckInRequest(0, "mirré01", twinToken)).Ok);
         var again = rig.Peer("MIRRÉ01 again");
         Assert.False(rig.Ask(again, new CheckInRequest(0, "MIRRÉ01", twinToken)).Ok);
@@ -197,7 +249,7 @@ public sealed class LobbyServiceTests : IDisposable
         { "Pilot1: " + new string('x', 193), false },
         { "Guest1: I am the other one", false },
         { "Pilot1 hello", false },
-        { "pilot1: case matters", false },
+        { "pilot1: shown under the registered name", true },
         { "", false },
     };
 
@@ -210,7 +262,7 @@ public sealed class LobbyServiceTests : IDisposable
         var room = rig.Create(sender);
         rig.Ask(other, new JoinRoomRequest(0, room));
         Assert.Equal(delivered, rig.Ask(sender, new RoomMessageRequest(0, line)).Ok);
-        Assert.Equal(delivered ? new RoomMessageNotice("Pilot1", line) : null, other.Last<RoomMessageNotice>());
+        Assert.Equal(delivered ? new RoomMessageNotice("Pilot1", "Pilot1" + line[line.IndexOf(':')..]) : null, other.Last<RoomMessageNotice>());
         Assert.Null(sender.Last<RoomMessageNotice>());
     }
 

@@ -24,9 +24,13 @@ public sealed class LobbyTokenTests : OneAccountServerTest
         // The secret outlives a restart, so a token issued before it still proves the account.
         await server.RestartAsync();
         var tokens = LobbyTokens.ForDatabase(server.DatabasePath, _ => { });
-        Assert.True(tokens.Check("Pilot1", token, DateTimeOffset.UtcNow));
-        Assert.False(tokens.Check("Pilot2", token, DateTimeOffset.UtcNow));
-        Assert.False(tokens.Check("Pilot1", token, DateTimeOffset.UtcNow + TimeSpan.FromMinutes(10)));
+        // For the registered name, checked in as any spelling of it, from the address that asked (here loopback).
+        Assert.Equal("Pilot1", tokens.Verify("pilot1", token, "::1", DateTimeOffset.UtcNow)?.Name);
+        Assert.Null(tokens.Verify("Pilot2", token, "127.0.0.1", DateTimeOffset.UtcNow));
+        Assert.Null(tokens.Verify("Pilot1", token, "198.51.100.4", DateTimeOffset.UtcNow));
+        Assert.Null(tokens.Verify("Pilot1", token, "127.0.0.1", DateTimeOffset.UtcNow + TimeSpan.FromMinutes(10)));
+        Assert.NotNull(tokens.Redeem("Pilot1", token, "127.0.0.1", DateTimeOffset.UtcNow));
+        Assert.Null(tokens.Redeem("Pilot1", token, "127.0.0.1", DateTimeOffset.UtcNow));
     }
 
     [Theory]

@@ -69,13 +69,13 @@ internal sealed class RoomPair : IDisposable
     {
         var network = new InMemoryNetwork();
         Node = new RoomServiceNode(network.CreateEndpoint("service", RoomLimits.LobbyKey), network.CreateEndpoint("service-rt", RoomLimits.RealtimeKey),
-            () => network.Now, (id, token) => tokens.Account(id, token, ServiceRig.Epoch + TimeSpan.FromSeconds(network.Now)), ServiceLog.Add);
+            () => network.Now, (id, token, _) => tokens.Redeem(id, token, "" /* one machine: the binding is LobbyServiceTests' */, ServiceRig.Epoch + TimeSpan.FromSeconds(network.Now)), ServiceLog.Add);
         Assert.True(Node.Listen(0, 0, ServiceLog.Add));
         Peers = new Peers(RoomScenes.Registry(), RoomScenes.Menu, RoomScenes.Menu, network: network);
         Peers.Cores.Add(_ => Node.Poll(Peers.FrameSeconds));
         foreach (var (g, name) in new[] { (Host, HostName), (Guest, GuestName) })
             Lobby(g).TokenProvider = () => Task.FromResult(new LobbyTicket("service", Node.Lobby.LocalPort,
-                tokens.Issue(ServiceRig.IdOf(name), name, ServiceRig.Epoch + TimeSpan.FromSeconds(network.Now))));
+                tokens.Issue(ServiceRig.IdOf(name), name, ServiceRig.Epoch + TimeSpan.FromSeconds(network.Now), "")));
     }
 
     public Peers Peers { get; }

@@ -18,7 +18,7 @@ internal sealed class ServiceRig : IDisposable
     {
         Tokens = new LobbyTokens(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray());
         Node = new RoomServiceNode(Net.CreateEndpoint("lobby", RoomLimits.LobbyKey), Net.CreateEndpoint("realtime", RoomLimits.RealtimeKey),
-            () => Net.Now, (id, token) => Tokens.Account(id, token, Clock), line => Log.Add(line));
+            () => Net.Now, (id, token, address) => Tokens.Redeem(id, token, MachineOf(address), Clock), line => Log.Add(line));
         Assert.True(Node.Listen(0, 0, Log.Add));
     }
 
@@ -29,7 +29,11 @@ internal sealed class ServiceRig : IDisposable
     public List<string> Log { get; } = new();
     public DateTimeOffset Clock => Epoch + TimeSpan.FromSeconds(Net.Now);
 
-    public string TokenFor(string name) => Tokens.Issue(IdOf(name), name, Clock);
+    /// <summary>A token for the account, issued to the machine of that name (where <see cref="Peer"/> of the name connects from).</summary>
+    public string TokenFor(string name, string? machine = null) => Tokens.Issue(IdOf(name), name, Clock, machine ?? name);
+
+    /// <summary>The machine a peer's endpoint stands for: its name without the rig's count ("Pilot1-3" is on "Pilot1").</summary>
+    public static string MachineOf(string endpoint) => endpoint.LastIndexOf('-') is var dash and > 0 ? endpoint[..dash] : endpoint;
 
     /// <summary>The account id the rig gives a name: one per folded name, as our server's accounts have.</summary>
     public static long IdOf(string name) =>

@@ -394,7 +394,8 @@ public sealed class LobbyMgr : Component
         var own = AccountName;
         foreach (var id in roomData_.team1.players.Concat(roomData_.team2.players))
         {
-            var name = playersDict_.GetValueOrDefault(id, id);
+            // The room data is the owner's text: only a player the lobby vouches for is listed, by the name it gives.
+            if (!playersDict_.TryGetValue(id, out var name)) continue;
             var mine = string.Equals(name, own, StringComparison.OrdinalIgnoreCase);
             var level = mine ? Prefs.GetInt(LevelKey) : lobbyGUI.player2Level;
             lobbyGUI.AddPlayer(id, name, level, kickable: Lobby.IsOwner && !mine, OnKickPlayer);
