@@ -144,6 +144,8 @@ internal sealed class TempServer : IAsyncDisposable
             DatabasePooling = false,
             LogSink = _ => { },
             PasswordIterations = 1_000, // fast tests; the hashing is the same
+            // A class's tests register many accounts from loopback on one server; the cap has its own server tests.
+            RegistrationsPerAddressPerHour = 100_000,
         };
         var following = time == null ? new GameFollowingClock() : null;
         options.Time = time ?? following!;
