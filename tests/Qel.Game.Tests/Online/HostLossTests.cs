@@ -43,16 +43,16 @@ public sealed class HostLossTests
         Assert.True(shown > 0, "the new host's releases showed nothing");
         Assert.Equal(Level1OnlineScene.SceneName, pair.Client.ActiveScene);
 
-        // Alone, its planet down ends the level, and its vote alone restarts nothing: the hub is the way out.
+        // Alone, its planet down ends the level; the screen says the partner left, and its own vote restarts the level in place.
         pair.Client.Do(() => pair.Client.Planet(ManagerTolm.LocalName)!.Rpc_Destroy());
         Assert.True(pair.RunUntil(() => pair.Client.Find(SoloLevelScene.EndPanelName) != null, 2), "waited for the end panel");
-        pair.Advance(4.6f);
+        Assert.True(pair.Client.ShowsText("Your partner left"));
+        Assert.True(pair.RunUntil(() => pair.Client.RestartOn(), 30), "waited for RESTART");
         pair.Tap(pair.Client, SoloLevelScene.RestartName);
-        pair.Advance(6f);
-        Assert.Equal("1", pair.Client.Text(Level1OnlineScene.VoteName));
-        Assert.True(pair.Client.Do(() => client.lose));
-        pair.Tap(pair.Client, SoloLevelScene.ExitName);
-        Assert.True(pair.RunUntil(() => pair.Client.ActiveScene == "Spazioporto", 6), "waited for the hub");
+        Assert.True(pair.RunUntil(() => pair.Client.Text(Level1OnlineScene.VoteName) == "1", 2), "waited for the vote");
+        Assert.True(pair.RunUntil(() => !pair.Client.Do(() => client.lose), 6), "waited for the restart alone");
+        Assert.Equal(Level1OnlineScene.SceneName, pair.Client.ActiveScene);
+        Assert.Null(pair.Client.Find(SoloLevelScene.EndPanelName));
     }
 
     [Fact]

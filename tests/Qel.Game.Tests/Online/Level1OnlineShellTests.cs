@@ -29,4 +29,17 @@ public sealed class Level1OnlineShellTests
         Assert.True(pair.Host.Do(() => NetSession.Current.IsHost && !NetSession.Current.IsLoneHost));
         Assert.True(pair.Client.Do(() => NetSession.Current.IsClientActive && !NetSession.Current.IsServerActive));
     }
+
+    [Theory]
+    [InlineData(33.309998f, "33.31")]
+    [InlineData(12f, "12")]
+    [InlineData(0.5f, "0.5")]
+    public void The_level_experience_shows_rounded_to_hundredths(float exp, string shown)
+    {
+        using var pair = new OnlinePair();
+        var ticker = pair.Host.Ticker();
+        pair.Host.Do(() => (ticker.Exp, ticker.ok) = (exp, true));
+        pair.Step(2);
+        Assert.Equal(shown, pair.Host.Do(() => ticker.Exp_Livello!.text));
+    }
 }

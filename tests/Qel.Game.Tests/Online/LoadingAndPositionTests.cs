@@ -145,4 +145,66 @@ public sealed class LoadingAndPositionTests
         Assert.Equal(start + new Vector3(20, 20, 0), pair.Client.Do(() => clientOwn.transform.LocalPosition));
         Assert.Equal(partnerStart, pair.Client.Do(() => clientsCopy.transform.LocalPosition));
     }
+
+    [Fact]
+    public void The_planets_start_apart_and_a_drag_moves_the_own_planet_on_both_screens()
+    {
+        using var pair = StillPair();
+        // Past the planets' start and the loading panel, which takes the taps until it lifts.
+        pair.Advance(40f);
+        pair.Alive();
+        // The host's planet stands left of the spawn point on both screens, the client's right of it.
+        float X(HeadlessGame g, string name) => g.Do(() => g.Find(name)!.Transform.LocalPosition.X);
+        Assert.Equal((-ManagerTolm.SpawnApart, ManagerTolm.SpawnApart), (X(pair.Host, ManagerTolm.LocalName), X(pair.Host, ManagerTolm.PartnerName)));
+        Assert.Equal((ManagerTolm.SpawnApart, -ManagerTolm.SpawnApart), (X(pair.Client, ManagerTolm.LocalName), X(pair.Client, ManagerTolm.PartnerName)));
+
+        // A slow drag from the own planet takes it along, as in the levels of one player, and the host sees it there.
+        var own = pair.On<ManagerTolm>(pair.Client, ManagerTolm.LocalName);
+        pair.Client.Do(() =>
+        {
+            own.Speed = 0.3f;
+            own.GetComponent<Qel.Engine.Physics.CircleCollider2D>()!.enabled = true;
+        });
+        pair.Step();
+        var from = pair.Client.CenterOf(own.gameObject);
+        var start = pair.Client.Do(() => own.transform.LocalPosition);
+        pair.Client.Input.MoveTo(from);
+        pair.Step();
+        pair.Client.Input.Press();
+        pair.Step();
+        for (var i = 1; i <= 30; i++)
+        {
+            pair.Client.Input.MoveTo(from + new Vector2(i * 2, i * 3));
+            pair.Step();
+        }
+        pair.Client.Input.Release();
+        pair.Step();
+        var moved = pair.Client.Do(() => own.transform.LocalPosition);
+        Assert.InRange(moved.X - start.X, 40, 61);
+        Assert.InRange(moved.Y - start.Y, 60, 91);
+        pair.Advance(0.3f);
+        Assert.Equal(moved, pair.Host.Do(() => pair.Host.Find(ManagerTolm.PartnerName)!.Transform.LocalPosition));
+    }
+
+    [Fact]
+    public void A_client_far_behind_the_hosts_fill_catches_up_steadily_and_then_runs_with_it()
+    {
+        using var pair = new OnlinePair();
+        var (host, client) = (Bar(pair.Host), Bar(pair.Client));
+        pair.Advance(2f);
+        // The host is 0.5 ahead when its 6 s snapshot leaves.
+        pair.Host.Do(() => host.time += 0.5f);
+        var last = pair.Client.Do(() => client.time);
+        var steepest = 0f;
+        for (var f = 0; f < 60 * 10; f++)
+        {
+            pair.Step();
+            var now = pair.Client.Do(() => client.time);
+            steepest = Math.Max(steepest, now - last);
+            last = now;
+        }
+        // Never more than its rate and the catch-up rate in a frame, never backwards, and level with the host by now.
+        Assert.InRange(steepest, 0f, (Loading.FastestRate + Loading.CatchUpRate) / 60f + 1e-4f);
+        Assert.InRange(pair.Client.Do(() => client.time) - pair.Host.Do(() => host.time), -0.005f, 0.005f);
+    }
 }

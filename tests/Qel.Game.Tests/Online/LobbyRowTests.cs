@@ -24,7 +24,8 @@ public sealed class LobbyRowTests
     [InlineData("  Zed  ", "Zed")]
     [InlineData("abcdefghijklmnopqrstuvwxyz0123", "abcdefghijklmnopqrst")]
     [InlineData("   ", "Player2")]
-    public void A_name_typed_on_the_client_reaches_both_rows_trimmed_cut_and_as_typed(string typed, string shown)
+    [InlineData("WWWWWWWWWWWWWWWWWWWW", "WWWWWWWWWWWWWWWWWWWW")]
+    public void A_name_typed_on_the_client_reaches_both_rows_trimmed_cut_and_as_typed_on_one_line(string typed, string shown)
     {
         using var pair = new LobbyPair();
         pair.HostAndJoin();
@@ -35,6 +36,12 @@ public sealed class LobbyRowTests
         pair.Peers.Step(2);
         Assert.Contains(shown, pair.Client.VisibleTexts);
         Assert.Contains(shown, pair.Host.VisibleTexts);
+        // A long name is drawn smaller, never wrapped onto a second line of its row.
+        foreach (var g in new[] { pair.Host, pair.Client })
+        {
+            var label = g.Do(() => LobbyPair.Rows(g).Single(r => r.Slot == 1).nameInput!.textComponent!);
+            Assert.True(g.Do(() => label.preferredWidth <= label.transform.Size.X + 0.5f), $"\"{shown}\" is wider than its row's field");
+        }
     }
 
     [Fact]

@@ -85,4 +85,34 @@ public sealed class MatchmakerClientTests
         Assert.All(beats, b => Assert.Equal(("7", "1/2"), (b[MatchWire.MatchField], b[MatchWire.PlayersField])));
         Assert.All(http.To(MatchWire.Create), r => Assert.Equal(new[] { "ID", "Password" }, r.FieldNames.Take(2)));
     }
+
+    public enum End { MatchGone, HostReturns, SessionStops }
+
+    [Theory]
+    [InlineData(End.MatchGone)]
+    [InlineData(End.HostReturns)]
+    [InlineData(End.SessionStops)]
+    public void The_heartbeat_stops_once_the_hosting_ends_or_the_match_is_gone(End end)
+    {
+        using var pair = new LobbyPair();
+        var http = pair.Http[pair.Host];
+        var m = LobbyPair.Manager(pair.Host);
+        http.Answer(MatchWire.Create, MatchWire.Created + "\n7");
+        http.Answer(MatchWire.Heartbeat, end == End.MatchGone ? MatchWire.NoMatch : MatchWire.Alive);
+        http.Answer(MatchWire.Destroy, MatchWire.Destroyed);
+        pair.Tap(pair.Host, PlanetChoiceScene.CreateMatchName);
+        Assert.True(pair.Peers.RunUntil(() => pair.Host.Do(() => m.statusInfo!.text) == "Hosting", maxSeconds: 30), "waited for the host");
+        pair.Peers.Advance(5.5f);
+        Assert.Single(http.To(MatchWire.Heartbeat));
+
+        if (end == End.HostReturns) pair.Tap(pair.Host, PlanetChoiceScene.ReturnName);
+        if (end == End.SessionStops) pair.Host.Do(() => Qel.Engine.Networking.NetSession.Current.StopHost());
+        pair.Peers.Advance(20f);
+        Assert.Single(http.To(MatchWire.Heartbeat));
+        Assert.Null(pair.Host.Do(() => m.Matchmaker!.Hosted));
+        // A match this device still held is taken off the list; one our server already dropped is not asked for again.
+        var destroyed = http.To(MatchWire.Destroy);
+        Assert.Equal(end == End.MatchGone ? 0 : 1, destroyed.Count);
+        Assert.All(destroyed, r => Assert.Equal("7", r[MatchWire.MatchField]));
+    }
 }

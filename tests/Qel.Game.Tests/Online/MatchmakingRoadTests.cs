@@ -84,13 +84,18 @@ public sealed class MatchmakingRoadTests : IClassFixture<LocalServer>
         Assert.Equal(Level1OnlineScene.SceneName, a.Scene);
         Assert.Equal(Level1OnlineScene.SceneName, b.Scene);
 
-        // The host ends its match: the list is empty.
+        // The host ends its match: it stops at once, and the list is soon empty (its end reaches our server beside it).
         a.Do(hostLobby.StopHostClbk);
-        Assert.True(Run(a, b, () => !a.Do(() => NetSession.Current.IsServerActive), 60), "waited for the host to stop");
+        Assert.False(a.Do(() => NetSession.Current.IsServerActive));
         List<MatchInfo>? listed = null;
         b.Do(() => LobbyManager.s_Singleton!.Matchmaker!.StartMatchmaker(""));
-        b.Do(() => LobbyManager.s_Singleton!.Matchmaker!.ListMatches(0, 6, "", false, (_, _, m) => listed = m));
-        Assert.True(Run(a, b, () => listed != null, 30), "waited for the list");
-        Assert.Empty(listed!);
+        Assert.True(Run(a, b, () =>
+        {
+            if (listed is { Count: 0 }) return true;
+            listed = null;
+            b.Do(() => LobbyManager.s_Singleton!.Matchmaker!.ListMatches(0, 6, "", false, (_, _, m) => listed = m));
+            return Run(a, b, () => listed != null, 30) && listed!.Count == 0;
+        }, 30), "waited for an empty list");
+        Assert.Null(a.Do(() => hostLobby.Matchmaker!.Hosted));
     }
 }

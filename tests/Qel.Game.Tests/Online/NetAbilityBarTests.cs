@@ -27,6 +27,16 @@ public sealed class NetAbilityBarTests
     }
 
     [Fact]
+    public void An_empty_slot_and_one_whose_id_the_planet_type_has_no_ability_for_are_hidden()
+    {
+        // An empty void has no ability 20.
+        using var a = new AbilityPair(bar: "1,20,0,0,0", hostType: PlanetTypes.EmptyVoid, clientType: PlanetTypes.EmptyVoid);
+        foreach (var g in new[] { a.Host, a.Client })
+            Assert.Equal(new[] { true, false, false, false, false },
+                Enumerable.Range(1, 5).Select(n => g.Find(ITwoPlayerBar.SlotName(n)) != null).ToArray());
+    }
+
+    [Fact]
     public void A_slot_with_a_cooldown_of_0_2_s_is_ready_again_at_once_in_full_colour()
     {
         using var a = new AbilityPair(prepare: g => g.Do(() => Prefs.SetFloat(CooldownKey(13), 0.2f)));

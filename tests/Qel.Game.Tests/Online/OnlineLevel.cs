@@ -20,6 +20,9 @@ internal static class OnlineLevel
 
     public static buttonRestart Votes(this HeadlessGame g) => g.Do(() => GameObject.Find(LevelManagers.MainCamera)!.GetComponent<buttonRestart>()!);
 
+    /// <summary>The level-end panel's RESTART can be pressed (the end's banking and rewards are through).</summary>
+    public static bool RestartOn(this HeadlessGame g) => g.Do(() => g.Votes().restartButt?.GetComponent<Button>() is { interactable: true });
+
     public static ScoreManagerLV1 Ticker(this HeadlessGame g) => g.Do(() => g.Manager().Score!.GetComponent<ScoreManagerLV1>()!);
 
     /// <summary>The score the level shows, as the ticker would write it.</summary>
@@ -66,7 +69,10 @@ internal static class OnlineLevel
     /// Both planets alive on both devices, as their own start makes them once the account reads are in. These tests run
     /// no server, so the planets' own start (which would give up on a partner without an identity) is stopped.
     /// </summary>
-    public static void Alive(this OnlinePair pair)
+    public static void Alive(this OnlinePair pair) => pair.Peers.Alive();
+
+    /// <inheritdoc cref="Alive(OnlinePair)"/>
+    public static void Alive(this Peers pair)
     {
         foreach (var g in new[] { pair.Host, pair.Client })
             g.Do(() =>

@@ -7,7 +7,8 @@ namespace Qel.Engine.Networking;
 /// <summary>
 /// The client of our server's matchmaker: create, list, join and destroy matches, answered on the main loop in the
 /// frame the reply is seen. While this device hosts a match it reports "current/max" every 5 s, which keeps the match
-/// listed. The game gives the account's form fields (<see cref="Credentials"/>) and the player count.
+/// listed, until the hosting ends, the matchmaker stops or our server says the match is gone. The game gives the
+/// account's form fields (<see cref="Credentials"/>) and the player count.
 /// </summary>
 public sealed class Matchmaker : Component
 {
@@ -31,10 +32,18 @@ public sealed class Matchmaker : Component
 
     public void StopMatchmaker()
     {
-        IsRunning = false;
-        Hosted = null;
         foreach (var (r, _) in pending) r.Dispose();
         pending.Clear();
+        EndHosting();
+        IsRunning = false;
+    }
+
+    /// <summary>No more heartbeats; our server is told the hosted match is gone (nobody waits for its answer).</summary>
+    public void EndHosting()
+    {
+        if (Hosted is not { } match) return;
+        Hosted = null;
+        if (IsRunning) Post(MatchWire.Destroy, (_, _, _) => { }, _ => { }, (MatchWire.MatchField, match.NetworkId.ToString(CultureInfo.InvariantCulture)));
     }
 
     public void CreateMatch(string name, int size, bool advertise, string password, string publicAddress, string privateAddress, int port,
@@ -124,6 +133,12 @@ public sealed class Matchmaker : Component
             request.Dispose();
         }
         if (!IsRunning || Hosted is not { } match) return;
+        // A match outlives no hosting: a stopped or failed host lists nothing.
+        if (!NetSession.Of(gameObject.World).IsServerActive)
+        {
+            EndHosting();
+            return;
+        }
         // Counted in real time: a paused game still hosts its match.
         sinceHeartbeat += Time.UnscaledDeltaTime;
         if (sinceHeartbeat < MatchWire.HeartbeatPeriod.TotalSeconds) return;
@@ -131,7 +146,10 @@ public sealed class Matchmaker : Component
         var players = Math.Clamp(CurrentPlayers?.Invoke() ?? 1, 0, match.MaxSize);
         Post(MatchWire.Heartbeat, (_, why, _) => gameObject.World.Log.Warning($"the match heartbeat failed: {why}"), r =>
         {
-            if (Lines(r)[0] != MatchWire.Alive) gameObject.World.Log.Warning($"the matchmaker dropped match {match.NetworkId}: {Lines(r)[0]}");
+            if (Lines(r)[0] == MatchWire.Alive) return;
+            gameObject.World.Log.Warning($"the matchmaker dropped match {match.NetworkId}: {Lines(r)[0]}");
+            // Its match is gone: no more heartbeats for it.
+            if (Lines(r)[0] is MatchWire.NoMatch or MatchWire.NotYours && Hosted?.NetworkId == match.NetworkId) Hosted = null;
         }, (MatchWire.MatchField, match.NetworkId.ToString(CultureInfo.InvariantCulture)), (MatchWire.PlayersField, MatchWire.Players(players, match.MaxSize)));
     }
 

@@ -111,7 +111,12 @@ public class NetLobbyManager : Component
         ClearPlayers();
     }
 
-    public void StopClient() => Session.StopClient();
+    public void StopClient()
+    {
+        Session.StopClient();
+        // A host's own client leaves the hosted lobby as it is.
+        if (!Session.IsServerActive) ClearPlayers();
+    }
 
     public void StopServer()
     {
@@ -119,10 +124,17 @@ public class NetLobbyManager : Component
         ClearPlayers();
     }
 
-    /// <summary>A stopped host keeps no lobby players (a client's go with its connection).</summary>
-    private void ClearPlayers()
+    /// <summary>
+    /// The lobby empty again: every row leaves at once (its object goes at the frame's end) and every seat is free,
+    /// so a stopped game, or one a host change kept, leaves nothing for the next lobby.
+    /// </summary>
+    public void ClearPlayers()
     {
-        foreach (var p in players.ToList()) if (!p.IsDestroyed) GameObject.Destroy(p.gameObject);
+        foreach (var p in players.ToList())
+        {
+            Left(p);
+            if (!p.IsDestroyed) GameObject.Destroy(p.gameObject);
+        }
         Array.Clear(lobbySlots);
     }
 
@@ -131,7 +143,7 @@ public class NetLobbyManager : Component
         Session.PlayerTemplate = null;
         // The host's own seat counts among the players.
         Session.MaxConnections = Math.Max(0, maxPlayers - 1);
-        Array.Clear(lobbySlots);
+        ClearPlayers();
     }
 
     // ---- virtuals ----

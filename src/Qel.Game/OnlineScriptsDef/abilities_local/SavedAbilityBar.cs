@@ -113,12 +113,12 @@ public sealed class SavedAbilityBar : Component
             var slot = GameObject.Find(ITwoPlayerBar.SlotName(n));
             Ability[s] = slot;
             var id = controller.Bar[s];
-            if (id == 0)
+            // An empty slot, or one whose id this planet type has no ability for, shows nothing.
+            if (id == 0 || AbilityScreens.BarRow(type, id) is not { } row)
             {
                 slot?.SetActive(false);
                 continue;
             }
-            if (AbilityScreens.BarRow(type, id) is not { } row) continue;
             if (slot?.GetComponent<Image>() is { } image) image.sprite = AbilityIcons.Load(row.IconPath);
             var stored = row.Type == KeyType.Float ? Prefs.GetFloat(row.CooldownKey) : Prefs.GetInt(row.CooldownKey);
             CD[s] = MathF.Max(0f, stored - planet.Celerity);

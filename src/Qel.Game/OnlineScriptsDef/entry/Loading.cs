@@ -7,8 +7,8 @@ namespace Qel.Game.OnlineScriptsDef.entry;
 
 /// <summary>
 /// The loading bar over the start of a two-player level. The host draws the fill rate and sends its fill and rate
-/// four times in the first 21 s, so both bars run together; a full bar fades the level in and hides its panel
-/// (the bar's parent). The level's restart runs the start routine again.
+/// four times in the first 21 s, so both bars run together (a client's bar makes up a gap steadily); a full bar
+/// fades the level in and hides its panel (the bar's parent). The level's restart runs the start routine again.
 /// </summary>
 public sealed class Loading : NetBehaviour
 {
@@ -31,7 +31,7 @@ public sealed class Loading : NetBehaviour
     /// <summary>The start routine, also run by the level's restart.</summary>
     public IEnumerator Start_Loading()
     {
-        time = 0;
+        time = behind = 0;
         if (!IsServer) yield break;
         var first = true;
         foreach (var wait in SnapshotWaits)
@@ -43,11 +43,18 @@ public sealed class Loading : NetBehaviour
         }
     }
 
+    /// <summary>How fast, in fill per second, a client's bar makes up its gap to the host's fill.</summary>
+    public const float CatchUpRate = 0.12f;
+
+    /// <summary>The host's fill less this bar's at the last snapshot, still to be made up.</summary>
+    private float behind;
+
     // Remote calls reach a client only from its host (the layer's rule), so the partner cannot drive this clock.
     private void OnSendTime(float rate, float fill)
     {
         if (!float.IsFinite(rate) || !float.IsFinite(fill)) return;
-        time = Math.Clamp(fill, 0f, 1f);
+        // A slow device's bar lags the host's: it makes the gap up over the next frames rather than leaping.
+        behind = Math.Clamp(fill, 0f, 1f) - time;
         time_reach = Math.Clamp(rate, 0f, 1f);
     }
 
@@ -55,7 +62,11 @@ public sealed class Loading : NetBehaviour
     {
         if (time < 1f)
         {
-            time += time_reach * Time.DeltaTime;
+            var step = time_reach * Time.DeltaTime;
+            // Ahead of the host the bar only slows down; it never runs back.
+            var made = Math.Clamp(behind, -step, CatchUpRate * Time.DeltaTime);
+            behind -= made;
+            time += step + made;
             if (GetComponent<Image>() is { } bar) bar.fillAmount = Math.Min(time, 1f);
             return;
         }
@@ -65,6 +76,6 @@ public sealed class Loading : NetBehaviour
             else screenfader.SetActive(true);
         }
         transform.Parent?.GameObject.SetActive(false);
-        time = 0;
+        time = behind = 0;
     }
 }

@@ -231,6 +231,17 @@ public sealed class info_pianeta : Component
     /// <summary>The lobby's way in: the choice is posted as the confirmation posts it; a named planet opens the lobby.</summary>
     public GameObject? lobby;
 
+    /// <summary>
+    /// A lobby already running (a game came back to this scene) keeps its own state; this scene's copy goes at once,
+    /// before its row template could take part in the next game as a row of its own.
+    /// </summary>
+    protected override void Start()
+    {
+        if (lobby == null || LobbyManager.s_Singleton is not { } running || running.gameObject == lobby) return;
+        GameObject.Destroy(lobby);
+        lobby = null;
+    }
+
     public void TwoPlayers()
     {
         if (Selected is null || choosing) return;

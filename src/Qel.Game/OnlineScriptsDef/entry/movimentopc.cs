@@ -9,8 +9,8 @@ namespace Qel.Game.OnlineScriptsDef.entry;
 
 /// <summary>
 /// Position sync of the two planets: from 8 s after the planet starts, each device sends its own planet's position
-/// twenty times a second (the host by remote call, the client by command). The arrow keys move the local planet by
-/// its speed each frame.
+/// twenty times a second (the host by remote call, the client by command), until the game's network is gone. The
+/// arrow keys move the local planet by its speed each frame, beside the drag of the planet's own movement.
 /// </summary>
 #pragma warning disable CS8981 // the component keeps the name both peers hash its messages from
 public sealed class movimentopc : NetBehaviour
@@ -52,8 +52,24 @@ public sealed class movimentopc : NetBehaviour
         else InvokeRepeating(nameof(Update_Client_Pos), 0f, SyncPeriod);
     }
 
-    public void Update_Host_Pos() => RpcHost_Pos_Update(Flat(transform.LocalPosition));
-    public void Update_Client_Pos() => CmdClient_Pos_Update(Flat(transform.LocalPosition));
+    public void Update_Host_Pos()
+    {
+        if (StillOnline()) RpcHost_Pos_Update(Flat(transform.LocalPosition));
+    }
+
+    public void Update_Client_Pos()
+    {
+        if (StillOnline()) CmdClient_Pos_Update(Flat(transform.LocalPosition));
+    }
+
+    /// <summary>The game's network is gone (left, kicked, lost): the repeats stop rather than send into nothing.</summary>
+    private bool StillOnline()
+    {
+        var s = NetSession.Of(gameObject.World);
+        if (s.IsServerActive || s.IsConnected) return true;
+        CancelInvoke();
+        return false;
+    }
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Qel.Engine;
 using Qel.Engine.Networking;
+using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Net;
 
@@ -99,15 +100,72 @@ public sealed class LobbyManager : NetLobbyManager
         if (lobby == null) return;
         if (sceneLobby != null && lobby != sceneLobby) GameObject.Destroy(sceneLobby);
         lobby.SetActive(true);
-        if (s_Singleton is { } m) { m.ChangeTo(m.mainMenuPanel); }
+        if (s_Singleton is { } m)
+        {
+            // The bar first: showing it shows every child, the way back too, which the main menu hides.
+            m.topPanel?.ToggleVisibility(true);
+            m.ChangeTo(m.mainMenuPanel);
+        }
     }
 
     /// <summary>The close control: leaves any game, and the choice screen is back.</summary>
     public void CloseLobby()
     {
-        StopAll();
-        ChangeTo(mainMenuPanel);
+        LeaveGame();
         gameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Ends this device's part of a two-player game, by any road. A level stops at once (no routine, no message, no
+    /// banking) and is left for <paramref name="scene"/>, by default the lobby's scene with the main menu over it;
+    /// the session, the hosted match and the lobby's rows, seats and colours are gone, so the next lobby starts empty.
+    /// </summary>
+    public void LeaveGame(string? scene = null)
+    {
+        var inGame = World.Current.Scenes.ActiveSceneName != lobbyScene;
+        if (inGame) levels.GameManagerLevel1_online.StopHere();
+        StopAll();
+        NetSession.Current.DropKeptObjects();
+        StopCoroutine(nameof(ServerCountdownCoroutine));
+        StopCoroutine(nameof(Send_Progress));
+        StopCoroutine(nameof(GO_SCENE));
+        countdownPanel?.gameObject.SetActive(false);
+        ClearPlayers();
+        LobbyPlayer._colorInUse.Clear();
+        _playerNumber = 0;
+        _currentMatchID = 0;
+        _disconnectServer = false;
+        backDelegate = null;
+        if (topPanel != null) topPanel.isInGame = false;
+        scene ??= inGame ? lobbyScene : null;
+        if (scene == null || scene == lobbyScene)
+        {
+            topPanel?.ToggleVisibility(true);
+            ChangeTo(mainMenuPanel);
+        }
+        else
+        {
+            // Elsewhere the lobby shows nothing but a message it may still have; TWO PLAYERS opens it again.
+            ChangeTo(null);
+            SetServerInfo("Offline", "None");
+            topPanel?.ToggleVisibility(false);
+        }
+        if (scene != null) SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>Leaves a two-player level for a scene: through the running lobby, else (a level opened without one) by hand.</summary>
+    public static void Leave(string scene)
+    {
+        if (s_Singleton is { } lobby)
+        {
+            lobby.LeaveGame(scene);
+            return;
+        }
+        levels.GameManagerLevel1_online.StopHere();
+        var session = NetSession.Current;
+        session.StopHost();
+        session.DropKeptObjects();
+        SceneManager.LoadScene(scene);
     }
 
     private void StopAll()
@@ -117,6 +175,13 @@ public sealed class LobbyManager : NetLobbyManager
         else if (s.IsClientActive && !s.IsServerActive) StopClient();
         Matchmaker?.StopMatchmaker();
         _isMatchmaking = false;
+    }
+
+    /// <summary>This device took the game over from a host that left: it hosts now, and its way back stops that.</summary>
+    public void HostTookOver()
+    {
+        SetServerInfo("Hosting", "127.0.0.1");
+        backDelegate = StopHostClbk;
     }
 
     // ---- screens ----
@@ -153,38 +218,15 @@ public sealed class LobbyManager : NetLobbyManager
 
     public void SimpleBackClbk() => ChangeTo(mainMenuPanel);
 
-    public void StopHostClbk()
-    {
-        if (_isMatchmaking && Matchmaker is { } mm && _currentMatchID != 0)
-        {
-            mm.DestroyMatch(_currentMatchID, OnDestroyMatch);
-            _disconnectServer = true;
-        }
-        else StopHost();
-        ChangeTo(mainMenuPanel);
-    }
+    /// <summary>
+    /// The host's way back: the host stops at once and the matchmaker with it, which tells our server the match is
+    /// gone; a host that waited for that answer would play on, and send, until it came.
+    /// </summary>
+    public void StopHostClbk() => LeaveGame();
 
-    private void OnDestroyMatch(bool success, string info)
-    {
-        OnMatchDestroyed(success, info);
-        if (!_disconnectServer) return;
-        _disconnectServer = false;
-        Matchmaker?.StopMatchmaker();
-        StopHost();
-    }
+    public void StopClientClbk() => LeaveGame();
 
-    public void StopClientClbk()
-    {
-        StopClient();
-        if (_isMatchmaking) Matchmaker?.StopMatchmaker();
-        ChangeTo(mainMenuPanel);
-    }
-
-    public void StopServerClbk()
-    {
-        StopServer();
-        ChangeTo(mainMenuPanel);
-    }
+    public void StopServerClbk() => LeaveGame();
 
     public void StartMatchmaker() => Matchmaker?.StartMatchmaker(matchHost);
 
@@ -216,9 +258,8 @@ public sealed class LobbyManager : NetLobbyManager
     public void KickedMessageHandler(Qel.Net.NetReader netMsg)
     {
         // The layer takes this type only from the host.
+        LeaveGame();
         infoPanel?.Display("Kicked by Server", "Close", null);
-        StopClient();
-        ChangeTo(mainMenuPanel);
     }
 
     public void OnPlayersNumberModified(int count)
@@ -272,9 +313,12 @@ public sealed class LobbyManager : NetLobbyManager
     /// <summary>The host went away: a client still in the lobby is back on the main menu.</summary>
     public override void OnClientDisconnected(NetConnection connection)
     {
+        // In a level the host change decides (Host_Migration): play on as the host, or leave for the hub.
         if (!InLobby && NetworkScene() != lobbyScene) return;
-        if (currentPanel == lobbyPanel) ChangeTo(mainMenuPanel);
-        if (_isMatchmaking) Matchmaker?.StopMatchmaker();
+        var shown = currentPanel;
+        LeaveGame();
+        // An error report on its way brings the main menu itself; another screen stays.
+        if (shown != lobbyPanel && shown != mainMenuPanel) ChangeTo(shown);
     }
 
     private static string? NetworkScene() => World.Current.Scenes.ActiveSceneName;

@@ -108,7 +108,44 @@ public sealed class GameManagerLevel1_online : LevelManagerBase, IHostedLevel
     {
         // The loading panel hides itself once full, so the bar is found while the level opens.
         loadingBar ??= GameObject.Find("Canvas")?.Transform.FindInDescendants(LoadingBarName)?.GameObject;
+        session = NetSession.Of(gameObject.World);
+        session.Disconnected += PeerLeft;
         StartCoroutine(nameof(StartUp));
+    }
+
+    private NetSession? session;
+
+    protected override void OnDestroy()
+    {
+        if (session != null) session.Disconnected -= PeerLeft;
+    }
+
+    /// <summary>The host: the partner's connection ended (it left, closed its window or was lost), at any time of the level.</summary>
+    private void PeerLeft(NetConnection c)
+    {
+        if (session is not { IsServerActive: true } || c.IsLocal || partnerCleared) return;
+        partnerCleared = true;
+        PartnerGone();
+    }
+
+    /// <summary>
+    /// This device's level ends where it stands, its network game being over: every routine and repeat of the
+    /// scene's components stops, and its ticker banks nothing (not even when the game closes).
+    /// </summary>
+    public static void StopHere()
+    {
+        var scene = World.Current.Scenes.ActiveScene;
+        foreach (var c in GameObject.FindObjectsOfType<Component>())
+        {
+            if (c.gameObject.Scene != scene) continue;
+            c.StopAllCoroutines();
+            c.CancelInvoke();
+            if (c is ScoreManagerLV1 ticker)
+            {
+                ticker.banked = ticker.time_bool = true;
+                ticker.ok = false;
+            }
+        }
     }
 
     private IEnumerator StartUp()
@@ -158,11 +195,15 @@ public sealed class GameManagerLevel1_online : LevelManagerBase, IHostedLevel
 
     private bool PartnerDown => partner.Down(Player2, missingIsLost: true);
 
-    /// <summary>The partner left: its health reads "0" and its bar goes.</summary>
+    /// <summary>The partner left: its bars go and read "0", and the restart vote needs this player alone.</summary>
     public static void PartnerGone()
     {
-        GameObject.Find("Image HP2")?.SetActive(false);
-        if (GameObject.Find("HP2")?.GetComponent<Text>() is { } hp) hp.text = "0";
+        foreach (var bar in new[] { "HP2", "ENERGY2", "MANA2" })
+        {
+            GameObject.Find("Image " + bar)?.SetActive(false);
+            if (GameObject.Find(bar)?.GetComponent<Text>() is { } text) text.text = "0";
+        }
+        GameObject.Find(LevelManagers.MainCamera)?.GetComponent<buttonRestart>()?.PartnerLeft();
     }
 
     // ---- a host change ----
@@ -437,12 +478,11 @@ public sealed class GameManagerLevel1_online : LevelManagerBase, IHostedLevel
         Score?.GetComponent<ScoreManagerLV1>()?.RestartScore();
         GetComponent<buttonRestart>()?.Init();
         Disable_winAndLoseObjects();
-        var spawn = GameObject.Find(ManagerTolm.SpawnName);
         foreach (var planet in new[] { Player, Player2 })
         {
-            if (planet == null || planet.IsDestroyed) continue;
-            if (spawn != null) planet.Transform.LocalPosition = spawn.Transform.LocalPosition;
-            planet.GetComponent<ManagerTolm>()?.Restart_Player();
+            if (planet == null || planet.IsDestroyed || planet.GetComponent<ManagerTolm>() is not { } m) continue;
+            if (m.SpawnPoint() is { } at) planet.Transform.LocalPosition = at;
+            m.Restart_Player();
         }
         if (loadingBar != null)
         {

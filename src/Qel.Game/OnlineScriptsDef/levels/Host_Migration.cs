@@ -30,11 +30,11 @@ public class Host_Migration : NetHostMigration
         if (!FindNewHost(out _, out var mine) || !mine || !BecomeNewHost(Port))
         {
             World.Current.Log.Warning("The host left and this device could not take over: back to the hub");
-            Session.DropKeptObjects();
+            LobbyManager.Leave(HubScene);
             LobbyManager.s_Singleton?.infoPanel?.Display(HostLeftText, "Close", null);
-            SceneManager.LoadScene(HubScene);
             return;
         }
+        LobbyManager.s_Singleton?.HostTookOver();
         TakeOver(GameObject.Find(LevelManagers.MainCamera)?.GetComponent<IHostedLevel>());
     }
 

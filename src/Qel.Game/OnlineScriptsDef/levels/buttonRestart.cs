@@ -3,6 +3,7 @@ using Qel.Engine;
 using Qel.Engine.Networking;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.planet;
 
 namespace Qel.Game.OnlineScriptsDef.levels;
@@ -29,6 +30,10 @@ public sealed class buttonRestart : NetBehaviour
     public GameObject? client;
     public GameObject? restartButt;
     public GameObject? spaceportButt;
+    /// <summary>Shown once the partner has left the game (scene data).</summary>
+    public GameObject? partnerLeftText;
+    /// <summary>The partner left: this player's own vote restarts the level.</summary>
+    public bool partnerLeft;
     private bool handedOver;
 
     protected override void Start() => StartCoroutine(nameof(StartUp));
@@ -92,9 +97,16 @@ public sealed class buttonRestart : NetBehaviour
         CheckRestart();
     }
 
+    /// <summary>The partner is gone: the screen says so, and the vote no longer waits for it.</summary>
+    public void PartnerLeft()
+    {
+        partnerLeft = true;
+        partnerLeftText?.SetActive(true);
+    }
+
     public void CheckRestart()
     {
-        if (restart_vote_host + restart_vote_client != 2) return;
+        if (restart_vote_host + restart_vote_client < (partnerLeft ? 1 : 2)) return;
         if (restartButt?.GetComponent<Button>() is { } b) b.enabled = false;
         if (IsServer) StartCoroutine(nameof(RestartSoon));
     }
@@ -114,10 +126,7 @@ public sealed class buttonRestart : NetBehaviour
         if (spaceportButt?.GetComponent<Button>() is { } s) s.interactable = false;
         yield return new WaitForSeconds(HubAfter);
         // Leaving ends this device's part: a client's planet leaves the host, a host's leaving hands the game on.
-        var session = NetSession.Current;
-        session.StopHost();
-        session.DropKeptObjects();
-        SceneManager.LoadScene(HubScene);
+        LobbyManager.Leave(HubScene);
     }
 }
 

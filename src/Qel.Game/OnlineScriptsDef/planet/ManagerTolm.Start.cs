@@ -293,10 +293,28 @@ public partial class ManagerTolm
         icona_speed_bonus?.SetActive(false);
     }
 
+    /// <summary>Canvas units each planet of a two-player level stands beside the spawn point.</summary>
+    public const float SpawnApart = 90f;
+
+    /// <summary>
+    /// Where this planet starts: the spawn point, or in a two-player level beside it, the host's planet on the left
+    /// and the client's on the right on both screens, so neither hides the other.
+    /// </summary>
+    public Vector3? SpawnPoint()
+    {
+        if (GameObject.Find(SpawnName) is not { } spawn) return null;
+        var at = spawn.Transform.LocalPosition;
+        var session = NetSession.Current;
+        if (!session.IsServerActive && !session.IsClientActive || session.IsLoneHost) return at;
+        // On the host its own planet is the host's; on the client the partner is.
+        var hosts = IsServer == IsLocal;
+        return at with { X = at.X + (hosts ? -SpawnApart : SpawnApart) };
+    }
+
     private void PlaceOnHud()
     {
         if (GameObject.Find(HudCanvasName) is { } hud) transform.SetParent(hud.Transform, false);
-        if (GameObject.Find(SpawnName) is { } spawn) transform.LocalPosition = spawn.Transform.LocalPosition;
+        if (SpawnPoint() is { } at) transform.LocalPosition = at;
         var type = TypeOfThis;
         var (sprite, scale) = type switch
         {

@@ -229,7 +229,7 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
         if (Lost) Exp_di_Livello?.SetActive(false);
         if (Exp != shownExp)
         {
-            var e = Exp.ToString(CultureInfo.InvariantCulture);
+            var e = Round(Exp).ToString("0.##", CultureInfo.InvariantCulture);
             if (Exp_Livello != null) Exp_Livello.text = e;
             if (ExpText != null) ExpText.text = e;
             shownExp = Exp;

@@ -15,6 +15,7 @@ namespace Qel.Game.Scenes.Campaign;
 public sealed partial class Level1OnlineScene
 {
     public const string VoteName = "Votes";
+    public const string PartnerLeftName = "Partner Left";
     public const string VoteCarrierName = "Restart Client";
     public const string ScoreSenderName = "Score Sender";
     public const string HostMigrationName = "Host Migration";
@@ -47,6 +48,8 @@ public sealed partial class Level1OnlineScene
 
         var end = SoloLevelScene.EndPanel(canvas, ticker);
         var vote = UiBuilder.Label(VoteName, end.Panel.Transform, "0", new Vector2(130, -90), new Vector2(60, 50), 30, color: new Color(0.5f, 1f, 0.6f));
+        var partnerLeft = UiBuilder.Label(PartnerLeftName, end.Panel.Transform, "Your partner left", new Vector2(0, 235), new Vector2(400, 40), 26, color: new Color(1f, 0.75f, 0.4f)).gameObject;
+        partnerLeft.SetActive(false);
         var caption = UiBuilder.Label("frasepremio", canvas, "Take your prize!", new Vector2(0, 200), new Vector2(460, 60), 34, color: new Color(1f, 0.9f, 0.4f));
         caption.gameObject.SetActive(false);
         var prize = LevelEndKit.LevelPrize(canvas, caption.gameObject, score.gameObject, end.Panel, 1);
@@ -76,6 +79,7 @@ public sealed partial class Level1OnlineScene
             b.client = carrier;
             b.restartButt = end.Restart.gameObject;
             b.spaceportButt = end.Exit.gameObject;
+            b.partnerLeftText = partnerLeft;
         });
         SoloLevelScene.EndParts(camera, canvas, end, votes.Restart, votes.ReturnLobby);
         new GameObject(HostMigrationName).AddComponent<Host_Migration>();

@@ -165,6 +165,7 @@ public sealed partial class PlanetChoiceScene
         none.SetActive(false);
         var entry = UiBuilder.Picture("Server Entry", panel.Transform, null, Vector2.Zero, new Vector2(480, 56), Color.White).gameObject;
         var name = UiBuilder.Label("Server Info", entry.Transform, "", new Vector2(-90, 0), new Vector2(260, 50), 24, TextAnchor.MiddleLeft, new Color(0.1f, 0.1f, 0.2f));
+        OneLine(name, 24);
         var slots = UiBuilder.Label("Slot Info", entry.Transform, "", new Vector2(80, 0), new Vector2(80, 50), 24, color: new Color(0.1f, 0.1f, 0.2f));
         var join = CampaignSceneKit.Button(entry.Transform, EntryJoinName, "JOIN", new Vector2(180, 0), new Vector2(110, 48), "Textures/Buttons/buttonGreen", 22);
         entry.AddComponent<LobbyServerEntry>(e => (e.serverInfoText, e.slotInfo, e.joinButton) = (name, slots, join));
@@ -177,6 +178,14 @@ public sealed partial class PlanetChoiceScene
     }
 
     /// <summary>A lobby row: colour, name, ready (its child 0 the label), waiting, remove, and the local or remote icon.</summary>
+    /// <summary>A name stays on one line of its row: a long one is drawn smaller rather than wrapped.</summary>
+    private static void OneLine(Text label, int size)
+    {
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.resizeTextForBestFit = true;
+        (label.resizeTextMinSize, label.resizeTextMaxSize) = (8, size);
+    }
+
     private static GameObject RowTemplate(Transform t)
     {
         var row = UiBuilder.Picture("Lobby Player", t, null, Vector2.Zero, new Vector2(500, 80), LobbyPlayer.EvenRowColor).gameObject;
@@ -185,6 +194,7 @@ public sealed partial class PlanetChoiceScene
         var nameField = UiBuilder.Picture(RowNameName, r, null, new Vector2(-75, 0), new Vector2(210, 50), new Color(0.1f, 0.1f, 0.2f, 1f));
         var (label, hint) = UiBuilder.FieldLabels(nameField, "Name", 22);
         label.supportRichText = false;
+        OneLine(label, 22);
         var input = nameField.gameObject.AddComponent<InputField>(f => { f.characterLimit = LobbyPlayer.MaxNameLength; f.textComponent = label; f.placeholder = hint; });
         var ready = CampaignSceneKit.Button(r, RowReadyName, "JOIN", new Vector2(105, 0), new Vector2(120, 54), null, 22);
         var waiting = CampaignSceneKit.Button(r, "Waiting Button", "WAITING", new Vector2(105, 0), new Vector2(120, 54), null, 18);
