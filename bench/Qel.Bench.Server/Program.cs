@@ -15,7 +15,7 @@ using Qel.Net.GameServer;
 using Qel.Engine.Storage;
 using Qel.Server;
 
-// bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200] [--kinds login,score,campaign]
+// bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200] [--kinds login,score,campaign] [--pgbench]
 //                                          logins, score posts and campaign reads against the game server and a minimal
 //                                          form-reading endpoint in interleaved rounds, then first-login bursts after a restart
 //                                          (SQLite, or PostgreSQL at URL or in a private cluster, served by one instance or two)
@@ -42,7 +42,7 @@ return args.FirstOrDefault() switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200] | load URL ACKS | verify DB ACKS | verify-settings DIR"
+    Console.Error.WriteLine("usage: bench [--seconds S] [--rounds R] [--clients N] [--db-url URL | --private-postgres] [--instances 2] [--bursts 50,200] [--kinds …] [--pgbench] | load URL ACKS | verify DB ACKS | verify-settings DIR"
         + " | several URL,URL DB-URL ACKS SECONDS CLIENTS | verify-several DB-URL ACKS");
     return 2;
 }
@@ -65,6 +65,7 @@ internal static class ServerBench
         var bursts = new[] { 50, 200 };
         string? dbUrl = null;
         string[]? only = null;
+        var withPgbench = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -75,6 +76,7 @@ internal static class ServerBench
                 case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--instances": instances = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--db-url": dbUrl = Next(); break;
+                case "--pgbench": withPgbench = true; break;
                 case "--kinds": only = Next().Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--bursts": bursts = Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(b => int.Parse(b, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--private-postgres":
@@ -85,6 +87,7 @@ internal static class ServerBench
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
+        if (withPgbench && dbUrl == null) throw new ArgumentException("--pgbench needs PostgreSQL: give --db-url or --private-postgres");
         if (instances > 1 && dbUrl == null) throw new ArgumentException("several instances share a PostgreSQL database: give --db-url or --private-postgres");
         var dir = Path.Combine(Path.GetTempPath(), "qel-server-bench-" + Guid.NewGuid().ToString("N"));
         var servers = await StartServers(instances, dir, dbUrl);
@@ -117,10 +120,14 @@ internal static class ServerBench
         foreach (var (_, request) in kinds)
             await Task.WhenAll(Enumerable.Range(0, clients).Select(c => { var (url, form) = request(c, c); return Post(http, At(c) + url, form); }));
         var results = kinds.ToDictionary(k => k.Kind, _ => (Ours: new Phase(), Bare: new Phase()));
+        // pgbench's write-only transactions on the same cluster, in the score posts' rounds: the database's own rate.
+        var pgbench = withPgbench ? PgBench.Prepare(dbUrl!) : null;
+        var pgbenchRounds = new List<(double Tps, double LatencyMs)>();
         for (var round = 0; round < rounds; round++)
             foreach (var (kind, request) in kinds)
             {
                 var sides = round % 2 == 0 ? new[] { false, true } : new[] { true, false };
+                if (pgbench != null && kind == "score post" && round % 2 == 0) pgbenchRounds.Add(pgbench.Round(seconds, clients));
                 foreach (var ours in sides)
                 {
                     var phase = ours ? results[kind].Ours : results[kind].Bare;
@@ -130,6 +137,7 @@ internal static class ServerBench
                         return Post(http, (ours ? At(c) : bareAddress) + url, form);
                     });
                 }
+                if (pgbench != null && kind == "score post" && round % 2 == 1) pgbenchRounds.Add(pgbench.Round(seconds, clients));
             }
 
         Console.WriteLine();
@@ -138,6 +146,12 @@ internal static class ServerBench
         {
             Console.WriteLine(b.Line(kind, "bare", "") );
             Console.WriteLine(o.Line(kind, "ours", (o.Rate / b.Rate).ToString("0.00", CultureInfo.InvariantCulture)));
+            if (kind == "score post" && pgbenchRounds.Count > 0)
+            {
+                var tps = pgbenchRounds.Average(r => r.Tps);
+                Console.WriteLine($"{kind,-14} {"pgbench",-7} {tps,6:0} tps, latency average {pgbenchRounds.Average(r => r.LatencyMs):0.00} ms (rounds: "
+                    + string.Join(", ", pgbenchRounds.Select(r => r.Tps.ToString("0", CultureInfo.InvariantCulture))) + $"); ours/pgbench {o.Rate / tps:0.000}");
+            }
         }
 
         foreach (var n in bursts)
@@ -430,5 +444,55 @@ internal static class GuessFlood
         using var content = new FormUrlEncodedContent(form.Fields);
         using var reply = await http.PostAsync(url, content);
         await reply.Content.ReadAsStringAsync();
+    }
+}
+
+/// <summary>pgbench's built-in write-only script (-N) against the database of a postgres:// URL, over its unix socket.</summary>
+internal sealed class PgBench
+{
+    private readonly string[] target;
+
+    private PgBench(string[] target) => this.target = target;
+
+    public static PgBench Prepare(string url)
+    {
+        var uri = new Uri(url);
+        var query = uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries).Select(kv => kv.Split('=', 2))
+            .ToDictionary(kv => kv[0], kv => Uri.UnescapeDataString(kv.ElementAtOrDefault(1) ?? ""));
+        var bench = new PgBench(new[]
+        {
+            "-h", query.GetValueOrDefault("host") ?? uri.Host, "-p", (uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port).ToString(CultureInfo.InvariantCulture),
+            "-U", Uri.UnescapeDataString(uri.UserInfo.Split(':')[0]), uri.AbsolutePath.Trim('/'),
+        });
+        // Its own tables in the public schema, beside the server's.
+        bench.Run(new[] { "-i", "-q", "-s", "10" });
+        return bench;
+    }
+
+    public (double Tps, double LatencyMs) Round(int seconds, int clients)
+    {
+        var output = Run(new[] { "-N", "-n", "-c", clients.ToString(CultureInfo.InvariantCulture), "-j", "8", "-T", seconds.ToString(CultureInfo.InvariantCulture) });
+        double Number(string pattern) =>
+            double.Parse(System.Text.RegularExpressions.Regex.Match(output, pattern).Groups[1].Value, CultureInfo.InvariantCulture);
+        return (Number(@"tps = ([0-9.]+)"), Number(@"latency average = ([0-9.]+) ms"));
+    }
+
+    private string Run(string[] args)
+    {
+        var info = new ProcessStartInfo(Program()) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args.Concat(target)) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("pgbench failed: " + error.Result);
+        return output;
+    }
+
+    private static string Program()
+    {
+        foreach (var dir in Directory.Exists("/usr/lib/postgresql") ? Directory.GetDirectories("/usr/lib/postgresql").OrderDescending() : Enumerable.Empty<string>())
+            if (File.Exists(Path.Combine(dir, "bin", "pgbench"))) return Path.Combine(dir, "bin", "pgbench");
+        return "pgbench";
     }
 }

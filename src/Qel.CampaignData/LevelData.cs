@@ -45,12 +45,6 @@ public static class LevelCurve
 
     public const int TopLevel = 21;
 
-    /// <summary>
-    /// The most experience one post may add: a level-5 run to its end score with every kill and its token stays far
-    /// below it, and one post cannot jump a planet past more than a level of the curve's middle.
-    /// </summary>
-    public const float MaxGainPerPost = 1500f;
-
     /// <summary>The level a total reaches on the curve (0 to 21).</summary>
     public static int LevelOf(double total)
     {
@@ -114,19 +108,13 @@ public static class LevelTable
 
 /// <summary>
 /// A boss as both sides know it: its name on the wire, its stats read ("0,HP,DANNO,exp"), the hub's gate (the boss
-/// before it and a player level), the shortest fight the server believes, the ticker's bonus after a boss without
-/// loot, and the top experience step of a tick, which bounds what one fight may bank.
+/// before it and a player level), the shortest fight the server believes, and the ticker's bonus after a boss
+/// without loot.
 /// </summary>
-public sealed record BossStats(string Name, string Function, int Hp, int Danno, int Exp, string? After, int MinLevel, int MinFightSeconds, int Bonus, float TopStep)
+public sealed record BossStats(string Name, string Function, int Hp, int Danno, int Exp, string? After, int MinLevel, int MinFightSeconds, int Bonus)
 {
     /// <summary>Whether its win is reported to our server (Naesal's stays on the device).</summary>
     public bool Reported => Name != BossTable.Naesal;
-
-    /// <summary>
-    /// The most one fight may bank: the top step of the eye of groll (with a high talent bonus) over a long fight,
-    /// the boss's own experience and its bonus, and the kills of its waves.
-    /// </summary>
-    public double MaxFightGain => TopStep * BossTable.LongFightTicks + Exp * 2 + Bonus + BossTable.KillAllowance;
 }
 
 public static class BossTable
@@ -136,17 +124,14 @@ public static class BossTable
     /// <summary>A long fight in ticks of 2 s: 20 minutes.</summary>
     public const int LongFightTicks = 600;
 
-    /// <summary>The experience the enemies of one fight can give, above the ticker's steps.</summary>
-    public const int KillAllowance = 400;
-
     // Voral is unhittable before score 46 and its second entry (about 126 s in); the others open sooner, and their
     // health keeps their fights well above these floors.
     public static IReadOnlyList<BossStats> All { get; } = Array.AsReadOnly(new BossStats[]
     {
-        new(Voral, "Get_VORAL_STATS", 1500, 20, 60, null, 6, 120, 0, 1.4f + (20 + 1.4f) / 10f),
-        new(Mogron, "Get_MOGRON_STATS", 2200, 25, 90, Voral, 10, 60, 70, 2.0f + (20 + 2.0f) / 10f),
-        new(Maeritios, "Get_MAE_STATS", 600, 30, 110, Mogron, 15, 45, 80, 3.5f + (20 + 3.5f) / 10f),
-        new(Naesal, "Get_NAE_STATS", 3600, 35, 150, Maeritios, 20, 90, 100, 6.0f + (20 + 6.0f) / 10f),
+        new(Voral, "Get_VORAL_STATS", 1500, 20, 60, null, 6, 120, 0),
+        new(Mogron, "Get_MOGRON_STATS", 2200, 25, 90, Voral, 10, 60, 70),
+        new(Maeritios, "Get_MAE_STATS", 600, 30, 110, Mogron, 15, 45, 80),
+        new(Naesal, "Get_NAE_STATS", 3600, 35, 150, Maeritios, 20, 90, 100),
     });
 
     public static BossStats? Named(string? name) => All.FirstOrDefault(b => b.Name == name);

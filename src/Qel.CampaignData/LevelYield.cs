@@ -70,9 +70,11 @@ public static class TickerSteps
 
 /// <summary>
 /// The most a run can honestly yield by the time it has lasted: the ticker's pace (a point every 2 s after its
-/// warm-up) with every tick at the best planet's step, a kill of the level's richest enemy every second with the
-/// eye of groll's top bonus on it, a bonus pick-up every 5 s, and the prize token or the no-drop boss bonus. The
-/// server refuses any bank or score above it; a perfect player stays below.
+/// warm-up) with every tick at the best planet's step; every enemy the level's waves can have released by then
+/// (the level's own wave ticks run here as the game runs them, each roll's outcomes weighed; the eye of groll's top
+/// bonus on every kill), the experience pick-ups its rolls can have given, and the prize token or the boss's bonus
+/// once. What rolls decide is bounded far above its mean (<see cref="RollMargin"/> deviations and the richest single
+/// outcome), so no honest run reaches it. The server refuses any bank or score above it.
 /// </summary>
 public static class LevelYield
 {
@@ -81,16 +83,33 @@ public static class LevelYield
     /// <summary>The highest talent experience bonus a planet reaches (five ranks of 5).</summary>
     public const float TopExpBonus = 25f;
 
-    /// <summary>Seconds granted to the ticker's pace on top of a run's length: the request's own way, and a partner's clock sent over.</summary>
-    public const double ClockSlack = 30;
+    /// <summary>What the eye of groll's top bonus makes of a kill's experience (the kill gives its bonus and 10 % more).</summary>
+    public const double TopKillFactor = 1 + (TopExpBonus + 10) / 100.0;
 
-    public const double KillsPerSecond = 1, PickUpEvery = 5, PickUpExp = 11;
+    /// <summary>
+    /// Seconds granted on top of a run's length: the opening request's own way (the scene's clock runs from before
+    /// it), and on Level 1, whose two-player variant follows the host's clock, a partner's later start.
+    /// </summary>
+    public static double ClockSlack(int row) => row == 0 ? 10 : 5;
+
+    /// <summary>The most any row is granted.</summary>
+    public const double MostClockSlack = 10;
+
+    /// <summary>Standard deviations above the mean a run's rolls are allowed: a run beyond it is not one in millions.</summary>
+    public const double RollMargin = 4;
 
     /// <summary>How long a run stays open: a level played slowly, paused, and some.</summary>
     public static readonly TimeSpan OpenFor = TimeSpan.FromHours(2);
 
-    /// <summary>The richest kill of each level and boss row (the row of <see cref="LevelTable.Rows"/>).</summary>
-    private static readonly float[] RichestKill = { 4, 5, 9, 14, 7, 60, 90, 110, 150 };
+    /// <summary>Seconds an honest run's end may come before <see cref="ShortestRun"/> by our server's clock: the requests' own way.</summary>
+    public const double EndSlack = 5;
+
+    /// <summary>The shortest honest run of a row: a level's ticker to its end score, a boss's shortest fight.</summary>
+    public static double ShortestRun(int row)
+    {
+        if (row < 0 || row >= LevelTable.Rows.Count) return double.PositiveInfinity;
+        return IsBossRow(row) ? BossTable.Named(LevelTable.Rows[row])!.MinFightSeconds : LevelWarmUp + TickSeconds * LevelTable.EndScore(row + 1);
+    }
 
     public static bool IsBossRow(int row) => row >= LevelTable.BossRows;
 
@@ -107,8 +126,20 @@ public static class LevelYield
     {
         if (row < 0 || row >= LevelTable.Rows.Count) return 0;
         var warm = IsBossRow(row) ? BossWarmUp : LevelWarmUp;
-        var ticks = (int)Math.Floor(Math.Max(0, seconds + ClockSlack - warm) / TickSeconds);
+        var ticks = (int)Math.Floor(Math.Max(0, seconds + ClockSlack(row) - warm) / TickSeconds);
         return Math.Min(ticks, LevelTable.MaxScore(row));
+    }
+
+    /// <summary>The ticker's experience over its first <paramref name="score"/> points at the best planet's step.</summary>
+    public static double Ticker(int row, int score)
+    {
+        var boss = IsBossRow(row) ? LevelTable.Rows[row] : null;
+        double ticker = 0;
+        for (var k = 1; k <= score; k++)
+            ticker += boss == null
+                ? Math.Max(TickerSteps.Level(row + 1, PlanetTypes.EyeOfGroll, k, 0, TopExpBonus), TickerSteps.Level(row + 1, PlanetTypes.EmptyVoid, k, 0, 0))
+                : Math.Max(TickerSteps.Boss(boss, PlanetTypes.EyeOfGroll, k, 0, TopExpBonus), TickerSteps.Boss(boss, PlanetTypes.EmptyVoid, k, 0, 0));
+        return ticker;
     }
 
     /// <summary>The most experience the row may bank in a run of <paramref name="seconds"/>.</summary>
@@ -116,20 +147,113 @@ public static class LevelYield
     {
         if (row < 0 || row >= LevelTable.Rows.Count || !(seconds >= 0)) return 0;
         var score = MaxScore(row, seconds);
-        var boss = IsBossRow(row) ? LevelTable.Rows[row] : null;
-        double ticker = 0;
-        for (var k = 1; k <= score; k++)
-            ticker += boss == null
-                ? Math.Max(TickerSteps.Level(row + 1, PlanetTypes.EyeOfGroll, k, 0, TopExpBonus), TickerSteps.Level(row + 1, PlanetTypes.EmptyVoid, k, 0, 0))
-                : Math.Max(TickerSteps.Boss(boss, PlanetTypes.EyeOfGroll, k, 0, TopExpBonus), TickerSteps.Boss(boss, PlanetTypes.EmptyVoid, k, 0, 0));
-        // Kills and pick-ups come with the time played itself; the prize token or the boss's bonus only once the run
-        // could have reached its end or its shortest fight. So a run opened again and again earns nothing at once.
-        var kills = RichestKill[row] * (1 + (TopExpBonus + 10) / 100.0) * KillsPerSecond * seconds;
-        var pickUps = Math.Floor(seconds / PickUpEvery) * PickUpExp;
+        var ticker = Ticker(row, score);
+        // Releases come with the time played itself, a partner's clock ahead; the prize token or the boss's bonus
+        // only once the run could have reached its end or its shortest fight.
+        var releases = (IsBossRow(row) ? BossReleases.Of(LevelTable.Rows[row]) : Releases(row)).By(seconds + ClockSlack(row));
+        var boss = IsBossRow(row) ? BossTable.Named(LevelTable.Rows[row]) : null;
         var end = boss == null
             ? score >= LevelTable.EndScore(row + 1) ? TickerSteps.TokenExp(row + 1) : 0
-            : seconds >= BossTable.Named(boss)!.MinFightSeconds ? BossTable.Named(boss)!.Bonus : 0;
-        return ticker + kills + pickUps + end;
+            : seconds >= boss.MinFightSeconds ? boss.Exp * TopKillFactor + boss.Bonus : 0;
+        return ticker + releases + end;
+    }
+
+    /// <summary>What a run may bank once its end was taken: a level's prize token, a boss's bonus for no drop.</summary>
+    public static double EndPrize(int row) =>
+        row < 0 || row >= LevelTable.Rows.Count ? 0 : IsBossRow(row) ? BossTable.Named(LevelTable.Rows[row])!.Bonus : TickerSteps.TokenExp(row + 1);
+
+    private static readonly ReleaseCurve[] LevelCurves = LevelWaves.All.Select(ReleaseCurve.Of).ToArray();
+
+    /// <summary>What level row <paramref name="row"/>'s waves and pick-ups can release, by the moment of the run.</summary>
+    public static ReleaseCurve Releases(int row) => LevelCurves[row];
+}
+
+/// <summary>
+/// What a level's waves and pick-up rolls release by each moment of a run: the level's wave ticks run as the game
+/// runs them (its period bands, its wave changes by the ticker's score), each tick's outcomes and each pick-up roll
+/// summed as mean and variance. A bound at a moment is the mean, <see cref="LevelYield.RollMargin"/> deviations and
+/// the richest single outcome; kills carry the top talent bonus, pick-ups none.
+/// </summary>
+public sealed class ReleaseCurve
+{
+    private readonly double[] times, means, variances, richest;
+
+    private ReleaseCurve(List<(double T, double Mean, double Var, double Richest)> events)
+    {
+        events.Sort((a, b) => a.T.CompareTo(b.T));
+        times = new double[events.Count];
+        means = new double[events.Count];
+        variances = new double[events.Count];
+        richest = new double[events.Count];
+        double m = 0, v = 0, r = 0;
+        for (var i = 0; i < events.Count; i++)
+        {
+            m += events[i].Mean;
+            v += events[i].Var;
+            r = Math.Max(r, events[i].Richest);
+            (times[i], means[i], variances[i], richest[i]) = (events[i].T, m, v, r);
+        }
+    }
+
+    /// <summary>A curve of events given as they come (boss levels).</summary>
+    public static ReleaseCurve FromEvents(List<(double T, double Mean, double Var, double Richest)> events) => new(events);
+
+    /// <summary>One roll's outcomes as an event at <paramref name="t"/>, times <paramref name="factor"/>.</summary>
+    public static (double T, double Mean, double Var, double Richest) Event(double t, IReadOnlyList<Release> outcomes, double factor)
+    {
+        var mean = outcomes.Sum(o => o.Chance * o.Exp * factor);
+        var var = outcomes.Sum(o => o.Chance * Math.Pow(o.Exp * factor - mean, 2)) + (1 - outcomes.Sum(o => o.Chance)) * mean * mean;
+        return (t, mean, var, outcomes.Count == 0 ? 0 : outcomes.Max(o => o.Exp * factor));
+    }
+
+    /// <summary>The mean of what is released by <paramref name="seconds"/>: what a perfect player takes on an average run.</summary>
+    public double MeanBy(double seconds) => At(seconds) is var i and >= 0 ? means[i] : 0;
+
+    /// <summary>The bound on what is released by <paramref name="seconds"/>.</summary>
+    public double By(double seconds)
+    {
+        var i = At(seconds);
+        return i < 0 ? 0 : means[i] + LevelYield.RollMargin * Math.Sqrt(variances[i]) + richest[i];
+    }
+
+    private int At(double seconds)
+    {
+        var i = Array.BinarySearch(times, seconds);
+        return i >= 0 ? i : ~i - 1;
+    }
+
+    /// <summary>The game's wave ticks and pick-up rolls of a level, until its end score.</summary>
+    public static ReleaseCurve Of(LevelWaves w)
+    {
+        var events = new List<(double, double, double, double)>();
+        int ScoreAt(double t) => (int)Math.Floor(Math.Max(0, t - LevelYield.LevelWarmUp) / LevelYield.TickSeconds);
+        // The pick-up roll, every 2 s from the waves' start while the score is below the end's last point.
+        var coin = new[] { new Release(w.ExpPickUpChance, LevelWaves.CoinExp) };
+        for (double t = w.StartDelay; ScoreAt(t) < w.EndScore; t += LevelWaves.PickUpEvery) events.Add(Event(t, coin, 1));
+        // The wave tick: its wait, its releases, then the wave changes the score reached (each 1 s later) and the bands.
+        double at = w.StartDelay;
+        var speed = w.StartSpeed;
+        var wave = 1;
+        var fired = new bool[w.Changes.Count];
+        while (true)
+        {
+            at += speed;
+            var s = ScoreAt(at);
+            var outcomes = w.Tick(wave, s, speed);
+            at += w.TickWait(wave, speed);
+            if (outcomes.Length > 0) events.Add(Event(at, outcomes, LevelYield.TopKillFactor));
+            if (s == 0 && w.ZeroScoreSpeed is { } zero) speed = zero;
+            for (var i = 0; i < w.Changes.Count; i++)
+            {
+                if (s < w.Changes[i].Score || fired[i]) continue;
+                fired[i] = true;
+                at += 1;
+                (wave, speed) = (w.Changes[i].Wave, w.Changes[i].Speed);
+            }
+            speed = w.Tune(s, speed);
+            if (s >= w.EndScore) break;
+        }
+        return new ReleaseCurve(events);
     }
 }
 

@@ -129,8 +129,8 @@ internal sealed class AccountStore
         }
         if (stale.Count > 0)
         {
-            await using var w = await db.OpenWriterAsync();
-            await using var tx = await w.BeginTransactionAsync();
+            await using var write = await db.BeginWriteAsync();
+            var (w, tx) = write;
             foreach (var (id, name) in stale) await AccountNames.SaveSkeletons(w, tx, id, name);
             await tx.CommitAsync();
         }
@@ -182,18 +182,17 @@ internal sealed class AccountStore
     /// <summary>Creates the account with its default save, bound to the creating device; null when the name is taken.</summary>
     public async Task<long?> Create(string name, PasswordHash password, string createdAt, string appVersion)
     {
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         long id;
-        using (var cmd = c.CreateCommand())
         {
-            cmd.Transaction = tx;
-            cmd.CommandText = """
+            var cmd = c.Command("""
                 INSERT INTO accounts (name, password_hash, password_salt, password_iterations, bound, created_at, app_version)
                 VALUES ($name, $hash, $salt, $iter, 1, $created, $ver)
                 ON CONFLICT(name) DO NOTHING
                 RETURNING id
-                """;
+                """);
+            cmd.Transaction = tx;
             cmd.Parameters.AddWithValue("$name", name);
             cmd.Parameters.AddWithValue("$hash", password.Hash);
             cmd.Parameters.AddWithValue("$salt", password.Salt);
@@ -204,18 +203,16 @@ internal sealed class AccountStore
             if (result == null) return null;
             id = (long)result;
         }
-        using (var cmd = c.CreateCommand())
         {
+            var cmd = c.Command("INSERT INTO saves (account_id) VALUES ($id)");
             cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO saves (account_id) VALUES ($id)";
             cmd.Parameters.AddWithValue("$id", id);
             await cmd.ExecuteNonQueryAsync();
         }
-        using (var cmd = c.CreateCommand())
         {
             // The folded key is unique: a twin registering at the same moment finds it taken, and nothing is made.
+            var cmd = c.Command("INSERT INTO account_names (account_id, name_key, skeleton) VALUES ($id, $key, $skeleton) ON CONFLICT DO NOTHING");
             cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO account_names (account_id, name_key, skeleton) VALUES ($id, $key, $skeleton) ON CONFLICT DO NOTHING";
             cmd.Parameters.AddWithValue("$id", id);
             cmd.Parameters.AddWithValue("$key", NameFolding.Fold(name));
             cmd.Parameters.AddWithValue("$skeleton", NameFolding.Skeletons(name).Lower);
@@ -260,9 +257,8 @@ internal sealed class AccountStore
     {
         await using var c = await db.OpenAsync();
         var defaults = new Dictionary<string, string>(StringComparer.Ordinal);
-        using (var info = c.CreateCommand())
         {
-            info.CommandText = c.Dialect.ColumnDefaults;
+            var info = c.Command(c.Dialect.ColumnDefaults);
             info.Parameters.AddWithValue("$table", "saves");
             await using var r = await info.ExecuteReaderAsync();
             while (await r.ReadAsync()) if (!r.IsDBNull(1)) defaults[r.GetString(0)] = StoreDialect.DefaultValue(r.GetString(1));
@@ -312,11 +308,12 @@ internal sealed class AccountStore
     {
         if (values.Count == 0) return;
         var sets = values.Select((v, i) => $"{Quote(v.Field.Key)} = $p{i}");
-        await using var c = await db.OpenWriterAsync();
-        var cmd = c.Command($"UPDATE saves SET {string.Join(", ", sets)} WHERE account_id = $id");
+        await using var write = await db.BeginWriteAsync();
+        var cmd = write.Command($"UPDATE saves SET {string.Join(", ", sets)} WHERE account_id = $id");
         cmd.Parameters.AddWithValue("$id", id);
         for (var i = 0; i < values.Count; i++) cmd.Parameters.AddWithValue("$p" + i, values[i].Value);
         await cmd.ExecuteNonQueryAsync();
+        await write.CommitAsync();
     }
 
     /// <summary>The save's high-score column of each galaxy, normal and blurred; fixed names, never built from input.</summary>
@@ -337,10 +334,11 @@ internal sealed class AccountStore
         if (!HighscoreColumns.TryGetValue((galaxy, blurred), out var column)) throw new ArgumentOutOfRangeException(nameof(galaxy));
         var update = $"UPDATE saves SET {Quote(column)} = $score WHERE account_id = $id AND {Quote(column)} < $score";
         var blurredFlag = blurred ? 1 : 0;
-        await db.WriteAsync(async batch =>
+        await db.WriteAsync(batch =>
         {
-            await batch.ExecuteAsync(PostScoreSql, ("$id", id), ("$galaxy", galaxy), ("$blurred", blurredFlag), ("$code", passCode), ("$score", score), ("$now", now));
-            await batch.ExecuteAsync(update, ("$id", id), ("$score", score));
+            batch.Add(PostScoreSql, ("$id", id), ("$galaxy", galaxy), ("$blurred", blurredFlag), ("$code", passCode), ("$score", score), ("$now", now));
+            batch.Add(update, ("$id", id), ("$score", score));
+            return Task.CompletedTask;
         });
     }
 
@@ -367,8 +365,8 @@ internal sealed class AccountStore
     public async Task AddResetToken(long id, byte[] tokenHash, string expiresAt)
     {
         // One live link per account: a new request replaces the old one.
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         // The account's row locked first: two requests at once on PostgreSQL would each delete nothing and both insert.
         await Database.ExecuteAsync(c, tx, "UPDATE accounts SET id = id WHERE id = $id", ("$id", id));
         await Database.ExecuteAsync(c, tx, "DELETE FROM reset_tokens WHERE account_id = $id", ("$id", id));
@@ -380,13 +378,12 @@ internal sealed class AccountStore
     /// <summary>Uses up a reset token: the account it belongs to, or null when unknown or expired.</summary>
     public async Task<long?> ConsumeResetToken(byte[] tokenHash, string now)
     {
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         long? id = null;
-        using (var cmd = c.CreateCommand())
         {
+            var cmd = c.Command("DELETE FROM reset_tokens WHERE token_hash = $h RETURNING account_id, expires_at");
             cmd.Transaction = tx;
-            cmd.CommandText = "DELETE FROM reset_tokens WHERE token_hash = $h RETURNING account_id, expires_at";
             cmd.Parameters.AddWithValue("$h", tokenHash);
             await using var r = await cmd.ExecuteReaderAsync();
             if (await r.ReadAsync() && string.CompareOrdinal(r.GetString(1), now) > 0) id = r.GetInt64(0);

@@ -7,8 +7,8 @@ namespace Qel.Server;
 /// <summary>
 /// The boss fights. The fight runs on the device, so the server cannot prove a boss fell; it refuses what no real
 /// fight produces. A fight opens a ticket when the hub would let the planet in; the win report is taken only for
-/// the ticket's boss, after a bank since the ticket and no sooner than the boss's shortest fight. While a fight is
-/// open, the experience it may bank and the boss score it may post are bounded by its row and its length.
+/// the ticket's boss, after a bank since the ticket, once its run lasted the boss's shortest fight. What a fight banks
+/// is bounded by its run; the boss score it may post by its length.
 /// </summary>
 internal sealed class BossFights
 {
@@ -35,44 +35,36 @@ internal sealed class BossFights
 
     /// <summary>Whether the hub opens this boss for the planet: the boss before it beaten, and the level.</summary>
     public static bool Opens(CampaignPlanetRow planet, BossStats boss) =>
-        planet.Level >= boss.MinLevel && boss.After switch
-        {
-            null => true,
-            BossTable.Voral => planet.Voral,
-            BossTable.Mogron => planet.Mogron,
-            BossTable.Maeritios => planet.Maeritios,
-            _ => false,
-        };
+        RunGates.Opens(LevelYield.RowOf(boss.Name), planet.Level, planet.Voral, planet.Mogron, planet.Maeritios);
 
+    /// <summary>Opens the fight's ticket and its run; the run's seed comes only with its end.</summary>
     public async Task<Reply> Start(CampaignPlanetRow planet, Form form)
     {
         if (BossTable.Named(form.Required(LevelFields.Boss)) is not { } boss || !Opens(planet, boss)) return Nope;
         await store.Open(planet, boss.Name, NowMs);
-        return Reply.Ok(LevelRuns.SeedText(await runs.Open(planet, LevelYield.RowOf(boss.Name))));
+        await runs.Open(planet, LevelYield.RowOf(boss.Name));
+        return Reply.Ok(CampaignReplies.Done);
     }
 
     /// <summary>A level's run closes any fight left open.</summary>
     public Task Close(CampaignPlanetRow planet) => store.Close(planet);
 
+    /// <summary>
+    /// The win: its ticket's boss, a bank since, and the boss run's end taken (long enough, the boss's experience
+    /// banked within the run's bound); the run then banks nothing past what it had earned by the fall.
+    /// </summary>
     public async Task<Reply> Complete(CampaignPlanetRow planet, Form form)
     {
         if (BossTable.Named(form.Required(LevelFields.Boss)) is not { Reported: true } boss) return Nope;
-        if (Recorded(planet, boss.Name)) return Reply.Ok(CampaignReplies.Done);
-        if (await store.Ticket(planet) is not { } ticket || ticket.Boss != boss.Name || !ticket.Banked) return Nope;
-        if (NowMs - ticket.OpenedAtMs < boss.MinFightSeconds * 1000L)
+        if (await store.Ticket(planet) is not { } ticket || ticket.Boss != boss.Name || !ticket.Banked)
+            // A report sent again after its win was taken.
+            return Recorded(planet, boss.Name) ? Reply.Ok(CampaignReplies.Done) : Nope;
+        if (await runs.EndBoss(planet, boss) is { } why)
         {
-            log.LogInformation("refused a {Boss} win {Seconds} s into the fight of campaign account {Id}", boss.Name, (NowMs - ticket.OpenedAtMs) / 1000, planet.AccountId);
+            log.LogInformation("refused a {Boss} win of campaign account {Id} {Why}", boss.Name, planet.AccountId, why);
             return Nope;
         }
-        // A real fight banks the boss's own experience at its fall: a ticket waited out with a token bank is no win.
-        if (await runs.Current(planet) is not { } run || run.Row != LevelYield.RowOf(boss.Name) || run.Gained < boss.Exp)
-        {
-            await runs.Refuse(planet, null, $"(a {boss.Name} win without the fight's experience)");
-            return Nope;
-        }
-        if (!await store.Complete(planet, boss.Name, ticket.OpenedAtMs)) return Nope;
-        await AllowDrops(planet, boss.Name);
-        return Reply.Ok(CampaignReplies.Done);
+        return await store.Complete(planet, boss.Name, ticket.OpenedAtMs) ? Reply.Ok(CampaignReplies.Done) : Nope;
     }
 
     private static bool Recorded(CampaignPlanetRow planet, string boss) => boss switch
@@ -86,26 +78,11 @@ internal sealed class BossFights
     private async Task<BossTicket?> Open(CampaignPlanetRow planet) =>
         await store.Ticket(planet) is { } t && NowMs - t.OpenedAtMs <= (long)OpenFor.TotalMilliseconds ? t : null;
 
-    /// <summary>Why a new total is refused while a fight is open, or null when it is taken.</summary>
-    public async Task<string?> GainRefused(CampaignPlanetRow planet, double total)
-    {
-        if (await Open(planet) is not { } ticket || BossTable.Named(ticket.Boss) is not { } boss) return null;
-        if (total - ticket.ExperienceAtOpen <= boss.MaxFightGain) return null;
-        log.LogInformation("refused a {Boss} fight's gain of {Gain} for campaign account {Id}", boss.Name, total - ticket.ExperienceAtOpen, planet.AccountId);
-        return "(more than one boss fight gives)";
-    }
-
     /// <summary>A bank taken while a fight is open counts for its report.</summary>
     public async Task Banked(CampaignPlanetRow planet)
     {
-        if (await Open(planet) is not { } ticket) return;
-        await store.MarkBanked(planet);
-        // Naesal's win is never reported, so its drops follow the fight's bank once the fight is long enough.
-        if (BossTable.Named(ticket.Boss) is { Reported: false } boss && NowMs - ticket.OpenedAtMs >= boss.MinFightSeconds * 1000L)
-            await AllowDrops(planet, boss.Name);
+        if (await Open(planet) is not null) await store.MarkBanked(planet);
     }
-
-    private Task AllowDrops(CampaignPlanetRow planet, string boss) => runs.BossDrops(planet, boss);
 
     /// <summary>A boss score needs that boss's ticket, and at most one point per 2 s since it opened.</summary>
     public async Task<string?> ScoreRefused(CampaignPlanetRow planet, string boss, int score)

@@ -71,8 +71,8 @@ internal sealed class BossStore
             Qel.CampaignData.BossTable.Maeritios => "maeritios",
             _ => throw new ArgumentException("no boss flag for " + boss, nameof(boss)),
         };
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         var closed = await Database.ExecuteAsync(c, tx, """
             DELETE FROM campaign_boss_tickets
             WHERE account_id = $id AND type = $type AND boss = $boss AND opened_at = $opened AND banked = 1

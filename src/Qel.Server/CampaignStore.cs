@@ -70,17 +70,18 @@ internal sealed class CampaignStore
 
     public CampaignStore(Database db) => this.db = db;
 
+    private const string FindByEmailSql = $"""
+        SELECT a.id, a.email, a.password_hash, a.password_salt, a.password_iterations, a.suspended_until, a.current_type,
+               {JoinedPlanetColumns}
+        FROM campaign_accounts a LEFT JOIN campaign_planets p ON p.account_id = a.id AND p.type = a.current_type
+        WHERE a.email = $email
+        """;
+
     public async Task<CampaignAccountRow?> FindByEmail(string email)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = c.CreateCommand();
         // The current planet comes along: nearly every campaign request goes on to read it.
-        cmd.CommandText = $"""
-            SELECT a.id, a.email, a.password_hash, a.password_salt, a.password_iterations, a.suspended_until, a.current_type,
-                   {JoinedPlanetColumns}
-            FROM campaign_accounts a LEFT JOIN campaign_planets p ON p.account_id = a.id AND p.type = a.current_type
-            WHERE a.email = $email
-            """;
+        var cmd = c.Command(FindByEmailSql);
         cmd.Parameters.AddWithValue("$email", email);
         await using var r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync()) return null;
@@ -102,8 +103,8 @@ internal sealed class CampaignStore
     /// <summary>Creates the account; null when the e-mail is taken.</summary>
     public async Task<long?> Create(string email, PasswordHash password, string createdAt)
     {
-        await using var c = await db.OpenAsync();
-        var cmd = c.Command("""
+        await using var write = await db.BeginWriteAsync();
+        var cmd = write.Command("""
             INSERT INTO campaign_accounts (email, password_hash, password_salt, password_iterations, created_at)
             VALUES ($email, $hash, $salt, $iter, $created)
             ON CONFLICT(email) DO NOTHING
@@ -114,7 +115,9 @@ internal sealed class CampaignStore
         cmd.Parameters.AddWithValue("$salt", password.Salt);
         cmd.Parameters.AddWithValue("$iter", password.Iterations);
         cmd.Parameters.AddWithValue("$created", createdAt);
-        return await cmd.ExecuteScalarAsync() is long id ? id : null;
+        var id = await cmd.ExecuteScalarAsync() as long?;
+        await write.CommitAsync();
+        return id;
     }
 
     public Task SetPassword(long id, PasswordHash password) =>
@@ -144,8 +147,8 @@ internal sealed class CampaignStore
     /// <summary>Creates the type's planet at level 0 when the account has none, and makes it current.</summary>
     public async Task<CampaignPlanetRow> Choose(long accountId, CampaignPlanetType type)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         await Database.ExecuteAsync(c, tx, "INSERT INTO campaign_planets (account_id, type) VALUES ($id, $type) ON CONFLICT(account_id, type) DO NOTHING",
             ("$id", accountId), ("$type", (int)type));
         await Database.ExecuteAsync(c, tx, "UPDATE campaign_accounts SET current_type = $type WHERE id = $id", ("$id", accountId), ("$type", (int)type));
@@ -180,8 +183,8 @@ internal sealed class CampaignStore
     /// </summary>
     public async Task<CampaignPlanetRow> Seed(long accountId, CampaignPlanetType type, CampaignSeed seed)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         await Database.ExecuteAsync(c, tx, "INSERT INTO campaign_planets (account_id, type) VALUES ($id, $type) ON CONFLICT(account_id, type) DO NOTHING",
             ("$id", accountId), ("$type", (int)type));
         await Database.ExecuteAsync(c, tx, """
@@ -201,8 +204,8 @@ internal sealed class CampaignStore
 
     public async Task AddResetToken(long id, byte[] tokenHash, string expiresAt)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         // One pending link per account: the account's row locked first, so two requests at once cannot both insert.
         await Database.ExecuteAsync(c, tx, "UPDATE campaign_accounts SET id = id WHERE id = $id", ("$id", id));
         await Database.ExecuteAsync(c, tx, "DELETE FROM campaign_reset_tokens WHERE account_id = $id", ("$id", id));
@@ -214,11 +217,14 @@ internal sealed class CampaignStore
     /// <summary>Uses up a reset token: the account it belongs to, or null when unknown or expired.</summary>
     public async Task<long?> ConsumeResetToken(byte[] tokenHash, string now)
     {
-        await using var c = await db.OpenAsync();
-        var cmd = c.Command("DELETE FROM campaign_reset_tokens WHERE token_hash = $h RETURNING account_id, expires_at");
+        await using var write = await db.BeginWriteAsync();
+        var cmd = write.Command("DELETE FROM campaign_reset_tokens WHERE token_hash = $h RETURNING account_id, expires_at");
         cmd.Parameters.AddWithValue("$h", tokenHash);
-        await using var r = await cmd.ExecuteReaderAsync();
-        return await r.ReadAsync() && string.CompareOrdinal(r.GetString(1), now) > 0 ? r.GetInt64(0) : null;
+        long? id = null;
+        await using (var r = await cmd.ExecuteReaderAsync())
+            if (await r.ReadAsync() && string.CompareOrdinal(r.GetString(1), now) > 0) id = r.GetInt64(0);
+        await write.CommitAsync();
+        return id;
     }
 
     private static int? Flag(bool? b) => b is { } v ? (v ? 1 : 0) : null;

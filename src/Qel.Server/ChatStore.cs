@@ -15,13 +15,15 @@ internal sealed class ChatStore
 
     public async Task<long> AddMessage(long accountId, int room, string message, string now)
     {
-        await using var c = await db.OpenWriterAsync();
-        var cmd = c.Command("INSERT INTO chat_messages (room, account_id, message, posted_at) VALUES ($room, $id, $m, $now) RETURNING id");
+        await using var write = await db.BeginWriteAsync();
+        var cmd = write.Command("INSERT INTO chat_messages (room, account_id, message, posted_at) VALUES ($room, $id, $m, $now) RETURNING id");
         cmd.Parameters.AddWithValue("$room", room);
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$m", message);
         cmd.Parameters.AddWithValue("$now", now);
-        return (long)(await cmd.ExecuteScalarAsync())!;
+        var id = (long)(await cmd.ExecuteScalarAsync())!;
+        await write.CommitAsync();
+        return id;
     }
 
     /// <summary>The last <paramref name="count"/> messages of a room, oldest first; banned accounts' lines are left out.</summary>
@@ -55,12 +57,14 @@ internal sealed class ChatStore
 
     public async Task<int> NewSession(long accountId, int room, string now)
     {
-        await using var c = await db.OpenWriterAsync();
-        var cmd = c.Command("INSERT INTO chat_sessions (account_id, room, issued_at) VALUES ($id, $room, $now) RETURNING id");
+        await using var write = await db.BeginWriteAsync();
+        var cmd = write.Command("INSERT INTO chat_sessions (account_id, room, issued_at) VALUES ($id, $room, $now) RETURNING id");
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$room", room);
         cmd.Parameters.AddWithValue("$now", now);
-        return Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+        var id = Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+        await write.CommitAsync();
+        return id;
     }
 
     /// <summary>The index is this account's (named case-insensitively), in this room, and issued after <paramref name="notBefore"/>.</summary>
@@ -85,19 +89,17 @@ internal sealed class ChatStore
     /// </summary>
     public async Task<ReportOutcome> AddReport(long reporterId, long reportedId, string now, string since, int max)
     {
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync(deferred: false);
-        using (var hold = c.CreateCommand())
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         {
+            var hold = c.Command("SELECT id FROM accounts WHERE id = $r" + c.Dialect.LockRows);
             hold.Transaction = tx;
-            hold.CommandText = "SELECT id FROM accounts WHERE id = $r" + c.Dialect.LockRows;
             hold.Parameters.AddWithValue("$r", reporterId);
             await hold.ExecuteScalarAsync();
         }
-        using (var count = c.CreateCommand())
         {
+            var count = c.Command("SELECT COUNT(*) FROM chat_reports WHERE reporter_id = $r AND reported_at > $since");
             count.Transaction = tx;
-            count.CommandText = "SELECT COUNT(*) FROM chat_reports WHERE reporter_id = $r AND reported_at > $since";
             count.Parameters.AddWithValue("$r", reporterId);
             count.Parameters.AddWithValue("$since", since);
             if (Convert.ToInt32(await count.ExecuteScalarAsync(), CultureInfo.InvariantCulture) >= max) return ReportOutcome.LimitReached;

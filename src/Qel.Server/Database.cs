@@ -321,6 +321,8 @@ internal sealed class Database
         SharedState.LockSchema,
         // The names' confusable skeletons after Unicode's own data; made for existing accounts at start (AccountStore.FoldNames).
         AccountNames.SkeletonSchema,
+        // When a campaign run's end was taken: what it may bank stops growing there.
+        LevelRunStore.EndsSchema,
     };
 
     /// <summary>
@@ -397,7 +399,7 @@ internal sealed class Database
             Pooling = pooling,
             DefaultTimeout = 30,
         }.ToString();
-        group = new GroupCommit(this);
+        group = new GroupCommit(this, queued: true);
     }
 
     private Database(PostgresUrl url)
@@ -407,7 +409,7 @@ internal sealed class Database
         Dialect = StoreDialect.Postgres;
         connectionString = url.ConnectionString;
         postgres = NpgsqlDataSource.Create(connectionString);
-        group = new GroupCommit(this);
+        group = new GroupCommit(this, queued: false);
     }
 
     /// <summary>The PostgreSQL database a postgres:// URL names (see <see cref="PostgresUrl"/>).</summary>
@@ -430,11 +432,11 @@ internal sealed class Database
     private readonly GroupCommit group;
 
     // SQLite connections kept open with their prepared commands, so a request neither opens the file nor prepares
-    // its statements again. PostgreSQL has its driver's pool and automatic preparation.
+    // its statements again; readers and the writer apart, since a reader refuses writes. PostgreSQL has its driver's
+    // pool and automatic preparation.
     private readonly bool pooling;
-    private readonly ConcurrentBag<StoreConnection> idle = new();
-    private int idleCount;
-    private const int MaxIdle = 64;
+    private readonly ConnectionShelf readers = new(64);
+    private readonly ConnectionShelf writers = new(2);
 
     /// <summary>
     /// A small write that may share its transaction with the other writes queued at the moment (group commit);
@@ -442,43 +444,56 @@ internal sealed class Database
     /// </summary>
     public Task WriteAsync(Func<WriteBatch, Task> work) => group.WriteAsync(work);
 
-    /// <summary>A connection for reading (many at once, beside a writer). On PostgreSQL, from the bounded pool.</summary>
-    public async Task<StoreConnection> OpenAsync(CancellationToken cancel = default)
+    /// <summary>
+    /// A connection for reading (many at once, beside a writer). On SQLite it refuses writes: every write goes through
+    /// <see cref="BeginWriteAsync"/>, <see cref="ExecuteAsync(string, ValueTuple{string, object}[])"/> or <see cref="WriteAsync"/>.
+    /// On PostgreSQL, from the bounded pool.
+    /// </summary>
+    public Task<StoreConnection> OpenAsync(CancellationToken cancel = default) => OpenAsync(readers, cancel);
+
+    private async Task<StoreConnection> OpenAsync(ConnectionShelf shelf, CancellationToken cancel)
     {
         if (postgres != null) return new StoreConnection(await postgres.OpenConnectionAsync(cancel).ConfigureAwait(false), Dialect);
-        if (pooling && idle.TryTake(out var kept))
-        {
-            Interlocked.Decrement(ref idleCount);
-            kept.Lend();
-            return kept;
-        }
+        if (pooling && shelf.TryTake(out var kept)) return kept;
         var c = new SqliteConnection(connectionString);
         c.Open();
-        // Per connection, and only commits need them; harmless on a reader, and any kept connection may write next.
-        ExecRaw(c, SynchronousPragma);
-        ExecRaw(c, CheckpointPragma);
-        return new StoreConnection(c, Dialect, pooling ? Return : null);
-    }
-
-    private void Return(StoreConnection c)
-    {
-        if (c.Inner.State == ConnectionState.Open && Interlocked.Increment(ref idleCount) <= MaxIdle)
+        if (shelf == readers) ExecRaw(c, "PRAGMA query_only=1");
+        else
         {
-            idle.Add(c);
-            return;
+            // Per connection, and only commits need them.
+            ExecRaw(c, SynchronousPragma);
+            ExecRaw(c, CheckpointPragma);
         }
-        if (c.Inner.State == ConnectionState.Open) Interlocked.Decrement(ref idleCount);
-        c.Close();
+        return new StoreConnection(c, Dialect, pooling ? shelf.Return : null);
     }
 
-    /// <summary>The connection of a write; on SQLite this process's other writers await their turn until it is disposed.</summary>
-    public async Task<StoreConnection> OpenWriterAsync(CancellationToken cancel = default)
+    /// <summary>
+    /// A write transaction: the one way a store writes outside the group commit. On SQLite it holds this process's one
+    /// writer turn until disposed and takes the file's write lock at once, so writers queue here in order and never
+    /// meet in the driver's busy wait. Rolled back unless committed.
+    /// </summary>
+    public async Task<WriteTransaction> BeginWriteAsync(CancellationToken cancel = default)
+    {
+        var c = await OpenWriterAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            return new WriteTransaction(c, await c.BeginTransactionAsync(deferred: false).ConfigureAwait(false));
+        }
+        catch
+        {
+            await c.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    // The writer's connection; on SQLite this process's other writers await their turn until it is disposed.
+    private async Task<StoreConnection> OpenWriterAsync(CancellationToken cancel = default)
     {
         if (postgres != null) return await OpenAsync(cancel).ConfigureAwait(false);
         await writeGate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            var c = await OpenAsync(cancel).ConfigureAwait(false);
+            var c = await OpenAsync(writers, cancel).ConfigureAwait(false);
             c.OnRelease(() => writeGate.Release());
             return c;
         }
@@ -591,7 +606,7 @@ internal sealed class Database
         return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Runs one write statement on the writer's connection; the rows it changed.</summary>
+    /// <summary>Runs one write statement as a transaction of its own (on SQLite in the writer's turn); the rows it changed.</summary>
     public async Task<int> ExecuteAsync(string sql, params (string Name, object Value)[] args)
     {
         await using var c = await OpenWriterAsync().ConfigureAwait(false);
@@ -607,6 +622,16 @@ internal sealed class Database
         return cmd.ExecuteNonQueryAsync();
     }
 
+    /// <summary>
+    /// Commits the writes the group commit still holds, then lets the file go (<see cref="ReleaseFile"/>); a write
+    /// asked for after this fails at once.
+    /// </summary>
+    public async Task CloseAsync()
+    {
+        await group.CompleteAsync().ConfigureAwait(false);
+        ReleaseFile();
+    }
+
     /// <summary>Lets go of pooled handles so the file can be moved or deleted; on PostgreSQL, closes the pool.</summary>
     public void ReleaseFile()
     {
@@ -615,11 +640,8 @@ internal sealed class Database
             postgres.Dispose();
             return;
         }
-        while (idle.TryTake(out var kept))
-        {
-            Interlocked.Decrement(ref idleCount);
-            kept.Close();
-        }
+        readers.Clear();
+        writers.Clear();
         using var c = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(c);
     }
@@ -630,5 +652,39 @@ internal sealed class Database
         cmd.Transaction = tx;
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+}
+
+/// <summary>Open SQLite connections kept for the next user, with their prepared commands; at most a given number.</summary>
+internal sealed class ConnectionShelf
+{
+    private readonly ConcurrentBag<StoreConnection> idle = new();
+    private readonly int max;
+    private int count;
+
+    public ConnectionShelf(int max) => this.max = max;
+
+    public bool TryTake(out StoreConnection c)
+    {
+        if (!idle.TryTake(out c!)) return false;
+        Interlocked.Decrement(ref count);
+        c.Lend();
+        return true;
+    }
+
+    public void Return(StoreConnection c)
+    {
+        if (c.Inner.State == ConnectionState.Open && Interlocked.Increment(ref count) <= max)
+        {
+            idle.Add(c);
+            return;
+        }
+        if (c.Inner.State == ConnectionState.Open) Interlocked.Decrement(ref count);
+        c.Close();
+    }
+
+    public void Clear()
+    {
+        while (TryTake(out var kept)) kept.Close();
     }
 }

@@ -90,8 +90,8 @@ internal sealed class HomeStore
     public async Task<bool> TryGrantEvent(long accountId, SpecialEventOffer offer, string now)
     {
         var eventKey = EventKey(offer.Name);
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         if (await Database.ExecuteAsync(c, tx, "INSERT INTO event_grants (event_key, account_id, granted_at) VALUES ($k, $id, $now) ON CONFLICT DO NOTHING",
                 ("$k", eventKey), ("$id", accountId), ("$now", now)) != 1)
             return false;
@@ -129,12 +129,11 @@ internal sealed class HomeStore
     public async Task<(CodeUse Use, PromotionCode? Found)> UseCode(long accountId, string code, string now)
     {
         PromotionCode found;
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync();
-        using (var cmd = c.CreateCommand())
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         {
+            var cmd = c.Command("SELECT code, kind, amount FROM promotion_codes WHERE code = $c");
             cmd.Transaction = tx;
-            cmd.CommandText = "SELECT code, kind, amount FROM promotion_codes WHERE code = $c";
             cmd.Parameters.AddWithValue("$c", code);
             await using var r = await cmd.ExecuteReaderAsync();
             if (!await r.ReadAsync()) return (CodeUse.Unknown, null);

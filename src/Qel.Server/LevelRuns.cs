@@ -8,12 +8,24 @@ namespace Qel.Server;
 
 /// <summary>
 /// A planet's open run of a level or boss: its high-score row, the seed its loot draws from, when it opened, the
-/// experience banked in it, whether its end was banked, the drops its end rolled and not yet kept, and whether a
-/// refusal was logged for it.
+/// experience banked in it, whether (and when) its end was taken, the drops its end rolled and not yet kept, and
+/// whether a refusal was logged for it.
 /// </summary>
-internal sealed record LevelRun(int Row, int Seed, long OpenedAtMs, double Gained, bool Ended, IReadOnlyList<string> Drops, bool RefusalLogged)
+internal sealed record LevelRun(int Row, int Seed, long OpenedAtMs, double Gained, bool Ended, IReadOnlyList<string> Drops, bool RefusalLogged,
+    long? EndedAtMs = null, double GainedAtEnd = 0)
 {
-    public double Seconds(long nowMs) => Math.Max(0, (nowMs - OpenedAtMs) / 1000.0);
+    /// <summary>
+    /// The most the run's sum may reach: its bound by its length, and once its end was taken only the end's prize
+    /// more (a level's token, a boss's bonus), once.
+    /// </summary>
+    public double Most(long nowMs)
+    {
+        var most = LevelYield.MaxGain(Row, Seconds(nowMs));
+        return EndedAtMs == null ? most : Math.Min(most, GainedAtEnd + LevelYield.EndPrize(Row));
+    }
+
+    /// <summary>How long the run has lasted; an ended run's length stops at its end, so waiting after it earns nothing.</summary>
+    public double Seconds(long nowMs) => Math.Max(0, (Math.Min(nowMs, EndedAtMs ?? nowMs) - OpenedAtMs) / 1000.0);
 
     public const char DropSeparator = '|';
 
@@ -48,6 +60,22 @@ internal sealed class LevelRunStore
         """,
     };
 
+    /// <summary>When each run's end was taken: a table of its own, since a step may run again over tables it made.</summary>
+    public static readonly string[] EndsSchema =
+    {
+        """
+        CREATE TABLE IF NOT EXISTS campaign_level_run_ends (
+            account_id INTEGER NOT NULL,
+            type INTEGER NOT NULL,
+            opened_at INTEGER NOT NULL,
+            ended_at INTEGER NOT NULL,
+            gained_at_end REAL NOT NULL DEFAULT 0,
+            PRIMARY KEY (account_id, type),
+            FOREIGN KEY (account_id, type) REFERENCES campaign_planets(account_id, type) ON DELETE CASCADE
+        )
+        """,
+    };
+
     private readonly Database db;
 
     public LevelRunStore(Database db) => this.db = db;
@@ -67,13 +95,17 @@ internal sealed class LevelRunStore
     public async Task<LevelRun?> Run(CampaignPlanetRow planet)
     {
         await using var c = await db.OpenAsync();
-        var cmd = c.Command("SELECT row, seed, opened_at, gained, ended, drops, refusal_logged FROM campaign_level_runs WHERE account_id = $id AND type = $type");
+        var cmd = c.Command("""
+            SELECT r.row, r.seed, r.opened_at, r.gained, r.ended, r.drops, r.refusal_logged, e.ended_at, e.gained_at_end FROM campaign_level_runs r
+            LEFT JOIN campaign_level_run_ends e ON e.account_id = r.account_id AND e.type = r.type AND e.opened_at = r.opened_at
+            WHERE r.account_id = $id AND r.type = $type
+            """);
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
         await using var r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync()) return null;
         return new LevelRun((int)r.GetInt64(0), (int)r.GetInt64(1), r.GetInt64(2), r.GetDouble(3), r.GetInt64(4) != 0,
-            LevelRun.SplitDrops(r.GetString(5)), r.GetInt64(6) != 0);
+            LevelRun.SplitDrops(r.GetString(5)), r.GetInt64(6) != 0, r.IsDBNull(7) ? null : r.GetInt64(7), r.IsDBNull(8) ? 0 : r.GetDouble(8));
     }
 
     /// <summary>
@@ -84,8 +116,8 @@ internal sealed class LevelRunStore
     public async Task<bool> Bank(CampaignPlanetRow planet, LevelRun run, double total, double most)
     {
         var gain = total - planet.Experience;
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         var counted = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_level_runs SET gained = gained + $gain
             WHERE account_id = $id AND type = $type AND opened_at = $opened AND seed = $seed AND gained + $gain <= $most
@@ -100,12 +132,24 @@ internal sealed class LevelRunStore
         return true;
     }
 
-    /// <summary>Banks the run's end once, with the drops its seed rolled; false when it was banked already.</summary>
-    public async Task<bool> End(CampaignPlanetRow planet, LevelRun run, IReadOnlyList<string> drops) =>
-        await db.ExecuteAsync("""
+    /// <summary>Takes the run's end once, with the drops its seed rolled and its time; false when it was taken already.</summary>
+    public async Task<bool> End(CampaignPlanetRow planet, LevelRun run, IReadOnlyList<string> drops, long nowMs)
+    {
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
+        var ended = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_level_runs SET ended = 1, drops = $drops
             WHERE account_id = $id AND type = $type AND opened_at = $opened AND seed = $seed AND ended = 0
-            """, Key(planet, ("$drops", LevelRun.JoinDrops(drops)), ("$opened", run.OpenedAtMs), ("$seed", run.Seed))) == 1;
+            """, Key(planet, ("$drops", LevelRun.JoinDrops(drops)), ("$opened", run.OpenedAtMs), ("$seed", run.Seed)));
+        if (ended != 1) return false;
+        await Database.ExecuteAsync(c, tx, """
+            INSERT INTO campaign_level_run_ends (account_id, type, opened_at, ended_at, gained_at_end)
+            SELECT account_id, type, opened_at, $now, gained FROM campaign_level_runs WHERE account_id = $id AND type = $type AND opened_at = $opened
+            ON CONFLICT (account_id, type) DO UPDATE SET opened_at = excluded.opened_at, ended_at = excluded.ended_at, gained_at_end = excluded.gained_at_end
+            """, Key(planet, ("$opened", run.OpenedAtMs), ("$now", nowMs)));
+        await tx.CommitAsync();
+        return true;
+    }
 
     /// <summary>
     /// Puts <paramref name="item"/>, one the run's roll drew and not yet kept, into the empty new-item slot, in one
@@ -115,8 +159,9 @@ internal sealed class LevelRunStore
     {
         var rest = run.Drops.ToList();
         if (!rest.Remove(item)) return false;
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
+        await PlanetDataStore.HoldPlanet(c, tx, planet);
         var spent = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_level_runs SET drops = $rest
             WHERE account_id = $id AND type = $type AND opened_at = $opened AND seed = $seed AND drops = $drops
@@ -163,13 +208,8 @@ internal sealed class LevelRuns
 
     public long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    /// <summary>Opens a run of <paramref name="row"/> with a fresh seed, which it returns.</summary>
-    public async Task<int> Open(CampaignPlanetRow planet, int row)
-    {
-        var seed = seeds();
-        await store.Open(planet, row, seed, NowMs);
-        return seed;
-    }
+    /// <summary>Opens a run of <paramref name="row"/> with a fresh seed, kept on our server until the run's end is taken.</summary>
+    public async Task Open(CampaignPlanetRow planet, int row) => await store.Open(planet, row, seeds(), NowMs);
 
     public static string SeedText(int seed) => seed.ToString(CultureInfo.InvariantCulture);
 
@@ -181,29 +221,58 @@ internal sealed class LevelRuns
     public async Task<string?> Bank(CampaignPlanetRow planet, double total)
     {
         if (await Current(planet) is not { } run) return await Refuse(planet, null, "(no level run open)");
-        var most = LevelYield.MaxGain(run.Row, run.Seconds(NowMs));
+        var most = run.Most(NowMs);
         if (run.Gained + (total - planet.Experience) > most)
-            return await Refuse(planet, run, $"(more than {LevelTable.Rows[run.Row]} yields in {run.Seconds(NowMs):0} s)");
+            return await Refuse(planet, run, run.Ended
+                ? $"(more than the end of {LevelTable.Rows[run.Row]} gives)"
+                : $"(more than {LevelTable.Rows[run.Row]} yields in {run.Seconds(NowMs):0} s)");
         return await store.Bank(planet, run, total, most) ? null : await Refuse(planet, run, "(the run or the total moved meanwhile)");
     }
 
-    /// <summary>Why a level's score is refused, or null; a score at the end banks the run's end and its drops once.</summary>
+    /// <summary>
+    /// Why a level's score is refused, or null. The end score takes the run's end once, with its drops, when the run
+    /// lasted as long as an honest one does.
+    /// </summary>
     public async Task<string?> Score(CampaignPlanetRow planet, int row, int score)
     {
         if (await Current(planet) is not { } run || run.Row != row) return await Refuse(planet, null, "(no run of this level)");
+        if (run.Ended) return score <= LevelYield.MaxScore(row, run.Seconds(NowMs)) ? null : await Refuse(planet, run, "(a score after the run's end)");
         if (score > LevelYield.MaxScore(row, run.Seconds(NowMs)))
             return await Refuse(planet, run, $"(a score of {score} {run.Seconds(NowMs):0} s into {LevelTable.Rows[row]})");
-        if (score == LevelTable.MaxScore(row) && !run.Ended)
-            await store.End(planet, run, LootTables.OfRow(row) is { } table ? SeededDraw.Drops(table, run.Seed) : Array.Empty<string>());
+        if (score == LevelTable.MaxScore(row) && run.Seconds(NowMs) >= LevelYield.ShortestRun(row) - LevelYield.EndSlack)
+            await store.End(planet, run, LootTables.OfRow(row) is { } table ? SeededDraw.Drops(table, run.Seed) : Array.Empty<string>(), NowMs);
         return null;
     }
 
-    /// <summary>A boss run's drops, rolled from its seed, once its win is taken.</summary>
-    public async Task BossDrops(CampaignPlanetRow planet, string boss)
+    /// <summary>
+    /// Takes a boss run's end, with the drops its seed rolls, once it lasted the boss's shortest honest fight and
+    /// banked the boss's own experience; why not, or null.
+    /// </summary>
+    public async Task<string?> EndBoss(CampaignPlanetRow planet, BossStats boss)
     {
-        var row = LevelYield.RowOf(boss);
-        if (await Current(planet) is not { } run || run.Row != row || run.Ended) return;
-        await store.End(planet, run, LootTables.OfBoss(boss) is { } table ? SeededDraw.Drops(table, run.Seed) : Array.Empty<string>());
+        var row = LevelYield.RowOf(boss.Name);
+        if (await Current(planet) is not { } run || run.Row != row) return await Refuse(planet, null, $"(no {boss.Name} run open)");
+        if (run.Ended) return await Refuse(planet, run, $"(the {boss.Name} run has ended)");
+        if (run.Seconds(NowMs) < boss.MinFightSeconds) return await Refuse(planet, run, $"(a {boss.Name} fall {run.Seconds(NowMs):0} s into the fight)");
+        // A real fight banks the boss's own experience at its fall: a run waited out with a token bank is no win.
+        if (run.Gained < boss.Exp) return await Refuse(planet, run, $"(a {boss.Name} win without the fight's experience)");
+        var drops = LootTables.OfBoss(boss.Name) is { } table ? SeededDraw.Drops(table, run.Seed) : Array.Empty<string>();
+        return await store.End(planet, run, drops, NowMs) ? null : await Refuse(planet, run, "(the run moved meanwhile)");
+    }
+
+    /// <summary>
+    /// The seed of the planet's run once its end was taken, for the loot the game draws from it. Naesal's fall is
+    /// never reported, so its end is taken here, on the same terms as a reported win.
+    /// </summary>
+    public async Task<(int? Seed, string? Why)> Seed(CampaignPlanetRow planet)
+    {
+        if (await Current(planet) is not { } run) return (null, await Refuse(planet, null, "(no run open)"));
+        if (!run.Ended && LevelYield.IsBossRow(run.Row) && BossTable.Named(LevelTable.Rows[run.Row]) is { Reported: false } boss)
+        {
+            if (await EndBoss(planet, boss) is { } why) return (null, why);
+            run = await Current(planet);
+        }
+        return run is { Ended: true } ? (run.Seed, null) : (null, await Refuse(planet, run, "(a seed before the run's end)"));
     }
 
     /// <summary>Keeps a drop the run's roll drew; false when it did not, or it was kept already.</summary>

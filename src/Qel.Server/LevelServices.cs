@@ -7,8 +7,8 @@ namespace Qel.Server;
 
 /// <summary>
 /// The campaign level's functions. The client posts its own totals and scores, so each is checked here: a total
-/// only rises, by at most one post's worth; a score lies between 0 and its level's end score and counts only for the
-/// planet's own type.
+/// only rises, within what its run could have earned; a score lies between 0 and its level's end score and counts
+/// only for the planet's own type.
 /// </summary>
 internal sealed class LevelServices
 {
@@ -46,6 +46,7 @@ internal sealed class LevelServices
                 [LevelEndpoints.StartBossFight] = campaign.OnCurrentPlanet(bosses.Start),
                 [LevelEndpoints.StartLevel] = campaign.OnCurrentPlanet(StartLevel),
                 [LevelEndpoints.SetBossCompleted] = campaign.OnCurrentPlanet(bosses.Complete),
+                [LevelEndpoints.RunSeed] = campaign.OnCurrentPlanet(RunSeed),
             };
             for (var tree = 0; tree < LevelEndpoints.Talents.Count; tree++)
             {
@@ -81,8 +82,6 @@ internal sealed class LevelServices
         if (!double.TryParse(form.Required(LevelFields.TotExp), NumberStyles.Float, CultureInfo.InvariantCulture, out var total) || !double.IsFinite(total))
             return Refused("(not a number)");
         if (total < planet.Experience) return Refused("(lower than the stored total)");
-        if (total - planet.Experience > LevelCurve.MaxGainPerPost) return Refused(await runs.Refuse(planet, null, "(more than one level allows)"));
-        if (await bosses.GainRefused(planet, total) is { } why) return Refused(why);
         if (await runs.Bank(planet, Math.Round(total, 2)) is { } refused) return Refused(refused);
         await bosses.Banked(planet);
         return Reply.Ok(CampaignReplies.Done);
@@ -109,14 +108,23 @@ internal sealed class LevelServices
         return taken ? Reply.Ok(CampaignReplies.Done) : Refused("(no high-score field)");
     }
 
-    /// <summary>A level's first request: its run opens (closing any other) and the reply is the run's seed.</summary>
+    /// <summary>
+    /// A level's first request: its run opens (closing any other) when the hub opens the level for the planet. The
+    /// run's seed comes only with its end.
+    /// </summary>
     private async Task<Reply> StartLevel(CampaignPlanetRow planet, Form form)
     {
         var row = LevelYield.RowOf(form.Required(LevelFields.Level));
         if (row < 0 || LevelYield.IsBossRow(row)) return Refused("(no level)");
+        if (!RunGates.Opens(row, planet.Level, planet.Voral, planet.Mogron, planet.Maeritios)) return Refused(await runs.Refuse(planet, null, "(a level the planet has not opened)"));
         await bosses.Close(planet);
-        return Reply.Ok(LevelRuns.SeedText(await runs.Open(planet, row)));
+        await runs.Open(planet, row);
+        return Reply.Ok(CampaignReplies.Done);
     }
+
+    /// <summary>The seed of a run whose end was taken, which its loot draws from.</summary>
+    private async Task<Reply> RunSeed(CampaignPlanetRow planet, Form form) =>
+        await runs.Seed(planet) is ({ } seed, _) ? Reply.Ok(LevelRuns.SeedText(seed)) : Refused("(no ended run)");
 
     /// <summary>"0", then for each of the nine rows the three types' best scores: element 1 + 3k + t.</summary>
     private async Task<Reply> Highscores(CampaignPlanetRow planet)

@@ -13,7 +13,7 @@ internal sealed partial class PlanetDataStore
     /// </summary>
     public async Task<bool> PlaceNewItem(CampaignPlanetRow planet, int inventorySlot, string name)
     {
-        return await InWrite(async (c, tx) =>
+        return await InWrite(planet, async (c, tx) =>
         {
             var waiting = Array.IndexOf(await Slots(c, tx, planet, SlotList.NewItems), name);
             if (!ItemCatalogue.IsItem(name) || waiting < 0 || (await Slots(c, tx, planet, SlotList.Inventory))[inventorySlot - 1].Length > 0) return false;
@@ -24,7 +24,7 @@ internal sealed partial class PlanetDataStore
     }
 
     public Task EmptySlot(CampaignPlanetRow planet, ItemSlot slot) =>
-        InWrite(async (c, tx) =>
+        InWrite(planet, async (c, tx) =>
         {
             await SetSlot(c, tx, planet, ListOf(slot.Kind), slot.N, "");
             return true;
@@ -32,7 +32,7 @@ internal sealed partial class PlanetDataStore
 
     /// <summary>Moves or swaps between two slots when <see cref="EquipRules.Check"/> allows it at <paramref name="level"/>.</summary>
     public Task<MoveVerdict> Swap(CampaignPlanetRow planet, ItemSlot from, ItemSlot to, int level) =>
-        InWrite(async (c, tx) =>
+        InWrite(planet, async (c, tx) =>
         {
             var lists = new Dictionary<SlotKind, string[]>
             {
@@ -48,13 +48,27 @@ internal sealed partial class PlanetDataStore
             return verdict;
         });
 
-    /// <summary>A write that first takes the database's write lock, so what it read still holds when it commits.</summary>
-    private async Task<T> InWrite<T>(Func<StoreConnection, StoreTransaction, Task<T>> work)
+    /// <summary>
+    /// A write that first holds the planet's row: SQLite's write lock (an immediate transaction behind this process's
+    /// writer gate), PostgreSQL's row lock, so what it read still holds when it commits and moves of one planet's
+    /// items run one after another.
+    /// </summary>
+    private async Task<T> InWrite<T>(CampaignPlanetRow planet, Func<StoreConnection, StoreTransaction, Task<T>> work)
     {
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync(deferred: false);
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
+        await HoldPlanet(c, tx, planet);
         var result = await work(c, tx);
         await tx.CommitAsync();
         return result;
+    }
+
+    /// <summary>Holds the planet's row until the transaction ends (on SQLite the transaction's write lock already does).</summary>
+    internal static async Task HoldPlanet(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet)
+    {
+        if (c.Dialect.LockRows.Length == 0) return;
+        using var hold = Command(c, "SELECT level FROM campaign_planets WHERE account_id = $id AND type = $type" + c.Dialect.LockRows, planet);
+        hold.Transaction = tx;
+        await hold.ExecuteScalarAsync();
     }
 }

@@ -24,14 +24,14 @@ internal sealed partial class PlanetDataStore
         var type = CampaignPlanets.TypeName(planet.Type);
         if (type != planetType) return UpgradeRefusal.OtherType;
         var levelZero = AbilityDefaults.LevelZero(type)!.ToDictionary(v => v.Key.Key, v => v.Value, StringComparer.Ordinal);
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         // The point goes first: a second press waits behind this writer and then finds what this one left.
         if (await Database.ExecuteAsync(c, tx, "UPDATE campaign_ability_points SET free = free - 1 WHERE account_id = $id AND type = $type AND free > 0", Keys(planet)) != 1)
             return UpgradeRefusal.NoPoints;
         async Task<float> Value(string key)
         {
-            using var cmd = Command(c, "SELECT value FROM campaign_ability_values WHERE account_id = $id AND type = $type AND key = $key", planet, ("$key", key));
+            var cmd = Command(c, "SELECT value FROM campaign_ability_values WHERE account_id = $id AND type = $type AND key = $key", planet, ("$key", key));
             cmd.Transaction = tx;
             return await cmd.ExecuteScalarAsync() is double v ? (float)v : levelZero.GetValueOrDefault(key);
         }

@@ -95,7 +95,7 @@ internal sealed partial class PlanetDataStore
     private static async Task<string[]> Slots(StoreConnection c, StoreTransaction? tx, CampaignPlanetRow planet, SlotList list)
     {
         var slots = Enumerable.Repeat("", SlotListWire.Slots).ToArray();
-        using var cmd = Command(c, "SELECT slot, item FROM campaign_slots WHERE account_id = $id AND type = $type AND list = $list", planet, ("$list", (int)list));
+        var cmd = Command(c, "SELECT slot, item FROM campaign_slots WHERE account_id = $id AND type = $type AND list = $list", planet, ("$list", (int)list));
         cmd.Transaction = tx;
         await using var r = await cmd.ExecuteReaderAsync();
         // A name that is no longer in the catalogue reads as an empty slot.
@@ -135,12 +135,12 @@ internal sealed partial class PlanetDataStore
     /// </summary>
     public async Task<int> ResetAbilities(CampaignPlanetRow planet)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         // Only the levels this reset took away are refunded: two resets at once refund them once.
         var spent = 0;
-        using (var cmd = Command(c, "DELETE FROM campaign_ability_values WHERE account_id = $id AND type = $type RETURNING key, value", planet))
         {
+            var cmd = Command(c, "DELETE FROM campaign_ability_values WHERE account_id = $id AND type = $type RETURNING key, value", planet);
             cmd.Transaction = tx;
             await using var r = await cmd.ExecuteReaderAsync();
             while (await r.ReadAsync())
@@ -154,8 +154,8 @@ internal sealed partial class PlanetDataStore
     public async Task Seed(CampaignPlanetRow planet, PlanetDataSeed seed)
     {
         var layout = RecordLayouts.For(CampaignPlanets.TypeName(planet.Type))!;
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         foreach (var (stat, value) in seed.BoughtStats)
             await Database.ExecuteAsync(c, tx, """
                 INSERT INTO campaign_bought_stats (account_id, type, stat, value) VALUES ($id, $type, $stat, $v)
@@ -185,7 +185,7 @@ internal sealed partial class PlanetDataStore
     {
         var values = new Dictionary<string, float>(StringComparer.Ordinal);
         await using var c = await db.OpenAsync();
-        using var cmd = Command(c, "SELECT key, value FROM campaign_ability_values WHERE account_id = $id AND type = $type", planet);
+        var cmd = Command(c, "SELECT key, value FROM campaign_ability_values WHERE account_id = $id AND type = $type", planet);
         await using var r = await cmd.ExecuteReaderAsync();
         while (await r.ReadAsync()) values[r.GetString(0)] = (float)r.GetDouble(1);
         return values;
@@ -206,14 +206,13 @@ internal sealed partial class PlanetDataStore
     private async Task<object?> Scalar(string sql, CampaignPlanetRow planet, params (string Name, object Value)[] more)
     {
         await using var c = await db.OpenAsync();
-        using var cmd = Command(c, sql, planet, more);
+        var cmd = Command(c, sql, planet, more);
         return await cmd.ExecuteScalarAsync();
     }
 
     private static StoreCommand Command(StoreConnection c, string sql, CampaignPlanetRow planet, params (string Name, object Value)[] more)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
+        var cmd = c.Command(sql);
         foreach (var (name, value) in Keys(planet, more)) cmd.Parameters.AddWithValue(name, value);
         return cmd;
     }

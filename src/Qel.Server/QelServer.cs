@@ -237,7 +237,8 @@ public sealed class QelServer : IAsyncDisposable
         finally
         {
             await app.DisposeAsync().ConfigureAwait(false);
-            db.ReleaseFile();
+            // The requests are done; what the group commit still holds is committed before the file goes.
+            await db.CloseAsync().ConfigureAwait(false);
         }
     }
 

@@ -33,15 +33,14 @@ internal sealed class RankingStore
 
     private static async Task<List<(long Id, string Name, int Score)>> RankedList(StoreConnection c, StoreTransaction? tx, int galaxy, string season, int minimumScore, int limit)
     {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = """
+        var cmd = c.Command("""
             SELECT a.id, a.name, s.score FROM season_scores s JOIN accounts a ON a.id = s.account_id
             WHERE s.galaxy = $g AND s.season = $season AND s.score >= $min
               AND NOT EXISTS (SELECT 1 FROM bans b WHERE b.account_id = s.account_id)
             ORDER BY s.score DESC, s.updated_at ASC, a.id ASC
             LIMIT $limit
-            """;
+            """);
+        cmd.Transaction = tx;
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$season", season);
         cmd.Parameters.AddWithValue("$min", minimumScore);
@@ -71,9 +70,8 @@ internal sealed class RankingStore
 
     private static async Task<StageState> Stage(StoreConnection c, StoreTransaction? tx, int galaxy, string season)
     {
-        using var cmd = c.CreateCommand();
+        var cmd = c.Command("SELECT COUNT(*) FROM season_scores WHERE galaxy = $g AND season = $season");
         cmd.Transaction = tx;
-        cmd.CommandText = "SELECT COUNT(*) FROM season_scores WHERE galaxy = $g AND season = $season";
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$season", season);
         var players = Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
@@ -90,22 +88,21 @@ internal sealed class RankingStore
     {
         var pending = new List<string>();
         await using (var read = await db.OpenAsync())
-        using (var cmd = read.CreateCommand())
         {
-            cmd.CommandText = """
+            var cmd = read.Command("""
                 SELECT DISTINCT season FROM season_scores
                 WHERE season < $current AND season NOT IN (SELECT season FROM settled_seasons)
                 ORDER BY season
-                """;
+                """);
             cmd.Parameters.AddWithValue("$current", currentSeason);
             await using var r = await cmd.ExecuteReaderAsync();
             while (await r.ReadAsync()) pending.Add(r.GetString(0));
         }
         if (pending.Count == 0) return;
-        await using var c = await db.OpenWriterAsync();
         foreach (var season in pending)
         {
-            await using var tx = await c.BeginTransactionAsync(deferred: false);
+            await using var write = await db.BeginWriteAsync();
+            var (c, tx) = write;
             if (await Database.ExecuteAsync(c, tx, "INSERT INTO settled_seasons (season, settled_at) VALUES ($s, $now) ON CONFLICT DO NOTHING", ("$s", season), ("$now", now)) == 0)
                 continue; // another request settled it
             for (var galaxy = 1; galaxy <= StageSeasons.GalaxiesWithStages; galaxy++)
@@ -147,8 +144,8 @@ internal sealed class RankingStore
     /// <summary>Marks the next waiting reward claimed and returns it; null when none waits. One statement, so it pays once.</summary>
     public async Task<string?> Claim(long accountId, int galaxy, string now)
     {
-        await using var c = await db.OpenWriterAsync();
-        var cmd = c.Command("""
+        await using var write = await db.BeginWriteAsync();
+        var cmd = write.Command("""
             UPDATE stage_rewards SET claimed_at = $now
             WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL
               AND season = (SELECT season FROM stage_rewards WHERE account_id = $id AND galaxy = $g AND claimed_at IS NULL ORDER BY season LIMIT 1)
@@ -157,6 +154,8 @@ internal sealed class RankingStore
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.Parameters.AddWithValue("$g", galaxy);
         cmd.Parameters.AddWithValue("$now", now);
-        return await cmd.ExecuteScalarAsync() as string;
+        var reward = await cmd.ExecuteScalarAsync() as string;
+        await write.CommitAsync();
+        return reward;
     }
 }

@@ -47,8 +47,8 @@ internal sealed class RewardStore
     public async Task<bool> RecordLevel(CampaignPlanetRow planet, int level)
     {
         var reward = LevelRewards.For(level);
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         var moved = await Database.ExecuteAsync(c, tx, """
             UPDATE campaign_planets SET level = $level
             WHERE account_id = $id AND type = $type AND level = $level - 1 AND experience >= $need
@@ -74,8 +74,8 @@ internal sealed class RewardStore
     public async Task Seed(CampaignPlanetRow planet, int? stats, int? talent)
     {
         var (s, t) = await Points(planet);
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         await Add(c, tx, planet, stats ?? s, talent ?? t, replace: true);
         await tx.CommitAsync();
     }

@@ -111,8 +111,8 @@ internal sealed class SharedState
     /// </summary>
     public async Task<int> FailInRow(string key, long now, long forgetBefore)
     {
-        await using var c = await db.OpenWriterAsync();
-        var cmd = c.Command("""
+        await using var write = await db.BeginWriteAsync();
+        var cmd = write.Command("""
             INSERT INTO credential_locks (key, failures, last_failure) VALUES ($k, 1, $now)
             ON CONFLICT (key) DO UPDATE SET
                 failures = CASE WHEN credential_locks.last_failure < $old THEN 1 ELSE credential_locks.failures + 1 END,
@@ -124,7 +124,8 @@ internal sealed class SharedState
         cmd.Parameters.AddWithValue("$old", forgetBefore);
         var failures = Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
         if (RandomNumberGenerator.GetInt32(100) == 0)
-            await Database.ExecuteAsync(c, null, "DELETE FROM credential_locks WHERE last_failure < $old", ("$old", forgetBefore));
+            await write.ExecuteAsync("DELETE FROM credential_locks WHERE last_failure < $old", ("$old", forgetBefore));
+        await write.CommitAsync();
         return failures;
     }
 

@@ -57,8 +57,8 @@ internal sealed class StatStore
     /// </summary>
     public async Task<SpendRefusal> Spend(CampaignPlanetRow planet, UpgradableStat stat, double value)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         var bought = await Bought(planet, c, tx);
         if (!stat.IsOneStep(BoughtStats.Get(bought, stat.Stat), value)) return SpendRefusal.NotOneStep;
         if (await Database.ExecuteAsync(c, tx, "UPDATE campaign_reward_points SET stat_points = stat_points - 1 WHERE account_id = $id AND type = $type AND stat_points > 0",
@@ -78,14 +78,13 @@ internal sealed class StatStore
     /// <summary>Every bought value back to 0 and every spent point back to the free points, in one transaction; the points returned.</summary>
     public async Task<int> Reset(CampaignPlanetRow planet)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         int spent;
-        using (var cmd = c.CreateCommand())
         {
-            cmd.Transaction = tx;
             // Held to the commit: a second reset at once waits and then finds nothing left to give back.
-            cmd.CommandText = "SELECT spent FROM campaign_stat_spends WHERE account_id = $id AND type = $type" + c.Dialect.LockRows;
+            var cmd = c.Command("SELECT spent FROM campaign_stat_spends WHERE account_id = $id AND type = $type" + c.Dialect.LockRows);
+            cmd.Transaction = tx;
             cmd.Parameters.AddWithValue("$id", planet.AccountId);
             cmd.Parameters.AddWithValue("$type", (int)planet.Type);
             spent = await cmd.ExecuteScalarAsync() is long v ? (int)v : 0;
@@ -104,8 +103,8 @@ internal sealed class StatStore
     /// <summary>Brings the stored regenerations in line with the planet's totals (after a rank or item change).</summary>
     public async Task Recompute(CampaignPlanetRow planet)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         await StoreDerived(c, tx, planet, await Bought(planet, c, tx));
         await tx.CommitAsync();
     }
@@ -133,9 +132,8 @@ internal sealed class StatStore
         var c = open ?? await db.OpenAsync();
         try
         {
-            using var cmd = c.CreateCommand();
+            var cmd = c.Command("SELECT stat, value FROM campaign_bought_stats WHERE account_id = $id AND type = $type");
             cmd.Transaction = tx;
-            cmd.CommandText = "SELECT stat, value FROM campaign_bought_stats WHERE account_id = $id AND type = $type";
             cmd.Parameters.AddWithValue("$id", planet.AccountId);
             cmd.Parameters.AddWithValue("$type", (int)planet.Type);
             await using var r = await cmd.ExecuteReaderAsync();

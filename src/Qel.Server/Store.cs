@@ -338,6 +338,9 @@ internal sealed record PostgresUrl(string ConnectionString, string Description)
             // Our statements are fixed texts: prepared once per connection, after a few uses.
             MaxAutoPrepare = 64,
             AutoPrepareMinUsages = 2,
+            // Our statements leave no session state behind (the migration lets its advisory lock go itself): a
+            // connection handed back needs no reset statements before its next use.
+            NoResetOnClose = true,
         };
         var userInfo = uri.UserInfo.Split(':', 2);
         if (userInfo[0].Length > 0) b.Username = Uri.UnescapeDataString(userInfo[0]);

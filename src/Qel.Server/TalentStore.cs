@@ -57,8 +57,8 @@ internal sealed class TalentStore
     /// </summary>
     public async Task<bool> TryCommit(CampaignPlanetRow planet, int free, int[][] ranks)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         var earned = await Earned(c, tx, planet);
         if (free < 0 || (long)free + ranks.Sum(r => (long)r.Sum()) != earned) return false;
         await Write(c, tx, planet, free, earned, ranks);
@@ -84,8 +84,8 @@ internal sealed class TalentStore
         var trees = Trees(planet.Type);
         var next = now.Ranks.Select((r, i) => ranks.TryGetValue(i + 1, out var seeded) ? Fit(seeded, trees[i].Slots) : r).ToArray();
         var f = free ?? now.Free;
-        await using var c = await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         await Write(c, tx, planet, f, f + next.Sum(r => r.Sum()), next);
         await tx.CommitAsync();
         return await Read(planet);
@@ -93,10 +93,9 @@ internal sealed class TalentStore
 
     private static async Task<int> Earned(StoreConnection c, StoreTransaction tx, CampaignPlanetRow planet)
     {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
         // Held to the commit: a credit arriving meanwhile (on this instance or another) waits rather than being overwritten.
-        cmd.CommandText = "SELECT earned FROM campaign_talents WHERE account_id = $id AND type = $type" + c.Dialect.LockRows;
+        var cmd = c.Command("SELECT earned FROM campaign_talents WHERE account_id = $id AND type = $type" + c.Dialect.LockRows);
+        cmd.Transaction = tx;
         cmd.Parameters.AddWithValue("$id", planet.AccountId);
         cmd.Parameters.AddWithValue("$type", (int)planet.Type);
         return await cmd.ExecuteScalarAsync() is long v ? (int)v : 0;

@@ -45,8 +45,8 @@ internal sealed class UpgradeRecordServices
             log.LogInformation("refused an upgrade record of account {Id} out of range", account.Id);
             return Reply.Malformed;
         }
-        await using var c = await db.OpenWriterAsync();
-        await using var tx = await c.BeginTransactionAsync();
+        await using var write = await db.BeginWriteAsync();
+        var (c, tx) = write;
         await Database.ExecuteAsync(c, tx, """
             INSERT INTO upgrade_records (account_id, groll_mass, last_groll_mass, empty_mass, corr_earth_mass, wasty, gastly, sora, sorgrand)
             VALUES ($id, $m0, $m1, $m2, $m3, $c0, $c1, $c2, $c3)

@@ -5,7 +5,7 @@ namespace Qel.Server.Tests;
 
 /// <summary>
 /// Boss fights on our server: the ticket the hub's gates open, the win report it takes only after a bank and the
-/// boss's shortest fight, and the experience and boss scores it bounds while a fight is open.
+/// boss's shortest fight, the seed it hands out only with that win, and the experience and boss scores it bounds.
 /// </summary>
 public sealed class BossFightTests : IAsyncLifetime
 {
@@ -35,12 +35,14 @@ public sealed class BossFightTests : IAsyncLifetime
 
     private Task<string> Start(string boss) => Call(LevelEndpoints.StartBossFight, (LevelFields.Boss, boss));
 
-    /// <summary>Opens the boss's fight: the ticket's reply is its run's seed.</summary>
+    /// <summary>Opens the boss's fight; its run's seed comes only with the fight's accepted end.</summary>
     private async Task Opened(string boss)
     {
-        var reply = await Start(boss);
-        Assert.True(int.TryParse(reply, out var s) && s > 0, $"the {boss} ticket answered '{reply}'");
+        Assert.Equal(CampaignReplies.Done, await Start(boss));
+        Assert.StartsWith(CampaignReplies.Nope, await Call(LevelEndpoints.RunSeed));
     }
+
+    private Task<string> RunSeed() => Call(LevelEndpoints.RunSeed);
     private Task<string> Report(string boss) => Call(LevelEndpoints.SetBossCompleted, (LevelFields.Boss, boss));
 
     private async Task<double> Total() => double.Parse(await Call(LevelEndpoints.GetExpGroll), System.Globalization.CultureInfo.InvariantCulture);
@@ -90,28 +92,31 @@ public sealed class BossFightTests : IAsyncLifetime
     private Task<string> Drop(int slot, string item) => Call(LootEndpoints.UpdateNewItems, (LootFields.NewItem(slot), item));
 
     [Fact]
-    public async Task A_won_boss_fight_allows_the_items_its_seed_rolled_and_Naesals_bank_after_a_long_enough_fight_does_too()
+    public async Task A_won_boss_fight_hands_out_its_seed_and_allows_the_items_it_rolled_and_Naesals_long_enough_fight_does_too()
     {
         Seed("level=20", "voral=1", "mogron=1");
         seed = LootTests.Dropping(LootTables.Maeritios, "crystal of power", "superior mental agility");
         await Opened(BossTable.Maeritios);
         Pass(50);
         Assert.Equal(CampaignReplies.Done, await Bank(150));
+        Assert.StartsWith(CampaignReplies.Nope, await RunSeed());
         Assert.Equal(CampaignReplies.Nope, await Drop(1, "crystal of power"));
         Assert.Equal(CampaignReplies.Done, await Report(BossTable.Maeritios));
+        Assert.Equal(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), await RunSeed());
         Assert.Equal(CampaignReplies.Done, await Drop(1, "crystal of power"));
         Assert.Equal(CampaignReplies.Nope, await Drop(2, "greater essence of life"));
         Assert.Equal(CampaignReplies.Done, await Drop(2, "superior mental agility"));
         Assert.Equal(CampaignReplies.Nope, await Drop(3, "superior mental agility"));
 
-        // Naesal reports nothing: a bank too soon allows no drop, one after its shortest fight allows its roll.
+        // Naesal reports nothing: asked too soon its seed is refused, after its shortest fight and its bank it comes.
         seed = LootTests.Dropping(LootTables.Naesal, "combined fire");
         await Opened(BossTable.Naesal);
         Pass(30);
-        Assert.Equal(CampaignReplies.Done, await Bank(50));
+        Assert.Equal(CampaignReplies.Done, await Bank(160));
+        Assert.StartsWith(CampaignReplies.Nope, await RunSeed());
         Assert.Equal(CampaignReplies.Nope, await Drop(3, "combined fire"));
         Pass(61);
-        Assert.Equal(CampaignReplies.Done, await Bank(50));
+        Assert.Equal(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), await RunSeed());
         Assert.Equal(CampaignReplies.Done, await Drop(3, "combined fire"));
         Assert.Equal("crystal of power,superior mental agility,combined fire,,,,,", await Call(PlanetDataEndpoints.GetNewItems));
     }
@@ -150,11 +155,13 @@ public sealed class BossFightTests : IAsyncLifetime
                 break;
             case "early":
                 await Opened(boss);
+                Pass(20);
                 Assert.Equal(CampaignReplies.Done, await Bank(10));
-                Pass(BossTable.Named(boss)!.MinFightSeconds - 5);
+                Pass(BossTable.Named(boss)!.MinFightSeconds - 25);
                 break;
             case "other":
                 await Opened(boss);
+                Pass(20);
                 Assert.Equal(CampaignReplies.Done, await Bank(10));
                 Pass(300);
                 Assert.Equal((200, CampaignReplies.Nope), await As(Other, LevelEndpoints.SetBossCompleted, (LevelFields.Boss, boss)));
@@ -168,22 +175,30 @@ public sealed class BossFightTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task While_a_fight_is_open_the_gain_is_bounded_by_the_bosss_row_and_a_boss_score_by_the_fights_length()
+    public async Task A_fight_banks_within_its_run_in_one_post_a_won_fight_banks_nothing_past_its_fall_and_a_boss_score_follows_the_fights_length()
     {
         Seed("level=6", "exp=6000");
         await Opened(BossTable.Voral);
-        var cap = BossTable.Named(BossTable.Voral)!.MaxFightGain;
         Pass(60);
-        // Each post stays within one level's worth; together they reach the fight's bound.
-        Assert.Equal(CampaignReplies.Done, await Bank((cap - 5) / 2));
-        Assert.Equal(CampaignReplies.Done, await Bank((cap - 5) / 2));
-        Assert.StartsWith(CampaignReplies.Nope, await Bank(10));
+        var most = LevelYield.MaxGain(LevelYield.RowOf(BossTable.Voral), 60);
+        Assert.StartsWith(CampaignReplies.Nope, await Bank(most + 1));
+        // One post may carry the whole run.
+        Assert.Equal(CampaignReplies.Done, await Bank(most - 1));
         Assert.StartsWith(CampaignReplies.Nope, await Call(LevelEndpoints.SetHighscore, ("Highscore_MOGRON_groll", "1")));
         Pass(40);
         Assert.StartsWith(CampaignReplies.Nope, await Call(LevelEndpoints.SetHighscore, ("Highscore_VORAL_groll", "51")));
         Assert.Equal(CampaignReplies.Done, await Call(LevelEndpoints.SetHighscore, ("Highscore_VORAL_groll", "50")));
-        // Once the fight is long over the level totals are bounded as any other.
+        Pass(30);
+        Assert.Equal(CampaignReplies.Done, await Report(BossTable.Voral));
+        // Won at 130 s: the run's bound stops there, however long the row is kept.
+        var atWin = LevelYield.MaxGain(LevelYield.RowOf(BossTable.Voral), 130);
+        var before = await Total();
         Pass(BossFights.OpenFor.TotalSeconds);
+        Assert.StartsWith(CampaignReplies.Nope, await Bank(atWin - (most - 1) + 1));
+        Assert.Equal(before, await Total());
+        // A fight opened again is a run of its own.
+        await Opened(BossTable.Voral);
+        Pass(60);
         Assert.Equal(CampaignReplies.Done, await Bank(10));
     }
 }

@@ -109,4 +109,29 @@ public sealed class EquipTests : IAsyncLifetime
             Assert.Equal((403, CampaignReplies.Nope), await RawClient.PostFormAsync(Address, path, (EquipFields.From, "Items_Slot1"), (EquipFields.To, "Equip_Slot1"),
                 (CampaignFields.Id, Email), (CampaignFields.Password, "wrong-password")));
     }
+
+    [Fact]
+    public async Task Fifty_concurrent_swaps_and_placings_leave_every_item_exactly_once()
+    {
+        Seed("level=19", "items1=agility's flames", "items2=radiance", "items3=achtar", "equip1=fire's core", "new1=minor core", "new2=mental agility");
+        var moves = new List<Func<Task>>();
+        for (var i = 0; i < 50; i++)
+        {
+            var k = i;
+            moves.Add((k % 5) switch
+            {
+                0 => () => Swap("Items_Slot1", "Equip_Slot" + (k % 8 + 1)),
+                1 => () => Swap("Items_Slot2", "Equip_Slot" + ((k + 3) % 8 + 1)),
+                2 => () => Swap("Equip_Slot" + (k % 8 + 1), "Items_Slot" + ((k + 1) % 8 + 1)),
+                3 => () => Call(EquipEndpoints.UpdateItemsSlot, ("Items_Slot" + (k % 8 + 1), k % 2 == 0 ? "minor core" : "mental agility")),
+                _ => () => Swap("Items_Slot" + (k % 8 + 1), "Items_Slot" + ((k + 5) % 8 + 1)),
+            });
+        }
+        await Task.WhenAll(moves.Select(m => Task.Run(m)));
+        var held = new List<string>();
+        foreach (var path in new[] { PlanetDataEndpoints.GetItemsSlot, PlanetDataEndpoints.GetEquipSlot, PlanetDataEndpoints.GetNewItems })
+            held.AddRange((await Call(path)).Item2.Split(',').Where(i => i.Length > 0));
+        held.Sort(StringComparer.Ordinal);
+        Assert.Equal(new[] { "achtar", "agility's flames", "fire's core", "mental agility", "minor core", "radiance" }, held);
+    }
 }

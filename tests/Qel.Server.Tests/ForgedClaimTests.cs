@@ -33,7 +33,7 @@ public sealed class ForgedClaimTests : IAsyncLifetime
     /// <summary>The forging client: every claim it makes is kept with its reply.</summary>
     private sealed class Forger(ForgedClaimTests t)
     {
-        public readonly List<(string Claim, int Status, string Text)> Claims = new();
+        public readonly List<(string Claim, int Status, string Text, bool Taken)> Claims = new();
 
         private Task<(int Status, string Text)> Post(string path, params (string, string)[] fields) =>
             RawClient.PostFormAsync(t.server.Server.BaseAddress, path, new[] { (CampaignFields.Id, Email), (CampaignFields.Password, Password) }.Concat(fields).ToArray());
@@ -41,7 +41,8 @@ public sealed class ForgedClaimTests : IAsyncLifetime
         private async Task Claim(string what, string path, params (string, string)[] fields)
         {
             var (status, text) = await Post(path, fields);
-            Claims.Add((what, status, text));
+            // A seed is taken when it is answered at all.
+            Claims.Add((what, status, text, status == 200 && (text == CampaignReplies.Done || path == LevelEndpoints.RunSeed)));
         }
 
         public void Pass(double seconds) => t.clock.Now += TimeSpan.FromSeconds(seconds);
@@ -66,6 +67,12 @@ public sealed class ForgedClaimTests : IAsyncLifetime
         public Task Report(string boss) => Claim(boss + " beaten", LevelEndpoints.SetBossCompleted, (LevelFields.Boss, boss));
 
         public Task Drop(int slot, string item) => Claim($"'{item}' into slot {slot}", LootEndpoints.UpdateNewItems, (LootFields.NewItem(slot), item));
+
+        public Task AskSeed() => Claim("the run's seed", LevelEndpoints.RunSeed);
+
+        public Task Open(string row) => Claim("a run of " + row, LevelEndpoints.StartLevel, (LevelFields.Level, row));
+
+        public Task OpenFight(string boss) => Claim("a fight of " + boss, LevelEndpoints.StartBossFight, (LevelFields.Boss, boss));
 
         public Task LevelUp(int level) => Claim($"level {level}", RewardEndpoints.SetLevelPianeta, (RewardFields.PlayerLevel, level.ToString(CultureInfo.InvariantCulture)));
     }
@@ -197,6 +204,59 @@ public sealed class ForgedClaimTests : IAsyncLifetime
             f.Pass(400);
             await f.Drop(1, "fire's core");
         }),
+        ["Level 4 opened by a level-0 planet and banked for minutes"] = (new[] { "level=0" }, Nothing, async f =>
+        {
+            await f.Open("LV4");
+            f.Pass(222);
+            await f.Bank(4936);
+            await f.Bank(10);
+        }),
+        ["Naesal opened by a planet that has not beaten Maeritios"] = (new[] { "level=21", "voral=1", "mogron=1" }, Nothing, async f =>
+        {
+            await f.OpenFight(BossTable.Naesal);
+            f.Pass(400);
+            await f.Bank(1000);
+        }),
+        ["a won Voral fight kept open and banked an hour later"] = (new[] { "level=6" }, async f =>
+        {
+            await f.Ticket(BossTable.Voral);
+            f.Pass(BossTable.Named(BossTable.Voral)!.MinFightSeconds + 1);
+            await f.Bank(200);
+            await f.Report(BossTable.Voral);
+            f.Claims.Clear();
+        }, async f =>
+        {
+            f.Pass(3600);
+            await f.Bank(300_000);
+            await f.Bank(10);
+        }),
+        ["a Naesal fight whose ticket lapsed, banked at once"] = (new[] { "level=20", "voral=1", "mogron=1", "maeritios=1" }, async f =>
+        {
+            await f.Ticket(BossTable.Naesal);
+            f.Pass(1501);
+        }, async f =>
+        {
+            await f.Bank(230_703);
+        }),
+        ["Level 3 runs opened again and again to fish for their seed"] = (new[] { "level=8", "voral=1" }, Nothing, async f =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                await f.Level("LV3");
+                f.Pass(30);
+                await f.AskSeed();
+            }
+        }),
+        ["Mogron fights opened again and again to fish for their seed"] = (new[] { "level=10", "voral=1" }, Nothing, async f =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                await f.Ticket(BossTable.Mogron);
+                f.Pass(30);
+                await f.AskSeed();
+                await f.Drop(1, "fire barrier");
+            }
+        }),
         ["a drawn item after a new run replaced its own"] = (new[] { "level=8", "voral=1" }, async f =>
         {
             await f.Level("LV3");
@@ -240,9 +300,111 @@ public sealed class ForgedClaimTests : IAsyncLifetime
         } while (soak.Elapsed.TotalSeconds < Seconds);
         if (Seconds > 0) Console.WriteLine($"{attack}: {rounds} rounds, {forger.Claims.Count} claims, all refused");
         Assert.NotEmpty(forger.Claims);
-        foreach (var (claim, status, text) in forger.Claims)
-            Assert.True(status != 200 || text != CampaignReplies.Done, $"{attack}: {claim} was taken");
+        foreach (var (claim, _, _, taken) in forger.Claims) Assert.False(taken, $"{attack}: {claim} was taken");
         Assert.Equal(before, await Stored());
+    }
+
+    public static TheoryData<string> Rows()
+    {
+        var rows = new TheoryData<string>();
+        foreach (var row in LevelTable.Rows) rows.Add(row);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public async Task An_honest_perfect_run_banks_in_full_in_one_post_and_its_end_hands_out_its_seed(string key)
+    {
+        Admin.Do(server, "campaign-seed", Email, "3", "name=Forge Rock", "level=21", "voral=1", "mogron=1", "maeritios=1");
+        var row = LevelYield.RowOf(key);
+        var boss = BossTable.Named(key);
+        var forger = new Forger(this);
+        // A perfect player: every tick at the best step, every enemy of an average run of the waves, the end's prize.
+        double seconds, gain;
+        if (boss == null)
+        {
+            await forger.Level(key);
+            seconds = LevelYield.ShortestRun(row);
+            gain = LevelYield.Ticker(row, LevelTable.EndScore(row + 1)) + LevelYield.Releases(row).MeanBy(seconds) + TickerSteps.TokenExp(row + 1);
+        }
+        else
+        {
+            await forger.Ticket(boss.Name);
+            seconds = 400;
+            gain = LevelYield.Ticker(row, (int)((seconds - LevelYield.BossWarmUp) / LevelYield.TickSeconds)) + BossReleases.Of(boss.Name).MeanBy(seconds)
+                + boss.Exp * LevelYield.TopKillFactor + boss.Bonus;
+        }
+        forger.Pass(seconds);
+        var before = await forger.Total();
+        await forger.Bank(Math.Round(gain, 2));
+        Assert.True(forger.Claims[^1].Taken, $"{key}: an honest {gain:0} in {seconds} s was refused: {forger.Claims[^1].Text}");
+        Assert.Equal(before + Math.Round(gain, 2), await forger.Total(), 2);
+        if (boss == null) await forger.End(key, LevelTable.EndScore(row + 1));
+        else if (boss.Reported) await forger.Report(boss.Name);
+        await forger.AskSeed();
+        Assert.Equal(seed.ToString(CultureInfo.InvariantCulture), forger.Claims[^1].Text);
+    }
+
+    /// <summary>
+    /// A fresh planet climbs to level 21 by the fastest road our server leaves: each boss as soon as the hub opens it,
+    /// else the open level that yields most a second, each run to its shortest length, its bank in one post, its end,
+    /// then every level the total reaches. <paramref name="cheat"/> banks each run's whole bound; otherwise what a
+    /// perfect player banks. The run-time sum on the test clock.
+    /// </summary>
+    private async Task<(double Seconds, int Runs)> Climb(bool cheat)
+    {
+        Admin.Do(server, "campaign-seed", Email, "3", "name=Forge Rock", "level=0", "exp=0", "voral=0", "mogron=0", "maeritios=0");
+        var forger = new Forger(this);
+        int level = 0, runs = 0;
+        bool voral = false, mogron = false, maeritios = false;
+        double seconds = 0;
+        while (level < LevelCurve.TopLevel && runs < 10_000)
+        {
+            var open = Enumerable.Range(0, LevelTable.Rows.Count).Where(r => RunGates.Opens(r, level, voral, mogron, maeritios)).ToList();
+            var bossRow = open.FirstOrDefault(r => LevelYield.IsBossRow(r) && BossTable.Named(LevelTable.Rows[r]) is { Reported: true } b
+                && !(b.Name == BossTable.Voral ? voral : b.Name == BossTable.Mogron ? mogron : maeritios), -1);
+            double Length(int r) => LevelYield.ShortestRun(r);
+            double Honest(int r)
+            {
+                var t = Length(r);
+                if (!LevelYield.IsBossRow(r)) return LevelYield.Ticker(r, LevelTable.EndScore(r + 1)) + LevelYield.Releases(r).MeanBy(t) + TickerSteps.TokenExp(r + 1);
+                var b = BossTable.Named(LevelTable.Rows[r])!;
+                return LevelYield.Ticker(r, (int)((t - LevelYield.BossWarmUp) / LevelYield.TickSeconds)) + BossReleases.Of(b.Name).MeanBy(t) + b.Exp * LevelYield.TopKillFactor + b.Bonus;
+            }
+            double Gain(int r) => Math.Floor((cheat ? LevelYield.MaxGain(r, Length(r)) : Honest(r)) * 100) / 100 - 0.01;
+            var row = bossRow >= 0 ? bossRow : open.Where(r => !LevelYield.IsBossRow(r)).MaxBy(r => Gain(r) / Length(r));
+            var key = LevelTable.Rows[row];
+            if (LevelYield.IsBossRow(row)) await forger.Ticket(key); else await forger.Level(key);
+            forger.Pass(Length(row));
+            await forger.Bank(Gain(row));
+            Assert.True(forger.Claims[^1].Taken, $"{key}: {forger.Claims[^1].Claim} refused: {forger.Claims[^1].Text}");
+            if (LevelYield.IsBossRow(row))
+            {
+                await forger.Report(key);
+                Assert.True(forger.Claims[^1].Taken, $"{key} win refused");
+                if (key == BossTable.Voral) voral = true; else if (key == BossTable.Mogron) mogron = true; else maeritios = true;
+            }
+            else await forger.End(key, LevelTable.EndScore(row + 1));
+            seconds += Length(row);
+            runs++;
+            var total = await forger.Total();
+            while (level < LevelCurve.TopLevel && LevelCurve.LevelOf(total) > level)
+            {
+                await forger.LevelUp(level + 1);
+                Assert.True(forger.Claims[^1].Taken, $"level {level + 1} refused at {total}");
+                level++;
+            }
+        }
+        return (seconds, runs);
+    }
+
+    [Fact]
+    public async Task A_fresh_planet_climbing_to_level_21_on_the_bound_takes_nearly_as_long_as_a_perfect_player()
+    {
+        var (cheat, cheatRuns) = await Climb(cheat: true);
+        var (honest, honestRuns) = await Climb(cheat: false);
+        Console.WriteLine($"a fresh planet to level 21: {cheat / 60:0} min of runs ({cheatRuns}) banking every bound, {honest / 60:0} min ({honestRuns}) for a perfect player: {honest / cheat:0.00}× as fast");
+        Assert.True(cheat * 1.5 >= honest, $"the climb took {cheat:0} s on the bound against {honest:0} s of perfect play");
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public sealed class GroupCommitTests : IDisposable
     {
         await db.ExecuteAsync("INSERT INTO server_settings (key, value) VALUES ('taken', 'x')");
         // The writer held, so the writes queue up behind it and go together once it is free.
-        var held = await db.OpenWriterAsync();
+        var held = await db.BeginWriteAsync();
         var writes = Enumerable.Range(0, 200).Select(async i =>
         {
             var key = i == 140 ? "taken" : "k" + i;

@@ -20,7 +20,8 @@ public sealed class LevelTests : IAsyncLifetime
         foreach (var email in new[] { Email, Other })
             Assert.Equal((200, CampaignReplies.Done),
                 await RawClient.PostFormAsync(Address, CampaignEndpoints.Register, (CampaignFields.Email, email), (CampaignFields.Password, Password)));
-        Admin.Do(server, "campaign-seed", Email, "3", "exp=100");
+        // Every level open, as the hub would have it at the top.
+        Admin.Do(server, "campaign-seed", Email, "3", "exp=100", "level=21", "voral=1", "mogron=1", "maeritios=1");
     }
 
     public async Task DisposeAsync() => await server.DisposeAsync();
@@ -35,9 +36,7 @@ public sealed class LevelTests : IAsyncLifetime
     /// <summary>Opens a run of <paramref name="level"/> and lets <paramref name="seconds"/> of it pass.</summary>
     private async Task Play(string level, double seconds)
     {
-        var (status, seed) = await Call(LevelEndpoints.StartLevel, (LevelFields.Level, level));
-        Assert.Equal(200, status);
-        Assert.True(int.TryParse(seed, out _), $"the run's seed '{seed}'");
+        Assert.Equal((200, CampaignReplies.Done), await Call(LevelEndpoints.StartLevel, (LevelFields.Level, level)));
         clock.Now += TimeSpan.FromSeconds(seconds);
     }
 
@@ -123,11 +122,11 @@ public sealed class LevelTests : IAsyncLifetime
     [InlineData("Infinity", false)]
     [InlineData("abc", false)]
     [InlineData("99.5", false)]
-    [InlineData("1601", false)]
+    [InlineData("9000", false)]
     [InlineData("100", true)]
-    [InlineData("1600", true)]
+    [InlineData("1800", true)]
     [InlineData("412.25", true)]
-    public async Task An_experience_total_may_only_rise_by_at_most_one_post_worth(string total, bool taken)
+    public async Task An_experience_total_may_only_rise_and_one_post_may_carry_a_whole_run(string total, bool taken)
     {
         await Play("LV5", 1200);
         var (status, _) = await Call(LevelEndpoints.SetExpGroll, (LevelFields.TotExp, total));

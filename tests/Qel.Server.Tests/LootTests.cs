@@ -41,7 +41,7 @@ public sealed class LootTests : IAsyncLifetime
     private async Task Run(params string[] items)
     {
         seed = Dropping(LootTables.LV3, items);
-        Assert.Equal((200, seed.ToString()), await Call(LevelEndpoints.StartLevel, (LevelFields.Level, "LV3")));
+        Assert.Equal((200, CampaignReplies.Done), await Call(LevelEndpoints.StartLevel, (LevelFields.Level, "LV3")));
         clock.Now += TimeSpan.FromSeconds(LevelYield.LevelWarmUp + 2 * 160);
     }
 
@@ -56,11 +56,13 @@ public sealed class LootTests : IAsyncLifetime
         await Planet("level=8", "voral=1", "new2=radiance");
         Assert.Equal((409, CampaignReplies.Nope), await Drop(1, "fire's core"));
         await Run("fire's core");
-        // A loss, or any score short of the end, banks no drop.
+        // A loss, or any score short of the end, banks no drop and hands out no seed.
         Assert.Equal(200, (await EndLevel(3, 159)).Item1);
         Assert.Equal((409, CampaignReplies.Nope), await Drop(1, "fire's core"));
+        Assert.Equal(400, (await Call(LevelEndpoints.RunSeed)).Item1);
 
         Assert.Equal(200, (await EndLevel(3, 160)).Item1);
+        Assert.Equal((200, seed.ToString()), await Call(LevelEndpoints.RunSeed));
         Assert.Equal((409, CampaignReplies.Nope), await Drop(2, "fire's core"));
         // An item of the table that the roll did not draw is no drop.
         Assert.Equal((409, CampaignReplies.Nope), await Drop(1, "minor core"));
@@ -110,11 +112,14 @@ public sealed class LootTests : IAsyncLifetime
     [Theory]
     [InlineData("level=7", "voral=1")]
     [InlineData("level=12", "voral=0")]
-    public async Task A_planet_whose_level_3_is_not_open_drops_nothing_from_it(string level, string voral)
+    public async Task A_planet_whose_level_3_is_not_open_opens_no_run_of_it_and_drops_nothing_from_it(string level, string voral)
     {
         await Planet(level, voral);
-        await Run("fire's core");
-        await EndLevel(3, 160);
+        seed = Dropping(LootTables.LV3, "fire's core");
+        Assert.Equal(400, (await Call(LevelEndpoints.StartLevel, (LevelFields.Level, "LV3"))).Item1);
+        clock.Now += TimeSpan.FromSeconds(LevelYield.LevelWarmUp + 2 * 160);
+        Assert.Equal(400, (await EndLevel(3, 160)).Item1);
+        Assert.Equal(400, (await Call(LevelEndpoints.RunSeed)).Item1);
         Assert.Equal((409, CampaignReplies.Nope), await Drop(1, "fire's core"));
     }
 

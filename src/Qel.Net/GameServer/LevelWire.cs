@@ -18,8 +18,10 @@ public static class LevelEndpoints
     public const string Boss = "/BOSS.php?f=";
     public const string StartBossFight = "/data_conn.php?f=Start_BOSS_Fight";
     public const string SetBossCompleted = "/data_conn.php?f=Set_BOSS_COMPLETED";
-    /// <summary>Opens a level's run on our server, answered with the run's seed (a decimal whole number).</summary>
+    /// <summary>Opens a level's run on our server, answered "Done".</summary>
     public const string StartLevel = "/data_conn.php?f=Start_Level";
+    /// <summary>The seed of the run whose end our server took (a decimal whole number), which the run's loot draws from.</summary>
+    public const string RunSeed = "/data_conn.php?f=Get_Run_Seed";
 
     public static string BaseRead(string stat) => DataConn + "Get_" + stat;
     public static string BossRead(string function) => Boss + function;

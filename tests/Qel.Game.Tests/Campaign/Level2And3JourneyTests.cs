@@ -167,9 +167,10 @@ public sealed class Level2And3JourneyTests : IClassFixture<LocalServer>
         var planet = Planet(p);
         Assert.True(p.RunUntil(() => planet.online, 40f), "the planet did not go online");
         var ticker = p.Game.Component<ScoreManagerLV1>();
-        // The ticker skips to 157: our server's clock skips the time those ticks take, or it would refuse the score.
+        // The ticker skips its warm-up and goes to 157: our server's clock skips the time they take, or it would
+        // refuse the score and hand out no seed for the end.
         p.Do(() => (ticker.Score, ticker.time) = (157, ScoreManagerLV1.WarmUp - 0.1f));
-        GameFollowingClock.Of(local.Server)!.Advance(157 * ScoreManagerLV1.TickSeconds);
+        GameFollowingClock.Of(local.Server)!.Advance(ScoreManagerLV1.WarmUp + 157 * ScoreManagerLV1.TickSeconds);
         Assert.True(p.RunUntil(() => ticker.Score == 160, 12f));
         Assert.True(p.RunUntil(() => p.Shown(LevelEndKit.PictureName), 12f), "the prize did not show");
         TakePrizeAndToken(p);

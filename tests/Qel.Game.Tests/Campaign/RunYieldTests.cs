@@ -30,16 +30,15 @@ public sealed class RunYieldTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void A_perfect_run_to_the_end_with_its_token_and_a_kill_a_second_fits_what_the_server_lets_it_bank(int level, string type)
+    public void A_perfect_run_to_the_end_with_its_token_and_an_average_run_of_its_waves_fits_what_the_server_lets_it_bank(int level, string type)
     {
         var end = ScoreManagerLV1.WarmUp + ScoreManagerLV1.TickSeconds * LevelTable.EndScore(level);
-        var richest = Level1Scene.Kinds.Max(k => k.Exp) * (1 + (LevelYield.TopExpBonus + 10) / 100f);
-        var kills = level == 1 ? richest * end : 0; // level 1's table is the one the game holds here; the others' kills ride on the same rate
+        var kills = LevelYield.Releases(level - 1).MeanBy(end);
         Assert.True(TickerAndToken(level, type) + kills <= LevelYield.MaxGain(level - 1, end),
             $"level {level} {type}: {TickerAndToken(level, type) + kills} over {LevelYield.MaxGain(level - 1, end)}");
         // The end score fits the run's length, and not much sooner.
         Assert.Equal(LevelTable.EndScore(level), LevelYield.MaxScore(level - 1, end));
-        Assert.True(LevelYield.MaxScore(level - 1, end - LevelYield.ClockSlack - 10) < LevelTable.EndScore(level));
+        Assert.True(LevelYield.MaxScore(level - 1, end - LevelYield.ClockSlack(level - 1) - 10) < LevelTable.EndScore(level));
     }
 
     [Theory]

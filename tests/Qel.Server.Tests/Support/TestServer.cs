@@ -91,11 +91,13 @@ internal sealed class TestServer : IAsyncDisposable
 
     private async Task<object?> ScalarAsync(string sql, (string Name, object Value)[] args)
     {
-        await using var c = await OpenDatabase().OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
+        // In a write, since a test's query may write and return (INSERT … RETURNING).
+        await using var write = await OpenDatabase().BeginWriteAsync();
+        var cmd = write.Command(sql);
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
-        return await cmd.ExecuteScalarAsync();
+        var result = await cmd.ExecuteScalarAsync();
+        await write.CommitAsync();
+        return result;
     }
 
     public async ValueTask DisposeAsync()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.Animation;
 using Qel.Engine.Net;
@@ -44,19 +45,21 @@ public static class HubPlaces
     {
         var shown = new List<string>();
         void When(bool condition, params string[] places) { if (condition) shown.AddRange(places); }
+        // The levels and bosses by the rules our server opens their runs by.
+        bool Run(string row) => RunGates.Opens(LevelYield.RowOf(row), level, voral >= 1, mogron >= 1, maeritios >= 1);
         When(level == 0, "sconosciuto", "level1");
         When(level >= 1, "First_City", "level1");
-        When(level >= 4, "level2");
-        When(level >= 6, "Voral");
-        When(voral >= 1 && level >= 8, "level3");
-        When(voral >= 1 && level >= 10, "Mogron");
+        When(Run("LV2"), "level2");
+        When(Run(BossTable.Voral), "Voral");
+        When(Run("LV3"), "level3");
+        When(Run(BossTable.Mogron), "Mogron");
         When(voral == 0 && level >= 6, "question_lv3");
         When(mogron < 1, "question_lv4");
-        When(mogron >= 1 && level >= 13, "level4");
-        When(mogron >= 1 && level >= 15, "Maeritios");
+        When(Run("LV4"), "level4");
+        When(Run(BossTable.Maeritios), "Maeritios");
         When(maeritios < 1, "question_lv5");
-        When(maeritios >= 1 && level >= 18, "level5");
-        When(maeritios >= 1 && level >= 20, "Naesal");
+        When(Run("LV5"), "level5");
+        When(Run(BossTable.Naesal), "Naesal");
         return shown.Distinct().ToList();
     }
 }

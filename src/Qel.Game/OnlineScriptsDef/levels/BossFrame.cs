@@ -150,8 +150,7 @@ public abstract class BossFrame : Component, ILevelManager
             yield return call;
             if (!call.Failed)
             {
-                // The ticket's reply is the boss run's seed, which the boss's loot draws from.
-                progress.LevelRun.Answered(call);
+                progress.LevelRun.Seed = null;
                 ticketAnswered = true;
                 yield break;
             }
@@ -290,9 +289,19 @@ public abstract class BossFrame : Component, ILevelManager
 
     protected void StopWaves() => wave1 = wave2 = wave3 = false;
 
+    private bool reportSent;
+
     /// <summary>Reports the boss beaten; a report kept for later says so on the end panel.</summary>
-    protected IEnumerator WINNE()
+    protected IEnumerator WINNE() => ReportWin();
+
+    /// <summary>
+    /// The win report, sent once: a loot table sends it before its draw, since our server hands out the run's seed
+    /// only for a win it took; the win itself then sends nothing more.
+    /// </summary>
+    public IEnumerator ReportWin()
     {
+        if (!Row.Reported || reportSent) yield break;
+        reportSent = true;
         var answered = true;
         yield return BossReports.Report(Row.Boss, a => answered = a);
         if (!answered) kept_note?.SetActive(true);

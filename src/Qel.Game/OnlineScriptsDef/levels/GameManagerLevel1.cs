@@ -1,4 +1,5 @@
 using System.Collections;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.Physics;
 using Qel.Game.OnlineScriptsDef.planet;
@@ -32,7 +33,7 @@ public sealed class GameManagerLevel1 : SoloLevelManager
     public ObjectPool bonus_vita4 = new(), bonus_exp5 = new(), bonus_cassa6 = new();
 
     /// <summary>The wave changes: the score, and what comes after 1 s.</summary>
-    public static readonly (int Score, int Wave, float Speed)[] Waves = { (45, 2, 3f), (85, 3, 2f), (115, 4, 1.5f), (140, 5, 1f), (189, 0, 2f) };
+    public static IReadOnlyList<(int Score, int Wave, float Speed)> Waves => LevelWaves.Level1.Changes;
 
     public override string LevelScene => SceneName;
     protected override string WinCaption => "LEVEL 1 COMPLETED";
@@ -52,7 +53,7 @@ public sealed class GameManagerLevel1 : SoloLevelManager
 
     private IEnumerator StartUp()
     {
-        yield return new WaitForSeconds(2f);
+        yield return new WaitForSeconds(LevelWaves.Level1.StartDelay);
         Player = GameObject.Find(ManagerTolm.LocalName);
         StartWaves();
         InvokeRepeating(nameof(Update_Slow), 0f, 0.3f);
@@ -84,35 +85,7 @@ public sealed class GameManagerLevel1 : SoloLevelManager
     protected override float Tune(int score, float speed) => Tuned(score, speed);
 
     /// <summary>The tick period after the speed bands; it never falls below 0.3 s.</summary>
-    public static float Tuned(int s, float speed)
-    {
-        if (s <= 10 && speed > 0.3f) speed -= 0.3f;
-        if (s > 10 && s <= 45)
-        {
-            if (speed >= 1 && speed <= 2.3f) speed -= 0.1f;
-            if (speed > 0.3f && speed <= 1) speed -= 0.1f;
-        }
-        if (s > 45 && s <= 85)
-        {
-            if (speed >= 1 && speed <= 3) speed -= 0.1f;
-            if (speed > 0.7f && speed <= 1) speed -= 0.025f;
-        }
-        if (s > 85 && s <= 115)
-        {
-            if (speed >= 1 && speed <= 2) speed -= 0.1f;
-            if (speed > 0.7f && speed <= 1) speed -= 0.025f;
-        }
-        if (s >= 115 && s <= 140)
-        {
-            if (speed > 0.6f && speed <= 2) speed -= 0.15f;
-            if (speed < 0.6f) speed = 0.6f;
-        }
-        if (s >= 141)
-        {
-            if (speed > 0.3f && speed <= 2) speed -= 0.05f;
-        }
-        return MathF.Max(speed, SpeedFloor);
-    }
+    public static float Tuned(int s, float speed) => LevelWaves.Level1.Tune(s, speed);
 
     /// <summary>The prize was taken: the win shows at the test after its token.</summary>
     public IEnumerator WinSoon()

@@ -1,4 +1,5 @@
 using System.Collections;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Game.OnlineScriptsDef.planet;
 
@@ -20,7 +21,7 @@ public sealed class GameManagerLevel2 : SoloLevelManager
     public ObjectPool arrayAsteroid = new(), arrayAsteroid2 = new(), arrayAsteroid3 = new();
     public ObjectPool bonus_vita4 = new(), bonus_exp5 = new(), bonus_cassa6 = new();
 
-    public static readonly (int Score, int Wave, float Speed)[] Waves = { (45, 2, 3f), (85, 3, 4f), (110, 4, 3f), (160, 0, 1f) };
+    public static IReadOnlyList<(int Score, int Wave, float Speed)> Waves => LevelWaves.Level2.Changes;
 
     public override string LevelScene => SceneName;
     protected override string WinCaption => "LEVEL 2 COMPLETED";
@@ -131,22 +132,5 @@ public sealed class GameManagerLevel2 : SoloLevelManager
     protected override float Tune(int score, float speed) => Tuned(score, speed);
 
     /// <summary>The tick period after Level 2's speed bands (the floor is the manager's).</summary>
-    public static float Tuned(int s, float speed)
-    {
-        if (s <= 10 && speed > 2) speed -= 0.3f;
-        if (s > 10 && s <= 40)
-        {
-            if (speed >= 1 && speed <= 2) speed -= 0.1f;
-            if (speed >= 0.35f && speed < 1) speed -= 0.015f;
-        }
-        if (s > 40 && s <= 85)
-        {
-            if (speed >= 1 && speed <= 3) speed -= 0.3f;
-            if (speed > 0.4f && speed <= 1) speed -= 0.025f;
-            if (speed >= 0.22f && speed < 0.4f) speed -= 0.002f;
-        }
-        if (s > 85 && s <= 109 && speed >= 0.8f) speed -= 0.25f;
-        if (s >= 110 && s <= 160 && speed > 1 && speed <= 3) speed -= 0.1f;
-        return MathF.Max(speed, SpeedFloor);
-    }
+    public static float Tuned(int s, float speed) => LevelWaves.Level2.Tune(s, speed);
 }

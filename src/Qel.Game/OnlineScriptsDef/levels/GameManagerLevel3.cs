@@ -1,4 +1,5 @@
 using System.Collections;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Game.OnlineScriptsDef.planet;
 
@@ -20,15 +21,10 @@ public sealed class GameManagerLevel3 : SoloLevelManager
     public ObjectPool arrayAsteroid = new(), arrayAsteroid2 = new(), arrayAsteroid3 = new(), arrayAsteroid4 = new(), arrayAsteroid8 = new();
     public ObjectPool bonus_vita5 = new(), bonus_exp6 = new(), bonus_cassa7 = new();
 
-    public static readonly (int Score, int Wave, float Speed)[] Waves = { (40, 2, 2f), (85, 3, 3f), (115, 4, 3f), (160, 0, 2f) };
+    public static IReadOnlyList<(int Score, int Wave, float Speed)> Waves => LevelWaves.Level3.Changes;
 
     /// <summary>The rows of wave 1 by roll (17, 18, 19): their columns in placing order.</summary>
-    public static readonly float[][] Rows =
-    {
-        new[] { 142f, 105, 66, 23, -15 },
-        new[] { 20f, -20, -66, -102, -136 },
-        new[] { 20f, -20, -66, -102, -136, 63, 106, 152 },
-    };
+    public static IReadOnlyList<float[]> Rows => LevelWaves.Level3Rows;
 
     public override string LevelScene => SceneName;
     protected override string WinCaption => "LEVEL 3 COMPLETED";
@@ -98,19 +94,5 @@ public sealed class GameManagerLevel3 : SoloLevelManager
     protected override float Tune(int score, float speed) => Tuned(score, speed);
 
     /// <summary>The tick period after Level 3's speed bands; like every level's, it keeps the manager's floor.</summary>
-    public static float Tuned(int s, float speed)
-    {
-        if (s <= 10) speed -= 0.3f;
-        if (s > 10 && s <= 40)
-        {
-            if (speed >= 1 && speed <= 2) speed -= 0.1f;
-            if (speed > 0.4f && speed <= 1) speed -= 0.1f;
-            if (speed < 0.4f) speed = 0.4f;
-        }
-        if (s > 40 && s <= 85 && speed > 1.4f && speed <= 2) speed -= 0.3f;
-        if (s > 70 && s <= 85) speed = speed > 0.5f ? MathF.Max(speed - 0.05f, 0.5f) : 0.5f;
-        if (s > 85 && s <= 109) speed = speed > 1.4f ? MathF.Max(speed - 0.1f, 1.4f) : 1.4f;
-        if (s >= 110 && s <= 160 && speed > 1.4f && speed <= 3) speed -= 0.1f;
-        return MathF.Max(speed, SpeedFloor);
-    }
+    public static float Tuned(int s, float speed) => LevelWaves.Level3.Tune(s, speed);
 }

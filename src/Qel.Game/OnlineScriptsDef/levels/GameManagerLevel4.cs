@@ -1,4 +1,5 @@
 using System.Collections;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Game.OnlineScriptsDef.planet;
 
@@ -21,7 +22,7 @@ public sealed class GameManagerLevel4 : SoloLevelManager
     public ObjectPool bonus_albero4 = new(), bonus_mana5 = new(), bonus_exp6 = new(), arrayAsteroid7 = new(), big_planet8 = new();
     public ObjectPool bonus_vita9 = new(), bonus_exp10 = new(), bonus_cassa11 = new();
 
-    public static readonly (int Score, int Wave, float Speed)[] Waves = { (61, 2, 4f), (95, 3, 3f), (159, 4, 3f), (201, 5, 2.5f), (260, 0, 2f) };
+    public static IReadOnlyList<(int Score, int Wave, float Speed)> Waves => LevelWaves.Level4.Changes;
 
     public GameManagerLevel4() => Speed = 5;
 
@@ -112,7 +113,7 @@ public sealed class GameManagerLevel4 : SoloLevelManager
         {
             NumeroRandom = Rand.Range(0, Speed >= 2 ? 11 : Speed > 1.5f ? 15 : 21);
             if (NumeroRandom <= 2) Bonus(NumeroRandom);
-            var burst = Speed > 2 ? 1 : Speed > 1.5f ? 2 : 4;
+            var burst = LevelWaves.Level4Burst(Speed);
             for (var i = 0; i < burst; i++)
             {
                 if (i > 0) yield return new WaitForSeconds(0.2f);
@@ -139,26 +140,12 @@ public sealed class GameManagerLevel4 : SoloLevelManager
             }
             else Single(arrayAsteroid3, -150, 149, Asteroid1Grav);
         }
-        if (ScoreIs(0)) Speed = 5;
+        if (ScoreIs(0)) Speed = LevelWaves.Level4.ZeroScoreSpeed!.Value;
         yield return AfterReleases();
     }
 
     protected override float Tune(int score, float speed) => Tuned(score, speed);
 
     /// <summary>The tick period after Level 4's speed bands; like every level's, it keeps the manager's floor.</summary>
-    public static float Tuned(int s, float speed)
-    {
-        if (s > 0 && s < 10 && speed >= 1.8f && speed <= 5) speed -= 0.2f;
-        if (s > 10 && s < 60 && speed >= 1.8f && speed <= 5) speed -= 0.1f;
-        if (s > 62 && s <= 95 && speed > 1.4f && speed <= 4) speed -= 0.1f;
-        if (s > 95 && s <= 157)
-        {
-            if (speed >= 1.5f) speed -= 0.1f;
-            if (speed > 0.4f && speed < 1.5f) speed = MathF.Max(speed - 0.05f, 0.4f);
-            else if (speed < 0.4f) speed = 0.4f;
-        }
-        if (s >= 162 && s <= 199 && speed > 1.4f && speed <= 3) speed -= 0.1f;
-        if (s >= 203 && s <= 255 && speed > 1 && speed <= 2.5f) speed -= 0.1f;
-        return MathF.Max(speed, SpeedFloor);
-    }
+    public static float Tuned(int s, float speed) => LevelWaves.Level4.Tune(s, speed);
 }

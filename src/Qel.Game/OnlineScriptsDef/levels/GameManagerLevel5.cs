@@ -1,4 +1,5 @@
 using System.Collections;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Game.OnlineScriptsDef.planet;
 
@@ -21,9 +22,9 @@ public sealed class GameManagerLevel5 : SoloLevelManager, IGravityBase
     public ObjectPool arrayAsteroid = new(), arrayAsteroid2 = new(), arrayAsteroid3 = new(), arrayAsteroid4 = new(), arrayAsteroid7 = new();
     public ObjectPool bonus_vita9 = new(), bonus_exp10 = new(), bonus_cassa11 = new();
 
-    public static readonly (int Score, int Wave, float Speed)[] Waves = { (47, 2, 0.45f), (101, 3, 1f), (170, 0, 1f) };
+    public static IReadOnlyList<(int Score, int Wave, float Speed)> Waves => LevelWaves.Level5.Changes;
 
-    public GameManagerLevel5() => Speed = 3;
+    public GameManagerLevel5() => Speed = LevelWaves.Level5.StartSpeed;
 
     float IGravityBase.GravityScale { get => GravityScale; set => GravityScale = value; }
 
@@ -87,7 +88,7 @@ public sealed class GameManagerLevel5 : SoloLevelManager, IGravityBase
             else if (NumeroRandom == 1) Mover(arrayAsteroid4, left: false);
             Release(arrayAsteroid, Rand.Range(-140, 139), Asteroid1Grav);
         }
-        if (ScoreIs(0)) Speed = 3;
+        if (ScoreIs(0)) Speed = LevelWaves.Level5.ZeroScoreSpeed!.Value;
         yield return AfterReleases();
     }
 
@@ -107,11 +108,5 @@ public sealed class GameManagerLevel5 : SoloLevelManager, IGravityBase
     protected override float Tune(int score, float speed) => Tuned(score, speed);
 
     /// <summary>The tick period after Level 5's speed bands; like every level's, it keeps the manager's floor.</summary>
-    public static float Tuned(int s, float speed)
-    {
-        if (s >= 0 && s <= 46 && speed > 0.5f) speed -= 0.2f;
-        if (s > 49 && s <= 95) speed = 0.45f;
-        if (s > 101 && s <= 169 && speed > 0.5f) speed -= 0.05f;
-        return MathF.Max(speed, SpeedFloor);
-    }
+    public static float Tuned(int s, float speed) => LevelWaves.Level5.Tune(s, speed);
 }

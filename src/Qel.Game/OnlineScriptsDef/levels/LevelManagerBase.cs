@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.Animation;
 using Qel.Engine.Networking;
@@ -193,13 +194,13 @@ public abstract class LevelManagerBase : NetBehaviour, ILevelManager
     protected abstract int PickUpsUntil { get; }
 
     /// <summary>The pick-up pool a roll takes from: life, experience or crate, or none.</summary>
-    public static int PickUpKind(int roll) => roll switch { >= 0 and <= 3 => 1, >= 11 and <= 13 => 2, 21 => 3, _ => 0 };
+    public static int PickUpKind(int roll) => roll switch { >= 0 and <= 3 => 1, >= LevelWaves.ExpPickUpFrom and <= LevelWaves.ExpPickUpTo => 2, 21 => 3, _ => 0 };
 
     private IEnumerator RNG_Gen()
     {
         if (lose || ended || (TryScore(out var s) && s >= PickUpsUntil)) yield break;
         var (life, exp, crate, lowest) = PickUpPools;
-        RNG = Rand.Range(lowest, 99);
+        RNG = Rand.Range(lowest, LevelWaves.PickUpTop);
         var pool = PickUpKind(RNG) switch { 1 => life, 2 => exp, 3 => crate, _ => null };
         if (pool != null && TakeFor(pool) is { } o)
         {
@@ -207,7 +208,7 @@ public abstract class LevelManagerBase : NetBehaviour, ILevelManager
             o.Transform.LocalPosition = new Vector3(Column(), p.Y, p.Z);
             Placed(pool, o, o.GetComponent<Rigidbody2D>()?.gravityScale ?? 0);
         }
-        yield return new WaitForSeconds(2f);
+        yield return new WaitForSeconds(LevelWaves.PickUpEvery);
         StartCoroutine(nameof(RNG_Gen));
     }
 

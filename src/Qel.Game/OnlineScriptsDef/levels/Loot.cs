@@ -47,7 +47,9 @@ public abstract class LootPanel : Component
     public GameObject? backdrop;
     public bool loot;
     public float time;
-    /// <summary>The draw source (a whole number from a to b, both included); the open run's seeded draw when none is set.</summary>
+    /// <summary>The panel's line for what went wrong with the drop (no seed, an item not kept).</summary>
+    public Text? note;
+    /// <summary>A draw source given instead of the run's seed (a whole number from a to b, both included).</summary>
     public Func<int, int, int>? draws;
 
     /// <summary>The table rolled: it rolls and posts once per level end.</summary>
@@ -89,10 +91,42 @@ public abstract class LootPanel : Component
         if (rolled) return;
         rolled = true;
         backdrop?.SetActive(true);
-        Ok?.gameObject.SetActive(true);
         if (Ok != null) Ok.interactable = false;
-        // The run's seed: our server draws the same roll and takes exactly these items.
-        var drops = Table.Roll(draws ?? progress.LevelRun.Draw);
+        StartCoroutine(nameof(Draw));
+    }
+
+    /// <summary>
+    /// The end first, then the draw: a boss table waits for its fight's bank and sends the win report, since our
+    /// server hands out the run's seed only with the run's accepted end; the roll is drawn from that seed, so the
+    /// server takes exactly these items. No seed, no drop: the panel says why and OK opens.
+    /// </summary>
+    private IEnumerator Draw()
+    {
+        var draw = draws;
+        if (draw == null)
+        {
+            if (GameObject.Find(LevelManagers.MainCamera)?.GetComponent<BossFrame>() is { } frame)
+            {
+                var ticker = Score?.GetComponent<ScoreManagerVORAL>();
+                while (ticker != null && !ticker.go) yield return null;
+                yield return frame.ReportWin();
+            }
+            else if (GameObject.FindObjectOfType<ScoreManagerLV1>() is { banked: true } level)
+                while (!level.endPosted) yield return null;
+            var refused = false;
+            yield return progress.LevelRun.FetchSeed(r => refused = r);
+            draw = progress.LevelRun.Draw;
+            if (draw == null)
+            {
+                ShowOk();
+                Say(refused ? "Our server did not take this run's end: no loot this time" : "Our server did not answer: this run's loot is lost");
+                posted = true;
+                OpenOk();
+                yield break;
+            }
+        }
+        ShowOk();
+        var drops = Table.Roll(draw);
         foreach (var e in Table.Entries)
         {
             if (!drops[e.Slot - 1] || Slot(items_obj, e.Slot) is not { } o) continue;
@@ -104,6 +138,22 @@ public abstract class LootPanel : Component
         Layout();
         StartCoroutine(nameof(Check));
         StartCoroutine(nameof(Attiva_Button));
+    }
+
+    /// <summary>OK shows with the draw, closed until the drops fit and were posted.</summary>
+    private void ShowOk()
+    {
+        Ok?.gameObject.SetActive(true);
+        if (Ok != null) Ok.interactable = false;
+    }
+
+    /// <summary>What the player must know about this drop: shown on the panel, and logged.</summary>
+    private void Say(string text)
+    {
+        World.Current.Log.Warning($"{Table.Component}: {text}");
+        if (note == null) return;
+        note.text = note.text.Length == 0 ? text : note.text + "\n" + text;
+        note.gameObject.SetActive(true);
     }
 
     private static GameObject? Slot(GameObject?[] objects, int slot) => slot >= 1 && slot <= objects.Length ? objects[slot - 1] : null;
@@ -241,7 +291,7 @@ public abstract class LootPanel : Component
                     new_items++;
                     break;
                 }
-                var refused = call.Request is { IsNetworkError: false, StatusCode: >= 400 and < 500 };
+                        var refused = progress.LevelRun.Refused(call);
                 if (refused || attempt >= Attempts)
                 {
                     Gave(o.Name, refused ? "our server refused it" : "our server did not answer");
@@ -257,7 +307,7 @@ public abstract class LootPanel : Component
     private void Gave(string item, string why)
     {
         unposted.Add(item);
-        World.Current.Log.Warning($"{Table.Component}: '{item}' was not kept: {why}");
+        Say($"'{item}' was not kept: {why}");
     }
 
     private void OpenOk()

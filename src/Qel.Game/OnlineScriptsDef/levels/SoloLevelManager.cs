@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.Animation;
 using Qel.Engine.Networking;
@@ -19,7 +20,7 @@ namespace Qel.Game.OnlineScriptsDef.levels;
 public abstract class SoloLevelManager : LevelManagerBase
 {
     /// <summary>The tick period never falls below this, so a tick never runs every frame.</summary>
-    public const float SpeedFloor = 0.3f;
+    public const float SpeedFloor = LevelWaves.SpeedFloor;
 
     /// <summary>Wave changes already made: each is made once, on the first tick that reads its score or a later one.</summary>
     private readonly HashSet<int> fired = new();

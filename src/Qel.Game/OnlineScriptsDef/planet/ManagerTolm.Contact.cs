@@ -1,4 +1,5 @@
 using System.Collections;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.Animation;
 using Qel.Engine.Physics;
@@ -14,7 +15,7 @@ public partial class ManagerTolm
 
     /// <summary>Heal of each life pick-up tag, experience of each coin tag.</summary>
     public static int HealOf(string tag) => tag switch { "Vita" => 60, "Vita3" => 75, "Vita4" => 92, "Vita5" => 105, _ => 0 };
-    public static int CoinOf(string tag) => tag switch { "Coins" => 2, "Coins2" => 4, "Coins3" => 6, "Coins4" => 9, "Coins5" => 11, _ => 0 };
+    public static int CoinOf(string tag) => tag switch { "Coins" => 2, "Coins2" => 4, "Coins3" => LevelWaves.CoinExp, "Coins4" => 9, "Coins5" => 11, _ => 0 };
 
     private static readonly string[] DamageTags = { "Enemy1", "Enemy2", "Enemy3", "Bonus_Planet", "BOSS" };
 

@@ -145,8 +145,8 @@ public partial class ManagerTolm
     private IEnumerator Bonus_Exp()
     {
         if (!IsLocal) yield break;
-        AddLevelExp(11, boss: World.Current.Scenes.ActiveSceneName == "Maeritios");
-        Float(expUP, "+11");
+        AddLevelExp(LevelWaves.BonusExp, boss: World.Current.Scenes.ActiveSceneName == "Maeritios");
+        Float(expUP, "+" + LevelWaves.BonusExp.ToString(CultureInfo.InvariantCulture));
         yield return new WaitForSeconds(FloatingSeconds);
         Clear(expUP);
     }

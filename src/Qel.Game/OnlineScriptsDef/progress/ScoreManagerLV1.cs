@@ -42,6 +42,8 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
     public bool time_bool;
     /// <summary>The banking after the end or the loss ran: it runs once.</summary>
     public bool banked;
+    /// <summary>The end's bank and score were posted (answered or not): the level's loot may ask for the run's seed.</summary>
+    public bool endPosted;
 
     protected override void Awake() => scene = World.Current.Scenes.ActiveSceneName;
 
@@ -114,6 +116,7 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
         // Only a better score than the stored best is posted, except where the level drops items: our server
         // banks each end's drops by its end score.
         if (Score > Prefs.GetFloat(LevelTable.Key(row)) || LootTables.OfScene(scene) != null) yield return PostHighscore(row, Score);
+        endPosted = true;
     }
 
     private IEnumerator EarlyLoss() => LossBanking();
@@ -214,7 +217,7 @@ public class ScoreManagerLV1 : Component, IExpTicker, IBankingTicker
         Exp = 0;
         if (Exp_Livello != null) Exp_Livello.text = "0";
         (shownExp, shownScore) = (0, 0);
-        ok = time_bool = banked = false;
+        ok = time_bool = banked = endPosted = false;
         time = 0;
         Exp_di_Livello?.SetActive(true);
         // A level played again is a run of its own.

@@ -135,6 +135,8 @@ public sealed class ScoreManagerVORAL : Component, IExpTicker, IBankingTicker
         if (Boss is { } boss)
         {
             Score += 1;
+            // The planet comes once its stats arrived, after the ticker's start: its bonus counts from then on.
+            Player ??= GameObject.Find(ManagerTolm.LocalName);
             var bonus = Player?.GetComponent<ManagerTolm>()?.EXP ?? 0f;
             Exp = ScoreManagerLV1.Round(Step(boss, Prefs.GetString("TipoPianeta"), (int)Score, Exp, bonus));
             Tot_Exp = Prefs.GetFloat("TOTEXP") + Exp;

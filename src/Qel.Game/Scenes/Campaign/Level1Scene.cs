@@ -1,3 +1,4 @@
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.levels;
@@ -9,9 +10,9 @@ public sealed class Level1Scene : SoloLevelScene
 {
     public static readonly EnemyKind[] Kinds =
     {
-        new("Enemy1", GameManagerLevel1.Pool1, 44, 10, 18, 1, "small 1"),
-        new("Enemy2", GameManagerLevel1.Pool2, 64, 25, 26, 2, "med 1"),
-        new("Enemy3", GameManagerLevel1.Pool3, 92, 50, 38, 4, "bigge 1"),
+        new("Enemy1", GameManagerLevel1.Pool1, 44, 10, 18, LevelWaves.Level1.Exp[0], "small 1"),
+        new("Enemy2", GameManagerLevel1.Pool2, 64, 25, 26, LevelWaves.Level1.Exp[1], "med 1"),
+        new("Enemy3", GameManagerLevel1.Pool3, 92, 50, 38, LevelWaves.Level1.Exp[2], "bigge 1"),
     };
 
     public override string Name => GameManagerLevel1.SceneName;

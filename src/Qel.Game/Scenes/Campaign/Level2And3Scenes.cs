@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.Rendering;
 using Qel.Engine.UI;
@@ -12,9 +13,9 @@ public sealed class Level2Scene : SoloLevelScene
 {
     internal static readonly EnemyKind[] Kinds =
     {
-        new("Enemy1", GameManagerLevel2.Pool1, 56, 30, 24, 2, "med 1"),
-        new("Enemy2", GameManagerLevel2.Pool2, 44, 16, 20, 1.5f, "small 1"),
-        new("Enemy3", GameManagerLevel2.Pool3, 96, 70, 40, 5, "bigge 1"),
+        new("Enemy1", GameManagerLevel2.Pool1, 56, 30, 24, LevelWaves.Level2.Exp[0], "med 1"),
+        new("Enemy2", GameManagerLevel2.Pool2, 44, 16, 20, LevelWaves.Level2.Exp[1], "small 1"),
+        new("Enemy3", GameManagerLevel2.Pool3, 96, 70, 40, LevelWaves.Level2.Exp[2], "bigge 1"),
     };
 
     public override string Name => GameManagerLevel2.SceneName;
@@ -42,11 +43,11 @@ public sealed class Level3Scene : SoloLevelScene
 {
     private static readonly EnemyKind[] Kinds =
     {
-        new("Enemy1", GameManagerLevel3.Pool1, 46, 22, 24, 2, "small 1"),
-        new("Enemy2", GameManagerLevel3.Pool2, 66, 40, 30, 3, "med 1"),
-        new("Enemy3", GameManagerLevel3.Pool3, 94, 80, 44, 6, "bigge 1"),
-        new("Enemy4", GameManagerLevel3.Pool4, 60, 34, 30, 3, "med 1"),
-        new("Enemy8", GameManagerLevel3.Pool8, 110, 120, 52, 9, "bigge 1"),
+        new("Enemy1", GameManagerLevel3.Pool1, 46, 22, 24, LevelWaves.Level3.Exp[0], "small 1"),
+        new("Enemy2", GameManagerLevel3.Pool2, 66, 40, 30, LevelWaves.Level3.Exp[1], "med 1"),
+        new("Enemy3", GameManagerLevel3.Pool3, 94, 80, 44, LevelWaves.Level3.Exp[2], "bigge 1"),
+        new("Enemy4", GameManagerLevel3.Pool4, 60, 34, 30, LevelWaves.Level3.Exp[3], "med 1"),
+        new("Enemy8", GameManagerLevel3.Pool8, 110, 120, 52, LevelWaves.Level3.Exp[4], "bigge 1"),
     };
 
     public override string Name => GameManagerLevel3.SceneName;

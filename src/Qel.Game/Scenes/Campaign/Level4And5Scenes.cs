@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.Physics;
 using Qel.Engine.Rendering;
@@ -17,12 +18,12 @@ public sealed class Level4Scene : SoloLevelScene
 {
     private static readonly EnemyKind[] Kinds =
     {
-        new("Enemy3", GameManagerLevel4.Pool3, 70, 60, 40, 5, "med 1"),
-        new("Enemy7", GameManagerLevel4.Pool7, 48, 36, 34, 3, "small 1"),
+        new("Enemy3", GameManagerLevel4.Pool3, 70, 60, 40, LevelWaves.Level4.Exp[1], "med 1"),
+        new("Enemy7", GameManagerLevel4.Pool7, 48, 36, 34, LevelWaves.Level4.Exp[2], "small 1"),
     };
 
-    private static readonly EnemyKind Member = new("Enemy1", 1, 42, 28, 30, 2, "small 1");
-    private static readonly EnemyKind Big = new("Big Planet", GameManagerLevel4.BigPlanets, 150, 260, 60, 14, "bigge 1");
+    private static readonly EnemyKind Member = new("Enemy1", 1, 42, 28, 30, LevelWaves.Level4.Exp[0], "small 1");
+    private static readonly EnemyKind Big = new("Big Planet", GameManagerLevel4.BigPlanets, 150, 260, 60, LevelWaves.Level4.Exp[3], "bigge 1");
 
     /// <summary>A cluster's three members around its column, and the three formations' eight.</summary>
     private static readonly Vector2[] Cluster = { new(-36, 0), new(36, 0), new(0, 44) };
@@ -114,12 +115,12 @@ public sealed class Level5Scene : SoloLevelScene
 {
     private static readonly EnemyKind[] Kinds =
     {
-        new("Enemy1", GameManagerLevel5.Pool1, 48, 40, 36, 3, "small 1"),
-        new("Enemy2", GameManagerLevel5.Pool2, 80, 90, 46, 7, "bigge 1"),
+        new("Enemy1", GameManagerLevel5.Pool1, 48, 40, 36, LevelWaves.Level5.Exp[0], "small 1"),
+        new("Enemy2", GameManagerLevel5.Pool2, 80, 90, 46, LevelWaves.Level5.Exp[1], "bigge 1"),
     };
 
-    private static readonly EnemyKind Mover = new("Enemy3", GameManagerLevel5.Movers, 64, 60, 40, 5, "med 1");
-    private static readonly EnemyKind Vortex = new("Vortex", GameManagerLevel5.Pool7, 90, 1, 0, 0, "bigge 1");
+    private static readonly EnemyKind Mover = new("Enemy3", GameManagerLevel5.Movers, 64, 60, 40, LevelWaves.Level5.Exp[2], "med 1");
+    private static readonly EnemyKind Vortex = new("Vortex", GameManagerLevel5.Pool7, 90, 1, 0, LevelWaves.Level5.Exp[3], "bigge 1");
 
     public const float MoverEdge = 250f;
 

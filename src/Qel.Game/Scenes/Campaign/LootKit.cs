@@ -22,6 +22,8 @@ public static class LootKit
     public static string InfoName(LootEntry e) => e.Stem + "_txt";
 
     public const string PrizeName = "Exp_premio";
+    /// <summary>The line that tells the player a drop was lost, and why.</summary>
+    public const string NoteName = "Loot_note";
 
     /// <summary>The panel; a boss table's also shows its experience prize, which the ticker on <paramref name="score"/> grants.</summary>
     public static T Panel<T>(Transform canvas, GameObject? score = null) where T : LootPanel, new()
@@ -59,6 +61,9 @@ public static class LootKit
         warning.SetActive(false);
         var ok = CampaignSceneKit.Button(t, OkName, "OK", new Vector2(0, -218), new Vector2(200, 60), "Textures/Buttons/buttonGreen", 26);
         ok.gameObject.SetActive(false);
+        var note = UiBuilder.Label(NoteName, t, "", new Vector2(0, -160), new Vector2(440, 60), 20, color: new Color(1f, 0.6f, 0.6f));
+        note.raycastTarget = false;
+        note.gameObject.SetActive(false);
         GameObject? prize = null;
         if (probe.PrizeExp > 0)
         {
@@ -69,7 +74,7 @@ public static class LootKit
         {
             (p.items_obj, p.items_txt, p.delete) = (objects, texts, deletes);
             (p.warning_spazi, p.Ok, p.backdrop) = (warning, ok, backdrop);
-            (p.Exp_premio, p.Score) = (prize, score);
+            (p.Exp_premio, p.Score, p.note) = (prize, score, note);
         });
         ok.onClick.AddListener(panel.Ok_TXT);
         return panel;
