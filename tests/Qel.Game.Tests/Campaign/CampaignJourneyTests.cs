@@ -144,7 +144,7 @@ public sealed class CampaignJourneyTests : IClassFixture<LocalServer>
             ArriveAtHub(phone);
             return;
         }
-        Assert.Equal(scene switch { CampaignScenes.InfoAbility => "ABILITIES", CampaignScenes.Equip => "EQUIPMENT", CampaignScenes.InfoPlanet => "PLANET STATS", _ => scene }, phone.TextOf("Title"));
+        Assert.Equal(scene switch { CampaignScenes.InfoAbility => "ABILITIES", CampaignScenes.Equip => "EQUIPMENT", CampaignScenes.InfoPlanet => "PLANET STATS", _ => CampaignPlaceholderScene.TitleOf(scene) }, phone.TextOf("Title"));
         phone.Tap(CampaignPlaceholderScene.BackButtonName);
         ArriveAtHub(phone);
     }

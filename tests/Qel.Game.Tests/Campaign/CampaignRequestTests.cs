@@ -123,7 +123,7 @@ public sealed class CampaignRequestTests
     {
         using var pilot = Pilot.Scripted(f => f.Answer(CampaignEndpoints.LastActivity, CampaignReplies.Done), new EmptyScene(CampaignScenes.Hub));
         pilot.Start(place, 1f);
-        Assert.Equal(place, pilot.TextOf("Title"));
+        Assert.Equal(CampaignPlaceholderScene.TitleOf(place), pilot.TextOf("Title"));
         pilot.Tap(CampaignPlaceholderScene.BackButtonName);
         pilot.WaitForScene(CampaignScenes.Hub, 3f);
     }

@@ -172,7 +172,9 @@ public sealed class TalentScreenTests
         using var p = Screen(PlanetTypes.EyeOfGroll, "2");
         p.Run(1f);
         Open(p, TalentTreeId.DPS2);
-        Assert.True(Showing(p, "UpTalentLA"));
+        // A shut node offers no "+"; an open root does.
+        Assert.False(Showing(p, "UpTalentLA"));
+        Assert.True(Showing(p, "UpTalent1"));
         Assert.False(Showing(p, "DownTalentLA"));
         Assert.Equal("0/2", p.TextOf("TalentLA"));
         // Slot 1 needs slot 0 full: right after a tab press its "+" takes no point and says why.
@@ -306,23 +308,42 @@ public sealed class TalentScreenTests
     }
 
     [Theory]
-    [InlineData(TalentTreeId.TANK, 48f, "talent1", true)]
-    [InlineData(TalentTreeId.TANK, 48.5f, "talent1", false)]
-    [InlineData(TalentTreeId.DPS1, 150f, "talent5_dps1", false)]
-    [InlineData(TalentTreeId.DPS1, 150f, "talent6_dps1", true)]
-    [InlineData(TalentTreeId.DPS2, 400f, "talent9_dps2", false)]
-    public void Scrolling_an_eye_of_groll_tree_hides_its_top_rows(TalentTreeId tree, float y, string node, bool shown)
+    [InlineData(TalentTreeId.TANK, 48.5f)]
+    [InlineData(TalentTreeId.TANK, 180f)]
+    [InlineData(TalentTreeId.DPS1, 150f)]
+    [InlineData(TalentTreeId.DPS2, 250f)]
+    public void Scrolling_hides_only_what_has_left_the_view_and_clips_the_rest(TalentTreeId tree, float y)
     {
         using var p = Screen(PlanetTypes.EyeOfGroll);
         p.Run(1f);
         Open(p, tree);
-        var target = p.Find(node);
+        var t = TalentTrees.Get(tree);
+        var nodes = Enumerable.Range(0, t.Slots).Select(s => p.Find(t.NodeFields[s])).ToList();
         p.Do(() => Model(p).Swipe!.Transform.LocalPosition = new Vector3(0, y, 0));
         p.Step();
-        Assert.Equal(shown, p.Do(() => target.ActiveSelf));
+        var view = p.Do(() => TalentsDisappear.Bounds(p.Find("Trees View").Transform));
+        var shown = 0;
+        foreach (var node in nodes)
+        {
+            var box = p.Do(() => TalentsDisappear.Bounds(node.Transform));
+            if (box.Y >= view.YMax || box.YMax <= view.Y) continue;
+            shown++;
+            Assert.True(p.Do(() => node.ActiveSelf), $"{node.Name} is in the view at {y} but hidden");
+        }
+        Assert.True(shown > 0, $"at {y}: no node in view");
+        // Whatever is drawn of the tree is clipped to the view, so nothing shows over the tabs or the buttons.
+        var drawn = p.Game.Renderer.Last!.Commands.Where(c => c.Source != null && nodes.Any(n => Within(c.Source.Transform, n.Transform))).ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, c => Assert.True(c.ClipRect is { } clip && clip.YMax <= view.YMax + 0.5f, $"{c.Source!.Name} is drawn unclipped"));
         Open(p, tree);
         Open(p, tree);
-        Assert.True(p.Do(() => target.ActiveSelf));
+        Assert.True(p.Do(() => nodes.All(n => n.ActiveSelf)));
+    }
+
+    private static bool Within(Transform? t, Transform node)
+    {
+        for (; t != null; t = t.Parent) if (t == node) return true;
+        return false;
     }
 
     public static TheoryData<int> SideColumns => new() { 0, TalentsScene.Columns - 1 };

@@ -62,7 +62,11 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
         Assert.NotNull(home.Game.Find(StartingScene.MogarScreenName));
     }
 
-    public static TheoryData<string> CampaignPlayScreens => new(CampaignStage.Screens);
+    /// <summary>
+    /// The Infinite home has its own cases above; a grown talent stands over its dimmed tree by design, and the
+    /// talent tests keep it on screen.
+    /// </summary>
+    public static TheoryData<string> CampaignPlayScreens => new(CampaignStage.Screens.Except(new[] { "home", "talent info" }));
 
     /// <summary>The campaign's screens of a planet well on its way: its lists, trees, levels, level end and bosses.</summary>
     [Theory]

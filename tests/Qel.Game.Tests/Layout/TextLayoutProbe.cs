@@ -42,7 +42,8 @@ internal static class TextLayoutProbe
                 faults.Add($"{label} is wider than its box ({m.Width:F0} > {box.Width:F0})");
             if (!runsOn && m.Height > box.Height + Tolerance + c.FontSize * 0.25f)
                 faults.Add($"{label} is taller than its box ({m.Height:F0} > {box.Height:F0})");
-            texts.Add(new Placed(c.Source.Name, plain, ink, box, i, c.Source));
+            // What a scroll view clips away is not on screen to collide with.
+            if (Visible(ink, c) is { } seenInk) texts.Add(new Placed(c.Source.Name, plain, seenInk, box, i, c.Source));
             if (Ground(commands, i, ink, frame.ClearColor) is { } ground)
                 foreach (var run in c.Runs)
                 {
@@ -64,7 +65,7 @@ internal static class TextLayoutProbe
             var c = commands[i];
             if (c.Kind != DrawKind.Sprite || c.Color.a < 0.2f || c.Source == null || c.Rotation != 0) continue;
             if (c.Source.GetComponent<Button>() is not { } b || !b.isActiveAndEnabled) continue;
-            var rect = new RectF(c.Center.X - c.Size.X / 2, c.Center.Y - c.Size.Y / 2, c.Size.X, c.Size.Y);
+            if (Visible(new RectF(c.Center.X - c.Size.X / 2, c.Center.Y - c.Size.Y / 2, c.Size.X, c.Size.Y), c) is not { } rect) continue;
             buttons.Add(new Placed(c.Source.Name, c.Source.Name, rect, rect, i, c.Source));
         }
         foreach (var button in buttons)
@@ -100,6 +101,9 @@ internal static class TextLayoutProbe
 
     private static readonly RectF Screen = new(-270, -480, 540, 960);
 
+    /// <summary>The part of a box its clip leaves on screen, or null when it clips all of it.</summary>
+    private static RectF? Visible(RectF box, in DrawCommand c) => c.ClipRect is { } clip ? Intersect(box, clip) : box;
+
     /// <summary>
     /// What a player sees wrong with the panels of a frame: a text showing through a see-through panel drawn over it, a
     /// button or text leaving the screen, and a button whose middle another picture that takes taps covers.
@@ -130,7 +134,8 @@ internal static class TextLayoutProbe
                 var m = TextLayout.Measure(c.Runs!, c.Font, c.FontSize, 1f, c.Wrap ? c.Size.X : float.PositiveInfinity);
                 var col = (int)c.Alignment % 3;
                 var x = col switch { 0 => box.X, 1 => c.Center.X - m.Width / 2, _ => box.X + box.Width - m.Width };
-                var ink = new RectF(x, c.Center.Y - m.Height / 2, m.Width, m.Height);
+                // A scroll view's clip keeps what it hides off the screen.
+                if (Visible(new RectF(x, c.Center.Y - m.Height / 2, m.Width, m.Height), c) is not { } ink) continue;
                 if (Intersect(ink, Screen) is not { } seen || seen.Width < ink.Width - Tolerance || seen.Height < ink.Height - Tolerance)
                     faults.Add($"\"{Short(plain)}\" ({c.Source.Name}) leaves the screen");
                 for (var k = i + 1; k < commands.Count; k++)
@@ -147,6 +152,8 @@ internal static class TextLayoutProbe
                 continue;
             }
             if (c.Source.GetComponent<Button>() is not { } button || !button.isActiveAndEnabled || !button.interactable) continue;
+            if (Visible(box, c) is not { } shown) continue;
+            box = shown;
             if (Intersect(box, Screen) is not { } inside || inside.Width < box.Width - Tolerance || inside.Height < box.Height - Tolerance)
                 faults.Add($"the button \"{c.Source.Name}\" leaves the screen");
             // Under a dark veil over the whole screen the button waits behind a window, as meant.

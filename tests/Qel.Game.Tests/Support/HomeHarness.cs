@@ -144,7 +144,7 @@ internal sealed class TempServer : IAsyncDisposable
             DatabasePooling = false,
             LogSink = _ => { },
             PasswordIterations = 1_000, // fast tests; the hashing is the same
-            // A class's tests register many accounts from loopback on one server; the cap has its own server tests.
+            // The game tests sign up many accounts from the one loopback address; the limit's own tests are the server's.
             RegistrationsPerAddressPerHour = 100_000,
         };
         var following = time == null ? new GameFollowingClock() : null;

@@ -16,7 +16,7 @@ public enum ArtKind
 public static class ArtGenerator
 {
     /// <summary>Raised when a painter changes what it draws, so cached pictures from an older build are not used.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     public static ArtKind KindOf(string path)
     {

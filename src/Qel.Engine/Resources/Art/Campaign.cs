@@ -41,7 +41,8 @@ internal static class Campaign
     {
         var stat = Has(folder, "buffs", "talents");
         var locked = Has(name, "locked");
-        var tint = stat ? StatTint(name) : TypeTint(folder);
+        // Abilities of one planet share its colour, each turned a little its own way, so no two badges look alike.
+        var tint = stat ? StatTint(name) : Tint.Lerp(TypeTint(folder), Tint.Hsv(Spread(name) * 360, 0.7f, 1f), 0.3f);
         if (locked) tint = new Color(0.42f, 0.42f, 0.5f);
         var deep = Palette.ForLightText(tint, 0.1f);
         c.Disc(Vector2.Zero, 0.97f, Edge);
@@ -64,6 +65,14 @@ internal static class Campaign
                 c.RoundRect(new Vector2(0.3f - g, 0.4f - g), new Vector2(0.6f + g, 0.62f + g), 0.04f, col);
             }, Edge, Ink);
         }
+    }
+
+    /// <summary>A name's own place in 0..1, the same on every machine.</summary>
+    private static float Spread(string name)
+    {
+        var h = 2166136261u;
+        foreach (var ch in name) h = (h ^ ch) * 16777619u;
+        return (h % 1000) / 1000f;
     }
 
     private static string StatFamily(string name) =>
@@ -117,6 +126,46 @@ internal static class Campaign
                     Arc(c, Vector2.Zero, 0.55f * s, a0, a0 + 1.5f, 0.14f * s + g * 2, col);
                 }
                 c.Disc(Vector2.Zero, 0.18f * s + g, col);
+            };
+        else if (Has(name, "cleave", "spazzata"))
+            // Two blades crossed.
+            draw = (col, g) =>
+            {
+                c.Segment(new Vector2(-0.6f, 0.6f) * s, new Vector2(0.6f, -0.6f) * s, 0.17f * s + g * 2, col);
+                c.Segment(new Vector2(0.6f, 0.6f) * s, new Vector2(-0.6f, -0.6f) * s, 0.17f * s + g * 2, col);
+                c.Segment(new Vector2(-0.75f, 0.3f) * s, new Vector2(-0.3f, 0.75f) * s, 0.13f * s + g * 2, col);
+                c.Segment(new Vector2(0.75f, 0.3f) * s, new Vector2(0.3f, 0.75f) * s, 0.13f * s + g * 2, col);
+            };
+        else if (Has(name, "smash"))
+            // A hammer.
+            draw = (col, g) =>
+            {
+                c.Segment(new Vector2(-0.5f, 0.65f) * s, new Vector2(0.25f, -0.1f) * s, 0.15f * s + g * 2, col);
+                c.Polygon(Glyphs.Grow(Scale(new[] { new Vector2(0.05f, -0.7f), new Vector2(0.7f, -0.05f), new Vector2(0.4f, 0.25f), new Vector2(-0.25f, -0.4f) }, s), g), col);
+            };
+        else if (Has(name, "execute", "axe"))
+            // An axe: a long handle and a broad half-moon blade.
+            draw = (col, g) =>
+            {
+                c.Segment(new Vector2(-0.55f, 0.7f) * s, new Vector2(0.35f, -0.6f) * s, 0.13f * s + g * 2, col);
+                c.Shade(-1, -1, 1, 1, p =>
+                {
+                    var q = p / s - new Vector2(0.3f, -0.45f);
+                    return (col, c.Cover(MathF.Max(q.Length() - 0.42f - g / s, -(q.X + q.Y * 0.3f))));
+                });
+            };
+        else if (Has(name, "bladestorm"))
+            // Three blades turning around one point.
+            draw = (col, g) =>
+            {
+                for (var i = 0; i < 3; i++)
+                {
+                    var a = i * MathF.Tau / 3;
+                    var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    var side = new Vector2(-dir.Y, dir.X);
+                    c.Segment(dir * 0.15f * s, (dir * 0.75f + side * 0.2f) * s, 0.14f * s + g * 2, col);
+                }
+                c.Disc(Vector2.Zero, 0.16f * s + g, col);
             };
         else if (Has(name, "strike", "cleave", "smash", "execute", "gash", "eviscerate", "garrote", "spazzata", "blade", "axe", "berserker", "storm"))
             draw = (col, g) =>
@@ -202,7 +251,21 @@ internal static class Campaign
             Ellipse(c, 0.55f, 0.2f, 0.6f, 0.05f, Tint.Lerp(tint, Color.White, 0.3f));
             Ellipse(c, 0.55f, 0.2f, -0.6f, 0.05f, Tint.Lerp(tint, Color.White, 0.3f));
         }
-        else if (Has(name, "flame", "fire", "radiance"))
+        else if (Has(name, "barrier"))
+            c.Polygon(Scale(new[] { new Vector2(0, -0.62f), new Vector2(0.5f, -0.4f), new Vector2(0.42f, 0.18f), new Vector2(0, 0.62f), new Vector2(-0.42f, 0.18f), new Vector2(-0.5f, -0.4f) }, 1f), tint);
+        else if (Has(name, "radiance"))
+        {
+            // A small sun: a bright disc in a crown of rays.
+            c.Polygon(Glyphs.Burst(0.7f, 0.42f, 12), Tint.Lerp(tint, new Color(1f, 0.9f, 0.5f), 0.4f));
+            c.Disc(Vector2.Zero, 0.34f, Tint.Lerp(tint, Color.White, 0.55f));
+        }
+        else if (Has(name, "combined"))
+        {
+            // Two flames grown into one.
+            Flame(c, new Vector2(-0.2f, 0.15f), 0.42f, tint);
+            Flame(c, new Vector2(0.22f, 0.2f), 0.36f, Tint.Lerp(tint, new Color(1f, 0.35f, 0.2f), 0.5f));
+        }
+        else if (Has(name, "flame", "fire"))
             Flame(c, new Vector2(0, 0.1f), 0.62f, tint);
         else if (Has(name, "eye", "sonar"))
         {
@@ -211,8 +274,6 @@ internal static class Campaign
             c.Disc(Vector2.Zero, 0.11f, Edge);
             c.Disc(new Vector2(-0.07f, -0.07f), 0.05f, Color.White);
         }
-        else if (Has(name, "barrier"))
-            c.Polygon(Scale(new[] { new Vector2(0, -0.62f), new Vector2(0.5f, -0.4f), new Vector2(0.42f, 0.18f), new Vector2(0, 0.62f), new Vector2(-0.42f, 0.18f), new Vector2(-0.5f, -0.4f) }, 1f), tint);
         else if (Has(name, "part", "wake"))
         {
             // A shard of a larger thing, with a bright broken edge.

@@ -9,7 +9,7 @@ internal static class Glyphs
     {
         "info", "more", "achievement", "settings", "gear", "home", "score", "vote", "link", "arrow", "back", "next", "left", "right",
         "lock", "email", "mail", "new marker", "point", "badge", "level circle", "slider handle", "close", "play", "chat", "shop",
-        "trophy", "star", "heart", "sound", "music", "share", "help", "question",
+        "trophy", "star", "heart", "sound", "music", "share", "help", "question", "campaign",
     };
 
     public static bool Knows(string name)
@@ -151,6 +151,14 @@ internal static class Glyphs
                 c.Disc(new Vector2(-0.3f, 0.45f), 0.24f + g, col);
                 c.Segment(new Vector2(-0.1f, 0.45f), new Vector2(-0.1f, -0.65f), 0.12f + g * 2, col);
                 c.Segment(new Vector2(-0.1f, -0.65f), new Vector2(0.45f, -0.45f), 0.12f + g * 2, col);
+            };
+        else if (Has("campaign"))
+            // A planet with a flag planted on it: the way to a planet's own story.
+            draw = (col, g) =>
+            {
+                c.Disc(new Vector2(-0.08f, 0.32f), 0.5f + g, col);
+                c.Segment(new Vector2(0.08f, -0.1f), new Vector2(0.08f, -0.88f), 0.1f + g * 2, col);
+                c.Polygon(Grow(new[] { new Vector2(0.08f, -0.9f), new Vector2(0.7f, -0.7f), new Vector2(0.08f, -0.5f) }, g), col);
             };
         else // score, star, shop
             draw = (col, g) => c.Polygon(Grow(Burst(0.85f, 0.36f, 5), g), col);

@@ -72,6 +72,17 @@ internal static class Palette
         if (Has("galaxy 5")) return new(new(0.14f, 0.07f, 0.02f), new(1f, 0.55f, 0.15f), new(0.95f, 0.3f, 0.2f), new(1f, 0.95f, 0.8f));
         if (Has("galaxy 6")) return new(new(0.08f, 0.08f, 0.1f), new(0.6f, 0.6f, 0.8f), new(0.75f, 0.55f, 0.95f), new(0.95f, 0.95f, 1f));
         if (Has("instant")) return new(new(0.07f, 0.02f, 0.18f), new(0.7f, 0.25f, 1f), new(0.3f, 0.5f, 1f), new(1f, 0.9f, 1f));
+        // The campaign's places, each in its own light.
+        if (Has("spaceport")) return new(new(0.02f, 0.06f, 0.13f), new(0.2f, 0.6f, 0.95f), new(0.45f, 0.35f, 1f), new(0.85f, 0.95f, 1f));
+        if (Has("city")) return new(new(0.1f, 0.05f, 0.04f), new(0.95f, 0.6f, 0.25f), new(0.75f, 0.3f, 0.55f), new(1f, 0.92f, 0.8f));
+        if (Has("talents")) return new(new(0.08f, 0.02f, 0.12f), new(0.7f, 0.3f, 1f), new(1f, 0.4f, 0.7f), new(1f, 0.9f, 1f));
+        if (Has("abilities")) return new(new(0.11f, 0.04f, 0.05f), new(0.95f, 0.4f, 0.25f), new(0.6f, 0.2f, 0.75f), new(1f, 0.9f, 0.85f));
+        if (Has("stats")) return new(new(0.02f, 0.08f, 0.08f), new(0.2f, 0.8f, 0.6f), new(0.3f, 0.5f, 1f), new(0.9f, 1f, 0.95f));
+        if (Has("equipment")) return new(new(0.08f, 0.05f, 0.1f), new(0.95f, 0.75f, 0.3f), new(0.55f, 0.35f, 0.95f), new(1f, 0.95f, 0.85f));
+        if (Has("voral")) return new(new(0.12f, 0.02f, 0.05f), new(0.95f, 0.25f, 0.3f), new(0.6f, 0.15f, 0.5f), new(1f, 0.85f, 0.85f));
+        if (Has("mogron")) return new(new(0.13f, 0.05f, 0.02f), new(1f, 0.5f, 0.15f), new(0.8f, 0.2f, 0.15f), new(1f, 0.9f, 0.75f));
+        if (Has("maeritios")) return new(new(0.02f, 0.09f, 0.06f), new(0.3f, 0.9f, 0.55f), new(0.2f, 0.6f, 0.7f), new(0.9f, 1f, 0.9f));
+        if (Has("naesal")) return new(new(0.07f, 0.02f, 0.13f), new(0.75f, 0.3f, 1f), new(0.4f, 0.3f, 0.95f), new(0.95f, 0.9f, 1f));
         if (Has("vaza")) return new(new(0.02f, 0.09f, 0.12f), new(0.2f, 0.75f, 0.8f), new(0.3f, 0.4f, 0.9f), new(0.9f, 1f, 1f));
         if (Has("mogar")) return new(new(0.13f, 0.04f, 0.03f), new(0.95f, 0.35f, 0.15f), new(0.7f, 0.15f, 0.3f), new(1f, 0.9f, 0.8f));
         if (Has("nebula3")) return new(new(0.1f, 0.02f, 0.1f), new(1f, 0.4f, 0.8f), new(0.8f, 0.3f, 1f), new(1f, 1f, 1f));

@@ -105,27 +105,44 @@ public sealed partial class AnimationTalents : Component
     }
 }
 
-/// <summary>Hides the rows of the open "eye of groll" tree that the scroll has carried past the top, every frame.</summary>
+/// <summary>
+/// Hides what of the open "eye of groll" tree the scroll has carried wholly past the view's top, every frame; what
+/// still shows even in part stays, and the view's mask clips it.
+/// </summary>
 public sealed class TalentsDisappear : Component
 {
     public GameObject? Swipe;
+    /// <summary>The scrolled window; without it nothing is hidden.</summary>
+    public Transform? View;
     /// <summary>The objects of each group, as the culling table lists them.</summary>
     public GameObject?[][] Groups = TalentScreenTables.CullGroups.Select(g => new GameObject?[g.Objects.Length]).ToArray();
 
     protected override void Update()
     {
-        if (GetComponent<Talents>() is not { } talents || Swipe == null) return;
+        if (GetComponent<Talents>() is not { } talents || Swipe == null || View == null) return;
+        var top = Bounds(View).YMax;
         foreach (var tree in new[] { TalentTreeId.TANK, TalentTreeId.DPS1, TalentTreeId.DPS2 })
         {
             if (!talents.IsOpen(tree)) continue;
             for (var g = 0; g < TalentScreenTables.CullGroups.Count; g++)
             {
-                var group = TalentScreenTables.CullGroups[g];
-                if (group.Tree != tree) continue;
-                var shown = Swipe.Transform.LocalPosition.Y <= group.Threshold;
-                foreach (var o in Groups[g]) o?.SetActive(shown);
+                if (TalentScreenTables.CullGroups[g].Tree != tree) continue;
+                foreach (var o in Groups[g])
+                    if (o != null) o.SetActive(Bounds(o.Transform).Y < top);
             }
         }
+    }
+
+    /// <summary>A transform's box on the canvas.</summary>
+    public static RectF Bounds(Transform t)
+    {
+        var r = t.LocalRect;
+        var m = t.LocalToWorld;
+        var a = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(r.X, r.Y), m);
+        var b = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(r.XMax, r.YMax), m);
+        var min = System.Numerics.Vector2.Min(a, b);
+        var max = System.Numerics.Vector2.Max(a, b);
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 }
 
@@ -158,8 +175,10 @@ public sealed class Scelta_Talents : Component
 public sealed class LockedLook : Component
 {
     private static readonly Color Open = new(0.8f, 0.78f, 0.95f), Shut = new(0.42f, 0.4f, 0.5f);
+    private static readonly Color IconShut = new(0.45f, 0.45f, 0.52f), NameShut = new(0.7f, 0.68f, 0.8f);
 
-    public Image? Unlock, Mark, Node;
+    public Image? Unlock, Mark, Node, Icon;
+    public Text? Name;
 
     protected override void LateUpdate()
     {
@@ -167,5 +186,12 @@ public sealed class LockedLook : Component
         var locked = !Unlock.enabled;
         if (Mark != null) Mark.enabled = locked;
         if (Node != null) Node.color = locked ? Shut : Open;
+        if (Icon != null) Icon.color = locked ? IconShut : Color.White;
+        if (Name != null) Name.color = locked ? NameShut : Color.White;
+        // A shut node offers no point: its "+" stays away until the rules open it.
+        if (locked && Node != null)
+            foreach (var child in Node.transform.Children)
+                if (child.GameObject.Name.StartsWith(Talents.UpPrefix, StringComparison.Ordinal) && child.ChildCount > 0)
+                    child.GetChild(0).GameObject.SetActive(false);
     }
 }

@@ -43,8 +43,7 @@ internal static class BossSceneKit
         var audio = new GameObject("Audio");
         audio.AddComponent<AudioSource>(a => { a.clip = Assets.LoadClip(music); a.loop = true; });
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
-        var bg = UiBuilder.Picture("Background", canvas, background, Vector2.Zero, new Vector2(540, 1920), tint);
-        bg.raycastTarget = false;
+        var bg = CampaignSceneKit.Sky(canvas, background, tint, 1920, nebula: false);
         Qel.Game.OnlineScriptsDef.levels.SeamlessSky.Lay(bg);
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
         return new Ground(camera, audio, canvas, bg, run);
@@ -135,5 +134,21 @@ internal static class BossSceneKit
         m.Boss_talk = s.Talk[^1];
         SoloLevelScene.CameraParts(s.Camera, s.Canvas, s.End, f.Template, m.Restart, f.Hub.FadeToBlack);
         s.Ticker.maincamera = s.Camera;
+        // Once the fight is over, the fallen boss and its rocks fade from behind the end panel.
+        s.Run.GameObject.AddComponent<FadesBehind>(b => b.Panel = s.End.Panel);
+    }
+}
+
+/// <summary>Fades what it is on away while <see cref="Panel"/> shows, and back when it goes: a look only.</summary>
+public sealed class FadesBehind : Component
+{
+    public const float Seconds = 0.6f;
+    public GameObject? Panel;
+
+    protected override void LateUpdate()
+    {
+        var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        var gone = Panel is { IsDestroyed: false, ActiveInHierarchy: true };
+        group.alpha = Math.Clamp(group.alpha + (gone ? -1 : 1) * Time.UnscaledDeltaTime / Seconds, 0f, 1f);
     }
 }

@@ -18,7 +18,7 @@ public sealed class CampaignHomeScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas(hue: new Color(0.2f, 0.05f, 0.4f));
         CampaignSceneKit.Title(canvas, "<b>THE <color=#6900FF>CAMPAIGN</color></b>", 400);
         UiBuilder.Label("Subtitle", canvas, "<i>Your planet's own story, with an e-mail account.</i>", new Vector2(0, 340), new Vector2(500, 60), 22, color: CampaignSceneKit.SoftText);
 
@@ -27,6 +27,9 @@ public sealed class CampaignHomeScene : SceneDefinition
         login.register = Entry(canvas, "Register Entry", "REGISTER", 150, login.Register_popup);
         login.Reset_obj = Entry(canvas, "Reset Entry", "RESET PASSWORD", 50, login.Reset_pass_popup);
 
+        // The open form stands on a card in the screen's middle, under the title, not low under an empty top.
+        var card = CampaignSceneKit.Panel("Form Card", canvas, new Vector2(0, -105), new Vector2(460, 410));
+        card.raycastTarget = false;
         var l = Form(canvas, "Login", "E-mail", "Password", "Log in", login.Send_Login, login.Back_login);
         (login.Login_email_txt, login.Login_email_field, login.Login_pass_txt, login.Login_pass_field) = (l.EmailText, l.EmailField, l.PasswordText, l.PasswordField);
         (login.accept_login, login.back_login, login.login_response) = (l.Accept, l.Back, l.Response);
@@ -38,7 +41,8 @@ public sealed class CampaignHomeScene : SceneDefinition
         var reset = Form(canvas, "Reset", "The e-mail of your account", null, "Send", login.Send_Reset, login.Back_Reset);
         (login.Reset_email_txt, login.Reset_email_field, login.accept_Reset, login.back_Reset, login.Reset_response) = (reset.EmailText, reset.EmailField, reset.Accept, reset.Back, reset.Response);
         // The "Reset Sent" message stays until the player dismisses it.
-        var dismiss = CampaignSceneKit.Button(login.Reset_response.Transform, "OK Button", "OK", new Vector2(0, -80), new Vector2(160, 54), fontSize: 24);
+        card.gameObject.AddComponent<ShownWith>(w => w.Targets.AddRange(new[] { l.EmailField, r.EmailField, reset.EmailField }));
+        var dismiss = CampaignSceneKit.Button(login.Reset_response.Transform, "OK Button", "OK", new Vector2(0, -68), new Vector2(160, 54), fontSize: 24);
         CampaignSceneKit.Wire(dismiss, login.Reset_response_enabled);
 
         var back = CampaignSceneKit.Button(canvas, BackButtonName, "< Infinite", new Vector2(-170, -440), new Vector2(170, 56), "Textures/Buttons/buttonRed", 22);
@@ -60,10 +64,10 @@ public sealed class CampaignHomeScene : SceneDefinition
     /// <summary>A form's parts, named after it ("Login Email Field", "Accept Login", …), all hidden; Enter in a field accepts.</summary>
     private static FormParts Form(Transform canvas, string name, string emailHint, string? passwordHint, string acceptLabel, Action send, Action back)
     {
-        var parts = new FormParts(Hint(canvas, name + " Email Text", emailHint, -40),
-            Field(canvas, name + " Email Field", "you@example.com", -90, InputField.ContentType.EmailAddress),
-            passwordHint == null ? null : Hint(canvas, name + " Password Text", passwordHint, -150),
-            passwordHint == null ? null : Field(canvas, name + " Password Field", "Password", -200, InputField.ContentType.Password),
+        var parts = new FormParts(Hint(canvas, name + " Email Text", emailHint, 60),
+            Field(canvas, name + " Email Field", "you@example.com", 10, InputField.ContentType.EmailAddress),
+            passwordHint == null ? null : Hint(canvas, name + " Password Text", passwordHint, -50),
+            passwordHint == null ? null : Field(canvas, name + " Password Field", "Password", -100, InputField.ContentType.Password),
             Accept(canvas, "Accept " + name, acceptLabel, send),
             FormBack(canvas, "Back " + name, back),
             Response(canvas, name + " Response"));
@@ -100,14 +104,14 @@ public sealed class CampaignHomeScene : SceneDefinition
 
     private static GameObject Accept(Transform canvas, string name, string label, Action send)
     {
-        var button = CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, name, label, new Vector2(0, -290), new Vector2(260, 72), "Textures/Buttons/buttonGreen"), send);
+        var button = CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, name, label, new Vector2(0, -185), new Vector2(260, 72), "Textures/Buttons/buttonGreen"), send);
         button.gameObject.SetActive(false);
         return button.gameObject;
     }
 
     private static GameObject FormBack(Transform canvas, string name, Action back)
     {
-        var button = CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, name, "Back", new Vector2(0, -360), new Vector2(200, 60), "Textures/Buttons/buttonRed", 24), back);
+        var button = CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, name, "Back", new Vector2(0, -262), new Vector2(200, 60), "Textures/Buttons/buttonRed", 24), back);
         button.gameObject.SetActive(false);
         return button.gameObject;
     }
@@ -116,9 +120,9 @@ public sealed class CampaignHomeScene : SceneDefinition
     private static GameObject Response(Transform canvas, string name)
     {
         // Over the entry buttons, away from the fields, and letting touches through: a message outlives its form.
-        var panel = CampaignSceneKit.Panel(name, canvas, new Vector2(0, 150), new Vector2(480, 230));
+        var panel = CampaignSceneKit.Panel(name, canvas, new Vector2(0, 188), new Vector2(480, 200));
         panel.raycastTarget = false;
-        UiBuilder.Label("Text", panel.transform, "", new Vector2(0, 15), new Vector2(450, 190), 22);
+        UiBuilder.Label("Text", panel.transform, "", new Vector2(0, 25), new Vector2(450, 130), 22);
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }

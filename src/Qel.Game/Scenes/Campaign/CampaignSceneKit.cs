@@ -17,14 +17,44 @@ public static class CampaignSceneKit
     public static readonly Color Accent = Color.FromBytes(105, 0, 255);
     public static readonly Color SoftText = new(0.8f, 0.75f, 1f);
 
-    /// <summary>The scene's canvas over a deep-space background.</summary>
-    public static Transform Canvas(string background = "Textures/Backgrounds/campaign space")
+    /// <summary>The campaign's sky where a place names none of its own.</summary>
+    public const string DefaultSky = "Textures/Backgrounds/campaign space";
+
+    /// <summary>The hue a place's sky takes when it names none.</summary>
+    public static readonly Color DefaultHue = new(0.1f, 0.06f, 0.22f);
+
+    /// <summary>The scene's canvas over its place's sky: the picture in the place's hue, its nebula drifting over it.</summary>
+    public static Transform Canvas(string background = DefaultSky, Color? hue = null)
     {
         audioMgr.CreateSoundManagerObject();
         FrameRate();
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
-        UiBuilder.Picture("Background", canvas, background, Vector2.Zero, new Vector2(540, 960), new Color(0.04f, 0.02f, 0.1f));
+        Sky(canvas, background, hue ?? DefaultHue);
         return canvas;
+    }
+
+    /// <summary>
+    /// A place's sky: "Background" in <paramref name="hue"/> lifted so the picture's clouds and stars still show, and
+    /// a faint nebula of the same hue over it that drifts and breathes, as the Infinite mode's home does.
+    /// </summary>
+    public static Image Sky(Transform parent, string background, Color hue, float height = 960, bool nebula = true)
+    {
+        var sky = UiBuilder.Picture("Background", parent, background, Vector2.Zero, new Vector2(540, height), SkyTint(hue));
+        sky.raycastTarget = false;
+        if (!nebula) return sky;
+        var cloud = UiBuilder.Picture("Nebula", parent, "Textures/Backgrounds/nebula2", Vector2.Zero, new Vector2(1100, 1100), SkyTint(hue) with { a = 0.22f });
+        cloud.raycastTarget = false;
+        cloud.gameObject.AddComponent<DriftingNebula>();
+        return sky;
+    }
+
+    /// <summary>A sky's tint: the hue at full strength over a grey floor, so a dark hue still leaves the picture's structure.</summary>
+    public static Color SkyTint(Color hue)
+    {
+        var top = MathF.Max(hue.r, MathF.Max(hue.g, hue.b));
+        var k = top <= 0.001f ? 0f : 0.95f / top;
+        float Lift(float v) => 0.38f + 0.57f * v * k;
+        return new Color(Lift(hue.r), Lift(hue.g), Lift(hue.b), 1f);
     }
 
     /// <summary>Every campaign scene sets the frame rate it plays at.</summary>
@@ -111,7 +141,7 @@ public static class CampaignSceneKit
         // The scene's own windows stand over it: while one is up, the screen under it dims.
         var windows = canvas.Children.Select(c => c.GameObject)
             .Where(g => g.GetComponent<Image>() is { sprite.Path: PanelSprite } && g.Name != "Background").ToList();
-        if (windows.Count > 0) DimBehind(windows);
+        if (windows.Count > 0) DimBehind(windows, 0.65f);
         var away = FullScreenVeil(canvas, AwayPanelName, 0.8f);
         var awayWindow = Panel("Window", away.Transform, Vector2.Zero, new Vector2(460, 380)).transform;
         UiBuilder.Label("Text", awayWindow, "The server does not answer.\nYour game is paused.", new Vector2(0, 90), new Vector2(420, 120), 28);
@@ -152,6 +182,38 @@ public static class CampaignSceneKit
         var veil = UiBuilder.Picture(name, parent, null, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, alpha)).gameObject;
         veil.Transform.Stretch();
         return veil;
+    }
+}
+
+/// <summary>
+/// A bar the planet finds by name when the level opens, hides, and shows again once it knows its own: unseen until
+/// then, so the HUD does not flash the other resource's bar.
+/// </summary>
+public sealed class ShownOnceChosen : Component
+{
+    private bool hidden;
+
+    protected override void Awake() => (GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>()).alpha = 0f;
+
+    protected override void OnDisable() => hidden = true;
+
+    protected override void OnEnable()
+    {
+        if (hidden && GetComponent<CanvasGroup>() is { } group) group.alpha = 1f;
+    }
+}
+
+/// <summary>A nebula that turns slowly and breathes, so a still screen's sky is alive.</summary>
+public sealed class DriftingNebula : Component
+{
+    private float t;
+
+    protected override void Update()
+    {
+        t += Time.UnscaledDeltaTime;
+        transform.LocalRotation = t * 0.6f;
+        var s = 1f + 0.04f * MathF.Sin(t * 0.25f);
+        transform.LocalScale = new Vector3(s, s, 1);
     }
 }
 

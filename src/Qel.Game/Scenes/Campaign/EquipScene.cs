@@ -30,7 +30,7 @@ public sealed class EquipScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas("Textures/Backgrounds/equipment", new Color(0.25f, 0.18f, 0.08f));
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
         var inventory = camera.AddComponent<Inventory>();

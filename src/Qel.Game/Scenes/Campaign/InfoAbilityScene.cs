@@ -39,11 +39,13 @@ public sealed partial class InfoAbilityScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas("Textures/Backgrounds/abilities", new Color(0.3f, 0.1f, 0.08f));
         var info = new GameObject("Main Camera").AddComponent<AbilityInfo>();
         CampaignSceneKit.Title(canvas, "ABILITIES", 430);
         var back = CampaignSceneKit.Button(canvas, BackButtonName, "Back", new Vector2(-200, 430), new Vector2(110, 56), "Textures/Buttons/buttonRed", 24);
 
+        // What the empty part of a young planet's page is waiting for.
+        UiBuilder.Label("Page Hint", canvas, "<i>More abilities open as your planet grows.</i>", new Vector2(0, -180), new Vector2(460, 24), 18, color: CampaignSceneKit.SoftText);
         foreach (var type in PlanetTypes.All) BuildList(canvas, info, type);
         CampaignSceneKit.Wire(CampaignSceneKit.Button(canvas, NextPageName, "Next page", new Vector2(0, -225), new Vector2(220, 56), "Textures/Buttons/buttonPurple", 24), info.switch_page);
         BuildBar(canvas, info);

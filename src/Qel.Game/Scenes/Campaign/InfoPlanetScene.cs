@@ -47,7 +47,7 @@ public sealed class InfoPlanetScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas("Textures/Backgrounds/stats", new Color(0.05f, 0.22f, 0.18f));
         var sheet = new GameObject("Main Camera").AddComponent<StatsUpgrade>();
         var popups = new GameObject("Stats PopUps", canvas).AddComponent<STATS_PopUps>();
         var info = new GameObject("General Info Stats", canvas).AddComponent<General_Info_Stats>();

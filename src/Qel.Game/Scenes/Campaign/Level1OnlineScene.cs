@@ -68,7 +68,7 @@ public sealed partial class Level1OnlineScene : SceneDefinition
         camera.AddComponent<NetIdentity>();
 
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
-        UiBuilder.Picture("Background", canvas, "Textures/Backgrounds/campaign space", Vector2.Zero, new Vector2(540, 1920), new Color(0.1f, 0.06f, 0.22f)).raycastTarget = false;
+        CampaignSceneKit.Sky(canvas, CampaignSceneKit.DefaultSky, CampaignSceneKit.DefaultHue, 1920, nebula: false);
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
         UiBuilder.Node(ManagerTolm.SpawnName, run, new Vector2(0, -250), new Vector2(10, 10));
 

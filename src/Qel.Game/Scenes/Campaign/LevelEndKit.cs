@@ -44,7 +44,8 @@ public static class LevelEndKit
     public static void RewardPanel(Transform canvas, unlock_Places u)
     {
         var panel = CampaignSceneKit.Panel(RewardPanelName, canvas, new Vector2(0, 110), new Vector2(460, 440)).gameObject;
-        CampaignSceneKit.DimBehind(new[] { panel });
+        // Over the end panel's own veil: together they set it apart and still leave the level in view.
+        CampaignSceneKit.DimBehind(new[] { panel }, 0.4f);
         var t = panel.Transform;
         var y = 185f;
         GameObject Line(string name, string text, int size = 22, Color? color = null, float x = 0)
@@ -85,6 +86,21 @@ public static class LevelEndKit
 
     public sealed record Prize(GameObject Premio, Button Token, GameObject TokenPanel);
 
+    /// <summary>The experience token, hidden: a violet medallion in a golden glow, its amount on it and "EXP" under it.</summary>
+    private static Button Token(Transform canvas, string exp)
+    {
+        var medal = UiBuilder.Picture(TokenName, canvas, "Textures/Buttons/level circle", new Vector2(0, 60), new Vector2(130, 130), new Color(0.5f, 0.28f, 0.95f));
+        var glow = UiBuilder.Picture("Token Glow", medal.transform, "Effects/token glow", Vector2.Zero, new Vector2(230, 230), new Color(1f, 0.82f, 0.4f, 0.55f));
+        glow.raycastTarget = false;
+        glow.transform.SetAsFirstSibling();
+        UiBuilder.Label("Amount", medal.transform, "+" + exp, new Vector2(0, 10), new Vector2(120, 52), 40, color: new Color(1f, 0.92f, 0.55f));
+        UiBuilder.Label("Caption", medal.transform, "EXP", new Vector2(0, -30), new Vector2(100, 28), 20);
+        medal.gameObject.AddComponent<BounceObjectLocalPos>(b => { b.MoveRange = 4f; b.MoveSpeed = 0.8f; });
+        var token = medal.gameObject.AddComponent<Button>(b => b.targetGraphic = medal);
+        medal.gameObject.SetActive(false);
+        return token;
+    }
+
     /// <summary>
     /// "Premio1": its picture dissolves, its aura grows and shrinks and its white halo flares when it is tapped, once;
     /// its next object is the experience token, whose press banks through the ticker on <paramref name="score"/>.
@@ -95,7 +111,8 @@ public static class LevelEndKit
         var holder = UiBuilder.Node(PrizeName, canvas, new Vector2(0, 60), new Vector2(150, 150));
         var halo = UiBuilder.Picture("Halo White", holder.Transform, "Bonus/glow", Vector2.Zero, new Vector2(200, 200), new Color(1f, 1f, 1f, 0f));
         halo.raycastTarget = false;
-        halo.gameObject.AddComponent<PrizeLight>(l => { l.intensity = 0; l.range = 3.2f; l.FullAt = 0.9f; l.UnitsPerRange = 60f; l.MaxSide = 460f; });
+        // A warm flare, kept smaller than the screen's middle, so the token over it still reads.
+        halo.gameObject.AddComponent<PrizeLight>(l => { l.intensity = 0; l.range = 3.2f; l.FullAt = 0.9f; l.UnitsPerRange = 60f; l.MaxSide = 340f; l.color = new Color(1f, 0.82f, 0.45f); });
         var white = halo.gameObject.AddComponent<HALOColor_White>();
         var aura = UiBuilder.Node("aura", holder.Transform, Vector2.Zero, new Vector2(10, 10));
         aura.Transform.LocalScale = new Vector3(10, 10, 1);
@@ -115,8 +132,7 @@ public static class LevelEndKit
         prize.gameObject.AddComponent<PrizeDissolveLook>(d => d.fullAt = 0.2f);
         var tokenPanel = UiBuilder.Label(TokenPanelName, canvas, "+" + exp + " experience for your planet", new Vector2(0, -70), new Vector2(460, 50), 26, color: new Color(1f, 0.9f, 0.4f)).gameObject;
         tokenPanel.SetActive(false);
-        var token = UiBuilder.Button(TokenName, canvas, "+" + exp + " EXP", new Vector2(0, 60), new Vector2(170, 84), "Textures/Buttons/buttonGreen", 30);
-        token.gameObject.SetActive(false);
+        var token = Token(canvas, exp);
         var info = token.gameObject.AddComponent<wow_token_info>(w =>
         {
             w.frasepremio = caption;
@@ -137,6 +153,7 @@ public static class LevelEndKit
             {
                 if (!lv1.enabled || white.expand || lv1.transparent) return;
                 prize.interactable = false;
+                prize.enabled = false;
                 lv1.Mouse_UP();
                 white.expand = true;
             });
@@ -153,6 +170,7 @@ public static class LevelEndKit
             {
                 if (light.transparent || light.token) return;
                 prize.interactable = false;
+                prize.enabled = false;
                 light.Mouse_UP();
                 white.expand = true;
             });

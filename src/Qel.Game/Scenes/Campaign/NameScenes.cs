@@ -20,7 +20,7 @@ public sealed class NameScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas(hue: new Color(0.12f, 0.06f, 0.25f));
         CampaignSceneKit.Title(canvas, "NAME YOUR PLANET", 380);
         PlanetPicture(canvas, new Vector2(0, 170));
         UiBuilder.Label("Rule", canvas, RuleText, new Vector2(0, 10), new Vector2(480, 40), 22, color: CampaignSceneKit.SoftText);
@@ -78,7 +78,7 @@ public sealed class PregameScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas(hue: new Color(0.12f, 0.06f, 0.25f));
         NameScene.PlanetPicture(canvas, new Vector2(0, 230));
         var name = UiBuilder.Label("Planet Name", canvas, "", new Vector2(0, 70), new Vector2(480, 60), 40);
         canvas.GameObject.AddComponent<Username>(u => u.usernameOutput = name);
@@ -107,7 +107,7 @@ public sealed class CampaignDevScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas(hue: new Color(0.12f, 0.06f, 0.25f));
         CampaignSceneKit.Title(canvas, "CAMPAIGN DEV", 120);
         canvas.GameObject.AddComponent<PlayerPref>();
         canvas.GameObject.AddComponent<PROVALIVELLI>(p => p.NUMMERO = 0f);

@@ -63,7 +63,7 @@ public sealed partial class PlanetChoiceScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas(hue: new Color(0.06f, 0.1f, 0.3f));
         // Level-0 ability values before any level loads the planet's own.
         new GameObject("Ability Defaults", canvas).AddComponent<set_Abilities>();
         var backgrounds = new GameObject("Planet Backgrounds", canvas);
@@ -101,7 +101,7 @@ public sealed partial class PlanetChoiceScene : SceneDefinition
 
         // The continue button (its parent) and its look, which fades in while a planet is selected.
         var continueButton = UiBuilder.Node(ContinueButtonName, canvas, new Vector2(0, -420), new Vector2(300, 76));
-        var glow = UiBuilder.Picture("Red Glow", continueButton.Transform, null, Vector2.Zero, new Vector2(330, 100), new Color(1f, 0.15f, 0.2f, 0.35f)).gameObject;
+        var glow = UiBuilder.Picture("Red Glow", continueButton.Transform, "Effects/button glow", Vector2.Zero, new Vector2(400, 150), new Color(0.45f, 1f, 0.55f, 0.5f)).gameObject;
         glow.GetComponent<Image>()!.raycastTarget = false;
         glow.SetActive(false);
         var look = UiBuilder.Picture("Continue", continueButton.Transform, "Textures/Buttons/buttonGreen", Vector2.Zero, new Vector2(300, 76));
@@ -157,7 +157,8 @@ public sealed partial class PlanetChoiceScene : SceneDefinition
         var planet = UiBuilder.Picture("Planet", group.Transform, kind.Sprite, Vector2.Zero, new Vector2(140, 140));
         planet.gameObject.Name = kind.Title;
         planet.gameObject.AddComponent<Animator>(a => a.controller = GrowController());
-        var press = planet.gameObject.AddComponent<Button>(b => b.targetGraphic = planet);
+        // The chosen planet takes no second tap, but stays as bright as it was.
+        var press = planet.gameObject.AddComponent<Button>(b => { b.targetGraphic = planet; b.disabledColor = Color.White; });
         UiBuilder.Label("Label", group.Transform, kind.Title, new Vector2(0, -92), new Vector2(165, 30), 15, color: CampaignSceneKit.SoftText);
 
         var name = UiBuilder.Label("Name " + kind.Title, texts, $"<b>{kind.Title}</b>", new Vector2(0, -20), new Vector2(480, 50), 34, color: Tint(kind.Type) with { a = 1 });
@@ -189,7 +190,8 @@ public sealed partial class PlanetChoiceScene : SceneDefinition
     /// <summary>Child 0 the title, children 1 to 9 the rows; a row's child 0 is its pop-up, row 1's child 1 the trait's.</summary>
     private static GameObject StatPanel(Transform canvas, Kind kind, info_pianeta info)
     {
-        var panel = CampaignSceneKit.Window(canvas, "Stats " + kind.Title, new Vector2(500, 400), new Vector2(0, -115));
+        // Clear of the button row under it, so its whole frame shows.
+        var panel = CampaignSceneKit.Window(canvas, "Stats " + kind.Title, new Vector2(500, 390), new Vector2(0, -88));
         UiBuilder.Label("Title", panel.Transform, kind.Title + " STATS", new Vector2(0, 170), new Vector2(460, 40), 26);
         Action[] ops =
         {
@@ -198,10 +200,15 @@ public sealed partial class PlanetChoiceScene : SceneDefinition
         for (var r = 0; r < StatRows.Count; r++)
         {
             var y = 125 - r * 34;
-            var value = r == 0 ? kind.Trait : new string('*', kind.Stars[r]) + new string('.', 5 - kind.Stars[r]);
-            var row = CampaignSceneKit.Button(panel.Transform, "Row " + (r + 1), $"{StatRows[r]}:  <color=#FFE400>{value}</color>", new Vector2(-30, y), new Vector2(420, 32), null, 22);
+            var label = r == 0 ? $"{StatRows[r]}:  <color=#FFE400>{kind.Trait}</color>" : StatRows[r] + ":";
+            var row = CampaignSceneKit.Button(panel.Transform, "Row " + (r + 1), label, new Vector2(-30, y), new Vector2(420, 32), null, 22);
             row.GetComponent<Image>()!.color = new Color(0.18f, 0.12f, 0.36f, 0.9f);
-            row.gameObject.GetComponentInChildren<Text>(true)!.alignment = Qel.Engine.Rendering.TextAnchor.MiddleLeft;
+            var text = row.gameObject.GetComponentInChildren<Text>(true)!;
+            text.alignment = Qel.Engine.Rendering.TextAnchor.MiddleLeft;
+            // A stat's strength as five drawn stars, lit as far as the planet has it.
+            for (var k = 0; r > 0 && k < 5; k++)
+                UiBuilder.Picture("Star " + (k + 1), row.transform, "Textures/Icons/star", new Vector2(40 + k * 30, 0), new Vector2(26, 26),
+                    k < kind.Stars[r] ? new Color(1f, 0.85f, 0.25f) : new Color(0.4f, 0.36f, 0.55f, 0.8f)).raycastTarget = false;
             // Pop-ups hang inside the row at its first child positions, over the rows above it; they close when tapped.
             PopUp(row.transform, "Pop Up", StatHelp[r], 0);
             if (r == 0)

@@ -72,8 +72,7 @@ public abstract class SoloLevelScene : SceneDefinition
         var camera = LevelCamera();
 
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
-        var bgImage = UiBuilder.Picture("Background", canvas, "Textures/Backgrounds/campaign space", new Vector2(0, 0), new Vector2(540, 1920), BackgroundTint);
-        bgImage.raycastTarget = false;
+        var bgImage = CampaignSceneKit.Sky(canvas, CampaignSceneKit.DefaultSky, BackgroundTint, 1920, nebula: false);
         SeamlessSky.Lay(bgImage);
 
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
@@ -275,10 +274,13 @@ public abstract class SoloLevelScene : SceneDefinition
         UiBuilder.Picture("Image HP back" + two, hpBar.Transform, null, Vector2.Zero, new Vector2(240, 26), new Color(0.15f, 0.05f, 0.05f, 0.8f)).raycastTarget = false;
         Fill("Image HP" + two, hpBar.Transform, new Color(0.85f, 0.1f, 0.15f));
         UiBuilder.Label("HP" + two, hpBar.Transform, "", Vector2.Zero, new Vector2(240, 26), 20);
+        // The resource's slot reads as an empty bar while the planet's stats load and it picks its bar.
+        UiBuilder.Picture("Resource Slot" + two, hud, null, new Vector2(130, y), new Vector2(240, 26), new Color(0.05f, 0.05f, 0.15f, 0.8f)).raycastTarget = false;
         foreach (var (name, tint) in new[] { ("ENERGY", new Color(0.62f, 0.42f, 0.04f)), ("MANA", new Color(0.25f, 0.45f, 1f)) })
         {
             var back = UiBuilder.Picture("Image " + name + " back" + two, hud, null, new Vector2(130, y), new Vector2(240, 26), new Color(0.05f, 0.05f, 0.15f, 0.8f));
             back.raycastTarget = false;
+            back.gameObject.AddComponent<ShownOnceChosen>();
             Fill("Image " + name + two, back.transform, tint);
             UiBuilder.Label(name + two, back.transform, "", Vector2.Zero, new Vector2(240, 26), 20);
         }
@@ -294,7 +296,8 @@ public abstract class SoloLevelScene : SceneDefinition
 
     internal static GameObject Icons(Transform hud)
     {
-        var icons = UiBuilder.Node("Icone", hud, new Vector2(-200, 330), new Vector2(120, 40));
+        // Under the bars and clear of a boss's bar and name.
+        var icons = UiBuilder.Node("Icone", hud, new Vector2(-200, 262), new Vector2(120, 40));
         var x = -40f;
         foreach (var (icon, cd, badge) in new[] { ("Icona dot burn1", "CD dot burn1", "fire burn"), ("Icona dot burn2", "CD dot burn2", "red fire burn"), ("Icona speed_bonus", "CD speed_bonus", "speed bonus") })
         {

@@ -38,11 +38,14 @@ public sealed class SpaceportScene : SceneDefinition
         new PlaceSpot("Naesal", "Naesal", new(140, -255), "Naesal, the last boss planet. Needs Maeritios beaten and level 20."),
     });
 
+    /// <summary>The spaceport's light: a cool blue its tutorial and closing words share.</summary>
+    public static readonly Color SpaceportHue = new(0.05f, 0.15f, 0.3f);
+
     public override string Name => CampaignScenes.Hub;
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas("Textures/Backgrounds/spaceport");
+        var canvas = CampaignSceneKit.Canvas("Textures/Backgrounds/spaceport", SpaceportHue);
         var hub = new GameObject("Spaceport", canvas).AddComponent<SpaceportScript>();
         var info = hub.gameObject.AddComponent<SpaceportInfo>();
         var faderObject = ScreenFaderPrefab.Create<SF_Places>(canvas, "Screen Fader");
@@ -151,13 +154,16 @@ public sealed class SpaceportScene : SceneDefinition
     {
         var root = UiBuilder.Node(VazaName, canvas, new Vector2(0, -415), new Vector2(540, 110)).Transform;
         var portrait = UiBuilder.Picture("Vaza Portrait", root, "Characters/Vaza/vaza icon", new Vector2(-215, 0), new Vector2(90, 90), new Color(0.75f, 0.55f, 1f));
-        var speech = UiBuilder.Node("Speech", canvas, new Vector2(0, -320), new Vector2(500, 70)).Transform;
+        // Between the map's last names and her buttons, covering neither.
+        var speech = UiBuilder.Node("Speech", canvas, new Vector2(40, -359), new Vector2(400, 48)).Transform;
         GameObject Talk(string name, string text)
         {
-            var bubble = UiBuilder.Picture(name, speech, null, Vector2.Zero, new Vector2(480, 64), new Color(0.95f, 0.92f, 1f, 0.97f)).gameObject;
-            UiBuilder.Label("Text", bubble.Transform, text, Vector2.Zero, new Vector2(460, 56), 22, color: new Color(0.15f, 0.05f, 0.3f));
-            bubble.SetActive(false);
-            return bubble;
+            var bubble = UiBuilder.Picture(name, speech, "Textures/Panels/speech bubble", Vector2.Zero, new Vector2(400, 48), new Color(0.95f, 0.92f, 1f, 0.97f));
+            bubble.type = ImageType.Sliced;
+            bubble.raycastTarget = false;
+            UiBuilder.Label("Text", bubble.transform, text, Vector2.Zero, new Vector2(370, 40), 20, color: new Color(0.15f, 0.05f, 0.3f));
+            bubble.gameObject.SetActive(false);
+            return bubble.gameObject;
         }
         var screenfader = UiBuilder.FullScreen("Vaza Fader", canvas);
         screenfader.AddComponent<Image>(i => i.color = Color.Black);
@@ -206,12 +212,14 @@ public sealed class SpaceportScene : SceneDefinition
 
         var welcome = CampaignSceneKit.Window(canvas, WelcomeName, new Vector2(480, 560));
         UiBuilder.Label("Title", welcome.Transform, "WELCOME, PLANET", new Vector2(0, 230), new Vector2(440, 60), 34);
-        var mask = UiBuilder.Node("Scroll Window", welcome.Transform, new Vector2(0, 20), new Vector2(440, 320));
+        // The emblem above, the words rolling up in their own window under it: they never run over it.
+        var picture = UiBuilder.Picture("Image Spazio Info", welcome.Transform, "Textures/Places/spaceport", new Vector2(0, 128), new Vector2(120, 120), Color.White);
+        picture.raycastTarget = false;
+        var mask = UiBuilder.Node("Scroll Window", welcome.Transform, new Vector2(0, -65), new Vector2(440, 250));
         mask.AddComponent<RectMask2D>();
-        var picture = UiBuilder.Picture("Image Spazio Info", mask.Transform, "Textures/Places/spaceport", new Vector2(0, 60), new Vector2(200, 120), new Color(0.6f, 0.7f, 1f, 0.6f));
         var scroll = UiBuilder.Label("Welcome Text", mask.Transform,
             "This is the spaceport, where every journey of the campaign starts and ends.\n\nStart with Level 1. Each level gives experience; as your level rises, the first city, new levels and the boss planets open on the map.",
-            new Vector2(0, -60), new Vector2(420, 220), 22);
+            new Vector2(0, 0), new Vector2(420, 240), 22);
         scroll.gameObject.AddComponent<movimento_first_time_spazio>(m => m.Image_spazio_info = picture.gameObject);
         CampaignSceneKit.Wire(CampaignSceneKit.Button(welcome.Transform, "Close Button", "LET'S GO", new Vector2(0, -225), new Vector2(220, 60), "Textures/Buttons/buttonGreen", 24),
             () => welcome.SetActive(false));

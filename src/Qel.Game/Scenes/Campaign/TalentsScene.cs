@@ -33,7 +33,7 @@ public sealed class TalentsScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas("Textures/Backgrounds/talents", new Color(0.2f, 0.06f, 0.3f));
         CampaignSceneKit.Title(canvas, "Talents", 430);
         var screen = new GameObject(ScreenName, canvas);
         var talents = screen.AddComponent<Talents>();
@@ -68,6 +68,7 @@ public sealed class TalentsScene : SceneDefinition
         });
         talents.Swipe = swipe;
         disappear.Swipe = swipe;
+        disappear.View = view.Transform;
 
         var infoLayer = new GameObject("Info Panels", canvas);
         infoLayer.Transform.Stretch();
@@ -169,30 +170,37 @@ public sealed class TalentsScene : SceneDefinition
         void Open() => anim.Open(tree.Id, slot);
         node.gameObject.AddComponent<Button>(b => { b.targetGraphic = node; b.onClick.AddListener(Open); });
 
+        // The talent's family at the top, its name under it, then its rank between the point buttons.
+        var icon = UiBuilder.Picture("Icon", node.transform, "Icons/Talents/" + ShortName(tree, slot).ToLowerInvariant(), new Vector2(0, 46), new Vector2(118, 118), Color.White);
+        icon.raycastTarget = false;
+        var label = UiBuilder.Label("Name", node.transform, ShortName(tree, slot), new Vector2(0, -34), new Vector2(NodeSize - 16, 48), 32);
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 22;
+        label.resizeTextMaxSize = 32;
         if (tree.LockImages[slot] is { } lockName)
         {
             var unlock = UiBuilder.Picture(lockName, node.transform, NodeSprite, Vector2.Zero, new Vector2(NodeSize - 16, NodeSize - 16), UnlockTint);
             unlock.enabled = false;
+            unlock.transform.SetSiblingIndex(0);
             var lockButton = unlock.gameObject.AddComponent<Button>(b => { b.targetGraphic = unlock; b.onClick.AddListener(Open); });
             lockButton.enabled = false;
             talents.LockImages[id][slot] = unlock;
-            // Where the take-back button would be (a locked node holds no rank): a lock, while the rules keep it shut.
-            var mark = UiBuilder.Picture("Lock Mark", node.transform, "Textures/Buttons/lock", new Vector2(-62, -78), new Vector2(60, 60), new Color(0.85f, 0.85f, 0.95f));
+            // On the icon's shoulder, while the rules keep the node shut.
+            var mark = UiBuilder.Picture("Lock Mark", node.transform, "Textures/Buttons/lock", new Vector2(52, 86), new Vector2(64, 64), new Color(0.9f, 0.88f, 1f));
             mark.raycastTarget = false;
-            node.gameObject.AddComponent<LockedLook>(l => (l.Unlock, l.Mark, l.Node) = (unlock, mark, node));
+            node.gameObject.AddComponent<LockedLook>(l => (l.Unlock, l.Mark, l.Node, l.Icon, l.Name) = (unlock, mark, node, icon, label));
         }
-        UiBuilder.Label("Name", node.transform, TalentScreenTables.NodeLabel(tree, slot).Replace('_', ' '), new Vector2(0, 70), new Vector2(NodeSize - 10, 70), 34);
-        talents.RankTexts[id][slot] = UiBuilder.Label(tree.RankTexts[slot], node.transform, "0/" + tree.MaxRank(slot), new Vector2(0, 0), new Vector2(NodeSize, 70), 56);
+        talents.RankTexts[id][slot] = UiBuilder.Label(tree.RankTexts[slot], node.transform, "0/" + tree.MaxRank(slot), new Vector2(0, -86), new Vector2(96, 52), 40);
 
         var operation = TalentTrees.OperationOf(tree, slot);
-        var down = PointButton(node.transform, Talents.DownPrefix + tree.Suffixes[slot], "-", new Vector2(-62, -78), "Textures/Buttons/buttonRed");
-        var up = PointButton(node.transform, Talents.UpPrefix + tree.Suffixes[slot], "+", new Vector2(62, -78), "Textures/Buttons/buttonGreen");
+        var down = PointButton(node.transform, Talents.DownPrefix + tree.Suffixes[slot], "-", new Vector2(-84, -86), "Textures/Buttons/buttonRed");
+        var up = PointButton(node.transform, Talents.UpPrefix + tree.Suffixes[slot], "+", new Vector2(84, -86), "Textures/Buttons/buttonGreen");
         up.onClick.AddListener(() => talents.Spend(operation));
         down.onClick.AddListener(() => talents.TakeBack(operation));
         anim.Nodes[id][slot] = node.gameObject;
 
         var info = CampaignSceneKit.Window(infoLayer, TalentScreenTables.InfoPanel(tree, slot), new Vector2(460, 300), new Vector2(0, -120));
-        UiBuilder.Label("Title", info.Transform, $"{tree.Panel.Replace('_', ' ')} · {TalentScreenTables.NodeLabel(tree, slot).Replace('_', ' ')}", new Vector2(0, 115), new Vector2(420, 40), 26);
+        UiBuilder.Label("Title", info.Transform, $"{TabLabel(tree)} · {ShortName(tree, slot)}", new Vector2(0, 115), new Vector2(420, 40), 26);
         var tip = TalentScreenTables.Tooltips.FirstOrDefault(t => t.Tree == tree.Id && t.Slot == slot);
         var text = tip == null ? "Unlocks or strengthens an ability of your planet." : tip.Text(0);
         anim.InfoNumbers[id][slot] = UiBuilder.Label(TalentScreenTables.InfoNumber(tree, slot), info.Transform, text, new Vector2(0, 10), new Vector2(420, 160), 20);
@@ -208,12 +216,44 @@ public sealed class TalentsScene : SceneDefinition
         }
     }
 
+    /// <summary>The ability a named node opens or strengthens, as the player knows it.</summary>
+    private static readonly Dictionary<string, string> AbilityNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["SHIELDBLOCK"] = "Shield Block", ["SCUDO"] = "Shield", ["DEFLECT"] = "Deflect", ["WARSTOMP"] = "War Stomp", ["AVATAR"] = "Avatar",
+        ["BUFFHP"] = "Comm. Shout", ["BS"] = "Bladestorm", ["SPAZZATA"] = "Sweep", ["BUFFDMG"] = "Battle Shout", ["INTSHOUT"] = "Demo Shout",
+        ["OPENROAD"] = "Open Road", ["CHARGE"] = "Charge", ["EXECUTE"] = "Execute", ["LA"] = "Throw", ["DS"] = "Double Smash",
+        ["BER"] = "Berserker", ["CURA"] = "Regrowth",
+    };
+
+    /// <summary>The stats the tooltips name, as short as a node's label needs.</summary>
+    private static readonly (string Says, string Label)[] StatNames =
+    {
+        ("Regeneration Health", "Regen"), ("Reg MANA", "Mana Regen"), ("Total Health", "Health"), ("HP", "Health"), ("MANA", "Mana"),
+        ("DEF", "Defence"), ("STR", "Strength"), ("CRIT", "Crit"), ("Celerity", "Celerity"), ("Speed", "Speed"), ("Dodge", "Dodge"),
+        ("Energy", "Energy"), ("Experience", "Experience"), ("Cleave", "Cleave"), ("HS ability", "Heroic Strike"),
+    };
+
+    /// <summary>A node's label: the stat its tooltip raises, the ability its name holds, else what every other node does.</summary>
+    public static string ShortName(TalentTree tree, int slot)
+    {
+        var field = tree.NodeFields[slot]["Talent".Length..];
+        var cut = field.IndexOf('_');
+        if (AbilityNames.TryGetValue(cut < 0 ? field : field[..cut], out var ability)) return ability;
+        if (TalentScreenTables.Tooltips.FirstOrDefault(t => t.Tree == tree.Id && t.Slot == slot) is { } tip)
+        {
+            var says = tip.Prefix[..tip.Prefix.IndexOf(" by ", StringComparison.Ordinal)];
+            foreach (var (word, label) in StatNames)
+                if (says.Contains(word, StringComparison.OrdinalIgnoreCase)) return label;
+        }
+        return "Ability";
+    }
+
     /// <summary>A point button: its first child is what shows; hidden until the tick decides.</summary>
     private static Button PointButton(Transform node, string name, string label, Vector2 position, string sprite)
     {
-        var button = UiBuilder.Button(name, node, "", position, new Vector2(96, 70), null, 10);
+        var button = UiBuilder.Button(name, node, "", position, new Vector2(72, 60), null, 10);
         button.GetComponent<Image>()!.color = new Color(0, 0, 0, 0);
-        var face = UiBuilder.Button("Face", button.transform, label, Vector2.Zero, new Vector2(96, 70), sprite, 52);
+        var face = UiBuilder.Button("Face", button.transform, label, Vector2.Zero, new Vector2(72, 60), sprite, 44);
         face.enabled = false;
         face.transform.SetAsFirstSibling();
         face.gameObject.SetActive(false);
@@ -244,7 +284,7 @@ public sealed class TalentsScene : SceneDefinition
             var d = b - a;
             var length = d.Length() - NodeSize * RestScale;
             if (length <= 4) continue;
-            var link = UiBuilder.Picture($"Link {from}-{to}", lines, "Effects/connector glow", Vector2.Zero, new Vector2(10, length), LineTint);
+            var link = UiBuilder.Picture($"Link {from}-{to}", lines, "Effects/connector glow", Vector2.Zero, new Vector2(7, length), LineTint);
             link.transform.AnchorMin = link.transform.AnchorMax = new Vector2(0.5f, 1f);
             link.transform.AnchoredPosition = (a + b) / 2;
             link.transform.LocalRotation = MathF.Atan2(-d.X, d.Y) * 180f / MathF.PI;

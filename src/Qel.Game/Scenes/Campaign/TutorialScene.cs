@@ -44,8 +44,7 @@ public sealed class TutorialScene : SceneDefinition
         camera.AddComponent<Camera>();
 
         var canvas = UiBuilder.FullScreen("Canvas", null).Transform;
-        var bgImage = UiBuilder.Picture("Background", canvas, "Textures/Backgrounds/campaign space", Vector2.Zero, new Vector2(540, 1920), new Color(0.1f, 0.06f, 0.22f));
-        bgImage.raycastTarget = false;
+        var bgImage = CampaignSceneKit.Sky(canvas, CampaignSceneKit.DefaultSky, CampaignSceneKit.DefaultHue, 1920, nebula: false);
         Qel.Game.OnlineScriptsDef.levels.SeamlessSky.Lay(bgImage);
         var run = UiBuilder.FullScreen(ManagerTolm.HudCanvasName, canvas).Transform;
         var kind = Level1Scene.Kinds[0];
@@ -136,7 +135,7 @@ public sealed class FraseSpazioportoScene : SceneDefinition
 
     public override void Build()
     {
-        var canvas = CampaignSceneKit.Canvas();
+        var canvas = CampaignSceneKit.Canvas("Textures/Backgrounds/spaceport", SpaceportScene.SpaceportHue);
         UiBuilder.Label("Phrase", canvas,
             "Well flown.\n\nYour planet has learnt to move and to take a hit. The spaceport is waiting: from there every road of the campaign begins.",
             new Vector2(0, 80), new Vector2(470, 360), 30);

@@ -173,7 +173,8 @@ public sealed class VoralScene : SceneDefinition
     /// <summary>The boss's prize: it lights and dissolves by itself once the boss is down; Voral drops no item.</summary>
     private static GameObject Prize(Transform canvas, GameObject boss)
     {
-        var holder = UiBuilder.Node("Premio", canvas, new Vector2(0, 60), new Vector2(150, 150));
+        // Above where the end panel opens, so nothing covers it.
+        var holder = UiBuilder.Node("Premio", canvas, new Vector2(0, 215), new Vector2(150, 150));
         var aura = UiBuilder.Node("aura", holder.Transform, Vector2.Zero, new Vector2(10, 10));
         aura.AddComponent<ParticleSystem>(p =>
         {
