@@ -24,6 +24,7 @@ public static class Program
             Console.WriteLine(Qel.Game.Scenes.Dev.DevScenes.Listing());
             return 0;
         }
+        if (options.Error != null) return Refuse(options.Error);
         Qel.Game.Scenes.Dev.DevScene? devScene = null;
         if (options.DevScene != null)
         {
@@ -37,6 +38,8 @@ public static class Program
         }
 
         var windowed = !options.Headless && RaylibWindow.DisplayAvailable(args);
+        if (options.Screenshot != null && !windowed)
+            return Refuse("--screenshot takes no picture without a window (" + (options.Headless ? "--headless" : "no display") + ")");
         var firstScene = options.InstantPlay ? InstantPlayInfinite.SceneName : GameScenes.First;
         if (devScene != null) firstScene = Qel.Game.Scenes.Dev.DevScenes.FirstScene(devScene, firstScene);
         var envDir = Environment.GetEnvironmentVariable("QEL_DATA_DIR");
@@ -71,7 +74,7 @@ public static class Program
             AudioDevice = window?.Audio ?? new SilentAudioDevice(),
             Scenes = GameScenes.Registry(),
             Headless = !windowed,
-            LogSink = line => Console.Error.WriteLine(line),
+            LogSink = line => Console.Error.WriteLine("Qel: " + line),
         });
         // Saves at scene changes and autosaves go to the disk beside the game loop, never inside a frame.
         world.Settings.WriteInBackground = true;
@@ -170,6 +173,14 @@ public static class Program
         return 0;
     }
 
+    /// <summary>A command line the program cannot follow: why, the usage line, and exit code 2, before anything opens.</summary>
+    private static int Refuse(string why)
+    {
+        Console.Error.WriteLine("Qel: " + why);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+
     /// <summary>How long a closing game waits at most for the work its quit started.</summary>
     private const double QuitGraceSeconds = 8;
 
@@ -210,27 +221,41 @@ public static class Program
     }
 }
 
-internal sealed record LaunchOptions(bool Headless, long? Frames, string? DataDirectory, bool ShowHelp, string? Screenshot, bool InstantPlay = false, string? DevScene = null)
+internal sealed record LaunchOptions(bool Headless, long? Frames, string? DataDirectory, bool ShowHelp, string? Screenshot, bool InstantPlay = false, string? DevScene = null, string? Error = null)
 {
+    /// <summary>Reads the command line; the first word it cannot follow becomes <see cref="Error"/>.</summary>
     public static LaunchOptions Parse(string[] args)
     {
         bool headless = false, help = false, instant = false;
         long? frames = null;
-        string? data = null, shot = null, dev = null;
+        string? data = null, shot = null, dev = null, error = null;
+        string? Value(ref int i, string what)
+        {
+            if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+            error ??= $"{args[i]} wants {what}";
+            return null;
+        }
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--headless": headless = true; break;
-                case "--frames" when i + 1 < args.Length && long.TryParse(args[i + 1], out var n): frames = n; i++; break;
-                case "--data-dir" when i + 1 < args.Length: data = args[++i]; break;
-                case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
+                case "--frames":
+                    var count = Value(ref i, "a number of frames");
+                    if (count == null) break;
+                    if (long.TryParse(count, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0) frames = n;
+                    else error ??= $"--frames wants a number of frames from 1, not \"{count}\"";
+                    break;
+                case "--data-dir": data = Value(ref i, "a folder") ?? data; break;
+                case "--screenshot": shot = Value(ref i, "a file name (FILE.png)") ?? shot; break;
                 case "--instant-play": instant = true; break;
                 // A missing name is no dev scene: the list is printed.
                 case "--dev-scene": dev = i + 1 < args.Length ? args[++i] : ""; break;
                 case "-h" or "--help": help = true; break;
+                default: error ??= $"unknown option \"{args[i]}\""; break;
             }
         }
-        return new LaunchOptions(headless, frames, data, help, shot, instant, dev);
+        if (shot != null && frames == null) error ??= "--screenshot keeps the last frame of a run of --frames N, so it takes no picture without --frames";
+        return new LaunchOptions(headless, frames, data, help, shot, instant, dev, error);
     }
 }

@@ -26,7 +26,7 @@ internal static class StartTrace
             foreach (var (step, at) in Steps)
             {
                 var when = now - Stopwatch.GetElapsedTime(at, nowTicks) - began;
-                Console.Error.WriteLine($"start: {when.TotalMilliseconds,7:F1} ms  {step}");
+                Console.Error.WriteLine($"Qel: start: {when.TotalMilliseconds,7:F1} ms  {step}");
             }
     }
 }

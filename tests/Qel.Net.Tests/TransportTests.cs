@@ -32,9 +32,11 @@ public sealed class InMemoryNetworkTests
             Net.LatencySeconds = latency;
             Host = Net.CreateEndpoint("host", Key);
             Client = Net.CreateEndpoint("client", Key);
-            Assert.True(Host.Listen(7777));
+            // Port 0: the network picks one, as a real socket's system would.
+            Assert.True(Host.Listen(0));
+            Assert.NotEqual(0, Host.LocalPort);
             if (!connect) return;
-            ToHost = Client.Connect("localhost", 7777);
+            ToHost = Client.Connect("localhost", Host.LocalPort);
             Tick(0.2);
             Assert.Single(HostEvents.Connected);
             Assert.Equal([ToHost], ClientEvents.Connected);
@@ -130,7 +132,7 @@ public sealed class InMemoryNetworkTests
         var p = new Pair();
         var stranger = p.Net.CreateEndpoint("old build", "qel/0");
         var strangerEvents = new Events();
-        var id = stranger.Connect("localhost", 7777);
+        var id = stranger.Connect("localhost", p.Host.LocalPort);
         for (var i = 0; i < 3; i++) { p.Host.Poll(p.HostEvents); stranger.Poll(strangerEvents); }
         Assert.Equal([(id, DisconnectCause.Rejected)], strangerEvents.Disconnected);
         Assert.Single(p.HostEvents.Connected);

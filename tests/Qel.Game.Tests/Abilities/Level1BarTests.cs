@@ -53,6 +53,13 @@ public sealed class Level1BarTests : IClassFixture<LocalServer>
         Assert.True(planet.ENERGY >= energy, "a tap without a body was charged");
         Assert.True(phone.Do(() => bar.IsReady(0) && bar.IsReady(2)));
         Assert.Equal(CampaignScenes.Level(1), phone.Do(() => SavedAbilityBar.scene));
+
+        // The played planet is a copy of the level's template: its buff timers count on the HUD's icons.
+        Assert.All(Qel.Game.OnlineScriptsDef.abilities_local.Abilities.TimerNames, n =>
+            Assert.Equal(AbilityBarHud.TimersName, phone.Do(() => bar.Timers[n].Icon?.Transform.Parent?.GameObject.Name)));
+        phone.Do(() => bar.SetTimer("Buff_HP_CD", 3f));
+        phone.Run(1.05f);
+        Assert.Equal("2", phone.Do(() => bar.Timers["Buff_HP_CD"].Text?.text));
     }
 
     [Fact]

@@ -77,7 +77,7 @@ internal sealed class CampaignServerWindow : IDisposable
     /// <summary>Saves the frame under QEL_SHOT_DIR when set; a blank frame fails.</summary>
     public void Shot(string name)
     {
-        var frame = W.Window.Renderer.RenderAndCapture(W.Game.LastFrame);
+        var frame = W.Capture();
         if (!string.IsNullOrEmpty(shots)) frame.Save(Path.Combine(shots, name + ".png"));
         Assert.True(frame.DistinctColors(4096) > 8, $"the frame {name} is blank");
     }

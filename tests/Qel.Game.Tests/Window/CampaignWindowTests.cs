@@ -23,17 +23,8 @@ public sealed class CampaignWindowTests
     [GameWindowFact]
     public void The_login_planet_choice_name_and_spaceport_draw_in_a_real_window()
     {
-        using var dir = new TempDataDir();
-        using var window = new RaylibWindow(new RaylibWindowOptions { Hidden = true, VSync = false, TargetFrameRate = 0, Audio = false });
-        var world = new World(new WorldOptions
-        {
-            SettingsPath = Path.Combine(dir.Path, "settings.json"),
-            CredentialsPath = Path.Combine(dir.Path, "credentials.json"),
-            AssetsRoot = AssetsLocator.Find(),
-            AudioDevice = new SilentAudioDevice(),
-            Scenes = GameScenes.Registry(),
-            Seed = 4,
-        });
+        using var w = new WindowGame(seed: 4, new ScriptedInput());
+        var (world, game) = (w.World, w.Game);
         var fake = new ScriptedHttpTransport()
             .Answer(CampaignEndpoints.LastActivity, CampaignReplies.Done)
             .Answer(CampaignEndpoints.GetBossCompleted, "1,1,0")
@@ -41,14 +32,13 @@ public sealed class CampaignWindowTests
             .Answer(CampaignEndpoints.GetLevelGroll, "16");
         GameHttp.Of(world).Transport = fake;
         GameHttp.Of(world).BaseAddress = "http://127.0.0.1:5080";
-        using var game = new Qel.Engine.Hosting.Game(world, window.Renderer, new ScriptedInput());
         var shots = Environment.GetEnvironmentVariable("QEL_SHOT_DIR");
 
         void Shoot(string name, float seconds, Action? act = null)
         {
             if (act != null) using (world.Enter()) act();
             for (var i = 0; i < (int)(seconds * 60); i++) game.Frame(1f / 60f);
-            var frame = window.Renderer.RenderAndCapture(game.LastFrame);
+            var frame = w.Capture();
             if (!string.IsNullOrEmpty(shots)) frame.Save(Path.Combine(shots, name + ".png"));
             Assert.True(frame.DistinctColors(4096) > 8, $"the {name} frame is blank");
         }

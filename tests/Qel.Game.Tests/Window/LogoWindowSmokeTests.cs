@@ -9,8 +9,31 @@ namespace Qel.Game.Tests.Window;
 
 /// <summary>Raylib keeps one window per process: the game's window tests run one at a time.</summary>
 [CollectionDefinition("Game window", DisableParallelization = true)]
+[WindowTestProgress]
 public sealed class GameWindowCollection
 {
+}
+
+/// <summary>
+/// Writes the name of the window test that starts into the file QEL_WINDOW_PROGRESS names, so the test script's
+/// progress line can say which one is running.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class WindowTestProgressAttribute : Xunit.Sdk.BeforeAfterTestAttribute
+{
+    public override void Before(System.Reflection.MethodInfo methodUnderTest)
+    {
+        var file = Environment.GetEnvironmentVariable("QEL_WINDOW_PROGRESS");
+        if (string.IsNullOrEmpty(file)) return;
+        try
+        {
+            File.WriteAllText(file, methodUnderTest.DeclaringType?.Name + "\n");
+        }
+        catch (IOException)
+        {
+            // Only the progress line misses it.
+        }
+    }
 }
 
 public sealed class GameWindowFactAttribute : FactAttribute
@@ -21,7 +44,11 @@ public sealed class GameWindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>The whole game in a hidden real window, on a data folder of its own.</summary>
+/// <summary>
+/// The whole game in a hidden real window, on a data folder of its own. Its frames draw nothing, so game time runs
+/// at headless speed; only <see cref="Capture"/> draws, the frame a test looks at. Software drawing costs a frame
+/// several milliseconds, so a test that drew every frame of minutes of play spent them drawing.
+/// </summary>
 public sealed class WindowGame : IDisposable
 {
     private readonly TempDataDir dir = new();
@@ -29,7 +56,7 @@ public sealed class WindowGame : IDisposable
     public World World { get; }
     public Qel.Engine.Hosting.Game Game { get; }
 
-    public WindowGame(int seed)
+    public WindowGame(int seed, Qel.Engine.Input.IInputSource? input = null)
     {
         Window = new RaylibWindow(new RaylibWindowOptions { Hidden = true, VSync = false, TargetFrameRate = 0, Audio = false });
         World = new World(new WorldOptions
@@ -41,8 +68,11 @@ public sealed class WindowGame : IDisposable
             Scenes = GameScenes.Registry(),
             Seed = seed,
         });
-        Game = new Qel.Engine.Hosting.Game(World, Window.Renderer, Window.Input);
+        Game = new Qel.Engine.Hosting.Game(World, new HeadlessRenderer(), input ?? Window.Input);
     }
+
+    /// <summary>Draws the last frame's draw list in the window and reads its pixels back.</summary>
+    public FrameCapture Capture() => Window.Renderer.RenderAndCapture(Game.LastFrame);
 
     public void Dispose()
     {
@@ -63,7 +93,7 @@ public sealed class LogoWindowSmokeTests
         game.Start(GameScenes.First);
         for (var i = 0; i < 30; i++) game.Frame(1f / 60f);
 
-        var frame = window.Renderer.RenderAndCapture(game.LastFrame);
+        var frame = w.Capture();
         Assert.Equal(GameScenes.First, world.Scenes.ActiveSceneName);
         Assert.True(frame.DistinctColors(64) > 8, "the logo scene's frame is blank");
 

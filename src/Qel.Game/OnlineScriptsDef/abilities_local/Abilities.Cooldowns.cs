@@ -18,11 +18,11 @@ public partial class Abilities
 
     private BuffIconTimers icons = new(TimerNames);
 
-    /// <summary>A copy counts its own icon timers, not its template's.</summary>
+    /// <summary>A copy counts its own icon timers, not its template's, on the icons the level's HUD gave the template.</summary>
     protected override void OnCloned(Component copy)
     {
         base.OnCloned(copy);
-        ((Abilities)copy).icons = new(TimerNames);
+        ((Abilities)copy).icons = icons.OnSameIcons();
     }
 
     public IReadOnlyDictionary<string, IconTimer> Timers => icons.All;

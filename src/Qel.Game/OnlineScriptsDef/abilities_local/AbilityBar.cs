@@ -197,6 +197,14 @@ public sealed class BuffIconTimers
 
     public IReadOnlyDictionary<string, IconTimer> All { get; }
 
+    /// <summary>Counts of their own on the same icons and texts: a copy of a controller shows on its template's HUD.</summary>
+    public BuffIconTimers OnSameIcons()
+    {
+        var copy = new BuffIconTimers(All.Keys);
+        foreach (var (name, timer) in All) (copy.All[name].Icon, copy.All[name].Text) = (timer.Icon, timer.Text);
+        return copy;
+    }
+
     /// <summary>Sets a timer's time and counts it down, then runs its end, if it has one.</summary>
     public void Set(Component host, string name, float seconds, Func<IconTimer, IEnumerator>? end = null)
     {
