@@ -7,6 +7,7 @@ using Qel.Game.OnlineScriptsDef.talents;
 using Qel.Game.Scenes;
 using Qel.Game.Scenes.Dev;
 using Qel.Game.Tests.Support;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Dev;
 

@@ -7,6 +7,7 @@ using Qel.Game.Tests.Home;
 using Qel.Game.Tests.Run;
 using Qel.Game.Tests.SelectLevel;
 using Parts = Qel.Game.StartingSceneMgr.LoginPanelParts;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Layout;
 
@@ -150,7 +151,7 @@ public sealed class ScreenLayoutTests : IClassFixture<Qel.Game.Tests.Account.Loc
         if (screen == "planet choice") return Shot();
         if (screen.StartsWith("two players", StringComparison.Ordinal))
         {
-            phone.Do(() => Qel.Game.OnlineScriptsDef.entry.LobbyManager.Open(GameObject.FindObjectOfType<Qel.Game.OnlineScriptsDef.entry.info_pianeta>()!.lobby));
+            phone.Do(() => Qel.Game.OnlineScriptsDef.hostlobby.LobbyManager.Open(GameObject.FindObjectOfType<Qel.Game.OnlineScriptsDef.entry.info_pianeta>()!.lobby));
             phone.Run(0.5f);
             if (screen == "two players") return Shot();
             phone.Tap(Qel.Game.Scenes.Campaign.PlanetChoiceScene.ServerListName);

@@ -2,6 +2,7 @@ using Qel.Engine;
 using Qel.Engine.Networking;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.Tests.Support;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Online;
 

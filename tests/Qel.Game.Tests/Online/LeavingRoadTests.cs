@@ -10,6 +10,7 @@ using Qel.Game.OnlineScriptsDef.progress;
 using Qel.Game.Scenes.Campaign;
 using Qel.Game.Tests.Support;
 using Qel.Net.GameServer;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Online;
 

@@ -6,6 +6,7 @@ using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.Scenes.Campaign;
 using Qel.Game.Tests.Support;
 using Qel.Net;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Online;
 

@@ -9,6 +9,7 @@ using Qel.Game.Tests.Account;
 using Qel.Game.Tests.Campaign;
 using Qel.Game.Tests.Support;
 using Qel.Server;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Online;
 

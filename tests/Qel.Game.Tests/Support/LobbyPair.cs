@@ -5,6 +5,7 @@ using Qel.Engine.Networking;
 using Qel.Engine.Scenes;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.Scenes.Campaign;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Support;
 

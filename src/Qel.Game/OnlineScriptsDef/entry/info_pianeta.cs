@@ -4,6 +4,7 @@ using Qel.Engine.Animation;
 using Qel.Engine.Net;
 using Qel.Net.GameServer;
 using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.OnlineScriptsDef.entry;
 

@@ -4,8 +4,9 @@ using Qel.Engine.Networking;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Net;
+using Qel.Game.OnlineScriptsDef.entry;
 
-namespace Qel.Game.OnlineScriptsDef.entry;
+namespace Qel.Game.OnlineScriptsDef.hostlobby;
 
 /// <summary>
 /// The two-player lobby of "NetworkLobby 1": its menus and status bar, the countdown once both players are ready,

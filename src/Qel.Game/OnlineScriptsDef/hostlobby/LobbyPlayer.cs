@@ -1,8 +1,9 @@
 using Qel.Engine;
 using Qel.Engine.Networking;
 using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.entry;
 
-namespace Qel.Game.OnlineScriptsDef.entry;
+namespace Qel.Game.OnlineScriptsDef.hostlobby;
 
 /// <summary>
 /// A player's row in the two-player lobby: name, colour and ready button, local or remote look, and the lobby's

@@ -3,8 +3,9 @@ using Qel.Engine;
 using Qel.Engine.Networking;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
+using Qel.Game.OnlineScriptsDef.entry;
 
-namespace Qel.Game.OnlineScriptsDef.entry;
+namespace Qel.Game.OnlineScriptsDef.hostlobby;
 
 /// <summary>The status bar over the lobby; in game it hides, and Escape shows it again.</summary>
 public sealed class LobbyTopPanel : Component

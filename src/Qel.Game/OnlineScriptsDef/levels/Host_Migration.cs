@@ -4,6 +4,7 @@ using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.planet;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.OnlineScriptsDef.levels;
 

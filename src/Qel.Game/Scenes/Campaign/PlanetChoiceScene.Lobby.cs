@@ -4,6 +4,7 @@ using Qel.Engine.Networking;
 using Qel.Engine.Rendering;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Scenes.Campaign;
 

@@ -2,6 +2,7 @@ using Qel.Engine;
 using Qel.Engine.Scenes;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.Scenes.Campaign;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Scenes.Dev;
 
