@@ -29,16 +29,17 @@ public static class LocalGameServer
     }
 
     /// <summary>
-    /// Starts the server beside the window: the probe of the default address and the start both run in the
-    /// background, and <see cref="WaitingTransport"/> holds requests until they are settled. Null when another
+    /// Starts the server when the game first sends a request to the default address (it costs the memory of a
+    /// web server, which the home screen alone does not need): the probe of the address and the start run in the
+    /// background, and <see cref="WaitingTransport"/> holds that request until they are settled. Null when another
     /// address is configured (nothing to start).
     /// </summary>
-    public static Pending? StartInBackground(string configuredAddress, Action<string> log, string defaultAddress = DefaultAddress,
+    public static Pending? StartOnFirstRequest(string configuredAddress, Action<string> log, string defaultAddress = DefaultAddress,
         string? databasePath = null, TimeSpan? probeTimeout = null)
     {
         if (!SameAddress(configuredAddress, defaultAddress)) return null;
-        var start = Task.Run(() => StartIfNeededAsync(configuredAddress, log, defaultAddress, databasePath, probeTimeout));
-        return new Pending(defaultAddress.TrimEnd('/'), start);
+        return new Pending(defaultAddress.TrimEnd('/'),
+            () => Task.Run(() => StartIfNeededAsync(configuredAddress, log, defaultAddress, databasePath, probeTimeout)));
     }
 
     private static async Task<QelServer?> StartOnAsync(Uri uri, Action<string> log, string defaultAddress, string? databasePath, TimeSpan probeTimeout)
@@ -78,37 +79,60 @@ public static class LocalGameServer
     }
 
     /// <summary>
-    /// A server on its way up in place of <see cref="ConfiguredAddress"/>; null from <see cref="Started"/> when
-    /// something already answered there or the start failed. Stopping it waits for the start to end.
+    /// The server for <see cref="ConfiguredAddress"/>, started by the first read of <see cref="Started"/>; that
+    /// gives null when something already answered there or the start failed. Stopping it waits for a start under
+    /// way to end; after it nothing starts.
     /// </summary>
-    public sealed class Pending(string configuredAddress, Task<QelServer?> started) : IDisposable
+    public sealed class Pending(string configuredAddress, Func<Task<QelServer?>> start) : IDisposable
     {
+        private readonly object gate = new();
+        private Task<QelServer?>? started;
+        private bool stopped;
+
         public string ConfiguredAddress { get; } = configuredAddress;
-        public Task<QelServer?> Started { get; } = started;
+
+        /// <summary>Whether a start has begun (the first request to the address, or a read of <see cref="Started"/>).</summary>
+        public bool Begun { get { lock (gate) return started != null; } }
+
+        public Task<QelServer?> Started
+        {
+            get
+            {
+                lock (gate)
+                    return started ??= stopped ? Task.FromResult<QelServer?>(null) : start();
+            }
+        }
 
         public void Dispose()
         {
-            var server = Started.GetAwaiter().GetResult();
+            Task<QelServer?>? running;
+            lock (gate)
+            {
+                stopped = true;
+                running = started;
+            }
+            var server = running?.GetAwaiter().GetResult();
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
     /// <summary>
-    /// Holds each request until the server started beside the window is settled, then sends it on, to that
-    /// server when one started (the configured default address in the request is swapped for its own); the
-    /// first request of a session waits, the rest pass straight through.
+    /// Holds a request to the configured default address until the server for it is settled (the first such
+    /// request starts it), then sends it on, to that server when one started (the address in the request is
+    /// swapped for its own); requests elsewhere, and those after the first, pass straight through.
     /// </summary>
     public sealed class WaitingTransport(Pending pending, IHttpTransport inner) : IHttpTransport, IDisposable
     {
         public async Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancellation = default)
         {
+            var from = pending.ConfiguredAddress;
+            if (!call.Url.StartsWith(from, StringComparison.OrdinalIgnoreCase)
+                || (call.Url.Length != from.Length && call.Url[from.Length] is not ('/' or '?')))
+                return await inner.SendAsync(call, cancellation).ConfigureAwait(false);
             QelServer? server;
             try { server = await pending.Started.WaitAsync(cancellation).ConfigureAwait(false); }
             catch (OperationCanceledException) { return HttpReply.Network("cancelled"); }
-            var from = pending.ConfiguredAddress;
-            if (server != null && call.Url.StartsWith(from, StringComparison.OrdinalIgnoreCase)
-                && (call.Url.Length == from.Length || call.Url[from.Length] is '/' or '?'))
-                call = call with { Url = server.BaseAddress.TrimEnd('/') + call.Url[from.Length..] };
+            if (server != null) call = call with { Url = server.BaseAddress.TrimEnd('/') + call.Url[from.Length..] };
             return await inner.SendAsync(call, cancellation).ConfigureAwait(false);
         }
 

@@ -7,7 +7,7 @@ namespace Qel.App;
 /// What the program does before its world exists, on a thread of its own, so that the main thread goes straight
 /// to opening the window (the slowest step of the start, and one only that thread can take). In order: the stop
 /// signals are installed (before anything that might take them), the assets folder is found and the data folder
-/// made, the shipped settings are read, then the game server is started and, with a window, a throwaway game
+/// made, the shipped settings are read, then the game server is readied (it starts at the first request) and, with a window, a throwaway game
 /// without one plays the first scene's first frames so that the code they need is compiled when the real game
 /// gets there. The main thread waits for each piece only where it needs it; a failure is thrown there, as if the
 /// step had run on it.
@@ -54,9 +54,9 @@ internal sealed class StartUp
             var read = AssetsLocator.LoadConfig(root);
             config.SetResult(read);
             warmUp.SetResult(warmUpFirstScene ? Task.Run(() => Program.WarmUp(firstScene, root, read)) : Task.CompletedTask);
-            // With the default loopback address and no server there, the program hosts one (README: "Game server");
-            // requests made before it is settled wait for it.
-            server.SetResult(LocalGameServer.StartInBackground(read.Get("qelWebsitePath", ""), line => Console.Error.WriteLine("Qel: " + line),
+            // With the default loopback address and no server there, the program hosts one (README: "Game server"),
+            // started by the first request to it, which waits for it.
+            server.SetResult(LocalGameServer.StartOnFirstRequest(read.Get("qelWebsitePath", ""), line => Console.Error.WriteLine("Qel: " + line),
                 LocalGameServer.HostedAddress(Environment.GetEnvironmentVariable)));
         }
         catch (Exception e)

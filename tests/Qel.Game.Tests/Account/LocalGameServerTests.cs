@@ -64,7 +64,7 @@ public sealed class LocalGameServerTests
         using var dir = new TempDataDir();
         var quiet = FreeAddress();
         var log = new List<string>();
-        using var pending = LocalGameServer.StartInBackground(quiet, line => { lock (log) log.Add(line); }, defaultAddress: quiet,
+        using var pending = LocalGameServer.StartOnFirstRequest(quiet, line => { lock (log) log.Add(line); }, defaultAddress: quiet,
             databasePath: Path.Combine(dir.Path, "qel.db"));
         Assert.NotNull(pending);
         // Sent at once, to the configured address, before the server can have come up: it waits, then reaches it.
@@ -82,6 +82,38 @@ public sealed class LocalGameServerTests
     }
 
     [Fact]
+    public async Task The_server_starts_at_the_first_request_to_the_default_address_and_not_before()
+    {
+        using var dir = new TempDataDir();
+        var quiet = FreeAddress();
+        var port = new Uri(quiet).Port;
+        var db = Path.Combine(dir.Path, "qel.db");
+        var roomy = TimeSpan.FromSeconds(10);
+        using (var pending = LocalGameServer.StartOnFirstRequest(quiet, _ => { }, defaultAddress: quiet, databasePath: db))
+        {
+            using var http = new LocalGameServer.WaitingTransport(pending!, new HttpClientTransport());
+            // A request elsewhere neither waits for it nor starts it.
+            Assert.True((await http.SendAsync(new HttpCall(HttpVerb.Get, FreeAddress() + "/x", null))).IsNetworkError);
+            Assert.False(pending!.Begun);
+            Assert.False(await LocalGameServer.AnswersAsync("127.0.0.1", port, roomy));
+
+            var reply = await http.SendAsync(new HttpCall(HttpVerb.Post, quiet + Endpoints.Register,
+                InfiniteForms.Register("Lunaris", "password1", "1.0.0").Fields));
+            Assert.Equal("Account Created", reply.Text);
+            Assert.True(pending.Begun);
+            Assert.True(await LocalGameServer.AnswersAsync("127.0.0.1", port, roomy));
+        }
+        // Stopping it stops the server it started.
+        Assert.False(await LocalGameServer.AnswersAsync("127.0.0.1", port, roomy));
+
+        // Stopped before any request: nothing starts, then or later.
+        var unused = LocalGameServer.StartOnFirstRequest(quiet, _ => { }, defaultAddress: quiet, databasePath: db)!;
+        unused.Dispose();
+        Assert.Null(await unused.Started);
+        Assert.False(await LocalGameServer.AnswersAsync("127.0.0.1", port, roomy));
+    }
+
+    [Fact]
     public async Task Nothing_starts_when_something_answers_or_another_server_is_configured()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -95,11 +127,11 @@ public sealed class LocalGameServerTests
             var db = Path.Combine(dir.Path, "qel.db");
             var roomy = TimeSpan.FromSeconds(10);
             Assert.Null(await LocalGameServer.StartIfNeededAsync(busy, _ => { }, defaultAddress: busy, databasePath: db, probeTimeout: roomy));
-            using (var pending = LocalGameServer.StartInBackground(busy, _ => { }, defaultAddress: busy, databasePath: db, probeTimeout: roomy))
+            using (var pending = LocalGameServer.StartOnFirstRequest(busy, _ => { }, defaultAddress: busy, databasePath: db, probeTimeout: roomy))
                 Assert.Null(await pending!.Started); // something answers there: it serves the game
             var quiet = FreeAddress();
             Assert.Null(await LocalGameServer.StartIfNeededAsync("https://qel.example.org", _ => { }, defaultAddress: quiet));
-            Assert.Null(LocalGameServer.StartInBackground("https://qel.example.org", _ => { }, defaultAddress: quiet));
+            Assert.Null(LocalGameServer.StartOnFirstRequest("https://qel.example.org", _ => { }, defaultAddress: quiet));
         }
         finally
         {
