@@ -69,6 +69,7 @@ public static class Program
         }
         if (!args.Contains("--no-draw")) DrawRounds(frames, rounds);
         if (!args.Contains("--no-cold-start")) ColdStart(rounds, Value(args, "--app"));
+        if (!args.Contains("--no-memory")) Memory(rounds, Value(args, "--app"));
         return 0;
     }
 
@@ -80,9 +81,10 @@ public static class Program
             "bare" => BareRaylib(frames),
             "peer" => SamePixelPeer(frames),
             "first-frame" => FirstFrame(),
+            "idle-window" => IdleWindow(frames),
             _ => null,
         };
-        if (result == null) return role == "first-frame" ? 0 : 2;
+        if (result == null) return role is "first-frame" or "idle-window" ? 0 : 2;
         Console.WriteLine(ResultMark + string.Join(' ', new[] { result.Median, result.Mean, result.P95, result.AllocatedPerFrame }
             .Select(x => x.ToString("R", CultureInfo.InvariantCulture))));
         return 0;
@@ -359,51 +361,120 @@ public static class Program
     // ---- cold start ----
 
     /// <summary>The smallest raylib program: open the game's window, show one cleared frame.</summary>
-    private static Result? FirstFrame()
-    {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(540, 960, "Qel");
-        BeginDrawing();
-        ClearBackground(Raylib_cs.Color.Black);
-        EndDrawing();
-        Console.WriteLine(FirstFrameMark);
-        Console.Out.Flush();
-        CloseWindow();
-        return null;
-    }
+    private static Result? FirstFrame() => IdleWindow(1, FirstFrameMark);
 
-    private static void ColdStart(int rounds, string? appPath)
+    /// <summary>Runs <paramref name="runs"/> with the game's program and a data folder of its own, removed after.</summary>
+    private static void WithApp(string what, string? appPath, Action<string, string> runs)
     {
         var app = appPath ?? AppPath();
         Console.WriteLine();
         if (app == null)
         {
-            Console.WriteLine("Cold start skipped: build src/Qel.App first (dotnet build -c Release src/Qel.App).");
+            Console.WriteLine($"{what} skipped: build src/Qel.App first (dotnet build -c Release src/Qel.App).");
             return;
         }
-        var data = Path.Combine(Path.GetTempPath(), "qel-bench-start-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(Path.GetTempPath(), "qel-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        var game = new List<double>();
-        var bare = new List<double>();
         try
         {
-            // One unmeasured start of each first: the disk cache then holds both, as on a machine used before.
-            for (var round = -1; round < rounds; round++)
-            {
-                RunProcess(app, new[] { "--frames", "1", "--data-dir", data }, FirstFrameMark, out var g);
-                RunSelf(new[] { "--role", "first-frame" }, FirstFrameMark, out var b);
-                if (round < 0) continue;
-                game.Add(g);
-                bare.Add(b);
-            }
+            runs(app, data);
         }
         finally
         {
             Directory.Delete(data, true);
         }
+    }
+
+    private static void ColdStart(int rounds, string? appPath) => WithApp("Cold start", appPath, (app, data) =>
+    {
+        var game = new List<double>();
+        var bare = new List<double>();
+        // One unmeasured start of each first: the disk cache then holds both, as on a machine used before.
+        for (var round = -1; round < rounds; round++)
+        {
+            RunProcess(app, new[] { "--frames", "1", "--data-dir", data }, FirstFrameMark, out var g);
+            RunSelf(new[] { "--role", "first-frame" }, FirstFrameMark, out var b);
+            if (round < 0) continue;
+            game.Add(g);
+            bare.Add(b);
+        }
         Console.WriteLine($"Cold start to the first frame shown ({rounds} rounds, alternating, median), {app}:");
         Console.WriteLine($"  game {Median(game):F0} ms, minimal raylib program {Median(bare):F0} ms, ratio {Median(game) / Median(bare):F2}");
+    });
+
+    /// <summary>The bare window the memory rounds weigh the game against: the game's window, cleared each frame.</summary>
+    private static Result? IdleWindow(int frames, string? markAfterFirst = null)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        InitWindow(540, 960, "Qel");
+        for (var i = 0; i < frames; i++)
+        {
+            BeginDrawing();
+            ClearBackground(Raylib_cs.Color.Black);
+            EndDrawing();
+            if (i > 0 || markAfterFirst == null) continue;
+            Console.WriteLine(markAfterFirst);
+            Console.Out.Flush();
+        }
+        CloseWindow();
+        return null;
+    }
+
+    /// <summary>
+    /// Peak resident memory of the game at home (its first scenes, then the home screen) and in a galaxy (the
+    /// instant-play start), each against a bare window showing as many frames, in alternating rounds.
+    /// </summary>
+    private static void Memory(int rounds, string? appPath) => WithApp("Memory", appPath, (app, data) =>
+    {
+        const int frames = 900;
+        var runs = new (string Name, Func<double> Run, List<double> Peaks)[]
+        {
+            ("home", () => PeakMegabytes(app, new[] { "--frames", $"{frames}", "--data-dir", data }), new()),
+            ("galaxy", () => PeakMegabytes(app, new[] { "--frames", $"{frames}", "--data-dir", data, "--instant-play" }), new()),
+            ("bare window", () => PeakMegabytes(Environment.ProcessPath!, SelfArgs().Concat(new[] { "--role", "idle-window", "--frames", $"{frames}" })), new()),
+        };
+        for (var round = 0; round < rounds; round++)
+        {
+            var line = $"  round {round + 1}:";
+            for (var k = 0; k < runs.Length; k++)
+            {
+                var r = runs[(k + round) % runs.Length];
+                var mb = r.Run();
+                r.Peaks.Add(mb);
+                line += $" {r.Name} {mb:F1} MB;";
+            }
+            Console.WriteLine(line);
+        }
+        var bare = Median(runs[2].Peaks);
+        Console.WriteLine($"Peak resident memory, {frames} frames ({rounds} rounds, alternating, median), {app}:");
+        Console.WriteLine($"  home {Median(runs[0].Peaks):F1} MB ({Median(runs[0].Peaks) / bare:F2}x), galaxy {Median(runs[1].Peaks):F1} MB "
+                          + $"({Median(runs[1].Peaks) / bare:F2}x), bare window {bare:F1} MB");
+    });
+
+    /// <summary>The highest resident set a process reached (VmHWM), read until it ends.</summary>
+    private static double PeakMegabytes(string file, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (AssetsLocator.Find() is { } assets) info.Environment["QEL_ASSETS"] = Path.GetFullPath(assets);
+        using var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var peakKb = 0L;
+        while (!p.WaitForExit(50))
+        {
+            try
+            {
+                foreach (var l in File.ReadLines($"/proc/{p.Id}/status"))
+                    if (l.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        peakKb = Math.Max(peakKb, long.Parse(l[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture));
+            }
+            catch (IOException) { } // it ended between the check and the read
+        }
+        return peakKb / 1024.0;
     }
 
     /// <summary>The game's program built beside this one (src/Qel.App/bin/Release/net10.0/qel).</summary>
