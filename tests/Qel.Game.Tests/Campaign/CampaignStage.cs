@@ -1,5 +1,6 @@
 using Qel.Engine;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.levels;
 using Qel.Game.OnlineScriptsDef.progress;
 using Qel.Game.Scenes.Campaign;
 using Qel.Net.GameServer;
@@ -160,14 +161,16 @@ internal sealed class CampaignStage
             case "loot":
                 p.Start(CampaignScenes.Level(4), 20f);
                 // Level 4's table drawn so its first item and its rare one both drop: the panel with two items, one opened.
-                var loot = p.Component<OnlineScriptsDef.levels.LV4_loot>();
+                var loot = p.Component<LV4_loot>();
                 p.Do(() =>
                 {
                     loot.draws = (low, _) => low;
                     loot.Loot_Table();
                 });
                 Assert.True(p.RunUntil(() => loot.Ok is { interactable: true }, 20f), "the loot's OK did not open");
-                p.Tap(p.Find("essence of life"));
+                // The drops take taps once they have been in view a while.
+                p.Run(LootPanel.ButtonsAfter + 0.5f);
+                p.Tap(p.Find(LootKit.PanelName, "essence of life"));
                 p.Run(0.6f);
                 break;
             case "voral": p.Start(CampaignScenes.Voral, 70f); break;

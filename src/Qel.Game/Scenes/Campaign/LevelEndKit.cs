@@ -44,7 +44,7 @@ public static class LevelEndKit
     public static void RewardPanel(Transform canvas, unlock_Places u)
     {
         // Its top under the bars; its height follows what the level shows (ShownLineStack). The scene's one veil dims behind it.
-        var panel = CampaignSceneKit.Panel(RewardPanelName, canvas, new Vector2(0, 140), new Vector2(420, 380)).gameObject;
+        var panel = CampaignSceneKit.Panel(RewardPanelName, canvas, new Vector2(0, 166), new Vector2(420, 380)).gameObject;
         var t = panel.Transform;
         var y = 185f;
         GameObject Line(string name, string text, int size = 22, Color? color = null, float x = 0)
