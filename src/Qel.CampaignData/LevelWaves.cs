@@ -125,6 +125,13 @@ public sealed class LevelWaves
         return speed;
     }
 
+    /// <summary>
+    /// The two-player Level 1's wave changes, which its host plays: the score, the wave 1 s later (0: none, the
+    /// prize), its period and its gravity.
+    /// </summary>
+    public static readonly IReadOnlyList<(int Score, int Wave, float Speed, float Gravity)> TwoPlayerLevel1 = Array.AsReadOnly(new[]
+        { (45, 2, 4f, 0.05f), (85, 3, 3f, 0.1f), (115, 4, 2f, 0.1f), (140, 5, 1f, 0.1f), (189, 0, 2f, 0f) });
+
     /// <summary>Level 2: side enemies, a large pool of small ones, large ones on a half, bursts of five.</summary>
     public static readonly LevelWaves Level2 = new(2, 0f, 4f, null,
         new[] { (45, 2, 3f), (85, 3, 4f), (110, 4, 3f), (160, 0, 1f) },

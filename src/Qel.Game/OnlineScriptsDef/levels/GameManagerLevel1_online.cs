@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.Networking;
 using Qel.Engine.Physics;
@@ -61,9 +62,8 @@ public sealed class GameManagerLevel1_online : LevelManagerBase, IHostedLevel
     private readonly PlanetWatch partner = new(ManagerTolm.PartnerName);
     private bool partnerCleared;
 
-    /// <summary>The wave changes: the score, the wave 1 s later (0: none, the prize), its period and its gravity.</summary>
-    public static readonly (int Score, int Wave, float Speed, float Gravity)[] Waves =
-        { (45, 2, 4f, 0.05f), (85, 3, 3f, 0.1f), (115, 4, 2f, 0.1f), (140, 5, 1f, 0.1f), (EndScore, 0, 2f, 0f) };
+    /// <summary>The wave changes the host plays: the score, the wave 1 s later (0: none, the prize), its period and its gravity.</summary>
+    public static IReadOnlyList<(int Score, int Wave, float Speed, float Gravity)> Waves => LevelWaves.TwoPlayerLevel1;
 
     public override byte Channel => 1;
     public override string LevelScene => GameManagerLevel1.SceneName;
