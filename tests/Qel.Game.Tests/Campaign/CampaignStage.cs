@@ -1,5 +1,6 @@
 using Qel.Engine;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.levels;
 using Qel.Game.OnlineScriptsDef.progress;
 using Qel.Game.Scenes.Campaign;
 using Qel.Net.GameServer;
@@ -25,7 +26,7 @@ internal sealed class CampaignStage
     {
         "home", "login", "register", "planet choice", "planet stats", "name", "tutorial", "spaceport welcome", "spaceport", "vaza", "first city",
         "abilities", "upgrades", "upgrade preview", "stats", "talents", "talents scrolled", "talent info", "equip",
-        "level 1", "level 2", "prize", "level end", "voral", "mogron", "maeritios", "naesal",
+        "level 1", "level 2", "prize", "level end", "loot", "voral", "mogron", "maeritios", "naesal",
     };
 
     private readonly QelServer server;
@@ -156,6 +157,21 @@ internal sealed class CampaignStage
                 p.Tap(LevelEndKit.TokenName);
                 Assert.True(p.RunUntil(() => p.Shown(LevelEndKit.RewardPanelName), 40f), "the reward panel did not show");
                 p.Run(4f);
+                break;
+            case "loot":
+                p.Start(CampaignScenes.Level(4), 20f);
+                // Level 4's table drawn so its first item and its rare one both drop: the panel with two items, one opened.
+                var loot = p.Component<LV4_loot>();
+                p.Do(() =>
+                {
+                    loot.draws = (low, _) => low;
+                    loot.Loot_Table();
+                });
+                Assert.True(p.RunUntil(() => loot.Ok is { interactable: true }, 20f), "the loot's OK did not open");
+                // The drops take taps once they have been in view a while.
+                p.Run(LootPanel.ButtonsAfter + 0.5f);
+                p.Tap(p.Find(LootKit.PanelName, "essence of life"));
+                p.Run(0.6f);
                 break;
             case "voral": p.Start(CampaignScenes.Voral, 70f); break;
             case "mogron": p.Start(CampaignScenes.Mogron, 70f); break;

@@ -148,7 +148,7 @@ public sealed class LootTableTests
         Assert.True(OkOpen(p));
         // Two drops stand side by side.
         if (posted.Length == 2)
-            Assert.Equal(new[] { -90f, 90f }, p.Do(() => Loot<LV5_loot>(p).drop.Where(o => o != null).Select(o => o!.Transform.LocalPosition.X).ToArray()));
+            Assert.Equal(new[] { LootPanel.LeftPlace.X, LootPanel.RightPlace.X }, p.Do(() => Loot<LV5_loot>(p).drop.Where(o => o != null).Select(o => o!.Transform.LocalPosition.X).ToArray()));
         p.Tap(LootKit.OkName);
         var manager = p.Component<Manager>();
         p.Run(0.9f);

@@ -374,6 +374,39 @@ public sealed class TalentScreenTests
 
     public static TheoryData<TalentTreeId> Trees => new(TalentTrees.All.Select(t => t.Id));
 
+    /// <summary>A link runs in straight pieces along the gaps: it meets its own two nodes' edges and no other node.</summary>
+    [Theory]
+    [MemberData(nameof(Trees))]
+    public void Each_link_goes_round_the_nodes_between_its_ends(TalentTreeId id)
+    {
+        var tree = TalentTrees.Get(id);
+        const float half = TalentsScene.NodeSize * TalentsScene.RestScale / 2, line = 3.5f;
+        var nodes = Enumerable.Range(0, tree.Slots).Select(s => (s, TalentsScene.NodePlace(tree, s))).ToList();
+        foreach (var (from, to) in TalentsScene.Links(tree))
+        {
+            var route = TalentsScene.Route(TalentsScene.NodePlace(tree, from), TalentsScene.NodePlace(tree, to));
+            Assert.True(route.Count >= 2);
+            for (var k = 1; k < route.Count; k++)
+            {
+                var (a, b) = (route[k - 1], route[k]);
+                Assert.True(MathF.Abs(a.X - b.X) < 0.01f || MathF.Abs(a.Y - b.Y) < 0.01f, $"{id}: the link {from}-{to} runs aslant from {a} to {b}");
+                var (x0, x1, y0, y1) = (MathF.Min(a.X, b.X) - line, MathF.Max(a.X, b.X) + line, MathF.Min(a.Y, b.Y) - line, MathF.Max(a.Y, b.Y) + line);
+                foreach (var (slot, c) in nodes)
+                {
+                    if (slot == from || slot == to) continue;
+                    var crosses = x0 < c.X + half && x1 > c.X - half && y0 < c.Y + half && y1 > c.Y - half;
+                    Assert.False(crosses, $"{id}: the link {from}-{to} runs over node {slot} from {a} to {b}");
+                }
+            }
+            // It starts and ends on its nodes' edges.
+            foreach (var (end, slot) in new[] { (route[0], from), (route[^1], to) })
+            {
+                var c = TalentsScene.NodePlace(tree, slot);
+                Assert.True(MathF.Abs(MathF.Max(MathF.Abs(end.X - c.X), MathF.Abs(end.Y - c.Y)) - half) < 0.01f, $"{id}: the link {from}-{to} ends at {end}, off node {slot}'s edge");
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Trees))]
     public void Each_drawn_link_joins_a_node_to_one_it_opens(TalentTreeId id)

@@ -40,6 +40,46 @@ public sealed class CampaignHudTests : IClassFixture<Qel.Game.Tests.Account.Loca
         Assert.True(faults.Count == 0, $"{level}:\n  " + string.Join("\n  ", faults));
     }
 
+    /// <summary>
+    /// The level's end: the reward panel and the loot panel hold their content with no empty window, stand clear of
+    /// the end panel and the bars, and one light veil leaves the level in view behind them.
+    /// </summary>
+    [Theory]
+    [InlineData("level end", Qel.Game.Scenes.Campaign.LevelEndKit.RewardPanelName)]
+    [InlineData("loot", "Loot Backdrop")]
+    public void The_end_panels_fit_their_content_and_leave_the_level_in_view(string screen, string panelName)
+    {
+        using var p = new CampaignStage(local.Server).Reach(screen);
+        var frame = p.Game.Renderer.Last!.Commands;
+        static RectF Box(in DrawCommand c) => new(c.Center.X - MathF.Abs(c.Size.X) / 2, c.Center.Y - MathF.Abs(c.Size.Y) / 2, MathF.Abs(c.Size.X), MathF.Abs(c.Size.Y));
+        var panel = frame.Single(c => c.Kind == DrawKind.Sprite && c.Source?.Name == panelName);
+        var box = Box(panel);
+        var owner = panelName == "Loot Backdrop" ? panel.Source!.Transform.Parent! : panel.Source!.Transform;
+        var content = frame.Where(c => c.Source != null && c.Source != panel.Source && c.Color.a > 0.2f && Within(c.Source.Transform, owner)
+                && (c.Kind == DrawKind.Text ? c.Runs != null && string.Concat(c.Runs.Select(r => r.Text)).Trim().Length > 0 : true))
+            .Select(c => Box(c)).ToList();
+        Assert.NotEmpty(content);
+        var (top, bottom) = (content.Max(r => r.YMax), content.Min(r => r.Y));
+        Assert.True(top <= box.YMax + 1 && bottom >= box.Y - 1, $"the content {bottom}..{top} spills out of {box}");
+        Assert.True(box.Height - (top - bottom) <= 130, $"{panelName} {box} is {box.Height - (top - bottom)} taller than its content {bottom}..{top}");
+        foreach (var under in new[] { Qel.Game.Scenes.Campaign.SoloLevelScene.EndPanelName, "Score", "Image HP back", "Resource Slot" })
+        {
+            var o = frame.Where(c => c.Source?.Name == under).Select(c => Box(c)).FirstOrDefault();
+            if (o.Width == 0) continue;
+            Assert.False(o.Y < box.YMax && o.YMax > box.Y && o.X < box.XMax && o.XMax > box.X, $"{panelName} {box} covers \"{under}\" {o}");
+        }
+        var veils = frame.Where(c => c.Kind == DrawKind.Sprite && c.Sprite == null && c.Size.X >= 540 && c.Size.Y >= 960 && c.Color.a > 0.05f && c.Color.r < 0.1f).ToList();
+        Assert.True(veils.Count <= 1, $"{veils.Count} veils stack behind {panelName}");
+        Assert.All(veils, v => Assert.True(v.Color.a <= 0.5f, $"the veil is {v.Color.a:F2} dark"));
+    }
+
+    private static bool Within(Transform? t, Transform root)
+    {
+        for (; t != null; t = t.Parent)
+            if (t == root) return true;
+        return false;
+    }
+
     [Theory]
     [InlineData("voral")]
     [InlineData("mogron")]

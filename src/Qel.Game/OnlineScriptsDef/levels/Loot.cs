@@ -23,7 +23,9 @@ public abstract class LootPanel : Component
     public const float WaitBeforeRoll = 7f, ButtonsAfter = 3f, WinAfter = 1f;
     public const int Attempts = 3;
     public const float RetryAfter = 2f;
-    public static readonly Vector3 LeftPlace = new(-90, 0, 240), RightPlace = new(90, 0, 240);
+    /// <summary>The drops' row on the panel: one in the middle, two side by side.</summary>
+    public const float ItemsY = 75f;
+    public static readonly Vector3 LeftPlace = new(-100, ItemsY, 0), RightPlace = new(100, ItemsY, 0);
 
     public int ier;
     public int new_items;

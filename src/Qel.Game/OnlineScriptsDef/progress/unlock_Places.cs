@@ -214,16 +214,37 @@ public sealed class unlock_Places : Component
     }
 }
 
-/// <summary>Stacks the panel's shown lines from <see cref="top"/> down, so lines a level does not show leave no gaps.</summary>
+/// <summary>
+/// Stacks the panel's shown lines from <see cref="top"/> down, so lines a level does not show leave no gaps. With
+/// <see cref="fit"/> set, the panel takes its shown lines' height instead (its top edge stays put): <see cref="head"/>
+/// under the top edge, the lines under it and <see cref="foot"/> (its button) under the last, so a short reward leaves
+/// no empty window.
+/// </summary>
 public sealed class ShownLineStack : Component
 {
     public float top;
     public float row = 30f;
     public GameObject[] lines = Array.Empty<GameObject>();
+    public bool fit;
+    /// <summary>Above the first line (the title's room) and under the last (the button's).</summary>
+    public float headroom = 92f, footroom = 100f;
+    public Transform? head, foot;
+    private float? edge;
 
     protected override void LateUpdate()
     {
         var y = top;
+        if (fit)
+        {
+            var t = transform;
+            edge ??= t.AnchoredPosition.Y + t.SizeDelta.Y / 2;
+            var height = headroom + row * lines.Count(l => l != null && l.ActiveSelf) + footroom;
+            t.SizeDelta = t.SizeDelta with { Y = height };
+            t.AnchoredPosition = t.AnchoredPosition with { Y = edge.Value - height / 2 };
+            y = height / 2 - headroom + row / 2 - 4;
+            if (head != null) head.LocalPosition = head.LocalPosition with { Y = height / 2 - 42 };
+            if (foot != null) foot.LocalPosition = foot.LocalPosition with { Y = -height / 2 + footroom / 2 };
+        }
         foreach (var line in lines)
         {
             if (line == null || !line.ActiveSelf) continue;

@@ -136,12 +136,12 @@ public static class CampaignSceneKit
     /// child 0 the window (the ring "Image Check", and Retry and Leave once it gives up), child 1 the veil behind it.
     /// Built after everything else, so the panels cover the scene.
     /// </summary>
-    public static void Watchers(Transform canvas)
+    public static void Watchers(Transform canvas, float veil = 0.65f)
     {
         // The scene's own windows stand over it: while one is up, the screen under it dims.
         var windows = canvas.Children.Select(c => c.GameObject)
             .Where(g => g.GetComponent<Image>() is { sprite.Path: PanelSprite } && g.Name != "Background").ToList();
-        if (windows.Count > 0) DimBehind(windows, 0.65f);
+        if (windows.Count > 0) DimBehind(windows, veil);
         var away = FullScreenVeil(canvas, AwayPanelName, 0.8f);
         var awayWindow = Panel("Window", away.Transform, Vector2.Zero, new Vector2(460, 380)).transform;
         UiBuilder.Label("Text", awayWindow, "The server does not answer.\nYour game is paused.", new Vector2(0, 90), new Vector2(420, 120), 28);

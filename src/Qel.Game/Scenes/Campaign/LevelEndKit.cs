@@ -43,14 +43,13 @@ public static class LevelEndKit
     /// <summary>The reward panel, hidden until a level block shows it; its OK button closes it.</summary>
     public static void RewardPanel(Transform canvas, unlock_Places u)
     {
-        var panel = CampaignSceneKit.Panel(RewardPanelName, canvas, new Vector2(0, 110), new Vector2(460, 440)).gameObject;
-        // Over the end panel's own veil: together they set it apart and still leave the level in view.
-        CampaignSceneKit.DimBehind(new[] { panel }, 0.4f);
+        // Its top under the bars; its height follows what the level shows (ShownLineStack). The scene's one veil dims behind it.
+        var panel = CampaignSceneKit.Panel(RewardPanelName, canvas, new Vector2(0, 166), new Vector2(420, 380)).gameObject;
         var t = panel.Transform;
         var y = 185f;
         GameObject Line(string name, string text, int size = 22, Color? color = null, float x = 0)
         {
-            var label = UiBuilder.Label(name, t, text, new Vector2(x, y), new Vector2(420 - Math.Abs(x), 30), size, color: color ?? Color.White);
+            var label = UiBuilder.Label(name, t, text, new Vector2(x, y), new Vector2(380 - Math.Abs(x), 30), size, color: color ?? Color.White);
             label.gameObject.SetActive(false);
             y -= 30;
             return label.gameObject;
@@ -73,12 +72,13 @@ public static class LevelEndKit
         u.levels = Line("levels", "New levels:", 22, CampaignSceneKit.SoftText);
         u.level_2 = Line("level_2", "- Level 2", 20, x: 20);
         u.cleave = Line("cleave", "- A new ability: Cleave", 20, x: 20);
+        var ok = CampaignSceneKit.Button(t, RewardOkName, RewardOkName, new Vector2(0, -140), new Vector2(200, 56), "Textures/Buttons/buttonGreen", 24);
         panel.AddComponent<ShownLineStack>(st =>
         {
-            st.top = 140f;
+            st.fit = true;
+            (st.head, st.foot) = (u.reached_level!.Transform, ok.transform);
             st.lines = new[] { u.AB_points, u.STATS_points, u.TALENT_POINTS, u.places, u.first_city, u.first_city2, u.places2, u.voral, u.mogron, u.maeritios, u.naesal, u.levels, u.level_2, u.cleave }!;
         });
-        var ok = CampaignSceneKit.Button(t, RewardOkName, RewardOkName, new Vector2(0, -180), new Vector2(200, 56), "Textures/Buttons/buttonGreen", 24);
         ok.interactable = false;
         ok.onClick.AddListener(u.Leave_Unlock_Lv1);
         panel.SetActive(false);

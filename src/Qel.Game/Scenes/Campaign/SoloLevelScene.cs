@@ -129,7 +129,8 @@ public abstract class SoloLevelScene : SceneDefinition
         var restartFader = ScreenFaderPrefab.Create<ScreenFaderGeneral>(canvas, "Restart Fader");
         restartFader.gameObject.SetActive(false);
         var hubFader = CampaignSceneKit.Fader<ScreenFaderToSpazio>(canvas);
-        CampaignSceneKit.Watchers(canvas);
+        // Lighter than a menu's: the level's end still shows the level behind its panels.
+        CampaignSceneKit.Watchers(canvas, 0.4f);
         hubFader.transform.SetAsLastSibling();
         var template = PlanetTemplate();
         AbilityBarHud.Build(abilities.Transform, template.GetComponent<Abilities>()!, y: 0);

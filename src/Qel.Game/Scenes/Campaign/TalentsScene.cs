@@ -280,16 +280,62 @@ public sealed class TalentsScene : SceneDefinition
         }
         foreach (var (from, to) in Links(tree))
         {
-            var (a, b) = (NodePlace(tree, from), NodePlace(tree, to));
-            var d = b - a;
-            var length = d.Length() - NodeSize * RestScale;
-            if (length <= 4) continue;
-            var link = UiBuilder.Picture($"Link {from}-{to}", lines, "Effects/connector glow", Vector2.Zero, new Vector2(7, length), LineTint);
-            link.transform.AnchorMin = link.transform.AnchorMax = new Vector2(0.5f, 1f);
-            link.transform.AnchoredPosition = (a + b) / 2;
-            link.transform.LocalRotation = MathF.Atan2(-d.X, d.Y) * 180f / MathF.PI;
-            link.raycastTarget = false;
+            var route = Route(NodePlace(tree, from), NodePlace(tree, to));
+            for (var k = 1; k < route.Count; k++)
+            {
+                var (a, b) = (route[k - 1], route[k]);
+                var d = b - a;
+                // Each piece runs on past its corner by half the line, so the elbows close.
+                var length = d.Length() + (k > 1 ? LinkWidth / 2 : 0) + (k < route.Count - 1 ? LinkWidth / 2 : 0);
+                if (length <= 4) continue;
+                var mid = (a + b) / 2 + Vector2.Normalize(d) * ((k > 1 ? -LinkWidth / 4 : 0) + (k < route.Count - 1 ? LinkWidth / 4 : 0));
+                var link = UiBuilder.Picture(k == 1 ? $"Link {from}-{to}" : $"Link {from}-{to} {k}", lines, "Effects/connector glow", Vector2.Zero, new Vector2(LinkWidth, length), LineTint);
+                link.transform.AnchorMin = link.transform.AnchorMax = new Vector2(0.5f, 1f);
+                link.transform.AnchoredPosition = mid;
+                link.transform.LocalRotation = MathF.Atan2(-d.X, d.Y) * 180f / MathF.PI;
+                link.raycastTarget = false;
+            }
         }
+    }
+
+    private const float LinkWidth = 7;
+
+    /// <summary>
+    /// A link's way from one node's edge to the other's, in straight pieces along the gaps between the rows and the
+    /// columns, so it never runs over a third node: straight between neighbours, else down into the row gap, along
+    /// it, down a column gap beside the target when rows lie between, and into the target.
+    /// </summary>
+    public static IReadOnlyList<Vector2> Route(Vector2 from, Vector2 to)
+    {
+        var (a, b) = from.Y >= to.Y ? (from, to) : (to, from);
+        const float half = NodeSize * RestScale / 2, near = 1f;
+        var (dx, dy) = (b.X - a.X, a.Y - b.Y);
+        List<Vector2> way;
+        if (MathF.Abs(dy) < near && MathF.Abs(MathF.Abs(dx) - ColumnGap) < near)
+            way = new() { a + new Vector2(MathF.Sign(dx) * half, 0), b - new Vector2(MathF.Sign(dx) * half, 0) };
+        else if (MathF.Abs(dx) < near && MathF.Abs(dy - RowGap) < near)
+            way = new() { a - new Vector2(0, half), b + new Vector2(0, half) };
+        else
+        {
+            var below = a.Y - RowGap / 2;
+            way = new() { a - new Vector2(0, half), new(a.X, below) };
+            if (MathF.Abs(dy) < near)
+                way.AddRange(new[] { new Vector2(b.X, below), b - new Vector2(0, half) });
+            else
+            {
+                var above = b.Y + RowGap / 2;
+                if (MathF.Abs(below - above) > near)
+                {
+                    // Down the column gap on the target's side that faces the source (the right one when they share a column).
+                    var side = MathF.Abs(dx) < near ? (b.X + ColumnGap / 2 > (Columns - 1) / 2f * ColumnGap + near ? -1 : 1) : -MathF.Sign(dx);
+                    var gap = b.X + side * ColumnGap / 2;
+                    way.AddRange(new[] { new Vector2(gap, below), new Vector2(gap, above) });
+                }
+                way.AddRange(new[] { new Vector2(b.X, above), b + new Vector2(0, half) });
+            }
+        }
+        if (from.Y < to.Y) way.Reverse();
+        return way;
     }
 
     /// <summary>The tree's prerequisites as pairs of nodes: a node whose full rank opens another.</summary>
