@@ -355,18 +355,7 @@ public abstract class BossFrame : Component, ILevelManager
     private IEnumerator Maeritios_Loot() => LootAfter();
     private IEnumerator Naesal_Loot() => LootAfter();
 
-    public void Restart()
-    {
-        screenfader?.SetActive(true);
-        screenfader?.GetComponent<Animator>()?.SetTrigger("FadeOut");
-        StartCoroutine(nameof(restart));
-    }
-
-    private IEnumerator restart()
-    {
-        yield return new WaitForSeconds(2f);
-        SceneManager.LoadScene(Row.Scene);
-    }
+    public void Restart() => LevelEnd.Restart(this, screenfader, Row.Scene);
 
     // ---- pools ----
 

@@ -1,4 +1,7 @@
+using System.Collections;
 using Qel.Engine;
+using Qel.Engine.Animation;
+using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.progress;
 
@@ -27,5 +30,19 @@ public static class LevelEnd
         if (manager.GetComponent<FillEXP_PROVA>() is { } bar) bar.enabled = true;
         manager.StartCoroutine(endButtons);
         manager.GetComponent<unlock_Places>()?.StartCoroutine("UNLOCK_PLACES");
+    }
+
+    /// <summary>RESTART: the screen fades out and the level's scene loads again 2 s later.</summary>
+    public static void Restart(Component manager, GameObject? screenfader, string scene)
+    {
+        screenfader?.SetActive(true);
+        screenfader?.GetComponent<Animator>()?.SetTrigger("FadeOut");
+        manager.StartCoroutine(LoadAfterFade(scene));
+    }
+
+    private static IEnumerator LoadAfterFade(string scene)
+    {
+        yield return new WaitForSeconds(2f);
+        SceneManager.LoadScene(scene);
     }
 }

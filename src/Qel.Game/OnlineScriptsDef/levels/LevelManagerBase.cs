@@ -290,16 +290,5 @@ public abstract class LevelManagerBase : NetBehaviour, ILevelManager
         if (Spaceport_button != null) Spaceport_button.interactable = true;
     }
 
-    public void Restart()
-    {
-        screenfader?.SetActive(true);
-        screenfader?.GetComponent<Animator>()?.SetTrigger("FadeOut");
-        StartCoroutine(nameof(restart));
-    }
-
-    protected IEnumerator restart()
-    {
-        yield return new WaitForSeconds(2f);
-        SceneManager.LoadScene(LevelScene);
-    }
+    public void Restart() => LevelEnd.Restart(this, screenfader, LevelScene);
 }
