@@ -2,12 +2,12 @@ using Qel.Engine;
 using Qel.Engine.Net;
 using Qel.Engine.Scenes;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 using Qel.Game.OnlineScriptsDef.older;
 using Qel.Game.OnlineScriptsDef.talents;
 using Qel.Game.Scenes;
 using Qel.Game.Scenes.Dev;
 using Qel.Game.Tests.Support;
-using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Dev;
 

@@ -1,13 +1,13 @@
+using Parts = Qel.Game.StartingSceneMgr.LoginPanelParts;
 using Qel.Engine;
 using Qel.Engine.Hosting;
-using Qel.Game.Scenes;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.hostlobby;
+using Qel.Game.Scenes;
 using Qel.Game.Tests.Campaign;
 using Qel.Game.Tests.Home;
 using Qel.Game.Tests.Run;
 using Qel.Game.Tests.SelectLevel;
-using Parts = Qel.Game.StartingSceneMgr.LoginPanelParts;
-using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Layout;
 

@@ -1,8 +1,8 @@
 using Qel.Engine;
 using Qel.Engine.Networking;
 using Qel.Game.OnlineScriptsDef.entry;
-using Qel.Game.Tests.Support;
 using Qel.Game.OnlineScriptsDef.hostlobby;
+using Qel.Game.Tests.Support;
 
 namespace Qel.Game.Tests.Online;
 

@@ -4,13 +4,13 @@ using Qel.Engine.Hosting;
 using Qel.Engine.Input;
 using Qel.Engine.Networking;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 using Qel.Game.OnlineScriptsDef.levels;
 using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.OnlineScriptsDef.progress;
 using Qel.Game.Scenes.Campaign;
 using Qel.Game.Tests.Support;
 using Qel.Net.GameServer;
-using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Online;
 

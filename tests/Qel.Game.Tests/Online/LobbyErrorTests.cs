@@ -2,9 +2,9 @@ using Qel.Engine;
 using Qel.Engine.Hosting;
 using Qel.Engine.Networking;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 using Qel.Game.Scenes.Campaign;
 using Qel.Game.Tests.Support;
-using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Online;
 

@@ -1,12 +1,12 @@
 using Qel.Engine;
 using Qel.Engine.Networking;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 using Qel.Game.OnlineScriptsDef.levels;
 using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.Scenes.Campaign;
 using Qel.Game.Tests.Support;
 using Qel.Net;
-using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Online;
 

@@ -1,7 +1,7 @@
 using Qel.Engine;
 using Qel.Game.OnlineScriptsDef.entry;
-using Qel.Game.Tests.Support;
 using Qel.Game.OnlineScriptsDef.hostlobby;
+using Qel.Game.Tests.Support;
 
 namespace Qel.Game.Tests.Online;
 

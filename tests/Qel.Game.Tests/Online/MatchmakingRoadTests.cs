@@ -3,13 +3,13 @@ using System.Net.Sockets;
 using Qel.Engine;
 using Qel.Engine.Networking;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.Scenes.Campaign;
 using Qel.Game.Tests.Account;
 using Qel.Game.Tests.Campaign;
 using Qel.Game.Tests.Support;
 using Qel.Server;
-using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Online;
 

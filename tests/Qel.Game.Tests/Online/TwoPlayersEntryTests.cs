@@ -1,11 +1,11 @@
 using Qel.Engine;
 using Qel.Engine.Net;
 using Qel.Game.OnlineScriptsDef.entry;
+using Qel.Game.OnlineScriptsDef.hostlobby;
 using Qel.Game.Scenes.Campaign;
 using Qel.Game.Tests.Campaign;
 using Qel.Game.Tests.Support;
 using Qel.Net.GameServer;
-using Qel.Game.OnlineScriptsDef.hostlobby;
 
 namespace Qel.Game.Tests.Online;
 

@@ -4,8 +4,8 @@ using Qel.Engine.Net;
 using Qel.Engine.Networking;
 using Qel.Engine.Scenes;
 using Qel.Game.OnlineScriptsDef.entry;
-using Qel.Game.Scenes.Campaign;
 using Qel.Game.OnlineScriptsDef.hostlobby;
+using Qel.Game.Scenes.Campaign;
 
 namespace Qel.Game.Tests.Support;
 

@@ -2,9 +2,9 @@ using System.Collections;
 using Qel.Engine;
 using Qel.Engine.Animation;
 using Qel.Engine.Net;
-using Qel.Net.GameServer;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.hostlobby;
+using Qel.Net.GameServer;
 
 namespace Qel.Game.OnlineScriptsDef.entry;
 

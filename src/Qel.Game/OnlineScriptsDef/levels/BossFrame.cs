@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Qel.Engine;
-using Qel.Engine.Animation;
 using Qel.Engine.Audio;
 using Qel.Engine.Physics;
-using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.OnlineScriptsDef.progress;

@@ -6,7 +6,6 @@ using Qel.Engine;
 using Qel.Engine.Animation;
 using Qel.Engine.Networking;
 using Qel.Engine.Physics;
-using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.OnlineScriptsDef.progress;

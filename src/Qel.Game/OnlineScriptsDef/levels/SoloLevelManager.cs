@@ -1,15 +1,6 @@
 using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using Qel.CampaignData;
 using Qel.Engine;
-using Qel.Engine.Animation;
-using Qel.Engine.Networking;
-using Qel.Engine.Physics;
-using Qel.Engine.Scenes;
-using Qel.Engine.UI;
-using Qel.Game.OnlineScriptsDef.planet;
-using Qel.Game.OnlineScriptsDef.progress;
 
 namespace Qel.Game.OnlineScriptsDef.levels;
 

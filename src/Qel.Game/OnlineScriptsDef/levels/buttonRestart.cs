@@ -4,8 +4,8 @@ using Qel.Engine.Networking;
 using Qel.Engine.Scenes;
 using Qel.Engine.UI;
 using Qel.Game.OnlineScriptsDef.entry;
-using Qel.Game.OnlineScriptsDef.planet;
 using Qel.Game.OnlineScriptsDef.hostlobby;
+using Qel.Game.OnlineScriptsDef.planet;
 
 namespace Qel.Game.OnlineScriptsDef.levels;
 

@@ -1,8 +1,8 @@
 using Qel.Engine;
 using Qel.Engine.Scenes;
 using Qel.Game.OnlineScriptsDef.entry;
-using Qel.Game.Scenes.Campaign;
 using Qel.Game.OnlineScriptsDef.hostlobby;
+using Qel.Game.Scenes.Campaign;
 
 namespace Qel.Game.Scenes.Dev;
 
