@@ -13,7 +13,7 @@ namespace Qel.Game.OnlineScriptsDef.abilities_local;
 /// </summary>
 public partial class Abilities : Component, IAbilityCaster
 {
-    public const int Slots = 5;
+    public const int Slots = AbilityBar.Slots;
     public const float SetupDelay = 5f, RefreshPeriod = 0.3f;
     public const string BarKey = "ABILITY_BAR";
 

@@ -20,7 +20,7 @@ namespace Qel.Game.OnlineScriptsDef.abilities_net;
 public abstract partial class NetAbilityController<TSelf> : NetBehaviour, IAbilityCaster, INetworkedCaster, ITwoPlayerBar, IRespawnedController
     where TSelf : NetAbilityController<TSelf>
 {
-    public const int Slots = 5;
+    public const int Slots = AbilityBar.Slots;
     public const float StartDelay = 30f, Tick = AbilityBar.Tick, RespawnCountdown = 4f;
     /// <summary>How long a client holds an unconfirmed payment against its energy, in real seconds.</summary>
     public const float DebitLimit = 2f;
