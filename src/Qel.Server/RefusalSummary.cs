@@ -59,10 +59,10 @@ internal sealed class RefusalSummary : ILogger
             inner.Log(logLevel, eventId, state, exception, formatter);
             return;
         }
-        var kind = eventId == Counted ? Template(state) ?? KindOf(text)
-            : refusal || eventId == Repeatable ? Template(state) ?? KindOf(text) : null;
+        var kind = refusal || eventId == Counted || eventId == Repeatable ? Template(state) ?? KindOf(text) : null;
         if (!Admit(who, kind, text.Length, countOnly: eventId == Counted)) return;
-        inner.Log(logLevel, eventId, state, exception, (s, e) => Clip(formatter(s, e)));
+        var clipped = Clip(text);
+        inner.Log(logLevel, eventId, state, exception, (_, _) => clipped);
     }
 
     /// <summary>A line a client caused over UDP, with its address: a refusal is summarised by its kind, the rest by the budget.</summary>
@@ -88,8 +88,7 @@ internal sealed class RefusalSummary : ILogger
             }
             write = tally.Admit(kind ?? "", kind != null, length + LineCost, countOnly);
         }
-        if (summary != null)
-            foreach (var line in summary) inner.LogInformation("{Line}", line);
+        Write(summary);
         return write;
     }
 
@@ -109,8 +108,13 @@ internal sealed class RefusalSummary : ILogger
     {
         List<string>? summary;
         lock (gate) summary = Roll();
-        if (summary != null)
-            foreach (var line in summary) inner.LogInformation("{Line}", line);
+        Write(summary);
+    }
+
+    private void Write(List<string>? summary)
+    {
+        if (summary == null) return;
+        foreach (var line in summary) inner.LogInformation("{Line}", line);
     }
 
     private static string? Template<TState>(TState state) =>
