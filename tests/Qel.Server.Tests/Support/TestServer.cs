@@ -51,6 +51,10 @@ internal sealed class TestServer : IAsyncDisposable
             LogSink = line => { lock (Log) Log.Add(line); },
             // A few iterations keep the tests fast; the hashing itself is the same.
             PasswordIterations = FastIterations,
+            // The shared budget of failing hashes is one second of the machine's cores: on a CI machine of few cores
+            // a test's quick run of wrong guesses would spend it and throttle the honest check after. The budget's
+            // own tests set it.
+            FailedHashesPerSecond = 10_000,
         };
         configure?.Invoke(options);
         Server = await QelServer.StartAsync(options);
