@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
+using LiteNetLib;
 using Qel.Net.GameServer;
 using Qel.Net.Rooms;
 using Qel.Net.Transport;
@@ -13,11 +14,21 @@ using Qel.Net.Transport;
 // With --abuse N, after a quiet half of the run N outsiders connect to the lobby and each sends a 32 MiB message in
 // fragments, over and over, half of them before a check-in and half after one: reports the server's peak memory and
 // the relay latency quiet against under the attack.
+// Without either, it runs our server and a bare LiteNetLib relay (this program with --bare-relay, its own process)
+// side by side: idle, then in interleaved rounds of --seconds each, and prints ours against the relay.
+if (args.Contains("--bare-relay"))
+{
+    BareRelay.Run(args.Contains("--manual"));
+    return;
+}
 var rooms = Arg("--rooms", 100);
+var rounds = Arg("--rounds", 5);
+var idleSeconds = Arg("--idle-seconds", 10);
+var bareManual = args.Contains("--bare-manual");
 var seconds = Arg("--seconds", 60);
 var spawnFlood = Arg("--spawn-flood", 0);
 var abuse = Arg("--abuse", 0);
-const int ClientThreads = 4;
+var ClientThreads = Arg("--client-threads", 6);
 
 var dir = Path.Combine(Path.GetTempPath(), "qel-bench-rooms-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(dir);
@@ -51,6 +62,18 @@ try
         if (!LobbyTokenWire.TryRead(reply, out var token, out var port)) throw new InvalidOperationException("no token: " + reply);
         tickets[i] = (token, port);
     });
+
+    var comparing = spawnFlood == 0 && abuse == 0;
+    using var bare = comparing ? new BareRelayProcess(Path.Combine(AppContext.BaseDirectory, "Qel.Bench.Rooms.dll"), bareManual) : null;
+    var idle = (Ours: 0.0, Bare: 0.0);
+    if (bare != null)
+    {
+        Thread.Sleep(2000);
+        var (ours0, bare0) = (Cpu(server), Cpu(bare.Process));
+        Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
+        idle = ((Cpu(server) - ours0).TotalSeconds / idleSeconds, (Cpu(bare.Process) - bare0).TotalSeconds / idleSeconds);
+        Console.WriteLine($"idle, no clients: ours {100 * idle.Ours:0.00} %, bare {100 * idle.Bare:0.00} % of a core");
+    }
 
     var clock = Stopwatch.StartNew();
     var clients = names.Take(rooms * 2).Select((n, i) => new BenchClient(n, i % 2 == 0, tickets[i].Token, tickets[i].Port, clock)).ToArray();
@@ -127,22 +150,53 @@ try
         return;
     }
 
-    // The measured minute.
-    var cpuBefore = ServerCpu();
-    var start = clock.Elapsed;
-    foreach (var c in clients) c.Measuring = true;
-    var threads = groups.Select(g => new Thread(() => Drive(g, start + TimeSpan.FromSeconds(seconds)))).ToArray();
-    foreach (var t in threads) t.Start();
-    foreach (var t in threads) t.Join();
-    var elapsed = clock.Elapsed - start;
-    var cpu = ServerCpu() - cpuBefore;
-
-    var latencies = clients.SelectMany(c => c.Latencies).Order().ToArray();
-    var sent = clients.Sum(c => c.Sent);
-    double P(double q) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))];
-    Console.WriteLine($"positions sent {sent}, relayed and received {latencies.Length} ({100.0 * latencies.Length / Math.Max(1, sent):0.0} %)");
-    Console.WriteLine($"server CPU {cpu.TotalSeconds:0.00} s over {elapsed.TotalSeconds:0.0} s = {100 * cpu.TotalSeconds / elapsed.TotalSeconds:0.0} % of one core");
-    Console.WriteLine($"relay latency ms: p50 {P(0.50):0.00}, p99 {P(0.99):0.00}, max {latencies.LastOrDefault():0.00}");
+    // Ours against a bare LiteNetLib relay, in the same run: the relay's clients are the same driver, connected to it
+    // directly; in each window one side's clients send and the other's only keep their connections.
+    var bareClients = Enumerable.Range(0, rooms * 2).Select(i => new BenchClient($"Bare{i:D4}", i % 2 == 0, "", bare!.Port, clock, bareRoom: $"R{i / 2}")).ToArray();
+    var everyone = clients.Concat(bareClients).ToArray();
+    var all = everyone.Chunk((everyone.Length + ClientThreads - 1) / ClientThreads).ToArray();
+    Pump(all, () => bareClients.All(c => c.PartnerObject != 0), 30, "bare relay's rooms");
+    foreach (var c in everyone) c.Sending = false;
+    Pump(all, () => false, 2, "");
+    var sides = new[] { new Side("ours", server, clients), new Side("bare", bare!.Process, bareClients) };
+    for (var round = 0; round < rounds; round++)
+        foreach (var side in round % 2 == 0 ? sides : sides.Reverse())
+        {
+            foreach (var c in side.Clients) { c.Latencies.Clear(); c.Sent = 0; c.Sending = c.Measuring = true; }
+            Console.Error.WriteLine($"window of {side.Name} from {DateTime.UtcNow:HH:mm:ss}");
+            var cpu = sides.Select(s => Cpu(s.Process)).ToArray();
+            var from = clock.Elapsed;
+            var threads = all.Select(g => new Thread(() => Drive(g, from + TimeSpan.FromSeconds(seconds)))).ToArray();
+            foreach (var t in threads) t.Start();
+            foreach (var t in threads) t.Join();
+            var wall = (clock.Elapsed - from).TotalSeconds;
+            foreach (var c in side.Clients) c.Sending = c.Measuring = false;
+            var busy = (Cpu(side.Process) - cpu[Array.IndexOf(sides, side)]).TotalSeconds / wall;
+            var other = sides.Single(s => s != side);
+            var silent = (Cpu(other.Process) - cpu[Array.IndexOf(sides, other)]).TotalSeconds / wall;
+            var l = side.Clients.SelectMany(c => c.Latencies).Order().ToArray();
+            var sent = side.Clients.Sum(c => c.Sent);
+            side.Rounds.Add(new Window(busy, P(l, 0.5), P(l, 0.99), l.Length / (double)Math.Max(1, sent)));
+            other.Silent.Add(silent);
+            Console.WriteLine($"round {round + 1} {side.Name}: {100 * busy:0.0} % of a core ({rooms / busy:0} rooms a core), p50 {P(l, 0.5):0.00} ms, "
+                + $"p99 {P(l, 0.99):0.00} ms, {100.0 * l.Length / Math.Max(1, sent):0.0} % received; {other.Name} with its rooms silent {100 * silent:0.00} %; "
+                + $"load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+            Pump(all, () => false, 1, "");
+        }
+    Console.WriteLine();
+    Console.WriteLine($"{rooms} rooms, 2 players × 20 Hz, medians of {rounds} rounds of {seconds} s each | ours | bare | ours / bare");
+    var (us, them) = (sides[0], sides[1]);
+    double Med(IEnumerable<double> v) { var a = v.Order().ToArray(); return a.Length == 0 ? double.NaN : a[a.Length / 2]; }
+    Row("rooms a core", rooms / Med(us.Rounds.Select(r => r.Cpu)), rooms / Med(them.Rounds.Select(r => r.Cpu)), "0");
+    Row("CPU % of a core", 100 * Med(us.Rounds.Select(r => r.Cpu)), 100 * Med(them.Rounds.Select(r => r.Cpu)), "0.0");
+    Row("relay p50 ms", Med(us.Rounds.Select(r => r.P50)), Med(them.Rounds.Select(r => r.P50)), "0.00");
+    Row("relay p99 ms", Med(us.Rounds.Select(r => r.P99)), Med(them.Rounds.Select(r => r.P99)), "0.00");
+    Row("received %", 100 * Med(us.Rounds.Select(r => r.Received)), 100 * Med(them.Rounds.Select(r => r.Received)), "0.0");
+    Row("CPU % rooms connected, silent", 100 * Med(us.Silent), 100 * Med(them.Silent), "0.00");
+    Row("CPU % idle, no clients", 100 * idle.Ours, 100 * idle.Bare, "0.00");
+    void Row(string what, double ours, double bareValue, string format) =>
+        Console.WriteLine($"{what} | {ours.ToString(format)} | {bareValue.ToString(format)} | {ours / bareValue:0.00}");
+    foreach (var c in bareClients) c.Dispose();
     foreach (var c in clients) c.Dispose();
 }
 finally
@@ -160,21 +214,25 @@ finally
     foreach (var t in threads) t.Join();
     foreach (var c in clients) c.Measuring = false;
     var l = clients.SelectMany(c => c.Latencies).Order().ToArray();
-    double P(double q) => l.Length == 0 ? double.NaN : l[Math.Min(l.Length - 1, (int)(q * l.Length))];
-    return (P(0.5), P(0.99));
+    return (P(l, 0.5), P(l, 0.99));
 }
 
-TimeSpan ServerCpu()
+static TimeSpan Cpu(Process p)
 {
-    server.Refresh();
-    return server.TotalProcessorTime;
+    p.Refresh();
+    return p.TotalProcessorTime;
 }
+
+static double P(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 
 void Drive(BenchClient[] group, TimeSpan until)
 {
-    while (group[0].Clock.Elapsed < until)
+    // A client that only keeps its connection is turned every 16th pass: enough for its keep-alives, and the
+    // driver's own turns stay short for the ones measured.
+    for (var pass = 0; group[0].Clock.Elapsed < until; pass++)
     {
-        foreach (var c in group) c.Turn();
+        foreach (var c in group)
+            if (c.Sending || pass % 16 == 0) c.Turn();
         Thread.Sleep(1);
     }
 }
@@ -250,15 +308,18 @@ sealed class BenchClient : IDisposable
 
     private readonly Sink lobbyEvents, realtimeEvents;
 
-    public BenchClient(string name, bool owner, string token, int lobbyPort, Stopwatch clock)
+    /// <param name="bareRoom">A client of the bare relay: no lobby, straight to the relay on <paramref name="port"/>, in this room.</param>
+    public BenchClient(string name, bool owner, string token, int port, Stopwatch clock, string? bareRoom = null)
     {
         this.name = name;
         this.token = token;
         lobbyEvents = new Sink(c => lobby.Send(c, 0, RoomCodec.Encode(new CheckInRequest(++next, this.name, this.token))), Closed, OnLobby);
-        realtimeEvents = new Sink(c => realtime.Send(c, 0, RoomCodec.Encode(new HelloMessage(ready!.RoomId, this.name, ready.Ticket))), Closed, OnRealtime);
+        realtimeEvents = new Sink(c => realtime.Send(c, 0, RoomCodec.Encode(bareRoom != null ? new HelloMessage(bareRoom, this.name, "")
+            : new HelloMessage(ready!.RoomId, this.name, ready.Ticket))), Closed, OnRealtime);
         IsOwner = owner;
         Clock = clock;
-        lobbyConnection = lobby.Connect("127.0.0.1", lobbyPort);
+        if (bareRoom == null) lobbyConnection = lobby.Connect("127.0.0.1", port);
+        else realtimeConnection = realtime.Connect("127.0.0.1", port);
     }
 
     public Stopwatch Clock { get; }
@@ -268,7 +329,9 @@ sealed class BenchClient : IDisposable
     public bool InRoom { get; private set; }
     public uint PartnerObject { get; private set; }
     public bool Measuring { get; set; }
-    public int Sent { get; private set; }
+    /// <summary>Off: the client only keeps its connections (the other side's window of a comparison).</summary>
+    public bool Sending { get; set; } = true;
+    public int Sent { get; set; }
     public List<double> Latencies { get; } = new();
 
     private uint flooded;
@@ -291,7 +354,7 @@ sealed class BenchClient : IDisposable
         var now = Clock.Elapsed.TotalSeconds;
         lobby.Poll(lobbyEvents);
         realtime.Poll(realtimeEvents);
-        if (objectId != 0 && now - lastSend >= 0.05)
+        if (objectId != 0 && Sending && now - lastSend >= 0.05)
         {
             lastSend = now;
             // The send time rides in z, so the receiver can tell how long the relay took.
@@ -402,4 +465,117 @@ sealed class Outsider(string name, string token, int port, bool checksIn) : ITra
     }
 
     public void Dispose() => transport.Dispose();
+}
+
+sealed record Window(double Cpu, double P50, double P99, double Received);
+
+sealed record Side(string Name, Process Process, BenchClient[] Clients)
+{
+    public List<Window> Rounds { get; } = new();
+    public List<double> Silent { get; } = new();
+}
+
+/// <summary>The bare relay as its own process, so its CPU time is its own; it prints its port and ends with its input.</summary>
+sealed class BareRelayProcess : IDisposable
+{
+    public BareRelayProcess(string dll, bool manual)
+    {
+        Process = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --bare-relay{(manual ? " --manual" : "")}")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+        })!;
+        Port = int.Parse(Process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the bare relay did not start"));
+    }
+
+    public Process Process { get; }
+    public int Port { get; }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited) Process.Kill();
+        Process.Dispose();
+    }
+}
+
+/// <summary>
+/// The least a LiteNetLib relay does for these rooms: one manager, the library's own threads, and each client's
+/// frames handed on as they are to the other member of its room (named by its first frame), on the same channel and
+/// delivery. Both members hear a welcome once the second is in. With --manual, one thread polls it every 1 ms instead.
+/// </summary>
+sealed class BareRelay : INetEventListener
+{
+    private readonly NetManager manager;
+    private readonly Dictionary<string, NetPeer> waiting = new();
+    private readonly Dictionary<NetPeer, NetPeer?> partners = new();
+    private readonly object gate = new();
+
+    private BareRelay(bool manual)
+    {
+        manager = new NetManager(this) { ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = 5000, UnsyncedEvents = !manual };
+    }
+
+    public static void Run(bool manual)
+    {
+        var relay = new BareRelay(manual);
+        var started = manual ? relay.manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0)
+            : relay.manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        if (!started) throw new InvalidOperationException("no port");
+        Console.WriteLine(relay.manager.LocalPort);
+        var done = false;
+        new Thread(() => { Console.In.ReadToEnd(); Volatile.Write(ref done, true); }) { IsBackground = true }.Start();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        while (!Volatile.Read(ref done))
+        {
+            if (!manual) { Thread.Sleep(100); continue; }
+            relay.manager.PollEvents();
+            var t = clock.Elapsed;
+            relay.manager.ManualUpdate((float)(t - last).TotalMilliseconds);
+            last = t;
+            Thread.Sleep(1);
+        }
+        relay.manager.Stop();
+    }
+
+    public void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(RoomLimits.RealtimeKey);
+
+    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        lock (gate)
+        {
+            if (partners.TryGetValue(peer, out var partner))
+            {
+                partner?.Send(reader.GetRemainingBytesSpan(), channel, deliveryMethod);
+                return;
+            }
+            if (RoomCodec.DecodeRealtime(reader.GetRemainingBytesSegment(), out _) is not HelloMessage hello) return;
+            if (!waiting.Remove(hello.RoomId, out var first))
+            {
+                waiting[hello.RoomId] = peer;
+                partners[peer] = null;
+                return;
+            }
+            partners[first] = peer;
+            partners[peer] = first;
+            first.Send(RoomCodec.Encode(new WelcomeMessage(0, "host", ["host", "guest"])), 0, DeliveryMethod.ReliableOrdered);
+            peer.Send(RoomCodec.Encode(new WelcomeMessage(1, "host", ["host", "guest"])), 0, DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        lock (gate)
+        {
+            if (partners.Remove(peer, out var partner) && partner != null) partners[partner] = null;
+        }
+    }
+
+    public void OnPeerConnected(NetPeer peer) { }
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    public void OnMessageDelivered(NetPeer peer, object userData) { }
+    public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 }

@@ -19,6 +19,13 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     /// <summary>How long a connect may stay unanswered before it fails, counted in update time.</summary>
     public const float ConnectTimeoutSeconds = 5.5f;
 
+    /// <summary>
+    /// How often an update runs the manager's timers (pings, resends, time-outs) when nothing waits to go out: the
+    /// library's own period. Its update walks every peer, so a server polled each millisecond pays that walk only
+    /// when it has something to send or acknowledge.
+    /// </summary>
+    public const float TimerSeconds = 0.015f;
+
     private readonly NetManager manager;
     private readonly Dictionary<int, float> connecting = new();
     private readonly List<int> failedConnects = new();
@@ -29,6 +36,9 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     private ITransportEvents? sink;
     private bool listening;
     private int nextId = 1;
+    // Something to send or acknowledge since the last manager update; and the time since it.
+    private bool due;
+    private float sinceUpdate;
 
     private readonly bool loopbackOnly;
     private readonly InboundGuard? guard;
@@ -88,6 +98,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         catch (Exception e) when (e is ArgumentException or SocketException or FormatException) { return -1; }
         var peer = manager.Connect(endPoint, ConnectionKey);
         if (peer == null) return -1;
+        due = true;
         var id = IdOf(peer);
         connecting[id] = 0;
         return id;
@@ -107,11 +118,14 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         if (!peers.TryGetValue(connection, out var peer) || peer.ConnectionState != ConnectionState.Connected) return;
         if (delivery == Delivery.Sequenced) peer.Send(packet, SequencedStream, DeliveryMethod.Sequenced);
         else peer.Send(packet, ReliableStream, DeliveryMethod.ReliableOrdered);
+        due = true;
     }
 
     public void Disconnect(int connection)
     {
-        if (peers.TryGetValue(connection, out var peer)) manager.DisconnectPeer(peer);
+        if (!peers.TryGetValue(connection, out var peer)) return;
+        manager.DisconnectPeer(peer);
+        due = true;
     }
 
     public int RoundTripMs(int connection) => peers.TryGetValue(connection, out var peer) ? peer.RoundTripTime : 0;
@@ -160,6 +174,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
             peers.Remove(id);
             guard.Forget(peer);
             manager.DisconnectPeerForce(peer);
+            due = true;
             events.OnDisconnected(id, DisconnectCause.Refused);
         }
     }
@@ -169,7 +184,13 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         if (!manager.IsRunning) return;
         elapsedSeconds = Math.Max(0f, elapsedSeconds);
         guard?.Tick(elapsedSeconds);
-        manager.ManualUpdate(elapsedSeconds * 1000f);
+        sinceUpdate += elapsedSeconds;
+        if (due || sinceUpdate >= TimerSeconds)
+        {
+            manager.ManualUpdate(sinceUpdate * 1000f);
+            sinceUpdate = 0;
+            due = false;
+        }
         // The manager's own connect attempts do not end on their own in manual mode; the owner's clock ends them.
         foreach (var id in connecting.Keys.ToList())
         {
@@ -197,6 +218,8 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         connecting.Clear();
         failedConnects.Clear();
         later.Clear();
+        due = false;
+        sinceUpdate = 0;
         guard?.Clear();
     }
 
@@ -219,6 +242,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
+        due = true;
         if (guard != null && !listening) guard.Opened(peer);
         var id = IdOf(peer);
         connecting.Remove(id);
@@ -248,6 +272,8 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
         if (!ids.TryGetValue(peer, out var id)) return;
+        // A reliable message's acknowledgement goes out at the next manager update.
+        if (deliveryMethod != DeliveryMethod.Sequenced) due = true;
         if (guard != null && !guard.Allows(peer, reader.AvailableBytes)) return;
         // The reader's bytes are only valid during this call; receivers copy what they keep.
         var segment = reader.GetRemainingBytesSegment();

@@ -53,17 +53,29 @@ public sealed class RoomServiceHost : IDisposable
         new(RoomLimits.MaxIntroductionBytes, RoomLimits.MaxClientMessageBytes, RoomLimits.IntroductionSeconds, perAddress,
             (_, address, line) => logFrom(address, line));
 
+    /// <summary>After this long with nothing heard, the loop turns at <see cref="QuietTurnMs"/> instead of every millisecond.</summary>
+    public const double QuietAfterSeconds = 0.1;
+    /// <summary>
+    /// A quiet service's turn: what arrives then waits at most this long (the library's pings are answered in it too).
+    /// Players in a game send their positions 20 times a second, so a service with a game going is never quiet.
+    /// </summary>
+    public const int QuietTurnMs = 10;
+
     private void Run()
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
+        var lastHeard = last;
         while (!stopping)
         {
             var t = clock.Elapsed;
-            try { node.Poll((float)(t - last).TotalSeconds); }
+            try
+            {
+                if (node.Poll((float)(t - last).TotalSeconds)) lastHeard = t;
+            }
             catch (Exception e) { log($"room service turn failed: {e.GetType().Name}: {e.Message}"); }
             last = t;
-            Thread.Sleep(1);
+            Thread.Sleep((t - lastHeard).TotalSeconds >= QuietAfterSeconds ? QuietTurnMs : 1);
         }
     }
 

@@ -57,14 +57,18 @@ public sealed class RoomServiceNode : IDisposable
         return port != 0 && t.Listen(0);
     }
 
-    /// <summary>One turn: deliver what arrived, run the timers, send what is queued.</summary>
-    public void Poll(float elapsedSeconds)
+    private long heard;
+
+    /// <summary>One turn: deliver what arrived, run the timers, send what is queued. True if anything arrived.</summary>
+    public bool Poll(float elapsedSeconds)
     {
+        var before = heard;
         Lobby.Poll(lobbySide.Events!);
         Realtime.Poll(realtimeSide.Events!);
         Service.Tick();
         Lobby.Update(elapsedSeconds);
         Realtime.Update(elapsedSeconds);
+        return heard != before;
     }
 
     public void Dispose()
@@ -100,6 +104,7 @@ public sealed class RoomServiceNode : IDisposable
     {
         public void OnConnected(int connection)
         {
+            node.heard++;
             if (side.Transport.AddressOf(connection) is { } address) side.Addresses[connection] = address;
             var outer = Speak(connection);
             try { connected(connection); }
@@ -108,6 +113,7 @@ public sealed class RoomServiceNode : IDisposable
 
         public void OnDisconnected(int connection, DisconnectCause cause)
         {
+            node.heard++;
             var outer = Speak(connection);
             try { disconnected(connection); }
             finally
@@ -119,6 +125,7 @@ public sealed class RoomServiceNode : IDisposable
 
         public void OnReceived(int connection, byte channel, ReadOnlyMemory<byte> packet)
         {
+            node.heard++;
             var outer = Speak(connection);
             try { received(connection, packet); }
             finally { node.speaking = outer; }
