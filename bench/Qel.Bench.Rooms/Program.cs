@@ -228,11 +228,12 @@ static double P(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : 
 void Drive(BenchClient[] group, TimeSpan until)
 {
     // A client that only keeps its connection is turned every 16th pass: enough for its keep-alives, and the
-    // driver's own turns stay short for the ones measured.
+    // driver's own turns stay short for the ones measured. So is a client's lobby once it is in a room (nothing
+    // comes on it then), so that a turn of ours costs what a turn of the relay's clients does.
     for (var pass = 0; group[0].Clock.Elapsed < until; pass++)
     {
         foreach (var c in group)
-            if (c.Sending || pass % 16 == 0) c.Turn();
+            if (c.Sending || pass % 16 == 0) c.Turn(full: pass % 16 == 0);
         Thread.Sleep(1);
     }
 }
@@ -305,6 +306,7 @@ sealed class BenchClient : IDisposable
     private uint objectId;
     private uint next;
     private double lastSend, lastTurn;
+    private float lobbyTime;
 
     private readonly Sink lobbyEvents, realtimeEvents;
 
@@ -349,10 +351,11 @@ sealed class BenchClient : IDisposable
 
     public void Ask(LobbyRequest r) => lobby.Send(lobbyConnection, RoomLimits.ReliableChannel, RoomCodec.Encode(r with { Request = ++next }));
 
-    public void Turn()
+    public void Turn(bool full = true)
     {
         var now = Clock.Elapsed.TotalSeconds;
-        lobby.Poll(lobbyEvents);
+        var lobbyToo = full || !InRoom;
+        if (lobbyToo) lobby.Poll(lobbyEvents);
         realtime.Poll(realtimeEvents);
         if (objectId != 0 && Sending && now - lastSend >= 0.05)
         {
@@ -364,7 +367,12 @@ sealed class BenchClient : IDisposable
         }
         var dt = (float)(now - lastTurn);
         lastTurn = now;
-        lobby.Update(dt);
+        lobbyTime += dt;
+        if (lobbyToo)
+        {
+            lobby.Update(lobbyTime);
+            lobbyTime = 0;
+        }
         realtime.Update(dt);
     }
 

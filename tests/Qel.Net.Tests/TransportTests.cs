@@ -222,8 +222,10 @@ public sealed class LiteNetTransportTests
         return port;
     }
 
-    [Fact]
-    public void A_host_that_goes_silent_times_the_client_out_after_5_seconds_of_update_time()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(1000)] // finer than the transport's timer period: its updates add up
+    public void A_host_that_goes_silent_times_the_client_out_after_5_seconds_of_update_time(int updatesPerSecond)
     {
         using var host = new LiteNetTransport("qel/1");
         using var client = new LiteNetTransport("qel/1");
@@ -234,14 +236,40 @@ public sealed class LiteNetTransportTests
         Assert.True(Pump(() => ce.Connected.Count == 1 && he.Connected.Count == 1, (host, he), (client, ce)));
 
         var updates = 0;
-        while (ce.Disconnected.Count == 0 && updates < 1000)
+        while (ce.Disconnected.Count == 0 && updates < 20 * updatesPerSecond)
         {
             client.Poll(ce);
-            client.Update(1 / 60f);
+            client.Update(1f / updatesPerSecond);
             updates++;
             if (updates % 50 == 0) Thread.Sleep(1);
         }
         Assert.Equal([(id, DisconnectCause.Timeout)], ce.Disconnected);
-        Assert.InRange(updates, 290, 320);
+        Assert.InRange(updates / (double)updatesPerSecond, 4.8, 5.4);
+    }
+
+    [Fact]
+    public void What_is_sent_goes_out_at_the_next_update_however_short()
+    {
+        using var host = new LiteNetTransport("qel/1");
+        using var client = new LiteNetTransport("qel/1");
+        var he = new Events();
+        var ce = new Events();
+        Assert.True(host.Listen(0));
+        var id = client.Connect("127.0.0.1", host.LocalPort);
+        Assert.True(Pump(() => ce.Connected.Count == 1 && he.Connected.Count == 1, (host, he), (client, ce)));
+        host.Poll(he);
+        host.Update(0.015f);
+
+        // The host updates once, for far less than its timer period, and never again: both still leave with it.
+        host.Send(he.Connected[0], 1, FrameCodec.Encode(2), Delivery.Sequenced);
+        host.Send(he.Connected[0], 0, FrameCodec.Encode(3));
+        host.Update(0.0001f);
+        Patience.Default.Until(() => ce.Received.Count == 2, () =>
+        {
+            client.Poll(ce);
+            client.Update(0.0001f);
+            Thread.Sleep(1);
+        }, "the host's packets");
+        Assert.Equal(["00000200", "00000300"], ce.Received.Select(r => r.hex).Order());
     }
 }

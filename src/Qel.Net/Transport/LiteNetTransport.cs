@@ -192,6 +192,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
             due = false;
         }
         // The manager's own connect attempts do not end on their own in manual mode; the owner's clock ends them.
+        if (connecting.Count == 0) return;
         foreach (var id in connecting.Keys.ToList())
         {
             connecting[id] += elapsedSeconds;
@@ -304,6 +305,8 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
 
         // Keyed by address and port: a peer's own hash is not its end point's.
         private readonly Dictionary<(IPAddress, int), State> states = new();
+        // The ones not admitted yet: only they have a deadline, so a tick looks at them alone.
+        private readonly HashSet<State> strangers = new();
         private readonly Dictionary<string, int> perAddress = new(StringComparer.Ordinal);
         private readonly List<(NetPeer, string)> breaches = new();
 
@@ -316,8 +319,11 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         public void Opened(NetPeer peer)
         {
             // A reconnect from the same end point starts over as a stranger; the address's count is already held.
-            var counted = states.ContainsKey(Key(peer));
-            states[Key(peer)] = new State(peer);
+            var counted = states.TryGetValue(Key(peer), out var old);
+            if (old != null) strangers.Remove(old);
+            var state = new State(peer);
+            states[Key(peer)] = state;
+            strangers.Add(state);
             if (counted) return;
             var group = AddressGroup.Of(peer.Address);
             perAddress[group] = perAddress.GetValueOrDefault(group) + 1;
@@ -327,13 +333,16 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
 
         public void Admit(NetPeer peer)
         {
-            if (states.TryGetValue(Key(peer), out var s) && ReferenceEquals(s.Peer, peer)) s.Admitted = true;
+            if (!states.TryGetValue(Key(peer), out var s) || !ReferenceEquals(s.Peer, peer)) return;
+            s.Admitted = true;
+            strangers.Remove(s);
         }
 
         public void Forget(NetPeer peer)
         {
             if (!states.TryGetValue(Key(peer), out var s) || !ReferenceEquals(s.Peer, peer)) return;
             states.Remove(Key(peer));
+            strangers.Remove(s);
             var group = AddressGroup.Of(peer.Address);
             if (perAddress.TryGetValue(group, out var n) && n > 1) perAddress[group] = n - 1;
             else perAddress.Remove(group);
@@ -342,14 +351,15 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         public void Clear()
         {
             states.Clear();
+            strangers.Clear();
             perAddress.Clear();
             breaches.Clear();
         }
 
         public void Tick(float seconds)
         {
-            foreach (var s in states.Values)
-                if (!s.Admitted && !s.Breached && (s.Age += seconds) >= limits.AdmitSeconds) Breach(s, "silent connection");
+            foreach (var s in strangers)
+                if (!s.Breached && (s.Age += seconds) >= limits.AdmitSeconds) Breach(s, "silent connection");
         }
 
         /// <summary>Whether a delivered message of this size is within the sender's limit; if not, the sender is marked.</summary>

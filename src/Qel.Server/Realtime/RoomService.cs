@@ -408,11 +408,13 @@ public sealed partial class RoomService
     private string? Guard(string what, Func<string?> handler)
     {
         try { return handler(); }
-        catch (Exception e)
-        {
-            log($"{what} failed: {e.GetType().Name}: {e.Message}");
-            return "Error";
-        }
+        catch (Exception e) { return Failed(what, e); }
+    }
+
+    private string Failed(string what, Exception e)
+    {
+        log($"{what} failed: {e.GetType().Name}: {e.Message}");
+        return "Error";
     }
 
     private void Guard(string what, Action handler) => Guard(what, () => { handler(); return null; });

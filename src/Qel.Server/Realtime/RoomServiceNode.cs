@@ -37,8 +37,14 @@ public sealed class RoomServiceNode : IDisposable
         });
         realtimeSide.Events = new Events<RealtimeMessage>(this, realtimeSide, Service.RealtimeConnected, Service.RealtimeDisconnected, (c, packet) =>
         {
-            if (RoomCodec.DecodeRealtime(packet, out var problem) is { } message) Service.RealtimeReceived(c, message);
-            else Service.RealtimeMalformed(c, problem);
+            if (RoomCodec.DecodeRealtime(packet, out var problem) is not { } message)
+            {
+                Service.RealtimeMalformed(c, problem);
+                return;
+            }
+            realtimeSide.Arrived = (message, packet);
+            try { Service.RealtimeReceived(c, message); }
+            finally { realtimeSide.Arrived = default; }
         });
     }
 
@@ -81,10 +87,16 @@ public sealed class RoomServiceNode : IDisposable
     {
         public ITransportEvents? Events { get; set; }
 
+        /// <summary>The message being handled and the frame it came in; valid only while it is handled.</summary>
+        public (T? Message, ReadOnlyMemory<byte> Frame) Arrived { get; set; }
+
         public void Send(int connection, T message)
         {
-            var channel = delivery(message) == Delivery.Sequenced ? RoomLimits.PositionChannel : RoomLimits.ReliableChannel;
-            transport.Send(connection, channel, encode(message), delivery(message));
+            var how = delivery(message);
+            var channel = how == Delivery.Sequenced ? RoomLimits.PositionChannel : RoomLimits.ReliableChannel;
+            // A position is relayed as it came: its frame has one encoding, so it goes on without being made again.
+            if (message is PositionMessage && ReferenceEquals(message, Arrived.Message)) transport.Send(connection, channel, Arrived.Frame.Span, how);
+            else transport.Send(connection, channel, encode(message), how);
         }
 
         public void Disconnect(int connection) => transport.Disconnect(connection);

@@ -33,7 +33,10 @@ public sealed partial class RoomService
     {
         if (!realtimeConnections.TryGetValue(connection, out var c)) return;
         if (c.Room is { } active) active.LastTraffic = now();
-        var refusal = Guard("realtime " + message.GetType().Name, () => HandleRealtime(c, message));
+        // Not through Guard: this is every position, and its name and closure would be made for each.
+        string? refusal;
+        try { refusal = HandleRealtime(c, message); }
+        catch (Exception e) { refusal = Failed("realtime " + message.GetType().Name, e); }
         if (refusal == null) return;
         Strike(c.Strikes, connection, $"refused from {c.PlayerId ?? "connection " + connection}: {refusal}", realtime);
         // Before its hello a connection may send only that.
