@@ -222,18 +222,25 @@ public sealed class LiteNetTransportTests
         return port;
     }
 
+    private static (LiteNetTransport Host, LiteNetTransport Client, Events He, Events Ce, int Id) Connected()
+    {
+        var host = new LiteNetTransport("qel/1");
+        var client = new LiteNetTransport("qel/1");
+        var (he, ce) = (new Events(), new Events());
+        Assert.True(host.Listen(0));
+        var id = client.Connect("127.0.0.1", host.LocalPort);
+        Assert.True(Pump(() => ce.Connected.Count == 1 && he.Connected.Count == 1, (host, he), (client, ce)));
+        return (host, client, he, ce, id);
+    }
+
     [Theory]
     [InlineData(60)]
     [InlineData(1000)] // finer than the transport's timer period: its updates add up
     public void A_host_that_goes_silent_times_the_client_out_after_5_seconds_of_update_time(int updatesPerSecond)
     {
-        using var host = new LiteNetTransport("qel/1");
-        using var client = new LiteNetTransport("qel/1");
-        var he = new Events();
-        var ce = new Events();
-        Assert.True(host.Listen(0));
-        var id = client.Connect("127.0.0.1", host.LocalPort);
-        Assert.True(Pump(() => ce.Connected.Count == 1 && he.Connected.Count == 1, (host, he), (client, ce)));
+        var (host, client, he, ce, id) = Connected();
+        using var _h = host;
+        using var _c = client;
 
         var updates = 0;
         while (ce.Disconnected.Count == 0 && updates < 20 * updatesPerSecond)
@@ -247,29 +254,30 @@ public sealed class LiteNetTransportTests
         Assert.InRange(updates / (double)updatesPerSecond, 4.8, 5.4);
     }
 
-    [Fact]
-    public void What_is_sent_goes_out_at_the_next_update_however_short()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.002f)] // the room service's: a few turns' worth go out in one walk
+    public void What_is_sent_goes_out_at_the_first_update_once_the_flush_time_is_up(float flushSeconds)
     {
-        using var host = new LiteNetTransport("qel/1");
-        using var client = new LiteNetTransport("qel/1");
-        var he = new Events();
-        var ce = new Events();
-        Assert.True(host.Listen(0));
-        var id = client.Connect("127.0.0.1", host.LocalPort);
-        Assert.True(Pump(() => ce.Connected.Count == 1 && he.Connected.Count == 1, (host, he), (client, ce)));
+        var (host, client, he, ce, _) = Connected();
+        using var _h = host;
+        using var _c = client;
+        host.FlushSeconds = flushSeconds;
         host.Poll(he);
         host.Update(0.015f);
+        void PollClient() { client.Poll(ce); client.Update(0.0001f); Thread.Sleep(1); }
 
-        // The host updates once, for far less than its timer period, and never again: both still leave with it.
         host.Send(he.Connected[0], 1, FrameCodec.Encode(2), Delivery.Sequenced);
         host.Send(he.Connected[0], 0, FrameCodec.Encode(3));
+        // Far less than the timer period: only the flush time can let them out.
         host.Update(0.0001f);
-        Patience.Default.Until(() => ce.Received.Count == 2, () =>
+        if (flushSeconds > 0)
         {
-            client.Poll(ce);
-            client.Update(0.0001f);
-            Thread.Sleep(1);
-        }, "the host's packets");
+            for (var i = 0; i < 20; i++) PollClient();
+            Assert.Empty(ce.Received);
+            host.Update(flushSeconds);
+        }
+        Patience.Default.Until(() => ce.Received.Count == 2, PollClient, "the host's packets");
         Assert.Equal(["00000200", "00000300"], ce.Received.Select(r => r.hex).Order());
     }
 }

@@ -32,7 +32,7 @@ public sealed class RoomServiceHost : IDisposable
         LiteNetLog.Route(log);
         var clock = Stopwatch.StartNew();
         var limits = Limits(logFrom == null ? (_, line) => log(line) : logFrom, perAddress);
-        var node = new RoomServiceNode(new LiteNetTransport(RoomLimits.LobbyKey, loopbackOnly, limits), new LiteNetTransport(RoomLimits.RealtimeKey, loopbackOnly, limits),
+        var node = new RoomServiceNode(Transport(RoomLimits.LobbyKey, loopbackOnly, limits), Transport(RoomLimits.RealtimeKey, loopbackOnly, limits),
             () => clock.Elapsed.TotalSeconds, (id, token, address) => tokens.Redeem(id, token, address, time.GetUtcNow()), log, logFrom);
         if (!node.Listen(lobbyPort, realtimePort, log))
         {
@@ -44,6 +44,12 @@ public sealed class RoomServiceHost : IDisposable
         log($"room service: lobby on UDP port {host.LobbyPort}, realtime rooms on UDP port {host.RealtimePort}");
         return host;
     }
+
+    /// <summary>How long a reply or a relayed message may wait for its transport's next walk of its peers.</summary>
+    public const float FlushSeconds = 0.002f;
+
+    private static LiteNetTransport Transport(string key, bool loopbackOnly, InboundLimits limits) =>
+        new(key, loopbackOnly, limits) { FlushSeconds = FlushSeconds };
 
     /// <summary>
     /// What a stranger may send the room service: before its check-in (lobby) or hello (realtime) one small message in
