@@ -24,8 +24,10 @@ if (args.Contains("--bare-relay"))
 var rooms = Arg("--rooms", 100);
 var rounds = Arg("--rounds", 5);
 var idleSeconds = Arg("--idle-seconds", 10);
-var bareManual = args.Contains("--bare-manual");
-var seconds = Arg("--seconds", 60);
+// The relay polls its one manager every 1 ms on one thread, as our service does; with --bare-threaded it uses the
+// library's own threads and hands frames on inside its receive thread instead.
+var bareManual = !args.Contains("--bare-threaded");
+var seconds = Arg("--seconds", 20);
 var spawnFlood = Arg("--spawn-flood", 0);
 var abuse = Arg("--abuse", 0);
 var ClientThreads = Arg("--client-threads", 6);

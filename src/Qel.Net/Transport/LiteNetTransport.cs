@@ -72,6 +72,8 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     public int LocalPort => listening && manager.IsRunning ? manager.LocalPort : 0;
     /// <summary>The underlying manager's timeout in milliseconds (5,000 unless changed).</summary>
     public int DisconnectTimeoutMs { get => manager.DisconnectTimeout; set => manager.DisconnectTimeout = value; }
+    /// <summary>How often this side pings each peer, in milliseconds (1,000 unless changed). The other side's pings are answered whatever it is.</summary>
+    public int PingIntervalMs { get => manager.PingInterval; set => manager.PingInterval = value; }
 
     public bool Listen(int port)
     {
