@@ -1,15 +1,6 @@
 using System.Globalization;
 using Qel.Bench.Level1;
 using Qel.CampaignData;
-using Qel.Engine;
-using Qel.Engine.Hosting;
-using Qel.Engine.Net;
-using Qel.Game.OnlineScriptsDef.entry;
-using Qel.Game.OnlineScriptsDef.levels;
-using Qel.Game.OnlineScriptsDef.planet;
-using Qel.Game.OnlineScriptsDef.progress;
-using Qel.Game.Scenes;
-using Qel.Net.GameServer;
 
 namespace Qel.Bench.RunYield;
 
@@ -76,6 +67,16 @@ public static class Program
     /// <summary>The ratio the bound is held to.</summary>
     private const double Within = 1.5;
 
+    /// <summary>The perfect player's banked experience at every second of the run (element k: k s in).</summary>
+    private static List<double> Play(int row, int seed, int bossSeconds)
+    {
+        var boss = LevelYield.IsBossRow(row) ? BossTable.Named(LevelTable.Rows[row]) : null;
+        var player = new PerfectPlayer();
+        var samples = player.Play(row, seed, boss == null ? LevelYield.ShortestRun(row) + 10 : bossSeconds);
+        if (boss != null) Console.WriteLine($"  {boss.Name} seed {seed}: kills gave {player.Released:0.0} in {samples.Count - 1} s, {player.Released / (samples.Count - 1):0.000} a second");
+        return samples;
+    }
+
     /// <summary>
     /// A level run of one-in-100,000 luck whose clock is our server's: the ticker to that second, its rolls at that
     /// luck, the token once it can end. Any bound that refuses no honest run allows at least this.
@@ -85,82 +86,5 @@ public static class Program
         var score = Math.Min(LevelTable.EndScore(row + 1), (int)Math.Floor(Math.Max(0, seconds - LevelYield.LevelWarmUp) / LevelYield.TickSeconds));
         return LevelYield.Ticker(row, score) + LevelYield.Releases(row).By(seconds) + (score >= LevelTable.EndScore(row + 1) ? TickerSteps.TokenExp(row + 1) : 0);
     }
-
-    private static readonly HashSet<AI_stats> Killed = new();
-
-    /// <summary>The experience of the kills alone, with the top talent bonus.</summary>
-    private static double Released;
-
-    /// <summary>The perfect player's banked experience at every second of the run (element k: k s in).</summary>
-    private static List<double> Play(int row, int seed, int bossSeconds)
-    {
-        var boss = LevelYield.IsBossRow(row) ? BossTable.Named(LevelTable.Rows[row]) : null;
-        var fake = BenchKit.Server().Answer(LevelEndpoints.StartBossFight, CampaignReplies.Done).Answer(LevelEndpoints.StartLevel, CampaignReplies.Done)
-            .Answer(LevelEndpoints.BaseRead("DEF"), "100000");
-        // A boss that never falls: its waves go on for the whole run.
-        foreach (var b in BossTable.All) fake.Answer(LevelEndpoints.BossRead(b.Function), $"0,1000000000,{b.Danno},{b.Exp}");
-        Killed.Clear();
-        Released = 0;
-        using var game = new HeadlessGame(GameScenes.Registry(), null, seed);
-        GameHttp.Of(game.World).Transport = fake;
-        game.Do(() =>
-        {
-            CampaignAccount.Store("bench@qel.test", "campaign-pw1");
-            Prefs.SetString("TipoPianeta", PlanetTypes.EyeOfGroll);
-        });
-        var scene = boss == null ? "Level" + (row + 1) : BossRows.All.First(r => r.Boss == boss.Name).Scene;
-        game.Start(scene);
-        var end = boss == null ? LevelYield.ShortestRun(row) + 10 : bossSeconds;
-        var samples = new List<double> { 0 };
-        var frame = game.FrameSeconds;
-        double t = 0, next = 1;
-        double banked = 0;
-        while (t < end)
-        {
-            game.Step();
-            t += frame;
-            game.Do(() => banked = Perfect(boss != null));
-            if (Environment.GetEnvironmentVariable("QEL_BENCH_TRACE") == "1" && (int)(t / frame) % 300 == 0)
-                game.Do(() => Console.WriteLine($"    {t:0} s: {GameObject.FindObjectsOfType<AI_stats>().Count(a => a.gameObject.ActiveInHierarchy)} enemies out, ticker {banked:0.0}, killed {Released:0.0}, planet {GameObject.Find(ManagerTolm.LocalName) != null}"));
-            if (t >= next)
-            {
-                var take = banked;
-                if (boss != null && t >= boss.MinFightSeconds) take += boss.Exp * LevelYield.TopKillFactor + boss.Bonus;
-                if (boss == null && t >= LevelYield.ShortestRun(row)) take += TickerSteps.TokenExp(row + 1);
-                samples.Add(take);
-                next += 1;
-            }
-        }
-        if (boss != null) Console.WriteLine($"  {boss.Name} seed {seed}: kills gave {Released:0.0} in {t:0} s, {Released / t:0.000} a second");
-        return samples;
-    }
-
-    /// <summary>One frame of the perfect player: every enemy out is destroyed, every pick-up out taken; the ticker's experience.</summary>
-    private static double Perfect(bool bossLevel)
-    {
-        var planet = GameObject.Find(ManagerTolm.LocalName)?.GetComponent<ManagerTolm>();
-        if (planet != null) planet.EXP = LevelYield.TopExpBonus;
-        var all = GameObject.FindObjectsOfType<AI_stats>();
-        // An enemy is destroyed once while it is out: its way home may take a few frames.
-        Killed.RemoveWhere(e => !e.gameObject.ActiveInHierarchy);
-        foreach (var e in all)
-        {
-            // One that has not started yet knows no ticker to credit: it goes the next frame.
-            if (e.CompareTag("BOSS") || !e.gameObject.ActiveInHierarchy || e.exp <= 0 || e.score == null || !Killed.Add(e)) continue;
-            e.HP = 0;
-            e.Update_Slow();
-            Released += e.exp * LevelYield.TopKillFactor;
-        }
-        IExpTicker? ticker = bossLevel ? GameObject.FindObjectOfType<ScoreManagerVORAL>() : GameObject.FindObjectOfType<ScoreManagerLV1>();
-        if (planet == null) return ticker?.Exp ?? 0;
-        foreach (var p in GameObject.FindObjectsOfType<BonusPickUp>())
-            if (p.gameObject.ActiveInHierarchy) p.Contact(planet.gameObject);
-        foreach (var p in GameObject.FindObjectsOfType<MyPool2>())
-            if (p.gameObject.ActiveInHierarchy && ManagerTolm.CoinOf(p.gameObject.Tag) > 0)
-            {
-                planet.Touch(p.gameObject);
-                p.gameObject.SetActive(false);
-            }
-        return ticker?.Exp ?? 0;
-    }
 }
+

@@ -294,7 +294,7 @@ public sealed class ReleaseCurve
 /// distribution too wide to keep, for each θ of a grid the sum passes (ln E[e^θS] + ln 1/chance) / θ at most that
 /// often (Chernoff), and the lowest is kept. Never above every roll at its richest.
 /// </summary>
-internal sealed class TailBound
+public sealed class TailBound
 {
     /// <summary>At most one honest run in 100,000 has luck beyond the bound.</summary>
     public const double Chance = 1e-5;
