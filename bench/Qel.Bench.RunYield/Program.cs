@@ -53,6 +53,9 @@ public static class Program
                 if (!LevelYield.IsBossRow(row) && Lucky(row, k) > Within * perfect) luckFrom = double.NaN;
                 else if (double.IsNaN(luckFrom)) luckFrom = k;
                 if (perfect > bound) Console.WriteLine($"  !! {LevelTable.Rows[row]} at {k} s: the perfect player's {perfect:0.0} is over the bound {bound:0.0}");
+                // An opening request that reached our server as late as the slack allows must not refuse it either.
+                else if (!LevelYield.IsBossRow(row) && perfect > LevelYield.MaxGain(row, k - LevelYield.TickerSlack))
+                    Console.WriteLine($"  !! {LevelTable.Rows[row]} at {k} s: the perfect player's {perfect:0.0} is over the bound of a run opened {LevelYield.TickerSlack} s late");
                 if (!quiet && (k % every == 0 || k == first)) Console.WriteLine($"{"",5} {k,6:0} {perfect,9:0.0} {bound,9:0.0} {ratio,6:0.00}");
             }
             var honestHour = runs.Average(r => r[length]) / length * 3600;

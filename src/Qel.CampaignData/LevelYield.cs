@@ -103,6 +103,12 @@ public static class LevelYield
     /// </summary>
     public const double SoonestInPlay = 34.5;
 
+    /// <summary>
+    /// Seconds within which a level's opening asked again is the run first opened (nothing banked yet): the game asks
+    /// up to three times, each after a reply it waited 30 s for in vain and 2 s more.
+    /// </summary>
+    public const double OpeningAskedAgainWithin = 70;
+
     /// <summary>The most any row is granted.</summary>
     public const double MostClockSlack = 10;
 
