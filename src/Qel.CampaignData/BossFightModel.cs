@@ -190,8 +190,8 @@ public static class BossFightModel
     /// <summary>Seconds from the fight's start to the boss's soonest fall.</summary>
     public static double ShortestFall(string boss) => Falls.Value[boss];
 
-    /// <summary>The shortest fight by our server's clock: the soonest fall less the requests' way.</summary>
-    public static double ShortestFight(string boss) => ShortestFall(boss) - LevelYield.EndSlack;
+    /// <summary>The shortest fight by our server's clock: the soonest fall less the requests' way, down to a tenth of a second.</summary>
+    public static double ShortestFight(string boss) => Math.Floor((ShortestFall(boss) - LevelYield.EndSlack) * 10) / 10;
 
     private static readonly Lazy<Dictionary<string, double>> Falls = new(() => BossTable.All.ToDictionary(b => b.Name, b =>
     {
