@@ -67,38 +67,32 @@ public static class DamageModel
     /// </summary>
     public static float Strength(string planetType, int level)
     {
-        var points = Enumerable.Range(1, Math.Clamp(level, 0, LevelCurve.TopLevel)).Select(LevelRewards.For).ToList();
-        var statPoints = points.Sum(p => p.Stats);
-        var talentPoints = points.Sum(p => p.Talent);
-        var s = BaseStatTable.For(planetType)!.Str
-            + statPoints * TopStep(CampaignStat.Strength)
-            + talentPoints * TopTalent("STR")
-            + ItemCatalogue.SlotCount * TopItem(ItemStat.STR);
+        var b = BaseStatTable.For(planetType)!;
+        var s = Ceiling(b.Str, CampaignStat.Strength, "STR", ItemStat.STR, level);
         return planetType switch
         {
             // Battle Shout's strength on top.
             PlanetTypes.EyeOfGroll => s + Richest(planetType, "BUFFDMG", "DMG"),
             // Hidden Pact's defence plus health, then Soulstorm's share of it all.
-            PlanetTypes.EmptyVoid => (s + Health(planetType, level) + Defence(planetType, level)) * (1 + Richest(planetType, "SOULSTORM", "STR") / 100f),
+            PlanetTypes.EmptyVoid => (s + Health(planetType, level) + Ceiling(b.Def, CampaignStat.Defence, "DEF", ItemStat.DEF, level) + Richest(planetType, "MAIN_V", "DEF"))
+                * (1 + Richest(planetType, "SOULSTORM", "STR") / 100f),
             _ => s,
         };
     }
 
-    /// <summary>A void planet's most health: base and points, talents and items, Main Void's factor and the heals that raise it.</summary>
+    /// <summary>A void planet's most health: its ceiling, the abilities that raise it, Main Void's factor and Soulstorm's share.</summary>
     private static float Health(string planetType, int level)
     {
-        var points = Enumerable.Range(1, Math.Clamp(level, 0, LevelCurve.TopLevel)).Select(LevelRewards.For).ToList();
-        var flat = BaseStatTable.For(planetType)!.Hp + points.Sum(p => p.Stats) * TopStep(CampaignStat.Health)
-            + points.Sum(p => p.Talent) * TopTalent("HP") + ItemCatalogue.SlotCount * TopItem(ItemStat.HP_MAX);
+        var flat = Ceiling(BaseStatTable.For(planetType)!.Hp, CampaignStat.Health, "HP", ItemStat.HP_MAX, level);
         var raised = Richest(planetType, "DARK_HELP", "HP") + Richest(planetType, "SWELLING", "HP") + Richest(planetType, "DARK_REG", "HP");
         return (flat + raised) * Richest(planetType, "MAIN_V", "HP") * (1 + Richest(planetType, "SOULSTORM", "HP") / 100f);
     }
 
-    private static float Defence(string planetType, int level)
+    /// <summary>A stat's most at a level: its base, every stat point at its top step, every talent point at its richest rank, every slot with its strongest item.</summary>
+    private static float Ceiling(float baseValue, CampaignStat stat, string talent, ItemStat item, int level)
     {
         var points = Enumerable.Range(1, Math.Clamp(level, 0, LevelCurve.TopLevel)).Select(LevelRewards.For).ToList();
-        return BaseStatTable.For(planetType)!.Def + points.Sum(p => p.Stats) * TopStep(CampaignStat.Defence)
-            + points.Sum(p => p.Talent) * TopTalent("DEF") + ItemCatalogue.SlotCount * TopItem(ItemStat.DEF) + Richest(planetType, "MAIN_V", "DEF");
+        return baseValue + points.Sum(p => p.Stats) * TopStep(stat) + points.Sum(p => p.Talent) * TopTalent(talent) + ItemCatalogue.SlotCount * TopItem(item);
     }
 
     private static float TopStep(CampaignStat stat) => StatUpgrades.Of(stat).Steps.Max(s => s.Amount);
