@@ -142,9 +142,9 @@ public static class BossFightModel
     public sealed record Opening(double OpensAt, double Ignored, IReadOnlyList<Closed> Phases);
 
     /// <summary>Any planet may fight a boss it has opened, however far past the boss's level: the top level's pace bounds all.</summary>
-    public static double Dps => DamageModel.BestDps(LevelCurve.TopLevel);
+    public static double Dps { get; } = DamageModel.BestDps(LevelCurve.TopLevel);
 
-    public static double InOneFrame => DamageModel.BestInOneFrame(LevelCurve.TopLevel);
+    public static double InOneFrame { get; } = DamageModel.BestInOneFrame(LevelCurve.TopLevel);
 
     /// <summary>Voral's second entry opens it: the wave tick at score 46, then 7 + 4 + 4 + 2 s and the collider 0.3 s on.</summary>
     public const double VoralOpensAt = LevelYield.BossWarmUp + LevelYield.TickSeconds * 46 + 17.3;
