@@ -184,8 +184,14 @@ public static class BossFightModel
     /// <summary>Seconds from the fight's start to the boss's soonest fall.</summary>
     public static double ShortestFall(string boss) => Falls.Value[boss];
 
-    /// <summary>The shortest fight by our server's clock: the soonest fall less the requests' way, down to a tenth of a second.</summary>
-    public static double ShortestFight(string boss) => Math.Floor((ShortestFall(boss) - LevelYield.EndSlack) * 10) / 10;
+    /// <summary>A win is told our server no sooner than this after the fall: Voral's report waits it, a loot table is armed after it.</summary>
+    public const float ReportAfter = 5;
+
+    /// <summary>
+    /// The shortest fight by our server's clock: the soonest fall and the wait before its report, less the requests'
+    /// way, down to a tenth of a second.
+    /// </summary>
+    public static double ShortestFight(string boss) => Math.Floor((ShortestFall(boss) + ReportAfter - LevelYield.EndSlack) * 10) / 10;
 
     private static readonly Lazy<Dictionary<string, double>> Falls = new(() => BossTable.All.ToDictionary(b => b.Name, b =>
     {

@@ -110,8 +110,8 @@ public static class LevelTable
 public sealed record BossStats(string Name, string Function, int Hp, int Danno, int Exp, string? After, int MinLevel, int Bonus)
 {
     /// <summary>
-    /// The shortest fight our server believes, by its own clock: the boss's soonest fall at the best planet's pace,
-    /// less the requests' way.
+    /// The shortest fight our server believes, by its own clock: the boss's soonest fall at the best planet's pace
+    /// and the wait before its win is told, less the requests' way.
     /// </summary>
     public double MinFightSeconds => BossFightModel.ShortestFight(Name);
 

@@ -1,5 +1,5 @@
-using Qel.CampaignData;
 using System.Collections;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.Physics;
 using Qel.Game.OnlineScriptsDef.progress;
@@ -173,7 +173,7 @@ public sealed class GM_VORAL : BossFrame
             Premio.Transform.Position = VORAL.Transform.Position;
             Premio.SetActive(true);
         }
-        yield return new WaitForSeconds(5f);
+        yield return new WaitForSeconds(BossFightModel.ReportAfter);
         yield return WINNE();
         EndWon();
     }

@@ -1,6 +1,6 @@
-using Qel.CampaignData;
 using System.Collections;
 using System.Numerics;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Game.OnlineScriptsDef.planet;
 
