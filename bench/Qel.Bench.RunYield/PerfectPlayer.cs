@@ -3,6 +3,7 @@ using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.Hosting;
 using Qel.Engine.Net;
+using Qel.Engine.Physics;
 using Qel.Game.OnlineScriptsDef.entry;
 using Qel.Game.OnlineScriptsDef.levels;
 using Qel.Game.OnlineScriptsDef.planet;
@@ -15,8 +16,10 @@ namespace Qel.Bench.RunYield;
 /// <summary>
 /// A perfect player of a level or boss, headless by the game's own level code on a lone host whose server answers at
 /// once: an eye of groll planet with the top talent bonus that nothing hurts destroys every enemy the moment it
-/// appears and takes every pick-up; a boss is kept standing so its waves go on (its fall, its experience and bonus,
-/// is counted from its shortest fight on; a level's token from its end).
+/// appears and takes every pick-up; a level's token counts from its end. A boss takes damage at the best planet's
+/// pace whenever it can be hit: held, each of its phases is entered as soon as that pace allows and the boss is then
+/// kept at 1 health so its waves go on (its fall, its experience and bonus, counts from its shortest fall on);
+/// felled, it falls as soon as that pace allows and the run ends there.
 /// </summary>
 public sealed class PerfectPlayer
 {
@@ -28,14 +31,22 @@ public sealed class PerfectPlayer
     /// <summary>The scene's second at which the first enemy was out, or NaN.</summary>
     public double FirstOut { get; private set; } = double.NaN;
 
-    /// <summary>What the player has banked at every second of a run of <paramref name="seconds"/> (element k: k s in).</summary>
-    public List<double> Play(int row, int seed, double seconds)
+    /// <summary>When a felled boss fell (the scene's second), or null.</summary>
+    public double? FellAt { get; private set; }
+
+    /// <summary>The mix Naesal's second phase drew in a held run, or -1.</summary>
+    public int NaesalMix { get; private set; } = -1;
+
+    /// <summary>
+    /// What the player has banked at every second of a run of <paramref name="seconds"/> (element k: k s in); a felled
+    /// boss's run ends at its fall.
+    /// </summary>
+    public List<double> Play(int row, int seed, double seconds, bool fell = false)
     {
         var boss = LevelYield.IsBossRow(row) ? BossTable.Named(LevelTable.Rows[row]) : null;
         var fake = BenchKit.Server().Answer(LevelEndpoints.StartBossFight, CampaignReplies.Done).Answer(LevelEndpoints.StartLevel, CampaignReplies.Done)
             .Answer(LevelEndpoints.BaseRead("DEF"), "100000");
-        // A boss that never falls: its waves go on for the whole run.
-        foreach (var b in BossTable.All) fake.Answer(LevelEndpoints.BossRead(b.Function), $"0,1000000000,{b.Danno},{b.Exp}");
+        foreach (var b in BossTable.All) fake.Answer(LevelEndpoints.BossRead(b.Function), BossTable.Reply(b));
         using var game = new HeadlessGame(GameScenes.Registry(), null, seed);
         GameHttp.Of(game.World).Transport = fake;
         game.Do(() =>
@@ -51,14 +62,48 @@ public sealed class PerfectPlayer
         {
             game.Step();
             t += frame;
-            game.Do(() => banked = Frame(boss != null, t));
+            game.Do(() =>
+            {
+                banked = Frame(boss != null, t);
+                if (boss != null && FellAt == null && Strike(boss, fell, frame)) FellAt = t;
+            });
             if (t < next) continue;
-            if (boss != null && t >= boss.MinFightSeconds) banked += boss.Exp * LevelYield.TopKillFactor + boss.Bonus;
+            // Held at 1 health, the boss may fall at any moment once it could have: its experience and bonus.
+            if (boss != null && !fell && t >= BossFightModel.ShortestFall(boss.Name)) banked += boss.Exp * LevelYield.TopKillFactor + boss.Bonus;
+            if (boss != null && FellAt != null) banked += boss.Bonus;
             if (boss == null && t >= LevelYield.ShortestRun(row)) banked += TickerSteps.TokenExp(row + 1);
             samples.Add(banked);
             next += 1;
+            if (FellAt != null) break;
         }
+        if (boss?.Name == BossTable.Naesal && !fell) game.Do(() => NaesalMix = GameObject.FindObjectOfType<GM_NAESAL>()?.NumeroRandom_PHASE2 ?? -1);
         return samples;
+    }
+
+    /// <summary>
+    /// One frame of the best planet's damage on the boss, while it can be hit: down to its next phase's start (held)
+    /// or its fall (felled), as fast as <see cref="BossFightModel.Dps"/> lets it. Whether it fell.
+    /// </summary>
+    private static bool Strike(BossStats boss, bool fell, float frame)
+    {
+        if (GameObject.Find(boss.Name) is not { } o || o.GetComponent<AI_stats>() is not { } s) return false;
+        if (s.HP <= 0) return true;
+        if (o.GetComponent<CircleCollider2D>() is not { enabled: true } || !o.ActiveInHierarchy) return false;
+        var target = fell ? 0 : boss.Name switch
+        {
+            // Phase 2 once, then phase 3, then held.
+            BossTable.Naesal => s.HP > BossReleases.NaesalPhase2At ? BossReleases.NaesalPhase2At : s.HP > BossFightModel.NaesalPhase3Band ? BossFightModel.NaesalPhase3Band : 1,
+            // Its interlude once: below its low health.
+            BossTable.Maeritios => BossReleases.MaeritiosLowHealth - 1,
+            _ => 1,
+        };
+        if (s.HP <= target) return false;
+        var ignored = o.GetComponent<IImmuneBoss>() is { } shielded ? Math.Clamp(shielded.Immunity, 0, 100) / 100f : 0f;
+        if (ignored >= 1) return false;
+        var damage = MathF.Min((float)(BossFightModel.Dps * frame), (float)((s.HP - target) / (1 - ignored)));
+        s.HP -= damage;
+        s.Update_Slow();
+        return s.HP <= 0;
     }
 
     /// <summary>One frame of the perfect player: every enemy out is destroyed, every pick-up out taken; the ticker's experience.</summary>

@@ -167,7 +167,7 @@ public static class LevelYield
         var ticker = Ticker(row, score);
         // Releases come with the time played itself, a partner's clock ahead; the prize token or the boss's bonus
         // only once the run could have reached its end or its shortest fight.
-        var releases = (IsBossRow(row) ? BossReleases.Of(LevelTable.Rows[row]) : Releases(row)).By(seconds + ClockSlack(row));
+        var releases = IsBossRow(row) ? BossReleases.Of(LevelTable.Rows[row]).By(seconds + ClockSlack(row)) : Releases(row).By(seconds + ClockSlack(row));
         var boss = IsBossRow(row) ? BossTable.Named(LevelTable.Rows[row]) : null;
         var end = boss == null
             ? score >= LevelTable.EndScore(row + 1) ? TickerSteps.TokenExp(row + 1) : 0
