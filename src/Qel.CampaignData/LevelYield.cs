@@ -104,8 +104,8 @@ public static class LevelYield
     public const double SoonestInPlay = 34.5;
 
     /// <summary>
-    /// Seconds within which a level's opening asked again is the run first opened (nothing banked yet): the game asks
-    /// up to three times, each after a reply it waited 30 s for in vain and 2 s more.
+    /// Seconds within which a level's or a boss's opening asked again is the run first opened (nothing banked yet): the
+    /// game asks again after a reply it waited 30 s for in vain and 2 s more, a level up to three times.
     /// </summary>
     public const double OpeningAskedAgainWithin = 70;
 

@@ -219,7 +219,7 @@ internal sealed class LevelRuns
     /// the first.
     /// </summary>
     public async Task Open(CampaignPlanetRow planet, int row) =>
-        await store.Open(planet, row, seeds(), NowMs, LevelYield.IsBossRow(row) ? -1 : (long)(LevelYield.OpeningAskedAgainWithin * 1000));
+        await store.Open(planet, row, seeds(), NowMs, (long)(LevelYield.OpeningAskedAgainWithin * 1000));
 
     public static string SeedText(int seed) => seed.ToString(CultureInfo.InvariantCulture);
 

@@ -346,36 +346,48 @@ public sealed class ForgedClaimTests : IAsyncLifetime
     }
 
     /// <summary>
-    /// A level's opening whose reply was lost, asked again by the game twice (each after its 30-s wait and 2 s): the
-    /// run still counts from the first opening, with its seed, so the honest run banks in full in one post and its end
-    /// is taken. Once the run ended, an opening is a run of its own.
+    /// An opening whose reply was lost, asked again by the game twice (each after its 30-s wait and 2 s): the run still
+    /// counts from the first opening, with its seed, so the honest run banks in full in one post and its end (a level's
+    /// end score, a boss's win at its shortest fight from the first opening) is taken. Once the run ended, an opening is
+    /// a run of its own.
     /// </summary>
     [Theory]
     [InlineData("LV1")]
     [InlineData("LV3")]
     [InlineData("LV5")]
-    public async Task A_levels_opening_asked_again_after_its_reply_was_lost_keeps_the_runs_length_and_seed(string key)
+    [InlineData("VORAL")]
+    public async Task An_opening_asked_again_after_its_reply_was_lost_keeps_the_runs_length_and_seed(string key)
     {
         Admin.Do(server, "campaign-seed", Email, "3", "name=Forge Rock", "level=21", "voral=1", "mogron=1", "maeritios=1");
         var row = LevelYield.RowOf(key);
+        var boss = BossTable.Named(key);
         var forger = new Forger(this);
+        Task Open() => boss == null ? forger.Level(key) : forger.Ticket(boss.Name);
         var first = seed;
-        await forger.Level(key);
+        await Open();
         for (var again = 1; again <= 2; again++)
         {
             seed = first + again;
             forger.Pass(32);
-            await forger.Level(key);
+            await Open();
         }
-        var seconds = LevelYield.ShortestRun(row);
+        var seconds = boss == null ? LevelYield.ShortestRun(row) : Math.Ceiling(boss.MinFightSeconds);
         forger.Pass(seconds - 64);
-        var gain = Math.Round(LevelYield.Ticker(row, LevelTable.EndScore(row + 1)) + LevelYield.Releases(row).MeanBy(seconds) + TickerSteps.TokenExp(row + 1), 2);
+        var gain = Math.Round(boss == null
+            ? LevelYield.Ticker(row, LevelTable.EndScore(row + 1)) + LevelYield.Releases(row).MeanBy(seconds) + TickerSteps.TokenExp(row + 1)
+            : LevelYield.Ticker(row, (int)((seconds - LevelYield.BossWarmUp) / LevelYield.TickSeconds)) + BossReleases.Of(boss.Name).MeanBy(seconds)
+                + boss.Exp * LevelYield.TopKillFactor + boss.Bonus, 2);
         await forger.Bank(gain);
         Assert.True(forger.Claims[^1].Taken, $"{key}: an honest {gain:0} in {seconds} s was refused: {forger.Claims[^1].Text}");
-        await forger.End(key, LevelTable.EndScore(row + 1));
+        if (boss == null) await forger.End(key, LevelTable.EndScore(row + 1));
+        else
+        {
+            await forger.Report(boss.Name);
+            Assert.True(forger.Claims[^1].Taken, $"{key}: the win {seconds} s after the first opening was refused: {forger.Claims[^1].Text}");
+        }
         await forger.AskSeed();
         Assert.Equal(first.ToString(CultureInfo.InvariantCulture), forger.Claims[^1].Text);
-        await forger.Level(key);
+        await Open();
         await forger.AskSeed();
         Assert.False(forger.Claims[^1].Taken, $"{key}: a new opening after the end kept the ended run");
     }
