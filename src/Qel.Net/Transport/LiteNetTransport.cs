@@ -20,11 +20,11 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     public const float ConnectTimeoutSeconds = 5.5f;
 
     /// <summary>
-    /// How often an update runs the manager's timers (pings, resends, time-outs) when nothing waits to go out: the
-    /// library's own period. Its update walks every peer, so a server polled each millisecond pays that walk only
-    /// when it has something to send or acknowledge.
+    /// How often an update runs the manager's timers (pings, resends, time-outs) when nothing waits to go out; by
+    /// default the library's own period. Its update walks every peer, so a server polled each millisecond pays that
+    /// walk only when it has something to send or acknowledge, or when the timers are due.
     /// </summary>
-    public const float TimerSeconds = 0.015f;
+    public float TimerSeconds { get; set; } = 0.015f;
 
     private readonly NetManager manager;
     private readonly Dictionary<int, float> connecting = new();

@@ -32,7 +32,9 @@ public sealed class RoomServiceHost : IDisposable
         LiteNetLog.Route(log);
         var clock = Stopwatch.StartNew();
         var limits = Limits(logFrom == null ? (_, line) => log(line) : logFrom, perAddress);
-        var node = new RoomServiceNode(Transport(RoomLimits.LobbyKey, loopbackOnly, limits), Transport(RoomLimits.RealtimeKey, loopbackOnly, limits),
+        var lobby = Transport(RoomLimits.LobbyKey, loopbackOnly, limits);
+        lobby.TimerSeconds = LobbyTimerSeconds;
+        var node = new RoomServiceNode(lobby, Transport(RoomLimits.RealtimeKey, loopbackOnly, limits),
             () => clock.Elapsed.TotalSeconds, (id, token, address) => tokens.Redeem(id, token, address, time.GetUtcNow()), log, logFrom);
         if (!node.Listen(lobbyPort, realtimePort, log))
         {
@@ -53,6 +55,12 @@ public sealed class RoomServiceHost : IDisposable
     /// out; its own need only come within the 5 s time-out for a player that pings less.
     /// </summary>
     public const int PingIntervalMs = 3000;
+
+    /// <summary>
+    /// The lobby's timers: nothing comes on it while its rooms play, so its walk of its quiet peers runs this often
+    /// (a lost lobby reply is sent again at most this much later than it would be).
+    /// </summary>
+    public const float LobbyTimerSeconds = 0.05f;
 
     private static LiteNetTransport Transport(string key, bool loopbackOnly, InboundLimits limits) =>
         new(key, loopbackOnly, limits) { FlushSeconds = FlushSeconds, PingIntervalMs = PingIntervalMs };
