@@ -142,10 +142,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
             canvasClip = new PixelBox(x, y, w, h);
             // Scissor first: setting it sends the batch on, and the canvas colour then goes with the sprites.
             ApplyScissor(canvasClip, force: true);
-            DrawRectangle(x, y, w, h, frame.ClearColor.ToRaylib());
             // By reference: a command is large enough that copying each one shows.
             var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frame.Commands);
-            for (var i = 0; i < commands.Length; i++) DrawCommand(commands[i]);
+            // A blurred frame is drawn into a target of its own already; its layers are not kept.
+            if (Layers && !blurring) DrawInLayers(commands, frame, width, height);
+            else
+            {
+                plan.Reset();
+                DrawCanvas(frame.ClearColor);
+                for (var i = 0; i < commands.Length; i++) DrawCommand(commands[i]);
+            }
             SetBlend(BlendMode.Alpha);
             EndScissorMode();
             layouts.EndFrame();
@@ -220,8 +226,130 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private void SetBlend(BlendMode mode)
     {
         if (mode == blend) return;
-        BeginBlendMode(mode);
+        if (intoLayer) LayerBlend(mode);
+        else BeginBlendMode(mode);
         blend = mode;
+    }
+
+    // ---- layers: runs of commands that stay as they were, drawn once and then copied ----
+
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    /// <summary>Set when the blend mode must be sent again (after drawing moved between the window and a layer).</summary>
+    private const BlendMode UnknownBlend = (BlendMode)(-1);
+
+    private readonly LayerPlan plan = new();
+    private readonly List<Layer> layers = new();
+    private bool intoLayer;
+
+    /// <summary>Keeps the runs of commands that stay as they were as pictures (on unless a test compares without).</summary>
+    internal bool Layers { get; set; } = true;
+
+    /// <summary>Layer pictures held now.</summary>
+    internal int LayerCount => layers.Count;
+
+    /// <summary>Layer pictures drawn again so far (a run that settled, or changed).</summary>
+    internal int LayerRedraws { get; private set; }
+
+    /// <summary>A picture of the window's size holding a run of commands as they were drawn in frame <see cref="DrawnAt"/>.</summary>
+    private sealed class Layer
+    {
+        public RenderTexture2D Target;
+        public int Start, Count;
+        public long DrawnAt = -1, UsedAt;
+        public PixelBox Clip;
+        public Color Canvas;
+    }
+
+    private void DrawCanvas(Color color)
+    {
+        SetBlend(BlendMode.Alpha);
+        DrawRectangle(canvasClip.X, canvasClip.Y, canvasClip.Width, canvasClip.Height, color.ToRaylib());
+    }
+
+    private void DrawInLayers(ReadOnlySpan<DrawCommand> commands, DrawList frame, int width, int height)
+    {
+        var segments = plan.Update(commands, frame.CanvasSize);
+        if (segments.Count == 0 || !segments[0].Layer) DrawCanvas(frame.ClearColor);
+        foreach (var segment in segments)
+        {
+            if (!segment.Layer)
+            {
+                for (var i = segment.Start; i < segment.Start + segment.Count; i++) DrawCommand(commands[i]);
+                continue;
+            }
+            var layer = LayerFor(segment, width, height);
+            // The first run holds the canvas's own colour too.
+            var canvas = segment.Start == 0 ? frame.ClearColor : default;
+            if (layer.DrawnAt < segment.ChangedAt || layer.Clip != canvasClip || layer.Canvas != canvas)
+                DrawLayer(layer, commands.Slice(segment.Start, segment.Count), segment.Start == 0, canvas);
+            ApplyScissor(canvasClip, force: false);
+            SetBlend(BlendMode.AlphaPremultiply);
+            // Render textures are stored upside down; a negative source height puts them right.
+            DrawTextureRec(layer.Target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        }
+    }
+
+    /// <summary>The picture kept for this run, or one no run of this frame holds (made while there are fewer than the most).</summary>
+    private Layer LayerFor(in LayerPlan.Segment segment, int width, int height)
+    {
+        if (layers.Count > 0 && (layers[0].Target.Texture.Width != width || layers[0].Target.Texture.Height != height)) UnloadLayers();
+        Layer? free = null;
+        foreach (var l in layers)
+        {
+            if (l.Start == segment.Start && l.Count == segment.Count) { free = l; break; }
+            if (l.UsedAt < plan.Frame && (free == null || l.UsedAt < free.UsedAt)) free = l;
+        }
+        if (free == null)
+        {
+            free = new Layer { Target = LoadRenderTexture(width, height) };
+            layers.Add(free);
+        }
+        if (free.Start != segment.Start || free.Count != segment.Count)
+        {
+            free.Start = segment.Start;
+            free.Count = segment.Count;
+            free.DrawnAt = -1;
+        }
+        free.UsedAt = plan.Frame;
+        return free;
+    }
+
+    /// <summary>
+    /// Draws the run into its picture, premultiplied: blending then adds each command's share of colour and of
+    /// cover, so the picture copied over what lies below (one minus its cover) gives the pixels drawing the run there would.
+    /// </summary>
+    private void DrawLayer(Layer layer, ReadOnlySpan<DrawCommand> run, bool withCanvas, Color canvas)
+    {
+        BeginTextureMode(layer.Target);
+        intoLayer = true;
+        blend = UnknownBlend;
+        ApplyScissor(canvasClip, force: true);
+        ClearBackground(Raylib_cs.Color.Blank);
+        if (withCanvas) DrawCanvas(canvas);
+        foreach (ref readonly var c in run) DrawCommand(c);
+        EndTextureMode();
+        intoLayer = false;
+        blend = UnknownBlend;
+        ApplyScissor(canvasClip, force: true);
+        layer.DrawnAt = plan.Frame;
+        layer.Clip = canvasClip;
+        layer.Canvas = canvas;
+        LayerRedraws++;
+    }
+
+    private static void LayerBlend(BlendMode mode)
+    {
+        // The factors are read when the mode is set, after the batch so far has gone with the old ones.
+        Rlgl.DrawRenderBatchActive();
+        if (mode == BlendMode.Additive) Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void UnloadLayers()
+    {
+        foreach (var l in layers) UnloadRenderTexture(l.Target);
+        layers.Clear();
     }
 
     // ---- sprites ----
@@ -627,6 +755,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         textures.Unload();
         fonts.Unload();
         UnloadTargets();
+        UnloadLayers();
         reveal.Unload();
         blur.Unload();
         sphere.Unload();
