@@ -20,6 +20,7 @@ internal sealed class LayerPlan
     private DrawCommand[] last = Array.Empty<DrawCommand>();
     private int[] lastVersion = Array.Empty<int>();
     private long[] changedAt = Array.Empty<long>();
+    private bool[] additive = Array.Empty<bool>();
     private int lastCount;
     private long frame;
     private readonly List<Segment> segments = new();
@@ -33,13 +34,6 @@ internal sealed class LayerPlan
     /// <summary>The frame the last <see cref="Update"/> planned.</summary>
     public long Frame => frame;
 
-    /// <summary>Forgets every command: the next frames draw everything as it comes, until it settles again.</summary>
-    public void Reset()
-    {
-        Array.Clear(last);
-        lastCount = 0;
-    }
-
     /// <summary>Notes what changed since the last frame and splits this frame into layers and commands drawn as they are.</summary>
     public IReadOnlyList<Segment> Update(ReadOnlySpan<DrawCommand> commands, Vector2 canvas)
     {
@@ -51,6 +45,7 @@ internal sealed class LayerPlan
             Array.Resize(ref last, size);
             Array.Resize(ref lastVersion, size);
             Array.Resize(ref changedAt, size);
+            Array.Resize(ref additive, size);
         }
         for (var i = 0; i < count; i++)
         {
@@ -59,6 +54,7 @@ internal sealed class LayerPlan
             if (i >= lastCount || !Same(last[i], c) || lastVersion[i] != version) changedAt[i] = frame;
             last[i] = c;
             lastVersion[i] = version;
+            additive[i] = Additive(c);
         }
         // Nothing of a gone command is kept alive here.
         if (lastCount > count) Array.Clear(last, count, lastCount - count);
@@ -87,7 +83,14 @@ internal sealed class LayerPlan
         return segments;
     }
 
-    private bool Settled(int i) => frame - changedAt[i] >= SettleFrames;
+    private bool Settled(int i) => frame - changedAt[i] >= SettleFrames && !additive[i];
+
+    /// <summary>
+    /// Light added to what lies below saturates there: added into a picture of its own first, it would not clip
+    /// the same way. Such a command is always drawn as it is.
+    /// </summary>
+    internal static bool Additive(in DrawCommand c) =>
+        c.Material?.Shader is { } shader && shader.Contains("Additive", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Runs drawn as they are next to each other are one segment.</summary>
     private void Add(Segment s)

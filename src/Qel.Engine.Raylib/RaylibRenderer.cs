@@ -144,11 +144,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
             ApplyScissor(canvasClip, force: true);
             // By reference: a command is large enough that copying each one shows.
             var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frame.Commands);
-            // A blurred frame is drawn into a target of its own already; its layers are not kept.
+            // A blurred frame is drawn into a target of its own already; its layers are not kept. The plan then
+            // skips the frame: it compares the next with the last it saw, which the pictures show.
             if (Layers && !blurring) DrawInLayers(commands, frame, width, height);
             else
             {
-                plan.Reset();
                 DrawCanvas(frame.ClearColor);
                 for (var i = 0; i < commands.Length; i++) DrawCommand(commands[i]);
             }
@@ -191,7 +191,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var tint = cmd.Color;
         if (material != null) tint *= material.color;
         if (tint.a <= 0f) return;
-        SetBlend(shader != null && shader.Contains("Additive", StringComparison.OrdinalIgnoreCase) ? BlendMode.Additive : BlendMode.Alpha);
+        SetBlend(LayerPlan.Additive(cmd) ? BlendMode.Additive : BlendMode.Alpha);
         var revealing = shader != null && shader.Contains("Reveal", StringComparison.OrdinalIgnoreCase);
         var sphering = shader != null && shader.Contains("Sphere", StringComparison.OrdinalIgnoreCase);
         if (cmd.Kind == DrawKind.Text) DrawText(cmd, material, revealing);
@@ -226,14 +226,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private void SetBlend(BlendMode mode)
     {
         if (mode == blend) return;
-        if (intoLayer) LayerBlend(mode);
+        if (intoLayer) LayerBlend();
         else BeginBlendMode(mode);
         blend = mode;
     }
 
     // ---- layers: runs of commands that stay as they were, drawn once and then copied ----
 
-    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     /// <summary>Set when the blend mode must be sent again (after drawing moved between the window and a layer).</summary>
     private const BlendMode UnknownBlend = (BlendMode)(-1);
 
@@ -284,8 +284,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 DrawLayer(layer, commands.Slice(segment.Start, segment.Count), segment.Start == 0, canvas);
             ApplyScissor(canvasClip, force: false);
             SetBlend(BlendMode.AlphaPremultiply);
+            // The first layer covers the canvas whole (its colour is in it): a plain copy, nothing below to read.
+            var opaque = segment.Start == 0;
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
             // Render textures are stored upside down; a negative source height puts them right.
             DrawTextureRec(layer.Target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+            if (!opaque) continue;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
     }
 
@@ -337,12 +347,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         LayerRedraws++;
     }
 
-    private static void LayerBlend(BlendMode mode)
+    private static void LayerBlend()
     {
-        // The factors are read when the mode is set, after the batch so far has gone with the old ones.
+        // A layer holds no added light (see LayerPlan.Additive): what comes is blended, its cover added up too.
         Rlgl.DrawRenderBatchActive();
-        if (mode == BlendMode.Additive) Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
-        else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         BeginBlendMode(BlendMode.CustomSeparate);
     }
 
