@@ -21,33 +21,50 @@ internal static class IdleCpu
     private const double SettleSeconds = 4;
     private const int FrameRate = 60;
 
+    private static readonly (string Role, string Name)[] Roles =
+    {
+        ("home-cpu", "game idle at home"),
+        ("home-cpu-whole", "the same, every command drawn every frame"),
+        ("bare-cpu", "bare window"),
+    };
+
+    /// <summary>
+    /// Each run's CPU share and frame rate, and per round the ratios to the bare window of that round (a busy
+    /// machine slows all three of a round alike); the medians over the rounds.
+    /// </summary>
     public static void Rounds(int rounds, int seconds, Func<string[], List<string>> runSelf)
     {
-        var roles = new[] { ("home-cpu", "game idle at home"), ("home-cpu-whole", "the same, every command drawn every frame"), ("bare-cpu", "bare window") };
-        var cpu = roles.ToDictionary(r => r.Item1, _ => new List<double>());
-        var fps = roles.ToDictionary(r => r.Item1, _ => new List<double>());
+        var runs = Roles.ToDictionary(r => r.Role, _ => new List<(double Cpu, double Fps)>());
+        var ratios = Roles.ToDictionary(r => r.Role, _ => new List<double>());
         Console.WriteLine();
         Console.WriteLine($"Idle window CPU: {seconds} s each after {SettleSeconds} s, {FrameRate} fps cap, {rounds} rounds, the order turning each round");
         for (var round = 0; round < rounds; round++)
         {
             var line = $"  round {round + 1} (load {Program.LoadAverage()}):";
-            for (var k = 0; k < roles.Length; k++)
+            var these = new Dictionary<string, double>();
+            for (var k = 0; k < Roles.Length; k++)
             {
-                var (role, _) = roles[(k + round) % roles.Length];
+                var (role, _) = Roles[(k + round) % Roles.Length];
                 var mark = runSelf(new[] { "--role", role, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) })
                     .FirstOrDefault(l => l.StartsWith(Mark, StringComparison.Ordinal));
                 if (mark == null) { line += $" {role} failed;"; continue; }
                 var v = mark[Mark.Length..].Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-                cpu[role].Add(v[0]);
-                fps[role].Add(v[1]);
+                runs[role].Add((v[0], v[1]));
+                these[role] = v[0];
                 line += $" {role} {v[0]:F1} % at {v[1]:F1} fps;";
             }
+            if (these.TryGetValue("bare-cpu", out var bare))
+                foreach (var (role, cpu) in these) ratios[role].Add(cpu / bare);
             Console.WriteLine(line);
         }
-        if (cpu["home-cpu"].Count == 0 || cpu["bare-cpu"].Count == 0) return;
-        var (home, bare) = (Program.Median(cpu["home-cpu"]), Program.Median(cpu["bare-cpu"]));
-        Console.WriteLine($"  game idle at home {home:F1} % of a core at {Program.Median(fps["home-cpu"]):F1} fps, bare window {bare:F1} % at {Program.Median(fps["bare-cpu"]):F1} fps: "
-                          + $"home/bare {home / bare:F2}");
+        foreach (var (role, name) in Roles)
+        {
+            if (runs[role].Count == 0) continue;
+            var cpu = Program.Median(runs[role].Select(r => r.Cpu));
+            var fps = Program.Median(runs[role].Select(r => r.Fps));
+            var ratio = role == "bare-cpu" || ratios[role].Count == 0 ? "" : $", {Program.Median(ratios[role]):F2}x the bare window";
+            Console.WriteLine($"  {name}: {cpu:F1} % of a core at {fps:F1} fps ({cpu * 10 / fps:F2} ms of CPU a frame){ratio}");
+        }
     }
 
     /// <summary>The game from its home scene (no account, no network), as a player who leaves it open sees it.</summary>

@@ -311,7 +311,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         if (free == null)
         {
-            free = new Layer { Target = LoadRenderTexture(width, height) };
+            free = new Layer { Target = LayerTarget(width, height) };
             layers.Add(free);
         }
         if (free.Start != segment.Start || free.Count != segment.Count)
@@ -345,6 +345,25 @@ public sealed unsafe class RaylibRenderer : IRenderer
         layer.Clip = canvasClip;
         layer.Canvas = canvas;
         LayerRedraws++;
+    }
+
+    /// <summary>A colour-only target: raylib's own comes with a depth buffer, as large again, that 2D drawing never reads.</summary>
+    private static RenderTexture2D LayerTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(texture);
+            return LoadRenderTexture(width, height);
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     private static void LayerBlend()
