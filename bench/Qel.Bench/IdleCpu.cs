@@ -35,13 +35,13 @@ internal static class IdleCpu
     public static void Rounds(int rounds, int seconds, Func<string[], List<string>> runSelf)
     {
         var runs = Roles.ToDictionary(r => r.Role, _ => new List<(double Cpu, double Fps)>());
-        var ratios = Roles.ToDictionary(r => r.Role, _ => new List<double>());
+        var ratios = Roles.ToDictionary(r => r.Role, _ => new List<(double Cpu, double Frame)>());
         Console.WriteLine();
         Console.WriteLine($"Idle window CPU: {seconds} s each after {SettleSeconds} s, {FrameRate} fps cap, {rounds} rounds, the order turning each round");
         for (var round = 0; round < rounds; round++)
         {
             var line = $"  round {round + 1} (load {Program.LoadAverage()}):";
-            var these = new Dictionary<string, double>();
+            var these = new Dictionary<string, (double Cpu, double Fps)>();
             for (var k = 0; k < Roles.Length; k++)
             {
                 var (role, _) = Roles[(k + round) % Roles.Length];
@@ -50,11 +50,11 @@ internal static class IdleCpu
                 if (mark == null) { line += $" {role} failed;"; continue; }
                 var v = mark[Mark.Length..].Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
                 runs[role].Add((v[0], v[1]));
-                these[role] = v[0];
+                these[role] = (v[0], v[1]);
                 line += $" {role} {v[0]:F1} % at {v[1]:F1} fps;";
             }
             if (these.TryGetValue("bare-cpu", out var bare))
-                foreach (var (role, cpu) in these) ratios[role].Add(cpu / bare);
+                foreach (var (role, r) in these) ratios[role].Add((r.Cpu / bare.Cpu, r.Cpu / r.Fps / (bare.Cpu / bare.Fps)));
             Console.WriteLine(line);
         }
         foreach (var (role, name) in Roles)
@@ -62,7 +62,8 @@ internal static class IdleCpu
             if (runs[role].Count == 0) continue;
             var cpu = Program.Median(runs[role].Select(r => r.Cpu));
             var fps = Program.Median(runs[role].Select(r => r.Fps));
-            var ratio = role == "bare-cpu" || ratios[role].Count == 0 ? "" : $", {Program.Median(ratios[role]):F2}x the bare window";
+            var ratio = role == "bare-cpu" || ratios[role].Count == 0 ? ""
+                : $", {Program.Median(ratios[role].Select(r => r.Cpu)):F2}x the bare window ({Program.Median(ratios[role].Select(r => r.Frame)):F2}x a frame)";
             Console.WriteLine($"  {name}: {cpu:F1} % of a core at {fps:F1} fps ({cpu * 10 / fps:F2} ms of CPU a frame){ratio}");
         }
     }
