@@ -285,7 +285,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             ApplyScissor(canvasClip, force: false);
             SetBlend(BlendMode.AlphaPremultiply);
             // The first layer covers the canvas whole (its colour is in it): a plain copy, nothing below to read.
-            var opaque = segment.Start == 0;
+            var opaque = segment.Start == 0 && frame.ClearColor.a >= 1f;
             if (opaque)
             {
                 Rlgl.DrawRenderBatchActive();
