@@ -254,30 +254,25 @@ public sealed class LiteNetTransportTests
         Assert.InRange(updates / (double)updatesPerSecond, 4.8, 5.4);
     }
 
-    [Theory]
-    [InlineData(0f)]
-    [InlineData(0.002f)] // the room service's: a few turns' worth go out in one walk
-    public void What_is_sent_goes_out_at_the_first_update_once_the_flush_time_is_up(float flushSeconds)
+    [Fact]
+    public void What_is_sent_goes_out_at_the_next_update_however_short()
     {
         var (host, client, he, ce, _) = Connected();
         using var _h = host;
         using var _c = client;
-        host.FlushSeconds = flushSeconds;
         host.Poll(he);
         host.Update(0.015f);
-        void PollClient() { client.Poll(ce); client.Update(0.0001f); Thread.Sleep(1); }
 
+        // The host updates once, for far less than its timer period, and never again: both still leave with it.
         host.Send(he.Connected[0], 1, FrameCodec.Encode(2), Delivery.Sequenced);
         host.Send(he.Connected[0], 0, FrameCodec.Encode(3));
-        // Far less than the timer period: only the flush time can let them out.
         host.Update(0.0001f);
-        if (flushSeconds > 0)
+        Patience.Default.Until(() => ce.Received.Count == 2, () =>
         {
-            for (var i = 0; i < 20; i++) PollClient();
-            Assert.Empty(ce.Received);
-            host.Update(flushSeconds);
-        }
-        Patience.Default.Until(() => ce.Received.Count == 2, PollClient, "the host's packets");
+            client.Poll(ce);
+            client.Update(0.0001f);
+            Thread.Sleep(1);
+        }, "the host's packets");
         Assert.Equal(["00000200", "00000300"], ce.Received.Select(r => r.hex).Order());
     }
 }

@@ -61,12 +61,6 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         if (limits != null) manager.MaxFragmentsCount = (ushort)InboundGuard.FragmentsFor(limits.MessageBytes);
     }
 
-    /// <summary>
-    /// How long what is queued may wait for the manager's next walk of its peers (0: the next update). A server that
-    /// relays all the time sends something every turn; with a little patience one walk sends a few turns' worth.
-    /// </summary>
-    public float FlushSeconds { get; set; }
-
     public string ConnectionKey { get; }
     public bool IsRunning => manager.IsRunning;
     public int LocalPort => listening && manager.IsRunning ? manager.LocalPort : 0;
@@ -193,7 +187,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         elapsedSeconds = Math.Max(0f, elapsedSeconds);
         guard?.Tick(elapsedSeconds);
         sinceUpdate += elapsedSeconds;
-        if ((due && sinceUpdate >= FlushSeconds) || sinceUpdate >= TimerSeconds)
+        if (due || sinceUpdate >= TimerSeconds)
         {
             manager.ManualUpdate(sinceUpdate * 1000f);
             sinceUpdate = 0;

@@ -47,9 +47,6 @@ public sealed class RoomServiceHost : IDisposable
         return host;
     }
 
-    /// <summary>How long a reply or a relayed message may wait for its transport's next walk of its peers.</summary>
-    public const float FlushSeconds = 0.002f;
-
     /// <summary>
     /// The service's own pings. Players ping it each second and hear its answers, which keeps both sides from timing
     /// out; its own need only come within the 5 s time-out for a player that pings less.
@@ -63,7 +60,7 @@ public sealed class RoomServiceHost : IDisposable
     public const float LobbyTimerSeconds = 0.05f;
 
     private static LiteNetTransport Transport(string key, bool loopbackOnly, InboundLimits limits) =>
-        new(key, loopbackOnly, limits) { FlushSeconds = FlushSeconds, PingIntervalMs = PingIntervalMs };
+        new(key, loopbackOnly, limits) { PingIntervalMs = PingIntervalMs };
 
     /// <summary>
     /// What a stranger may send the room service: before its check-in (lobby) or hello (realtime) one small message in
