@@ -44,11 +44,11 @@ internal sealed class AccountStore
     }
 
     // The account a request's ban check has just read, for the same request's own look-up of that name.
-    private sealed class Looked(string name, Account? account)
+    private sealed class Looked(string name)
     {
         public readonly string Name = name;
-        public Account? Account = account;
-        public bool Taken;
+        public Account? Account;
+        public bool Read, Taken;
     }
 
     private readonly AsyncLocal<Looked?> looked = new();
@@ -57,22 +57,34 @@ internal sealed class AccountStore
     /// The account of that name, ban included, kept for this request: its next <see cref="FindByName"/> of the same name
     /// (the credential check) takes it instead of asking the database again.
     /// </summary>
-    public async Task<Account?> LookUpForRequest(string name)
+    public Task<Account?> LookUpForRequest(string name)
     {
-        var account = await FindOne("a.name = $v", name);
-        looked.Value = new Looked(name, account);
-        return account;
+        // Set here, not after an await: what an async method sets in an AsyncLocal never reaches its caller, so the
+        // request would read the account twice.
+        var l = new Looked(name);
+        looked.Value = l;
+        return Fill(l);
+    }
+
+    private async Task<Account?> Fill(Looked l)
+    {
+        l.Account = await ReadByName(l.Name);
+        l.Read = true;
+        return l.Account;
     }
 
     public async Task<Account?> FindByName(string name)
     {
-        if (looked.Value is { Taken: false } l && string.Equals(l.Name, name, StringComparison.Ordinal))
+        if (looked.Value is { Read: true, Taken: false } l && string.Equals(l.Name, name, StringComparison.Ordinal))
         {
             l.Taken = true;
             return l.Account;
         }
-        return await FindOne("a.name = $v", name) ?? await FindOne("a.id = (SELECT account_id FROM account_names WHERE name_key = $v)", NameFolding.Fold(name));
+        return await ReadByName(name);
     }
+
+    private async Task<Account?> ReadByName(string name) =>
+        await FindOne("a.name = $v", name) ?? await FindOne("a.id = (SELECT account_id FROM account_names WHERE name_key = $v)", NameFolding.Fold(name));
 
     /// <summary>The existing name a new one would pass for (one folded key or one confusable skeleton), or null.</summary>
     public async Task<string?> Twin(string name)

@@ -50,6 +50,17 @@ public sealed class CredentialTests : IAsyncLifetime
         Assert.Contains(",", await Pull(Name, "new-secret"));
     }
 
+    [Fact]
+    public async Task A_request_reads_its_account_once_the_ban_check_s_read_serving_its_credential_check()
+    {
+        var looked = await server.Store.LookUpForRequest(Name);
+        // Changed behind the server's back between the two: a request that read the account twice would see it.
+        server.Execute("UPDATE accounts SET created_at = 'changed' WHERE name = $n", ("$n", Name));
+        Assert.Same(looked, await server.Store.FindByName(Name));
+        // Only once: a later look-up in the same request reads the row again.
+        Assert.Equal("changed", (await server.Store.FindByName(Name))!.CreatedAt);
+    }
+
     [Theory]
     [InlineData(Name)]
     [InlineData("Nobody")]
