@@ -91,13 +91,18 @@ internal sealed class CredentialCheck
         var address = AddressKey(ClientAddress);
         var known = accountId != null && stored != null;
         var trustTag = known ? Key($"trusted:{scope}#{accountId}@{address}") : null;
-        var trustedAt = trustTag != null ? await shared.TrustedAt(trustTag) : null;
+        var pairKey = known ? Key($"pair:{scope}:{name}@{address}") : null;
+        var nameKey = Key($"name:{scope}:{name}");
+        var anyAddressKey = Key("address:" + address);
+        // The trust and both locks it may choose between in one read: a remembered check asks the database nothing else.
+        var standing = await shared.Standing(trustTag, pairKey, nameKey, anyAddressKey, Now);
+        var trustedAt = standing.TrustedAt;
         var trusted = trustedAt is { } at && Now.ToUnixTimeMilliseconds() - at < (long)TrustLifetime.TotalMilliseconds;
         // A trusted address answers for its own failures only; every other check shares the account's count.
-        var lockKey = Key(trusted ? $"pair:{scope}:{name}@{address}" : $"name:{scope}:{name}");
-        var addressKey = trusted ? null : Key("address:" + address);
+        var lockKey = trusted ? pairKey! : nameKey;
+        var addressKey = trusted ? null : anyAddressKey;
 
-        if (await Locked(lockKey, addressKey)) return null;
+        if (Locked(trusted ? standing.PairLock : standing.NameLock, trusted ? null : standing.AddressFailures)) return null;
         var tag = HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(password));
         if (known && IsRemembered((scope, accountId!.Value), stored!, tag)) return stored;
 
@@ -151,16 +156,20 @@ internal sealed class CredentialCheck
     }
 
     /// <summary>Whether the key is locked after its failures in a row, or (for an untrusted check) its address is.</summary>
-    private async Task<bool> Locked(string lockKey, string? addressKey)
+    private async Task<bool> Locked(string lockKey, string? addressKey) =>
+        Locked(await shared.Lock(lockKey), addressKey != null ? await shared.Failures(addressKey, Now) : null);
+
+    /// <summary>Whether this run of failures in a row, or (for an untrusted check) the address's failures, lock the check.</summary>
+    private bool Locked((int Failures, long LastFailure)? lockRun, int? addressFailures)
     {
         var now = Now;
-        if (await shared.Lock(lockKey) is { } run && run.Failures >= FreeFailures
+        if (lockRun is { } run && run.Failures >= FreeFailures
             && now.ToUnixTimeMilliseconds() < run.LastFailure + (long)LockFor(run.Failures).TotalMilliseconds)
         {
             log.LogWarning("throttled the credential checks of a name after {Count} failures in a row", run.Failures);
             return true;
         }
-        if (addressKey != null && await shared.Failures(addressKey, now) >= options.FailedLoginsPerAddress)
+        if (addressFailures >= options.FailedLoginsPerAddress)
         {
             log.LogWarning("throttled the credential checks of an address after repeated failures");
             return true;

@@ -105,6 +105,31 @@ internal sealed class SharedState
         return await r.ReadAsync() ? (r.GetInt32(0), r.GetInt64(1)) : null;
     }
 
+    /// <summary>What a credential check looks at first, in one read: when the tag's address last passed a full check,
+    /// the runs of failures of the trusted pair's key and of the name's, and the address's failures. No tag or pair
+    /// key (an unknown name) reads as none.</summary>
+    public async Task<Standing> Standing(string? trustTag, string? pairKey, string nameKey, string addressKey, DateTimeOffset now)
+    {
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("""
+            SELECT (SELECT last_success FROM trusted_addresses WHERE tag = $t),
+                (SELECT failures FROM credential_locks WHERE key = $pair), (SELECT last_failure FROM credential_locks WHERE key = $pair),
+                (SELECT failures FROM credential_locks WHERE key = $name), (SELECT last_failure FROM credential_locks WHERE key = $name),
+                (SELECT COALESCE(SUM(failures), 0) FROM credential_failures WHERE key = $a AND window_start >= $since)
+            """);
+        // Keys are hex: "" names no row.
+        cmd.Parameters.AddWithValue("$t", trustTag ?? "");
+        cmd.Parameters.AddWithValue("$pair", pairKey ?? "");
+        cmd.Parameters.AddWithValue("$name", nameKey);
+        cmd.Parameters.AddWithValue("$a", addressKey);
+        cmd.Parameters.AddWithValue("$since", WindowStart(now - Window));
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        long? Long(int i) => r.IsDBNull(i) ? null : Convert.ToInt64(r.GetValue(i), CultureInfo.InvariantCulture);
+        (int, long)? Run(int i) => Long(i) is { } failures && Long(i + 1) is { } last ? ((int)failures, last) : null;
+        return new Standing(Long(0), Run(1), Run(3), (int)(Long(5) ?? 0));
+    }
+
     /// <summary>
     /// One more failure in a row of the key, on whichever instance; a count whose last failure is older than
     /// <paramref name="forgetBefore"/> starts again. The count now.
@@ -132,16 +157,6 @@ internal sealed class SharedState
     /// <summary>A success ends the key's run of failures.</summary>
     public Task ClearLock(string key) => db.ExecuteAsync("DELETE FROM credential_locks WHERE key = $k", ("$k", key));
 
-    /// <summary>When the address of this tag last passed a full check for its account, or null.</summary>
-    public async Task<long?> TrustedAt(string tag)
-    {
-        await using var c = await db.OpenAsync();
-        var cmd = c.Command("SELECT last_success FROM trusted_addresses WHERE tag = $t");
-        cmd.Parameters.AddWithValue("$t", tag);
-        var v = await cmd.ExecuteScalarAsync();
-        return v == null || v is DBNull ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
-    }
-
     /// <summary>Records a full check passed from the tag's address; trust older than <paramref name="forgetBefore"/> goes now and then.</summary>
     public async Task Trust(string tag, long now, long forgetBefore)
     {
@@ -159,3 +174,6 @@ internal sealed class SharedState
         return new DateTime(ticks, DateTimeKind.Utc).ToString("o", CultureInfo.InvariantCulture);
     }
 }
+
+/// <summary>See <see cref="SharedState.Standing"/>.</summary>
+internal readonly record struct Standing(long? TrustedAt, (int Failures, long LastFailure)? PairLock, (int Failures, long LastFailure)? NameLock, int AddressFailures);
