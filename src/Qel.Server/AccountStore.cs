@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Qel.Net.GameServer;
 
@@ -48,8 +49,14 @@ internal sealed class AccountStore
     {
         public readonly string Name = name;
         public Account? Account;
+        public (StandingKeys, Standing)? Standing;
         public bool Read, Taken;
     }
+
+    // The id each name had at its last read, so the next request for it reads the account's credential standing in the
+    // same query (the standing's keys are made from the id). A name that now holds another account just reads it again.
+    private readonly ConcurrentDictionary<string, long> lastIds = new(StringComparer.Ordinal);
+    private const int MaxLastIds = 100_000;
 
     private readonly AsyncLocal<Looked?> looked = new();
 
@@ -68,10 +75,32 @@ internal sealed class AccountStore
 
     private async Task<Account?> Fill(Looked l)
     {
-        l.Account = await ReadByName(l.Name);
+        if (check != null && lastIds.TryGetValue(l.Name, out var id))
+        {
+            var keys = check.KeysFor(CredentialCheck.InfiniteScope, "#" + id.ToString(CultureInfo.InvariantCulture), id);
+            await using var c = await db.OpenAsync();
+            var cmd = c.Command($"SELECT {AccountColumns}, {SharedState.StandingColumns} FROM accounts a LEFT JOIN bans b ON b.account_id = a.id WHERE a.name = $v");
+            cmd.Parameters.AddWithValue("$v", l.Name);
+            SharedState.AddStandingParameters(cmd, keys, check.Now);
+            await using var r = await cmd.ExecuteReaderAsync();
+            if (await r.ReadAsync())
+            {
+                l.Account = ReadAccount(r);
+                if (l.Account.Id == id) l.Standing = (keys, SharedState.ReadStanding(r, AccountColumnCount));
+                else lastIds[l.Name] = l.Account.Id;
+                l.Read = true;
+                return l.Account;
+            }
+            lastIds.TryRemove(l.Name, out _);
+        }
+        l.Account = await ReadByName(l.Name, remember: true);
         l.Read = true;
         return l.Account;
     }
+
+    /// <summary>The credential standing this request's ban check read with <paramref name="account"/>, or null.</summary>
+    public (StandingKeys, Standing)? StandingReadWith(Account account) =>
+        looked.Value is { } l && ReferenceEquals(l.Account, account) ? l.Standing : null;
 
     public async Task<Account?> FindByName(string name)
     {
@@ -83,8 +112,19 @@ internal sealed class AccountStore
         return await ReadByName(name);
     }
 
-    private async Task<Account?> ReadByName(string name) =>
-        await FindOne("a.name = $v", name) ?? await FindOne("a.id = (SELECT account_id FROM account_names WHERE name_key = $v)", NameFolding.Fold(name));
+    private async Task<Account?> ReadByName(string name, bool remember = false)
+    {
+        if (await FindOne("a.name = $v", name) is { } account)
+        {
+            if (remember && check != null)
+            {
+                if (lastIds.Count >= MaxLastIds) lastIds.Clear();
+                lastIds[name] = account.Id;
+            }
+            return account;
+        }
+        return await FindOne("a.id = (SELECT account_id FROM account_names WHERE name_key = $v)", NameFolding.Fold(name));
+    }
 
     /// <summary>The existing name a new one would pass for (one folded key or one confusable skeleton), or null.</summary>
     public async Task<string?> Twin(string name)
@@ -183,13 +223,16 @@ internal sealed class AccountStore
         var cmd = c.Command($"SELECT {AccountColumns} FROM accounts a LEFT JOIN bans b ON b.account_id = a.id WHERE {where}");
         cmd.Parameters.AddWithValue("$v", value);
         await using var r = await cmd.ExecuteReaderAsync();
-        if (!await r.ReadAsync()) return null;
-        return new Account(
-            r.GetInt64(0), r.GetString(1),
-            new PasswordHash((byte[])r[2], (byte[])r[3], r.GetInt32(4)),
-            r.IsDBNull(5) ? null : r.GetString(5),
-            r.GetInt64(6) != 0, r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
+        return await r.ReadAsync() ? ReadAccount(r) : null;
     }
+
+    private const int AccountColumnCount = 9;
+
+    private static Account ReadAccount(System.Data.Common.DbDataReader r) => new(
+        r.GetInt64(0), r.GetString(1),
+        new PasswordHash((byte[])r[2], (byte[])r[3], r.GetInt32(4)),
+        r.IsDBNull(5) ? null : r.GetString(5),
+        r.GetInt64(6) != 0, r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
 
     /// <summary>Creates the account with its default save, bound to the creating device; null when the name is taken.</summary>
     public async Task<long?> Create(string name, PasswordHash password, string createdAt, string appVersion)

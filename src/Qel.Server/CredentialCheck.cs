@@ -63,7 +63,7 @@ internal sealed class CredentialCheck
         set => clientAddress.Value = value;
     }
 
-    private DateTimeOffset Now => options.Time.GetUtcNow();
+    public DateTimeOffset Now => options.Time.GetUtcNow();
 
     /// <summary>The account whose name and password these are, or null (also while the name or the address is locked).</summary>
     public async Task<Account?> Identify(AccountStore store, string name, string password)
@@ -72,7 +72,7 @@ internal sealed class CredentialCheck
         if (normal == null || !AccountRules.IsValidPassword(password)) return null;
         var account = await store.FindByName(normal);
         var raised = await Check(InfiniteScope, account is { } known ? "#" + known.Id : NameFolding.Fold(normal), account?.Id, account?.Password, password,
-            stronger => store.SetPassword(account!.Id, stronger));
+            stronger => store.SetPassword(account!.Id, stronger), account != null ? store.StandingReadWith(account) : null);
         return raised switch
         {
             null => null,
@@ -86,21 +86,20 @@ internal sealed class CredentialCheck
     /// its names and ids apart from the Infinite accounts'. Null when the check fails or is locked; else the stored hash,
     /// or the stronger one made now (<paramref name="raise"/> has stored it).
     /// </summary>
-    public async Task<PasswordHash?> Check(string scope, string name, long? accountId, PasswordHash? stored, string password, Func<PasswordHash, Task> raise)
+    /// <param name="read">The account's standing, when its own read brought it (<see cref="AccountStore.StandingReadWith"/>).</param>
+    public async Task<PasswordHash?> Check(string scope, string name, long? accountId, PasswordHash? stored, string password, Func<PasswordHash, Task> raise,
+        (StandingKeys Keys, Standing Standing)? read = null)
     {
-        var address = AddressKey(ClientAddress);
         var known = accountId != null && stored != null;
-        var trustTag = known ? Key($"trusted:{scope}#{accountId}@{address}") : null;
-        var pairKey = known ? Key($"pair:{scope}:{name}@{address}") : null;
-        var nameKey = Key($"name:{scope}:{name}");
-        var anyAddressKey = Key("address:" + address);
+        var keys = KeysFor(scope, name, known ? accountId : null);
         // The trust and both locks it may choose between in one read: a remembered check asks the database nothing else.
-        var standing = await shared.Standing(trustTag, pairKey, nameKey, anyAddressKey, Now);
+        var standing = read is { } r && r.Keys == keys ? r.Standing : await shared.Standing(keys, Now);
+        var trustTag = keys.TrustTag;
         var trustedAt = standing.TrustedAt;
         var trusted = trustedAt is { } at && Now.ToUnixTimeMilliseconds() - at < (long)TrustLifetime.TotalMilliseconds;
         // A trusted address answers for its own failures only; every other check shares the account's count.
-        var lockKey = trusted ? pairKey! : nameKey;
-        var addressKey = trusted ? null : anyAddressKey;
+        var lockKey = trusted ? keys.PairKey! : keys.NameKey;
+        var addressKey = trusted ? null : keys.AddressKey;
 
         if (Locked(trusted ? standing.PairLock : standing.NameLock, trusted ? null : standing.AddressFailures)) return null;
         var tag = HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(password));
@@ -142,6 +141,17 @@ internal sealed class CredentialCheck
     }
 
     public const string InfiniteScope = "infinite", CampaignScope = "campaign";
+
+    /// <summary>
+    /// What the check of <paramref name="name"/> ("#" and the id of a known account) from this request's client looks
+    /// up; an unknown account (<paramref name="accountId"/> null) has no trust tag or pair key.
+    /// </summary>
+    public StandingKeys KeysFor(string scope, string name, long? accountId)
+    {
+        var address = AddressKey(ClientAddress);
+        return new StandingKeys(accountId != null ? Key($"trusted:{scope}#{accountId}@{address}") : null,
+            accountId != null ? Key($"pair:{scope}:{name}@{address}") : null, Key($"name:{scope}:{name}"), Key("address:" + address));
+    }
 
     /// <summary>
     /// Trusts the client's address for an account it has just made: the maker is its owner, and so passes the same

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 
@@ -105,29 +106,45 @@ internal sealed class SharedState
         return await r.ReadAsync() ? (r.GetInt32(0), r.GetInt64(1)) : null;
     }
 
-    /// <summary>What a credential check looks at first, in one read: when the tag's address last passed a full check,
-    /// the runs of failures of the trusted pair's key and of the name's, and the address's failures. No tag or pair
-    /// key (an unknown name) reads as none.</summary>
-    public async Task<Standing> Standing(string? trustTag, string? pairKey, string nameKey, string addressKey, DateTimeOffset now)
+    /// <summary>
+    /// What a credential check looks at first, as columns of one SELECT (also after an account's own, so the account and
+    /// its standing come in one read): when the tag's address last passed a full check, the runs of failures of the
+    /// trusted pair's key and of the name's, and the address's failures. Parameters: <see cref="AddStandingParameters"/>.
+    /// </summary>
+    public const string StandingColumns = """
+        (SELECT last_success FROM trusted_addresses WHERE tag = $trust_tag),
+        (SELECT failures FROM credential_locks WHERE key = $pair_key), (SELECT last_failure FROM credential_locks WHERE key = $pair_key),
+        (SELECT failures FROM credential_locks WHERE key = $name_key), (SELECT last_failure FROM credential_locks WHERE key = $name_key),
+        (SELECT COALESCE(SUM(failures), 0) FROM credential_failures WHERE key = $address_key AND window_start >= $since)
+        """;
+
+    public static void AddStandingParameters(StoreCommand cmd, StandingKeys keys, DateTimeOffset now)
     {
-        await using var c = await db.OpenAsync();
-        var cmd = c.Command("""
-            SELECT (SELECT last_success FROM trusted_addresses WHERE tag = $t),
-                (SELECT failures FROM credential_locks WHERE key = $pair), (SELECT last_failure FROM credential_locks WHERE key = $pair),
-                (SELECT failures FROM credential_locks WHERE key = $name), (SELECT last_failure FROM credential_locks WHERE key = $name),
-                (SELECT COALESCE(SUM(failures), 0) FROM credential_failures WHERE key = $a AND window_start >= $since)
-            """);
-        // Keys are hex: "" names no row.
-        cmd.Parameters.AddWithValue("$t", trustTag ?? "");
-        cmd.Parameters.AddWithValue("$pair", pairKey ?? "");
-        cmd.Parameters.AddWithValue("$name", nameKey);
-        cmd.Parameters.AddWithValue("$a", addressKey);
+        // Keys are hex: "" names no row (an unknown name has no trust tag or pair key).
+        cmd.Parameters.AddWithValue("$trust_tag", keys.TrustTag ?? "");
+        cmd.Parameters.AddWithValue("$pair_key", keys.PairKey ?? "");
+        cmd.Parameters.AddWithValue("$name_key", keys.NameKey);
+        cmd.Parameters.AddWithValue("$address_key", keys.AddressKey);
         cmd.Parameters.AddWithValue("$since", WindowStart(now - Window));
-        await using var r = await cmd.ExecuteReaderAsync();
-        await r.ReadAsync();
-        long? Long(int i) => r.IsDBNull(i) ? null : Convert.ToInt64(r.GetValue(i), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The <see cref="StandingColumns"/> of the current row, from its column <paramref name="first"/> on.</summary>
+    public static Standing ReadStanding(DbDataReader r, int first)
+    {
+        long? Long(int i) => r.IsDBNull(first + i) ? null : Convert.ToInt64(r.GetValue(first + i), CultureInfo.InvariantCulture);
         (int, long)? Run(int i) => Long(i) is { } failures && Long(i + 1) is { } last ? ((int)failures, last) : null;
         return new Standing(Long(0), Run(1), Run(3), (int)(Long(5) ?? 0));
+    }
+
+    /// <summary>The <see cref="StandingColumns"/> alone.</summary>
+    public async Task<Standing> Standing(StandingKeys keys, DateTimeOffset now)
+    {
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT " + StandingColumns);
+        AddStandingParameters(cmd, keys, now);
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        return ReadStanding(r, 0);
     }
 
     /// <summary>
@@ -175,5 +192,8 @@ internal sealed class SharedState
     }
 }
 
-/// <summary>See <see cref="SharedState.Standing"/>.</summary>
+/// <summary>The keys a credential check looks up: see <see cref="SharedState.StandingColumns"/>.</summary>
+internal sealed record StandingKeys(string? TrustTag, string? PairKey, string NameKey, string AddressKey);
+
+/// <summary>See <see cref="SharedState.StandingColumns"/>.</summary>
 internal readonly record struct Standing(long? TrustedAt, (int Failures, long LastFailure)? PairLock, (int Failures, long LastFailure)? NameLock, int AddressFailures);
