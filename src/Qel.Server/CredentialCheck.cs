@@ -91,9 +91,13 @@ internal sealed class CredentialCheck
         (StandingKeys Keys, Standing Standing)? read = null)
     {
         var known = accountId != null && stored != null;
-        var keys = KeysFor(scope, name, known ? accountId : null);
+        var address = AddressKey(ClientAddress);
+        var id = known ? accountId : null;
+        // Taken only when read for this very check, so its keys need not be made again.
+        var prefetched = read is { Keys: var k } && k.Scope == scope && k.Name == name && k.AccountId == id && k.Address == address ? read : null;
+        var keys = prefetched?.Keys ?? KeysFor(scope, name, id, address);
         // The trust and both locks it may choose between in one read: a remembered check asks the database nothing else.
-        var standing = read is { } r && r.Keys == keys ? r.Standing : await shared.Standing(keys, Now);
+        var standing = prefetched?.Standing ?? await shared.Standing(keys, Now);
         var trustTag = keys.TrustTag;
         var trustedAt = standing.TrustedAt;
         var trusted = trustedAt is { } at && Now.ToUnixTimeMilliseconds() - at < (long)TrustLifetime.TotalMilliseconds;
@@ -146,12 +150,11 @@ internal sealed class CredentialCheck
     /// What the check of <paramref name="name"/> ("#" and the id of a known account) from this request's client looks
     /// up; an unknown account (<paramref name="accountId"/> null) has no trust tag or pair key.
     /// </summary>
-    public StandingKeys KeysFor(string scope, string name, long? accountId)
-    {
-        var address = AddressKey(ClientAddress);
-        return new StandingKeys(accountId != null ? Key($"trusted:{scope}#{accountId}@{address}") : null,
+    public StandingKeys KeysFor(string scope, string name, long? accountId) => KeysFor(scope, name, accountId, AddressKey(ClientAddress));
+
+    private StandingKeys KeysFor(string scope, string name, long? accountId, string address) =>
+        new(scope, name, accountId, address, accountId != null ? Key($"trusted:{scope}#{accountId}@{address}") : null,
             accountId != null ? Key($"pair:{scope}:{name}@{address}") : null, Key($"name:{scope}:{name}"), Key("address:" + address));
-    }
 
     /// <summary>
     /// Trusts the client's address for an account it has just made: the maker is its owner, and so passes the same

@@ -192,8 +192,11 @@ internal sealed class SharedState
     }
 }
 
-/// <summary>The keys a credential check looks up: see <see cref="SharedState.StandingColumns"/>.</summary>
-internal sealed record StandingKeys(string? TrustTag, string? PairKey, string NameKey, string AddressKey);
+/// <summary>
+/// The keys a credential check looks up (see <see cref="SharedState.StandingColumns"/>), and what they were made of:
+/// the scope, the checked name, the known account's id and the client's address key.
+/// </summary>
+internal sealed record StandingKeys(string Scope, string Name, long? AccountId, string Address, string? TrustTag, string? PairKey, string NameKey, string AddressKey);
 
 /// <summary>See <see cref="SharedState.StandingColumns"/>.</summary>
 internal readonly record struct Standing(long? TrustedAt, (int Failures, long LastFailure)? PairLock, (int Failures, long LastFailure)? NameLock, int AddressFailures);
