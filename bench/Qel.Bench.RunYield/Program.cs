@@ -1,26 +1,21 @@
 using System.Globalization;
 using Qel.Bench.Level1;
 using Qel.CampaignData;
-using Qel.Engine;
-using Qel.Engine.Hosting;
-using Qel.Engine.Net;
-using Qel.Game.OnlineScriptsDef.entry;
-using Qel.Game.OnlineScriptsDef.levels;
-using Qel.Game.OnlineScriptsDef.planet;
-using Qel.Game.OnlineScriptsDef.progress;
-using Qel.Game.Scenes;
-using Qel.Net.GameServer;
 
 namespace Qel.Bench.RunYield;
 
 /// <summary>
 /// What our server lets a run bank against what a perfect player banks in the same time. Each level and boss is
 /// played headless by the game's own level code on a lone host: an eye of groll planet with the top talent bonus
-/// that nothing hurts destroys every enemy the moment it appears and takes every pick-up; a boss is kept standing
-/// so its waves go on (its fall, its experience and bonus, is counted from its shortest fight on). Every 30 s of the
-/// run it prints the perfect player's experience (the luckiest seed's), the bound's and their ratio; then per row
-/// the experience per hour of both over the whole run and the worst ratio from 60 s and from 90 s on.
-/// Usage: dotnet run -c Release --project bench/Qel.Bench.RunYield -- [--seeds N] [--boss-seconds S] [--only ROW] [--quiet]
+/// that nothing hurts destroys every enemy the moment it appears and takes every pick-up; a boss is struck at the
+/// best planet's pace, held at 1 health once through its phases so its waves go on, and once felled as soon as that
+/// pace allows (the bench prints when). The ratio of the
+/// bound to the perfect player's experience (the luckiest seed's) is taken every second from the first second it has
+/// anything to bank; every <c>--every</c> seconds a line shows both. Then per row: the experience per hour of both
+/// over the whole run, the first bankable second, the worst ratio at any length and where, the length from which
+/// the ratio stays within 1.5, the worst from 60 s on; and for a level, the length from which a run of one-in-100,000
+/// luck on our server's own clock (what no bound may refuse) stays within 1.5 of the perfect player.
+/// Usage: dotnet run -c Release --project bench/Qel.Bench.RunYield -- [--seeds N] [--boss-seconds S] [--only ROW,ROW] [--every S] [--quiet]
 /// </summary>
 public static class Program
 {
@@ -28,116 +23,89 @@ public static class Program
     {
         var seeds = BenchKit.Arg(args, "--seeds", 3);
         var bossSeconds = BenchKit.Arg(args, "--boss-seconds", 900);
-        var only = Array.IndexOf(args, "--only") is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        var only = Array.IndexOf(args, "--only") is var i and >= 0 && i + 1 < args.Length ? args[i + 1].Split(',') : null;
         var quiet = args.Contains("--quiet");
+        var every = BenchKit.Arg(args, "--every", 30);
         Console.WriteLine($"Qel run-yield bench: {seeds} seeds a row, bosses for {bossSeconds} s; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+        var built = System.Diagnostics.Stopwatch.StartNew();
+        _ = LevelWaves.All.Select(ReleaseCurve.Of).ToArray();
+        Console.WriteLine($"the five levels' bound tables are built in {built.Elapsed.TotalMilliseconds:0} ms");
         var summary = new List<string>();
         for (var row = 0; row < LevelTable.Rows.Count; row++)
         {
-            if (only != null && !string.Equals(only, LevelTable.Rows[row], StringComparison.OrdinalIgnoreCase)) continue;
-            var runs = Enumerable.Range(1, seeds).Select(s => Play(row, s, bossSeconds)).ToList();
-            // The perfect player's take at each moment: the best of the seeds (the bound must hold for a lucky one too).
-            var length = runs.Min(r => r.Count) - 1;
-            double worst = 0, worstLater = 0;
+            if (only != null && !only.Contains(LevelTable.Rows[row], StringComparer.OrdinalIgnoreCase)) continue;
+            var boss = LevelYield.IsBossRow(row) ? BossTable.Named(LevelTable.Rows[row]) : null;
+            var mixes = new HashSet<int>();
+            var runs = Enumerable.Range(1, seeds).Select(s => Play(row, s, bossSeconds, mixes)).ToList();
+            // Naesal's phase 2 draws one of its mixes: seeds on until the richest (rows) came too.
+            for (var extra = seeds + 1; boss?.Name == BossTable.Naesal && !mixes.Contains(2) && extra <= 40; extra++) runs.Add(Play(row, extra, bossSeconds, mixes));
+            if (boss != null) runs.Add(Felled(row, boss, bossSeconds));
+            // The perfect player's take at each second: the best of the runs still going (the bound must hold for a lucky one too).
+            var length = runs.Max(r => r.Count) - 1;
+            double worst = 0, worstAt = 0, worstLater = 0, holdsFrom = double.NaN, luckFrom = double.NaN, first = double.NaN;
             if (!quiet) Console.WriteLine($"{LevelTable.Rows[row]}: {"t s",6} {"perfect",9} {"bound",9} {"ratio",6}");
             for (var k = 1; k <= length; k++)
             {
-                var t = k * Sample;
-                var perfect = runs.Max(r => r[k]);
-                var bound = LevelYield.MaxGain(row, t);
-                var ratio = perfect > 0 ? bound / perfect : double.PositiveInfinity;
-                if (t >= 60) worst = Math.Max(worst, ratio);
-                if (t >= 90) worstLater = Math.Max(worstLater, ratio);
-                if (perfect > bound) Console.WriteLine($"  !! {LevelTable.Rows[row]} at {t} s: the perfect player's {perfect:0.0} is over the bound {bound:0.0}");
-                if (!quiet) Console.WriteLine($"{"",5} {t,6:0} {perfect,9:0.0} {bound,9:0.0} {ratio,6:0.00}");
+                var perfect = runs.Where(r => r.Count > k).Max(r => r[k]);
+                var bound = LevelYield.MaxGain(row, k);
+                // From the first bankable moment: the first second a perfect player has anything to bank.
+                if (perfect <= 0) continue;
+                if (double.IsNaN(first)) first = k;
+                var ratio = bound / perfect;
+                if (ratio > worst) (worst, worstAt) = (ratio, k);
+                if (k >= 60) worstLater = Math.Max(worstLater, ratio);
+                if (ratio > Within) holdsFrom = double.NaN;
+                else if (double.IsNaN(holdsFrom)) holdsFrom = k;
+                if (!LevelYield.IsBossRow(row) && Lucky(row, k) > Within * perfect) luckFrom = double.NaN;
+                else if (double.IsNaN(luckFrom)) luckFrom = k;
+                if (perfect > bound) Console.WriteLine($"  !! {LevelTable.Rows[row]} at {k} s: the perfect player's {perfect:0.0} is over the bound {bound:0.0}");
+                // An opening request that reached our server as late as the slack allows must not refuse it either.
+                else if (!LevelYield.IsBossRow(row) && perfect > LevelYield.MaxGain(row, k - LevelYield.TickerSlack))
+                    Console.WriteLine($"  !! {LevelTable.Rows[row]} at {k} s: the perfect player's {perfect:0.0} is over the bound of a run opened {LevelYield.TickerSlack} s late");
+                if (!quiet && (k % every == 0 || k == first)) Console.WriteLine($"{"",5} {k,6:0} {perfect,9:0.0} {bound,9:0.0} {ratio,6:0.00}");
             }
-            var seconds = length * Sample;
-            var honestHour = runs.Average(r => r[length]) / seconds * 3600;
-            var boundHour = LevelYield.MaxGain(row, seconds) / seconds * 3600;
-            summary.Add($"{LevelTable.Rows[row],-10} {seconds,6:0} {honestHour,10:0} {boundHour,10:0} {boundHour / honestHour,6:0.00} {worst,9:0.00} {worstLater,9:0.00}");
+            var honestHour = runs.Where(r => r.Count > length).Average(r => r[length]) / length * 3600;
+            var boundHour = LevelYield.MaxGain(row, length) / length * 3600;
+            summary.Add($"{LevelTable.Rows[row],-10} {length,6:0} {honestHour,10:0} {boundHour,10:0} {boundHour / honestHour,6:0.00} {first,6:0} {worst,6:0.00} {worstAt,6:0} {holdsFrom,7:0} {worstLater,9:0.00} {(LevelYield.IsBossRow(row) ? "-" : luckFrom.ToString("0", CultureInfo.InvariantCulture)),8}");
         }
-        Console.WriteLine($"{"row",-10} {"run s",6} {"perfect/h",10} {"bound/h",10} {"ratio",6} {"worst≥60s",9} {"worst≥90s",9}");
+        Console.WriteLine($"{"row",-10} {"run s",6} {"perfect/h",10} {"bound/h",10} {"ratio",6} {"first",6} {"worst",6} {"at s",6} {"≤1.5 ≥s",7} {"worst≥60s",9} {"luck ≥s",8}");
         foreach (var line in summary) Console.WriteLine(line);
         return 0;
     }
 
-    private const int Sample = 30;
+    /// <summary>The ratio the bound is held to.</summary>
+    private const double Within = 1.5;
 
-    private static readonly HashSet<AI_stats> Killed = new();
-
-    /// <summary>The experience of the kills alone, with the top talent bonus.</summary>
-    private static double Released;
-
-    /// <summary>The perfect player's banked experience at every 30 s of the run (element k: k × 30 s in).</summary>
-    private static List<double> Play(int row, int seed, int bossSeconds)
+    /// <summary>The perfect player's banked experience at every second of the run (element k: k s in); a boss held.</summary>
+    private static List<double> Play(int row, int seed, int bossSeconds, HashSet<int> mixes)
     {
         var boss = LevelYield.IsBossRow(row) ? BossTable.Named(LevelTable.Rows[row]) : null;
-        var fake = BenchKit.Server().Answer(LevelEndpoints.StartBossFight, CampaignReplies.Done).Answer(LevelEndpoints.StartLevel, CampaignReplies.Done)
-            .Answer(LevelEndpoints.BaseRead("DEF"), "100000");
-        // A boss that never falls: its waves go on for the whole run.
-        foreach (var b in BossTable.All) fake.Answer(LevelEndpoints.BossRead(b.Function), $"0,1000000000,{b.Danno},{b.Exp}");
-        Killed.Clear();
-        Released = 0;
-        using var game = new HeadlessGame(GameScenes.Registry(), null, seed);
-        GameHttp.Of(game.World).Transport = fake;
-        game.Do(() =>
-        {
-            CampaignAccount.Store("bench@qel.test", "campaign-pw1");
-            Prefs.SetString("TipoPianeta", PlanetTypes.EyeOfGroll);
-        });
-        var scene = boss == null ? "Level" + (row + 1) : BossRows.All.First(r => r.Boss == boss.Name).Scene;
-        game.Start(scene);
-        var end = boss == null ? LevelYield.ShortestRun(row) + 10 : bossSeconds;
-        var samples = new List<double> { 0 };
-        var frame = game.FrameSeconds;
-        double t = 0, next = Sample;
-        double banked = 0;
-        while (t < end)
-        {
-            game.Step();
-            t += frame;
-            game.Do(() => banked = Perfect(boss != null));
-            if (Environment.GetEnvironmentVariable("QEL_BENCH_TRACE") == "1" && (int)(t / frame) % 300 == 0)
-                game.Do(() => Console.WriteLine($"    {t:0} s: {GameObject.FindObjectsOfType<AI_stats>().Count(a => a.gameObject.ActiveInHierarchy)} enemies out, ticker {banked:0.0}, killed {Released:0.0}, planet {GameObject.Find(ManagerTolm.LocalName) != null}"));
-            if (t >= next)
-            {
-                var take = banked;
-                if (boss != null && t >= boss.MinFightSeconds) take += boss.Exp * LevelYield.TopKillFactor + boss.Bonus;
-                if (boss == null && t >= LevelYield.ShortestRun(row)) take += TickerSteps.TokenExp(row + 1);
-                samples.Add(take);
-                next += Sample;
-            }
-        }
-        if (boss != null) Console.WriteLine($"  {boss.Name} seed {seed}: kills gave {Released:0.0} in {t:0} s, {Released / t:0.000} a second");
+        var player = new PerfectPlayer();
+        var samples = player.Play(row, seed, boss == null ? LevelYield.ShortestRun(row) + 10 : bossSeconds);
+        if (boss != null) Console.WriteLine($"  {boss.Name} seed {seed}: kills gave {player.Released:0.0} in {samples.Count - 1} s, {player.Released / (samples.Count - 1):0.000} a second");
+        if (player.NaesalMix >= 0) mixes.Add(player.NaesalMix);
         return samples;
     }
 
-    /// <summary>One frame of the perfect player: every enemy out is destroyed, every pick-up out taken; the ticker's experience.</summary>
-    private static double Perfect(bool bossLevel)
+    /// <summary>The boss felled at the best pace: its run ends at its fall.</summary>
+    private static List<double> Felled(int row, BossStats boss, int bossSeconds)
     {
-        var planet = GameObject.Find(ManagerTolm.LocalName)?.GetComponent<ManagerTolm>();
-        if (planet != null) planet.EXP = LevelYield.TopExpBonus;
-        var all = GameObject.FindObjectsOfType<AI_stats>();
-        // An enemy is destroyed once while it is out: its way home may take a few frames.
-        Killed.RemoveWhere(e => !e.gameObject.ActiveInHierarchy);
-        foreach (var e in all)
-        {
-            // One that has not started yet knows no ticker to credit: it goes the next frame.
-            if (e.CompareTag("BOSS") || !e.gameObject.ActiveInHierarchy || e.exp <= 0 || e.score == null || !Killed.Add(e)) continue;
-            e.HP = 0;
-            e.Update_Slow();
-            Released += e.exp * LevelYield.TopKillFactor;
-        }
-        IExpTicker? ticker = bossLevel ? GameObject.FindObjectOfType<ScoreManagerVORAL>() : GameObject.FindObjectOfType<ScoreManagerLV1>();
-        if (planet == null) return ticker?.Exp ?? 0;
-        foreach (var p in GameObject.FindObjectsOfType<BonusPickUp>())
-            if (p.gameObject.ActiveInHierarchy) p.Contact(planet.gameObject);
-        foreach (var p in GameObject.FindObjectsOfType<MyPool2>())
-            if (p.gameObject.ActiveInHierarchy && ManagerTolm.CoinOf(p.gameObject.Tag) > 0)
-            {
-                planet.Touch(p.gameObject);
-                p.gameObject.SetActive(false);
-            }
-        return ticker?.Exp ?? 0;
+        var player = new PerfectPlayer();
+        var samples = player.Play(row, 1, bossSeconds, fell: true);
+        Console.WriteLine(player.FellAt is { } at
+            ? $"  {boss.Name} felled at the best pace: {at:0.0} s in (shortest fall {BossFightModel.ShortestFall(boss.Name):0.0} s, our server's shortest fight {boss.MinFightSeconds:0.0} s)"
+            : $"  !! {boss.Name} did not fall in {bossSeconds} s");
+        return samples;
+    }
+
+    /// <summary>
+    /// A level run of one-in-100,000 luck whose clock is our server's: the ticker to that second, its rolls at that
+    /// luck, the token once it can end. Any bound that refuses no honest run allows at least this.
+    /// </summary>
+    private static double Lucky(int row, double seconds)
+    {
+        var score = Math.Min(LevelTable.EndScore(row + 1), (int)Math.Floor(Math.Max(0, seconds - LevelYield.LevelWarmUp) / LevelYield.TickSeconds));
+        return LevelYield.Ticker(row, score) + LevelYield.Releases(row).By(seconds) + (score >= LevelTable.EndScore(row + 1) ? TickerSteps.TokenExp(row + 1) : 0);
     }
 }
+

@@ -105,11 +105,16 @@ public static class LevelTable
 
 /// <summary>
 /// A boss as both sides know it: its name on the wire, its stats read ("0,HP,DANNO,exp"), the hub's gate (the boss
-/// before it and a player level), the shortest fight the server believes, and the ticker's bonus after a boss
-/// without loot.
+/// before it and a player level), and the ticker's bonus after a boss without loot.
 /// </summary>
-public sealed record BossStats(string Name, string Function, int Hp, int Danno, int Exp, string? After, int MinLevel, int MinFightSeconds, int Bonus)
+public sealed record BossStats(string Name, string Function, int Hp, int Danno, int Exp, string? After, int MinLevel, int Bonus)
 {
+    /// <summary>
+    /// The shortest fight our server believes, by its own clock: the boss's soonest fall at the best planet's pace
+    /// and the wait before its win is told, less the requests' way.
+    /// </summary>
+    public double MinFightSeconds => BossFightModel.ShortestFight(Name);
+
     /// <summary>Whether its win is reported to our server (Naesal's stays on the device).</summary>
     public bool Reported => Name != BossTable.Naesal;
 }
@@ -121,14 +126,12 @@ public static class BossTable
     /// <summary>A long fight in ticks of 2 s: 20 minutes.</summary>
     public const int LongFightTicks = 600;
 
-    // Voral is unhittable before score 46 and its second entry (about 126 s in); the others open sooner, and their
-    // health keeps their fights well above these floors.
     public static IReadOnlyList<BossStats> All { get; } = Array.AsReadOnly(new BossStats[]
     {
-        new(Voral, "Get_VORAL_STATS", 1500, 20, 60, null, 6, 120, 0),
-        new(Mogron, "Get_MOGRON_STATS", 2200, 25, 90, Voral, 10, 60, 70),
-        new(Maeritios, "Get_MAE_STATS", 600, 30, 110, Mogron, 15, 45, 80),
-        new(Naesal, "Get_NAE_STATS", 3600, 35, 150, Maeritios, 20, 90, 100),
+        new(Voral, "Get_VORAL_STATS", 1500, 20, 60, null, 6, 0),
+        new(Mogron, "Get_MOGRON_STATS", 2200, 25, 90, Voral, 10, 70),
+        new(Maeritios, "Get_MAE_STATS", 600, 30, 110, Mogron, 15, 80),
+        new(Naesal, "Get_NAE_STATS", 3600, 35, 150, Maeritios, 20, 100),
     });
 
     public static BossStats? Named(string? name) => All.FirstOrDefault(b => b.Name == name);

@@ -73,8 +73,9 @@ public static class TickerSteps
 /// warm-up) with every tick at the best planet's step; every enemy the level's waves can have released by then
 /// (the level's own wave ticks run here as the game runs them, each roll's outcomes weighed; the eye of groll's top
 /// bonus on every kill), the experience pick-ups its rolls can have given, and the prize token or the boss's bonus
-/// once. What rolls decide is bounded far above its mean (<see cref="RollMargin"/> deviations and the richest single
-/// outcome), so no honest run reaches it. The server refuses any bank or score above it.
+/// once. What rolls decide is bounded where at most one honest run in 100,000 has more luck (<see cref="TailBound"/>;
+/// a boss's phases: <see cref="RollMargin"/> deviations and the richest single outcome). The server refuses any bank
+/// or score above it.
 /// </summary>
 public static class LevelYield
 {
@@ -87,15 +88,31 @@ public static class LevelYield
     public const double TopKillFactor = 1 + (TopExpBonus + 10) / 100.0;
 
     /// <summary>
-    /// Seconds granted on top of a run's length: the opening request's own way (the scene's clock runs from before
-    /// it), and on Level 1, whose two-player variant follows the host's clock, a partner's later start.
+    /// Seconds granted on top of a run's length for what its waves release: the opening request's own way (the
+    /// scene's clock runs from before it), and on Level 1, whose two-player variant follows the host's clock, a
+    /// partner's later start.
     /// </summary>
-    public static double ClockSlack(int row) => row == 0 ? 10 : 5;
+    public static double ClockSlack(int row) => row == 0 ? 10 : TickerSlack;
+
+    /// <summary>Seconds granted to the ticker: each device ticks its own from its own start, so only the opening request's way.</summary>
+    public const double TickerSlack = 5;
+
+    /// <summary>
+    /// The soonest a level's waves and pick-ups can start: they wait for the planet to be in play, which its start
+    /// puts 16 s after it appears, then its identity, its stats and its bars (2 + 6 + 5 + 1.5 + 4 s).
+    /// </summary>
+    public const double SoonestInPlay = 34.5;
+
+    /// <summary>
+    /// Seconds within which a level's or a boss's opening asked again is the run first opened (nothing banked yet): the
+    /// game asks again after a reply it waited 30 s for in vain and 2 s more, a level up to three times.
+    /// </summary>
+    public const double OpeningAskedAgainWithin = 70;
 
     /// <summary>The most any row is granted.</summary>
     public const double MostClockSlack = 10;
 
-    /// <summary>Standard deviations above the mean a run's rolls are allowed: a run beyond it is not one in millions.</summary>
+    /// <summary>Standard deviations above the mean a boss run's rolls are allowed (with the richest single outcome).</summary>
     public const double RollMargin = 4;
 
     /// <summary>How long a run stays open: a level played slowly, paused, and some.</summary>
@@ -126,7 +143,7 @@ public static class LevelYield
     {
         if (row < 0 || row >= LevelTable.Rows.Count) return 0;
         var warm = IsBossRow(row) ? BossWarmUp : LevelWarmUp;
-        var ticks = (int)Math.Floor(Math.Max(0, seconds + ClockSlack(row) - warm) / TickSeconds);
+        var ticks = (int)Math.Floor(Math.Max(0, seconds + TickerSlack - warm) / TickSeconds);
         return Math.Min(ticks, LevelTable.MaxScore(row));
     }
 
@@ -150,7 +167,7 @@ public static class LevelYield
         var ticker = Ticker(row, score);
         // Releases come with the time played itself, a partner's clock ahead; the prize token or the boss's bonus
         // only once the run could have reached its end or its shortest fight.
-        var releases = (IsBossRow(row) ? BossReleases.Of(LevelTable.Rows[row]) : Releases(row)).By(seconds + ClockSlack(row));
+        var releases = IsBossRow(row) ? BossReleases.Of(LevelTable.Rows[row]).By(seconds + ClockSlack(row)) : Releases(row).By(seconds + ClockSlack(row));
         var boss = IsBossRow(row) ? BossTable.Named(LevelTable.Rows[row]) : null;
         var end = boss == null
             ? score >= LevelTable.EndScore(row + 1) ? TickerSteps.TokenExp(row + 1) : 0
@@ -162,37 +179,57 @@ public static class LevelYield
     public static double EndPrize(int row) =>
         row < 0 || row >= LevelTable.Rows.Count ? 0 : IsBossRow(row) ? BossTable.Named(LevelTable.Rows[row])!.Bonus : TickerSteps.TokenExp(row + 1);
 
-    private static readonly ReleaseCurve[] LevelCurves = LevelWaves.All.Select(ReleaseCurve.Of).ToArray();
+    // Each level's table is built the first time a run of it needs it (a tenth of a second or so).
+    private static readonly Lazy<ReleaseCurve>[] LevelCurves = LevelWaves.All.Select(w => new Lazy<ReleaseCurve>(() => ReleaseCurve.Of(w))).ToArray();
 
     /// <summary>What level row <paramref name="row"/>'s waves and pick-ups can release, by the moment of the run.</summary>
-    public static ReleaseCurve Releases(int row) => LevelCurves[row];
+    public static ReleaseCurve Releases(int row) => LevelCurves[row].Value;
 }
 
 /// <summary>
 /// What a level's waves and pick-up rolls release by each moment of a run: the level's wave ticks run as the game
-/// runs them (its period bands, its wave changes by the ticker's score), each tick's outcomes and each pick-up roll
-/// summed as mean and variance. A bound at a moment is the mean, <see cref="LevelYield.RollMargin"/> deviations and
-/// the richest single outcome; kills carry the top talent bonus, pick-ups none.
+/// runs them (from the planet's going into play, its period bands, its wave changes by the ticker's score), each
+/// tick's outcomes and each pick-up roll. A level's bound at a moment is where the sum of those rolls so far passes
+/// with a chance of at most one in 100,000 (<see cref="TailBound"/>); a boss's, the mean,
+/// <see cref="LevelYield.RollMargin"/> deviations and the richest single outcome. Kills carry the top talent bonus,
+/// pick-ups none.
 /// </summary>
 public sealed class ReleaseCurve
 {
-    private readonly double[] times, means, variances, richest;
+    private readonly double[] times, means, bounds;
 
     private ReleaseCurve(List<(double T, double Mean, double Var, double Richest)> events)
     {
         events.Sort((a, b) => a.T.CompareTo(b.T));
         times = new double[events.Count];
         means = new double[events.Count];
-        variances = new double[events.Count];
-        richest = new double[events.Count];
+        bounds = new double[events.Count];
         double m = 0, v = 0, r = 0;
         for (var i = 0; i < events.Count; i++)
         {
             m += events[i].Mean;
             v += events[i].Var;
             r = Math.Max(r, events[i].Richest);
-            (times[i], means[i], variances[i], richest[i]) = (events[i].T, m, v, r);
+            (times[i], means[i], bounds[i]) = (events[i].T, m, m + LevelYield.RollMargin * Math.Sqrt(v) + r);
         }
+    }
+
+    /// <summary>A level's curve: each roll's outcomes bounded together (<see cref="TailBound"/>); rolls at one moment count together.</summary>
+    private ReleaseCurve(List<(double T, Release[] Outcomes)> rolls)
+    {
+        rolls.Sort((a, b) => a.T.CompareTo(b.T));
+        times = rolls.Select(r => r.T).ToArray();
+        means = new double[rolls.Count];
+        bounds = new double[rolls.Count];
+        var tail = new TailBound();
+        double m = 0;
+        for (var i = 0; i < rolls.Count; i++)
+        {
+            m += rolls[i].Outcomes.Sum(o => o.Chance * o.Exp);
+            (means[i], bounds[i]) = (m, tail.Add(rolls[i].Outcomes));
+        }
+        for (var i = rolls.Count - 2; i >= 0; i--)
+            if (times[i] == times[i + 1]) (means[i], bounds[i]) = (means[i + 1], bounds[i + 1]);
     }
 
     /// <summary>A curve of events given as they come (boss levels).</summary>
@@ -210,11 +247,7 @@ public sealed class ReleaseCurve
     public double MeanBy(double seconds) => At(seconds) is var i and >= 0 ? means[i] : 0;
 
     /// <summary>The bound on what is released by <paramref name="seconds"/>.</summary>
-    public double By(double seconds)
-    {
-        var i = At(seconds);
-        return i < 0 ? 0 : means[i] + LevelYield.RollMargin * Math.Sqrt(variances[i]) + richest[i];
-    }
+    public double By(double seconds) => At(seconds) is var i and >= 0 ? bounds[i] : 0;
 
     private int At(double seconds)
     {
@@ -225,13 +258,16 @@ public sealed class ReleaseCurve
     /// <summary>The game's wave ticks and pick-up rolls of a level, until its end score.</summary>
     public static ReleaseCurve Of(LevelWaves w)
     {
-        var events = new List<(double, double, double, double)>();
+        var rolls = new List<(double, Release[])>();
+        void Add(double t, Release[] o, double factor) => rolls.Add((t, o.Select(x => x with { Exp = x.Exp * factor }).ToArray()));
         int ScoreAt(double t) => (int)Math.Floor(Math.Max(0, t - LevelYield.LevelWarmUp) / LevelYield.TickSeconds);
+        // The waves and the pick-up roll wait for the planet to be in play.
+        double start = Math.Max(w.StartDelay, LevelYield.SoonestInPlay);
         // The pick-up roll, every 2 s from the waves' start while the score is below the end's last point.
         var coin = new[] { new Release(w.ExpPickUpChance, LevelWaves.CoinExp) };
-        for (double t = w.StartDelay; ScoreAt(t) < w.EndScore; t += LevelWaves.PickUpEvery) events.Add(Event(t, coin, 1));
+        for (var t = start; ScoreAt(t) < w.EndScore; t += LevelWaves.PickUpEvery) Add(t, coin, 1);
         // The wave tick: its wait, its releases, then the wave changes the score reached (each 1 s later) and the bands.
-        double at = w.StartDelay;
+        var at = start;
         var speed = w.StartSpeed;
         var wave = 1;
         var fired = new bool[w.Changes.Count];
@@ -239,9 +275,9 @@ public sealed class ReleaseCurve
         {
             at += speed;
             var s = ScoreAt(at);
-            var outcomes = w.Tick(wave, s, speed);
+            var o = w.Tick(wave, s, speed);
             at += w.TickWait(wave, speed);
-            if (outcomes.Length > 0) events.Add(Event(at, outcomes, LevelYield.TopKillFactor));
+            if (o.Length > 0) Add(at, o, LevelYield.TopKillFactor);
             if (s == 0 && w.ZeroScoreSpeed is { } zero) speed = zero;
             for (var i = 0; i < w.Changes.Count; i++)
             {
@@ -253,7 +289,104 @@ public sealed class ReleaseCurve
             speed = w.Tune(s, speed);
             if (s >= w.EndScore) break;
         }
-        return new ReleaseCurve(events);
+        return new ReleaseCurve(rolls);
+    }
+}
+
+/// <summary>
+/// A bound on a sum of independent rolls that the sum passes with a chance of at most <see cref="Chance"/>, rolls
+/// added one by one. The sum's distribution is kept on a grid of <see cref="Grid"/> (each outcome rounded up, the
+/// far tails folded inwards and upwards, so it only ever overstates the sum) and the bound is its quantile; for a
+/// distribution too wide to keep, for each θ of a grid the sum passes (ln E[e^θS] + ln 1/chance) / θ at most that
+/// often (Chernoff), and the lowest is kept. Never above every roll at its richest.
+/// </summary>
+public sealed class TailBound
+{
+    /// <summary>At most one honest run in 100,000 has luck beyond the bound.</summary>
+    public const double Chance = 1e-5;
+
+    /// <summary>The distribution's step (experience), and its most steps before the Chernoff bound takes over.</summary>
+    public const double Grid = 0.05;
+    private const int MostBins = 200_000;
+
+    /// <summary>Mass beyond this chance's Chernoff bounds is not kept step by step: the low folds up, the high counts as past every bound.</summary>
+    private const double Dropped = 1e-12;
+
+    private static readonly double[] Thetas = Enumerable.Range(0, 120).Select(k => 0.002 * Math.Pow(1.07, k)).ToArray();
+    private static readonly double Odds = Math.Log(1 / Chance), FarOdds = Math.Log(1 / Dropped);
+    private readonly double[] logMgf = new double[Thetas.Length];
+    private double most;
+    /// <summary>The sum's chance by grid step, from step <see cref="low"/>; null once too wide.</summary>
+    private double[]? dist = { 1 };
+    private int low;
+    private double past;
+
+    /// <summary>Adds one roll (its outcomes; the rest of its chance gives nothing) and gives the bound so far.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public double Add(IReadOnlyList<Release> roll)
+    {
+        var chances = new double[roll.Count];
+        var exps = new double[roll.Count];
+        double none = 1, richest = 0;
+        for (var o = 0; o < roll.Count; o++)
+        {
+            (chances[o], exps[o]) = (roll[o].Chance, roll[o].Exp);
+            none -= chances[o];
+            richest = Math.Max(richest, exps[o]);
+        }
+        most += richest;
+        double bound = most, far = most;
+        for (var j = 0; j < Thetas.Length; j++)
+        {
+            var th = Thetas[j];
+            // ln Σ p e^(θx), kept finite by taking out the largest exponent.
+            var top = th * richest;
+            var sum = none * Math.Exp(-top);
+            for (var o = 0; o < exps.Length; o++) sum += chances[o] * Math.Exp(th * exps[o] - top);
+            logMgf[j] += top + Math.Log(sum);
+            bound = Math.Min(bound, (logMgf[j] + Odds) / th);
+            far = Math.Min(far, (logMgf[j] + FarOdds) / th);
+        }
+        if (dist == null) return bound;
+        var high = (int)Math.Ceiling(far / Grid) + 1;
+        if (high - low > MostBins)
+        {
+            dist = null;
+            return bound;
+        }
+        var steps = exps.Select(e => (int)Math.Ceiling(e / Grid - 1e-9)).ToArray();
+        var next = new double[high - low];
+        for (var k = 0; k < dist.Length; k++)
+        {
+            var p = dist[k];
+            if (p == 0) continue;
+            if (none > 0)
+            {
+                if (k < next.Length) next[k] += p * none;
+                else past += p * none;
+            }
+            for (var o = 0; o < steps.Length; o++)
+            {
+                var at = k + steps[o];
+                if (at < next.Length) next[at] += p * chances[o];
+                else past += p * chances[o];
+            }
+        }
+        // The lowest sums, of no weight for the tail, fold up into the first step kept.
+        var cut = 0;
+        for (double below = 0; cut < next.Length - 1 && below + next[cut] < Dropped; cut++) below += next[cut];
+        if (cut > 0)
+        {
+            next[cut] += next.Take(cut).Sum();
+            next = next[cut..];
+            low += cut;
+        }
+        dist = next;
+        // The quantile: the lowest total the sum passes at most that often.
+        var above = past;
+        var q = dist.Length - 1;
+        while (q > 0 && above + dist[q] <= Chance) above += dist[q--];
+        return above > Chance ? bound : Math.Min(bound, (low + q) * Grid);
     }
 }
 

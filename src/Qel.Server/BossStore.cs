@@ -33,15 +33,20 @@ internal sealed class BossStore
 
     public Database Database => db;
 
-    /// <summary>Opens a fight, replacing any ticket the planet had.</summary>
-    public Task Open(CampaignPlanetRow planet, string boss, long nowMs) =>
+    /// <summary>
+    /// Opens a fight, replacing any ticket the planet had; the same boss's ticket asked for again within
+    /// <paramref name="keepWithinMs"/>, nothing banked on it yet, is kept (the game asks again after a lost reply).
+    /// </summary>
+    public Task Open(CampaignPlanetRow planet, string boss, long nowMs, long keepWithinMs) =>
         db.ExecuteAsync("""
             INSERT INTO campaign_boss_tickets (account_id, type, boss, opened_at, experience_at_open, banked)
             VALUES ($id, $type, $boss, $now, $exp, 0)
             ON CONFLICT (account_id, type) DO UPDATE SET boss = excluded.boss, opened_at = excluded.opened_at,
                 experience_at_open = excluded.experience_at_open, banked = 0
+            WHERE NOT (campaign_boss_tickets.boss = excluded.boss AND campaign_boss_tickets.banked = 0
+                AND excluded.opened_at >= campaign_boss_tickets.opened_at AND excluded.opened_at - campaign_boss_tickets.opened_at <= $keep)
             """,
-            ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$boss", boss), ("$now", nowMs), ("$exp", planet.Experience));
+            ("$id", planet.AccountId), ("$type", (int)planet.Type), ("$boss", boss), ("$now", nowMs), ("$exp", planet.Experience), ("$keep", keepWithinMs));
 
     public async Task<BossTicket?> Ticket(CampaignPlanetRow planet)
     {

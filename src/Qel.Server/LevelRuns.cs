@@ -83,14 +83,19 @@ internal sealed class LevelRunStore
     private static (string, object)[] Key(CampaignPlanetRow planet, params (string, object)[] more) =>
         new (string, object)[] { ("$id", planet.AccountId), ("$type", (int)planet.Type) }.Concat(more).ToArray();
 
-    /// <summary>Opens a run, closing any the planet had.</summary>
-    public async Task Open(CampaignPlanetRow planet, int row, int seed, long nowMs) =>
+    /// <summary>
+    /// Opens a run, closing any the planet had; an opening of the same row within <paramref name="keepWithinMs"/> of
+    /// the open run's, which has neither banked nor ended, keeps that run (an opening asked again).
+    /// </summary>
+    public async Task Open(CampaignPlanetRow planet, int row, int seed, long nowMs, long keepWithinMs = -1) =>
         await db.ExecuteAsync("""
             INSERT INTO campaign_level_runs (account_id, type, row, seed, opened_at, gained, ended, drops, refusal_logged)
             VALUES ($id, $type, $row, $seed, $now, 0, 0, '', 0)
             ON CONFLICT (account_id, type) DO UPDATE SET row = excluded.row, seed = excluded.seed, opened_at = excluded.opened_at,
                 gained = 0, ended = 0, drops = '', refusal_logged = 0
-            """, Key(planet, ("$row", row), ("$seed", seed), ("$now", nowMs)));
+            WHERE NOT (campaign_level_runs.row = excluded.row AND campaign_level_runs.gained = 0 AND campaign_level_runs.ended = 0
+                AND excluded.opened_at >= campaign_level_runs.opened_at AND excluded.opened_at - campaign_level_runs.opened_at <= $keep)
+            """, Key(planet, ("$row", row), ("$seed", seed), ("$now", nowMs), ("$keep", keepWithinMs)));
 
     public async Task<LevelRun?> Run(CampaignPlanetRow planet)
     {
@@ -208,8 +213,13 @@ internal sealed class LevelRuns
 
     public long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    /// <summary>Opens a run of <paramref name="row"/> with a fresh seed, kept on our server until the run's end is taken.</summary>
-    public async Task Open(CampaignPlanetRow planet, int row) => await store.Open(planet, row, seeds(), NowMs);
+    /// <summary>
+    /// Opens a run of <paramref name="row"/> with a fresh seed, kept on our server until the run's end is taken. A
+    /// level's opening that the game asked again, its reply lost, is the run it first opened: its length counts from
+    /// the first.
+    /// </summary>
+    public async Task Open(CampaignPlanetRow planet, int row) =>
+        await store.Open(planet, row, seeds(), NowMs, (long)(LevelYield.OpeningAskedAgainWithin * 1000));
 
     public static string SeedText(int seed) => seed.ToString(CultureInfo.InvariantCulture);
 

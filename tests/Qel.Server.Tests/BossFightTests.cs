@@ -80,7 +80,7 @@ public sealed class BossFightTests : IAsyncLifetime
         Pass(60);
         Assert.Equal(CampaignReplies.Done, await Bank(80));
         Assert.Equal(CampaignReplies.Nope, await Report(BossTable.Voral));
-        Pass(61);
+        Pass(Math.Ceiling(BossTable.Named(BossTable.Voral)!.MinFightSeconds) - 60);
         Assert.Equal(CampaignReplies.Done, await Report(BossTable.Voral));
         Assert.Equal("1,0,0", await Call(CampaignEndpoints.GetBossCompleted));
         // A repeat (a lost reply sent again) changes nothing; the ticket is closed, so Mogron needs its own.
@@ -111,14 +111,57 @@ public sealed class BossFightTests : IAsyncLifetime
         // Naesal reports nothing: asked too soon its seed is refused, after its shortest fight and its bank it comes.
         seed = LootTests.Dropping(LootTables.Naesal, "combined fire");
         await Opened(BossTable.Naesal);
-        Pass(30);
-        Assert.Equal(CampaignReplies.Done, await Bank(160));
+        Pass(5);
         Assert.StartsWith(CampaignReplies.Nope, await RunSeed());
         Assert.Equal(CampaignReplies.Nope, await Drop(3, "combined fire"));
-        Pass(61);
+        Pass(Math.Ceiling(BossTable.Named(BossTable.Naesal)!.MinFightSeconds));
+        Assert.Equal(CampaignReplies.Done, await Bank(160));
         Assert.Equal(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), await RunSeed());
         Assert.Equal(CampaignReplies.Done, await Drop(3, "combined fire"));
         Assert.Equal("crystal of power,superior mental agility,combined fire,,,,,", await Call(PlanetDataEndpoints.GetNewItems));
+    }
+
+    public static TheoryData<string, string> Bosses => new()
+    {
+        { BossTable.Voral, "level=6" },
+        { BossTable.Mogron, "level=10 voral=1" },
+        { BossTable.Maeritios, "level=15 voral=1 mogron=1" },
+        { BossTable.Naesal, "level=20 voral=1 mogron=1 maeritios=1" },
+    };
+
+    /// <summary>
+    /// The boss's shortest fight comes from the best planet's damage: a win a second short of it is refused with all
+    /// the run could bank by then, and nothing of it is kept; the same run's win once it lasted that long (the
+    /// quickest honest fall, less the requests' way) is taken with its seed.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Bosses))]
+    public async Task A_win_short_of_the_bosss_shortest_fight_is_refused_with_nothing_stored_and_one_at_it_is_taken(string name, string planet)
+    {
+        Seed(planet.Split(' '));
+        var boss = BossTable.Named(name)!;
+        var row = LevelYield.RowOf(name);
+        await Opened(name);
+        var recorded = await Call(CampaignEndpoints.GetBossCompleted);
+        var early = Math.Floor(boss.MinFightSeconds) - 1;
+        Pass(early);
+        var most = Math.Floor(LevelYield.MaxGain(row, early) * 100) / 100;
+        if (most > 0) Assert.Equal(CampaignReplies.Done, await Bank(most));
+        var banked = await Total();
+        if (boss.Reported) Assert.Equal(CampaignReplies.Nope, await Report(name));
+        Assert.StartsWith(CampaignReplies.Nope, await RunSeed());
+        Assert.Equal(recorded, await Call(CampaignEndpoints.GetBossCompleted));
+        Assert.Equal(banked, await Total());
+
+        // Our server's clock keeps whole milliseconds.
+        Pass(boss.MinFightSeconds - early + 0.001);
+        Assert.Equal(CampaignReplies.Done, await Bank(boss.Exp * LevelYield.TopKillFactor));
+        if (boss.Reported)
+        {
+            Assert.Equal(CampaignReplies.Done, await Report(name));
+            Assert.NotEqual(recorded, await Call(CampaignEndpoints.GetBossCompleted));
+        }
+        Assert.Equal(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), await RunSeed());
     }
 
     public static TheoryData<string, string> Refusals => new()
@@ -155,9 +198,8 @@ public sealed class BossFightTests : IAsyncLifetime
                 break;
             case "early":
                 await Opened(boss);
-                Pass(20);
-                Assert.Equal(CampaignReplies.Done, await Bank(10));
-                Pass(BossTable.Named(boss)!.MinFightSeconds - 25);
+                Pass(Math.Floor(BossTable.Named(boss)!.MinFightSeconds) - 1);
+                Assert.Equal(CampaignReplies.Done, await Bank(1));
                 break;
             case "other":
                 await Opened(boss);

@@ -346,6 +346,53 @@ public sealed class ForgedClaimTests : IAsyncLifetime
     }
 
     /// <summary>
+    /// An opening whose reply was lost, asked again by the game twice (each after its 30-s wait and 2 s): the run still
+    /// counts from the first opening, with its seed, so the honest run banks in full in one post and its end (a level's
+    /// end score, a boss's win at its shortest fight from the first opening) is taken. Once the run ended, an opening is
+    /// a run of its own.
+    /// </summary>
+    [Theory]
+    [InlineData("LV1")]
+    [InlineData("LV3")]
+    [InlineData("LV5")]
+    [InlineData("VORAL")]
+    public async Task An_opening_asked_again_after_its_reply_was_lost_keeps_the_runs_length_and_seed(string key)
+    {
+        Admin.Do(server, "campaign-seed", Email, "3", "name=Forge Rock", "level=21", "voral=1", "mogron=1", "maeritios=1");
+        var row = LevelYield.RowOf(key);
+        var boss = BossTable.Named(key);
+        var forger = new Forger(this);
+        Task Open() => boss == null ? forger.Level(key) : forger.Ticket(boss.Name);
+        var first = seed;
+        await Open();
+        for (var again = 1; again <= 2; again++)
+        {
+            seed = first + again;
+            forger.Pass(32);
+            await Open();
+        }
+        var seconds = boss == null ? LevelYield.ShortestRun(row) : Math.Ceiling(boss.MinFightSeconds);
+        forger.Pass(seconds - 64);
+        var gain = Math.Round(boss == null
+            ? LevelYield.Ticker(row, LevelTable.EndScore(row + 1)) + LevelYield.Releases(row).MeanBy(seconds) + TickerSteps.TokenExp(row + 1)
+            : LevelYield.Ticker(row, (int)((seconds - LevelYield.BossWarmUp) / LevelYield.TickSeconds)) + BossReleases.Of(boss.Name).MeanBy(seconds)
+                + boss.Exp * LevelYield.TopKillFactor + boss.Bonus, 2);
+        await forger.Bank(gain);
+        Assert.True(forger.Claims[^1].Taken, $"{key}: an honest {gain:0} in {seconds} s was refused: {forger.Claims[^1].Text}");
+        if (boss == null) await forger.End(key, LevelTable.EndScore(row + 1));
+        else
+        {
+            await forger.Report(boss.Name);
+            Assert.True(forger.Claims[^1].Taken, $"{key}: the win {seconds} s after the first opening was refused: {forger.Claims[^1].Text}");
+        }
+        await forger.AskSeed();
+        Assert.Equal(first.ToString(CultureInfo.InvariantCulture), forger.Claims[^1].Text);
+        await Open();
+        await forger.AskSeed();
+        Assert.False(forger.Claims[^1].Taken, $"{key}: a new opening after the end kept the ended run");
+    }
+
+    /// <summary>
     /// A fresh planet climbs to level 21 by the fastest road our server leaves: each boss as soon as the hub opens it,
     /// else the open level that yields most a second, each run to its shortest length, its bank in one post, its end,
     /// then every level the total reaches. <paramref name="cheat"/> banks each run's whole bound; otherwise what a

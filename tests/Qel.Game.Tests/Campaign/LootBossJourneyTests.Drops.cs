@@ -18,7 +18,6 @@ public sealed partial class LootBossJourneyTests
         { CampaignScenes.Maeritios, "voral=1 mogron=1", "crystal of power", false },
         { CampaignScenes.Naesal, "voral=1 mogron=1 maeritios=1", "combined fire", false },
         { CampaignScenes.Mogron, "voral=1", "radiance", true },
-        { CampaignScenes.Naesal, "voral=1 mogron=1 maeritios=1", "combined fire", true },
     };
 
     [Theory]
@@ -32,9 +31,12 @@ public sealed partial class LootBossJourneyTests
         var frame = p.Do(() => GameObject.Find(LevelManagers.MainCamera)!.GetComponent<BossFrame>()!);
         Assert.True(Fight(p, () => frame.ticketAnswered, 5f), "the fight's ticket was not answered");
         var stats = p.Do(() => frame.BossObject!.GetComponent<AI_stats>()!);
-        // Felled at once, or once the fight lasted its shortest honest length.
-        var fallAt = early ? 25f : BossTable.Named(boss)!.MinFightSeconds + 5f;
+        // Felled at the soonest honest fall; or at once, by our server's clock 1 s into the fight (a modded game's end,
+        // sent on no wait).
+        var fallAt = early ? 0f : (float)BossFightModel.ShortestFall(boss);
+        if (early) behind = p.Do(() => Time.Now) - 1;
         Assert.True(Fight(p, () => p.Do(() => (double)Time.Now) >= fallAt && stats.HP_MAX > 0, fallAt + 5f));
+        var fellAt = p.Do(() => Time.Now);
         // A blow past any shield: the health goes to 0 at once.
         p.Do(() =>
         {
@@ -47,7 +49,7 @@ public sealed partial class LootBossJourneyTests
         Assert.True(p.RunUntil(() => call.IsDone, 3f));
         if (early)
         {
-            Assert.False(p.Shown(item), "an item was shown from a refused end");
+            Assert.False(p.Shown(item), $"an item was shown from an end {fellAt:0.0} s in");
             Assert.True(p.Shown(LootKit.NoteName), "the refusal was not said");
             Assert.Contains("no loot", p.TextOf(LootKit.NoteName));
             Assert.Equal(",,,,,,,", call.Text);

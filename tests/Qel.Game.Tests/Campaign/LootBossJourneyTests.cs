@@ -29,6 +29,9 @@ public sealed partial class LootBossJourneyTests : IAsyncLifetime
 
     private static readonly int CurveTo20 = LevelCurve.Steps.Take(20).Sum();
 
+    /// <summary>Seconds our server's clock runs behind the game's.</summary>
+    private double behind;
+
     /// <summary>Steps the game, the server's clock following it and the planet kept whole, until the condition holds.</summary>
     private bool Fight(Pilot p, Func<bool> until, float maxSeconds, Action? eachFrame = null)
     {
@@ -40,7 +43,7 @@ public sealed partial class LootBossJourneyTests : IAsyncLifetime
             });
             eachFrame?.Invoke();
             p.Step();
-            clock.Now = Epoch + TimeSpan.FromSeconds(p.Do(() => (double)Time.Now));
+            clock.Now = Epoch + TimeSpan.FromSeconds(p.Do(() => (double)Time.Now) - behind);
             if (p.Do(until)) return true;
         }
         return false;

@@ -1,3 +1,4 @@
+using Qel.Bench.RunYield;
 using Qel.CampaignData;
 using Qel.Game.OnlineScriptsDef.progress;
 using Qel.Game.Scenes.Campaign;
@@ -39,6 +40,67 @@ public sealed class RunYieldTests
         // The end score fits the run's length, and not much sooner.
         Assert.Equal(LevelTable.EndScore(level), LevelYield.MaxScore(level - 1, end));
         Assert.True(LevelYield.MaxScore(level - 1, end - LevelYield.ClockSlack(level - 1) - 10) < LevelTable.EndScore(level));
+    }
+
+    /// <summary>
+    /// The game's own level, played perfectly: at every second its take fits the bound even when the run's opening
+    /// request reached our server as late as the slack allows, and no enemy comes out before the planet can be in
+    /// play (the bound starts the waves there).
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(0, 2)]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    [InlineData(3, 2)]
+    [InlineData(4, 1)]
+    public void A_perfect_player_of_the_games_own_level_fits_the_bound_at_every_second_with_its_opening_late(int row, int seed)
+    {
+        var player = new PerfectPlayer();
+        var takes = player.Play(row, seed, 150);
+        Assert.True(player.FirstOut >= LevelYield.SoonestInPlay, $"an enemy out at {player.FirstOut:0.00} s");
+        for (var t = 1; t < takes.Count; t++)
+            Assert.True(takes[t] <= LevelYield.MaxGain(row, t - LevelYield.TickerSlack),
+                $"{LevelTable.Rows[row]} seed {seed}: {takes[t]:0.0} banked {t} s in, over the bound {LevelYield.MaxGain(row, t - LevelYield.TickerSlack):0.0}");
+        Assert.True(takes[^1] > 0);
+    }
+
+    /// <summary>
+    /// n independent rolls of the experience pick-up (3 in 100, 6 each): the bound is the sum's exact quantile, which
+    /// at most one run in 100,000 passes, and one pick-up less would be passed more often.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(20)]
+    [InlineData(150)]
+    [InlineData(600)]
+    public void The_bound_on_rolls_is_their_sums_quantile_of_one_in_100000(int n)
+    {
+        const double p = 0.03, exp = 6;
+        var tail = new TailBound();
+        var bound = 0.0;
+        for (var i = 0; i < n; i++) bound = tail.Add(new[] { new Release(p, exp) });
+        // The chance of more than k pick-ups, from the binomial's terms.
+        double Passed(int k)
+        {
+            double sum = 0;
+            for (var j = k + 1; j <= n; j++)
+                sum += Math.Exp(LogChoose(n, j) + j * Math.Log(p) + (n - j) * Math.Log(1 - p));
+            return sum;
+        }
+        var most = (int)Math.Round(bound / exp);
+        Assert.Equal(most * exp, bound, 6);
+        Assert.True(Passed(most) <= TailBound.Chance, $"{n} rolls: {Passed(most)} pass {bound}");
+        if (most > 0) Assert.True(Passed(most - 1) > TailBound.Chance, $"{n} rolls: {bound} is not the least");
+    }
+
+    private static double LogChoose(int n, int k)
+    {
+        double s = 0;
+        for (var i = 1; i <= k; i++) s += Math.Log(n - k + i) - Math.Log(i);
+        return s;
     }
 
     [Theory]

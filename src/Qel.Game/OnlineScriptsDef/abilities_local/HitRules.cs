@@ -35,7 +35,7 @@ public static class HitRules
 {
     public const float M1 = 1.2f, M2 = 1.3f, M3 = 1.4f;
     /// <summary>What the talent bonuses of Heroic Strike and Cleave may add to a key, for the host's bound.</summary>
-    public const float TalentBonusBound = 100f;
+    public const float TalentBonusBound = DamageModel.TalentBonusBound;
 
     /// <summary>The critical multiplier of a 1–100 draw.</summary>
     public static float Multiplier(int draw) => draw <= 69 ? M1 : draw <= 89 ? M2 : M3;

@@ -14,8 +14,8 @@ namespace Qel.Game.OnlineScriptsDef.abilities_local;
 public sealed class SendDamage : NetBehaviour
 {
     public const int CmdId = unchecked((int)0x6074F508), RpcId = 0x4A5CACDE;
-    /// <summary>The largest factor a hit rule puts on key plus strength (Charge and Execute triple the key, five combo points give 2.5); a critical hit adds 1.4.</summary>
-    public const float KeyFactor = 3f, CriticalFactor = 1.4f;
+    /// <summary>The largest factor a hit rule puts on key plus strength, and the top critical multiplier.</summary>
+    public const float KeyFactor = DamageModel.KeyFactor, CriticalFactor = DamageModel.CriticalFactor;
 
     private static readonly NetMessages<SendDamage> Messages = NetMessages.For<SendDamage>(nameof(SendDamage), channel: 0)
         .Command<float, string>(nameof(Cmd_SendDamageTaken), (s, damage, target) => s.Cmd_SendDamageTaken(damage, target))
@@ -83,7 +83,7 @@ public sealed class SendDamage : NetBehaviour
             if (stat.Suffix is "DMG" or "ABSORB")
                 largest = MathF.Max(largest, stat.Type == KeyType.Float ? Prefs.GetFloat(a.StatKey(stat) + suffix) : Prefs.GetInt(a.StatKey(stat) + suffix));
         var strength = AbilityObjects.Planet(gameObject)?.Strength ?? 0;
-        return ((largest + Math.Max(0, strength)) * KeyFactor + HitRules.TalentBonusBound) * CriticalFactor;
+        return DamageModel.Hit(largest, strength);
     }
 
     public const float SummaryPeriod = 60f;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.Audio;
 using Qel.Engine.Physics;
@@ -345,7 +346,7 @@ public abstract class BossFrame : Component, ILevelManager
     /// <summary>The loot path: 5 s after the defeat the prize's loot table is armed; its close sets <c>win</c>.</summary>
     private IEnumerator LootAfter()
     {
-        yield return new WaitForSeconds(5f);
+        yield return new WaitForSeconds(BossFightModel.ReportAfter);
         if (Premio?.GetComponent<LootPanel>() is { } table) table.loot = true;
     }
 

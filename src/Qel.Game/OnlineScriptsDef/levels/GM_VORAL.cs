@@ -1,4 +1,5 @@
 using System.Collections;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Engine.Physics;
 using Qel.Game.OnlineScriptsDef.progress;
@@ -110,19 +111,13 @@ public sealed class GM_VORAL : BossFrame
         else Release(arrayAsteroid, Rand.Range(-160, NumeroRandom == 19 ? -56 : 54), null, GravityScale + Asteroid3Grav);
     }
 
-    /// <summary>Each counter value's barrage: first wait, throws and the gap between them.</summary>
-    public static readonly (float First, int Throws, float Gap)[] Barrage =
-    {
-        (0, 0, 0), (1.5f, 1, 0), (1.5f, 2, 0.5f), (1.5f, 3, 0.5f), (0.4f, 4, 0.4f), (0.4f, 5, 0.4f), (0.3f, 5, 0.3f),
-    };
-
     private IEnumerator Barrages()
     {
         // A counter that rises during a barrage adds the next one at once.
         for (var v = 1; v <= 6; v++)
         {
             if (Numero_Spawn_VORAL != v) continue;
-            var (first, throws, gap) = Barrage[v];
+            var (first, throws, gap) = BossWaves.VoralBarrage[v];
             yield return new WaitForSeconds(first);
             for (var i = 0; i < throws && Fighting; i++)
             {
@@ -131,9 +126,9 @@ public sealed class GM_VORAL : BossFrame
             }
         }
         if (Skill is not { Enrage: true } || !Fighting) yield break;
-        for (var i = 0; i < 4 && Fighting; i++)
+        for (var i = 0; i < BossWaves.VoralRageThrows && Fighting; i++)
         {
-            yield return new WaitForSeconds(0.3f);
+            yield return new WaitForSeconds(BossWaves.VoralRageGap);
             Throw(arrayAsteroid3, Asteroid3Grav);
         }
     }
@@ -145,26 +140,7 @@ public sealed class GM_VORAL : BossFrame
     }
 
     /// <summary>The tick's period after the speed bands of the Voral level.</summary>
-    public static float Tuned(int s, float speed)
-    {
-        if (s <= 10)
-        {
-            speed -= 0.4f;
-            if (speed < 1.3f) speed = 1.3f;
-        }
-        else if (s <= 43)
-        {
-            if (speed >= 0.4f) speed -= 0.05f;
-            if (speed < 0.4f) speed = 0.4f;
-        }
-        else if (s > 55 && s <= 100)
-        {
-            if (speed > 2 && speed <= 3) speed -= 0.3f;
-            if (speed >= 1 && speed <= 2) speed -= 0.2f;
-            if (speed < 1) speed = 1;
-        }
-        return speed;
-    }
+    public static float Tuned(int s, float speed) => BossWaves.VoralTuned(s, speed);
 
     /// <summary>The barrage counter: 1 to 5 for 25 s each, 6 for 10 s, then 0 for 25 s and the boss dives again.</summary>
     private IEnumerator NUM_RANDOM_UP()
@@ -197,7 +173,7 @@ public sealed class GM_VORAL : BossFrame
             Premio.Transform.Position = VORAL.Transform.Position;
             Premio.SetActive(true);
         }
-        yield return new WaitForSeconds(5f);
+        yield return new WaitForSeconds(BossFightModel.ReportAfter);
         yield return WINNE();
         EndWon();
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Qel.CampaignData;
 using Qel.Engine;
 using Qel.Game.OnlineScriptsDef.planet;
 
@@ -262,7 +263,7 @@ public sealed class GM_NAESAL : BossFrame
         {
             select_wave = false;
             GravityScale = 0;
-            Speed = NumeroRandom_PHASE2 switch { 0 or 1 => 3, 2 => 4, _ => 5 };
+            Speed = BossWaves.NaesalMixSpeed(NumeroRandom_PHASE2);
         }
         Speed = Paced(wave1 ? NumeroRandom_PHASE2 : null, wave2, Speed);
         StartCoroutine(nameof(WaveSpeed));
@@ -371,35 +372,7 @@ public sealed class GM_NAESAL : BossFrame
     }
 
     /// <summary>The tick's period after a tick: the mix's row while its releases run, phase 3's row while it runs.</summary>
-    public static float Paced(int? mix, bool phase3, float speed)
-    {
-        switch (mix)
-        {
-            case 0:
-                if (speed >= 0.6f && speed <= 3) speed -= 0.1f;
-                break;
-            case 1:
-                if (speed >= 1 && speed <= 3) speed -= 0.1f;
-                if (speed > 0.25f && speed <= 1) speed -= 0.1f;
-                if (speed < 0.25f) speed = 0.25f;
-                break;
-            case 2:
-                if (speed > 2 && speed <= 4) speed -= 0.3f;
-                if (speed >= 1 && speed <= 2) speed -= 0.1f;
-                if (speed > 0.25f && speed <= 1) speed -= 0.1f;
-                if (speed < 0.25f) speed = 0.25f;
-                break;
-            case 3:
-                if (speed >= 2 && speed <= 5) speed -= 0.3f;
-                break;
-        }
-        if (phase3)
-        {
-            if (speed >= 4 && speed <= 5) speed -= 0.1f;
-            if (speed >= 2 && speed < 4) speed -= 0.3f;
-        }
-        return speed;
-    }
+    public static float Paced(int? mix, bool phase3, float speed) => BossWaves.NaesalPaced(mix, phase3, speed);
 }
 
 /// <summary>
