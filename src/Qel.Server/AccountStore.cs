@@ -79,7 +79,7 @@ internal sealed class AccountStore
         {
             var keys = check.KeysFor(CredentialCheck.InfiniteScope, "#" + id.ToString(CultureInfo.InvariantCulture), id);
             await using var c = await db.OpenAsync();
-            var cmd = c.Command($"SELECT {AccountColumns}, {SharedState.StandingColumns} FROM accounts a LEFT JOIN bans b ON b.account_id = a.id WHERE a.name = $v");
+            var cmd = c.Command(WithStandingByName);
             cmd.Parameters.AddWithValue("$v", l.Name);
             SharedState.AddStandingParameters(cmd, keys, check.Now);
             await using var r = await cmd.ExecuteReaderAsync();
@@ -227,6 +227,9 @@ internal sealed class AccountStore
     }
 
     private const int AccountColumnCount = 9;
+
+    private const string WithStandingByName =
+        $"SELECT {AccountColumns}, {SharedState.StandingColumns} FROM accounts a LEFT JOIN bans b ON b.account_id = a.id WHERE a.name = $v";
 
     private static Account ReadAccount(System.Data.Common.DbDataReader r) => new(
         r.GetInt64(0), r.GetString(1),
