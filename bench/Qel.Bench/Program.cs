@@ -31,7 +31,7 @@ public static class Program
         if (role != null)
         {
             art = Value(args, "--art");
-            return RunRole(role, frames);
+            return RunRole(role, frames, Arg(args, "--seconds", 10), args);
         }
         if (BenchScene.Pictures == BenchScene.Files) art = BenchArt.Write();
         try
@@ -70,11 +70,17 @@ public static class Program
         if (!args.Contains("--no-draw")) DrawRounds(frames, rounds);
         if (!args.Contains("--no-cold-start")) ColdStart(rounds, Value(args, "--app"));
         if (!args.Contains("--no-memory")) Memory(rounds, Value(args, "--app"));
+        if (!args.Contains("--no-idle")) IdleCpu.Rounds(rounds, Arg(args, "--idle-seconds", 10), a => RunSelf(a, null, out _));
         return 0;
     }
 
-    private static int RunRole(string role, int frames)
+    private static int RunRole(string role, int frames, int seconds, string[] args)
     {
+        Result? Idle(Func<int, int> run)
+        {
+            run(seconds);
+            return null;
+        }
         var result = role switch
         {
             "engine" => Windowed(frames),
@@ -82,9 +88,13 @@ public static class Program
             "peer" => SamePixelPeer(frames),
             "first-frame" => FirstFrame(),
             "idle-window" => IdleWindow(frames),
+            "home-cpu" => Idle(s => IdleCpu.Home(s, layers: true)),
+            "home-cpu-whole" => Idle(s => IdleCpu.Home(s, layers: false)),
+            "bare-cpu" => Idle(IdleCpu.Bare),
+            "home-look" => Idle(_ => IdleCpu.Look(Value(args, "--shots"))),
             _ => null,
         };
-        if (result == null) return role is "first-frame" or "idle-window" ? 0 : 2;
+        if (result == null) return role is "first-frame" or "idle-window" or "home-cpu" or "home-cpu-whole" or "bare-cpu" or "home-look" ? 0 : 2;
         Console.WriteLine(ResultMark + string.Join(' ', new[] { result.Median, result.Mean, result.P95, result.AllocatedPerFrame }
             .Select(x => x.ToString("R", CultureInfo.InvariantCulture))));
         return 0;
@@ -245,7 +255,7 @@ public static class Program
         {
             using var window = new RaylibWindow(new RaylibWindowOptions { VSync = false, TargetFrameRate = 0, Title = "Qel bench", Audio = false });
             var world = BenchWorld(window, dir);
-            using var game = new Game(world, window.Renderer, window.Input);
+            using var game = new Qel.Engine.Hosting.Game(world, window.Renderer, window.Input);
             game.Start(BenchScene.SceneName);
             return Measure("(b) engine, window", frames, () => game.Frame(window.FrameSeconds), settle: true);
         }
@@ -518,13 +528,13 @@ public static class Program
         return new Result(name, times[times.Length / 2], times.Average(), p95, allocated / (double)frames);
     }
 
-    private static double Median(IEnumerable<double> values)
+    internal static double Median(IEnumerable<double> values)
     {
         var v = values.OrderBy(x => x).ToArray();
         return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
         catch (IOException) { return "unknown"; }

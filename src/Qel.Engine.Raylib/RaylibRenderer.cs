@@ -142,10 +142,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
             canvasClip = new PixelBox(x, y, w, h);
             // Scissor first: setting it sends the batch on, and the canvas colour then goes with the sprites.
             ApplyScissor(canvasClip, force: true);
-            DrawRectangle(x, y, w, h, frame.ClearColor.ToRaylib());
             // By reference: a command is large enough that copying each one shows.
             var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frame.Commands);
-            for (var i = 0; i < commands.Length; i++) DrawCommand(commands[i]);
+            // A blurred frame is drawn into a target of its own already; its layers are not kept. The plan then
+            // skips the frame: it compares the next with the last it saw, which the pictures show.
+            if (Layers && !blurring) DrawInLayers(commands, frame, width, height);
+            else
+            {
+                DrawCanvas(frame.ClearColor);
+                for (var i = 0; i < commands.Length; i++) DrawCommand(commands[i]);
+            }
             SetBlend(BlendMode.Alpha);
             EndScissorMode();
             layouts.EndFrame();
@@ -185,7 +191,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var tint = cmd.Color;
         if (material != null) tint *= material.color;
         if (tint.a <= 0f) return;
-        SetBlend(shader != null && shader.Contains("Additive", StringComparison.OrdinalIgnoreCase) ? BlendMode.Additive : BlendMode.Alpha);
+        SetBlend(LayerPlan.Additive(cmd) ? BlendMode.Additive : BlendMode.Alpha);
         var revealing = shader != null && shader.Contains("Reveal", StringComparison.OrdinalIgnoreCase);
         var sphering = shader != null && shader.Contains("Sphere", StringComparison.OrdinalIgnoreCase);
         if (cmd.Kind == DrawKind.Text) DrawText(cmd, material, revealing);
@@ -220,8 +226,158 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private void SetBlend(BlendMode mode)
     {
         if (mode == blend) return;
-        BeginBlendMode(mode);
+        if (intoLayer) LayerBlend();
+        else BeginBlendMode(mode);
         blend = mode;
+    }
+
+    // ---- layers: runs of commands that stay as they were, drawn once and then copied ----
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    /// <summary>Set when the blend mode must be sent again (after drawing moved between the window and a layer).</summary>
+    private const BlendMode UnknownBlend = (BlendMode)(-1);
+
+    private readonly LayerPlan plan = new();
+    private readonly List<Layer> layers = new();
+    private bool intoLayer;
+
+    /// <summary>Keeps the runs of commands that stay as they were as pictures (on unless a test compares without).</summary>
+    internal bool Layers { get; set; } = true;
+
+    /// <summary>Layer pictures held now.</summary>
+    internal int LayerCount => layers.Count;
+
+    /// <summary>Layer pictures drawn again so far (a run that settled, or changed).</summary>
+    internal int LayerRedraws { get; private set; }
+
+    /// <summary>A picture of the window's size holding a run of commands as they were drawn in frame <see cref="DrawnAt"/>.</summary>
+    private sealed class Layer
+    {
+        public RenderTexture2D Target;
+        public int Start, Count;
+        public long DrawnAt = -1, UsedAt;
+        public PixelBox Clip;
+        public Color Canvas;
+    }
+
+    private void DrawCanvas(Color color)
+    {
+        SetBlend(BlendMode.Alpha);
+        DrawRectangle(canvasClip.X, canvasClip.Y, canvasClip.Width, canvasClip.Height, color.ToRaylib());
+    }
+
+    private void DrawInLayers(ReadOnlySpan<DrawCommand> commands, DrawList frame, int width, int height)
+    {
+        var segments = plan.Update(commands, frame.CanvasSize);
+        if (segments.Count == 0 || !segments[0].Layer) DrawCanvas(frame.ClearColor);
+        foreach (var segment in segments)
+        {
+            if (!segment.Layer)
+            {
+                for (var i = segment.Start; i < segment.Start + segment.Count; i++) DrawCommand(commands[i]);
+                continue;
+            }
+            var layer = LayerFor(segment, width, height);
+            // The first run holds the canvas's own colour too.
+            var canvas = segment.Start == 0 ? frame.ClearColor : default;
+            if (layer.DrawnAt < segment.ChangedAt || layer.Clip != canvasClip || layer.Canvas != canvas)
+                DrawLayer(layer, commands.Slice(segment.Start, segment.Count), segment.Start == 0, canvas);
+            ApplyScissor(canvasClip, force: false);
+            SetBlend(BlendMode.AlphaPremultiply);
+            // The first layer covers the canvas whole (its colour is in it): a plain copy, nothing below to read.
+            var opaque = segment.Start == 0 && frame.ClearColor.a >= 1f;
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
+            // Render textures are stored upside down; a negative source height puts them right.
+            DrawTextureRec(layer.Target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+            if (!opaque) continue;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    /// <summary>The picture kept for this run, or one no run of this frame holds (made while there are fewer than the most).</summary>
+    private Layer LayerFor(in LayerPlan.Segment segment, int width, int height)
+    {
+        if (layers.Count > 0 && (layers[0].Target.Texture.Width != width || layers[0].Target.Texture.Height != height)) UnloadLayers();
+        Layer? free = null;
+        foreach (var l in layers)
+        {
+            if (l.Start == segment.Start && l.Count == segment.Count) { free = l; break; }
+            if (l.UsedAt < plan.Frame && (free == null || l.UsedAt < free.UsedAt)) free = l;
+        }
+        if (free == null)
+        {
+            free = new Layer { Target = LayerTarget(width, height) };
+            layers.Add(free);
+        }
+        if (free.Start != segment.Start || free.Count != segment.Count)
+        {
+            free.Start = segment.Start;
+            free.Count = segment.Count;
+            free.DrawnAt = -1;
+        }
+        free.UsedAt = plan.Frame;
+        return free;
+    }
+
+    /// <summary>
+    /// Draws the run into its picture, premultiplied: blending then adds each command's share of colour and of
+    /// cover, so the picture copied over what lies below (one minus its cover) gives the pixels drawing the run there would.
+    /// </summary>
+    private void DrawLayer(Layer layer, ReadOnlySpan<DrawCommand> run, bool withCanvas, Color canvas)
+    {
+        BeginTextureMode(layer.Target);
+        intoLayer = true;
+        blend = UnknownBlend;
+        ApplyScissor(canvasClip, force: true);
+        ClearBackground(Raylib_cs.Color.Blank);
+        if (withCanvas) DrawCanvas(canvas);
+        foreach (ref readonly var c in run) DrawCommand(c);
+        EndTextureMode();
+        intoLayer = false;
+        blend = UnknownBlend;
+        ApplyScissor(canvasClip, force: true);
+        layer.DrawnAt = plan.Frame;
+        layer.Clip = canvasClip;
+        layer.Canvas = canvas;
+        LayerRedraws++;
+    }
+
+    /// <summary>A colour-only target: raylib's own comes with a depth buffer, as large again, that 2D drawing never reads.</summary>
+    private static RenderTexture2D LayerTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(texture);
+            return LoadRenderTexture(width, height);
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private static void LayerBlend()
+    {
+        // A layer holds no added light (see LayerPlan.Additive): what comes is blended, its cover added up too.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void UnloadLayers()
+    {
+        foreach (var l in layers) UnloadRenderTexture(l.Target);
+        layers.Clear();
     }
 
     // ---- sprites ----
@@ -627,6 +783,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         textures.Unload();
         fonts.Unload();
         UnloadTargets();
+        UnloadLayers();
         reveal.Unload();
         blur.Unload();
         sphere.Unload();

@@ -85,14 +85,20 @@ public sealed class Material
     private readonly Dictionary<string, Color> colors = new();
     private readonly Dictionary<string, System.Numerics.Vector2> offsets = new();
 
+    private string shader;
+    private Sprite? mainTexture;
+
     public string Name { get; }
-    public string Shader { get; set; }
-    public Sprite? MainTexture { get; set; }
+    public string Shader { get => shader; set { shader = value; Version++; } }
+    public Sprite? MainTexture { get => mainTexture; set { mainTexture = value; Version++; } }
+
+    /// <summary>Counts the changes made to it, so a backend that keeps a drawn picture of it can tell the picture is stale.</summary>
+    public int Version { get; private set; }
 
     public Material(string name, string shader = "Default")
     {
         Name = name;
-        Shader = shader;
+        this.shader = shader;
     }
 
     /// <summary>A copy with its own properties (a renderer's instance).</summary>
@@ -104,14 +110,22 @@ public sealed class Material
         foreach (var kv in source.offsets) offsets[kv.Key] = kv.Value;
     }
 
-    public void SetFloat(string property, float value) => floats[property] = value;
+    public void SetFloat(string property, float value) => Set(floats, property, value);
     public float GetFloat(string property) => floats.TryGetValue(property, out var v) ? v : 0f;
     public bool HasProperty(string property) => floats.ContainsKey(property) || colors.ContainsKey(property) || offsets.ContainsKey(property);
-    public void SetColor(string property, Color value) => colors[property] = value;
+    public void SetColor(string property, Color value) => Set(colors, property, value);
     public Color GetColor(string property) => colors.TryGetValue(property, out var v) ? v : Color.White;
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
-    public void SetTextureOffset(string property, System.Numerics.Vector2 value) => offsets[property] = value;
+    public void SetTextureOffset(string property, System.Numerics.Vector2 value) => Set(offsets, property, value);
     public System.Numerics.Vector2 GetTextureOffset(string property) => offsets.TryGetValue(property, out var v) ? v : default;
     public System.Numerics.Vector2 mainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
+    private void Set<T>(Dictionary<string, T> values, string property, T value) where T : IEquatable<T>
+    {
+        // The same value again (many components write theirs every frame) is no change.
+        if (values.TryGetValue(property, out var was) && was.Equals(value)) return;
+        values[property] = value;
+        Version++;
+    }
+
     public override string ToString() => Name;
 }
