@@ -123,11 +123,14 @@ internal static class ServerBench
         // pgbench's write-only transactions on the same cluster, in the score posts' rounds: the database's own rate.
         var pgbench = withPgbench ? PgBench.Prepare(dbUrl!) : null;
         var pgbenchRounds = new List<(double Tps, double LatencyMs)>();
+        // Each round's score posts against the pgbench round beside it: the load moves between rounds.
+        var roundRatios = new List<double>();
         for (var round = 0; round < rounds; round++)
             foreach (var (kind, request) in kinds)
             {
                 var sides = round % 2 == 0 ? new[] { false, true } : new[] { true, false };
                 if (pgbench != null && kind == "score post" && round % 2 == 0) pgbenchRounds.Add(pgbench.Round(seconds, clients));
+                var answered = results[kind].Ours.Answered;
                 foreach (var ours in sides)
                 {
                     var phase = ours ? results[kind].Ours : results[kind].Bare;
@@ -138,6 +141,8 @@ internal static class ServerBench
                     });
                 }
                 if (pgbench != null && kind == "score post" && round % 2 == 1) pgbenchRounds.Add(pgbench.Round(seconds, clients));
+                if (pgbench != null && kind == "score post")
+                    roundRatios.Add((results[kind].Ours.Answered - answered) / (double)seconds / pgbenchRounds[^1].Tps);
             }
 
         Console.WriteLine();
@@ -151,6 +156,9 @@ internal static class ServerBench
                 var tps = pgbenchRounds.Average(r => r.Tps);
                 Console.WriteLine($"{kind,-14} {"pgbench",-7} {tps,6:0} tps, latency average {pgbenchRounds.Average(r => r.LatencyMs):0.00} ms (rounds: "
                     + string.Join(", ", pgbenchRounds.Select(r => r.Tps.ToString("0", CultureInfo.InvariantCulture))) + $"); ours/pgbench {o.Rate / tps:0.000}");
+                var sorted = roundRatios.Order().ToArray();
+                Console.WriteLine($"{kind,-14} ours/pgbench per round: {string.Join(", ", roundRatios.Select(r => r.ToString("0.000", CultureInfo.InvariantCulture)))}; "
+                    + $"median {(sorted[(sorted.Length - 1) / 2] + sorted[sorted.Length / 2]) / 2:0.000}");
             }
         }
 
@@ -213,6 +221,7 @@ internal static class ServerBench
         public int Failed;
         public double Seconds;
         public long Requests => ms.Count + Failed;
+        public int Answered => ms.Count;
         public int MaxThreads;
         public TimeSpan Cpu;
         public double Rate => ms.Count / Seconds;

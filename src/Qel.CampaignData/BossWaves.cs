@@ -148,20 +148,27 @@ public static class BossReleases
     /// <summary>The abilities are set up this long after the scene's start: nothing is destroyed sooner.</summary>
     public const double FirstHit = 5;
 
-    private static readonly Dictionary<string, BossCurve> Curves = BossTable.All.ToDictionary(b => b.Name, b => new BossCurve(Ways(b.Name)));
+    private static readonly Dictionary<string, IReadOnlyList<IReadOnlyList<(double T, Release[] Outcomes)>>> Rolled =
+        BossTable.All.ToDictionary(b => b.Name, b => (IReadOnlyList<IReadOnlyList<(double, Release[])>>)Ways(b.Name).Select(w => w.AsReadOnly()).ToList());
+
+    private static readonly Dictionary<string, BossCurve> Curves =
+        Rolled.ToDictionary(b => b.Key, b => new BossCurve(b.Value.Select(w => ReleaseCurve.FromEvents(w.ToList()))));
 
     public static BossCurve Of(string boss) => Curves[boss];
 
-    private static IEnumerable<ReleaseCurve> Ways(string boss) => boss switch
+    /// <summary>Each way the fight may go: its rolls by the moment they come, kills at the top talent bonus.</summary>
+    public static IReadOnlyList<IReadOnlyList<(double T, Release[] Outcomes)>> Rolls(string boss) => Rolled[boss];
+
+    private static IEnumerable<List<(double, Release[])>> Ways(string boss) => boss switch
     {
         BossTable.Voral => new[] { Voral() },
         // Its fire and shield pieces give nothing: only the boss itself.
-        BossTable.Mogron => Array.Empty<ReleaseCurve>(),
+        BossTable.Mogron => Array.Empty<List<(double, Release[])>>(),
         BossTable.Maeritios => new[] { Maeritios() },
         _ => Naesal(),
     };
 
-    private static (double, double, double, double) Kill(double t, IReadOnlyList<Release> outcomes) => ReleaseCurve.Event(t, outcomes, LevelYield.TopKillFactor);
+    private static (double, Release[]) Kill(double t, IReadOnlyList<Release> outcomes) => ReleaseCurve.Event(t, outcomes, LevelYield.TopKillFactor);
 
     private static Release[] One(double exp) => new[] { new Release(1, exp) };
 
@@ -180,9 +187,9 @@ public static class BossReleases
     /// rage's four large ones after it; the period by the level's bands. Dives, which hold barrages back, are not
     /// counted on: a bound can only grow from that.
     /// </summary>
-    private static ReleaseCurve Voral()
+    private static List<(double, Release[])> Voral()
     {
-        var events = new List<(double, double, double, double)>();
+        var events = new List<(double, Release[])>();
         double t = VoralWavesFrom;
         var speed = BossWaves.StartSpeed;
         bool wave1 = true, wave2 = false, at44 = false, at55 = false;
@@ -230,7 +237,7 @@ public static class BossReleases
             }
             speed = BossWaves.VoralTuned(s, speed);
         }
-        return ReleaseCurve.FromEvents(events);
+        return events;
     }
 
     /// <summary>Voral's level starts its wave tick 16 s in.</summary>
@@ -244,9 +251,9 @@ public static class BossReleases
     /// routine allows once destroyed: group 1 25 s and a 5-s warning on, group 2 20 s and a warning after it, and so
     /// on. Once a fight, its interlude's drops: a drop a tick (at least 1.4 s), the experience bonus one time in ten.
     /// </summary>
-    private static ReleaseCurve Maeritios()
+    private static List<(double, Release[])> Maeritios()
     {
-        var events = new List<(double, double, double, double)> { Kill(FirstHit, One(2 * 13)) };
+        var events = new List<(double, Release[])> { Kill(FirstHit, One(2 * 13)) };
         var next = FirstHit + 30;
         for (var g = 0; next <= Longest; g++)
         {
@@ -258,7 +265,7 @@ public static class BossReleases
         var from = o.OpensAt + (boss.Hp - MaeritiosLowHealth) / (BossFightModel.Dps * (1 - o.Ignored)) + MaeritiosLowFor + 5;
         var drop = new[] { new Release(0.1, LevelWaves.BonusExp) };
         for (var t = from; t <= from + MaeritiosInterlude; t += 1.4) events.Add(ReleaseCurve.Event(t, drop, 1));
-        return ReleaseCurve.FromEvents(events);
+        return events;
     }
 
     /// <summary>Naesal's phase-2 start: its health down to 2,500.</summary>
@@ -269,23 +276,23 @@ public static class BossReleases
     /// manager's tick; phase 3 (900 or less) starts its vortex jumps 15.5 s on for 90 s. Each phase once a fight, at
     /// the soonest the pace reaches it: every mix with phase 3 after it, and phase 3 alone (phase 2 skipped).
     /// </summary>
-    private static IEnumerable<ReleaseCurve> Naesal()
+    private static IEnumerable<List<(double, Release[])>> Naesal()
     {
         var boss = BossTable.Named(BossTable.Naesal)!;
         var phase2 = BossFightModel.NaesalOpensAt + (boss.Hp - NaesalPhase2At) / BossFightModel.Dps;
         for (var mix = 0; mix < BossWaves.NaesalMixes; mix++)
         {
-            var events = new List<(double, double, double, double)>();
+            var events = new List<(double, Release[])>();
             Mix(events, phase2, mix);
             Jumps(events, phase2 + BossFightModel.NaesalPhase2Closed);
-            yield return ReleaseCurve.FromEvents(events);
+            yield return events;
         }
-        var alone = new List<(double, double, double, double)>();
+        var alone = new List<(double, Release[])>();
         Jumps(alone, phase2);
-        yield return ReleaseCurve.FromEvents(alone);
+        yield return alone;
     }
 
-    private static void Mix(List<(double, double, double, double)> events, double start, int mix)
+    private static void Mix(List<(double, Release[])> events, double start, int mix)
     {
         double t = start;
         var speed = BossWaves.StartSpeed;
@@ -305,7 +312,7 @@ public static class BossReleases
         }
     }
 
-    private static void Jumps(List<(double, double, double, double)> events, double start)
+    private static void Jumps(List<(double, Release[])> events, double start)
     {
         var t = start + 15.5;
         var speed = 5f;

@@ -73,9 +73,8 @@ public static class TickerSteps
 /// warm-up) with every tick at the best planet's step; every enemy the level's waves can have released by then
 /// (the level's own wave ticks run here as the game runs them, each roll's outcomes weighed; the eye of groll's top
 /// bonus on every kill), the experience pick-ups its rolls can have given, and the prize token or the boss's bonus
-/// once. What rolls decide is bounded where at most one honest run in 100,000 has more luck (<see cref="TailBound"/>;
-/// a boss's phases: <see cref="RollMargin"/> deviations and the richest single outcome). The server refuses any bank
-/// or score above it.
+/// once. What rolls decide is bounded where at most one honest run in 100,000 has more luck (<see cref="TailBound"/>).
+/// The server refuses any bank or score above it.
 /// </summary>
 public static class LevelYield
 {
@@ -111,9 +110,6 @@ public static class LevelYield
 
     /// <summary>The most any row is granted.</summary>
     public const double MostClockSlack = 10;
-
-    /// <summary>Standard deviations above the mean a boss run's rolls are allowed (with the richest single outcome).</summary>
-    public const double RollMargin = 4;
 
     /// <summary>How long a run stays open: a level played slowly, paused, and some.</summary>
     public static readonly TimeSpan OpenFor = TimeSpan.FromHours(2);
@@ -190,31 +186,14 @@ public static class LevelYield
 /// What a level's waves and pick-up rolls release by each moment of a run: the level's wave ticks run as the game
 /// runs them (from the planet's going into play, its period bands, its wave changes by the ticker's score), each
 /// tick's outcomes and each pick-up roll. A level's bound at a moment is where the sum of those rolls so far passes
-/// with a chance of at most one in 100,000 (<see cref="TailBound"/>); a boss's, the mean,
-/// <see cref="LevelYield.RollMargin"/> deviations and the richest single outcome. Kills carry the top talent bonus,
-/// pick-ups none.
+/// with a chance of at most one in 100,000 (<see cref="TailBound"/>), a boss level's ways each the same. Kills carry
+/// the top talent bonus, pick-ups none.
 /// </summary>
 public sealed class ReleaseCurve
 {
     private readonly double[] times, means, bounds;
 
-    private ReleaseCurve(List<(double T, double Mean, double Var, double Richest)> events)
-    {
-        events.Sort((a, b) => a.T.CompareTo(b.T));
-        times = new double[events.Count];
-        means = new double[events.Count];
-        bounds = new double[events.Count];
-        double m = 0, v = 0, r = 0;
-        for (var i = 0; i < events.Count; i++)
-        {
-            m += events[i].Mean;
-            v += events[i].Var;
-            r = Math.Max(r, events[i].Richest);
-            (times[i], means[i], bounds[i]) = (events[i].T, m, m + LevelYield.RollMargin * Math.Sqrt(v) + r);
-        }
-    }
-
-    /// <summary>A level's curve: each roll's outcomes bounded together (<see cref="TailBound"/>); rolls at one moment count together.</summary>
+    /// <summary>Each roll's outcomes bounded together (<see cref="TailBound"/>); rolls at one moment count together.</summary>
     private ReleaseCurve(List<(double T, Release[] Outcomes)> rolls)
     {
         rolls.Sort((a, b) => a.T.CompareTo(b.T));
@@ -232,16 +211,12 @@ public sealed class ReleaseCurve
             if (times[i] == times[i + 1]) (means[i], bounds[i]) = (means[i + 1], bounds[i + 1]);
     }
 
-    /// <summary>A curve of events given as they come (boss levels).</summary>
-    public static ReleaseCurve FromEvents(List<(double T, double Mean, double Var, double Richest)> events) => new(events);
+    /// <summary>A curve of rolls given as they come (boss levels).</summary>
+    public static ReleaseCurve FromEvents(List<(double T, Release[] Outcomes)> rolls) => new(rolls);
 
-    /// <summary>One roll's outcomes as an event at <paramref name="t"/>, times <paramref name="factor"/>.</summary>
-    public static (double T, double Mean, double Var, double Richest) Event(double t, IReadOnlyList<Release> outcomes, double factor)
-    {
-        var mean = outcomes.Sum(o => o.Chance * o.Exp * factor);
-        var var = outcomes.Sum(o => o.Chance * Math.Pow(o.Exp * factor - mean, 2)) + (1 - outcomes.Sum(o => o.Chance)) * mean * mean;
-        return (t, mean, var, outcomes.Count == 0 ? 0 : outcomes.Max(o => o.Exp * factor));
-    }
+    /// <summary>One roll's outcomes at <paramref name="t"/>, times <paramref name="factor"/>.</summary>
+    public static (double T, Release[] Outcomes) Event(double t, IReadOnlyList<Release> outcomes, double factor) =>
+        (t, outcomes.Select(o => o with { Exp = o.Exp * factor }).ToArray());
 
     /// <summary>The mean of what is released by <paramref name="seconds"/>: what a perfect player takes on an average run.</summary>
     public double MeanBy(double seconds) => At(seconds) is var i and >= 0 ? means[i] : 0;

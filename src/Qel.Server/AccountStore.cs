@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Qel.Net.GameServer;
 
@@ -44,12 +45,18 @@ internal sealed class AccountStore
     }
 
     // The account a request's ban check has just read, for the same request's own look-up of that name.
-    private sealed class Looked(string name, Account? account)
+    private sealed class Looked(string name)
     {
         public readonly string Name = name;
-        public Account? Account = account;
-        public bool Taken;
+        public Account? Account;
+        public (StandingKeys, Standing)? Standing;
+        public bool Read, Taken;
     }
+
+    // The id each name had at its last read, so the next request for it reads the account's credential standing in the
+    // same query (the standing's keys are made from the id). A name that now holds another account just reads it again.
+    private readonly ConcurrentDictionary<string, long> lastIds = new(StringComparer.Ordinal);
+    private const int MaxLastIds = 100_000;
 
     private readonly AsyncLocal<Looked?> looked = new();
 
@@ -57,21 +64,66 @@ internal sealed class AccountStore
     /// The account of that name, ban included, kept for this request: its next <see cref="FindByName"/> of the same name
     /// (the credential check) takes it instead of asking the database again.
     /// </summary>
-    public async Task<Account?> LookUpForRequest(string name)
+    public Task<Account?> LookUpForRequest(string name)
     {
-        var account = await FindOne("a.name = $v", name);
-        looked.Value = new Looked(name, account);
-        return account;
+        // Set here, not after an await: what an async method sets in an AsyncLocal never reaches its caller, so the
+        // request would read the account twice.
+        var l = new Looked(name);
+        looked.Value = l;
+        return Fill(l);
     }
+
+    private async Task<Account?> Fill(Looked l)
+    {
+        if (check != null && lastIds.TryGetValue(l.Name, out var id))
+        {
+            var keys = check.KeysFor(CredentialCheck.InfiniteScope, "#" + id.ToString(CultureInfo.InvariantCulture), id);
+            await using var c = await db.OpenAsync();
+            var cmd = c.Command(WithStandingByName);
+            cmd.Parameters.AddWithValue("$v", l.Name);
+            SharedState.AddStandingParameters(cmd, keys, check.Now);
+            await using var r = await cmd.ExecuteReaderAsync();
+            if (await r.ReadAsync())
+            {
+                l.Account = ReadAccount(r);
+                if (l.Account.Id == id) l.Standing = (keys, SharedState.ReadStanding(r, AccountColumnCount));
+                else lastIds[l.Name] = l.Account.Id;
+                l.Read = true;
+                return l.Account;
+            }
+            lastIds.TryRemove(l.Name, out _);
+        }
+        l.Account = await ReadByName(l.Name, remember: true);
+        l.Read = true;
+        return l.Account;
+    }
+
+    /// <summary>The credential standing this request's ban check read with <paramref name="account"/>, or null.</summary>
+    public (StandingKeys, Standing)? StandingReadWith(Account account) =>
+        looked.Value is { } l && ReferenceEquals(l.Account, account) ? l.Standing : null;
 
     public async Task<Account?> FindByName(string name)
     {
-        if (looked.Value is { Taken: false } l && string.Equals(l.Name, name, StringComparison.Ordinal))
+        if (looked.Value is { Read: true, Taken: false } l && string.Equals(l.Name, name, StringComparison.Ordinal))
         {
             l.Taken = true;
             return l.Account;
         }
-        return await FindOne("a.name = $v", name) ?? await FindOne("a.id = (SELECT account_id FROM account_names WHERE name_key = $v)", NameFolding.Fold(name));
+        return await ReadByName(name);
+    }
+
+    private async Task<Account?> ReadByName(string name, bool remember = false)
+    {
+        if (await FindOne("a.name = $v", name) is { } account)
+        {
+            if (remember && check != null)
+            {
+                if (lastIds.Count >= MaxLastIds) lastIds.Clear();
+                lastIds[name] = account.Id;
+            }
+            return account;
+        }
+        return await FindOne("a.id = (SELECT account_id FROM account_names WHERE name_key = $v)", NameFolding.Fold(name));
     }
 
     /// <summary>The existing name a new one would pass for (one folded key or one confusable skeleton), or null.</summary>
@@ -171,13 +223,19 @@ internal sealed class AccountStore
         var cmd = c.Command($"SELECT {AccountColumns} FROM accounts a LEFT JOIN bans b ON b.account_id = a.id WHERE {where}");
         cmd.Parameters.AddWithValue("$v", value);
         await using var r = await cmd.ExecuteReaderAsync();
-        if (!await r.ReadAsync()) return null;
-        return new Account(
-            r.GetInt64(0), r.GetString(1),
-            new PasswordHash((byte[])r[2], (byte[])r[3], r.GetInt32(4)),
-            r.IsDBNull(5) ? null : r.GetString(5),
-            r.GetInt64(6) != 0, r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
+        return await r.ReadAsync() ? ReadAccount(r) : null;
     }
+
+    private const int AccountColumnCount = 9;
+
+    private const string WithStandingByName =
+        $"SELECT {AccountColumns}, {SharedState.StandingColumns} FROM accounts a LEFT JOIN bans b ON b.account_id = a.id WHERE a.name = $v";
+
+    private static Account ReadAccount(System.Data.Common.DbDataReader r) => new(
+        r.GetInt64(0), r.GetString(1),
+        new PasswordHash((byte[])r[2], (byte[])r[3], r.GetInt32(4)),
+        r.IsDBNull(5) ? null : r.GetString(5),
+        r.GetInt64(6) != 0, r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
 
     /// <summary>Creates the account with its default save, bound to the creating device; null when the name is taken.</summary>
     public async Task<long?> Create(string name, PasswordHash password, string createdAt, string appVersion)

@@ -63,7 +63,7 @@ internal sealed class CredentialCheck
         set => clientAddress.Value = value;
     }
 
-    private DateTimeOffset Now => options.Time.GetUtcNow();
+    public DateTimeOffset Now => options.Time.GetUtcNow();
 
     /// <summary>The account whose name and password these are, or null (also while the name or the address is locked).</summary>
     public async Task<Account?> Identify(AccountStore store, string name, string password)
@@ -72,7 +72,7 @@ internal sealed class CredentialCheck
         if (normal == null || !AccountRules.IsValidPassword(password)) return null;
         var account = await store.FindByName(normal);
         var raised = await Check(InfiniteScope, account is { } known ? "#" + known.Id : NameFolding.Fold(normal), account?.Id, account?.Password, password,
-            stronger => store.SetPassword(account!.Id, stronger));
+            stronger => store.SetPassword(account!.Id, stronger), account != null ? store.StandingReadWith(account) : null);
         return raised switch
         {
             null => null,
@@ -86,18 +86,26 @@ internal sealed class CredentialCheck
     /// its names and ids apart from the Infinite accounts'. Null when the check fails or is locked; else the stored hash,
     /// or the stronger one made now (<paramref name="raise"/> has stored it).
     /// </summary>
-    public async Task<PasswordHash?> Check(string scope, string name, long? accountId, PasswordHash? stored, string password, Func<PasswordHash, Task> raise)
+    /// <param name="read">The account's standing, when its own read brought it (<see cref="AccountStore.StandingReadWith"/>).</param>
+    public async Task<PasswordHash?> Check(string scope, string name, long? accountId, PasswordHash? stored, string password, Func<PasswordHash, Task> raise,
+        (StandingKeys Keys, Standing Standing)? read = null)
     {
-        var address = AddressKey(ClientAddress);
         var known = accountId != null && stored != null;
-        var trustTag = known ? Key($"trusted:{scope}#{accountId}@{address}") : null;
-        var trustedAt = trustTag != null ? await shared.TrustedAt(trustTag) : null;
+        var address = AddressKey(ClientAddress);
+        var id = known ? accountId : null;
+        // Taken only when read for this very check, so its keys need not be made again.
+        var prefetched = read is { Keys: var k } && k.Scope == scope && k.Name == name && k.AccountId == id && k.Address == address ? read : null;
+        var keys = prefetched?.Keys ?? KeysFor(scope, name, id, address);
+        // The trust and both locks it may choose between in one read: a remembered check asks the database nothing else.
+        var standing = prefetched?.Standing ?? await shared.Standing(keys, Now);
+        var trustTag = keys.TrustTag;
+        var trustedAt = standing.TrustedAt;
         var trusted = trustedAt is { } at && Now.ToUnixTimeMilliseconds() - at < (long)TrustLifetime.TotalMilliseconds;
         // A trusted address answers for its own failures only; every other check shares the account's count.
-        var lockKey = Key(trusted ? $"pair:{scope}:{name}@{address}" : $"name:{scope}:{name}");
-        var addressKey = trusted ? null : Key("address:" + address);
+        var lockKey = trusted ? keys.PairKey! : keys.NameKey;
+        var addressKey = trusted ? null : keys.AddressKey;
 
-        if (await Locked(lockKey, addressKey)) return null;
+        if (Locked(trusted ? standing.PairLock : standing.NameLock, trusted ? null : standing.AddressFailures)) return null;
         var tag = HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(password));
         if (known && IsRemembered((scope, accountId!.Value), stored!, tag)) return stored;
 
@@ -139,6 +147,16 @@ internal sealed class CredentialCheck
     public const string InfiniteScope = "infinite", CampaignScope = "campaign";
 
     /// <summary>
+    /// What the check of <paramref name="name"/> ("#" and the id of a known account) from this request's client looks
+    /// up; an unknown account (<paramref name="accountId"/> null) has no trust tag or pair key.
+    /// </summary>
+    public StandingKeys KeysFor(string scope, string name, long? accountId) => KeysFor(scope, name, accountId, AddressKey(ClientAddress));
+
+    private StandingKeys KeysFor(string scope, string name, long? accountId, string address) =>
+        new(scope, name, accountId, address, accountId != null ? Key($"trusted:{scope}#{accountId}@{address}") : null,
+            accountId != null ? Key($"pair:{scope}:{name}@{address}") : null, Key($"name:{scope}:{name}"), Key("address:" + address));
+
+    /// <summary>
     /// Trusts the client's address for an account it has just made: the maker is its owner, and so passes the same
     /// full check there.
     /// </summary>
@@ -151,16 +169,20 @@ internal sealed class CredentialCheck
     }
 
     /// <summary>Whether the key is locked after its failures in a row, or (for an untrusted check) its address is.</summary>
-    private async Task<bool> Locked(string lockKey, string? addressKey)
+    private async Task<bool> Locked(string lockKey, string? addressKey) =>
+        Locked(await shared.Lock(lockKey), addressKey != null ? await shared.Failures(addressKey, Now) : null);
+
+    /// <summary>Whether this run of failures in a row, or (for an untrusted check) the address's failures, lock the check.</summary>
+    private bool Locked((int Failures, long LastFailure)? lockRun, int? addressFailures)
     {
         var now = Now;
-        if (await shared.Lock(lockKey) is { } run && run.Failures >= FreeFailures
+        if (lockRun is { } run && run.Failures >= FreeFailures
             && now.ToUnixTimeMilliseconds() < run.LastFailure + (long)LockFor(run.Failures).TotalMilliseconds)
         {
             log.LogWarning("throttled the credential checks of a name after {Count} failures in a row", run.Failures);
             return true;
         }
-        if (addressKey != null && await shared.Failures(addressKey, now) >= options.FailedLoginsPerAddress)
+        if (addressFailures >= options.FailedLoginsPerAddress)
         {
             log.LogWarning("throttled the credential checks of an address after repeated failures");
             return true;

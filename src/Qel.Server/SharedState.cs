@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 
@@ -106,6 +107,47 @@ internal sealed class SharedState
     }
 
     /// <summary>
+    /// What a credential check looks at first, as columns of one SELECT (also after an account's own, so the account and
+    /// its standing come in one read): when the tag's address last passed a full check, the runs of failures of the
+    /// trusted pair's key and of the name's, and the address's failures. Parameters: <see cref="AddStandingParameters"/>.
+    /// </summary>
+    public const string StandingColumns = """
+        (SELECT last_success FROM trusted_addresses WHERE tag = $trust_tag),
+        (SELECT failures FROM credential_locks WHERE key = $pair_key), (SELECT last_failure FROM credential_locks WHERE key = $pair_key),
+        (SELECT failures FROM credential_locks WHERE key = $name_key), (SELECT last_failure FROM credential_locks WHERE key = $name_key),
+        (SELECT COALESCE(SUM(failures), 0) FROM credential_failures WHERE key = $address_key AND window_start >= $since)
+        """;
+
+    public static void AddStandingParameters(StoreCommand cmd, StandingKeys keys, DateTimeOffset now)
+    {
+        // Keys are hex: "" names no row (an unknown name has no trust tag or pair key).
+        cmd.Parameters.AddWithValue("$trust_tag", keys.TrustTag ?? "");
+        cmd.Parameters.AddWithValue("$pair_key", keys.PairKey ?? "");
+        cmd.Parameters.AddWithValue("$name_key", keys.NameKey);
+        cmd.Parameters.AddWithValue("$address_key", keys.AddressKey);
+        cmd.Parameters.AddWithValue("$since", WindowStart(now - Window));
+    }
+
+    /// <summary>The <see cref="StandingColumns"/> of the current row, from its column <paramref name="first"/> on.</summary>
+    public static Standing ReadStanding(DbDataReader r, int first)
+    {
+        long? Long(int i) => r.IsDBNull(first + i) ? null : Convert.ToInt64(r.GetValue(first + i), CultureInfo.InvariantCulture);
+        (int, long)? Run(int i) => Long(i) is { } failures && Long(i + 1) is { } last ? ((int)failures, last) : null;
+        return new Standing(Long(0), Run(1), Run(3), (int)(Long(5) ?? 0));
+    }
+
+    /// <summary>The <see cref="StandingColumns"/> alone.</summary>
+    public async Task<Standing> Standing(StandingKeys keys, DateTimeOffset now)
+    {
+        await using var c = await db.OpenAsync();
+        var cmd = c.Command("SELECT " + StandingColumns);
+        AddStandingParameters(cmd, keys, now);
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        return ReadStanding(r, 0);
+    }
+
+    /// <summary>
     /// One more failure in a row of the key, on whichever instance; a count whose last failure is older than
     /// <paramref name="forgetBefore"/> starts again. The count now.
     /// </summary>
@@ -132,16 +174,6 @@ internal sealed class SharedState
     /// <summary>A success ends the key's run of failures.</summary>
     public Task ClearLock(string key) => db.ExecuteAsync("DELETE FROM credential_locks WHERE key = $k", ("$k", key));
 
-    /// <summary>When the address of this tag last passed a full check for its account, or null.</summary>
-    public async Task<long?> TrustedAt(string tag)
-    {
-        await using var c = await db.OpenAsync();
-        var cmd = c.Command("SELECT last_success FROM trusted_addresses WHERE tag = $t");
-        cmd.Parameters.AddWithValue("$t", tag);
-        var v = await cmd.ExecuteScalarAsync();
-        return v == null || v is DBNull ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
-    }
-
     /// <summary>Records a full check passed from the tag's address; trust older than <paramref name="forgetBefore"/> goes now and then.</summary>
     public async Task Trust(string tag, long now, long forgetBefore)
     {
@@ -159,3 +191,12 @@ internal sealed class SharedState
         return new DateTime(ticks, DateTimeKind.Utc).ToString("o", CultureInfo.InvariantCulture);
     }
 }
+
+/// <summary>
+/// The keys a credential check looks up (see <see cref="SharedState.StandingColumns"/>), and what they were made of:
+/// the scope, the checked name, the known account's id and the client's address key.
+/// </summary>
+internal sealed record StandingKeys(string Scope, string Name, long? AccountId, string Address, string? TrustTag, string? PairKey, string NameKey, string AddressKey);
+
+/// <summary>See <see cref="SharedState.StandingColumns"/>.</summary>
+internal readonly record struct Standing(long? TrustedAt, (int Failures, long LastFailure)? PairLock, (int Failures, long LastFailure)? NameLock, int AddressFailures);

@@ -108,16 +108,18 @@ public sealed class BanTests : IAsyncLifetime
         Assert.Equal("100 yellow coins", (await device.Http.SendPromotionCode(Outlaw, OutlawPassword, Code, "1.0").Done()).Text);
     }
 
-    [Fact]
-    public async Task Another_spelling_of_a_banned_name_is_the_same_banned_account()
+    [Theory]
+    [InlineData("Ame\u0301lie")] // decomposed: the same name once in NFC
+    [InlineData("\uff21m\u00e9lie")] // a full-width A: another name that folds to this one's key
+    public async Task Another_spelling_of_a_banned_name_is_the_same_banned_account(string spelling)
     {
         await device.Http.Register("Am\u00e9lie", "password-ok", "1.0").Done();
         Admin.Do(server, "ban", "Am\u00e9lie", "Botting");
 
-        var decomposed = await RawClient.PostFormAsync(server.Server.BaseAddress, Endpoints.PullSave,
-            (Fields.Name, "Ame\u0301lie"), (Fields.Password, "password-ok"), (Fields.AppVersion, "1.0"));
+        var other = await RawClient.PostFormAsync(server.Server.BaseAddress, Endpoints.PullSave,
+            (Fields.Name, spelling), (Fields.Password, "password-ok"), (Fields.AppVersion, "1.0"));
 
-        Assert.Equal((403, "Banned: Botting"), decomposed);
+        Assert.Equal((403, "Banned: Botting"), other);
     }
 
     [Fact]

@@ -50,6 +50,32 @@ public sealed class CredentialTests : IAsyncLifetime
         Assert.Contains(",", await Pull(Name, "new-secret"));
     }
 
+    [Fact]
+    public async Task A_request_reads_its_account_once_the_ban_check_s_read_serving_its_credential_check()
+    {
+        var looked = await server.Store.LookUpForRequest(Name);
+        // Changed behind the server's back between the two: a request that read the account twice would see it.
+        server.Execute("UPDATE accounts SET created_at = 'changed' WHERE name = $n", ("$n", Name));
+        Assert.Same(looked, await server.Store.FindByName(Name));
+        // Only once: a later look-up in the same request reads the row again.
+        Assert.Equal("changed", (await server.Store.FindByName(Name))!.CreatedAt);
+    }
+
+    [Fact]
+    public async Task A_name_that_changes_hands_is_checked_as_its_new_account_and_not_with_the_old_one_s_lock()
+    {
+        // The server reads a name's standing with the id it last had; here the id changes under it.
+        Assert.Equal(Replies.AccountCreated, (await device.Http.Register("Other", "other-secret", "1.0").Done()).Text);
+        for (var i = 0; i < CredentialCheck.FreeFailures + 1; i++) await device.Http.Login(Name, "not-the-one", "1.0").Done();
+        Assert.Equal(Replies.Error, await Pull(Name, Password));
+
+        server.Execute("DELETE FROM accounts WHERE name = $n", ("$n", Name));
+        Assert.Equal(Replies.AccountCreated, (await device.Http.Register(Name, "new-owner-1", "1.0").Done()).Text);
+
+        Assert.Contains(",", await Pull(Name, "new-owner-1"));
+        Assert.Equal(Replies.Error, await Pull(Name, Password));
+    }
+
     [Theory]
     [InlineData(Name)]
     [InlineData("Nobody")]

@@ -96,6 +96,55 @@ public sealed class RunYieldTests
         if (most > 0) Assert.True(Passed(most - 1) > TailBound.Chance, $"{n} rolls: {bound} is not the least");
     }
 
+    /// <summary>
+    /// Each way a boss fight may go, its rolls summed exactly (every outcome is a whole number of grid steps): at every
+    /// moment a roll comes, the bound is the richest way's least total that at most one honest run in 100,000 passes.
+    /// Naesal's rows (mix 2) pass a mean + 4 σ + the richest outcome four times in 100,000.
+    /// </summary>
+    [Theory]
+    [InlineData(BossTable.Voral)]
+    [InlineData(BossTable.Maeritios)]
+    [InlineData(BossTable.Naesal)]
+    public void A_bosss_bound_on_its_rolls_is_the_richest_ways_quantile_of_one_in_100000(string boss)
+    {
+        var ways = BossReleases.Rolls(boss);
+        Assert.NotEmpty(ways);
+        // Each way's exact quantile after each moment it rolls.
+        var quantiles = ways.Select(way =>
+        {
+            var at = new List<(double T, double Q)>();
+            var dist = new double[] { 1 };
+            var rolls = way.OrderBy(r => r.T).ToList();
+            for (var i = 0; i < rolls.Count; i++)
+            {
+                var o = rolls[i].Outcomes;
+                Assert.All(o, x => Assert.Equal(Math.Round(x.Exp / TailBound.Grid) * TailBound.Grid, x.Exp, 9));
+                var steps = o.Select(x => (int)Math.Round(x.Exp / TailBound.Grid)).ToArray();
+                var none = 1 - o.Sum(x => x.Chance);
+                var next = new double[dist.Length + steps.Max()];
+                for (var k = 0; k < dist.Length; k++)
+                {
+                    if (dist[k] == 0) continue;
+                    next[k] += dist[k] * none;
+                    for (var j = 0; j < steps.Length; j++) next[k + steps[j]] += dist[k] * o[j].Chance;
+                }
+                dist = next;
+                if (i + 1 < rolls.Count && rolls[i + 1].T == rolls[i].T) continue;
+                double above = 0;
+                var q = dist.Length - 1;
+                while (q > 0 && above + dist[q] <= TailBound.Chance) above += dist[q--];
+                at.Add((rolls[i].T, q * TailBound.Grid));
+            }
+            return at;
+        }).ToList();
+        var curve = BossReleases.Of(boss);
+        foreach (var t in quantiles.SelectMany(w => w.Select(x => x.T)).Distinct())
+        {
+            var richest = quantiles.Max(w => w.LastOrDefault(x => x.T <= t).Q);
+            Assert.True(Math.Abs(curve.By(t) - richest) < 1e-6, $"{boss} at {t:0.0} s: the bound {curve.By(t):0.00}, the richest way's quantile {richest:0.00}");
+        }
+    }
+
     private static double LogChoose(int n, int k)
     {
         double s = 0;
