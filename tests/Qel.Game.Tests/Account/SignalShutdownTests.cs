@@ -49,8 +49,10 @@ public sealed class SignalShutdownTests
         try
         {
             await Patience.Default.WaitAsync(running.Task, "the game's \"running without a window\" line");
-            // The server starts beside the game loop, so its line may come after the loop's.
-            await Patience.Default.WaitAsync(serving.Task, "the game's line about the server it started");
+            // The server starts at the game's first request, some seconds of game time past its logo: on a starved
+            // machine that may take minutes, so the game working (its CPU time growing) counts as progress too.
+            await Task.Run(() => Patience.Default.Until(() => serving.Task.IsCompleted, () => serving.Task.Wait(50),
+                "the game's line about the server it started", () => Worked(game)));
             // Past the logo: the first run has written its defaults.
             var settings = Path.Combine(dir.Path, "data", "settings.json");
             await Task.Run(() => Patience.Default.Until(() => File.Exists(settings), () => Thread.Sleep(50), "the game's first settings file"));
@@ -75,6 +77,20 @@ public sealed class SignalShutdownTests
         var port = lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"in the program on http://127\.0\.0\.1:(\d+)")).First(m => m.Success).Groups[1].Value;
         using var client = new TcpClient();
         await Assert.ThrowsAnyAsync<SocketException>(() => client.ConnectAsync("127.0.0.1", int.Parse(port)));
+    }
+
+    /// <summary>The process's CPU time in tenths of a second; a process gone counts as standing still.</summary>
+    private static long Worked(Process process)
+    {
+        try
+        {
+            process.Refresh();
+            return process.HasExited ? -1 : (long)(process.TotalProcessorTime.TotalMilliseconds / 100);
+        }
+        catch (InvalidOperationException)
+        {
+            return -1;
+        }
     }
 
     private static bool Ignored(int signal)
