@@ -234,7 +234,7 @@ public sealed class ReleaseCurve
     public static ReleaseCurve Of(LevelWaves w)
     {
         var rolls = new List<(double, Release[])>();
-        void Add(double t, Release[] o, double factor) => rolls.Add((t, o.Select(x => x with { Exp = x.Exp * factor }).ToArray()));
+        void Add(double t, Release[] o, double factor) => rolls.Add(Event(t, o, factor));
         int ScoreAt(double t) => (int)Math.Floor(Math.Max(0, t - LevelYield.LevelWarmUp) / LevelYield.TickSeconds);
         // The waves and the pick-up roll wait for the planet to be in play.
         double start = Math.Max(w.StartDelay, LevelYield.SoonestInPlay);

@@ -41,7 +41,7 @@ internal sealed class BossFights
     public async Task<Reply> Start(CampaignPlanetRow planet, Form form)
     {
         if (BossTable.Named(form.Required(LevelFields.Boss)) is not { } boss || !Opens(planet, boss)) return Nope;
-        await store.Open(planet, boss.Name, NowMs, (long)(LevelYield.OpeningAskedAgainWithin * 1000));
+        await store.Open(planet, boss.Name, NowMs, LevelRuns.AskedAgainWithinMs);
         await runs.Open(planet, LevelYield.RowOf(boss.Name));
         return Reply.Ok(CampaignReplies.Done);
     }

@@ -87,7 +87,7 @@ internal sealed class LevelRunStore
     /// Opens a run, closing any the planet had; an opening of the same row within <paramref name="keepWithinMs"/> of
     /// the open run's, which has neither banked nor ended, keeps that run (an opening asked again).
     /// </summary>
-    public async Task Open(CampaignPlanetRow planet, int row, int seed, long nowMs, long keepWithinMs = -1) =>
+    public async Task Open(CampaignPlanetRow planet, int row, int seed, long nowMs, long keepWithinMs) =>
         await db.ExecuteAsync("""
             INSERT INTO campaign_level_runs (account_id, type, row, seed, opened_at, gained, ended, drops, refusal_logged)
             VALUES ($id, $type, $row, $seed, $now, 0, 0, '', 0)
@@ -213,13 +213,14 @@ internal sealed class LevelRuns
 
     public long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
+    /// <summary>How long an opening (a level's run, a boss's ticket) asked again after a lost reply keeps the first one.</summary>
+    public const long AskedAgainWithinMs = (long)(LevelYield.OpeningAskedAgainWithin * 1000);
+
     /// <summary>
-    /// Opens a run of <paramref name="row"/> with a fresh seed, kept on our server until the run's end is taken. A
-    /// level's opening that the game asked again, its reply lost, is the run it first opened: its length counts from
-    /// the first.
+    /// Opens a run of <paramref name="row"/> with a fresh seed, kept on our server until the run's end is taken. An
+    /// opening that the game asked again, its reply lost, is the run it first opened: its length counts from the first.
     /// </summary>
-    public async Task Open(CampaignPlanetRow planet, int row) =>
-        await store.Open(planet, row, seeds(), NowMs, (long)(LevelYield.OpeningAskedAgainWithin * 1000));
+    public async Task Open(CampaignPlanetRow planet, int row) => await store.Open(planet, row, seeds(), NowMs, AskedAgainWithinMs);
 
     public static string SeedText(int seed) => seed.ToString(CultureInfo.InvariantCulture);
 
