@@ -4,6 +4,7 @@ using Qel.Engine;
 using Qel.Engine.Audio;
 using Qel.Engine.Hosting;
 using Qel.Engine.Raylib;
+using Qel.Engine.Rendering;
 using Qel.Game.Scenes;
 using static Raylib_cs.Raylib;
 
@@ -12,19 +13,23 @@ namespace Qel.Bench;
 /// <summary>
 /// What an idle window costs the machine: the game's process CPU time while it sits at home doing nothing, beside
 /// a bare raylib window (the game's 540×960 window, cleared each frame) at the same 60 frames a second, each in a
-/// process of its own, the order turning each round.
+/// process of its own, the order turning each round. The home is measured resting (nobody has touched it for
+/// longer than the rest takes to begin), awake (drawn every frame), and awake without its kept layers.
 /// </summary>
 internal static class IdleCpu
 {
     private const string Mark = "IDLE ";
     /// <summary>The home's entrance and the first pictures' uploads are behind by then.</summary>
     private const double SettleSeconds = 4;
+    /// <summary>A resting home is measured once its rest has begun.</summary>
+    private const double RestSettleSeconds = IdleRest.AfterSeconds + 2;
     private const int FrameRate = 60;
 
     private static readonly (string Role, string Name)[] Roles =
     {
-        ("home-cpu", "game idle at home"),
-        ("home-cpu-whole", "the same, every command drawn every frame"),
+        ("home-cpu", "game idle at home, resting"),
+        ("home-cpu-awake", "the same, awake: every frame drawn, still parts kept"),
+        ("home-cpu-whole", "the same, awake, every command drawn every frame"),
         ("bare-cpu", "bare window"),
     };
 
@@ -37,7 +42,7 @@ internal static class IdleCpu
         var runs = Roles.ToDictionary(r => r.Role, _ => new List<(double Cpu, double Fps)>());
         var ratios = Roles.ToDictionary(r => r.Role, _ => new List<(double Cpu, double Frame)>());
         Console.WriteLine();
-        Console.WriteLine($"Idle window CPU: {seconds} s each after {SettleSeconds} s, {FrameRate} fps cap, {rounds} rounds, the order turning each round");
+        Console.WriteLine($"Idle window CPU: {seconds} s each after {SettleSeconds} s ({RestSettleSeconds} s resting, drawn at {IdleRest.FrameRate} fps), {FrameRate} fps cap, {rounds} rounds, the order turning each round");
         for (var round = 0; round < rounds; round++)
         {
             var line = $"  round {round + 1} (load {Program.LoadAverage()}):";
@@ -49,9 +54,10 @@ internal static class IdleCpu
                     .FirstOrDefault(l => l.StartsWith(Mark, StringComparison.Ordinal));
                 if (mark == null) { line += $" {role} failed;"; continue; }
                 var v = mark[Mark.Length..].Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-                runs[role].Add((v[0], v[1]));
-                these[role] = (v[0], v[1]);
-                line += $" {role} {v[0]:F1} % at {v[1]:F1} fps;";
+                // The frames drawn, which a resting game has fewer of than it runs.
+                runs[role].Add((v[0], v[2]));
+                these[role] = (v[0], v[2]);
+                line += $" {role} {v[0]:F1} % at {v[2]:F1} fps drawn ({v[1]:F1} run);";
             }
             if (these.TryGetValue("bare-cpu", out var bare))
                 foreach (var (role, r) in these) ratios[role].Add((r.Cpu / bare.Cpu, r.Cpu / r.Fps / (bare.Cpu / bare.Fps)));
@@ -64,12 +70,12 @@ internal static class IdleCpu
             var fps = Program.Median(runs[role].Select(r => r.Fps));
             var ratio = role == "bare-cpu" || ratios[role].Count == 0 ? ""
                 : $", {Program.Median(ratios[role].Select(r => r.Cpu)):F2}x the bare window ({Program.Median(ratios[role].Select(r => r.Frame)):F2}x a frame)";
-            Console.WriteLine($"  {name}: {cpu:F1} % of a core at {fps:F1} fps ({cpu * 10 / fps:F2} ms of CPU a frame){ratio}");
+            Console.WriteLine($"  {name}: {cpu:F1} % of a core at {fps:F1} fps drawn ({cpu * 10 / fps:F2} ms of CPU a frame drawn){ratio}");
         }
     }
 
     /// <summary>The game from its home scene (no account, no network), as a player who leaves it open sees it.</summary>
-    public static int Home(int seconds, bool layers)
+    public static int Home(int seconds, bool layers, bool rests)
     {
         var dir = Path.Combine(Path.GetTempPath(), "qel-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -88,10 +94,11 @@ internal static class IdleCpu
             });
             Qel.Engine.Net.GameHttp.Of(world).Transport = new Qel.Engine.Net.ScriptedHttpTransport();
             window.Renderer.Layers = layers;
+            window.Renderer.Rests = rests;
             using var game = new Qel.Engine.Hosting.Game(world, window.Renderer, window.Input);
             window.SpareTime = game.UseSpareTime;
             game.Start(StartingScene.SceneName);
-            Report(seconds, () => game.Frame(window.FrameSeconds));
+            Report(seconds, () => game.Frame(window.FrameSeconds), rests ? RestSettleSeconds : SettleSeconds, () => window.Renderer.FramesDrawn);
             return 0;
         }
         finally
@@ -158,13 +165,14 @@ internal static class IdleCpu
     }
 
     /// <summary>Runs frames for the settling time, then prints the process's CPU (% of one core) and frame rate over <paramref name="seconds"/>.</summary>
-    private static void Report(int seconds, Action frame)
+    private static void Report(int seconds, Action frame, double settle = SettleSeconds, Func<long>? drawn = null)
     {
         var wall = Stopwatch.StartNew();
-        while (wall.Elapsed.TotalSeconds < SettleSeconds) frame();
+        while (wall.Elapsed.TotalSeconds < settle) frame();
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         var cpuBefore = self.TotalProcessorTime;
+        var drawnBefore = drawn?.Invoke() ?? 0;
         wall.Restart();
         var frames = 0;
         while (wall.Elapsed.TotalSeconds < seconds)
@@ -175,7 +183,7 @@ internal static class IdleCpu
         var elapsed = wall.Elapsed.TotalSeconds;
         self.Refresh();
         var cpu = (self.TotalProcessorTime - cpuBefore).TotalSeconds;
-        Console.WriteLine(Mark + string.Join(' ', new[] { 100 * cpu / elapsed, frames / elapsed }.Select(x => x.ToString("R", CultureInfo.InvariantCulture))));
+        var shown = drawn == null ? frames : drawn() - drawnBefore;
+        Console.WriteLine(Mark + string.Join(' ', new[] { 100 * cpu / elapsed, frames / elapsed, shown / elapsed }.Select(x => x.ToString("R", CultureInfo.InvariantCulture))));
     }
-
 }

@@ -88,13 +88,14 @@ public static class Program
             "peer" => SamePixelPeer(frames),
             "first-frame" => FirstFrame(),
             "idle-window" => IdleWindow(frames),
-            "home-cpu" => Idle(s => IdleCpu.Home(s, layers: true)),
-            "home-cpu-whole" => Idle(s => IdleCpu.Home(s, layers: false)),
+            "home-cpu" => Idle(s => IdleCpu.Home(s, layers: true, rests: true)),
+            "home-cpu-awake" => Idle(s => IdleCpu.Home(s, layers: true, rests: false)),
+            "home-cpu-whole" => Idle(s => IdleCpu.Home(s, layers: false, rests: false)),
             "bare-cpu" => Idle(IdleCpu.Bare),
             "home-look" => Idle(_ => IdleCpu.Look(Value(args, "--shots"))),
             _ => null,
         };
-        if (result == null) return role is "first-frame" or "idle-window" or "home-cpu" or "home-cpu-whole" or "bare-cpu" or "home-look" ? 0 : 2;
+        if (result == null) return role is "first-frame" or "idle-window" or "home-cpu" or "home-cpu-awake" or "home-cpu-whole" or "bare-cpu" or "home-look" ? 0 : 2;
         Console.WriteLine(ResultMark + string.Join(' ', new[] { result.Median, result.Mean, result.P95, result.AllocatedPerFrame }
             .Select(x => x.ToString("R", CultureInfo.InvariantCulture))));
         return 0;

@@ -41,6 +41,18 @@ internal sealed unsafe class FramePacer
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         if (glFlush != null) glFlush();
         Pending = true;
+        Pace();
+    }
+
+    /// <summary>A frame the window does not draw: the last one goes on screen if it is not there yet, and the pace is kept.</summary>
+    public void SkipFrame()
+    {
+        Present();
+        Pace();
+    }
+
+    private void Pace()
+    {
         var now = GetTime();
         if (lastEnd >= 0)
         {

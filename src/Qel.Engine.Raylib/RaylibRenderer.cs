@@ -114,9 +114,27 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Raylib_cs.Raylib.DrawText(notice[i], pad, top + pad + i * (size + 4), size, Raylib_cs.Color.White);
     }
 
+    private readonly RestPacing rest = new();
+    private (int Width, int Height) drawnSize;
+
+    /// <summary>Draws a resting game at its lower rate (on unless a benchmark measures the window awake).</summary>
+    internal bool Rests { get; set; } = true;
+
+    /// <summary>Frames drawn so far (a resting game's skipped frames not counted).</summary>
+    internal long FramesDrawn { get; private set; }
+
     private FrameCapture? Draw(DrawList frame, bool capture)
     {
         window.CheckThread();
+        var size = (GetScreenWidth(), GetScreenHeight());
+        var mustShow = capture || pendingScreenshots.Count > 0 || size != drawnSize || !Rests;
+        if (!rest.ShouldDraw(frame.RestFrameRate, GetTime(), mustShow))
+        {
+            window.Pacer.SkipFrame();
+            return null;
+        }
+        drawnSize = size;
+        FramesDrawn++;
         // The last frame goes on screen only now: its pixels were being filled while this one was worked out.
         window.Pacer.Present();
         window.CanvasSize = frame.CanvasSize;

@@ -20,6 +20,7 @@ namespace Qel.Engine.Hosting;
 public sealed class Game : IDisposable
 {
     private readonly SceneRenderer sceneRenderer = new();
+    private readonly IdleRest rest = new();
     private readonly IRenderer renderer;
     private bool disposed;
     private readonly Action<Action<Component>> runGui;
@@ -114,6 +115,7 @@ public sealed class Game : IDisposable
 
         profile?.Stage("draw list");
         sceneRenderer.Build(World);
+        sceneRenderer.Frame.RestFrameRate = rest.Rate(World.Scenes.ActiveScene, World.Input.Stirred, clock.RealTime);
         profile?.Stage("render");
         renderer.Render(sceneRenderer.Frame);
         World.Events.SetTargets(sceneRenderer.HitTargets);
@@ -133,6 +135,7 @@ public sealed class Game : IDisposable
     public void SetPaused(bool paused)
     {
         using var _ = World.Enter();
+        rest.Stir(World.Clock.RealTime);
         World.Objects.Broadcast(c => c.OnApplicationPause(paused));
         if (paused) World.Settings.TrySave();
     }
@@ -140,6 +143,7 @@ public sealed class Game : IDisposable
     public void SetFocused(bool focused)
     {
         using var _ = World.Enter();
+        rest.Stir(World.Clock.RealTime);
         World.Objects.Broadcast(c => c.OnApplicationFocus(focused));
     }
 

@@ -69,18 +69,26 @@ public sealed class InputState
     public bool GetButtonDown(int b) => down[b];
     public bool GetButtonUp(int b) => up[b];
 
+    /// <summary>The player did something this frame: moved the pointer, held or let go a button, touched, typed, scrolled.</summary>
+    internal bool Stirred { get; private set; }
+
     internal void Poll()
     {
         previousPointer = frame.Pointer;
+        var wasPresent = frame.PointerPresent;
         Array.Copy(frame.Buttons, previousButtons, 3);
         frame.Reset();
         Source?.Poll(frame);
+        var buttons = false;
         for (var i = 0; i < 3; i++)
         {
             down[i] = frame.Buttons[i] && !previousButtons[i];
             up[i] = !frame.Buttons[i] && previousButtons[i];
+            buttons |= frame.Buttons[i] || up[i];
         }
         BuildTouches();
+        Stirred = buttons || frame.Pointer != previousPointer || frame.PointerPresent != wasPresent || touches.Count > 0
+                  || frame.Typed.Count > 0 || frame.KeysPressed.Count > 0 || frame.KeysHeld.Count > 0 || frame.Scroll != 0;
     }
 
     private void BuildTouches()

@@ -101,6 +101,11 @@ public sealed class DrawList
     public Color ClearColor { get; set; } = new(0.02f, 0.01f, 0.06f, 1f);
     /// <summary>Full-screen passes applied after drawing, by name ("Blur").</summary>
     public HashSet<string> PostEffects { get; } = new();
+    /// <summary>
+    /// 0: the frame must be shown. Otherwise the game is resting (see <see cref="IdleRest"/>) and a window may
+    /// draw only this many frames a second.
+    /// </summary>
+    public int RestFrameRate { get; set; }
 
     public void Clear()
     {

@@ -12,6 +12,8 @@ public sealed class Scene
     public string Name { get; }
     public bool IsLoaded { get; internal set; } = true;
     internal bool Persistent { get; init; }
+    /// <summary>From its definition: see <see cref="SceneDefinition.RestsWhenIdle"/>.</summary>
+    public bool RestsWhenIdle { get; internal set; }
 
     internal Scene(string name) => Name = name;
 
@@ -28,6 +30,12 @@ public abstract class SceneDefinition
 {
     public abstract string Name { get; }
     public abstract void Build();
+
+    /// <summary>
+    /// A screen nobody needs smooth while nobody touches it (a menu over drifting space): after a while without
+    /// input the window may draw it at a lower rate, and the first touch brings the full rate back.
+    /// </summary>
+    public virtual bool RestsWhenIdle => false;
 }
 
 /// <summary>Scene definitions by their exact names.</summary>
@@ -162,6 +170,7 @@ public sealed class SceneSystem
         loaded.Add(next);
         if (mode == LoadSceneMode.Single) ActiveScene = next;
         var def = registry.Create(name);
+        next.RestsWhenIdle = def.RestsWhenIdle;
         var objects = world.Objects;
         var wasDeferring = objects.DeferWake;
         objects.DeferWake = true;

@@ -14,6 +14,8 @@ public sealed partial class StartingScene : SceneDefinition
 {
     public const string SceneName = "Starting Scene";
     public override string Name => SceneName;
+    // A player who leaves the home open need not pay for drifting space at the full rate.
+    public override bool RestsWhenIdle => true;
 
     public override void Build()
     {

@@ -412,4 +412,18 @@ public sealed class HomeSceneTests
         Assert.NotSame(board, next);
         Assert.Equal(new[] { 40, 41, 42, 43 }, home.Game.Do(() => Enumerable.Range(39, 8).Where(next.IsReached).ToArray()));
     }
+
+    [Fact]
+    public void Left_alone_the_home_draws_at_its_resting_rate_and_the_first_touch_brings_the_full_rate_back()
+    {
+        using var home = HomeGame.Open(() => HomeGame.SignedIn());
+        int Rate() => home.Game.Renderer.Last!.RestFrameRate;
+        // Its own fades, pop-ups and drifting space are not a player's doing.
+        home.Advance((float)IdleRest.AfterSeconds + 1f);
+        Assert.Equal(IdleRest.FrameRate, Rate());
+
+        home.Game.Input.MoveTo(new System.Numerics.Vector2(10, 10));
+        home.Step();
+        Assert.Equal(0, Rate());
+    }
 }
