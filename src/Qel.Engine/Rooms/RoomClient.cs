@@ -229,7 +229,13 @@ public sealed class RoomClient : INetworkParticipant, ITransportEvents, IDisposa
                 spawner?.CreateCopy(s.Record);
                 break;
             case DestroyMessage d:
-                if (objects.TryGetValue(d.Id, out var gone)) gone.Detach();
+                if (objects.TryGetValue(d.Id, out var gone))
+                {
+                    gone.Detach();
+                    // The owner's last position came before its own copy left (an asteroid past the bottom edge): held
+                    // there, this copy would stay in sight; moving on, it leaves by the game's own rules.
+                    gone.GetComponent<RoomTransformSync>()?.ReleaseToLocalPhysics();
+                }
                 break;
             case EventMessage e:
                 Deliver(e);

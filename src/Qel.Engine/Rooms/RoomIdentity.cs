@@ -25,7 +25,7 @@ public sealed class RoomIdentity : Component
         RoomClient.Of(gameObject.World).Register(this);
     }
 
-    /// <summary>The owner takes its object out of the room: the other copy is detached, and this one too.</summary>
+    /// <summary>The owner takes its object out of the room: the other copy is detached and moves on under local physics, and this one is detached too.</summary>
     public void Retire()
     {
         if (!IsLive) return;

@@ -222,13 +222,18 @@ public sealed partial class RoomService
     private sealed class RateWindow
     {
         private long window = long.MinValue;
-        private int count;
+        private int count, allowed;
 
+        /// <summary>
+        /// A window allows the most it was given in it: a wave retired late in a second does not take back the
+        /// allowance its positions earlier in that second used.
+        /// </summary>
         public bool Allow(double t, int perSecond)
         {
             var w = (long)Math.Floor(t);
-            if (w != window) { window = w; count = 0; }
-            return ++count <= perSecond;
+            if (w != window) { window = w; count = 0; allowed = 0; }
+            allowed = Math.Max(allowed, perSecond);
+            return ++count <= allowed;
         }
     }
 

@@ -1,4 +1,5 @@
 using Qel.Engine;
+using Qel.Engine.Hosting;
 using Qel.Engine.Rooms;
 using Qel.Engine.Scenes;
 using Qel.Game;
@@ -150,6 +151,37 @@ public sealed class DuoRunTests
         Assert.True(guest.Do(() => GameManagerInfinite.Player!.isAlive), "alive");
         Assert.Equal(GameManagerInfinite.Galaxy1SceneName, guest.Do(() => SceneManager.ActiveSceneName));
     }
+}
+
+/// <summary>What the host takes out of the room leaves the other device's screen as well.</summary>
+public sealed class DuoLeavingObjectTests
+{
+    [Theory]
+    [InlineData(0)] // a small asteroid
+    [InlineData(2)] // a large asteroid
+    [InlineData(4)] // a yellow essence
+    public void What_falls_out_at_the_bottom_on_the_host_is_gone_on_the_other_device(int template)
+    {
+        using var duo = new DuoRun().InRoom().InGalaxy().Untouchable();
+        var host = duo.Host;
+        var guest = duo.Guest;
+        // Low at the right edge, clear of both planets: it falls out within a moment on the host.
+        var id = host.Do(() =>
+        {
+            var hook = SceneSpawnerMgr.Instance!;
+            var at = hook.transform.Position + new System.Numerics.Vector3(235, -180, 0) * hook.transform.LossyScale.X;
+            return hook.sceneSpwn!.SpawnNonPlayer(template, at)!.GetComponent<RoomIdentity>()!.Id;
+        });
+        duo.Until(() => Copy(guest, id) != null, "the copy on the guest", 5);
+        duo.Until(() => Copy(host, id) == null, "gone on the host", 20);
+        duo.Peers.Advance(2f);
+        var left = guest.Do(() => Copy(guest, id) is { } c ? c.transform.Position.ToString() : null);
+        Assert.True(left == null, $"the guest's copy stayed at {left}");
+    }
+
+    /// <summary>The object of that id still shown in the game.</summary>
+    private static RoomIdentity? Copy(HeadlessGame g, uint id) =>
+        g.Do(() => GameObject.FindObjectsOfType<RoomIdentity>().FirstOrDefault(i => i.Id == id && i.gameObject.ActiveInHierarchy && !i.gameObject.IsDestroyed));
 }
 
 /// <summary>A partner that leaves the room on purpose: a leave is not a lost connection.</summary>

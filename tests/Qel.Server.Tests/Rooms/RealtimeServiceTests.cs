@@ -196,6 +196,35 @@ public sealed class RealtimeServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_wave_retired_within_a_second_leaves_the_hosts_other_positions_relayed_and_no_flood_counted()
+    {
+        var (host, guest) = rig.StartedRoom();
+        // The host's planet and eleven asteroids, the guest's planet.
+        host.SendRealtime(new SpawnMessage(Record(1, SpawnKind.Player)));
+        for (uint id = 2; id <= 12; id++) host.SendRealtime(new SpawnMessage(Record(id, SpawnKind.NonPlayer, 1)));
+        guest.SendRealtime(new SpawnMessage(Record(0x01000001, SpawnKind.Player)));
+        rig.Step(3);
+        // Three seconds as the game plays them: every live object of the host at 20 Hz, most of the asteroids leaving
+        // together late in each second and the next wave at the next (three throttled seconds running would disconnect the host).
+        var live = Enumerable.Range(1, 12).Select(i => (uint)i).ToList();
+        uint next = 13;
+        rig.Advance(1.0 - rig.Net.Now % 1.0 + 0.01);
+        for (var tick = 0; tick < 60; tick++)
+        {
+            if (tick % 20 == 14)
+                foreach (var id in live.Skip(2).ToList()) { host.SendRealtime(new DestroyMessage(id)); live.Remove(id); }
+            else if (tick % 20 == 0 && tick > 0)
+                for (var i = 0; i < 10; i++) { host.SendRealtime(new SpawnMessage(Record(next, SpawnKind.NonPlayer, 1))); live.Add(next++); }
+            foreach (var id in live) host.SendRealtime(new PositionMessage(id, new Vector3(tick, id, 0), 0));
+            rig.Advance(Qel.Engine.Rooms.RoomClient.SendInterval);
+        }
+        rig.Step(3);
+        Assert.Equal(60, guest.Messages.OfType<PositionMessage>().Count(p => p.ObjectId == 1));
+        Assert.DoesNotContain(rig.Log, l => l.Contains("throttled"));
+        Assert.False(host.Closed);
+    }
+
+    [Fact]
     public void Garbage_to_every_handler_changes_nothing_crashes_nothing_and_a_persistent_sender_is_disconnected()
     {
         var owner = rig.CheckedIn("Owner1");
