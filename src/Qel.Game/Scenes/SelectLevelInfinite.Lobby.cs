@@ -127,6 +127,7 @@ public sealed partial class SelectLevelInfinite
             // The stories button took the top-row place the online button had, hidden as it mostly is: beside the rankings it stays in reach.
             online.AnchoredPosition = new Vector2(205, -385);
             online.GameObject.GetComponent<Button>()?.onClick.AddListener(mgr.EnableLobbyGUI);
+            panel.AddComponent<HiddenWhileShown>(h => h.target = online.GameObject);
         }
         close.onClick.AddListener(mgr.DisableLobbyGUI);
         create.onClick.AddListener(mgr.CreateNewRoom);

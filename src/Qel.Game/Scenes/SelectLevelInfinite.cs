@@ -26,7 +26,7 @@ public sealed partial class SelectLevelInfinite : SceneDefinition
     public const string HelpButtonName = OELselectleveltutorial.QuestionMarkName;
     public const string ScoresButtonName = OELselectleveltutorial.InfoName;
     public const string RankedListButtonName = OELselectleveltutorial.RankedListName;
-    public const string OnlineButtonName = "Online Button";
+    public const string OnlineButtonName = OELselectleveltutorial.OnlineName;
     public const string GreetingName = "First Login Panel";
     public const string TourTemplateName = "OEL Tutorial";
     public const string VortexName = "Unknown Vortex";

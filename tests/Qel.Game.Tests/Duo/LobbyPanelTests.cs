@@ -1,5 +1,6 @@
 using Qel.Engine;
 using Qel.Engine.Hosting;
+using Qel.Engine.Scenes;
 using Qel.Game.Scenes;
 using Qel.Game.Tests.Support;
 
@@ -100,5 +101,42 @@ public sealed class LobbyPanelTests : IDisposable
             var rows = Enumerable.Range(0, gui.chatList!.ChildCount).Select(i => gui.chatList.GetChild(i).GameObject.GetComponent<TableRow>()!.title).ToList();
             Assert.Equal(new[] { "b: 2", "c: 3", Qel.Engine.UI.RichText.Escape("d: <b>4</b>") }, rows);
         });
+    }
+
+    [Fact]
+    public void The_lobby_s_entry_is_hidden_while_the_lobby_is_open_and_back_once_it_closes_and_leaving_with_it_open_is_quiet()
+    {
+        using var unlocked = GameFixture.NewGame();
+        unlocked.Do(() =>
+        {
+            Prefs.SetInt("Highscore_LV1_INFINITE", 120);
+            Prefs.SetInt("TotalGames_INFINITE", 5);
+        });
+        unlocked.Start(SelectLevelInfinite.SceneName);
+        unlocked.Advance(6f);
+        var online = unlocked.Find(SelectLevelInfinite.OnlineButtonName)!;
+        var lobby = unlocked.Find(SelectLevelInfinite.LobbyManagerName)!.GetComponent<LobbyMgr>()!;
+        unlocked.Do(() => lobby.EnableLobbyGUI_ForReal());
+        unlocked.Advance(1f);
+        unlocked.Do(() =>
+        {
+            Assert.True(lobby.GUIPanel!.ActiveInHierarchy);
+            Assert.False(online.ActiveSelf);
+        });
+
+        unlocked.Do(() => lobby.DisableLobbyGUI());
+        unlocked.Advance(1f);
+        unlocked.Do(() =>
+        {
+            Assert.False(lobby.GUIPanel!.ActiveInHierarchy);
+            Assert.True(online.ActiveInHierarchy);
+        });
+
+        unlocked.Do(() => lobby.EnableLobbyGUI_ForReal());
+        unlocked.Advance(1f);
+        unlocked.Do(() => SceneManager.LoadScene(StartingScene.SceneName));
+        unlocked.Advance(1f);
+        Assert.Equal(StartingScene.SceneName, unlocked.Do(() => SceneManager.ActiveSceneName));
+        Assert.DoesNotContain(unlocked.LogLines, l => l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("exception", StringComparison.OrdinalIgnoreCase));
     }
 }

@@ -94,6 +94,7 @@ public sealed class FirstVisitAndTourTests
             Prefs.SetInt(SelectLevelInfiniteMgr.TourKey, 0);
             Prefs.SetInt("TotalGames_INFINITE", 5);
             Prefs.SetInt("PlayerLevel_INFINITE", 3);
+            Prefs.SetInt("Highscore_LV1_INFINITE", 120);
         });
         var tour = s.Do(() => GameObject.FindObjectOfType<OELselectleveltutorial>()!);
         var root = s.Do(() => tour.gameObject);
@@ -101,11 +102,13 @@ public sealed class FirstVisitAndTourTests
         var back = Named(SelectLevelInfinite.BackButtonName);
         var info = Named(SelectLevelInfinite.ScoresButtonName);
         var help = Named(SelectLevelInfinite.HelpButtonName);
+        // The lobby's entry too: the lobby opened over the tour would cover its bubbles.
+        var online = Named(SelectLevelInfinite.OnlineButtonName);
         s.Advance(2.5f);
         Assert.Null(s.Game.Find(SelectLevelInfinite.RankedListButtonName));
         s.Do(() =>
         {
-            Assert.All(new[] { back, info, help }, b => Assert.False(b.interactable));
+            Assert.All(new[] { back, info, help, online }, b => Assert.False(b.interactable));
             for (var g = 1; g <= 6; g++) Assert.False(s.Child(g, 1).GetComponent<CircleCollider2D>()!.enabled);
         });
         // A touch on a planet does nothing now.
@@ -128,7 +131,7 @@ public sealed class FirstVisitAndTourTests
         Assert.NotNull(s.Game.Find(SelectLevelInfinite.RankedListButtonName));
         s.Do(() =>
         {
-            Assert.All(new[] { back, info, help }, b => Assert.True(b.interactable));
+            Assert.All(new[] { back, info, help, online }, b => Assert.True(b.interactable));
             for (var g = 1; g <= 6; g++) Assert.True(s.Child(g, 1).GetComponent<CircleCollider2D>()!.enabled);
             Assert.True(tour.vaza_oel!.start_go_out);
         });

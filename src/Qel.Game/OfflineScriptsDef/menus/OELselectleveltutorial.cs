@@ -15,6 +15,7 @@ namespace Qel.Game;
 public sealed class OELselectleveltutorial : Component
 {
     public const string RankedListName = "Ranked List", LevelsName = "Levels", BackName = "Back", InfoName = "Info", QuestionMarkName = "question mark";
+    public const string OnlineName = "Online Button";
     public const float FirstMessageDelay = 6.5f;
     public const float ResizeDelay = 0.3f, ShowDelay = 0.35f, TapLockSeconds = 2f, TextDelay = 0.3f, IndexDelay = 0.5f;
     public const float LeaveSeconds = 3f, DestroySeconds = 3.5f;
@@ -23,6 +24,8 @@ public sealed class OELselectleveltutorial : Component
     public GameObject? RankedList;
     public Transform? LevelsParent;
     public Button? back, info, q_mark;
+    /// <summary>The lobby's entry: a lobby opened over the tour would sit on top of its bubbles.</summary>
+    public Button? online;
     public Vaza_OEL? vaza_oel;
     public GameObject? parent;
     public GameObject? mex1Panel, mex2Panel;
@@ -61,6 +64,7 @@ public sealed class OELselectleveltutorial : Component
         back = GameObject.Find(BackName)?.GetComponent<Button>();
         info = GameObject.Find(InfoName)?.GetComponent<Button>();
         q_mark = GameObject.Find(QuestionMarkName)?.GetComponent<Button>();
+        online = GameObject.Find(OnlineName)?.GetComponent<Button>();
         RankedList?.SetActive(false);
         DisableAllTheInputs();
         SetHeights();
@@ -107,7 +111,7 @@ public sealed class OELselectleveltutorial : Component
     private void SetInputs(bool on)
     {
         foreach (var c in Planets()) c.enabled = on;
-        foreach (var b in new[] { back, info, q_mark })
+        foreach (var b in new[] { back, info, q_mark, online })
             if (b != null) b.interactable = on;
     }
 
