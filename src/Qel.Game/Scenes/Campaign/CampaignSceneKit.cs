@@ -110,8 +110,9 @@ public static class CampaignSceneKit
     }
 
     /// <summary>
-    /// A dark veil over the whole screen, drawn just before the first of <paramref name="over"/> among its siblings and
-    /// shown while any of them is: what lies under a panel dims. Taps still pass, as the screens under them expect.
+    /// A dark veil over the whole screen, shown while any of <paramref name="over"/> is and drawn just before the lowest
+    /// shown one among its siblings: what lies under a panel dims, even what was built after the first panel. Taps
+    /// still pass, as the screens under them expect.
     /// </summary>
     public static ShownWith DimBehind(IReadOnlyList<GameObject> over, float alpha = 0.75f)
     {
@@ -120,7 +121,11 @@ public static class CampaignSceneKit
         veil.transform.SetSiblingIndex(first.GetSiblingIndex());
         veil.enabled = false;
         veil.raycastTarget = false;
-        return veil.gameObject.AddComponent<ShownWith>(s => s.Targets.AddRange(over));
+        return veil.gameObject.AddComponent<ShownWith>(s =>
+        {
+            s.Targets.AddRange(over);
+            s.StaysUnderShown = true;
+        });
     }
 
     /// <summary>A centred window, hidden.</summary>
@@ -222,13 +227,23 @@ public sealed class ShownWith : Component
 {
     public readonly List<GameObject> Targets = new();
     public bool WhileHidden;
+    /// <summary>Moves just under the lowest shown target among its siblings, so what was built between the windows dims too.</summary>
+    public bool StaysUnderShown;
 
     protected override void LateUpdate()
     {
         if (GetComponent<Graphic>() is not { } graphic) return;
         var shown = false;
+        Transform? lowest = null;
         foreach (var t in Targets)
-            if (t != null && !t.IsDestroyed && t.ActiveInHierarchy) { shown = true; break; }
+        {
+            if (t == null || t.IsDestroyed || !t.ActiveInHierarchy) continue;
+            shown = true;
+            if (t.Transform.Parent == transform.Parent && (lowest == null || t.Transform.GetSiblingIndex() < lowest.GetSiblingIndex())) lowest = t.Transform;
+        }
         graphic.enabled = shown != WhileHidden;
+        if (!StaysUnderShown || lowest == null) return;
+        var (mine, under) = (transform.GetSiblingIndex(), lowest.GetSiblingIndex());
+        if (mine != under - 1) transform.SetSiblingIndex(mine < under ? under - 1 : under);
     }
 }
