@@ -16,11 +16,17 @@ namespace Qel.Game.Tests.Layout;
 /// </summary>
 public sealed class WindowVeilTests
 {
-    public static TheoryData<string> Screens => new() { "hub places", "hub welcome", "planet choice warning" };
+    /// <summary>Each screen with what must dim under its window, whenever the scene built it.</summary>
+    public static TheoryData<string, string[]> Screens => new()
+    {
+        { "hub places", new[] { SpaceportScene.VazaName } },
+        { "hub welcome", new[] { SpaceportScene.VazaName } },
+        { "planet choice warning", new[] { PlanetChoiceScene.StatsButtonName, PlanetChoiceScene.TwoPlayersName, PlanetChoiceScene.BackButtonName } },
+    };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Nothing_under_an_open_window_draws_over_its_veil(string screen)
+    public void Nothing_under_an_open_window_draws_over_its_veil(string screen, string[] dimmed)
     {
         using var p = Open(screen, out var windowName);
         p.Run(0.3f);
@@ -41,7 +47,8 @@ public sealed class WindowVeilTests
                 if (c.Source == null || c.Color.a <= 0.05f) continue;
                 var top = c.Source.Transform;
                 while (top.Parent != null && top.Parent != canvas) top = top.Parent;
-                if (top.Parent == canvas && top.GetSiblingIndex() < windowAt) faults.Add($"\"{c.Source.Name}\" (under \"{top.GameObject.Name}\")");
+                if (top.Parent == canvas && (top.GetSiblingIndex() < windowAt || dimmed.Contains(top.GameObject.Name)))
+                    faults.Add($"\"{c.Source.Name}\" (under \"{top.GameObject.Name}\")");
             }
         });
         Assert.True(faults.Count == 0, $"{screen}: drawn over the veil of \"{windowName}\":\n  " + string.Join("\n  ", faults.Distinct()));

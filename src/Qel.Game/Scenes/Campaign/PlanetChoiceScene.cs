@@ -120,6 +120,8 @@ public sealed partial class PlanetChoiceScene : SceneDefinition
         });
         button.onClick.AddListener(info.Continue_Warning);
         info.Continue = look.gameObject;
+        // Before the warning, so its veil dims the two-player button with the rest of the row.
+        TwoPlayers(canvas, info);
 
         var warning = CampaignSceneKit.Window(canvas, WarningName, new Vector2(460, 300), new Vector2(0, -60));
         UiBuilder.Label("Text", warning.Transform, "Play as this planet?\nA type you have not played yet starts a new planet at level 0.", new Vector2(0, 50), new Vector2(420, 150), 26);
@@ -130,8 +132,6 @@ public sealed partial class PlanetChoiceScene : SceneDefinition
         CampaignSceneKit.Wire(yes, info.YES);
         CampaignSceneKit.Wire(no, info.deactivate_warning);
         (info.warning_planet, info.yes, info.no) = (warning, yes.gameObject, no.gameObject);
-
-        TwoPlayers(canvas, info);
 
         var message = CampaignSceneKit.Window(canvas, ConnectionMessageName, new Vector2(460, 140), new Vector2(0, -240));
         UiBuilder.Label("Text", message.Transform, "", Vector2.Zero, new Vector2(420, 120), 24);
