@@ -65,6 +65,9 @@ public sealed partial class StartingScene : SceneDefinition
         info.UIButtonsTexts = menu.Find("Menu Labels")?.GameObject;
         info.yellowEss ??= menu.Find("Account Display/Yellow Essence Effect")?.GameObject.GetComponent<ParticleSystem>();
         info.redEss ??= menu.Find("Account Display/Red Essence Effect")?.GameObject.GetComponent<ParticleSystem>();
+        // The plain way to the galaxies sits where the panel's top row leaves a gap beside its Stats button.
+        if (canvas.Find(RunPlayButtonName) is { } run && info.infoPanel != null)
+            info.infoPanel.AddComponent<HiddenWhileShown>(h => h.target = run.GameObject);
     }
 
     /// <summary>Windows opened at home are drawn over the whole home, the essence counters and update banner included.</summary>

@@ -54,14 +54,18 @@ public sealed class HomeCounterTests
         Assert.NotNull(h.Do(() => h.Info.notification));
         var shownBefore = h.Do(() => HomeObjects().Select(o => o!.ActiveSelf).ToArray());
         Assert.Contains(true, shownBefore);
+        // The home's plain Play button too: it would peek out beside the panel's Stats button.
+        var run = h.Do(() => GameObject.Find(StartingScene.RunPlayButtonName)!);
 
         h.Do(() => h.Info.EnableInfoPanel());
         Assert.All(h.Do(() => HomeObjects().Select(o => o!.ActiveSelf).ToArray()), Assert.False);
+        Assert.False(h.Do(() => run.ActiveSelf));
         Assert.Equal((0, 0), h.Do(() => (h.Info.yellowEss!.sortingOrder, h.Info.redEss!.sortingOrder)));
 
         h.Do(() => h.Info.DisableInfoPanel());
         h.Advance(0.5f);
         Assert.Equal(shownBefore, h.Do(() => HomeObjects().Select(o => o!.ActiveSelf).ToArray()));
+        Assert.True(h.Do(() => run.ActiveSelf));
         Assert.Equal((2, 2), h.Do(() => (h.Info.yellowEss!.sortingOrder, h.Info.redEss!.sortingOrder)));
     }
 

@@ -3,8 +3,8 @@ using Qel.Engine;
 namespace Qel.Game;
 
 /// <summary>
-/// On a panel: hides <see cref="target"/> while the panel is shown and shows it again once the panel is gone. The
-/// lobby's own entry button sits in the row the lobby's panel covers the edge of, and does nothing while it is open.
+/// On a panel: hides <see cref="target"/> while the panel is shown and shows it again once the panel is gone, for a
+/// button the panel would leave peeking out at its edge (the lobby's own entry, under the lobby's lower edge).
 /// </summary>
 public sealed class HiddenWhileShown : Component
 {
