@@ -173,7 +173,7 @@ public static class BossReleases
     private static Release[] One(double exp) => new[] { new Release(1, exp) };
 
     /// <summary>Score at a moment of the fight: the boss ticker's point every 2 s after its warm-up.</summary>
-    private static int ScoreAt(double t) => (int)Math.Floor(Math.Max(0, t - LevelYield.BossWarmUp) / LevelYield.TickSeconds);
+    private static int ScoreAt(double t) => LevelYield.TicksBy(t, LevelYield.BossWarmUp);
 
     /// <summary>
     /// Voral's rage, at the soonest: its spell first runs at the second entry, and each of its rounds (27 + 2 + 1 + 8

@@ -138,10 +138,12 @@ public static class LevelYield
     public static int MaxScore(int row, double seconds)
     {
         if (row < 0 || row >= LevelTable.Rows.Count) return 0;
-        var warm = IsBossRow(row) ? BossWarmUp : LevelWarmUp;
-        var ticks = (int)Math.Floor(Math.Max(0, seconds + TickerSlack - warm) / TickSeconds);
+        var ticks = TicksBy(seconds + TickerSlack, IsBossRow(row) ? BossWarmUp : LevelWarmUp);
         return Math.Min(ticks, LevelTable.MaxScore(row));
     }
+
+    /// <summary>The ticker's points by <paramref name="seconds"/> into a run whose ticker starts after <paramref name="warmUp"/>.</summary>
+    public static int TicksBy(double seconds, double warmUp) => (int)Math.Floor(Math.Max(0, seconds - warmUp) / TickSeconds);
 
     /// <summary>The ticker's experience over its first <paramref name="score"/> points at the best planet's step.</summary>
     public static double Ticker(int row, int score)
@@ -163,7 +165,8 @@ public static class LevelYield
         var ticker = Ticker(row, score);
         // Releases come with the time played itself, a partner's clock ahead; the prize token or the boss's bonus
         // only once the run could have reached its end or its shortest fight.
-        var releases = IsBossRow(row) ? BossReleases.Of(LevelTable.Rows[row]).By(seconds + ClockSlack(row)) : Releases(row).By(seconds + ClockSlack(row));
+        var releasedBy = seconds + ClockSlack(row);
+        var releases = IsBossRow(row) ? BossReleases.Of(LevelTable.Rows[row]).By(releasedBy) : Releases(row).By(releasedBy);
         var boss = IsBossRow(row) ? BossTable.Named(LevelTable.Rows[row]) : null;
         var end = boss == null
             ? score >= LevelTable.EndScore(row + 1) ? TickerSteps.TokenExp(row + 1) : 0
@@ -235,7 +238,7 @@ public sealed class ReleaseCurve
     {
         var rolls = new List<(double, Release[])>();
         void Add(double t, Release[] o, double factor) => rolls.Add(Event(t, o, factor));
-        int ScoreAt(double t) => (int)Math.Floor(Math.Max(0, t - LevelYield.LevelWarmUp) / LevelYield.TickSeconds);
+        int ScoreAt(double t) => LevelYield.TicksBy(t, LevelYield.LevelWarmUp);
         // The waves and the pick-up roll wait for the planet to be in play.
         double start = Math.Max(w.StartDelay, LevelYield.SoonestInPlay);
         // The pick-up roll, every 2 s from the waves' start while the score is below the end's last point.

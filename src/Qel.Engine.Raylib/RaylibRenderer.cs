@@ -138,8 +138,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // The last frame goes on screen only now: its pixels were being filled while this one was worked out.
         window.Pacer.Present();
         window.CanvasSize = frame.CanvasSize;
-        var width = GetScreenWidth();
-        var height = GetScreenHeight();
+        var (width, height) = size;
         box = Letterbox.Fit(frame.CanvasSize, new Vector2(width, height));
         FrameCapture? pixels = null;
 
